@@ -1,0 +1,1 @@
+namespace Kickvar.Game; internal static class GameAssembly { }
