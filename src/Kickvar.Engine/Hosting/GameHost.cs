@@ -1,0 +1,49 @@
+namespace Kickvar.Engine;
+
+/// <summary>Where a game's files live: preferences, logs, the embedded server's data.</summary>
+public static class DataFolders
+{
+    /// <summary>The user's data folder for this application (XDG data home on Linux).</summary>
+    public static string Default(string appName)
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+            : OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+            : Path.Combine(home, ".local", "share");
+        return Path.Combine(baseDir, appName);
+    }
+}
+
+/// <summary>Runs a <see cref="World"/>: owns its loop, its clock source and its input source.</summary>
+public abstract class GameHost : IDisposable
+{
+    protected GameHost(string? dataDirectory)
+    {
+        DataDirectory = dataDirectory;
+        World = new World();
+        if (dataDirectory is not null)
+        {
+            Directory.CreateDirectory(dataDirectory);
+            World.Log.AttachFile(Path.Combine(dataDirectory, "log.txt"));
+            World.Preferences = PreferenceStore.Open(Path.Combine(dataDirectory, "preferences.json"), World.Log);
+        }
+    }
+
+    public World World { get; }
+    public string? DataDirectory { get; }
+
+    /// <summary>Loads the first scene and runs until the game quits (desktop) or returns at once (headless).</summary>
+    public void Start(string sceneName)
+    {
+        World.MakeCurrent();
+        World.Scenes.LoadImmediately(sceneName);
+    }
+
+    public virtual void Dispose()
+    {
+        World.MakeCurrent();
+        World.Quit();
+        GC.SuppressFinalize(this);
+    }
+}

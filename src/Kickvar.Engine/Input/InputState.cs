@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Kickvar.Engine;
+
+public enum PointerPhase { Down, Move, Up }
+
+/// <summary>Keys the game reacts to. <see cref="Back"/> is the device back key (Escape, the mouse's back button).</summary>
+public enum Key { Back, Backspace, Delete, Enter, Left, Right, Home, End, Tab }
+
+/// <summary>One pointer event in canvas coordinates (720 × 1280, origin top left).</summary>
+public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position);
+
+/// <summary>
+/// The input of one frame. Hosts (the desktop window, or tests through the headless host) feed events from
+/// any thread; they are applied together at the start of the next frame, so every hook of a frame sees the same state.
+/// </summary>
+public sealed class InputState
+{
+    private abstract record Pending;
+    private sealed record PointerPending(PointerEvent Event) : Pending;
+    private sealed record KeyPending(Key Key) : Pending;
+    private sealed record TextPending(string Text) : Pending;
+    private sealed record PinchPending(float Delta) : Pending;
+
+    private readonly ConcurrentQueue<Pending> _queue = new();
+    private readonly List<PointerEvent> _pointerEvents = new();
+    private readonly HashSet<Key> _keys = new();
+    private string _text = "";
+
+    /// <summary>Pointer pressed during this frame.</summary>
+    public bool PointerDown { get; private set; }
+    /// <summary>Pointer released during this frame.</summary>
+    public bool PointerUp { get; private set; }
+    /// <summary>Pointer currently held.</summary>
+    public bool PointerHeld { get; private set; }
+    /// <summary>Last known pointer position in canvas coordinates.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    /// <summary>Pointer movement this frame in canvas units.</summary>
+    public Vector2 PointerDelta { get; private set; }
+    /// <summary>Pinch this frame: positive spreads (zoom in), negative pinches (zoom out).</summary>
+    public float PinchDelta { get; private set; }
+    /// <summary>Characters typed this frame.</summary>
+    public string TypedText => _text;
+    public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
+    public int touchCount => PointerHeld || PointerDown ? 1 : 0;
+
+    /// <summary>Set by the interface layer: whether the pointer is over an interface element.</summary>
+    public Func<Vector2, bool>? IsOverInterface { get; set; }
+    public bool IsPointerOverInterface() => IsOverInterface?.Invoke(PointerPosition) ?? false;
+
+    /// <summary>Whether a pointer event of this frame was taken by an interface element.</summary>
+    public bool PointerConsumedByInterface { get; set; }
+
+    public bool GetKeyDown(Key key) => _keys.Contains(key);
+    public bool BackPressed => _keys.Contains(Key.Back);
+
+    // ---- feeding (any thread) ----
+    public void InjectPointer(PointerPhase phase, Vector2 canvasPosition) => _queue.Enqueue(new PointerPending(new PointerEvent(phase, canvasPosition)));
+    public void InjectKey(Key key) => _queue.Enqueue(new KeyPending(key));
+    public void InjectText(string text) => _queue.Enqueue(new TextPending(text));
+    public void InjectPinch(float delta) => _queue.Enqueue(new PinchPending(delta));
+
+    internal void BeginFrame()
+    {
+        var before = PointerPosition;
+        while (_queue.TryDequeue(out var p))
+        {
+            switch (p)
+            {
+                case PointerPending { Event: var e }:
+                    _pointerEvents.Add(e);
+                    PointerPosition = e.Position;
+                    if (e.Phase == PointerPhase.Down) { PointerDown = true; PointerHeld = true; }
+                    else if (e.Phase == PointerPhase.Up) { PointerUp = true; PointerHeld = false; }
+                    break;
+                case KeyPending k: _keys.Add(k.Key); break;
+                case TextPending t: _text += t.Text; break;
+                case PinchPending q: PinchDelta += q.Delta; break;
+            }
+        }
+        PointerDelta = PointerPosition - before;
+    }
+
+    internal void EndFrame()
+    {
+        PointerDown = false;
+        PointerUp = false;
+        PinchDelta = 0f;
+        PointerDelta = Vector2.Zero;
+        PointerConsumedByInterface = false;
+        _pointerEvents.Clear();
+        _keys.Clear();
+        _text = "";
+    }
+}
