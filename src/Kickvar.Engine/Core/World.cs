@@ -30,7 +30,6 @@ public sealed class World
     private int _buildDepth;
     private int _order;
     private long _serial;
-    private bool _hierarchyDirty;
 
     public World(PreferenceStore? preferences = null, int randomSeed = 12345)
     {
@@ -287,7 +286,7 @@ public sealed class World
         if (_buildDepth == 0) FlushPending(runStart: false);
     }
 
-    internal void OnHierarchyChanged(GameObject go) => _hierarchyDirty = true;
+    internal void OnHierarchyChanged(GameObject go) { }
 
     internal void KeepAcrossLoads(GameObject root)
     {

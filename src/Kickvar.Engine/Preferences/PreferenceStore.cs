@@ -99,11 +99,9 @@ public sealed class PreferenceStore
         var tmp = _path + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, new FileStreamOptions
-            {
-                Mode = FileMode.Create, Access = FileAccess.Write,
-                UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            }))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var fs = new FileStream(tmp, options))
             {
                 using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
                 root.WriteTo(w);

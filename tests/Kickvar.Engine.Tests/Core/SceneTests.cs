@@ -1,0 +1,52 @@
+using Kickvar.Engine;
+
+namespace Kickvar.Engine.Tests.Core;
+
+public class SceneTests
+{
+    [Fact]
+    public void Load_KeepsSurvivors_DestroysTheRest_AndCompletesAsyncOnALaterFrame()
+    {
+        var host = new HeadlessHost();
+        var scenes = host.World.Scenes;
+        var log = new List<string>();
+        scenes.Register("First", w =>
+        {
+            var keep = new GameObject("Keeper");
+            GameObject.DontDestroyOnLoad(keep);
+            var gone = new GameObject("Local");
+            var r = gone.AddComponent<Recorder>();
+            r.Label = "Local"; r.Sink = log;
+        });
+        scenes.Register("Second", w => new GameObject("SecondThing"));
+        host.Start("First");
+        host.Step();
+        Assert.Equal("First", scenes.ActiveScene.name);
+
+        var op = scenes.LoadSceneAsync("Second");
+        host.Step();
+        Assert.False(op.isDone);
+        Assert.NotNull(GameObject.Find("Local"));
+        host.Step();
+        Assert.True(op.isDone);
+        Assert.Equal("Second", scenes.ActiveScene.name);
+        Assert.Equal(1, scenes.ActiveScene.buildIndex);
+        Assert.NotNull(GameObject.Find("Keeper"));
+        Assert.NotNull(GameObject.Find("SecondThing"));
+        Assert.Null(GameObject.Find("Local"));
+        Assert.Contains("Local.OnDestroy", log);
+    }
+
+    [Fact]
+    public void UnknownScene_LogsAndKeepsTheCurrentOne()
+    {
+        var host = new HeadlessHost();
+        host.World.Scenes.Register("Only", w => new GameObject("Thing"));
+        host.Start("Only");
+        host.World.Scenes.LoadScene("Missing");
+        host.Run(3);
+        Assert.Equal("Only", host.World.Scenes.ActiveScene.name);
+        Assert.NotNull(GameObject.Find("Thing"));
+        Assert.Contains(host.LogLines, l => l.Contains("'Missing'"));
+    }
+}
