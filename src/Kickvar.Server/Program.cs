@@ -1,6 +1,126 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/api/time", () => Results.Ok(new { time = DateTime.UtcNow }));
-app.Run();
+using System.Net;
+using System.Text.Encodings.Web;
+using System.Text.Json.Serialization;
+using System.Text.Unicode;
+using Kickvar.Server;
+using Kickvar.Server.Data;
+using Kickvar.Server.Seed;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.DataProtection;
 
-public partial class Program { }
+// Standalone: dotnet run --project src/Kickvar.Server -- --urls http://127.0.0.1:5080 --data <folder>
+// Developer tool: --generate-house-stadiums <file> rewrites the house stadium seed file.
+if (args.Length == 2 && args[0] == "--generate-house-stadiums")
+{
+    HouseStadiumGenerator.WriteFile(args[1]);
+    return;
+}
+
+var app = Program.Build(args, embedded: null);
+await app.RunAsync();
+
+public partial class Program
+{
+    /// <summary>Composes the server: configuration, listening address, services, storage, pipeline, endpoints.</summary>
+    internal static WebApplication Build(string[] args, GameServerOptions? embedded)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+            ApplicationName = typeof(Program).Assembly.GetName().Name,
+        });
+
+        // Configuration: code defaults (ServerSettings) < settings file beside the program < the data
+        // folder's settings.json < KICKVAR_SERVER_* environment < command line < embedding overrides.
+        var dataDirectory = Path.GetFullPath(embedded?.DataDirectory ?? builder.Configuration["data"] ?? "data");
+        Directory.CreateDirectory(dataDirectory);
+        builder.Configuration
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "server-settings.json"), optional: true)
+            .AddJsonFile(Path.Combine(dataDirectory, "settings.json"), optional: true)
+            .AddEnvironmentVariables("KICKVAR_SERVER_")
+            .AddCommandLine(args);
+        if (embedded is not null) builder.Configuration.AddInMemoryCollection(embedded.Settings);
+        var settings = (builder.Configuration.Get<ServerSettings>() ?? new ServerSettings()).Complete();
+
+        // Listening: loopback unless an address is configured (HTTPS through the usual Kestrel
+        // endpoint configuration when a certificate is set up).
+        if (embedded is not null)
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, embedded.Port));
+        else if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+            builder.WebHost.UseUrls("http://127.0.0.1:5080");
+
+        // Request lines carry gift codes and sign-in codes: the framework logs warnings only.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        builder.Logging.AddFilter(typeof(TokenAuthenticationHandler).FullName, LogLevel.Warning);
+
+        var clock = embedded?.Clock ?? TimeProvider.System;
+        var catalogue = ObstacleCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content", "obstacles.json"));
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(clock);
+        builder.Services.AddSingleton(catalogue);
+        builder.Services.AddSingleton(new Database(Path.Combine(dataDirectory, "kickvar.db")));
+        builder.Services.AddSingleton<ConsentForms>();
+        builder.Services.AddAuthentication(TokenAuthenticationHandler.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, TokenAuthenticationHandler>(TokenAuthenticationHandler.SchemeName, null);
+        builder.Services.AddAuthorization();
+        // Nothing here is protected with data-protection keys, but the framework keeps a key ring;
+        // keep it with the data instead of in the user's profile.
+        builder.Services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(dataDirectory, "keys")));
+        builder.Services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull;
+            json.SerializerOptions.Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
+        });
+
+        var app = builder.Build();
+
+        // Storage: schema first, then the house account and its stadiums.
+        var db = app.Services.GetRequiredService<Database>();
+        db.Migrate();
+        HouseSeed.Ensure(db, settings, clock.GetUtcNow(), Path.Combine(AppContext.BaseDirectory, "Seed", "house-stadiums.json"));
+
+        // Pipeline: refused input becomes a 400 (or 403/404) with a short reason.
+        app.Use(ApiErrors.Handle);
+        app.UseAuthentication();
+        app.UseAuthorization();
+
+        app.MapLaunch();
+        app.MapSignIn();
+        app.MapAccount();
+        app.MapStadiums();
+        app.MapObstacles();
+        app.MapSeason();
+        app.MapOtherStadiums();
+        app.MapMatch();
+        app.MapMedals();
+        app.MapExtras();
+        return app;
+    }
+}
+
+/// <summary>Turns refused requests into short JSON answers.</summary>
+internal static class ApiErrors
+{
+    public static async Task Handle(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (ApiException refused) when (!context.Response.HasStarted)
+        {
+            context.Response.Clear();
+            context.Response.StatusCode = refused.Status;
+            await context.Response.WriteAsJsonAsync(new ErrorDto(refused.Message));
+        }
+        catch (BadHttpRequestException bad) when (!context.Response.HasStarted)
+        {
+            context.Response.Clear();
+            context.Response.StatusCode = bad.StatusCode;
+            await context.Response.WriteAsJsonAsync(new ErrorDto("bad request"));
+        }
+    }
+}

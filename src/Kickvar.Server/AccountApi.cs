@@ -1,0 +1,68 @@
+using Kickvar.Server.Data;
+
+namespace Kickvar.Server;
+
+/// <summary>The caller's account: read it, rename, pick an avatar, register a push token, and add
+/// or spend balls and gold.</summary>
+internal static class AccountApi
+{
+    public static void MapAccount(this IEndpointRouteBuilder routes)
+    {
+        var api = routes.MapGroup("api/account").RequireAuthorization();
+
+        api.MapGet("", (HttpContext context, Database db) =>
+            db.ReadAsync(s => Results.Json(AccountStore.Dto(s, context.AccountId()))));
+
+        api.MapPost("", async (HttpContext context, Database db, ServerSettings settings) =>
+        {
+            var body = await Input.ReadObjectAsync(context.Request);
+            Input.OnlyMembers(body, "name", "avatar", "fbTkn");
+            if (!body.EnumerateObject().Any()) throw ApiException.Bad("nothing to change");
+            var name = Input.Has(body, "name") ? Input.Name(Input.String(body, "name", 64)) : null;
+            var avatarText = Input.Has(body, "avatar") ? Input.String(body, "avatar", 64) : null;
+            var pushToken = Input.Has(body, "fbTkn") ? Input.String(body, "fbTkn", 4096) : null;
+            var id = context.AccountId();
+            return Results.Json(await db.WriteAsync(s =>
+            {
+                if (name is not null) s.Exec("UPDATE accounts SET name = $n WHERE id = $id", ("$n", name), ("$id", id));
+                if (avatarText is not null)
+                {
+                    var avatar = Input.Avatar(avatarText, settings.MaxAvatarIndex,
+                        frame => s.Long("SELECT count FROM medals WHERE account_id = $a AND type = $t", ("$a", id), ("$t", frame)) > 0);
+                    s.Exec("UPDATE accounts SET avatar = $v WHERE id = $id", ("$v", avatar == "-1" ? null : avatar), ("$id", id));
+                }
+                if (pushToken is not null) s.Exec("UPDATE accounts SET fb_token = $t WHERE id = $id", ("$t", pushToken), ("$id", id));
+                return AccountStore.Dto(s, id);
+            }));
+        });
+
+        // Signed amounts. A spend needs the balance; a grant is bounded per call and per day, which
+        // leaves room for every legitimate grant of the client (video balls, free balls, tutorial end,
+        // reward scene, holiday gift) but lets nobody mint currency.
+        api.MapPost("currency", async (HttpContext context, Database db, ServerSettings settings, TimeProvider clock) =>
+        {
+            var body = await Input.ReadObjectAsync(context.Request);
+            Input.OnlyMembers(body, "ball", "gold");
+            var ball = Input.Int(body, "ball", -settings.MaxBalance, settings.MaxGrantBallsPerCall);
+            var gold = Input.Int(body, "gold", -settings.MaxBalance, settings.MaxGrantGoldPerCall);
+            var id = context.AccountId();
+            var day = clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd");
+            return Results.Json(await db.WriteAsync(s =>
+            {
+                int grantBall = Math.Max(ball, 0), grantGold = Math.Max(gold, 0);
+                if (grantBall > 0 || grantGold > 0)
+                {
+                    s.Exec("INSERT OR IGNORE INTO daily_grants (account_id, day) VALUES ($a, $d)", ("$a", id), ("$d", day));
+                    var (givenBall, givenGold) = s.Query("SELECT ball, gold FROM daily_grants WHERE account_id = $a AND day = $d",
+                        r => (r.GetInt32(0), r.GetInt32(1)), ("$a", id), ("$d", day)).Single();
+                    if (givenBall + grantBall > settings.DailyGrantBalls || givenGold + grantGold > settings.DailyGrantGold)
+                        throw ApiException.Bad("daily grant limit reached");
+                    s.Exec("UPDATE daily_grants SET ball = ball + $b, gold = gold + $g WHERE account_id = $a AND day = $d",
+                        ("$b", grantBall), ("$g", grantGold), ("$a", id), ("$d", day));
+                }
+                AccountStore.AddCurrency(s, settings, id, ball, gold);
+                return AccountStore.Dto(s, id);
+            }));
+        });
+    }
+}

@@ -1,0 +1,74 @@
+using System.Security.Cryptography;
+
+namespace Kickvar.Server.Data;
+
+/// <summary>Account rows: creation, lookup, balances and the account object.</summary>
+internal static class AccountStore
+{
+    // Tags whose base-36 code has exactly six digits: 36^5 .. 36^6 - 1.
+    private const long MinTag = 60_466_176, MaxTagExclusive = 2_176_782_336;
+    // Two codes the client refuses as wrong codes; never hand them out.
+    private static readonly long[] ReservedTags = [5997, 40531];
+
+    public static AccountRow? Get(DbSession db, string id)
+        => db.One($"SELECT {AccountRow.Columns} FROM accounts WHERE id = $id", AccountRow.Read, ("$id", id));
+
+    public static AccountRow Require(DbSession db, string id)
+        => Get(db, id) ?? throw new ApiException(StatusCodes.Status401Unauthorized, "unknown account");
+
+    public static AccountRow? ByEmail(DbSession db, string email)
+        => db.One($"SELECT {AccountRow.Columns} FROM accounts WHERE email = $e", AccountRow.Read, ("$e", email));
+
+    /// <summary>Creates a guest: level 0, the starting balls, a random unique six-digit code and a
+    /// generated name built from that code.</summary>
+    public static AccountRow Create(DbSession db, ServerSettings settings, long now, string? email = null)
+    {
+        var id = Secrets.NewId();
+        while (true)
+        {
+            var tag = RandomNumberGenerator.GetInt32(0, (int)(MaxTagExclusive - MinTag)) + MinTag;
+            if (ReservedTags.Contains(tag)) continue;
+            if (db.Long("SELECT COUNT(*) FROM accounts WHERE tag = $t", ("$t", tag)) > 0) continue;
+            db.Exec("INSERT INTO accounts (id, tag, name, ball, email, created) VALUES ($id, $tag, $name, $ball, $email, $now)",
+                ("$id", id), ("$tag", tag), ("$name", "بازیکن " + Base36(tag)), ("$ball", settings.StartBalls),
+                ("$email", email), ("$now", now));
+            return Get(db, id)!;
+        }
+    }
+
+    public static int StadiumCount(DbSession db, string accountId)
+        => (int)db.Long("SELECT COUNT(*) FROM stadiums WHERE owner_id = $a AND deleted = 0", ("$a", accountId));
+
+    public static AccountDto ToDto(DbSession db, AccountRow a)
+        // Friend counts arrive with the friends feature; until then nobody has friends.
+        => new(a.Name, a.Id, a.Ball, a.Gold, a.Tag, a.Level, a.Win, a.Loss, a.Grail, a.MWin, a.MLoss,
+            Friends: 0, StadiumCount(db, a.Id), a.Shoe, a.FbToken, a.Avatar, a.Email);
+
+    public static AccountDto Dto(DbSession db, string accountId) => ToDto(db, Require(db, accountId));
+
+    /// <summary>Adds signed amounts to the balances. A spend needs the balance; no balance may pass
+    /// the configured ceiling. Runs inside the caller's transaction, so the check and the change are one.</summary>
+    public static void AddCurrency(DbSession db, ServerSettings settings, string accountId, int ball, int gold, int shoe = 0)
+    {
+        var a = Require(db, accountId);
+        long newBall = (long)a.Ball + ball, newGold = (long)a.Gold + gold, newShoe = (long)a.Shoe + shoe;
+        if (newBall < 0) throw ApiException.Bad("not enough balls");
+        if (newGold < 0) throw ApiException.Bad("not enough gold");
+        if (newShoe < 0) throw ApiException.Bad("not enough golden shoes");
+        if (newBall > settings.MaxBalance || newGold > settings.MaxBalance || newShoe > settings.MaxBalance)
+            throw ApiException.Bad("balance limit reached");
+        db.Exec("UPDATE accounts SET ball = $b, gold = $g, shoe = $s WHERE id = $id",
+            ("$b", newBall), ("$g", newGold), ("$s", newShoe), ("$id", accountId));
+    }
+
+    public static string Base36(long value)
+    {
+        const string digits = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+        if (value == 0) return "0";
+        var negative = value < 0;
+        var rest = (ulong)(negative ? -value : value);
+        var text = new System.Text.StringBuilder();
+        while (rest > 0) { text.Insert(0, digits[(int)(rest % 36)]); rest /= 36; }
+        return negative ? "-" + text : text.ToString();
+    }
+}

@@ -1,0 +1,136 @@
+namespace Kickvar.Server.Data;
+
+/// <summary>The schema as numbered steps. The file's user_version says how many have been applied;
+/// a new release appends a step and never edits an old one. Times are Unix milliseconds (UTC).</summary>
+internal static class Schema
+{
+    public static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE accounts (
+            id TEXT PRIMARY KEY,
+            tag INTEGER NOT NULL UNIQUE,
+            name TEXT NOT NULL,
+            level INTEGER NOT NULL DEFAULT 0,
+            ball INTEGER NOT NULL DEFAULT 0,
+            gold INTEGER NOT NULL DEFAULT 0,
+            shoe INTEGER NOT NULL DEFAULT 0,
+            win INTEGER NOT NULL DEFAULT 0,
+            loss INTEGER NOT NULL DEFAULT 0,
+            mwin INTEGER NOT NULL DEFAULT 0,
+            mloss INTEGER NOT NULL DEFAULT 0,
+            grail INTEGER NOT NULL DEFAULT 0,
+            avatar TEXT,
+            email TEXT UNIQUE,
+            fb_token TEXT,
+            free_edit_used INTEGER NOT NULL DEFAULT 0,
+            created INTEGER NOT NULL
+        );
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            created INTEGER NOT NULL
+        );
+        CREATE TABLE auth_codes (
+            code_hash TEXT PRIMARY KEY,
+            email TEXT NOT NULL,
+            expires INTEGER NOT NULL
+        );
+        CREATE TABLE daily_grants (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            day TEXT NOT NULL,
+            ball INTEGER NOT NULL DEFAULT 0,
+            gold INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (account_id, day)
+        );
+        CREATE TABLE stadiums (
+            id TEXT PRIMARY KEY,
+            owner_id TEXT NOT NULL REFERENCES accounts(id),
+            position INTEGER NOT NULL,
+            kind INTEGER,
+            name TEXT,
+            ground INTEGER NOT NULL DEFAULT 0,
+            stand INTEGER NOT NULL DEFAULT 0,
+            level INTEGER NOT NULL DEFAULT 1,
+            effect INTEGER NOT NULL DEFAULT 0,
+            review INTEGER NOT NULL DEFAULT 0,
+            approve INTEGER NOT NULL DEFAULT 0,
+            difficulty INTEGER NOT NULL DEFAULT 0,
+            win INTEGER NOT NULL DEFAULT 0,
+            loss INTEGER NOT NULL DEFAULT 0,
+            likes INTEGER NOT NULL DEFAULT 0,
+            upgrade_end INTEGER,
+            upgrade_pending INTEGER NOT NULL DEFAULT 0,
+            bounty INTEGER NOT NULL,
+            maintain INTEGER NOT NULL,
+            submitted INTEGER,
+            obstacles TEXT NOT NULL DEFAULT '[]',
+            created INTEGER NOT NULL,
+            deleted INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE UNIQUE INDEX stadiums_slot ON stadiums(owner_id, position) WHERE deleted = 0;
+        CREATE INDEX stadiums_review ON stadiums(review, approve) WHERE deleted = 0;
+        CREATE TABLE unlocked_obstacles (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            obstacle INTEGER NOT NULL,
+            PRIMARY KEY (account_id, obstacle)
+        );
+        CREATE TABLE seasons (
+            id TEXT PRIMARY KEY,
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            created INTEGER NOT NULL,
+            gold INTEGER NOT NULL,
+            stadium_ids TEXT NOT NULL,
+            progress INTEGER NOT NULL DEFAULT 0,
+            best INTEGER NOT NULL DEFAULT 0,
+            state INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX seasons_account ON seasons(account_id, state);
+        CREATE TABLE beaten (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            stadium_id TEXT NOT NULL REFERENCES stadiums(id),
+            at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, stadium_id)
+        );
+        CREATE TABLE votes (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            stadium_id TEXT NOT NULL REFERENCES stadiums(id),
+            opinion INTEGER NOT NULL,
+            PRIMARY KEY (account_id, stadium_id)
+        );
+        CREATE TABLE abuses (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            stadium_id TEXT NOT NULL REFERENCES stadiums(id),
+            at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, stadium_id)
+        );
+        CREATE TABLE medals (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            type INTEGER NOT NULL,
+            count INTEGER NOT NULL,
+            PRIMARY KEY (account_id, type)
+        );
+        CREATE TABLE gift_claims (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            code TEXT NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, code)
+        );
+        CREATE TABLE social_claims (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            app INTEGER NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, app)
+        );
+        CREATE TABLE match_results (
+            account_id TEXT PRIMARY KEY REFERENCES accounts(id),
+            prize_ball INTEGER NOT NULL,
+            prize_gold INTEGER NOT NULL,
+            prize_grail INTEGER NOT NULL,
+            won INTEGER,
+            finished INTEGER NOT NULL,
+            delivered INTEGER NOT NULL DEFAULT 0
+        );
+        """,
+    ];
+}

@@ -1,0 +1,73 @@
+using System.Text.Json;
+
+namespace Kickvar.Server.Data;
+
+/// <summary>Seasons: ten stadiums of other players, easier first, filled up with house stadiums.</summary>
+internal static class SeasonStore
+{
+    public const int Length = 10;
+
+    public static SeasonRow? Active(DbSession db, string accountId)
+        => db.One($"SELECT {SeasonRow.Columns} FROM seasons WHERE account_id = $a AND state = 0 ORDER BY created DESC LIMIT 1",
+            SeasonRow.Read, ("$a", accountId));
+
+    public static SeasonRow RequireActive(DbSession db, string accountId)
+        => Active(db, accountId) ?? throw ApiException.Bad("no season in progress");
+
+    /// <summary>The running season, or a new one when the last was finished or skipped.</summary>
+    public static SeasonRow ActiveOrNew(DbSession db, ServerSettings settings, string accountId, long now)
+        => Active(db, accountId) ?? Compose(db, settings, AccountStore.Require(db, accountId), now);
+
+    /// <summary>Approved stadiums of other players this player has not beaten, easier first; house
+    /// stadiums fill what is missing (unbeaten ones first, then the hardest again), so a season
+    /// always has ten stadiums while the house has ten.</summary>
+    private static SeasonRow Compose(DbSession db, ServerSettings settings, AccountRow player, long now)
+    {
+        const string playable = "approve = 1 AND deleted = 0 AND name IS NOT NULL";
+        const string notBeaten = "id NOT IN (SELECT stadium_id FROM beaten WHERE account_id = $me)";
+        const string easyFirst = "ORDER BY difficulty, json_array_length(obstacles), created, id";
+        var chosen = new List<StadiumRow>();
+        void Take(string where, string order)
+        {
+            var need = Length - chosen.Count;
+            if (need <= 0) return;
+            var taken = chosen.Select(r => r.Id).ToHashSet();
+            chosen.AddRange(db.Query($"SELECT {StadiumRow.Columns} FROM stadiums WHERE {playable} AND {where} {order}",
+                    StadiumRow.Read, ("$me", player.Id), ("$house", settings.HouseAccountId))
+                .Where(r => !taken.Contains(r.Id)).Take(need));
+        }
+        Take($"owner_id <> $me AND owner_id <> $house AND {notBeaten}", easyFirst);
+        Take($"owner_id = $house AND {notBeaten}", easyFirst);
+        Take("owner_id = $house", "ORDER BY difficulty DESC, json_array_length(obstacles) DESC, id");
+
+        var ordered = chosen.OrderBy(r => r.Difficulty).ThenBy(r => StadiumStore.Rows(r).Count).ThenBy(r => r.Id).ToList();
+        var id = Secrets.NewId();
+        db.Exec("INSERT INTO seasons (id, account_id, created, gold, stadium_ids) VALUES ($id, $a, $now, $g, $ids)",
+            ("$id", id), ("$a", player.Id), ("$now", now),
+            ("$g", settings.SeasonGoldBase + settings.SeasonGoldPerLevel * player.Level),
+            ("$ids", JsonSerializer.Serialize(ordered.Select(r => r.Id))));
+        return Active(db, player.Id)!;
+    }
+
+    public static SeasonDto ToDto(DbSession db, SeasonRow season)
+    {
+        var ids = season.Ids;
+        var stadiums = new List<StadiumDto>(ids.Length);
+        foreach (var stadiumId in ids)
+        {
+            var row = StadiumStore.GetAny(db, stadiumId);
+            if (row is null) continue;
+            stadiums.Add(StadiumStore.PublicDto(row, withObstacles: true, StadiumStore.UserOf(AccountStore.Require(db, row.OwnerId))));
+        }
+        var index = season.Progress > 0 ? ids[season.Progress - 1] : null;
+        return new SeasonDto(season.Id, season.Gold, StadiumStore.Utc(season.Created), index, stadiums);
+    }
+
+    /// <summary>The stadium the player must play next, checked against the one reported.</summary>
+    public static void CheckNext(SeasonRow season, string stadiumId)
+    {
+        var ids = season.Ids;
+        if (season.Progress >= ids.Length || ids[season.Progress] != stadiumId)
+            throw ApiException.Bad("not the next stadium of the season");
+    }
+}

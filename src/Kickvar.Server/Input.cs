@@ -1,0 +1,150 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Kickvar.Server;
+
+/// <summary>A refused request: answered with its status and a short JSON reason, nothing stored
+/// (the unit of work that throws it is rolled back).</summary>
+internal sealed class ApiException(int status, string reason) : Exception(reason)
+{
+    public int Status { get; } = status;
+
+    public static ApiException Bad(string reason) => new(StatusCodes.Status400BadRequest, reason);
+    public static ApiException NotFound(string reason) => new(StatusCodes.Status404NotFound, reason);
+    public static ApiException Forbidden(string reason) => new(StatusCodes.Status403Forbidden, reason);
+}
+
+/// <summary>Reading and checking outside input. Every check throws <see cref="ApiException"/> with a 400.</summary>
+internal static partial class Input
+{
+    private const int MaxBodyBytes = 256 * 1024;
+
+    [GeneratedRegex("^[0-9a-fA-F]{24}$")]
+    private static partial Regex IdPattern();
+
+    // Latin letters, digits, hyphen, space and the Persian letters U+0622..U+06CC.
+    [GeneratedRegex("^[A-Za-z0-9\\- \u0622-\u06CC]{3,24}$")]
+    private static partial Regex NamePattern();
+
+    [GeneratedRegex("^[A-Za-z0-9_\\-]{1,16}$")]
+    private static partial Regex AvatarPart();
+
+    /// <summary>Reads the body as one JSON object (any content type; the client sends JSON as text).</summary>
+    public static async Task<JsonElement> ReadObjectAsync(HttpRequest request)
+    {
+        if (request.ContentLength > MaxBodyBytes) throw ApiException.Bad("body too large");
+        using var buffer = new MemoryStream();
+        await request.Body.CopyToAsync(buffer);
+        if (buffer.Length > MaxBodyBytes) throw ApiException.Bad("body too large");
+        if (buffer.Length == 0) throw ApiException.Bad("body required");
+        try
+        {
+            using var doc = JsonDocument.Parse(buffer.ToArray());
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.Bad("body must be a JSON object");
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            throw ApiException.Bad("body is not valid JSON");
+        }
+    }
+
+    /// <summary>Refuses members the endpoint does not know.</summary>
+    public static void OnlyMembers(JsonElement body, params string[] allowed)
+    {
+        foreach (var member in body.EnumerateObject())
+            if (!allowed.Contains(member.Name, StringComparer.Ordinal))
+                throw ApiException.Bad($"unknown member '{Short(member.Name)}'");
+    }
+
+    public static bool Has(JsonElement body, string name) => body.TryGetProperty(name, out _);
+
+    public static JsonElement Member(JsonElement body, string name)
+        => body.TryGetProperty(name, out var value) ? value : throw ApiException.Bad($"'{name}' is required");
+
+    public static int Int(JsonElement body, string name, int min, int max)
+    {
+        var value = Member(body, name);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt64(out var number))
+            throw ApiException.Bad($"'{name}' must be an integer");
+        if (number < min || number > max) throw ApiException.Bad($"'{name}' out of range");
+        return (int)number;
+    }
+
+    public static bool Bool(JsonElement body, string name)
+    {
+        var value = Member(body, name);
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw ApiException.Bad($"'{name}' must be a boolean"),
+        };
+    }
+
+    public static string String(JsonElement body, string name, int maxLength)
+    {
+        var value = Member(body, name);
+        if (value.ValueKind != JsonValueKind.String) throw ApiException.Bad($"'{name}' must be a string");
+        var text = value.GetString()!;
+        if (text.Length == 0 || text.Length > maxLength) throw ApiException.Bad($"'{name}' has a bad length");
+        return text;
+    }
+
+    /// <summary>A 24-hex-digit id, returned in lower case.</summary>
+    public static string Id(string? text, string what = "id")
+    {
+        if (text is null || !IdPattern().IsMatch(text)) throw ApiException.Bad($"bad {what}");
+        return text.ToLowerInvariant();
+    }
+
+    /// <summary>A player or stadium name: trimmed, 3–24 characters of the builder's set.</summary>
+    public static string Name(string text)
+    {
+        var trimmed = text.Trim();
+        if (!NamePattern().IsMatch(trimmed)) throw ApiException.Bad("bad name");
+        return trimmed;
+    }
+
+    /// <summary>A query boolean as the client formats it ("True"/"False", any case).</summary>
+    public static bool QueryBool(string? text, string name)
+        => bool.TryParse(text, out var value) ? value : throw ApiException.Bad($"'{name}' must be True or False");
+
+    public static int QueryInt(string? text, string name, int min, int max)
+    {
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            || value < min || value > max)
+            throw ApiException.Bad($"bad {name}");
+        return value;
+    }
+
+    /// <summary>Checks an avatar value: "-1", an index, or dotted parts whose second part is the index
+    /// (or "-1") and whose fourth part is a frame code. A medal frame (10, 11, 12) needs a medal of
+    /// that kind; <paramref name="frameEarned"/> answers that.</summary>
+    public static string Avatar(string text, int maxIndex, Func<int, bool> frameEarned)
+    {
+        if (text == "-1") return text;
+        var parts = text.Split('.');
+        if (parts.Length == 1)
+        {
+            CheckIndex(parts[0], maxIndex);
+            return text;
+        }
+        if (parts.Length < 4 || parts.Length > 8 || text.Length > 64) throw ApiException.Bad("bad avatar");
+        foreach (var part in parts)
+            if (!AvatarPart().IsMatch(part)) throw ApiException.Bad("bad avatar");
+        if (parts[1] != "-1") CheckIndex(parts[1], maxIndex);
+        if (parts[3] is "10" or "11" or "12" && !frameEarned(int.Parse(parts[3])))
+            throw ApiException.Bad("avatar frame not earned");
+        return text;
+    }
+
+    private static void CheckIndex(string text, int maxIndex)
+    {
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+            || index > maxIndex || text.Length > 4)
+            throw ApiException.Bad("bad avatar");
+    }
+
+    private static string Short(string text) => text.Length <= 24 ? text : text[..24];
+}

@@ -1,0 +1,39 @@
+using System.Globalization;
+using Kickvar.Server.Data;
+
+namespace Kickvar.Server;
+
+/// <summary>The competitive mode's daily open window and the player's last finished match result.
+/// The matches themselves come with the competitive server; it records results in match_results.</summary>
+internal static class MatchApi
+{
+    public static void MapMatch(this IEndpointRouteBuilder routes)
+    {
+        var api = routes.MapGroup("api/match").RequireAuthorization();
+
+        // Read by position: [start, end] of the window that is open now or opens next; [] when the mode is off.
+        api.MapGet("activeDate", (ServerSettings settings, TimeProvider clock) =>
+        {
+            if (!settings.MatchModeEnabled) return Results.Json(Array.Empty<DateTime>());
+            var now = clock.GetUtcNow().UtcDateTime;
+            var opens = TimeSpan.ParseExact(settings.MatchWindowStart, @"hh\:mm", CultureInfo.InvariantCulture);
+            var start = now.Date + opens;
+            var length = TimeSpan.FromHours(settings.MatchWindowHours);
+            if (start + length <= now) start = start.AddDays(1);
+            else if (start - TimeSpan.FromDays(1) + length > now) start = start.AddDays(-1);
+            return Results.Json(new[] { start, start + length });
+        });
+
+        // Delivered once; afterwards (or before any match) the body is empty.
+        api.MapGet("result", (HttpContext c, Database db) => db.WriteAsync(s =>
+        {
+            var me = c.AccountId();
+            var result = s.One("SELECT prize_ball, prize_gold, prize_grail, won FROM match_results WHERE account_id = $me AND delivered = 0",
+                r => new MatchResultDto(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt64(3) != 0),
+                ("$me", me));
+            if (result is null) return Results.Ok();
+            s.Exec("UPDATE match_results SET delivered = 1 WHERE account_id = $me", ("$me", me));
+            return Results.Json(result);
+        }));
+    }
+}

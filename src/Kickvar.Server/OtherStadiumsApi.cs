@@ -1,0 +1,98 @@
+using Kickvar.Server.Data;
+
+namespace Kickvar.Server;
+
+/// <summary>Other players' stadiums outside the season: reward and tries, victory and defeat, votes
+/// and abuse reports.</summary>
+internal static class OtherStadiumsApi
+{
+    public static void MapOtherStadiums(this IEndpointRouteBuilder routes)
+    {
+        var api = routes.MapGroup("api/stadiums/{id}").RequireAuthorization();
+
+        // "gold" only while this player has not beaten the stadium; the tries per refill travel as "ballGenLmt".
+        api.MapGet("reward", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+            Registered(c, db, settings, clock, id, (s, now, me, row) =>
+            {
+                var pays = row.OwnerId != me && row.Approve && !Beaten(s, me, row.Id);
+                return Results.Json(new RewardDto(pays ? ServerSettings.ByLevel(settings.OtherStadiumGold, row.Level) : null,
+                    ServerSettings.ByLevel(settings.BallGenLimits, row.Level)));
+            }));
+
+        // The reward is paid the first time only; later victories are counted but pay nothing.
+        api.MapPost("victory", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+            Playable(c, db, settings, clock, id, (s, now, me, row) =>
+            {
+                if (s.Exec("INSERT OR IGNORE INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now)",
+                        ("$me", me), ("$id", row.Id), ("$now", now)) == 1)
+                    AccountStore.AddCurrency(s, settings, me, 0, ServerSettings.ByLevel(settings.OtherStadiumGold, row.Level));
+                s.Exec("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", row.Id));
+                return Results.Json(AccountStore.Dto(s, me));
+            }));
+
+        api.MapPost("defeat", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+            Playable(c, db, settings, clock, id, (s, now, me, row) =>
+            {
+                s.Exec("UPDATE stadiums SET loss = loss + 1 WHERE id = $id", ("$id", row.Id));
+                return Results.Json(AccountStore.Dto(s, me));
+            }));
+
+        // One vote per player and stadium; a new vote replaces the old one. Votes on one's own stadium
+        // are accepted and ignored.
+        api.MapPost("vote", (string id, string? opinion, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        {
+            var like = Input.QueryBool(opinion, "opinion");
+            return Registered(c, db, settings, clock, id, (s, now, me, row) =>
+            {
+                if (row.OwnerId != me)
+                {
+                    s.Exec("INSERT INTO votes (account_id, stadium_id, opinion) VALUES ($me, $id, $o) " +
+                           "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opinion = excluded.opinion",
+                        ("$me", me), ("$id", row.Id), ("$o", like));
+                    s.Exec("UPDATE stadiums SET likes = (SELECT COUNT(*) FROM votes WHERE stadium_id = $id AND opinion = 1) WHERE id = $id",
+                        ("$id", row.Id));
+                }
+                return Results.Json(new { like = s.Long("SELECT likes FROM stadiums WHERE id = $id", ("$id", row.Id)) });
+            });
+        });
+
+        routes.MapPost("api/abuses", async (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        {
+            var body = await Input.ReadObjectAsync(c.Request);
+            Input.OnlyMembers(body, "stadiumId");
+            var stadiumId = Input.Id(Input.String(body, "stadiumId", 64), "stadiumId");
+            return await Registered(c, db, settings, clock, stadiumId, (s, now, me, row) =>
+            {
+                s.Exec("INSERT OR IGNORE INTO abuses (account_id, stadium_id, at) VALUES ($me, $id, $now)",
+                    ("$me", me), ("$id", row.Id), ("$now", now));
+                return Results.Json(new { stadiumId = row.Id });
+            });
+        }).RequireAuthorization();
+    }
+
+    private static bool Beaten(DbSession s, string me, string stadiumId)
+        => s.Long("SELECT COUNT(*) FROM beaten WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) > 0;
+
+    /// <summary>A registered (named) stadium of anybody; 404 otherwise.</summary>
+    private static Task<IResult> Registered(HttpContext c, Database db, ServerSettings settings, TimeProvider clock, string id,
+        Func<DbSession, long, string, StadiumRow, IResult> work)
+    {
+        var stadiumId = Input.Id(id);
+        return StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
+        {
+            var row = StadiumStore.Get(s, stadiumId);
+            if (row is not { IsNamed: true }) throw ApiException.NotFound("no such stadium");
+            return work(s, now, me, row);
+        });
+    }
+
+    /// <summary>An approved stadium of another player.</summary>
+    private static Task<IResult> Playable(HttpContext c, Database db, ServerSettings settings, TimeProvider clock, string id,
+        Func<DbSession, long, string, StadiumRow, IResult> work)
+        => Registered(c, db, settings, clock, id, (s, now, me, row) =>
+        {
+            if (row.OwnerId == me) throw ApiException.Bad("own stadium");
+            if (!row.Approve) throw ApiException.Bad("stadium not approved");
+            return work(s, now, me, row);
+        });
+}

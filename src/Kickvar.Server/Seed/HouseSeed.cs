@@ -1,0 +1,42 @@
+using System.Text.Json;
+using Kickvar.Server.Data;
+
+namespace Kickvar.Server.Seed;
+
+/// <summary>Puts the house account and its approved stadiums into the database (missing ones only),
+/// so a new player always gets a full season.</summary>
+internal static class HouseSeed
+{
+    private sealed record SeedFile(List<HouseStadium> Stadiums);
+
+    public static IReadOnlyList<HouseStadium> Load(string path)
+        => JsonSerializer.Deserialize<SeedFile>(File.ReadAllText(path), new JsonSerializerOptions { PropertyNameCaseInsensitive = true })?.Stadiums ?? [];
+
+    public static void Ensure(Database db, ServerSettings settings, DateTimeOffset clock, string seedPath)
+    {
+        var stadiums = Load(seedPath);
+        var now = clock.ToUnixTimeMilliseconds();
+        db.WriteAsync(s =>
+        {
+            if (AccountStore.Get(s, settings.HouseAccountId) is null)
+            {
+                var created = AccountStore.Create(s, settings, now);
+                // The house keeps its configured id; move the fresh row onto it.
+                s.Exec("UPDATE accounts SET id = $house, name = $name, ball = 0 WHERE id = $id",
+                    ("$house", settings.HouseAccountId), ("$name", settings.HouseAccountName), ("$id", created.Id));
+            }
+            for (var i = 0; i < stadiums.Count; i++)
+            {
+                var h = stadiums[i];
+                s.Exec("""
+                    INSERT OR IGNORE INTO stadiums (id, owner_id, position, kind, name, ground, stand, level, review, approve,
+                        difficulty, bounty, maintain, submitted, obstacles, created)
+                    VALUES ($id, $house, $pos, $kind, $name, $g, $st, $lv, 1, 1, $d, $now, $now, $now, $o, $now)
+                    """, ("$id", h.Id), ("$house", settings.HouseAccountId), ("$pos", i), ("$kind", h.Kind), ("$name", h.Name),
+                    ("$g", h.Ground), ("$st", h.Stand), ("$lv", h.Level), ("$d", h.Difficulty),
+                    ("$o", StadiumStore.RowsJson(h.Obstacles)), ("$now", now));
+            }
+            return 0;
+        }).GetAwaiter().GetResult();
+    }
+}

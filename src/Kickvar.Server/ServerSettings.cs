@@ -1,0 +1,119 @@
+namespace Kickvar.Server;
+
+/// <summary>Every tunable value of the server. Bound from configuration (settings file, environment,
+/// command line, embedding overrides); anything not configured keeps the default written here.</summary>
+public sealed class ServerSettings
+{
+    // Launch
+    public int MinSupportedVersion { get; set; } = 1;
+    public int CurrentVersion { get; set; } = 1;
+    public bool Maintenance { get; set; }
+    /// <summary>When true, launch answers carry "clearData": true (asks every client to wipe its store).</summary>
+    public bool ClearData { get; set; }
+    public int HttpRetryLimit { get; set; } = 2;
+    /// <summary>Client request timeout in milliseconds.</summary>
+    public int HttpTimeout { get; set; } = 5000;
+
+    // Accounts
+    public string HouseAccountId { get; set; } = "6b69636b7661720000000001";
+    public string HouseAccountName { get; set; } = "Kickvar";
+    public int StartBalls { get; set; } = 10;
+    public int MaxAvatarIndex { get; set; } = 99;
+    public int AuthCodeMinutes { get; set; } = 5;
+    /// <summary>Upper bound of every balance, so sums can never overflow.</summary>
+    public int MaxBalance { get; set; } = 1_000_000_000;
+
+    // Currency grants through api/account/currency
+    public int MaxGrantBallsPerCall { get; set; } = 15;
+    public int MaxGrantGoldPerCall { get; set; } = 500;
+    public int DailyGrantBalls { get; set; } = 150;
+    public int DailyGrantGold { get; set; } = 2000;
+
+    // Stadiums
+    public int StadiumSlots { get; set; } = 6;
+    public int MaxStadiumKind { get; set; } = 99;
+    public int MinObstaclesPerStadium { get; set; } = 4;
+    public int MaxObstaclesPerStadium { get; set; } = 200;
+    /// <summary>Creation price by the number of stadiums already owned; the last entry repeats.</summary>
+    public int[]? StadiumCreationPrices { get; set; }
+    /// <summary>Modification price by stadium level 1..3.</summary>
+    public int[]? ModificationPrices { get; set; }
+    /// <summary>Upgrade price from level 1 and from level 2.</summary>
+    public int[]? UpgradePrices { get; set; }
+    /// <summary>Upgrade duration in seconds from level 1 and from level 2.</summary>
+    public int[]? UpgradeSeconds { get; set; }
+    public int ForceUpgradeGoldPerMinute { get; set; } = 5;
+    public int MaintenanceIntervalHours { get; set; } = 72;
+    /// <summary>Maintenance price by stadium level 1..3.</summary>
+    public int[]? MaintenancePrices { get; set; }
+    /// <summary>Seconds per produced ball by stadium level 1..3.</summary>
+    public int[]? BallGenSeconds { get; set; }
+    /// <summary>Most balls a stadium holds by level 1..3 (also the tries per refill on other players' stadiums).</summary>
+    public int[]? BallGenLimits { get; set; }
+    /// <summary>Seconds after registration when a waiting stadium is approved without a reviewer; negative turns it off.</summary>
+    public int AutoApproveSeconds { get; set; } = 30;
+
+    // Seasons and other players' stadiums
+    public int SeasonGoldBase { get; set; } = 100;
+    public int SeasonGoldPerLevel { get; set; } = 10;
+    public int SeasonFreeSkipHours { get; set; } = 24;
+    /// <summary>Gold for beating another player's stadium, by its level 1..3.</summary>
+    public int[]? OtherStadiumGold { get; set; }
+
+    // Competitive window (daily, UTC)
+    public bool MatchModeEnabled { get; set; } = true;
+    public string MatchWindowStart { get; set; } = "18:00";
+    public int MatchWindowHours { get; set; } = 3;
+
+    // Social rewards
+    public int SocialTelegramBall { get; set; } = 10;
+    public int SocialInstagramGold { get; set; } = 100;
+
+    // Seed content
+    public NewsItem? News { get; set; }
+    public List<GiftCode>? GiftCodes { get; set; }
+
+    /// <summary>Fills defaults of the list settings. Lists are null until bound so configuration replaces
+    /// them instead of appending to a default.</summary>
+    public ServerSettings Complete()
+    {
+        StadiumCreationPrices ??= [500, 1000, 2000, 3500, 5000, 8000];
+        ModificationPrices ??= [300, 500, 800];
+        UpgradePrices ??= [1000, 3000];
+        UpgradeSeconds ??= [3600, 14400];
+        MaintenancePrices ??= [100, 200, 300];
+        BallGenSeconds ??= [600, 450, 300];
+        BallGenLimits ??= [10, 15, 20];
+        OtherStadiumGold ??= [50, 100, 150];
+        GiftCodes ??= [];
+        HouseAccountId = HouseAccountId.ToLowerInvariant();
+        return this;
+    }
+
+    /// <summary>Value of a per-level table for level 1..n, clamped to the table.</summary>
+    public static int ByLevel(int[]? table, int level)
+    {
+        if (table is null || table.Length == 0) return 0;
+        return table[Math.Clamp(level - 1, 0, table.Length - 1)];
+    }
+}
+
+/// <summary>The news item served as current.</summary>
+public sealed class NewsItem
+{
+    public string Id { get; set; } = "";
+    public string Title { get; set; } = "";
+    public string Body { get; set; } = "";
+    public string? Image { get; set; }
+    public string? Link { get; set; }
+}
+
+/// <summary>A gift code: what it grants and until when it can be claimed (each account once).</summary>
+public sealed class GiftCode
+{
+    public string Code { get; set; } = "";
+    public int Ball { get; set; }
+    public int Gold { get; set; }
+    public int Shoe { get; set; }
+    public DateTime? Expires { get; set; }
+}
