@@ -1,0 +1,155 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace Kickvar.Server.Tests;
+
+/// <summary>A clock the tests move by hand.</summary>
+internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = start;
+    public override DateTimeOffset GetUtcNow() => Now;
+    public void Advance(TimeSpan by) => Now += by;
+}
+
+/// <summary>An answer: status and the parsed body (null when empty).</summary>
+internal sealed record Reply(HttpStatusCode Status, JsonNode? Body, string Text)
+{
+    public JsonNode Json => Body ?? throw new InvalidOperationException($"empty body ({Status})");
+    public override string ToString() => $"{(int)Status} {Text}";
+}
+
+/// <summary>The in-process server on a throw-away data folder, with a hand-moved clock.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    private readonly GameServer server;
+    private readonly string folder;
+
+    public ManualClock Clock { get; }
+    public HttpClient Http { get; }
+
+    private TestServer(GameServer server, string folder, ManualClock clock)
+    {
+        this.server = server;
+        this.folder = folder;
+        Clock = clock;
+        Http = new HttpClient { BaseAddress = server.BaseAddress };
+    }
+
+    public static async Task<TestServer> StartAsync(params (string Key, string Value)[] settings)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kickvar-server-tests", Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock(new DateTimeOffset(2025, 3, 10, 9, 0, 0, TimeSpan.Zero));
+        var options = new GameServerOptions { DataDirectory = folder, Clock = clock };
+        foreach (var (key, value) in settings) options.Settings[key] = value;
+        return new TestServer(await GameServer.StartAsync(options), folder, clock);
+    }
+
+    public Uri BaseAddress => server.BaseAddress;
+
+    public async Task<Reply> SendAsync(HttpMethod method, string path, object? body = null, string? token = null, string contentType = "application/json")
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (body is not null)
+        {
+            var text = body as string ?? System.Text.Json.JsonSerializer.Serialize(body);
+            request.Content = new StringContent(text, Encoding.UTF8);
+            request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        }
+        else if (method != HttpMethod.Get)
+        {
+            request.Content = new StringContent("", Encoding.UTF8, "text/plain");
+        }
+        using var response = await Http.SendAsync(request);
+        var raw = await response.Content.ReadAsStringAsync();
+        return new Reply(response.StatusCode, raw.Length == 0 ? null : JsonNode.Parse(raw), raw);
+    }
+
+    public async Task<Player> RegisterAsync()
+    {
+        var reply = await SendAsync(HttpMethod.Post, "api/register");
+        Assert.Equal(HttpStatusCode.Created, reply.Status);
+        var token = reply.Json["id_token"]!.GetValue<string>();
+        var player = new Player(this, token, "");
+        var account = await player.GetAsync("api/account");
+        return player with { Id = account.Json["id"]!.GetValue<string>() };
+    }
+
+    /// <summary>Test set-up straight in the database (balances, levels): the API rightly refuses to mint them.</summary>
+    public void Sql(string sql, params (string, object)[] args)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "kickvar.db")};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value);
+        command.ExecuteNonQuery();
+    }
+
+    public long SqlLong(string sql, params (string, object)[] args)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "kickvar.db")};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value);
+        return Convert.ToInt64(command.ExecuteScalar());
+    }
+
+    public void SetWallet(Player player, int ball, int gold, int shoe = 0)
+        => Sql("UPDATE accounts SET ball = $b, gold = $g, shoe = $s WHERE id = $id", ("$b", ball), ("$g", gold), ("$s", shoe), ("$id", player.Id));
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A registered player and its token.</summary>
+internal sealed record Player(TestServer Server, string Token, string Id)
+{
+    public Task<Reply> GetAsync(string path) => Server.SendAsync(HttpMethod.Get, path, token: Token);
+    public Task<Reply> PostAsync(string path, object? body = null) => Server.SendAsync(HttpMethod.Post, path, body, Token);
+    public Task<Reply> PatchAsync(string path, object body) => Server.SendAsync(HttpMethod.Patch, path, body, Token, "application/merge-patch+json");
+    public Task<Reply> DeleteAsync(string path, object body) => Server.SendAsync(HttpMethod.Delete, path, body, Token);
+
+    public async Task<JsonNode> AccountAsync() => (await GetAsync("api/account")).Json;
+
+    /// <summary>Creates a stadium in the slot (after funding it) and returns its id.</summary>
+    public async Task<string> CreateStadiumAsync(int position = 0, int kind = 1)
+    {
+        Server.Sql("UPDATE accounts SET gold = gold + 100000 WHERE id = $id", ("$id", Id));
+        var reply = await PostAsync("api/stadiums", new { position, kind });
+        Assert.Equal(HttpStatusCode.Created, reply.Status);
+        return reply.Json["id"]!.GetValue<string>();
+    }
+
+    /// <summary>Registers the stadium with a valid layout (modify=False).</summary>
+    public async Task<Reply> RegisterStadiumAsync(string id, int position = 0, string name = "Azadi Arena", object?[][]? obstacles = null)
+        => await PatchAsync($"api/stadiums/{id}?modify=False", Layout(name, position, obstacles));
+
+    public static object Layout(string name, int position, object?[][]? obstacles = null) => new
+    {
+        name,
+        ground = 65280,
+        obstacles = obstacles ?? DefaultRows,
+        position,
+        stand = 255,
+        kind = 1,
+        effect = false,
+    };
+
+    public static readonly object?[][] DefaultRows =
+    [
+        [384, 0.0, 17.5, null, 16776960],
+        [0, 1.5, -3.25, 2, 255],
+        [1, -4.0, 5.0, 0, 16711680],
+        [2, 3.0, 8.0, null, 65280],
+    ];
+}
