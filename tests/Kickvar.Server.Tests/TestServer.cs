@@ -145,11 +145,12 @@ internal sealed record Player(TestServer Server, string Token, string Id)
         effect = false,
     };
 
+    // The goalkeeper and three free kinds of the catalogue.
     public static readonly object?[][] DefaultRows =
     [
         [384, 0.0, 17.5, null, 16776960],
-        [0, 1.5, -3.25, 2, 255],
-        [1, -4.0, 5.0, 0, 16711680],
-        [2, 3.0, 8.0, null, 65280],
+        [Catalogue.Free[0], 1.5, -3.25, 2, 255],
+        [Catalogue.Free[1], -4.0, 5.0, 0, 16711680],
+        [Catalogue.Free[2], 3.0, 8.0, null, 65280],
     ];
 }
