@@ -1,0 +1,80 @@
+using System.Net;
+
+namespace Kickvar.Server.Tests;
+
+public class OtherStadiumTests
+{
+    private static async Task<(TestServer Server, Player Owner, Player Visitor, string Id)> ApprovedStadiumAsync()
+    {
+        var server = await TestServer.StartAsync(("AutoApproveSeconds", "0"));
+        var owner = await server.RegisterAsync();
+        var id = await owner.CreateStadiumAsync();
+        await owner.RegisterStadiumAsync(id);
+        return (server, owner, await server.RegisterAsync(), id);
+    }
+
+    [Fact]
+    public async Task Reward_OffersGoldUntilBeaten_AndVictoryPaysItOnce()
+    {
+        var (server, owner, visitor, id) = await ApprovedStadiumAsync();
+        await using var _ = server;
+
+        var reward = (await visitor.GetAsync($"api/stadiums/{id}/reward")).Json;
+        Assert.Equal(["gold", "ballGenLmt"], AccountTests.Keys(reward));
+        Assert.Equal(50, reward["gold"]!.GetValue<int>());
+        Assert.Equal(10, reward["ballGenLmt"]!.GetValue<int>());
+
+        var shown = (await visitor.GetAsync($"api/stadiums/{id}?obstacle=true&user=true")).Json;
+        Assert.True(shown["approve"]!.GetValue<bool>());
+
+        Assert.Equal(50, (await visitor.PostAsync($"api/stadiums/{id}/victory")).Json["gold"]!.GetValue<int>());
+        Assert.Equal(50, (await visitor.PostAsync($"api/stadiums/{id}/victory")).Json["gold"]!.GetValue<int>());
+        Assert.Equal(["ballGenLmt"], AccountTests.Keys((await visitor.GetAsync($"api/stadiums/{id}/reward")).Json));
+        Assert.Equal(HttpStatusCode.OK, (await visitor.PostAsync($"api/stadiums/{id}/defeat")).Status);
+
+        var stats = (await owner.GetAsync($"api/stadiums/{id}")).Json;
+        Assert.Equal(2, stats["win"]!.GetValue<int>());
+        Assert.Equal(1, stats["loss"]!.GetValue<int>());
+        // The owner plays his own stadium for nothing.
+        Assert.Equal(["ballGenLmt"], AccountTests.Keys((await owner.GetAsync($"api/stadiums/{id}/reward")).Json));
+        Assert.Equal(HttpStatusCode.BadRequest, (await owner.PostAsync($"api/stadiums/{id}/victory")).Status);
+    }
+
+    [Fact]
+    public async Task StadiumWaitingForReview_PaysNothingAndCannotBePlayed()
+    {
+        await using var server = await TestServer.StartAsync();
+        var owner = await server.RegisterAsync();
+        var id = await owner.CreateStadiumAsync();
+        await owner.RegisterStadiumAsync(id);
+        var visitor = await server.RegisterAsync();
+        Assert.Null((await visitor.GetAsync($"api/stadiums/{id}/reward")).Json["gold"]);
+        Assert.False((await visitor.GetAsync($"api/stadiums/{id}?obstacle=true&user=true")).Json["approve"]!.GetValue<bool>());
+        Assert.Equal(HttpStatusCode.BadRequest, (await visitor.PostAsync($"api/stadiums/{id}/victory")).Status);
+        Assert.Equal(0, (await visitor.AccountAsync())["gold"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public async Task Votes_AreOnePerPlayerAndChangeable_ReportsAreAccepted()
+    {
+        var (server, owner, visitor, id) = await ApprovedStadiumAsync();
+        await using var _ = server;
+        var third = await server.RegisterAsync();
+
+        await visitor.PostAsync($"api/stadiums/{id}/vote?opinion=true");
+        await visitor.PostAsync($"api/stadiums/{id}/vote?opinion=true");
+        await third.PostAsync($"api/stadiums/{id}/vote?opinion=true");
+        await owner.PostAsync($"api/stadiums/{id}/vote?opinion=true");
+        Assert.Equal(2, (await owner.GetAsync($"api/stadiums/{id}")).Json["like"]!.GetValue<int>());
+        await third.PostAsync($"api/stadiums/{id}/vote?opinion=false");
+        Assert.Equal(1, (await owner.GetAsync($"api/stadiums/{id}")).Json["like"]!.GetValue<int>());
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await visitor.PostAsync($"api/stadiums/{id}/vote?opinion=maybe")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await visitor.PostAsync("api/abuses", new { stadiumId = id })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await visitor.PostAsync("api/abuses", new { stadiumId = id })).Status);
+        Assert.Equal(1, server.SqlLong("SELECT COUNT(*) FROM abuses"));
+        Assert.Equal(HttpStatusCode.BadRequest, (await visitor.PostAsync("api/abuses", new { stadiumId = "x" })).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await visitor.PostAsync("api/abuses", new { id })).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await visitor.PostAsync("api/abuses", new { stadiumId = "0123456789abcdef01234567" })).Status);
+    }
+}
