@@ -1,0 +1,111 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace Kickvar.Server.Tests;
+
+public class SignInTests
+{
+    private const string Return = "http://127.0.0.1:41234/signin";
+
+    /// <summary>Walks the consent page as a browser would and returns the code handed to the loopback address.</summary>
+    private static async Task<string> ConsentAsync(TestServer server, string email)
+    {
+        using var browser = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        var page = await browser.GetStringAsync("api/gauth-consent?redirect_uri=" + Uri.EscapeDataString(Return));
+        var nonce = Regex.Match(page, "name=\"nonce\" value=\"([^\"]+)\"").Groups[1].Value;
+        var posted = await browser.PostAsync("api/gauth-consent", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["email"] = email, ["redirect_uri"] = Return, ["nonce"] = nonce,
+        }));
+        Assert.Equal(HttpStatusCode.Redirect, posted.StatusCode);
+        var location = posted.Headers.Location!.ToString();
+        Assert.StartsWith(Return + "?", location);
+        return location[(Return.Length + 1)..];
+    }
+
+    [Fact]
+    public async Task Identity_IsLinkedToTheGuest_ThenSignsTheSameAccountInElsewhere()
+    {
+        await using var server = await TestServer.StartAsync();
+        var guest = await server.RegisterAsync();
+        await guest.CreateStadiumAsync();
+
+        var code = await ConsentAsync(server, "Player@Example.com");
+        var linked = await guest.PostAsync("api/google-authenticate", new { authCode = code });
+        Assert.Equal(HttpStatusCode.OK, linked.Status);
+        Assert.Equal(guest.Id, linked.Json["user"]!["id"]!.GetValue<string>());
+        Assert.Equal(1, linked.Json["user"]!["stadiums"]!.GetValue<int>());
+        Assert.NotNull(linked.Json["user"]!["level"]);
+        Assert.Equal("player@example.com", (await guest.AccountAsync())["email"]!.GetValue<string>());
+        // A code works once.
+        Assert.Equal(HttpStatusCode.BadRequest, (await guest.PostAsync("api/google-authenticate", new { authCode = code })).Status);
+
+        // A new device without token, or another guest, gets the account that owns the identity.
+        var device = await server.SendAsync(HttpMethod.Post, "api/google-authenticate", new { authCode = await ConsentAsync(server, "player@example.com") });
+        Assert.Equal(guest.Id, device.Json["user"]!["id"]!.GetValue<string>());
+        var token = device.Json["id_token"]!.GetValue<string>();
+        Assert.Equal(guest.Id, (await server.SendAsync(HttpMethod.Get, "api/account", token: token)).Json["id"]!.GetValue<string>());
+        var otherGuest = await server.RegisterAsync();
+        var switched = await otherGuest.PostAsync("api/google-authenticate", new { authCode = await ConsentAsync(server, "player@example.com") });
+        Assert.Equal(guest.Id, switched.Json["user"]!["id"]!.GetValue<string>());
+        Assert.Null((await otherGuest.AccountAsync())["email"]);
+    }
+
+    [Fact]
+    public async Task UnknownIdentity_WithoutToken_CreatesAnAccount()
+    {
+        await using var server = await TestServer.StartAsync();
+        var reply = await server.SendAsync(HttpMethod.Post, "api/google-authenticate", new { authCode = await ConsentAsync(server, "new@example.com") });
+        Assert.Equal(0, reply.Json["user"]!["stadiums"]!.GetValue<int>());
+        Assert.Equal(10, reply.Json["user"]!["ball"]!.GetValue<int>());
+    }
+
+    [Theory]
+    [InlineData("http://example.com/signin")]
+    [InlineData("https://127.0.0.1:41234/signin")]
+    [InlineData("http://127.0.0.1:41234/signin?x=1")]
+    [InlineData("kickvar://signin")]
+    [InlineData("")]
+    public async Task ConsentPage_OnlyReturnsToALoopbackAddressWithoutQuery(string redirect)
+    {
+        await using var server = await TestServer.StartAsync();
+        var reply = await server.SendAsync(HttpMethod.Get, "api/gauth-consent?redirect_uri=" + Uri.EscapeDataString(redirect));
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+    }
+
+    [Fact]
+    public async Task ConsentForm_WithoutAServedNonce_OrWithABadEmail_IsRefused()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var browser = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        var forged = await browser.PostAsync("api/gauth-consent", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["email"] = "victim@example.com", ["redirect_uri"] = Return, ["nonce"] = "made-up",
+        }));
+        Assert.Equal(HttpStatusCode.BadRequest, forged.StatusCode);
+
+        var page = await browser.GetStringAsync("api/gauth-consent?redirect_uri=" + Uri.EscapeDataString(Return));
+        var nonce = Regex.Match(page, "name=\"nonce\" value=\"([^\"]+)\"").Groups[1].Value;
+        var bad = await browser.PostAsync("api/gauth-consent", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["email"] = "not an email", ["redirect_uri"] = Return, ["nonce"] = nonce,
+        }));
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        Assert.Equal(0, server.SqlLong("SELECT COUNT(*) FROM auth_codes"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{}")]
+    [InlineData("""{"authCode":""}""")]
+    [InlineData("""{"authCode":42}""")]
+    [InlineData("""{"authCode":"never-issued"}""")]
+    public async Task GoogleAuthenticate_RefusesBadBodies(string body)
+    {
+        await using var server = await TestServer.StartAsync();
+        var reply = await server.SendAsync(HttpMethod.Post, "api/google-authenticate", body);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.Null(reply.Json["user"]);
+        Assert.Equal(1, server.SqlLong("SELECT COUNT(*) FROM accounts"));   // only the house
+    }
+}
