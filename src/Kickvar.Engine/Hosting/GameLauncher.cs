@@ -1,0 +1,124 @@
+using System.Diagnostics;
+
+namespace Kickvar.Engine;
+
+/// <summary>
+/// Starts the program: parses the options, picks the window or the headless host, lets the game register its
+/// scenes and start its services, runs the first scene and returns the exit code. The desktop program's Main is
+/// one call to <see cref="Main"/>.
+/// </summary>
+public sealed class GameLauncher
+{
+    private readonly List<Action<World>> _sceneRegistrations = new();
+    private readonly List<Action<GameHost, LaunchOptions>> _hostStarting = new();
+
+    public GameLauncher(LaunchOptions options) => Options = options;
+
+    public LaunchOptions Options { get; }
+    /// <summary>Scene opened when no --scene is given.</summary>
+    public string DefaultScene { get; set; } = GalleryScene.Name;
+    /// <summary>Application name: window title and data folder name.</summary>
+    public string AppName { get; set; } = "Kickvar";
+
+    /// <summary>Adds code that registers scenes on the world (the game's scene list).</summary>
+    public GameLauncher RegisterScenes(Action<World> register) { _sceneRegistrations.Add(register); return this; }
+
+    /// <summary>Adds code run once the host exists, before the first scene loads (start servers, set services).</summary>
+    public GameLauncher OnHostStarting(Action<GameHost, LaunchOptions> action) { _hostStarting.Add(action); return this; }
+
+    /// <summary>Parses <paramref name="args"/>, lets <paramref name="configure"/> add the game, runs it. Returns the exit code.</summary>
+    public static int Main(string[] args, Action<GameLauncher>? configure = null)
+    {
+        LaunchOptions options;
+        try { options = LaunchOptions.Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        var launcher = new GameLauncher(options);
+        configure?.Invoke(launcher);
+        return launcher.Run();
+    }
+
+    /// <summary>Runs the program with these options.</summary>
+    public int Run()
+    {
+        string data = Options.DataDirectory ?? DataFolders.Default(AppName);
+        bool headless = Options.Headless;
+        if (!headless && !DesktopHost.HasDisplay(out var why))
+        {
+            Console.Error.WriteLine($"Kickvar: {why}; running without a window (headless). Set DISPLAY or use xvfb-run to see the game.");
+            headless = true;
+        }
+        return headless ? RunHeadless(data) : RunDesktop(data);
+    }
+
+    private void Prepare(GameHost host)
+    {
+        host.World.MakeCurrent();
+        GalleryScene.Register(host.World);
+        foreach (var r in _sceneRegistrations) r(host.World);
+        foreach (var a in _hostStarting) a(host, Options);
+    }
+
+    private string FirstScene(World world)
+    {
+        var scene = Options.Scene ?? DefaultScene;
+        if (!world.Scenes.IsRegistered(scene))
+            throw new ArgumentException($"There is no scene '{scene}'. Known scenes: {string.Join(", ", world.Scenes.RegisteredScenes)}.");
+        return scene;
+    }
+
+    private int RunDesktop(string data)
+    {
+        using var host = new DesktopHost(data, AppName);
+        Prepare(host);
+        string scene;
+        try { scene = FirstScene(host.World); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+        host.Run(scene, Options.Frames, Options.Screenshot);
+        return 0;
+    }
+
+    private int RunHeadless(string data)
+    {
+        using var host = new HeadlessHost(data) { SettleBackgroundWork = false };
+        host.World.Log.EchoToConsole = true;
+        Prepare(host);
+        string scene;
+        try { scene = FirstScene(host.World); }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
+
+        bool stop = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop = true; };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            host.Start(scene);
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            int frames = 0;
+            while (!stop && !host.World.Application.quitRequested && (Options.Frames is not { } n || frames < n))
+            {
+                int fps = host.World.Time.targetFrameRate > 0 ? host.World.Time.targetFrameRate : 60;
+                double now = clock.Elapsed.TotalSeconds;
+                double wait = last + 1.0 / fps - now;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                now = clock.Elapsed.TotalSeconds;
+                host.Step(frames == 0 ? 1f / fps : (float)(now - last));
+                last = now;
+                frames++;
+            }
+            if (Options.Screenshot is { } shot)
+            {
+                ScreenCapture.CaptureScreenshot(shot);
+                Console.Error.WriteLine($"Kickvar: headless, so {shot} is a blank canvas-sized picture.");
+            }
+        }
+        finally { Console.CancelKeyPress -= onCancel; }
+        return 0;
+    }
+}

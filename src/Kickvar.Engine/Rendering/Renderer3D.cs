@@ -1,0 +1,266 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using RL = Raylib_cs;
+
+namespace Kickvar.Engine;
+
+/// <summary>
+/// Draws a world's 3D view for the window host: every enabled camera in order of depth, each clearing as it asks,
+/// then its visible meshes (opaque first, translucent back to front), particles, trails and labels.
+/// Our world is left-handed (+X right, +Y up, +Z forward); the projection maps camera space straight onto
+/// OpenGL's clip space without mirroring, so outward faces come out clockwise and the culled side is flipped.
+/// </summary>
+internal sealed class Renderer3D : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly GpuResources _gpu;
+    private readonly RL.Shader _shader;
+    private RL.Material _material;
+    private readonly RL.Texture2D _white;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locStripeColor, _locStripeWidth, _locStripeAxis;
+    private readonly List<(MeshRenderer r, float dist)> _transparent = new();
+
+    public Renderer3D(GpuResources gpu)
+    {
+        _gpu = gpu;
+        _shader = RL.Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        _material = RL.Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        unsafe { _white = _material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture; }
+        _locLightDir = RL.Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = RL.Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = RL.Raylib.GetShaderLocation(_shader, "ambient");
+        _locUnlit = RL.Raylib.GetShaderLocation(_shader, "unlit");
+        _locStripeColor = RL.Raylib.GetShaderLocation(_shader, "stripeColor");
+        _locStripeWidth = RL.Raylib.GetShaderLocation(_shader, "stripeWidth");
+        _locStripeAxis = RL.Raylib.GetShaderLocation(_shader, "stripeAxis");
+    }
+
+    /// <summary>Draws into the current render target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Render(World world, int width, int height)
+    {
+        world.MakeCurrent();
+        var cameras = Camera.allCameras;
+        if (cameras.Length == 0) return;
+        var drawables = RenderRegistry.Of(world).Visible();
+        var (lightDir, lightColor, ambient) = Light.For(world);
+        SetVec3(_locLightDir, Vector3.Normalize(lightDir));
+        SetVec3(_locLightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
+        SetVec3(_locAmbient, new Vector3(ambient.r, ambient.g, ambient.b));
+
+        RL.Rlgl.DrawRenderBatchActive();
+        var savedProjection = RL.Rlgl.GetMatrixProjection();
+        var savedModelview = RL.Rlgl.GetMatrixModelview();
+        foreach (var cam in cameras)
+        {
+            Clear(cam);
+            var view = cam.viewMatrix;
+            var projection = cam.projectionMatrix;
+            RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            RL.Rlgl.EnableDepthTest();
+            RL.Rlgl.EnableDepthMask();
+            RL.Rlgl.EnableBackfaceCulling();
+            RL.Rlgl.SetCullFace(CullFront);
+            DrawCamera(cam, drawables, view);
+            RL.Rlgl.DrawRenderBatchActive();
+        }
+        RL.Rlgl.SetCullFace(CullBack);
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.SetMatrixProjection(savedProjection);
+        RL.Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    private void Clear(Camera cam)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                var bg = cam.backgroundColor;
+                RL.Raylib.ClearBackground(RaylibCanvasPainter.ToRl(bg with { a = 1f }));
+                break;
+            case CameraClearFlags.Depth:
+                RL.Rlgl.DrawRenderBatchActive();
+                GlDepth.Clear();
+                break;
+        }
+    }
+
+    private void DrawCamera(Camera cam, List<IDrawable3D> drawables, Matrix4x4 view)
+    {
+        int mask = cam.cullingMask;
+        var camPos = cam.transform.position;
+        _transparent.Clear();
+        foreach (var d in drawables)
+        {
+            if ((mask & (1 << d.gameObject.layer)) == 0) continue;
+            if (d is MeshRenderer mr && mr.mesh is not null)
+            {
+                var mat = mr.sharedMaterial;
+                if (mat.IsTransparent) _transparent.Add((mr, Vector3.DistanceSquared(mr.transform.position, camPos)));
+                else DrawMesh(mr);
+            }
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+            RL.Rlgl.DisableDepthMask();
+            foreach (var (r, _) in _transparent) DrawMesh(r);
+            RL.Rlgl.EnableDepthMask();
+        }
+
+        // Effects: camera-facing, unlit, translucent, seen from both sides.
+        Matrix4x4.Invert(view, out var camToWorld);
+        var right = Vector3.Normalize(new Vector3(camToWorld.M11, camToWorld.M12, camToWorld.M13));
+        var up = Vector3.Normalize(new Vector3(camToWorld.M21, camToWorld.M22, camToWorld.M23));
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        foreach (var d in drawables)
+        {
+            if ((mask & (1 << d.gameObject.layer)) == 0) continue;
+            switch (d)
+            {
+                case ParticleSystem ps: DrawParticles(ps, right, up); break;
+                case TrailRenderer tr: DrawTrail(tr, camPos); break;
+                case IBillboard bb: DrawBillboard(bb, right, up); break;
+            }
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private unsafe void DrawMesh(MeshRenderer r)
+    {
+        var mat = r.sharedMaterial;
+        var mesh = _gpu.GetMesh(r.mesh!);
+        var map = &_material.Maps[(int)RL.MaterialMapIndex.Albedo];
+        map->Color = RaylibCanvasPainter.ToRl(mat.color);
+        map->Texture = mat.mainTexture is { IsDisposed: false } tex ? _gpu.GetTexture(tex) : _white;
+        int unlit = mat.unlit ? 1 : 0;
+        RL.Raylib.SetShaderValue(_shader, _locUnlit, unlit, RL.ShaderUniformDataType.Int);
+        if (mat.stripes is { width: > 0 } s)
+        {
+            RL.Raylib.SetShaderValue(_shader, _locStripeColor, new Vector4(s.color.r, s.color.g, s.color.b, s.color.a), RL.ShaderUniformDataType.Vec4);
+            RL.Raylib.SetShaderValue(_shader, _locStripeWidth, s.width, RL.ShaderUniformDataType.Float);
+            RL.Raylib.SetShaderValue(_shader, _locStripeAxis, Math.Clamp(s.axis, 0, 2), RL.ShaderUniformDataType.Int);
+        }
+        else RL.Raylib.SetShaderValue(_shader, _locStripeWidth, 0f, RL.ShaderUniformDataType.Float);
+        RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+    }
+
+    private static void Vertex(Vector3 p) => RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    private static void Color(Color c) =>
+        RL.Rlgl.Color4ub(Engine.Color.ToByte(c.r), Engine.Color.ToByte(c.g), Engine.Color.ToByte(c.b), Engine.Color.ToByte(c.a));
+
+    private static void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
+    {
+        RL.Rlgl.SetTexture(RL.Rlgl.GetTextureIdDefault());
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        foreach (var p in ps.particles)
+        {
+            float h = ps.CurrentSize(p) / 2f;
+            var c = ParticleSystem.CurrentColor(p);
+            if (h <= 0f || c.a <= 0f) continue;
+            var r = right * h; var u = up * h;
+            Color(c);
+            Vertex(p.position - r - u);
+            Vertex(p.position + r - u);
+            Vertex(p.position + r + u);
+            Vertex(p.position - r + u);
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    private static void DrawTrail(TrailRenderer tr, Vector3 camPos)
+    {
+        var pts = tr.points;
+        if (pts.Count < 2) return;
+        float now = tr.Now;
+        RL.Rlgl.SetTexture(RL.Rlgl.GetTextureIdDefault());
+        RL.Rlgl.Begin(RL.DrawMode.Triangles);
+        for (int i = 0; i + 1 < pts.Count; i++)
+        {
+            var (a, ta) = pts[i]; var (b, tb) = pts[i + 1];
+            var dir = b - a;
+            if (dir.LengthSquared() < 1e-10f) continue;
+            // Age 0 is the head (start width and colour), age = time the tail.
+            float ka = Math.Clamp((now - ta) / Math.Max(1e-4f, tr.time), 0f, 1f);
+            float kb = Math.Clamp((now - tb) / Math.Max(1e-4f, tr.time), 0f, 1f);
+            var side = Vector3.Cross(Vector3.Normalize(dir), Vector3.Normalize(camPos - (a + b) / 2f));
+            if (side.LengthSquared() < 1e-10f) continue;
+            side = Vector3.Normalize(side);
+            var wa = side * (tr.startWidth + (tr.endWidth - tr.startWidth) * ka) / 2f;
+            var wb = side * (tr.startWidth + (tr.endWidth - tr.startWidth) * kb) / 2f;
+            var ca = Engine.Color.Lerp(tr.startColor, tr.endColor, ka);
+            var cb = Engine.Color.Lerp(tr.startColor, tr.endColor, kb);
+            Color(ca); Vertex(a - wa);
+            Color(cb); Vertex(b - wb);
+            Color(cb); Vertex(b + wb);
+            Color(ca); Vertex(a - wa);
+            Color(cb); Vertex(b + wb);
+            Color(ca); Vertex(a + wa);
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    private void DrawBillboard(IBillboard bb, Vector3 right, Vector3 up)
+    {
+        if (bb.BillboardTexture is not { IsDisposed: false } tex) return;
+        var gpuTex = _gpu.GetTexture(tex);
+        var size = bb.BillboardSize;
+        var c = bb.BillboardPosition;
+        var r = right * size.X / 2f; var u = up * size.Y / 2f;
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetTexture(gpuTex.Id);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        Color(bb.BillboardTint);
+        RL.Rlgl.TexCoord2f(0, 1); Vertex(c - r - u);
+        RL.Rlgl.TexCoord2f(1, 1); Vertex(c + r - u);
+        RL.Rlgl.TexCoord2f(1, 0); Vertex(c + r + u);
+        RL.Rlgl.TexCoord2f(0, 0); Vertex(c - r + u);
+        RL.Rlgl.End();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetTexture(0);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => RL.Raylib.SetShaderValue(_shader, loc, v, RL.ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        RL.Raylib.UnloadShader(_shader);
+    }
+
+    /// <summary>Clears only the depth buffer (raylib clears colour and depth together).</summary>
+    private static class GlDepth
+    {
+        private const uint DepthBufferBit = 0x00000100;
+        private static readonly IntPtr Fn = Resolve();
+        private static unsafe IntPtr Resolve()
+        {
+            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f)) return f;
+            return IntPtr.Zero;
+        }
+        public static unsafe void Clear()
+        {
+            if (Fn != IntPtr.Zero) ((delegate* unmanaged<uint, void>)Fn)(DepthBufferBit);
+        }
+    }
+}
+
+/// <summary>A camera-facing textured quad in the 3D world (text labels).</summary>
+public interface IBillboard : IDrawable3D
+{
+    Texture2D? BillboardTexture { get; }
+    /// <summary>World-space width and height.</summary>
+    Vector2 BillboardSize { get; }
+    Vector3 BillboardPosition { get; }
+    Color BillboardTint { get; }
+}
