@@ -33,7 +33,8 @@ public partial class Program
 
         // Configuration: code defaults (ServerSettings) < settings file beside the program < the data
         // folder's settings.json < KICKVAR_SERVER_* environment < command line < embedding overrides.
-        var dataDirectory = Path.GetFullPath(embedded?.DataDirectory ?? builder.Configuration["data"] ?? "data");
+        var dataDirectory = Path.GetFullPath(embedded?.DataDirectory ?? builder.Configuration["data"]
+            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Kickvar", "server"));
         Directory.CreateDirectory(dataDirectory);
         builder.Configuration
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "server-settings.json"), optional: true)
