@@ -1,0 +1,205 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using SkiaSharp;
+using Topten.RichTextKit;
+
+namespace Kickvar.Engine.UI;
+
+/// <summary>Base direction of a paragraph.</summary>
+public enum TextDirection { RightToLeft, LeftToRight }
+
+/// <summary>How the lines of a paragraph line up.</summary>
+public enum HorizontalAlignment { Left, Center, Right }
+
+/// <summary>
+/// How a piece of text is laid out: size, weight, wrapping width (null: one line per paragraph), line alignment,
+/// base direction, line spacing (1 = the font's) and an optional height limit (lines beyond it are dropped, the last
+/// shown line ends with an ellipsis).
+/// </summary>
+public readonly record struct TextStyle(
+    float FontSize,
+    bool Bold = false,
+    float? MaxWidth = null,
+    HorizontalAlignment Alignment = HorizontalAlignment.Right,
+    TextDirection Direction = TextDirection.RightToLeft,
+    float LineSpacing = 1f,
+    float? MaxHeight = null);
+
+/// <summary>Text drawn into a texture: white glyphs on transparent, to be tinted by the text colour.</summary>
+public sealed class RasterizedText
+{
+    internal RasterizedText(Texture2D texture, Vector2 layoutOrigin, Vector2 layoutSize)
+    {
+        Texture = texture; LayoutOrigin = layoutOrigin; LayoutSize = layoutSize;
+    }
+
+    public Texture2D Texture { get; }
+    /// <summary>Where the layout box's top-left corner lies in the texture (glyphs may overhang it).</summary>
+    public Vector2 LayoutOrigin { get; }
+    /// <summary>Measured width and height of the laid-out text.</summary>
+    public Vector2 LayoutSize { get; }
+}
+
+/// <summary>
+/// Lays out and rasterises text with RichTextKit (HarfBuzz shaping, Unicode bidi, line breaking) and the fonts of
+/// <see cref="FontLibrary"/>. Rasterising costs about half a millisecond per label: callers cache (see
+/// <see cref="TextCache"/>); measuring alone is several times cheaper.
+/// </summary>
+public static class TextRasterizer
+{
+    private static readonly object Gate = new();
+    private static readonly LibraryFontMapper Mapper = new();
+
+    /// <summary>Width and height of the laid-out text in canvas units.</summary>
+    public static Vector2 Measure(string text, TextStyle style)
+    {
+        lock (Gate)
+        {
+            try
+            {
+                var tb = Build(text, style);
+                return new Vector2(tb.MeasuredWidth, tb.MeasuredHeight);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { return Vector2.Zero; }
+        }
+    }
+
+    /// <summary>The text as a white-on-transparent straight-alpha texture.</summary>
+    public static RasterizedText Rasterize(string text, TextStyle style)
+    {
+        lock (Gate)
+        {
+            try { return RasterizeCore(text, style); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Debug.LogWarning("Text could not be drawn: " + e.Message);
+                return new RasterizedText(new Texture2D(1, 1), Vector2.Zero, Vector2.Zero);
+            }
+        }
+    }
+
+    private static RasterizedText RasterizeCore(string text, TextStyle style)
+    {
+        var tb = Build(text, style);
+        var pad = tb.MeasuredPadding;
+        var oh = tb.MeasuredOverhang;
+        int w = Math.Max(1, (int)MathF.Ceiling(tb.MeasuredWidth + oh.Left + oh.Right));
+        int h = Math.Max(1, (int)MathF.Ceiling(tb.MeasuredHeight + oh.Top + oh.Bottom));
+        var pixels = new byte[w * h * 4];
+        if (FontLibrary.HasFont && text.Length > 0)
+        {
+            using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using (var canvas = new SKCanvas(bmp))
+            {
+                canvas.Clear(SKColors.Transparent);
+                tb.Paint(canvas, new SKPoint(oh.Left - pad.Left, oh.Top));
+            }
+            var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+            try
+            {
+                bmp.PeekPixels().ReadPixels(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul), handle.AddrOfPinnedObject(), w * 4, 0, 0);
+            }
+            finally { handle.Free(); }
+        }
+        var tex = new Texture2D(w, h, pixels);
+        return new RasterizedText(tex, new Vector2(oh.Left, oh.Top), new Vector2(tb.MeasuredWidth, tb.MeasuredHeight));
+    }
+
+    /// <summary>
+    /// Caret position before the character at UTF-16 index <paramref name="index"/>: x from the layout box's left edge,
+    /// top and height of its line.
+    /// </summary>
+    public static (float x, float top, float height) CaretPosition(string text, TextStyle style, int index)
+    {
+        lock (Gate)
+        {
+            try
+            {
+                var tb = Build(text, style);
+                int cp = CodePointIndex(text, Math.Clamp(index, 0, text.Length));
+                var ci = tb.GetCaretInfo(new CaretPosition(cp));
+                var r = ci.CaretRectangle;
+                return (ci.CaretXCoord - tb.MeasuredPadding.Left, r.Top, r.Height > 0 ? r.Height : style.FontSize * 1.2f);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { return (0, 0, style.FontSize * 1.2f); }
+        }
+    }
+
+    /// <summary>
+    /// The visual position of each character: x of the caret before it and whether it sits in a right-to-left run.
+    /// Used to check bidi ordering.
+    /// </summary>
+    internal static IReadOnlyList<(int index, float x, bool rtl)> CharacterPositions(string text, TextStyle style)
+    {
+        lock (Gate)
+        {
+            var tb = Build(text, style);
+            var list = new List<(int, float, bool)>();
+            foreach (var run in tb.FontRuns)
+            {
+                for (int i = 0; i < run.Length; i++)
+                {
+                    int cp = run.Start + i;
+                    float x = run.XCoord + run.RelativeCodePointXCoords[i];
+                    list.Add((Utf16Index(text, cp), x, run.Direction == Topten.RichTextKit.TextDirection.RTL));
+                }
+            }
+            return list;
+        }
+    }
+
+    private static TextBlock Build(string text, TextStyle s)
+    {
+        var tb = new TextBlock
+        {
+            FontMapper = Mapper,
+            MaxWidth = s.MaxWidth is { } mw ? MathF.Max(1f, mw) : null,
+            MaxHeight = s.MaxHeight,
+            EllipsisEnabled = s.MaxHeight is not null,
+            Alignment = s.Alignment switch
+            {
+                HorizontalAlignment.Left => TextAlignment.Left,
+                HorizontalAlignment.Center => TextAlignment.Center,
+                _ => TextAlignment.Right,
+            },
+            BaseDirection = s.Direction == TextDirection.RightToLeft ? Topten.RichTextKit.TextDirection.RTL : Topten.RichTextKit.TextDirection.LTR,
+        };
+        tb.AddText(text, new Style
+        {
+            FontSize = MathF.Max(1f, s.FontSize),
+            FontWeight = s.Bold ? 700 : 400,
+            TextColor = SKColors.White,
+            LineHeight = s.LineSpacing > 0 ? s.LineSpacing : 1f,
+        });
+        return tb;
+    }
+
+    private static int CodePointIndex(string text, int utf16Index)
+    {
+        int cp = 0;
+        for (int i = 0; i < utf16Index && i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            cp++;
+        }
+        return cp;
+    }
+
+    private static int Utf16Index(string text, int codePoint)
+    {
+        int i = 0;
+        for (int cp = 0; cp < codePoint && i < text.Length; cp++)
+            i += char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
+        return i;
+    }
+
+    /// <summary>Maps every style to the library's regular or bold face.</summary>
+    private sealed class LibraryFontMapper : FontMapper
+    {
+        public override SKTypeface TypefaceFromStyle(IStyle style, bool ignoreFontVariants)
+        {
+            var face = style.FontWeight >= 600 ? FontLibrary.Bold : FontLibrary.Regular;
+            return face ?? SKTypeface.Default;
+        }
+    }
+}

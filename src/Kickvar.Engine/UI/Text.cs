@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace Kickvar.Engine.UI;
+
+public enum FontStyle { Normal, Bold }
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>
+/// A label. Laid out right to left by default (<see cref="baseDirection"/>), wrapped to its rectangle's width, placed
+/// by <see cref="alignment"/>. The glyphs are rasterised once per distinct text and style through the world's
+/// <see cref="TextCache"/> and drawn as a texture tinted by <see cref="Graphic.color"/>, so changing the colour or
+/// fading costs nothing; changing the text or size rasterises again (about half a millisecond).
+/// </summary>
+public class Text : Graphic
+{
+    private string _text = "";
+    private TextCache.Entry? _entry;
+    private TextCache? _cache;
+    private (string text, TextStyle style, float w, float h)? _fitMemo;
+    private int _fitSize;
+
+    public Text() { raycastTarget = false; color = Color.black; }
+
+    public string text { get => _text; set => _text = value ?? ""; }
+    public int fontSize { get; set; } = 32;
+    public FontStyle fontStyle { get; set; } = FontStyle.Normal;
+    public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
+    public TextDirection baseDirection { get; set; } = TextDirection.RightToLeft;
+    public HorizontalWrapMode horizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow { get; set; } = VerticalWrapMode.Overflow;
+    /// <summary>Line spacing as a multiple of the font's line height.</summary>
+    public float lineSpacing { get; set; } = 1f;
+    /// <summary>Shrinks (or grows) the font between the min and max sizes so the text fits the rectangle.</summary>
+    public bool resizeTextForBestFit { get; set; }
+    public int resizeTextMinSize { get; set; } = 10;
+    public int resizeTextMaxSize { get; set; } = 40;
+
+    /// <summary>Width of the text on one line, unwrapped.</summary>
+    public float preferredWidth => _text.Length == 0 ? 0 : TextRasterizer.Measure(_text, StyleFor(null, null, fontSize)).X;
+
+    /// <summary>Height of the text wrapped to the current width.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            if (_text.Length == 0) return 0;
+            float w = rectTransform.size.X;
+            return TextRasterizer.Measure(_text, StyleFor(horizontalOverflow == HorizontalWrapMode.Wrap ? w : null, null, fontSize)).Y;
+        }
+    }
+
+    /// <summary>The font size used last time the text was drawn (differs from <see cref="fontSize"/> with best fit).</summary>
+    public int resolvedFontSize { get; private set; }
+
+    private HorizontalAlignment HAlign => alignment switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => HorizontalAlignment.Left,
+        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => HorizontalAlignment.Center,
+        _ => HorizontalAlignment.Right,
+    };
+
+    private int VAlign => alignment switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0,
+        TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => 1,
+        _ => 2,
+    };
+
+    private TextStyle StyleFor(float? maxWidth, float? maxHeight, int size) => new(
+        FontSize: size,
+        Bold: fontStyle == FontStyle.Bold,
+        MaxWidth: maxWidth is { } w ? MathF.Round(w) : null,
+        Alignment: HAlign,
+        Direction: baseDirection,
+        LineSpacing: lineSpacing,
+        MaxHeight: maxHeight is { } h ? MathF.Round(h) : null);
+
+    /// <summary>The style the text is drawn with in a rectangle of <paramref name="size"/>.</summary>
+    internal TextStyle ResolveStyle(Vector2 size)
+    {
+        float? maxW = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(1f, size.X) : null;
+        float? maxH = verticalOverflow == VerticalWrapMode.Truncate ? MathF.Max(1f, size.Y) : null;
+        int fs = fontSize;
+        if (resizeTextForBestFit)
+        {
+            var probe = StyleFor(maxW, null, 0);
+            if (_fitMemo is { } m && m.text == _text && m.style == probe && m.w == size.X && m.h == size.Y) fs = _fitSize;
+            else
+            {
+                fs = BestFit(maxW, size);
+                _fitMemo = (_text, probe, size.X, size.Y);
+                _fitSize = fs;
+            }
+            maxH = null;
+        }
+        resolvedFontSize = fs;
+        return StyleFor(maxW, maxH, fs);
+    }
+
+    private int BestFit(float? maxW, Vector2 size)
+    {
+        int lo = Math.Max(1, resizeTextMinSize), hi = Math.Max(lo, resizeTextMaxSize);
+        bool Fits(int s)
+        {
+            var m = TextRasterizer.Measure(_text, StyleFor(maxW, null, s));
+            return m.Y <= size.Y + 0.5f && (maxW is not null || m.X <= size.X + 0.5f);
+        }
+        if (Fits(hi)) return hi;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Fits(mid)) lo = mid; else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    internal override void OnPaint(ICanvasPainter painter, Rect canvasRect, UIFrame frame, Color c)
+    {
+        if (_text.Length == 0) { ReleaseEntry(); return; }
+        var size = frame.size;
+        var style = ResolveStyle(size);
+        var entry = EntryFor(style);
+        var raster = entry.Raster;
+        var box = raster.LayoutSize;
+        float bx = HAlign switch
+        {
+            HorizontalAlignment.Left => 0f,
+            HorizontalAlignment.Center => (size.X - box.X) / 2f,
+            _ => size.X - box.X,
+        };
+        float by = VAlign switch { 0 => 0f, 1 => (size.Y - box.Y) / 2f, _ => size.Y - box.Y };
+        var tex = raster.Texture;
+        var local = new Rect(bx - raster.LayoutOrigin.X, by - raster.LayoutOrigin.Y, tex.width, tex.height);
+        var dest = frame.map.Apply(local);
+        if (frame.map.sx == 1f && frame.map.sy == 1f) dest = dest with { x = MathF.Round(dest.x), y = MathF.Round(dest.y) };
+        painter.DrawTexture(tex, dest, null, c);
+    }
+
+    private (string text, TextStyle style, int index, Vector2 box, float x, float top, float h)? _caretMemo;
+
+    /// <summary>The caret before UTF-16 index <paramref name="index"/> as a canvas rectangle of the given width.</summary>
+    internal Rect CaretRect(int index, UIFrame frame, float width)
+    {
+        var size = frame.size;
+        var style = ResolveStyle(size);
+        if (_caretMemo is not { } m || m.text != _text || m.style != style || m.index != index)
+        {
+            Vector2 box;
+            float x, top, h;
+            if (_text.Length == 0)
+            {
+                h = TextRasterizer.Measure(" ", style).Y;
+                if (h <= 0) h = style.FontSize * 1.3f;
+                box = new Vector2(0, h);
+                x = 0; top = 0;
+            }
+            else
+            {
+                box = TextRasterizer.Measure(_text, style);
+                (x, top, h) = TextRasterizer.CaretPosition(_text, style, index);
+            }
+            m = (_text, style, index, box, x, top, h);
+            _caretMemo = m;
+        }
+        float bx = HAlign switch
+        {
+            HorizontalAlignment.Left => 0f,
+            HorizontalAlignment.Center => (size.X - m.box.X) / 2f,
+            _ => size.X - m.box.X,
+        };
+        float by = VAlign switch { 0 => 0f, 1 => (size.Y - m.box.Y) / 2f, _ => size.Y - m.box.Y };
+        return frame.map.Apply(new Rect(bx + m.x - width / 2f, by + m.top, width, m.h));
+    }
+
+    /// <summary>The cache entry for the current text in <paramref name="style"/>, taking a new reference when it changed.</summary>
+    internal TextCache.Entry EntryFor(TextStyle style)
+    {
+        if (_entry is { } e && e.CacheKey.Text == _text && e.CacheKey.Style == style && !e.Raster.Texture.IsDisposed) return e;
+        _cache ??= TextCache.For(World);
+        var next = _cache.Acquire(_text, style);
+        ReleaseEntry();
+        _entry = next;
+        return next;
+    }
+
+    /// <summary>The texture drawn last, if any (for tests and tools).</summary>
+    public Texture2D? currentTexture => _entry?.Raster.Texture;
+
+    private void ReleaseEntry()
+    {
+        if (_entry is null) return;
+        _cache?.Release(_entry);
+        _entry = null;
+    }
+
+    public override void OnDestroy() => ReleaseEntry();
+    internal override void OnRemoved() => ReleaseEntry();
+}

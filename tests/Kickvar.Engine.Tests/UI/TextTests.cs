@@ -1,0 +1,127 @@
+using System.Numerics;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Engine.Tests.UI;
+
+public class TextTests
+{
+    private static readonly TextStyle Style = new(32f);
+
+    private static float X(IReadOnlyList<(int index, float x, bool rtl)> pos, int index) => pos.Single(p => p.index == index).x;
+
+    [Fact]
+    public void Persian_text_reads_right_to_left_while_digit_runs_keep_left_to_right_order()
+    {
+        const string s = "امتیاز ۱۲۵ از 300";
+        var pos = TextRasterizer.CharacterPositions(s, Style);
+        int p1 = s.IndexOf('۱'), l3 = s.IndexOf('3');
+        // Each number reads left to right...
+        Assert.True(X(pos, p1) < X(pos, p1 + 1) && X(pos, p1 + 1) < X(pos, p1 + 2));
+        Assert.True(X(pos, l3) < X(pos, l3 + 1) && X(pos, l3 + 1) < X(pos, l3 + 2));
+        Assert.False(pos.Single(p => p.index == p1).rtl);
+        // ...while the words and the numbers follow each other right to left.
+        Assert.True(X(pos, 0) > X(pos, 1));
+        Assert.True(X(pos, 0) > X(pos, p1));
+        Assert.True(X(pos, p1) > X(pos, l3));
+    }
+
+    [Fact]
+    public void Isolate_keeps_an_expression_in_written_order_inside_persian_text()
+    {
+        const string plain = "نتیجه: 5 - 3";
+        var raw = TextRasterizer.CharacterPositions(plain, Style);
+        Assert.True(X(raw, plain.IndexOf('5')) > X(raw, plain.IndexOf('3'))); // the bidi algorithm puts the 5 on the right
+
+        string isolated = "نتیجه: " + RtlText.Isolate("5 - 3");
+        var iso = TextRasterizer.CharacterPositions(isolated, Style);
+        Assert.True(X(iso, isolated.IndexOf('5')) < X(iso, isolated.IndexOf('3')));
+    }
+
+    [Theory]
+    [InlineData("123", "۱۲۳")]
+    [InlineData("a9 b0", "a۹ b۰")]
+    public void Digits_convert_both_ways(string latin, string persian)
+    {
+        Assert.Equal(persian, RtlText.ToPersianDigits(latin));
+        Assert.Equal(latin, RtlText.ToLatinDigits(persian));
+    }
+
+    [Fact]
+    public void Wrapping_follows_the_rect_width()
+    {
+        const string s = "این یک متن نسبتا طولانی است که باید در چند خط شکسته شود تا در کادر جا بگیرد";
+        var one = TextRasterizer.Measure(s, Style);
+        var wrapped = TextRasterizer.Measure(s, Style with { MaxWidth = 300 });
+        Assert.True(wrapped.X <= 300.5f);
+        Assert.True(wrapped.Y >= one.Y * 2.5f);
+    }
+
+    [Fact]
+    public void Same_text_and_style_share_one_texture_and_unused_textures_are_freed()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var a = UIObject.CreateText("A", canvas.transform, "سلام ۱۲", 32, Color.black, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(300, 80));
+        var b = UIObject.CreateText("B", canvas.transform, "سلام ۱۲", 32, Color.red, TextAnchor.MiddleCenter, new Vector2(0, -100), new Vector2(300, 80));
+        var c = UIObject.CreateText("C", canvas.transform, "سلام ۱۳", 32, Color.black, TextAnchor.MiddleCenter, new Vector2(0, -300), new Vector2(300, 80));
+        var d = UIObject.CreateText("D", canvas.transform, "سلام ۱۲", 40, Color.black, TextAnchor.MiddleCenter, new Vector2(0, 300), new Vector2(300, 80));
+        host.Step();
+        var painter = new RecordingPainter();
+        canvas.Paint(painter);
+        canvas.Paint(painter);
+        var cache = TextCache.For(host.World);
+
+        Assert.Same(a.currentTexture, b.currentTexture);       // colour is a tint, not a new raster
+        Assert.NotSame(a.currentTexture, c.currentTexture);    // other text
+        Assert.NotSame(a.currentTexture, d.currentTexture);    // other size
+        Assert.Equal(3, cache.RasterizeCount);                 // second paint rasterised nothing
+        var tints = painter.Calls.Where(k => k.Texture == a.currentTexture).Select(k => k.Color).Distinct().ToArray();
+        Assert.Contains(Color.red, tints);
+
+        var oldC = c.currentTexture!;
+        c.text = "دیگر";
+        canvas.Paint(painter);
+        Assert.NotSame(oldC, c.currentTexture);
+        cache.Trim();
+        Assert.True(oldC.IsDisposed);                          // nobody shows it any more
+        Assert.False(a.currentTexture!.IsDisposed);
+
+        c.text = "سلام ۱۲";
+        canvas.Paint(painter);
+        Assert.Same(a.currentTexture, c.currentTexture);
+        Assert.Equal(4, cache.RasterizeCount);
+
+        GameObject.Destroy(d.gameObject);
+        var oldD = d.currentTexture!;
+        host.Step();
+        cache.Trim();
+        Assert.True(oldD.IsDisposed);
+    }
+
+    [Fact]
+    public void Rasterised_text_is_opaque_white_to_be_tinted_and_placed_by_alignment()
+    {
+        Assert.True(FontLibrary.HasFont, FontLibrary.Description);
+        var r = TextRasterizer.Rasterize("سلام دنیا", Style);
+        var px = r.Texture.Pixels;
+        int maxA = 0;
+        for (int i = 0; i < px.Length; i += 4)
+            if (px[i + 3] > maxA) { maxA = px[i + 3]; Assert.Equal(255, px[i]); }
+        Assert.Equal(255, maxA);
+
+        using var host = new HeadlessHost();
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var right = UIObject.CreateText("R", canvas.transform, "سلام", 32, Color.black, TextAnchor.MiddleRight, Vector2.Zero, new Vector2(600, 100));
+        var left = UIObject.CreateText("L", canvas.transform, "سلام", 32, Color.black, TextAnchor.UpperLeft, Vector2.Zero, new Vector2(600, 100));
+        host.Step();
+        var painter = new RecordingPainter();
+        canvas.Paint(painter);
+        var drawn = painter.Calls.Where(k => k.Kind == "texture").ToArray();
+        Assert.Equal(2, drawn.Length);
+        var rr = right.rectTransform.canvasRect;
+        Assert.InRange(drawn[0].Rect.xMax, rr.xMax - 8, rr.xMax + 8);  // right aligned (overhang allowed)
+        Assert.InRange(drawn[1].Rect.x, rr.x - 8, rr.x + 8);          // left aligned
+        Assert.InRange(drawn[1].Rect.y, rr.y - 8, rr.y + 8);          // top
+        Assert.True(drawn[0].Rect.y > drawn[1].Rect.y + 10);            // middle is lower than top
+    }
+}
