@@ -54,6 +54,8 @@ public partial class Program
         // Request lines carry gift codes and sign-in codes: the framework logs warnings only.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        // Standalone, say where it listens; embedded, the host program does the talking.
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", embedded is null ? LogLevel.Information : LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         builder.Logging.AddFilter(typeof(TokenAuthenticationHandler).FullName, LogLevel.Warning);
 
