@@ -22,16 +22,17 @@ public static class GalleryScene
         var cam = camGo.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.53f, 0.72f, 0.9f);
         cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.fieldOfView = 55f;
-        camGo.transform.position = new Vector3(0, 4.5f, -9f);
-        camGo.transform.LookAt(new Vector3(0, 0.6f, 0));
+        cam.fieldOfView = 60f;
+        camGo.transform.position = new Vector3(0, 7.5f, -10.5f);
+        // Aimed below the scene so the 3D part fills the upper half, above the interface samples.
+        camGo.transform.LookAt(new Vector3(0, -5.5f, 4.5f));
 
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>();
         sun.transform.rotation = Mathf.Euler(50f, 30f, 0f);
 
-        var ground = Shape("Ground", Mesh.Plane, new Color(0.25f, 0.6f, 0.28f), Vector3.Zero, new Vector3(1.4f, 1f, 1.4f));
-        ground.material.stripes = new Stripes(new Color(0.32f, 0.7f, 0.34f), 1f, 2);
+        var ground = Shape("Ground", Mesh.Plane, new Color(0.25f, 0.6f, 0.28f), Vector3.Zero, new Vector3(5f, 1f, 5f));
+        ground.material.stripes = new Stripes(new Color(0.32f, 0.7f, 0.34f), 0.3f, 2);
 
         var shapes = new (string name, Mesh mesh, Color color)[]
         {
@@ -41,22 +42,22 @@ public static class GalleryScene
             ("White cone", Mesh.Cone, new Color(0.92f, 0.92f, 0.92f)),
             ("Blue capsule", Mesh.Capsule, new Color(0.2f, 0.35f, 0.9f)),
         };
+        var spots = new[] { new Vector2(-2.3f, 2.4f), new Vector2(-0.9f, 0.2f), new Vector2(0f, 2.6f), new Vector2(0.9f, 0.2f), new Vector2(2.3f, 2.4f) };
         for (int i = 0; i < shapes.Length; i++)
         {
             var (name, mesh, color) = shapes[i];
-            float x = -4f + i * 2f;
             float scale = mesh == Mesh.Cylinder || mesh == Mesh.Capsule ? 0.6f : 1.1f;
-            var r = Shape(name, mesh, color, new Vector3(x, 1.1f, 0.5f), new Vector3(scale));
+            var r = Shape(name, mesh, color, new Vector3(spots[i].X, 1.1f, spots[i].Y), new Vector3(scale));
             var spin = r.gameObject.AddComponent<Spin>();
             spin.degreesPerSecond = new Vector3(20f + 7f * i, 45f, 0f);
         }
 
         // A translucent pane in front of the row, drawn after the opaque meshes.
-        var pane = Shape("Glass", Mesh.Box("Pane", new Vector3(2.5f, 1.2f, 0.05f)), new Color(0.6f, 0.9f, 1f, 0.35f), new Vector3(-3f, 0.6f, -1.6f), Vector3.One);
+        var pane = Shape("Glass", Mesh.Box("Pane", new Vector3(2.5f, 1.2f, 0.05f)), new Color(0.6f, 0.9f, 1f, 0.35f), new Vector3(-1.6f, 0.6f, -2.6f), Vector3.One);
         pane.transform.rotation = Mathf.Euler(0, 20, 0);
 
         var fountain = new GameObject("Fountain");
-        fountain.transform.position = new Vector3(3.2f, 0f, -2.2f);
+        fountain.transform.position = new Vector3(2.0f, 0f, -2.4f);
         var ps = fountain.AddComponent<ParticleSystem>();
         ps.startColor = new Color(1f, 0.9f, 0.3f);
         ps.startColor2 = new Color(1f, 0.35f, 0.1f);
@@ -72,8 +73,8 @@ public static class GalleryScene
 
         var ball = Shape("Ball", Mesh.Sphere, Color.white, new Vector3(0, 0.35f, -2f), new Vector3(0.5f));
         var orbit = ball.gameObject.AddComponent<Orbit>();
-        orbit.center = new Vector3(0, 0.35f, -1.5f);
-        orbit.radius = new Vector2(2.2f, 1.1f);
+        orbit.center = new Vector3(0, 0.35f, -0.9f);
+        orbit.radius = new Vector2(2.6f, 0.9f);
         var trail = ball.gameObject.AddComponent<TrailRenderer>();
         trail.time = 0.7f;
         trail.startWidth = 0.35f;
@@ -81,7 +82,7 @@ public static class GalleryScene
 
         // An animator: a block hopping while "Hop" is set, with a squash at the top.
         var hopper = new GameObject("Hopper");
-        hopper.transform.position = new Vector3(-3.2f, 0f, -2.6f);
+        hopper.transform.position = new Vector3(0f, 0f, -3.2f);
         var block = Shape("Block", Mesh.Cube, new Color(0.6f, 0.3f, 0.85f), Vector3.Zero, new Vector3(0.6f));
         block.transform.SetParent(hopper.transform, false);
         block.transform.localPosition = new Vector3(0, 0.3f, 0);
