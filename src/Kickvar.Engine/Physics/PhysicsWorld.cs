@@ -413,7 +413,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 var key = Key(c1, c2);
                 if (_contactsNow.ContainsKey(key)) continue;
 
-                // Points as seen from c1: Jitter's normal points from body 2 towards body 1.
+                // Points as seen from c1, normals pointing from c2 towards c1.
                 var pts = new List<ContactPoint>(4);
                 uint used = (uint)d.UsageMask;
                 AddPoint(pts, used, (uint)ContactData.MaskContact0, d.Contact0, body1, body2, c1, c2);
@@ -434,7 +434,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         if ((used & mask) == 0) return;
         var p1 = ToNum(body1.Position + ct.RelativePosition1);
         var p2 = ToNum(body2.Position + ct.RelativePosition2);
-        var nrm = ToNum(ct.Normal);
+        // Jitter's normal points from body 1 towards body 2; seen from body 1 the other pushes the opposite way.
+        var nrm = -ToNum(ct.Normal);
         pts.Add(new ContactPoint(p1, nrm, c1, c2, Vector3.Dot(p1 - p2, nrm)));
     }
 
