@@ -38,8 +38,8 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     /// <summary>Pointer movement this frame in canvas units.</summary>
     public Vector2 PointerDelta { get; private set; }
-    /// <summary>Pinch this frame: positive spreads (zoom in), negative pinches (zoom out).</summary>
-    public float PinchDelta { get; private set; }
+    /// <summary>Pinch this frame: positive spreads (zoom in), negative pinches (zoom out). Zero when a scroll view took the wheel.</summary>
+    public float PinchDelta { get; internal set; }
     /// <summary>Characters typed this frame.</summary>
     public string TypedText => _text;
     public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;

@@ -33,7 +33,8 @@ public interface IScrollHandler { void OnScroll(PointerEventData e); }
 /// order down; within a canvas the element drawn last (topmost) under the pointer wins; inactive objects, disabled
 /// graphics, graphics with raycastTarget off, regions clipped away by a <see cref="RectMask2D"/> and groups with
 /// blocksRaycasts off are never hit. Sets <see cref="InputState.IsOverInterface"/> and
-/// <see cref="InputState.PointerConsumedByInterface"/>. One per world, made by the first enabled canvas.
+/// <see cref="InputState.PointerConsumedByInterface"/>. The wheel (reported as pinch) over a scroll view scrolls it
+/// and <see cref="InputState.PinchDelta"/> reads zero for that frame. One per world, made by the first enabled canvas.
 /// </summary>
 public sealed class UIEventSystem
 {
@@ -43,7 +44,7 @@ public sealed class UIEventSystem
     private readonly World _world;
     private GameObject? _pressed;
     private Component? _downHandler, _clickHandler, _dragHandler;
-    private bool _eligibleForClick, _dragging, _pressOnInterface;
+    private bool _eligibleForClick, _dragging;
     private Vector2 _pressPos, _lastPos;
     private InputField? _focused;
 
@@ -118,6 +119,7 @@ public sealed class UIEventSystem
             Nearest<IScrollHandler>(g.gameObject) is { } sh)
         {
             ((IScrollHandler)sh).OnScroll(new PointerEventData { position = input.PointerPosition, scrollDelta = input.PinchDelta });
+            input.PinchDelta = 0f; // the wheel scrolled a list: it is not a zoom as well
             consumed = true;
         }
         if (consumed) input.PointerConsumedByInterface = true;
@@ -135,7 +137,6 @@ public sealed class UIEventSystem
         if (_pressed is not null) Up(_lastPos); // a lost up: finish the earlier press first
         var hit = Raycast(pos);
         _pressPos = _lastPos = pos;
-        _pressOnInterface = hit is not null;
         if (hit is null)
         {
             SetFocus(null);

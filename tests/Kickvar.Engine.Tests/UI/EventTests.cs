@@ -181,13 +181,16 @@ public class EventTests
         sr.content!.sizeDelta = new Vector2(0, 900);
         var seen = new List<float>();
         sr.onValueChanged.AddListener(v => seen.Add(v.Y));
+        float pinchSeenByGame = float.NaN;
+        new GameObject("Probe").AddComponent<ProbeBehaviour>().OnUpdate = w => { if (w.Input.PointerConsumedByInterface) pinchSeenByGame = w.Input.PinchDelta; };
         host.Step();
         host.PointerMove(360, 640);
-        host.Pinch(-1f); // wheel towards the user: further down the list
+        host.Pinch(-40f); // one wheel notch towards the user: further down the list
         host.Step();
-        Assert.Equal(sr.scrollSensitivity, sr.content.anchoredPosition.Y, 3);
+        Assert.Equal(40f * sr.scrollSensitivity, sr.content.anchoredPosition.Y, 3);
+        Assert.Equal(0f, pinchSeenByGame); // the wheel scrolled the list, it did not zoom
         Assert.Single(seen);
-        Assert.Equal(1f - sr.scrollSensitivity / 600f, seen[0], 4);
+        Assert.Equal(1f - 40f * sr.scrollSensitivity / 600f, seen[0], 4);
     }
 
     public sealed class ProbeBehaviour : Behaviour
