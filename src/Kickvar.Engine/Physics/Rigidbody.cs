@@ -17,7 +17,6 @@ public sealed class Rigidbody : Component
     private Vector3 _pendingForce, _pendingAccel, _pendingImpulse, _pendingVelocityChange;
     private Vector3 _pendingTorque, _pendingAngularAccel, _pendingAngularImpulse, _pendingAngularVelocityChange;
     private bool _hasPending;
-    private bool _sleepRequest, _wakeRequest;
 
     internal long Id = -1;
     internal RigidBody? Body;
@@ -138,9 +137,16 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Puts the body to sleep until something wakes it (a force, a velocity, a contact).</summary>
-    public void Sleep() { _sleepRequest = true; _wakeRequest = false; Body?.SetActivationState(false); }
-    public void WakeUp() { _wakeRequest = true; _sleepRequest = false; Body?.SetActivationState(true); }
-    public bool IsSleeping() => Body is { } b ? !b.IsActive : _sleepRequest;
+    /// <summary>Stops the body and asks the simulation to let it sleep; with <see cref="PhysicsWorld.allowSleeping"/> off
+    /// (the default) it only stops. A force, a velocity or a contact wakes it.</summary>
+    public void Sleep()
+    {
+        if (Body is { } b) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; b.SetActivationState(false); }
+        else { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; }
+    }
+
+    public void WakeUp() => Body?.SetActivationState(true);
+    public bool IsSleeping() => Body is { } b && !b.IsActive;
 
     internal bool WantsSimulation => !IsDestroyed && gameObject.activeInHierarchy;
 
@@ -163,7 +169,6 @@ public sealed class Rigidbody : Component
             b.Velocity = PhysicsWorld.ToJ(_velocity);
             b.AngularVelocity = PhysicsWorld.ToJ(_angularVelocity);
         }
-        if (_sleepRequest) b.SetActivationState(false);
     }
 
     internal void OnBodyRemoved()
