@@ -1,0 +1,25 @@
+namespace Kickvar.Game;
+
+/// <summary>
+/// What placed obstacles, force fields and defenders need to know of a build scene's controller (on the
+/// scene object "GameManager"): whether its test play is running.
+/// </summary>
+public interface IBuilderPlayMode
+{
+    /// <summary>True while the test play runs.</summary>
+    bool PlayMode { get; }
+}
+
+/// <summary>Scene names that decide how obstacles behave.</summary>
+public static class BuildScenes
+{
+    /// <summary>The scenes in which obstacles are placed and dragged.</summary>
+    public static bool IsBuilder(string sceneName) => sceneName is "BuildScene" or "00-CheckBuildScene";
+
+    /// <summary>The builder scenes plus the review tool's map scene, where fields and defenders wait for play mode.</summary>
+    public static bool IsBuildOrCheck(string sceneName) => sceneName is "BuildScene" or "00-CheckBuildScene" or "00-CheckMapScene";
+
+    /// <summary>Whether the build scene's controller ("GameManager") reports a running test play.</summary>
+    public static bool BuilderInPlayMode() =>
+        Kickvar.Engine.GameObject.Find("GameManager")?.GetComponent<IBuilderPlayMode>() is { PlayMode: true };
+}
