@@ -87,13 +87,20 @@ public class Image : Graphic
 
     private void PaintRadial(ICanvasPainter painter, Rect r, Color c)
     {
-        // A sector large enough to cover the rectangle, clipped to it. Sprites are not masked by the sector:
-        // a radial fill draws in the image colour.
+        // A sector large enough to cover the rectangle, clipped to it (or a pie for a round image). Sprites are
+        // not masked by the sector: a radial fill draws in the image colour.
         float start = (fillOrigin switch { FillOrigin.RadialRight => 90f, FillOrigin.RadialTop => 0f, FillOrigin.RadialLeft => 270f, _ => 180f });
         float sweep = 360f * _fillAmount;
         float a0 = fillClockwise ? start : start - sweep;
         float a1 = fillClockwise ? start + sweep : start;
         var centre = r.center;
+        float half = MathF.Min(r.width, r.height) / 2f;
+        if (sprite is null && cornerRadius >= half - 0.5f)
+        {
+            // A round image: a pie of its circle.
+            painter.FillSector(centre, half, a0, a1, c);
+            return;
+        }
         float radius = new Vector2(r.width, r.height).Length() / 2f + 1f;
         painter.PushClip(r);
         painter.FillSector(centre, radius, a0, a1, c);
