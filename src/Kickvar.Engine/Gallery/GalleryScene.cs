@@ -22,10 +22,10 @@ public static class GalleryScene
         var cam = camGo.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.53f, 0.72f, 0.9f);
         cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.fieldOfView = 60f;
-        camGo.transform.position = new Vector3(0, 7.5f, -10.5f);
+        cam.fieldOfView = 50f;
+        camGo.transform.position = new Vector3(0, 6.5f, -9.5f);
         // Aimed below the scene so the 3D part fills the upper half, above the interface samples.
-        camGo.transform.LookAt(new Vector3(0, -5.5f, 4.5f));
+        camGo.transform.LookAt(new Vector3(0, -5.5f, 5.5f));
 
         var sun = new GameObject("Sun");
         sun.AddComponent<Light>();
@@ -95,7 +95,17 @@ public static class GalleryScene
                 Tween.Rotate("Block", new Vector3(0, 180, 0), 0f, 0.9f, fromEuler: Vector3.Zero, ease: Ease.Linear)))
             .AddTransition("Idle", "Hopping", new AnimatorCondition("Hop", ConditionMode.If))
             .AddTransition("Hopping", "Idle", new AnimatorCondition("Hop", ConditionMode.IfNot));
-        hopper.AddComponent<Animator>().controller = controller;
+        var hopAnimator = hopper.AddComponent<Animator>();
+        hopAnimator.controller = controller;
+
+        var label = new GameObject("Label");
+        label.transform.SetParent(hopper.transform, false);
+        label.transform.localPosition = new Vector3(0, 2.2f, 0);
+        var tm = label.AddComponent<TextMesh>();
+        tm.text = "پرش ۳ — Hop";
+        tm.fontSize = 56;
+        tm.characterSize = 0.005f;
+        tm.color = new Color(1f, 1f, 0.85f);
 
         Building?.Invoke(world);
     }
