@@ -12,10 +12,12 @@ namespace Kickvar.Engine.UI;
 /// with the origin at the top left and <b>y down</b>.
 /// </para>
 /// <para>
-/// <see cref="Transform.localScale"/> (x, y) scales the element and its children about the pivot, and
-/// <see cref="Transform.localPosition"/> (x, y; y up) is an extra displacement on top of the anchored position,
-/// so movement and scale tweens written for ordinary transforms work on interface objects too. Rotation is ignored.
-/// An element without a parent rectangle is laid out in the whole canvas.
+/// <see cref="anchoredPosition"/> is the x and y of <see cref="Transform.localPosition"/>: saving and restoring
+/// either one (a scroll list's content, a sliding panel) moves the element, and movement tweens written for
+/// ordinary transforms work on interface objects. <see cref="Transform.localScale"/> (x, y) scales the element and
+/// its children about the pivot. Rotation is ignored. An element without a parent rectangle is laid out in the
+/// whole canvas. Reparent interface objects with <c>SetParent(parent, false)</c>: keeping the "world position"
+/// would change the anchored position.
 /// </para>
 /// </summary>
 public class RectTransform : Transform
@@ -26,7 +28,6 @@ public class RectTransform : Transform
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
     private Vector2 _pivot = new(0.5f, 0.5f);
-    private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
 
     public Vector2 anchorMin { get => _anchorMin; set => _anchorMin = value; }
@@ -34,31 +35,35 @@ public class RectTransform : Transform
     /// <summary>The point the element scales about and that <see cref="anchoredPosition"/> places; (0,0) bottom left.</summary>
     public Vector2 pivot { get => _pivot; set => _pivot = value; }
     /// <summary>Position of the pivot relative to the anchor reference point, in canvas units, +y up.</summary>
-    public Vector2 anchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 anchoredPosition
+    {
+        get { var p = localPosition; return new Vector2(p.X, p.Y); }
+        set => localPosition = new Vector3(value.X, value.Y, localPosition.Z);
+    }
     /// <summary>Size minus the size the anchors span (equals the size when both anchors coincide).</summary>
     public Vector2 sizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
 
     /// <summary>Bottom-left corner relative to the bottom-left anchor (+y up).</summary>
     public Vector2 offsetMin
     {
-        get => _anchoredPosition - _sizeDelta * _pivot;
+        get => anchoredPosition - _sizeDelta * _pivot;
         set
         {
             var d = value - offsetMin;
             _sizeDelta -= d;
-            _anchoredPosition += d * (Vector2.One - _pivot);
+            anchoredPosition += d * (Vector2.One - _pivot);
         }
     }
 
     /// <summary>Top-right corner relative to the top-right anchor (+y up).</summary>
     public Vector2 offsetMax
     {
-        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        get => anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
             var d = value - offsetMax;
             _sizeDelta += d;
-            _anchoredPosition += d * _pivot;
+            anchoredPosition += d * _pivot;
         }
     }
 
@@ -67,7 +72,7 @@ public class RectTransform : Transform
     {
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
-        _anchoredPosition = Vector2.Zero;
+        anchoredPosition = Vector2.Zero;
         _sizeDelta = Vector2.Zero;
     }
 
@@ -149,10 +154,9 @@ public class RectTransform : Transform
         // y up from the parent's bottom edge, converted to y down from its top edge.
         float bottomUp = _anchorMin.Y * ps.Y + offsetMin.Y;
         float topUp = _anchorMax.Y * ps.Y + offsetMax.Y;
-        var lp = localPosition;
         float w = right - left, h = topUp - bottomUp;
-        float x = left + lp.X;
-        float y = ps.Y - topUp - lp.Y;
+        float x = left;
+        float y = ps.Y - topUp;
         var s = localScale;
         float px = _pivot.X * w, py = (1f - _pivot.Y) * h;
         // child point q -> parent point: (x, y) + pivot + (q - pivot) * scale

@@ -58,7 +58,8 @@ public class RectTransformTests
         Assert.Equal(new Rect(310, 615, 100, 50), box.canvasRect);
         Assert.Equal(new Rect(310, 615, 10, 5), inner.canvasRect);
 
-        box.localPosition = new Vector3(10, 20, 0);            // extra displacement, y up
+        box.localPosition = new Vector3(10, 20, 0);            // the same as the anchored position, y up
+        Assert.Equal(new Vector2(10, 20), box.anchoredPosition);
         Assert.Equal(new Rect(320, 595, 100, 50), box.canvasRect);
 
         var corners = new Vector3[4];
