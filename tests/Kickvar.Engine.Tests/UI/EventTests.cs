@@ -199,3 +199,71 @@ public class EventTests
         public override void Update() => OnUpdate?.Invoke(World);
     }
 }
+
+public class ToggleAndSliderTests
+{
+    [Fact]
+    public void Toggles_in_a_group_keep_one_on_and_a_slider_follows_the_pointer()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var group = canvas.gameObject.AddComponent<ToggleGroup>();
+        var toggles = new Toggle[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var bg = UIObject.CreateImage("T" + i, canvas.transform, new Vector2(-200 + 200 * i, 400), new Vector2(100, 100), Color.white);
+            var mark = UIObject.CreateImage("Mark", bg.transform, Vector2.Zero, new Vector2(50, 50), Color.black);
+            var t = bg.gameObject.AddComponent<Toggle>();
+            t.graphic = mark;
+            t.isOn = i == 0;
+            t.group = group;
+            toggles[i] = t;
+        }
+        var changes = new List<bool>();
+        toggles[0].onValueChanged.AddListener(changes.Add);
+        host.Step();
+
+        host.Tap(360 + 200, 240); // the third toggle
+        Assert.Equal(new[] { false, false, true }, toggles.Select(t => t.isOn).ToArray());
+        Assert.Equal(new[] { false }, changes);
+        Assert.False(toggles[0].graphic!.enabled);
+        host.Tap(360 + 200, 240); // the only one on stays on
+        Assert.True(toggles[2].isOn);
+
+        var track = UIObject.CreateImage("Track", canvas.transform, Vector2.Zero, new Vector2(400, 40), Color.gray); // x 160..560
+        var fill = UIObject.Create("Fill", track.transform).Rect();
+        fill.anchorMin = Vector2.Zero; fill.anchorMax = new Vector2(0, 1); fill.sizeDelta = Vector2.Zero;
+        var slider = track.gameObject.AddComponent<Slider>();
+        slider.fillRect = fill;
+        slider.maxValue = 10;
+        slider.wholeNumbers = true;
+        host.Step();
+        host.PointerDown(270, 640);
+        host.Step();
+        Assert.Equal(3f, slider.value);             // 110 of 400 → 2.75 → whole number
+        host.PointerMove(475, 650);
+        host.Step();
+        host.PointerUp(475, 650);
+        host.Step();
+        Assert.Equal(8f, slider.value);             // 315 of 400 → 7.875 → whole number
+        Assert.Equal(new Rect(160, 620, 320, 40), fill.canvasRect);
+    }
+
+    [Fact]
+    public void Nested_canvas_with_its_own_sorting_is_hit_by_its_order()
+    {
+        using var host = new HeadlessHost();
+        var low = UIObject.CreateCanvas("Low", 0);
+        var high = UIObject.CreateCanvas("High", 5);
+        var nested = UIObject.Create("Popup", low.transform).AddComponent<Canvas>();
+        nested.overrideSorting = true;
+        nested.sortingOrder = 10;
+        host.Step();
+        var inHigh = UIObject.CreateImage("H", high.transform, Vector2.Zero, new Vector2(100, 100), Color.white);
+        var inNested = UIObject.CreateImage("N", nested.transform, Vector2.Zero, new Vector2(100, 100), Color.white);
+        var es = UIEventSystem.For(host.World);
+        Assert.Same(inNested, es.Raycast(new Vector2(360, 640)));
+        nested.overrideSorting = false; // now drawn inside the low canvas, under the high one
+        Assert.Same(inHigh, es.Raycast(new Vector2(360, 640)));
+    }
+}
