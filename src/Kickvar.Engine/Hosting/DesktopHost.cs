@@ -11,7 +11,7 @@ namespace Kickvar.Engine;
 /// </summary>
 public sealed class DesktopHost : GameHost, IScreenCaptureSource
 {
-    private const float WheelPinch = 40f;   // canvas units of pinch per wheel notch
+    private const float WheelPinch = 60f;   // canvas units of pinch (or list scroll) per wheel notch
 
     private readonly string _title;
     private readonly int _startWidth, _startHeight;
@@ -141,7 +141,15 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         var mouse = RL.Raylib.GetMousePosition();
         var canvasPos = box.WindowToCanvasClamped(mouse, out bool inside);
 
-        if (RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left) && inside)
+        bool ctrl = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightControl);
+
+        // Ctrl-drag is the two-finger pinch of a phone: dragging up spreads (zooms in). It sends no pointer events.
+        if (ctrl && !_pointerDown && RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left))
+        {
+            float dy = RL.Raylib.GetMouseDelta().Y / box.Scale;
+            if (dy != 0f) input.InjectPinch(-dy);
+        }
+        else if (RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left) && inside)
         {
             _pointerDown = true;
             _lastPointer = canvasPos;
@@ -159,7 +167,12 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         }
 
         float wheel = RL.Raylib.GetMouseWheelMove();
-        if (wheel != 0f && inside) input.InjectPinch(wheel * WheelPinch);
+        if (wheel != 0f && inside)
+        {
+            // The wheel acts where the mouse hovers (a list under it scrolls): move the pointer there first.
+            if (!_pointerDown && canvasPos != _lastPointer) { _lastPointer = canvasPos; input.InjectPointer(PointerPhase.Move, canvasPos); }
+            input.InjectPinch(wheel * WheelPinch);
+        }
 
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape) || RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Back)) input.InjectKey(Key.Back);
         Repeatable(RL.KeyboardKey.Backspace, Key.Backspace);
@@ -174,7 +187,6 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         var typed = new System.Text.StringBuilder();
         for (int cp = RL.Raylib.GetCharPressed(); cp != 0; cp = RL.Raylib.GetCharPressed())
             if (cp >= 32 && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) typed.Append(char.ConvertFromUtf32(cp));
-        bool ctrl = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightControl);
         if (ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.V) && RL.Raylib.GetClipboardText_() is { Length: > 0 } clip)
             typed.Append(clip.Replace("\r", "").Replace("\n", " "));
         if (typed.Length > 0) input.InjectText(typed.ToString());
