@@ -42,7 +42,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>Whether the pointer is held on this element now.</summary>
     public bool isPressed { get; private set; }
 
-    public override void Awake() => _ = targetGraphic;
+    public override void Awake()
+    {
+        _ = targetGraphic;
+        // Labels default to letting the pointer through; a label that is itself a button must catch it.
+        if (GetComponent<Graphic>() is { } own) own.raycastTarget = true;
+    }
 
     /// <summary>Interactable, and no enclosing <see cref="CanvasGroup"/> forbids interaction.</summary>
     public bool IsInteractable()

@@ -63,6 +63,12 @@ public sealed class UIEventSystem
         return s;
     }
 
+    /// <summary>The event system of the current world.</summary>
+    public static UIEventSystem current => For(World.Current);
+
+    /// <summary>Whether the pointer is over an interface element that catches it.</summary>
+    public bool IsPointerOverGameObject() => Raycast(_world.Input.PointerPosition) is not null;
+
     /// <summary>The input field receiving typed text, if any.</summary>
     public InputField? focused => _focused is { } f && f.isActiveAndEnabled ? f : null;
 
