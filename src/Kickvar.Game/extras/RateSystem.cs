@@ -1,0 +1,36 @@
+using System.Collections;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>The rating panel at a season's end: four or five stars open the store's rating page, fewer say thank you.</summary>
+public sealed class RateSystem : Behaviour
+{
+    /// <summary>A rating of <paramref name="Value"/> stars (1–5); the request is never shown again.</summary>
+    public void RateBtn(int Value)
+    {
+        World.Preferences.SetInt("Rate", 1);
+        var menu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+        if (Value >= 4)
+        {
+            if (SeasonServices.StoreRatingAddress.Length > 0) SeasonServices.OpenLink(SeasonServices.StoreRatingAddress);
+            // The panel closes on the way, so the scene's interface runs the rest.
+            ((Behaviour?)menu ?? this).StartCoroutine(ContinueSeasonEnd(menu));
+        }
+        else menu?.OpenUI_RateDone();
+    }
+
+    private IEnumerator ContinueSeasonEnd(GameSceneMenuHandler? menu)
+    {
+        yield return new WaitForSeconds(1f);
+        if (menu is not null)
+        {
+            if (menu.OpenPanelStack.Count > 0) menu.OpentPanelStackPop(menu.OpenPanelStack.Count - 1);
+            menu.ShowExitPanel();
+        }
+        yield return new WaitForSeconds(0.5f);
+        yield return new WaitForSecondsRealtime(0.2f);
+        var op = World.Scenes.LoadSceneAsync("SeasonRewardScene");
+        yield return new WaitUntil(() => op.isDone);
+    }
+}

@@ -1,0 +1,250 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The season game scene's controller ("GameManager"): lays out the season's ten stadiums 46 units apart along
+/// +z, paints and fills them lazily with their obstacles, and runs the season's flow: the win and loss reports,
+/// the ball watch, the skip offer, a new season and the owner's profile.
+/// </summary>
+public sealed class GameSceneHandler : Behaviour
+{
+    /// <summary>Distance between two stadiums along z.</summary>
+    public const float StadiumSpacing = 46f;
+
+    // ---- settings ----
+    /// <summary>The stadium template.</summary>
+    public Template? StadiumTypeA;
+    /// <summary>Where the first stadium stands (the template's own world pose).</summary>
+    public Vector3 StadiumStart;
+    public Quaternion StadiumRotation = Quaternion.Identity;
+    /// <summary>The obstacle catalogue.</summary>
+    public InventoryCatalogue IM = InventoryCatalogue.Shared;
+    /// <summary>Scenery variants; one is created per visit (never the last one).</summary>
+    public List<Template> Direction = new();
+
+    // ---- state ----
+    public Vector3 position;
+    public List<GameSceneStadiumsInfo> StadiumList = Enumerable.Range(0, Season.Length).Select(_ => new GameSceneStadiumsInfo()).ToList();
+    public int CounterLevel;
+    public Season? season;
+    public NetHandler? net;
+    public userInfo? user;
+    public GameSceneMenuHandler? GSMH;
+
+    /// <summary>The stadium in play (the last one once the season is over).</summary>
+    public GameSceneStadiumsInfo Current => StadiumList[Math.Clamp(CounterLevel, 0, StadiumList.Count - 1)];
+
+    public override void Start()
+    {
+        var manager = GameObject.Find("Gamemanager");
+        season = manager?.GetComponent<Season>();
+        net = manager?.GetComponent<NetHandler>();
+        user = manager?.GetComponent<userInfo>();
+        GSMH = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+
+        if (Direction.Count > 1) GameObject.Instantiate(Direction[World.Random.Next(Direction.Count - 1)]);
+
+        CounterLevel = StartIndex(season);
+        World.Preferences.SetInt("CurrentLevel", CounterLevel);
+
+        position = StadiumStart;
+        CreateStadium();
+        AddDefences();
+        StartCoroutine(CheckBallNumber(0));
+    }
+
+    /// <summary>
+    /// The stadium to play: the one after the last stadium whose id is the season's index (0 for a fresh season).
+    /// An index naming the tenth stadium (a season the server has closed) starts on the tenth rather than past the end.
+    /// </summary>
+    public static int StartIndex(Season? season)
+    {
+        if (season is null) return 0;
+        int last = season.StadiumList.FindLastIndex(s => !string.IsNullOrEmpty(s.Id) && s.Id == season.Index);
+        return Math.Min(last + 1, Season.Length - 1);
+    }
+
+    // ---------------- assembly ----------------
+
+    /// <summary>Creates the ten stadiums in a row and labels them with their level numbers.</summary>
+    public void CreateStadium()
+    {
+        if (StadiumTypeA is null) return;
+        int playerLevel = user?.level ?? 0;
+        for (int index = 0; index < Season.Length; index++)
+        {
+            var stadium = GameObject.Instantiate(StadiumTypeA, position, StadiumRotation);
+            position.Z += StadiumSpacing;
+            var info = stadium.GetComponent<StadiumInfo>();
+            if (index == Season.Length - 1) info?.SeasonFinalLevelItem?.SetActive(true);
+            info?.SetLevel(LevelLabel(index, playerLevel).ToString(CultureInfo.InvariantCulture));
+            StadiumList[index].Stadium = stadium;
+        }
+    }
+
+    /// <summary>The level number shown on stadium <paramref name="index"/>: 1–10 up to level 9, then the player's ten.</summary>
+    public static int LevelLabel(int index, int playerLevel) =>
+        playerLevel <= 9 ? index + 1 : index + 10 * (playerLevel / 10) + 1;
+
+    /// <summary>Copies the season's records into the slots, paints the stadiums and builds the obstacles in reach.</summary>
+    public void AddDefences()
+    {
+        for (int index = 0; index < Season.Length; index++)
+        {
+            var slot = StadiumList[index];
+            var record = season?.StadiumList.ElementAtOrDefault(index) ?? new StadiumsList();
+            slot.ObjectsList = record.ObjectList.ToList();
+            slot.GroundColor = record.Ground ?? "";
+            slot.StadiumColor = record.Stand ?? "";
+            slot.id = record.Id ?? "";
+            slot.StadiumName = record.StadiumName ?? "";
+            slot.PlayerName = record.PlayerName ?? "";
+            slot.avatar = string.IsNullOrEmpty(record.avatar) ? "-1" : record.avatar;
+            slot.PlayerId = record.PlayerId ?? "";
+            slot.win = record.win;
+            slot.loss = record.loss;
+            slot.userTag = record.userTag ?? "";
+            slot.countplay = slot.win + slot.loss;
+            var info = slot.Stadium?.GetComponent<StadiumInfo>();
+            if (!string.IsNullOrEmpty(slot.GroundColor) && info is not null
+                && ColorCodec.TryHexToColor(slot.GroundColor, out var ground))
+                info.ChangeStadiumColor(ground, ColorCodec.TryHexToColor(slot.StadiumColor, out var stand) ? stand : ground);
+            info?.SetName(slot.StadiumName);
+            CreateDefencObjects(index);
+        }
+        SetNames();
+        GSMH?.SetRewardText(season?.Gold ?? "");
+    }
+
+    /// <summary>Builds the obstacles of the stadium in play and the next one, each once.</summary>
+    public void CreateDefencObjects(int index)
+    {
+        for (int i = index; i <= index + 1; i++)
+        {
+            if (i > Season.Length - 1) continue;
+            if (i != CounterLevel && i != CounterLevel + 1) continue;
+            var holder = StadiumList[i].Holder;
+            if (holder is null || holder.childCount > 0) continue;
+            foreach (var record in StadiumList[i].ObjectsList)
+                foreach (var entry in IM.Lookup(record.Id))
+                    if (entry.Object is not null) PlaceObstacle(entry.Object, record, holder);
+        }
+    }
+
+    /// <summary>Creates one obstacle under the holder at the record's x and z, turned and painted.</summary>
+    public static GameObject PlaceObstacle(Template template, Objectinfo record, Transform holder)
+    {
+        var obstacle = GameObject.Instantiate(template, holder);
+        var controller = obstacle.GetComponent<object_controller>();
+        if (controller is not null) controller.ID = record.Id;
+        // The stored height is not used: the kind keeps its own.
+        obstacle.transform.localPosition = new Vector3(record.Position.X, obstacle.transform.position.Y, record.Position.Z);
+        for (int turn = 0; turn < record.Rotation; turn++) obstacle.transform.Rotate(0f, 45f, 0f, Space.Self);
+        if (record.Rotation > 0 && controller is not null) controller.RotatNumber = record.Rotation;
+        if (controller is not null && ColorCodec.TryHexToColor(record.color, out var colour)) controller.ChangeColor(colour);
+        return obstacle;
+    }
+
+    public Color HexToColor(string hex) => ColorCodec.HexToColor(hex);
+    public string ColorToHex(Color color) => ColorCodec.ColorToHex(color);
+
+    // ---------------- flow ----------------
+
+    /// <summary>Fills the header with the owner, name and difficulty of the stadium in play.</summary>
+    public void SetNames()
+    {
+        var s = Current;
+        GSMH?.ChangeNames(s.PlayerId, s.PlayerName, s.StadiumName, s.avatar, Difficulty(s.win, s.loss), s.userTag);
+    }
+
+    /// <summary>Losses per play in percent with at most two decimals; "0" for a stadium nobody has played.</summary>
+    public static string Difficulty(int win, int loss)
+    {
+        int plays = win + loss;
+        float d = plays == 0 ? 0f : (float)loss / plays * 100f;
+        return d.ToString("0.##", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>After a goal: a fresh like panel, the win report, the next stadium and the obstacles one further ahead.</summary>
+    public void Victori()
+    {
+        GSMH?.CreateLikPanel();
+        NetCall("victory", Current.id);
+        CounterLevel++;
+        CreateDefencObjects(CounterLevel);
+    }
+
+    /// <summary>After a loss: the ball watch, the loss report, and from the sixth loss in a row the skip offer.</summary>
+    public void Defeat()
+    {
+        StartCoroutine(CheckBallNumber(0));
+        NetCall("defeat", Current.id);
+        var prefs = World.Preferences;
+        int losses = prefs.GetInt("SkipLoss");
+        if (losses <= 4) prefs.SetInt("SkipLoss", losses + 1);
+        else if (user is not null && user.Ball > 0 && user.level > 30) GSMH?.OpenUI_SkipLevel();
+    }
+
+    /// <summary>Half a second of real time later, opens the out-of-balls panel when the player has none.</summary>
+    public IEnumerator CheckBallNumber(int ball)
+    {
+        yield return new WaitForSecondsRealtime(0.5f);
+        if (user is null || user.Ball > 0) yield break;
+        if (CounterLevel <= 0) GSMH?.OpenUI_GainBalls();
+        else GSMH?.OpenUI_NoBalls();
+    }
+
+    /// <summary>Asks for a new season (its answer reloads the scene).</summary>
+    public void ReqNewSeason()
+    {
+        NetCall("GetSeason");
+        World.Preferences.SetInt("skipuseball", 50);
+        World.Preferences.SetInt("SkipLoss", 0);
+    }
+
+    /// <summary>The owner's profile; the house and archive accounts show their own cards.</summary>
+    public void profile()
+    {
+        var owner = Current.PlayerId;
+        if (owner == SeasonServices.HouseAccountId) { GSMH?.OpenUI_StatsCorvena(); return; }
+        if (owner == SeasonServices.ArchiveAccountId) { GSMH?.OpenUI_StatsArchive(); return; }
+        // Other players' profiles come with the social panels; until then the button says so.
+        GSMH?.OpenUI_ComingSoon();
+    }
+
+    /// <summary>The owner's stadium list, asked 0.2 s after the friendship status.</summary>
+    public void DelayStadium() => NetCall("GetOtherStadiumProfile", Current.PlayerId, 1, "", "-1");
+
+    public void Like() => Vote(true);
+    public void Dislike() => Vote(false);
+
+    private void Vote(bool like)
+    {
+        var panel = GSMH?.ActiveLikePanel;
+        if (panel is not null)
+        {
+            var target = panel.transform.childCount > 0 ? panel.transform.GetChild(0).gameObject : panel;
+            if (target.GetComponent<Animator>() is { } a)
+            {
+                a.SetBool("Like", like);
+                a.SetBool("Dislike", !like);
+                a.enabled = true;
+            }
+            Destroy(panel, 3f);
+        }
+        if (like) NetCall("Like", Current.id); else NetCall("DisLike", Current.id);
+    }
+
+    /// <summary>Sends a server call of the REST client by its operation name (skipped, with one log line, where it has none).</summary>
+    internal void NetCall(string method, params object?[] args)
+    {
+        if (net is not null) SceneCalls.Invoke(World, net, method, args);
+    }
+
+    /// <summary>Claims a special-goal medal; the answer is not used.</summary>
+    public void addMEdal(int type) => NetCall("AddMedal", type);
+}

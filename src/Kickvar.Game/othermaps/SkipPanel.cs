@@ -1,0 +1,45 @@
+using System.Globalization;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Game;
+
+/// <summary>The season's skip offer: pass over the stadium in play for balls; the price doubles with every skip.</summary>
+public sealed class SkipPanel : Behaviour
+{
+    /// <summary>Shows the price in balls.</summary>
+    public Text? TextNumber;
+
+    private PreferenceStore Prefs => World.Preferences;
+
+    public override void OnEnable()
+    {
+        Prefs.SetInt("SkipLoss", 0);
+        if (TextNumber is not null) TextNumber.text = Price.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private int Price => Prefs.GetInt("skipuseball", 50);
+
+    /// <summary>Pays the price (reported a second later) and counts the stadium as won; refused without enough balls.</summary>
+    public void SkipAct()
+    {
+        var manager = GameObject.Find("Gamemanager");
+        var user = manager?.GetComponent<userInfo>();
+        int price = Price;
+        if (user is null || user.Ball < price) return;
+        Invoke(() =>
+        {
+            if (manager?.GetComponent<NetHandler>() is { } net) SceneCalls.Invoke(World, net, "SetCurrency", -price, 0, "");
+            Prefs.SetInt("skipuseball", price * 2);
+        }, 1f);
+        var menu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+        menu?.gamePlay?.GoalAct();
+        if (menu is not null)
+        {
+            int at = menu.OpenPanelStack.IndexOf(gameObject);
+            if (at >= 0) menu.OpentPanelStackPop(at);
+            else gameObject.SetActive(false);
+        }
+        else gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>The season game scene: the controller, the interface, the camera and the ball over ten stadiums.</summary>
+public static class GameScene
+{
+    public const string Name = "GameScene";
+
+    public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+
+    private static void Build()
+    {
+        // Creation order is start order: the controller builds the stadiums before the ball looks for its start point.
+        var manager = new GameObject("GameManager");
+        var gsh = manager.AddComponent<GameSceneHandler>();
+        gsh.StadiumTypeA = GameSceneStadium.Template;
+        gsh.StadiumStart = Vector3.Zero;
+        gsh.Direction = GameSceneContent.Directions();
+
+        var menu = GameSceneUi.Build(gsh, out var medalEffect, out var medalName);
+        GameSceneContent.CreateSun();
+
+        var ballStart = new Vector3(0f, GameSceneContent.BallRadius + 0.02f, GameSceneStadium.StartZ);
+        var camera = GameSceneContent.CreateCamera(ballStart);
+        var ball = GameSceneContent.CreateBall(ballStart);
+        var gamePlay = GameSceneContent.AddController(ball);
+        gamePlay.GSH = gsh;
+        gamePlay.GSMH = menu;
+        gamePlay.GSCH = camera.GetComponent<GameSecneCameraHandler>();
+        gamePlay.MedalEffect = medalEffect;
+        gamePlay.MedalName = medalName;
+        menu.gamePlay = gamePlay;
+    }
+}

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The ball, its effects and its sounds, the follow camera and the scenery variants of the season game scene,
+/// with the tuning of the kicks.
+/// </summary>
+public static class GameSceneContent
+{
+    // ---- tuning ----
+    // A kick is one step of continuous force (0.02 s) on a ball of BallMass: a dribbling kick leaves at
+    // 0.2 · ShootForceStart / BallMass = 4.5 units/s forward and sideways, with up to 6 units/s of lift, so it
+    // hops one to two metres and rolls on; the drag stops it about 6 units further along its 45° line.
+    // The shot at goal leaves at 10 units/s forward and sideways with 4.5–7 units/s of lift: it reaches the
+    // goal line from anywhere in the box within a second and tops out just under the crossbar.
+    public const float BallRadius = 0.35f;
+    public const float BallMass = 1f;
+    public const float BallDrag = 0.7f;
+    public const float ShootForceStart = 22.5f;
+    public const float UpForceStart = 300f;
+    public const float FinalForce = 50f;
+    public const float FinalUpForce = 350f;
+
+    /// <summary>Offset from the ball to the camera, and the camera's downward pitch.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 12.5f, -9.5f);
+    public const float CameraPitch = 42f;
+    public const float CameraFieldOfView = 66f;
+
+    public const string BarText = "مدال تیرک";
+    public const string TopCornerText = "مدال گوشه دروازه";
+    public const string LongShotText = "مدال شوت از راه دور";
+    public const string GoalKeeperText = "مدال عبور از دروازه‌بان";
+
+    public static GameObject CreateBall(Vector3 at)
+    {
+        var ball = new GameObject("Ball") { tag = "Player" };
+        ball.transform.position = at;
+        ball.transform.localScale = new Vector3(2f * BallRadius);
+        var mr = ball.AddComponent<MeshRenderer>().Set(Mesh.Sphere, Color.white);
+        mr.material.stripes = new Stripes(new Color(0.12f, 0.12f, 0.14f), 0.22f, 0);
+        var collider = ball.AddComponent<SphereCollider>();
+        collider.radius = 0.5f;
+        collider.material = new PhysicMaterial("Ball") { bounciness = 0.45f, dynamicFriction = 0.5f, staticFriction = 0.5f };
+        var body = ball.AddComponent<Rigidbody>();
+        body.mass = BallMass;
+        body.drag = BallDrag;
+        body.angularDrag = 0.6f;
+        body.useGravity = true;
+        var audio = ball.AddComponent<AudioSource>();
+        audio.playOnAwake = false;
+        return ball;
+    }
+
+    public static GamePlay AddController(GameObject ball)
+    {
+        var gp = ball.AddComponent<GamePlay>();
+        gp.ShootForceStart = ShootForceStart;
+        gp.UpForceStart = UpForceStart;
+        gp.FinalForce = FinalForce;
+        gp.FinalUpForce = FinalUpForce;
+        gp.BarText = BarText;
+        gp.TopCornerText = TopCornerText;
+        gp.LongShotText = LongShotText;
+        gp.GoalKeeperText = GoalKeeperText;
+        gp.Trail = Trail;
+        gp.TapParticle = TapEffect;
+        gp.CrashParticle = CrashEffect;
+        gp.GoalParticle = GoalEffect;
+        gp.TapSounds = new List<AudioClip> { GameSceneSounds.Tap(0), GameSceneSounds.Tap(1), GameSceneSounds.Tap(2) };
+        gp.GoalSounds = new List<AudioClip> { GameSceneSounds.Goal(0), GameSceneSounds.Goal(1) };
+        gp.CrashSound = GameSceneSounds.Crash();
+        gp.BarSound = GameSceneSounds.Bar();
+        gp.GoalKeeperSound = GameSceneSounds.Save();
+        gp.Vaskel = GameSceneSounds.TopCornerSting();
+        gp.Drummet = GameSceneSounds.LongShotSting();
+        gp.audioSource = ball.GetComponent<AudioSource>();
+        return gp;
+    }
+
+    public static readonly Template Trail = new("Trail", () =>
+    {
+        var go = new GameObject("Trail");
+        var t = go.AddComponent<TrailRenderer>();
+        t.time = 0.45f;
+        t.startWidth = 0.45f;
+        t.endWidth = 0f;
+        t.startColor = new Color(1f, 1f, 1f, 0.75f);
+        t.endColor = new Color(0.6f, 0.85f, 1f, 0f);
+        return go;
+    });
+
+    private static GameObject Effect(string name, float life, Color a, Color? b, int burst, float speed, float size, float gravity, float spread)
+    {
+        var root = new GameObject(name);
+        var audio = root.AddComponent<AudioSource>();
+        audio.playOnAwake = false;
+        var timer = root.AddComponent<DestroyerTimer>();
+        timer.timer = life + 0.5f;
+        var fx = new GameObject("Particles");
+        fx.transform.SetParent(root.transform, false);
+        fx.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.startColor = a;
+        ps.startColor2 = b;
+        ps.burstCount = burst;
+        ps.startSpeed = speed;
+        ps.startLifetime = life;
+        ps.startSize = size;
+        ps.gravityModifier = gravity;
+        ps.spreadAngle = spread;
+        ps.duration = 0.1f;
+        ps.maxParticles = burst;
+        return root;
+    }
+
+    /// <summary>A puff of grass and chalk under the ball.</summary>
+    public static readonly Template TapEffect = new("TapParticle", () =>
+        Effect("TapParticle", 0.45f, new Color(0.95f, 0.95f, 0.9f), new Color(0.5f, 0.8f, 0.4f), 14, 2.2f, 0.12f, 0.8f, 70f));
+
+    /// <summary>Shards flying off a crash; the ball controller tints them with the touched obstacle's colour.</summary>
+    public static readonly Template CrashEffect = new("CrashParticle", () =>
+        Effect("CrashParticle", 0.9f, new Color(1f, 1f, 1f), null, 40, 6f, 0.22f, 1.6f, 80f));
+
+    /// <summary>Confetti fountain in the net.</summary>
+    public static readonly Template GoalEffect = new("GoalParticle", () =>
+        Effect("GoalParticle", 1.8f, new Color(1f, 0.85f, 0.2f), new Color(0.2f, 0.8f, 1f), 90, 8f, 0.2f, 1.2f, 35f));
+
+    public static GameObject CreateCamera(Vector3 ballAt)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.52f, 0.74f, 0.93f);
+        cam.fieldOfView = CameraFieldOfView;
+        cam.farClipPlane = 400f;
+        go.AddComponent<AudioListener>();
+        go.transform.position = ballAt + CameraOffset;
+        go.transform.rotation = Mathf.Euler(CameraPitch, 0f, 0f);
+        var follow = go.AddComponent<GameSecneCameraHandler>();
+        follow.FollowPosition = true;
+        follow.Lerp = true;
+        follow.LerpSpeed = 0.1f;
+        follow.FollowMode = FollowMode.XZPosition;
+        // The camera drifts only half way towards the ball's side, so both boards stay in view.
+        follow.Xoffset = 0.5f;
+        return go;
+    }
+
+    public static void CreateSun()
+    {
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.intensity = 1.05f;
+        light.ambient = new Color(0.5f, 0.52f, 0.58f);
+        sun.transform.rotation = Mathf.Euler(55f, -35f, 0f);
+    }
+
+    /// <summary>Scenery around the row of stadiums: town, hills or trees. The last entry is never drawn.</summary>
+    public static List<Template> Directions() => new()
+    {
+        new Template("DirectionTown", () => Scenery("DirectionTown", new Color(0.78f, 0.74f, 0.68f), 0)),
+        new Template("DirectionHills", () => Scenery("DirectionHills", new Color(0.35f, 0.58f, 0.32f), 1)),
+        new Template("DirectionForest", () => Scenery("DirectionForest", new Color(0.2f, 0.45f, 0.25f), 2)),
+        new Template("DirectionSpare", () => Scenery("DirectionSpare", new Color(0.5f, 0.5f, 0.5f), 0)),
+    };
+
+    private static GameObject Scenery(string name, Color colour, int kind)
+    {
+        var root = new GameObject(name);
+        var outside = new GameObject("Outside");
+        outside.transform.SetParent(root.transform, false);
+        outside.transform.localPosition = new Vector3(0, -0.6f, 46f * 4.5f);
+        outside.AddComponent<MeshRenderer>().Set(Mesh.Box("Outside", new Vector3(140f, 0.2f, 46f * 11f)), new Color(0.32f, 0.5f, 0.3f));
+        var rng = new Random(kind * 97 + 11);
+        for (int i = 0; i < 60; i++)
+        {
+            int side = i % 2 == 0 ? -1 : 1;
+            float x = side * (24f + (float)rng.NextDouble() * 30f);
+            float z = -30f + i * 8.5f;
+            var go = new GameObject("Scenery");
+            go.transform.SetParent(root.transform, false);
+            switch (kind)
+            {
+                case 0:
+                    float h = 4f + (float)rng.NextDouble() * 14f;
+                    go.transform.localPosition = new Vector3(x, h / 2f - 0.5f, z);
+                    go.transform.localScale = new Vector3(5f + (float)rng.NextDouble() * 4f, h, 5f + (float)rng.NextDouble() * 4f);
+                    go.AddComponent<MeshRenderer>().Set(Mesh.Cube, Color.Lerp(colour, new Color(0.55f, 0.6f, 0.7f), (float)rng.NextDouble()));
+                    break;
+                case 1:
+                    float r = 8f + (float)rng.NextDouble() * 10f;
+                    go.transform.localPosition = new Vector3(x * 1.3f, -r * 0.4f, z);
+                    go.transform.localScale = new Vector3(r * 2f, r, r * 2f);
+                    go.AddComponent<MeshRenderer>().Set(Mesh.Sphere, Color.Lerp(colour, new Color(0.5f, 0.65f, 0.35f), (float)rng.NextDouble()));
+                    break;
+                default:
+                    float t = 3f + (float)rng.NextDouble() * 3f;
+                    go.transform.localPosition = new Vector3(x, t * 0.5f, z);
+                    go.transform.localScale = new Vector3(t * 0.8f, t, t * 0.8f);
+                    go.AddComponent<MeshRenderer>().Set(Mesh.Cone, Color.Lerp(colour, new Color(0.15f, 0.35f, 0.2f), (float)rng.NextDouble()));
+                    break;
+            }
+        }
+        return root;
+    }
+}

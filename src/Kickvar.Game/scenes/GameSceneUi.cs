@@ -1,0 +1,257 @@
+using System.Numerics;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Game;
+
+/// <summary>The interface of the season game scene ("UICanvas-GameScene"): header, hints, result banners and panels.</summary>
+public static class GameSceneUi
+{
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    public static readonly Color Card = new(0.1f, 0.14f, 0.24f, 0.96f);
+    public static readonly Color Accent = new(1f, 0.78f, 0.16f);
+    public static readonly Color Green = new(0.2f, 0.72f, 0.36f);
+    public static readonly Color Red = new(0.86f, 0.26f, 0.24f);
+    public static readonly Color Blue = new(0.2f, 0.5f, 0.9f);
+    public static readonly Color Light = new(0.95f, 0.96f, 1f);
+
+    /// <summary>Builds the canvas and wires it to the menu handler.</summary>
+    public static GameSceneMenuHandler Build(GameSceneHandler gsh, out GameObject medalEffect, out Text medalName)
+    {
+        var canvas = UIObject.CreateCanvas("UICanvas-GameScene", 10);
+        var root = canvas.transform;
+        var m = canvas.gameObject.AddComponent<GameSceneMenuHandler>();
+        m.GSH = gsh;
+
+        // The whole screen is the tap button, under everything else.
+        var tap = UIObject.CreateImage("TapButton", root, Vector2.Zero, RectTransform.CanvasSize, Color.clear);
+        tap.rectTransform.Stretch();
+        tap.gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+
+        Header(m, root);
+
+        var hint = UIObject.Create("UI_Play", root);
+        hint.Rect().anchoredPosition = new Vector2(0, -420);
+        hint.Rect().sizeDelta = new Vector2(520, 110);
+        var hintBg = hint.AddComponent<Image>();
+        hintBg.color = new Color(0f, 0f, 0f, 0.45f);
+        hintBg.cornerRadius = 55;
+        hintBg.raycastTarget = false;
+        UIObject.CreateText("Text", hint.transform, "برای ضربه زدن به صفحه بزن", 36, Color.white);
+        m.UI_Play = hint;
+
+        // Goal banner with the medal badge inside.
+        var goal = UIObject.Create("GoalPanel", root);
+        goal.Rect().anchoredPosition = new Vector2(0, 230);
+        goal.Rect().sizeDelta = new Vector2(640, 300);
+        UIObject.CreateText("Title", goal.transform, "گـــل!", 150, Accent, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(640, 200)).fontStyle = FontStyle.Bold;
+        var medal = UIObject.CreateImage("MedalEffect", goal.transform, new Vector2(0, -110), new Vector2(520, 90), new Color(0.55f, 0.2f, 0.75f, 0.92f));
+        medal.cornerRadius = 45;
+        medal.raycastTarget = false;
+        medalName = UIObject.CreateText("MedalName", medal.transform, "", 38, Color.white);
+        goal.SetActive(false);
+        medal.gameObject.SetActive(false);
+        m.GoalPanel = goal;
+
+        var end = Panel(root, "EndofSeason", "پایان فصل!", "ده ورزشگاه را فتح کردی. جایزه فصل:", out var endCard, dim: false);
+        var reward = UIObject.CreateText("SeasonReward", endCard.transform, "0", 90, Accent, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(400, 120));
+        reward.fontStyle = FontStyle.Bold;
+        UIObject.CreateText("CoinLabel", endCard.transform, "سکه", 36, Light, TextAnchor.MiddleCenter, new Vector2(0, -130), new Vector2(300, 60));
+        m.EndofSeason = end;
+        m.SeasonReward = reward;
+
+        m.PusPanel = Panel(root, "PusPanel", "توقف", "بازی متوقف شد.", out var pause);
+        Buttons(pause, ("ادامه", Green, m.CountinueGame), ("خروج", Red, m.ExitGameScene));
+
+        m.UI_NoBalls = Panel(root, "UI_NoBalls", "توپ تمام شد!", "برای ادامه فصل توپ بگیر یا فصل را از اول شروع کن.", out var noBalls);
+        Buttons(noBalls, ("۵ توپ رایگان", Green, () => m.AddBall(5)), ("ویدیو: ۱۵ توپ", Blue, m.PlayVideo), ("شروع دوباره فصل", Red, m.Resetseason));
+        m.UI_GainBalls = Panel(root, "UI_GainBalls", "توپ نداری!", "برای شروع فصل توپ بگیر.", out var gain);
+        Buttons(gain, ("۵ توپ رایگان", Green, () => m.AddBall(5)), ("ویدیو: ۱۵ توپ", Blue, m.PlayVideo), ("خانه", Red, m.ExitGameScene));
+
+        m.UI_ConnectionError = Panel(root, "UI_ConnectionError", "خطای اتصال", "ارتباط با سرور برقرار نشد.", out var err);
+        Buttons(err, ("تلاش دوباره", Blue, Restart));
+
+        m.UI_SkipLevel = Panel(root, "UI_SkipLevel", "رد کردن ورزشگاه", "با توپ از این ورزشگاه بگذر.", out var skip);
+        var skipPanel = m.UI_SkipLevel.AddComponent<SkipPanel>();
+        skipPanel.TextNumber = UIObject.CreateText("TextNumber", skip.transform, "50", 64, Accent, TextAnchor.MiddleCenter, new Vector2(0, -30), new Vector2(300, 90));
+        Buttons(skip, ("رد کن", Green, skipPanel.SkipAct), ("ادامه بازی", Blue, m.BackBtn));
+
+        m.UI_GoldenBoot = Panel(root, "UI_GoldenBoot", "کفش طلایی", "با کفش طلایی فصل تازه‌ای شروع کن.", out var boot);
+        Buttons(boot, ("بله", Green, m.skip), ("نه", Red, m.BackBtn));
+        m.UI_ReportDone = Message(root, m, "UI_ReportDone", "گزارش ثبت شد", "از گزارش تو ممنونیم.");
+        m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", "در حال بررسی", "این ورزشگاه هنوز بررسی نشده است.");
+        m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", "به‌زودی", "این بخش به‌زودی می‌آید.");
+        m.FriendRequestSent = Message(root, m, "FriendRequestSent", "درخواست دوستی", "درخواست دوستی فرستاده شد.");
+        m.UI_GameTutorialPanels = Message(root, m, "UI_GameTutorialPanels", "دکمه رد کردن", "با این دکمه و یک کفش طلایی از فصل جاری می‌گذری.");
+        m.UI_StatsCorvena = Message(root, m, "UI_StatsCorvena", "کیک‌وار", "این ورزشگاه را تیم کیک‌وار ساخته است.");
+        m.UI_StatsArchive = Message(root, m, "UI_StatsArchive", "آرشیو", "این ورزشگاه از آرشیو ورزشگاه‌های کیک‌وار است.");
+
+        m.UI_RateUs = Panel(root, "UI_RateUs", "به ما امتیاز بده", "از کیک‌وار راضی هستی؟", out var rate);
+        var rs = m.UI_RateUs.AddComponent<RateSystem>();
+        for (int stars = 1; stars <= 5; stars++)
+        {
+            int v = stars;
+            var b = UIObject.CreateButton("Star" + v, rate.transform, new Vector2((v - 3) * 100, -60), new Vector2(88, 88), "★", Accent, Color.white, 52, 44);
+            b.onClick.AddListener(() => rs.RateBtn(v));
+        }
+        m.UI_RateDone = Panel(root, "UI_RateDone", "ممنونیم!", "نظر تو به ما کمک می‌کند بهتر شویم.", out var rateDone);
+        Buttons(rateDone, ("ادامه", Green, () => { m.OpentPanelStackPop(m.OpenPanelStack.Count - 1); m.ShowExitPanel(); m.LoadRewardSecen(); }));
+
+        var loading = UIObject.CreateImage("Loading", root, Vector2.Zero, RectTransform.CanvasSize, Dim);
+        loading.rectTransform.Stretch();
+        UIObject.CreateText("Text", loading.transform, "در حال بارگذاری…", 44, Color.white);
+        loading.gameObject.SetActive(false);
+        m.Loading = loading.gameObject;
+
+        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f);
+        m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
+        m.ClosePanelAnim.SetActive(false);
+
+        m.LikePanel = LikePanelTemplate(m);
+        medalEffect = medal.gameObject;
+        return m;
+    }
+
+    private static void Restart()
+    {
+        // A failure ends in a clean restart: the long-lived objects go and the loading scene starts afresh.
+        if (GameObject.Find("Gamemanager") is { } gm) GameObject.Destroy(gm);
+        World.Current.Time.timeScale = 1f;
+        World.Current.Scenes.LoadScene("01-LoadingScene");
+    }
+
+    private static void Header(GameSceneMenuHandler m, Transform root)
+    {
+        var bar = UIObject.CreateImage("Header", root, new Vector2(0, 560), new Vector2(700, 150), new Color(0.05f, 0.08f, 0.16f, 0.82f));
+        bar.cornerRadius = 28;
+        var t = bar.transform;
+        var avatar = UIObject.CreateImage("Avatar", t, new Vector2(272, 0), new Vector2(120, 120), GameSceneMenuHandler.DefaultAvatar);
+        avatar.cornerRadius = 60;
+        avatar.gameObject.AddComponent<Button>().onClick.AddListener(m.getuserprofile);
+        UIObject.CreateText("Face", avatar.transform, "☺", 70, new Color(1f, 1f, 1f, 0.9f)).raycastTarget = false;
+        m.Avatar = avatar;
+        m.PlayerName = UIObject.CreateText("PlayerName", t, "", 34, Color.white, TextAnchor.MiddleRight, new Vector2(60, 42), new Vector2(300, 50));
+        m.StadiumName = UIObject.CreateText("StadiumName", t, "", 28, Accent, TextAnchor.MiddleRight, new Vector2(60, 0), new Vector2(300, 44));
+        m.TextCreatorTag = UIObject.CreateText("TextCreatorTag", t, "کد سازنده:", 22, Light, TextAnchor.MiddleRight, new Vector2(130, -42), new Vector2(160, 36));
+        m.CreatorTag = UIObject.CreateText("CreatorTag", t, "", 22, Light, TextAnchor.MiddleRight, new Vector2(-20, -42), new Vector2(140, 36));
+        m.CreatorTag.baseDirection = TextDirection.LeftToRight;
+        m.TextCorvena = UIObject.CreateText("TextCorvena", t, "ورزشگاه رسمی کیک‌وار", 22, Accent, TextAnchor.MiddleRight, new Vector2(60, -42), new Vector2(300, 36));
+        m.TextArchive = UIObject.CreateText("TextArchive", t, "ورزشگاه آرشیو", 22, Light, TextAnchor.MiddleRight, new Vector2(60, -42), new Vector2(300, 36));
+        UIObject.CreateText("DiffLabel", t, "سختی", 22, Light, TextAnchor.MiddleCenter, new Vector2(-180, 30), new Vector2(120, 36));
+        m.DifficalityText = UIObject.CreateText("DifficalityText", t, "0", 34, Color.white, TextAnchor.MiddleCenter, new Vector2(-180, -10), new Vector2(120, 48));
+        m.DifficalityText.baseDirection = TextDirection.LeftToRight;
+
+        var pause = UIObject.CreateButton("PauseButton", t, new Vector2(-295, 0), new Vector2(80, 80), "II", new Color(1f, 1f, 1f, 0.2f), Color.white, 36, 40);
+        pause.onClick.AddListener(m.BackBtn);
+
+        // Balls and the season's reward under the header.
+        var info = UIObject.CreateImage("Currencies", root, new Vector2(0, 448), new Vector2(520, 60), new Color(0.05f, 0.08f, 0.16f, 0.6f));
+        info.cornerRadius = 30;
+        info.raycastTarget = false;
+        var balls = UIObject.CreateText("Balls", info.transform, "", 28, Color.white, TextAnchor.MiddleCenter, new Vector2(130, 0), new Vector2(240, 50));
+        m.TextCoins = UIObject.CreateText("TextCoins", info.transform, "", 28, Accent, TextAnchor.MiddleCenter, new Vector2(-130, 0), new Vector2(240, 50));
+        info.gameObject.AddComponent<GameSceneCurrencies>().Balls = balls;
+
+        var skipButton = UIObject.CreateButton("ButtonSkip", root, new Vector2(280, 360), new Vector2(130, 64), "رد فصل", new Color(0.55f, 0.2f, 0.75f), Color.white, 26, 32);
+        skipButton.onClick.AddListener(m.OpenUI_GoldenBoot);
+        m.GoldenShoe = UIObject.CreateText("GoldenShoe", skipButton.transform, "", 22, Accent, TextAnchor.LowerLeft);
+        m.ButtonSkip = skipButton.gameObject;
+        skipButton.gameObject.SetActive(false);
+
+        var likes = UIObject.Create("LikePanelParent", root);
+        likes.Rect().anchoredPosition = new Vector2(-270, 360);
+        likes.Rect().sizeDelta = new Vector2(160, 70);
+        m.LikePanelParent = likes.transform;
+    }
+
+    private static Template LikePanelTemplate(GameSceneMenuHandler m) => new("LikePanel", () =>
+    {
+        var panel = UIObject.Create("LikePanel");
+        panel.Rect().Stretch();
+        var buttons = UIObject.Create("Buttons", panel.transform);
+        buttons.Rect().Stretch();
+        var animator = buttons.AddComponent<Animator>();
+        animator.controller = new AnimatorController().AddBool("Like", false).AddBool("Dislike", false)
+            .AddState("Idle")
+            .AddState("Voted", new AnimationClip("voted", false, Tween.Scale("", new Vector3(1.25f), 0f, 0.2f, from: Vector3.One, ease: Ease.OutQuad),
+                Tween.Scale("", Vector3.One, 0.2f, 0.2f, from: new Vector3(1.25f))))
+            .AddTransition("Idle", "Voted", new AnimatorCondition("Like", ConditionMode.If))
+            .AddTransition("Idle", "Voted", new AnimatorCondition("Dislike", ConditionMode.If));
+        animator.enabled = false;
+        var like = UIObject.CreateButton("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), "👍", Green, Color.white, 30, 32);
+        like.onClick.AddListener(() => m.GSH?.Like());
+        var dislike = UIObject.CreateButton("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), "👎", Red, Color.white, 30, 32);
+        dislike.onClick.AddListener(() => m.GSH?.Dislike());
+        return panel;
+    });
+
+    /// <summary>A dimmed full-screen panel with a centred card, a title and a line of text; hidden.</summary>
+    public static GameObject Panel(Transform root, string name, string title, string body, out GameObject card, bool dim = true)
+    {
+        var panel = UIObject.CreateImage(name, root, Vector2.Zero, RectTransform.CanvasSize, dim ? Dim : Color.clear);
+        panel.rectTransform.Stretch();
+        var c = UIObject.CreateImage("Card", panel.transform, new Vector2(0, 40), new Vector2(600, 560), Card);
+        c.cornerRadius = 36;
+        UIObject.CreateText("Title", c.transform, title, 52, Accent, TextAnchor.MiddleCenter, new Vector2(0, 200), new Vector2(560, 90)).fontStyle = FontStyle.Bold;
+        var text = UIObject.CreateText("Body", c.transform, body, 32, Light, TextAnchor.MiddleCenter, new Vector2(0, 90), new Vector2(540, 120));
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        panel.gameObject.SetActive(false);
+        card = c.gameObject;
+        return panel.gameObject;
+    }
+
+    private static GameObject Message(Transform root, GameSceneMenuHandler m, string name, string title, string body)
+    {
+        var panel = Panel(root, name, title, body, out var card);
+        Buttons(card, ("باشه", Blue, m.BackBtn));
+        return panel;
+    }
+
+    private static void Buttons(GameObject card, params (string label, Color colour, Action click)[] buttons)
+    {
+        float y = buttons.Length > 2 ? -60 : -160;
+        if (buttons.Length <= 2)
+        {
+            for (int i = 0; i < buttons.Length; i++)
+            {
+                float x = buttons.Length == 1 ? 0 : (i == 0 ? 140 : -140);
+                var b = UIObject.CreateButton(buttons[i].label, card.transform, new Vector2(x, y), new Vector2(250, 90), buttons[i].label, buttons[i].colour, Color.white, 32, 45);
+                b.onClick.AddListener(buttons[i].click);
+            }
+            return;
+        }
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = UIObject.CreateButton(buttons[i].label, card.transform, new Vector2(0, y - i * 95), new Vector2(420, 80), buttons[i].label, buttons[i].colour, Color.white, 30, 40);
+            b.onClick.AddListener(buttons[i].click);
+        }
+    }
+
+    /// <summary>A full-screen fade between two opacities (the scene's entry and exit curtains).</summary>
+    private static GameObject Curtain(Transform root, string name, float from, float to)
+    {
+        var img = UIObject.CreateImage(name, root, Vector2.Zero, RectTransform.CanvasSize, new Color(0.03f, 0.05f, 0.1f, from));
+        img.rectTransform.Stretch();
+        img.raycastTarget = false;
+        var a = img.gameObject.AddComponent<Animator>();
+        a.useUnscaledTime = true;
+        a.controller = new AnimatorController().AddState("Fade", new AnimationClip("fade", false,
+            Tween.Custom("", (t, k) => { if (t.gameObject.GetComponent<Image>() is { } i) i.color = i.color.WithAlpha(from + (to - from) * k); }, 0f, 0.6f)));
+        return img.gameObject;
+    }
+}
+
+/// <summary>Shows the player's balls under the header, kept up to date with the player record.</summary>
+public sealed class GameSceneCurrencies : Behaviour
+{
+    public Text? Balls;
+    private int _shown = int.MinValue;
+
+    public override void Update()
+    {
+        var user = GameObject.Find("Gamemanager")?.GetComponent<userInfo>();
+        if (user is null || Balls is null || user.Ball == _shown) return;
+        _shown = user.Ball;
+        Balls.text = "توپ: " + _shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
