@@ -6,19 +6,22 @@ namespace Kickvar.Engine.UI;
 /// <summary>
 /// The interface fonts. Looks for Vazirmatn (regular and bold) in fonts/ next to the program, where the build puts
 /// it; otherwise asks fontconfig (<c>fc-match</c>) for a font covering Persian; otherwise logs what is missing and
-/// text comes out blank. Found once per process.
+/// text comes out blank. With Vazirmatn, a system sans-serif font (through fontconfig) serves as the fallback for
+/// symbols Vazirmatn lacks (★, ☺, arrows, check marks). Found once per process.
 /// </summary>
 public static class FontLibrary
 {
     private static readonly object Gate = new();
     private static bool _loaded;
-    private static SKTypeface? _regular, _bold;
+    private static SKTypeface? _regular, _bold, _fallback;
     private static string _description = "";
 
     /// <summary>The regular face, or null when no font could be found.</summary>
     public static SKTypeface? Regular { get { Load(); return _regular; } }
     /// <summary>The bold face (the regular one when no bold face exists), or null.</summary>
     public static SKTypeface? Bold { get { Load(); return _bold ?? _regular; } }
+    /// <summary>A face for characters the main face lacks, or null.</summary>
+    public static SKTypeface? Fallback { get { Load(); return _fallback; } }
     /// <summary>Where the fonts came from, for the log.</summary>
     public static string Description { get { Load(); return _description; } }
     public static bool HasFont => Regular is not null;
@@ -48,6 +51,11 @@ public static class FontLibrary
             _regular = r;
             _bold = File.Exists(bold) ? SKTypeface.FromFile(bold) : null;
             _description = "Fonts: Vazirmatn from " + BundledDirectory;
+            if (FcMatch("sans-serif") is { } fb && SKTypeface.FromFile(fb) is { } fbFace)
+            {
+                _fallback = fbFace;
+                _description += "; symbols it lacks from " + fb;
+            }
             return;
         }
 

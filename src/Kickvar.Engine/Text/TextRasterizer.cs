@@ -164,14 +164,69 @@ public static class TextRasterizer
             },
             BaseDirection = s.Direction == TextDirection.RightToLeft ? Topten.RichTextKit.TextDirection.RTL : Topten.RichTextKit.TextDirection.LTR,
         };
-        tb.AddText(text, new Style
+        var style = new Style
         {
             FontSize = MathF.Max(1f, s.FontSize),
             FontWeight = s.Bold ? 700 : 400,
             TextColor = SKColors.White,
             LineHeight = s.LineSpacing > 0 ? s.LineSpacing : 1f,
-        });
+        };
+        var primary = s.Bold ? FontLibrary.Bold : FontLibrary.Regular;
+        var fallback = FontLibrary.Fallback;
+        if (primary is null || fallback is null) { tb.AddText(text, style); return tb; }
+
+        // Characters the main face lacks go in runs of the fallback face; spaces and format characters
+        // (direction isolates, ZWNJ) stay in the run they are in. Direction is resolved over the whole paragraph.
+        Style? fbStyle = null;
+        int start = 0;
+        bool inFallback = false;
+        for (int i = 0; i < text.Length;)
+        {
+            int len = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
+            int cp = len == 2 ? char.ConvertToUtf32(text[i], text[i + 1]) : text[i];
+            if (!IsNeutral(cp))
+            {
+                bool need = !Has(primary, cp) && Has(fallback, cp);
+                if (need != inFallback)
+                {
+                    if (i > start) tb.AddText(text.AsSpan(start, i - start), inFallback ? fbStyle ??= FallbackStyle(style) : style);
+                    start = i;
+                    inFallback = need;
+                }
+            }
+            i += len;
+        }
+        if (text.Length > start || text.Length == 0)
+            tb.AddText(text.AsSpan(start, text.Length - start), inFallback ? fbStyle ??= FallbackStyle(style) : style);
         return tb;
+    }
+
+    private const string FallbackFamily = "kickvar-fallback";
+    private static readonly Dictionary<(SKTypeface face, int cp), bool> GlyphCache = new();
+
+    private static Style FallbackStyle(Style s) => new()
+    {
+        FontFamily = FallbackFamily, FontSize = s.FontSize, FontWeight = s.FontWeight, TextColor = s.TextColor, LineHeight = s.LineHeight,
+    };
+
+    private static bool Has(SKTypeface face, int cp)
+    {
+        if (!GlyphCache.TryGetValue((face, cp), out bool has))
+        {
+            has = face.ContainsGlyph(cp);
+            if (GlyphCache.Count > 20000) GlyphCache.Clear();
+            GlyphCache[(face, cp)] = has;
+        }
+        return has;
+    }
+
+    private static bool IsNeutral(int cp)
+    {
+        if (cp > 0xFFFF) return false;
+        char c = (char)cp;
+        if (char.IsWhiteSpace(c) || char.IsControl(c)) return true;
+        var cat = char.GetUnicodeCategory(c);
+        return cat == System.Globalization.UnicodeCategory.Format;
     }
 
     private static int CodePointIndex(string text, int utf16Index)
@@ -198,6 +253,7 @@ public static class TextRasterizer
     {
         public override SKTypeface TypefaceFromStyle(IStyle style, bool ignoreFontVariants)
         {
+            if (style.FontFamily == FallbackFamily && FontLibrary.Fallback is { } fb) return fb;
             var face = style.FontWeight >= 600 ? FontLibrary.Bold : FontLibrary.Regular;
             return face ?? SKTypeface.Default;
         }

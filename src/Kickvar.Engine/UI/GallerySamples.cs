@@ -33,9 +33,9 @@ public static class GallerySamples
             new Vector2(0, 245), new Vector2(640, 44));
 
         var button = UIObject.CreateButton("Play", p, new Vector2(170, 170), new Vector2(280, 84), "شروع بازی", Accent, Color.white, 32, 20f);
-        var counter = UIObject.CreateText("Clicks", p, "کلیک: ۰", 28, Ink, TextAnchor.MiddleLeft, new Vector2(-170, 170), new Vector2(280, 84));
+        var counter = UIObject.CreateText("Clicks", p, "★ کلیک: ۰", 28, Ink, TextAnchor.MiddleLeft, new Vector2(-170, 170), new Vector2(280, 84));
         int clicks = 0;
-        button.onClick.AddListener(() => counter.text = "کلیک: " + RtlText.ToPersianDigits((++clicks).ToString()));
+        button.onClick.AddListener(() => counter.text = "★ کلیک: " + RtlText.ToPersianDigits((++clicks).ToString()));
 
         var field = UIObject.CreateInputField("Name", p, new Vector2(0, 80), new Vector2(640, 76), "نام خود را بنویسید (Name)", 28,
             Color.FromHex("#EEF1F4"), Ink);

@@ -125,3 +125,19 @@ public class TextTests
         Assert.True(drawn[0].Rect.y > drawn[1].Rect.y + 10);            // middle is lower than top
     }
 }
+
+public class FontFallbackTests
+{
+    [Fact]
+    public void Symbols_missing_from_the_main_font_are_drawn_from_the_fallback()
+    {
+        if (FontLibrary.Fallback is null) return; // no system font to fall back on
+        var r = TextRasterizer.Rasterize("★", new TextStyle(40f));
+        Assert.Contains(r.Texture.Pixels.Where((_, i) => i % 4 == 3), a => a > 128);
+        // Mixed text keeps one paragraph: the Persian word still reads right to left around the symbol.
+        const string s = "ستاره ★ 5";
+        var pos = TextRasterizer.CharacterPositions(s, new TextStyle(40f));
+        float X(int i) => pos.Single(p => p.index == i).x;
+        Assert.True(X(0) > X(s.IndexOf('★')) && X(s.IndexOf('★')) > X(s.IndexOf('5')));
+    }
+}
