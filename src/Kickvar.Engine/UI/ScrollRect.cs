@@ -29,10 +29,10 @@ public class ScrollRect : Behaviour, IPointerDownHandler, IBeginDragHandler, IDr
     /// <summary>Fraction of the speed kept after one second of coasting.</summary>
     public float decelerationRate { get; set; } = 0.135f;
     /// <summary>
-    /// Canvas units scrolled per unit of wheel movement. The desktop host reports a wheel notch as 40 units of
+    /// Canvas units scrolled per unit of wheel movement. The desktop host reports a wheel notch as 60 units of
     /// pinch, so the default scrolls 60 canvas units per notch.
     /// </summary>
-    public float scrollSensitivity { get; set; } = 1.5f;
+    public float scrollSensitivity { get; set; } = 1f;
     /// <summary>Current coasting speed in canvas units per second (x right, y towards the content's end).</summary>
     public Vector2 velocity { get; set; }
     public ScrollRectEvent onValueChanged { get; } = new();
