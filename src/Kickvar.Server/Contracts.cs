@@ -153,3 +153,40 @@ internal sealed class ObstacleRowConverter : JsonConverter<ObstacleRow>
         writer.WriteEndArray();
     }
 }
+
+/// <summary>Another player's account as anybody may see it: no balances, e-mail or push token.</summary>
+internal sealed record PublicAccountDto(
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("tag")] long Tag,
+    [property: JsonPropertyName("level")] int Level,
+    [property: JsonPropertyName("win")] int Win,
+    [property: JsonPropertyName("loss")] int Loss,
+    [property: JsonPropertyName("grail")] int Grail,
+    [property: JsonPropertyName("mwin")] int MWin,
+    [property: JsonPropertyName("mloss")] int MLoss,
+    [property: JsonPropertyName("friends")] int Friends,
+    [property: JsonPropertyName("stadiums")] int Stadiums,
+    [property: JsonPropertyName("avatar")] string? Avatar);
+
+/// <summary>A player found by his code.</summary>
+internal sealed record FoundUserDto(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("avatar")] string? Avatar);
+
+/// <summary>The relation with another player as the caller sees it; "id" names the friendship when there is one.</summary>
+internal sealed record FriendshipStatusDto(
+    [property: JsonPropertyName("status")] int Status,
+    [property: JsonPropertyName("id")] string? Id);
+
+/// <summary>A stadium in another player's list: the name only once approved.</summary>
+internal sealed record ListedStadiumDto(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("name")] string? Name,
+    [property: JsonPropertyName("level")] int Level,
+    [property: JsonPropertyName("loss")] int Loss,
+    [property: JsonPropertyName("win")] int Win,
+    [property: JsonPropertyName("like")] int Like,
+    [property: JsonPropertyName("userId")] string UserId,
+    [property: JsonPropertyName("approve")] bool Approve);

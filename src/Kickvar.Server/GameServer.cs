@@ -29,10 +29,14 @@ public sealed class GameServer : IAsyncDisposable
     {
         this.app = app;
         BaseAddress = baseAddress;
+        ReviewBaseAddress = new Uri(baseAddress, app.Services.GetRequiredService<ServerSettings>().ReviewPathPrefix + "/");
     }
 
     /// <summary>Base address ending in "/", e.g. http://127.0.0.1:PORT/; paths "api/..." are appended to it.</summary>
     public Uri BaseAddress { get; }
+
+    /// <summary>Base address of the review server of the staff tool, ending in "/" (paths "api/..." are appended).</summary>
+    public Uri ReviewBaseAddress { get; }
 
     public static async Task<GameServer> StartAsync(GameServerOptions options, CancellationToken ct = default)
     {

@@ -15,6 +15,15 @@ if (args.Length == 2 && args[0] == "--generate-house-stadiums")
     HouseStadiumGenerator.WriteFile(args[1]);
     return;
 }
+// Operator tool: --hash-staff-password reads a password from standard input and prints the
+// PasswordHash value of a StaffAccounts entry.
+if (args.Length == 1 && args[0] == "--hash-staff-password")
+{
+    var password = Console.In.ReadLine();
+    if (string.IsNullOrEmpty(password)) { Console.Error.WriteLine("no password given"); Environment.Exit(2); }
+    Console.WriteLine(StaffPasswords.Hash(password));
+    return;
+}
 
 var app = Program.Build(args, embedded: null);
 await app.RunAsync();
@@ -58,6 +67,7 @@ public partial class Program
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", embedded is null ? LogLevel.Information : LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         builder.Logging.AddFilter(typeof(TokenAuthenticationHandler).FullName, LogLevel.Warning);
+        builder.Logging.AddFilter(typeof(StaffTokenAuthenticationHandler).FullName, LogLevel.Warning);
 
         var clock = embedded?.Clock ?? TimeProvider.System;
         var catalogue = ObstacleCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "content", "obstacles.json"));
@@ -66,9 +76,16 @@ public partial class Program
         builder.Services.AddSingleton(catalogue);
         builder.Services.AddSingleton(new Database(Path.Combine(dataDirectory, "kickvar.db")));
         builder.Services.AddSingleton<ConsentForms>();
+        builder.Services.AddSingleton<StaffLoginGuard>();
+        // Game sessions are the default; review calls accept staff sessions only, and only there.
         builder.Services.AddAuthentication(TokenAuthenticationHandler.SchemeName)
-            .AddScheme<AuthenticationSchemeOptions, TokenAuthenticationHandler>(TokenAuthenticationHandler.SchemeName, null);
-        builder.Services.AddAuthorization();
+            .AddScheme<AuthenticationSchemeOptions, TokenAuthenticationHandler>(TokenAuthenticationHandler.SchemeName, null)
+            .AddScheme<AuthenticationSchemeOptions, StaffTokenAuthenticationHandler>(StaffTokenAuthenticationHandler.SchemeName, null);
+        builder.Services.AddAuthorizationBuilder()
+            .AddPolicy(StaffTokenAuthenticationHandler.PolicyName, policy => policy
+                .AddAuthenticationSchemes(StaffTokenAuthenticationHandler.SchemeName)
+                .RequireAuthenticatedUser()
+                .RequireRole("staff"));
         // Nothing here is protected with data-protection keys, but the framework keeps a key ring;
         // keep it with the data instead of in the user's profile.
         builder.Services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(dataDirectory, "keys")));
@@ -100,6 +117,10 @@ public partial class Program
         app.MapMatch();
         app.MapMedals();
         app.MapExtras();
+        app.MapFriends();
+        app.MapUsers();
+        app.MapLeaderboards();
+        app.MapReview(settings);
         return app;
     }
 }

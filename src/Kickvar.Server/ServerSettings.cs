@@ -69,6 +69,32 @@ public sealed class ServerSettings
     public int SocialTelegramBall { get; set; } = 10;
     public int SocialInstagramGold { get; set; } = 100;
 
+    // Friends and leaderboards
+    /// <summary>Most friendships (friends and requests both ways) one account may hold.</summary>
+    public int MaxFriendships { get; set; } = 500;
+    /// <summary>Rows of every leaderboard.</summary>
+    public int LeaderboardSize { get; set; } = 100;
+    /// <summary>Season games (wins + losses) a player needs to appear on the win-rate board.</summary>
+    public int LeaderboardMinGames { get; set; } = 10;
+    /// <summary>Votes a stadium needs to appear on the best-stadium board (ranked by the share of likes).</summary>
+    public int LeaderboardMinVotes { get; set; } = 3;
+    /// <summary>First day of the competitive week (UTC midnight) for last week's winners.</summary>
+    public DayOfWeek WeekStartDay { get; set; } = DayOfWeek.Saturday;
+
+    // Review server
+    /// <summary>Path prefix of the review API on this server, e.g. "review" gives "review/api/...".</summary>
+    public string ReviewPathPrefix { get; set; } = "review";
+    /// <summary>Staff logins of the review tool; passwords only as PBKDF2 hashes (see --hash-staff-password).</summary>
+    public List<StaffAccount>? StaffAccounts { get; set; }
+    public int StaffSessionHours { get; set; } = 720;
+    /// <summary>Failed logins from one address for one name before further tries are refused for a while.</summary>
+    public int StaffLoginMaxFailures { get; set; } = 5;
+    public int StaffLoginLockoutSeconds { get; set; } = 300;
+    /// <summary>Hours a stadium a reviewer passed over stays out of that reviewer's queue.</summary>
+    public int ReviewSkipHours { get; set; } = 24;
+    /// <summary>The house builder of the review tool needs fewer objects than a player's stadium.</summary>
+    public int MinObstaclesPerHouseStadium { get; set; } = 2;
+
     // Seed content
     public NewsItem? News { get; set; }
     public List<GiftCode>? GiftCodes { get; set; }
@@ -86,6 +112,10 @@ public sealed class ServerSettings
         BallGenLimits ??= [10, 15, 20];
         OtherStadiumGold ??= [50, 100, 150];
         GiftCodes ??= [];
+        StaffAccounts ??= [];
+        ReviewPathPrefix = ReviewPathPrefix.Trim('/');
+        if (!System.Text.RegularExpressions.Regex.IsMatch(ReviewPathPrefix, "^[a-z0-9-]+(/[a-z0-9-]+)*$"))
+            throw new InvalidOperationException("ReviewPathPrefix must be one or more lower-case path segments");
         HouseAccountId = HouseAccountId.ToLowerInvariant();
         return this;
     }
@@ -116,4 +146,12 @@ public sealed class GiftCode
     public int Gold { get; set; }
     public int Shoe { get; set; }
     public DateTime? Expires { get; set; }
+}
+
+/// <summary>A staff login of the review tool. <see cref="PasswordHash"/> is "pbkdf2-sha256$iterations$salt$hash"
+/// (salt and hash in base 64).</summary>
+public sealed class StaffAccount
+{
+    public string Username { get; set; } = "";
+    public string PasswordHash { get; set; } = "";
 }

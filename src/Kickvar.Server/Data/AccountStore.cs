@@ -40,9 +40,8 @@ internal static class AccountStore
         => (int)db.Long("SELECT COUNT(*) FROM stadiums WHERE owner_id = $a AND deleted = 0", ("$a", accountId));
 
     public static AccountDto ToDto(DbSession db, AccountRow a)
-        // Friend counts arrive with the friends feature; until then nobody has friends.
         => new(a.Name, a.Id, a.Ball, a.Gold, a.Tag, a.Level, a.Win, a.Loss, a.Grail, a.MWin, a.MLoss,
-            Friends: 0, StadiumCount(db, a.Id), a.Shoe, a.FbToken, a.Avatar, a.Email);
+            FriendStore.FriendCount(db, a.Id), StadiumCount(db, a.Id), a.Shoe, a.FbToken, a.Avatar, a.Email);
 
     public static AccountDto Dto(DbSession db, string accountId) => ToDto(db, Require(db, accountId));
 

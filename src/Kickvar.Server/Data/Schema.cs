@@ -132,5 +132,50 @@ internal static class Schema
             delivered INTEGER NOT NULL DEFAULT 0
         );
         """,
+        // Friendships, the competitive results log of the weekly board, and the review server's staff
+        // sessions, queue positions, skips and verdicts.
+        """
+        CREATE TABLE friendships (
+            id TEXT PRIMARY KEY,
+            requester_id TEXT NOT NULL REFERENCES accounts(id),
+            target_id TEXT NOT NULL REFERENCES accounts(id),
+            accepted INTEGER NOT NULL DEFAULT 0,
+            created INTEGER NOT NULL,
+            CHECK (requester_id <> target_id)
+        );
+        CREATE UNIQUE INDEX friendships_pair ON friendships(MIN(requester_id, target_id), MAX(requester_id, target_id));
+        CREATE INDEX friendships_requester ON friendships(requester_id, accepted);
+        CREATE INDEX friendships_target ON friendships(target_id, accepted);
+        CREATE TABLE match_log (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            finished INTEGER NOT NULL,
+            won INTEGER NOT NULL
+        );
+        CREATE INDEX match_log_finished ON match_log(finished);
+        CREATE TABLE staff_sessions (
+            token_hash TEXT PRIMARY KEY,
+            username TEXT NOT NULL,
+            created INTEGER NOT NULL,
+            expires INTEGER NOT NULL
+        );
+        CREATE TABLE review_current (
+            username TEXT PRIMARY KEY,
+            stadium_id TEXT NOT NULL REFERENCES stadiums(id)
+        );
+        CREATE TABLE review_skips (
+            username TEXT NOT NULL,
+            stadium_id TEXT NOT NULL REFERENCES stadiums(id),
+            submitted INTEGER NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (username, stadium_id)
+        );
+        CREATE TABLE review_log (
+            stadium_id TEXT NOT NULL REFERENCES stadiums(id),
+            username TEXT NOT NULL,
+            verdict TEXT NOT NULL,
+            at INTEGER NOT NULL
+        );
+        CREATE INDEX stadiums_queue ON stadiums(submitted) WHERE review = 0 AND deleted = 0;
+        """,
     ];
 }

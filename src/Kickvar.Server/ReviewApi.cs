@@ -1,0 +1,174 @@
+using Kickvar.Server.Data;
+
+namespace Kickvar.Server;
+
+/// <summary>The review server of the staff tool, under its own path prefix: staff login, the queue of
+/// registered stadiums waiting for review (with per-reviewer skips), one stadium by id, verdicts,
+/// deletion and stadiums saved for the house account. Only staff sessions are accepted here.</summary>
+internal static class ReviewApi
+{
+    private static readonly string[] SaveMembers = ["position", "userId", "name", "ground", "obstacles", "stand", "kind", "effect", "review"];
+
+    public static void MapReview(this IEndpointRouteBuilder routes, ServerSettings settings)
+    {
+        var api = routes.MapGroup(settings.ReviewPathPrefix + "/api");
+
+        // Every refusal answers without "id_token"; repeated failures lock the name for that address.
+        api.MapPost("authenticate", async (HttpContext c, Database db, StaffLoginGuard guard, TimeProvider clock) =>
+        {
+            var body = await Input.ReadObjectAsync(c.Request);
+            Input.OnlyMembers(body, "username", "password");
+            var username = Input.String(body, "username", 64);
+            var password = Input.String(body, "password", 256);
+            var address = c.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+            if (guard.IsLocked(address, username))
+                return Results.Json(new ErrorDto("too many failed logins, try again later"), statusCode: StatusCodes.Status429TooManyRequests);
+            var account = StaffPasswords.Check(settings, username, password);
+            if (account is null)
+            {
+                guard.Failed(address, username);
+                return Results.Json(new ErrorDto("wrong username or password"), statusCode: StatusCodes.Status401Unauthorized);
+            }
+            guard.Succeeded(address, username);
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            return Results.Json(new TokenDto(await db.WriteAsync(s => StaffSessions.Issue(s, settings, account.Username, now))));
+        }).AllowAnonymous();
+
+        var staff = api.MapGroup("stadiums").RequireAuthorization(StaffTokenAuthenticationHandler.PolicyName);
+
+        // The oldest registered stadium waiting for review that this reviewer has not passed over;
+        // skip=True first passes over the one served last. 404 when none is waiting.
+        staff.MapGet("review", (string? user, string? skip, HttpContext c, Database db, TimeProvider clock) =>
+        {
+            var withUser = user is not null && Input.QueryBool(user, "user");
+            var passOver = skip is not null && Input.QueryBool(skip, "skip");
+            return Unit(c, db, settings, clock, (s, now, reviewer) =>
+            {
+                if (passOver
+                    && s.Scalar("SELECT stadium_id FROM review_current WHERE username = $u", ("$u", reviewer)) is string currentId
+                    && StadiumStore.Get(s, currentId) is { Review: 0, IsNamed: true, Submitted: long submitted })
+                    s.Exec("""
+                        INSERT INTO review_skips (username, stadium_id, submitted, at) VALUES ($u, $id, $sub, $now)
+                        ON CONFLICT (username, stadium_id) DO UPDATE SET submitted = excluded.submitted, at = excluded.at
+                        """, ("$u", reviewer), ("$id", currentId), ("$sub", submitted), ("$now", now));
+                var next = s.One($"""
+                    SELECT {StadiumRow.Columns} FROM stadiums st
+                    WHERE review = 0 AND deleted = 0 AND name IS NOT NULL AND NOT EXISTS (
+                        SELECT 1 FROM review_skips k WHERE k.username = $u AND k.stadium_id = st.id
+                            AND k.submitted = st.submitted AND k.at > $since)
+                    ORDER BY submitted, id LIMIT 1
+                    """, StadiumRow.Read, ("$u", reviewer), ("$since", now - settings.ReviewSkipHours * 3_600_000L));
+                if (next is null)
+                {
+                    s.Exec("DELETE FROM review_current WHERE username = $u", ("$u", reviewer));
+                    // Answered, not thrown: the skip above must be kept.
+                    return Results.Json(new ErrorDto("no stadium waiting for review"), statusCode: StatusCodes.Status404NotFound);
+                }
+                SetCurrent(s, reviewer, next.Id);
+                return Results.Json(Shown(s, next, withObstacles: true, withUser));
+            });
+        });
+
+        staff.MapGet("{id}", (string id, string? obstacle, string? user, HttpContext c, Database db, TimeProvider clock) =>
+        {
+            var stadiumId = Input.Id(id);
+            var withObstacles = obstacle is not null && Input.QueryBool(obstacle, "obstacle");
+            var withUser = user is not null && Input.QueryBool(user, "user");
+            return Unit(c, db, settings, clock, (s, now, reviewer) =>
+            {
+                var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
+                SetCurrent(s, reviewer, row.Id);
+                return Results.Json(Shown(s, row, withObstacles, withUser));
+            });
+        });
+
+        // A verdict: approved with a difficulty grade 1..6 (review 1), or rejected for reason 2, 3 or 4
+        // (difficulty 0). Other combinations are refused.
+        staff.MapPatch("{id}", async (string id, HttpContext c, Database db, TimeProvider clock) =>
+        {
+            var stadiumId = Input.Id(id);
+            var body = await Input.ReadObjectAsync(c.Request);
+            Input.OnlyMembers(body, "approve", "review", "difficulty");
+            var approve = Input.Bool(body, "approve");
+            var review = approve ? Input.Int(body, "review", 1, 1) : Input.Int(body, "review", 2, 4);
+            var difficulty = approve ? Input.Int(body, "difficulty", 1, 6) : Input.Int(body, "difficulty", 0, 0);
+            return await Unit(c, db, settings, clock, (s, now, reviewer) =>
+            {
+                var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
+                if (!row.IsNamed) throw ApiException.Bad("the stadium is not registered");
+                s.Exec("UPDATE stadiums SET approve = $a, review = $r, difficulty = $d WHERE id = $id",
+                    ("$a", approve), ("$r", review), ("$d", difficulty), ("$id", row.Id));
+                Log(s, row.Id, reviewer, approve ? $"approve {difficulty}" : $"reject {review}", now);
+                return Results.Json(Shown(s, StadiumStore.Get(s, row.Id)!, withObstacles: false, withUser: true));
+            });
+        });
+
+        // The row is kept for seasons that already hold it, as when the owner deletes it.
+        staff.MapDelete("{id}", (string id, HttpContext c, Database db, TimeProvider clock) =>
+        {
+            var stadiumId = Input.Id(id);
+            return Unit(c, db, settings, clock, (s, now, reviewer) =>
+            {
+                var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
+                s.Exec("UPDATE stadiums SET deleted = 1 WHERE id = $id", ("$id", row.Id));
+                Log(s, row.Id, reviewer, "delete", now);
+                return Results.Json(new { id = row.Id });
+            });
+        });
+
+        // A stadium of the house account from the tool's house builder. It takes the house's next free
+        // slot (the house owns many) and waits for review like any other.
+        staff.MapPost("", async (HttpContext c, Database db, TimeProvider clock, ObstacleCatalogue catalogue) =>
+        {
+            var body = await Input.ReadObjectAsync(c.Request);
+            Input.OnlyMembers(body, SaveMembers);
+            Input.Int(body, "position", 0, 9999);
+            var owner = Input.Id(Input.String(body, "userId", 64), "userId");
+            if (owner != settings.HouseAccountId) throw ApiException.Forbidden("stadiums are saved for the house account only");
+            var name = Input.Name(Input.String(body, "name", 64));
+            var ground = Input.Int(body, "ground", 0, 0xFFFFFF);
+            var stand = Input.Int(body, "stand", 0, 0xFFFFFF);
+            var kind = Input.Int(body, "kind", 0, settings.MaxStadiumKind);
+            var effect = Input.Bool(body, "effect");
+            Input.Int(body, "review", 0, 0);
+            var rows = catalogue.ParseRows(Input.Member(body, "obstacles"), settings.MinObstaclesPerHouseStadium, settings.MaxObstaclesPerStadium);
+            return await Unit(c, db, settings, clock, (s, now, reviewer) =>
+            {
+                if (AccountStore.Get(s, owner) is null) throw ApiException.NotFound("no house account");
+                var position = s.Long("SELECT COALESCE(MAX(position) + 1, 0) FROM stadiums WHERE owner_id = $o AND deleted = 0", ("$o", owner));
+                var id = Secrets.NewId();
+                s.Exec("""
+                    INSERT INTO stadiums (id, owner_id, position, kind, name, ground, stand, effect, obstacles, submitted, bounty, maintain, created)
+                    VALUES ($id, $o, $p, $k, $n, $g, $st, $e, $rows, $now, $now, $now, $now)
+                    """, ("$id", id), ("$o", owner), ("$p", position), ("$k", kind), ("$n", name), ("$g", ground), ("$st", stand),
+                    ("$e", effect), ("$rows", StadiumStore.RowsJson(rows)), ("$now", now));
+                Log(s, id, reviewer, "save", now);
+                return Results.Json(Shown(s, StadiumStore.Get(s, id)!, withObstacles: true, withUser: true), statusCode: StatusCodes.Status201Created);
+            });
+        });
+    }
+
+    private static StadiumDto Shown(DbSession s, StadiumRow row, bool withObstacles, bool withUser)
+        => StadiumStore.PublicDto(row, withObstacles, withUser ? StadiumStore.UserOf(AccountStore.Require(s, row.OwnerId)) : null);
+
+    private static void SetCurrent(DbSession s, string reviewer, string stadiumId)
+        => s.Exec("INSERT INTO review_current (username, stadium_id) VALUES ($u, $id) ON CONFLICT (username) DO UPDATE SET stadium_id = excluded.stadium_id",
+            ("$u", reviewer), ("$id", stadiumId));
+
+    private static void Log(DbSession s, string stadiumId, string reviewer, string verdict, long now)
+        => s.Exec("INSERT INTO review_log (stadium_id, username, verdict, at) VALUES ($id, $u, $v, $now)",
+            ("$id", stadiumId), ("$u", reviewer), ("$v", verdict), ("$now", now));
+
+    /// <summary>One unit of work for the reviewer: settles stadium clocks, then runs the handler in one transaction.</summary>
+    private static Task<IResult> Unit(HttpContext c, Database db, ServerSettings settings, TimeProvider clock,
+        Func<DbSession, long, string, IResult> work)
+    {
+        var reviewer = c.StaffName();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return db.WriteAsync(s =>
+        {
+            StadiumStore.Settle(s, settings, now);
+            return work(s, now, reviewer);
+        });
+    }
+}

@@ -1,0 +1,151 @@
+using System.Collections.Concurrent;
+using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Encodings.Web;
+using Kickvar.Server.Data;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.Extensions.Options;
+
+namespace Kickvar.Server;
+
+/// <summary>PBKDF2 (HMAC-SHA-256) hashes of staff passwords in the form "pbkdf2-sha256$iterations$salt$hash".</summary>
+internal static class StaffPasswords
+{
+    private const string Scheme = "pbkdf2-sha256";
+    public const int DefaultIterations = 600_000;
+    private const int MinIterations = 1_000, MaxIterations = 10_000_000, SaltBytes = 16, HashBytes = 32;
+
+    // Compared against when the name is unknown, so an unknown name costs as long as a wrong password.
+    private static readonly string Dummy = Hash(Secrets.NewToken(), 50_000);
+
+    public static string Hash(string password, int iterations = DefaultIterations)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
+        return $"{Scheme}${iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
+    }
+
+    /// <summary>True when the password matches; a malformed stored hash matches nothing.</summary>
+    public static bool Verify(string password, string stored)
+    {
+        var parts = stored.Split('$');
+        if (parts.Length != 4 || parts[0] != Scheme || !int.TryParse(parts[1], out var iterations)
+            || iterations is < MinIterations or > MaxIterations)
+            return false;
+        byte[] salt, expected;
+        try
+        {
+            salt = Convert.FromBase64String(parts[2]);
+            expected = Convert.FromBase64String(parts[3]);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        if (salt.Length < 8 || expected.Length < 16) return false;
+        var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
+        return CryptographicOperations.FixedTimeEquals(actual, expected);
+    }
+
+    /// <summary>The configured account of that name (names compare without case), checked against the password.</summary>
+    public static StaffAccount? Check(ServerSettings settings, string username, string password)
+    {
+        var account = Find(settings, username);
+        if (account is null)
+        {
+            Verify(password, Dummy);
+            return null;
+        }
+        return Verify(password, account.PasswordHash) ? account : null;
+    }
+
+    public static StaffAccount? Find(ServerSettings settings, string username)
+        => settings.StaffAccounts!.FirstOrDefault(a => a.Username.Length > 0 && string.Equals(a.Username, username, StringComparison.OrdinalIgnoreCase));
+}
+
+/// <summary>Counts failed staff logins per caller address and name (and per address alone, with a
+/// higher bar) and refuses further tries for a while once too many failed.</summary>
+internal sealed class StaffLoginGuard(ServerSettings settings, TimeProvider clock)
+{
+    private const int AddressFactor = 4;
+    private readonly ConcurrentDictionary<string, (int Failures, DateTimeOffset Since)> failures = new();
+
+    public bool IsLocked(string address, string username)
+        => Count(PairKey(address, username)) >= settings.StaffLoginMaxFailures
+           || Count(address) >= settings.StaffLoginMaxFailures * AddressFactor;
+
+    public void Failed(string address, string username)
+    {
+        var now = clock.GetUtcNow();
+        if (failures.Count > 10_000)
+            foreach (var (key, entry) in failures)
+                if (Expired(entry.Since, now)) failures.TryRemove(key, out _);
+        foreach (var key in new[] { PairKey(address, username), address })
+            failures.AddOrUpdate(key, _ => (1, now), (_, old) => Expired(old.Since, now) ? (1, now) : (old.Failures + 1, old.Since));
+    }
+
+    public void Succeeded(string address, string username) => failures.TryRemove(PairKey(address, username), out _);
+
+    private int Count(string key)
+        => failures.TryGetValue(key, out var entry) && !Expired(entry.Since, clock.GetUtcNow()) ? entry.Failures : 0;
+
+    private bool Expired(DateTimeOffset since, DateTimeOffset now) => now - since >= TimeSpan.FromSeconds(settings.StaffLoginLockoutSeconds);
+
+    private static string PairKey(string address, string username) => address + "|" + username.ToLowerInvariant();
+}
+
+/// <summary>Staff sessions of the review server: opaque tokens stored as hashes, separate from game sessions.</summary>
+internal static class StaffSessions
+{
+    public static string Issue(DbSession db, ServerSettings settings, string username, long now)
+    {
+        db.Exec("DELETE FROM staff_sessions WHERE expires <= $now", ("$now", now));
+        var token = Secrets.NewToken();
+        db.Exec("INSERT INTO staff_sessions (token_hash, username, created, expires) VALUES ($h, $u, $now, $x)",
+            ("$h", Secrets.Hash(token)), ("$u", username), ("$now", now), ("$x", now + settings.StaffSessionHours * 3_600_000L));
+        return token;
+    }
+
+    /// <summary>The staff name a bearer header belongs to, while its session runs and the login is still configured.</summary>
+    public static string? StaffOf(DbSession db, ServerSettings settings, string? authorization, long now)
+    {
+        if (authorization is null || !authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
+        var token = authorization["Bearer ".Length..].Trim();
+        if (token.Length is < 16 or > 200) return null;
+        var username = db.Scalar("SELECT username FROM staff_sessions WHERE token_hash = $h AND expires > $now",
+            ("$h", Secrets.Hash(token)), ("$now", now)) as string;
+        return username is not null && StaffPasswords.Find(settings, username) is not null ? username : null;
+    }
+}
+
+/// <summary>Authenticates review-server calls against staff sessions only; game tokens are unknown here.</summary>
+internal sealed class StaffTokenAuthenticationHandler(
+    IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder,
+    Database db, ServerSettings settings, TimeProvider clock)
+    : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
+{
+    public const string SchemeName = "Staff";
+    public const string PolicyName = "Staff";
+
+    protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
+    {
+        string? header = Request.Headers.Authorization;
+        if (string.IsNullOrEmpty(header)) return AuthenticateResult.NoResult();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var username = await db.ReadAsync(s => StaffSessions.StaffOf(s, settings, header, now));
+        if (username is null) return AuthenticateResult.Fail("unknown staff token");
+        var identity = new ClaimsIdentity([new Claim(ClaimTypes.Name, username), new Claim(ClaimTypes.Role, "staff")], SchemeName);
+        return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
+    }
+}
+
+internal static class StaffClaims
+{
+    /// <summary>The authenticated reviewer's name (the review group requires a staff session).</summary>
+    public static string StaffName(this HttpContext context)
+        => context.User.Identity?.AuthenticationType == StaffTokenAuthenticationHandler.SchemeName
+           && context.User.FindFirstValue(ClaimTypes.Name) is { } name
+            ? name
+            : throw new ApiException(401, "unauthorized");
+}
