@@ -178,9 +178,9 @@ public static class GameSceneUi
             .AddTransition("Idle", "Voted", new AnimatorCondition("Like", ConditionMode.If))
             .AddTransition("Idle", "Voted", new AnimatorCondition("Dislike", ConditionMode.If));
         animator.enabled = false;
-        var like = UIObject.CreateButton("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), "👍", Green, Color.white, 30, 32);
+        var like = UIObject.CreateButton("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), "لایک", Green, Color.white, 30, 32);
         like.onClick.AddListener(() => m.GSH?.Like());
-        var dislike = UIObject.CreateButton("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), "👎", Red, Color.white, 30, 32);
+        var dislike = UIObject.CreateButton("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), "نه", Red, Color.white, 30, 32);
         dislike.onClick.AddListener(() => m.GSH?.Dislike());
         return panel;
     });
