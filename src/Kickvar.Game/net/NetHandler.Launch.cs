@@ -1,0 +1,126 @@
+using System.Text.Json.Nodes;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+// Start-up: the version check, guest registration and the sign-in exchange.
+public sealed partial class NetHandler
+{
+    /// <summary>Asks the server whether this version may run; its answer sets the client's timeout and retry limit.</summary>
+    public void launch()
+    {
+        var body = new JsonObject { ["version"] = Platform.Of(World).VersionCode };
+        ReqTime = DateTime.Now;
+        Post("api/launch", RequestBody.Json(body), OnLaunch);
+    }
+
+    private void OnLaunch(NetReply reply)
+    {
+        ResTime = DateTime.Now;
+        var menu = LoadingMenu();
+        if (!reply.IsSuccess)
+        {
+            if (reply.Status == 400) menu?.openUI_WrongVersion();
+            else OpenErrorconnection();
+            return;
+        }
+        var json = response = reply.Json;
+        var serverTime = JsonRead.Date(json, "time");
+        var teloranc = (serverTime - (ResTime - ReqTime) - DateTime.Now).TotalSeconds;
+        World.Preferences.SetFloat(PrefKeys.Teloranc, (float)teloranc);
+
+        if (JsonRead.Has(json, "clearData") && JsonRead.Bool(json, "clearData"))
+        {
+            World.Preferences.DeleteAll();
+            menu?.openUI_NewUserLogin();
+        }
+        if (JsonRead.Bool(json, "maintenance"))
+        {
+            menu?.openUI_ServerMaintenence();
+            return;
+        }
+        if (JsonRead.Bool(json, "outdated"))
+        {
+            menu?.openUI_UpdatePanel();
+            return;
+        }
+        HttpRetryLimit = JsonRead.Int(json, "httpRetryLimit");
+        HttpTimeout = JsonRead.Int(json, "httpTimeout");
+        if (client is not null)
+        {
+            client.RetryLimit = HttpRetryLimit;
+            client.Timeout = HttpTimeout;
+        }
+
+        if (World.Preferences.HasKey(PrefKeys.Token)) LoadAccountAndMatchState();
+        else menu?.openUI_NewUserLogin();
+    }
+
+    /// <summary>The account, and 0.2 s later the last match result and the competitive window.</summary>
+    private void LoadAccountAndMatchState()
+    {
+        GetUserInfo();
+        Invoke(() => CallOwn("CompetitiveResult"), 0.2f);
+        Invoke(() => CallOwn("CompetitiveTime", 0), 0.2f);
+    }
+
+    /// <summary>Creates an anonymous account and continues as a launch with a stored token.</summary>
+    public void RegisterGuest() => Post("api/register", RequestBody.Empty, reply =>
+    {
+        if (reply.Status != 201)
+        {
+            OpenErrorconnection();
+            return;
+        }
+        response = reply.Json;
+        var token = JsonRead.Text(response, "id_token");
+        World.Preferences.SetString(PrefKeys.Token, token);
+        if (User is { } user) user.Token = token;
+        SetHttpeClient();
+        LoadAccountAndMatchState();
+    });
+
+    /// <summary>
+    /// Exchanges a sign-in code for an account token. The current token goes along, so the server can link the
+    /// identity to this account; an identity that belongs to another player with stadiums is offered for recovery.
+    /// </summary>
+    public void SetRegisterGmail(string authCode)
+    {
+        RecordScene();
+        var body = new JsonObject { ["authCode"] = authCode };
+        // The answer is read whatever its status: an error answer has no "user" and changes nothing.
+        Post("api/google-authenticate", RequestBody.Json(body), reply =>
+        {
+            if (reply.Text.Length == 0) return;
+            var json = response = reply.Json;
+            var user = JsonRead.Key(json, "user");
+            int stadiums = JsonRead.Int(user, "stadiums");
+            var token = JsonRead.Text(json, "id_token");
+            if (stadiums <= 0)
+            {
+                World.Preferences.SetString(PrefKeys.Token, token);
+            }
+            else if (JsonRead.Text(user, "id") != (User?.Id ?? ""))
+            {
+                var level = JsonRead.Text(user, "level");
+                var name = JsonRead.Text(user, "name");
+                if (sceneName == "01-LoadingScene") LoadingMenu()?.OpenUI_RecoverAccount(token, level, name);
+                else if (sceneName == "HomeScene") SceneCalls.Call(World, "UICanvas-HomeScene", "HomeSecneMenuManager", "OpenUI_RecoverAccount", token, level, name);
+                return;
+            }
+            else
+            {
+                World.Preferences.SetString(PrefKeys.Token, token);
+                SetHttpeClient();
+            }
+            Restart(World);
+        });
+    }
+
+    /// <summary>Starts again from the loading scene with a fresh game manager.</summary>
+    public static void Restart(World world)
+    {
+        world.Scenes.LoadSceneAsync(LoadingMenuHandler.SceneName);
+        Destroy(world.FindIncludingInactive(Gamemanager.ObjectName));
+    }
+}

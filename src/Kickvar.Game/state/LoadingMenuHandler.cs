@@ -1,0 +1,83 @@
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The loading scene's interface on "UICanvas-LoadingScene": the loading screen and the panels start-up may stop on
+/// (no internet, connection error, new user, recovery, update, maintenance, wrong version).
+/// </summary>
+public sealed class LoadingMenuHandler : Behaviour
+{
+    public const string SceneName = "01-LoadingScene";
+    public const string CanvasName = "UICanvas-LoadingScene";
+
+    /// <summary>The loading screen and its closing animation.</summary>
+    public GameObject? OpenPanelAnim, ClosePanelAnim;
+    public GameObject? UI_NoInternet, UI_ConnectionError, UI_NewUserLogin, UI_RecoverAccount, UI_UpdatePanel, UI_ServerMaintenence, UI_WrongVersion;
+    /// <summary>The busy indicator shown while start-up waits on the server; its watchdog ends a stuck start-up.</summary>
+    public GameObject? Loading;
+
+    private NetHandler? Net => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+
+    public void openUI_WrongVersion() => Show(UI_WrongVersion);
+    public void openUI_NewUserLogin() => Show(UI_NewUserLogin);
+    public void openUI_UpdatePanel() => Show(UI_UpdatePanel);
+    public void openUI_ServerMaintenence() => Show(UI_ServerMaintenence);
+    public void OpenUI_ConnectionError() => Show(UI_ConnectionError);
+    public void OpenUI_NoInternet() => Show(UI_NoInternet);
+
+    /// <summary>Offers to switch to the account a sign-in identity belongs to.</summary>
+    public void OpenUI_RecoverAccount(string Token, string Level, string Name)
+    {
+        UI_RecoverAccount?.GetComponent<AccountRecoverPanel>()?.setInfo(Token, Name, Level);
+        UI_NewUserLogin?.SetActive(false);
+        Show(UI_RecoverAccount);
+    }
+
+    /// <summary>Play as a guest.</summary>
+    public void NewuserBtn()
+    {
+        UI_NewUserLogin?.SetActive(false);
+        Loading?.SetActive(true);
+        Net?.RegisterGuest();
+    }
+
+    /// <summary>Recover an account: the consent page opens in the browser and returns through a deep link.</summary>
+    public void RecoverBtn()
+    {
+        var platform = Platform.Of(World);
+        var address = Net?.ServerAddress ?? Settings.Of(World).ServerAddress;
+        platform.Browser.Open(ConsentPageSignIn.ConsentPage(address, platform.DeepLinks.RedirectAddress()));
+        UI_NewUserLogin?.SetActive(false);
+    }
+
+    /// <summary>The loading screen plays its closing animation while the next scene loads.</summary>
+    public void ShowExitPanel()
+    {
+        if (UI_ConnectionError is { activeSelf: true }) return;
+        OpenPanelAnim?.SetActive(false);
+        ClosePanelAnim?.SetActive(true);
+    }
+
+    /// <summary>Starts again with a fresh game manager.</summary>
+    public void OpenUI_NoInternetBtn()
+    {
+        foreach (var name in new[] { "AdAdmin", Gamemanager.ObjectName, "BannerManager" })
+            Destroy(World.FindIncludingInactive(name));
+        World.Scenes.LoadScene(SceneName);
+    }
+
+    /// <summary>Opens the app's download page.</summary>
+    public void openUpdate() => Platform.Of(World).Browser.Open(Settings.Of(World).StorePageLink);
+
+    public void LoadHome() => World.Scenes.LoadScene(1);
+
+    public void Exit() => World.Application.Quit();
+
+    private void Show(GameObject? panel)
+    {
+        // A panel that waits for the player is not a stuck request.
+        Loading?.SetActive(false);
+        panel?.SetActive(true);
+    }
+}

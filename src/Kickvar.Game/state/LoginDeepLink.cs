@@ -1,0 +1,70 @@
+using System.Net;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// Receives the links that bring the player back from the recovery page; the link's query is the sign-in code.
+/// One instance per running game, kept across scene loads; a second one does nothing.
+/// </summary>
+public sealed class LoginDeepLink : Behaviour
+{
+    public const string ObjectName = "LoginDeepLink";
+
+    private sealed class Registration { public LoginDeepLink? Instance; }
+
+    /// <summary>The last link; "[none]" when the game was not opened by one.</summary>
+    public string deeplinkURL = "[none]";
+
+    private Action<string>? _subscription;
+
+    /// <summary>The registered instance of the running game.</summary>
+    public static LoginDeepLink? Instance => World.CurrentOrNull?.GetService<Registration>()?.Instance is { IsDestroyed: false } i ? i : null;
+
+    public override void Awake()
+    {
+        var registration = World.GetService<Registration>();
+        if (registration is null) World.SetService(registration = new Registration());
+        if (registration.Instance is { IsDestroyed: false }) return;
+        registration.Instance = this;
+        GameObject.DontDestroyOnLoad(gameObject);
+        var links = Platform.Of(World).DeepLinks;
+        var world = World;
+        _subscription = link => world.Post(() => { if (!IsDestroyed) onDeepLinkActivated(link); });
+        links.Activated += _subscription;
+        if (links.StartupLink is { Length: > 0 } startup)
+        {
+            links.StartupLink = null;
+            onDeepLinkActivated(startup);
+        }
+        else deeplinkURL = "[none]";
+    }
+
+    public override void OnDestroy()
+    {
+        if (_subscription is not null) Platform.Of(World).DeepLinks.Activated -= _subscription;
+    }
+
+    /// <summary>Handles a link: its code goes to the sign-in exchange; a link without a query is ignored.</summary>
+    public void onDeepLinkActivated(string url)
+    {
+        deeplinkURL = url;
+        if (CodeOf(url) is not { } code) return;
+        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.SetRegisterGmail(code);
+    }
+
+    /// <summary>The URL-decoded text after the first "?" (up to a second "?"); null when the link has none.</summary>
+    public static string? CodeOf(string link)
+    {
+        int q = link.IndexOf('?');
+        if (q < 0) return null;
+        var rest = link[(q + 1)..];
+        int second = rest.IndexOf('?');
+        if (second >= 0) rest = rest[..second];
+        return WebUtility.UrlDecode(rest);
+    }
+
+    /// <summary>The surviving receiver, created on first use.</summary>
+    public static LoginDeepLink Ensure(World world) =>
+        Instance ?? world.FindIncludingInactive(ObjectName)?.GetComponent<LoginDeepLink>() ?? new GameObject(ObjectName).AddComponent<LoginDeepLink>();
+}

@@ -1,0 +1,110 @@
+using System.Collections;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The player record on the persistent game manager. The server's account object overwrites it whenever one arrives;
+/// the operations here only keep the display current between two such refreshes.
+/// </summary>
+public sealed class userInfo : Behaviour
+{
+    public string Id = "";
+    public string Displayname = "";
+    public string Token = "";
+    public int Gold;
+    public int Ball;
+    public int GoldenShoes;
+    /// <summary>The player's public tag in base 36.</summary>
+    public string FriendCode = "";
+    public int win, loss;
+    public int Mwin, Mlose;
+    public int level;
+    public int FriendsNumber;
+    public int stadiumnNumber;
+    /// <summary>Avatar value; "-1" is the default avatar.</summary>
+    public string Avatar = "-1";
+    /// <summary>E-mail of the linked sign-in account; empty when none.</summary>
+    public string Email = "";
+    public int Medal1, Medal2;
+    public int grail;
+    public int Medal3, Medal4;
+    public int MedalGold, MedalSilver, MedalBronz;
+    /// <summary>Prizes of the last finished competitive match.</summary>
+    public int PrizeBall, PrizeGold, prizeGrail;
+    /// <summary>Outcome of that match: 1 won, 2 lost, 0 shown as a draw.</summary>
+    public int Result;
+    public bool ShowResultPanel;
+    public int leaderBoardRank;
+    public int FrendReqNotifNumber;
+    public float Score;
+    /// <summary>Push token already registered on the server; empty when none.</summary>
+    public string PushToken = "";
+    public DateTime CompetitiveStart, CompetitiveEnd;
+    public bool ComptitiveDeActive;
+    /// <summary>The sound heard when gold is spent.</summary>
+    public Template? GoldLessSound;
+    public Scene? m_Scene;
+    public string sceneName = "";
+
+    public override void Awake()
+    {
+        Displayname = World.Preferences.GetString(PrefKeys.DisplayName);
+        Token = World.Preferences.GetString(PrefKeys.Token);
+    }
+
+    /// <summary>Adds balls (negative to spend) by the counting animation.</summary>
+    public void AddBall(int number) => StartCoroutine(Count(number, step => Ball += step));
+
+    /// <summary>Adds gold by the counting animation; spending also plays the gold sound once.</summary>
+    public void addGold(int number)
+    {
+        if (number < 0) playGoldSound();
+        StartCoroutine(Count(number, step => Gold += step));
+    }
+
+    /// <summary>Adds golden shoes at once; in the game scene its menu then refreshes the shoe display.</summary>
+    public void AddGoldenShoes(int number)
+    {
+        GoldenShoes += number;
+        m_Scene = World.Scenes.ActiveScene;
+        sceneName = m_Scene.name;
+        if (sceneName == "GameScene") SceneCalls.Call(World, "UICanvas-GameScene", "GameSceneMenuHandler", "checkGoldenShoe");
+    }
+
+    public void addLevel(int number) => level += number;
+
+    /// <summary>Plays the gold sound; the sound object removes itself after 2 s.</summary>
+    public void playGoldSound()
+    {
+        if (GoldLessSound is null) return;
+        Destroy(GoldLessSound.Instantiate(), 2f);
+    }
+
+    /// <summary>
+    /// One counting routine: steps of a hundredth of the amount (at least one unit), one step a frame, the
+    /// remainder when it is smaller than a step, redrawing the header after each step.
+    /// </summary>
+    internal IEnumerator Count(int number, Action<int> add)
+    {
+        int step = number / 100;
+        if (number > 0 && step == 0) step = 1;
+        if (number < 0 && step == 0) step = -1;
+        int remainder = number;
+        while (remainder != 0)
+        {
+            yield return new WaitForSecondsRealtime(0.001f);
+            int part = Math.Abs(remainder) < Math.Abs(step) ? remainder : step;
+            add(part);
+            remainder -= part;
+            RedrawHeader();
+        }
+    }
+
+    private void RedrawHeader()
+    {
+        // Scenes without a header bar (loading, tutorial) simply have nothing to redraw.
+        if (World.Find("UI-Header") is null) return;
+        SceneCalls.Call(World, "UI-Header", "Header", "setTextsValue");
+    }
+}
