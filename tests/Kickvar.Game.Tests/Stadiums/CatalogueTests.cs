@@ -47,4 +47,24 @@ public class CatalogueTests
         var list = new List<InventoryItems> { new() { Name = "0" }, a, new() { Name = "6" }, b };
         Assert.Equal([a, b], InventoryCatalogue.Lookup(list, "5"));
     }
+
+    [Fact]
+    public void EveryTemplate_Builds_WithTagControllerAndHiddenIndicatorFirst()
+    {
+        using var host = new HeadlessHost();
+        var holder = new GameObject("Holder");
+        foreach (var item in Catalogue.inventoryItems)
+        {
+            var obj = item.Object!.Instantiate(holder.transform);
+            Assert.Equal(item.tag, obj.tag);
+            var oc = obj.GetComponent<object_controller>();
+            Assert.NotNull(oc);
+            Assert.True(obj.transform.childCount >= 2, $"{item}: indicator and at least one part");
+            Assert.Equal(object_controller.IndicatorName, obj.transform.GetChild(0).name);
+            Assert.All(oc!.ChangeColorObject, part => Assert.NotNull(part.GetComponent<MeshRenderer>()));
+        }
+        host.Step();
+        foreach (var oc in holder.GetComponentsInChildren<object_controller>(true))
+            Assert.False(oc.transform.GetChild(0).gameObject.activeSelf, $"{oc.name}: indicator hidden outside the builder");
+    }
 }
