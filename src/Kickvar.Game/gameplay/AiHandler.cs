@@ -22,7 +22,8 @@ public sealed class AiHandler : Behaviour
 
     private Collider? _reach;
 
-    private Animator? Figure => transform.childCount > 0 ? transform.GetChild(0).GetComponentInChildren<Animator>(true) : null;
+    // The figure is not the first child: every placed obstacle keeps its selection indicator there.
+    private Animator? Figure => GetComponentInChildren<Animator>(true);
 
     public override void Start()
     {
