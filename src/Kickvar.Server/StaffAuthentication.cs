@@ -16,8 +16,9 @@ internal static class StaffPasswords
     public const int DefaultIterations = 600_000;
     private const int MinIterations = 1_000, MaxIterations = 10_000_000, SaltBytes = 16, HashBytes = 32;
 
-    // Compared against when the name is unknown, so an unknown name costs as long as a wrong password.
-    private static readonly string Dummy = Hash(Secrets.NewToken(), 50_000);
+    // Compared against when the name is unknown, so an unknown name costs as long as a wrong password
+    // (of a login hashed with the default strength).
+    private static readonly Lazy<string> Dummy = new(() => Hash(Secrets.NewToken()));
 
     public static string Hash(string password, int iterations = DefaultIterations)
     {
@@ -54,7 +55,7 @@ internal static class StaffPasswords
         var account = Find(settings, username);
         if (account is null)
         {
-            Verify(password, Dummy);
+            Verify(password, Dummy.Value);
             return null;
         }
         return Verify(password, account.PasswordHash) ? account : null;
