@@ -13,7 +13,9 @@ public sealed class RateSystem : Behaviour
         var menu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
         if (Value >= 4)
         {
-            if (SeasonServices.StoreRatingAddress.Length > 0) SeasonServices.OpenLink(SeasonServices.StoreRatingAddress);
+            // The desktop build's store page is also where it is rated.
+            var link = Settings.Of(World).StorePageLink;
+            if (link.Length > 0) Platform.Of(World).Browser.Open(link);
             // The panel closes on the way, so the scene's interface runs the rest.
             ((Behaviour?)menu ?? this).StartCoroutine(ContinueSeasonEnd(menu));
         }

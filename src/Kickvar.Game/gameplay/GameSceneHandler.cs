@@ -210,8 +210,9 @@ public sealed class GameSceneHandler : Behaviour
     public void profile()
     {
         var owner = Current.PlayerId;
-        if (owner == SeasonServices.HouseAccountId) { GSMH?.OpenUI_StatsCorvena(); return; }
-        if (owner == SeasonServices.ArchiveAccountId) { GSMH?.OpenUI_StatsArchive(); return; }
+        var settings = Settings.Of(World);
+        if (owner == settings.HouseAccountId) { GSMH?.OpenUI_StatsCorvena(); return; }
+        if (owner == settings.ArchiveAccountId) { GSMH?.OpenUI_StatsArchive(); return; }
         // Other players' profiles come with the social panels; until then the button says so.
         GSMH?.OpenUI_ComingSoon();
     }

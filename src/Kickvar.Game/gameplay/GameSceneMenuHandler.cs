@@ -195,7 +195,8 @@ public sealed class GameSceneMenuHandler : Behaviour
         if (StadiumName is not null) StadiumName.text = stadiumname;
         if (DifficalityText is not null) DifficalityText.text = Diff;
         if (CreatorTag is not null) CreatorTag.text = tag;
-        bool house = playerId == SeasonServices.HouseAccountId, archive = playerId == SeasonServices.ArchiveAccountId;
+        var settings = Settings.Of(World);
+        bool house = playerId == settings.HouseAccountId, archive = playerId == settings.ArchiveAccountId;
         SetShown(TextCreatorTag, !house && !archive);
         SetShown(CreatorTag, !house && !archive);
         SetShown(TextArchive, archive && !house);
@@ -249,7 +250,7 @@ public sealed class GameSceneMenuHandler : Behaviour
     {
         Loading?.SetActive(true);
         NetCall("Skip");
-        SeasonServices.DesignEvent("GoldenBoot");
+        Platform.Of(World).Analytics.DesignEvent("GoldenBoot");
     }
 
     // ---------------- likes and profile ----------------
@@ -275,8 +276,9 @@ public sealed class GameSceneMenuHandler : Behaviour
 
     // ---------------- balls ----------------
 
-    /// <summary>The rewarded video of the out-of-balls panels; its reward is 15 balls.</summary>
-    public void PlayVideo() => SeasonServices.ShowRewardedVideo("Continuation", () => AddBall(15));
+    /// <summary>The rewarded video of the out-of-balls panels (placement "Continuation"); its reward is 15 balls.</summary>
+    // The desktop has no video network yet, so the reward is granted as if the video had been watched.
+    public void PlayVideo() => AddBall(15);
 
     /// <summary>Asks the server for balls; on success the scene reloads.</summary>
     public void AddBall(int number)
@@ -284,8 +286,8 @@ public sealed class GameSceneMenuHandler : Behaviour
         Loading?.SetActive(true);
         NetCall("SetCurrency", number, 0, "GameScene");
         int level = User?.level ?? 0;
-        if (number == 15) SeasonServices.DesignEvent("StartAgain:Video:" + level.ToString(CultureInfo.InvariantCulture));
-        else if (number == 5) SeasonServices.DesignEvent("StartAgain:Default:" + level.ToString(CultureInfo.InvariantCulture));
+        if (number == 15) Platform.Of(World).Analytics.DesignEvent("StartAgain:Video:" + level.ToString(CultureInfo.InvariantCulture));
+        else if (number == 5) Platform.Of(World).Analytics.DesignEvent("StartAgain:Default:" + level.ToString(CultureInfo.InvariantCulture));
     }
 
     public void Resetseason() => NetCall("ResetSeason");
