@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Kickvar.Game;
@@ -21,9 +23,12 @@ public sealed class RequestBody
     /// <summary>A request without data: "" as UTF-8 text/plain.</summary>
     public static readonly RequestBody Empty = new("", "text/plain");
 
-    public static RequestBody Json(JsonNode json) => new(json.ToJsonString(), "application/json");
+    // Bodies are JSON only, never embedded in a page, so texts (Persian names, codes with "+") go out as written.
+    private static readonly JsonSerializerOptions Writer = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static RequestBody Json(JsonNode json) => new(json.ToJsonString(Writer), "application/json");
     public static RequestBody Json(string jsonText) => new(jsonText, "application/json");
-    public static RequestBody MergePatch(JsonNode json) => new(json.ToJsonString(), "application/merge-patch+json");
+    public static RequestBody MergePatch(JsonNode json) => new(json.ToJsonString(Writer), "application/merge-patch+json");
     public static RequestBody MergePatch(string jsonText) => new(jsonText, "application/merge-patch+json");
 
     internal HttpContent? ToContent()

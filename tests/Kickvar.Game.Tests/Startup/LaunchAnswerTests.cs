@@ -1,0 +1,85 @@
+using Kickvar.Engine;
+
+namespace Kickvar.Game.Tests.Startup;
+
+/// <summary>What each launch answer does to the loading scene, against a scripted server.</summary>
+public sealed class LaunchAnswerTests : IDisposable
+{
+    private readonly FakeServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    public static TheoryData<int, string, string[]> Answers => new()
+    {
+        { 400, "{}", ["WrongVersion"] },
+        { 500, "", ["NoInternet"] },
+        { 200, FakeServer.Launch(maintenance: true, outdated: true), ["Maintenance"] },
+        { 201, FakeServer.Launch(outdated: true), ["Update"] },
+        { 200, FakeServer.Launch(clearData: false), ["NewUser"] },
+        { 200, FakeServer.Launch(), ["NewUser"] },
+        // A malformed answer ends the handling: nothing opens, nothing breaks.
+        { 200, "{\"maintenance\":false}", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void LaunchAnswer_OpensItsPanel(int status, string body, string[] panels)
+    {
+        _server.On("POST api/launch", status, body);
+        using var c = new Client(_server.BaseAddress);
+        c.Start();
+        c.Host.Run(30);
+        Assert.Equal(panels, c.Panels());
+        Assert.Equal(["POST api/launch"], _server.Calls);
+    }
+
+    [Fact]
+    public void Launch_SendsTheVersionCode_AndStoresTheClockOffset()
+    {
+        _server.On("POST api/launch", 200, "{\"time\":\"" + DateTime.UtcNow.AddSeconds(100).ToString("O") + "\",\"maintenance\":false,\"outdated\":false,\"httpRetryLimit\":2,\"httpTimeout\":5000}");
+        using var c = new Client(_server.BaseAddress);
+        c.Start();
+        c.Host.Run(10);
+        var launch = _server.Seen.Single();
+        Assert.Equal("{\"version\":" + AppVersion.Code + "}", launch.Body);
+        Assert.StartsWith("application/json", launch.ContentType);
+        Assert.InRange(c.Prefs.GetFloat(PrefKeys.Teloranc), 95f, 101f);
+    }
+
+    [Fact]
+    public void ClearData_EmptiesTheStore_AndShowsTheNewUserPanel()
+    {
+        _server.On("POST api/launch", 200, FakeServer.Launch(clearData: true));
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetString(PrefKeys.Token, "old-token");
+        prefs.SetInt(PrefKeys.Tut, 1);
+        prefs.SetInt(PrefKeys.Slot(PrefKeys.St, 2), 4);
+        using var c = new Client(_server.BaseAddress, prefs);
+        c.Start();
+        c.Host.Run(10);
+        Assert.Equal(["NewUser"], c.Panels());
+        Assert.DoesNotContain(PrefKeys.Token, c.Prefs.Keys);
+        Assert.DoesNotContain(PrefKeys.Tut, c.Prefs.Keys);
+        Assert.DoesNotContain("St2", c.Prefs.Keys);
+        // Everything goes, the clock offset this launch just measured included.
+        Assert.Empty(c.Prefs.Keys);
+        Assert.Equal(["POST api/launch"], _server.Calls);
+    }
+
+    [Fact]
+    public void LaunchTimeoutAndRetryLimit_ApplyToEveryLaterRequest_AlsoAfterTheTokenChanges()
+    {
+        _server.On("POST api/launch", 200, FakeServer.Launch(retry: 0, timeout: 10000))
+               .On("POST api/register", 201, "{\"id_token\":\"tok-1\"}")
+               .On("GET api/account", 200, FakeServer.Account());
+        using var c = new Client(_server.BaseAddress);
+        c.Start();
+        c.Host.Run(10);
+        Assert.Equal(10000, c.Net.client!.Timeout);
+        c.Menu.NewuserBtn();
+        c.Host.Run(10);
+        Assert.Equal("Bearer tok-1", c.Net.header["Authorization"]);
+        Assert.Equal(10000, c.Net.client!.Timeout);
+        Assert.Equal(0, c.Net.client.RetryLimit);
+    }
+}

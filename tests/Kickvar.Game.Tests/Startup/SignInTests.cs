@@ -1,0 +1,151 @@
+using Kickvar.Engine;
+
+namespace Kickvar.Game.Tests.Startup;
+
+/// <summary>Sign-in, the deep link of the recovery page and the switch to a recovered account.</summary>
+public sealed class SignInTests : IDisposable
+{
+    private readonly FakeServer _server = new();
+
+    public SignInTests() => _server.On("POST api/launch", 200, FakeServer.Launch()).On("GET api/account", 200, FakeServer.Account());
+
+    public void Dispose() => _server.Dispose();
+
+    private static string Answer(string id, int stadiums, string token = "tok-other") =>
+        "{\"id_token\":\"" + token + "\",\"user\":{\"id\":\"" + id + "\",\"name\":\"سارا\",\"level\":12,\"stadiums\":" + stadiums + "}}";
+
+    private Client NewDevice()
+    {
+        var c = new Client(_server.BaseAddress);
+        c.Start();
+        c.RunUntil(() => c.Panels().Contains("NewUser"));
+        return c;
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5/kickvar-link/?abc%2Bdef", "abc+def")]
+    [InlineData("kickvar://auth?first?second", "first")]
+    [InlineData("kickvar://auth?a%20b", "a b")]
+    [InlineData("kickvar://auth", null)]
+    public void ADeepLinksCode_IsTheDecodedTextAfterTheFirstQuestionMark(string link, string? code) => Assert.Equal(code, LoginDeepLink.CodeOf(link));
+
+    [Fact]
+    public void Recovery_OpensTheConsentPage_AndTheReturningLinkSendsTheDecodedCode()
+    {
+        _server.On("POST api/google-authenticate", 400, "{\"error\":\"unknown or expired code\"}");
+        using var c = NewDevice();
+        c.Press("UI_NewUserLogin", "Recover");
+        var page = Assert.Single(c.Browser.Opened);
+        Assert.StartsWith(_server.BaseAddress + "api/gauth-consent?redirect_uri=http%3A%2F%2F127.0.0.1%3A", page);
+        Assert.False(c.Menu.UI_NewUserLogin!.activeSelf);
+
+        // The browser comes back to the listener the page was given.
+        var redirect = Uri.UnescapeDataString(page[(page.IndexOf("redirect_uri=", StringComparison.Ordinal) + 13)..]);
+        using (var http = new HttpClient()) http.GetAsync(redirect + "?abc%2Bdef").GetAwaiter().GetResult().EnsureSuccessStatusCode();
+        Assert.True(c.RunUntil(() => _server.Calls.Contains("POST api/google-authenticate"), 5f));
+        c.Host.Run(3);
+        Assert.Equal("{\"authCode\":\"abc+def\"}", _server.Seen.Last().Body);
+        // An error answer carries no "user": nothing happens.
+        Assert.Equal(LoadingMenuHandler.SceneName, c.Scene);
+        Assert.Empty(c.Panels());
+        Assert.Equal("http://127.0.0.1:" + new Uri(redirect).Port + "/kickvar-link/?abc%2Bdef", LoginDeepLink.Instance!.deeplinkURL);
+        Assert.DoesNotContain(c.Host.LogLines, l => l.Contains("abc"));
+        c.Platform.DeepLinks.Dispose();
+    }
+
+    [Fact]
+    public void AnotherPlayersAccountWithStadiums_IsOffered_AndAcceptingSkipsTheTutorialsAndRestarts()
+    {
+        _server.On("POST api/google-authenticate", 200, Answer("cccccccccccccccccccccccc", 3));
+        using var c = NewDevice();
+        c.Platform.DeepLinks.Raise("kickvar://auth?code-1");
+        c.Host.Run(3);
+
+        Assert.Equal(["Recover"], c.Panels());
+        var panel = c.Menu.UI_RecoverAccount!.GetComponent<AccountRecoverPanel>()!;
+        Assert.Equal(("سارا", "12"), (panel.RtlTextName!.text, panel.Level!.text));
+        Assert.False(c.Prefs.HasKey(PrefKeys.Token));
+
+        var oldManager = c.Manager;
+        c.Press("UI_RecoverAccount", "Ok");
+        Assert.True(c.RunUntil(() => c.Panels().Length == 0 && c.Manager != oldManager, 3f));
+        foreach (var flag in new[] { "Tut", "TutHome", "BuildTut", "firstEdite", "TutHomeTapToBuild" })
+            Assert.Equal(1, c.Prefs.GetInt(flag));
+        Assert.Equal("tok-other", c.Prefs.GetString(PrefKeys.Token));
+        Assert.True(c.RunUntil(() => _server.Seen.Any(r => r.Path == "api/account" && r.Header("Authorization") == "Bearer tok-other"), 3f));
+        // With the flags set the start-up does not go to the tutorial.
+        c.Host.RunSeconds(2f);
+        Assert.NotEqual("TutorialScene", c.Scene);
+        Assert.DoesNotContain(c.Host.LogLines, l => l.Contains("tok-other"));
+    }
+
+    [Fact]
+    public void DecliningTheRecovery_ReturnsToTheNewUserPanel()
+    {
+        _server.On("POST api/google-authenticate", 200, Answer("cccccccccccccccccccccccc", 3));
+        using var c = NewDevice();
+        c.Platform.DeepLinks.Raise("kickvar://auth?code-1");
+        c.Host.Run(3);
+        c.Press("UI_RecoverAccount", "NoThanks");
+        Assert.Equal(["NewUser"], c.Panels());
+        Assert.False(c.Prefs.HasKey(PrefKeys.Token));
+    }
+
+    [Theory]
+    [InlineData("cccccccccccccccccccccccc", 0)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaa", 2)]
+    public void AnIdentityWithoutStadiumsOrOfTheSamePlayer_SwitchesTheTokenAndRestarts(string id, int stadiums)
+    {
+        _server.On("POST api/google-authenticate", 200, Answer(id, stadiums, "tok-linked"));
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetString(PrefKeys.Token, "tok-guest");
+        prefs.SetInt(PrefKeys.Tut, 1);
+        using var c = new Client(_server.BaseAddress, prefs);
+        c.Start();
+        c.RunUntil(() => c.User.Id.Length > 0);
+        var oldManager = c.Manager;
+        c.Net.SetRegisterGmail("code-2");
+        Assert.True(c.RunUntil(() => c.Manager != oldManager, 3f));
+        Assert.Equal("tok-linked", c.Prefs.GetString(PrefKeys.Token));
+        var exchange = _server.Seen.Single(r => r.Path == "api/google-authenticate");
+        Assert.Equal("Bearer tok-guest", exchange.Header("Authorization"));
+    }
+
+    [Theory]
+    [InlineData(SignInStatus.Failed)]
+    [InlineData(SignInStatus.Canceled)]
+    public void AFailedOrCancelledSignIn_ShowsTheNewUserPanelAgain(SignInStatus status)
+    {
+        using var c = NewDevice();
+        c.Press("UI_NewUserLogin", "GoogleLogin");
+        Assert.Empty(c.Panels());
+        c.SignIn.Complete(new SignInResult(status, ErrorStatus: 12, ErrorMessage: "closed"));
+        c.Host.Run(2);
+        Assert.Equal(["NewUser"], c.Panels());
+        Assert.DoesNotContain(_server.Calls, x => x.Contains("google"));
+    }
+
+    [Fact]
+    public void ASuccessfulSignIn_SendsItsCode()
+    {
+        _server.On("POST api/google-authenticate", 200, Answer("dddddddddddddddddddddddd", 0, "tok-new"));
+        using var c = NewDevice();
+        c.Press("UI_NewUserLogin", "GoogleLogin");
+        c.SignIn.Complete(new SignInResult(SignInStatus.Succeeded, "code-3"));
+        Assert.True(c.RunUntil(() => c.Prefs.GetString(PrefKeys.Token) == "tok-new", 3f));
+        Assert.Equal("{\"authCode\":\"code-3\"}", _server.Seen.Single(r => r.Path == "api/google-authenticate").Body);
+    }
+
+    [Fact]
+    public void AnswerWithoutUser_ChangesNothing()
+    {
+        _server.On("POST api/google-authenticate", 200, "{\"id_token\":\"tok-x\"}");
+        using var c = NewDevice();
+        var manager = c.Manager;
+        c.Net.SetRegisterGmail("code-4");
+        c.Host.Run(5);
+        Assert.Same(manager, c.Manager);
+        Assert.False(c.Prefs.HasKey(PrefKeys.Token));
+        Assert.Equal(["NewUser"], c.Panels());
+    }
+}
