@@ -1,7 +1,7 @@
+using Kickvar.Desktop;
 using Kickvar.Engine;
 
 // The desktop program: options, host and first scene come from the engine's launcher; the game adds its scenes
 // and services through the launcher's hooks (RegisterScenes, OnHostStarting).
-return GameLauncher.Main(args, launcher =>
-{
-});
+using var game = new GameStartup(args);
+return GameLauncher.Main(game.LauncherArgs, game.Configure);

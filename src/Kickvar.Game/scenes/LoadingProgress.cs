@@ -4,7 +4,7 @@ using Kickvar.Engine.UI;
 
 namespace Kickvar.Game;
 
-/// <summary>The loading screen's progress animation: a bar that fills and starts over and a ball that rolls along it.</summary>
+/// <summary>The loading screen's progress animation: a bar that fills from the right, as the text reads, with a ball rolling ahead of it.</summary>
 public sealed class LoadingProgress : Behaviour
 {
     public Image? Bar;
@@ -20,8 +20,8 @@ public sealed class LoadingProgress : Behaviour
         if (Bar is not null) Bar.fillAmount = t;
         if (Ball is not null)
         {
-            Ball.anchoredPosition = new Vector2(-Track / 2 + Track * t, Ball.anchoredPosition.Y);
-            Ball.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -t * MathF.Tau * 2f);
+            Ball.anchoredPosition = new Vector2(Track / 2 - Track * t, Ball.anchoredPosition.Y);
+            Ball.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, t * MathF.Tau * 2f);
         }
     }
 }

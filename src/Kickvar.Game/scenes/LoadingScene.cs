@@ -22,9 +22,8 @@ public static class LoadingScene
 
     public static void Build(World world)
     {
-        var gm = Gamemanager.Ensure(world);
+        Gamemanager.Ensure(world);
         LoginDeepLink.Ensure(world);
-        var net = gm.GetComponent<NetHandler>();
 
         var canvas = UIObject.CreateCanvas(LoadingMenuHandler.CanvasName);
         var root = canvas.transform;
@@ -35,8 +34,8 @@ public static class LoadingScene
         // ---- the loading screen ----
         var open = FullScreen("OpenPanelAnim", root, Pitch);
         PitchLines(open.transform);
-        UIObject.CreateText("Title", open.transform, "کیک‌وار", 112, Color.white, position: new Vector2(0, 260), size: new Vector2(640, 160)).fontStyle = FontStyle.Bold;
-        UIObject.CreateText("Slogan", open.transform, "هر ضربه، یک قدم تا دروازه", 34, new Color(1, 1, 1, 0.85f), position: new Vector2(0, 160), size: new Vector2(640, 60));
+        UIObject.CreateText("Title", open.transform, "کیک‌وار", 112, Color.white, position: new Vector2(0, 330), size: new Vector2(640, 160)).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("Slogan", open.transform, "هر ضربه، یک قدم تا دروازه", 34, new Color(1, 1, 1, 0.85f), position: new Vector2(0, 225), size: new Vector2(640, 60));
         var loading = UIObject.Create("Loading", open.transform);
         loading.Rect().sizeDelta = new Vector2(480, 160);
         loading.Rect().anchoredPosition = new Vector2(0, -300);
@@ -48,7 +47,7 @@ public static class LoadingScene
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillOrigin = FillOrigin.Right;
-        var ball = UIObject.CreateImage("Ball", loading.transform, new Vector2(-210, 44), new Vector2(44, 44), Color.white);
+        var ball = UIObject.CreateImage("Ball", loading.transform, new Vector2(210, 44), new Vector2(44, 44), Color.white);
         ball.cornerRadius = 22;
         UIObject.CreateImage("Patch", ball.transform, Vector2.Zero, new Vector2(16, 16), Ink).cornerRadius = 8;
         UIObject.CreateText("Label", loading.transform, "در حال بارگذاری…", 30, Color.white, position: new Vector2(0, -56), size: new Vector2(480, 50));
@@ -65,40 +64,39 @@ public static class LoadingScene
         close.SetActive(false);
 
         // ---- panels ----
-        var noInternet = Panel("UI_NoInternet", root, "اتصال به اینترنت برقرار نیست", "اتصال دستگاه را بررسی کنید و دوباره امتحان کنید.");
-        Button(noInternet, "Retry", "تلاش دوباره", Primary, 0, menu.OpenUI_NoInternetBtn);
+        var noInternet = Panel("UI_NoInternet", root, "اتصال به اینترنت برقرار نیست", "اتصال دستگاه را بررسی کنید و دوباره امتحان کنید.",
+            ("Retry", "تلاش دوباره", Primary, menu.OpenUI_NoInternetBtn));
 
         var connectionError = Panel("UI_ConnectionError", root, "ارتباط با سرور قطع شد", "چند لحظه بعد دوباره امتحان کنید.");
         var ok = connectionError.AddComponent<ConnectionError>();
-        Button(connectionError, "Ok", "باشه", Primary, 0, ok.OkBtn);
+        Buttons(connectionError, ("Ok", "باشه", Primary, ok.OkBtn));
 
-        var newUser = Panel("UI_NewUserLogin", root, "خوش آمدی!", "چطور می‌خواهی وارد بازی شوی؟", height: 700);
-        Button(newUser, "Guest", "بازی به‌عنوان مهمان", Primary, 60, menu.NewuserBtn);
-        var googleLogin = Button(newUser, "GoogleLogin", "ورود با ایمیل", Secondary, -70, signIn.OnSignIn);
-        Button(newUser, "Recover", "بازیابی حساب قبلی", Secondary, -200, menu.RecoverBtn);
+        var newUser = Panel("UI_NewUserLogin", root, "خوش آمدی!", "چطور می‌خواهی وارد بازی شوی؟",
+            ("Guest", "بازی به‌عنوان مهمان", Primary, menu.NewuserBtn),
+            ("GoogleLogin", "ورود با ایمیل", Secondary, signIn.OnSignIn),
+            ("Recover", "بازیابی حساب قبلی", Secondary, menu.RecoverBtn));
 
-        var recover = Panel("UI_RecoverAccount", root, "این حساب پیدا شد", "با این ایمیل حسابی دیگر با ورزشگاه‌های خودش ثبت شده است. می‌خواهی با آن ادامه دهی؟", height: 760);
+        var recover = Panel("UI_RecoverAccount", root, "این حساب پیدا شد", "این ایمیل به حساب دیگری با ورزشگاه‌های خودش وصل است. با آن حساب ادامه می‌دهی؟");
         var recoverPanel = recover.AddComponent<AccountRecoverPanel>();
         var card = recover.transform.Find("Card")!;
-        recoverPanel.RtlTextName = UIObject.CreateText("Name", card, "", 40, Ink, position: new Vector2(0, -10), size: new Vector2(520, 60));
+        var bottom = Buttons(recover, ("Ok", "ورود به این حساب", Primary, recoverPanel.OkBtn), ("NoThanks", "نه، ممنون", Secondary, recoverPanel.NoThanks));
+        recoverPanel.RtlTextName = UIObject.CreateText("Name", card, "", 40, Ink, position: new Vector2(0, bottom + 115), size: new Vector2(520, 60));
+        recoverPanel.RtlTextName.fontStyle = FontStyle.Bold;
         var levelRow = UIObject.Create("LevelRow", card);
-        levelRow.Rect().anchoredPosition = new Vector2(0, -70);
+        levelRow.Rect().anchoredPosition = new Vector2(0, bottom + 50);
         levelRow.Rect().sizeDelta = new Vector2(520, 50);
-        UIObject.CreateText("Caption", levelRow.transform, "سطح", 32, Ink, position: new Vector2(70, 0), size: new Vector2(120, 50));
+        UIObject.CreateText("Caption", levelRow.transform, "سطح", 32, Ink, position: new Vector2(40, 0), size: new Vector2(120, 50));
         recoverPanel.Level = UIObject.CreateText("Level", levelRow.transform, "", 32, Ink, position: new Vector2(-40, 0), size: new Vector2(120, 50));
-        Button(recover, "Ok", "ورود به این حساب", Primary, -170, recoverPanel.OkBtn);
-        Button(recover, "NoThanks", "نه، ممنون", Secondary, -290, recoverPanel.NoThanks);
+        ResizeCard(recover, extra: 140);
 
-        var update = Panel("UI_UpdatePanel", root, "نسخهٔ تازه رسید", "برای ادامهٔ بازی، کیک‌وار را به‌روز کنید.");
-        Button(update, "Update", "به‌روزرسانی", Primary, 20, menu.openUpdate);
-        Button(update, "Exit", "خروج", Secondary, -110, menu.Exit);
+        var update = Panel("UI_UpdatePanel", root, "نسخهٔ تازه رسید", "برای ادامهٔ بازی، کیک‌وار را به‌روز کنید.",
+            ("Update", "به‌روزرسانی", Primary, menu.openUpdate), ("Exit", "خروج", Secondary, menu.Exit));
 
-        var maintenance = Panel("UI_ServerMaintenence", root, "در حال به‌روزرسانی سرور", "کمی بعد دوباره سر بزنید؛ به‌زودی برمی‌گردیم.");
-        Button(maintenance, "Exit", "خروج", Secondary, 0, menu.Exit);
+        var maintenance = Panel("UI_ServerMaintenence", root, "در حال به‌روزرسانی سرور", "کمی بعد دوباره سر بزنید؛ به‌زودی برمی‌گردیم.",
+            ("Exit", "خروج", Secondary, menu.Exit));
 
-        var wrongVersion = Panel("UI_WrongVersion", root, "این نسخه دیگر کار نمی‌کند", "لطفاً نسخهٔ تازهٔ بازی را نصب کنید.");
-        Button(wrongVersion, "Update", "دریافت نسخهٔ تازه", Primary, 20, menu.openUpdate);
-        Button(wrongVersion, "Exit", "خروج", Secondary, -110, menu.Exit);
+        var wrongVersion = Panel("UI_WrongVersion", root, "این نسخه دیگر کار نمی‌کند", "لطفاً نسخهٔ تازهٔ بازی را نصب کنید.",
+            ("Update", "دریافت نسخهٔ تازه", Primary, menu.openUpdate), ("Exit", "خروج", Secondary, menu.Exit));
 
         menu.OpenPanelAnim = open;
         menu.ClosePanelAnim = close;
@@ -110,8 +108,7 @@ public static class LoadingScene
         menu.UI_UpdatePanel = update;
         menu.UI_ServerMaintenence = maintenance;
         menu.UI_WrongVersion = wrongVersion;
-        signIn.GoogleLogin = googleLogin;
-        _ = net;
+        signIn.GoogleLogin = newUser.transform.Find("Card/GoogleLogin")!.gameObject;
     }
 
     private static GameObject FullScreen(string name, Transform parent, Color color)
@@ -133,23 +130,52 @@ public static class LoadingScene
         UIObject.CreateImage("BoxInner", parent, new Vector2(0, -563), new Vector2(408, 164), Pitch);
     }
 
-    /// <summary>A hidden panel: a shade over the screen with a card holding a title and a message.</summary>
-    private static GameObject Panel(string name, Transform parent, string title, string message, float height = 560)
+    private const float TopSpace = 260f, ButtonStep = 124f, BottomSpace = 56f;
+
+    /// <summary>A hidden panel: a shade over the screen with a card holding a title, a message and buttons.</summary>
+    private static GameObject Panel(string name, Transform parent, string title, string message, params (string name, string label, Color color, Action onClick)[] buttons)
     {
         var panel = FullScreen(name, parent, Shade);
-        var card = UIObject.CreateImage("Card", panel.transform, Vector2.Zero, new Vector2(620, height), Card);
+        var card = UIObject.CreateImage("Card", panel.transform, Vector2.Zero, new Vector2(620, 400), Card);
         card.cornerRadius = 28;
-        UIObject.CreateText("Title", card.transform, title, 42, Ink, position: new Vector2(0, height / 2 - 80), size: new Vector2(560, 70)).fontStyle = FontStyle.Bold;
-        UIObject.CreateText("Message", card.transform, message, 30, Ink, position: new Vector2(0, height / 2 - 190), size: new Vector2(540, 140));
+        UIObject.CreateText("Title", card.transform, title, 42, Ink, position: Vector2.Zero, size: new Vector2(560, 70)).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("Message", card.transform, message, 30, Ink, position: Vector2.Zero, size: new Vector2(540, 130));
+        if (buttons.Length > 0) Buttons(panel, buttons);
         panel.SetActive(false);
         return panel;
     }
 
-    private static GameObject Button(GameObject panel, string name, string label, Color color, float y, Action onClick)
+    /// <summary>Stacks buttons at the bottom of the panel's card and sizes the card to fit; returns the top of the stack.</summary>
+    private static float Buttons(GameObject panel, params (string name, string label, Color color, Action onClick)[] buttons)
     {
         var card = panel.transform.Find("Card")!;
-        var b = UIObject.CreateButton(name, card, new Vector2(0, y - 120), new Vector2(460, 96), label, color, Ink, 34, 24);
-        b.onClick.AddListener(onClick);
-        return b.gameObject;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (name, label, color, onClick) = buttons[i];
+            var b = UIObject.CreateButton(name, card, Vector2.Zero, new Vector2(460, 96), label, color, Ink, 34, 24);
+            b.onClick.AddListener(onClick);
+        }
+        ResizeCard(panel, extra: 0);
+        return card.GetComponent<Image>()!.rectTransform.sizeDelta.Y / -2f + BottomSpace + buttons.Length * ButtonStep;
+    }
+
+    /// <summary>Lays out a card: title and message at the top, buttons at the bottom, <paramref name="extra"/> between.</summary>
+    private static void ResizeCard(GameObject panel, float extra)
+    {
+        var card = panel.transform.Find("Card")!;
+        var buttons = card.Children.Select(t => t.gameObject).Where(g => g.GetComponent<Button>() is not null).ToArray();
+        float height = TopSpace + extra + buttons.Length * ButtonStep + BottomSpace;
+        var rect = card.GetComponent<Image>()!.rectTransform;
+        float oldBottom = -rect.sizeDelta.Y / 2f;
+        rect.sizeDelta = new Vector2(620, height);
+        float top = height / 2f, bottom = -height / 2f;
+        card.Find("Title")!.gameObject.Rect().anchoredPosition = new Vector2(0, top - 70);
+        card.Find("Message")!.gameObject.Rect().anchoredPosition = new Vector2(0, top - 175);
+        for (int i = 0; i < buttons.Length; i++)
+            buttons[i].Rect().anchoredPosition = new Vector2(0, bottom + BottomSpace + 48 + (buttons.Length - 1 - i) * ButtonStep);
+        // Other content keeps its place relative to the bottom.
+        foreach (var t in card.Children)
+            if (t.gameObject.GetComponent<Button>() is null && t.name is not ("Title" or "Message"))
+                t.gameObject.Rect().anchoredPosition += new Vector2(0, bottom - oldBottom);
     }
 }

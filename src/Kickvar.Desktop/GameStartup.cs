@@ -1,0 +1,70 @@
+using Kickvar.Engine;
+using Kickvar.Game;
+using Kickvar.Server;
+
+namespace Kickvar.Desktop;
+
+/// <summary>
+/// The game's part of the desktop program: settings, the desktop stand-ins of the phone services, the local game
+/// server when no remote one is configured, and the game's scenes with the loading scene first.
+/// </summary>
+internal sealed class GameStartup : IDisposable
+{
+    private readonly string? _startupLink;
+    private GameServer? _server;
+    private Platform? _platform;
+
+    /// <param name="args">The command line; a link that opens the game (the deep-link scheme) is taken out of it.</param>
+    public GameStartup(string[] args)
+    {
+        Settings = Settings.LoadDefault();
+        var scheme = Settings.Get("DeepLinkScheme");
+        bool IsLink(string a) => scheme.Length > 0 && a.StartsWith(scheme + ":", StringComparison.OrdinalIgnoreCase);
+        _startupLink = args.FirstOrDefault(IsLink);
+        LauncherArgs = args.Where(a => !IsLink(a)).ToArray();
+    }
+
+    public Settings Settings { get; private set; }
+
+    /// <summary>The command line without the link.</summary>
+    public string[] LauncherArgs { get; }
+
+    public void Configure(GameLauncher launcher)
+    {
+        launcher.DefaultScene = LoadingMenuHandler.SceneName;
+        launcher.RegisterScenes(GameScenes.RegisterAll);
+        launcher.OnHostStarting(Start);
+    }
+
+    private void Start(GameHost host, LaunchOptions options)
+    {
+        var data = host.DataDirectory ?? DataFolders.Default("Kickvar");
+        var reachability = new NetworkReachability();
+        if (Settings.ServerAddress.Length == 0)
+        {
+            _server = GameServer.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(data, "server"), Port = 0 }).GetAwaiter().GetResult();
+            Settings = Settings.With(nameof(Settings.ServerAddress), _server.BaseAddress.ToString());
+            reachability.ServerIsLocal = true;
+            Console.Error.WriteLine($"Kickvar: local game server at {_server.BaseAddress} (data in {Path.Combine(data, "server")})");
+        }
+        var browser = new SystemBrowser();
+        var settings = Settings;
+        _platform = new Platform
+        {
+            Reachability = reachability,
+            Browser = browser,
+            SignIn = new ConsentPageSignIn(() => settings.ServerAddress, browser),
+            Analytics = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl")),
+            Push = new PushRecorder(Path.Combine(data, "push.jsonl")),
+        };
+        _platform.DeepLinks.StartupLink = _startupLink;
+        host.World.SetService(settings);
+        host.World.SetService(_platform);
+    }
+
+    public void Dispose()
+    {
+        _platform?.DeepLinks.Dispose();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
