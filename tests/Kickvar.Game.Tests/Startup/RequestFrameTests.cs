@@ -139,7 +139,7 @@ public sealed class RequestFrameTests : IDisposable
         c.Net.SetCurrency(ball, gold, scene);
         c.Host.Run(120);
         Assert.Equal((ball0 + ballChange, gold0 + goldChange), (c.User.Ball, c.User.Gold));
-        Assert.Equal("{\"ball\":" + ball + ",\"gold\":" + gold + "}", _server.Seen.Last().Body);
+        Assert.Equal("{\"ball\":" + ball + ",\"gold\":" + gold + "}", _server.Seen.Single(r => r.Path == "api/account/currency").Body);
     }
 
     [Fact]
