@@ -59,8 +59,9 @@ public sealed class GameLauncher
     private void Prepare(GameHost host)
     {
         host.World.MakeCurrent();
-        GalleryScene.Register(host.World);
+        // The program's own scenes come first so their build indices start at 0; the engine's gallery follows.
         foreach (var r in _sceneRegistrations) r(host.World);
+        GalleryScene.Register(host.World);
         foreach (var a in _hostStarting) a(host, Options);
     }
 
