@@ -10,5 +10,6 @@ public static class GameScenes
     {
         world.Scenes.Register(LoadingMenuHandler.SceneName, LoadingScene.Build);
         GameScene.Register(world);
+        HomeScene.Register(world);
     }
 }

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// One stadium slot's block on the home map: turns a tap on the block into the slot's action (finish an upgrade,
+/// pay maintenance, collect balls, a notice, or the slot's options) and shows the built stadium's highlight.
+/// The block's first child is what stands on it: a built stadium or the empty-slot decoration.
+/// </summary>
+public sealed class StadiumBlockHandler : Behaviour
+{
+    public HomeSecneMenuManager? msmm;
+    public HomeHandler? HH;
+    public CameraHandler? Camera;
+    public int index;
+    /// <summary>A tap is in progress.</summary>
+    public bool Down;
+    /// <summary>The block is ready for taps; set by the home controller once the slot is laid out.</summary>
+    public bool StartFlag;
+    /// <summary>A tap asks for the maintenance price.</summary>
+    public bool Maintain;
+
+    /// <summary>Canvas units a pressed pointer travels before the press counts as a drag of the map.</summary>
+    public const float DragThreshold = 12f;
+
+    private Vector2 _pressAt;
+    private bool _dragCancelPending;
+
+    private bool PanelOpen => msmm is { OpenPanelStack.Count: > 0 };
+
+    /// <summary>The block's first child, what stands on the slot; null while it is empty.</summary>
+    public GameObject? Content => transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
+
+    /// <summary>The built stadium on the block, if any.</summary>
+    public StadiumSetting? Built => Content?.GetComponent<StadiumSetting>();
+
+    public override void Update()
+    {
+        var input = World.Input;
+        if (input.PointerDown) TouchDown(input.PointerPosition);
+        if (Down && input.PointerHeld && !_dragCancelPending && Vector2.Distance(input.PointerPosition, _pressAt) > DragThreshold)
+        {
+            _dragCancelPending = true;
+            Invoke(() => { Down = false; _dragCancelPending = false; }, 0.1f);
+        }
+        if (input.PointerUp && Down) TouchUp();
+
+        if (!PanelOpen && Built is not null) UnSelectMode();
+    }
+
+    private void TouchDown(Vector2 at)
+    {
+        if (!World.Preferences.HasKey(PrefKeys.TutHome) || PanelOpen) return;
+        if (World.Input.PointerConsumedByInterface || World.Input.IsPointerOverInterface()) return;
+        if (!HitsMe(at)) return;
+        Down = true;
+        _pressAt = at;
+    }
+
+    /// <summary>True when the ray through the canvas point meets this block's collider first.</summary>
+    public bool HitsMe(Vector2 at)
+    {
+        var cam = Kickvar.Engine.Camera.main;
+        if (cam is null) return false;
+        return Physics.Raycast(cam.ScreenPointToRay(at), out var hit) && hit.collider.gameObject == gameObject;
+    }
+
+    /// <summary>The end of a tap on the block.</summary>
+    public void TouchUp()
+    {
+        bool wasDown = Down;
+        Down = false;
+        if (PanelOpen || !wasDown || !StartFlag || HH is null) return;
+        HH.index = index;
+        ZoomCamera();
+        var s = HH.Record(index);
+        var prefs = World.Preferences;
+        if (s.isUpgrading)
+        {
+            if (msmm?.StadiumLevelUpingPanel?.GetComponent<StadiumUpdaingPanel>() is { } up) up.Index = index;
+            msmm?.Loading?.SetActive(true);
+            HH.Net("getStadiumForceUpgradeCost", s.Id);
+            return;
+        }
+        if (Maintain)
+        {
+            msmm?.Loading?.SetActive(true);
+            HH.Net("StadiumMainTainCost", s.Id);
+            return;
+        }
+        var built = Built;
+        if (built is not null && prefs.GetInt(PrefKeys.Slot(PrefKeys.IsActive, index)) == 1)
+        {
+            if (s.StadiumName.Length == 0)
+            {
+                msmm?.OpenStadiumNotRegisteredPanel();
+                return;
+            }
+            if (!built.CollectStatus && built.number >= 1 && s.review <= 1)
+            {
+                built.Collect(s.Id);
+                return;
+            }
+            if (s.review > 1)
+            {
+                SelectMode();
+                msmm?.OpenUI_StadiumModification(s.review);
+                return;
+            }
+        }
+        HH.CheckStadium(index);
+        SelectMode();
+    }
+
+    /// <summary>Shows the built stadium's highlighted look (its second child) instead of the normal one.</summary>
+    public void SelectMode()
+    {
+        var model = Content;
+        if (model is null || Built is null || model.transform.childCount < 2) return;
+        model.transform.GetChild(1).gameObject.SetActive(true);
+        model.transform.GetChild(0).gameObject.SetActive(false);
+    }
+
+    /// <summary>Back to the normal look.</summary>
+    public void UnSelectMode()
+    {
+        var model = Content;
+        if (model is null || model.transform.childCount < 2) return;
+        var look = model.transform.GetChild(0).gameObject;
+        var highlight = model.transform.GetChild(1).gameObject;
+        if (look.activeSelf && !highlight.activeSelf) return;
+        highlight.SetActive(false);
+        look.SetActive(true);
+    }
+
+    /// <summary>Glides the camera target above this block.</summary>
+    public void ZoomCamera() => Camera?.ChangePosWhenSelectObject(gameObject);
+}

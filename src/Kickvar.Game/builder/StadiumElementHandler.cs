@@ -1,0 +1,59 @@
+using System.Globalization;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Game;
+
+/// <summary>One row of a stadium list: in the home scene it shows the slot on the map; in the competitive scene it picks the stadium for matches.</summary>
+public sealed class StadiumElementHandler : Behaviour
+{
+    public string id = "";
+    /// <summary>The slot.</summary>
+    public int index;
+    public int level;
+    public Text? StadiumName;
+    public Text? LikeText;
+    public Text? DiffText;
+    public HomeSecneMenuManager? HomeSecneMenuManager;
+    public Scene? m_Scene;
+    public string sceneName = "";
+
+    public void setid(string ID) => id = ID;
+
+    /// <summary>Writes the row; an unnamed stadium says so and keeps the other texts.</summary>
+    public void SetInfo(string stName, string like, float diff)
+    {
+        if (stName.Length == 0)
+        {
+            if (StadiumName is not null) StadiumName.text = "ورزشگاه ثبت نشده";
+            return;
+        }
+        if (StadiumName is not null) StadiumName.text = stName;
+        if (LikeText is not null) LikeText.text = like;
+        if (DiffText is not null) DiffText.text = diff.ToString("0.##", CultureInfo.InvariantCulture);
+    }
+
+    public void SelectStadium()
+    {
+        m_Scene = World.Scenes.ActiveScene;
+        sceneName = m_Scene.name;
+        if (sceneName == "HomeScene")
+        {
+            HomeSecneMenuManager ??= World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+            var hh = World.Find("HomeHandler")?.GetComponent<HomeHandler>();
+            if (hh is not null && index < hh.Stadiums.Count && hh.Stadiums[index].StadiumBlock is { } block)
+                block.GetComponent<StadiumBlockHandler>()?.ZoomCamera();
+            HomeSecneMenuManager?.CloseAllPanels();
+            return;
+        }
+        if (sceneName == "CompetitiveModeScene")
+        {
+            // The competitive scene takes the stadium it is handed; its own handlers arrive with that scene.
+            World.Preferences.SetString(PrefKeys.CompetitiveSatdium, id);
+            SceneCalls.Call(World, "socket", "SocketHandler", "SelectStadium", id);
+            if (GameObject.Find("Gamemanager")?.GetComponent<NetHandler>() is { } net) SceneCalls.Invoke(World, net, "GetStadium", id);
+            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "Backbtn");
+            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "OpenUI_Entrance");
+        }
+    }
+}

@@ -1,0 +1,397 @@
+using System.Globalization;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+// The panels of the home scene and the openers other components call. Panels of features that have not arrived
+// yet stay null, and their openers show "coming soon".
+public sealed partial class HomeSecneMenuManager
+{
+    public GameObject? NewsPanel, UiSetting, ProfilePanel, StatePanel, UI_Avatars, UI_RecoverAccount;
+    public GameObject? friendPanel, FriendRequestSent, WrongCode, UI_FriendsAlreadyAdded, UI_FriendsAcceptFriend, UI_FriendsRequestAlreadySent, UI_FriendsDelete;
+    public GameObject? UI_GiftsPanel, UI_GiftsWrongCode, GiftPanel;
+    public GameObject? UI_StadiumLeaderboards, UI_PlayerLeaderboards, UI_LeaderboardsDescription,
+        UI_StadiumLeaderboard_BestStadiums, UI_StadiumLeaderboard_FavoritStadiums, UI_StadiumLeaderboard_SearchList,
+        UI_PlayerLeaderboards_Score, UI_PlayerLeaderboards_Level, UI_PlayerLeaderboards_Winrate, UI_PlayerLeaderboards_CompetitiveMode;
+    public GameObject? UI_CompetitiveMode_WeekResults, UI_CompetitiveModeNotActive, UI_CompetitiveModeLevelError,
+        UI_CompetitiveModeNoStadium, UI_CompetitiveModeStadiumsNotReady, UI_CompetitiveModePlayerResult, UI_PlayModes;
+    public GameObject? BuildStadiumPanel, UpgradeStadiumPanel, StadiumLevelUpingPanel, UI_StadiumMaintenance, StadiumEdit,
+        StadiumDelete, StadiumNotRegistered, StadiumProfile, StadiumOptionPanel, StudiomsPanel,
+        UI_StadiumModification, UI_StadiumNotreviewed, UI_NotEnoughCoins, UI_ComingSoon, UI_ConnectionError, ExitPanel;
+
+    public void OpenNewsPanel() => Open(NewsPanel);
+    public void UiSettingOpen() => Open(UiSetting);
+
+    public void OpenProfilePanel()
+    {
+        setInfo();
+        Open(ProfilePanel);
+    }
+
+    public void OpenStatePanel() => Open(StatePanel);
+
+    public void OpenotheruserStatePanel()
+    {
+        Loading?.SetActive(false);
+        Open(StatePanel);
+    }
+
+    public void OpenUI_Avatars() => Open(UI_Avatars);
+
+    public void OpenUI_RecoverAccount(string Token, string Level, string Name)
+    {
+        UI_RecoverAccount?.GetComponent<AccountRecoverPanel>()?.setInfo(Token, Name, Level);
+        Open(UI_RecoverAccount);
+    }
+
+    public void OpenFriendPanel() => Open(friendPanel);
+
+    /// <summary>Asks for the friend list; its answer opens the friend panel.</summary>
+    public void FriendReq()
+    {
+        if (friendPanel is null) { Open(null); return; }
+        Loading?.SetActive(true);
+        Net("GetAllFriends");
+    }
+
+    public void OpenUiFriendRequestSent() => Open(FriendRequestSent);
+
+    public void OpenUiWrongCode()
+    {
+        Loading?.SetActive(false);
+        Open(WrongCode);
+    }
+
+    public void OpenUI_FriendsAlreadyAdded() => Open(UI_FriendsAlreadyAdded);
+    public void OpenUI_FriendsAcceptFriend() => Open(UI_FriendsAcceptFriend);
+    public void OpenUI_FriendsRequestAlreadySent() => Open(UI_FriendsRequestAlreadySent);
+    public void OpenUI_FriendsDelete() => Open(UI_FriendsDelete);
+    public void OpenUI_GiftsPanel() => Open(UI_GiftsPanel);
+    public void OpenUI_GiftsWrongCode() => Open(UI_GiftsWrongCode);
+
+    public void OpenGiftPanel(int insta, int telegram)
+    {
+        Loading?.SetActive(false);
+        if (GiftPanel is not null) SceneCalls.Invoke(World, GiftPanel.GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == "Giftpanelsetting") ?? (object)this, "SetInfo", telegram, insta);
+        Open(GiftPanel);
+    }
+
+    public void OpenUI_StadiumLeaderboards() => Open(UI_StadiumLeaderboards);
+    public void OpenUI_PlayerLeaderboards() => Open(UI_PlayerLeaderboards);
+    public void OpenUI_LeaderboardsDescription() => Open(UI_LeaderboardsDescription);
+    public void OpenUI_StadiumLeaderboard_BestStadiums() => Open(UI_StadiumLeaderboard_BestStadiums);
+    public void openUI_StadiumLeaderboards_Score() => Open(UI_StadiumLeaderboard_BestStadiums);
+    public void OpenUI_StadiumLeaderboard_FavoritStadiums() => Open(UI_StadiumLeaderboard_FavoritStadiums);
+    public void OpenUI_StadiumLeaderboard_SearchList(string name, string avatar) => Open(UI_StadiumLeaderboard_SearchList);
+    public void openUI_PlayerLeaderboards_Score() => Open(UI_PlayerLeaderboards_Score);
+    public void openUI_PlayerLeaderboards_Level() => Open(UI_PlayerLeaderboards_Level);
+    public void openUI_PlayerLeaderboards_WinRate() => Open(UI_PlayerLeaderboards_Winrate);
+    public void openUI_PlayerLeaderboards_CompetitiveMode() => Open(UI_PlayerLeaderboards_CompetitiveMode);
+    public void OpenUI_CompetitiveMode_WeekResults() => Open(UI_CompetitiveMode_WeekResults);
+
+    public void OpenUI_CompetitiveModeNotActive()
+    {
+        Loading?.SetActive(false);
+        Open(UI_CompetitiveModeNotActive);
+    }
+
+    public void OpenUI_CompetitiveModeLevelError() => Open(UI_CompetitiveModeLevelError);
+    public void OpenUI_CompetitiveModeNoStadium() => Open(UI_CompetitiveModeNoStadium);
+    public void OpenUI_CompetitiveModeStadiumsNotReady() => Open(UI_CompetitiveModeStadiumsNotReady);
+
+    /// <summary>The play modes; the competitive window is asked for first.</summary>
+    public void OpenUI_PlayModes()
+    {
+        Net("CompetitiveTime", 0);
+        Open(UI_PlayModes);
+    }
+
+    /// <summary>The build panel with its price; the first build during the tutorial shows its own panel.</summary>
+    public void OpenBuildStadiumPanel(int price)
+    {
+        Loading?.SetActive(false);
+        if (HH is not null) HH.ActiveCost = price;
+        if (CreatePrice is not null) CreatePrice.text = price.ToString("N0", CultureInfo.InvariantCulture);
+        if (!Prefs.HasKey(PrefKeys.TutHomeTapToBuild))
+        {
+            TapToBuild?.SetActive(false);
+            BuildFirstStadium?.SetActive(true);
+            return;
+        }
+        Open(BuildStadiumPanel);
+    }
+
+    public void OpenUpgradeStadiumPanel(int price, int ballGennextLevel)
+    {
+        Loading?.SetActive(false);
+        if (HH is not null) HH.ActiveCost = price;
+        if (UpgradePrice is not null) UpgradePrice.text = price.ToString("N0", CultureInfo.InvariantCulture);
+        if (NextBallGen is not null) NextBallGen.text = ballGennextLevel.ToString(CultureInfo.InvariantCulture);
+        if (CurrentBallGen is not null && HH is not null) CurrentBallGen.text = HH.Record(HH.index).ballGenLmt.ToString(CultureInfo.InvariantCulture);
+        Open(UpgradeStadiumPanel);
+    }
+
+    public void OpenStadiumLevelUpingPanel(int Cost)
+    {
+        Loading?.SetActive(false);
+        if (HH is not null) HH.ActiveCost = Cost;
+        if (ForceUpgradeCost is not null) ForceUpgradeCost.text = Cost.ToString("N0", CultureInfo.InvariantCulture);
+        Open(StadiumLevelUpingPanel);
+    }
+
+    public void OpenmaintainPanel(string price)
+    {
+        Loading?.SetActive(false);
+        if (HH is not null && int.TryParse(price, NumberStyles.Integer, CultureInfo.InvariantCulture, out var p)) HH.ActiveCost = p;
+        if (MaintainPrice is not null) MaintainPrice.text = price;
+        Open(UI_StadiumMaintenance);
+    }
+
+    /// <summary>The edit panel with its price; an unnamed stadium is sent to the not-registered notice instead.</summary>
+    public void OpenStadiumEditPanel(int number)
+    {
+        Loading?.SetActive(false);
+        if (HH is not null && HH.Record(HH.index).StadiumName.Length == 0)
+        {
+            OpenStadiumNotRegisteredPanel();
+            return;
+        }
+        if (HH is not null) HH.ActiveCost = number;
+        if (UpdateCostText is not null) UpdateCostText.text = number.ToString("N0", CultureInfo.InvariantCulture);
+        Open(StadiumEdit);
+    }
+
+    public void OpenStadiumDeletePanel() => Open(StadiumDelete);
+    public void OpenStadiumNotRegisteredPanel() => Open(StadiumNotRegistered);
+    public void OpenStadiumProfilePanel() => Open(StadiumProfile);
+
+    public void OpenStadiumOptionPanel()
+    {
+        OptionForms(withUpgrade: true);
+        Open(StadiumOptionPanel);
+    }
+
+    public void OpenStadiumOptionPanelLevelMax()
+    {
+        OptionForms(withUpgrade: false);
+        Open(StadiumOptionPanel);
+    }
+
+    private void OptionForms(bool withUpgrade)
+    {
+        if (StadiumOptionPanel is null || StadiumOptionPanel.transform.childCount < 3) return;
+        StadiumOptionPanel.transform.GetChild(1).gameObject.SetActive(withUpgrade);
+        StadiumOptionPanel.transform.GetChild(2).gameObject.SetActive(!withUpgrade);
+    }
+
+    public void OpenStudiomsPanel()
+    {
+        Open(StudiomsPanel);
+        StudiomsPanel?.GetComponent<StudiomPanel>()?.SetList();
+    }
+
+    /// <summary>The modification notice with the reason of the review verdict.</summary>
+    public void OpenUI_StadiumModification(int review)
+    {
+        if (RtlTextModificationReason is not null)
+        {
+            switch (review)
+            {
+                case 4: RtlTextModificationReason.text = "طراحی ورزشگاه نامناسب است"; break;
+                case 3: RtlTextModificationReason.text = "ورزشگاه بیش از اندازه ساده است"; break;
+                case 2: RtlTextModificationReason.text = "نام ورزشگاه نامناسب است"; break;
+            }
+        }
+        Open(UI_StadiumModification);
+    }
+
+    public void OpenUI_StadiumNotreviewed() => Open(UI_StadiumNotreviewed);
+    public void OpenUI_NotEnoughCoins() => Open(UI_NotEnoughCoins);
+    public void OpenUI_ComingSoon() => Open(UI_ComingSoon);
+
+    public void OpenUI_ConnectionError()
+    {
+        Loading?.SetActive(false);
+        Open(UI_ConnectionError);
+    }
+
+    public void ExitPanelOpen() => Open(ExitPanel);
+
+    /// <summary>Fills and opens the stadium profile.</summary>
+    public void ShowStadiumProfile(string name, int level, int plays, string difficulty, int likes, string friendCode)
+    {
+        Loading?.SetActive(false);
+        if (ProfileStadiumName is not null) ProfileStadiumName.text = name;
+        if (ProfileStadiumLevel is not null) ProfileStadiumLevel.text = level.ToString(CultureInfo.InvariantCulture);
+        if (ProfileStadiumPlays is not null) ProfileStadiumPlays.text = plays.ToString(CultureInfo.InvariantCulture);
+        if (ProfileStadiumDifficulty is not null) ProfileStadiumDifficulty.text = difficulty;
+        if (ProfileStadiumLikes is not null) ProfileStadiumLikes.text = likes.ToString(CultureInfo.InvariantCulture);
+        if (ProfileFriendCode is not null) ProfileFriendCode.text = friendCode;
+        OpenStadiumProfilePanel();
+    }
+
+    // ---------------- slot actions of the panels ----------------
+
+    /// <summary>The home's build button: the first free slot, or nothing when every slot is built.</summary>
+    public void BuildStadiom()
+    {
+        if (HH is null) return;
+        int free = HH.FirstFreeSlot();
+        if (free < 0) return;
+        HH.CheckStadium(free);
+    }
+
+    /// <summary>Opens the builder only to look at the selected stadium.</summary>
+    public void ShowMap()
+    {
+        if (HH is null) return;
+        Loading?.SetActive(true);
+        if (GameObject.Find("Gamemanager")?.GetComponent<DoNotDestroyValues>() is { } v) v.JustShowMap = true;
+        Prefs.SetInt(PrefKeys.ActiveStadium, HH.index);
+        ShowExitPanel();
+        Net("GetStadium", HH.Record(HH.index).Id);
+    }
+
+    /// <summary>The maintenance panel's confirm.</summary>
+    public void MaintainFix()
+    {
+        if (HH is null) return;
+        if ((userInfo?.Gold ?? 0) < HH.ActiveCost)
+        {
+            OpenUI_NotEnoughCoins();
+            return;
+        }
+        Loading?.SetActive(true);
+        Backbtn();
+        Net("SetMaintain", HH.Record(HH.index).Id, HH.ActiveCost);
+    }
+
+    /// <summary>Asks for the selected stadium's upgrade price.</summary>
+    public void CheckUpgradeprice()
+    {
+        if (HH is null) return;
+        Loading?.SetActive(true);
+        Net("getStadiumUpgradeCost", HH.Record(HH.index).Id);
+    }
+
+    // ---------------- leaving for the modes ----------------
+
+    /// <summary>The season: its answer opens the game scene.</summary>
+    public void OpenGameScene()
+    {
+        ShowExitPanel();
+        Loading?.SetActive(true);
+        Net("GetSeason");
+    }
+
+    /// <summary>Toward the competitive mode, when level, stadiums and the open window allow it.</summary>
+    public void OpenCompotitiveMode()
+    {
+        if ((userInfo?.level ?? 0) < 20)
+        {
+            OpenUI_CompetitiveModeLevelError();
+            return;
+        }
+        if (!CheckCompetitiveStatus()) return;
+        if (!ActiveComptitive || (userInfo?.ComptitiveDeActive ?? false))
+        {
+            OpenUI_CompetitiveModeNotActive();
+            return;
+        }
+        Loading?.SetActive(true);
+        Net("CompetitiveTime", 1);
+    }
+
+    /// <summary>False (with its panel open) when the player has no named stadium or none of them is approved.</summary>
+    public bool CheckCompetitiveStatus()
+    {
+        var list = HH?.info?.StadiumList ?? GameObject.Find("Gamemanager")?.GetComponent<StadiumsInfo>()?.StadiumList;
+        var named = list?.Where(s => s.StadiumName.Length > 0).ToList() ?? new List<StadiumsList>();
+        if (named.Count == 0)
+        {
+            OpenUI_CompetitiveModeNoStadium();
+            return false;
+        }
+        if (!named.Any(s => s.approve))
+        {
+            OpenUI_CompetitiveModeStadiumsNotReady();
+            return false;
+        }
+        return true;
+    }
+
+    // ---------------- profile and name ----------------
+
+    public void setInfo()
+    {
+        var u = userInfo;
+        if (u is null) return;
+        if (ProfileUsername is not null) ProfileUsername.text = u.Id;
+        if (DisplayNameInput is not null) DisplayNameInput.text = u.Displayname.Length > 0 ? u.Displayname : u.Id;
+    }
+
+    public void SetDisplayNmae()
+    {
+        var name = DisplayNameInput?.text?.Trim() ?? "";
+        if (name.Length == 0) return;
+        Net("SetUserDisplayName", name);
+        GoogleLoginMode();
+        Backbtn();
+    }
+
+    public void GoogleLoginMode()
+    {
+        GoogleLogin?.SetActive(true);
+        ChangeNameButton?.SetActive(false);
+    }
+
+    public void ChangeNameMode()
+    {
+        GoogleLogin?.SetActive(false);
+        ChangeNameButton?.SetActive(true);
+    }
+
+    public void OpenLoginURl()
+    {
+        var address = NetHandler?.ServerAddress ?? Settings.Of(World).ServerAddress;
+        Platform.Of(World).Browser.Open(address + "api/gauth-consent");
+    }
+
+    public void requserinfo()
+    {
+        Loading?.SetActive(true);
+        Net("GetUserInfo");
+    }
+
+    // ---------------- gifts and social rewards ----------------
+
+    public void GiftCodBtn()
+    {
+        var code = GiftCode?.text?.Trim() ?? "";
+        if (code.Length == 0) return;
+        if (UI_GiftsPanel is null) { Open(null); return; }
+        Loading?.SetActive(true);
+        Net("GetGif", code);
+        if (GiftCode is not null) GiftCode.text = "";
+    }
+
+    public void GetScoialRewardReq()
+    {
+        if (GiftPanel is null) { Open(null); return; }
+        var prefs = Prefs;
+        if (prefs.GetInt(PrefKeys.Slot(PrefKeys.Scoial, 2)) == 1 && prefs.GetInt(PrefKeys.Slot(PrefKeys.Scoial, 1)) == 1)
+        {
+            OpenGiftPanel(0, 0);
+            return;
+        }
+        Loading?.SetActive(true);
+        Net("GetStatusSocialGifReward");
+    }
+
+    public void InstagramBtn(int type)
+    {
+        var link = Settings.Of(World).Get(type == 1 ? "TelegramLink" : "InstagramLink");
+        if (link.Length > 0) Platform.Of(World).Browser.Open(link);
+        Backbtn();
+    }
+}

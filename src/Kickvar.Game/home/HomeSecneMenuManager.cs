@@ -1,0 +1,304 @@
+using System.Globalization;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The home scene's interface controller on "UICanvas-HomeScene": the scene start, the panel stack and back key,
+/// the home tutorial, the panel openers other components call, the profile and name, settings and the ways out
+/// to the season, the builder and the competitive mode.
+/// </summary>
+public sealed partial class HomeSecneMenuManager : Behaviour
+{
+    public CameraHandler? Camera;
+    public HomeHandler? HH;
+    public NetHandler? NetHandler;
+    public userInfo? userInfo;
+    /// <summary>The home's own buttons, shown exactly while no panel is open.</summary>
+    public GameObject? MainPanel;
+    public GameObject? UI_Header;
+    public GameObject? Loading;
+    public GameObject? OpenPanelAnim, ClosePanelAnim;
+    public GameObject? LeaderBoard;
+    /// <summary>Friend-request badges.</summary>
+    public GameObject? Notif1, Notif2;
+    public GameObject? UI_HomeTutorialPanels, WelcomeToHome, HandCanvas, TapToBuild, BuildFirstStadium, TapToPlay;
+    public InputField? DisplayNameInput, GiftCode;
+    public GameObject? GoogleLogin, ChangeNameButton;
+    public Text? ProfileUsername, CreatePrice, UpgradePrice, NextBallGen, CurrentBallGen, MaintainPrice,
+        RtlTextModificationReason, UpdateCostText, ForceUpgradeCost,
+        CompetitveModePrizeBall, CompetitveModePrizeGold, CompetitveModePrizeGrail,
+        RtlTextWin, RtlTextLose, RtlTextDraw;
+    /// <summary>The open panels, the top last.</summary>
+    public List<GameObject> OpenPanelStack = new();
+    /// <summary>The competitive window is open (kept by the arena).</summary>
+    public bool ActiveComptitive;
+
+    /// <summary>Texts of the stadium profile panel.</summary>
+    public Text? ProfileStadiumName, ProfileStadiumLevel, ProfileStadiumPlays, ProfileStadiumDifficulty, ProfileStadiumLikes, ProfileFriendCode;
+
+    private PreferenceStore Prefs => World.Preferences;
+    private static bool Shown(GameObject? go) => go is not null && go.activeSelf;
+
+    public override void Start()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Time.timeScale = 1f;
+        var prefs = Prefs;
+        prefs.DeleteKey(PrefKeys.ChangeLeageMenu);
+        if (GameObject.Find("Gamemanager") is { } gm)
+        {
+            NetHandler = gm.GetComponent<NetHandler>();
+            userInfo = gm.GetComponent<userInfo>();
+        }
+        if (prefs.HasKey(PrefKeys.First)) RenderQuality.SetQualityLevel(World, prefs.GetInt(PrefKeys.Graphic));
+        else
+        {
+            RenderQuality.SetQualityLevel(World, 1);
+            prefs.SetInt(PrefKeys.First, 1);
+        }
+        ApplyFrameRate();
+        Invoke(ShowEnterAnim, 1f);
+        StartTutorial();
+        AudioSet();
+        ShowNewsOnce();
+        switch (prefs.GetInt(PrefKeys.LastLeaderBoard))
+        {
+            case 1: OpenUI_StadiumLeaderboard_BestStadiums(); break;
+            case 2: OpenUI_StadiumLeaderboard_FavoritStadiums(); break;
+        }
+        if (userInfo is { ShowResultPanel: true }) OpenUI_CompetitiveModePlayerResult();
+        checkFriendReqNotif();
+        Net("friendReqNotif");
+    }
+
+    private void ApplyFrameRate()
+    {
+        switch (RenderQuality.GetQualityLevel(World))
+        {
+            case 0: Time.targetFrameRate = 30; break;
+            case 1 or 2: Time.targetFrameRate = 60; break;
+        }
+    }
+
+    private void Net(string call, params object?[] args)
+    {
+        if (NetHandler is null) { World.Log.Write($"No game manager; {call} not sent."); return; }
+        SceneCalls.Invoke(World, NetHandler, call, args);
+    }
+
+    public override void Update()
+    {
+        var prefs = Prefs;
+        if (World.Input.BackPressed && prefs.HasKey(PrefKeys.TutHome) && prefs.HasKey(PrefKeys.TutHomeTapToBuild) && !Shown(Loading))
+            Backbtn();
+    }
+
+    // ---------------- panel stack ----------------
+
+    /// <summary>Pushes a panel: the main panel and the panels below hide; pushing the top again changes nothing.</summary>
+    public void OpentPanelStackPush(GameObject obj)
+    {
+        if (OpenPanelStack.Count > 0 && OpenPanelStack[^1] == obj) return;
+        MainPanel?.SetActive(false);
+        foreach (var p in OpenPanelStack) p.SetActive(false);
+        OpenPanelStack.Add(obj);
+    }
+
+    /// <summary>Hides and removes the panel at <paramref name="index"/>; the new top (or the main panel) shows.</summary>
+    public void OpentPanelStackPop(int index)
+    {
+        if (index < 0 || index >= OpenPanelStack.Count) return;
+        OpenPanelStack[index].SetActive(false);
+        OpenPanelStack.RemoveAt(index);
+        if (OpenPanelStack.Count == 0) MainPanel?.SetActive(true);
+        else OpenPanelStack[^1].SetActive(true);
+    }
+
+    /// <summary>Back: the exit question with nothing open (or during the tutorial), else the top panel closes.</summary>
+    public void Backbtn()
+    {
+        if (OpenPanelStack.Count == 0 || Shown(UI_HomeTutorialPanels))
+        {
+            ExitPanelOpen();
+            return;
+        }
+        OpentPanelStackPop(OpenPanelStack.Count - 1);
+    }
+
+    /// <summary>The back action run while k is below the number of panels still open (closes the top half).</summary>
+    public void BackHalfOfPanels()
+    {
+        for (int k = 0; k < OpenPanelStack.Count; k++) Backbtn();
+    }
+
+    /// <summary>Closes every open panel.</summary>
+    public void CloseAllPanels()
+    {
+        while (OpenPanelStack.Count > 0) OpentPanelStackPop(OpenPanelStack.Count - 1);
+    }
+
+    /// <summary>Pushes and shows a panel; a panel that has not arrived yet shows "coming soon" instead.</summary>
+    private void Open(GameObject? panel)
+    {
+        if (panel is null)
+        {
+            if (UI_ComingSoon is not null) Open(UI_ComingSoon);
+            return;
+        }
+        OpentPanelStackPush(panel);
+        panel.SetActive(true);
+    }
+
+    // ---------------- animations ----------------
+
+    public void ShowEnterAnim()
+    {
+        if (OpenPanelAnim is not null)
+        {
+            OpenPanelAnim.SetActive(true);
+            if (OpenPanelAnim.GetComponent<Animator>() is { } a) { a.enabled = true; a.Play(a.controller?.defaultState ?? "Fade"); }
+        }
+        ClosePanelAnim?.SetActive(false);
+    }
+
+    /// <summary>The closing curtain before a scene change (not over the connection-error panel).</summary>
+    public void ShowExitPanel()
+    {
+        if (Shown(UI_ConnectionError)) return;
+        OpenPanelAnim?.SetActive(false);
+        ClosePanelAnim?.SetActive(true);
+        if (ClosePanelAnim?.GetComponent<Animator>() is { } a) { a.enabled = true; a.Play(a.controller?.defaultState ?? "Fade"); }
+    }
+
+    /// <summary>A scene that could not open: the curtain lifts, loading hides and the panels close.</summary>
+    public void StayHome()
+    {
+        Loading?.SetActive(false);
+        CloseAllPanels();
+        ShowEnterAnim();
+    }
+
+    // ---------------- tutorial ----------------
+
+    private void StartTutorial()
+    {
+        var prefs = Prefs;
+        if (!prefs.HasKey(PrefKeys.TutHome))
+        {
+            UI_Header?.SetActive(false);
+            HandCanvas?.SetActive(false);
+            MainPanel?.SetActive(false);
+            Invoke(DlayShowTut, 8f);
+            return;
+        }
+        if (prefs.HasKey(PrefKeys.TutHomeTapToBuild) || (userInfo?.stadiumnNumber ?? 0) != 0)
+        {
+            prefs.SetInt(PrefKeys.TutHomeTapToBuild, 1);
+            prefs.SetInt(PrefKeys.TutHome, 1);
+            UI_HomeTutorialPanels?.SetActive(false);
+            return;
+        }
+        HandCanvas?.SetActive(true);
+        MainPanel?.SetActive(false);
+        UI_HomeTutorialPanels?.SetActive(true);
+        WelcomeToHome?.SetActive(false);
+        TapToPlay?.SetActive(false);
+        BuildFirstStadium?.SetActive(false);
+        TapToBuild?.SetActive(true);
+    }
+
+    /// <summary>8 s into the first visit: the header and the welcome panel.</summary>
+    public void DlayShowTut()
+    {
+        UI_Header?.SetActive(true);
+        UI_HomeTutorialPanels?.SetActive(true);
+        TapToBuild?.SetActive(false);
+        TapToPlay?.SetActive(false);
+        BuildFirstStadium?.SetActive(false);
+        if (WelcomeToHome is not null) Open(WelcomeToHome);
+    }
+
+    /// <summary>The welcome is confirmed: the play hint follows.</summary>
+    public void TutWeclcombtn()
+    {
+        Backbtn();
+        WelcomeToHome?.SetActive(false);
+        TapToPlay?.SetActive(true);
+        HandCanvas?.SetActive(false);
+        MainPanel?.SetActive(true);
+    }
+
+    /// <summary>The play hint: straight into the season.</summary>
+    public void TaptoPlayBtn()
+    {
+        TapToPlay?.SetActive(false);
+        Loading?.SetActive(true);
+        OpenGameScene();
+    }
+
+    /// <summary>The tap-to-build hint: ask the price of the first stadium.</summary>
+    public void TaptoBuildBtn()
+    {
+        TapToBuild?.SetActive(false);
+        HandCanvas?.SetActive(false);
+        if (HH is not null)
+        {
+            int free = HH.FirstFreeSlot();
+            HH.index = free < 0 ? 0 : free;
+        }
+        Loading?.SetActive(true);
+        Net("getStadiumCreateCost");
+    }
+
+    // ---------------- news, results, badges ----------------
+
+    private void ShowNewsOnce()
+    {
+        var prefs = Prefs;
+        var news = SceneCalls.Find(World, "Gamemanager", "News");
+        string id = news is null ? "" : Kickvar.Game.NewsPanel.Read(news, "id");
+        if (news is null || id.Length == 0) return;
+        if (prefs.GetString(PrefKeys.NewsLastId) == id || !prefs.HasKey(PrefKeys.TutHome) || !prefs.HasKey(PrefKeys.TutHomeTapToBuild)) return;
+        prefs.SetString(PrefKeys.NewsLastId, id);
+        OpenNewsPanel();
+    }
+
+    /// <summary>The result of a competitive match that ended elsewhere; the prizes are then cleared.</summary>
+    public void OpenUI_CompetitiveModePlayerResult()
+    {
+        var u = userInfo;
+        if (u is null) return;
+        if (CompetitveModePrizeBall is not null) CompetitveModePrizeBall.text = u.PrizeBall.ToString(CultureInfo.InvariantCulture);
+        if (CompetitveModePrizeGold is not null) CompetitveModePrizeGold.text = u.PrizeGold.ToString(CultureInfo.InvariantCulture);
+        if (CompetitveModePrizeGrail is not null) CompetitveModePrizeGrail.text = u.prizeGrail.ToString(CultureInfo.InvariantCulture);
+        if (u.Result is 0 or 1 or 2)
+        {
+            RtlTextWin?.gameObject.SetActive(u.Result == 1);
+            RtlTextLose?.gameObject.SetActive(u.Result == 2);
+            RtlTextDraw?.gameObject.SetActive(u.Result == 0);
+        }
+        u.PrizeBall = 0;
+        u.PrizeGold = 0;
+        u.ShowResultPanel = false;
+        Open(UI_CompetitiveModePlayerResult);
+    }
+
+    /// <summary>Shows the friend-request badges while requests are pending.</summary>
+    public void checkFriendReqNotif()
+    {
+        bool any = (userInfo?.FrendReqNotifNumber ?? 0) > 0;
+        Notif1?.SetActive(any);
+        Notif2?.SetActive(any);
+    }
+
+    // ---------------- settings ----------------
+
+    /// <summary>All audio pauses while "sound" is 1.</summary>
+    public void AudioSet() => AudioListener.pause = Prefs.GetInt(PrefKeys.sound) == 1;
+
+    public void Quit() => World.Quit();
+}

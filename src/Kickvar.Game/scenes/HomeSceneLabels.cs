@@ -1,0 +1,167 @@
+using System.Numerics;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// Labels that float over objects of the home map: each is a small canvas of its own, child of the object it
+/// names (so it goes with it), drawn under the home interface and kept over the object's place on the screen.
+/// </summary>
+public static class HomeSceneLabels
+{
+    public const int SortingOrder = 2;
+    public static readonly Color Pill = new(0.06f, 0.1f, 0.2f, 0.86f);
+    public static readonly Color Gold = new(1f, 0.8f, 0.2f);
+
+    /// <summary>A label canvas under <paramref name="owner"/>, <paramref name="height"/> above it; returns the content root.</summary>
+    public static GameObject Create(string name, Transform owner, float height, out Canvas canvas)
+    {
+        var go = UIObject.Create(name);
+        go.transform.SetParent(owner, false);
+        canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = SortingOrder;
+        var content = UIObject.Create("Content", go.transform);
+        content.Rect().sizeDelta = new Vector2(10, 10);
+        var follow = go.AddComponent<FloatingLabel>();
+        follow.Anchor = owner;
+        follow.Height = height;
+        follow.Content = content.Rect();
+        return content;
+    }
+
+    private static Image Box(string name, Transform parent, Vector2 pos, Vector2 size, Color c, float radius)
+    {
+        var img = UIObject.CreateImage(name, parent, pos, size, c);
+        img.cornerRadius = radius;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    private static Text Label(string name, Transform parent, string text, int size, Color c, Vector2 pos, Vector2 box, TextAnchor a = TextAnchor.MiddleCenter)
+    {
+        var t = UIObject.CreateText(name, parent, text, size, c, a, pos, box);
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        return t;
+    }
+
+    /// <summary>The label of a built stadium with its name panel, bars, countdown and markers.</summary>
+    public static Stadium3Dcancas StadiumLabel(Transform owner, float height)
+    {
+        var root = Create("Canvas3D", owner, height, out var canvas);
+        var label = canvas.gameObject.AddComponent<Stadium3Dcancas>();
+        var r = root.transform;
+
+        var name = UIObject.Create("NamePanel", r);
+        name.Rect().sizeDelta = new Vector2(230, 80);
+        Box("Bg", name.transform, Vector2.Zero, new Vector2(230, 80), Pill, 22);
+        var badge = Box("LevelBadge", name.transform, new Vector2(100, 18), new Vector2(46, 46), Gold, 23);
+        label.LevelText = Label("LevelText", badge.transform, "1", 26, new Color(0.2f, 0.12f, 0f), Vector2.Zero, new Vector2(46, 46));
+        label.LevelText.fontStyle = FontStyle.Bold;
+        label.StadiumName = Label("StadiumName", name.transform, "", 24, Color.white, new Vector2(-18, 18), new Vector2(170, 36));
+        var barBg = Box("BarBg", name.transform, new Vector2(-22, -18), new Vector2(150, 18), new Color(1f, 1f, 1f, 0.18f), 9);
+        var bar = Box("CollectBallbar", barBg.transform, Vector2.Zero, new Vector2(150, 18), new Color(0.35f, 0.85f, 0.4f), 9);
+        bar.type = ImageType.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillOrigin = FillOrigin.Left;
+        bar.fillAmount = 0f;
+        label.CollectBallbar = bar;
+        var full = Box("ballfull", name.transform, new Vector2(-22, -18), new Vector2(150, 26), new Color(0.95f, 0.55f, 0.1f), 13);
+        Label("Text", full.transform, "انبار توپ پر شد", 18, Color.white, Vector2.Zero, new Vector2(150, 26));
+        full.gameObject.SetActive(false);
+        label.ballfull = full.gameObject;
+        var ballIcon = Box("Ball", name.transform, new Vector2(80, -18), new Vector2(22, 22), Color.white, 11);
+        label.MaxBallCollectNum = Label("MaxBallCollectNum", name.transform, "0", 20, Color.white, new Vector2(104, -18), new Vector2(30, 24));
+        _ = ballIcon;
+        label.NamePanel = name;
+
+        var up = UIObject.Create("Upgrading", r);
+        up.Rect().sizeDelta = new Vector2(250, 90);
+        Box("Bg", up.transform, Vector2.Zero, new Vector2(250, 90), new Color(0.98f, 0.7f, 0.1f, 0.95f), 22);
+        Label("Title", up.transform, "در حال ارتقا", 22, new Color(0.25f, 0.15f, 0f), new Vector2(0, 24), new Vector2(230, 30));
+        var clock = new[] { "Day", "Hour", "Min", "Sec" };
+        var texts = new Text[4];
+        for (int i = 0; i < 4; i++)
+            texts[i] = Label(clock[i], up.transform, "0", 22, new Color(0.2f, 0.1f, 0f), new Vector2(-84 + i * 56, -6), new Vector2(50, 28));
+        for (int i = 0; i < 3; i++) Label("Colon" + i, up.transform, ":", 22, new Color(0.2f, 0.1f, 0f), new Vector2(-56 + i * 56, -6), new Vector2(10, 28));
+        (label.Day, label.Hour, label.Min, label.Sec) = (texts[0], texts[1], texts[2], texts[3]);
+        var cdBg = Box("BarBg", up.transform, new Vector2(0, -32), new Vector2(210, 12), new Color(0f, 0f, 0f, 0.25f), 6);
+        var cd = Box("Bar", cdBg.transform, Vector2.Zero, new Vector2(210, 12), new Color(0.25f, 0.15f, 0f), 6);
+        cd.type = ImageType.Filled;
+        cd.fillMethod = FillMethod.Horizontal;
+        cd.fillOrigin = FillOrigin.Left;
+        label.Bar = cd;
+        up.SetActive(false);
+        label.Upgrading = up;
+
+        label.Maintenance = Marker(r, "Maintenance", "نیاز به تعمیر", new Color(0.95f, 0.5f, 0.12f));
+        label.Modification = Marker(r, "Modification", "نیاز به اصلاح", new Color(0.86f, 0.24f, 0.22f));
+        label.NotRegistered = Marker(r, "NotRegistered", "ثبت نشده", new Color(0.45f, 0.48f, 0.55f));
+        return label;
+    }
+
+    private static GameObject Marker(Transform r, string name, string text, Color c)
+    {
+        var m = UIObject.Create(name, r);
+        m.Rect().sizeDelta = new Vector2(200, 56);
+        Box("Bg", m.transform, Vector2.Zero, new Vector2(200, 56), c, 28);
+        Label("Text", m.transform, text, 24, Color.white, Vector2.Zero, new Vector2(190, 50));
+        m.SetActive(false);
+        return m;
+    }
+
+    /// <summary>The arena's sign: its name, the countdown to the opening (closed) or to the close (open).</summary>
+    public static void ArenaLabel(Transform owner, CompetitiveStadium cs)
+    {
+        var root = Create("ArenaLabel", owner, 6.2f, out _);
+        var r = root.transform;
+        var bg = Box("Bg", r, Vector2.Zero, new Vector2(300, 120), Pill, 26);
+        Label("Title", bg.transform, "ورزشگاه رقابتی", 30, Gold, new Vector2(0, 30), new Vector2(280, 44)).fontStyle = FontStyle.Bold;
+        var closed = UIObject.Create("ImageNotActive", bg.transform);
+        closed.Rect().sizeDelta = new Vector2(280, 60);
+        Label("Text", closed.transform, "شروع تا", 20, new Color(0.8f, 0.85f, 1f), new Vector2(96, -22), new Vector2(90, 30));
+        var open = UIObject.Create("ImageMaskActive", bg.transform);
+        open.Rect().sizeDelta = new Vector2(280, 60);
+        Label("Text", open.transform, "باز است! پایان تا", 20, new Color(0.5f, 1f, 0.6f), new Vector2(80, -22), new Vector2(130, 30));
+        Text Clock(Transform parent, string name, float x) => Label(name, parent, "0", 22, Color.white, new Vector2(x, -22), new Vector2(34, 30));
+        cs.Day = Clock(closed.transform, "Day", -120); cs.Hour = Clock(closed.transform, "Hour", -84); cs.Min = Clock(closed.transform, "Min", -48); cs.Sec = Clock(closed.transform, "Sec", -12);
+        cs.ActiveDay = Clock(open.transform, "ActiveDay", -120); cs.ActiveHour = Clock(open.transform, "ActiveHour", -84); cs.ActiveMin = Clock(open.transform, "ActiveMin", -48); cs.ActiveSec = Clock(open.transform, "ActiveSec", -12);
+        foreach (var holder in new[] { closed.transform, open.transform })
+            for (int i = 0; i < 3; i++) Label("Colon" + i, holder, ":", 22, Color.white, new Vector2(-102 + i * 36, -22), new Vector2(8, 30));
+        open.SetActive(false);
+        cs.ImageNotActive = closed;
+        cs.ImageMaskActive = open;
+    }
+
+    /// <summary>The "build here" sign of an empty slot.</summary>
+    public static void BuildHere(Transform owner)
+    {
+        var root = Create("BuildHere", owner, 1.6f, out _);
+        var pill = Box("Bg", root.transform, Vector2.Zero, new Vector2(190, 58), new Color(0.15f, 0.6f, 0.3f, 0.92f), 29);
+        var plus = Box("Plus", pill.transform, new Vector2(66, 0), new Vector2(42, 42), Color.white, 21);
+        Label("P", plus.transform, "+", 34, new Color(0.15f, 0.6f, 0.3f), new Vector2(0, 2), new Vector2(42, 42)).fontStyle = FontStyle.Bold;
+        Label("Text", pill.transform, "زمین خالی", 24, Color.white, new Vector2(-22, 0), new Vector2(130, 50));
+    }
+}
+
+/// <summary>Keeps a label canvas's content over its object's place on the screen; hidden behind the camera.</summary>
+public sealed class FloatingLabel : Behaviour
+{
+    public Transform? Anchor;
+    public float Height = 2f;
+    public RectTransform? Content;
+
+    public override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam is null || Anchor is null || Content is null) return;
+        var p = cam.WorldToScreenPoint(Anchor.position + new Vector3(0, Height, 0));
+        bool visible = p.Z > 0.1f;
+        if (Content.gameObject.activeSelf != visible) Content.gameObject.SetActive(visible);
+        if (!visible) return;
+        Content.anchoredPosition = new Vector2(p.X - Camera.CanvasWidth / 2f, Camera.CanvasHeight / 2f - p.Y);
+        // Far labels shrink a little so the map reads with depth.
+        float k = Math.Clamp(34f / Math.Max(p.Z, 1f), 0.7f, 1.15f);
+        Content.localScale = new Vector3(k, k, 1f);
+    }
+}

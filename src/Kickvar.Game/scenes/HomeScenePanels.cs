@@ -1,0 +1,272 @@
+using System.Numerics;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Game;
+
+// The panels of the home interface. Panels of features still to come (friends, leaderboards, gifts) are not built:
+// their openers show "coming soon".
+public static partial class HomeSceneUi
+{
+    private static void Panels(Transform root, HomeSecneMenuManager m, HomeHandler hh)
+    {
+        // ---- slot operations ----
+        m.BuildStadiumPanel = Panel(root, "BuildStadiumPanel", "ساخت ورزشگاه", "روی این زمین یک ورزشگاه تازه بساز و با موانع دلخواهت بچینش.", out var build);
+        Price(build.transform, new Vector2(0, -40), out var createPrice);
+        m.CreatePrice = createPrice;
+        Buttons(build, ("بساز", Green, hh.BuildStudiom), ("انصراف", Grey, m.Backbtn));
+
+        m.UpgradeStadiumPanel = Panel(root, "UpgradeStadiumPanel", "ارتقای ورزشگاه", "ورزشگاه بزرگ‌تر، توپ بیشتری می‌سازد.", out var upgrade, 620);
+        Price(upgrade.transform, new Vector2(0, -20), out var upgradePrice);
+        m.UpgradePrice = upgradePrice;
+        var gen = UIObject.CreateImage("BallGen", upgrade.transform, new Vector2(0, -110), new Vector2(440, 64), new Color(0f, 0f, 0f, 0.25f));
+        gen.cornerRadius = 32;
+        gen.raycastTarget = false;
+        UIObject.CreateText("Label", gen.transform, "ظرفیت توپ", 26, Light, TextAnchor.MiddleRight, new Vector2(110, 0), new Vector2(200, 50));
+        m.CurrentBallGen = UIObject.CreateText("CurrentBallGen", gen.transform, "0", 30, Color.white, TextAnchor.MiddleCenter, new Vector2(-60, 0), new Vector2(60, 50));
+        UIObject.CreateText("Arrow", gen.transform, "←", 30, Accent, TextAnchor.MiddleCenter, new Vector2(-110, 0), new Vector2(40, 50));
+        m.NextBallGen = UIObject.CreateText("NextBallGen", gen.transform, "0", 30, Accent, TextAnchor.MiddleCenter, new Vector2(-160, 0), new Vector2(60, 50));
+        Buttons(upgrade, ("ارتقا بده", Green, hh.InUpgrading), ("انصراف", Grey, m.Backbtn));
+
+        m.StadiumLevelUpingPanel = Panel(root, "StadiumLevelUpingPanel", "در حال ارتقا", "ارتقا تا پایان این زمان ادامه دارد. می‌توانی همین حالا تمامش کنی.", out var levelUp, 640);
+        var upPanel = m.StadiumLevelUpingPanel.AddComponent<StadiumUpdaingPanel>();
+        upPanel.hh = hh;
+        var names = new[] { "روز", "ساعت", "دقیقه", "ثانیه" };
+        var clock = new Text[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var cell = UIObject.CreateImage("Cell" + i, levelUp.transform, new Vector2(-195 + i * 130, -20), new Vector2(110, 110), new Color(0f, 0f, 0f, 0.3f));
+            cell.cornerRadius = 20;
+            cell.raycastTarget = false;
+            clock[3 - i] = UIObject.CreateText("Value", cell.transform, "0", 44, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 12), new Vector2(100, 60));
+            UIObject.CreateText("Unit", cell.transform, names[3 - i], 20, Light, TextAnchor.MiddleCenter, new Vector2(0, -32), new Vector2(100, 30));
+        }
+        (upPanel.Day, upPanel.Hour, upPanel.Min, upPanel.Sec) = (clock[0], clock[1], clock[2], clock[3]);
+        Price(levelUp.transform, new Vector2(0, -135), out var forceCost);
+        m.ForceUpgradeCost = forceCost;
+        Buttons(levelUp, ("همین حالا تمام کن", Green, upPanel.FastLevelUp), ("بستن", Grey, m.Backbtn));
+
+        m.UI_StadiumMaintenance = Panel(root, "UI_StadiumMaintenance", "تعمیر ورزشگاه", "ورزشگاهت فرسوده شده و تا تعمیر نشود توپ نمی‌سازد.", out var maintain);
+        Price(maintain.transform, new Vector2(0, -40), out var maintainPrice);
+        m.MaintainPrice = maintainPrice;
+        Buttons(maintain, ("تعمیر کن", Green, m.MaintainFix), ("بعداً", Grey, m.Backbtn));
+
+        m.StadiumEdit = Panel(root, "StadiumEdit", "ویرایش ورزشگاه", "تغییر ورزشگاه ثبت‌شده هزینه دارد و دوباره بررسی می‌شود.", out var edit);
+        Price(edit.transform, new Vector2(0, -40), out var editCost);
+        m.UpdateCostText = editCost;
+        Buttons(edit, ("ویرایش", Green, () => hh.Edite(true)), ("انصراف", Grey, m.Backbtn));
+
+        m.StadiumDelete = Panel(root, "StadiumDelete", "حذف ورزشگاه", "این ورزشگاه برای همیشه حذف می‌شود. مطمئنی؟", out var delete);
+        Buttons(delete, ("حذف کن", Red, hh.DeleteStadium), ("نه", Grey, m.Backbtn));
+
+        m.StadiumNotRegistered = Panel(root, "StadiumNotRegistered", "ورزشگاه ثبت نشده", "ساختش را تمام کن، یک بار رویش گل بزن و ثبتش کن تا برایت توپ بسازد.", out var notReg, 640);
+        Buttons(notReg, ("ادامه ساخت", Green, () => hh.Edite(false)), ("حذف", Red, m.OpenStadiumDeletePanel), ("بستن", Grey, m.Backbtn));
+
+        m.StadiumProfile = Panel(root, "StadiumProfile", "مشخصات ورزشگاه", "", out var profile, 700);
+        var rows = new (string label, Action<Text> keep)[]
+        {
+            ("نام", t => m.ProfileStadiumName = t), ("سطح", t => m.ProfileStadiumLevel = t), ("بازی‌ها", t => m.ProfileStadiumPlays = t),
+            ("سختی", t => m.ProfileStadiumDifficulty = t), ("پسندها", t => m.ProfileStadiumLikes = t), ("کد سازنده", t => m.ProfileFriendCode = t),
+        };
+        for (int i = 0; i < rows.Length; i++) rows[i].keep(Row(profile.transform, rows[i].label, 180 - i * 70));
+        Buttons(profile, ("باشه", Blue, m.Backbtn));
+
+        OptionPanel(root, m, hh);
+
+        m.StudiomsPanel = Panel(root, "StudiomsPanel", "ورزشگاه‌های من", "", out var mine, 980);
+        var list = UIObject.CreateScrollView("List", mine.transform, new Vector2(0, 10), new Vector2(560, 620), new Color(0f, 0f, 0f, 0.2f));
+        var studiom = m.StudiomsPanel.AddComponent<StudiomPanel>();
+        studiom.List = list.content;
+        studiom.HH = hh;
+        studiom.StadiumElementPrefab = RowTemplate(m);
+        var empty = UIObject.CreateText("EmptyText", mine.transform, "هنوز ورزشگاهی نساخته‌ای.", 30, Light, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(520, 60));
+        empty.gameObject.SetActive(false);
+        studiom.EmptyText = empty.gameObject;
+        var newOne = UIObject.CreateButton("NewStadium", mine.transform, new Vector2(0, -335), new Vector2(440, 80), "ساخت ورزشگاه تازه", Orange, Color.white, 30, 40);
+        newOne.onClick.AddListener(() => { m.Backbtn(); m.BuildStadiom(); });
+        studiom.button = newOne.gameObject;
+        Buttons(mine, ("بستن", Grey, m.Backbtn));
+
+        m.UI_StadiumModification = Panel(root, "UI_StadiumModification", "نیاز به اصلاح", "ورزشگاهت در بررسی پذیرفته نشد. اصلاحش کن و دوباره ثبتش کن.", out var mod, 620);
+        var reason = UIObject.CreateImage("Reason", mod.transform, new Vector2(0, -50), new Vector2(540, 80), new Color(0.86f, 0.28f, 0.26f, 0.3f));
+        reason.cornerRadius = 24;
+        reason.raycastTarget = false;
+        m.RtlTextModificationReason = UIObject.CreateText("RtlTextModificationReason", reason.transform, "", 30, Color.white);
+        Buttons(mod, ("اصلاح", Green, hh.GetStadiumupdateCost), ("بستن", Grey, m.Backbtn));
+
+        m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", "در انتظار بررسی", "ورزشگاهت هنوز بررسی نشده است. کمی صبر کن.");
+        m.UI_NotEnoughCoins = Message(root, m, "UI_NotEnoughCoins", "سکه کافی نداری", "با بازی در فصل و جمع کردن توپ‌های ورزشگاه‌هایت سکه بگیر.");
+        m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", "به‌زودی", "این بخش به‌زودی به بازی اضافه می‌شود.");
+
+        m.UI_ConnectionError = Panel(root, "UI_ConnectionError", "خطای اتصال", "ارتباط با سرور برقرار نشد.", out var err);
+        var ce = m.UI_ConnectionError.AddComponent<ConnectionError>();
+        Buttons(err, ("تلاش دوباره", Blue, ce.OkBtn));
+
+        m.ExitPanel = Panel(root, "ExitPanel", "خروج", "از بازی خارج می‌شوی؟", out var exit);
+        Buttons(exit, ("خروج", Red, m.Quit), ("می‌مانم", Green, m.Backbtn));
+
+        // ---- settings, profile, modes ----
+        Settings(root, m);
+        Profile(root, m);
+
+        m.UI_PlayModes = Panel(root, "UI_PlayModes", "حالت بازی", "کجا بازی کنیم؟", out var modes, 700);
+        Buttons(modes, ("فصل", Green, () => { m.Backbtn(); m.OpenGameScene(); }), ("رقابتی", Red, m.OpenCompotitiveMode),
+            ("ورزشگاه دیگران", Blue, m.OpenUI_ComingSoon), ("بستن", Grey, m.Backbtn));
+
+        m.UI_CompetitiveModeLevelError = Message(root, m, "UI_CompetitiveModeLevelError", "هنوز زود است", "حالت رقابتی از سطح ۲۰ باز می‌شود. فصل بازی کن تا سطحت بالا برود.");
+        m.UI_CompetitiveModeNoStadium = Message(root, m, "UI_CompetitiveModeNoStadium", "ورزشگاه نداری", "برای مسابقه رقابتی یک ورزشگاه ثبت‌شده لازم داری.");
+        m.UI_CompetitiveModeStadiumsNotReady = Message(root, m, "UI_CompetitiveModeStadiumsNotReady", "ورزشگاه‌ها آماده نیستند", "ورزشگاه‌هایت هنوز تأیید نشده‌اند. بعد از تأیید دوباره سر بزن.");
+        m.UI_CompetitiveModeNotActive = Message(root, m, "UI_CompetitiveModeNotActive", "رقابت بسته است", "حالا زمان رقابت نیست. شمارش معکوس روی ورزشگاه رقابتی است.");
+
+        m.UI_CompetitiveModePlayerResult = Panel(root, "UI_CompetitiveModePlayerResult", "نتیجه مسابقه", "", out var result, 620);
+        m.RtlTextWin = UIObject.CreateText("RtlTextWin", result.transform, "بردی!", 56, Green, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
+        m.RtlTextLose = UIObject.CreateText("RtlTextLose", result.transform, "باختی", 56, Red, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
+        m.RtlTextDraw = UIObject.CreateText("RtlTextDraw", result.transform, "مساوی", 56, Light, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
+        m.CompetitveModePrizeBall = Row(result.transform, "توپ", 40);
+        m.CompetitveModePrizeGold = Row(result.transform, "سکه", -30);
+        m.CompetitveModePrizeGrail = Row(result.transform, "جام", -100);
+        Buttons(result, ("باشه", Blue, m.Backbtn));
+
+        m.NewsPanel = Panel(root, "NewsPanel", "اخبار", "", out var news, 760);
+        var np = m.NewsPanel.AddComponent<NewsPanel>();
+        np.RtlTextTitle = news.transform.Find("Title")?.gameObject.GetComponent<Text>();
+        var body = UIObject.CreateText("RtlText", news.transform, "", 30, Light, TextAnchor.UpperCenter, new Vector2(0, 20), new Vector2(540, 420));
+        body.lineSpacing = 1.25f;
+        np.RtlText = body;
+        var frame = UIObject.CreateImage("Frame", news.transform, new Vector2(0, 60), new Vector2(540, 300), new Color(0f, 0f, 0f, 0.3f));
+        np.ImageFromServer = UIObject.CreateImage("ImageFromServer", frame.transform, Vector2.Zero, new Vector2(520, 280), Color.white);
+        var ok = UIObject.CreateButton("Okbtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), "باشه", Blue, Color.white, 32, 45);
+        ok.onClick.AddListener(np.OkBtnClick);
+        np.Okbtn = ok.gameObject;
+        var link = UIObject.CreateButton("LinkBtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), "بیشتر بخوان", Green, Color.white, 32, 45);
+        link.onClick.AddListener(np.LinkBtnClick);
+        np.LinkBtn = link.gameObject;
+
+        m.UI_RecoverAccount = Panel(root, "UI_RecoverAccount", "حساب پیدا شد", "این حساب ورزشگاه دارد. به آن برمی‌گردی؟", out var recover, 620);
+        var rp = m.UI_RecoverAccount.AddComponent<AccountRecoverPanel>();
+        rp.RtlTextName = Row(recover.transform, "نام", 20);
+        rp.Level = Row(recover.transform, "سطح", -50);
+        Buttons(recover, ("برگرد به آن", Green, rp.OkBtn), ("نه", Grey, m.Backbtn));
+    }
+
+    private static GameObject Message(Transform root, HomeSecneMenuManager m, string name, string title, string body)
+    {
+        var panel = Panel(root, name, title, body, out var card, 480);
+        Buttons(card, ("باشه", Blue, m.Backbtn));
+        return panel;
+    }
+
+    /// <summary>A label and value row inside a card; returns the value.</summary>
+    private static Text Row(Transform card, string label, float y)
+    {
+        var row = UIObject.CreateImage("Row", card, new Vector2(0, y), new Vector2(540, 58), new Color(0f, 0f, 0f, 0.22f));
+        row.cornerRadius = 18;
+        row.raycastTarget = false;
+        UIObject.CreateText("Label", row.transform, label, 26, Light, TextAnchor.MiddleRight, new Vector2(150, 0), new Vector2(220, 50));
+        return UIObject.CreateText("Value", row.transform, "", 28, Color.white, TextAnchor.MiddleLeft, new Vector2(-110, 0), new Vector2(300, 50));
+    }
+
+    /// <summary>The options of a built stadium: child 1 with the upgrade, child 2 for the top level.</summary>
+    private static void OptionPanel(Transform root, HomeSecneMenuManager m, HomeHandler hh)
+    {
+        var panel = Panel(root, "StadiumOptionPanel", "ورزشگاه من", "چه کار کنیم؟", out var card, 820);
+        m.StadiumOptionPanel = panel;
+        foreach (bool withUpgrade in new[] { true, false })
+        {
+            var group = UIObject.Create(withUpgrade ? "Options" : "OptionsLevelMax", panel.transform);
+            group.Rect().Stretch();
+            var items = new List<(string, Color, Action)>();
+            if (withUpgrade) items.Add(("ارتقا", Purple, m.CheckUpgradeprice));
+            items.Add(("ویرایش", Green, hh.GetStadiumupdateCost));
+            items.Add(("دیدن ورزشگاه", Blue, m.ShowMap));
+            items.Add(("مشخصات", new Color(0.15f, 0.55f, 0.75f), hh.ReqStadiumstate));
+            items.Add(("حذف", Red, m.OpenStadiumDeletePanel));
+            items.Add(("بستن", Grey, m.Backbtn));
+            float top = withUpgrade ? 200 : 160;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var (label, colour, click) = items[i];
+                var b = UIObject.CreateButton(label, group.transform, new Vector2(0, top - i * 92 + 20), new Vector2(440, 78), label, colour, Color.white, 30, 39);
+                b.onClick.AddListener(click);
+            }
+            if (!withUpgrade)
+            {
+                var max = UIObject.CreateImage("MaxLevel", group.transform, new Vector2(0, 255), new Vector2(300, 50), Accent);
+                max.cornerRadius = 25;
+                max.raycastTarget = false;
+                UIObject.CreateText("Text", max.transform, "بالاترین سطح", 26, new Color(0.25f, 0.15f, 0f));
+            }
+        }
+        _ = card;
+    }
+
+    private static Template RowTemplate(HomeSecneMenuManager m) => new("StadiumElement", () =>
+    {
+        var row = UIObject.Create("StadiumElement");
+        var rt = row.Rect();
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(520, 130);
+        var bg = row.AddComponent<Image>();
+        bg.color = new Color(1f, 1f, 1f, 0.08f);
+        bg.cornerRadius = 24;
+        var h = row.AddComponent<StadiumElementHandler>();
+        h.HomeSecneMenuManager = m;
+        h.StadiumName = UIObject.CreateText("StadiumName", row.transform, "", 32, Color.white, TextAnchor.MiddleRight, new Vector2(80, 24), new Vector2(340, 50));
+        UIObject.CreateText("LikeLabel", row.transform, "پسند:", 22, Light, TextAnchor.MiddleRight, new Vector2(190, -30), new Vector2(120, 36));
+        h.LikeText = UIObject.CreateText("LikeText", row.transform, "-", 24, Accent, TextAnchor.MiddleRight, new Vector2(110, -30), new Vector2(60, 36));
+        UIObject.CreateText("DiffLabel", row.transform, "سختی:", 22, Light, TextAnchor.MiddleRight, new Vector2(30, -30), new Vector2(120, 36));
+        h.DiffText = UIObject.CreateText("DiffText", row.transform, "-", 24, Accent, TextAnchor.MiddleRight, new Vector2(-50, -30), new Vector2(80, 36));
+        var show = UIObject.CreateButton("Show", row.transform, new Vector2(-185, 0), new Vector2(130, 70), "نمایش", Blue, Color.white, 26, 35);
+        show.onClick.AddListener(h.SelectStadium);
+        return row;
+    });
+
+    private static void Settings(Transform root, HomeSecneMenuManager m)
+    {
+        m.UiSetting = Panel(root, "UiSetting", "تنظیمات", "کیفیت تصویر", out var card, 720);
+        var s = m.UiSetting.AddComponent<SettingHomeMenu>();
+        var levels = new[] { ("کم", 0), ("متوسط", 1), ("زیاد", 2) };
+        var markers = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var (label, level) = levels[i];
+            var b = UIObject.CreateButton("Quality" + level, card.transform, new Vector2(180 - i * 180, 60), new Vector2(160, 90), label, new Color(1f, 1f, 1f, 0.12f), Color.white, 30, 30);
+            b.onClick.AddListener(() => s.ChangeGraphic(level));
+            var on = UIObject.CreateImage("On", b.transform, new Vector2(0, -58), new Vector2(120, 10), Accent);
+            on.cornerRadius = 5;
+            on.raycastTarget = false;
+            on.gameObject.SetActive(false);
+            markers[level] = on.gameObject;
+        }
+        (s.LowOn, s.MediumOn, s.HighOn) = (markers[0], markers[1], markers[2]);
+        UIObject.CreateText("SoundLabel", card.transform, "صدا", 30, Light, TextAnchor.MiddleCenter, new Vector2(0, -50), new Vector2(300, 50));
+        var sound = UIObject.CreateButton("Sound", card.transform, new Vector2(0, -125), new Vector2(300, 84), "", Blue, Color.white, 30, 42);
+        sound.onClick.AddListener(s.SoundBtn);
+        s.RtlText_SoundActive = UIObject.CreateText("RtlText_SoundActive", sound.transform, "صدا روشن است", 30, Color.white).gameObject;
+        s.RtlText_SoundDeactive = UIObject.CreateText("RtlText_SoundDeactive", sound.transform, "صدا خاموش است", 30, Color.white).gameObject;
+        s.RtlText_SoundDeactive.SetActive(false);
+        Buttons(card, ("بستن", Grey, m.Backbtn));
+    }
+
+    private static void Profile(Transform root, HomeSecneMenuManager m)
+    {
+        m.ProfilePanel = Panel(root, "ProfilePanel", "پروفایل", "نامی که بقیه می‌بینند:", out var card, 760);
+        m.DisplayNameInput = UIObject.CreateInputField("DisplayNameInput", card.transform, new Vector2(0, 110), new Vector2(520, 86), "نام نمایشی");
+        m.DisplayNameInput.characterLimit = 20;
+        var id = UIObject.CreateImage("Id", card.transform, new Vector2(0, 10), new Vector2(520, 60), new Color(0f, 0f, 0f, 0.25f));
+        id.cornerRadius = 20;
+        id.raycastTarget = false;
+        m.ProfileUsername = UIObject.CreateText("ProfileUsername", id.transform, "", 22, Light);
+        m.ProfileUsername.baseDirection = TextDirection.LeftToRight;
+        var change = UIObject.CreateButton("ChangeNameButton", card.transform, new Vector2(0, -90), new Vector2(440, 84), "ثبت نام تازه", Green, Color.white, 30, 42);
+        change.onClick.AddListener(m.SetDisplayNmae);
+        m.ChangeNameButton = change.gameObject;
+        var google = UIObject.CreateButton("GoogleLogin", card.transform, new Vector2(0, -90), new Vector2(440, 84), "وصل کردن حساب", Blue, Color.white, 30, 42);
+        google.onClick.AddListener(m.OpenLoginURl);
+        m.GoogleLogin = google.gameObject;
+        google.gameObject.SetActive(false);
+        var rename = UIObject.CreateButton("Rename", card.transform, new Vector2(0, -190), new Vector2(440, 70), "تغییر نام", new Color(1f, 1f, 1f, 0.12f), Color.white, 26, 35);
+        rename.onClick.AddListener(m.ChangeNameMode);
+        Buttons(card, ("بستن", Grey, m.Backbtn));
+    }
+}
