@@ -219,7 +219,7 @@ public sealed class HomeHandler : Behaviour
         prefs.SetInt(PrefKeys.Slot(PrefKeys.StEffect, i), 1);
         prefs.SetInt(PrefKeys.Slot(PrefKeys.Upgrade, i), 0);
         BuildEffectShow(i);
-        Net("StadiumUpgraidInfoUpdate", i, s.Id, 0, m);
+        Net("StadiumUpgraidInfoUpdate", i, s.Id, false, m);
         HomeSecneMenuManager?.BackHalfOfPanels();
     }
 
@@ -265,7 +265,7 @@ public sealed class HomeHandler : Behaviour
         prefs.SetInt(PrefKeys.ActiveStadium, index);
         prefs.SetInt(PrefKeys.Slot(PrefKeys.IsActive, index), 0);
         HomeSecneMenuManager?.Loading?.SetActive(true);
-        Net("SaveStadium", index.ToString(CultureInfo.InvariantCulture), m.ToString(CultureInfo.InvariantCulture), ActiveCost);
+        Net("SaveStadium", index, m, ActiveCost);
     }
 
     /// <summary>Opens the builder on the selected slot (<paramref name="modify"/>: a paid modification).</summary>

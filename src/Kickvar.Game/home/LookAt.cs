@@ -74,7 +74,8 @@ public sealed class LookAt : Behaviour
         var input = World.Input;
         if (input.PointerDown) _pressOverInterface = input.PointerConsumedByInterface || input.IsPointerOverInterface();
         // Canvas y grows downward; the drag works in finger terms, y up.
-        if (input.PointerHeld && !_pressOverInterface) _touch += new Vector2(input.PointerDelta.X, -input.PointerDelta.Y);
+        // The press itself is no movement: its delta is the jump from where the pointer was last seen.
+        if (input.PointerHeld && !input.PointerDown && !_pressOverInterface) _touch += new Vector2(input.PointerDelta.X, -input.PointerDelta.Y);
     }
 
     public override void FixedUpdate()
@@ -112,11 +113,12 @@ public sealed class LookAt : Behaviour
     /// <summary>Keeps the pivot just inside the map's bounds.</summary>
     public void setcampos()
     {
+        // A pivot exactly on a bound is outside the drag box, so it is pulled in too; otherwise it would stick there.
         var p = transform.position;
-        if (p.X > MaxX) p.X = 19.9f;
-        if (p.X < MinX) p.X = -19.9f;
-        if (p.Z < MinZ) p.Z = -29.9f;
-        if (p.Z > MaxZ) p.Z = 16.9f;
+        if (p.X >= MaxX) p.X = 19.9f;
+        if (p.X <= MinX) p.X = -19.9f;
+        if (p.Z <= MinZ) p.Z = -29.9f;
+        if (p.Z >= MaxZ) p.Z = 16.9f;
         transform.position = p;
     }
 }

@@ -1,0 +1,110 @@
+using Kickvar.Engine;
+
+namespace Kickvar.Game.Tests.Home;
+
+/// <summary>Panel stack, back key, settings and the competitive entry rules of the home interface.</summary>
+public class HomeMenuTests
+{
+    [Fact]
+    public void PanelStack_PushHidesBelow_SameTopIsIgnored_PopShowsTheNewTop()
+    {
+        using var rig = new HomeRig();
+        var m = rig.Menu;
+        m.OpenUI_NotEnoughCoins();
+        m.OpenUI_NotEnoughCoins();
+        Assert.Single(m.OpenPanelStack);
+        Assert.False(m.MainPanel!.activeSelf);
+        m.ExitPanelOpen();
+        Assert.False(m.UI_NotEnoughCoins!.activeSelf);
+        m.Backbtn();
+        Assert.True(m.UI_NotEnoughCoins.activeSelf);
+        m.Backbtn();
+        Assert.Empty(m.OpenPanelStack);
+        Assert.True(m.MainPanel.activeSelf);
+        // Back with nothing open asks whether to leave.
+        m.Backbtn();
+        Assert.True(m.ExitPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void Back_WhileTutorialPanelsShow_OpensTheExitQuestion()
+    {
+        using var rig = new HomeRig();
+        var m = rig.Menu;
+        m.UiSettingOpen();
+        m.UI_HomeTutorialPanels!.SetActive(true);
+        m.Backbtn();
+        Assert.Same(m.ExitPanel, m.OpenPanelStack[^1]);
+    }
+
+    [Theory]
+    [InlineData(true, true, false, true)]
+    [InlineData(true, false, false, false)]
+    [InlineData(false, true, false, false)]
+    [InlineData(true, true, true, false)]
+    public void EscapeKey_WorksOnlyAfterBothTutorialKeys_AndNotWhileLoading(bool tutHome, bool tapToBuild, bool loading, bool opensExit)
+    {
+        using var rig = new HomeRig(r =>
+        {
+            if (!tutHome) r.Prefs.DeleteKey(PrefKeys.TutHome);
+            if (!tapToBuild) r.Prefs.DeleteKey(PrefKeys.TutHomeTapToBuild);
+            // A player with a stadium skips the tap-to-build hint, which would store the key again.
+            r.User.stadiumnNumber = 0;
+        }, tutorialDone: true);
+        if (!tapToBuild) rig.Prefs.DeleteKey(PrefKeys.TutHomeTapToBuild);
+        rig.Menu.Loading!.SetActive(loading);
+        rig.Host.Back();
+        rig.Host.Step();
+        Assert.Equal(opensExit, rig.Menu.ExitPanel!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 30)]
+    [InlineData(1, 60)]
+    [InlineData(2, 60)]
+    public void Quality_LimitsTheFrameRate(int level, int fps)
+    {
+        using var rig = new HomeRig();
+        var settings = rig.Menu.UiSetting!.GetComponent<SettingHomeMenu>()!;
+        rig.World.Time.targetFrameRate = 45;
+        settings.ChangeGraphic(level);
+        Assert.Equal(fps, rig.World.Time.targetFrameRate);
+        Assert.Equal(level, rig.Prefs.GetInt(PrefKeys.Graphic));
+        Assert.Equal(level == 0, settings.LowOn!.activeSelf);
+        Assert.Equal(level == 2, settings.HighOn!.activeSelf);
+    }
+
+    public enum Expect { LevelError, NoStadium, NotReady, NotActive }
+
+    [Theory]
+    [InlineData(19, true, true, Expect.LevelError)]
+    [InlineData(20, false, false, Expect.NoStadium)]
+    [InlineData(20, true, false, Expect.NotReady)]
+    [InlineData(20, true, true, Expect.NotActive)]
+    public void CompetitiveEntry_ChecksLevel_ThenStadiums_ThenTheWindow(int level, bool named, bool approved, Expect expect)
+    {
+        using var rig = new HomeRig(r => { if (named) r.Named(0, approve: approved); });
+        rig.User.level = level;
+        rig.Menu.ActiveComptitive = false;
+        rig.Menu.OpenCompotitiveMode();
+        var m = rig.Menu;
+        var panel = expect switch
+        {
+            Expect.LevelError => m.UI_CompetitiveModeLevelError,
+            Expect.NoStadium => m.UI_CompetitiveModeNoStadium,
+            Expect.NotReady => m.UI_CompetitiveModeStadiumsNotReady,
+            _ => m.UI_CompetitiveModeNotActive,
+        };
+        Assert.Same(panel, m.OpenPanelStack.Single());
+    }
+
+    [Fact]
+    public void ModificationNotice_ShowsTheReviewReason()
+    {
+        using var rig = new HomeRig();
+        rig.Menu.OpenUI_StadiumModification(3);
+        Assert.Equal("ورزشگاه بیش از اندازه ساده است", rig.Menu.RtlTextModificationReason!.text);
+        rig.Menu.OpenUI_StadiumModification(1);
+        Assert.Equal("ورزشگاه بیش از اندازه ساده است", rig.Menu.RtlTextModificationReason.text);
+    }
+}

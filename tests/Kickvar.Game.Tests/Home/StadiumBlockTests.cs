@@ -1,0 +1,112 @@
+using System.Numerics;
+using Kickvar.Engine;
+
+namespace Kickvar.Game.Tests.Home;
+
+/// <summary>What lives on a built stadium's block: production, the full marker, collecting, the upgrade countdown, the map drag.</summary>
+public class StadiumBlockTests
+{
+    private static Stadium3Dcancas Label(HomeRig rig, int slot) => rig.HH.Stadiums[slot].Studiom!.GetComponent<StadiumSetting>()!.Canvas3D!;
+
+    [Fact]
+    public void ProductionBar_ThirtyOfSixtySeconds_ThenTheThirdBall()
+    {
+        using var rig = new HomeRig(r =>
+        {
+            var s = r.Named(0);
+            s.ballGen = 60;
+            s.ball = 2;
+            s.ballGenLmt = 5;
+            s.bounty = r.Start.AddSeconds(-150);
+        });
+        rig.Run(0.2f);
+        var label = Label(rig, 0);
+        Assert.Equal(60f, label.collectsec);
+        Assert.InRange(label.Timepass, 30f, 30.5f);
+        Assert.InRange(label.CollectBallbar!.fillAmount, 0.5f, 0.51f);
+        rig.Run(30f);
+        Assert.Equal(3, rig.SI.StadiumList[0].ball);
+        Assert.Equal(3, rig.HH.Stadiums[0].Studiom!.GetComponent<StadiumSetting>()!.number);
+    }
+
+    [Fact]
+    public void FullStadium_ShowsFull_AndNoBar()
+    {
+        using var rig = new HomeRig(r =>
+        {
+            var s = r.Named(0);
+            s.ballGen = 60;
+            s.ballGenLmt = 5;
+            s.ball = 5;
+            s.bounty = r.Start.AddSeconds(-400);
+        });
+        rig.Run(0.3f);
+        var label = Label(rig, 0);
+        Assert.True(label.ballfull!.activeSelf);
+        Assert.False(label.CollectBallbar!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void TappingANamedStadiumWithBalls_CollectsOnce_ThenOpensItsOptions()
+    {
+        using var rig = new HomeRig(r =>
+        {
+            r.Server.On("GET api/stadiums/5f0c0ffee0c0ffee0c0ffe00/bounty", 200, "{}");
+            var s = r.Named(0);
+            s.ballGen = 600;
+            s.ball = 3;
+            r.User.Ball = 10;
+        });
+        rig.Run(0.5f);
+        rig.TapSlot(0);
+        rig.Run(0.5f);
+        Assert.Equal(13, rig.User.Ball);
+        Assert.Equal(0, rig.SI.StadiumList[0].ball);
+        Assert.Empty(rig.Menu.OpenPanelStack);
+        Assert.Contains(rig.Calls, c => c.EndsWith("/bounty"));
+
+        rig.TapSlot(0);
+        rig.Run(0.2f);
+        Assert.Equal(13, rig.User.Ball);
+        Assert.Same(rig.Menu.StadiumOptionPanel, rig.Menu.OpenPanelStack.Single());
+    }
+
+    [Theory]
+    [InlineData(5f, true)]
+    [InlineData(-5f, false)]
+    public void AnUpgradeEndingWhileOpen_AsksForTheListOneSecondLater(float secondsLeft, bool asks)
+    {
+        using var rig = new HomeRig(r =>
+        {
+            var s = r.Named(0, model: 0, level: 1);
+            s.isUpgrading = true;
+            s.UpgradeTime = r.Start.AddSeconds(secondsLeft);
+            s.upsec = 60;
+        });
+        rig.Run(secondsLeft > 0 ? secondsLeft + 0.5f : 0.5f);
+        Assert.DoesNotContain(rig.Calls, c => c == "GET api/stadiums");
+        rig.Run(1.2f);
+        Assert.Equal(asks, rig.Calls.Contains("GET api/stadiums"));
+    }
+
+    [Fact]
+    public void DraggingTheMapFarRight_StopsAt19Point9()
+    {
+        using var rig = new HomeRig();
+        var pivot = rig.World.Find("CameraPivot")!.GetComponent<LookAt>()!;
+        // The finger goes left three times across the screen, the view goes right.
+        for (int drag = 0; drag < 3; drag++)
+        {
+            rig.Host.PointerDown(700, 800);
+            rig.Host.Step();
+            for (int x = 650; x >= 50; x -= 50)
+            {
+                rig.Host.PointerMove(x, 800);
+                rig.Host.Step();
+            }
+            rig.Host.PointerUp(50, 800);
+            rig.Host.Step();
+        }
+        Assert.Equal(19.9f, pivot.transform.position.X, 3);
+    }
+}
