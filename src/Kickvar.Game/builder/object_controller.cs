@@ -40,6 +40,12 @@ public sealed class object_controller : Behaviour
     public List<GameObject> meshColiderObjects = new();
     /// <summary>Number of 45° turns applied, 0–7.</summary>
     public int RotatNumber;
+    /// <summary>
+    /// Every sub-part in <see cref="meshColiderObjects"/> is a convex solid, so its convex shape is already exact:
+    /// the sub-parts then stay convex where exact shapes are asked for (exact triangle shapes cost the physics per
+    /// triangle and change nothing for a convex part).
+    /// </summary>
+    public bool PartsAreConvex;
 
     private bool IsBuilder => BuildScenes.IsBuilder(sceneName);
 
@@ -95,7 +101,7 @@ public sealed class object_controller : Behaviour
         if (meshColiderObjects.Count > 0)
         {
             foreach (var part in meshColiderObjects)
-                if (part.GetComponent<MeshCollider>() is { } m) m.convex = false;
+                if (part.GetComponent<MeshCollider>() is { } m) m.convex = PartsAreConvex;
         }
         else if (mesh is not null) mesh.convex = true;
         // A logo can be neither selected nor dragged.
@@ -109,7 +115,7 @@ public sealed class object_controller : Behaviour
         if (meshColiderObjects.Count > 0)
         {
             for (int i = 1; i < meshColiderObjects.Count; i++)
-                if (meshColiderObjects[i].GetComponent<MeshCollider>() is { } m) m.convex = false;
+                if (meshColiderObjects[i].GetComponent<MeshCollider>() is { } m) m.convex = PartsAreConvex;
         }
         else if (GetComponent<MeshCollider>() is { } own) own.convex = false;
     }

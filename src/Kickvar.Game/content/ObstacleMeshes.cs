@@ -113,6 +113,49 @@ public static class ObstacleMeshes
         return Mesh.FromFlatTriangles("Ring", corners);
     });
 
+    /// <summary>
+    /// The shape a part collides with: the mesh itself when it is small, otherwise a coarse solid of revolution
+    /// around its vertical axis (the round parts: spheres, capsules, cylinders, cones). Exact triangle shapes cost
+    /// the physics per triangle, and a ball of radius 0.25 cannot tell eight sides from a circle.
+    /// </summary>
+    public static Mesh Collision(Mesh m) => m.triangles.Length / 3 <= 120 ? m : Cache.GetOrAdd("col" + m.GetHashCode(), _ => Lathe(m, 8, 6));
+
+    private static Mesh Lathe(Mesh m, int sides, int levels)
+    {
+        var (min, max) = m.bounds;
+        var c = new Vector3((min.X + max.X) / 2f, 0, (min.Z + max.Z) / 2f);
+        float h = max.Y - min.Y, band = h / (levels - 1);
+        var radii = new float[levels];
+        foreach (var v in m.vertices)
+        {
+            int i = Math.Clamp((int)MathF.Round((v.Y - min.Y) / band), 0, levels - 1);
+            radii[i] = MathF.Max(radii[i], new Vector2(v.X - c.X, v.Z - c.Z).Length());
+        }
+        // A side of the polygon lies inside its circle: widen it so the coarse shape still covers the part.
+        float widen = 1f / MathF.Cos(MathF.PI / sides);
+        var corners = new List<Vector3>();
+        Vector3 P(int level, int side)
+        {
+            float a = MathF.Tau * side / sides;
+            return new Vector3(c.X + MathF.Cos(a) * radii[level] * widen, min.Y + level * band, c.Z + MathF.Sin(a) * radii[level] * widen);
+        }
+        for (int l = 0; l < levels - 1; l++)
+            for (int sd = 0; sd < sides; sd++)
+            {
+                var a = P(l, sd); var b = P(l, (sd + 1) % sides); var d = P(l + 1, sd); var e = P(l + 1, (sd + 1) % sides);
+                var outward = (a + b + d + e) / 4f - new Vector3(c.X, (a.Y + d.Y) / 2f, c.Z);
+                if (Vector3.Cross(b - a, e - a).LengthSquared() > 1e-12f) Add(corners, a, b, e, outward);
+                if (Vector3.Cross(e - a, d - a).LengthSquared() > 1e-12f) Add(corners, a, e, d, outward);
+            }
+        var bottom = new Vector3(c.X, min.Y, c.Z); var top = new Vector3(c.X, max.Y, c.Z);
+        for (int sd = 0; sd < sides; sd++)
+        {
+            if (radii[0] > 1e-5f) Add(corners, bottom, P(0, sd), P(0, (sd + 1) % sides), -Vector3.UnitY);
+            if (radii[levels - 1] > 1e-5f) Add(corners, top, P(levels - 1, sd), P(levels - 1, (sd + 1) % sides), Vector3.UnitY);
+        }
+        return Mesh.FromFlatTriangles("Collision", corners);
+    }
+
     /// <summary>One mesh holding all the given meshes' triangles (the convex outline of a whole obstacle).</summary>
     public static Mesh Merge(string name, IEnumerable<Mesh> meshes)
     {

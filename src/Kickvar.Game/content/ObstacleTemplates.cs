@@ -467,6 +467,8 @@ public static class ObstacleTemplates
             Controller = Root.AddComponent<object_controller>();
             Controller.ID = item.Name;
             Controller.Rotat = item.Rotat;
+            // Every part below is a convex solid (boxes, bevelled boxes, cylinders, capsules, cones, wedges).
+            Controller.PartsAreConvex = true;
             var body = Root.AddComponent<Rigidbody>();
             body.isKinematic = true;
             body.useGravity = false;
@@ -515,7 +517,8 @@ public static class ObstacleTemplates
         public void Solid(GameObject part, Mesh mesh)
         {
             var mc = part.AddComponent<MeshCollider>();
-            mc.sharedMesh = mesh;
+            mc.sharedMesh = ObstacleMeshes.Collision(mesh);
+            mc.convex = true;
             if (part.tag == "Untagged") part.tag = Item.tag == "Defence" ? "DefenceChild" : Item.tag;
             Controller.meshColiderObjects.Add(part);
         }

@@ -130,11 +130,32 @@ public class ObstacleBehaviourTests
         Assert.NotEmpty(oc.ChangeColorObject);
         Assert.False(gate.GetComponent<BoxCollider>()!.enabled);
         Assert.False(gate.GetComponent<MeshCollider>()!.enabled);
-        Assert.All(oc.meshColiderObjects, p => Assert.False(p.GetComponent<MeshCollider>()!.convex));
+        Assert.All(oc.meshColiderObjects, p => Assert.True(p.GetComponent<MeshCollider>()!.enabled));
         oc.ChangeColor(Color.blue);
         Assert.All(oc.ChangeColorObject, p => Assert.Equal(Color.blue, p.GetComponent<MeshRenderer>()!.material.color));
         Assert.Equal(Vector3.Zero, logo.transform.localPosition);
         Assert.Equal("6", oc.ID);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Controller_MakesListedPartsExact_UnlessTheyAreConvexAlready(bool partsAreConvex, bool convex)
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("Obstacle") { tag = "Defence" };
+        var oc = root.AddComponent<object_controller>();
+        oc.PartsAreConvex = partsAreConvex;
+        new GameObject(object_controller.IndicatorName).transform.SetParent(root.transform, false);
+        var part = new GameObject("Part");
+        part.transform.SetParent(root.transform, false);
+        var mesh = part.AddComponent<MeshCollider>();
+        mesh.sharedMesh = Mesh.Cube; mesh.convex = true;
+        oc.meshColiderObjects.Add(part);
+        var own = root.AddComponent<MeshCollider>();
+        own.sharedMesh = Mesh.Cube;
+        oc.MeshCoiliderCovextrueEnable();
+        Assert.Equal((convex, true), (mesh.convex, own.convex));
     }
 
     [Fact]
