@@ -156,7 +156,8 @@ public sealed class FloatingLabel : Behaviour
         var cam = Camera.main;
         if (cam is null || Anchor is null || Content is null) return;
         var p = cam.WorldToScreenPoint(Anchor.position + new Vector3(0, Height, 0));
-        bool visible = p.Z > 0.1f;
+        // Labels that slide under the header bar are hidden rather than drawn through it.
+        bool visible = p.Z > 0.1f && p.Y > 150f;
         if (Content.gameObject.activeSelf != visible) Content.gameObject.SetActive(visible);
         if (!visible) return;
         Content.anchoredPosition = new Vector2(p.X - Camera.CanvasWidth / 2f, Camera.CanvasHeight / 2f - p.Y);

@@ -171,11 +171,11 @@ public static partial class HomeSceneUi
         RoundButton(t, "Competitive", new Vector2(260, -370), Red, "رقابتی", m.OpenCompotitiveMode, "★");
 
         // A column of small buttons on the right edge.
-        SideButton(t, "News", new Vector2(300, 380), new Color(0.15f, 0.55f, 0.75f), "اخبار", m.OpenNewsPanel);
-        SideButton(t, "Gifts", new Vector2(300, 270), new Color(0.85f, 0.3f, 0.45f), "هدیه", m.OpenUI_GiftsPanel);
-        var friends = SideButton(t, "Friends", new Vector2(300, 160), new Color(0.2f, 0.62f, 0.45f), "دوستان", m.FriendReq);
+        SideButton(t, "News", new Vector2(294, 380), new Color(0.15f, 0.55f, 0.75f), "اخبار", m.OpenNewsPanel);
+        SideButton(t, "Gifts", new Vector2(294, 270), new Color(0.85f, 0.3f, 0.45f), "هدیه", m.OpenUI_GiftsPanel);
+        var friends = SideButton(t, "Friends", new Vector2(294, 160), new Color(0.2f, 0.62f, 0.45f), "دوستان", m.FriendReq);
         m.Notif1 = Badge(friends, new Vector2(30, 30));
-        SideButton(t, "Leaderboards", new Vector2(300, 50), new Color(0.75f, 0.55f, 0.15f), "برترین‌ها", m.OpenUI_StadiumLeaderboards);
+        SideButton(t, "Leaderboards", new Vector2(294, 50), new Color(0.75f, 0.55f, 0.15f), "برترین‌ها", m.OpenUI_StadiumLeaderboards);
         return panel;
     }
 
@@ -189,9 +189,9 @@ public static partial class HomeSceneUi
 
     private static Transform SideButton(Transform t, string name, Vector2 at, Color c, string label, Action click)
     {
-        var b = UIObject.CreateButton(name, t, at, new Vector2(96, 96), "", c, Color.white, 20, 26);
+        var b = UIObject.CreateButton(name, t, at, new Vector2(108, 96), "", c, Color.white, 20, 26);
         b.onClick.AddListener(click);
-        UIObject.CreateText("Label", b.transform, label, 22, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(96, 40));
+        UIObject.CreateText("Label", b.transform, label, 21, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(108, 40));
         return b.transform;
     }
 

@@ -1,0 +1,80 @@
+using Kickvar.Engine;
+using Kickvar.Server;
+
+namespace Kickvar.EndToEnd.Tests.Home;
+
+/// <summary>
+/// A player past the tutorial reaches home from the loading scene, builds a stadium in the first free slot, starts
+/// a season from home and comes back home from the game scene, against the real server in-process.
+/// </summary>
+public sealed class HomeFlowTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kickvar-e2e", Guid.NewGuid().ToString("N"));
+    private GameServer _server = null!;
+
+    public async Task InitializeAsync() =>
+        _server = await GameServer.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(_folder, "server") });
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void BuildInAFreeSlot_PlayASeason_AndComeBackHome()
+    {
+        using var host = new HeadlessHost(Path.Combine(_folder, "client"));
+        var world = host.World;
+        world.MakeCurrent();
+        world.SetService(Settings.LoadDefault().With("ServerAddress", _server.BaseAddress.ToString()));
+        world.SetService(new Platform { Reachability = new NetworkReachability { Override = true } });
+        GameScenes.RegisterAll(world);
+        foreach (var key in new[] { PrefKeys.Tut, PrefKeys.TutHome, PrefKeys.TutHomeTapToBuild }) world.Preferences.SetInt(key, 1);
+
+        // The scripted player answers the loading scene's guest question; at home the test plays by hand.
+        var auto = AutoPlay.Install(world);
+        host.Start(LoadingMenuHandler.SceneName);
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == HomeScene.Name, 120f), "never reached home: " + world.Scenes.ActiveScene.name + " " + string.Join(" | ", world.Log.Lines.TakeLast(5)));
+        GameObject.Destroy(auto.gameObject);
+        host.RunSeconds(2f);
+        var menu = world.Find("UICanvas-HomeScene")!.GetComponent<HomeSecneMenuManager>()!;
+        var hh = world.Find("HomeHandler")!.GetComponent<HomeHandler>()!;
+        var user = world.FindIncludingInactive(Gamemanager.ObjectName)!.GetComponent<userInfo>()!;
+        var info = user.GetComponent<StadiumsInfo>()!;
+        menu.CloseAllPanels();
+        int free = hh.FirstFreeSlot();
+        Assert.True(free >= 0);
+
+        // The build button asks the price; the answer opens the build panel.
+        menu.BuildStadiom();
+        Assert.True(host.RunUntil(() => menu.BuildStadiumPanel!.activeSelf, 10f), "no build panel");
+        Assert.True(hh.ActiveCost > 0);
+        if (user.Gold < hh.ActiveCost)
+        {
+            // A new guest may be short of the price: the server grants the difference, as a gift would.
+            int target = hh.ActiveCost;
+            user.GetComponent<NetHandler>()!.SetCurrency(0, target - user.Gold, HomeScene.Name);
+            Assert.True(host.RunUntil(() => user.Gold >= target, 10f), "no gold was granted");
+        }
+        int goldBefore = user.Gold;
+        hh.BuildStudiom();
+        Assert.Equal(1, world.Preferences.GetInt(PrefKeys.Slot(PrefKeys.StEffect, free)));
+        Assert.True(host.RunUntil(() => info.StadiumList[free].Id.Length > 0, 10f), "the server did not create the stadium");
+        Assert.Equal(1, world.Preferences.GetInt(PrefKeys.Slot(PrefKeys.IsActive, free)));
+        // There is no builder yet: the player stays home and the slot plays its build animation.
+        Assert.True(host.RunUntil(() => hh.Stadiums[free].Studiom is not null && world.Preferences.GetInt(PrefKeys.Slot(PrefKeys.StEffect, free)) == 0, 15f), "the slot shows no stadium");
+        Assert.Equal(HomeScene.Name, world.Scenes.ActiveScene.name);
+        Assert.Equal(goldBefore - hh.ActiveCost, user.Gold);
+
+        menu.OpenGameScene();
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == GameScene.Name, 30f), "no season was loaded");
+        host.RunSeconds(2f);
+        var game = world.Find("UICanvas-GameScene")!.GetComponent<GameSceneMenuHandler>()!;
+        game.ExitGameScene();
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == HomeScene.Name, 30f), "did not come back home");
+        host.RunSeconds(7f);
+        var back = world.Find("HomeHandler")!.GetComponent<HomeHandler>()!;
+        Assert.NotNull(back.Stadiums[free].Studiom);
+    }
+}

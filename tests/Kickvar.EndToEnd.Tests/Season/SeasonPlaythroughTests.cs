@@ -1,0 +1,79 @@
+using System.Net.Http.Headers;
+using System.Text.Json.Nodes;
+using Kickvar.Engine;
+using Kickvar.Server;
+
+namespace Kickvar.EndToEnd.Tests.Season;
+
+/// <summary>
+/// A fresh device against the real server in-process: the scripted player registers as a guest in the loading
+/// scene, asks for a season as the home scene's season button does, and plays all ten stadiums by tapping.
+/// </summary>
+public sealed class SeasonPlaythroughTests : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kickvar-e2e", Guid.NewGuid().ToString("N"));
+    private GameServer _server = null!;
+
+    public async Task InitializeAsync() =>
+        _server = await GameServer.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(_folder, "server") });
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public async Task FreshAccount_PlaysAWholeSeason_ScoresTenGoals_AndIsPaidTheSeasonsGold()
+    {
+        using var host = new HeadlessHost(Path.Combine(_folder, "client"));
+        var world = host.World;
+        world.MakeCurrent();
+        world.SetService(Settings.LoadDefault().With("ServerAddress", _server.BaseAddress.ToString()));
+        world.SetService(new Platform { Reachability = new NetworkReachability { Override = true } });
+        GameScenes.RegisterAll(world);
+        // The scenes around the season come with their own issues; here they only record that they were asked for.
+        var requested = new List<string>();
+        foreach (var name in new[] { "HomeScene", "TutorialScene", "SeasonRewardScene" })
+            if (!world.Scenes.IsRegistered(name)) world.Scenes.Register(name, _ => requested.Add(name));
+        // A fresh player is sent to the tutorial first; the player here has just finished it.
+        world.Preferences.SetInt(PrefKeys.Tut, 1);
+        var auto = AutoPlay.Install(world);
+
+        host.Start(LoadingMenuHandler.SceneName);
+        bool home() => requested.Contains("HomeScene") || world.Scenes.ActiveScene.name == "HomeScene";
+        Assert.True(host.RunUntil(home, 120f), "the loading scene never let the guest in: " + string.Join(" | ", world.Log.Lines.TakeLast(5)));
+        host.RunSeconds(3f);
+        Assert.DoesNotContain("TutorialScene", requested);
+        var net = world.FindIncludingInactive(Gamemanager.ObjectName)!.GetComponent<NetHandler>()!;
+        var user = net.GetComponent<userInfo>()!;
+        string token = world.Preferences.GetString(PrefKeys.Token);
+        int goldBefore = (await Account(token))["gold"]!.GetValue<int>();
+
+        net.GetSeason();
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == GameScene.Name, 30f), "no season was loaded");
+        var season = net.GetComponent<Kickvar.Game.Season>()!;
+        int seasonGold = int.Parse(season.Gold, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(seasonGold > 0);
+
+        Assert.True(host.RunUntil(() => requested.Contains("SeasonRewardScene"), 1800f),
+            $"the season did not end: {auto.Goals} goals, {auto.Losses} losses, balls {user.Ball}, scene {world.Scenes.ActiveScene.name}, time {world.Time.unscaledTime}: "
+            + string.Join(" | ", world.Log.Lines.TakeLast(8)));
+        Assert.Equal(10, auto.Goals);
+        Assert.Equal(0, world.Preferences.GetInt("CurrentLevel"));
+        Assert.Single(auto.SeasonLines);
+
+        // The server paid the season's gold with the tenth victory; the scene counted the same amount onto the header.
+        var account = await Account(token);
+        Assert.Equal(goldBefore + seasonGold, account["gold"]!.GetValue<int>());
+        Assert.Equal(10, account["win"]!.GetValue<int>());
+        Assert.True(user.Gold >= goldBefore + seasonGold);
+    }
+
+    private async Task<JsonNode> Account(string token)
+    {
+        using var http = new HttpClient { BaseAddress = _server.BaseAddress };
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return JsonNode.Parse(await http.GetStringAsync("api/account"))!;
+    }
+}
