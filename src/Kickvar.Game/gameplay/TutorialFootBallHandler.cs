@@ -96,7 +96,8 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
     public void RePosition()
     {
         Invoke(() => StartAgain = true, 0.5f);
-        if ((User?.Ball ?? 0) <= 0)
+        // Without a player record (the scene opened on its own) there are no balls to count.
+        if (User is { Ball: <= 0 })
         {
             Menu?.OpenUI_TutorialGainBalls();
             return;

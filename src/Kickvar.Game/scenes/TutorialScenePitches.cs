@@ -48,13 +48,13 @@ public static class TutorialScenePitches
                 break;
             case 1:
                 // Change path: a block stands ahead on the ball's line; the pause before it says the next tap turns.
-                Guide(pitch, "TLD", new Vector3(-4.5f, 2f, 0.2f), new Vector3(3f, 4f, 1f));
+                Guide(pitch, "TLD", new Vector3(-3.5f, 2f, 0.2f), new Vector3(9f, 4f, 1.5f));
                 ShotZone(pitch);
                 Obstacle(holder, BlockId, 1.2f, 3.4f);
                 break;
             case 2:
                 // Avoid obstacles: pillars and cones line the zig-zag; touching one shows why the ball was lost.
-                Guide(pitch, "TRD", new Vector3(0f, 2f, 0.5f), new Vector3(3f, 4f, 1f));
+                Guide(pitch, "TRD", new Vector3(-3.5f, 2f, 0.5f), new Vector3(9f, 4f, 1.5f));
                 ShotZone(pitch);
                 Obstacle(holder, PillarId, 1.4f, 3.8f);
                 Obstacle(holder, ConeId, -7.8f, 3f);

@@ -7,7 +7,7 @@ namespace Kickvar.Game;
 /// <summary>The tutorial's canvas "UICanvas-Tutorial": tap button, instruction texts, banners, panels and curtains.</summary>
 public static class TutorialSceneUi
 {
-    public const string TapToKick = "روی صفحه بزن تا به توپ ضربه بزنی. هر ضربه توپ را به جلو و یک بار به چپ و یک بار به راست می‌برد.";
+    public const string TapToKick = "روی صفحه بزن تا به توپ ضربه بزنی. توپ هر بار به جلو و یک بار به چپ، یک بار به راست می‌رود.";
     public const string ChangePath = "با هر ضربه مسیر توپ عوض می‌شود. بزن تا توپ از کنار مانع رد شود.";
     public const string AvoidObstacles = "به مانع‌ها نخور! هر برخورد یک توپ از تو کم می‌کند.";
     public const string ShootZone = "توپ در منطقه شوت است. حالا بزن تا به سمت دروازه شوت کنی.";
@@ -25,17 +25,17 @@ public static class TutorialSceneUi
         touch.gameObject.AddComponent<Button>().onClick.AddListener(m.ShootTouch);
         m.TouchPanel = touch.gameObject;
 
-        var balls = UIObject.CreateImage("Balls", root, new Vector2(0, 570), new Vector2(300, 76), new Color(0.05f, 0.08f, 0.16f, 0.75f));
-        balls.cornerRadius = 38;
+        var balls = UIObject.CreateImage("Balls", root, new Vector2(-230, 585), new Vector2(220, 70), new Color(0.05f, 0.08f, 0.16f, 0.75f));
+        balls.cornerRadius = 35;
         balls.raycastTarget = false;
-        var ballsText = UIObject.CreateText("Text", balls.transform, "", 34, Color.white);
+        var ballsText = UIObject.CreateText("Text", balls.transform, "", 30, Color.white);
         balls.gameObject.AddComponent<GameSceneCurrencies>().Balls = ballsText;
 
-        m.TextTapToKick = Instruction(root, "TextTapToKick", TapToKick, "☝");
-        m.TextChangePath = Instruction(root, "TextChangePath", ChangePath, "↔");
-        m.TextAvoidOsbtacles = Instruction(root, "TextAvoidOsbtacles", AvoidObstacles, "⚠");
-        m.TextShootZone = Instruction(root, "TextShootZone", ShootZone, "⚽");
-        m.TextCorrectShoot = Instruction(root, "TextCorrectShoot", CorrectShoot, "⚽");
+        m.TextTapToKick = Instruction(root, "TextTapToKick", TapToKick, "ضربه");
+        m.TextChangePath = Instruction(root, "TextChangePath", ChangePath, "تغییر مسیر");
+        m.TextAvoidOsbtacles = Instruction(root, "TextAvoidOsbtacles", AvoidObstacles, "مراقب مانع‌ها باش");
+        m.TextShootZone = Instruction(root, "TextShootZone", ShootZone, "منطقه شوت");
+        m.TextCorrectShoot = Instruction(root, "TextCorrectShoot", CorrectShoot, "شوت درست");
         m.TextTapToKick.SetActive(true);
 
         // Goal banner and, under it, the medal banner (its second child names the medal).
@@ -77,16 +77,18 @@ public static class TutorialSceneUi
     }
 
     /// <summary>An instruction card near the bottom of the screen; hidden.</summary>
-    private static GameObject Instruction(Transform root, string name, string text, string icon)
+    private static GameObject Instruction(Transform root, string name, string text, string title)
     {
-        var card = UIObject.CreateImage(name, root, new Vector2(0, -400), new Vector2(660, 230), new Color(0.05f, 0.08f, 0.16f, 0.86f));
+        var card = UIObject.CreateImage(name, root, new Vector2(0, -390), new Vector2(660, 280), new Color(0.05f, 0.08f, 0.16f, 0.86f));
         card.cornerRadius = 36;
         card.raycastTarget = false;
-        UIObject.CreateText("Icon", card.transform, icon, 64, GameSceneUi.Accent, TextAnchor.MiddleCenter, new Vector2(0, 68), new Vector2(120, 80)).raycastTarget = false;
-        var t = UIObject.CreateText("Text", card.transform, text, 33, Color.white, TextAnchor.MiddleCenter, new Vector2(0, -28), new Vector2(610, 140));
+        var heading = UIObject.CreateText("Title", card.transform, title, 38, GameSceneUi.Accent, TextAnchor.MiddleCenter, new Vector2(0, 92), new Vector2(600, 60));
+        heading.fontStyle = FontStyle.Bold;
+        heading.raycastTarget = false;
+        var t = UIObject.CreateText("Text", card.transform, text, 31, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 0), new Vector2(600, 130));
         t.horizontalOverflow = HorizontalWrapMode.Wrap;
         t.raycastTarget = false;
-        UIObject.CreateText("Hint", card.transform, "برای ادامه بزن", 22, new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleCenter, new Vector2(0, -95), new Vector2(400, 34)).raycastTarget = false;
+        UIObject.CreateText("Hint", card.transform, "برای ادامه روی صفحه بزن", 22, new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleCenter, new Vector2(0, -105), new Vector2(400, 34)).raycastTarget = false;
         card.gameObject.SetActive(false);
         return card.gameObject;
     }
