@@ -32,11 +32,12 @@ public sealed class HomeFlowTests : IAsyncLifetime
         GameScenes.RegisterAll(world);
         foreach (var key in new[] { PrefKeys.Tut, PrefKeys.TutHome, PrefKeys.TutHomeTapToBuild }) world.Preferences.SetInt(key, 1);
 
-        // The scripted player answers the loading scene's guest question; at home the test plays by hand.
-        var auto = AutoPlay.Install(world);
         host.Start(LoadingMenuHandler.SceneName);
+        // A new device is asked how to sign in: as a guest.
+        LoadingMenuHandler loadingMenu() => world.FindIncludingInactive(LoadingMenuHandler.CanvasName)!.GetComponent<LoadingMenuHandler>()!;
+        Assert.True(host.RunUntil(() => world.FindIncludingInactive(LoadingMenuHandler.CanvasName) is not null && loadingMenu().UI_NewUserLogin is { activeSelf: true }, 60f), "no sign-in question");
+        loadingMenu().NewuserBtn();
         Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == HomeScene.Name, 120f), "never reached home: " + world.Scenes.ActiveScene.name + " " + string.Join(" | ", world.Log.Lines.TakeLast(5)));
-        GameObject.Destroy(auto.gameObject);
         host.RunSeconds(2f);
         var menu = world.Find("UICanvas-HomeScene")!.GetComponent<HomeSecneMenuManager>()!;
         var hh = world.Find("HomeHandler")!.GetComponent<HomeHandler>()!;
