@@ -158,7 +158,7 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
     public void ShootTap()
     {
         if (endShooting || LoseDone) return;
-        Spawn(TapSound);
+        Spawn(TapSound, 1f);
         Spawn(NormalShootParticle);
         bool shot = lastShoot;
         float u = shot ? RandomRange(UpForce / 1.55f, UpForce) : RandomRange(UpForce / 10f, UpForce);
@@ -331,7 +331,7 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
         if (!lastShoot && CurrentBall is not null)
         {
             Spawn(LoseBall);
-            Spawn(LoseSound);
+            Spawn(LoseSound, 3f);
             Destroy(CurrentBall);
             CurrentBall = null;
             SetBallVisible(false);
@@ -339,7 +339,7 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
         }
         User?.AddBall(-1);
         Spawn(LoseBall);
-        Spawn(LoseSound);
+        Spawn(LoseSound, 3f);
         SetBallVisible(false);
         Body.velocity = Vector3.Zero;
         Body.angularVelocity = Vector3.Zero;

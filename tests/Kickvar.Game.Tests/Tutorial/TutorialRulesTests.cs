@@ -92,6 +92,30 @@ public sealed class TutorialRulesTests
         Assert.NotEqual(at, f.Body.position);
     }
 
+    [Fact]
+    public void TopCornerGoal_ShowsTheMedalBanner_ThenTheNextPitchStartsWithTheTapText()
+    {
+        using var f = new TutorialSceneFixture().Start();
+        f.GoToPitch(4 - 1);
+        // Pitch 4 has no corner zones: this one is put in the goal mouth of pitch 3 for the test.
+        var edge = new GameObject("Edge") { tag = "Edge" };
+        edge.transform.position = new System.Numerics.Vector3(-3.3f, 2.5f, 3 * TutorialScene.Spacing + GameSceneStadium.GoalLineZ + 0.4f);
+        var c = edge.AddComponent<BoxCollider>();
+        c.size = new System.Numerics.Vector3(1.3f, 0.9f, 0.8f);
+        c.isTrigger = true;
+        f.PlaceBall(-3.3f, GameSceneStadium.GoalLineZ + 0.5f, 2.5f);
+        f.Run(1f);
+
+        Assert.Equal(4, f.Ball.MapNumber);
+        Assert.True(f.Ball.ShootMedalUI!.activeSelf);
+        Assert.Equal(GameSceneContent.TopCornerText, f.Ball.ShootMedalUI.transform.GetChild(1).GetComponent<Kickvar.Engine.UI.Text>()!.text);
+        Assert.Equal(11, f.User.Ball);
+        f.Run(5f);
+        Assert.False(f.Ball.ShootMedalUI.activeSelf);
+        Assert.Equal(new[] { "TapToKick" }, f.Texts());
+        Assert.Equal(f.Ball.MapStartpos[4].position.Z, f.Body.position.Z, 1);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
