@@ -86,7 +86,8 @@ public sealed class GameLauncher
 
     private int RunHeadless(string data)
     {
-        using var host = new HeadlessHost(data) { SettleBackgroundWork = false };
+        // A fast run waits for background work every frame, so a request takes no simulated time and runs repeat.
+        using var host = new HeadlessHost(data) { SettleBackgroundWork = Options.Fast };
         host.World.Log.EchoToConsole = true;
         Prepare(host);
         string scene;
@@ -107,9 +108,10 @@ public sealed class GameLauncher
                 int fps = host.World.Time.targetFrameRate > 0 ? host.World.Time.targetFrameRate : 60;
                 double now = clock.Elapsed.TotalSeconds;
                 double wait = last + 1.0 / fps - now;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                if (wait > 0 && !Options.Fast) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 now = clock.Elapsed.TotalSeconds;
-                host.Step(frames == 0 ? 1f / fps : (float)(now - last));
+                // Fast runs step simulated frames of fixed length, unhindered by the wall clock.
+                host.Step(frames == 0 || Options.Fast ? 1f / fps : (float)(now - last));
                 last = now;
                 frames++;
             }

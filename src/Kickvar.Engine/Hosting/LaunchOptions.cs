@@ -15,6 +15,10 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     /// <summary>Folder of preferences, logs and the embedded server's data.</summary>
     public string? DataDirectory { get; init; }
+    /// <summary>Let the game play by itself (the game decides what a scripted player taps).</summary>
+    public bool AutoPlay { get; init; }
+    /// <summary>With <see cref="Headless"/>: step frames of fixed length as fast as the machine allows.</summary>
+    public bool Fast { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -24,6 +28,8 @@ public sealed record LaunchOptions
           --screenshot FILE   save the last frame as a PNG file
           --headless          run without a window
           --data DIR          folder for preferences, logs and server data
+          --autoplay          play by itself, tapping wherever a player would
+          --fast              with --headless: run as fast as the machine allows
           --help              show this text
         """;
 
@@ -55,6 +61,8 @@ public sealed record LaunchOptions
                 "--screenshot" => o with { Screenshot = Value() },
                 "--headless" => o with { Headless = true },
                 "--data" => o with { DataDirectory = Value() },
+                "--autoplay" => o with { AutoPlay = true },
+                "--fast" => o with { Fast = true },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new FormatException($"Unknown option '{a}'."),
             };

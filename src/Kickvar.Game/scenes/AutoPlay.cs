@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// A scripted player: taps by itself wherever a player would — the guest button of the loading scene, the ball once it
+/// has settled after a kick, the obvious button of whatever panel is open. Used by the end-to-end test and by the
+/// desktop program's --autoplay option; at the end of every season it logs one line with the simulated and the real
+/// seconds the season took.
+/// </summary>
+public sealed class AutoPlay : Behaviour
+{
+    public const string ObjectName = "AutoPlay";
+
+    /// <summary>Quit the program once a season is over (the season-simulation benchmark).</summary>
+    public bool QuitAfterSeason;
+    /// <summary>Seasons finished since the autoplay started.</summary>
+    public int SeasonsPlayed;
+    /// <summary>Goals scored and attempts lost since the autoplay started.</summary>
+    public int Goals, Losses;
+    /// <summary>Lines written at the end of each season.</summary>
+    public readonly List<string> SeasonLines = new();
+
+    // A tap at most this often, as a quick player would.
+    private const float TapInterval = 0.25f;
+    private float _nextTap;
+    private float _seasonStartSim = -1f;
+    private readonly Stopwatch _seasonReal = new();
+    private bool _goalSeen, _lossSeen, _endSeen;
+
+    /// <summary>Puts an autoplay on a persistent object of the world (one per world).</summary>
+    public static AutoPlay Install(World world, bool quitAfterSeason = false)
+    {
+        var go = world.FindIncludingInactive(ObjectName) ?? new GameObject(ObjectName);
+        GameObject.DontDestroyOnLoad(go);
+        var auto = go.GetComponent<AutoPlay>() ?? go.AddComponent<AutoPlay>();
+        auto.QuitAfterSeason = quitAfterSeason;
+        return auto;
+    }
+
+    public override void Update()
+    {
+        float now = Time.unscaledTime;
+        switch (World.Scenes.ActiveScene.name)
+        {
+            case GameScene.Name: Season(now); break;
+            default: if (now >= _nextTap && PressObviousButton()) _nextTap = now + TapInterval * 2f; break;
+        }
+    }
+
+    // ---------------- the season ----------------
+
+    private void Season(float now)
+    {
+        var menu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+        var ball = menu?.gamePlay;
+        if (menu is null || ball is null) return;
+        if (_seasonStartSim < 0f)
+        {
+            _seasonStartSim = Time.time;
+            _seasonReal.Restart();
+        }
+        Count(menu, ball);
+        if (now < _nextTap) return;
+        if (menu.Loading is { activeSelf: true }) return;
+
+        // An open panel first: its obvious button, as a player would read it.
+        if (Shown(menu.UI_GainBalls) || Shown(menu.UI_NoBalls)) { menu.AddBall(5); Tapped(now); return; }
+        if (Shown(menu.UI_SkipLevel) || Shown(menu.PusPanel) || Shown(menu.UI_GameTutorialPanels) || Shown(menu.UI_ComingSoon)
+            || Shown(menu.UI_StatsCorvena) || Shown(menu.UI_StatsArchive))
+        {
+            if (Shown(menu.PusPanel)) menu.CountinueGame(); else menu.BackBtn();
+            Tapped(now);
+            return;
+        }
+        if (Shown(menu.UI_RateUs))
+        {
+            // Three stars: thanks, then on to the reward (five would open the store page in the browser).
+            menu.UI_RateUs!.GetComponent<RateSystem>()?.RateBtn(3);
+            Tapped(now);
+            return;
+        }
+        if (Shown(menu.UI_RateDone) || Shown(menu.UI_ConnectionError)) { if (PressObviousButton()) Tapped(now); return; }
+        if (Shown(menu.EndofSeason)) return;
+
+        // The ball: a kick once it has come down from the last hop (the shot as soon as it is in the box).
+        if (!ball.Tap || ball.Goal || ball.Repos || ball.endShooting) return;
+        var body = ball.GetComponent<Rigidbody>();
+        if (body is null) return;
+        bool landed = body.position.Y < GameSceneContent.BallRadius + 0.12f && MathF.Abs(body.velocity.Y) < 0.6f;
+        if (!landed && !(ball.lastShoot && body.velocity.Y <= 0f)) return;
+        menu.Tap();
+        Tapped(now);
+    }
+
+    private void Tapped(float now) => _nextTap = now + TapInterval;
+
+    private void Count(GameSceneMenuHandler menu, GamePlay ball)
+    {
+        if (ball.Goal && !_goalSeen) Goals++;
+        _goalSeen = ball.Goal;
+        if (ball.Repos && !_lossSeen) Losses++;
+        _lossSeen = ball.Repos;
+        bool end = Shown(menu.EndofSeason);
+        if (end && !_endSeen)
+        {
+            SeasonsPlayed++;
+            var line = string.Format(CultureInfo.InvariantCulture, "Season {0} over: {1:0.0} s simulated, {2:0.00} s real, {3} goals, {4} losses.",
+                SeasonsPlayed, Time.time - _seasonStartSim, _seasonReal.Elapsed.TotalSeconds, Goals, Losses);
+            SeasonLines.Add(line);
+            World.Log.Write(line);
+            Console.WriteLine(line);
+            _seasonStartSim = -1f;
+            // The reward scene is asked for 8 s after the last goal; the benchmark stops there.
+            if (QuitAfterSeason) Invoke(() => World.Application.Quit(), 8.5f);
+        }
+        _endSeen = end;
+    }
+
+    private static bool Shown(GameObject? panel) => panel is not null && panel.activeInHierarchy;
+
+    // ---------------- any other scene ----------------
+
+    // The buttons a player presses without thinking, best first: carry on, as a guest, retry, agree.
+    private static readonly string[] Obvious = { "Guest", "Retry", "Ok", "Continue", "ادامه", "باشه", "تلاش دوباره" };
+
+    /// <summary>Presses the first obvious button that is shown and can be pressed; false when there is none.</summary>
+    public bool PressObviousButton()
+    {
+        var buttons = World.FindObjectsOfType<Button>().Where(b => b.isActiveAndEnabled && b.IsInteractable()).ToList();
+        foreach (var name in Obvious)
+        {
+            var b = buttons.FirstOrDefault(x => x.gameObject.name == name);
+            if (b is null) continue;
+            b.Press();
+            return true;
+        }
+        return false;
+    }
+}
