@@ -33,9 +33,9 @@ public static class TutorialSceneUi
 
         m.TextTapToKick = Instruction(root, "TextTapToKick", TapToKick, "ضربه");
         m.TextChangePath = Instruction(root, "TextChangePath", ChangePath, "تغییر مسیر");
-        m.TextAvoidOsbtacles = Instruction(root, "TextAvoidOsbtacles", AvoidObstacles, "مراقب مانع‌ها باش");
+        m.TextAvoidOsbtacles = Instruction(root, "TextAvoidOsbtacles", AvoidObstacles, "مراقب مانع‌ها باش", waits: false);
         m.TextShootZone = Instruction(root, "TextShootZone", ShootZone, "منطقه شوت");
-        m.TextCorrectShoot = Instruction(root, "TextCorrectShoot", CorrectShoot, "شوت درست");
+        m.TextCorrectShoot = Instruction(root, "TextCorrectShoot", CorrectShoot, "شوت درست", waits: false);
         m.TextTapToKick.SetActive(true);
 
         // Goal banner and, under it, the medal banner (its second child names the medal).
@@ -61,7 +61,7 @@ public static class TutorialSceneUi
         m.UI_TutorialGainBalls = GameSceneUi.Panel(root, "UI_TutorialGainBalls", "توپ تمام شد!", "۱۰ توپ بگیر و دوباره تمرین کن.", out var gain);
         Button(gain, "۱۰ توپ بگیر", GameSceneUi.Green, new Vector2(0, -160), m.AddBall);
 
-        m.MainMenu = GameSceneUi.Panel(root, "MainMenu", "توقف", "آموزش متوقف شد.", out var pause);
+        m.MainMenu = GameSceneUi.Panel(root, "MainMenu", "منو", "ادامه می‌دهی یا از بازی بیرون می‌روی؟", out var pause);
         Button(pause, "ادامه", GameSceneUi.Green, new Vector2(140, -160), m.PlayGame);
         Button(pause, "خروج", GameSceneUi.Red, new Vector2(-140, -160), m.Exit);
 
@@ -76,8 +76,8 @@ public static class TutorialSceneUi
         return m;
     }
 
-    /// <summary>An instruction card near the bottom of the screen; hidden.</summary>
-    private static GameObject Instruction(Transform root, string name, string text, string title)
+    /// <summary>An instruction card near the bottom of the screen; hidden. The cards shown during a pause say how it ends.</summary>
+    private static GameObject Instruction(Transform root, string name, string text, string title, bool waits = true)
     {
         var card = UIObject.CreateImage(name, root, new Vector2(0, -390), new Vector2(660, 280), new Color(0.05f, 0.08f, 0.16f, 0.86f));
         card.cornerRadius = 36;
@@ -88,7 +88,7 @@ public static class TutorialSceneUi
         var t = UIObject.CreateText("Text", card.transform, text, 31, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 0), new Vector2(600, 130));
         t.horizontalOverflow = HorizontalWrapMode.Wrap;
         t.raycastTarget = false;
-        UIObject.CreateText("Hint", card.transform, "برای ادامه روی صفحه بزن", 22, new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleCenter, new Vector2(0, -105), new Vector2(400, 34)).raycastTarget = false;
+        if (waits) UIObject.CreateText("Hint", card.transform, "برای ادامه روی صفحه بزن", 22, new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleCenter, new Vector2(0, -105), new Vector2(400, 34)).raycastTarget = false;
         card.gameObject.SetActive(false);
         return card.gameObject;
     }
