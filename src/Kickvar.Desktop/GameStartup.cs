@@ -60,6 +60,8 @@ internal sealed class GameStartup : IDisposable
         _platform.DeepLinks.StartupLink = _startupLink;
         host.World.SetService(settings);
         host.World.SetService(_platform);
+        // The scripted player; a fast headless run is the season benchmark and ends with its season.
+        if (options.AutoPlay) AutoPlay.Install(host.World, quitAfterSeason: options.Fast && options.Headless);
     }
 
     public void Dispose()

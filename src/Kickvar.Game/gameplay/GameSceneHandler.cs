@@ -173,7 +173,10 @@ public sealed class GameSceneHandler : Behaviour
     public void Victori()
     {
         GSMH?.CreateLikPanel();
-        NetCall("victory", Current.id);
+        net?.victory(Current.id);
+        // The season's index follows the win, so a reload (after balls are granted) resumes on the next stadium, the
+        // only one the server accepts a result for, instead of the one the season was entered on.
+        if (season is not null) season.Index = Current.id;
         CounterLevel++;
         CreateDefencObjects(CounterLevel);
     }
@@ -182,7 +185,7 @@ public sealed class GameSceneHandler : Behaviour
     public void Defeat()
     {
         StartCoroutine(CheckBallNumber(0));
-        NetCall("defeat", Current.id);
+        net?.defeat(Current.id);
         var prefs = World.Preferences;
         int losses = prefs.GetInt("SkipLoss");
         if (losses <= 4) prefs.SetInt("SkipLoss", losses + 1);
@@ -201,7 +204,7 @@ public sealed class GameSceneHandler : Behaviour
     /// <summary>Asks for a new season (its answer reloads the scene).</summary>
     public void ReqNewSeason()
     {
-        NetCall("GetSeason");
+        net?.GetSeason();
         World.Preferences.SetInt("skipuseball", 50);
         World.Preferences.SetInt("SkipLoss", 0);
     }
@@ -237,10 +240,10 @@ public sealed class GameSceneHandler : Behaviour
             }
             Destroy(panel, 3f);
         }
-        if (like) NetCall("Like", Current.id); else NetCall("DisLike", Current.id);
+        if (like) net?.Like(Current.id); else net?.DisLike(Current.id);
     }
 
-    /// <summary>Sends a server call of the REST client by its operation name (skipped, with one log line, where it has none).</summary>
+    /// <summary>Sends a call of the REST client that arrives with the social calls (skipped, with one log line, until then).</summary>
     internal void NetCall(string method, params object?[] args)
     {
         if (net is not null) SceneCalls.Invoke(World, net, method, args);

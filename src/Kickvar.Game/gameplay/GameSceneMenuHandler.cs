@@ -41,11 +41,6 @@ public sealed class GameSceneMenuHandler : Behaviour
     private userInfo? User => GSH?.user ?? GameObject.Find("Gamemanager")?.GetComponent<userInfo>();
     private NetHandler? Net => GSH?.net ?? GameObject.Find("Gamemanager")?.GetComponent<NetHandler>();
 
-    private void NetCall(string method, params object?[] args)
-    {
-        if (Net is { } n) SceneCalls.Invoke(World, n, method, args);
-    }
-
     public override void Start()
     {
         var prefs = World.Preferences;
@@ -56,7 +51,7 @@ public sealed class GameSceneMenuHandler : Behaviour
         CreateLikPanel();
         Invoke(ShowEnterAnim, 1f);
         checkGoldenShoe();
-        NetCall("GetUserInfo");
+        Net?.GetUserInfo();
     }
 
     public override void Update()
@@ -249,7 +244,7 @@ public sealed class GameSceneMenuHandler : Behaviour
     public void skip()
     {
         Loading?.SetActive(true);
-        NetCall("Skip");
+        Net?.Skip();
         Platform.Of(World).Analytics.DesignEvent("GoldenBoot");
     }
 
@@ -284,13 +279,13 @@ public sealed class GameSceneMenuHandler : Behaviour
     public void AddBall(int number)
     {
         Loading?.SetActive(true);
-        NetCall("SetCurrency", number, 0, "GameScene");
+        Net?.SetCurrency(number, 0, "GameScene");
         int level = User?.level ?? 0;
         if (number == 15) Platform.Of(World).Analytics.DesignEvent("StartAgain:Video:" + level.ToString(CultureInfo.InvariantCulture));
         else if (number == 5) Platform.Of(World).Analytics.DesignEvent("StartAgain:Default:" + level.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void Resetseason() => NetCall("ResetSeason");
+    public void Resetseason() => Net?.ResetSeason();
 
     // ---------------- leaving ----------------
 
@@ -326,7 +321,7 @@ public sealed class GameSceneMenuHandler : Behaviour
         Invoke(DelayLoadHomeScene, 1f);
     }
 
-    public void DelayLoadHomeScene() => NetCall("GetStadiums", 0);
+    public void DelayLoadHomeScene() => Net?.GetStadiums(0);
 
     public void LoadRewardSecen() => loading("SeasonRewardScene");
 

@@ -29,7 +29,7 @@ public sealed class SkipPanel : Behaviour
         if (user is null || user.Ball < price) return;
         Invoke(() =>
         {
-            if (manager?.GetComponent<NetHandler>() is { } net) SceneCalls.Invoke(World, net, "SetCurrency", -price, 0, "");
+            manager?.GetComponent<NetHandler>()?.SetCurrency(-price, 0, "");
             Prefs.SetInt("skipuseball", price * 2);
         }, 1f);
         var menu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
