@@ -48,6 +48,18 @@ public sealed class SeasonSceneFixture : IDisposable
         GameScene.Register(World);
     }
 
+    /// <summary>Gives the game manager a REST client whose requests go to a recorder instead of a server.</summary>
+    public RecordingServer AddRecordingServer()
+    {
+        var recorder = new RecordingServer();
+        var net = World.FindIncludingInactive("Gamemanager")!.AddComponent<NetHandler>();
+        // Left disabled: its start would send the launch request.
+        net.enabled = false;
+        net.ServerAddress = "http://recorder.invalid/";
+        net.Transport = recorder;
+        return recorder;
+    }
+
     /// <summary>Loads the scene and runs its first frame.</summary>
     public SeasonSceneFixture Start()
     {
