@@ -47,6 +47,7 @@ public sealed class AutoPlay : Behaviour
         switch (World.Scenes.ActiveScene.name)
         {
             case GameScene.Name: Season(now); break;
+            case TutorialScene.Name: Tutorial(now); break;
             default: if (now >= _nextTap && PressObviousButton()) _nextTap = now + TapInterval * 2f; break;
         }
     }
@@ -121,6 +122,26 @@ public sealed class AutoPlay : Behaviour
     }
 
     private static bool Shown(GameObject? panel) => panel is not null && panel.activeInHierarchy;
+
+    // ---------------- the tutorial ----------------
+
+    private void Tutorial(float now)
+    {
+        var menu = GameObject.Find(TutorialMenuHandler.CanvasName)?.GetComponent<TutorialMenuHandler>();
+        var ball = menu?.Ball;
+        if (menu is null || ball is null || now < _nextTap) return;
+        if (Shown(menu.FinalPanel)) { menu.ClaimBall(); Tapped(now); return; }
+        if (Shown(menu.UI_TutorialGainBalls)) { menu.AddBall(); Tapped(now); return; }
+        if (Shown(menu.UI_ConnectionError) || Shown(menu.MainMenu)) { if (PressObviousButton()) Tapped(now); return; }
+        if (!Shown(menu.TouchPanel) || ball.GoalDone || ball.LoseDone || ball.endShooting) return;
+        // A pause waits for the tap; otherwise a kick once the ball has come to rest.
+        var body = ball.GetComponent<Rigidbody>();
+        if (Time.timeScale == 0f || (body is not null && body.velocity.Length() < 0.05f))
+        {
+            menu.ShootTouch();
+            Tapped(now);
+        }
+    }
 
     // ---------------- any other scene ----------------
 
