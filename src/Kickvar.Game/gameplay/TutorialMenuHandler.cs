@@ -92,13 +92,13 @@ public sealed class TutorialMenuHandler : Behaviour
         Invoke(() =>
         {
             // The ten balls every new player starts with are not part of the reward.
-            if (Net is { } net) net.SetCurrency((User?.Ball ?? 0) - 10, 500, "TutorialScene");
+            Net?.SetCurrency((User?.Ball ?? 0) - 10, 500, TutorialScene.Name);
         }, 1f);
         Invoke(() =>
         {
             FinalPanel?.SetActive(false);
             ClosePanelAnim?.SetActive(true);
-            if (Net is { } net) SceneCalls.Invoke(World, net, "GetStadiums", 0);
+            Net?.GetStadiums(0);
         }, 4f);
     }
 
