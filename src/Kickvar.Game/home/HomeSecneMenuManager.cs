@@ -225,7 +225,9 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     /// <summary>The welcome is confirmed: the play hint follows.</summary>
     public void TutWeclcombtn()
     {
-        Backbtn();
+        // Closes the welcome itself. The back action would ask whether to leave the game here, because the
+        // tutorial panels are showing, and the player would meet an exit question for pressing "let's go".
+        if (OpenPanelStack.Count > 0 && OpenPanelStack[^1] == WelcomeToHome) OpentPanelStackPop(OpenPanelStack.Count - 1);
         WelcomeToHome?.SetActive(false);
         TapToPlay?.SetActive(true);
         HandCanvas?.SetActive(false);

@@ -37,6 +37,21 @@ public class HomeMenuTests
         Assert.Same(m.ExitPanel, m.OpenPanelStack[^1]);
     }
 
+    [Fact]
+    public void WelcomeConfirmed_ClosesTheWelcome_ShowsThePlayHint_AndAsksNothing()
+    {
+        using var rig = new HomeRig();
+        var m = rig.Menu;
+        m.DlayShowTut();
+        Assert.Same(m.WelcomeToHome, m.OpenPanelStack[^1]);
+        m.TutWeclcombtn();
+        Assert.Empty(m.OpenPanelStack);
+        Assert.False(m.ExitPanel!.activeSelf);
+        Assert.False(m.WelcomeToHome!.activeSelf);
+        Assert.True(m.TapToPlay!.activeSelf);
+        Assert.True(m.MainPanel!.activeSelf);
+    }
+
     [Theory]
     [InlineData(true, true, false, true)]
     [InlineData(true, false, false, false)]
