@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickvar.Engine;
+using static Kickvar.Game.Props;
 
 namespace Kickvar.Game;
 
@@ -98,10 +99,7 @@ public static class GameSceneContent
         audio.playOnAwake = false;
         var timer = root.AddComponent<DestroyerTimer>();
         timer.timer = life + 0.5f;
-        var fx = new GameObject("Particles");
-        fx.transform.SetParent(root.transform, false);
-        fx.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
-        var ps = fx.AddComponent<ParticleSystem>();
+        var ps = Emitter("Particles", root.transform);
         ps.startColor = a;
         ps.startColor2 = b;
         ps.burstCount = burst;
@@ -169,37 +167,28 @@ public static class GameSceneContent
     private static GameObject Scenery(string name, Color colour, int kind)
     {
         var root = new GameObject(name);
-        var outside = new GameObject("Outside");
-        outside.transform.SetParent(root.transform, false);
-        outside.transform.localPosition = new Vector3(0, -0.6f, 46f * 4.5f);
-        outside.AddComponent<MeshRenderer>().Set(Mesh.Box("Outside", new Vector3(140f, 0.2f, 46f * 11f)), new Color(0.32f, 0.5f, 0.3f));
+        Part("Outside", root.transform, Mesh.Box("Outside", new Vector3(140f, 0.2f, 46f * 11f)), new Color(0.32f, 0.5f, 0.3f), new Vector3(0, -0.6f, 46f * 4.5f), Vector3.One);
         var rng = new Random(kind * 97 + 11);
         for (int i = 0; i < 60; i++)
         {
             int side = i % 2 == 0 ? -1 : 1;
             float x = side * (24f + (float)rng.NextDouble() * 30f);
             float z = -30f + i * 8.5f;
-            var go = new GameObject("Scenery");
-            go.transform.SetParent(root.transform, false);
+            // The draws from the generator keep their order: size first, then the tint.
             switch (kind)
             {
                 case 0:
                     float h = 4f + (float)rng.NextDouble() * 14f;
-                    go.transform.localPosition = new Vector3(x, h / 2f - 0.5f, z);
-                    go.transform.localScale = new Vector3(5f + (float)rng.NextDouble() * 4f, h, 5f + (float)rng.NextDouble() * 4f);
-                    go.AddComponent<MeshRenderer>().Set(Mesh.Cube, Color.Lerp(colour, new Color(0.55f, 0.6f, 0.7f), (float)rng.NextDouble()));
+                    var block = new Vector3(5f + (float)rng.NextDouble() * 4f, h, 5f + (float)rng.NextDouble() * 4f);
+                    Part("Scenery", root.transform, Mesh.Cube, Color.Lerp(colour, new Color(0.55f, 0.6f, 0.7f), (float)rng.NextDouble()), new Vector3(x, h / 2f - 0.5f, z), block);
                     break;
                 case 1:
                     float r = 8f + (float)rng.NextDouble() * 10f;
-                    go.transform.localPosition = new Vector3(x * 1.3f, -r * 0.4f, z);
-                    go.transform.localScale = new Vector3(r * 2f, r, r * 2f);
-                    go.AddComponent<MeshRenderer>().Set(Mesh.Sphere, Color.Lerp(colour, new Color(0.5f, 0.65f, 0.35f), (float)rng.NextDouble()));
+                    Part("Scenery", root.transform, Mesh.Sphere, Color.Lerp(colour, new Color(0.5f, 0.65f, 0.35f), (float)rng.NextDouble()), new Vector3(x * 1.3f, -r * 0.4f, z), new Vector3(r * 2f, r, r * 2f));
                     break;
                 default:
                     float t = 3f + (float)rng.NextDouble() * 3f;
-                    go.transform.localPosition = new Vector3(x, t * 0.5f, z);
-                    go.transform.localScale = new Vector3(t * 0.8f, t, t * 0.8f);
-                    go.AddComponent<MeshRenderer>().Set(Mesh.Cone, Color.Lerp(colour, new Color(0.15f, 0.35f, 0.2f), (float)rng.NextDouble()));
+                    Part("Scenery", root.transform, Mesh.Cone, Color.Lerp(colour, new Color(0.15f, 0.35f, 0.2f), (float)rng.NextDouble()), new Vector3(x, t * 0.5f, z), new Vector3(t * 0.8f, t, t * 0.8f));
                     break;
             }
         }

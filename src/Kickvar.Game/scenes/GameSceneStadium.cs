@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickvar.Engine;
+using static Kickvar.Game.Props;
 
 namespace Kickvar.Game;
 
@@ -31,14 +32,11 @@ public static class GameSceneStadium
         var root = new GameObject("Stadium");
         var info = root.AddComponent<StadiumInfo>();
 
-        var holder = new GameObject("Obstacles");
-        holder.transform.SetParent(root.transform, false);
-        var start = new GameObject("BallStart");
-        start.transform.SetParent(root.transform, false);
-        start.transform.localPosition = new Vector3(0f, GameSceneContent.BallRadius + 0.02f, StartZ);
+        Child("Obstacles", root.transform);
+        Child("BallStart", root.transform, new Vector3(0f, GameSceneContent.BallRadius + 0.02f, StartZ));
 
         // The ground: one solid slab, drawn with mown stripes across the pitch.
-        var ground = Solid("Ground", root, new Vector3(0, -0.25f, (BackZ + FrontZ) / 2f), new Vector3(2 * HalfWidth + 12f, 0.5f, FrontZ - BackZ + 2f), Grass, "Untagged");
+        var ground = Solid("Ground", root.transform, new Vector3(0, -0.25f, (BackZ + FrontZ) / 2f), new Vector3(2 * HalfWidth + 12f, 0.5f, FrontZ - BackZ + 2f), Grass);
         var groundRenderer = ground.GetComponent<MeshRenderer>()!;
         groundRenderer.material.stripes = new Stripes(GrassStripe, 4f, 2);
         info.Ground.Add(groundRenderer);
@@ -62,36 +60,13 @@ public static class GameSceneStadium
         return root;
     }
 
-    private static GameObject Solid(string name, GameObject parent, Vector3 position, Vector3 size, Color colour, string tag)
-    {
-        var go = new GameObject(name) { tag = tag };
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = position;
-        go.AddComponent<MeshRenderer>().Set(Mesh.Box(name, size), colour);
-        go.AddComponent<BoxCollider>().size = size;
-        return go;
-    }
-
-    private static GameObject Visual(string name, GameObject parent, Mesh mesh, Vector3 position, Vector3 scale, Color colour, Quaternion? rotation = null)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent.transform, false);
-        go.transform.localPosition = position;
-        go.transform.localScale = scale;
-        if (rotation is { } r) go.transform.localRotation = r;
-        go.AddComponent<MeshRenderer>().Set(mesh, colour);
-        return go;
-    }
-
     private static void Wall(GameObject root, string name, Vector3 at, Vector3 boardSize, Color colour)
     {
-        var wall = new GameObject(name) { tag = "Wall" };
-        wall.transform.SetParent(root.transform, false);
-        wall.transform.localPosition = at;
+        var wall = Child(name, root.transform, at, "Wall");
         var collider = wall.AddComponent<BoxCollider>();
         collider.size = new Vector3(boardSize.X, 8f, boardSize.Z);
         collider.center = new Vector3(0, 4f, 0);
-        Visual(name + "Board", wall, Mesh.Cube, new Vector3(0, boardSize.Y / 2f, 0), boardSize, colour);
+        Part(name + "Board", wall.transform, Mesh.Cube, colour, new Vector3(0, boardSize.Y / 2f, 0), boardSize);
     }
 
     private static void AdStripes(GameObject root)
@@ -102,7 +77,7 @@ public static class GameSceneStadium
             for (int i = 0; i < 9; i++)
             {
                 float z = BackZ + 2.5f + i * 5f;
-                Visual("Ad", root, Mesh.Cube, new Vector3(side * (HalfWidth + 0.0f), 0.55f, z), new Vector3(0.06f, 0.55f, 4f), colours[(i + (side > 0 ? 1 : 0)) % colours.Length]);
+                Part("Ad", root.transform, Mesh.Cube, colours[(i + (side > 0 ? 1 : 0)) % colours.Length], new Vector3(side * (HalfWidth + 0.0f), 0.55f, z), new Vector3(0.06f, 0.55f, 4f));
             }
     }
 
@@ -114,7 +89,7 @@ public static class GameSceneStadium
         {
             var mid = (a + b) / 2f;
             var d = b - a;
-            Visual("Line", root, Mesh.Cube, new Vector3(mid.X, y, mid.Z), new Vector3(MathF.Max(MathF.Abs(d.X), w), 0.01f, MathF.Max(MathF.Abs(d.Z), w)), white);
+            Part("Line", root.transform, Mesh.Cube, white, new Vector3(mid.X, y, mid.Z), new Vector3(MathF.Max(MathF.Abs(d.X), w), 0.01f, MathF.Max(MathF.Abs(d.Z), w)));
         }
         float hw = HalfWidth - 0.6f, back = BackZ + 0.6f, front = GoalLineZ;
         Line(new(-hw, 0, back), new(hw, 0, back));
@@ -133,10 +108,10 @@ public static class GameSceneStadium
         for (int i = 0; i < 36; i++)
         {
             float a = i * MathF.PI * 2f / 36f;
-            Visual("Circle", root, Mesh.Cube, new Vector3(MathF.Cos(a) * 3f, y, MathF.Sin(a) * 3f), new Vector3(0.15f, 0.01f, 0.5f), white, Mathf.Euler(0, -a * Mathf.Rad2Deg, 0));
+            Part("Circle", root.transform, Mesh.Cube, white, new Vector3(MathF.Cos(a) * 3f, y, MathF.Sin(a) * 3f), new Vector3(0.15f, 0.01f, 0.5f), new Vector3(0, -a * Mathf.Rad2Deg, 0));
         }
-        Visual("Spot", root, Mesh.Cylinder, new Vector3(0, y, front - 6f), new Vector3(0.35f, 0.005f, 0.35f), white);
-        Visual("StartSpot", root, Mesh.Cylinder, new Vector3(0, y, StartZ), new Vector3(0.5f, 0.005f, 0.5f), white);
+        Part("Spot", root.transform, Mesh.Cylinder, white, new Vector3(0, y, front - 6f), new Vector3(0.35f, 0.005f, 0.35f));
+        Part("StartSpot", root.transform, Mesh.Cylinder, white, new Vector3(0, y, StartZ), new Vector3(0.5f, 0.005f, 0.5f));
     }
 
     private static void Stands(GameObject root, StadiumInfo info)
@@ -146,25 +121,21 @@ public static class GameSceneStadium
             for (int tier = 0; tier < 3; tier++)
             {
                 float x = side * (HalfWidth + 2f + tier * 1.6f);
-                var s = Visual("stand", root, Mesh.Cube, new Vector3(x, 0.6f + tier * 1.1f, 0f), new Vector3(1.6f, 1.2f + tier * 2.2f, FrontZ - BackZ + 2f), StandDefault);
-                info.stand.Add(s.GetComponent<MeshRenderer>()!);
+                info.stand.Add(Part("stand", root.transform, Mesh.Cube, StandDefault, new Vector3(x, 0.6f + tier * 1.1f, 0f), new Vector3(1.6f, 1.2f + tier * 2.2f, FrontZ - BackZ + 2f)));
             }
         for (int tier = 0; tier < 3; tier++)
-        {
-            var s = Visual("stand", root, Mesh.Cube, new Vector3(0, 0.6f + tier * 1.1f, FrontZ + 2f + tier * 1.6f), new Vector3(2 * HalfWidth + 4f + tier * 3.2f, 1.2f + tier * 2.2f, 1.6f), StandDefault);
-            info.stand.Add(s.GetComponent<MeshRenderer>()!);
-        }
+            info.stand.Add(Part("stand", root.transform, Mesh.Cube, StandDefault, new Vector3(0, 0.6f + tier * 1.1f, FrontZ + 2f + tier * 1.6f), new Vector3(2 * HalfWidth + 4f + tier * 3.2f, 1.2f + tier * 2.2f, 1.6f)));
         // Seat rows: light stripes on the side stands.
         var seat = new Color(0.92f, 0.92f, 0.95f);
         for (int side = -1; side <= 1; side += 2)
             for (int tier = 0; tier < 3; tier++)
-                Visual("Seats", root, Mesh.Cube, new Vector3(side * (HalfWidth + 2f + tier * 1.6f - side * 0.55f), 1.22f + tier * 2.2f, 0f), new Vector3(0.3f, 0.05f, FrontZ - BackZ), seat);
+                Part("Seats", root.transform, Mesh.Cube, seat, new Vector3(side * (HalfWidth + 2f + tier * 1.6f - side * 0.55f), 1.22f + tier * 2.2f, 0f), new Vector3(0.3f, 0.05f, FrontZ - BackZ));
         // Floodlights at the corners.
         var mast = new Color(0.75f, 0.75f, 0.78f);
         foreach (var (x, z) in new[] { (-HalfWidth - 6.5f, BackZ + 2f), (HalfWidth + 6.5f, BackZ + 2f), (-HalfWidth - 6.5f, FrontZ), (HalfWidth + 6.5f, FrontZ) })
         {
-            Visual("Mast", root, Mesh.Cylinder, new Vector3(x, 5f, z), new Vector3(0.3f, 5f, 0.3f), mast);
-            Visual("Lamp", root, Mesh.Cube, new Vector3(x, 10.2f, z), new Vector3(1.6f, 0.9f, 0.3f), new Color(1f, 0.98f, 0.85f));
+            Part("Mast", root.transform, Mesh.Cylinder, mast, new Vector3(x, 5f, z), new Vector3(0.3f, 5f, 0.3f));
+            Part("Lamp", root.transform, Mesh.Cube, new Color(1f, 0.98f, 0.85f), new Vector3(x, 10.2f, z), new Vector3(1.6f, 0.9f, 0.3f));
         }
     }
 
@@ -174,11 +145,7 @@ public static class GameSceneStadium
         const float r = 0.12f;
         GameObject Bar(string name, Vector3 at, Vector3 size)
         {
-            var bar = new GameObject(name) { tag = "Bar" };
-            bar.transform.SetParent(root.transform, false);
-            bar.transform.localPosition = at;
-            bar.AddComponent<MeshRenderer>().Set(Mesh.Box(name, size), white);
-            bar.AddComponent<BoxCollider>().size = size;
+            var bar = Solid(name, root.transform, at, size, white, "Bar");
             var audio = bar.AddComponent<AudioSource>();
             audio.playOnAwake = false;
             return bar;
@@ -190,63 +157,47 @@ public static class GameSceneStadium
         // The net: translucent panels that stop the ball inside the goal (no loss: they carry no tag).
         var net = new Color(1f, 1f, 1f, 0.35f);
         float back = GoalLineZ + GoalDepth;
-        Solid("NetBack", root, new Vector3(0, CrossbarHeight / 2f, back), new Vector3(2 * GoalHalfWidth + 0.4f, CrossbarHeight + 0.2f, 0.1f), net, "Untagged");
-        Solid("NetTop", root, new Vector3(0, CrossbarHeight + 0.2f, GoalLineZ + GoalDepth / 2f), new Vector3(2 * GoalHalfWidth + 0.4f, 0.1f, GoalDepth), net, "Untagged");
-        Solid("NetLeft", root, new Vector3(-GoalHalfWidth - 0.2f, CrossbarHeight / 2f, GoalLineZ + GoalDepth / 2f + 0.15f), new Vector3(0.1f, CrossbarHeight + 0.2f, GoalDepth - 0.3f), net, "Untagged");
-        Solid("NetRight", root, new Vector3(GoalHalfWidth + 0.2f, CrossbarHeight / 2f, GoalLineZ + GoalDepth / 2f + 0.15f), new Vector3(0.1f, CrossbarHeight + 0.2f, GoalDepth - 0.3f), net, "Untagged");
+        Solid("NetBack", root.transform, new Vector3(0, CrossbarHeight / 2f, back), new Vector3(2 * GoalHalfWidth + 0.4f, CrossbarHeight + 0.2f, 0.1f), net);
+        Solid("NetTop", root.transform, new Vector3(0, CrossbarHeight + 0.2f, GoalLineZ + GoalDepth / 2f), new Vector3(2 * GoalHalfWidth + 0.4f, 0.1f, GoalDepth), net);
+        Solid("NetLeft", root.transform, new Vector3(-GoalHalfWidth - 0.2f, CrossbarHeight / 2f, GoalLineZ + GoalDepth / 2f + 0.15f), new Vector3(0.1f, CrossbarHeight + 0.2f, GoalDepth - 0.3f), net);
+        Solid("NetRight", root.transform, new Vector3(GoalHalfWidth + 0.2f, CrossbarHeight / 2f, GoalLineZ + GoalDepth / 2f + 0.15f), new Vector3(0.1f, CrossbarHeight + 0.2f, GoalDepth - 0.3f), net);
         // Net mesh lines for looks.
         var cord = new Color(0.9f, 0.9f, 0.9f);
         for (int i = -7; i <= 7; i++)
-            Visual("Cord", root, Mesh.Cube, new Vector3(i * 0.55f, CrossbarHeight / 2f, back - 0.06f), new Vector3(0.03f, CrossbarHeight, 0.02f), cord);
+            Part("Cord", root.transform, Mesh.Cube, cord, new Vector3(i * 0.55f, CrossbarHeight / 2f, back - 0.06f), new Vector3(0.03f, CrossbarHeight, 0.02f));
         for (int j = 1; j <= 5; j++)
-            Visual("Cord", root, Mesh.Cube, new Vector3(0, j * 0.55f, back - 0.06f), new Vector3(2 * GoalHalfWidth, 0.03f, 0.02f), cord);
-    }
-
-    private static GameObject Trigger(GameObject root, string tag, Vector3 at, Vector3 size, float yaw = 0f)
-    {
-        var go = new GameObject(tag) { tag = tag };
-        go.transform.SetParent(root.transform, false);
-        go.transform.localPosition = at;
-        go.transform.localRotation = Mathf.Euler(0, yaw, 0);
-        var c = go.AddComponent<BoxCollider>();
-        c.size = size;
-        c.isTrigger = true;
-        return go;
+            Part("Cord", root.transform, Mesh.Cube, cord, new Vector3(0, j * 0.55f, back - 0.06f), new Vector3(2 * GoalHalfWidth, 0.03f, 0.02f));
     }
 
     private static void Triggers(GameObject root)
     {
         // The goal: the inside of the net, behind the line, so the ball has fully crossed it.
-        Trigger(root, "Goal", new Vector3(0, (CrossbarHeight - 0.15f) / 2f, GoalLineZ + 0.55f + (GoalDepth - 0.65f) / 2f),
+        Trigger(root.transform, "Goal", new Vector3(0, (CrossbarHeight - 0.15f) / 2f, GoalLineZ + 0.55f + (GoalDepth - 0.65f) / 2f),
             new Vector3(2 * GoalHalfWidth - 0.1f, CrossbarHeight - 0.15f, GoalDepth - 0.65f));
         // The box: two arms at 45° meeting at the goal. The shot at goal flies at 45° towards x = 0, so from a point
         // |x| = d ± BoxBand at distance d from the line it meets the line within BoxBand of the centre.
         float armLength = BoxDepth * MathF.Sqrt(2f);
         float armWidth = 2f * BoxBand / MathF.Sqrt(2f);
         var armCentre = new Vector3(BoxDepth / 2f, 2f, GoalLineZ - BoxDepth / 2f);
-        Trigger(root, "Box", new Vector3(-armCentre.X, armCentre.Y, armCentre.Z), new Vector3(armWidth, 4f, armLength), 45f);
-        Trigger(root, "Box", new Vector3(armCentre.X, armCentre.Y, armCentre.Z), new Vector3(armWidth, 4f, armLength), -45f);
+        Trigger(root.transform, "Box", new Vector3(-armCentre.X, armCentre.Y, armCentre.Z), new Vector3(armWidth, 4f, armLength), 45f);
+        Trigger(root.transform, "Box", new Vector3(armCentre.X, armCentre.Y, armCentre.Z), new Vector3(armWidth, 4f, armLength), -45f);
         // Long shots: kicked from the far end of the box.
-        Trigger(root, "Medal-LongShot", new Vector3(0, 2f, (LongShotNearZ + LongShotFarZ) / 2f), new Vector3(2 * HalfWidth, 4f, LongShotNearZ - LongShotFarZ));
+        Trigger(root.transform, "Medal-LongShot", new Vector3(0, 2f, (LongShotNearZ + LongShotFarZ) / 2f), new Vector3(2 * HalfWidth, 4f, LongShotNearZ - LongShotFarZ));
         // The top corners, just inside the mouth under the bar.
         foreach (int side in new[] { -1, 1 })
-            Trigger(root, "Medal-TopCorner", new Vector3(side * (GoalHalfWidth - 0.7f), CrossbarHeight - 0.5f, GoalLineZ + 0.5f), new Vector3(1.3f, 0.9f, 0.8f));
+            Trigger(root.transform, "Medal-TopCorner", new Vector3(side * (GoalHalfWidth - 0.7f), CrossbarHeight - 0.5f, GoalLineZ + 0.5f), new Vector3(1.3f, 0.9f, 0.8f));
     }
 
     private static void Labels(GameObject root, StadiumInfo info)
     {
-        var board = Visual("LevelBoard", root, Mesh.Cube, new Vector3(0, 6.6f, FrontZ + 6.6f), new Vector3(8f, 3.2f, 0.3f), new Color(0.1f, 0.12f, 0.18f));
-        _ = board;
+        Part("LevelBoard", root.transform, Mesh.Cube, new Color(0.1f, 0.12f, 0.18f), new Vector3(0, 6.6f, FrontZ + 6.6f), new Vector3(8f, 3.2f, 0.3f));
         info.Level = Label("Level", root, new Vector3(0, 7.3f, FrontZ + 6.4f), 1.7f, new Color(1f, 0.85f, 0.2f));
         info.Name = Label("Name", root, new Vector3(0, 5.8f, FrontZ + 6.4f), 0.8f, Color.white);
     }
 
     private static TextMesh Label(string name, GameObject root, Vector3 at, float height, Color colour)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(root.transform, false);
-        go.transform.localPosition = at;
-        var t = go.AddComponent<TextMesh>();
+        var t = Child(name, root.transform, at).AddComponent<TextMesh>();
         t.fontSize = 64f;
         t.characterSize = height / 64f;
         t.bold = true;
@@ -257,16 +208,15 @@ public static class GameSceneStadium
     private static GameObject FinalDecoration(GameObject root)
     {
         // The last stadium of the season: a golden cup above the goal and golden flags at the corners.
-        var item = new GameObject("SeasonFinalLevelItem");
-        item.transform.SetParent(root.transform, false);
+        var item = Child("SeasonFinalLevelItem", root.transform);
         var gold = new Color(1f, 0.78f, 0.15f);
-        Visual("CupBase", item, Mesh.Cylinder, new Vector3(0, CrossbarHeight + 0.6f, GoalLineZ), new Vector3(0.7f, 0.2f, 0.7f), gold);
-        Visual("CupStem", item, Mesh.Cylinder, new Vector3(0, CrossbarHeight + 1.1f, GoalLineZ), new Vector3(0.25f, 0.35f, 0.25f), gold);
-        Visual("CupBowl", item, Mesh.Sphere, new Vector3(0, CrossbarHeight + 1.9f, GoalLineZ), new Vector3(1.2f, 1.1f, 1.2f), gold);
+        Part("CupBase", item.transform, Mesh.Cylinder, gold, new Vector3(0, CrossbarHeight + 0.6f, GoalLineZ), new Vector3(0.7f, 0.2f, 0.7f));
+        Part("CupStem", item.transform, Mesh.Cylinder, gold, new Vector3(0, CrossbarHeight + 1.1f, GoalLineZ), new Vector3(0.25f, 0.35f, 0.25f));
+        Part("CupBowl", item.transform, Mesh.Sphere, gold, new Vector3(0, CrossbarHeight + 1.9f, GoalLineZ), new Vector3(1.2f, 1.1f, 1.2f));
         foreach (var (x, z) in new[] { (-HalfWidth + 0.6f, GoalLineZ), (HalfWidth - 0.6f, GoalLineZ), (-HalfWidth + 0.6f, BackZ + 1f), (HalfWidth - 0.6f, BackZ + 1f) })
         {
-            Visual("FlagPole", item, Mesh.Cylinder, new Vector3(x, 1f, z), new Vector3(0.08f, 1f, 0.08f), Color.white);
-            Visual("Flag", item, Mesh.Cube, new Vector3(x + 0.35f, 1.75f, z), new Vector3(0.7f, 0.45f, 0.03f), gold);
+            Part("FlagPole", item.transform, Mesh.Cylinder, Color.white, new Vector3(x, 1f, z), new Vector3(0.08f, 1f, 0.08f));
+            Part("Flag", item.transform, Mesh.Cube, gold, new Vector3(x + 0.35f, 1.75f, z), new Vector3(0.7f, 0.45f, 0.03f));
         }
         item.SetActive(false);
         return item;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using static Kickvar.Game.Props;
 
 namespace Kickvar.Game;
 
@@ -19,16 +20,6 @@ public static class HomeSceneMap
     };
 
     public static readonly Vector3 ArenaPosition = new(0f, 0f, 22f);
-
-    private static MeshRenderer Part(string name, Transform? parent, Mesh mesh, Color c, Vector3 pos, Vector3 scale, Vector3? euler = null)
-    {
-        var go = new GameObject(name);
-        if (parent is not null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = pos;
-        go.transform.localScale = scale;
-        if (euler is { } e) go.transform.localRotation = Mathf.Euler(e);
-        return go.AddComponent<MeshRenderer>().Set(mesh, c);
-    }
 
     public static void Ground()
     {
@@ -53,11 +44,7 @@ public static class HomeSceneMap
         Part("Square", town, Mesh.Cylinder, new Color(0.84f, 0.78f, 0.66f), new Vector3(0, 0.02f, 17f), new Vector3(9f, 0.02f, 5f));
         Part("Fountain", town, Mesh.Cylinder, new Color(0.82f, 0.82f, 0.86f), new Vector3(0, 0.25f, 16.5f), new Vector3(1.6f, 0.25f, 1.6f));
         Part("Water", town, Mesh.Cylinder, new Color(0.35f, 0.65f, 0.9f), new Vector3(0, 0.5f, 16.5f), new Vector3(1.35f, 0.02f, 1.35f));
-        var jet = new GameObject("FountainJet");
-        jet.transform.SetParent(town, false);
-        jet.transform.localPosition = new Vector3(0, 0.5f, 16.5f);
-        jet.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
-        var j = jet.AddComponent<ParticleSystem>();
+        var j = Emitter("FountainJet", town, new Vector3(0, 0.5f, 16.5f));
         j.loop = true;
         j.emissionRate = 30f;
         j.startColor = new Color(0.75f, 0.9f, 1f);
@@ -122,9 +109,7 @@ public static class HomeSceneMap
 
     private static void PracticePitch(Transform town)
     {
-        var root = new GameObject("PracticePitch").transform;
-        root.SetParent(town, false);
-        root.localPosition = new Vector3(0, 0, -22f);
+        var root = Child("PracticePitch", town, new Vector3(0, 0, -22f)).transform;
         var pitch = Part("Pitch", root, Mesh.Cube, new Color(0.28f, 0.6f, 0.26f), new Vector3(0, 0.05f, 0), new Vector3(12f, 0.06f, 8f));
         pitch.material.stripes = new Stripes(new Color(0.34f, 0.68f, 0.3f), 1f, 0);
         var white = new Color(0.97f, 0.97f, 0.97f);
@@ -139,8 +124,7 @@ public static class HomeSceneMap
         var stand = new Color(0.75f, 0.3f, 0.28f);
         for (int step = 0; step < 3; step++)
             Part("Bleacher" + step, root, Mesh.Cube, step % 2 == 0 ? stand : new Color(0.85f, 0.4f, 0.35f), new Vector3(0, 0.2f + step * 0.35f, 5f + step * 0.7f), new Vector3(11f, 0.4f + step * 0.7f, 0.7f));
-        var fans = new GameObject("Spectators").transform;
-        fans.SetParent(root, false);
+        var fans = Child("Spectators", root).transform;
         var rng = new System.Random(3);
         var shirts = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.2f, 0.4f, 0.9f), new Color(1f, 0.85f, 0.2f), new Color(0.2f, 0.7f, 0.35f), Color.white };
         for (int step = 0; step < 3; step++)
@@ -151,8 +135,7 @@ public static class HomeSceneMap
                 var fan = HomeSceneModels.Spectator(fans, at, shirts[rng.Next(shirts.Length)], rng);
                 fan.transform.localRotation = Mathf.Euler(0, 180, 0);
             }
-        var ball = Part("Ball", root, Mesh.Sphere, Color.white, new Vector3(1.5f, 0.3f, -1f), new Vector3(0.4f));
-        _ = ball;
+        Part("Ball", root, Mesh.Sphere, Color.white, new Vector3(1.5f, 0.3f, -1f), new Vector3(0.4f));
     }
 
     private static void Lake(Transform town)
@@ -181,15 +164,10 @@ public static class HomeSceneMap
         collider.center = new Vector3(0, 2f, 0);
         collider.size = new Vector3(10f, 4f, 7f);
 
-        var active = new GameObject("Active");
-        active.transform.SetParent(t, false);
+        var active = Child("Active", t);
         var glow = Part("Glow", active.transform, Mesh.Cylinder, new Color(0.35f, 0.9f, 1f, 0.45f), new Vector3(0, 3.5f, 0), new Vector3(10.6f, 0.06f, 7.6f));
         glow.material.unlit = true;
-        var confetti = new GameObject("Confetti");
-        confetti.transform.SetParent(active.transform, false);
-        confetti.transform.localPosition = new Vector3(0, 3.6f, 0);
-        confetti.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
-        var ps = confetti.AddComponent<ParticleSystem>();
+        var ps = Emitter("Confetti", active.transform, new Vector3(0, 3.6f, 0));
         ps.loop = true;
         ps.emissionRate = 25f;
         ps.startColor = new Color(1f, 0.85f, 0.2f);
@@ -211,16 +189,13 @@ public static class HomeSceneMap
     {
         var go = new GameObject("Nowrouz");
         go.transform.position = new Vector3(2.6f, 0f, -14.5f);
-        var gif = new GameObject("Gif");
-        gif.transform.SetParent(go.transform, false);
+        var gif = Child("Gif", go.transform);
         Part("Box", gif.transform, Mesh.Cube, new Color(0.85f, 0.2f, 0.3f), new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f));
         Part("RibbonA", gif.transform, Mesh.Cube, new Color(1f, 0.85f, 0.25f), new Vector3(0, 0.4f, 0), new Vector3(0.84f, 0.84f, 0.15f));
         Part("RibbonB", gif.transform, Mesh.Cube, new Color(1f, 0.85f, 0.25f), new Vector3(0, 0.4f, 0), new Vector3(0.15f, 0.84f, 0.84f));
         Part("Bow", gif.transform, Mesh.Sphere, new Color(1f, 0.85f, 0.25f), new Vector3(0, 0.88f, 0), new Vector3(0.3f, 0.18f, 0.3f));
         gif.SetActive(false);
-        var fx = new GameObject("CollectBallsCoins");
-        fx.transform.SetParent(go.transform, false);
-        fx.SetActive(false);
+        Child("CollectBallsCoins", go.transform).SetActive(false);
         var collider = go.AddComponent<BoxCollider>();
         collider.center = new Vector3(0, 0.5f, 0);
         collider.size = new Vector3(1f, 1f, 1f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using static Kickvar.Game.Props;
 
 namespace Kickvar.Game;
 
@@ -34,26 +35,13 @@ public static class HomeSceneModels
         return list;
     }
 
-    public static MeshRenderer Part(string name, Transform parent, Mesh mesh, Color color, Vector3 localPos, Vector3 scale, Vector3? euler = null)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPos;
-        go.transform.localScale = scale;
-        if (euler is { } e) go.transform.localRotation = Mathf.Euler(e);
-        return go.AddComponent<MeshRenderer>().Set(mesh, color);
-    }
-
     private static Color Brighter(Color c, float k) => new(Math.Min(1f, c.r * k + 0.08f), Math.Min(1f, c.g * k + 0.08f), Math.Min(1f, c.b * k + 0.08f), c.a);
 
     private static GameObject Stadium(int level, int type)
     {
         var root = new GameObject($"Stadium L{level} T{type}");
-        var look = new GameObject("Look");
-        look.transform.SetParent(root.transform, false);
-        Look(look.transform, level, type, 1f);
-        var highlight = new GameObject("Highlight");
-        highlight.transform.SetParent(root.transform, false);
+        Look(Child("Look", root.transform).transform, level, type, 1f);
+        var highlight = Child("Highlight", root.transform);
         Look(highlight.transform, level, type, 1.25f);
         Part("Glow", highlight.transform, Mesh.Cube, new Color(1f, 0.84f, 0.25f), new Vector3(0, 0.03f, 0), new Vector3(7.4f, 0.06f, 7.4f));
         highlight.SetActive(false);
@@ -62,9 +50,7 @@ public static class HomeSceneModels
         setting.Level = level;
 
         // The pile: one more ball than the largest production limit, so "children 0 to number" always exists.
-        var balls = new GameObject("Balls");
-        balls.transform.SetParent(root.transform, false);
-        balls.transform.localPosition = new Vector3(2.7f, 0.2f, -2.9f);
+        var balls = Child("Balls", root.transform, new Vector3(2.7f, 0.2f, -2.9f));
         int k = 0;
         for (int layer = 0; layer < 3 && k < 12; layer++)
             for (int row = 0; row < 3 - layer && k < 12; row++)
@@ -74,11 +60,7 @@ public static class HomeSceneModels
         balls.SetActive(false);
         setting.Balls = balls;
 
-        var collect = new GameObject("CollectBalls");
-        collect.transform.SetParent(root.transform, false);
-        collect.transform.localPosition = new Vector3(2.7f, 0.6f, -2.9f);
-        collect.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
-        var ps = collect.AddComponent<ParticleSystem>();
+        var ps = Emitter("CollectBalls", root.transform, new Vector3(2.7f, 0.6f, -2.9f));
         ps.playOnAwake = false;
         ps.startColor = Color.white;
         ps.startColor2 = new Color(1f, 0.9f, 0.4f);
@@ -90,9 +72,7 @@ public static class HomeSceneModels
         ps.duration = 1f;
         setting.CollectBalls = ps;
 
-        var crane = new GameObject("TowerCrane");
-        crane.transform.SetParent(root.transform, false);
-        crane.transform.localPosition = new Vector3(-2.9f, 0f, 2.9f);
+        var crane = Child("TowerCrane", root.transform, new Vector3(-2.9f, 0f, 2.9f));
         var yellow = new Color(0.98f, 0.76f, 0.1f);
         Part("Mast", crane.transform, Mesh.Cube, yellow, new Vector3(0, 3f, 0), new Vector3(0.3f, 6f, 0.3f));
         Part("Boom", crane.transform, Mesh.Cube, yellow, new Vector3(1.6f, 6f, 0), new Vector3(4.4f, 0.25f, 0.25f));
@@ -101,11 +81,7 @@ public static class HomeSceneModels
         crane.SetActive(false);
         setting.TowerCrane = crane;
 
-        var dust = new GameObject("Particle");
-        dust.transform.SetParent(root.transform, false);
-        dust.transform.localPosition = new Vector3(0, 0.5f, 0);
-        dust.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
-        var dps = dust.AddComponent<ParticleSystem>();
+        var dps = Emitter("Particle", root.transform, new Vector3(0, 0.5f, 0));
         dps.loop = true;
         dps.emissionRate = 14f;
         dps.startColor = new Color(0.85f, 0.75f, 0.6f, 0.8f);
@@ -114,8 +90,8 @@ public static class HomeSceneModels
         dps.startSpeed = 1.5f;
         dps.startLifetime = 1.6f;
         dps.spreadAngle = 60f;
-        dust.SetActive(false);
-        setting.Particle = dust;
+        dps.gameObject.SetActive(false);
+        setting.Particle = dps.gameObject;
 
         setting.Canvas3D = HomeSceneLabels.StadiumLabel(root.transform, 2.4f + level * 0.9f);
         return root;
@@ -251,10 +227,7 @@ public static class HomeSceneModels
     public static Template BuildEffect() => new("BuildEffect", () =>
     {
         var root = new GameObject("BuildEffect");
-        var burst = new GameObject("Burst");
-        burst.transform.SetParent(root.transform, false);
-        burst.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
-        var b = burst.AddComponent<ParticleSystem>();
+        var b = Emitter("Burst", root.transform);
         b.burstCount = 80;
         b.startColor = new Color(0.85f, 0.75f, 0.6f);
         b.startColor2 = new Color(0.65f, 0.55f, 0.45f);
@@ -263,11 +236,7 @@ public static class HomeSceneModels
         b.startLifetime = 1.6f;
         b.spreadAngle = 80f;
         b.gravityModifier = 0.2f;
-        var sparks = new GameObject("Sparks");
-        sparks.transform.SetParent(root.transform, false);
-        sparks.transform.localPosition = new Vector3(0, 0.5f, 0);
-        sparks.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
-        var s = sparks.AddComponent<ParticleSystem>();
+        var s = Emitter("Sparks", root.transform, new Vector3(0, 0.5f, 0));
         s.loop = true;
         s.duration = 3f;
         s.emissionRate = 40f;
@@ -278,7 +247,7 @@ public static class HomeSceneModels
         s.startLifetime = 1.2f;
         s.spreadAngle = 35f;
         s.gravityModifier = 0.8f;
-        sparks.AddComponent<StopAfter>().seconds = 3f;
+        s.gameObject.AddComponent<StopAfter>().seconds = 3f;
         return root;
     });
 
@@ -291,9 +260,7 @@ public static class HomeSceneModels
 
     public static void Tree(Transform parent, Vector3 at, float size)
     {
-        var tree = new GameObject("Tree");
-        tree.transform.SetParent(parent, false);
-        tree.transform.localPosition = at;
+        var tree = Child("Tree", parent, at);
         Part("Trunk", tree.transform, Mesh.Cylinder, new Color(0.45f, 0.3f, 0.18f), new Vector3(0, 0.5f * size, 0), new Vector3(0.22f, 0.5f * size, 0.22f) * 1f);
         Part("Crown", tree.transform, Mesh.Sphere, new Color(0.2f, 0.5f, 0.22f), new Vector3(0, 1.35f * size, 0), new Vector3(1.2f, 1.3f, 1.2f) * size);
         Part("Crown2", tree.transform, Mesh.Sphere, new Color(0.26f, 0.58f, 0.25f), new Vector3(0.2f * size, 1.7f * size, -0.15f * size), new Vector3(0.8f, 0.8f, 0.8f) * size);
@@ -301,9 +268,7 @@ public static class HomeSceneModels
 
     public static void House(Transform parent, Vector3 at, Vector3 size, Color wall, Color roof, float yaw)
     {
-        var house = new GameObject("House");
-        house.transform.SetParent(parent, false);
-        house.transform.localPosition = at;
+        var house = Child("House", parent, at);
         house.transform.localRotation = Mathf.Euler(0, yaw, 0);
         var t = house.transform;
         Part("Walls", t, Mesh.Cube, wall, new Vector3(0, size.Y / 2f, 0), size);
@@ -318,11 +283,8 @@ public static class HomeSceneModels
     /// <summary>A spectator: a body and a head, seated; its animator plays the gestures of <see cref="StadiumViewerHandler"/>.</summary>
     public static GameObject Spectator(Transform parent, Vector3 at, Color shirt, System.Random rng)
     {
-        var fan = new GameObject("Spectator");
-        fan.transform.SetParent(parent, false);
-        fan.transform.localPosition = at;
-        var body = new GameObject("Body");
-        body.transform.SetParent(fan.transform, false);
+        var fan = Child("Spectator", parent, at);
+        var body = Child("Body", fan.transform);
         Part("Torso", body.transform, Mesh.Capsule, shirt, new Vector3(0, 0.35f, 0), new Vector3(0.32f, 0.3f, 0.24f));
         var skin = new[] { new Color(0.96f, 0.8f, 0.66f), new Color(0.78f, 0.58f, 0.42f), new Color(0.55f, 0.38f, 0.26f) }[rng.Next(3)];
         Part("Head", body.transform, Mesh.Sphere, skin, new Vector3(0, 0.78f, 0), new Vector3(0.24f));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickvar.Engine;
+using static Kickvar.Game.Props;
 
 namespace Kickvar.Game;
 
@@ -31,9 +32,7 @@ public static class TutorialScenePitches
         info?.SetLevel(RtlDigits(index + 1));
         info?.SetName(Titles[index]);
 
-        var start = new GameObject("MapStartpos");
-        start.transform.SetParent(pitch.transform, false);
-        start.transform.localPosition = new Vector3(0f, GameSceneContent.BallRadius + 0.02f, StartZ[index]);
+        Child("MapStartpos", pitch.transform, new Vector3(0f, GameSceneContent.BallRadius + 0.02f, StartZ[index]));
 
         var holder = pitch.transform.GetChild(0);
         // The keeper stands by the far post, clear of most shots, so a shot that is kicked wide still meets it.
@@ -48,13 +47,13 @@ public static class TutorialScenePitches
                 break;
             case 1:
                 // Change path: a block stands ahead on the ball's line; the pause before it says the next tap turns.
-                Guide(pitch, "TLD", new Vector3(-3.5f, 2f, 0.2f), new Vector3(9f, 4f, 1.5f));
+                Trigger(pitch.transform, "TLD", new Vector3(-3.5f, 2f, 0.2f), new Vector3(9f, 4f, 1.5f));
                 ShotZone(pitch);
                 Obstacle(holder, BlockId, 1.2f, 3.4f);
                 break;
             case 2:
                 // Avoid obstacles: pillars and cones line the zig-zag; touching one shows why the ball was lost.
-                Guide(pitch, "TRD", new Vector3(-3.5f, 2f, 0.5f), new Vector3(9f, 4f, 1.5f));
+                Trigger(pitch.transform, "TRD", new Vector3(-3.5f, 2f, 0.5f), new Vector3(9f, 4f, 1.5f));
                 ShotZone(pitch);
                 Obstacle(holder, PillarId, 1.4f, 3.8f);
                 Obstacle(holder, ConeId, -7.8f, 3f);
@@ -63,14 +62,14 @@ public static class TutorialScenePitches
                 break;
             case 3:
                 // The shot zone: no pause in the box any more; a ball rolling on towards the goal unshot pauses here.
-                Guide(pitch, "goalpus", new Vector3(0f, 2f, 17f), new Vector3(12f, 4f, 2.5f));
+                Trigger(pitch.transform, "goalpus", new Vector3(0f, 2f, 17f), new Vector3(12f, 4f, 2.5f));
                 Obstacle(holder, BlockId, 6f, 6f);
                 break;
             case 4:
                 // The correct shot: a long approach; shots from the far box count as long shots, the corners as top corners.
-                Guide(pitch, "DistanceMedal", new Vector3(0f, 2f, 11.5f), new Vector3(20f, 4f, 3f));
+                Trigger(pitch.transform, "DistanceMedal", new Vector3(0f, 2f, 11.5f), new Vector3(20f, 4f, 3f));
                 foreach (int side in new[] { -1, 1 })
-                    Guide(pitch, "Edge", new Vector3(side * (GameSceneStadium.GoalHalfWidth - 0.7f), GameSceneStadium.CrossbarHeight - 0.5f, GameSceneStadium.GoalLineZ + 0.5f), new Vector3(1.3f, 0.9f, 0.8f));
+                    Trigger(pitch.transform, "Edge", new Vector3(side * (GameSceneStadium.GoalHalfWidth - 0.7f), GameSceneStadium.CrossbarHeight - 0.5f, GameSceneStadium.GoalLineZ + 0.5f), new Vector3(1.3f, 0.9f, 0.8f));
                 Obstacle(holder, PillarId, 3.5f, -4f);
                 Obstacle(holder, ConeId, -7.8f, 0f);
                 Obstacle(holder, PillarId, 3.5f, 6f);
@@ -98,42 +97,22 @@ public static class TutorialScenePitches
         float depth = GameSceneStadium.BoxDepth;
         var centre = new Vector3(depth / 2f + 0.3f, 2f, GameSceneStadium.GoalLineZ - depth / 2f - 0.3f);
         var size = new Vector3(2.4f, 4f, 7.5f);
-        Guide(pitch, "Finish", new Vector3(-centre.X, centre.Y, centre.Z), size, 45f);
-        Guide(pitch, "Finish", centre, size, -45f);
-    }
-
-    private static void Guide(GameObject pitch, string tag, Vector3 at, Vector3 size, float yaw = 0f)
-    {
-        var go = new GameObject(tag) { tag = tag };
-        go.transform.SetParent(pitch.transform, false);
-        go.transform.localPosition = at;
-        go.transform.localRotation = Mathf.Euler(0, yaw, 0);
-        var c = go.AddComponent<BoxCollider>();
-        c.size = size;
-        c.isTrigger = true;
+        Trigger(pitch.transform, "Finish", new Vector3(-centre.X, centre.Y, centre.Z), size, 45f);
+        Trigger(pitch.transform, "Finish", centre, size, -45f);
     }
 
     /// <summary>A flat golden star pad on the grass: the ball stops on it and the game waits for a tap.</summary>
     private static void Star(GameObject pitch, Vector3 at)
     {
-        var star = new GameObject("Star") { tag = "Star" };
-        star.transform.SetParent(pitch.transform, false);
-        star.transform.localPosition = at;
-        var size = new Vector3(1.6f, 0.06f, 1.6f);
-        star.AddComponent<BoxCollider>().size = size;
+        var star = Child("Star", pitch.transform, at, "Star").transform;
+        star.gameObject.AddComponent<BoxCollider>().size = new Vector3(1.6f, 0.06f, 1.6f);
         var gold = new Color(1f, 0.8f, 0.15f);
-        var pad = new GameObject("Pad");
-        pad.transform.SetParent(star.transform, false);
-        pad.transform.localScale = new Vector3(1.6f, 0.03f, 1.6f);
-        pad.AddComponent<MeshRenderer>().Set(Mesh.Cylinder, gold);
+        Part("Pad", star, Mesh.Cylinder, gold, Vector3.Zero, new Vector3(1.6f, 0.03f, 1.6f));
         for (int i = 0; i < 5; i++)
         {
-            var ray = new GameObject("Point");
-            ray.transform.SetParent(star.transform, false);
-            ray.transform.localRotation = Mathf.Euler(0, i * 72f, 0);
-            ray.transform.localPosition = Vector3.Transform(new Vector3(0, 0.02f, 1.0f), ray.transform.localRotation);
-            ray.transform.localScale = new Vector3(0.35f, 0.04f, 0.7f);
-            ray.AddComponent<MeshRenderer>().Set(Mesh.Cube, gold);
+            var turn = new Vector3(0, i * 72f, 0);
+            var ray = Part("Point", star, Mesh.Cube, gold, Vector3.Zero, new Vector3(0.35f, 0.04f, 0.7f), turn).transform;
+            ray.localPosition = Vector3.Transform(new Vector3(0, 0.02f, 1.0f), ray.localRotation);
         }
     }
 }
