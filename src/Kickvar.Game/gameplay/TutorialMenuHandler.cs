@@ -102,6 +102,14 @@ public sealed class TutorialMenuHandler : Behaviour
         }, 4f);
     }
 
+    /// <summary>The closing curtain before the home scene (not over the connection-error panel).</summary>
+    public void ShowExitPanel()
+    {
+        if (UI_ConnectionError is { activeSelf: true }) return;
+        OpenPanelAnim?.SetActive(false);
+        ClosePanelAnim?.SetActive(true);
+    }
+
     /// <summary>Pause menu: back to the game.</summary>
     public void PlayGame() => MainMenu?.SetActive(false);
 
