@@ -44,16 +44,17 @@ public sealed partial class NetHandler
         switch (sceneName)
         {
             case "01-LoadingScene":
+                // The news and medal calls are still to come: reached by name until then.
                 CallOwn("GetNews");
-                if (User is { level: > 0, Ball: 0 }) CallOwn("ResetSeason");
+                if (User is { level: > 0, Ball: 0 }) ResetSeason();
                 LoadingMenu()?.ShowExitPanel();
-                CallOwn("GetStadiums", 0);
+                GetStadiums(0);
                 break;
             case "HomeScene":
                 CallOwn("GetMedal");
                 break;
             case "CompetitiveModeScene":
-                SceneCalls.Call(World, "UI-Header", "Header", "setTextsValue");
+                RedrawHeader();
                 break;
         }
     }
@@ -103,7 +104,7 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             if (User is { } user) user.Displayname = DisplayName;
-            SceneCalls.Call(World, "UICanvas-HomeScene", "HomeSecneMenuManager", "setInfo");
+            HomeMenuFor(nameof(HomeSecneMenuManager.setInfo))?.setInfo();
         });
 
     /// <summary>Sets the player's avatar (its id as text).</summary>
@@ -112,7 +113,7 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             if (User is { } user) user.Avatar = avatar;
-            SceneCalls.Call(World, "UICanvas-HomeScene", "HomeSecneMenuManager", "setInfo");
+            HomeMenuFor(nameof(HomeSecneMenuManager.setInfo))?.setInfo();
         });
 
     /// <summary>Registers the push token once per device: whatever the outcome, it counts as sent.</summary>
@@ -129,6 +130,6 @@ public sealed partial class NetHandler
             // In the tutorial the balls were already counted while playing.
             if (scenename != "TutorialScene") user?.AddBall(ball);
             user?.addGold(gold);
-            if (scenename == "GameScene") SceneCalls.Call(World, "UICanvas-GameScene", "GameSceneMenuHandler", "ReloadScene");
+            if (scenename == "GameScene") GameMenuFor(nameof(GameSceneMenuHandler.ReloadScene))?.ReloadScene();
         });
 }

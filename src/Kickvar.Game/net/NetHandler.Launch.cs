@@ -60,8 +60,8 @@ public sealed partial class NetHandler
     private void LoadAccountAndMatchState()
     {
         GetUserInfo();
-        Invoke(() => CallOwn("CompetitiveResult"), 0.2f);
-        Invoke(() => CallOwn("CompetitiveTime", 0), 0.2f);
+        Invoke(CompetitiveResult, 0.2f);
+        Invoke(() => CompetitiveTime(0), 0.2f);
     }
 
     /// <summary>Creates an anonymous account and continues as a launch with a stored token.</summary>
@@ -105,7 +105,7 @@ public sealed partial class NetHandler
                 var level = JsonRead.Text(user, "level");
                 var name = JsonRead.Text(user, "name");
                 if (sceneName == "01-LoadingScene") LoadingMenu()?.OpenUI_RecoverAccount(token, level, name);
-                else if (sceneName == "HomeScene") SceneCalls.Call(World, "UICanvas-HomeScene", "HomeSecneMenuManager", "OpenUI_RecoverAccount", token, level, name);
+                else if (sceneName == "HomeScene") HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_RecoverAccount))?.OpenUI_RecoverAccount(token, level, name);
                 return;
             }
             else

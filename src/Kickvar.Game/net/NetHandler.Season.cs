@@ -7,7 +7,9 @@ namespace Kickvar.Game;
 // The season, votes and reports, other players' stadiums, and the competitive mode's window and last result.
 public sealed partial class NetHandler
 {
-    private const string GameCanvas = "UICanvas-GameScene", GameMenu = "GameSceneMenuHandler";
+    private const string GameCanvas = "UICanvas-GameScene";
+    // The other-stadium scene's controller is not in the product yet: it is reached by name.
+    private const string OtherMapsCanvas = "UICanvas-PlayOnPlayersMapScene", OtherMapsMenu = "PlayOnPlayersMapMenuHandler";
 
     /// <summary>Loads a new season into <see cref="Season"/> and opens the game scene.</summary>
     public void GetSeason() =>
@@ -48,7 +50,7 @@ public sealed partial class NetHandler
             response = reply.Json;
             ApplyResultAccount(response);
             GameLoading()?.Success();
-            SceneCalls.Call(World, "UI-Header", "Header", "setTextsValue");
+            RedrawHeader();
         });
     }
 
@@ -62,7 +64,7 @@ public sealed partial class NetHandler
             var gold = JsonRead.Int(response, "gold");
             World.Preferences.SetInt(PrefKeys.gold, gold);
             if (User is { } user) user.Gold = gold;
-            SceneCalls.Call(World, "UI-Header", "Header", "setTextsValue");
+            RedrawHeader();
         });
 
     /// <summary>Skips the stadium in play with a golden shoe; a failure is ignored.</summary>
@@ -107,8 +109,8 @@ public sealed partial class NetHandler
         Post("api/abuses", RequestBody.Json(new JsonObject { ["stadiumId"] = stadiumId }), reply =>
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
-            HideLoading(GameCanvas, GameMenu, "Loading");
-            SceneCalls.Call(World, GameCanvas, GameMenu, "OpenUI_ReportDone");
+            HideGameLoading();
+            GameMenuFor(nameof(GameSceneMenuHandler.OpenUI_ReportDone))?.OpenUI_ReportDone();
         });
 
     /// <summary>The reward and tries of another player's stadium, then the stadium itself.</summary>
@@ -161,9 +163,9 @@ public sealed partial class NetHandler
     {
         switch (sceneName)
         {
-            case "GameScene": SceneCalls.Call(World, GameCanvas, GameMenu, "ShowExitPanel"); break;
-            case "HomeScene": SceneCalls.Call(World, HomeCanvas, HomeMenu, "ShowExitPanel"); break;
-            case "PlayOnPlayersMap": SceneCalls.Call(World, "UICanvas-PlayOnPlayersMapScene", "PlayOnPlayersMapMenuHandler", "ShowExitPanel"); break;
+            case "GameScene": GameMenuFor(nameof(GameSceneMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
+            case "HomeScene": HomeMenuFor(nameof(HomeSecneMenuManager.ShowExitPanel))?.ShowExitPanel(); break;
+            case "PlayOnPlayersMap": SceneCalls.Call(World, OtherMapsCanvas, OtherMapsMenu, "ShowExitPanel"); break;
         }
         loading("PlayOnPlayersMap");
         var prefs = World.Preferences;
@@ -175,16 +177,21 @@ public sealed partial class NetHandler
 
     private void ShowNotReviewed()
     {
-        var (canvas, menu) = sceneName switch
+        switch (sceneName)
         {
-            "GameScene" => (GameCanvas, GameMenu),
-            "HomeScene" => (HomeCanvas, HomeMenu),
-            "PlayOnPlayersMap" => ("UICanvas-PlayOnPlayersMapScene", "PlayOnPlayersMapMenuHandler"),
-            _ => ("", ""),
-        };
-        if (canvas.Length == 0) return;
-        HideLoading(canvas, menu, "Loading");
-        SceneCalls.Call(World, canvas, menu, "OpenUI_StadiumNotreviewed");
+            case "GameScene":
+                HideGameLoading();
+                GameMenuFor(nameof(GameSceneMenuHandler.OpenUI_StadiumNotreviewed))?.OpenUI_StadiumNotreviewed();
+                break;
+            case "HomeScene":
+                HideHomeLoading();
+                HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_StadiumNotreviewed))?.OpenUI_StadiumNotreviewed();
+                break;
+            case "PlayOnPlayersMap":
+                HideLoadingByName(OtherMapsCanvas, OtherMapsMenu, "Loading");
+                SceneCalls.Call(World, OtherMapsCanvas, OtherMapsMenu, "OpenUI_StadiumNotreviewed");
+                break;
+        }
     }
 
     /// <summary>Reports another player's stadium as beaten.</summary>
@@ -194,8 +201,8 @@ public sealed partial class NetHandler
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
             ApplyResultAccount(response);
-            SceneCalls.Call(World, "UI-Header", "Header", "setTextsValue");
-            SceneCalls.Call(World, "UICanvas-PlayOnPlayersMapScene", "PlayOnPlayersMapMenuHandler", "changescene");
+            RedrawHeader();
+            SceneCalls.Call(World, OtherMapsCanvas, OtherMapsMenu, "changescene");
         });
 
     /// <summary>Reports a failed play of another player's stadium; the answer is not used.</summary>
@@ -217,7 +224,7 @@ public sealed partial class NetHandler
             if (JsonRead.Count(response) == 0)
             {
                 if (user is not null) user.ComptitiveDeActive = true;
-                if (scene == 1) SceneCalls.Call(World, HomeCanvas, HomeMenu, "OpenUI_CompetitiveModeNotActive");
+                if (scene == 1) HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_CompetitiveModeNotActive))?.OpenUI_CompetitiveModeNotActive();
                 return;
             }
             var start = JsonRead.Date(JsonRead.At(response, 0));
@@ -232,10 +239,10 @@ public sealed partial class NetHandler
             var wait = start - DateTime.Now;
             if (wait.TotalHours <= 0 && wait.TotalMinutes <= 0 && wait.TotalSeconds <= 0)
             {
-                SceneCalls.Call(World, HomeCanvas, HomeMenu, "ShowExitPanel");
+                HomeMenuFor(nameof(HomeSecneMenuManager.ShowExitPanel))?.ShowExitPanel();
                 loading("CompetitiveModeScene");
             }
-            else SceneCalls.Call(World, HomeCanvas, HomeMenu, "OpenUI_CompetitiveModeNotActive");
+            else HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_CompetitiveModeNotActive))?.OpenUI_CompetitiveModeNotActive();
         });
     }
 
@@ -284,6 +291,7 @@ public sealed partial class NetHandler
 
     private Season SeasonRecord => season ??= GetComponent<Season>() ?? throw new InvalidOperationException("Gamemanager has no Season");
 
+    // The holder of the other player's stadium is not in the product yet: it is found, filled and read by name.
     private Component? OtherHolder()
     {
         var holder = GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == "OtherPlayerStadium");

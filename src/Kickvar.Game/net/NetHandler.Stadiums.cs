@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Kickvar.Engine;
@@ -9,7 +8,7 @@ namespace Kickvar.Game;
 // prices, and the builder's obstacle unlocks.
 public sealed partial class NetHandler
 {
-    private const string HomeCanvas = "UICanvas-HomeScene", HomeMenu = "HomeSecneMenuManager";
+    private const string HomeCanvas = "UICanvas-HomeScene";
 
     /// <summary>Lists the player's stadiums into the slots; <paramref name="type"/> 1 opens the home profile panel afterwards.</summary>
     public void GetStadiums(int type)
@@ -66,18 +65,16 @@ public sealed partial class NetHandler
                 ChangeScaneDelay();
                 break;
             case "HomeScene" when type == 1:
-                HideLoading(HomeCanvas, HomeMenu, "Loading");
-                SceneCalls.Call(World, HomeCanvas, HomeMenu, "OpenStatePanel");
+                HideHomeLoading();
+                HomeMenuFor(nameof(HomeSecneMenuManager.OpenStatePanel))?.OpenStatePanel();
                 break;
             case "HomeScene":
                 // Of n open panels the top ⌈n/2⌉ close: the count is read again before each close.
-                if (SceneCalls.Find(World, HomeCanvas, HomeMenu) is { } menu)
-                    for (int k = 0; k < OpenPanels(menu); k++) SceneCalls.Invoke(World, menu, "Backbtn");
-                else SceneCalls.Call(World, HomeCanvas, HomeMenu, "Backbtn");
-                SceneCalls.Call(World, "HomeHandler", "HomeHandler", "SetSStadiumss");
+                HomeMenuFor(nameof(HomeSecneMenuManager.Backbtn))?.BackHalfOfPanels();
+                SlotsHandlerFor(nameof(HomeHandler.SetSStadiumss))?.SetSStadiumss();
                 break;
             case "TutorialScene":
-                SceneCalls.Call(World, "UICanvas-Tutorial", "TutorialMenuHandler", "ShowExitPanel");
+                SceneCalls.Get<TutorialMenuHandler>(World, TutorialMenuHandler.CanvasName, nameof(TutorialMenuHandler.ShowExitPanel))?.ShowExitPanel();
                 BackHomeSoon();
                 break;
             case "BuildScene":
@@ -94,8 +91,8 @@ public sealed partial class NetHandler
         Invoke(ChangeScaneDelay, 0.5f);
     }
 
-    private static int OpenPanels(Component menu) =>
-        menu.GetType().GetField("OpenPanelStack")?.GetValue(menu) is ICollection c ? c.Count : 0;
+    // The home scene's slot controller.
+    private HomeHandler? SlotsHandlerFor(string operation) => SceneCalls.Get<HomeHandler>(World, "HomeHandler", operation);
 
     /// <summary>Loads one of the player's stadiums with its obstacles, for the builder or the competitive pick.</summary>
     public void GetStadium(string id)
@@ -106,10 +103,11 @@ public sealed partial class NetHandler
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
             bool competitive = sceneName == "CompetitiveModeScene";
-            if (!competitive) HideLoading(HomeCanvas, HomeMenu, "Loading");
+            if (!competitive) HideHomeLoading();
             var pos = JsonRead.Text(response, "position");
             Slots.StadiumList[StadiumsInfo.Int(pos)].ObjectList.Clear();
             AddRows(JsonRead.Key(response, "obstacles"), (id_, x, z, r, c) => Slots.AddObstacles(pos, id_, x, z, r, c));
+            // The competitive scene's controller is not in the product yet: it is reached by name.
             if (competitive) SceneCalls.Call(World, "GameManager", "CompetitiveHandler", "LoadOwneStadium");
             else
             {
@@ -131,8 +129,8 @@ public sealed partial class NetHandler
             if (JsonRead.Has(e, "approve")) FillSlot(e, JsonRead.Bool(e, "approve") ? "1" : JsonRead.Text(e, "review"));
             else if (JsonRead.Has(e, "name")) FillSlot(e, JsonRead.Text(e, "review"));
             else Slots.Stadiums(JsonRead.Text(e, "id"), "", JsonRead.Text(e, "position"), "0", "0", "1", "1", "true", "0", "0", "0", "0");
-            HideLoading(HomeCanvas, HomeMenu, "Loading");
-            SceneCalls.Call(World, "HomeHandler", "HomeHandler", "Profile");
+            HideHomeLoading();
+            SlotsHandlerFor(nameof(HomeHandler.Profile))?.Profile();
         });
     }
 
@@ -145,7 +143,7 @@ public sealed partial class NetHandler
             Slots.Stadiums(JsonRead.Text(response, "id"), "", JsonRead.Text(response, "position"), JsonRead.Text(response, "kind"),
                 "0", "0", "1", "false", "0", "0", "0", "0");
             User?.addGold(-cost);
-            SceneCalls.Call(World, "HomeHandler", "HomeHandler", "Edite", 0);
+            SlotsHandlerFor(nameof(HomeHandler.Edite))?.Edite(false);
         });
 
     /// <summary>Registers or saves a stadium's layout; <paramref name="modify"/> marks a paid modification.</summary>
@@ -210,7 +208,7 @@ public sealed partial class NetHandler
             StadiumEffectUpdate(true, id);
             GetStadiums(0);
             User?.addGold(-cost);
-            HideLoading(HomeCanvas, HomeMenu, "Loading");
+            HideHomeLoading();
         });
 
     /// <summary>Pays the stadium's maintenance.</summary>
@@ -218,7 +216,7 @@ public sealed partial class NetHandler
         Post("api/stadiums/" + Escape(StadiumId) + "/maintain", RequestBody.Empty, reply =>
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
-            HideLoading(HomeCanvas, HomeMenu, "Loading");
+            HideHomeLoading();
             User?.addGold(-cost);
             GetStadiums(0);
         });
@@ -232,38 +230,39 @@ public sealed partial class NetHandler
         });
 
     /// <summary>Price of a new stadium.</summary>
-    public void getStadiumCreateCost() => Price("api/stadiums/creation", r => SceneCalls.Call(World, HomeCanvas, HomeMenu, "OpenBuildStadiumPanel", JsonRead.Int(r, "gold")));
+    public void getStadiumCreateCost() => Price("api/stadiums/creation",
+        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenBuildStadiumPanel))?.OpenBuildStadiumPanel(JsonRead.Int(r, "gold")));
 
     /// <summary>Price of an upgrade, with the ball limit it brings.</summary>
     public void getStadiumUpgradeCost(string id) => Price("api/stadiums/" + Escape(id) + "/upgrade",
-        r => SceneCalls.Call(World, HomeCanvas, HomeMenu, "OpenUpgradeStadiumPanel", JsonRead.Int(r, "gold"), JsonRead.Int(r, "ballGenLmt")));
+        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenUpgradeStadiumPanel))?.OpenUpgradeStadiumPanel(JsonRead.Int(r, "gold"), JsonRead.Int(r, "ballGenLmt")));
 
     /// <summary>Price of a modification, remembered for the builder.</summary>
     public void getStadiumUpdateCost(string id) => Price("api/stadiums/" + Escape(id) + "/modification", r =>
     {
         int gold = JsonRead.Int(r, "gold");
-        SceneCalls.Call(World, HomeCanvas, HomeMenu, "OpenStadiumEditPanel", gold);
+        HomeMenuFor(nameof(HomeSecneMenuManager.OpenStadiumEditPanel))?.OpenStadiumEditPanel(gold);
         if (GetComponent<DoNotDestroyValues>() is { } values) values.StadiumupdateCost = gold;
     });
 
     /// <summary>Price of finishing an upgrade at once.</summary>
     public void getStadiumForceUpgradeCost(string id) => Price("api/stadiums/" + Escape(id) + "/force-upgrade",
-        r => SceneCalls.Call(World, HomeCanvas, HomeMenu, "OpenStadiumLevelUpingPanel", JsonRead.Int(r, "gold")));
+        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenStadiumLevelUpingPanel))?.OpenStadiumLevelUpingPanel(JsonRead.Int(r, "gold")));
 
     /// <summary>Price of maintenance; the loading indicator goes only when the price arrived.</summary>
     public void StadiumMainTainCost(string StadiumId) =>
         Get("api/stadiums/" + Escape(StadiumId) + "/maintain", reply =>
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
-            HideLoading(HomeCanvas, HomeMenu, "Loading");
+            HideHomeLoading();
             response = reply.Json;
-            SceneCalls.Call(World, HomeCanvas, HomeMenu, "OpenmaintainPanel", JsonRead.Text(response, "gold"));
+            HomeMenuFor(nameof(HomeSecneMenuManager.OpenmaintainPanel))?.OpenmaintainPanel(JsonRead.Text(response, "gold"));
         });
 
     private void Price(string path, Action<JsonNode?> open) =>
         Get(path, reply =>
         {
-            HideLoading(HomeCanvas, HomeMenu, "Loading");
+            HideHomeLoading();
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
             open(response);
@@ -279,6 +278,7 @@ public sealed partial class NetHandler
             foreach (var n in Array(JsonRead.Key(response, "free"))) ids.Add(JsonRead.Text(n));
             if (JsonRead.Has(response, "obstacles"))
                 foreach (var n in Array(JsonRead.Key(response, "obstacles"))) ids.Add(JsonRead.Text(n));
+            // The unlocked-obstacle holder is not in the product yet: it is found and filled by name.
             var holder = GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == "InventoriObjectsStatus");
             if (holder is null) { World.Log.Write("Gamemanager has no InventoriObjectsStatus; unlocked obstacles not recorded."); return; }
             foreach (var id in ids) SceneCalls.Invoke(World, holder, "AddObjectsInventori", id);
@@ -309,7 +309,8 @@ public sealed partial class NetHandler
         }
     }
 
-    private void HideLoading(string canvas, string controller, string member)
+    // The loading indicator of a controller that is not in the product yet, read by name.
+    private void HideLoadingByName(string canvas, string controller, string member)
     {
         if (SceneCalls.Find(World, canvas, controller) is { } c) SceneCalls.Member(c, member)?.SetActive(false);
     }

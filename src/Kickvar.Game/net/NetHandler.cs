@@ -126,17 +126,32 @@ public sealed partial class NetHandler : Behaviour
                 if (LoadingMenu() is { } menu) menu.OpenUI_NoInternet();
                 else World.Log.Write("UICanvas-LoadingScene has no LoadingMenuHandler; the no-internet panel is not shown.");
                 break;
-            case "BuildScene": ShowSceneError("UICanvas-BuildScene", "BuildSceneMenuManager", "Loading"); break;
-            case "GameScene": ShowSceneError("UICanvas-GameScene", "GameSceneMenuHandler", "Loading"); break;
-            case "HomeScene": ShowSceneError("UICanvas-HomeScene", "HomeSecneMenuManager", "Loading"); break;
-            case "TutorialScene": ShowSceneError("UICanvas-Tutorial", "TutorialMenuHandler", null); break;
-            case "PlayOnPlayersMap": ShowSceneError("UICanvas-PlayOnPlayersMapScene", "PlayOnPlayersMapMenuHandler", "Loading"); break;
-            case "CompetitiveModeScene": ShowSceneError("UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "UI_General_Loading"); break;
+            case "GameScene":
+                if (SceneCalls.Get<GameSceneMenuHandler>(World, GameCanvas, nameof(GameSceneMenuHandler.OpenUI_ConnectionError)) is { } game)
+                {
+                    game.Loading?.SetActive(false);
+                    game.OpenUI_ConnectionError();
+                }
+                break;
+            case "HomeScene":
+                if (SceneCalls.Get<HomeSecneMenuManager>(World, HomeCanvas, nameof(HomeSecneMenuManager.OpenUI_ConnectionError)) is { } home)
+                {
+                    home.Loading?.SetActive(false);
+                    home.OpenUI_ConnectionError();
+                }
+                break;
+            case "TutorialScene":
+                SceneCalls.Get<TutorialMenuHandler>(World, TutorialMenuHandler.CanvasName, nameof(TutorialMenuHandler.OpenUI_ConnectionError))?.OpenUI_ConnectionError();
+                break;
+            // Controllers of scenes still to come are reached by name until they exist.
+            case "BuildScene": ShowSceneErrorByName("UICanvas-BuildScene", "BuildSceneMenuManager", "Loading"); break;
+            case "PlayOnPlayersMap": ShowSceneErrorByName("UICanvas-PlayOnPlayersMapScene", "PlayOnPlayersMapMenuHandler", "Loading"); break;
+            case "CompetitiveModeScene": ShowSceneErrorByName("UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "UI_General_Loading"); break;
             // The reward and review-tool scenes show nothing.
         }
     }
 
-    private void ShowSceneError(string canvas, string controller, string? loading)
+    private void ShowSceneErrorByName(string canvas, string controller, string loading)
     {
         var target = SceneCalls.Find(World, canvas, controller);
         if (target is null)
@@ -144,9 +159,22 @@ public sealed partial class NetHandler : Behaviour
             SceneCalls.Call(World, canvas, controller, "OpenUI_ConnectionError");
             return;
         }
-        if (loading is not null) SceneCalls.Member(target, loading)?.SetActive(false);
+        SceneCalls.Member(target, loading)?.SetActive(false);
         SceneCalls.Invoke(World, target, "OpenUI_ConnectionError");
     }
+
+    /// <summary>The home scene's menu; null, with one log line naming <paramref name="operation"/>, when it is not shown.</summary>
+    internal HomeSecneMenuManager? HomeMenuFor(string operation) => SceneCalls.Get<HomeSecneMenuManager>(World, HomeCanvas, operation);
+
+    /// <summary>The game scene's menu; null, with one log line naming <paramref name="operation"/>, when it is not shown.</summary>
+    internal GameSceneMenuHandler? GameMenuFor(string operation) => SceneCalls.Get<GameSceneMenuHandler>(World, GameCanvas, operation);
+
+    /// <summary>Redraws the header bar of the scene shown (logged once when it has none).</summary>
+    internal void RedrawHeader() => SceneCalls.Get<Header>(World, "UI-Header", nameof(Header.setTextsValue))?.setTextsValue();
+
+    // The loading indicators of the home and game menus; a scene without that menu has nothing to hide.
+    private void HideHomeLoading() => World.Find(HomeCanvas)?.GetComponent<HomeSecneMenuManager>()?.Loading?.SetActive(false);
+    private void HideGameLoading() => World.Find(GameCanvas)?.GetComponent<GameSceneMenuHandler>()?.Loading?.SetActive(false);
 
     /// <summary>The loading scene's menu, when that scene is shown.</summary>
     internal LoadingMenuHandler? LoadingMenu() => World.Find(LoadingMenuHandler.CanvasName)?.GetComponent<LoadingMenuHandler>();
@@ -166,7 +194,7 @@ public sealed partial class NetHandler : Behaviour
     /// <summary>Goes to the home scene after 0.2 s.</summary>
     public void ChangeScaneDelay() => loading("HomeScene");
 
-    /// <summary>Calls an operation of this handler that another group of calls provides; logged once while it is missing.</summary>
+    /// <summary>Calls an operation of this handler that a group of calls still to come provides (news, medals); logged once while it is missing.</summary>
     internal void CallOwn(string operation, params object?[] args) => SceneCalls.Invoke(World, this, operation, args);
 
     /// <summary>The player record on the same object.</summary>

@@ -41,7 +41,7 @@ public sealed class AccountRecoverPanel : Behaviour
         }
         else if (sceneName == "HomeScene")
         {
-            SceneCalls.Call(World, "UICanvas-HomeScene", "HomeSecneMenuManager", "Backbtn");
+            SceneCalls.Get<HomeSecneMenuManager>(World, "UICanvas-HomeScene", nameof(HomeSecneMenuManager.Backbtn))?.Backbtn();
         }
     }
 }

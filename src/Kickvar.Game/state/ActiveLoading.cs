@@ -15,7 +15,7 @@ public sealed class ActiveLoading : Behaviour
     public GameObject? Loading;
 
     private GameObject? Indicator =>
-        Loading ?? (SceneCalls.Find(World, "UICanvas-GameScene", "GameSceneMenuHandler") is { } menu ? SceneCalls.Member(menu, "Loading") : null);
+        Loading ?? World.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>()?.Loading;
 
     public override void Start() => TempTimeSce = TimeSce;
 

@@ -80,10 +80,17 @@ public sealed class CheckInternetConnection : Behaviour
             case LoadingMenuHandler.SceneName:
                 World.Find(LoadingMenuHandler.CanvasName)?.GetComponent<LoadingMenuHandler>()?.OpenUI_NoInternet();
                 break;
+            case "GameScene":
+                SceneCalls.Get<GameSceneMenuHandler>(World, "UICanvas-GameScene", nameof(GameSceneMenuHandler.OpenUI_ConnectionError))?.OpenUI_ConnectionError();
+                break;
+            case "HomeScene":
+                SceneCalls.Get<HomeSecneMenuManager>(World, "UICanvas-HomeScene", nameof(HomeSecneMenuManager.OpenUI_ConnectionError))?.OpenUI_ConnectionError();
+                break;
+            case "TutorialScene":
+                SceneCalls.Get<TutorialMenuHandler>(World, TutorialMenuHandler.CanvasName, nameof(TutorialMenuHandler.OpenUI_ConnectionError))?.OpenUI_ConnectionError();
+                break;
+            // Controllers of scenes still to come are reached by name until they exist.
             case "BuildScene": SceneCalls.Call(World, "UICanvas-BuildScene", "BuildSceneMenuManager", "OpenUI_ConnectionError"); break;
-            case "GameScene": SceneCalls.Call(World, "UICanvas-GameScene", "GameSceneMenuHandler", "OpenUI_ConnectionError"); break;
-            case "HomeScene": SceneCalls.Call(World, "UICanvas-HomeScene", "HomeSecneMenuManager", "OpenUI_ConnectionError"); break;
-            case "TutorialScene": SceneCalls.Call(World, "UICanvas-Tutorial", "TutorialMenuHandler", "OpenUI_ConnectionError"); break;
             case "CompetitiveModeScene": SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "OpenUI_ConnectionError"); break;
         }
     }

@@ -4,13 +4,29 @@ using Kickvar.Engine;
 namespace Kickvar.Game;
 
 /// <summary>
-/// Calls between components that find one another by object name and component name, as the scenes are wired:
-/// a scene's interface controller on its canvas, the header bar, the competitive socket. A missing object,
-/// component or operation skips the call with one log line (once per world and target) instead of failing.
+/// Lookups between components that find one another by object name, as the scenes are wired: a scene's interface
+/// controller on its canvas, the header bar, the competitive socket. <see cref="Get{T}"/> is the typed lookup every
+/// call between existing components goes through. The by-name operations (<see cref="Find"/> by component name,
+/// <see cref="Call"/>, <see cref="Invoke"/>, <see cref="Member"/>) are only for calls into scenes and holders that are
+/// not in the product yet (the build, other-stadium and competitive scenes' controllers, the socket, the social
+/// and news holders); once a target exists, its callers switch to a typed call. A missing object, component or
+/// operation skips the call with one log line (once per world and target) instead of failing.
 /// </summary>
 public static class SceneCalls
 {
     private sealed class Reported { public readonly HashSet<string> Keys = new(); }
+
+    /// <summary>
+    /// The <typeparamref name="T"/> on the active object named <paramref name="objectName"/>; null, with one log line
+    /// naming the skipped <paramref name="operation"/>, when the object or the component is not there.
+    /// </summary>
+    public static T? Get<T>(World world, string objectName, string operation) where T : class
+    {
+        var target = world.Find(objectName)?.GetComponent<T>();
+        if (target is null)
+            Report(world, $"{objectName}/{typeof(T).Name}", $"'{objectName}' with {typeof(T).Name} is not in the scene; {operation} skipped.");
+        return target;
+    }
 
     /// <summary>The component named <paramref name="typeName"/> on the active object named <paramref name="objectName"/>.</summary>
     public static Component? Find(World world, string objectName, string typeName)

@@ -12,7 +12,7 @@ public sealed class SigninScript : Behaviour
     public SignInOptions? configuration;
     /// <summary>The sign-in button and the "linked" mark.</summary>
     public GameObject? GoogleLogin, Done;
-    public Component? HomeSecneMenuManager;
+    public HomeSecneMenuManager? HomeSecneMenuManager;
     /// <summary>The avatar panel.</summary>
     public Component? Avatar;
     public Scene? m_Scene;
@@ -36,9 +36,10 @@ public sealed class SigninScript : Behaviour
         Done?.SetActive(linked);
         if (HomeSecneMenuManager is { } home)
         {
-            SceneCalls.Member(home, "GoogleLogin")?.SetActive(true);
-            SceneCalls.Member(home, "ChangeNameButton")?.SetActive(false);
+            home.GoogleLogin?.SetActive(true);
+            home.ChangeNameButton?.SetActive(false);
         }
+        // The avatar picker is not in the product yet: it is called by name.
         if (Avatar is { } avatar && user is not null)
         {
             if (user.Avatar == "-1") SceneCalls.Invoke(World, avatar, "SetDefultAvatar");

@@ -69,7 +69,8 @@ public sealed class userInfo : Behaviour
         GoldenShoes += number;
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
-        if (sceneName == "GameScene") SceneCalls.Call(World, "UICanvas-GameScene", "GameSceneMenuHandler", "checkGoldenShoe");
+        if (sceneName == "GameScene")
+            SceneCalls.Get<GameSceneMenuHandler>(World, "UICanvas-GameScene", nameof(GameSceneMenuHandler.checkGoldenShoe))?.checkGoldenShoe();
     }
 
     public void addLevel(int number) => level += number;
@@ -105,6 +106,6 @@ public sealed class userInfo : Behaviour
     {
         // Scenes without a header bar (loading, tutorial) simply have nothing to redraw.
         if (World.Find("UI-Header") is null) return;
-        SceneCalls.Call(World, "UI-Header", "Header", "setTextsValue");
+        SceneCalls.Get<Header>(World, "UI-Header", nameof(Header.setTextsValue))?.setTextsValue();
     }
 }

@@ -58,23 +58,6 @@ internal sealed class RecordingAnalytics : IAnalytics
     public void DesignEvent(string name) => Events.Add(name);
 }
 
-/// <summary>Stands in for the home menu of a later issue: records the operations called on it.</summary>
-public sealed class HomeSecneMenuManager : Behaviour
-{
-    public List<string> Calls = new();
-    public List<GameObject> OpenPanelStack = new();
-    public GameObject? Loading;
-    public void OpenUI_CompetitiveModeNotActive() => Calls.Add(nameof(OpenUI_CompetitiveModeNotActive));
-    public void ShowExitPanel() => Calls.Add(nameof(ShowExitPanel));
-    public void OpenUI_ConnectionError() => Calls.Add(nameof(OpenUI_ConnectionError));
-    public void OpenUI_StadiumNotreviewed() => Calls.Add(nameof(OpenUI_StadiumNotreviewed));
-    public void Backbtn()
-    {
-        Calls.Add(nameof(Backbtn));
-        if (OpenPanelStack.Count > 0) OpenPanelStack.RemoveAt(OpenPanelStack.Count - 1);
-    }
-}
-
 /// <summary>Stands in for the other-stadium holder of a later issue.</summary>
 public sealed class OtherPlayerStadium : Behaviour
 {
@@ -96,13 +79,7 @@ public class StadiumCallTests
     private static string Slot(int position, string extra) =>
         $$"""{"id":"{{Id}}","position":{{position}},{{extra}}"bounty":"2026-01-01T00:00:00Z","ballGen":600,"ballGenLmt":10,"maintain":"2099-01-01T00:00:00Z"}""";
 
-    private static HomeSecneMenuManager HomeMenu(NetRig rig, int openPanels = 0)
-    {
-        var canvas = new GameObject("UICanvas-HomeScene");
-        var menu = canvas.AddComponent<HomeSecneMenuManager>();
-        for (int i = 0; i < openPanels; i++) menu.OpenPanelStack.Add(new GameObject("Panel" + i));
-        return menu;
-    }
+    private static HomeSecneMenuManager HomeMenu(NetRig rig, int openPanels = 0) => HomeMenuFixture.Build(openPanels: openPanels);
 
     [Fact]
     public void StadiumList_FillsUnnamedAndApprovedSlots_AndClosesHalfTheHomePanels()
@@ -113,6 +90,7 @@ public class StadiumCallTests
         using var rig = new NetRig(fake.BaseAddress);
         rig.Enter("HomeScene");
         var menu = HomeMenu(rig, openPanels: 3);
+        var panels = menu.OpenPanelStack.ToArray();
         rig.SI.StadiumList[0].StadiumPrefs = 9;
         rig.Net.GetStadiums(0);
         rig.Settle();
@@ -122,8 +100,9 @@ public class StadiumCallTests
         Assert.Equal(("A", 1, true, 3, 25f), (approved.StadiumName, approved.review, approved.approve, approved.StadiumPrefs, approved.difficulty));
         Assert.Equal(10, approved.ball);
         // Of three open panels the top two close.
-        Assert.Equal(2, menu.Calls.Count(c => c == "Backbtn"));
-        Assert.Single(menu.OpenPanelStack);
+        Assert.Equal([panels[0]], menu.OpenPanelStack);
+        Assert.Equal([true, false, false], panels.Select(p => p.activeSelf));
+        Assert.False(menu.ExitPanel!.activeSelf);
     }
 
     [Theory]
@@ -139,7 +118,7 @@ public class StadiumCallTests
         rig.Net.SaveStadium(2, 4, 100);
         rig.Settle();
         Assert.Equal(created ? Id : "", rig.SI.StadiumList[2].Id);
-        Assert.Equal(!created, menu.Calls.Contains("OpenUI_ConnectionError"));
+        Assert.Equal(!created, menu.UI_ConnectionError!.activeSelf);
         Assert.Equal("""{"position":2,"kind":4}""", fake.Seen.Single().Body);
     }
 
@@ -217,7 +196,8 @@ public class StadiumCallTests
         rig.Settle();
         Assert.Equal(expectedEvent is null ? Array.Empty<string>() : [expectedEvent], rig.Analytics.Events.ToArray());
         Assert.Equal(scene, rig.World.Scenes.ActiveScene.name);
-        Assert.Equal(!approved, menu.Calls.Contains("OpenUI_StadiumNotreviewed"));
+        Assert.Equal(!approved, menu.UI_StadiumNotreviewed!.activeSelf);
+        Assert.Equal(approved, menu.ClosePanelAnim!.activeSelf);
         Assert.Equal(("7", 1), (holder.Stadium.avatar, holder.Stadium.ObjectList.Count));
     }
 
@@ -234,7 +214,10 @@ public class StadiumCallTests
         var menu = HomeMenu(rig);
         rig.Net.CompetitiveTime(1);
         rig.Settle();
-        Assert.Equal([call], menu.Calls);
+        // Exactly one of the two answers: the closed-window panel, or the closing curtain before entering.
+        Assert.Equal((call == "OpenUI_CompetitiveModeNotActive", call == "ShowExitPanel"),
+            (menu.UI_CompetitiveModeNotActive!.activeSelf, menu.ClosePanelAnim!.activeSelf));
+        Assert.False(menu.UI_ConnectionError!.activeSelf);
         Assert.False(rig.User.ComptitiveDeActive);
         Assert.Equal(scene, rig.World.Scenes.ActiveScene.name);
     }
@@ -283,5 +266,29 @@ public class StadiumCallTests
             }
         }
         rig.Settle(0.1f);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void StadiumListInTheTutorial_ClosesTheTutorialsCurtain_UnlessTheConnectionErrorShows(bool errorShown, bool closed)
+    {
+        using var fake = new FakeServer();
+        fake.On("GET api/stadiums", 200, "[]");
+        using var rig = new NetRig(fake.BaseAddress);
+        rig.World.Scenes.Register(TutorialScene.Name, _ => { });
+        rig.Enter(TutorialScene.Name);
+        var canvas = new GameObject(TutorialMenuHandler.CanvasName);
+        var menu = canvas.AddComponent<TutorialMenuHandler>();
+        menu.enabled = false;
+        menu.OpenPanelAnim = new GameObject("OpenPanelAnim");
+        menu.ClosePanelAnim = new GameObject("ClosePanelAnim");
+        menu.ClosePanelAnim.SetActive(false);
+        menu.UI_ConnectionError = new GameObject("UI_ConnectionError");
+        menu.UI_ConnectionError.SetActive(errorShown);
+        rig.Net.GetStadiums(0);
+        rig.Settle(0.2f);
+        Assert.Equal((closed, !closed), (menu.ClosePanelAnim.activeSelf, menu.OpenPanelAnim.activeSelf));
+        Assert.DoesNotContain(rig.Host.LogLines, l => l.Contains("skipped"));
     }
 }

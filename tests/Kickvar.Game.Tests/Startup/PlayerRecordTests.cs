@@ -62,16 +62,22 @@ public sealed class PlayerRecordTests
         var (user, header) = Record(host);
         user.Ball = 40;
         var seen = new List<int>();
+        var drawn = new List<string>();
         int last = user.Ball;
         user.AddBall(amount);
         for (int i = 0; i < steps.Length + 5; i++)
         {
             host.Step();
-            if (user.Ball != last) { seen.Add(user.Ball - last); last = user.Ball; }
+            if (user.Ball != last) { seen.Add(user.Ball - last); last = user.Ball; drawn.Add(header.TextBallNumber!.text); }
         }
         Assert.Equal(steps, seen);
         Assert.Equal(40 + amount, user.Ball);
-        Assert.Equal(steps.Length, header.Redraws);
+        // The header shows every intermediate count, so it was redrawn after each step, and only then.
+        var running = new List<string>();
+        int total = 40;
+        foreach (var step in steps) running.Add((total += step).ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(running, drawn);
+        if (steps.Length == 0) Assert.Equal("0", header.TextBallNumber!.text);
     }
 
     [Fact]
@@ -139,16 +145,12 @@ public sealed class PlayerRecordTests
     {
         host.World.MakeCurrent();
         var user = new GameObject(Gamemanager.ObjectName).AddComponent<userInfo>();
-        var header = new GameObject("UI-Header").AddComponent<Header>();
+        var bar = new GameObject("UI-Header");
+        var header = bar.AddComponent<Header>();
+        header.TextBallNumber = Kickvar.Engine.UI.UIObject.CreateText("Balls", bar.transform, "");
+        // Its start draws the record as it is then: 0 balls.
         host.Step();
         return (user, header);
-    }
-
-    /// <summary>Stand-in for the header bar, found by its name on "UI-Header".</summary>
-    public sealed class Header : Behaviour
-    {
-        public int Redraws;
-        public void setTextsValue() => Redraws++;
     }
 
     public sealed class Probe : MonoSingleton<Probe>

@@ -160,13 +160,14 @@ public sealed class RequestFrameTests : IDisposable
     {
         _server.On("POST api/account", 500, "");
         using var c = Started(Token());
-        c.World.Scenes.Register("HomeScene", _ => StubMenu.Build("UICanvas-HomeScene"));
+        c.World.Scenes.Register("HomeScene", _ => HomeMenuFixture.Build());
         c.World.Scenes.Register("BuildScene", _ => { });
         c.World.Scenes.LoadImmediately("HomeScene");
         var menu = c.World.Find("UICanvas-HomeScene")!.GetComponent<HomeSecneMenuManager>()!;
         c.Net.SetUserDisplayName("x");
         c.Host.Run(3);
-        Assert.Equal(1, menu.ErrorsShown);
+        Assert.True(menu.UI_ConnectionError!.activeSelf);
+        Assert.Equal([menu.UI_ConnectionError], menu.OpenPanelStack);
         Assert.False(menu.Loading!.activeSelf);
 
         c.World.Scenes.LoadImmediately("BuildScene");
@@ -224,24 +225,5 @@ public sealed class RequestFrameTests : IDisposable
             }
             return new HttpResponseMessage(HttpStatusCode.InternalServerError) { Content = new StringContent("") };
         }
-    }
-}
-
-/// <summary>Stand-in for the home scene's controller, found by its name on its canvas.</summary>
-public sealed class HomeSecneMenuManager : Behaviour
-{
-    public GameObject? Loading;
-    public int ErrorsShown;
-    public void OpenUI_ConnectionError() => ErrorsShown++;
-}
-
-internal static class StubMenu
-{
-    public static void Build(string canvas)
-    {
-        var go = new GameObject(canvas);
-        var menu = go.AddComponent<HomeSecneMenuManager>();
-        menu.Loading = new GameObject("Loading");
-        menu.Loading.transform.SetParent(go.transform, false);
     }
 }

@@ -68,12 +68,12 @@ public sealed class WatcherTests : IDisposable
     }
 
     [Theory]
-    [InlineData(29f, 0)]
-    [InlineData(30.1f, 1)]
-    public void ALoadingIndicatorLeftUp30Seconds_OpensTheConnectionErrorPanel(float seconds, int minimumShown)
+    [InlineData(29f, false)]
+    [InlineData(30.1f, true)]
+    public void ALoadingIndicatorLeftUp30Seconds_OpensTheConnectionErrorPanel(float seconds, bool shown)
     {
         using var c = new Client(_server.BaseAddress);
-        c.World.Scenes.Register("HomeScene", _ => StubMenu.Build("UICanvas-HomeScene"));
+        c.World.Scenes.Register("HomeScene", _ => HomeMenuFixture.Build());
         c.Host.Start("HomeScene");
         var menu = c.World.Find("UICanvas-HomeScene")!.GetComponent<HomeSecneMenuManager>()!;
         menu.Loading!.AddComponent<LoadingPanel>();
@@ -82,9 +82,10 @@ public sealed class WatcherTests : IDisposable
         menu.Loading.SetActive(true);
         c.Host.RunSeconds(seconds);
         menu.Loading.SetActive(false);
-        int shown = menu.ErrorsShown;
+        Assert.Equal(shown, menu.UI_ConnectionError!.activeSelf);
+        // Once the indicator is down the watchdog is quiet: a closed error panel stays closed.
+        menu.UI_ConnectionError.SetActive(false);
         c.Host.RunSeconds(5f);
-        Assert.InRange(shown, minimumShown, minimumShown == 0 ? 0 : 100);
-        Assert.Equal(shown, menu.ErrorsShown);
+        Assert.False(menu.UI_ConnectionError.activeSelf);
     }
 }
