@@ -80,13 +80,13 @@ public sealed class StadiumBlockHandler : Behaviour
         {
             if (msmm?.StadiumLevelUpingPanel?.GetComponent<StadiumUpdaingPanel>() is { } up) up.Index = index;
             msmm?.Loading?.SetActive(true);
-            HH.Net("getStadiumForceUpgradeCost", s.Id);
+            HH.Net(nameof(NetHandler.getStadiumForceUpgradeCost))?.getStadiumForceUpgradeCost(s.Id);
             return;
         }
         if (Maintain)
         {
             msmm?.Loading?.SetActive(true);
-            HH.Net("StadiumMainTainCost", s.Id);
+            HH.Net(nameof(NetHandler.StadiumMainTainCost))?.StadiumMainTainCost(s.Id);
             return;
         }
         var built = Built;

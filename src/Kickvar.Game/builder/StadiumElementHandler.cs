@@ -48,10 +48,11 @@ public sealed class StadiumElementHandler : Behaviour
         }
         if (sceneName == "CompetitiveModeScene")
         {
-            // The competitive scene takes the stadium it is handed; its own handlers arrive with that scene.
+            // The competitive scene takes the stadium it is handed; its socket and menu arrive with that scene and
+            // are reached by name until then.
             World.Preferences.SetString(PrefKeys.CompetitiveSatdium, id);
             SceneCalls.Call(World, "socket", "SocketHandler", "SelectStadium", id);
-            if (GameObject.Find("Gamemanager")?.GetComponent<NetHandler>() is { } net) SceneCalls.Invoke(World, net, "GetStadium", id);
+            GameObject.Find("Gamemanager")?.GetComponent<NetHandler>()?.GetStadium(id);
             SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "Backbtn");
             SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "OpenUI_Entrance");
         }

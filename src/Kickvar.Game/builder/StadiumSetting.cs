@@ -86,7 +86,7 @@ public sealed class StadiumSetting : Behaviour
     public void Collect(string StadiumId)
     {
         var hh = HH;
-        hh?.Net("Bounty", StadiumId);
+        hh?.Net(nameof(NetHandler.Bounty))?.Bounty(StadiumId);
         GameObject.Find("Gamemanager")?.GetComponent<userInfo>()?.AddBall(number);
         Balls?.SetActive(false);
         if (CollectBalls is not null)

@@ -89,10 +89,11 @@ public sealed class AiHandler : Behaviour
     /// <summary>The ball controller of this scene, or null where defenders stand still.</summary>
     private IShootingBall? Controller()
     {
+        if (sceneName == "GameScene") return Ball!.GetComponent<GamePlay>();
+        // The ball controllers of the other shooting scenes are not in the product yet: they are picked by name.
         string wanted;
         switch (sceneName)
         {
-            case "GameScene": wanted = "GamePlay"; break;
             case "PlayOnPlayersMap": wanted = "PlayOnPlayersMapGamePlay"; break;
             case "CompetitiveModeScene": wanted = "ComptitiveGamePlay"; break;
             default:

@@ -38,11 +38,11 @@ public sealed class HomeHandler : Behaviour
     public StadiumsList Record(int slot) =>
         info is not null && slot >= 0 && slot < info.StadiumList.Count ? info.StadiumList[slot] : new StadiumsList();
 
-    /// <summary>Sends a request of the REST client by name; logged once while that call is not there.</summary>
-    public void Net(string call, params object?[] args)
+    /// <summary>The REST client for sending <paramref name="call"/>; null, with a log line, when the scene runs without a game manager.</summary>
+    public NetHandler? Net(string call)
     {
-        if (NetHandler is null) { World.Log.Write($"No game manager; {call} not sent."); return; }
-        SceneCalls.Invoke(World, NetHandler, call, args);
+        if (NetHandler is null) World.Log.Write($"No game manager; {call} not sent.");
+        return NetHandler;
     }
 
     private userInfo? User => GameObject.Find("Gamemanager")?.GetComponent<userInfo>();
@@ -219,7 +219,7 @@ public sealed class HomeHandler : Behaviour
         prefs.SetInt(PrefKeys.Slot(PrefKeys.StEffect, i), 1);
         prefs.SetInt(PrefKeys.Slot(PrefKeys.Upgrade, i), 0);
         BuildEffectShow(i);
-        Net("StadiumUpgraidInfoUpdate", i, s.Id, false, m);
+        Net(nameof(NetHandler.StadiumUpgraidInfoUpdate))?.StadiumUpgraidInfoUpdate(i, s.Id, false, m);
         HomeSecneMenuManager?.BackHalfOfPanels();
     }
 
@@ -234,7 +234,7 @@ public sealed class HomeHandler : Behaviour
         if (Stadiums[Index].Studiom is null)
         {
             menu?.Loading?.SetActive(true);
-            Net("getStadiumCreateCost");
+            Net(nameof(NetHandler.getStadiumCreateCost))?.getStadiumCreateCost();
             return;
         }
         if (World.Preferences.GetInt(PrefKeys.Slot(PrefKeys.IsActive, Index)) != 1)
@@ -265,7 +265,7 @@ public sealed class HomeHandler : Behaviour
         prefs.SetInt(PrefKeys.ActiveStadium, index);
         prefs.SetInt(PrefKeys.Slot(PrefKeys.IsActive, index), 0);
         HomeSecneMenuManager?.Loading?.SetActive(true);
-        Net("SaveStadium", index, m, ActiveCost);
+        Net(nameof(NetHandler.SaveStadium))?.SaveStadium(index, m, ActiveCost);
     }
 
     /// <summary>Opens the builder on the selected slot (<paramref name="modify"/>: a paid modification).</summary>
@@ -273,7 +273,7 @@ public sealed class HomeHandler : Behaviour
     {
         var values = Values;
         if (values is not null) values.Modify = modify;
-        Net("GetObsticleStatus");
+        Net(nameof(NetHandler.GetObsticleStatus))?.GetObsticleStatus();
         var prefs = World.Preferences;
         prefs.SetInt(PrefKeys.ActiveStadium, index);
         var s = Record(index);
@@ -283,7 +283,7 @@ public sealed class HomeHandler : Behaviour
             menu?.ShowExitPanel();
             if (values is not null) values.JustShowMap = false;
             menu?.Loading?.SetActive(true);
-            Net("GetStadium", s.Id);
+            Net(nameof(NetHandler.GetStadium))?.GetStadium(s.Id);
             return;
         }
         if (values is not null) values.JustShowMap = false;
@@ -320,7 +320,7 @@ public sealed class HomeHandler : Behaviour
             return;
         }
         HomeSecneMenuManager?.Loading?.SetActive(true);
-        Net("getStadiumUpdateCost", Record(index).Id);
+        Net(nameof(NetHandler.getStadiumUpdateCost))?.getStadiumUpdateCost(Record(index).Id);
     }
 
     /// <summary>The upgrade panel's confirm.</summary>
@@ -335,7 +335,7 @@ public sealed class HomeHandler : Behaviour
         HomeSecneMenuManager?.Loading?.SetActive(true);
         Block(index)?.UnSelectMode();
         HomeSecneMenuManager?.Backbtn();
-        Net("upgradeStadium", Record(index).Id, ActiveCost);
+        Net(nameof(NetHandler.upgradeStadium))?.upgradeStadium(Record(index).Id, ActiveCost);
     }
 
     /// <summary>The delete panel's confirm: the slot becomes empty here and on the server.</summary>
@@ -352,7 +352,7 @@ public sealed class HomeHandler : Behaviour
         // otherwise the next layout would put it back.
         if (info is not null && index < info.StadiumList.Count) info.StadiumList[index] = new StadiumsList { position = index };
         slot.id = "";
-        Net("DeleteStadium", id);
+        Net(nameof(NetHandler.DeleteStadium))?.DeleteStadium(id);
         HomeSecneMenuManager?.Backbtn();
         LayOut(index);
     }
@@ -361,7 +361,7 @@ public sealed class HomeHandler : Behaviour
     public void ReqStadiumstate()
     {
         HomeSecneMenuManager?.Loading?.SetActive(true);
-        Net("GetStadiumsState", Record(index).Id);
+        Net(nameof(NetHandler.GetStadiumsState))?.GetStadiumsState(Record(index).Id);
     }
 
     /// <summary>Opens the stadium profile of the selected slot.</summary>

@@ -51,7 +51,7 @@ public sealed partial class HomeSecneMenuManager
     {
         if (friendPanel is null) { Open(null); return; }
         Loading?.SetActive(true);
-        Net("GetAllFriends");
+        NetByName("GetAllFriends");
     }
 
     public void OpenUiFriendRequestSent() => Open(FriendRequestSent);
@@ -72,6 +72,7 @@ public sealed partial class HomeSecneMenuManager
     public void OpenGiftPanel(int insta, int telegram)
     {
         Loading?.SetActive(false);
+        // The gift panel's own component arrives with the gift calls: it is filled by name until then.
         if (GiftPanel is not null) SceneCalls.Invoke(World, GiftPanel.GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == "Giftpanelsetting") ?? (object)this, "SetInfo", telegram, insta);
         Open(GiftPanel);
     }
@@ -102,7 +103,7 @@ public sealed partial class HomeSecneMenuManager
     /// <summary>The play modes; the competitive window is asked for first.</summary>
     public void OpenUI_PlayModes()
     {
-        Net("CompetitiveTime", 0);
+        Net(nameof(NetHandler.CompetitiveTime))?.CompetitiveTime(0);
         Open(UI_PlayModes);
     }
 
@@ -249,7 +250,7 @@ public sealed partial class HomeSecneMenuManager
         if (GameObject.Find("Gamemanager")?.GetComponent<DoNotDestroyValues>() is { } v) v.JustShowMap = true;
         Prefs.SetInt(PrefKeys.ActiveStadium, HH.index);
         ShowExitPanel();
-        Net("GetStadium", HH.Record(HH.index).Id);
+        Net(nameof(NetHandler.GetStadium))?.GetStadium(HH.Record(HH.index).Id);
     }
 
     /// <summary>The maintenance panel's confirm.</summary>
@@ -263,7 +264,7 @@ public sealed partial class HomeSecneMenuManager
         }
         Loading?.SetActive(true);
         Backbtn();
-        Net("SetMaintain", HH.Record(HH.index).Id, HH.ActiveCost);
+        Net(nameof(NetHandler.SetMaintain))?.SetMaintain(HH.Record(HH.index).Id, HH.ActiveCost);
     }
 
     /// <summary>Asks for the selected stadium's upgrade price.</summary>
@@ -271,7 +272,7 @@ public sealed partial class HomeSecneMenuManager
     {
         if (HH is null) return;
         Loading?.SetActive(true);
-        Net("getStadiumUpgradeCost", HH.Record(HH.index).Id);
+        Net(nameof(NetHandler.getStadiumUpgradeCost))?.getStadiumUpgradeCost(HH.Record(HH.index).Id);
     }
 
     // ---------------- leaving for the modes ----------------
@@ -281,7 +282,7 @@ public sealed partial class HomeSecneMenuManager
     {
         ShowExitPanel();
         Loading?.SetActive(true);
-        Net("GetSeason");
+        Net(nameof(NetHandler.GetSeason))?.GetSeason();
     }
 
     /// <summary>Toward the competitive mode, when level, stadiums and the open window allow it.</summary>
@@ -299,7 +300,7 @@ public sealed partial class HomeSecneMenuManager
             return;
         }
         Loading?.SetActive(true);
-        Net("CompetitiveTime", 1);
+        Net(nameof(NetHandler.CompetitiveTime))?.CompetitiveTime(1);
     }
 
     /// <summary>False (with its panel open) when the player has no named stadium or none of them is approved.</summary>
@@ -334,7 +335,7 @@ public sealed partial class HomeSecneMenuManager
     {
         var name = DisplayNameInput?.text?.Trim() ?? "";
         if (name.Length == 0) return;
-        Net("SetUserDisplayName", name);
+        Net(nameof(NetHandler.SetUserDisplayName))?.SetUserDisplayName(name);
         GoogleLoginMode();
         Backbtn();
     }
@@ -360,7 +361,7 @@ public sealed partial class HomeSecneMenuManager
     public void requserinfo()
     {
         Loading?.SetActive(true);
-        Net("GetUserInfo");
+        Net(nameof(NetHandler.GetUserInfo))?.GetUserInfo();
     }
 
     // ---------------- gifts and social rewards ----------------
@@ -371,7 +372,7 @@ public sealed partial class HomeSecneMenuManager
         if (code.Length == 0) return;
         if (UI_GiftsPanel is null) { Open(null); return; }
         Loading?.SetActive(true);
-        Net("GetGif", code);
+        NetByName("GetGif", code);
         if (GiftCode is not null) GiftCode.text = "";
     }
 
@@ -385,7 +386,7 @@ public sealed partial class HomeSecneMenuManager
             return;
         }
         Loading?.SetActive(true);
-        Net("GetStatusSocialGifReward");
+        NetByName("GetStatusSocialGifReward");
     }
 
     public void InstagramBtn(int type)

@@ -72,7 +72,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         }
         if (userInfo is { ShowResultPanel: true }) OpenUI_CompetitiveModePlayerResult();
         checkFriendReqNotif();
-        Net("friendReqNotif");
+        NetByName("friendReqNotif");
     }
 
     private void ApplyFrameRate()
@@ -84,10 +84,17 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         }
     }
 
-    private void Net(string call, params object?[] args)
+    // The REST client for sending a call; null, with a log line, when the scene runs without a game manager.
+    private NetHandler? Net(string call)
     {
-        if (NetHandler is null) { World.Log.Write($"No game manager; {call} not sent."); return; }
-        SceneCalls.Invoke(World, NetHandler, call, args);
+        if (NetHandler is null) World.Log.Write($"No game manager; {call} not sent.");
+        return NetHandler;
+    }
+
+    // A call of the REST client that arrives with the social and gift calls, sent by name (logged once while it is missing).
+    private void NetByName(string call, params object?[] args)
+    {
+        if (Net(call) is { } net) SceneCalls.Invoke(World, net, call, args);
     }
 
     public override void Update()
@@ -253,7 +260,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
             HH.index = free < 0 ? 0 : free;
         }
         Loading?.SetActive(true);
-        Net("getStadiumCreateCost");
+        Net(nameof(NetHandler.getStadiumCreateCost))?.getStadiumCreateCost();
     }
 
     // ---------------- news, results, badges ----------------
@@ -261,6 +268,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     private void ShowNewsOnce()
     {
         var prefs = Prefs;
+        // The news holder arrives with the news call: it is found and read by name until then.
         var news = SceneCalls.Find(World, "Gamemanager", "News");
         string id = news is null ? "" : Kickvar.Game.NewsPanel.Read(news, "id");
         if (news is null || id.Length == 0) return;
