@@ -53,8 +53,8 @@ public sealed class StadiumElementHandler : Behaviour
             World.Preferences.SetString(PrefKeys.CompetitiveSatdium, id);
             SceneCalls.Call(World, "socket", "SocketHandler", "SelectStadium", id);
             GameObject.Find("Gamemanager")?.GetComponent<NetHandler>()?.GetStadium(id);
-            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "Backbtn");
-            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "OpenUI_Entrance");
+            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "BackBtn");
+            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "OpenUI_CompetitiveMode_Entrance");
         }
     }
 }

@@ -72,6 +72,21 @@ public sealed class OtherPlayerStadium : Behaviour
         Stadium.ObjectList.Add(Objectinfo.FromRow(id, x, z, rotationY, color));
 }
 
+/// <summary>Stands in for the competitive scene's menu of a later issue: records the operations called on it.</summary>
+public sealed class CompetitiveMenuHandler : Behaviour
+{
+    public List<string> Calls = new();
+    public void BackBtn() => Calls.Add(nameof(BackBtn));
+    public void OpenUI_CompetitiveMode_Entrance() => Calls.Add(nameof(OpenUI_CompetitiveMode_Entrance));
+}
+
+/// <summary>Stands in for the competitive socket of a later issue: records the stadium it is told.</summary>
+public sealed class SocketHandler : Behaviour
+{
+    public string PickedStadiumId = "";
+    public void SelectStadium(string stadiumId) => PickedStadiumId = stadiumId;
+}
+
 public class StadiumCallTests
 {
     private const string Id = "0123456789abcdef01234567";
@@ -290,5 +305,25 @@ public class StadiumCallTests
         rig.Settle(0.2f);
         Assert.Equal((closed, !closed), (menu.ClosePanelAnim.activeSelf, menu.OpenPanelAnim.activeSelf));
         Assert.DoesNotContain(rig.Host.LogLines, l => l.Contains("skipped"));
+    }
+
+    [Fact]
+    public void PickingAStadiumInTheCompetitiveScene_StoresSendsAndLoadsIt_ThenReturnsToTheEntrance()
+    {
+        using var fake = new FakeServer();
+        fake.On("GET api/stadiums/" + Id, 200, $$"""{"id":"{{Id}}","position":1,"obstacles":[[5,1,2,null,3]]}""");
+        using var rig = new NetRig(fake.BaseAddress);
+        rig.Enter("CompetitiveModeScene");
+        var socket = new GameObject("socket").AddComponent<SocketHandler>();
+        var menu = new GameObject("UICanvas-CompetitiveModeScene").AddComponent<CompetitiveMenuHandler>();
+        var row = new GameObject("Row").AddComponent<StadiumElementHandler>();
+        row.setid(Id);
+        row.SelectStadium();
+        rig.Settle();
+        Assert.Equal(Id, rig.Prefs.GetString(PrefKeys.CompetitiveSatdium));
+        Assert.Equal(Id, socket.PickedStadiumId);
+        Assert.Equal(["BackBtn", "OpenUI_CompetitiveMode_Entrance"], menu.Calls);
+        Assert.Single(rig.SI.StadiumList[1].ObjectList);
+        Assert.DoesNotContain(rig.Host.LogLines, l => l.Contains("CompetitiveMenuHandler") || l.Contains("SocketHandler"));
     }
 }
