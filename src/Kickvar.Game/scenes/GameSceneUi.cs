@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using static Kickvar.Game.UiKit;
 
 namespace Kickvar.Game;
 
@@ -14,6 +15,8 @@ public static class GameSceneUi
     public static readonly Color Red = new(0.86f, 0.26f, 0.24f);
     public static readonly Color Blue = new(0.2f, 0.5f, 0.9f);
     public static readonly Color Light = new(0.95f, 0.96f, 1f);
+    /// <summary>The medal banner's purple (the season's and the tutorial's).</summary>
+    public static readonly Color Medal = new(0.55f, 0.2f, 0.75f, 0.92f);
 
     /// <summary>Builds the canvas and wires it to the menu handler.</summary>
     public static GameSceneMenuHandler Build(GameSceneHandler gsh, out GameObject medalEffect, out Text medalName)
@@ -24,30 +27,18 @@ public static class GameSceneUi
         m.GSH = gsh;
 
         // The whole screen is the tap button, under everything else.
-        var tap = UIObject.CreateImage("TapButton", root, Vector2.Zero, RectTransform.CanvasSize, Color.clear);
-        tap.rectTransform.Stretch();
-        tap.gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
 
         Header(m, root);
 
-        var hint = UIObject.Create("UI_Play", root);
-        hint.Rect().anchoredPosition = new Vector2(0, -420);
-        hint.Rect().sizeDelta = new Vector2(520, 110);
-        var hintBg = hint.AddComponent<Image>();
-        hintBg.color = new Color(0f, 0f, 0f, 0.45f);
-        hintBg.cornerRadius = 55;
-        hintBg.raycastTarget = false;
+        var hint = Rounded("UI_Play", root, new Vector2(0, -420), new Vector2(520, 110), new Color(0f, 0f, 0f, 0.45f), 55).gameObject;
         UIObject.CreateText("Text", hint.transform, "برای ضربه زدن به صفحه بزن", 36, Color.white);
         m.UI_Play = hint;
 
         // Goal banner with the medal badge inside.
-        var goal = UIObject.Create("GoalPanel", root);
-        goal.Rect().anchoredPosition = new Vector2(0, 230);
-        goal.Rect().sizeDelta = new Vector2(640, 300);
+        var goal = Group("GoalPanel", root, new Vector2(0, 230), new Vector2(640, 300));
         UIObject.CreateText("Title", goal.transform, "گـــل!", 150, Accent, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(640, 200)).fontStyle = FontStyle.Bold;
-        var medal = UIObject.CreateImage("MedalEffect", goal.transform, new Vector2(0, -110), new Vector2(520, 90), new Color(0.55f, 0.2f, 0.75f, 0.92f));
-        medal.cornerRadius = 45;
-        medal.raycastTarget = false;
+        var medal = Rounded("MedalEffect", goal.transform, new Vector2(0, -110), new Vector2(520, 90), Medal, 45);
         medalName = UIObject.CreateText("MedalName", medal.transform, "", 38, Color.white);
         goal.SetActive(false);
         medal.gameObject.SetActive(false);
@@ -91,14 +82,12 @@ public static class GameSceneUi
         for (int stars = 1; stars <= 5; stars++)
         {
             int v = stars;
-            var b = UIObject.CreateButton("Star" + v, rate.transform, new Vector2((v - 3) * 100, -60), new Vector2(88, 88), "★", Accent, Color.white, 52, 44);
-            b.onClick.AddListener(() => rs.RateBtn(v));
+            Pill("Star" + v, rate.transform, new Vector2((v - 3) * 100, -60), new Vector2(88, 88), "★", Accent, 52, () => rs.RateBtn(v));
         }
         m.UI_RateDone = Panel(root, "UI_RateDone", "ممنونیم!", "نظر تو به ما کمک می‌کند بهتر شویم.", out var rateDone);
         Buttons(rateDone, ("ادامه", Green, () => { m.OpentPanelStackPop(m.OpenPanelStack.Count - 1); m.ShowExitPanel(); m.LoadRewardSecen(); }));
 
-        var loading = UIObject.CreateImage("Loading", root, Vector2.Zero, RectTransform.CanvasSize, Dim);
-        loading.rectTransform.Stretch();
+        var loading = FullScreen("Loading", root, Dim);
         UIObject.CreateText("Text", loading.transform, "در حال بارگذاری…", 44, Color.white);
         loading.gameObject.SetActive(false);
         m.Loading = loading.gameObject;
@@ -122,11 +111,9 @@ public static class GameSceneUi
 
     private static void Header(GameSceneMenuHandler m, Transform root)
     {
-        var bar = UIObject.CreateImage("Header", root, new Vector2(0, 560), new Vector2(700, 150), new Color(0.05f, 0.08f, 0.16f, 0.82f));
-        bar.cornerRadius = 28;
+        var bar = Rounded("Header", root, new Vector2(0, 560), new Vector2(700, 150), new Color(0.05f, 0.08f, 0.16f, 0.82f), 28, raycast: true);
         var t = bar.transform;
-        var avatar = UIObject.CreateImage("Avatar", t, new Vector2(272, 0), new Vector2(120, 120), GameSceneMenuHandler.DefaultAvatar);
-        avatar.cornerRadius = 60;
+        var avatar = Rounded("Avatar", t, new Vector2(272, 0), new Vector2(120, 120), GameSceneMenuHandler.DefaultAvatar, 60, raycast: true);
         avatar.gameObject.AddComponent<Button>().onClick.AddListener(m.getuserprofile);
         UIObject.CreateText("Face", avatar.transform, "☺", 70, new Color(1f, 1f, 1f, 0.9f)).raycastTarget = false;
         m.Avatar = avatar;
@@ -141,35 +128,26 @@ public static class GameSceneUi
         m.DifficalityText = UIObject.CreateText("DifficalityText", t, "0", 34, Color.white, TextAnchor.MiddleCenter, new Vector2(-180, -10), new Vector2(120, 48));
         m.DifficalityText.baseDirection = TextDirection.LeftToRight;
 
-        var pause = UIObject.CreateButton("PauseButton", t, new Vector2(-295, 0), new Vector2(80, 80), "II", new Color(1f, 1f, 1f, 0.2f), Color.white, 36, 40);
-        pause.onClick.AddListener(m.BackBtn);
+        Pill("PauseButton", t, new Vector2(-295, 0), new Vector2(80, 80), "II", new Color(1f, 1f, 1f, 0.2f), 36, m.BackBtn);
 
         // Balls and the season's reward under the header.
-        var info = UIObject.CreateImage("Currencies", root, new Vector2(0, 448), new Vector2(520, 60), new Color(0.05f, 0.08f, 0.16f, 0.6f));
-        info.cornerRadius = 30;
-        info.raycastTarget = false;
+        var info = Rounded("Currencies", root, new Vector2(0, 448), new Vector2(520, 60), new Color(0.05f, 0.08f, 0.16f, 0.6f), 30);
         var balls = UIObject.CreateText("Balls", info.transform, "", 28, Color.white, TextAnchor.MiddleCenter, new Vector2(130, 0), new Vector2(240, 50));
         m.TextCoins = UIObject.CreateText("TextCoins", info.transform, "", 28, Accent, TextAnchor.MiddleCenter, new Vector2(-130, 0), new Vector2(240, 50));
         info.gameObject.AddComponent<GameSceneCurrencies>().Balls = balls;
 
-        var skipButton = UIObject.CreateButton("ButtonSkip", root, new Vector2(280, 360), new Vector2(130, 64), "رد فصل", new Color(0.55f, 0.2f, 0.75f), Color.white, 26, 32);
-        skipButton.onClick.AddListener(m.OpenUI_GoldenBoot);
+        var skipButton = Pill("ButtonSkip", root, new Vector2(280, 360), new Vector2(130, 64), "رد فصل", new Color(0.55f, 0.2f, 0.75f), 26, m.OpenUI_GoldenBoot);
         m.GoldenShoe = UIObject.CreateText("GoldenShoe", skipButton.transform, "", 22, Accent, TextAnchor.LowerLeft);
         m.ButtonSkip = skipButton.gameObject;
         skipButton.gameObject.SetActive(false);
 
-        var likes = UIObject.Create("LikePanelParent", root);
-        likes.Rect().anchoredPosition = new Vector2(-270, 360);
-        likes.Rect().sizeDelta = new Vector2(160, 70);
-        m.LikePanelParent = likes.transform;
+        m.LikePanelParent = Group("LikePanelParent", root, new Vector2(-270, 360), new Vector2(160, 70)).transform;
     }
 
     private static Template LikePanelTemplate(GameSceneMenuHandler m) => new("LikePanel", () =>
     {
-        var panel = UIObject.Create("LikePanel");
-        panel.Rect().Stretch();
-        var buttons = UIObject.Create("Buttons", panel.transform);
-        buttons.Rect().Stretch();
+        var panel = Group("LikePanel", null);
+        var buttons = Group("Buttons", panel.transform);
         var animator = buttons.AddComponent<Animator>();
         animator.controller = new AnimatorController().AddBool("Like", false).AddBool("Dislike", false)
             .AddState("Idle")
@@ -178,20 +156,16 @@ public static class GameSceneUi
             .AddTransition("Idle", "Voted", new AnimatorCondition("Like", ConditionMode.If))
             .AddTransition("Idle", "Voted", new AnimatorCondition("Dislike", ConditionMode.If));
         animator.enabled = false;
-        var like = UIObject.CreateButton("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), "لایک", Green, Color.white, 30, 32);
-        like.onClick.AddListener(() => m.GSH?.Like());
-        var dislike = UIObject.CreateButton("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), "نه", Red, Color.white, 30, 32);
-        dislike.onClick.AddListener(() => m.GSH?.Dislike());
+        Pill("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), "لایک", Green, 30, () => m.GSH?.Like());
+        Pill("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), "نه", Red, 30, () => m.GSH?.Dislike());
         return panel;
     });
 
     /// <summary>A dimmed full-screen panel with a centred card, a title and a line of text; hidden.</summary>
     public static GameObject Panel(Transform root, string name, string title, string body, out GameObject card, bool dim = true)
     {
-        var panel = UIObject.CreateImage(name, root, Vector2.Zero, RectTransform.CanvasSize, dim ? Dim : Color.clear);
-        panel.rectTransform.Stretch();
-        var c = UIObject.CreateImage("Card", panel.transform, new Vector2(0, 40), new Vector2(600, 560), Card);
-        c.cornerRadius = 36;
+        var panel = FullScreen(name, root, dim ? Dim : Color.clear);
+        var c = Rounded("Card", panel.transform, new Vector2(0, 40), new Vector2(600, 560), Card, 36, raycast: true);
         UIObject.CreateText("Title", c.transform, title, 52, Accent, TextAnchor.MiddleCenter, new Vector2(0, 200), new Vector2(560, 90)).fontStyle = FontStyle.Bold;
         var text = UIObject.CreateText("Body", c.transform, body, 32, Light, TextAnchor.MiddleCenter, new Vector2(0, 90), new Vector2(540, 120));
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -207,7 +181,8 @@ public static class GameSceneUi
         return panel;
     }
 
-    private static void Buttons(GameObject card, params (string label, Color colour, Action click)[] buttons)
+    /// <summary>One or two buttons in a row at the foot of a card, or more in a column from its middle.</summary>
+    public static void Buttons(GameObject card, params (string label, Color colour, Action click)[] buttons)
     {
         float y = buttons.Length > 2 ? -60 : -160;
         if (buttons.Length <= 2)
@@ -215,29 +190,12 @@ public static class GameSceneUi
             for (int i = 0; i < buttons.Length; i++)
             {
                 float x = buttons.Length == 1 ? 0 : (i == 0 ? 140 : -140);
-                var b = UIObject.CreateButton(buttons[i].label, card.transform, new Vector2(x, y), new Vector2(250, 90), buttons[i].label, buttons[i].colour, Color.white, 32, 45);
-                b.onClick.AddListener(buttons[i].click);
+                Pill(buttons[i].label, card.transform, new Vector2(x, y), new Vector2(250, 90), buttons[i].label, buttons[i].colour, 32, buttons[i].click);
             }
             return;
         }
         for (int i = 0; i < buttons.Length; i++)
-        {
-            var b = UIObject.CreateButton(buttons[i].label, card.transform, new Vector2(0, y - i * 95), new Vector2(420, 80), buttons[i].label, buttons[i].colour, Color.white, 30, 40);
-            b.onClick.AddListener(buttons[i].click);
-        }
-    }
-
-    /// <summary>A full-screen fade between two opacities (the scene's entry and exit curtains).</summary>
-    private static GameObject Curtain(Transform root, string name, float from, float to)
-    {
-        var img = UIObject.CreateImage(name, root, Vector2.Zero, RectTransform.CanvasSize, new Color(0.03f, 0.05f, 0.1f, from));
-        img.rectTransform.Stretch();
-        img.raycastTarget = false;
-        var a = img.gameObject.AddComponent<Animator>();
-        a.useUnscaledTime = true;
-        a.controller = new AnimatorController().AddState("Fade", new AnimationClip("fade", false,
-            Tween.Custom("", (t, k) => { if (t.gameObject.GetComponent<Image>() is { } i) i.color = i.color.WithAlpha(from + (to - from) * k); }, 0f, 0.6f)));
-        return img.gameObject;
+            Pill(buttons[i].label, card.transform, new Vector2(0, y - i * 95), new Vector2(420, 80), buttons[i].label, buttons[i].colour, 30, buttons[i].click);
     }
 }
 

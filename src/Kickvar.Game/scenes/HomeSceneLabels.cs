@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using static Kickvar.Game.UiKit;
 
 namespace Kickvar.Game;
 
@@ -30,14 +31,6 @@ public static class HomeSceneLabels
         return content;
     }
 
-    private static Image Box(string name, Transform parent, Vector2 pos, Vector2 size, Color c, float radius)
-    {
-        var img = UIObject.CreateImage(name, parent, pos, size, c);
-        img.cornerRadius = radius;
-        img.raycastTarget = false;
-        return img;
-    }
-
     private static Text Label(string name, Transform parent, string text, int size, Color c, Vector2 pos, Vector2 box, TextAnchor a = TextAnchor.MiddleCenter)
     {
         var t = UIObject.CreateText(name, parent, text, size, c, a, pos, box);
@@ -52,32 +45,29 @@ public static class HomeSceneLabels
         var label = canvas.gameObject.AddComponent<Stadium3Dcancas>();
         var r = root.transform;
 
-        var name = UIObject.Create("NamePanel", r);
-        name.Rect().sizeDelta = new Vector2(230, 80);
-        Box("Bg", name.transform, Vector2.Zero, new Vector2(230, 80), Pill, 22);
-        var badge = Box("LevelBadge", name.transform, new Vector2(100, 18), new Vector2(46, 46), Gold, 23);
+        var name = Group("NamePanel", r, Vector2.Zero, new Vector2(230, 80));
+        Rounded("Bg", name.transform, Vector2.Zero, new Vector2(230, 80), Pill, 22);
+        var badge = Rounded("LevelBadge", name.transform, new Vector2(100, 18), new Vector2(46, 46), Gold, 23);
         label.LevelText = Label("LevelText", badge.transform, "1", 26, new Color(0.2f, 0.12f, 0f), Vector2.Zero, new Vector2(46, 46));
         label.LevelText.fontStyle = FontStyle.Bold;
         label.StadiumName = Label("StadiumName", name.transform, "", 24, Color.white, new Vector2(-18, 18), new Vector2(170, 36));
-        var barBg = Box("BarBg", name.transform, new Vector2(-22, -18), new Vector2(150, 18), new Color(1f, 1f, 1f, 0.18f), 9);
-        var bar = Box("CollectBallbar", barBg.transform, Vector2.Zero, new Vector2(150, 18), new Color(0.35f, 0.85f, 0.4f), 9);
+        var barBg = Rounded("BarBg", name.transform, new Vector2(-22, -18), new Vector2(150, 18), new Color(1f, 1f, 1f, 0.18f), 9);
+        var bar = Rounded("CollectBallbar", barBg.transform, Vector2.Zero, new Vector2(150, 18), new Color(0.35f, 0.85f, 0.4f), 9);
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillOrigin = FillOrigin.Left;
         bar.fillAmount = 0f;
         label.CollectBallbar = bar;
-        var full = Box("ballfull", name.transform, new Vector2(-22, -18), new Vector2(150, 26), new Color(0.95f, 0.55f, 0.1f), 13);
+        var full = Rounded("ballfull", name.transform, new Vector2(-22, -18), new Vector2(150, 26), new Color(0.95f, 0.55f, 0.1f), 13);
         Label("Text", full.transform, "انبار توپ پر شد", 18, Color.white, Vector2.Zero, new Vector2(150, 26));
         full.gameObject.SetActive(false);
         label.ballfull = full.gameObject;
-        var ballIcon = Box("Ball", name.transform, new Vector2(80, -18), new Vector2(22, 22), Color.white, 11);
+        Rounded("Ball", name.transform, new Vector2(80, -18), new Vector2(22, 22), Color.white, 11);
         label.MaxBallCollectNum = Label("MaxBallCollectNum", name.transform, "0", 20, Color.white, new Vector2(104, -18), new Vector2(30, 24));
-        _ = ballIcon;
         label.NamePanel = name;
 
-        var up = UIObject.Create("Upgrading", r);
-        up.Rect().sizeDelta = new Vector2(250, 90);
-        Box("Bg", up.transform, Vector2.Zero, new Vector2(250, 90), new Color(0.98f, 0.7f, 0.1f, 0.95f), 22);
+        var up = Group("Upgrading", r, Vector2.Zero, new Vector2(250, 90));
+        Rounded("Bg", up.transform, Vector2.Zero, new Vector2(250, 90), new Color(0.98f, 0.7f, 0.1f, 0.95f), 22);
         Label("Title", up.transform, "در حال ارتقا", 22, new Color(0.25f, 0.15f, 0f), new Vector2(0, 24), new Vector2(230, 30));
         var clock = new[] { "Day", "Hour", "Min", "Sec" };
         var texts = new Text[4];
@@ -85,8 +75,8 @@ public static class HomeSceneLabels
             texts[i] = Label(clock[i], up.transform, "0", 22, new Color(0.2f, 0.1f, 0f), new Vector2(-84 + i * 56, -6), new Vector2(50, 28));
         for (int i = 0; i < 3; i++) Label("Colon" + i, up.transform, ":", 22, new Color(0.2f, 0.1f, 0f), new Vector2(-56 + i * 56, -6), new Vector2(10, 28));
         (label.Day, label.Hour, label.Min, label.Sec) = (texts[0], texts[1], texts[2], texts[3]);
-        var cdBg = Box("BarBg", up.transform, new Vector2(0, -32), new Vector2(210, 12), new Color(0f, 0f, 0f, 0.25f), 6);
-        var cd = Box("Bar", cdBg.transform, Vector2.Zero, new Vector2(210, 12), new Color(0.25f, 0.15f, 0f), 6);
+        var cdBg = Rounded("BarBg", up.transform, new Vector2(0, -32), new Vector2(210, 12), new Color(0f, 0f, 0f, 0.25f), 6);
+        var cd = Rounded("Bar", cdBg.transform, Vector2.Zero, new Vector2(210, 12), new Color(0.25f, 0.15f, 0f), 6);
         cd.type = ImageType.Filled;
         cd.fillMethod = FillMethod.Horizontal;
         cd.fillOrigin = FillOrigin.Left;
@@ -102,9 +92,8 @@ public static class HomeSceneLabels
 
     private static GameObject Marker(Transform r, string name, string text, Color c)
     {
-        var m = UIObject.Create(name, r);
-        m.Rect().sizeDelta = new Vector2(200, 56);
-        Box("Bg", m.transform, Vector2.Zero, new Vector2(200, 56), c, 28);
+        var m = Group(name, r, Vector2.Zero, new Vector2(200, 56));
+        Rounded("Bg", m.transform, Vector2.Zero, new Vector2(200, 56), c, 28);
         Label("Text", m.transform, text, 24, Color.white, Vector2.Zero, new Vector2(190, 50));
         m.SetActive(false);
         return m;
@@ -115,13 +104,11 @@ public static class HomeSceneLabels
     {
         var root = Create("ArenaLabel", owner, 6.2f, out _);
         var r = root.transform;
-        var bg = Box("Bg", r, Vector2.Zero, new Vector2(300, 120), Pill, 26);
+        var bg = Rounded("Bg", r, Vector2.Zero, new Vector2(300, 120), Pill, 26);
         Label("Title", bg.transform, "ورزشگاه رقابتی", 30, Gold, new Vector2(0, 30), new Vector2(280, 44)).fontStyle = FontStyle.Bold;
-        var closed = UIObject.Create("ImageNotActive", bg.transform);
-        closed.Rect().sizeDelta = new Vector2(280, 60);
+        var closed = Group("ImageNotActive", bg.transform, Vector2.Zero, new Vector2(280, 60));
         Label("Text", closed.transform, "شروع تا", 20, new Color(0.8f, 0.85f, 1f), new Vector2(96, -22), new Vector2(90, 30));
-        var open = UIObject.Create("ImageMaskActive", bg.transform);
-        open.Rect().sizeDelta = new Vector2(280, 60);
+        var open = Group("ImageMaskActive", bg.transform, Vector2.Zero, new Vector2(280, 60));
         Label("Text", open.transform, "باز است! پایان تا", 20, new Color(0.5f, 1f, 0.6f), new Vector2(80, -22), new Vector2(130, 30));
         Text Clock(Transform parent, string name, float x) => Label(name, parent, "0", 22, Color.white, new Vector2(x, -22), new Vector2(34, 30));
         cs.Day = Clock(closed.transform, "Day", -120); cs.Hour = Clock(closed.transform, "Hour", -84); cs.Min = Clock(closed.transform, "Min", -48); cs.Sec = Clock(closed.transform, "Sec", -12);
@@ -137,8 +124,8 @@ public static class HomeSceneLabels
     public static void BuildHere(Transform owner)
     {
         var root = Create("BuildHere", owner, 1.6f, out _);
-        var pill = Box("Bg", root.transform, Vector2.Zero, new Vector2(190, 58), new Color(0.15f, 0.6f, 0.3f, 0.92f), 29);
-        var plus = Box("Plus", pill.transform, new Vector2(66, 0), new Vector2(42, 42), Color.white, 21);
+        var pill = Rounded("Bg", root.transform, Vector2.Zero, new Vector2(190, 58), new Color(0.15f, 0.6f, 0.3f, 0.92f), 29);
+        var plus = Rounded("Plus", pill.transform, new Vector2(66, 0), new Vector2(42, 42), Color.white, 21);
         Label("P", plus.transform, "+", 34, new Color(0.15f, 0.6f, 0.3f), new Vector2(0, 2), new Vector2(42, 42)).fontStyle = FontStyle.Bold;
         Label("Text", pill.transform, "زمین خالی", 24, Color.white, new Vector2(-22, 0), new Vector2(130, 50));
     }

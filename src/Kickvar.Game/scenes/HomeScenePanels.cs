@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using static Kickvar.Game.UiKit;
 
 namespace Kickvar.Game;
 
@@ -19,9 +20,7 @@ public static partial class HomeSceneUi
         m.UpgradeStadiumPanel = Panel(root, "UpgradeStadiumPanel", "ارتقای ورزشگاه", "ورزشگاه بزرگ‌تر، توپ بیشتری می‌سازد.", out var upgrade, 620);
         Price(upgrade.transform, new Vector2(0, -20), out var upgradePrice);
         m.UpgradePrice = upgradePrice;
-        var gen = UIObject.CreateImage("BallGen", upgrade.transform, new Vector2(0, -110), new Vector2(440, 64), new Color(0f, 0f, 0f, 0.25f));
-        gen.cornerRadius = 32;
-        gen.raycastTarget = false;
+        var gen = Rounded("BallGen", upgrade.transform, new Vector2(0, -110), new Vector2(440, 64), new Color(0f, 0f, 0f, 0.25f), 32);
         UIObject.CreateText("Label", gen.transform, "ظرفیت توپ", 26, Light, TextAnchor.MiddleRight, new Vector2(110, 0), new Vector2(200, 50));
         m.CurrentBallGen = UIObject.CreateText("CurrentBallGen", gen.transform, "0", 30, Color.white, TextAnchor.MiddleCenter, new Vector2(-60, 0), new Vector2(60, 50));
         UIObject.CreateText("Arrow", gen.transform, "←", 30, Accent, TextAnchor.MiddleCenter, new Vector2(-110, 0), new Vector2(40, 50));
@@ -35,9 +34,7 @@ public static partial class HomeSceneUi
         var clock = new Text[4];
         for (int i = 0; i < 4; i++)
         {
-            var cell = UIObject.CreateImage("Cell" + i, levelUp.transform, new Vector2(-195 + i * 130, -20), new Vector2(110, 110), new Color(0f, 0f, 0f, 0.3f));
-            cell.cornerRadius = 20;
-            cell.raycastTarget = false;
+            var cell = Rounded("Cell" + i, levelUp.transform, new Vector2(-195 + i * 130, -20), new Vector2(110, 110), new Color(0f, 0f, 0f, 0.3f), 20);
             clock[3 - i] = UIObject.CreateText("Value", cell.transform, "0", 44, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 12), new Vector2(100, 60));
             UIObject.CreateText("Unit", cell.transform, names[3 - i], 20, Light, TextAnchor.MiddleCenter, new Vector2(0, -32), new Vector2(100, 30));
         }
@@ -82,15 +79,12 @@ public static partial class HomeSceneUi
         var empty = UIObject.CreateText("EmptyText", mine.transform, "هنوز ورزشگاهی نساخته‌ای.", 30, Light, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(520, 60));
         empty.gameObject.SetActive(false);
         studiom.EmptyText = empty.gameObject;
-        var newOne = UIObject.CreateButton("NewStadium", mine.transform, new Vector2(0, -335), new Vector2(440, 80), "ساخت ورزشگاه تازه", Orange, Color.white, 30, 40);
-        newOne.onClick.AddListener(() => { m.Backbtn(); m.BuildStadiom(); });
+        var newOne = Pill("NewStadium", mine.transform, new Vector2(0, -335), new Vector2(440, 80), "ساخت ورزشگاه تازه", Orange, 30, () => { m.Backbtn(); m.BuildStadiom(); });
         studiom.button = newOne.gameObject;
         Buttons(mine, ("بستن", Grey, m.Backbtn));
 
         m.UI_StadiumModification = Panel(root, "UI_StadiumModification", "نیاز به اصلاح", "ورزشگاهت در بررسی پذیرفته نشد. اصلاحش کن و دوباره ثبتش کن.", out var mod, 620);
-        var reason = UIObject.CreateImage("Reason", mod.transform, new Vector2(0, -50), new Vector2(540, 80), new Color(0.86f, 0.28f, 0.26f, 0.3f));
-        reason.cornerRadius = 24;
-        reason.raycastTarget = false;
+        var reason = Rounded("Reason", mod.transform, new Vector2(0, -50), new Vector2(540, 80), new Color(0.86f, 0.28f, 0.26f, 0.3f), 24);
         m.RtlTextModificationReason = UIObject.CreateText("RtlTextModificationReason", reason.transform, "", 30, Color.white);
         Buttons(mod, ("اصلاح", Green, hh.GetStadiumupdateCost), ("بستن", Grey, m.Backbtn));
 
@@ -135,11 +129,9 @@ public static partial class HomeSceneUi
         np.RtlText = body;
         var frame = UIObject.CreateImage("Frame", news.transform, new Vector2(0, 60), new Vector2(540, 300), new Color(0f, 0f, 0f, 0.3f));
         np.ImageFromServer = UIObject.CreateImage("ImageFromServer", frame.transform, Vector2.Zero, new Vector2(520, 280), Color.white);
-        var ok = UIObject.CreateButton("Okbtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), "باشه", Blue, Color.white, 32, 45);
-        ok.onClick.AddListener(np.OkBtnClick);
+        var ok = Pill("Okbtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), "باشه", Blue, 32, np.OkBtnClick);
         np.Okbtn = ok.gameObject;
-        var link = UIObject.CreateButton("LinkBtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), "بیشتر بخوان", Green, Color.white, 32, 45);
-        link.onClick.AddListener(np.LinkBtnClick);
+        var link = Pill("LinkBtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), "بیشتر بخوان", Green, 32, np.LinkBtnClick);
         np.LinkBtn = link.gameObject;
 
         m.UI_RecoverAccount = Panel(root, "UI_RecoverAccount", "حساب پیدا شد", "این حساب ورزشگاه دارد. به آن برمی‌گردی؟", out var recover, 620);
@@ -159,9 +151,7 @@ public static partial class HomeSceneUi
     /// <summary>A label and value row inside a card; returns the value.</summary>
     private static Text Row(Transform card, string label, float y)
     {
-        var row = UIObject.CreateImage("Row", card, new Vector2(0, y), new Vector2(540, 58), new Color(0f, 0f, 0f, 0.22f));
-        row.cornerRadius = 18;
-        row.raycastTarget = false;
+        var row = Rounded("Row", card, new Vector2(0, y), new Vector2(540, 58), new Color(0f, 0f, 0f, 0.22f), 18);
         UIObject.CreateText("Label", row.transform, label, 26, Light, TextAnchor.MiddleRight, new Vector2(150, 0), new Vector2(220, 50));
         return UIObject.CreateText("Value", row.transform, "", 28, Color.white, TextAnchor.MiddleLeft, new Vector2(-110, 0), new Vector2(300, 50));
     }
@@ -173,8 +163,7 @@ public static partial class HomeSceneUi
         m.StadiumOptionPanel = panel;
         foreach (bool withUpgrade in new[] { true, false })
         {
-            var group = UIObject.Create(withUpgrade ? "Options" : "OptionsLevelMax", panel.transform);
-            group.Rect().Stretch();
+            var group = Group(withUpgrade ? "Options" : "OptionsLevelMax", panel.transform);
             var items = new List<(string, Color, Action)>();
             if (withUpgrade) items.Add(("ارتقا", Purple, m.CheckUpgradeprice));
             items.Add(("ویرایش", Green, hh.GetStadiumupdateCost));
@@ -186,14 +175,11 @@ public static partial class HomeSceneUi
             for (int i = 0; i < items.Count; i++)
             {
                 var (label, colour, click) = items[i];
-                var b = UIObject.CreateButton(label, group.transform, new Vector2(0, top - i * 92 + 20), new Vector2(440, 78), label, colour, Color.white, 30, 39);
-                b.onClick.AddListener(click);
+                Pill(label, group.transform, new Vector2(0, top - i * 92 + 20), new Vector2(440, 78), label, colour, 30, click);
             }
             if (!withUpgrade)
             {
-                var max = UIObject.CreateImage("MaxLevel", group.transform, new Vector2(0, 255), new Vector2(300, 50), Accent);
-                max.cornerRadius = 25;
-                max.raycastTarget = false;
+                var max = Rounded("MaxLevel", group.transform, new Vector2(0, 255), new Vector2(300, 50), Accent, 25);
                 UIObject.CreateText("Text", max.transform, "بالاترین سطح", 26, new Color(0.25f, 0.15f, 0f));
             }
         }
@@ -216,8 +202,7 @@ public static partial class HomeSceneUi
         h.LikeText = UIObject.CreateText("LikeText", row.transform, "-", 24, Accent, TextAnchor.MiddleRight, new Vector2(110, -30), new Vector2(60, 36));
         UIObject.CreateText("DiffLabel", row.transform, "سختی:", 22, Light, TextAnchor.MiddleRight, new Vector2(30, -30), new Vector2(120, 36));
         h.DiffText = UIObject.CreateText("DiffText", row.transform, "-", 24, Accent, TextAnchor.MiddleRight, new Vector2(-50, -30), new Vector2(80, 36));
-        var show = UIObject.CreateButton("Show", row.transform, new Vector2(-185, 0), new Vector2(130, 70), "نمایش", Blue, Color.white, 26, 35);
-        show.onClick.AddListener(h.SelectStadium);
+        Pill("Show", row.transform, new Vector2(-185, 0), new Vector2(130, 70), "نمایش", Blue, 26, h.SelectStadium);
         return row;
     });
 
@@ -232,16 +217,13 @@ public static partial class HomeSceneUi
             var (label, level) = levels[i];
             var b = UIObject.CreateButton("Quality" + level, card.transform, new Vector2(180 - i * 180, 60), new Vector2(160, 90), label, new Color(1f, 1f, 1f, 0.12f), Color.white, 30, 30);
             b.onClick.AddListener(() => s.ChangeGraphic(level));
-            var on = UIObject.CreateImage("On", b.transform, new Vector2(0, -58), new Vector2(120, 10), Accent);
-            on.cornerRadius = 5;
-            on.raycastTarget = false;
+            var on = Rounded("On", b.transform, new Vector2(0, -58), new Vector2(120, 10), Accent, 5);
             on.gameObject.SetActive(false);
             markers[level] = on.gameObject;
         }
         (s.LowOn, s.MediumOn, s.HighOn) = (markers[0], markers[1], markers[2]);
         UIObject.CreateText("SoundLabel", card.transform, "صدا", 30, Light, TextAnchor.MiddleCenter, new Vector2(0, -50), new Vector2(300, 50));
-        var sound = UIObject.CreateButton("Sound", card.transform, new Vector2(0, -125), new Vector2(300, 84), "", Blue, Color.white, 30, 42);
-        sound.onClick.AddListener(s.SoundBtn);
+        var sound = Pill("Sound", card.transform, new Vector2(0, -125), new Vector2(300, 84), "", Blue, 30, s.SoundBtn);
         s.RtlText_SoundActive = UIObject.CreateText("RtlText_SoundActive", sound.transform, "صدا روشن است", 30, Color.white).gameObject;
         s.RtlText_SoundDeactive = UIObject.CreateText("RtlText_SoundDeactive", sound.transform, "صدا خاموش است", 30, Color.white).gameObject;
         s.RtlText_SoundDeactive.SetActive(false);
@@ -253,20 +235,15 @@ public static partial class HomeSceneUi
         m.ProfilePanel = Panel(root, "ProfilePanel", "پروفایل", "نامی که بقیه می‌بینند:", out var card, 760);
         m.DisplayNameInput = UIObject.CreateInputField("DisplayNameInput", card.transform, new Vector2(0, 110), new Vector2(520, 86), "نام نمایشی");
         m.DisplayNameInput.characterLimit = 20;
-        var id = UIObject.CreateImage("Id", card.transform, new Vector2(0, 10), new Vector2(520, 60), new Color(0f, 0f, 0f, 0.25f));
-        id.cornerRadius = 20;
-        id.raycastTarget = false;
+        var id = Rounded("Id", card.transform, new Vector2(0, 10), new Vector2(520, 60), new Color(0f, 0f, 0f, 0.25f), 20);
         m.ProfileUsername = UIObject.CreateText("ProfileUsername", id.transform, "", 22, Light);
         m.ProfileUsername.baseDirection = TextDirection.LeftToRight;
-        var change = UIObject.CreateButton("ChangeNameButton", card.transform, new Vector2(0, -90), new Vector2(440, 84), "ثبت نام تازه", Green, Color.white, 30, 42);
-        change.onClick.AddListener(m.SetDisplayNmae);
+        var change = Pill("ChangeNameButton", card.transform, new Vector2(0, -90), new Vector2(440, 84), "ثبت نام تازه", Green, 30, m.SetDisplayNmae);
         m.ChangeNameButton = change.gameObject;
-        var google = UIObject.CreateButton("GoogleLogin", card.transform, new Vector2(0, -90), new Vector2(440, 84), "وصل کردن حساب", Blue, Color.white, 30, 42);
-        google.onClick.AddListener(m.OpenLoginURl);
+        var google = Pill("GoogleLogin", card.transform, new Vector2(0, -90), new Vector2(440, 84), "وصل کردن حساب", Blue, 30, m.OpenLoginURl);
         m.GoogleLogin = google.gameObject;
         google.gameObject.SetActive(false);
-        var rename = UIObject.CreateButton("Rename", card.transform, new Vector2(0, -190), new Vector2(440, 70), "تغییر نام", new Color(1f, 1f, 1f, 0.12f), Color.white, 26, 35);
-        rename.onClick.AddListener(m.ChangeNameMode);
+        Pill("Rename", card.transform, new Vector2(0, -190), new Vector2(440, 70), "تغییر نام", new Color(1f, 1f, 1f, 0.12f), 26, m.ChangeNameMode);
         Buttons(card, ("بستن", Grey, m.Backbtn));
     }
 }

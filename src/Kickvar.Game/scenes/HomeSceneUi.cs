@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using static Kickvar.Game.UiKit;
 
 namespace Kickvar.Game;
 
@@ -33,13 +34,10 @@ public static partial class HomeSceneUi
         Panels(root, m, hh);
         Tutorial(root, m, hh);
 
-        var loading = UIObject.CreateImage("Loading", root, Vector2.Zero, RectTransform.CanvasSize, Dim);
-        loading.rectTransform.Stretch();
-        var spinner = UIObject.CreateImage("Spinner", loading.transform, new Vector2(0, 40), new Vector2(120, 120), Accent);
+        var loading = FullScreen("Loading", root, Dim);
+        var spinner = Rounded("Spinner", loading.transform, new Vector2(0, 40), new Vector2(120, 120), Accent, 60);
         spinner.type = ImageType.Filled;
         spinner.fillMethod = FillMethod.Radial360;
-        spinner.cornerRadius = 60;
-        spinner.raycastTarget = false;
         spinner.gameObject.AddComponent<Spinner>();
         UIObject.CreateText("Text", loading.transform, "کمی صبر کن…", 38, Color.white, TextAnchor.MiddleCenter, new Vector2(0, -70), new Vector2(500, 60));
         loading.gameObject.AddComponent<LoadingPanel>();
@@ -66,17 +64,12 @@ public static partial class HomeSceneUi
         var header = bar.AddComponent<Header>();
         var t = bar.transform;
 
-        var avatar = UIObject.CreateButton("Avatar", t, new Vector2(292, -62), new Vector2(104, 104), "", Blue, Color.white, 20, 52);
-        avatar.onClick.AddListener(m.OpenProfilePanel);
-        var ring = UIObject.CreateImage("Ring", avatar.transform, Vector2.Zero, new Vector2(112, 112), new Color(1f, 1f, 1f, 0.85f));
-        ring.cornerRadius = 56;
-        ring.raycastTarget = false;
+        var avatar = Pill("Avatar", t, new Vector2(292, -62), new Vector2(104, 104), "", Blue, 20, m.OpenProfilePanel);
+        var ring = Rounded("Ring", avatar.transform, Vector2.Zero, new Vector2(112, 112), new Color(1f, 1f, 1f, 0.85f), 56);
         ring.transform.SetAsFirstSibling();
         Face(avatar.transform);
         header.avatar = avatar.gameObject;
-        var lvl = UIObject.CreateImage("LevelBadge", avatar.transform, new Vector2(-40, -40), new Vector2(50, 50), Accent);
-        lvl.cornerRadius = 25;
-        lvl.raycastTarget = false;
+        var lvl = Rounded("LevelBadge", avatar.transform, new Vector2(-40, -40), new Vector2(50, 50), Accent, 25);
         header.Level = UIObject.CreateText("Level", lvl.transform, "0", 26, new Color(0.25f, 0.15f, 0f));
         header.Level.fontStyle = FontStyle.Bold;
         m.Notif2 = Badge(avatar.transform, new Vector2(40, 40));
@@ -84,23 +77,16 @@ public static partial class HomeSceneUi
         header.TextCoinNumber = Currency(t, "Coins", new Vector2(110, -62), Accent, new Color(0.85f, 0.6f, 0.05f));
         header.TextBallNumber = Currency(t, "Balls", new Vector2(-100, -62), Color.white, new Color(0.2f, 0.2f, 0.25f));
 
-        var settings = UIObject.CreateButton("Settings", t, new Vector2(-296, -62), new Vector2(88, 88), "", new Color(0.06f, 0.1f, 0.2f, 0.85f), Color.white, 20, 44);
-        settings.onClick.AddListener(m.UiSettingOpen);
+        var settings = Pill("Settings", t, new Vector2(-296, -62), new Vector2(88, 88), "", new Color(0.06f, 0.1f, 0.2f, 0.85f), 20, m.UiSettingOpen);
         Gear(settings.transform);
         return bar;
     }
 
     private static Text Currency(Transform t, string name, Vector2 at, Color icon, Color iconInner)
     {
-        var pill = UIObject.CreateImage(name, t, at, new Vector2(196, 70), new Color(0.06f, 0.1f, 0.2f, 0.85f));
-        pill.cornerRadius = 35;
-        pill.raycastTarget = false;
-        var ic = UIObject.CreateImage("Icon", pill.transform, new Vector2(68, 0), new Vector2(56, 56), icon);
-        ic.cornerRadius = 28;
-        ic.raycastTarget = false;
-        var inner = UIObject.CreateImage("Inner", ic.transform, Vector2.Zero, new Vector2(26, 26), iconInner);
-        inner.cornerRadius = 13;
-        inner.raycastTarget = false;
+        var pill = Rounded(name, t, at, new Vector2(196, 70), new Color(0.06f, 0.1f, 0.2f, 0.85f), 35);
+        var ic = Rounded("Icon", pill.transform, new Vector2(68, 0), new Vector2(56, 56), icon, 28);
+        Rounded("Inner", ic.transform, Vector2.Zero, new Vector2(26, 26), iconInner, 13);
         var text = UIObject.CreateText("Number", pill.transform, "0", 32, Color.white, TextAnchor.MiddleCenter, new Vector2(-24, 0), new Vector2(130, 60));
         text.baseDirection = TextDirection.LeftToRight;
         text.fontStyle = FontStyle.Bold;
@@ -111,37 +97,21 @@ public static partial class HomeSceneUi
     private static void Face(Transform avatar)
     {
         foreach (int side in new[] { -1, 1 })
-        {
-            var eye = UIObject.CreateImage("Eye", avatar, new Vector2(side * 18, 12), new Vector2(14, 18), Color.white);
-            eye.cornerRadius = 7;
-            eye.raycastTarget = false;
-        }
-        var mouth = UIObject.CreateImage("Mouth", avatar, new Vector2(0, -20), new Vector2(40, 10), Color.white);
-        mouth.cornerRadius = 5;
-        mouth.raycastTarget = false;
+            Rounded("Eye", avatar, new Vector2(side * 18, 12), new Vector2(14, 18), Color.white, 7);
+        Rounded("Mouth", avatar, new Vector2(0, -20), new Vector2(40, 10), Color.white, 5);
     }
 
     private static void Gear(Transform button)
     {
-        var outer = UIObject.CreateImage("Gear", button, Vector2.Zero, new Vector2(46, 46), Light);
-        outer.cornerRadius = 23;
-        outer.raycastTarget = false;
+        Rounded("Gear", button, Vector2.Zero, new Vector2(46, 46), Light, 23);
         for (int i = 0; i < 4; i++)
-        {
-            var tooth = UIObject.CreateImage("Tooth", button, Vector2.Zero, i % 2 == 0 ? new Vector2(60, 14) : new Vector2(14, 60), Light);
-            tooth.cornerRadius = 4;
-            tooth.raycastTarget = false;
-        }
-        var hole = UIObject.CreateImage("Hole", button, Vector2.Zero, new Vector2(20, 20), new Color(0.06f, 0.1f, 0.2f));
-        hole.cornerRadius = 10;
-        hole.raycastTarget = false;
+            Rounded("Tooth", button, Vector2.Zero, i % 2 == 0 ? new Vector2(60, 14) : new Vector2(14, 60), Light, 4);
+        Rounded("Hole", button, Vector2.Zero, new Vector2(20, 20), new Color(0.06f, 0.1f, 0.2f), 10);
     }
 
     private static GameObject Badge(Transform parent, Vector2 at)
     {
-        var b = UIObject.CreateImage("Notif", parent, at, new Vector2(30, 30), Red);
-        b.cornerRadius = 15;
-        b.raycastTarget = false;
+        var b = Rounded("Notif", parent, at, new Vector2(30, 30), Red, 15);
         UIObject.CreateText("Text", b.transform, "!", 22, Color.white).fontStyle = FontStyle.Bold;
         b.gameObject.SetActive(false);
         return b.gameObject;
@@ -151,19 +121,13 @@ public static partial class HomeSceneUi
 
     private static GameObject MainPanel(Transform root, HomeSecneMenuManager m)
     {
-        var panel = UIObject.Create("MainPanel", root);
-        panel.Rect().Stretch();
+        var panel = Group("MainPanel", root);
         var t = panel.transform;
 
-        var play = UIObject.CreateButton("PlaySeason", t, new Vector2(0, -540), new Vector2(380, 130), "", Green, Color.white, 44, 65);
-        play.onClick.AddListener(m.OpenGameScene);
+        var play = Pill("PlaySeason", t, new Vector2(0, -540), new Vector2(380, 130), "", Green, 44, m.OpenGameScene);
         UIObject.CreateText("Text", play.transform, "شروع فصل", 50, Color.white, TextAnchor.MiddleCenter, new Vector2(-10, 4), new Vector2(300, 80)).fontStyle = FontStyle.Bold;
-        var tri = UIObject.CreateImage("Play", play.transform, new Vector2(140, 0), new Vector2(50, 50), new Color(1f, 1f, 1f, 0.9f));
-        tri.cornerRadius = 25;
-        tri.raycastTarget = false;
-        var triIn = UIObject.CreateImage("PlayIn", tri.transform, new Vector2(2, 0), new Vector2(18, 22), Green);
-        triIn.cornerRadius = 3;
-        triIn.raycastTarget = false;
+        var tri = Rounded("Play", play.transform, new Vector2(140, 0), new Vector2(50, 50), new Color(1f, 1f, 1f, 0.9f), 25);
+        Rounded("PlayIn", tri.transform, new Vector2(2, 0), new Vector2(18, 22), Green, 3);
 
         RoundButton(t, "Build", new Vector2(-260, -540), Orange, "ساخت", m.BuildStadiom, "+");
         RoundButton(t, "MyStadiums", new Vector2(260, -540), Blue, "ورزشگاه‌ها", m.OpenStudiomsPanel, "≡");
@@ -181,8 +145,7 @@ public static partial class HomeSceneUi
 
     private static void RoundButton(Transform t, string name, Vector2 at, Color c, string label, Action click, string glyph)
     {
-        var b = UIObject.CreateButton(name, t, at, new Vector2(130, 130), "", c, Color.white, 20, 65);
-        b.onClick.AddListener(click);
+        var b = Pill(name, t, at, new Vector2(130, 130), "", c, 20, click);
         UIObject.CreateText("Glyph", b.transform, glyph, 56, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 14), new Vector2(120, 70)).fontStyle = FontStyle.Bold;
         UIObject.CreateText("Label", b.transform, label, 24, Color.white, TextAnchor.MiddleCenter, new Vector2(0, -36), new Vector2(150, 36));
     }
@@ -199,17 +162,13 @@ public static partial class HomeSceneUi
 
     private static void Tutorial(Transform root, HomeSecneMenuManager m, HomeHandler hh)
     {
-        var hand = UIObject.Create("HandCanvas", root);
-        hand.Rect().Stretch();
-        var ring = UIObject.CreateImage("Pointer", hand.transform, new Vector2(-260, -440), new Vector2(90, 90), new Color(1f, 0.85f, 0.2f, 0.9f));
-        ring.cornerRadius = 45;
-        ring.raycastTarget = false;
+        var hand = Group("HandCanvas", root);
+        var ring = Rounded("Pointer", hand.transform, new Vector2(-260, -440), new Vector2(90, 90), new Color(1f, 0.85f, 0.2f, 0.9f), 45);
         ring.gameObject.AddComponent<Pulse>();
         hand.SetActive(false);
         m.HandCanvas = hand;
 
-        var panels = UIObject.Create("UI_HomeTutorialPanels", root);
-        panels.Rect().Stretch();
+        var panels = Group("UI_HomeTutorialPanels", root);
         m.UI_HomeTutorialPanels = panels;
         var pt = panels.transform;
 
@@ -229,11 +188,9 @@ public static partial class HomeSceneUi
 
     private static GameObject Hint(Transform parent, string name, string text, Vector2 at, (string label, Color colour, Action click) button)
     {
-        var box = UIObject.CreateImage(name, parent, at, new Vector2(560, 190), Card);
-        box.cornerRadius = 30;
+        var box = Rounded(name, parent, at, new Vector2(560, 190), Card, 30, raycast: true);
         UIObject.CreateText("Text", box.transform, text, 32, Light, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(520, 80));
-        var b = UIObject.CreateButton("Button", box.transform, new Vector2(0, -44), new Vector2(240, 80), button.label, button.colour, Color.white, 34, 40);
-        b.onClick.AddListener(button.click);
+        Pill("Button", box.transform, new Vector2(0, -44), new Vector2(240, 80), button.label, button.colour, 34, button.click);
         box.gameObject.SetActive(false);
         return box.gameObject;
     }
@@ -243,13 +200,9 @@ public static partial class HomeSceneUi
     /// <summary>A dimmed full-screen panel with a centred card, a title and a line of text; hidden.</summary>
     public static GameObject Panel(Transform root, string name, string title, string body, out GameObject card, float height = 560f)
     {
-        var panel = UIObject.CreateImage(name, root, Vector2.Zero, RectTransform.CanvasSize, Dim);
-        panel.rectTransform.Stretch();
-        var c = UIObject.CreateImage("Card", panel.transform, new Vector2(0, 20), new Vector2(620, height), Card);
-        c.cornerRadius = 40;
-        var stripe = UIObject.CreateImage("TitleBar", c.transform, new Vector2(0, height / 2f - 60), new Vector2(620, 120), CardLine);
-        stripe.cornerRadius = 40;
-        stripe.raycastTarget = false;
+        var panel = FullScreen(name, root, Dim);
+        var c = Rounded("Card", panel.transform, new Vector2(0, 20), new Vector2(620, height), Card, 40, raycast: true);
+        Rounded("TitleBar", c.transform, new Vector2(0, height / 2f - 60), new Vector2(620, 120), CardLine, 40);
         var t = UIObject.CreateText("Title", c.transform, title, 46, Accent, TextAnchor.MiddleCenter, new Vector2(0, height / 2f - 60), new Vector2(580, 80));
         t.fontStyle = FontStyle.Bold;
         var text = UIObject.CreateText("Body", c.transform, body, 30, Light, TextAnchor.MiddleCenter, new Vector2(0, height / 2f - 175), new Vector2(560, 130));
@@ -270,47 +223,24 @@ public static partial class HomeSceneUi
             for (int i = 0; i < buttons.Length; i++)
             {
                 float x = buttons.Length == 1 ? 0 : (i == 0 ? 145 : -145);
-                var b = UIObject.CreateButton(buttons[i].label, card.transform, new Vector2(x, foot), new Vector2(260, 90), buttons[i].label, buttons[i].colour, Color.white, 32, 45);
-                b.onClick.AddListener(buttons[i].click);
+                Pill(buttons[i].label, card.transform, new Vector2(x, foot), new Vector2(260, 90), buttons[i].label, buttons[i].colour, 32, buttons[i].click);
             }
             return;
         }
         for (int i = 0; i < buttons.Length; i++)
-        {
-            var b = UIObject.CreateButton(buttons[i].label, card.transform, new Vector2(0, foot + (buttons.Length - 1 - i) * 95), new Vector2(440, 82), buttons[i].label, buttons[i].colour, Color.white, 30, 41);
-            b.onClick.AddListener(buttons[i].click);
-        }
+            Pill(buttons[i].label, card.transform, new Vector2(0, foot + (buttons.Length - 1 - i) * 95), new Vector2(440, 82), buttons[i].label, buttons[i].colour, 30, buttons[i].click);
     }
 
     /// <summary>A price line with a coin; returns the number's text.</summary>
     public static GameObject Price(Transform card, Vector2 at, out Text number)
     {
-        var pill = UIObject.CreateImage("Price", card, at, new Vector2(280, 80), new Color(0f, 0f, 0f, 0.3f));
-        pill.cornerRadius = 40;
-        pill.raycastTarget = false;
-        var coin = UIObject.CreateImage("Coin", pill.transform, new Vector2(95, 0), new Vector2(54, 54), Accent);
-        coin.cornerRadius = 27;
-        coin.raycastTarget = false;
-        var inner = UIObject.CreateImage("Inner", coin.transform, Vector2.Zero, new Vector2(24, 24), new Color(0.85f, 0.6f, 0.05f));
-        inner.cornerRadius = 12;
-        inner.raycastTarget = false;
+        var pill = Rounded("Price", card, at, new Vector2(280, 80), new Color(0f, 0f, 0f, 0.3f), 40);
+        var coin = Rounded("Coin", pill.transform, new Vector2(95, 0), new Vector2(54, 54), Accent, 27);
+        Rounded("Inner", coin.transform, Vector2.Zero, new Vector2(24, 24), new Color(0.85f, 0.6f, 0.05f), 12);
         number = UIObject.CreateText("Number", pill.transform, "0", 40, Color.white, TextAnchor.MiddleCenter, new Vector2(-25, 0), new Vector2(180, 70));
         number.baseDirection = TextDirection.LeftToRight;
         number.fontStyle = FontStyle.Bold;
         return pill.gameObject;
-    }
-
-    /// <summary>A full-screen fade between two opacities (the scene's entry and exit curtains).</summary>
-    private static GameObject Curtain(Transform root, string name, float from, float to)
-    {
-        var img = UIObject.CreateImage(name, root, Vector2.Zero, RectTransform.CanvasSize, new Color(0.03f, 0.05f, 0.1f, from));
-        img.rectTransform.Stretch();
-        img.raycastTarget = false;
-        var a = img.gameObject.AddComponent<Animator>();
-        a.useUnscaledTime = true;
-        a.controller = new AnimatorController().AddState("Fade", new AnimationClip("fade", false,
-            Tween.Custom("", (t, k) => { if (t.gameObject.GetComponent<Image>() is { } i) i.color = i.color.WithAlpha(from + (to - from) * k); }, 0f, 0.6f)));
-        return img.gameObject;
     }
 }
 

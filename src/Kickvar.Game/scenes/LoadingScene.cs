@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using static Kickvar.Game.UiKit;
 using Color = Kickvar.Engine.Color;
 
 namespace Kickvar.Game;
@@ -32,31 +33,26 @@ public static class LoadingScene
         canvas.gameObject.AddComponent<silently_signin>();
 
         // ---- the loading screen ----
-        var open = FullScreen("OpenPanelAnim", root, Pitch);
+        var open = FullScreen("OpenPanelAnim", root, Pitch).gameObject;
         PitchLines(open.transform);
         UIObject.CreateText("Title", open.transform, "کیک‌وار", 112, Color.white, position: new Vector2(0, 330), size: new Vector2(640, 160)).fontStyle = FontStyle.Bold;
         UIObject.CreateText("Slogan", open.transform, "هر ضربه، یک قدم تا دروازه", 34, new Color(1, 1, 1, 0.85f), position: new Vector2(0, 225), size: new Vector2(640, 60));
-        var loading = UIObject.Create("Loading", open.transform);
-        loading.Rect().sizeDelta = new Vector2(480, 160);
-        loading.Rect().anchoredPosition = new Vector2(0, -300);
+        var loading = Group("Loading", open.transform, new Vector2(0, -300), new Vector2(480, 160));
         loading.AddComponent<LoadingPanel>();
-        var track = UIObject.CreateImage("Track", loading.transform, new Vector2(0, 0), new Vector2(440, 22), PitchDark);
-        track.cornerRadius = 11;
-        var bar = UIObject.CreateImage("Bar", loading.transform, new Vector2(0, 0), new Vector2(440, 22), Primary);
-        bar.cornerRadius = 11;
+        Rounded("Track", loading.transform, new Vector2(0, 0), new Vector2(440, 22), PitchDark, 11, raycast: true);
+        var bar = Rounded("Bar", loading.transform, new Vector2(0, 0), new Vector2(440, 22), Primary, 11, raycast: true);
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillOrigin = FillOrigin.Right;
-        var ball = UIObject.CreateImage("Ball", loading.transform, new Vector2(210, 44), new Vector2(44, 44), Color.white);
-        ball.cornerRadius = 22;
-        UIObject.CreateImage("Patch", ball.transform, Vector2.Zero, new Vector2(16, 16), Ink).cornerRadius = 8;
+        var ball = Rounded("Ball", loading.transform, new Vector2(210, 44), new Vector2(44, 44), Color.white, 22, raycast: true);
+        Rounded("Patch", ball.transform, Vector2.Zero, new Vector2(16, 16), Ink, 8, raycast: true);
         UIObject.CreateText("Label", loading.transform, "در حال بارگذاری…", 30, Color.white, position: new Vector2(0, -56), size: new Vector2(480, 50));
         var progress = loading.AddComponent<LoadingProgress>();
         progress.Bar = bar;
         progress.Ball = ball.rectTransform;
         progress.Track = 420;
 
-        var close = FullScreen("ClosePanelAnim", root, PitchDark);
+        var close = FullScreen("ClosePanelAnim", root, PitchDark).gameObject;
         var fade = close.AddComponent<CanvasGroup>();
         close.AddComponent<FadeIn>().Group = fade;
         UIObject.CreateText("Title", close.transform, "کیک‌وار", 112, Color.white, position: new Vector2(0, 260), size: new Vector2(640, 160)).fontStyle = FontStyle.Bold;
@@ -82,9 +78,7 @@ public static class LoadingScene
         var bottom = Buttons(recover, ("Ok", "ورود به این حساب", Primary, recoverPanel.OkBtn), ("NoThanks", "نه، ممنون", Secondary, recoverPanel.NoThanks));
         recoverPanel.RtlTextName = UIObject.CreateText("Name", card, "", 40, Ink, position: new Vector2(0, bottom + 115), size: new Vector2(520, 60));
         recoverPanel.RtlTextName.fontStyle = FontStyle.Bold;
-        var levelRow = UIObject.Create("LevelRow", card);
-        levelRow.Rect().anchoredPosition = new Vector2(0, bottom + 50);
-        levelRow.Rect().sizeDelta = new Vector2(520, 50);
+        var levelRow = Group("LevelRow", card, new Vector2(0, bottom + 50), new Vector2(520, 50));
         UIObject.CreateText("Caption", levelRow.transform, "سطح", 32, Ink, position: new Vector2(40, 0), size: new Vector2(120, 50));
         recoverPanel.Level = UIObject.CreateText("Level", levelRow.transform, "", 32, Ink, position: new Vector2(-40, 0), size: new Vector2(120, 50));
         ResizeCard(recover, extra: 140);
@@ -111,20 +105,11 @@ public static class LoadingScene
         signIn.GoogleLogin = newUser.transform.Find("Card/GoogleLogin")!.gameObject;
     }
 
-    private static GameObject FullScreen(string name, Transform parent, Color color)
-    {
-        var go = UIObject.Create(name, parent);
-        go.Rect().Stretch();
-        go.AddComponent<Image>().color = color;
-        return go;
-    }
-
     private static void PitchLines(Transform parent)
     {
         UIObject.CreateImage("HalfwayLine", parent, new Vector2(0, 0), new Vector2(720, 6), Line);
-        var circle = UIObject.CreateImage("CentreCircle", parent, new Vector2(0, 0), new Vector2(300, 300), Line);
-        circle.cornerRadius = 150;
-        UIObject.CreateImage("CentreCircleInner", parent, new Vector2(0, 0), new Vector2(288, 288), Pitch).cornerRadius = 144;
+        Rounded("CentreCircle", parent, new Vector2(0, 0), new Vector2(300, 300), Line, 150, raycast: true);
+        Rounded("CentreCircleInner", parent, new Vector2(0, 0), new Vector2(288, 288), Pitch, 144, raycast: true);
         UIObject.CreateImage("HalfwayLineOver", parent, new Vector2(0, 0), new Vector2(720, 6), Line);
         UIObject.CreateImage("Box", parent, new Vector2(0, -560), new Vector2(420, 170), Line);
         UIObject.CreateImage("BoxInner", parent, new Vector2(0, -563), new Vector2(408, 164), Pitch);
@@ -135,9 +120,8 @@ public static class LoadingScene
     /// <summary>A hidden panel: a shade over the screen with a card holding a title, a message and buttons.</summary>
     private static GameObject Panel(string name, Transform parent, string title, string message, params (string name, string label, Color color, Action onClick)[] buttons)
     {
-        var panel = FullScreen(name, parent, Shade);
-        var card = UIObject.CreateImage("Card", panel.transform, Vector2.Zero, new Vector2(620, 400), Card);
-        card.cornerRadius = 28;
+        var panel = FullScreen(name, parent, Shade).gameObject;
+        var card = Rounded("Card", panel.transform, Vector2.Zero, new Vector2(620, 400), Card, 28, raycast: true);
         UIObject.CreateText("Title", card.transform, title, 42, Ink, position: Vector2.Zero, size: new Vector2(560, 70)).fontStyle = FontStyle.Bold;
         UIObject.CreateText("Message", card.transform, message, 30, Ink, position: Vector2.Zero, size: new Vector2(540, 130));
         if (buttons.Length > 0) Buttons(panel, buttons);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using static Kickvar.Game.UiKit;
 
 namespace Kickvar.Game;
 
@@ -20,14 +21,11 @@ public static class TutorialSceneUi
         var m = canvas.gameObject.AddComponent<TutorialMenuHandler>();
 
         // The whole screen is the tap button, under everything else.
-        var touch = UIObject.CreateImage("TouchPanel", root, Vector2.Zero, RectTransform.CanvasSize, Color.clear);
-        touch.rectTransform.Stretch();
+        var touch = FullScreen("TouchPanel", root, Color.clear);
         touch.gameObject.AddComponent<Button>().onClick.AddListener(m.ShootTouch);
         m.TouchPanel = touch.gameObject;
 
-        var balls = UIObject.CreateImage("Balls", root, new Vector2(-230, 585), new Vector2(220, 70), new Color(0.05f, 0.08f, 0.16f, 0.75f));
-        balls.cornerRadius = 35;
-        balls.raycastTarget = false;
+        var balls = Rounded("Balls", root, new Vector2(-230, 585), new Vector2(220, 70), new Color(0.05f, 0.08f, 0.16f, 0.75f), 35);
         var ballsText = UIObject.CreateText("Text", balls.transform, "", 30, Color.white);
         balls.gameObject.AddComponent<GameSceneCurrencies>().Balls = ballsText;
 
@@ -39,16 +37,12 @@ public static class TutorialSceneUi
         m.TextTapToKick.SetActive(true);
 
         // Goal banner and, under it, the medal banner (its second child names the medal).
-        var goal = UIObject.Create("GoalUI", root);
-        goal.Rect().anchoredPosition = new Vector2(0, 260);
-        goal.Rect().sizeDelta = new Vector2(640, 220);
+        var goal = Group("GoalUI", root, new Vector2(0, 260), new Vector2(640, 220));
         UIObject.CreateText("Title", goal.transform, "گـــل!", 150, GameSceneUi.Accent, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(640, 220)).fontStyle = FontStyle.Bold;
         goal.SetActive(false);
         ball.GoalUI = goal;
 
-        var medal = UIObject.CreateImage("ShootMedalUI", root, new Vector2(0, 100), new Vector2(540, 96), new Color(0.55f, 0.2f, 0.75f, 0.92f));
-        medal.cornerRadius = 48;
-        medal.raycastTarget = false;
+        var medal = Rounded("ShootMedalUI", root, new Vector2(0, 100), new Vector2(540, 96), GameSceneUi.Medal, 48);
         UIObject.CreateText("Star", medal.transform, "★", 44, GameSceneUi.Accent, TextAnchor.MiddleCenter, new Vector2(225, 0), new Vector2(70, 70));
         UIObject.CreateText("MedalName", medal.transform, "", 38, Color.white, TextAnchor.MiddleCenter, new Vector2(-20, 0), new Vector2(440, 80));
         medal.gameObject.SetActive(false);
@@ -56,22 +50,21 @@ public static class TutorialSceneUi
 
         m.FinalPanel = GameSceneUi.Panel(root, "FinalPanel", "آفرین! آموزش تمام شد", "حالا آماده‌ی فصل هستی. جایزه‌ات را بگیر:", out var final);
         UIObject.CreateText("Reward", final.transform, "۵۰۰ سکه و توپ‌هایی که بردی", 40, GameSceneUi.Accent, TextAnchor.MiddleCenter, new Vector2(0, -20), new Vector2(540, 80)).fontStyle = FontStyle.Bold;
-        Button(final, "دریافت جایزه", GameSceneUi.Green, new Vector2(0, -170), m.ClaimBall);
+        Pill("دریافت جایزه", final.transform, new Vector2(0, -170), new Vector2(250, 90), "دریافت جایزه", GameSceneUi.Green, 32, m.ClaimBall);
 
         m.UI_TutorialGainBalls = GameSceneUi.Panel(root, "UI_TutorialGainBalls", "توپ تمام شد!", "۱۰ توپ بگیر و دوباره تمرین کن.", out var gain);
-        Button(gain, "۱۰ توپ بگیر", GameSceneUi.Green, new Vector2(0, -160), m.AddBall);
+        GameSceneUi.Buttons(gain, ("۱۰ توپ بگیر", GameSceneUi.Green, m.AddBall));
 
         m.MainMenu = GameSceneUi.Panel(root, "MainMenu", "منو", "ادامه می‌دهی یا از بازی بیرون می‌روی؟", out var pause);
-        Button(pause, "ادامه", GameSceneUi.Green, new Vector2(140, -160), m.PlayGame);
-        Button(pause, "خروج", GameSceneUi.Red, new Vector2(-140, -160), m.Exit);
+        GameSceneUi.Buttons(pause, ("ادامه", GameSceneUi.Green, m.PlayGame), ("خروج", GameSceneUi.Red, m.Exit));
 
         m.UI_ConnectionError = GameSceneUi.Panel(root, "UI_ConnectionError", "خطای اتصال", "ارتباط با سرور برقرار نشد.", out var err);
         var error = m.UI_ConnectionError.AddComponent<ConnectionError>();
-        Button(err, "تلاش دوباره", GameSceneUi.Blue, new Vector2(0, -160), error.OkBtn);
+        GameSceneUi.Buttons(err, ("تلاش دوباره", GameSceneUi.Blue, error.OkBtn));
 
         // The entry curtain covers the first second, then opens; the exit curtain closes before the home scene.
         m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false);
-        m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f, startPlaying: true);
+        m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
         m.ClosePanelAnim.SetActive(false);
         return m;
     }
@@ -79,9 +72,7 @@ public static class TutorialSceneUi
     /// <summary>An instruction card near the bottom of the screen; hidden. The cards shown during a pause say how it ends.</summary>
     private static GameObject Instruction(Transform root, string name, string text, string title, bool waits = true)
     {
-        var card = UIObject.CreateImage(name, root, new Vector2(0, -390), new Vector2(660, 280), new Color(0.05f, 0.08f, 0.16f, 0.86f));
-        card.cornerRadius = 36;
-        card.raycastTarget = false;
+        var card = Rounded(name, root, new Vector2(0, -390), new Vector2(660, 280), new Color(0.05f, 0.08f, 0.16f, 0.86f), 36);
         var heading = UIObject.CreateText("Title", card.transform, title, 38, GameSceneUi.Accent, TextAnchor.MiddleCenter, new Vector2(0, 92), new Vector2(600, 60));
         heading.fontStyle = FontStyle.Bold;
         heading.raycastTarget = false;
@@ -91,25 +82,5 @@ public static class TutorialSceneUi
         if (waits) UIObject.CreateText("Hint", card.transform, "برای ادامه روی صفحه بزن", 22, new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleCenter, new Vector2(0, -105), new Vector2(400, 34)).raycastTarget = false;
         card.gameObject.SetActive(false);
         return card.gameObject;
-    }
-
-    private static void Button(GameObject card, string label, Color colour, Vector2 at, Action click)
-    {
-        var b = UIObject.CreateButton(label, card.transform, at, new Vector2(250, 90), label, colour, Color.white, 32, 45);
-        b.onClick.AddListener(click);
-    }
-
-    /// <summary>A full-screen fade between two opacities, on the real-time clock (it runs during pauses).</summary>
-    private static GameObject Curtain(Transform root, string name, float from, float to, bool startPlaying)
-    {
-        var img = UIObject.CreateImage(name, root, Vector2.Zero, RectTransform.CanvasSize, new Color(0.03f, 0.05f, 0.1f, from));
-        img.rectTransform.Stretch();
-        img.raycastTarget = false;
-        var a = img.gameObject.AddComponent<Animator>();
-        a.useUnscaledTime = true;
-        a.controller = new AnimatorController().AddState("Fade", new AnimationClip("fade", false,
-            Tween.Custom("", (t, k) => { if (t.gameObject.GetComponent<Image>() is { } i) i.color = i.color.WithAlpha(from + (to - from) * k); }, 0f, 0.6f)));
-        a.enabled = startPlaying;
-        return img.gameObject;
     }
 }
