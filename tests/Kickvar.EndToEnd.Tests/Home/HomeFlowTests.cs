@@ -1,5 +1,4 @@
 using Kickvar.Engine;
-using Kickvar.Server;
 
 namespace Kickvar.EndToEnd.Tests.Home;
 
@@ -7,36 +6,17 @@ namespace Kickvar.EndToEnd.Tests.Home;
 /// A player past the tutorial reaches home from the loading scene, builds a stadium in the first free slot, starts
 /// a season from home and comes back home from the game scene, against the real server in-process.
 /// </summary>
-public sealed class HomeFlowTests : IAsyncLifetime
+public sealed class HomeFlowTests
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kickvar-e2e", Guid.NewGuid().ToString("N"));
-    private GameServer _server = null!;
-
-    public async Task InitializeAsync() =>
-        _server = await GameServer.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(_folder, "server") });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
     [Fact]
-    public void BuildInAFreeSlot_PlayASeason_AndComeBackHome()
+    public async Task BuildInAFreeSlot_PlayASeason_AndComeBackHome()
     {
-        using var host = new HeadlessHost(Path.Combine(_folder, "client"));
-        var world = host.World;
-        world.MakeCurrent();
-        world.SetService(Settings.LoadDefault().With("ServerAddress", _server.BaseAddress.ToString()));
-        world.SetService(new Platform { Reachability = new NetworkReachability { Override = true } });
-        GameScenes.RegisterAll(world);
+        await using var rig = await GameRig.StartAsync();
+        var (host, world) = (rig.Host, rig.World);
         foreach (var key in new[] { PrefKeys.Tut, PrefKeys.TutHome, PrefKeys.TutHomeTapToBuild }) world.Preferences.SetInt(key, 1);
 
-        host.Start(LoadingMenuHandler.SceneName);
         // A new device is asked how to sign in: as a guest.
-        LoadingMenuHandler loadingMenu() => world.FindIncludingInactive(LoadingMenuHandler.CanvasName)!.GetComponent<LoadingMenuHandler>()!;
-        Assert.True(host.RunUntil(() => world.FindIncludingInactive(LoadingMenuHandler.CanvasName) is not null && loadingMenu().UI_NewUserLogin is { activeSelf: true }, 60f), "no sign-in question");
-        loadingMenu().NewuserBtn();
+        rig.SignInAsGuest();
         Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == HomeScene.Name, 120f), "never reached home: " + world.Scenes.ActiveScene.name + " " + string.Join(" | ", world.Log.Lines.TakeLast(5)));
         host.RunSeconds(2f);
         var menu = world.Find("UICanvas-HomeScene")!.GetComponent<HomeSecneMenuManager>()!;

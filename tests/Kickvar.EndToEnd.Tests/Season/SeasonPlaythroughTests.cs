@@ -1,7 +1,3 @@
-using System.Net.Http.Headers;
-using System.Text.Json.Nodes;
-using Kickvar.Engine;
-using Kickvar.Server;
 
 namespace Kickvar.EndToEnd.Tests.Season;
 
@@ -9,29 +5,13 @@ namespace Kickvar.EndToEnd.Tests.Season;
 /// A fresh device against the real server in-process: the scripted player registers as a guest in the loading
 /// scene, asks for a season as the home scene's season button does, and plays all ten stadiums by tapping.
 /// </summary>
-public sealed class SeasonPlaythroughTests : IAsyncLifetime
+public sealed class SeasonPlaythroughTests
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kickvar-e2e", Guid.NewGuid().ToString("N"));
-    private GameServer _server = null!;
-
-    public async Task InitializeAsync() =>
-        _server = await GameServer.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(_folder, "server") });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
     [Fact]
     public async Task FreshAccount_PlaysAWholeSeason_ScoresTenGoals_AndIsPaidTheSeasonsGold()
     {
-        using var host = new HeadlessHost(Path.Combine(_folder, "client"));
-        var world = host.World;
-        world.MakeCurrent();
-        world.SetService(Settings.LoadDefault().With("ServerAddress", _server.BaseAddress.ToString()));
-        world.SetService(new Platform { Reachability = new NetworkReachability { Override = true } });
-        GameScenes.RegisterAll(world);
+        await using var rig = await GameRig.StartAsync();
+        var (host, world) = (rig.Host, rig.World);
         // The scenes around the season come with their own issues; here they only record that they were asked for.
         var requested = new List<string>();
         foreach (var name in new[] { "HomeScene", "TutorialScene", "SeasonRewardScene" })
@@ -48,7 +28,7 @@ public sealed class SeasonPlaythroughTests : IAsyncLifetime
         var net = world.FindIncludingInactive(Gamemanager.ObjectName)!.GetComponent<NetHandler>()!;
         var user = net.GetComponent<userInfo>()!;
         string token = world.Preferences.GetString(PrefKeys.Token);
-        int goldBefore = (await Account(token))["gold"]!.GetValue<int>();
+        int goldBefore = (await rig.AccountAsync(token))["gold"]!.GetValue<int>();
 
         net.GetSeason();
         Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == GameScene.Name, 30f), "no season was loaded");
@@ -64,16 +44,9 @@ public sealed class SeasonPlaythroughTests : IAsyncLifetime
         Assert.Single(auto.SeasonLines);
 
         // The server paid the season's gold with the tenth victory; the scene counted the same amount onto the header.
-        var account = await Account(token);
+        var account = await rig.AccountAsync(token);
         Assert.Equal(goldBefore + seasonGold, account["gold"]!.GetValue<int>());
         Assert.Equal(10, account["win"]!.GetValue<int>());
         Assert.True(user.Gold >= goldBefore + seasonGold);
-    }
-
-    private async Task<JsonNode> Account(string token)
-    {
-        using var http = new HttpClient { BaseAddress = _server.BaseAddress };
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        return JsonNode.Parse(await http.GetStringAsync("api/account"))!;
     }
 }

@@ -1,8 +1,5 @@
-using System.Net.Http.Headers;
-using System.Text.Json.Nodes;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
-using Kickvar.Server;
 
 namespace Kickvar.EndToEnd.Tests.Tutorial;
 
@@ -10,37 +7,17 @@ namespace Kickvar.EndToEnd.Tests.Tutorial;
 /// A fresh device against the real server in-process: the new guest is sent to the tutorial, plays its five
 /// pitches by tapping and lands in the home scene with the tutorial done and its gold credited once.
 /// </summary>
-public sealed class TutorialPlaythroughTests : IAsyncLifetime
+public sealed class TutorialPlaythroughTests
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kickvar-e2e", Guid.NewGuid().ToString("N"));
-    private GameServer _server = null!;
-
-    public async Task InitializeAsync() =>
-        _server = await GameServer.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(_folder, "server") });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
     [Fact]
     public async Task FreshGuest_PlaysTheTutorial_AndLandsHomeWithTheRewardCreditedOnce()
     {
-        using var host = new HeadlessHost(Path.Combine(_folder, "client"));
-        var world = host.World;
-        world.MakeCurrent();
-        world.SetService(Settings.LoadDefault().With("ServerAddress", _server.BaseAddress.ToString()));
-        world.SetService(new Platform { Reachability = new NetworkReachability { Override = true } });
-        GameScenes.RegisterAll(world);
-
-        host.Start(LoadingMenuHandler.SceneName);
-        LoadingMenuHandler loadingMenu() => world.FindIncludingInactive(LoadingMenuHandler.CanvasName)!.GetComponent<LoadingMenuHandler>()!;
-        Assert.True(host.RunUntil(() => world.FindIncludingInactive(LoadingMenuHandler.CanvasName) is not null && loadingMenu().UI_NewUserLogin is { activeSelf: true }, 60f), "no sign-in question");
-        loadingMenu().NewuserBtn();
+        await using var rig = await GameRig.StartAsync();
+        var (host, world) = (rig.Host, rig.World);
+        rig.SignInAsGuest();
         Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == TutorialScene.Name, 60f), "the new guest was not sent to the tutorial");
         string token = world.Preferences.GetString(PrefKeys.Token);
-        var before = await Account(token);
+        var before = await rig.AccountAsync(token);
         var user = world.FindIncludingInactive(Gamemanager.ObjectName)!.GetComponent<userInfo>()!;
         Assert.Equal(before["ball"]!.GetValue<int>(), user.Ball);
 
@@ -73,19 +50,12 @@ public sealed class TutorialPlaythroughTests : IAsyncLifetime
         Assert.Equal(1, world.Preferences.GetInt(PrefKeys.TutorialComplite));
 
         // The server granted 500 gold once and the balls won beyond the first ten.
-        var after = await Account(token);
+        var after = await rig.AccountAsync(token);
         Assert.Equal(before["gold"]!.GetValue<int>() + 500, after["gold"]!.GetValue<int>());
         Assert.Equal(before["ball"]!.GetValue<int>() + ballsAtEnd - 10, after["ball"]!.GetValue<int>());
         host.RunSeconds(8f);
-        Assert.Equal(before["gold"]!.GetValue<int>() + 500, (await Account(token))["gold"]!.GetValue<int>());
+        Assert.Equal(before["gold"]!.GetValue<int>() + 500, (await rig.AccountAsync(token))["gold"]!.GetValue<int>());
     }
 
     private static void Press(GameObject button) => button.GetComponent<Button>()!.Press();
-
-    private async Task<JsonNode> Account(string token)
-    {
-        using var http = new HttpClient { BaseAddress = _server.BaseAddress };
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        return JsonNode.Parse(await http.GetStringAsync("api/account"))!;
-    }
 }

@@ -1,0 +1,74 @@
+using System.Net.Http.Headers;
+using System.Text.Json.Nodes;
+using Kickvar.Engine;
+using Kickvar.Server;
+
+namespace Kickvar.EndToEnd.Tests;
+
+/// <summary>
+/// A fresh device against the real server in-process: one throwaway folder holds the server's data and the
+/// client's preferences; the headless client points at the server, sees the network as reachable and knows every
+/// scene of the game. A test sets preferences or stand-in scenes on <see cref="World"/>, then starts the loading scene.
+/// </summary>
+public sealed class GameRig : IAsyncDisposable
+{
+    private readonly string _folder;
+
+    private GameRig(string folder, GameServer server)
+    {
+        _folder = folder;
+        Server = server;
+        Host = new HeadlessHost(Path.Combine(folder, "client"));
+        World.SetService(Settings.LoadDefault().With("ServerAddress", server.BaseAddress.ToString()));
+        World.SetService(new Platform { Reachability = new NetworkReachability { Override = true } });
+        GameScenes.RegisterAll(World);
+    }
+
+    public GameServer Server { get; }
+    public HeadlessHost Host { get; }
+
+    /// <summary>
+    /// The client's world, made current on the calling thread: an async test may go on after an await on another
+    /// thread, where objects made before the next frame would otherwise land in whichever world was current there.
+    /// </summary>
+    public World World
+    {
+        get
+        {
+            Host.World.MakeCurrent();
+            return Host.World;
+        }
+    }
+
+    /// <summary>Starts a server on a free port and a client for it on the calling test's thread.</summary>
+    public static async Task<GameRig> StartAsync()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kickvar-e2e", Guid.NewGuid().ToString("N"));
+        var server = await GameServer.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(folder, "server") });
+        return new GameRig(folder, server);
+    }
+
+    /// <summary>Opens the loading scene, waits for the new-device question and answers it as a guest.</summary>
+    public void SignInAsGuest()
+    {
+        Host.Start(LoadingMenuHandler.SceneName);
+        LoadingMenuHandler? menu() => World.FindIncludingInactive(LoadingMenuHandler.CanvasName)?.GetComponent<LoadingMenuHandler>();
+        Assert.True(Host.RunUntil(() => menu()?.UI_NewUserLogin is { activeSelf: true }, 60f), "no sign-in question");
+        menu()!.NewuserBtn();
+    }
+
+    /// <summary>The account as the server has it, read with the player's token.</summary>
+    public async Task<JsonNode> AccountAsync(string token)
+    {
+        using var http = new HttpClient { BaseAddress = Server.BaseAddress };
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return JsonNode.Parse(await http.GetStringAsync("api/account"))!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Host.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
