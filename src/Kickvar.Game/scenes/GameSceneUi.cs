@@ -15,8 +15,11 @@ public static class GameSceneUi
     public static readonly Color Red = new(0.86f, 0.26f, 0.24f);
     public static readonly Color Blue = new(0.2f, 0.5f, 0.9f);
     public static readonly Color Light = new(0.95f, 0.96f, 1f);
-    /// <summary>The medal banner's purple (the season's and the tutorial's).</summary>
-    public static readonly Color Medal = new(0.55f, 0.2f, 0.75f, 0.92f);
+    public static readonly Color Purple = new(0.55f, 0.2f, 0.75f);
+    /// <summary>The night blue of the header and the bars over the pitch, used with some transparency.</summary>
+    public static readonly Color Night = new(0.05f, 0.08f, 0.16f);
+    /// <summary>The medal banner (the season's and the tutorial's).</summary>
+    public static readonly Color Medal = Purple.WithAlpha(0.92f);
 
     /// <summary>Builds the canvas and wires it to the menu handler.</summary>
     public static GameSceneMenuHandler Build(GameSceneHandler gsh, out GameObject medalEffect, out Text medalName)
@@ -111,11 +114,11 @@ public static class GameSceneUi
 
     private static void Header(GameSceneMenuHandler m, Transform root)
     {
-        var bar = Rounded("Header", root, new Vector2(0, 560), new Vector2(700, 150), new Color(0.05f, 0.08f, 0.16f, 0.82f), 28, raycast: true);
+        var bar = Rounded("Header", root, new Vector2(0, 560), new Vector2(700, 150), Night.WithAlpha(0.82f), 28, raycast: true);
         var t = bar.transform;
         var avatar = Rounded("Avatar", t, new Vector2(272, 0), new Vector2(120, 120), GameSceneMenuHandler.DefaultAvatar, 60, raycast: true);
         avatar.gameObject.AddComponent<Button>().onClick.AddListener(m.getuserprofile);
-        UIObject.CreateText("Face", avatar.transform, "☺", 70, new Color(1f, 1f, 1f, 0.9f)).raycastTarget = false;
+        UIObject.CreateText("Face", avatar.transform, "☺", 70, new Color(1f, 1f, 1f, 0.9f));
         m.Avatar = avatar;
         m.PlayerName = UIObject.CreateText("PlayerName", t, "", 34, Color.white, TextAnchor.MiddleRight, new Vector2(60, 42), new Vector2(300, 50));
         m.StadiumName = UIObject.CreateText("StadiumName", t, "", 28, Accent, TextAnchor.MiddleRight, new Vector2(60, 0), new Vector2(300, 44));
@@ -131,12 +134,12 @@ public static class GameSceneUi
         Pill("PauseButton", t, new Vector2(-295, 0), new Vector2(80, 80), "II", new Color(1f, 1f, 1f, 0.2f), 36, m.BackBtn);
 
         // Balls and the season's reward under the header.
-        var info = Rounded("Currencies", root, new Vector2(0, 448), new Vector2(520, 60), new Color(0.05f, 0.08f, 0.16f, 0.6f), 30);
+        var info = Rounded("Currencies", root, new Vector2(0, 448), new Vector2(520, 60), Night.WithAlpha(0.6f), 30);
         var balls = UIObject.CreateText("Balls", info.transform, "", 28, Color.white, TextAnchor.MiddleCenter, new Vector2(130, 0), new Vector2(240, 50));
         m.TextCoins = UIObject.CreateText("TextCoins", info.transform, "", 28, Accent, TextAnchor.MiddleCenter, new Vector2(-130, 0), new Vector2(240, 50));
         info.gameObject.AddComponent<GameSceneCurrencies>().Balls = balls;
 
-        var skipButton = Pill("ButtonSkip", root, new Vector2(280, 360), new Vector2(130, 64), "رد فصل", new Color(0.55f, 0.2f, 0.75f), 26, m.OpenUI_GoldenBoot);
+        var skipButton = Pill("ButtonSkip", root, new Vector2(280, 360), new Vector2(130, 64), "رد فصل", Purple, 26, m.OpenUI_GoldenBoot);
         m.GoldenShoe = UIObject.CreateText("GoldenShoe", skipButton.transform, "", 22, Accent, TextAnchor.LowerLeft);
         m.ButtonSkip = skipButton.gameObject;
         skipButton.gameObject.SetActive(false);

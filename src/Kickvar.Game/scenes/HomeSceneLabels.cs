@@ -12,8 +12,8 @@ namespace Kickvar.Game;
 public static class HomeSceneLabels
 {
     public const int SortingOrder = 2;
-    public static readonly Color Pill = new(0.06f, 0.1f, 0.2f, 0.86f);
-    public static readonly Color Gold = new(1f, 0.8f, 0.2f);
+    public static readonly Color Pill = HomeSceneUi.Night.WithAlpha(0.86f);
+    public static readonly Color Gold = HomeSceneUi.Accent;
 
     /// <summary>A label canvas under <paramref name="owner"/>, <paramref name="height"/> above it; returns the content root.</summary>
     public static GameObject Create(string name, Transform owner, float height, out Canvas canvas)

@@ -19,6 +19,8 @@ public static partial class HomeSceneUi
     public static readonly Color Orange = new(0.96f, 0.55f, 0.15f);
     public static readonly Color Grey = new(0.38f, 0.42f, 0.52f);
     public static readonly Color Light = new(0.94f, 0.96f, 1f);
+    /// <summary>The night blue of the header's pills and of the map's labels.</summary>
+    public static readonly Color Night = new(0.06f, 0.1f, 0.2f);
 
     public static HomeSecneMenuManager Build(HomeHandler hh, CameraHandler camera)
     {
@@ -77,14 +79,14 @@ public static partial class HomeSceneUi
         header.TextCoinNumber = Currency(t, "Coins", new Vector2(110, -62), Accent, new Color(0.85f, 0.6f, 0.05f));
         header.TextBallNumber = Currency(t, "Balls", new Vector2(-100, -62), Color.white, new Color(0.2f, 0.2f, 0.25f));
 
-        var settings = Pill("Settings", t, new Vector2(-296, -62), new Vector2(88, 88), "", new Color(0.06f, 0.1f, 0.2f, 0.85f), 20, m.UiSettingOpen);
+        var settings = Pill("Settings", t, new Vector2(-296, -62), new Vector2(88, 88), "", Night.WithAlpha(0.85f), 20, m.UiSettingOpen);
         Gear(settings.transform);
         return bar;
     }
 
     private static Text Currency(Transform t, string name, Vector2 at, Color icon, Color iconInner)
     {
-        var pill = Rounded(name, t, at, new Vector2(196, 70), new Color(0.06f, 0.1f, 0.2f, 0.85f), 35);
+        var pill = Rounded(name, t, at, new Vector2(196, 70), Night.WithAlpha(0.85f), 35);
         var ic = Rounded("Icon", pill.transform, new Vector2(68, 0), new Vector2(56, 56), icon, 28);
         Rounded("Inner", ic.transform, Vector2.Zero, new Vector2(26, 26), iconInner, 13);
         var text = UIObject.CreateText("Number", pill.transform, "0", 32, Color.white, TextAnchor.MiddleCenter, new Vector2(-24, 0), new Vector2(130, 60));
@@ -106,7 +108,7 @@ public static partial class HomeSceneUi
         Rounded("Gear", button, Vector2.Zero, new Vector2(46, 46), Light, 23);
         for (int i = 0; i < 4; i++)
             Rounded("Tooth", button, Vector2.Zero, i % 2 == 0 ? new Vector2(60, 14) : new Vector2(14, 60), Light, 4);
-        Rounded("Hole", button, Vector2.Zero, new Vector2(20, 20), new Color(0.06f, 0.1f, 0.2f), 10);
+        Rounded("Hole", button, Vector2.Zero, new Vector2(20, 20), Night, 10);
     }
 
     private static GameObject Badge(Transform parent, Vector2 at)

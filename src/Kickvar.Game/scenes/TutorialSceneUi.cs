@@ -25,7 +25,7 @@ public static class TutorialSceneUi
         touch.gameObject.AddComponent<Button>().onClick.AddListener(m.ShootTouch);
         m.TouchPanel = touch.gameObject;
 
-        var balls = Rounded("Balls", root, new Vector2(-230, 585), new Vector2(220, 70), new Color(0.05f, 0.08f, 0.16f, 0.75f), 35);
+        var balls = Rounded("Balls", root, new Vector2(-230, 585), new Vector2(220, 70), GameSceneUi.Night.WithAlpha(0.75f), 35);
         var ballsText = UIObject.CreateText("Text", balls.transform, "", 30, Color.white);
         balls.gameObject.AddComponent<GameSceneCurrencies>().Balls = ballsText;
 
@@ -72,14 +72,12 @@ public static class TutorialSceneUi
     /// <summary>An instruction card near the bottom of the screen; hidden. The cards shown during a pause say how it ends.</summary>
     private static GameObject Instruction(Transform root, string name, string text, string title, bool waits = true)
     {
-        var card = Rounded(name, root, new Vector2(0, -390), new Vector2(660, 280), new Color(0.05f, 0.08f, 0.16f, 0.86f), 36);
+        var card = Rounded(name, root, new Vector2(0, -390), new Vector2(660, 280), GameSceneUi.Night.WithAlpha(0.86f), 36);
         var heading = UIObject.CreateText("Title", card.transform, title, 38, GameSceneUi.Accent, TextAnchor.MiddleCenter, new Vector2(0, 92), new Vector2(600, 60));
         heading.fontStyle = FontStyle.Bold;
-        heading.raycastTarget = false;
         var t = UIObject.CreateText("Text", card.transform, text, 31, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 0), new Vector2(600, 130));
         t.horizontalOverflow = HorizontalWrapMode.Wrap;
-        t.raycastTarget = false;
-        if (waits) UIObject.CreateText("Hint", card.transform, "برای ادامه روی صفحه بزن", 22, new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleCenter, new Vector2(0, -105), new Vector2(400, 34)).raycastTarget = false;
+        if (waits) UIObject.CreateText("Hint", card.transform, "برای ادامه روی صفحه بزن", 22, new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleCenter, new Vector2(0, -105), new Vector2(400, 34));
         card.gameObject.SetActive(false);
         return card.gameObject;
     }
