@@ -48,6 +48,7 @@ public sealed class AutoPlay : Behaviour
         {
             case GameScene.Name: Season(now); break;
             case TutorialScene.Name: Tutorial(now); break;
+            case HomeScene.Name: Home(now); break;
             default: if (now >= _nextTap && PressObviousButton()) _nextTap = now + TapInterval * 2f; break;
         }
     }
@@ -112,8 +113,7 @@ public sealed class AutoPlay : Behaviour
             var line = string.Format(CultureInfo.InvariantCulture, "Season {0} over: {1:0.0} s simulated, {2:0.00} s real, {3} goals, {4} losses.",
                 SeasonsPlayed, Time.time - _seasonStartSim, _seasonReal.Elapsed.TotalSeconds, Goals, Losses);
             SeasonLines.Add(line);
-            World.Log.Write(line);
-            Console.WriteLine(line);
+            World.Log.Write(line);      // the log echoes to the console
             _seasonStartSim = -1f;
             // The reward scene is asked for 8 s after the last goal; the benchmark stops there.
             if (QuitAfterSeason) Invoke(() => World.Application.Quit(), 8.5f);
@@ -141,6 +141,20 @@ public sealed class AutoPlay : Behaviour
             menu.ShootTouch();
             Tapped(now);
         }
+    }
+
+    // ---------------- home ----------------
+
+    // At home a player reads the welcome, closes whatever panel is open and starts the season.
+    private void Home(float now)
+    {
+        var menu = GameObject.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+        if (menu is null || now < _nextTap || Shown(menu.Loading)) return;
+        if (Shown(menu.UI_ConnectionError)) { if (PressObviousButton()) Tapped(now); return; }
+        if (Shown(menu.WelcomeToHome)) { menu.TutWeclcombtn(); Tapped(now); return; }
+        if (Shown(menu.TapToPlay)) { menu.TaptoPlayBtn(); Tapped(now); return; }
+        if (menu.OpenPanelStack.Count > 0) { menu.OpentPanelStackPop(menu.OpenPanelStack.Count - 1); Tapped(now); return; }
+        if (Shown(menu.MainPanel)) { menu.OpenGameScene(); _nextTap = now + 5f; }
     }
 
     // ---------------- any other scene ----------------
