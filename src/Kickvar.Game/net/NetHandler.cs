@@ -120,48 +120,15 @@ public sealed partial class NetHandler : Behaviour
     public void OpenErrorconnection()
     {
         RecordScene();
-        switch (sceneName)
-        {
-            case "01-LoadingScene":
-                if (LoadingMenu() is { } menu) menu.OpenUI_NoInternet();
-                else World.Log.Write("UICanvas-LoadingScene has no LoadingMenuHandler; the no-internet panel is not shown.");
-                break;
-            case "GameScene":
-                if (SceneCalls.Get<GameSceneMenuHandler>(World, GameCanvas, nameof(GameSceneMenuHandler.OpenUI_ConnectionError)) is { } game)
-                {
-                    game.Loading?.SetActive(false);
-                    game.OpenUI_ConnectionError();
-                }
-                break;
-            case "HomeScene":
-                if (SceneCalls.Get<HomeSecneMenuManager>(World, HomeCanvas, nameof(HomeSecneMenuManager.OpenUI_ConnectionError)) is { } home)
-                {
-                    home.Loading?.SetActive(false);
-                    home.OpenUI_ConnectionError();
-                }
-                break;
-            case "TutorialScene":
-                SceneCalls.Get<TutorialMenuHandler>(World, TutorialMenuHandler.CanvasName, nameof(TutorialMenuHandler.OpenUI_ConnectionError))?.OpenUI_ConnectionError();
-                break;
-            // Controllers of scenes still to come are reached by name until they exist.
-            case "BuildScene": ShowSceneErrorByName("UICanvas-BuildScene", "BuildSceneMenuManager", "Loading"); break;
-            case "PlayOnPlayersMap": ShowSceneErrorByName("UICanvas-PlayOnPlayersMapScene", "PlayOnPlayersMapMenuHandler", "Loading"); break;
-            case "CompetitiveModeScene": ShowSceneErrorByName("UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "UI_General_Loading"); break;
-            // The reward and review-tool scenes show nothing.
-        }
+        ConnectionErrorPanels.Open(World, ErrorScenes, hideLoading: true);
     }
 
-    private void ShowSceneErrorByName(string canvas, string controller, string loading)
+    // The reward and review-tool scenes show nothing.
+    private static readonly HashSet<string> ErrorScenes = new()
     {
-        var target = SceneCalls.Find(World, canvas, controller);
-        if (target is null)
-        {
-            SceneCalls.Call(World, canvas, controller, "OpenUI_ConnectionError");
-            return;
-        }
-        SceneCalls.Member(target, loading)?.SetActive(false);
-        SceneCalls.Invoke(World, target, "OpenUI_ConnectionError");
-    }
+        ConnectionErrorPanels.Loading, ConnectionErrorPanels.Game, ConnectionErrorPanels.Home, ConnectionErrorPanels.Tutorial,
+        ConnectionErrorPanels.Build, ConnectionErrorPanels.OtherPlayers, ConnectionErrorPanels.Competitive,
+    };
 
     /// <summary>The home scene's menu; null, with one log line naming <paramref name="operation"/>, when it is not shown.</summary>
     internal HomeSecneMenuManager? HomeMenuFor(string operation) => SceneCalls.Get<HomeSecneMenuManager>(World, HomeCanvas, operation);

@@ -73,25 +73,11 @@ public sealed class CheckInternetConnection : Behaviour
 
     private ICompetitiveSocket? Socket() => World.Find("socket")?.GetComponent<ICompetitiveSocket>();
 
-    private void OpenPanel()
+    private static readonly HashSet<string> PanelScenes = new()
     {
-        switch (World.Scenes.ActiveScene.name)
-        {
-            case LoadingMenuHandler.SceneName:
-                World.Find(LoadingMenuHandler.CanvasName)?.GetComponent<LoadingMenuHandler>()?.OpenUI_NoInternet();
-                break;
-            case "GameScene":
-                SceneCalls.Get<GameSceneMenuHandler>(World, "UICanvas-GameScene", nameof(GameSceneMenuHandler.OpenUI_ConnectionError))?.OpenUI_ConnectionError();
-                break;
-            case "HomeScene":
-                SceneCalls.Get<HomeSecneMenuManager>(World, "UICanvas-HomeScene", nameof(HomeSecneMenuManager.OpenUI_ConnectionError))?.OpenUI_ConnectionError();
-                break;
-            case "TutorialScene":
-                SceneCalls.Get<TutorialMenuHandler>(World, TutorialMenuHandler.CanvasName, nameof(TutorialMenuHandler.OpenUI_ConnectionError))?.OpenUI_ConnectionError();
-                break;
-            // Controllers of scenes still to come are reached by name until they exist.
-            case "BuildScene": SceneCalls.Call(World, "UICanvas-BuildScene", "BuildSceneMenuManager", "OpenUI_ConnectionError"); break;
-            case "CompetitiveModeScene": SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "OpenUI_ConnectionError"); break;
-        }
-    }
+        ConnectionErrorPanels.Loading, ConnectionErrorPanels.Game, ConnectionErrorPanels.Home, ConnectionErrorPanels.Tutorial,
+        ConnectionErrorPanels.Build, ConnectionErrorPanels.Competitive,
+    };
+
+    private void OpenPanel() => ConnectionErrorPanels.Open(World, PanelScenes, hideLoading: false);
 }

@@ -29,23 +29,12 @@ public sealed class LoadingPanel : Behaviour
         if (time_ > 0f) return;
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
-        switch (sceneName)
-        {
-            case LoadingMenuHandler.SceneName:
-                World.Find(LoadingMenuHandler.CanvasName)?.GetComponent<LoadingMenuHandler>()?.OpenUI_NoInternet();
-                break;
-            case "GameScene":
-                SceneCalls.Get<GameSceneMenuHandler>(World, "UICanvas-GameScene", nameof(GameSceneMenuHandler.OpenUI_ConnectionError))?.OpenUI_ConnectionError();
-                break;
-            case "HomeScene":
-                SceneCalls.Get<HomeSecneMenuManager>(World, "UICanvas-HomeScene", nameof(HomeSecneMenuManager.OpenUI_ConnectionError))?.OpenUI_ConnectionError();
-                break;
-            case "TutorialScene":
-                SceneCalls.Get<TutorialMenuHandler>(World, TutorialMenuHandler.CanvasName, nameof(TutorialMenuHandler.OpenUI_ConnectionError))?.OpenUI_ConnectionError();
-                break;
-            // Controllers of scenes still to come are reached by name until they exist.
-            case "BuildScene": SceneCalls.Call(World, "UICanvas-BuildScene", "BuildSceneMenuManager", "OpenUI_ConnectionError"); break;
-            case "PlayOnPlayersMap": SceneCalls.Call(World, "UICanvas-PlayOnPlayersMapScene", "PlayOnPlayersMapMenuHandler", "OpenUI_ConnectionError"); break;
-        }
+        ConnectionErrorPanels.Open(World, PanelScenes, hideLoading: false);
     }
+
+    private static readonly HashSet<string> PanelScenes = new()
+    {
+        ConnectionErrorPanels.Loading, ConnectionErrorPanels.Game, ConnectionErrorPanels.Home, ConnectionErrorPanels.Tutorial,
+        ConnectionErrorPanels.Build, ConnectionErrorPanels.OtherPlayers,
+    };
 }
