@@ -417,6 +417,18 @@ public sealed class World
         Preferences.Save();
     }
 
+    /// <summary>
+    /// Releases the world's engine systems (the physics world keeps unmanaged buffers). Hosts call it when they end;
+    /// the world is not used afterwards.
+    /// </summary>
+    internal void DisposeSystems()
+    {
+        foreach (var service in _services.Values.Distinct())
+            if (service is IDisposable d) d.Dispose();
+        _services.Clear();
+        _fixedSystems.Clear();
+    }
+
     internal int BehaviourCount => _behaviours.Count;
 }
 

@@ -44,6 +44,7 @@ public abstract class GameHost : IDisposable
     {
         World.MakeCurrent();
         World.Quit();
+        World.DisposeSystems();
         GC.SuppressFinalize(this);
     }
 }

@@ -50,3 +50,24 @@ public class SceneTests
         Assert.Contains(host.LogLines, l => l.Contains("'Missing'"));
     }
 }
+
+public class HostEndTests
+{
+    private sealed class Resource : IDisposable
+    {
+        public int Disposed;
+        public void Dispose() => Disposed++;
+    }
+
+    [Fact]
+    public void EndingAHost_ReleasesTheWorldsSystemsOnce()
+    {
+        var host = new HeadlessHost();
+        var r = new Resource();
+        host.World.SetService(r);
+        host.Step();
+        host.Dispose();
+        Assert.Equal(1, r.Disposed);
+        Assert.Null(host.World.GetService<Resource>());
+    }
+}
