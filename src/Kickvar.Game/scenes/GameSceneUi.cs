@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using static Kickvar.Game.Palette;
 using static Kickvar.Game.UiKit;
 
 namespace Kickvar.Game;
@@ -8,19 +9,6 @@ namespace Kickvar.Game;
 /// <summary>The interface of the season game scene ("UICanvas-GameScene"): header, hints, result banners and panels.</summary>
 public static class GameSceneUi
 {
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
-    public static readonly Color Card = new(0.1f, 0.14f, 0.24f, 0.96f);
-    public static readonly Color Accent = new(1f, 0.78f, 0.16f);
-    public static readonly Color Green = new(0.2f, 0.72f, 0.36f);
-    public static readonly Color Red = new(0.86f, 0.26f, 0.24f);
-    public static readonly Color Blue = new(0.2f, 0.5f, 0.9f);
-    public static readonly Color Light = new(0.95f, 0.96f, 1f);
-    public static readonly Color Purple = new(0.55f, 0.2f, 0.75f);
-    /// <summary>The night blue of the header and the bars over the pitch, used with some transparency.</summary>
-    public static readonly Color Night = new(0.05f, 0.08f, 0.16f);
-    /// <summary>The medal banner (the season's and the tutorial's).</summary>
-    public static readonly Color Medal = Purple.WithAlpha(0.92f);
-
     /// <summary>Builds the canvas and wires it to the menu handler.</summary>
     public static GameSceneMenuHandler Build(GameSceneHandler gsh, out GameObject medalEffect, out Text medalName)
     {
@@ -34,7 +22,8 @@ public static class GameSceneUi
 
         Header(m, root);
 
-        var hint = Rounded("UI_Play", root, new Vector2(0, -420), new Vector2(520, 110), new Color(0f, 0f, 0f, 0.45f), 55).gameObject;
+        // Low enough to leave the stadium's board, just behind the ball at the start, in view.
+        var hint = Rounded("UI_Play", root, new Vector2(0, -470), new Vector2(520, 100), Night.WithAlpha(0.75f), 50).gameObject;
         UIObject.CreateText("Text", hint.transform, "برای ضربه زدن به صفحه بزن", 36, Color.white);
         m.UI_Play = hint;
 
@@ -50,7 +39,7 @@ public static class GameSceneUi
         var end = Panel(root, "EndofSeason", "پایان فصل!", "ده ورزشگاه را فتح کردی. جایزه فصل:", out var endCard, dim: false);
         var reward = UIObject.CreateText("SeasonReward", endCard.transform, "0", 90, Accent, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(400, 120));
         reward.fontStyle = FontStyle.Bold;
-        UIObject.CreateText("CoinLabel", endCard.transform, "سکه", 36, Light, TextAnchor.MiddleCenter, new Vector2(0, -130), new Vector2(300, 60));
+        UIObject.CreateText("CoinLabel", endCard.transform, "سکه", 36, Pale, TextAnchor.MiddleCenter, new Vector2(0, -130), new Vector2(300, 60));
         m.EndofSeason = end;
         m.SeasonReward = reward;
 
@@ -120,15 +109,18 @@ public static class GameSceneUi
         avatar.gameObject.AddComponent<Button>().onClick.AddListener(m.getuserprofile);
         UIObject.CreateText("Face", avatar.transform, "☺", 70, new Color(1f, 1f, 1f, 0.9f));
         m.Avatar = avatar;
-        m.PlayerName = UIObject.CreateText("PlayerName", t, "", 34, Color.white, TextAnchor.MiddleRight, new Vector2(60, 42), new Vector2(300, 50));
-        m.StadiumName = UIObject.CreateText("StadiumName", t, "", 28, Accent, TextAnchor.MiddleRight, new Vector2(60, 0), new Vector2(300, 44));
-        m.TextCreatorTag = UIObject.CreateText("TextCreatorTag", t, "کد سازنده:", 22, Light, TextAnchor.MiddleRight, new Vector2(130, -42), new Vector2(160, 36));
-        m.CreatorTag = UIObject.CreateText("CreatorTag", t, "", 22, Light, TextAnchor.MiddleRight, new Vector2(-20, -42), new Vector2(140, 36));
+        // The texts share the band between the difficulty column and the avatar (x -112 … 196), with a gap on both
+        // sides; long names shrink to fit on their line instead of running into the avatar.
+        const float right = 196f, left = -112f, w = right - left, cx = (right + left) / 2f;
+        m.PlayerName = FitLine(UIObject.CreateText("PlayerName", t, "", 34, Color.white, TextAnchor.MiddleRight, new Vector2(cx, 40), new Vector2(w, 46)), 20);
+        m.StadiumName = FitLine(UIObject.CreateText("StadiumName", t, "", 28, Accent, TextAnchor.MiddleRight, new Vector2(cx, 0), new Vector2(w, 38)), 18);
+        m.TextCreatorTag = FitLine(UIObject.CreateText("TextCreatorTag", t, "کد سازنده:", 22, Pale, TextAnchor.MiddleRight, new Vector2(right - 65, -40), new Vector2(130, 32)));
+        m.CreatorTag = FitLine(UIObject.CreateText("CreatorTag", t, "", 22, Pale, TextAnchor.MiddleRight, new Vector2(cx - 65, -40), new Vector2(w - 140, 32)));
         m.CreatorTag.baseDirection = TextDirection.LeftToRight;
-        m.TextCorvena = UIObject.CreateText("TextCorvena", t, "ورزشگاه رسمی کیک‌وار", 22, Accent, TextAnchor.MiddleRight, new Vector2(60, -42), new Vector2(300, 36));
-        m.TextArchive = UIObject.CreateText("TextArchive", t, "ورزشگاه آرشیو", 22, Light, TextAnchor.MiddleRight, new Vector2(60, -42), new Vector2(300, 36));
-        UIObject.CreateText("DiffLabel", t, "سختی", 22, Light, TextAnchor.MiddleCenter, new Vector2(-180, 30), new Vector2(120, 36));
-        m.DifficalityText = UIObject.CreateText("DifficalityText", t, "0", 34, Color.white, TextAnchor.MiddleCenter, new Vector2(-180, -10), new Vector2(120, 48));
+        m.TextCorvena = FitLine(UIObject.CreateText("TextCorvena", t, "ورزشگاه رسمی کیک‌وار", 22, Accent, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
+        m.TextArchive = FitLine(UIObject.CreateText("TextArchive", t, "ورزشگاه آرشیو", 22, Pale, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
+        UIObject.CreateText("DiffLabel", t, "سختی", 22, Pale, TextAnchor.MiddleCenter, new Vector2(-180, 30), new Vector2(120, 36));
+        m.DifficalityText = FitLine(UIObject.CreateText("DifficalityText", t, "0", 34, Color.white, TextAnchor.MiddleCenter, new Vector2(-180, -10), new Vector2(120, 48)));
         m.DifficalityText.baseDirection = TextDirection.LeftToRight;
 
         Pill("PauseButton", t, new Vector2(-295, 0), new Vector2(80, 80), "II", new Color(1f, 1f, 1f, 0.2f), 36, m.BackBtn);
@@ -169,8 +161,11 @@ public static class GameSceneUi
     {
         var panel = FullScreen(name, root, dim ? Dim : Color.clear);
         var c = Rounded("Card", panel.transform, new Vector2(0, 40), new Vector2(600, 560), Card, 36, raycast: true);
-        UIObject.CreateText("Title", c.transform, title, 52, Accent, TextAnchor.MiddleCenter, new Vector2(0, 200), new Vector2(560, 90)).fontStyle = FontStyle.Bold;
-        var text = UIObject.CreateText("Body", c.transform, body, 32, Light, TextAnchor.MiddleCenter, new Vector2(0, 90), new Vector2(540, 120));
+        Rounded("TitleBar", c.transform, new Vector2(0, 220), new Vector2(600, 120), CardLine, 36);
+        var heading = FitLine(UIObject.CreateText("Title", c.transform, title, 48, Accent, TextAnchor.MiddleCenter, new Vector2(0, 220), new Vector2(540, 80)), 30);
+        heading.fontStyle = FontStyle.Bold;
+        var text = UIObject.CreateText("Body", c.transform, body, 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 95), new Vector2(540, 120));
+        text.lineSpacing = 1.2f;
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         panel.gameObject.SetActive(false);
         card = c.gameObject;
@@ -211,6 +206,8 @@ public sealed class GameSceneCurrencies : Behaviour
     public override void Update()
     {
         var user = GameObject.Find("Gamemanager")?.GetComponent<userInfo>();
+        // Without a player record (a scene opened on its own) the pill stays out of sight rather than empty.
+        if (GetComponent<Image>() is { } pill && pill.enabled != (user is not null)) pill.enabled = user is not null;
         if (user is null || Balls is null || user.Ball == _shown) return;
         _shown = user.Ball;
         Balls.text = "توپ: " + _shown.ToString(System.Globalization.CultureInfo.InvariantCulture);

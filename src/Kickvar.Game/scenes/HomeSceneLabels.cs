@@ -12,8 +12,8 @@ namespace Kickvar.Game;
 public static class HomeSceneLabels
 {
     public const int SortingOrder = 2;
-    public static readonly Color Pill = HomeSceneUi.Night.WithAlpha(0.86f);
-    public static readonly Color Gold = HomeSceneUi.Accent;
+    public static readonly Color Pill = Palette.Night.WithAlpha(0.86f);
+    public static readonly Color Gold = Palette.Accent;
 
     /// <summary>A label canvas under <paramref name="owner"/>, <paramref name="height"/> above it; returns the content root.</summary>
     public static GameObject Create(string name, Transform owner, float height, out Canvas canvas)
@@ -102,7 +102,10 @@ public static class HomeSceneLabels
     /// <summary>The arena's sign: its name, the countdown to the opening (closed) or to the close (open).</summary>
     public static void ArenaLabel(Transform owner, CompetitiveStadium cs)
     {
-        var root = Create("ArenaLabel", owner, 6.2f, out _);
+        // On the square in front of the bowl rather than over its roof: with the map at rest the roof sits under the
+        // header bar, and a label there would be hidden.
+        var root = Create("ArenaLabel", owner, 0.6f, out _);
+        root.transform.parent!.gameObject.GetComponent<FloatingLabel>()!.Anchor = Props.Child("ArenaLabelAnchor", owner, new Vector3(0f, 0f, -7f)).transform;
         var r = root.transform;
         var bg = Rounded("Bg", r, Vector2.Zero, new Vector2(300, 120), Pill, 26);
         Label("Title", bg.transform, "ورزشگاه رقابتی", 30, Gold, new Vector2(0, 30), new Vector2(280, 44)).fontStyle = FontStyle.Bold;
@@ -137,6 +140,8 @@ public sealed class FloatingLabel : Behaviour
     public Transform? Anchor;
     public float Height = 2f;
     public RectTransform? Content;
+    /// <summary>The foot of the home header (with the avatar's level badge), in canvas pixels from the top.</summary>
+    public const float HeaderBottom = 215f;
 
     public override void LateUpdate()
     {
@@ -144,7 +149,7 @@ public sealed class FloatingLabel : Behaviour
         if (cam is null || Anchor is null || Content is null) return;
         var p = cam.WorldToScreenPoint(Anchor.position + new Vector3(0, Height, 0));
         // Labels that slide under the header bar are hidden rather than drawn through it.
-        bool visible = p.Z > 0.1f && p.Y > 150f;
+        bool visible = p.Z > 0.1f && p.Y > HeaderBottom;
         if (Content.gameObject.activeSelf != visible) Content.gameObject.SetActive(visible);
         if (!visible) return;
         Content.anchoredPosition = new Vector2(p.X - Camera.CanvasWidth / 2f, Camera.CanvasHeight / 2f - p.Y);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using static Kickvar.Game.Palette;
 using static Kickvar.Game.UiKit;
 
 namespace Kickvar.Game;
@@ -21,7 +22,7 @@ public static partial class HomeSceneUi
         Price(upgrade.transform, new Vector2(0, -20), out var upgradePrice);
         m.UpgradePrice = upgradePrice;
         var gen = Rounded("BallGen", upgrade.transform, new Vector2(0, -110), new Vector2(440, 64), new Color(0f, 0f, 0f, 0.25f), 32);
-        UIObject.CreateText("Label", gen.transform, "ظرفیت توپ", 26, Light, TextAnchor.MiddleRight, new Vector2(110, 0), new Vector2(200, 50));
+        UIObject.CreateText("Label", gen.transform, "ظرفیت توپ", 26, Pale, TextAnchor.MiddleRight, new Vector2(110, 0), new Vector2(200, 50));
         m.CurrentBallGen = UIObject.CreateText("CurrentBallGen", gen.transform, "0", 30, Color.white, TextAnchor.MiddleCenter, new Vector2(-60, 0), new Vector2(60, 50));
         UIObject.CreateText("Arrow", gen.transform, "←", 30, Accent, TextAnchor.MiddleCenter, new Vector2(-110, 0), new Vector2(40, 50));
         m.NextBallGen = UIObject.CreateText("NextBallGen", gen.transform, "0", 30, Accent, TextAnchor.MiddleCenter, new Vector2(-160, 0), new Vector2(60, 50));
@@ -36,7 +37,7 @@ public static partial class HomeSceneUi
         {
             var cell = Rounded("Cell" + i, levelUp.transform, new Vector2(-195 + i * 130, -20), new Vector2(110, 110), new Color(0f, 0f, 0f, 0.3f), 20);
             clock[3 - i] = UIObject.CreateText("Value", cell.transform, "0", 44, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 12), new Vector2(100, 60));
-            UIObject.CreateText("Unit", cell.transform, names[3 - i], 20, Light, TextAnchor.MiddleCenter, new Vector2(0, -32), new Vector2(100, 30));
+            UIObject.CreateText("Unit", cell.transform, names[3 - i], 20, Pale, TextAnchor.MiddleCenter, new Vector2(0, -32), new Vector2(100, 30));
         }
         (upPanel.Day, upPanel.Hour, upPanel.Min, upPanel.Sec) = (clock[0], clock[1], clock[2], clock[3]);
         Price(levelUp.transform, new Vector2(0, -135), out var forceCost);
@@ -76,7 +77,7 @@ public static partial class HomeSceneUi
         studiom.List = list.content;
         studiom.HH = hh;
         studiom.StadiumElementPrefab = RowTemplate(m);
-        var empty = UIObject.CreateText("EmptyText", mine.transform, "هنوز ورزشگاهی نساخته‌ای.", 30, Light, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(520, 60));
+        var empty = UIObject.CreateText("EmptyText", mine.transform, "هنوز ورزشگاهی نساخته‌ای.", 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(520, 60));
         empty.gameObject.SetActive(false);
         studiom.EmptyText = empty.gameObject;
         var newOne = Pill("NewStadium", mine.transform, new Vector2(0, -335), new Vector2(440, 80), "ساخت ورزشگاه تازه", Orange, 30, () => { m.Backbtn(); m.BuildStadiom(); });
@@ -115,7 +116,7 @@ public static partial class HomeSceneUi
         m.UI_CompetitiveModePlayerResult = Panel(root, "UI_CompetitiveModePlayerResult", "نتیجه مسابقه", "", out var result, 620);
         m.RtlTextWin = UIObject.CreateText("RtlTextWin", result.transform, "بردی!", 56, Green, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
         m.RtlTextLose = UIObject.CreateText("RtlTextLose", result.transform, "باختی", 56, Red, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
-        m.RtlTextDraw = UIObject.CreateText("RtlTextDraw", result.transform, "مساوی", 56, Light, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
+        m.RtlTextDraw = UIObject.CreateText("RtlTextDraw", result.transform, "مساوی", 56, Pale, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
         m.CompetitveModePrizeBall = Row(result.transform, "توپ", 40);
         m.CompetitveModePrizeGold = Row(result.transform, "سکه", -30);
         m.CompetitveModePrizeGrail = Row(result.transform, "جام", -100);
@@ -124,7 +125,7 @@ public static partial class HomeSceneUi
         m.NewsPanel = Panel(root, "NewsPanel", "اخبار", "", out var news, 760);
         var np = m.NewsPanel.AddComponent<NewsPanel>();
         np.RtlTextTitle = news.transform.Find("Title")?.gameObject.GetComponent<Text>();
-        var body = UIObject.CreateText("RtlText", news.transform, "", 30, Light, TextAnchor.UpperCenter, new Vector2(0, 20), new Vector2(540, 420));
+        var body = UIObject.CreateText("RtlText", news.transform, "", 30, Pale, TextAnchor.UpperCenter, new Vector2(0, 20), new Vector2(540, 420));
         body.lineSpacing = 1.25f;
         np.RtlText = body;
         var frame = UIObject.CreateImage("Frame", news.transform, new Vector2(0, 60), new Vector2(540, 300), new Color(0f, 0f, 0f, 0.3f));
@@ -152,7 +153,7 @@ public static partial class HomeSceneUi
     private static Text Row(Transform card, string label, float y)
     {
         var row = Rounded("Row", card, new Vector2(0, y), new Vector2(540, 58), new Color(0f, 0f, 0f, 0.22f), 18);
-        UIObject.CreateText("Label", row.transform, label, 26, Light, TextAnchor.MiddleRight, new Vector2(150, 0), new Vector2(220, 50));
+        UIObject.CreateText("Label", row.transform, label, 26, Pale, TextAnchor.MiddleRight, new Vector2(150, 0), new Vector2(220, 50));
         return UIObject.CreateText("Value", row.transform, "", 28, Color.white, TextAnchor.MiddleLeft, new Vector2(-110, 0), new Vector2(300, 50));
     }
 
@@ -180,7 +181,7 @@ public static partial class HomeSceneUi
             if (!withUpgrade)
             {
                 var max = Rounded("MaxLevel", group.transform, new Vector2(0, 255), new Vector2(300, 50), Accent, 25);
-                UIObject.CreateText("Text", max.transform, "بالاترین سطح", 26, new Color(0.25f, 0.15f, 0f));
+                UIObject.CreateText("Text", max.transform, "بالاترین سطح", 26, AccentInk);
             }
         }
         _ = card;
@@ -198,9 +199,9 @@ public static partial class HomeSceneUi
         var h = row.AddComponent<StadiumElementHandler>();
         h.HomeSecneMenuManager = m;
         h.StadiumName = UIObject.CreateText("StadiumName", row.transform, "", 32, Color.white, TextAnchor.MiddleRight, new Vector2(80, 24), new Vector2(340, 50));
-        UIObject.CreateText("LikeLabel", row.transform, "پسند:", 22, Light, TextAnchor.MiddleRight, new Vector2(190, -30), new Vector2(120, 36));
+        UIObject.CreateText("LikeLabel", row.transform, "پسند:", 22, Pale, TextAnchor.MiddleRight, new Vector2(190, -30), new Vector2(120, 36));
         h.LikeText = UIObject.CreateText("LikeText", row.transform, "-", 24, Accent, TextAnchor.MiddleRight, new Vector2(110, -30), new Vector2(60, 36));
-        UIObject.CreateText("DiffLabel", row.transform, "سختی:", 22, Light, TextAnchor.MiddleRight, new Vector2(30, -30), new Vector2(120, 36));
+        UIObject.CreateText("DiffLabel", row.transform, "سختی:", 22, Pale, TextAnchor.MiddleRight, new Vector2(30, -30), new Vector2(120, 36));
         h.DiffText = UIObject.CreateText("DiffText", row.transform, "-", 24, Accent, TextAnchor.MiddleRight, new Vector2(-50, -30), new Vector2(80, 36));
         Pill("Show", row.transform, new Vector2(-185, 0), new Vector2(130, 70), "نمایش", Blue, 26, h.SelectStadium);
         return row;
@@ -222,7 +223,7 @@ public static partial class HomeSceneUi
             markers[level] = on.gameObject;
         }
         (s.LowOn, s.MediumOn, s.HighOn) = (markers[0], markers[1], markers[2]);
-        UIObject.CreateText("SoundLabel", card.transform, "صدا", 30, Light, TextAnchor.MiddleCenter, new Vector2(0, -50), new Vector2(300, 50));
+        UIObject.CreateText("SoundLabel", card.transform, "صدا", 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, -50), new Vector2(300, 50));
         var sound = Pill("Sound", card.transform, new Vector2(0, -125), new Vector2(300, 84), "", Blue, 30, s.SoundBtn);
         s.RtlText_SoundActive = UIObject.CreateText("RtlText_SoundActive", sound.transform, "صدا روشن است", 30, Color.white).gameObject;
         s.RtlText_SoundDeactive = UIObject.CreateText("RtlText_SoundDeactive", sound.transform, "صدا خاموش است", 30, Color.white).gameObject;
@@ -236,7 +237,7 @@ public static partial class HomeSceneUi
         m.DisplayNameInput = UIObject.CreateInputField("DisplayNameInput", card.transform, new Vector2(0, 110), new Vector2(520, 86), "نام نمایشی");
         m.DisplayNameInput.characterLimit = 20;
         var id = Rounded("Id", card.transform, new Vector2(0, 10), new Vector2(520, 60), new Color(0f, 0f, 0f, 0.25f), 20);
-        m.ProfileUsername = UIObject.CreateText("ProfileUsername", id.transform, "", 22, Light);
+        m.ProfileUsername = UIObject.CreateText("ProfileUsername", id.transform, "", 22, Pale);
         m.ProfileUsername.baseDirection = TextDirection.LeftToRight;
         var change = Pill("ChangeNameButton", card.transform, new Vector2(0, -90), new Vector2(440, 84), "ثبت نام تازه", Green, 30, m.SetDisplayNmae);
         m.ChangeNameButton = change.gameObject;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using static Kickvar.Game.Palette;
 using static Kickvar.Game.UiKit;
 
 namespace Kickvar.Game;
@@ -8,20 +9,6 @@ namespace Kickvar.Game;
 /// <summary>The home interface "UICanvas-HomeScene": header, main buttons, tutorial, loading, curtains and the panels.</summary>
 public static partial class HomeSceneUi
 {
-    public static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.6f);
-    public static readonly Color Card = new(0.1f, 0.14f, 0.26f, 0.97f);
-    public static readonly Color CardLine = new(1f, 1f, 1f, 0.08f);
-    public static readonly Color Accent = new(1f, 0.8f, 0.2f);
-    public static readonly Color Green = new(0.2f, 0.72f, 0.38f);
-    public static readonly Color Red = new(0.86f, 0.28f, 0.26f);
-    public static readonly Color Blue = new(0.22f, 0.5f, 0.92f);
-    public static readonly Color Purple = new(0.55f, 0.3f, 0.85f);
-    public static readonly Color Orange = new(0.96f, 0.55f, 0.15f);
-    public static readonly Color Grey = new(0.38f, 0.42f, 0.52f);
-    public static readonly Color Light = new(0.94f, 0.96f, 1f);
-    /// <summary>The night blue of the header's pills and of the map's labels.</summary>
-    public static readonly Color Night = new(0.06f, 0.1f, 0.2f);
-
     public static HomeSecneMenuManager Build(HomeHandler hh, CameraHandler camera)
     {
         var canvas = UIObject.CreateCanvas("UICanvas-HomeScene", 10);
@@ -72,11 +59,11 @@ public static partial class HomeSceneUi
         Face(avatar.transform);
         header.avatar = avatar.gameObject;
         var lvl = Rounded("LevelBadge", avatar.transform, new Vector2(-40, -40), new Vector2(50, 50), Accent, 25);
-        header.Level = UIObject.CreateText("Level", lvl.transform, "0", 26, new Color(0.25f, 0.15f, 0f));
+        header.Level = UIObject.CreateText("Level", lvl.transform, "0", 26, AccentInk);
         header.Level.fontStyle = FontStyle.Bold;
         m.Notif2 = Badge(avatar.transform, new Vector2(40, 40));
 
-        header.TextCoinNumber = Currency(t, "Coins", new Vector2(110, -62), Accent, new Color(0.85f, 0.6f, 0.05f));
+        header.TextCoinNumber = Currency(t, "Coins", new Vector2(110, -62), Accent, AccentDeep);
         header.TextBallNumber = Currency(t, "Balls", new Vector2(-100, -62), Color.white, new Color(0.2f, 0.2f, 0.25f));
 
         var settings = Pill("Settings", t, new Vector2(-296, -62), new Vector2(88, 88), "", Night.WithAlpha(0.85f), 20, m.UiSettingOpen);
@@ -105,9 +92,9 @@ public static partial class HomeSceneUi
 
     private static void Gear(Transform button)
     {
-        Rounded("Gear", button, Vector2.Zero, new Vector2(46, 46), Light, 23);
+        Rounded("Gear", button, Vector2.Zero, new Vector2(46, 46), Pale, 23);
         for (int i = 0; i < 4; i++)
-            Rounded("Tooth", button, Vector2.Zero, i % 2 == 0 ? new Vector2(60, 14) : new Vector2(14, 60), Light, 4);
+            Rounded("Tooth", button, Vector2.Zero, i % 2 == 0 ? new Vector2(60, 14) : new Vector2(14, 60), Pale, 4);
         Rounded("Hole", button, Vector2.Zero, new Vector2(20, 20), Night, 10);
     }
 
@@ -191,7 +178,7 @@ public static partial class HomeSceneUi
     private static GameObject Hint(Transform parent, string name, string text, Vector2 at, (string label, Color colour, Action click) button)
     {
         var box = Rounded(name, parent, at, new Vector2(560, 190), Card, 30, raycast: true);
-        UIObject.CreateText("Text", box.transform, text, 32, Light, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(520, 80));
+        UIObject.CreateText("Text", box.transform, text, 32, Pale, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(520, 80));
         Pill("Button", box.transform, new Vector2(0, -44), new Vector2(240, 80), button.label, button.colour, 34, button.click);
         box.gameObject.SetActive(false);
         return box.gameObject;
@@ -207,7 +194,7 @@ public static partial class HomeSceneUi
         Rounded("TitleBar", c.transform, new Vector2(0, height / 2f - 60), new Vector2(620, 120), CardLine, 40);
         var t = UIObject.CreateText("Title", c.transform, title, 46, Accent, TextAnchor.MiddleCenter, new Vector2(0, height / 2f - 60), new Vector2(580, 80));
         t.fontStyle = FontStyle.Bold;
-        var text = UIObject.CreateText("Body", c.transform, body, 30, Light, TextAnchor.MiddleCenter, new Vector2(0, height / 2f - 175), new Vector2(560, 130));
+        var text = UIObject.CreateText("Body", c.transform, body, 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, height / 2f - 175), new Vector2(560, 130));
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.lineSpacing = 1.2f;
         panel.gameObject.SetActive(false);
@@ -238,7 +225,7 @@ public static partial class HomeSceneUi
     {
         var pill = Rounded("Price", card, at, new Vector2(280, 80), new Color(0f, 0f, 0f, 0.3f), 40);
         var coin = Rounded("Coin", pill.transform, new Vector2(95, 0), new Vector2(54, 54), Accent, 27);
-        Rounded("Inner", coin.transform, Vector2.Zero, new Vector2(24, 24), new Color(0.85f, 0.6f, 0.05f), 12);
+        Rounded("Inner", coin.transform, Vector2.Zero, new Vector2(24, 24), AccentDeep, 12);
         number = UIObject.CreateText("Number", pill.transform, "0", 40, Color.white, TextAnchor.MiddleCenter, new Vector2(-25, 0), new Vector2(180, 70));
         number.baseDirection = TextDirection.LeftToRight;
         number.fontStyle = FontStyle.Bold;

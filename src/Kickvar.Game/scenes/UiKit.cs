@@ -5,8 +5,39 @@ using Kickvar.Engine.UI;
 namespace Kickvar.Game;
 
 /// <summary>
+/// The game's one palette: every scene's interface takes its colours from here, so the season, the tutorial and the
+/// home screen read as one product.
+/// </summary>
+public static class Palette
+{
+    /// <summary>Behind a panel: the scene darkened with a touch of night blue.</summary>
+    public static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.6f);
+    /// <summary>The panels' cards.</summary>
+    public static readonly Color Card = new(0.1f, 0.14f, 0.26f, 0.97f);
+    /// <summary>A faint lighter band on a card (its title bar).</summary>
+    public static readonly Color CardLine = new(1f, 1f, 1f, 0.08f);
+    /// <summary>Gold: titles, coins, highlights.</summary>
+    public static readonly Color Accent = new(1f, 0.8f, 0.2f);
+    /// <summary>The darker gold inside a coin, and the ink on a gold badge.</summary>
+    public static readonly Color AccentDeep = new(0.85f, 0.6f, 0.05f);
+    public static readonly Color AccentInk = new(0.25f, 0.15f, 0f);
+    public static readonly Color Green = new(0.2f, 0.72f, 0.38f);
+    public static readonly Color Red = new(0.86f, 0.28f, 0.26f);
+    public static readonly Color Blue = new(0.22f, 0.5f, 0.92f);
+    public static readonly Color Purple = new(0.55f, 0.3f, 0.85f);
+    public static readonly Color Orange = new(0.96f, 0.55f, 0.15f);
+    public static readonly Color Grey = new(0.38f, 0.42f, 0.52f);
+    /// <summary>Body text on a card.</summary>
+    public static readonly Color Pale = new(0.94f, 0.96f, 1f);
+    /// <summary>The night blue of headers, pills and the bars over the pitch, used with some transparency.</summary>
+    public static readonly Color Night = new(0.06f, 0.09f, 0.18f);
+    /// <summary>The medal banner (the season's and the tutorial's).</summary>
+    public static readonly Color Medal = Purple.WithAlpha(0.92f);
+}
+
+/// <summary>
 /// The interface pieces every scene builds the same way: full-screen layers, empty groups, rounded shapes, pill
-/// buttons and the fading curtains. Each scene keeps its own palette and panel layout; this only saves the wiring.
+/// buttons and the fading curtains. Colours come from <see cref="Palette"/>; each scene keeps its own panel layout.
 /// </summary>
 public static class UiKit
 {
@@ -45,6 +76,16 @@ public static class UiKit
         img.cornerRadius = radius;
         img.raycastTarget = raycast;
         return img;
+    }
+
+    /// <summary>Keeps a text on one line inside its rectangle, shrinking it down to <paramref name="minSize"/> for long texts.</summary>
+    public static Text FitLine(Text text, int minSize = 16)
+    {
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = text.fontSize;
+        text.resizeTextMinSize = Math.Min(minSize, text.fontSize);
+        return text;
     }
 
     /// <summary>A button with round ends (corner radius half its height) and a white label.</summary>
