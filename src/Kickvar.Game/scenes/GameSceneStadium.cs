@@ -190,9 +190,13 @@ public static class GameSceneStadium
 
     private static void Labels(GameObject root, StadiumInfo info)
     {
-        Part("LevelBoard", root.transform, Mesh.Cube, new Color(0.1f, 0.12f, 0.18f), new Vector3(0, 6.6f, FrontZ + 6.6f), new Vector3(8f, 3.2f, 0.3f));
-        info.Level = Label("Level", root, new Vector3(0, 7.3f, FrontZ + 6.4f), 1.7f, new Color(1f, 0.85f, 0.2f));
-        info.Name = Label("Name", root, new Vector3(0, 5.8f, FrontZ + 6.4f), 0.8f, Color.white);
+        // The board stands low at the start end, between the back boards and the start spot, tilted back towards the
+        // camera: the player reads it as the ball is placed, and it leaves the screen at the bottom as play moves on,
+        // never under the header at the top.
+        const float z = StartZ - 2.2f;
+        Part("LevelBoard", root.transform, Mesh.Cube, new Color(0.08f, 0.12f, 0.24f), new Vector3(0, 0.9f, z), new Vector3(5.6f, 1.8f, 0.12f), new Vector3(40f, 0f, 0f));
+        info.Level = Label("Level", root, new Vector3(0, 1.45f, z - 0.3f), 0.6f, new Color(1f, 0.8f, 0.2f));
+        info.Name = Label("Name", root, new Vector3(0, 0.6f, z - 0.4f), 0.42f, Color.white);
     }
 
     private static TextMesh Label(string name, GameObject root, Vector3 at, float height, Color colour)
