@@ -182,7 +182,8 @@ public static class GameSceneUi
     /// <summary>One or two buttons in a row at the foot of a card, or more in a column from its middle.</summary>
     public static void Buttons(GameObject card, params (string label, Color colour, Action click)[] buttons)
     {
-        float y = buttons.Length > 2 ? -60 : -160;
+        // A column starts under the body text and keeps its last button inside the card.
+        float y = buttons.Length > 2 ? -30 : -160;
         if (buttons.Length <= 2)
         {
             for (int i = 0; i < buttons.Length; i++)
@@ -193,7 +194,7 @@ public static class GameSceneUi
             return;
         }
         for (int i = 0; i < buttons.Length; i++)
-            Pill(buttons[i].label, card.transform, new Vector2(0, y - i * 95), new Vector2(420, 80), buttons[i].label, buttons[i].colour, 30, buttons[i].click);
+            Pill(buttons[i].label, card.transform, new Vector2(0, y - i * 92), new Vector2(420, 78), buttons[i].label, buttons[i].colour, 30, buttons[i].click);
     }
 }
 

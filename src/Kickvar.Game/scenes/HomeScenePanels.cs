@@ -172,7 +172,8 @@ public static partial class HomeSceneUi
             items.Add(("مشخصات", new Color(0.15f, 0.55f, 0.75f), hh.ReqStadiumstate));
             items.Add(("حذف", Red, m.OpenStadiumDeletePanel));
             items.Add(("بستن", Grey, m.Backbtn));
-            float top = withUpgrade ? 200 : 160;
+            // Under the card's question line (and the top-level badge), the last button well inside the card.
+            float top = withUpgrade ? 150 : 90;
             for (int i = 0; i < items.Count; i++)
             {
                 var (label, colour, click) = items[i];
@@ -180,7 +181,7 @@ public static partial class HomeSceneUi
             }
             if (!withUpgrade)
             {
-                var max = Rounded("MaxLevel", group.transform, new Vector2(0, 255), new Vector2(300, 50), Accent, 25);
+                var max = Rounded("MaxLevel", group.transform, new Vector2(0, 180), new Vector2(300, 50), Accent, 25);
                 UIObject.CreateText("Text", max.transform, "بالاترین سطح", 26, AccentInk);
             }
         }
