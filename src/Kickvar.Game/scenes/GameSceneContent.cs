@@ -92,7 +92,7 @@ public static class GameSceneContent
         return go;
     });
 
-    private static GameObject Effect(string name, float life, Color a, Color? b, int burst, float speed, float size, float gravity, float spread)
+    private static GameObject Effect(string name, float life, Color a, Color? b, int burst, float speed, float size, float gravity, float spread, bool tinted = false)
     {
         var root = new GameObject(name);
         var audio = root.AddComponent<AudioSource>();
@@ -110,6 +110,13 @@ public static class GameSceneContent
         ps.spreadAngle = spread;
         ps.duration = 0.1f;
         ps.maxParticles = burst;
+        if (tinted)
+        {
+            // A template's particles would burst as soon as it is made, before the spawner sets their colour; this
+            // one bursts at its first frame instead, in the colour it was given.
+            ps.playOnAwake = false;
+            ps.gameObject.AddComponent<PlayOnStart>();
+        }
         return root;
     }
 
@@ -119,7 +126,7 @@ public static class GameSceneContent
 
     /// <summary>Shards flying off a crash; the ball controller tints them with the touched obstacle's colour.</summary>
     public static readonly Template CrashEffect = new("CrashParticle", () =>
-        Effect("CrashParticle", 0.9f, new Color(1f, 1f, 1f), null, 40, 6f, 0.22f, 1.6f, 80f));
+        Effect("CrashParticle", 0.9f, new Color(1f, 1f, 1f), null, 40, 5f, 0.28f, 1.6f, 80f, tinted: true));
 
     /// <summary>Confetti fountain in the net.</summary>
     public static readonly Template GoalEffect = new("GoalParticle", () =>
@@ -194,4 +201,10 @@ public static class GameSceneContent
         }
         return root;
     }
+}
+
+/// <summary>Starts its particle system at the first frame, once whoever spawned it has set it up.</summary>
+public sealed class PlayOnStart : Behaviour
+{
+    public override void Start() => GetComponent<ParticleSystem>()?.Play();
 }
