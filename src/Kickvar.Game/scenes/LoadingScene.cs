@@ -15,11 +15,14 @@ public static class LoadingScene
     private static readonly Color Pitch = Color.FromHex("#1E6B3A");
     private static readonly Color PitchDark = Color.FromHex("#154D2A");
     private static readonly Color Line = new(1f, 1f, 1f, 0.18f);
-    private static readonly Color Card = Color.FromHex("#FDFBF5");
-    private static readonly Color Ink = Color.FromHex("#1D2B22");
-    private static readonly Color Primary = Color.FromHex("#F2B705");
-    private static readonly Color Secondary = Color.FromHex("#E4EDE6");
-    private static readonly Color Shade = new(0f, 0f, 0f, 0.62f);
+    // The panels share the game's palette (dark cards, gold titles, green for going on); the splash keeps its pitch.
+    private static readonly Color Card = Palette.Card.WithAlpha(1f);
+    private static readonly Color Ink = Palette.Pale;
+    private static readonly Color Primary = Palette.Accent;
+    private static readonly Color Go = Palette.Green;
+    private static readonly Color Other = Palette.Blue;
+    private static readonly Color Secondary = Palette.Grey;
+    private static readonly Color Shade = Palette.Dim;
 
     public static void Build(World world)
     {
@@ -45,7 +48,7 @@ public static class LoadingScene
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillOrigin = FillOrigin.Right;
         var ball = Rounded("Ball", loading.transform, new Vector2(210, 44), new Vector2(44, 44), Color.white, 22, raycast: true);
-        Rounded("Patch", ball.transform, Vector2.Zero, new Vector2(16, 16), Ink, 8, raycast: true);
+        Rounded("Patch", ball.transform, Vector2.Zero, new Vector2(16, 16), Palette.Night, 8, raycast: true);
         UIObject.CreateText("Label", loading.transform, "در حال بارگذاری…", 30, Color.white, position: new Vector2(0, -56), size: new Vector2(480, 50));
         var progress = loading.AddComponent<LoadingProgress>();
         progress.Bar = bar;
@@ -61,21 +64,21 @@ public static class LoadingScene
 
         // ---- panels ----
         var noInternet = Panel("UI_NoInternet", root, "اتصال به اینترنت برقرار نیست", "اتصال دستگاه را بررسی کنید و دوباره امتحان کنید.",
-            ("Retry", "تلاش دوباره", Primary, menu.OpenUI_NoInternetBtn));
+            ("Retry", "تلاش دوباره", Go, menu.OpenUI_NoInternetBtn));
 
         var connectionError = Panel("UI_ConnectionError", root, "ارتباط با سرور قطع شد", "چند لحظه بعد دوباره امتحان کنید.");
         var ok = connectionError.AddComponent<ConnectionError>();
-        Buttons(connectionError, ("Ok", "باشه", Primary, ok.OkBtn));
+        Buttons(connectionError, ("Ok", "باشه", Go, ok.OkBtn));
 
         var newUser = Panel("UI_NewUserLogin", root, "خوش آمدی!", "چطور می‌خواهی وارد بازی شوی؟",
-            ("Guest", "بازی به‌عنوان مهمان", Primary, menu.NewuserBtn),
-            ("GoogleLogin", "ورود با ایمیل", Secondary, signIn.OnSignIn),
-            ("Recover", "بازیابی حساب قبلی", Secondary, menu.RecoverBtn));
+            ("Guest", "بازی به‌عنوان مهمان", Go, menu.NewuserBtn),
+            ("GoogleLogin", "ورود با ایمیل", Other, signIn.OnSignIn),
+            ("Recover", "بازیابی حساب قبلی", Other, menu.RecoverBtn));
 
         var recover = Panel("UI_RecoverAccount", root, "این حساب پیدا شد", "این ایمیل به حساب دیگری با ورزشگاه‌های خودش وصل است. با آن حساب ادامه می‌دهی؟");
         var recoverPanel = recover.AddComponent<AccountRecoverPanel>();
         var card = recover.transform.Find("Card")!;
-        var bottom = Buttons(recover, ("Ok", "ورود به این حساب", Primary, recoverPanel.OkBtn), ("NoThanks", "نه، ممنون", Secondary, recoverPanel.NoThanks));
+        var bottom = Buttons(recover, ("Ok", "ورود به این حساب", Go, recoverPanel.OkBtn), ("NoThanks", "نه، ممنون", Secondary, recoverPanel.NoThanks));
         recoverPanel.RtlTextName = UIObject.CreateText("Name", card, "", 40, Ink, position: new Vector2(0, bottom + 115), size: new Vector2(520, 60));
         recoverPanel.RtlTextName.fontStyle = FontStyle.Bold;
         var levelRow = Group("LevelRow", card, new Vector2(0, bottom + 50), new Vector2(520, 50));
@@ -84,13 +87,13 @@ public static class LoadingScene
         ResizeCard(recover, extra: 140);
 
         var update = Panel("UI_UpdatePanel", root, "نسخهٔ تازه رسید", "برای ادامهٔ بازی، کیک‌وار را به‌روز کنید.",
-            ("Update", "به‌روزرسانی", Primary, menu.openUpdate), ("Exit", "خروج", Secondary, menu.Exit));
+            ("Update", "به‌روزرسانی", Go, menu.openUpdate), ("Exit", "خروج", Secondary, menu.Exit));
 
         var maintenance = Panel("UI_ServerMaintenence", root, "در حال به‌روزرسانی سرور", "کمی بعد دوباره سر بزنید؛ به‌زودی برمی‌گردیم.",
             ("Exit", "خروج", Secondary, menu.Exit));
 
         var wrongVersion = Panel("UI_WrongVersion", root, "این نسخه دیگر کار نمی‌کند", "لطفاً نسخهٔ تازهٔ بازی را نصب کنید.",
-            ("Update", "دریافت نسخهٔ تازه", Primary, menu.openUpdate), ("Exit", "خروج", Secondary, menu.Exit));
+            ("Update", "دریافت نسخهٔ تازه", Go, menu.openUpdate), ("Exit", "خروج", Secondary, menu.Exit));
 
         menu.OpenPanelAnim = open;
         menu.ClosePanelAnim = close;
@@ -121,8 +124,8 @@ public static class LoadingScene
     private static GameObject Panel(string name, Transform parent, string title, string message, params (string name, string label, Color color, Action onClick)[] buttons)
     {
         var panel = FullScreen(name, parent, Shade).gameObject;
-        var card = Rounded("Card", panel.transform, Vector2.Zero, new Vector2(620, 400), Card, 28, raycast: true);
-        UIObject.CreateText("Title", card.transform, title, 42, Ink, position: Vector2.Zero, size: new Vector2(560, 70)).fontStyle = FontStyle.Bold;
+        var card = Rounded("Card", panel.transform, Vector2.Zero, new Vector2(620, 400), Card, 40, raycast: true);
+        UIObject.CreateText("Title", card.transform, title, 42, Primary, position: Vector2.Zero, size: new Vector2(560, 70)).fontStyle = FontStyle.Bold;
         UIObject.CreateText("Message", card.transform, message, 30, Ink, position: Vector2.Zero, size: new Vector2(540, 130));
         if (buttons.Length > 0) Buttons(panel, buttons);
         panel.SetActive(false);
@@ -136,7 +139,7 @@ public static class LoadingScene
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, label, color, onClick) = buttons[i];
-            var b = UIObject.CreateButton(name, card, Vector2.Zero, new Vector2(460, 96), label, color, Ink, 34, 24);
+            var b = UIObject.CreateButton(name, card, Vector2.Zero, new Vector2(460, 96), label, color, Color.white, 34, 48);
             b.onClick.AddListener(onClick);
         }
         ResizeCard(panel, extra: 0);
