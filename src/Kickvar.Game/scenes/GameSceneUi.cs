@@ -128,7 +128,11 @@ public static class GameSceneUi
         // Balls and the season's reward under the header.
         var info = Rounded("Currencies", root, new Vector2(0, 448), new Vector2(520, 60), Night.WithAlpha(0.6f), 30);
         var balls = UIObject.CreateText("Balls", info.transform, "", 28, Color.white, TextAnchor.MiddleCenter, new Vector2(130, 0), new Vector2(240, 50));
-        m.TextCoins = UIObject.CreateText("TextCoins", info.transform, "", 28, Accent, TextAnchor.MiddleCenter, new Vector2(-130, 0), new Vector2(240, 50));
+        m.TextCoins = UIObject.CreateText("TextCoins", info.transform, "", 28, Accent, TextAnchor.MiddleCenter, new Vector2(-150, 0), new Vector2(160, 50));
+        m.TextCoins.baseDirection = TextDirection.LeftToRight;
+        // The same coin as on the home header, beside the season's reward.
+        var coin = Rounded("Coin", info.transform, new Vector2(-55, 0), new Vector2(38, 38), Accent, 19);
+        Rounded("Inner", coin.transform, Vector2.Zero, new Vector2(18, 18), AccentDeep, 9);
         info.gameObject.AddComponent<GameSceneCurrencies>().Balls = balls;
 
         var skipButton = Pill("ButtonSkip", root, new Vector2(280, 360), new Vector2(130, 64), "رد فصل", Purple, 26, m.OpenUI_GoldenBoot);
