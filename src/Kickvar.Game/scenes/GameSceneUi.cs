@@ -103,7 +103,7 @@ public static class GameSceneUi
 
     private static void Header(GameSceneMenuHandler m, Transform root)
     {
-        var bar = Rounded("Header", root, new Vector2(0, 560), new Vector2(700, 150), Night.WithAlpha(0.82f), 28, raycast: true);
+        var bar = Rounded("Header", root, new Vector2(0, 560), new Vector2(700, 150), Night.WithAlpha(0.9f), 28, raycast: true);
         var t = bar.transform;
         var avatar = Rounded("Avatar", t, new Vector2(272, 0), new Vector2(120, 120), GameSceneMenuHandler.DefaultAvatar, 60, raycast: true);
         avatar.gameObject.AddComponent<Button>().onClick.AddListener(m.getuserprofile);
