@@ -418,13 +418,14 @@ public sealed class World
     }
 
     /// <summary>
-    /// Releases the world's engine systems (the physics world keeps unmanaged buffers). Hosts call it when they end;
-    /// the world is not used afterwards.
+    /// Releases the world's engine systems (the physics world keeps unmanaged buffers). Hosts call it when they end,
+    /// passing themselves, since a host may be registered as a service but is not the world's to dispose; the world
+    /// is not used afterwards.
     /// </summary>
-    internal void DisposeSystems()
+    internal void DisposeSystems(object? owner)
     {
         foreach (var service in _services.Values.Distinct())
-            if (service is IDisposable d) d.Dispose();
+            if (service is IDisposable d && !ReferenceEquals(service, owner)) d.Dispose();
         _services.Clear();
         _fixedSystems.Clear();
     }

@@ -44,7 +44,7 @@ public abstract class GameHost : IDisposable
     {
         World.MakeCurrent();
         World.Quit();
-        World.DisposeSystems();
+        World.DisposeSystems(owner: this);
         GC.SuppressFinalize(this);
     }
 }

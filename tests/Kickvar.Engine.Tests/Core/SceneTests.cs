@@ -70,4 +70,20 @@ public class HostEndTests
         Assert.Equal(1, r.Disposed);
         Assert.Null(host.World.GetService<Resource>());
     }
+
+    // A host that registers itself as a service (the window host does, for screen capture) is not disposed by its world.
+    private sealed class SelfRegisteringHost : GameHost
+    {
+        public int Disposals;
+        public SelfRegisteringHost() : base(null) => World.SetService(this);
+        public override void Dispose() { Disposals++; base.Dispose(); }
+    }
+
+    [Fact]
+    public void EndingAHost_DoesNotDisposeTheHostAgainThroughItsWorld()
+    {
+        var host = new SelfRegisteringHost();
+        host.Dispose();
+        Assert.Equal(1, host.Disposals);
+    }
 }
