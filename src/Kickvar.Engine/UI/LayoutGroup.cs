@@ -130,64 +130,53 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool childForceExpandHeight { get; set; }
     /// <summary>Place the children in reverse order (last child first).</summary>
     public bool reverseArrangement { get; set; }
+
+    /// <summary>
+    /// Lays the children out one after another along the main axis (down when <paramref name="vertical"/>, else
+    /// across), sized across the other axis; returns the size the children take with the padding.
+    /// </summary>
+    private protected Vector2 ArrangeAlong(bool vertical, Vector2 size, List<RectTransform> kids)
+    {
+        if (reverseArrangement) kids.Reverse();
+        float innerW = size.X - padding.horizontal, innerH = size.Y - padding.vertical;
+        float innerMain = vertical ? innerH : innerW, innerCross = vertical ? innerW : innerH;
+        Func<RectTransform, float> mainSize = vertical ? PreferredHeight : PreferredWidth;
+        var mains = kids.Select(mainSize).ToArray();
+        float total = mains.Sum() + spacing * Math.Max(0, kids.Count - 1);
+        if ((vertical ? childForceExpandHeight : childForceExpandWidth) && kids.Count > 0 && total < innerMain)
+        {
+            float extra = (innerMain - total) / kids.Count;
+            for (int i = 0; i < mains.Length; i++) mains[i] += extra;
+            total = innerMain;
+        }
+        bool controlCross = vertical ? childControlWidth : childControlHeight;
+        float along = (vertical ? padding.top : padding.left) + MathF.Max(0, innerMain - total) * (vertical ? AlignY : AlignX);
+        float largestCross = 0;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            float cross = controlCross ? innerCross : (vertical ? PreferredWidth(kids[i]) : PreferredHeight(kids[i]));
+            largestCross = MathF.Max(largestCross, cross);
+            float offset = (vertical ? padding.left : padding.top) + (innerCross - cross) * (vertical ? AlignX : AlignY);
+            if (vertical) Place(kids[i], offset, along, cross, mains[i]);
+            else Place(kids[i], along, offset, mains[i], cross);
+            along += mains[i] + spacing;
+        }
+        return vertical
+            ? new Vector2(largestCross + padding.horizontal, total + padding.vertical)
+            : new Vector2(total + padding.horizontal, largestCross + padding.vertical);
+    }
 }
 
 /// <summary>Stacks the children top to bottom.</summary>
 public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
-    internal override Vector2 Arrange(Vector2 size, List<RectTransform> kids)
-    {
-        if (reverseArrangement) kids.Reverse();
-        float innerW = size.X - padding.horizontal, innerH = size.Y - padding.vertical;
-        var heights = kids.Select(PreferredHeight).ToArray();
-        float total = heights.Sum() + spacing * Math.Max(0, kids.Count - 1);
-        if (childForceExpandHeight && kids.Count > 0 && total < innerH)
-        {
-            float extra = (innerH - total) / kids.Count;
-            for (int i = 0; i < heights.Length; i++) heights[i] += extra;
-            total = innerH;
-        }
-        float y = padding.top + MathF.Max(0, innerH - total) * AlignY;
-        float widest = 0;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            float w = childControlWidth ? innerW : PreferredWidth(kids[i]);
-            widest = MathF.Max(widest, w);
-            float x = padding.left + (innerW - w) * AlignX;
-            Place(kids[i], x, y, w, heights[i]);
-            y += heights[i] + spacing;
-        }
-        return new Vector2(widest + padding.horizontal, total + padding.vertical);
-    }
+    internal override Vector2 Arrange(Vector2 size, List<RectTransform> kids) => ArrangeAlong(vertical: true, size, kids);
 }
 
 /// <summary>Lines the children up left to right (right to left with <see cref="HorizontalOrVerticalLayoutGroup.reverseArrangement"/>).</summary>
 public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
 {
-    internal override Vector2 Arrange(Vector2 size, List<RectTransform> kids)
-    {
-        if (reverseArrangement) kids.Reverse();
-        float innerW = size.X - padding.horizontal, innerH = size.Y - padding.vertical;
-        var widths = kids.Select(PreferredWidth).ToArray();
-        float total = widths.Sum() + spacing * Math.Max(0, kids.Count - 1);
-        if (childForceExpandWidth && kids.Count > 0 && total < innerW)
-        {
-            float extra = (innerW - total) / kids.Count;
-            for (int i = 0; i < widths.Length; i++) widths[i] += extra;
-            total = innerW;
-        }
-        float x = padding.left + MathF.Max(0, innerW - total) * AlignX;
-        float tallest = 0;
-        for (int i = 0; i < kids.Count; i++)
-        {
-            float h = childControlHeight ? innerH : PreferredHeight(kids[i]);
-            tallest = MathF.Max(tallest, h);
-            float y = padding.top + (innerH - h) * AlignY;
-            Place(kids[i], x, y, widths[i], h);
-            x += widths[i] + spacing;
-        }
-        return new Vector2(total + padding.horizontal, tallest + padding.vertical);
-    }
+    internal override Vector2 Arrange(Vector2 size, List<RectTransform> kids) => ArrangeAlong(vertical: false, size, kids);
 }
 
 /// <summary>Arranges the children in equal cells, row by row.</summary>

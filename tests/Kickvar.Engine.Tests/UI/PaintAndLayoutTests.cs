@@ -67,6 +67,26 @@ public class PaintAndLayoutTests
     }
 
     [Fact]
+    public void Horizontal_layout_lines_children_up_across_and_stretches_them_to_its_height()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var bar = UIObject.CreateImage("Bar", canvas.transform, Vector2.Zero, new Vector2(400, 100), Color.white);
+        var layout = bar.gameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.spacing = 10;
+        layout.padding = new RectOffset(5, 5, 20, 20);
+        for (int i = 0; i < 3; i++)
+            UIObject.CreateImage("Cell" + i, bar.rectTransform, Vector2.Zero, new Vector2(60, 30), Color.black);
+        host.Step();
+        canvas.Paint(new RecordingPainter());
+
+        var box = bar.rectTransform.canvasRect;
+        var cell2 = (RectTransform)bar.rectTransform.GetChild(2);
+        // Left padding, two cells and two gaps before it; full height less the padding.
+        Assert.Equal(new Rect(box.x + 5 + 2 * 70, box.y + 20, 60, 60), cell2.canvasRect);
+    }
+
+    [Fact]
     public void Grid_fills_rows_from_the_chosen_corner()
     {
         using var host = new HeadlessHost();
