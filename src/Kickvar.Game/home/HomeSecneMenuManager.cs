@@ -270,10 +270,9 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     private void ShowNewsOnce()
     {
         var prefs = Prefs;
-        // The news holder arrives with the news call: it is found and read by name until then.
-        var news = SceneCalls.Find(World, "Gamemanager", "News");
-        string id = news is null ? "" : Kickvar.Game.NewsPanel.Read(news, "id");
-        if (news is null || id.Length == 0) return;
+        var news = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>();
+        if (news is not { HasItem: true }) return;
+        string id = news.id;
         if (prefs.GetString(PrefKeys.NewsLastId) == id || !prefs.HasKey(PrefKeys.TutHome) || !prefs.HasKey(PrefKeys.TutHomeTapToBuild)) return;
         prefs.SetString(PrefKeys.NewsLastId, id);
         OpenNewsPanel();

@@ -44,8 +44,7 @@ public sealed partial class NetHandler
         switch (sceneName)
         {
             case "01-LoadingScene":
-                // The news and medal calls are still to come: reached by name until then.
-                CallOwn("GetNews");
+                GetNews();
                 if (User is { level: > 0, Ball: 0 }) ResetSeason();
                 LoadingMenu()?.ShowExitPanel();
                 GetStadiums(0);

@@ -23,6 +23,7 @@ public static class Gamemanager
         go.AddComponent<StadiumsInfo>();
         go.AddComponent<Season>();
         go.AddComponent<PushService>();
+        go.AddComponent<News>();
         go.AddComponent<CheckInternetConnection>();
         return go;
     }
