@@ -74,7 +74,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         }
         if (userInfo is { ShowResultPanel: true }) OpenUI_CompetitiveModePlayerResult();
         checkFriendReqNotif();
-        NetByName("friendReqNotif");
+        Net(nameof(NetHandler.friendReqNotif))?.friendReqNotif();
     }
 
     private void ApplyFrameRate()
