@@ -293,7 +293,7 @@ public sealed class GameSceneMenuHandler : Behaviour
         if (OpenPanelAnim is not null)
         {
             OpenPanelAnim.SetActive(true);
-            if (OpenPanelAnim.GetComponent<Animator>() is { } a && a.runtimeAnimatorController?.defaultState is { } s) a.Play(s);
+            if (OpenPanelAnim.GetComponent<Animator>() is { } a && a.runtimeAnimatorController?.defaultState is { } s) { a.enabled = true; a.Play(s); }
         }
         ClosePanelAnim?.SetActive(false);
     }
