@@ -87,6 +87,13 @@ internal sealed class Gamer : IAsyncDisposable
         return (await Client.NextAsync(f => f.Event == "Provided" && f["destination"] == $"/user/{Id}/queue/rooms/{RoomId}/event")).Json;
     }
 
+    /// <summary>A round trip: everything this player sent before has been handled by the server.</summary>
+    public async Task SyncAsync()
+    {
+        await Client.SendAsync("/topic/rooms/status");
+        await Client.EventAsync("Status");
+    }
+
     public Task RoomAsync(string action, string body = "") => Client.SendAsync($"/topic/rooms/{RoomId}/{action}", body);
 
     /// <summary>Subscribes the match's topics, reads its details and says ready.</summary>
