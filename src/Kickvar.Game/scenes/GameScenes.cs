@@ -15,5 +15,6 @@ public static class GameScenes
         HomeScene.Register(world);
         GameScene.Register(world);
         TutorialScene.Register(world);
+        BuildScene.Register(world);
     }
 }
