@@ -163,6 +163,12 @@ public sealed class object_controller : Behaviour
     // Touch down, move and up of this frame, in order; the builder reads them once per object.
     private void BuilderUpdate()
     {
+        // An obstacle removed meanwhile touches nothing any more (its contacts may end without a report).
+        if (ColiderObject.RemoveAll(o => o.IsDestroyed) > 0 && ColiderObject.Count == 0)
+        {
+            CrashWithOther = false;
+            resetpos();
+        }
         var input = World.Input;
         if (input.PointerDown && HitsMe(input.PointerPosition)) TouchDown(input.PointerPosition);
         if (objSelected && input.PointerHeld && !input.PointerDown && input.PointerDelta != System.Numerics.Vector2.Zero) Drag(input.PointerPosition);
@@ -310,6 +316,7 @@ public sealed class object_controller : Behaviour
 
     private void MarkOverlap(GameObject other)
     {
+        if (other.IsDestroyed) return;
         if (ColiderObject.Count == 0 && Builder?.ActiveObject == gameObject)
             transform.position += new Vector3(0f, 0.01f, 0f);
         CrashWithOther = true;
@@ -320,6 +327,7 @@ public sealed class object_controller : Behaviour
     private void UnmarkOverlap(GameObject other)
     {
         ColiderObject.Remove(other);
+        ColiderObject.RemoveAll(o => o.IsDestroyed);
         if (ColiderObject.Count > 0) return;
         resetpos();
         CrashWithOther = false;
@@ -328,8 +336,7 @@ public sealed class object_controller : Behaviour
     /// <summary>Forgets an object that is going away (removed by the player): clears the overlap it caused here.</summary>
     public void ForgetRemoved(GameObject removed)
     {
-        if (!ColiderObject.Remove(removed)) return;
-        if (ColiderObject.Contains(removed)) return;
+        if (ColiderObject.RemoveAll(o => o == removed) == 0) return;
         if (ColiderObject.Count == 0)
         {
             CrashWithOther = false;
