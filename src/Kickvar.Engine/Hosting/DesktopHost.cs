@@ -183,6 +183,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Home)) input.InjectKey(Key.Home);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.End)) input.InjectKey(Key.End);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Tab)) input.InjectKey(Key.Tab);
+        if (!ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.R)) input.InjectKey(Key.R);
 
         var typed = new System.Text.StringBuilder();
         for (int cp = RL.Raylib.GetCharPressed(); cp != 0; cp = RL.Raylib.GetCharPressed())
