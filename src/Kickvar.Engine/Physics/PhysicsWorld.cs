@@ -498,6 +498,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
+    /// <summary>One pass of the trigger tests over the current poses, as after a sub-step; returns the pairs found (for benchmarks).</summary>
+    internal int RunTriggerPass()
+    {
+        _triggersNow.Clear();
+        CollectTriggers(sweep: true);
+        int found = _triggersNow.Count;
+        _triggersNow.Clear();
+        return found;
+    }
+
     private void AddTrigger((long, long) key, Collider a, Collider b) =>
         _triggersNow[key] = new PairRecord { A = a, B = b, OwnerA = a.State.Owner, OwnerB = b.State.Owner };
 
