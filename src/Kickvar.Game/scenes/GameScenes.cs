@@ -14,6 +14,7 @@ public static class GameScenes
         world.Scenes.Register(LoadingMenuHandler.SceneName, LoadingScene.Build);
         HomeScene.Register(world);
         GameScene.Register(world);
+        PlayOnPlayersMap.Register(world);
         TutorialScene.Register(world);
     }
 }

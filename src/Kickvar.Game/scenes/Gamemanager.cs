@@ -22,6 +22,7 @@ public static class Gamemanager
         go.AddComponent<DoNotDestroyValues>();
         go.AddComponent<StadiumsInfo>();
         go.AddComponent<Season>();
+        go.AddComponent<OtherPlayerStadium>();
         go.AddComponent<PushService>();
         go.AddComponent<CheckInternetConnection>();
         return go;

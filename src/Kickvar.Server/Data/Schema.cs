@@ -177,5 +177,14 @@ internal static class Schema
         );
         CREATE INDEX stadiums_queue ON stadiums(submitted) WHERE review = 0 AND deleted = 0;
         """,
+        // A play of another player's stadium, opened when its layout is fetched for playing and closed by the win.
+        """
+        CREATE TABLE open_plays (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            stadium_id TEXT NOT NULL REFERENCES stadiums(id),
+            opened INTEGER NOT NULL,
+            PRIMARY KEY (account_id, stadium_id)
+        );
+        """,
     ];
 }
