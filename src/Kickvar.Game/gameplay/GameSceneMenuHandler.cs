@@ -202,7 +202,7 @@ public sealed class GameSceneMenuHandler : Behaviour
 
     private static void SetShown(Component? c, bool shown) => c?.gameObject.SetActive(shown);
 
-    private static Color AvatarColour(string avatar)
+    internal static Color AvatarColour(string avatar)
     {
         int h = 17;
         foreach (var ch in avatar) h = h * 31 + ch;

@@ -94,7 +94,7 @@ public static class GameSceneUi
         return m;
     }
 
-    private static void Restart()
+    internal static void Restart()
     {
         // A failure ends in a clean restart: the long-lived objects go and the loading scene starts afresh.
         if (GameObject.Find("Gamemanager") is { } gm) GameObject.Destroy(gm);

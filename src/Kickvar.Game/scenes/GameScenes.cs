@@ -16,6 +16,7 @@ public static class GameScenes
         world.Scenes.Register(LoadingMenuHandler.SceneName, LoadingScene.Build);
         HomeScene.Register(world);
         GameScene.Register(world);
+        PlayOnPlayersMap.Register(world);
         TutorialScene.Register(world);
         BuildScene.Register(world);
     }
