@@ -92,6 +92,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         _painter = new RaylibCanvasPainter(_gpu);
         _renderer = new Renderer3D(_gpu);
         World.SetService<IScreenCaptureSource>(this);
+        World.SetService<IClipboard>(new RaylibClipboard());
         if (RaylibAudioDevice.TryOpen(World.Log) is { } device) AudioSystem.Of(World).UseDevice(device);
         ApplyFrameRate();
     }
