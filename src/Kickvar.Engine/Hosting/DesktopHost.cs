@@ -92,7 +92,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         _painter = new RaylibCanvasPainter(_gpu);
         _renderer = new Renderer3D(_gpu);
         World.SetService<IScreenCaptureSource>(this);
-        World.SetService<IClipboard>(new WindowClipboard());
+        World.SetService<IClipboard>(new RaylibClipboard());
         if (RaylibAudioDevice.TryOpen(World.Log) is { } device) AudioSystem.Of(World).UseDevice(device);
         ApplyFrameRate();
     }
@@ -299,9 +299,3 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     }
 }
 
-/// <summary>The desktop's clipboard through the open window (CLIPBOARD selection on X11).</summary>
-internal sealed class WindowClipboard : IClipboard
-{
-    public void SetText(string text) => RL.Raylib.SetClipboardText(text);
-    public string GetText() => RL.Raylib.GetClipboardText_() ?? "";
-}
