@@ -170,9 +170,6 @@ public sealed class PlayOnPlayersHandler : Behaviour
         if (like) net?.Like(Stadium.id); else net?.DisLike(Stadium.id);
     }
 
-    /// <summary>Claims a special-goal medal (the claim arrives with the medal calls; skipped with one log line until then).</summary>
-    public void addMEdal(int type)
-    {
-        if (net is not null) SceneCalls.Invoke(World, net, "AddMedal", type);
-    }
+    /// <summary>Claims a special-goal medal.</summary>
+    public void addMEdal(int type) => net?.AddMedal(type);
 }
