@@ -89,6 +89,8 @@ public static class BuildSceneUi
         UIObject.CreateText("Title", card.transform, "موانع", 44, Accent, TextAnchor.MiddleCenter, new Vector2(0, 505), new Vector2(400, 70)).fontStyle = FontStyle.Bold;
         Pill("Close", card.transform, new Vector2(-270, 505), new Vector2(90, 70), "×", Grey, 44, m.PopTop);
         var tabs = Group("Tabs", card.transform, new Vector2(0, 420), new Vector2(800, 80));
+        // The bar is 200 a tab; four tabs fit the card at this scale.
+        tabs.transform.localScale = new Vector3(0.78f, 0.78f, 1f);
         var list = UIObject.CreateScrollView("List", card.transform, new Vector2(0, -60), new Vector2(640, 880), new Color(0f, 0f, 0f, 0.2f));
         var im = panel.gameObject.AddComponent<InventoryManager>();
         im.MBM = gm;
