@@ -54,13 +54,31 @@ public sealed class userInfo : Behaviour
     }
 
     /// <summary>Adds balls (negative to spend) by the counting animation.</summary>
-    public void AddBall(int number) => StartCoroutine(Count(number, step => Ball += step));
+    public void AddBall(int number) => Track(StartCoroutine(Count(number, step => Ball += step)));
 
     /// <summary>Adds gold by the counting animation; spending also plays the gold sound once.</summary>
     public void addGold(int number)
     {
         if (number < 0) playGoldSound();
-        StartCoroutine(Count(number, step => Gold += step));
+        Track(StartCoroutine(Count(number, step => Gold += step)));
+    }
+
+    private readonly List<Coroutine> _counting = new();
+
+    private void Track(Coroutine c)
+    {
+        _counting.RemoveAll(x => x.IsDone);
+        if (!c.IsDone) _counting.Add(c);
+    }
+
+    /// <summary>
+    /// Stops the counting animations still running: the server's account values replace the counted ones, and a
+    /// count left running would take its remaining steps off the new values.
+    /// </summary>
+    public void StopCounting()
+    {
+        foreach (var c in _counting) StopCoroutine(c);
+        _counting.Clear();
     }
 
     /// <summary>Adds golden shoes at once; in the game scene its menu then refreshes the shoe display.</summary>
