@@ -30,7 +30,7 @@ public sealed class BuildSceneMenuManager : Behaviour
     /// <summary>The stadium-file panel (export, and import into an unregistered slot), its list and its message.</summary>
     public GameObject? UI_StadiumFile, UI_StadiumFileMessage, ImportButton;
     public Transform? StadiumFileList;
-    public Text? StadiumFileText;
+    public Text? StadiumFileText, StadiumFilePath;
     public Template? StadiumFileRow;
     public Text? CoinValueText, BallValueText, LevelValueText, StLevelValueText, EditeCostTExt, UserTag, stName;
     public GamePlayBuildScene? gamePlayBuildScene;
@@ -385,14 +385,12 @@ public sealed class BuildSceneMenuManager : Behaviour
     public void ExportStadium()
     {
         if (GM is null) return;
-        string message;
-        try { message = "ورزشگاه در این فایل ذخیره شد:\n" + GM.ExportLayout(); }
+        try { ShowFileMessage("ورزشگاه در این فایل ذخیره شد:", GM.ExportLayout()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             World.Log.Write("Stadium export failed: " + e.Message);
-            message = "فایل ورزشگاه نوشته نشد.";
+            ShowFileMessage("فایل ورزشگاه نوشته نشد.");
         }
-        ShowFileMessage(message);
     }
 
     /// <summary>Reads a stadium file into this unregistered slot; a file it refuses changes nothing and says why.</summary>
@@ -409,9 +407,10 @@ public sealed class BuildSceneMenuManager : Behaviour
     }
 
     /// <summary>The stadium-file message panel with its text.</summary>
-    public void ShowFileMessage(string text)
+    public void ShowFileMessage(string text, string path = "")
     {
         if (StadiumFileText is not null) StadiumFileText.text = text;
+        if (StadiumFilePath is not null) StadiumFilePath.text = path;
         Open(UI_StadiumFileMessage);
     }
 

@@ -62,20 +62,22 @@ public static class StadiumFile
         return prefs is not null ? Path.GetDirectoryName(Path.GetFullPath(prefs))! : Path.Combine(Path.GetTempPath(), "Kickvar");
     }
 
-    /// <summary>The file's text for a stadium.</summary>
+    /// <summary>The file's text for a stadium: one member a line, one obstacle row a line.</summary>
     public static string Write(string name, string ground, string stand, int kind, JsonArray rows)
     {
-        var o = new JsonObject
-        {
-            ["format"] = Format,
-            ["version"] = Version,
-            ["name"] = name,
-            ["ground"] = long.Parse(ground, CultureInfo.InvariantCulture),
-            ["stand"] = long.Parse(stand, CultureInfo.InvariantCulture),
-            ["kind"] = kind,
-            ["obstacles"] = rows.DeepClone(),
-        };
-        return o.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        var plain = new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        string J(JsonNode? n) => n is null ? "null" : n.ToJsonString(plain);
+        var text = new StringBuilder("{\n");
+        text.Append("  \"format\": ").Append(J(JsonValue.Create(Format))).Append(",\n");
+        text.Append("  \"version\": ").Append(Version.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        text.Append("  \"name\": ").Append(J(JsonValue.Create(name))).Append(",\n");
+        text.Append("  \"ground\": ").Append(long.Parse(ground, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        text.Append("  \"stand\": ").Append(long.Parse(stand, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        text.Append("  \"kind\": ").Append(kind.ToString(CultureInfo.InvariantCulture)).Append(",\n");
+        text.Append("  \"obstacles\": [");
+        for (int i = 0; i < rows.Count; i++) text.Append(i == 0 ? "\n    " : ",\n    ").Append(J(rows[i]));
+        text.Append(rows.Count > 0 ? "\n  ]\n}\n" : "]\n}\n");
+        return text.ToString();
     }
 
     /// <summary>Writes the stadium into a new file of <paramref name="folder"/>; answers its path.</summary>

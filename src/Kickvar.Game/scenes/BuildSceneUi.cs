@@ -230,7 +230,7 @@ public static class BuildSceneUi
     private static void StadiumFiles(BuildSceneMenuManager m, Transform root)
     {
         var panel = GameSceneUi.Panel(root, "UI_StadiumFile", "فایل ورزشگاه", "ورزشگاه را در یک فایل بنویس، یا یکی از فایل‌ها را بیاور.", out var card);
-        Pill("Export", card.transform, new Vector2(0, 10), new Vector2(420, 74), "خروجی در فایل", Blue, 30, m.ExportStadium);
+        Pill("Export", card.transform, new Vector2(0, -5), new Vector2(420, 74), "خروجی در فایل", Blue, 30, m.ExportStadium);
         var list = Group("Files", card.transform, new Vector2(0, -150), new Vector2(520, 300));
         UIObject.CreateText("ImportTitle", list.transform, "آوردن از فایل:", 26, Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(500, 40));
         m.ImportButton = list;
@@ -246,10 +246,14 @@ public static class BuildSceneUi
 
         var message = GameSceneUi.Panel(root, "UI_StadiumFileMessage", "فایل ورزشگاه", "", out var mcard);
         var body = mcard.transform.Find("Body")!.GetComponent<Text>()!;
-        body.rectTransform.sizeDelta = new Vector2(540, 260);
-        body.rectTransform.anchoredPosition = new Vector2(0, 20);
-        body.fontSize = 26;
+        body.rectTransform.sizeDelta = new Vector2(540, 150);
+        body.rectTransform.anchoredPosition = new Vector2(0, 80);
         m.StadiumFileText = body;
+        // The path reads left to right, on lines of its own.
+        var where = UIObject.CreateText("Path", mcard.transform, "", 22, Accent, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(540, 110));
+        where.baseDirection = TextDirection.LeftToRight;
+        where.horizontalOverflow = HorizontalWrapMode.Wrap;
+        m.StadiumFilePath = where;
         GameSceneUi.Buttons(mcard, ("باشه", Blue, m.PopTop));
         m.UI_StadiumFileMessage = message;
     }

@@ -47,7 +47,7 @@ public sealed class StadiumFileTests : IDisposable
             a.Menu.ExportStadium();
             Assert.True(a.Menu.UI_StadiumFileMessage!.activeSelf);
             path = Assert.Single(StadiumFile.List(_folder));
-            Assert.Contains(path, a.Menu.StadiumFileText!.text);
+            Assert.Equal(path, a.Menu.StadiumFilePath!.text);
             built = Layout(a);
             ground = ColorCodec.ColorToHex(a.Builder.GroundColour);
             stand = ColorCodec.ColorToHex(a.Builder.StandColour);
