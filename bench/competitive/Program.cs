@@ -160,7 +160,7 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
     private string user = "", room = "", match = "";
     private List<string> stadiums = [];
     private int chain, balls;
-    private long nextShot = long.MaxValue, nextProbe = long.MaxValue;
+    private long nextShot = long.MaxValue, nextProbe = long.MaxValue, nextStart = long.MaxValue;
 
     public async Task RunAsync()
     {
@@ -171,7 +171,7 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
             await SendAsync("CONNECT", "", ("accept-version", "1.2"), ("host", ""));
             while (!stop.IsCancellationRequested)
             {
-                var due = Math.Min(nextShot, nextProbe) - Environment.TickCount64;
+                var due = Math.Min(Math.Min(nextShot, nextProbe), nextStart) - Environment.TickCount64;
                 if (due <= 0) { await TimersAsync(); continue; }
                 using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop);
                 wait.CancelAfter(TimeSpan.FromMilliseconds(Math.Min(due, 1000)));
@@ -194,6 +194,11 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
     private async Task TimersAsync()
     {
         var now = Environment.TickCount64;
+        if (now >= nextStart)
+        {
+            nextStart = long.MaxValue;
+            await SendAsync("SEND", "{\"type\":0}", ("destination", $"/topic/rooms/{room}/start"));
+        }
         if (now >= nextProbe)
         {
             nextProbe = now + 1000;
@@ -293,7 +298,8 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
                 await SendAsync("UNSUBSCRIBE", "", ("id", "match-" + match));
                 await SendAsync("UNSUBSCRIBE", "", ("id", "mine-" + match));
                 match = "";
-                await SendAsync("SEND", "{\"type\":0}", ("destination", $"/topic/rooms/{room}/start"));
+                // Players come back for the next match at their own pace.
+                nextStart = Environment.TickCount64 + Random.Shared.Next(3000);
                 break;
         }
     }
