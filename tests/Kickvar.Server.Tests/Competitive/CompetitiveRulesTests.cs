@@ -96,6 +96,51 @@ public class CompetitiveRulesTests(CompetitiveRulesTests.Trio trio) : IClassFixt
     }
 
     [Fact]
+    public async Task RoomLife_PresenceConnectionsAnUnansweredStartAndAKick_ReachTheMembers()
+    {
+        await using var server = await CompetitiveRig.StartAsync(("Competitive:PendingSeconds", "20"));
+        await using var a = await Gamer.EnterAsync(server);
+        await using var b = await Gamer.EnterAsync(server);
+        server.MakeFriends(a.Player, b.Player);
+        await a.RoomAsync("invite", Body("userId", b.Id));
+        await b.Client.EventAsync("Invited");
+        await b.Client.SendAsync($"/topic/rooms/{a.RoomId}/join");
+        await b.Client.EventAsync("Joined");
+        await b.EnterRoomAsync(a.RoomId);
+        JsonNode? Of(JsonNode room, Gamer g) => room["room"]!["players"]!.AsArray().Single(p => p!["user"]!["id"]!.GetValue<string>() == g.Id);
+
+        // Away and back, gone and back: the captain hears each, and the room details say it.
+        await b.RoomAsync("absent");
+        Assert.Equal(b.Id, (await a.Client.EventAsync("Absent"))["userId"]!.GetValue<string>());
+        Assert.False(Of(await a.FetchRoomAsync(), b)!["inRoom"]!.GetValue<bool>());
+        await b.ReconnectAsync();
+        Assert.Equal(b.Id, (await a.Client.EventAsync("Disconnected"))["userId"]!.GetValue<string>());
+        Assert.Equal(b.Id, (await a.Client.EventAsync("Connected"))["userId"]!.GetValue<string>());
+        await b.Client.SendAsync("/topic/rooms/status");
+        Assert.Equal(a.RoomId, (await b.Client.EventAsync("Status"))["roomId"]!.GetValue<string>());
+        await b.EnterRoomAsync(a.RoomId);
+        Assert.True(Of(await a.FetchRoomAsync(), b)!["online"]!.GetValue<bool>());
+
+        // A start the teammate never accepts is called off.
+        await a.RoomAsync("start", "{\"type\":2}");
+        await b.Client.EventAsync("Pending");
+        await a.RoomAsync("ready");
+        await a.SyncAsync();
+        await server.PassAsync(TimeSpan.FromSeconds(20));
+        await a.Client.EventAsync("Canceled");
+        await b.Client.EventAsync("Canceled");
+        Assert.Equal("notready", (await a.Client.ReportAsync())["type"]!.GetValue<string>());
+
+        // The captain removes him: both hear it, and he stands in no room.
+        await a.RoomAsync("kick", Body("userId", b.Id));
+        Assert.Equal(b.Id, (await a.Client.EventAsync("Kicked"))["userId"]!.GetValue<string>());
+        Assert.Equal(b.Id, (await b.Client.EventAsync("Kicked"))["userId"]!.GetValue<string>());
+        await b.Client.SendAsync("/topic/rooms/status");
+        Assert.Null((await b.Client.EventAsync("Status"))["roomId"]);
+        Assert.Single((await a.FetchRoomAsync())["room"]!["players"]!.AsArray());
+    }
+
+    [Fact]
     public async Task Start_WhileTheModeIsClosed_IsReportedAsDeactivated()
     {
         await using var server = await CompetitiveRig.StartAsync(("MatchModeEnabled", "false"));
