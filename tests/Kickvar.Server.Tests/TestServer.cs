@@ -123,6 +123,15 @@ internal sealed record Player(TestServer Server, string Token, string Id)
 
     public async Task<JsonNode> AccountAsync() => (await GetAsync("api/account")).Json;
 
+    /// <summary>Reports the victory over the next stadium of the running season (a goal scored).</summary>
+    public async Task<Reply> WinNextSeasonStadiumAsync()
+    {
+        var season = (await GetAsync("api/season")).Json;
+        var ids = season["stadiums"]!.AsArray().Select(x => x!["id"]!.GetValue<string>()).ToList();
+        var index = season["index"] is { } at ? ids.IndexOf(at.GetValue<string>()) + 1 : 0;
+        return await PostAsync($"api/season/victory?stadiumId={ids[index]}");
+    }
+
     /// <summary>Creates a stadium in the slot (after funding it) and returns its id.</summary>
     public async Task<string> CreateStadiumAsync(int position = 0, int kind = 1)
     {
