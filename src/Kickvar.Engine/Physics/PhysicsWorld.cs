@@ -42,7 +42,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _j = new JWorld
         {
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            // Static bodies are only left out of the step when deactivation is on; bodies of our own stay awake
+            // (an endless deactivation time) unless sleeping is allowed.
+            AllowDeactivation = true,
         };
         _j.BroadPhaseFilter = new TriggerExclusion(this);
     }
@@ -57,7 +59,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     public float KinematicTeleportDistance { get; set; } = 5f;
 
     public Vector3 gravity { get => ToNum(_j.Gravity); set => _j.Gravity = ToJ(value); }
-    public bool allowSleeping { get => _j.AllowDeactivation; set => _j.AllowDeactivation = value; }
+    public bool allowSleeping
+    {
+        get => _allowSleeping;
+        set
+        {
+            if (_allowSleeping == value) return;
+            _allowSleeping = value;
+            foreach (var rb in _bodies)
+                if (rb.Body is { } b) b.DeactivationTime = SleepAfter;
+        }
+    }
+
+    private bool _allowSleeping;
+    // Jitter's own default: a body resting for a second may sleep.
+    private static readonly TimeSpan DefaultSleepAfter = TimeSpan.FromSeconds(1);
+    private TimeSpan SleepAfter => _allowSleeping ? DefaultSleepAfter : TimeSpan.MaxValue;
     public bool queriesHitTriggers { get; set; } = true;
 
     public void Dispose() => _j.Dispose();
@@ -97,6 +114,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             var targetRot = rb.transform.rotation;
             var pos = ToNum(b.Position);
             var rot = ToNum(b.Orientation);
+            // A kinematic body whose transform stayed where the body is rests as a static body (nothing to integrate,
+            // no box to refresh, no pairs between resting bodies) until its transform moves again.
+            if (target == pos && targetRot == rot)
+            {
+                if (!rb.Parked)
+                {
+                    b.MotionType = MotionType.Static;
+                    rb.Parked = true;
+                }
+                continue;
+            }
+            if (rb.Parked)
+            {
+                b.MotionType = MotionType.Kinematic;
+                rb.Parked = false;
+            }
             if ((target - pos).Length() > KinematicTeleportDistance)
             {
                 b.Position = ToJ(target); b.Orientation = ToJ(targetRot);
@@ -237,10 +270,12 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 b = _j.CreateRigidBody();
                 b.Tag = rb;
+                b.DeactivationTime = SleepAfter;
                 b.Position = ToJ(rb.transform.position);
                 b.Orientation = ToJ(rb.transform.rotation);
                 b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
                 rb.AppliedKinematic = rb.isKinematic;
+                rb.Parked = false;
                 rb.LastVersion = rb.transform.Version;
                 rb.MassDirty = true;
                 rb.OnBodyCreated(b);
@@ -249,6 +284,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             if (rb.AppliedKinematic != rb.isKinematic)
             {
                 b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                rb.Parked = false;
                 b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
                 rb.AppliedKinematic = rb.isKinematic;
                 _triggerTopologyChanged = true;
@@ -658,6 +694,14 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 if (!_triggersNow.ContainsKey(key)) AddTrigger(key, t, sc);
             }
         }
+    }
+
+    /// <summary>What the simulation holds: bodies by motion type, colliders, triggers (for benchmarks).</summary>
+    internal string Census()
+    {
+        var kinds = _j.RigidBodies.GroupBy(b => b.MotionType).Select(g => $"{g.Key} {g.Count()} ({g.Count(b => b.IsActive)} active)");
+        int triggers = _colliders.Count(c => c.State.AppliedTrigger && c.State.Host is not null);
+        return $"bodies: {string.Join(", ", kinds)}; colliders {_colliders.Count}, triggers {triggers}, shapes {_shapeOwner.Count}";
     }
 
     /// <summary>
