@@ -374,7 +374,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         if (host.Tag is Rigidbody rb) rb.MassDirty = true;
         if (!ReferenceEquals(kept, st.Shapes)) _triggerTopologyChanged = true;
-        else _reposedHosts.Add(host);
+        else _reposedColliders.Add(c);
         st.AppliedToBody = toBody;
         st.LastVersion = c.transform.Version;
         return true;
@@ -526,6 +526,8 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     private readonly List<HostEntry> _hostList = new();
     private readonly List<RigidBody> _hostBodies = new();
     private readonly HashSet<RigidBody> _reposedHosts = new();
+    private readonly HashSet<Collider> _reposedColliders = new();
+    private readonly List<Collider> _movedColliders = new();
     private readonly List<(Rigidbody body, SphereCollider sphere)> _sweepers = new();
     private readonly List<Collider> _sweepHits = new();
     private Dictionary<(long, long), PairRecord> _overlaps = new(), _overlapsNext = new();
@@ -541,7 +543,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void IndexTriggerHosts()
     {
-        _hosts.Clear(); _hostList.Clear(); _hostBodies.Clear(); _sweepers.Clear(); _reposedHosts.Clear();
+        _hosts.Clear(); _hostList.Clear(); _hostBodies.Clear(); _sweepers.Clear(); _reposedHosts.Clear(); _reposedColliders.Clear();
         foreach (var c in _colliders)
         {
             var st = c.State;
@@ -570,6 +572,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             e.Position = b.Position; e.Orientation = b.Orientation; e.Moved = false;
         }
         _reposedHosts.Clear();
+        _reposedColliders.Clear();
     }
 
     /// <summary>Every trigger against whatever its shapes' boxes touch.</summary>
@@ -602,55 +605,55 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         RememberPoses();
     }
 
-    /// <summary>Keeps the pairs of bodies that stayed put and tests again around every body that moved.</summary>
+    /// <summary>Keeps the pairs of colliders that stayed put and tests again around every collider that moved (with
+    /// its body, or on it).</summary>
     private void MovedOverlapPass()
     {
-        bool any = false;
+        _movedColliders.Clear();
         for (int i = 0; i < _hostList.Count; i++)
         {
             var e = _hostList[i]; var b = _hostBodies[i];
             e.Moved = e.Position != b.Position || e.Orientation != b.Orientation || _reposedHosts.Contains(b);
-            any |= e.Moved;
+            if (e.Moved) _movedColliders.AddRange(e.Colliders);
         }
-        if (!any) return;
+        foreach (var c in _reposedColliders)
+            if (c.State.Host is { } h && _hosts.TryGetValue(h, out var e) && !e.Moved && e.Colliders.Contains(c)) _movedColliders.Add(c);
+        if (_movedColliders.Count == 0) return;
+        bool Moved(Collider c) => _hosts[c.State.Host!].Moved || _reposedColliders.Contains(c);
+
         _overlapsNext.Clear();
         foreach (var (key, rec) in _overlaps)
-            if (!_hosts[rec.A.State.Host!].Moved && !_hosts[rec.B.State.Host!].Moved) _overlapsNext[key] = rec;
+            if (!Moved(rec.A) && !Moved(rec.B)) _overlapsNext[key] = rec;
 
-        for (int i = 0; i < _hostList.Count; i++)
+        foreach (var x in _movedColliders)
         {
-            var e = _hostList[i];
-            if (!e.Moved) continue;
-            var host = _hostBodies[i];
-            foreach (var x in e.Colliders)
+            var xs = x.State;
+            var host = xs.Host!;
+            foreach (var shape in xs.Shapes)
             {
-                var xs = x.State;
-                foreach (var shape in xs.Shapes)
+                _candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                _j.DynamicTree.Query(_candidates, box);
+                foreach (var proxy in _candidates)
                 {
-                    _candidates.Clear();
-                    var box = shape.WorldBoundingBox;
-                    _j.DynamicTree.Query(_candidates, box);
-                    foreach (var proxy in _candidates)
+                    if (proxy is not RigidBodyShape other || other == shape || !_shapeOwner.TryGetValue(other.ShapeId, out var oc)) continue;
+                    var os = oc.State;
+                    if (oc == x || os.Host is not { } oh || oh == host) continue;
+                    bool xt = xs.AppliedTrigger, ot = os.AppliedTrigger;
+                    if (!xt && !ot) continue;
+                    if (xs.Owner is null && os.Owner is null) continue;
+                    var key = Key(x, oc);
+                    if (_overlapsNext.ContainsKey(key)) continue;
+                    // The same test, in the same order, as a full pass makes: from the trigger, and between two
+                    // triggers from the one registered first, then from the other.
+                    if (xt && ot)
                     {
-                        if (proxy is not RigidBodyShape other || other == shape || !_shapeOwner.TryGetValue(other.ShapeId, out var oc)) continue;
-                        var os = oc.State;
-                        if (oc == x || os.Host is not { } oh || oh == host) continue;
-                        bool xt = xs.AppliedTrigger, ot = os.AppliedTrigger;
-                        if (!xt && !ot) continue;
-                        if (xs.Owner is null && os.Owner is null) continue;
-                        var key = Key(x, oc);
-                        if (_overlapsNext.ContainsKey(key)) continue;
-                        // The same test, in the same order, as a full pass makes: from the trigger, and between two
-                        // triggers from the one registered first, then from the other.
-                        if (xt && ot)
-                        {
-                            var (a, sa, b, sb) = xs.Id < os.Id ? (x, shape, oc, other) : (oc, other, x, shape);
-                            if (Overlaps(sa, sb)) _overlapsNext[key] = NewPair(a, b);
-                            else if (Overlaps(sb, sa)) _overlapsNext[key] = NewPair(b, a);
-                        }
-                        else if (xt) { if (Overlaps(shape, other)) _overlapsNext[key] = NewPair(x, oc); }
-                        else if (Overlaps(other, shape)) _overlapsNext[key] = NewPair(oc, x);
+                        var (a, sa, b, sb) = xs.Id < os.Id ? (x, shape, oc, other) : (oc, other, x, shape);
+                        if (Overlaps(sa, sb)) _overlapsNext[key] = NewPair(a, b);
+                        else if (Overlaps(sb, sa)) _overlapsNext[key] = NewPair(b, a);
                     }
+                    else if (xt) { if (Overlaps(shape, other)) _overlapsNext[key] = NewPair(x, oc); }
+                    else if (Overlaps(other, shape)) _overlapsNext[key] = NewPair(oc, x);
                 }
             }
         }
@@ -694,14 +697,6 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 if (!_triggersNow.ContainsKey(key)) AddTrigger(key, t, sc);
             }
         }
-    }
-
-    /// <summary>What the simulation holds: bodies by motion type, colliders, triggers (for benchmarks).</summary>
-    internal string Census()
-    {
-        var kinds = _j.RigidBodies.GroupBy(b => b.MotionType).Select(g => $"{g.Key} {g.Count()} ({g.Count(b => b.IsActive)} active)");
-        int triggers = _colliders.Count(c => c.State.AppliedTrigger && c.State.Host is not null);
-        return $"bodies: {string.Join(", ", kinds)}; colliders {_colliders.Count}, triggers {triggers}, shapes {_shapeOwner.Count}";
     }
 
     /// <summary>
