@@ -57,6 +57,7 @@ internal sealed class GameStartup : IDisposable
             Analytics = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl")),
             Push = new PushRecorder(Path.Combine(data, "push.jsonl")),
             Share = new DesktopShareSheet(DesktopShareSheet.UserPictures(), data),
+            Video = LocalVideoNetwork.FromSettings(settings),
         };
         _platform.DeepLinks.StartupLink = _startupLink;
         host.World.SetService(settings);

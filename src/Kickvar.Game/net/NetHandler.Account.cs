@@ -44,14 +44,13 @@ public sealed partial class NetHandler
         switch (sceneName)
         {
             case "01-LoadingScene":
-                // The news and medal calls are still to come: reached by name until then.
-                CallOwn("GetNews");
+                GetNews();
                 if (User is { level: > 0, Ball: 0 }) ResetSeason();
                 LoadingMenu()?.ShowExitPanel();
                 GetStadiums(0);
                 break;
             case "HomeScene":
-                CallOwn("GetMedal");
+                GetMedal();
                 break;
             case "CompetitiveModeScene":
                 RedrawHeader();

@@ -170,9 +170,13 @@ public sealed class PlayOnPlayersHandler : Behaviour
         if (like) net?.Like(Stadium.id); else net?.DisLike(Stadium.id);
     }
 
-    /// <summary>Claims a special-goal medal (the claim arrives with the medal calls; skipped with one log line until then).</summary>
+    private bool _medalClaimed;
+
+    /// <summary>Claims a special-goal medal, once per visit (the stadium is won once per visit).</summary>
     public void addMEdal(int type)
     {
-        if (net is not null) SceneCalls.Invoke(World, net, "AddMedal", type);
+        if (_medalClaimed) return;
+        _medalClaimed = true;
+        net?.AddMedal(type);
     }
 }

@@ -13,8 +13,6 @@ namespace Kickvar.Game;
 public sealed class PlayOnPlayersMapMenuHandler : Behaviour
 {
     public const string CanvasName = "UICanvas-PlayOnPlayersMapScene";
-    /// <summary>Where a refill's video is credited, as the ad service names its placements.</summary>
-    public const string GainTryPlacement = "GainTry";
 
     public GameObject? UI_Play;
     public PlayOnPlayersMapGamePlay? gamePlay;
@@ -278,8 +276,9 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour
         int price = PPS?.TempryNumber ?? 0;
         if (type == 2)
         {
+            // The ad service pays out through addGain once the video was watched to the end.
+            AdAdmin.Of(World).ShowAdBtn(AdAdmin.GainTry);
             analytics.DesignEvent("PlayOnOtherTryAgain:Video");
-            WatchRewardedVideo(GainTryPlacement, addGain);
             return;
         }
         if (type != 1) return;
@@ -309,15 +308,8 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour
         if (Shown(UI_GainTry)) BackBtn();
     }
 
-    // The desktop has no video network yet: a rewarded video pays out as if it had been watched.
-    private static void WatchRewardedVideo(string placement, Action paid) => paid();
-
-    /// <summary>The rewarded video of the ball offers (placement "Continuation"), credited as the season does.</summary>
-    public void PlayVideo()
-    {
-        Loading?.SetActive(true);
-        Net?.SetCurrency(15, 0, PlayOnPlayersMap.Name);
-    }
+    /// <summary>The rewarded video of the ball offers (placement "Continuation"; its reward goes to the season scene).</summary>
+    public void PlayVideo() => AdAdmin.Of(World).ShowAdBtn(AdAdmin.Continuation);
 
     // ---------------- golden boot ----------------
 
