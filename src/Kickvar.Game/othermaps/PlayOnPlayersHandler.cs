@@ -59,8 +59,9 @@ public sealed class PlayOnPlayersHandler : Behaviour
         CreateStadium();
         SetNames();
         var gold = OtherStadium?.Gold ?? "0";
+        // A stadium beaten before shows a reward of nothing.
+        PPMMH?.SetRewardText(PlayOnPlayersMapGamePlay.PaysReward(gold) ? gold : "0");
         if (!PlayOnPlayersMapGamePlay.PaysReward(gold)) PPMMH?.OpenUI_LevelAlreadyDone();
-        else PPMMH?.SetRewardText(gold);
         StartCoroutine(CheckTries());
         PPMMH?.SetTryText(TryNumber);
     }

@@ -31,7 +31,7 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour
     public GameObject? UI_GainTry, UI_NotEnoughBalls, UI_StadiumNotreviewed, UI_LevelAlreadyDone, UI_StatsArchive;
     /// <summary>Says where a shared picture went and that the text was copied.</summary>
     public GameObject? UI_Shared;
-    public Text? SharedText;
+    public Text? SharedText, SharedPath;
     public Text? PlayerName, StadiumName, CreatorTag, TextCreatorTag, TextCorvena, TextArchive, DifficalityText;
     public Text? SeasonReward, TextCoins, GoldenShoe;
     public Text? TryNumberText, TextTryNumber, TextTryNumberAd;
@@ -179,9 +179,10 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour
     }
 
     /// <summary>Where a shared picture was written, and that the text is on the clipboard.</summary>
-    public void OpenUI_Shared(string message)
+    public void OpenUI_Shared(string message, string path)
     {
         if (SharedText is not null) SharedText.text = message;
+        if (SharedPath is not null) SharedPath.text = path;
         Open(UI_Shared);
     }
 

@@ -81,6 +81,11 @@ public static class PlayOnPlayersMapUi
         m.SharedText!.fontSize = 24;
         m.SharedText.rectTransform.sizeDelta = new Vector2(540, 240);
         m.SharedText.rectTransform.anchoredPosition = new Vector2(0, 40);
+        // A path reads left to right with its own digits.
+        m.SharedPath = UIObject.CreateText("SharedPath", shared.transform, "", 20, Accent, TextAnchor.MiddleCenter, new Vector2(0, 45), new Vector2(560, 60));
+        m.SharedPath.baseDirection = TextDirection.LeftToRight;
+        m.SharedPath.digitShape = DigitShape.Latin;
+        m.SharedPath.horizontalOverflow = HorizontalWrapMode.Wrap;
         GameSceneUi.Buttons(shared, ("باشه", Blue, m.BackBtn));
 
         var loading = FullScreen("Loading", root, Dim);

@@ -224,7 +224,7 @@ public sealed class ShareTests
                 Assert.Equal((Screen.CanvasWidth, Screen.CanvasHeight), (bitmap.Width, bitmap.Height));
             Assert.Equal(ShareTexts.Other("Z9", "قلعه", Settings.Of(f.World).StorePageLink), Clipboard.Of(f.World).GetText());
             Assert.True(f.Menu.UI_Shared!.activeSelf);
-            Assert.Contains(file, f.Menu.SharedText!.text);
+            Assert.Equal(file, f.Menu.SharedPath!.text);
         }
         finally { Directory.Delete(folder, true); }
     }
