@@ -68,6 +68,12 @@ public class OtherStadiumTests
         var (server, owner, visitor, id) = await ApprovedStadiumAsync();
         await using var _ = server;
         var third = await server.RegisterAsync();
+        // Only a player who had the stadium in play is counted.
+        var stranger = await server.RegisterAsync();
+        Assert.Equal(HttpStatusCode.OK, (await stranger.PostAsync($"api/stadiums/{id}/vote?opinion=true")).Status);
+        Assert.Equal(0, (await owner.GetAsync($"api/stadiums/{id}")).Json["like"]!.GetValue<int>());
+        await visitor.PostAsync($"api/stadiums/{id}/defeat");
+        await third.PostAsync($"api/stadiums/{id}/defeat");
 
         await visitor.PostAsync($"api/stadiums/{id}/vote?opinion=true");
         await visitor.PostAsync($"api/stadiums/{id}/vote?opinion=true");

@@ -52,13 +52,13 @@ public class ReviewTests
     }
 
     [Fact]
-    public void ShippedStaffLogin_IsStoredAsAStrongHash()
+    public async Task NoStaffLogin_ShipsBuiltIn()
     {
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "server-settings.json")))!;
-        var hash = settings["StaffAccounts"]![0]!["PasswordHash"]!.GetValue<string>().Split('$');
-        Assert.Equal("pbkdf2-sha256", hash[0]);
-        Assert.True(int.Parse(hash[1]) >= 100_000);
-        Assert.True(Convert.FromBase64String(hash[2]).Length >= 16);
+        Assert.True(settings["StaffAccounts"] is null || settings["StaffAccounts"]!.AsArray().Count == 0);
+        await using var server = await TestServer.StartAsync();
+        var reply = await Reviewer.LoginAsync(server, new { username = "reviewer", password = "reviewer" });
+        Assert.Equal(HttpStatusCode.Unauthorized, reply.Status);
     }
 
     public static TheoryData<string, object, HttpStatusCode> Logins => new()

@@ -145,9 +145,13 @@ public sealed class PlayOnPlayersHandler : Behaviour
         var settings = Settings.Of(World);
         if (owner == settings.HouseAccountId) { PPMMH?.OpenUI_StatsCorvena(); return; }
         if (owner == settings.ArchiveAccountId) { PPMMH?.OpenUI_StatsArchive(); return; }
-        // Other players' profiles come with the social panels; until then the button says so.
-        PPMMH?.OpenUI_ComingSoon();
+        PPMMH?.Loading?.SetActive(true);
+        net?.FrienSHipStatus(owner, 0);
+        Invoke(DelayStadium, 0.2f);
     }
+
+    /// <summary>The creator's stadium list, asked 0.2 s after the friendship status.</summary>
+    public void DelayStadium() => net?.GetOtherStadiumProfile(Stadium.PlayerId, 1, "", "-1");
 
     public void Like() => Vote(true);
     public void Dislike() => Vote(false);

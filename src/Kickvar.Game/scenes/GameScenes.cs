@@ -18,5 +18,6 @@ public static class GameScenes
         GameScene.Register(world);
         PlayOnPlayersMap.Register(world);
         TutorialScene.Register(world);
+        BuildScene.Register(world);
     }
 }

@@ -21,6 +21,7 @@ public static class Gamemanager
         go.AddComponent<userInfo>();
         go.AddComponent<DoNotDestroyValues>();
         go.AddComponent<StadiumsInfo>();
+        go.AddComponent<InventoriObjectsStatus>();
         go.AddComponent<Season>();
         go.AddComponent<OtherPlayerStadium>();
         go.AddComponent<PushService>();

@@ -15,7 +15,6 @@ internal static class ConnectionErrorPanels
     // Controllers of scenes still to come are reached by name until they exist: canvas, controller, loading indicator.
     private static readonly Dictionary<string, (string canvas, string controller, string loading)> ByName = new()
     {
-        [Build] = ("UICanvas-BuildScene", "BuildSceneMenuManager", "Loading"),
         [Competitive] = ("UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "UI_General_Loading"),
     };
 
@@ -43,6 +42,13 @@ internal static class ConnectionErrorPanels
                 {
                     if (hideLoading) home.Loading?.SetActive(false);
                     home.OpenUI_ConnectionError();
+                }
+                break;
+            case Build:
+                if (SceneCalls.Get<BuildSceneMenuManager>(world, BuildSceneMenuManager.CanvasName, op) is { } build)
+                {
+                    if (hideLoading) build.Loading?.SetActive(false);
+                    build.OpenUI_ConnectionError();
                 }
                 break;
             case OtherPlayers:

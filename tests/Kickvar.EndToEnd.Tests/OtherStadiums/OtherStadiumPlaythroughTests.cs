@@ -5,7 +5,7 @@ using Kickvar.Engine;
 namespace Kickvar.EndToEnd.Tests.OtherStadiums;
 
 /// <summary>
-/// A player finds another player's stadium by that player's code on the home screen (a house stadium, which is
+/// A player finds another player's stadium by that player's code in the stadium search (a house stadium, which is
 /// approved from the start), plays it against the real server in-process: one failed shot costs a try and is
 /// counted on the stadium, the goal is paid once, and winning it again pays nothing.
 /// </summary>
@@ -31,12 +31,14 @@ public sealed class OtherStadiumPlaythroughTests
         long houseTag = JsonNode.Parse(await http.GetStringAsync("api/users/" + houseId))!["tag"]!.GetValue<long>();
         _ = rig.World; // game objects are reached on the thread the test goes on with
 
-        // The home screen's code search lists the house's stadiums; the first row plays.
-        var search = world.FindIncludingInactive("UI_StadiumCodeSearch")!.GetComponent<StadiumCodeSearch>()!;
-        search.CodeInput!.text = Base36.Encode(houseTag);
-        search.Search();
-        Assert.True(host.RunUntil(() => search.Found.Count > 0, 20f), "the code found no stadiums");
-        var row = search.Rows.First(r => r.gameObject.activeSelf && r.playBtn!.activeSelf);
+        // The stadium search of the leaderboards lists the house's stadiums by its code; a row's play button plays.
+        var board = world.FindObjectOfType<LeaderBoard>(includeInactive: true)!;
+        board.SearchBox!.text = Base36.Encode(houseTag);
+        board.SearchBtn();
+        StadiumsProfilInfo? Row() => board.BestSearchStadiumsListLeaderBoardParent!.GetComponentsInChildren<StadiumsProfilInfo>(true)
+            .FirstOrDefault(r => r.playBtn is { activeSelf: true });
+        Assert.True(host.RunUntil(() => Row() is not null, 20f), "the code found no stadium to play");
+        var row = Row()!;
         string stadiumId = row.Id;
         int goldBefore = (await rig.AccountAsync(token))["gold"]!.GetValue<int>();
         _ = rig.World;
@@ -44,7 +46,7 @@ public sealed class OtherStadiumPlaythroughTests
         var before = await Stadium();
         _ = rig.World;
 
-        search.Play(row);
+        row.ButtonPlay();
         Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == PlayOnPlayersMap.Name, 30f), "the stadium did not open");
         host.RunSeconds(1.5f);
         int reward = int.Parse(holder.Gold, System.Globalization.CultureInfo.InvariantCulture);
