@@ -35,22 +35,5 @@ public sealed class StadiumsProfilInfo : Behaviour
     }
 
     /// <summary>Plays the stadium: the scene's loading shows and the reward and tries are asked for.</summary>
-    public void ButtonPlay()
-    {
-        m_Scene = World.Scenes.ActiveScene;
-        sceneName = m_Scene.name;
-        var home = World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
-        var game = World.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
-        // Until the other players' stadium scene is in the game, the button says it is coming.
-        if (!World.Scenes.IsRegistered(PlayScene))
-        {
-            home?.OpenUI_ComingSoon();
-            game?.OpenUI_ComingSoon();
-            return;
-        }
-        home?.Loading?.SetActive(true);
-        game?.Loading?.SetActive(true);
-        World.Preferences.SetInt(PrefKeys.LastLeaderBoard, 0);
-        GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.OtherUserStadiumReward(Id);
-    }
+    public void ButtonPlay() => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<OtherPlayerStadium>()?.OpenStadium(Id);
 }
