@@ -253,7 +253,7 @@ public sealed class WeekWinners : Behaviour
 
     public override void OnEnable()
     {
-        var week = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<leaderboards>()?.Lastweek ?? new List<userleaderboardsList>();
+        var week = World.Find(Gamemanager.ObjectName)?.GetComponent<leaderboards>()?.Lastweek ?? new List<userleaderboardsList>();
         for (int i = 0; i < _places.Count; i++)
         {
             var (avatar, name, score) = _places[i];

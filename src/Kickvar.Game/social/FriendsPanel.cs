@@ -46,7 +46,7 @@ public sealed class FriendsPanel : Behaviour
 
     private void Refresh()
     {
-        var gm = GameObject.Find(Gamemanager.ObjectName);
+        var gm = World.Find(Gamemanager.ObjectName);
         info = gm?.GetComponent<userInfo>() ?? info;
         net = gm?.GetComponent<NetHandler>() ?? net;
         friendList = gm?.GetComponent<FriendList>() ?? friendList;

@@ -96,11 +96,11 @@ public sealed class LeaderboardBtn : Behaviour
     {
         if (Userid.Length == 0) return;
         Home?.Loading?.SetActive(true);
-        GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.FrienSHipStatus(Userid, 0);
+        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.FrienSHipStatus(Userid, 0);
         Invoke(DelayStadium, 0.2f);
     }
 
-    public void DelayStadium() => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.GetOtherStadiumProfile(Userid, 1, "", "-1");
+    public void DelayStadium() => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.GetOtherStadiumProfile(Userid, 1, "", "-1");
 
     /// <summary>Plays this row's stadium; the board stays remembered, so the home scene reopens it on return.</summary>
     public void getPlaySt()
@@ -111,6 +111,6 @@ public sealed class LeaderboardBtn : Behaviour
             return;
         }
         Home?.Loading?.SetActive(true);
-        GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.OtherUserStadiumReward(Stid);
+        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.OtherUserStadiumReward(Stid);
     }
 }
