@@ -66,6 +66,8 @@ public sealed class LeaderboardBtn : Behaviour
         if (ScoreNumber is not null) ScoreNumber.text = score;
         Userid = userid;
         if (bar is { } b && Score is not null) Score.fillAmount = b;
+        // A row without a bar (most liked) hides its track as well.
+        if (Score?.transform.parent is { } track && track != transform) track.gameObject.SetActive(bar is not null);
         SetAvatar(avatar);
     }
 

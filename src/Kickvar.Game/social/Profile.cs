@@ -31,6 +31,8 @@ public sealed class Profile : Behaviour
     public string UserId = "";
     public Scene? m_Scene;
     public string sceneName = "";
+    /// <summary>Buttons only the player's own profile offers (rename, change the avatar).</summary>
+    public List<GameObject> OwnButtons = new();
 
     /// <summary>Height of one stadium line in the stadium page.</summary>
     public const float LineHeight = 150f;
@@ -85,6 +87,7 @@ public sealed class Profile : Behaviour
         UserId = "";
         FriendShipstatus = FriendShip.Own;
         ButtonFriendRequest?.SetActive(false);
+        foreach (var b in OwnButtons) b.SetActive(true);
         Avatar?.setactiveAvatar(avatar);
     }
 
@@ -106,6 +109,7 @@ public sealed class Profile : Behaviour
         FriendShipstatus = FriendShipStatus;
         Fill(name, LevelNumber, Int(win), Int(loss), medal1, medal2, medal3, medal4, medal11, medal12, medal13, friendnumber);
         ButtonFriendRequest?.SetActive(FriendShipStatus != FriendShip.Own);
+        foreach (var b in OwnButtons) b.SetActive(false);
         switch (FriendShipStatus)
         {
             case FriendShip.None: FriendButtonStatudChange(RtlTextFriendRequest); break;
