@@ -203,7 +203,7 @@ public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu
 
     private static void SetShown(Component? c, bool shown) => c?.gameObject.SetActive(shown);
 
-    private static Color AvatarColour(string avatar)
+    internal static Color AvatarColour(string avatar)
     {
         int h = 17;
         foreach (var ch in avatar) h = h * 31 + ch;
@@ -287,9 +287,8 @@ public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu
 
     // ---------------- balls ----------------
 
-    /// <summary>The rewarded video of the out-of-balls panels (placement "Continuation"); its reward is 15 balls.</summary>
-    // The desktop has no video network yet, so the reward is granted as if the video had been watched.
-    public void PlayVideo() => AddBall(15);
+    /// <summary>The rewarded video of the out-of-balls panels (placement "Continuation"); watched to the end it brings 15 balls.</summary>
+    public void PlayVideo() => AdAdmin.Of(World).ShowAdBtn(AdAdmin.Continuation);
 
     /// <summary>Asks the server for balls; on success the scene reloads.</summary>
     public void AddBall(int number)
@@ -310,7 +309,7 @@ public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu
         if (OpenPanelAnim is not null)
         {
             OpenPanelAnim.SetActive(true);
-            if (OpenPanelAnim.GetComponent<Animator>() is { } a && a.runtimeAnimatorController?.defaultState is { } s) a.Play(s);
+            if (OpenPanelAnim.GetComponent<Animator>() is { } a && a.runtimeAnimatorController?.defaultState is { } s) { a.enabled = true; a.Play(s); }
         }
         ClosePanelAnim?.SetActive(false);
     }

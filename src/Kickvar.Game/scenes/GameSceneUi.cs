@@ -85,7 +85,8 @@ public static class GameSceneUi
         loading.gameObject.SetActive(false);
         m.Loading = loading.gameObject;
 
-        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f);
+        // The entry curtain covers the scene until ShowEnterAnim lifts it, once.
+        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false);
         m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
         m.ClosePanelAnim.SetActive(false);
 
@@ -94,7 +95,7 @@ public static class GameSceneUi
         return m;
     }
 
-    private static void Restart()
+    internal static void Restart()
     {
         // A failure ends in a clean restart: the long-lived objects go and the loading scene starts afresh.
         if (GameObject.Find("Gamemanager") is { } gm) GameObject.Destroy(gm);

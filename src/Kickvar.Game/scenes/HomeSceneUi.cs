@@ -20,6 +20,8 @@ public static partial class HomeSceneUi
 
         m.UI_Header = Header(root, m);
         m.MainPanel = MainPanel(root, m);
+        var search = StadiumSearch(root, m);
+        SideButton(m.MainPanel.transform, "StadiumSearch", new Vector2(294, -60), new Color(0.3f, 0.45f, 0.8f), "جستجو", () => OpenStadiumSearch(m, search));
         Panels(root, m, hh);
         Tutorial(root, m, hh);
 
@@ -33,7 +35,8 @@ public static partial class HomeSceneUi
         loading.gameObject.SetActive(false);
         m.Loading = loading.gameObject;
 
-        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f);
+        // The entry curtain covers the scene until ShowEnterAnim lifts it, once.
+        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false);
         m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
         m.ClosePanelAnim.SetActive(false);
         return m;
