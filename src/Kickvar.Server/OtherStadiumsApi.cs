@@ -14,15 +14,20 @@ internal static class OtherStadiumsApi
         api.MapGet("reward", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
             RegisteredRead(c, db, clock, id, (s, now, me, row) =>
             {
-                var pays = row.OwnerId != me && row.Approve && !Beaten(s, me, row.Id);
+                // Another player's stadium is not open to play before it is approved.
+                if (row.OwnerId != me && !row.Approve) throw ApiException.Forbidden("stadium not approved");
+                var pays = row.OwnerId != me && !Beaten(s, me, row.Id);
                 return Results.Json(new RewardDto(pays ? ServerSettings.ByLevel(settings.OtherStadiumGold, row.Level) : null,
                     ServerSettings.ByLevel(settings.BallGenLimits, row.Level)));
             }));
 
-        // The reward is paid the first time only; later victories are counted but pay nothing.
+        // The reward is paid the first time only; later victories are counted but pay nothing. A victory closes
+        // the open play: one without a play (the stadium was never fetched for playing, or was won already) is refused.
         api.MapPost("victory", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
             Playable(c, db, settings, clock, id, (s, now, me, row) =>
             {
+                if (s.Exec("DELETE FROM open_plays WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", row.Id)) != 1)
+                    throw new ApiException(StatusCodes.Status409Conflict, "no open play of this stadium");
                 // A ball needs time to cross the pitch after the previous one; parallel reports of one
                 // goal are refused instead of swelling the stadium's record.
                 Played(s, settings, me, row.Id, now, victory: true);
@@ -37,6 +42,8 @@ internal static class OtherStadiumsApi
         api.MapPost("defeat", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
             Playable(c, db, settings, clock, id, (s, now, me, row) =>
             {
+                // A failed shot belongs to a play; the play stays open for the next try.
+                if (!HasOpenPlay(s, me, row.Id)) throw new ApiException(StatusCodes.Status409Conflict, "no open play of this stadium");
                 Played(s, settings, me, row.Id, now, victory: false);
                 s.Exec("UPDATE stadiums SET loss = loss + 1 WHERE id = $id", ("$id", row.Id));
                 return Results.Json(AccountStore.Dto(s, me));
@@ -94,6 +101,15 @@ internal static class OtherStadiumsApi
                 OR EXISTS (SELECT 1 FROM beaten WHERE account_id = $me AND stadium_id = $id)
                 OR EXISTS (SELECT 1 FROM seasons se, json_each(se.stadium_ids) j WHERE se.account_id = $me AND j.value = $id)
             """, ("$me", me), ("$id", stadiumId)) != 0;
+
+    /// <summary>Opens (or renews) this player's play of another player's stadium.</summary>
+    internal static void OpenPlay(DbSession s, string me, string stadiumId, long now)
+        => s.Exec("INSERT INTO open_plays (account_id, stadium_id, opened) VALUES ($me, $id, $now) " +
+                  "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opened = excluded.opened",
+            ("$me", me), ("$id", stadiumId), ("$now", now));
+
+    private static bool HasOpenPlay(DbSession s, string me, string stadiumId)
+        => s.Long("SELECT COUNT(*) FROM open_plays WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) > 0;
 
     private static bool Beaten(DbSession s, string me, string stadiumId)
         => s.Long("SELECT COUNT(*) FROM beaten WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) > 0;

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Kickvar.Server;
+using Kickvar.Server.Competitive;
 using Kickvar.Server.Data;
 using Kickvar.Server.Seed;
 using Microsoft.AspNetCore.Authentication;
@@ -117,6 +118,8 @@ public partial class Program
             json.SerializerOptions.Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
         });
 
+        builder.Services.AddCompetitive(builder.Configuration);
+
         var app = builder.Build();
 
         // Storage: schema first, then the house account and its stadiums.
@@ -149,6 +152,7 @@ public partial class Program
         app.MapUsers();
         app.MapLeaderboards();
         app.MapReview(settings);
+        app.MapCompetitive();
         return app;
     }
 }

@@ -54,6 +54,12 @@ internal static class StadiumsApi
                 if (row.OwnerId == me) return Results.Json(StadiumStore.OwnDto(row, settings, now, withObstacles, ownerBlock));
                 // Another player's draft is nobody else's business until it is registered.
                 if (!row.IsNamed) throw ApiException.NotFound("no such stadium");
+                if (withObstacles)
+                {
+                    // Another player's layout is served for playing only, and only once it is approved; fetching it opens the play.
+                    if (!row.Approve) throw ApiException.Forbidden("stadium not approved");
+                    OtherStadiumsApi.OpenPlay(s, me, row.Id, now);
+                }
                 return Results.Json(StadiumStore.PublicDto(row, withObstacles, ownerBlock));
             });
         });

@@ -197,6 +197,7 @@ public class ReviewTests
         var listed = Assert.Single((await visitor.GetAsync($"api/stadiums/search?userId={owner.Id}")).Json.AsArray())!;
         Assert.Equal(approve, listed["approve"]!.GetValue<bool>());
         Assert.Equal(approve ? "Arena 0" : null, listed["name"]?.GetValue<string>());
+        Assert.Equal(approve ? HttpStatusCode.OK : HttpStatusCode.Forbidden, (await visitor.GetAsync($"api/stadiums/{ids[0]}?obstacle=true&user=true")).Status);
         Assert.Equal(approve ? HttpStatusCode.OK : HttpStatusCode.BadRequest, (await visitor.PostAsync($"api/stadiums/{ids[0]}/victory")).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await staff.NextAsync()).Status);
         Assert.Equal(1, server.SqlLong("SELECT COUNT(*) FROM review_log WHERE stadium_id = $id AND username = 'alice'", ("$id", ids[0])));

@@ -48,6 +48,7 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     public Uri BaseAddress => server.BaseAddress;
+    public IServiceProvider Services => server.Services;
     public Uri ReviewBaseAddress => server.ReviewBaseAddress;
 
     public async Task<Reply> SendAsync(HttpMethod method, string path, object? body = null, string? token = null, string contentType = "application/json")

@@ -44,14 +44,13 @@ public sealed partial class NetHandler
         switch (sceneName)
         {
             case "01-LoadingScene":
-                // The news and medal calls are still to come: reached by name until then.
-                CallOwn("GetNews");
+                GetNews();
                 if (User is { level: > 0, Ball: 0 }) ResetSeason();
                 LoadingMenu()?.ShowExitPanel();
                 GetStadiums(0);
                 break;
             case "HomeScene":
-                CallOwn("GetMedal");
+                GetMedal();
                 break;
             case "CompetitiveModeScene":
                 RedrawHeader();
@@ -131,5 +130,8 @@ public sealed partial class NetHandler
             if (scenename != "TutorialScene") user?.AddBall(ball);
             user?.addGold(gold);
             if (scenename == "GameScene") GameMenuFor(nameof(GameSceneMenuHandler.ReloadScene))?.ReloadScene();
+            // A refill of tries on another player's stadium is granted once the balls are taken.
+            else if (scenename == PlayOnPlayersMap.Name && ball < 0) OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.TriesBought))?.TriesBought();
+            else if (scenename == PlayOnPlayersMap.Name) OtherMapsMenuFor("Loading")?.Loading?.SetActive(false);
         });
 }

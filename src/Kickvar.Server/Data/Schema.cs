@@ -218,5 +218,14 @@ internal static class Schema
         CREATE INDEX accounts_rank_win_rate ON accounts(ROUND(win * 100.0 / (win + loss), 2) DESC, created, id);
         CREATE INDEX accounts_rank_match ON accounts(mwin DESC, created, id);
         """,
+        // A play of another player's stadium, opened when its layout is fetched for playing and closed by the win.
+        """
+        CREATE TABLE open_plays (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            stadium_id TEXT NOT NULL REFERENCES stadiums(id),
+            opened INTEGER NOT NULL,
+            PRIMARY KEY (account_id, stadium_id)
+        );
+        """,
     ];
 }
