@@ -128,7 +128,11 @@ public sealed class AdAdmin : Behaviour
             // Obstacles: the builder's inventory unlocks the selected obstacle (InventoryManager.UnlockObject(0, 0)).
             // Avatar: the header's avatar view opens the selected avatar (Avatar.OpenAvatar).
             // GainTry: more tries on another player's stadium (PlayOnPlayersHandler.addGain on "GameManager").
-            // RewardScene: the season reward scene is played again (SeasonRewardMainMenu.LoadRewardScene).
+            case RewardScene:
+                // The season reward scene is played again.
+                if (GameObject.Find(SeasonRewardMainMenu.CanvasName)?.GetComponent<SeasonRewardMainMenu>() is { } reward) reward.LoadRewardScene();
+                else Debug.Log("video reward RewardScene: no reward scene on screen");
+                break;
             default:
                 Debug.Log("video reward " + placement + ": nothing to grant in this scene");
                 break;

@@ -17,5 +17,6 @@ public static class GameScenes
         HomeScene.Register(world);
         GameScene.Register(world);
         TutorialScene.Register(world);
+        SeasonRewardScene.Register(world);
     }
 }

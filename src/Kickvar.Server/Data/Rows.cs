@@ -45,6 +45,8 @@ internal sealed record SeasonRow(
 {
     public const string Columns = "id, account_id, created, gold, stadium_ids, progress, best, state";
     public const int Active = 0, Finished = 1, Skipped = 2;
+    /// <summary>A finished season whose reward scene was paid once, and once more after its replay.</summary>
+    public const int RewardPaid = 3, ReplayPaid = 4;
 
     public static SeasonRow Read(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.GetString(4), r.GetInt32(5),
