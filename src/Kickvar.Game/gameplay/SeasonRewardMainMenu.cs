@@ -42,7 +42,7 @@ public sealed class SeasonRewardMainMenu : Behaviour
     /// <summary>Whether this visit's result has been sent to the server.</summary>
     public bool Paid;
     /// <summary>How long the next season may take to arrive before the error panel replaces the closed curtain.</summary>
-    public float SeasonWait = 15f;
+    public float SeasonWait = 10f;
     public int GroundIndex = -1, MaterialIndex = -1;
 
     private NetHandler? Net => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
@@ -148,6 +148,7 @@ public sealed class SeasonRewardMainMenu : Behaviour
             Gifts?.SetActive(true);
             GiftsLose?.SetActive(false);
         }
+        UI_RewardSceneInfoText?.SetActive(false);
         UI_GiftsPanel_RewardScene?.SetActive(true);
         if (PanelSound is not null) audioSource?.PlayOneShot(PanelSound);
         if (Prefs.GetInt("RewardTime") != 0) RetryBtn?.SetActive(false);
@@ -192,9 +193,16 @@ public sealed class SeasonRewardMainMenu : Behaviour
         if (Shown(RetryBtn)) Platform.Of(World).Analytics.DesignEvent("RewardScene:Return");
         UI_ConnectionError?.SetActive(false);
         ShowExitPanel();
-        Net?.GetSeason();
-        // A season that does not come (no answer, a refused one) must not leave the curtain closed.
         CancelInvoke(SeasonDidNotCome);
+        var net = Net;
+        if (net is null)
+        {
+            // Without a connection to the server there is no season to wait for.
+            Invoke(SeasonDidNotCome, 1f);
+            return;
+        }
+        net.GetSeason();
+        // A season that does not come (no answer, a refused one) must not leave the curtain closed.
         Invoke(SeasonDidNotCome, SeasonWait);
     }
 

@@ -111,8 +111,9 @@ public static class SeasonRewardScene
     private static GameObject Pitch(string name, Color grass, Color stripe, Color accent, int variant)
     {
         var root = new GameObject(name);
-        float length = WheelCentre.Z + 6f - BackZ;
-        var ground = Solid("Ground", root.transform, new Vector3(0, -0.25f, (BackZ + WheelCentre.Z + 6f) / 2f), new Vector3(2 * HalfWidth + 14f, 0.5f, length + 2f), grass);
+        // The grass runs on well behind the start, under the camera, and past the wheel.
+        float back = BackZ - 14f, front = WheelCentre.Z + 8f;
+        var ground = Solid("Ground", root.transform, new Vector3(0, -0.25f, (back + front) / 2f), new Vector3(2 * HalfWidth + 30f, 0.5f, front - back), grass);
         ground.GetComponent<MeshRenderer>()!.material.stripes = new Stripes(stripe, 3.5f, 2);
         Lines(root);
 

@@ -86,11 +86,11 @@ public static class SeasonRewardSceneUi
         panel.raycastTarget = true;
         var card = Rounded("Card", panel.transform, new Vector2(0, 20), new Vector2(640, 860), Card, 40, raycast: true);
         var t = card.transform;
-        Rounded("Glow", t, new Vector2(0, 300), new Vector2(640, 220), Accent.WithAlpha(0.12f), 40);
+        Rounded("TitleBar", t, new Vector2(0, 330), new Vector2(640, 200), CardLine, 40);
 
         // The win: the gift's name large, then per currency what was collected, the gift and the total.
         var gifts = Group("Gifts", t);
-        UIObject.CreateText("Title", gifts.transform, "هدیه چرخ و فلک", 34, Pale, TextAnchor.MiddleCenter, new Vector2(0, 370), new Vector2(560, 50));
+        UIObject.CreateText("Title", gifts.transform, "هدیه چرخ و فلک", 34, Pale, TextAnchor.MiddleCenter, new Vector2(0, 385), new Vector2(560, 50));
         m.GiftName = FitLine(UIObject.CreateText("GiftName", gifts.transform, "", 96, Accent, TextAnchor.MiddleCenter, new Vector2(0, 280), new Vector2(600, 130)), 48);
         m.GiftName.fontStyle = FontStyle.Bold;
         m.CoinTextCollectParent = Row(gifts.transform, "CoinTextCollectParent", 120, true, out m.CoinTextCollect, out m.CoinTextAddedGift, out m.RewardPanelCoinText);
@@ -99,12 +99,12 @@ public static class SeasonRewardSceneUi
 
         // The loss: what was collected before the crash.
         var lose = Group("GiftsLose", t);
-        var lt = UIObject.CreateText("Title", lose.transform, "برخورد!", 84, Red, TextAnchor.MiddleCenter, new Vector2(0, 290), new Vector2(600, 120));
+        var lt = UIObject.CreateText("Title", lose.transform, "برخورد!", 84, Red, TextAnchor.MiddleCenter, new Vector2(0, 320), new Vector2(600, 120));
         lt.fontStyle = FontStyle.Bold;
-        var body = UIObject.CreateText("Body", lose.transform, "توپ به مانع خورد. آنچه جمع کردی مال توست:", 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 180), new Vector2(560, 90));
+        var body = UIObject.CreateText("Body", lose.transform, "توپ به مانع خورد. آنچه جمع کردی مال توست:", 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(560, 90));
         body.horizontalOverflow = HorizontalWrapMode.Wrap;
-        m.LoseCoinText = Total(lose.transform, "LoseCoin", new Vector2(0, 60), true);
-        m.LoseBallText = Total(lose.transform, "LoseBall", new Vector2(0, -50), false);
+        m.LoseCoinText = Total(lose.transform, "LoseCoin", new Vector2(0, 50), true);
+        m.LoseBallText = Total(lose.transform, "LoseBall", new Vector2(0, -65), false);
         m.GiftsLose = lose;
 
         m.RetryBtn = Pill("RetryBtn", t, new Vector2(0, -215), new Vector2(460, 86), "یک بار دیگر با ویدیو", Blue, 32, m.RetryBtnDon).gameObject;
