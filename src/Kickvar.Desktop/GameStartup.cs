@@ -57,6 +57,7 @@ internal sealed class GameStartup : IDisposable
             Analytics = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl")),
             Push = new PushRecorder(Path.Combine(data, "push.jsonl")),
             Video = LocalVideoNetwork.FromSettings(settings),
+            Share = new DesktopShareSheet(DesktopShareSheet.UserPictures(), data),
         };
         _platform.DeepLinks.StartupLink = _startupLink;
         host.World.SetService(settings);

@@ -79,7 +79,14 @@ internal sealed record TokenDto([property: JsonPropertyName("id_token")] string 
 
 internal sealed record SignInDto(
     [property: JsonPropertyName("id_token")] string IdToken,
-    [property: JsonPropertyName("user")] AccountDto User);
+    [property: JsonPropertyName("user")] SignInUserDto User);
+
+/// <summary>What the sign-in answer tells about its account: enough to offer a switch, nothing private.</summary>
+internal sealed record SignInUserDto(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("level")] int Level,
+    [property: JsonPropertyName("stadiums")] int Stadiums);
 
 internal sealed record GoldDto([property: JsonPropertyName("gold")] int Gold);
 

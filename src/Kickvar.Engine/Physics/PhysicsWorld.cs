@@ -209,6 +209,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 }
                 continue;
             }
+            if (st.Host is { } current && owner == st.Owner && st.Revision == st.AppliedRevision && st.AppliedTrigger == c.isTrigger
+                && st.AppliedTriangles == allowTriangles && (owner is null || current == owner.Body) && Repose(c, toBody))
+                continue;
             if (st.Host is not null) Detach(c);
             st.Owner = owner;
             st.AppliedToBody = toBody;
@@ -311,6 +314,29 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         var m = c.transform.localToWorldMatrix * inv;
         if (owner is null) { m.M41 = 0; m.M42 = 0; m.M43 = 0; }
         return m;
+    }
+
+    /// <summary>Only the collider's placement on its body changed: moves its shapes there if it can, without rebuilding them.</summary>
+    private bool Repose(Collider c, Matrix4x4 toBody)
+    {
+        var st = c.State;
+        if (st.OwnsHost) return false;
+        var kept = c.Repose(st.Shapes, toBody);
+        if (kept is null) return false;
+        var host = st.Host!;
+        if (!ReferenceEquals(kept, st.Shapes))
+        {
+            host.RemoveShapes(st.Shapes, MassInertiaUpdateMode.Preserve);
+            foreach (var s in st.Shapes) _shapeOwner.Remove(s.ShapeId);
+            var fresh = kept.ToList();
+            st.Shapes.Clear();
+            host.AddShapes(fresh, MassInertiaUpdateMode.Preserve);
+            foreach (var s in fresh) { st.Shapes.Add(s); _shapeOwner[s.ShapeId] = c; }
+        }
+        if (host.Tag is Rigidbody rb) rb.MassDirty = true;
+        st.AppliedToBody = toBody;
+        st.LastVersion = c.transform.Version;
+        return true;
     }
 
     private void Detach(Collider c)
@@ -496,6 +522,16 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>One pass of the trigger tests over the current poses, as after a sub-step; returns the pairs found (for benchmarks).</summary>
+    internal int RunTriggerPass()
+    {
+        _triggersNow.Clear();
+        CollectTriggers(sweep: true);
+        int found = _triggersNow.Count;
+        _triggersNow.Clear();
+        return found;
     }
 
     private void AddTrigger((long, long) key, Collider a, Collider b) =>

@@ -216,12 +216,13 @@ public sealed class GameSceneHandler : Behaviour
         var settings = Settings.Of(World);
         if (owner == settings.HouseAccountId) { GSMH?.OpenUI_StatsCorvena(); return; }
         if (owner == settings.ArchiveAccountId) { GSMH?.OpenUI_StatsArchive(); return; }
-        // Other players' profiles come with the social panels; until then the button says so.
-        GSMH?.OpenUI_ComingSoon();
+        GSMH?.Loading?.SetActive(true);
+        net?.FrienSHipStatus(owner, 0);
+        Invoke(DelayStadium, 0.2f);
     }
 
     /// <summary>The owner's stadium list, asked 0.2 s after the friendship status.</summary>
-    public void DelayStadium() => NetCall("GetOtherStadiumProfile", Current.PlayerId, 1, "", "-1");
+    public void DelayStadium() => net?.GetOtherStadiumProfile(Current.PlayerId, 1, "", "-1");
 
     public void Like() => Vote(true);
     public void Dislike() => Vote(false);
@@ -241,12 +242,6 @@ public sealed class GameSceneHandler : Behaviour
             Destroy(panel, 3f);
         }
         if (like) net?.Like(Current.id); else net?.DisLike(Current.id);
-    }
-
-    /// <summary>Sends a call of the REST client that arrives with the social calls (skipped, with one log line, until then).</summary>
-    internal void NetCall(string method, params object?[] args)
-    {
-        if (net is not null) SceneCalls.Invoke(World, net, method, args);
     }
 
     // The stadium whose goal has claimed its medal; -1 while none has.

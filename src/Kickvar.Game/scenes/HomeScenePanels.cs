@@ -103,6 +103,7 @@ public static partial class HomeSceneUi
         // ---- settings, profile, modes ----
         Settings(root, m);
         Profile(root, m);
+        SocialPanels(root, m);
 
         m.UI_PlayModes = Panel(root, "UI_PlayModes", "حالت بازی", "کجا بازی کنیم؟", out var modes, 700);
         Buttons(modes, ("فصل", Green, () => { m.Backbtn(); m.OpenGameScene(); }), ("رقابتی", Red, m.OpenCompotitiveMode),

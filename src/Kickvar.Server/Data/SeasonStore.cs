@@ -16,7 +16,17 @@ internal static class SeasonStore
 
     /// <summary>The running season, or a new one when the last was finished or skipped.</summary>
     public static SeasonRow ActiveOrNew(DbSession db, ServerSettings settings, string accountId, long now)
-        => Active(db, accountId) ?? Compose(db, settings, AccountStore.Require(db, accountId), now);
+    {
+        if (Active(db, accountId) is { } running) return running;
+        if (settings.MaxSeasonsPerDay > 0)
+        {
+            var midnight = now - now % 86_400_000L;
+            if (db.Long("SELECT COUNT(*) FROM seasons WHERE account_id = $a AND created >= $from", ("$a", accountId), ("$from", midnight))
+                >= settings.MaxSeasonsPerDay)
+                throw new ApiException(StatusCodes.Status429TooManyRequests, "no more seasons today");
+        }
+        return Compose(db, settings, AccountStore.Require(db, accountId), now);
+    }
 
     /// <summary>Approved stadiums of other players this player has not beaten, easier first; house
     /// stadiums fill what is missing (unbeaten ones first, then the hardest again), so a season
@@ -42,9 +52,10 @@ internal static class SeasonStore
 
         var ordered = chosen.OrderBy(r => r.Difficulty).ThenBy(r => StadiumStore.Rows(r).Count).ThenBy(r => r.Id).ToList();
         var id = Secrets.NewId();
-        db.Exec("INSERT INTO seasons (id, account_id, created, gold, stadium_ids) VALUES ($id, $a, $now, $g, $ids)",
+        var gold = Math.Min((long)settings.SeasonGoldBase + (long)settings.SeasonGoldPerLevel * player.Level, settings.MaxSeasonGold);
+        db.Exec("INSERT INTO seasons (id, account_id, created, gold, stadium_ids, stage_at) VALUES ($id, $a, $now, $g, $ids, $now)",
             ("$id", id), ("$a", player.Id), ("$now", now),
-            ("$g", settings.SeasonGoldBase + settings.SeasonGoldPerLevel * player.Level),
+            ("$g", gold),
             ("$ids", JsonSerializer.Serialize(ordered.Select(r => r.Id))));
         return Active(db, player.Id)!;
     }

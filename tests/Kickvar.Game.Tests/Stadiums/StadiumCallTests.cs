@@ -58,20 +58,6 @@ internal sealed class RecordingAnalytics : IAnalytics
     public void DesignEvent(string name) => Events.Add(name);
 }
 
-/// <summary>Stands in for the other-stadium holder of a later issue.</summary>
-public sealed class OtherPlayerStadium : Behaviour
-{
-    public StadiumsList Stadium = new();
-    public string Gold = "", tryLimit = "";
-    public void SetRewardAndTry(string gold, string limit) { Gold = gold; tryLimit = limit; }
-    public void Stadiums(string id, string name, string position, string ground, string stand, string level)
-    {
-        Stadium.Id = id; Stadium.StadiumName = name; Stadium.Ground = ground; Stadium.Stand = stand;
-    }
-    public void AddObstacles(string position, string id, string x, string z, string? rotationY, string color) =>
-        Stadium.ObjectList.Add(Objectinfo.FromRow(id, x, z, rotationY, color));
-}
-
 /// <summary>Stands in for the competitive scene's menu of a later issue: records the operations called on it.</summary>
 public sealed class CompetitiveMenuHandler : Behaviour
 {
@@ -189,7 +175,7 @@ public class StadiumCallTests
         var holder = rig.Manager.AddComponent<OtherPlayerStadium>();
         rig.Net.OtherUserStadiumReward(Id);
         rig.Settle();
-        Assert.Equal((gold, "3"), (holder.Gold, holder.tryLimit));
+        Assert.Equal((gold, 3), (holder.Gold, holder.tryLimit));
         Assert.Equal("-1", holder.Stadium.avatar);
     }
 
