@@ -176,7 +176,7 @@ public sealed class SeasonRewardMainMenu : Behaviour
     /// <summary>The retry button: a rewarded video whose reward plays the bonus again.</summary>
     public void RetryBtnDon()
     {
-        Platform.Of(World).Analytics.DesignEvent("RewardScene:Video");
+        Platform.Of(World).Analytics.DesignEvent("RewardScene:Video", AdAdmin.RewardScene);
         AdAdmin.Of(World).ShowAdBtn(AdAdmin.RewardScene);
     }
 
@@ -190,7 +190,7 @@ public sealed class SeasonRewardMainMenu : Behaviour
     /// <summary>The continue button: the next season (its answer loads the season game).</summary>
     public void ReqSeason()
     {
-        if (Shown(RetryBtn)) Platform.Of(World).Analytics.DesignEvent("RewardScene:Return");
+        if (Shown(RetryBtn)) Platform.Of(World).Analytics.DesignEvent("RewardScene:Return", AdAdmin.RewardScene);
         UI_ConnectionError?.SetActive(false);
         ShowExitPanel();
         CancelInvoke(SeasonDidNotCome);

@@ -278,8 +278,8 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour
         int price = PPS?.TempryNumber ?? 0;
         if (type == 2)
         {
-            analytics.DesignEvent("PlayOnOtherTryAgain:Video");
-            WatchRewardedVideo(GainTryPlacement, addGain);
+            analytics.DesignEvent("PlayOnOtherTryAgain:Video", GainTryPlacement);
+            AdAdmin.Of(World).ShowAdBtn(GainTryPlacement);
             return;
         }
         if (type != 1) return;
@@ -309,11 +309,11 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour
         if (Shown(UI_GainTry)) BackBtn();
     }
 
-    // The desktop has no video network yet: a rewarded video pays out as if it had been watched.
-    private static void WatchRewardedVideo(string placement, Action paid) => paid();
+    /// <summary>The rewarded video of the ball offers (placement "Continuation"); watched to the end it brings <see cref="AddVideoBalls"/>.</summary>
+    public void PlayVideo() => AdAdmin.Of(World).ShowAdBtn(AdAdmin.Continuation);
 
-    /// <summary>The rewarded video of the ball offers (placement "Continuation"), credited as the season does.</summary>
-    public void PlayVideo()
+    /// <summary>The reward of a watched ball video here: 15 balls from the server, as the season's video gives.</summary>
+    public void AddVideoBalls()
     {
         Loading?.SetActive(true);
         Net?.SetCurrency(15, 0, PlayOnPlayersMap.Name);

@@ -64,6 +64,7 @@ public static class SeasonRewardScene
         camera.transform.position = ballStart + new Vector3(0f, 9f, -11f);
         camera.transform.rotation = Mathf.Euler(30f, 0f, 0f);
         camera.GetComponent<Camera>()!.backgroundColor = new Color(0.45f, 0.75f, 1f);
+        camera.AddComponent<SetResolution>();
 
         var wheel = Wheel(menu);
         var ball = GameSceneContent.CreateBall(ballStart);

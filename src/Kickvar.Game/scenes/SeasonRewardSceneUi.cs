@@ -20,8 +20,10 @@ public static class SeasonRewardSceneUi
 
         FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
 
-        // The header: the scene's title and the two live counters.
-        var bar = Rounded("Header", root, new Vector2(0, 565), new Vector2(680, 130), Night.WithAlpha(0.88f), 28, raycast: true);
+        // The header: the scene's title and the two live counters, kept inside the screen's safe area.
+        var safe = Group("SafeArea", root);
+        safe.AddComponent<SafeArea>();
+        var bar = Rounded("Header", safe.transform, new Vector2(0, 565), new Vector2(680, 130), Night.WithAlpha(0.88f), 28, raycast: true);
         var title = FitLine(UIObject.CreateText("Title", bar.transform, "جایزه فصل", 40, Accent, TextAnchor.MiddleCenter, new Vector2(0, 30), new Vector2(400, 56)), 24);
         title.fontStyle = FontStyle.Bold;
         m.CoinText = Counter(bar.transform, "Coins", new Vector2(150, -30), true);
