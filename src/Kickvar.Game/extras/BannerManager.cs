@@ -17,7 +17,10 @@ public sealed class BannerManager : Behaviour
     public const string ObjectName = "BannerManager";
     public const int SortingOrder = 900;
     /// <summary>The strip's height in canvas units.</summary>
-    public const float Height = 56f;
+    public const float Height = 42f;
+
+    /// <summary>Scenes whose own tools fill the bottom of the screen: there the strip steps aside while they are shown.</summary>
+    public static readonly IReadOnlySet<string> StepsAsideIn = new HashSet<string> { "BuildScene" };
 
     /// <summary>The game's own announcements the strip cycles through.</summary>
     public static readonly IReadOnlyList<string> Announcements = new[]
@@ -87,6 +90,11 @@ public sealed class BannerManager : Behaviour
 
     public override void Update()
     {
+        if (Strip is not null && Shown)
+        {
+            bool aside = StepsAsideIn.Contains(World.Scenes.ActiveScene.name);
+            if (Strip.activeSelf == aside) Strip.SetActive(!aside);
+        }
         if (!Shown || Message is null) return;
         _shownFor += Time.unscaledDeltaTime;
         if (_shownFor >= Interval)
@@ -109,9 +117,9 @@ public sealed class BannerManager : Behaviour
         rt.sizeDelta = new Vector2(0f, Height);
         strip.raycastTarget = false;
         Rounded("Line", strip.transform, new Vector2(0, Height / 2f - 1f), new Vector2(Screen.CanvasWidth, 2f), Accent.WithAlpha(0.8f), 0);
-        var tag = Rounded("Tag", strip.transform, new Vector2(Screen.CanvasWidth / 2f - 58f, 0), new Vector2(92, 36), Accent, 18);
-        UIObject.CreateText("TagText", tag.transform, "کیک‌وار", 20, AccentInk).fontStyle = FontStyle.Bold;
-        Message = FitLine(UIObject.CreateText("Message", strip.transform, "", 24, Color.white, TextAnchor.MiddleCenter,
+        var tag = Rounded("Tag", strip.transform, new Vector2(Screen.CanvasWidth / 2f - 58f, 0), new Vector2(88, 30), Accent, 15);
+        UIObject.CreateText("TagText", tag.transform, "کیک‌وار", 18, AccentInk).fontStyle = FontStyle.Bold;
+        Message = FitLine(UIObject.CreateText("Message", strip.transform, "", 21, Color.white, TextAnchor.MiddleCenter,
             new Vector2(-50, 0), new Vector2(Screen.CanvasWidth - 140, Height - 8)), 16);
         Strip = strip.gameObject;
         Strip.SetActive(false);

@@ -96,6 +96,15 @@ public sealed class VideoPlacementTests
         Assert.True(banner.Strip!.activeInHierarchy);
         Assert.NotEqual(first, banner.Message.text);
         Assert.False(banner.Strip.GetComponent<Kickvar.Engine.UI.Image>()!.raycastTarget, "the strip never takes a tap meant for the scene");
+
+        // The builder's tools fill the bottom of its screen: there the strip steps aside, and comes back after.
+        world.Scenes.Register("BuildScene", _ => { });
+        world.Scenes.LoadScene("BuildScene");
+        host.RunSeconds(0.2f);
+        Assert.False(banner.Strip.activeInHierarchy);
+        world.Scenes.LoadScene("A");
+        host.RunSeconds(0.2f);
+        Assert.True(banner.Strip.activeInHierarchy && banner.Shown);
     }
 
     [Theory]
