@@ -29,7 +29,7 @@ public sealed class StadiumsProfilInfo : Behaviour
         if (Like is not null) Like.text = like;
         if (GameCount is not null)
             GameCount.text = (JsonRead.ParseInt(loss) + JsonRead.ParseInt(win)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var me = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.Id;
+        var me = World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.Id;
         bool own = playerid == me;
         playBtn?.SetActive(!own && World.Scenes.ActiveScene.name != "CompetitiveModeScene");
     }
