@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickvar.Engine;
+using Kickvar.Engine.UI;
 using Kickvar.Game.Tests.Startup;
 using SkiaSharp;
 
@@ -330,5 +331,30 @@ public sealed class SetPosTests
         host.Step();
         host.Step();
         Assert.Equal(at, ((Kickvar.Engine.UI.RectTransform)label.transform).anchoredPosition);
+    }
+}
+
+public sealed class HomeShareTests
+{
+    [Fact]
+    public void SharingTheOwnStadiumFromItsCard_SendsTheOwnText_WithThatSlotsName()
+    {
+        var sheet = new RecordingShareSheet();
+        using var rig = new Kickvar.Game.Tests.Home.HomeRig(r =>
+        {
+            r.World.SetService(new Platform { Share = sheet });
+            r.User.FriendCode = "K7";
+            r.SI.StadiumList[2].StadiumName = "قلعه";
+        });
+        rig.HH.index = 2;
+        rig.Prefs.SetInt(PrefKeys.ActiveStadium, 0);
+        rig.Menu.OpenStadiumProfilePanel();
+        var button = rig.Menu.StadiumProfile!.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "ShareButton");
+        button.onClick.Invoke();
+        rig.Host.RunSeconds(0.1f);
+        var (_, _, text) = Assert.Single(sheet.Shared);
+        Assert.Equal(ShareTexts.Own("K7", "قلعه", Settings.Of(rig.World).StorePageLink), text);
+        Assert.Equal(2, rig.Prefs.GetInt(PrefKeys.ActiveStadium));
+        Assert.True(rig.World.FindIncludingInactive("UI_Shared")!.activeSelf);
     }
 }
