@@ -42,13 +42,13 @@ internal static class StadiumsApi
             });
         });
 
-        api.MapGet("{id}", async (string id, string? obstacle, string? user, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapGet("{id}", (string id, string? obstacle, string? user, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
         {
             var stadiumId = Input.Id(id);
             var withObstacles = obstacle is not null && Input.QueryBool(obstacle, "obstacle");
             var withUser = user is not null && Input.QueryBool(user, "user");
-            // A read, except when it opens a play of another player's layout.
-            IResult Shown(DbSession s, long now, string me, bool canOpen)
+            // Fetching another player's layout opens a play (a write); every other read stays a read.
+            Func<DbSession, long, string, IResult> work = (s, now, me) =>
             {
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
                 var ownerBlock = withUser ? StadiumStore.UserOf(AccountStore.Require(s, row.OwnerId)) : null;
@@ -59,14 +59,11 @@ internal static class StadiumsApi
                 {
                     // Another player's layout is served for playing only, and only once it is approved; fetching it opens the play.
                     if (!row.Approve) throw ApiException.Forbidden("stadium not approved");
-                    if (!canOpen) return Results.Empty;
                     OtherStadiumsApi.OpenPlay(s, me, row.Id, now);
                 }
                 return Results.Json(StadiumStore.PublicDto(row, withObstacles, ownerBlock));
-            }
-            var read = await ReadUnit(c, db, clock, (s, now, me) => Shown(s, now, me, canOpen: false));
-            if (read != Results.Empty) return read;
-            return await Unit(c, db, settings, clock, (s, now, me) => Shown(s, now, me, canOpen: true));
+            };
+            return withObstacles ? Unit(c, db, settings, clock, work) : ReadUnit(c, db, clock, work);
         });
 
         api.MapPatch("{id}", async (string id, string? modify, HttpContext c, Database db, ServerSettings settings, TimeProvider clock, ObstacleCatalogue catalogue) =>

@@ -124,9 +124,8 @@ public class LeaderboardTests
         {
             for (var i = 0; i < opinions.Length; i++)
             {
-                // A vote counts from a player who played it.
-                await voters[i].GetAsync($"api/stadiums/{ids[stadium]}?obstacle=true&user=true");
-                await voters[i].PostAsync($"api/stadiums/{ids[stadium]}/defeat");
+                await voters[i].GetAsync($"api/stadiums/{ids[stadium]}?obstacle=true");    // opens a play of it
+                await voters[i].PostAsync($"api/stadiums/{ids[stadium]}/defeat");    // a vote counts from a player who played it
                 Assert.Equal(HttpStatusCode.OK, (await voters[i].PostAsync($"api/stadiums/{ids[stadium]}/vote?opinion={opinions[i]}")).Status);
             }
         }

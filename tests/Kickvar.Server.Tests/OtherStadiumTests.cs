@@ -74,7 +74,7 @@ public class OtherStadiumTests
         Assert.Equal(0, (await owner.GetAsync($"api/stadiums/{id}")).Json["like"]!.GetValue<int>());
         foreach (var player in new[] { visitor, third })
         {
-            await player.GetAsync($"api/stadiums/{id}?obstacle=true&user=true");     // opens the play
+            await player.GetAsync($"api/stadiums/{id}?obstacle=true");
             await player.PostAsync($"api/stadiums/{id}/defeat");
         }
 

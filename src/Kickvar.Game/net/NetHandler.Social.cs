@@ -23,7 +23,7 @@ public sealed partial class NetHandler
     {
         "HomeScene" => MenuOn<ISocialMenu>(HomeCanvas),
         "GameScene" => MenuOn<ISocialMenu>(GameCanvas),
-        "PlayOnPlayersMap" => MenuOn<ISocialMenu>(OtherMapsCanvas),
+        "PlayOnPlayersMap" => MenuOn<ISocialMenu>(PlayOnPlayersMapMenuHandler.CanvasName),
         "CompetitiveModeScene" => MenuOn<ISocialMenu>(CompetitiveCanvas),
         _ => null,
     };
