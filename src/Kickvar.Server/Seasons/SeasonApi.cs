@@ -35,7 +35,7 @@ internal static class SeasonApi
                 var finished = progress >= season.Ids.Length;
                 s.Exec("UPDATE seasons SET progress = $p, best = MAX(best, $p), state = $st, stage_at = $now WHERE id = $id",
                     ("$p", progress), ("$st", finished ? SeasonRow.Finished : SeasonRow.Active), ("$now", now), ("$id", season.Id));
-                MedalsApi.Victory(s, settings, me, $"s:{season.Id}:{season.Progress}:{season.StageAt}", now);
+                MedalStore.Victory(s, settings, me, $"s:{season.Id}:{season.Progress}:{season.StageAt}", now);
                 s.Exec("UPDATE accounts SET win = win + 1, level = level + $lv WHERE id = $me",
                     ("$lv", progress > season.Best ? 1 : 0), ("$me", me));
                 s.Exec("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", id));

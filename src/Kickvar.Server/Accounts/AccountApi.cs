@@ -24,14 +24,13 @@ internal static class AccountApi
             var id = context.AccountId();
             return Results.Json(await db.WriteAsync(s =>
             {
-                if (name is not null) s.Exec("UPDATE accounts SET name = $n WHERE id = $id", ("$n", name), ("$id", id));
+                if (name is not null) AccountStore.Rename(s, id, name);
                 if (avatarText is not null)
                 {
-                    var avatar = Input.Avatar(avatarText, settings.MaxAvatarIndex,
-                        frame => s.Long("SELECT count FROM medals WHERE account_id = $a AND type = $t", ("$a", id), ("$t", frame)) > 0);
-                    s.Exec("UPDATE accounts SET avatar = $v WHERE id = $id", ("$v", avatar == "-1" ? null : avatar), ("$id", id));
+                    var avatar = Input.Avatar(avatarText, settings.MaxAvatarIndex, frame => MedalStore.Count(s, id, frame) > 0);
+                    AccountStore.SetAvatar(s, id, avatar == "-1" ? null : avatar);
                 }
-                if (pushToken is not null) s.Exec("UPDATE accounts SET fb_token = $t WHERE id = $id", ("$t", pushToken), ("$id", id));
+                if (pushToken is not null) AccountStore.SetPushToken(s, id, pushToken);
                 return AccountStore.Dto(s, id);
             }));
         });
@@ -50,16 +49,7 @@ internal static class AccountApi
             return Results.Json(await db.WriteAsync(s =>
             {
                 int grantBall = Math.Max(ball, 0), grantGold = Math.Max(gold, 0);
-                if (grantBall > 0 || grantGold > 0)
-                {
-                    s.Exec("INSERT OR IGNORE INTO daily_grants (account_id, day) VALUES ($a, $d)", ("$a", id), ("$d", day));
-                    var (givenBall, givenGold) = s.Query("SELECT ball, gold FROM daily_grants WHERE account_id = $a AND day = $d",
-                        r => (r.GetInt32(0), r.GetInt32(1)), ("$a", id), ("$d", day)).Single();
-                    if (givenBall + grantBall > settings.DailyGrantBalls || givenGold + grantGold > settings.DailyGrantGold)
-                        throw ApiException.Bad("daily grant limit reached");
-                    s.Exec("UPDATE daily_grants SET ball = ball + $b, gold = gold + $g WHERE account_id = $a AND day = $d",
-                        ("$b", grantBall), ("$g", grantGold), ("$a", id), ("$d", day));
-                }
+                if (grantBall > 0 || grantGold > 0) AccountStore.TakeDailyGrant(s, settings, id, day, grantBall, grantGold);
                 AccountStore.AddCurrency(s, settings, id, ball, gold);
                 return AccountStore.Dto(s, id);
             }));

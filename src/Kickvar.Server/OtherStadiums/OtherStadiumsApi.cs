@@ -35,7 +35,7 @@ internal static class OtherStadiumsApi
                         ("$me", me), ("$id", row.Id), ("$now", now)) == 1)
                     AccountStore.AddCurrency(s, settings, me, 0, ServerSettings.ByLevel(settings.OtherStadiumGold, row.Level));
                 s.Exec("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", row.Id));
-                MedalsApi.Victory(s, settings, me, $"o:{row.Id}:{now}", now);
+                MedalStore.Victory(s, settings, me, $"o:{row.Id}:{now}", now);
                 return Results.Json(AccountStore.Dto(s, me));
             }));
 

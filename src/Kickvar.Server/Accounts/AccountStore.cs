@@ -84,6 +84,36 @@ internal static class AccountStore
             ("$b", newBall), ("$g", newGold), ("$s", newShoe), ("$id", accountId));
     }
 
+    public static void Rename(DbSession db, string id, string name)
+        => db.Exec("UPDATE accounts SET name = $n WHERE id = $id", ("$n", name), ("$id", id));
+
+    public static void SetAvatar(DbSession db, string id, string? avatar)
+        => db.Exec("UPDATE accounts SET avatar = $v WHERE id = $id", ("$v", avatar), ("$id", id));
+
+    public static void SetPushToken(DbSession db, string id, string token)
+        => db.Exec("UPDATE accounts SET fb_token = $t WHERE id = $id", ("$t", token), ("$id", id));
+
+    public static void SetIdentity(DbSession db, string id, string email, string secretHash)
+        => db.Exec("UPDATE accounts SET email = $e, secret_hash = $sh WHERE id = $id", ("$e", email), ("$sh", secretHash), ("$id", id));
+
+    public static void SetSecret(DbSession db, string id, string secretHash)
+        => db.Exec("UPDATE accounts SET secret_hash = $sh WHERE id = $id", ("$sh", secretHash), ("$id", id));
+
+    public static AccountRow? ByTag(DbSession db, long tag)
+        => db.One($"SELECT {AccountRow.Columns} FROM accounts WHERE tag = $t", AccountRow.Read, ("$t", tag));
+
+    /// <summary>Counts a grant against the day's allowance; refused when it would pass it.</summary>
+    public static void TakeDailyGrant(DbSession db, ServerSettings settings, string id, string day, int ball, int gold)
+    {
+        db.Exec("INSERT OR IGNORE INTO daily_grants (account_id, day) VALUES ($a, $d)", ("$a", id), ("$d", day));
+        var (givenBall, givenGold) = db.Query("SELECT ball, gold FROM daily_grants WHERE account_id = $a AND day = $d",
+            r => (r.Int("ball"), r.Int("gold")), ("$a", id), ("$d", day)).Single();
+        if (givenBall + ball > settings.DailyGrantBalls || givenGold + gold > settings.DailyGrantGold)
+            throw ApiException.Bad("daily grant limit reached");
+        db.Exec("UPDATE daily_grants SET ball = ball + $b, gold = gold + $g WHERE account_id = $a AND day = $d",
+            ("$b", ball), ("$g", gold), ("$a", id), ("$d", day));
+    }
+
     public static string Base36(long value)
     {
         const string digits = "0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ";

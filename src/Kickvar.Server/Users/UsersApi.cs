@@ -32,7 +32,7 @@ internal static class UsersApi
         routes.MapGet("api/medal/{id}", (string id, Database db) =>
         {
             var userId = Input.Id(id);
-            return db.ReadAsync(s => Results.Json(MedalsApi.Medals(s, Existing(s, userId).Id)));
+            return db.ReadAsync(s => Results.Json(MedalStore.Medals(s, Existing(s, userId).Id)));
         }).RequireAuthorization();
 
         // That player's registered stadiums. Only an approved stadium shows its name: the client
