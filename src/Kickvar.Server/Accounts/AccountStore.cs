@@ -99,6 +99,9 @@ internal static class AccountStore
     public static void SetSecret(DbSession db, string id, string secretHash)
         => db.Exec("UPDATE accounts SET secret_hash = $sh WHERE id = $id", ("$sh", secretHash), ("$id", id));
 
+    /// <summary>The one free modification of slot 0 is used.</summary>
+    public static void UseFreeEdit(DbSession db, string id) => db.Exec("UPDATE accounts SET free_edit_used = 1 WHERE id = $id", ("$id", id));
+
     public static AccountRow? ByTag(DbSession db, long tag)
         => db.One($"SELECT {AccountRow.Columns} FROM accounts WHERE tag = $t", AccountRow.Read, ("$t", tag));
 

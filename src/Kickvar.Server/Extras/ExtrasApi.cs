@@ -28,8 +28,7 @@ internal static class ExtrasApi
             var me = c.AccountId();
             return db.WriteAsync(s =>
             {
-                if (s.Exec("INSERT OR IGNORE INTO gift_claims (account_id, code, at) VALUES ($me, $c, $now)",
-                        ("$me", me), ("$c", gift.Code.ToUpperInvariant()), ("$now", clock.GetUtcNow().ToUnixTimeMilliseconds())) == 0)
+                if (!ExtrasStore.RecordGiftClaim(s, me, gift.Code.ToUpperInvariant(), clock.GetUtcNow().ToUnixTimeMilliseconds()))
                     throw new ApiException(StatusCodes.Status409Conflict, "gift code already used");
                 AccountStore.AddCurrency(s, settings, me, gift.Ball, gift.Gold, gift.Shoe);
                 return Results.Json(new GiftDto(gift.Ball, gift.Gold, gift.Shoe));
@@ -39,7 +38,7 @@ internal static class ExtrasApi
         // A key is present while that reward can still be claimed.
         api.MapGet("social-reward/status", (HttpContext c, Database db, ServerSettings settings) => db.ReadAsync(s =>
         {
-            var claimed = Claimed(s, c.AccountId());
+            var claimed = ExtrasStore.SocialClaims(s, c.AccountId());
             return Results.Json(new SocialStatusDto(
                 claimed.Contains(InstagramApp) ? null : settings.SocialInstagramGold,
                 claimed.Contains(TelegramApp) ? null : settings.SocialTelegramBall));
@@ -52,8 +51,7 @@ internal static class ExtrasApi
             var me = c.AccountId();
             return db.WriteAsync(s =>
             {
-                if (s.Exec("INSERT OR IGNORE INTO social_claims (account_id, app, at) VALUES ($me, $app, $now)",
-                        ("$me", me), ("$app", app), ("$now", clock.GetUtcNow().ToUnixTimeMilliseconds())) == 0)
+                if (!ExtrasStore.RecordSocialClaim(s, me, app, clock.GetUtcNow().ToUnixTimeMilliseconds()))
                     throw ApiException.Bad("reward already claimed");
                 var ball = app == TelegramApp ? settings.SocialTelegramBall : 0;
                 var gold = app == InstagramApp ? settings.SocialInstagramGold : 0;
@@ -62,9 +60,6 @@ internal static class ExtrasApi
             });
         });
     }
-
-    private static HashSet<int> Claimed(DbSession s, string me)
-        => s.Query("SELECT app FROM social_claims WHERE account_id = $me", r => r.GetInt32(0), ("$me", me)).ToHashSet();
 
     private static string? Blank(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 }

@@ -24,6 +24,14 @@ internal static class FriendStore
     public static FriendshipRow? Get(DbSession db, string id)
         => db.One($"SELECT {FriendshipRow.Columns} FROM friendships WHERE id = $id", FriendshipRow.Read, ("$id", id));
 
+    public static void Request(DbSession db, string id, string requester, string target, long now)
+        => db.Exec("INSERT INTO friendships (id, requester_id, target_id, created) VALUES ($id, $me, $t, $now)",
+            ("$id", id), ("$me", requester), ("$t", target), ("$now", now));
+
+    public static void Accept(DbSession db, string id) => db.Exec("UPDATE friendships SET accepted = 1 WHERE id = $id", ("$id", id));
+
+    public static void Delete(DbSession db, string id) => db.Exec("DELETE FROM friendships WHERE id = $id", ("$id", id));
+
     public static FriendshipRow? Between(DbSession db, string a, string b)
         => db.One($"SELECT {FriendshipRow.Columns} FROM friendships WHERE MIN(requester_id, target_id) = MIN($a, $b) AND MAX(requester_id, target_id) = MAX($a, $b)",
             FriendshipRow.Read, ("$a", a), ("$b", b));
@@ -55,13 +63,14 @@ internal static class FriendStore
     /// <summary>Friend rows [friendship id, user id, name, level, avatar or null, status], newest first.</summary>
     public static List<object?[]> Rows(DbSession db, string me)
         => db.Query("""
-            SELECT f.id, f.requester_id, f.accepted, a.id, a.name, a.level, a.avatar
+            SELECT f.id AS friendship_id, f.requester_id AS requester_id, f.accepted AS accepted,
+                a.id AS user_id, a.name AS name, a.level AS level, a.avatar AS avatar
             FROM friendships f JOIN accounts a ON a.id = CASE WHEN f.requester_id = $me THEN f.target_id ELSE f.requester_id END
             WHERE f.requester_id = $me OR f.target_id = $me
             ORDER BY f.created DESC, f.id
             """, r => new object?[]
             {
-                r.GetString(0), r.GetString(3), r.GetString(4), r.GetInt32(5), r.IsDBNull(6) ? null : r.GetString(6),
-                r.GetInt64(2) != 0 ? Friends : r.GetString(1) == me ? Sent : Received,
+                r.Text("friendship_id"), r.Text("user_id"), r.Text("name"), r.Int("level"), r.TextOrNull("avatar"),
+                r.Flag("accepted") ? Friends : r.Text("requester_id") == me ? Sent : Received,
             }, ("$me", me));
 }

@@ -64,8 +64,7 @@ internal static class FriendsApi
                 if (FriendStore.PendingSent(s, me) >= settings.MaxPendingFriendRequests)
                     throw ApiException.Bad("too many requests waiting for an answer");
                 var id = Secrets.NewId();
-                s.Exec("INSERT INTO friendships (id, requester_id, target_id, created) VALUES ($id, $me, $t, $now)",
-                    ("$id", id), ("$me", me), ("$t", target), ("$now", now));
+                FriendStore.Request(s, id, me, target, now);
                 return Results.Json(new FriendshipStatusDto(FriendStore.Sent, id), statusCode: StatusCodes.Status201Created);
             });
         });
@@ -87,7 +86,7 @@ internal static class FriendsApi
                     if (FriendStore.FriendCount(s, friendship.RequesterId) >= settings.MaxFriendships
                         || FriendStore.FriendCount(s, me) >= settings.MaxFriendships)
                         throw ApiException.Bad("friend list full");
-                    s.Exec("UPDATE friendships SET accepted = 1 WHERE id = $id", ("$id", friendship.Id));
+                    FriendStore.Accept(s, friendship.Id);
                 }
                 return Results.Json(new FriendshipStatusDto(FriendStore.Friends, friendship.Id));
             });
@@ -100,7 +99,7 @@ internal static class FriendsApi
             return db.WriteAsync(s =>
             {
                 var friendship = Involving(s, friendshipId, c.AccountId());
-                s.Exec("DELETE FROM friendships WHERE id = $id", ("$id", friendship.Id));
+                FriendStore.Delete(s, friendship.Id);
                 return Results.Json(new FriendshipStatusDto(FriendStore.None, friendship.Id));
             });
         });

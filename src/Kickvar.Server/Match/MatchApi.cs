@@ -28,12 +28,8 @@ internal static class MatchApi
         api.MapGet("result", (HttpContext c, Database db) => db.WriteAsync(s =>
         {
             var me = c.AccountId();
-            var result = s.One("SELECT prize_ball, prize_gold, prize_grail, won FROM match_results WHERE account_id = $me AND delivered = 0",
-                r => new MatchResultDto(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt64(3) != 0),
-                ("$me", me));
-            if (result is null) return Results.Ok();
-            s.Exec("UPDATE match_results SET delivered = 1 WHERE account_id = $me", ("$me", me));
-            return Results.Json(result);
+            var result = MatchStore.TakeResult(s, me);
+            return result is null ? Results.Ok() : Results.Json(result);
         }));
     }
 }

@@ -49,26 +49,17 @@ internal static class ReviewApi
             return Unit(c, db, settings, clock, (s, now, reviewer) =>
             {
                 if (passOver
-                    && s.Scalar("SELECT stadium_id FROM review_current WHERE username = $u", ("$u", reviewer)) is string currentId
+                    && ReviewStore.Current(s, reviewer) is string currentId
                     && StadiumStore.Get(s, currentId) is { Review: 0, IsNamed: true, Submitted: long submitted })
-                    s.Exec("""
-                        INSERT INTO review_skips (username, stadium_id, submitted, at) VALUES ($u, $id, $sub, $now)
-                        ON CONFLICT (username, stadium_id) DO UPDATE SET submitted = excluded.submitted, at = excluded.at
-                        """, ("$u", reviewer), ("$id", currentId), ("$sub", submitted), ("$now", now));
-                var next = s.One($"""
-                    SELECT {StadiumRow.Columns} FROM stadiums st
-                    WHERE review = 0 AND deleted = 0 AND name IS NOT NULL AND NOT EXISTS (
-                        SELECT 1 FROM review_skips k WHERE k.username = $u AND k.stadium_id = st.id
-                            AND k.submitted = st.submitted AND k.at > $since)
-                    ORDER BY submitted, id LIMIT 1
-                    """, StadiumRow.Read, ("$u", reviewer), ("$since", now - settings.ReviewSkipHours * 3_600_000L));
+                    ReviewStore.Skip(s, reviewer, currentId, submitted, now);
+                var next = ReviewStore.NextWaiting(s, reviewer, now - settings.ReviewSkipHours * 3_600_000L);
                 if (next is null)
                 {
-                    s.Exec("DELETE FROM review_current WHERE username = $u", ("$u", reviewer));
+                    ReviewStore.ClearCurrent(s, reviewer);
                     // Answered, not thrown: the skip above must be kept.
                     return Results.Json(new ErrorDto("no stadium waiting for review"), statusCode: StatusCodes.Status404NotFound);
                 }
-                SetCurrent(s, reviewer, next.Id);
+                ReviewStore.SetCurrent(s, reviewer, next.Id);
                 return Results.Json(Shown(s, next, withObstacles: true, withUser));
             });
         });
@@ -81,7 +72,7 @@ internal static class ReviewApi
             return Unit(c, db, settings, clock, (s, now, reviewer) =>
             {
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
-                SetCurrent(s, reviewer, row.Id);
+                ReviewStore.SetCurrent(s, reviewer, row.Id);
                 return Results.Json(Shown(s, row, withObstacles, withUser));
             });
         });
@@ -100,9 +91,8 @@ internal static class ReviewApi
             {
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
                 if (!row.IsNamed) throw ApiException.Bad("the stadium is not registered");
-                s.Exec("UPDATE stadiums SET approve = $a, review = $r, difficulty = $d WHERE id = $id",
-                    ("$a", approve), ("$r", review), ("$d", difficulty), ("$id", row.Id));
-                Log(s, row.Id, reviewer, approve ? $"approve {difficulty}" : $"reject {review}", now);
+                ReviewStore.Verdict(s, row.Id, approve, review, difficulty);
+                ReviewStore.Log(s, row.Id, reviewer, approve ? $"approve {difficulty}" : $"reject {review}", now);
                 return Results.Json(Shown(s, StadiumStore.Get(s, row.Id)!, withObstacles: false, withUser: true));
             });
         });
@@ -114,8 +104,8 @@ internal static class ReviewApi
             return Unit(c, db, settings, clock, (s, now, reviewer) =>
             {
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
-                s.Exec("UPDATE stadiums SET deleted = 1 WHERE id = $id", ("$id", row.Id));
-                Log(s, row.Id, reviewer, "delete", now);
+                StadiumStore.Delete(s, row.Id);
+                ReviewStore.Log(s, row.Id, reviewer, "delete", now);
                 return Results.Json(new { id = row.Id });
             });
         });
@@ -139,14 +129,9 @@ internal static class ReviewApi
             return await Unit(c, db, settings, clock, (s, now, reviewer) =>
             {
                 if (AccountStore.Get(s, owner) is null) throw ApiException.NotFound("no house account");
-                var position = s.Long("SELECT COALESCE(MAX(position) + 1, 0) FROM stadiums WHERE owner_id = $o AND deleted = 0", ("$o", owner));
                 var id = Secrets.NewId();
-                s.Exec("""
-                    INSERT INTO stadiums (id, owner_id, position, kind, name, ground, stand, effect, obstacles, submitted, bounty, maintain, created)
-                    VALUES ($id, $o, $p, $k, $n, $g, $st, $e, $rows, $now, $now, $now, $now)
-                    """, ("$id", id), ("$o", owner), ("$p", position), ("$k", kind), ("$n", name), ("$g", ground), ("$st", stand),
-                    ("$e", effect), ("$rows", StadiumStore.RowsJson(rows)), ("$now", now));
-                Log(s, id, reviewer, "save", now);
+                ReviewStore.SaveHouseStadium(s, id, owner, kind, name, ground, stand, effect, rows, now);
+                ReviewStore.Log(s, id, reviewer, "save", now);
                 return Results.Json(Shown(s, StadiumStore.Get(s, id)!, withObstacles: true, withUser: true), statusCode: StatusCodes.Status201Created);
             });
         });
@@ -154,14 +139,6 @@ internal static class ReviewApi
 
     private static StadiumDto Shown(DbSession s, StadiumRow row, bool withObstacles, bool withUser)
         => StadiumStore.PublicDto(row, withObstacles, withUser ? StadiumStore.UserOf(AccountStore.Require(s, row.OwnerId)) : null);
-
-    private static void SetCurrent(DbSession s, string reviewer, string stadiumId)
-        => s.Exec("INSERT INTO review_current (username, stadium_id) VALUES ($u, $id) ON CONFLICT (username) DO UPDATE SET stadium_id = excluded.stadium_id",
-            ("$u", reviewer), ("$id", stadiumId));
-
-    private static void Log(DbSession s, string stadiumId, string reviewer, string verdict, long now)
-        => s.Exec("INSERT INTO review_log (stadium_id, username, verdict, at) VALUES ($id, $u, $v, $now)",
-            ("$id", stadiumId), ("$u", reviewer), ("$v", verdict), ("$now", now));
 
     /// <summary>One unit of work for the reviewer: settles stadium clocks, then runs the handler in one transaction.</summary>
     private static Task<IResult> Unit(HttpContext c, Database db, ServerSettings settings, TimeProvider clock,

@@ -33,14 +33,9 @@ internal static class SeasonApi
                 if (now - season.StageAt < settings.MinVictorySeconds * 1000L) throw ApiException.Bad("victory reported too soon");
                 var progress = season.Progress + 1;
                 var finished = progress >= season.Ids.Length;
-                s.Exec("UPDATE seasons SET progress = $p, best = MAX(best, $p), state = $st, stage_at = $now WHERE id = $id",
-                    ("$p", progress), ("$st", finished ? SeasonRow.Finished : SeasonRow.Active), ("$now", now), ("$id", season.Id));
+                SeasonStore.Advance(s, season.Id, progress, finished, now);
                 MedalStore.Victory(s, settings, me, $"s:{season.Id}:{season.Progress}:{season.StageAt}", now);
-                s.Exec("UPDATE accounts SET win = win + 1, level = level + $lv WHERE id = $me",
-                    ("$lv", progress > season.Best ? 1 : 0), ("$me", me));
-                s.Exec("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", id));
-                s.Exec("INSERT OR IGNORE INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now)",
-                    ("$me", me), ("$id", id), ("$now", now));
+                SeasonStore.CountVictory(s, me, id, levelUp: progress > season.Best, now);
                 if (finished) AccountStore.AddCurrency(s, settings, me, 0, season.Gold);
                 return Results.Json(AccountStore.Dto(s, me));
             });
@@ -52,8 +47,7 @@ internal static class SeasonApi
             return StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
             {
                 SeasonStore.CheckNext(SeasonStore.RequireActive(s, me), id);
-                s.Exec("UPDATE accounts SET loss = loss + 1, ball = MAX(ball - 1, 0) WHERE id = $me", ("$me", me));
-                s.Exec("UPDATE stadiums SET loss = loss + 1 WHERE id = $id", ("$id", id));
+                SeasonStore.CountDefeat(s, me, id);
                 return Results.Json(AccountStore.Dto(s, me));
             });
         });
@@ -65,7 +59,7 @@ internal static class SeasonApi
                 var season = SeasonStore.RequireActive(s, me);
                 var free = now - season.Created >= settings.SeasonFreeSkipHours * 3_600_000L;
                 if (!free) AccountStore.AddCurrency(s, settings, me, 0, 0, shoe: -1);
-                s.Exec("UPDATE seasons SET state = $st WHERE id = $id", ("$st", SeasonRow.Skipped), ("$id", season.Id));
+                SeasonStore.Skip(s, season.Id);
                 return Results.Json(AccountStore.Dto(s, me));
             }));
 
@@ -73,8 +67,7 @@ internal static class SeasonApi
         api.MapPost("reset", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
             StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
             {
-                s.Exec("UPDATE seasons SET progress = 0, stage_at = $now WHERE account_id = $me AND state = 0", ("$now", now), ("$me", me));
-                s.Exec("UPDATE accounts SET ball = MAX(ball, $b) WHERE id = $me", ("$b", settings.StartBalls), ("$me", me));
+                SeasonStore.Reset(s, me, settings.StartBalls, now);
                 return Results.Json(AccountStore.Dto(s, me));
             }));
     }

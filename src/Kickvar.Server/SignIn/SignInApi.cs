@@ -64,9 +64,7 @@ internal static class SignInApi
             }
             var code = Secrets.NewToken();
             var expires = clock.GetUtcNow().AddMinutes(settings.AuthCodeMinutes).ToUnixTimeMilliseconds();
-            await db.WriteAsync(s => s.Exec(
-                "INSERT INTO auth_codes (code_hash, email, expires, secret_hash, proven_account) VALUES ($h, $e, $x, $s, $p)",
-                ("$h", Secrets.Hash(code)), ("$e", email), ("$x", expires), ("$s", secretHash), ("$p", proven)));
+            await db.WriteAsync(s => { SignInStore.IssueCode(s, Secrets.Hash(code), email, expires, secretHash, proven); return 0; });
             return Results.Redirect(redirect + "?" + code);
         }).RequireRateLimiting(Protection.SignInPolicy);
 
@@ -82,10 +80,7 @@ internal static class SignInApi
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             var answer = await db.WriteAsync(s =>
             {
-                var issued = s.One("SELECT email, secret_hash, proven_account FROM auth_codes WHERE code_hash = $h AND expires > $now",
-                        r => new IssuedCode(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)),
-                        ("$h", Secrets.Hash(code)), ("$now", now)) ?? throw ApiException.Bad("unknown or expired code");
-                s.Exec("DELETE FROM auth_codes WHERE code_hash = $h OR expires <= $now", ("$h", Secrets.Hash(code)), ("$now", now));
+                var issued = SignInStore.RedeemCode(s, Secrets.Hash(code), now) ?? throw ApiException.Bad("unknown or expired code");
                 var owner = AccountStore.ByEmail(s, issued.Email);
                 var callerId = Secrets.AccountOf(s, authorization);
                 var caller = callerId is null ? null : AccountStore.Get(s, callerId);
@@ -95,8 +90,7 @@ internal static class SignInApi
                     if (issued.SecretHash is null) throw ApiException.Bad("open the page again");
                     if (caller is { Email: null })
                     {
-                        s.Exec("UPDATE accounts SET email = $e, secret_hash = $sh WHERE id = $id",
-                            ("$e", issued.Email), ("$sh", issued.SecretHash), ("$id", caller.Id));
+                        AccountStore.SetIdentity(s, caller.Id, issued.Email, issued.SecretHash);
                         account = AccountStore.Require(s, caller.Id);
                     }
                     else
@@ -111,7 +105,7 @@ internal static class SignInApi
                 else if (owner.SecretHash is null && caller?.Id == owner.Id && issued.SecretHash is not null)
                 {
                     // Linked before identities had secrets: only the owner's own device sets one.
-                    s.Exec("UPDATE accounts SET secret_hash = $sh WHERE id = $id", ("$sh", issued.SecretHash), ("$id", owner.Id));
+                    AccountStore.SetSecret(s, owner.Id, issued.SecretHash);
                     account = owner;
                 }
                 else
@@ -128,13 +122,11 @@ internal static class SignInApi
         routes.MapPost("api/sign-out-everywhere", async (HttpContext c, Database db, SessionCache sessions) =>
         {
             var me = c.AccountId();
-            var ended = await db.WriteAsync(s => s.Exec("DELETE FROM sessions WHERE account_id = $a", ("$a", me)));
+            var ended = await db.WriteAsync(s => SignInStore.EndSessions(s, me));
             sessions.Revoke(me);
             return Results.Json(new { sessions = ended });
         }).RequireAuthorization();
     }
-
-    private sealed record IssuedCode(string Email, string? SecretHash, string? ProvenAccount);
 
     private static IResult Page(string redirect, string nonce, string? error, int status)
         => Results.Content(ConsentPage(redirect, nonce, error), "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);

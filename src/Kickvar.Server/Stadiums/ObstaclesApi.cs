@@ -12,8 +12,7 @@ internal static class ObstaclesApi
         api.MapGet("", (HttpContext c, Database db, ObstacleCatalogue catalogue) =>
             db.ReadAsync(s => Results.Json(new ObstacleStatusDto(
                 catalogue.Kinds.Where(k => k.Free).Select(k => k.Id).Order().ToList(),
-                s.Query("SELECT obstacle FROM unlocked_obstacles WHERE account_id = $a ORDER BY obstacle",
-                    r => r.GetInt32(0), ("$a", c.AccountId()))))));
+                StadiumStore.Unlocked(s, c.AccountId())))));
 
         // The client sends the price negated: {"ball": -balls, "gold": -gold, "obstacle": id}. The
         // price must be the catalogue's for a kind sold that way; a kind unlocked by a rewarded video
@@ -33,7 +32,7 @@ internal static class ObstaclesApi
             var me = c.AccountId();
             return Results.Json(await db.WriteAsync(s =>
             {
-                if (s.Exec("INSERT OR IGNORE INTO unlocked_obstacles (account_id, obstacle) VALUES ($a, $o)", ("$a", me), ("$o", kind.Id)) == 0)
+                if (!StadiumStore.Unlock(s, me, kind.Id))
                     throw ApiException.Bad("obstacle already unlocked");
                 AccountStore.AddCurrency(s, settings, me, -ball, -gold);
                 return AccountStore.Dto(s, me);

@@ -23,6 +23,62 @@ internal static class StadiumStore
         return row;
     }
 
+    public static bool SlotUsed(DbSession db, string ownerId, int position)
+        => db.Long("SELECT COUNT(*) FROM stadiums WHERE owner_id = $a AND position = $p AND deleted = 0", ("$a", ownerId), ("$p", position)) > 0;
+
+    /// <summary>A new unregistered stadium in a slot; production starts now.</summary>
+    public static void Create(DbSession db, string id, string ownerId, int position, int kind, long now, long maintainDue)
+        => db.Exec("""
+            INSERT INTO stadiums (id, owner_id, position, kind, bounty, maintain, created)
+            VALUES ($id, $a, $p, $k, $now, $m, $now)
+            """, ("$id", id), ("$a", ownerId), ("$p", position), ("$k", kind), ("$now", now), ("$m", maintainDue));
+
+    /// <summary>A registered layout (or a modification of it): back to review, submitted now.</summary>
+    public static void SetLayout(DbSession db, string id, string name, int ground, int stand, int kind, bool effect,
+        IReadOnlyList<ObstacleRow> rows, long now, long bounty, long maintain)
+        => db.Exec("""
+            UPDATE stadiums SET name = $n, ground = $g, stand = $st, kind = $k, effect = $e, obstacles = $o,
+                review = 0, approve = 0, difficulty = 0, submitted = $now, bounty = $b, maintain = $m
+            WHERE id = $id
+            """, ("$n", name), ("$g", ground), ("$st", stand), ("$k", kind), ("$e", effect),
+            ("$o", RowsJson(rows)), ("$now", now), ("$b", bounty), ("$m", maintain), ("$id", id));
+
+    public static void SetModel(DbSession db, string id, int? kind, bool? effect)
+        => db.Exec("UPDATE stadiums SET kind = COALESCE($k, kind), effect = COALESCE($e, effect) WHERE id = $id",
+            ("$k", kind), ("$e", effect), ("$id", id));
+
+    public static void StartUpgrade(DbSession db, string id, long end)
+        => db.Exec("UPDATE stadiums SET upgrade_end = $end, upgrade_pending = 1 WHERE id = $id", ("$end", end), ("$id", id));
+
+    public static void FinishUpgrade(DbSession db, string id, long now)
+        => db.Exec("UPDATE stadiums SET upgrade_end = $now, upgrade_pending = 0, level = MIN(level + 1, 3) WHERE id = $id", ("$now", now), ("$id", id));
+
+    public static void Maintained(DbSession db, string id, long nextDue)
+        => db.Exec("UPDATE stadiums SET maintain = $m WHERE id = $id", ("$m", nextDue), ("$id", id));
+
+    public static void Collected(DbSession db, string id, long now)
+        => db.Exec("UPDATE stadiums SET bounty = $now WHERE id = $id", ("$now", now), ("$id", id));
+
+    /// <summary>The row is kept (seasons that hold the stadium keep playing it) but leaves its slot.</summary>
+    public static void Delete(DbSession db, string id) => db.Exec("UPDATE stadiums SET deleted = 1 WHERE id = $id", ("$id", id));
+
+    public static void CountWin(DbSession db, string id) => db.Exec("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", id));
+
+    public static void CountLoss(DbSession db, string id) => db.Exec("UPDATE stadiums SET loss = loss + 1 WHERE id = $id", ("$id", id));
+
+    /// <summary>The registered (named) live stadiums of a player, by slot.</summary>
+    public static List<StadiumRow> RegisteredOf(DbSession db, string ownerId)
+        => db.Query($"SELECT {StadiumRow.Columns} FROM stadiums WHERE owner_id = $o AND deleted = 0 AND name IS NOT NULL ORDER BY position",
+            StadiumRow.Read, ("$o", ownerId));
+
+    /// <summary>Obstacle kinds the player has unlocked, in id order.</summary>
+    public static List<int> Unlocked(DbSession db, string accountId)
+        => db.Query("SELECT obstacle FROM unlocked_obstacles WHERE account_id = $a ORDER BY obstacle", r => r.Int("obstacle"), ("$a", accountId));
+
+    /// <summary>False when the kind was unlocked before.</summary>
+    public static bool Unlock(DbSession db, string accountId, int obstacle)
+        => db.Exec("INSERT OR IGNORE INTO unlocked_obstacles (account_id, obstacle) VALUES ($a, $o)", ("$a", accountId), ("$o", obstacle)) == 1;
+
     public static List<StadiumRow> OwnedBy(DbSession db, string accountId)
         => db.Query($"SELECT {StadiumRow.Columns} FROM stadiums WHERE owner_id = $a AND deleted = 0 ORDER BY position",
             StadiumRow.Read, ("$a", accountId));

@@ -29,14 +29,10 @@ internal static class StadiumsApi
             var kind = Input.Int(body, "kind", 0, settings.MaxStadiumKind);
             return await Unit(c, db, settings, clock, (s, now, me) =>
             {
-                if (s.Long("SELECT COUNT(*) FROM stadiums WHERE owner_id = $a AND position = $p AND deleted = 0", ("$a", me), ("$p", position)) > 0)
-                    throw ApiException.Bad("slot already used");
+                if (StadiumStore.SlotUsed(s, me, position)) throw ApiException.Bad("slot already used");
                 AccountStore.AddCurrency(s, settings, me, 0, -CreationPrice(s, settings, me));
                 var id = Secrets.NewId();
-                s.Exec("""
-                    INSERT INTO stadiums (id, owner_id, position, kind, bounty, maintain, created)
-                    VALUES ($id, $a, $p, $k, $now, $m, $now)
-                    """, ("$id", id), ("$a", me), ("$p", position), ("$k", kind), ("$now", now), ("$m", now + MaintenanceMs(settings)));
+                StadiumStore.Create(s, id, me, position, kind, now, maintainDue: now + MaintenanceMs(settings));
                 return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, id)!, settings, now, withObstacles: false),
                     statusCode: StatusCodes.Status201Created);
             });
@@ -59,7 +55,7 @@ internal static class StadiumsApi
                 {
                     // Another player's layout is served for playing only, and only once it is approved; fetching it opens the play.
                     if (!row.Approve) throw ApiException.Forbidden("stadium not approved");
-                    OtherStadiumsApi.OpenPlay(s, me, row.Id, now);
+                    OtherStadiumStore.OpenPlay(s, me, row.Id, now);
                 }
                 return Results.Json(StadiumStore.PublicDto(row, withObstacles, ownerBlock));
             };
@@ -82,8 +78,7 @@ internal static class StadiumsApi
             return await Unit(c, db, settings, clock, (s, now, me) =>
             {
                 StadiumStore.Own(s, stadiumId, me);
-                s.Exec("UPDATE stadiums SET kind = COALESCE($k, kind), effect = COALESCE($e, effect) WHERE id = $id",
-                    ("$k", kind), ("$e", effect), ("$id", stadiumId));
+                StadiumStore.SetModel(s, stadiumId, kind, effect);
                 return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, stadiumId)!, settings, now, withObstacles: false));
             });
         });
@@ -107,7 +102,7 @@ internal static class StadiumsApi
                 CheckUpgradable(row, now);
                 AccountStore.AddCurrency(s, settings, me, 0, -UpgradePrice(settings, row));
                 var end = now + ServerSettings.ByLevel(settings.UpgradeSeconds, row.Level) * 1000L;
-                s.Exec("UPDATE stadiums SET upgrade_end = $end, upgrade_pending = 1 WHERE id = $id", ("$end", end), ("$id", row.Id));
+                StadiumStore.StartUpgrade(s, row.Id, end);
                 return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
             }));
 
@@ -118,8 +113,7 @@ internal static class StadiumsApi
             OwnUnit(c, db, settings, clock, id, (s, now, me, row) =>
             {
                 AccountStore.AddCurrency(s, settings, me, 0, -ForceUpgradePrice(settings, row, now));
-                s.Exec("UPDATE stadiums SET upgrade_end = $now, upgrade_pending = 0, level = MIN(level + 1, 3) WHERE id = $id",
-                    ("$now", now), ("$id", row.Id));
+                StadiumStore.FinishUpgrade(s, row.Id, now);
                 return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
             }));
 
@@ -132,7 +126,7 @@ internal static class StadiumsApi
             {
                 if (row.Maintain > now) throw ApiException.Bad("maintenance is not due");
                 AccountStore.AddCurrency(s, settings, me, 0, -ServerSettings.ByLevel(settings.MaintenancePrices, row.Level));
-                s.Exec("UPDATE stadiums SET maintain = $m WHERE id = $id", ("$m", now + MaintenanceMs(settings)), ("$id", row.Id));
+                StadiumStore.Maintained(s, row.Id, now + MaintenanceMs(settings));
                 return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
             }));
 
@@ -145,7 +139,7 @@ internal static class StadiumsApi
                 if (balls == 0) return Results.Json(new BountyDto(0, StadiumStore.Utc(row.Bounty)));
                 var credited = Math.Min(balls, settings.MaxBalance - AccountStore.Require(s, me).Ball);
                 AccountStore.AddCurrency(s, settings, me, credited, 0);
-                s.Exec("UPDATE stadiums SET bounty = $now WHERE id = $id", ("$now", now), ("$id", row.Id));
+                StadiumStore.Collected(s, row.Id, now);
                 return Results.Json(new BountyDto(credited, StadiumStore.Utc(now)));
             }));
 
@@ -158,7 +152,7 @@ internal static class StadiumsApi
             var stadiumId = Input.Id(Input.String(body, "Id", 64));
             return await OwnUnit(c, db, settings, clock, stadiumId, (s, now, me, row) =>
             {
-                s.Exec("UPDATE stadiums SET deleted = 1 WHERE id = $id", ("$id", row.Id));
+                StadiumStore.Delete(s, row.Id);
                 return Results.Json(new { id = row.Id });
             });
         }).RequireAuthorization();
@@ -185,7 +179,7 @@ internal static class StadiumsApi
             var owner = AccountStore.Require(s, me);
 
             // Every placed kind must be available to the owner in a stadium of this level.
-            var unlocked = s.Query("SELECT obstacle FROM unlocked_obstacles WHERE account_id = $a", r => r.GetInt32(0), ("$a", me)).ToHashSet();
+            var unlocked = StadiumStore.Unlocked(s, me).ToHashSet();
             foreach (var obstacle in rows)
                 if (!ObstacleCatalogue.IsAvailable(catalogue.Find(obstacle.Id)!, owner.Level, row.Level, unlocked))
                     throw ApiException.Bad($"obstacle {obstacle.Id} is locked");
@@ -200,17 +194,12 @@ internal static class StadiumsApi
                 // The client pays the first modification of slot 0 through the currency call and sends
                 // it unpaid; that happens once per account.
                 if (row.Position != 0 || owner.FreeEditUsed) throw ApiException.Bad("a modification must be paid");
-                s.Exec("UPDATE accounts SET free_edit_used = 1 WHERE id = $id", ("$id", me));
+                AccountStore.UseFreeEdit(s, me);
             }
 
             var bounty = row.IsNamed ? row.Bounty : now;
             var maintain = row.IsNamed ? row.Maintain : now + MaintenanceMs(settings);
-            s.Exec("""
-                UPDATE stadiums SET name = $n, ground = $g, stand = $st, kind = $k, effect = $e, obstacles = $o,
-                    review = 0, approve = 0, difficulty = 0, submitted = $now, bounty = $b, maintain = $m
-                WHERE id = $id
-                """, ("$n", name), ("$g", ground), ("$st", stand), ("$k", kind), ("$e", effect),
-                ("$o", StadiumStore.RowsJson(rows)), ("$now", now), ("$b", bounty), ("$m", maintain), ("$id", row.Id));
+            StadiumStore.SetLayout(s, row.Id, name, ground, stand, kind, effect, rows, now, bounty, maintain);
             return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: true));
         });
     }

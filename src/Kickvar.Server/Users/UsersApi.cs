@@ -17,8 +17,7 @@ internal static class UsersApi
                 throw ApiException.Bad("bad tag");
             return db.ReadAsync(s =>
             {
-                var found = s.One($"SELECT {AccountRow.Columns} FROM accounts WHERE tag = $t", AccountRow.Read, ("$t", number))
-                            ?? throw ApiException.NotFound("no such user");
+                var found = AccountStore.ByTag(s, number) ?? throw ApiException.NotFound("no such user");
                 return Results.Json(new FoundUserDto(found.Id, found.Name, found.Avatar));
             });
         });
@@ -43,8 +42,7 @@ internal static class UsersApi
             return StadiumsApi.ReadUnit(c, db, clock, (s, now, me) =>
             {
                 Existing(s, ownerId);
-                var rows = s.Query($"SELECT {StadiumRow.Columns} FROM stadiums WHERE owner_id = $o AND deleted = 0 AND name IS NOT NULL ORDER BY position",
-                    StadiumRow.Read, ("$o", ownerId));
+                var rows = StadiumStore.RegisteredOf(s, ownerId);
                 return Results.Json(rows.Select(r => new ListedStadiumDto(r.Id, r.Approve ? r.Name : null, r.Level, r.Loss, r.Win, r.Likes, r.OwnerId, r.Approve)));
             });
         }).RequireAuthorization();
