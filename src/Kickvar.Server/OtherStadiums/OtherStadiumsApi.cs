@@ -12,7 +12,7 @@ internal static class OtherStadiumsApi
 
         // "gold" only while this player has not beaten the stadium; the tries per refill travel as "ballGenLmt".
         api.MapGet("reward", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            RegisteredRead(c, db, clock, id, (s, now, me, row) =>
+            RegisteredRead(id, (s, now, me, row) =>
             {
                 // Another player's stadium is not open to play before it is approved.
                 if (row.OwnerId != me && !row.Approve) throw ApiException.Forbidden("stadium not approved");
@@ -24,7 +24,7 @@ internal static class OtherStadiumsApi
         // The reward is paid the first time only; later victories are counted but pay nothing. A victory closes
         // the open play: one without a play (the stadium was never fetched for playing, or was won already) is refused.
         api.MapPost("victory", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            Playable(c, db, settings, clock, id, (s, now, me, row) =>
+            Playable(id, (s, now, me, row) =>
             {
                 if (!OtherStadiumStore.ClosePlay(s, me, row.Id))
                     throw new ApiException(StatusCodes.Status409Conflict, "no open play of this stadium");
@@ -39,7 +39,7 @@ internal static class OtherStadiumsApi
             }));
 
         api.MapPost("defeat", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            Playable(c, db, settings, clock, id, (s, now, me, row) =>
+            Playable(id, (s, now, me, row) =>
             {
                 // A failed shot belongs to a play; the play stays open for the next try.
                 if (!OtherStadiumStore.HasOpenPlay(s, me, row.Id)) throw new ApiException(StatusCodes.Status409Conflict, "no open play of this stadium");
@@ -53,7 +53,7 @@ internal static class OtherStadiumsApi
         api.MapPost("vote", (string id, string? opinion, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
         {
             var like = Input.QueryBool(opinion, "opinion");
-            return Registered(c, db, settings, clock, id, (s, now, me, row) =>
+            return Registered(id, (s, now, me, row) =>
             {
                 if (row.OwnerId != me && OtherStadiumStore.HasPlayed(s, me, row.Id)) OtherStadiumStore.Vote(s, me, row.Id, like);
                 return Results.Json(new { like = OtherStadiumStore.Likes(s, row.Id) });
@@ -65,7 +65,7 @@ internal static class OtherStadiumsApi
             var body = await Input.ReadObjectAsync(c.Request);
             Input.OnlyMembers(body, "stadiumId");
             var stadiumId = Input.Id(Input.String(body, "stadiumId", 64), "stadiumId");
-            return await Registered(c, db, settings, clock, stadiumId, (s, now, me, row) =>
+            return Registered(stadiumId, (s, now, me, row) =>
             {
                 OtherStadiumStore.ReportAbuse(s, me, row.Id, now);
                 return Results.Json(new { stadiumId = row.Id });
@@ -74,11 +74,10 @@ internal static class OtherStadiumsApi
     }
 
     /// <summary>A registered (named) stadium of anybody; 404 otherwise.</summary>
-    private static Task<IResult> Registered(HttpContext c, Database db, ServerSettings settings, TimeProvider clock, string id,
-        Func<DbSession, long, string, StadiumRow, IResult> work)
+    private static IResult Registered(string id, Func<DbSession, long, string, StadiumRow, IResult> work)
     {
         var stadiumId = Input.Id(id);
-        return StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
+        return Work.Write((s, now, me) =>
         {
             var row = StadiumStore.Get(s, stadiumId);
             if (row is not { IsNamed: true }) throw ApiException.NotFound("no such stadium");
@@ -86,11 +85,10 @@ internal static class OtherStadiumsApi
         });
     }
 
-    private static Task<IResult> RegisteredRead(HttpContext c, Database db, TimeProvider clock, string id,
-        Func<DbSession, long, string, StadiumRow, IResult> work)
+    private static IResult RegisteredRead(string id, Func<DbSession, long, string, StadiumRow, IResult> work)
     {
         var stadiumId = Input.Id(id);
-        return StadiumsApi.ReadUnit(c, db, clock, (s, now, me) =>
+        return Work.Read((s, now, me) =>
         {
             var row = StadiumStore.Get(s, stadiumId);
             if (row is not { IsNamed: true }) throw ApiException.NotFound("no such stadium");
@@ -99,9 +97,8 @@ internal static class OtherStadiumsApi
     }
 
     /// <summary>An approved stadium of another player.</summary>
-    private static Task<IResult> Playable(HttpContext c, Database db, ServerSettings settings, TimeProvider clock, string id,
-        Func<DbSession, long, string, StadiumRow, IResult> work)
-        => Registered(c, db, settings, clock, id, (s, now, me, row) =>
+    private static IResult Playable(string id, Func<DbSession, long, string, StadiumRow, IResult> work)
+        => Registered(id, (s, now, me, row) =>
         {
             if (row.OwnerId == me) throw ApiException.Bad("own stadium");
             if (!row.Approve) throw ApiException.Bad("stadium not approved");

@@ -46,7 +46,7 @@ internal static class ReviewApi
         {
             var withUser = user is not null && Input.QueryBool(user, "user");
             var passOver = skip is not null && Input.QueryBool(skip, "skip");
-            return Unit(c, db, settings, clock, (s, now, reviewer) =>
+            return Work.StaffWrite((s, now, reviewer) =>
             {
                 if (passOver
                     && ReviewStore.Current(s, reviewer) is string currentId
@@ -69,7 +69,7 @@ internal static class ReviewApi
             var stadiumId = Input.Id(id);
             var withObstacles = obstacle is not null && Input.QueryBool(obstacle, "obstacle");
             var withUser = user is not null && Input.QueryBool(user, "user");
-            return Unit(c, db, settings, clock, (s, now, reviewer) =>
+            return Work.StaffWrite((s, now, reviewer) =>
             {
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
                 ReviewStore.SetCurrent(s, reviewer, row.Id);
@@ -87,7 +87,7 @@ internal static class ReviewApi
             var approve = Input.Bool(body, "approve");
             var review = approve ? Input.Int(body, "review", 1, 1) : Input.Int(body, "review", 2, 4);
             var difficulty = approve ? Input.Int(body, "difficulty", 1, 6) : Input.Int(body, "difficulty", 0, 0);
-            return await Unit(c, db, settings, clock, (s, now, reviewer) =>
+            return Work.StaffWrite((s, now, reviewer) =>
             {
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
                 if (!row.IsNamed) throw ApiException.Bad("the stadium is not registered");
@@ -101,7 +101,7 @@ internal static class ReviewApi
         staff.MapDelete("{id}", (string id, HttpContext c, Database db, TimeProvider clock) =>
         {
             var stadiumId = Input.Id(id);
-            return Unit(c, db, settings, clock, (s, now, reviewer) =>
+            return Work.StaffWrite((s, now, reviewer) =>
             {
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
                 StadiumStore.Delete(s, row.Id);
@@ -126,7 +126,7 @@ internal static class ReviewApi
             var effect = Input.Bool(body, "effect");
             Input.Int(body, "review", 0, 0);
             var rows = catalogue.ParseRows(Input.Member(body, "obstacles"), settings.MinObstaclesPerHouseStadium, settings.MaxObstaclesPerStadium);
-            return await Unit(c, db, settings, clock, (s, now, reviewer) =>
+            return Work.StaffWrite((s, now, reviewer) =>
             {
                 if (AccountStore.Get(s, owner) is null) throw ApiException.NotFound("no house account");
                 var id = Secrets.NewId();
@@ -139,20 +139,4 @@ internal static class ReviewApi
 
     private static StadiumDto Shown(DbSession s, StadiumRow row, bool withObstacles, bool withUser)
         => StadiumStore.PublicDto(row, withObstacles, withUser ? StadiumStore.UserOf(AccountStore.Require(s, row.OwnerId)) : null);
-
-    /// <summary>One unit of work for the reviewer: settles stadium clocks, then runs the handler in one transaction.</summary>
-    private static Task<IResult> Unit(HttpContext c, Database db, ServerSettings settings, TimeProvider clock,
-        Func<DbSession, long, string, IResult> work)
-    {
-        var reviewer = c.StaffName();
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var due = c.RequestServices.GetRequiredService<DueWork>();
-        return db.WriteAsync(s =>
-        {
-            due.Settle(s, now);
-            var result = work(s, now, reviewer);
-            due.Note(s);
-            return result;
-        });
-    }
 }

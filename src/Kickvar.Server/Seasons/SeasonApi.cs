@@ -10,14 +10,9 @@ internal static class SeasonApi
         var api = routes.MapGroup("api/season").RequireAuthorization();
 
         // A read while a season runs; composing the next one is a write.
-        api.MapGet("", async (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-        {
-            var running = await StadiumsApi.ReadUnit(c, db, clock, (s, now, me) =>
-                SeasonStore.Active(s, me) is { } season ? Results.Json(SeasonStore.ToDto(s, season)) : Results.Empty);
-            if (running != Results.Empty) return running;
-            return await StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
-                Results.Json(SeasonStore.ToDto(s, SeasonStore.ActiveOrNew(s, settings, me, now))));
-        });
+        api.MapGet("", (ServerSettings settings) => Work.ReadOrWrite(
+            (s, now, me) => SeasonStore.Active(s, me) is { } season ? Results.Json(SeasonStore.ToDto(s, season)) : Results.Empty,
+            (s, now, me) => Results.Json(SeasonStore.ToDto(s, SeasonStore.ActiveOrNew(s, settings, me, now)))));
 
         // Only the next stadium counts. The level rises once per stadium the first time the player gets
         // that far in this season (a reset does not pay it again); the tenth pays the season's gold and
@@ -25,7 +20,7 @@ internal static class SeasonApi
         api.MapPost("victory", (string? stadiumId, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
         {
             var id = Input.Id(stadiumId, "stadiumId");
-            return StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
+            return Work.Write((s, now, me) =>
             {
                 var season = SeasonStore.RequireActive(s, me);
                 SeasonStore.CheckNext(season, id);
@@ -44,7 +39,7 @@ internal static class SeasonApi
         api.MapPost("defeat", (string? stadiumId, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
         {
             var id = Input.Id(stadiumId, "stadiumId");
-            return StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
+            return Work.Write((s, now, me) =>
             {
                 SeasonStore.CheckNext(SeasonStore.RequireActive(s, me), id);
                 SeasonStore.CountDefeat(s, me, id);
@@ -54,7 +49,7 @@ internal static class SeasonApi
 
         // Costs a golden shoe, or nothing once the season is older than the free-skip age.
         api.MapPost("skip", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
+            Work.Write((s, now, me) =>
             {
                 var season = SeasonStore.RequireActive(s, me);
                 var free = now - season.Created >= settings.SeasonFreeSkipHours * 3_600_000L;
@@ -65,7 +60,7 @@ internal static class SeasonApi
 
         // Back to the first stadium, with the balls topped up.
         api.MapPost("reset", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
+            Work.Write((s, now, me) =>
             {
                 SeasonStore.Reset(s, me, settings.StartBalls, now);
                 return Results.Json(AccountStore.Dto(s, me));

@@ -14,11 +14,11 @@ internal static class StadiumsApi
         var api = routes.MapGroup("api/stadiums").RequireAuthorization();
 
         api.MapGet("", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            ReadUnit(c, db, clock, (s, now, me) =>
+            Work.Read((s, now, me) =>
                 Results.Json(StadiumStore.OwnedBy(s, me).Select(row => StadiumStore.OwnDto(row, settings, now, withObstacles: false)))));
 
         api.MapGet("creation", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            ReadUnit(c, db, clock, (s, now, me) => Results.Json(new GoldDto(CreationPrice(s, settings, me)))));
+            Work.Read((s, now, me) => Results.Json(new GoldDto(CreationPrice(s, settings, me)))));
 
         // A new stadium in an empty slot, paid in the same transaction that checks the gold.
         api.MapPost("", async (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
@@ -27,7 +27,7 @@ internal static class StadiumsApi
             Input.OnlyMembers(body, "position", "kind");
             var position = Input.Int(body, "position", 0, settings.StadiumSlots - 1);
             var kind = Input.Int(body, "kind", 0, settings.MaxStadiumKind);
-            return await Unit(c, db, settings, clock, (s, now, me) =>
+            return Work.Write((s, now, me) =>
             {
                 if (StadiumStore.SlotUsed(s, me, position)) throw ApiException.Bad("slot already used");
                 AccountStore.AddCurrency(s, settings, me, 0, -CreationPrice(s, settings, me));
@@ -59,7 +59,7 @@ internal static class StadiumsApi
                 }
                 return Results.Json(StadiumStore.PublicDto(row, withObstacles, ownerBlock));
             };
-            return withObstacles ? Unit(c, db, settings, clock, work) : ReadUnit(c, db, clock, work);
+            return withObstacles ? Work.Write(work) : Work.Read(work);
         });
 
         api.MapPatch("{id}", async (string id, string? modify, HttpContext c, Database db, ServerSettings settings, TimeProvider clock, ObstacleCatalogue catalogue) =>
@@ -67,7 +67,7 @@ internal static class StadiumsApi
             var stadiumId = Input.Id(id);
             var body = await Input.ReadObjectAsync(c.Request);
             var layout = LayoutMembers.Any(m => m is not "kind" and not "effect" && Input.Has(body, m));
-            if (layout) return await UpdateLayout(c, db, settings, clock, catalogue, stadiumId, body, Input.QueryBool(modify, "modify"));
+            if (layout) return UpdateLayout(settings, catalogue, stadiumId, body, Input.QueryBool(modify, "modify"));
             if (modify is not null) throw ApiException.Bad("a modification needs the whole layout");
 
             // Bookkeeping of the home scene after an upgrade: the new model and its pending effect.
@@ -75,7 +75,7 @@ internal static class StadiumsApi
             if (!body.EnumerateObject().Any()) throw ApiException.Bad("nothing to change");
             int? kind = Input.Has(body, "kind") ? Input.Int(body, "kind", 0, settings.MaxStadiumKind) : null;
             bool? effect = Input.Has(body, "effect") ? Input.Bool(body, "effect") : null;
-            return await Unit(c, db, settings, clock, (s, now, me) =>
+            return Work.Write((s, now, me) =>
             {
                 StadiumStore.Own(s, stadiumId, me);
                 StadiumStore.SetModel(s, stadiumId, kind, effect);
@@ -84,11 +84,11 @@ internal static class StadiumsApi
         });
 
         api.MapGet("{id}/modification", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnRead(c, db, clock, id, (s, now, me, row) =>
+            OwnRead(id, (s, now, me, row) =>
                 Results.Json(new GoldDto(ServerSettings.ByLevel(settings.ModificationPrices, row.Level)))));
 
         api.MapGet("{id}/upgrade", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnRead(c, db, clock, id, (s, now, me, row) =>
+            OwnRead(id, (s, now, me, row) =>
             {
                 CheckUpgradable(row, now);
                 return Results.Json(new UpgradePriceDto(UpgradePrice(settings, row),
@@ -97,7 +97,7 @@ internal static class StadiumsApi
 
         // Level 1 -> 2 -> 3; the level rises when the upgrade's time has passed.
         api.MapPost("{id}/upgrade", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnUnit(c, db, settings, clock, id, (s, now, me, row) =>
+            OwnUnit(id, (s, now, me, row) =>
             {
                 CheckUpgradable(row, now);
                 AccountStore.AddCurrency(s, settings, me, 0, -UpgradePrice(settings, row));
@@ -107,10 +107,10 @@ internal static class StadiumsApi
             }));
 
         api.MapGet("{id}/force-upgrade", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnRead(c, db, clock, id, (s, now, me, row) => Results.Json(new GoldDto(ForceUpgradePrice(settings, row, now)))));
+            OwnRead(id, (s, now, me, row) => Results.Json(new GoldDto(ForceUpgradePrice(settings, row, now)))));
 
         api.MapPost("{id}/force-upgrade", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnUnit(c, db, settings, clock, id, (s, now, me, row) =>
+            OwnUnit(id, (s, now, me, row) =>
             {
                 AccountStore.AddCurrency(s, settings, me, 0, -ForceUpgradePrice(settings, row, now));
                 StadiumStore.FinishUpgrade(s, row.Id, now);
@@ -118,11 +118,11 @@ internal static class StadiumsApi
             }));
 
         api.MapGet("{id}/maintain", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnRead(c, db, clock, id, (s, now, me, row) =>
+            OwnRead(id, (s, now, me, row) =>
                 Results.Json(new GoldDto(ServerSettings.ByLevel(settings.MaintenancePrices, row.Level)))));
 
         api.MapPost("{id}/maintain", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnUnit(c, db, settings, clock, id, (s, now, me, row) =>
+            OwnUnit(id, (s, now, me, row) =>
             {
                 if (row.Maintain > now) throw ApiException.Bad("maintenance is not due");
                 AccountStore.AddCurrency(s, settings, me, 0, -ServerSettings.ByLevel(settings.MaintenancePrices, row.Level));
@@ -133,7 +133,7 @@ internal static class StadiumsApi
         // Collects the produced balls and restarts the production clock. A stadium that produces
         // nothing right now (rejected, upgrading, due for maintenance) answers 0 and keeps its clock.
         api.MapGet("{id}/bounty", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnUnit(c, db, settings, clock, id, (s, now, me, row) =>
+            OwnUnit(id, (s, now, me, row) =>
             {
                 var balls = StadiumStore.Produced(row, settings, now);
                 if (balls == 0) return Results.Json(new BountyDto(0, StadiumStore.Utc(row.Bounty)));
@@ -150,7 +150,7 @@ internal static class StadiumsApi
             var body = await Input.ReadObjectAsync(c.Request);
             Input.OnlyMembers(body, "Id");
             var stadiumId = Input.Id(Input.String(body, "Id", 64));
-            return await OwnUnit(c, db, settings, clock, stadiumId, (s, now, me, row) =>
+            return OwnUnit(stadiumId, (s, now, me, row) =>
             {
                 StadiumStore.Delete(s, row.Id);
                 return Results.Json(new { id = row.Id });
@@ -160,8 +160,7 @@ internal static class StadiumsApi
 
     /// <summary>Registration (modify false) and paid modification (modify true) of the layout. Every
     /// layout change sends the stadium back to review.</summary>
-    private static async Task<IResult> UpdateLayout(HttpContext c, Database db, ServerSettings settings, TimeProvider clock,
-        ObstacleCatalogue catalogue, string stadiumId, JsonElement body, bool modify)
+    private static IResult UpdateLayout(ServerSettings settings, ObstacleCatalogue catalogue, string stadiumId, JsonElement body, bool modify)
     {
         Input.OnlyMembers(body, LayoutMembers);
         var name = Input.Name(Input.String(body, "name", 64));
@@ -172,7 +171,7 @@ internal static class StadiumsApi
         var effect = Input.Bool(body, "effect");
         var rows = catalogue.ParseRows(Input.Member(body, "obstacles"), settings.MinObstaclesPerStadium, settings.MaxObstaclesPerStadium);
 
-        return await Unit(c, db, settings, clock, (s, now, me) =>
+        return Work.Write((s, now, me) =>
         {
             var row = StadiumStore.Own(s, stadiumId, me);
             if (row.Position != position) throw ApiException.Bad("position does not match the stadium's slot");
@@ -230,44 +229,15 @@ internal static class StadiumsApi
 
     private static long MaintenanceMs(ServerSettings settings) => settings.MaintenanceIntervalHours * 3_600_000L;
 
-    /// <summary>One unit of work for the caller: settles due stadium work, runs the handler and notes
-    /// when work falls due next, all in one transaction.</summary>
-    internal static Task<IResult> Unit(HttpContext c, Database db, ServerSettings settings, TimeProvider clock,
-        Func<DbSession, long, string, IResult> work)
-    {
-        var me = c.AccountId();
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var due = c.RequestServices.GetRequiredService<DueWork>();
-        return db.WriteAsync(s =>
-        {
-            due.Settle(s, now);
-            var result = work(s, now, me);
-            due.Note(s);
-            return result;
-        });
-    }
-
-    /// <summary>A read for the caller on a reader connection, after any due work has been settled.</summary>
-    internal static async Task<IResult> ReadUnit(HttpContext c, Database db, TimeProvider clock,
-        Func<DbSession, long, string, IResult> work)
-    {
-        var me = c.AccountId();
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await c.RequestServices.GetRequiredService<DueWork>().EnsureAsync(now);
-        return db.Read(s => work(s, now, me));
-    }
-
-    private static Task<IResult> OwnRead(HttpContext c, Database db, TimeProvider clock, string id,
-        Func<DbSession, long, string, StadiumRow, IResult> work)
+    private static IResult OwnRead(string id, Func<DbSession, long, string, StadiumRow, IResult> work)
     {
         var stadiumId = Input.Id(id);
-        return ReadUnit(c, db, clock, (s, now, me) => work(s, now, me, StadiumStore.Own(s, stadiumId, me)));
+        return Work.Read((s, now, me) => work(s, now, me, StadiumStore.Own(s, stadiumId, me)));
     }
 
-    private static Task<IResult> OwnUnit(HttpContext c, Database db, ServerSettings settings, TimeProvider clock, string id,
-        Func<DbSession, long, string, StadiumRow, IResult> work)
+    private static IResult OwnUnit(string id, Func<DbSession, long, string, StadiumRow, IResult> work)
     {
         var stadiumId = Input.Id(id);
-        return Unit(c, db, settings, clock, (s, now, me) => work(s, now, me, StadiumStore.Own(s, stadiumId, me)));
+        return Work.Write((s, now, me) => work(s, now, me, StadiumStore.Own(s, stadiumId, me)));
     }
 }

@@ -39,7 +39,7 @@ internal static class UsersApi
         routes.MapGet("api/stadiums/search", (string? userId, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
         {
             var ownerId = Input.Id(userId, "userId");
-            return StadiumsApi.ReadUnit(c, db, clock, (s, now, me) =>
+            return Work.Read((s, now, me) =>
             {
                 Existing(s, ownerId);
                 var rows = StadiumStore.RegisteredOf(s, ownerId);
