@@ -11,7 +11,7 @@ internal static class OtherStadiumsApi
         var api = routes.MapGroup("api/stadiums/{id}").RequireAuthorization();
 
         // "gold" only while this player has not beaten the stadium; the tries per refill travel as "ballGenLmt".
-        api.MapGet("reward", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapGet("reward", (string id, ServerSettings settings) =>
             RegisteredRead(id, (s, now, me, row) =>
             {
                 // Another player's stadium is not open to play before it is approved.
@@ -23,7 +23,7 @@ internal static class OtherStadiumsApi
 
         // The reward is paid the first time only; later victories are counted but pay nothing. A victory closes
         // the open play: one without a play (the stadium was never fetched for playing, or was won already) is refused.
-        api.MapPost("victory", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("victory", (string id, ServerSettings settings) =>
             Playable(id, (s, now, me, row) =>
             {
                 if (!OtherStadiumStore.ClosePlay(s, me, row.Id))
@@ -38,7 +38,7 @@ internal static class OtherStadiumsApi
                 return Results.Json(AccountStore.Dto(s, me));
             }));
 
-        api.MapPost("defeat", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("defeat", (string id, ServerSettings settings) =>
             Playable(id, (s, now, me, row) =>
             {
                 // A failed shot belongs to a play; the play stays open for the next try.
@@ -50,7 +50,7 @@ internal static class OtherStadiumsApi
 
         // One vote per player and stadium; a new vote replaces the old one. Votes on one's own stadium,
         // and of a player who never had the stadium in play, are answered but not counted.
-        api.MapPost("vote", (string id, string? opinion, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("vote", (string id, string? opinion) =>
         {
             var like = Input.QueryBool(opinion, "opinion");
             return Registered(id, (s, now, me, row) =>
@@ -60,7 +60,7 @@ internal static class OtherStadiumsApi
             });
         });
 
-        routes.MapPost("api/abuses", async (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        routes.MapPost("api/abuses", async (HttpContext c) =>
         {
             var body = await Input.ReadObjectAsync(c.Request);
             Input.OnlyMembers(body, "stadiumId");

@@ -42,7 +42,7 @@ internal static class ReviewApi
 
         // The oldest registered stadium waiting for review that this reviewer has not passed over;
         // skip=True first passes over the one served last. 404 when none is waiting.
-        staff.MapGet("review", (string? user, string? skip, HttpContext c, Database db, TimeProvider clock) =>
+        staff.MapGet("review", (string? user, string? skip) =>
         {
             var withUser = user is not null && Input.QueryBool(user, "user");
             var passOver = skip is not null && Input.QueryBool(skip, "skip");
@@ -64,7 +64,7 @@ internal static class ReviewApi
             });
         });
 
-        staff.MapGet("{id}", (string id, string? obstacle, string? user, HttpContext c, Database db, TimeProvider clock) =>
+        staff.MapGet("{id}", (string id, string? obstacle, string? user) =>
         {
             var stadiumId = Input.Id(id);
             var withObstacles = obstacle is not null && Input.QueryBool(obstacle, "obstacle");
@@ -79,7 +79,7 @@ internal static class ReviewApi
 
         // A verdict: approved with a difficulty grade 1..6 (review 1), or rejected for reason 2, 3 or 4
         // (difficulty 0). Other combinations are refused.
-        staff.MapPatch("{id}", async (string id, HttpContext c, Database db, TimeProvider clock) =>
+        staff.MapPatch("{id}", async (string id, HttpContext c) =>
         {
             var stadiumId = Input.Id(id);
             var body = await Input.ReadObjectAsync(c.Request);
@@ -98,7 +98,7 @@ internal static class ReviewApi
         });
 
         // The row is kept for seasons that already hold it, as when the owner deletes it.
-        staff.MapDelete("{id}", (string id, HttpContext c, Database db, TimeProvider clock) =>
+        staff.MapDelete("{id}", (string id) =>
         {
             var stadiumId = Input.Id(id);
             return Work.StaffWrite((s, now, reviewer) =>
@@ -112,7 +112,7 @@ internal static class ReviewApi
 
         // A stadium of the house account from the tool's house builder. It takes the house's next free
         // slot (the house owns many) and waits for review like any other.
-        staff.MapPost("", async (HttpContext c, Database db, TimeProvider clock, ObstacleCatalogue catalogue) =>
+        staff.MapPost("", async (HttpContext c, ObstacleCatalogue catalogue) =>
         {
             var body = await Input.ReadObjectAsync(c.Request);
             Input.OnlyMembers(body, SaveMembers);

@@ -17,7 +17,7 @@ internal static class SeasonApi
         // Only the next stadium counts. The level rises once per stadium the first time the player gets
         // that far in this season (a reset does not pay it again); the tenth pays the season's gold and
         // ends the season. Progress and reward change in one transaction, so nothing is credited twice.
-        api.MapPost("victory", (string? stadiumId, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("victory", (string? stadiumId, ServerSettings settings) =>
         {
             var id = Input.Id(stadiumId, "stadiumId");
             return Work.Write((s, now, me) =>
@@ -36,7 +36,7 @@ internal static class SeasonApi
             });
         });
 
-        api.MapPost("defeat", (string? stadiumId, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("defeat", (string? stadiumId) =>
         {
             var id = Input.Id(stadiumId, "stadiumId");
             return Work.Write((s, now, me) =>
@@ -48,7 +48,7 @@ internal static class SeasonApi
         });
 
         // Costs a golden shoe, or nothing once the season is older than the free-skip age.
-        api.MapPost("skip", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("skip", (ServerSettings settings) =>
             Work.Write((s, now, me) =>
             {
                 var season = SeasonStore.RequireActive(s, me);
@@ -59,7 +59,7 @@ internal static class SeasonApi
             }));
 
         // Back to the first stadium, with the balls topped up.
-        api.MapPost("reset", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("reset", (ServerSettings settings) =>
             Work.Write((s, now, me) =>
             {
                 SeasonStore.Reset(s, me, settings.StartBalls, now);

@@ -13,15 +13,15 @@ internal static class StadiumsApi
     {
         var api = routes.MapGroup("api/stadiums").RequireAuthorization();
 
-        api.MapGet("", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapGet("", (ServerSettings settings) =>
             Work.Read((s, now, me) =>
                 Results.Json(StadiumStore.OwnedBy(s, me).Select(row => StadiumStore.OwnDto(row, settings, now, withObstacles: false)))));
 
-        api.MapGet("creation", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapGet("creation", (ServerSettings settings) =>
             Work.Read((s, now, me) => Results.Json(new GoldDto(CreationPrice(s, settings, me)))));
 
         // A new stadium in an empty slot, paid in the same transaction that checks the gold.
-        api.MapPost("", async (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("", async (HttpContext c, ServerSettings settings) =>
         {
             var body = await Input.ReadObjectAsync(c.Request);
             Input.OnlyMembers(body, "position", "kind");
@@ -38,7 +38,7 @@ internal static class StadiumsApi
             });
         });
 
-        api.MapGet("{id}", (string id, string? obstacle, string? user, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapGet("{id}", (string id, string? obstacle, string? user, ServerSettings settings) =>
         {
             var stadiumId = Input.Id(id);
             var withObstacles = obstacle is not null && Input.QueryBool(obstacle, "obstacle");
@@ -62,7 +62,7 @@ internal static class StadiumsApi
             return withObstacles ? Work.Write(work) : Work.Read(work);
         });
 
-        api.MapPatch("{id}", async (string id, string? modify, HttpContext c, Database db, ServerSettings settings, TimeProvider clock, ObstacleCatalogue catalogue) =>
+        api.MapPatch("{id}", async (string id, string? modify, HttpContext c, ServerSettings settings, ObstacleCatalogue catalogue) =>
         {
             var stadiumId = Input.Id(id);
             var body = await Input.ReadObjectAsync(c.Request);
@@ -83,11 +83,11 @@ internal static class StadiumsApi
             });
         });
 
-        api.MapGet("{id}/modification", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapGet("{id}/modification", (string id, ServerSettings settings) =>
             OwnRead(id, (s, now, me, row) =>
                 Results.Json(new GoldDto(ServerSettings.ByLevel(settings.ModificationPrices, row.Level)))));
 
-        api.MapGet("{id}/upgrade", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapGet("{id}/upgrade", (string id, ServerSettings settings) =>
             OwnRead(id, (s, now, me, row) =>
             {
                 CheckUpgradable(row, now);
@@ -96,7 +96,7 @@ internal static class StadiumsApi
             }));
 
         // Level 1 -> 2 -> 3; the level rises when the upgrade's time has passed.
-        api.MapPost("{id}/upgrade", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("{id}/upgrade", (string id, ServerSettings settings) =>
             OwnUnit(id, (s, now, me, row) =>
             {
                 CheckUpgradable(row, now);
@@ -106,10 +106,10 @@ internal static class StadiumsApi
                 return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
             }));
 
-        api.MapGet("{id}/force-upgrade", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapGet("{id}/force-upgrade", (string id, ServerSettings settings) =>
             OwnRead(id, (s, now, me, row) => Results.Json(new GoldDto(ForceUpgradePrice(settings, row, now)))));
 
-        api.MapPost("{id}/force-upgrade", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("{id}/force-upgrade", (string id, ServerSettings settings) =>
             OwnUnit(id, (s, now, me, row) =>
             {
                 AccountStore.AddCurrency(s, settings, me, 0, -ForceUpgradePrice(settings, row, now));
@@ -117,11 +117,11 @@ internal static class StadiumsApi
                 return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
             }));
 
-        api.MapGet("{id}/maintain", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapGet("{id}/maintain", (string id, ServerSettings settings) =>
             OwnRead(id, (s, now, me, row) =>
                 Results.Json(new GoldDto(ServerSettings.ByLevel(settings.MaintenancePrices, row.Level)))));
 
-        api.MapPost("{id}/maintain", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("{id}/maintain", (string id, ServerSettings settings) =>
             OwnUnit(id, (s, now, me, row) =>
             {
                 if (row.Maintain > now) throw ApiException.Bad("maintenance is not due");
@@ -132,7 +132,7 @@ internal static class StadiumsApi
 
         // Collects the produced balls and restarts the production clock. A stadium that produces
         // nothing right now (rejected, upgrading, due for maintenance) answers 0 and keeps its clock.
-        api.MapGet("{id}/bounty", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapGet("{id}/bounty", (string id, ServerSettings settings) =>
             OwnUnit(id, (s, now, me, row) =>
             {
                 var balls = StadiumStore.Produced(row, settings, now);
@@ -145,7 +145,7 @@ internal static class StadiumsApi
 
         // The client deletes through this path with {"Id": stadium id}; the row is kept (seasons that
         // already hold the stadium keep playing it) but leaves its slot and the owner's list.
-        routes.MapDelete("api/register", async (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        routes.MapDelete("api/register", async (HttpContext c) =>
         {
             var body = await Input.ReadObjectAsync(c.Request);
             Input.OnlyMembers(body, "Id");

@@ -36,7 +36,7 @@ internal static class UsersApi
 
         // That player's registered stadiums. Only an approved stadium shows its name: the client
         // shows the others as under review, and a rejected name is not passed around.
-        routes.MapGet("api/stadiums/search", (string? userId, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        routes.MapGet("api/stadiums/search", (string? userId) =>
         {
             var ownerId = Input.Id(userId, "userId");
             return Work.Read((s, now, me) =>
