@@ -232,6 +232,11 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
             case not "MESSAGE":
                 return;
         }
+        // Most messages are other players' goals and status answers: read their event name without parsing.
+        var at = body.IndexOf("\"event\":\"", StringComparison.Ordinal);
+        var quick = at < 0 ? null : body[(at + 9)..body.IndexOf('"', at + 9)];
+        if (quick == "Victory" && !body.Contains(user, StringComparison.Ordinal)) return;
+        if (quick == "Status" && room.Length > 0) { Answered(); return; }
         var json = JsonNode.Parse(body);
         if (json is JsonObject { } error && error["entity"] is not null)
         {
