@@ -224,6 +224,7 @@ internal sealed class StompSession
                 if (tx is not null)
                 {
                     if (!transactions.TryGetValue(tx, out var pending)) { Fail("unknown transaction", receipt); return; }
+                    if (pending.Count >= 64) { Fail("transaction too large", receipt); return; }
                     pending.Add(frame);
                 }
                 else
