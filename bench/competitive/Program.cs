@@ -201,7 +201,7 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
         }
         if (now >= nextProbe)
         {
-            nextProbe = now + 1000;
+            nextProbe = now + 900 + Random.Shared.Next(200);
             await RequestAsync("Status", "/topic/rooms/status");
         }
         if (now >= nextShot)
@@ -335,7 +335,7 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
 
     private async Task ReceiveAsync()
     {
-        var buffer = new byte[64 * 1024];
+        var buffer = new byte[8 * 1024];
         var pending = new StringBuilder();
         try
         {
