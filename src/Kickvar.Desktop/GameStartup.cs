@@ -66,6 +66,8 @@ internal sealed class GameStartup : IDisposable
             SignIn = new ConsentPageSignIn(() => settings.ServerAddress, browser),
             Analytics = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl")),
             Push = new PushRecorder(Path.Combine(data, "push.jsonl")),
+            Video = LocalVideoNetwork.FromSettings(settings),
+            Share = new DesktopShareSheet(DesktopShareSheet.UserPictures(), data),
         };
         _platform.DeepLinks.StartupLink = _startupLink;
         host.World.SetService(settings);

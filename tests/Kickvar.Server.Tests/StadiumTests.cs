@@ -105,13 +105,16 @@ public class StadiumTests
         Assert.Equal(HttpStatusCode.Forbidden, (await other.DeleteAsync("api/register", new { Id = id })).Status);
         Assert.Single((await owner.GetAsync("api/stadiums")).Json.AsArray());
 
-        // Once registered, others see the public form with its owner but without the owner's economy.
+        // Once registered, others see the public form with its owner but without the owner's economy; its layout
+        // only once it is approved.
         await owner.RegisterStadiumAsync(id);
-        var seen = (await other.GetAsync($"api/stadiums/{id}?obstacle=true&user=true")).Json;
+        var seen = (await other.GetAsync($"api/stadiums/{id}?user=true")).Json;
         Assert.Equal(owner.Id, seen["user"]!["id"]!.GetValue<string>());
         Assert.NotNull(seen["user"]!["tag"]);
         Assert.Null(seen["bounty"]);
-        Assert.NotNull(seen["obstacles"]);
+        Assert.Equal(HttpStatusCode.Forbidden, (await other.GetAsync($"api/stadiums/{id}?obstacle=true&user=true")).Status);
+        server.Sql("UPDATE stadiums SET approve = 1, review = 1 WHERE id = $id", ("$id", id));
+        Assert.NotNull((await other.GetAsync($"api/stadiums/{id}?obstacle=true&user=true")).Json["obstacles"]);
     }
 
     public static TheoryData<string, string, string> BadLayouts()

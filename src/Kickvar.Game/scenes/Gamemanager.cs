@@ -23,7 +23,9 @@ public static class Gamemanager
         go.AddComponent<StadiumsInfo>();
         go.AddComponent<InventoriObjectsStatus>();
         go.AddComponent<Season>();
+        go.AddComponent<OtherPlayerStadium>();
         go.AddComponent<PushService>();
+        go.AddComponent<News>();
         go.AddComponent<CheckInternetConnection>();
         return go;
     }

@@ -15,7 +15,6 @@ internal static class ConnectionErrorPanels
     // Controllers of scenes still to come are reached by name until they exist: canvas, controller, loading indicator.
     private static readonly Dictionary<string, (string canvas, string controller, string loading)> ByName = new()
     {
-        [OtherPlayers] = ("UICanvas-PlayOnPlayersMapScene", "PlayOnPlayersMapMenuHandler", "Loading"),
         [Competitive] = ("UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "UI_General_Loading"),
     };
 
@@ -51,6 +50,10 @@ internal static class ConnectionErrorPanels
                     if (hideLoading) build.Loading?.SetActive(false);
                     build.OpenUI_ConnectionError();
                 }
+                break;
+            case OtherPlayers:
+                // Opening the panel hides the scene's loading indicator.
+                SceneCalls.Get<PlayOnPlayersMapMenuHandler>(world, PlayOnPlayersMapMenuHandler.CanvasName, op)?.OpenUI_ConnectionError();
                 break;
             case Tutorial:
                 SceneCalls.Get<TutorialMenuHandler>(world, TutorialMenuHandler.CanvasName, op)?.OpenUI_ConnectionError();
