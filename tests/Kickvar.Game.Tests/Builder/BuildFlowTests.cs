@@ -140,6 +140,27 @@ public sealed class BuildFlowTests
     }
 
     [Fact]
+    public void ViewOnlyPlaysTheStadiumWithTheWayHome_AndNothingCanBeMoved()
+    {
+        using var f = new BuilderSceneFixture(slot: 1, name: "ورزشگاه من");
+        f.Slots.StadiumList[1].ObjectList.Add(new Objectinfo { Id = "0", Position = new Vector3(-4, 0, 0), color = "16711680" });
+        f.Values.JustShowMap = true;
+        f.Start();
+        f.Run(1f);
+        Assert.True(f.Builder.PlayMode);
+        Assert.True(f.Menu.UI_ReturnHome!.activeSelf);
+        Assert.False(f.Menu.MainPanel!.activeSelf);
+        Assert.Equal("ورزشگاه من", f.Menu.stName!.text);
+        var block = f.Builder.Parent!.Placed().Single(o => o.ID == "0");
+        block.TouchDown(f.Screen(block.transform.position));
+        Assert.Null(f.Builder.ActiveObject);
+        f.Menu.Backbtn();
+        f.Run(2f);
+        f.Server.WaitFor(r => r == "GET api/stadiums");
+        Assert.Contains("GET api/stadiums", f.Server.Requests);
+    }
+
+    [Fact]
     public void LeavingAsksForTheStadiumListOnce()
     {
         using var f = new BuilderSceneFixture().Start();
