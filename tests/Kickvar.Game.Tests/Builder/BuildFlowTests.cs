@@ -70,6 +70,25 @@ public sealed class BuildFlowTests
     }
 
     [Fact]
+    public void MoreObjectsThanTheServerTakesAreRefusedBeforeTheRun()
+    {
+        using var f = new BuilderSceneFixture().Start();
+        var entry = f.Builder.Items[0];
+        for (int i = 0; i < BuildSceneMenuManager.MaxObjects; i++)
+        {
+            var oc = f.Builder.PlaceNew(entry, true)!;
+            oc.transform.position = new Vector3(-9f + (i % 19), 0f, -14f + (i / 19) * 2.5f);
+        }
+        f.Menu.PopTop();
+        f.Run(0.3f);
+        Assert.Equal(BuildSceneMenuManager.MaxObjects + 1, f.Builder.PlacedCount);
+        f.Builder.CrashObjects = false;
+        f.Menu.OpenRegistration();
+        Assert.True(f.Menu.UI_TooManyObjects!.activeSelf);
+        Assert.False(f.Menu.UI_TestPlay!.activeSelf);
+    }
+
+    [Fact]
     public void ColoursAndNameRegisterTheNewStadiumForFree()
     {
         using var f = new BuilderSceneFixture(gold: 300).Start();
