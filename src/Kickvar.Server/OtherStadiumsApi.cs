@@ -98,6 +98,7 @@ internal static class OtherStadiumsApi
     private static bool HasPlayed(DbSession s, string me, string stadiumId)
         => s.Long("""
             SELECT EXISTS (SELECT 1 FROM plays WHERE account_id = $me AND stadium_id = $id)
+                OR EXISTS (SELECT 1 FROM open_plays WHERE account_id = $me AND stadium_id = $id)
                 OR EXISTS (SELECT 1 FROM beaten WHERE account_id = $me AND stadium_id = $id)
                 OR EXISTS (SELECT 1 FROM seasons se, json_each(se.stadium_ids) j WHERE se.account_id = $me AND j.value = $id)
             """, ("$me", me), ("$id", stadiumId)) != 0;
