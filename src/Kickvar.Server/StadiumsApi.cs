@@ -47,7 +47,8 @@ internal static class StadiumsApi
             var stadiumId = Input.Id(id);
             var withObstacles = obstacle is not null && Input.QueryBool(obstacle, "obstacle");
             var withUser = user is not null && Input.QueryBool(user, "user");
-            return ReadUnit(c, db, clock, (s, now, me) =>
+            // Fetching another player's layout opens a play (a write); every other read stays a read.
+            Func<DbSession, long, string, IResult> work = (s, now, me) =>
             {
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
                 var ownerBlock = withUser ? StadiumStore.UserOf(AccountStore.Require(s, row.OwnerId)) : null;
@@ -61,7 +62,8 @@ internal static class StadiumsApi
                     OtherStadiumsApi.OpenPlay(s, me, row.Id, now);
                 }
                 return Results.Json(StadiumStore.PublicDto(row, withObstacles, ownerBlock));
-            });
+            };
+            return withObstacles ? Unit(c, db, settings, clock, work) : ReadUnit(c, db, clock, work);
         });
 
         api.MapPatch("{id}", async (string id, string? modify, HttpContext c, Database db, ServerSettings settings, TimeProvider clock, ObstacleCatalogue catalogue) =>

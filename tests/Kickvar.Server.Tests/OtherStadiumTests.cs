@@ -72,8 +72,11 @@ public class OtherStadiumTests
         var stranger = await server.RegisterAsync();
         Assert.Equal(HttpStatusCode.OK, (await stranger.PostAsync($"api/stadiums/{id}/vote?opinion=true")).Status);
         Assert.Equal(0, (await owner.GetAsync($"api/stadiums/{id}")).Json["like"]!.GetValue<int>());
-        await visitor.PostAsync($"api/stadiums/{id}/defeat");
-        await third.PostAsync($"api/stadiums/{id}/defeat");
+        foreach (var player in new[] { visitor, third })
+        {
+            await player.GetAsync($"api/stadiums/{id}?obstacle=true");
+            await player.PostAsync($"api/stadiums/{id}/defeat");
+        }
 
         await visitor.PostAsync($"api/stadiums/{id}/vote?opinion=true");
         await visitor.PostAsync($"api/stadiums/{id}/vote?opinion=true");

@@ -39,12 +39,18 @@ public sealed partial class NetHandler
         });
 
     /// <summary>Reports the season stadium in play as beaten.</summary>
-    public void victory(string StadiumId)
+    /// <remarks>
+    /// A special goal's <paramref name="medal"/> is claimed once the server has counted the victory it belongs to:
+    /// the server gives each victory at most one medal, so a claim that overtook its victory could be taken for the
+    /// previous goal's.
+    /// </remarks>
+    public void victory(string StadiumId, int medal = 0)
     {
         if (GameLoading() is { } indicator) indicator.ReqSent = true;
         Post("api/season/victory?stadiumId=" + Escape(StadiumId), RequestBody.Empty, reply =>
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
+            if (medal != 0) AddMedal(medal);
             response = reply.Json;
             ApplyResultAccount(response);
             GameLoading()?.Success();

@@ -10,11 +10,9 @@ namespace Kickvar.Game;
 /// header with the creator and the tries left, the goal and reward panels, pause, the refill offer, the like
 /// widget, the creator cards, and the panel stack walked by the back key.
 /// </summary>
-public sealed class PlayOnPlayersMapMenuHandler : Behaviour
+public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
 {
     public const string CanvasName = "UICanvas-PlayOnPlayersMapScene";
-    /// <summary>Where a refill's video is credited, as the ad service names its placements.</summary>
-    public const string GainTryPlacement = "GainTry";
 
     public GameObject? UI_Play;
     public PlayOnPlayersMapGamePlay? gamePlay;
@@ -33,7 +31,7 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour
     public GameObject? UI_GainTry, UI_NotEnoughBalls, UI_StadiumNotreviewed, UI_LevelAlreadyDone, UI_StatsArchive;
     /// <summary>Says where a shared picture went and that the text was copied.</summary>
     public GameObject? UI_Shared;
-    public Text? SharedText;
+    public Text? SharedText, SharedPath;
     public Text? PlayerName, StadiumName, CreatorTag, TextCreatorTag, TextCorvena, TextArchive, DifficalityText;
     public Text? SeasonReward, TextCoins, GoldenShoe;
     public Text? TryNumberText, TextTryNumber, TextTryNumberAd;
@@ -173,17 +171,36 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour
         Open(UI_ConnectionError);
     }
 
-    /// <summary>Another player's profile panel (it arrives with the social panels; "coming soon" until then).</summary>
+    /// <summary>Opens the creator's profile panel.</summary>
     public void OpenotheruserStatePanel()
     {
         Loading?.SetActive(false);
         Open(StatePanel);
     }
 
+    /// <summary>Fills the profile panel with another player's values and opens it.</summary>
+    public void OpenotheruserStatePanel(string userid, string name, string level, string win, string loss,
+        string medal1, string medal2, string medal3, string medal4, string medal11, string medal12, string medal13,
+        string friendnumber, int FriendShipStatus, string avatar, string FriendShipId)
+    {
+        StateProfile?.OtherUserInfo(userid, name, level, win, loss, medal1, medal2, medal3, medal4, medal11, medal12, medal13,
+            friendnumber, FriendShipStatus, avatar, FriendShipId);
+        StateProfile?.SwitchPanel(0);
+        OpenotheruserStatePanel();
+    }
+
+    /// <summary>Fills the other player's match results on the profile panel.</summary>
+    public void OtheruserMatchResultState(string Mwin, string Mlose, string grail) => StateProfile?.OtherUserCupResults(Mwin, Mlose, grail);
+
+    public Profile? StateProfile => StatePanel?.GetComponent<Profile>();
+
+    public void ShowLoading(bool shown) => Loading?.SetActive(shown);
+
     /// <summary>Where a shared picture was written, and that the text is on the clipboard.</summary>
-    public void OpenUI_Shared(string message)
+    public void OpenUI_Shared(string message, string path)
     {
         if (SharedText is not null) SharedText.text = message;
+        if (SharedPath is not null) SharedPath.text = path;
         Open(UI_Shared);
     }
 
@@ -278,8 +295,8 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour
         int price = PPS?.TempryNumber ?? 0;
         if (type == 2)
         {
-            analytics.DesignEvent("PlayOnOtherTryAgain:Video", GainTryPlacement);
-            AdAdmin.Of(World).ShowAdBtn(GainTryPlacement);
+            analytics.DesignEvent("PlayOnOtherTryAgain:Video", AdAdmin.GainTry);
+            AdAdmin.Of(World).ShowAdBtn(AdAdmin.GainTry);
             return;
         }
         if (type != 1) return;

@@ -29,28 +29,11 @@ public sealed class StadiumsProfilInfo : Behaviour
         if (Like is not null) Like.text = like;
         if (GameCount is not null)
             GameCount.text = (JsonRead.ParseInt(loss) + JsonRead.ParseInt(win)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var me = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.Id;
+        var me = World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.Id;
         bool own = playerid == me;
         playBtn?.SetActive(!own && World.Scenes.ActiveScene.name != "CompetitiveModeScene");
     }
 
     /// <summary>Plays the stadium: the scene's loading shows and the reward and tries are asked for.</summary>
-    public void ButtonPlay()
-    {
-        m_Scene = World.Scenes.ActiveScene;
-        sceneName = m_Scene.name;
-        var home = World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
-        var game = World.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
-        // Until the other players' stadium scene is in the game, the button says it is coming.
-        if (!World.Scenes.IsRegistered(PlayScene))
-        {
-            home?.OpenUI_ComingSoon();
-            game?.OpenUI_ComingSoon();
-            return;
-        }
-        home?.Loading?.SetActive(true);
-        game?.Loading?.SetActive(true);
-        World.Preferences.SetInt(PrefKeys.LastLeaderBoard, 0);
-        GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.OtherUserStadiumReward(Id);
-    }
+    public void ButtonPlay() => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<OtherPlayerStadium>()?.OpenStadium(Id);
 }

@@ -63,6 +63,8 @@ public sealed class AutoPlay : Behaviour
 
     // ---------------- the season ----------------
 
+    private GameSceneMenuHandler? _seasonMenu;
+
     private void Season(float now)
     {
         if (_quitWithNextSeason && _rewardSeen)
@@ -72,7 +74,10 @@ public sealed class AutoPlay : Behaviour
             return;
         }
         _rewardSeen = false;
-        var menu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+        // The season's interface is looked up once per scene, not every frame.
+        if (_seasonMenu is null || _seasonMenu.IsDestroyed || !_seasonMenu.gameObject.activeInHierarchy)
+            _seasonMenu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+        var menu = _seasonMenu;
         var ball = menu?.gamePlay;
         if (menu is null || ball is null) return;
         if (_seasonStartSim < 0f)

@@ -48,6 +48,10 @@ public static partial class HomeSceneUi
             var list = UIObject.CreateScrollView(i == 0 ? "FriendList" : "RequestList", c, new Vector2(0, -200), new Vector2(600, 660), new Color(0f, 0f, 0f, 0.2f));
             pages[i] = list.gameObject;
             if (i == 0) fp.FriendParent = list.content; else fp.FriendReqParent = list.content;
+            var hint = UIObject.CreateText(i == 0 ? "NoFriends" : "NoRequests", list.transform,
+                i == 0 ? "هنوز دوستی نداری. کدت را برای دوستانت بفرست!" : "درخواست تازه‌ای نداری.", 28, Pale.WithAlpha(0.7f),
+                TextAnchor.MiddleCenter, new Vector2(0, 200), new Vector2(540, 60));
+            if (i == 0) fp.NoFriends = hint.gameObject; else fp.NoRequests = hint.gameObject;
         }
         fp.tabs = tabs;
         fp.panels = pages;
@@ -56,7 +60,7 @@ public static partial class HomeSceneUi
         fp.FriendButton = FriendRow(request: false);
         fp.FriendReqButton = FriendRow(request: true);
 
-        var notice = Rounded("CopiedNotice", c, new Vector2(0, 480), new Vector2(460, 64), Green, 32);
+        var notice = Rounded("CopiedNotice", c, new Vector2(0, -420), new Vector2(460, 64), Green, 32);
         UIObject.CreateText("Text", notice.transform, "پیام دعوت با کد تو کپی شد", 26, Color.white);
         notice.gameObject.SetActive(false);
         fp.CopiedNotice = notice.gameObject;
@@ -102,8 +106,10 @@ public static partial class HomeSceneUi
     {
         m.UI_Avatars = Panel(root, "UI_Avatars", "چهره‌ات را انتخاب کن", "با دیدن یک ویدیو چهره‌های قفل را باز کن.", out var card, 1080);
         var c = card.transform;
-        var picker = SocialUi.AvatarView(c, new Vector2(0, 270), 10, "Picker");
-        picker.ImageDefault?.SetActive(false);
+        // The picture chosen now, under the grid.
+        var picker = SocialUi.AvatarView(c, new Vector2(60, -320), 130, "Picker");
+        UIObject.CreateText("Chosen", c, "چهره تو", 30, Pale, TextAnchor.MiddleRight, new Vector2(-120, -320), new Vector2(200, 50));
+        m.UI_Avatars.AddComponent<PickerPreview>().Picker = picker;
         const int perRow = 4;
         for (int i = 0; i < AvatarPictures.Count; i++)
         {
@@ -131,16 +137,17 @@ public static partial class HomeSceneUi
         var lb = holder.AddComponent<LeaderBoard>();
         m.LeaderBoard = holder;
 
-        m.UI_StadiumLeaderboards = Panel(root, "UI_StadiumLeaderboards", "برترین‌ها", "کدام جدول را ببینیم؟", out var menu, 940);
+        m.UI_StadiumLeaderboards = Panel(root, "UI_StadiumLeaderboards", "برترین‌ها", "کدام جدول را ببینیم؟", out var menu, 1100);
         Buttons(menu,
             ("بهترین امتیاز", Accent.WithAlpha(1f), lb.BestScoreUserBtn), ("بالاترین سطح", Purple, lb.BestlevelUserBtn),
             ("بیشترین درصد برد", Green, lb.BestWinrateUserBtn), ("برندگان رقابتی", Red, lb.PlayerCompetitiveModeBtn),
             ("برندگان هفته پیش", Orange, lb.LastweekCompetitiveMode), ("بهترین ورزشگاه‌ها", Blue, lb.BestStudiumLeaderboardBtn),
             ("محبوب‌ترین ورزشگاه‌ها", new Color(0.85f, 0.3f, 0.45f), lb.BestFavoritStadiumsLeaderboardBtn), ("بستن", Grey, m.Backbtn));
         // The code search sits under the title.
-        lb.SearchBox = UIObject.CreateInputField("SearchBox", menu.transform, new Vector2(80, 340), new Vector2(420, 76), "کد بازیکن برای دیدن ورزشگاه‌هایش");
+        UIObject.CreateText("SearchLabel", menu.transform, "ورزشگاه‌های یک بازیکن را با کدش پیدا کن:", 26, Pale, TextAnchor.MiddleRight, new Vector2(0, 385), new Vector2(560, 40));
+        lb.SearchBox = UIObject.CreateInputField("SearchBox", menu.transform, new Vector2(80, 320), new Vector2(400, 76), "کد بازیکن");
         lb.SearchBox.characterLimit = 13;
-        Pill("SearchBtn", menu.transform, new Vector2(-215, 340), new Vector2(150, 76), "جستجو", Blue, 28, lb.SearchBtn);
+        Pill("SearchBtn", menu.transform, new Vector2(-205, 320), new Vector2(150, 76), "جستجو", Blue, 28, lb.SearchBtn);
         menu.transform.Find("Body")?.gameObject.SetActive(false);
 
         m.UI_PlayerLeaderboards_Score = BoardPanel(root, m, "UI_PlayerLeaderboards_Score", "بهترین امتیاز", lb, out lb.BestScoreUserLeaderboardParent, out lb.BestScoreUserList, out lb.BetScoreUserBtn, out lb.ButtonPlayersScore, lb.checkBestScoreUserListPos, stadium: false);
@@ -173,7 +180,7 @@ public static partial class HomeSceneUi
     {
         var panel = Panel(root, name, title, "", out var card, 1140);
         var c = card.transform;
-        var list = UIObject.CreateScrollView("List", c, new Vector2(0, stadium ? -50 : 20), new Vector2(620, stadium ? 860 : 730), new Color(0f, 0f, 0f, 0.2f));
+        var list = UIObject.CreateScrollView("List", c, new Vector2(0, stadium ? -50 : 40), new Vector2(620, stadium ? 860 : 700), new Color(0f, 0f, 0f, 0.2f));
         list.onValueChanged.AddListener(_ => scrolled());
         content = list.content;
         scroll = list;
@@ -183,7 +190,7 @@ public static partial class HomeSceneUi
         {
             var ownRow = BoardRow(false, own: true).Instantiate(c);
             ownRow.Rect().anchorMin = ownRow.Rect().anchorMax = new Vector2(0.5f, 0.5f);
-            ownRow.Rect().anchoredPosition = new Vector2(0, -425);
+            ownRow.Rect().anchoredPosition = new Vector2(0, -395);
             own = ownRow.GetComponent<LeaderboardBtn>();
             ownRow.SetActive(false);
         }
@@ -223,17 +230,26 @@ public static partial class HomeSceneUi
 
     private static void WeekResults(Transform root, HomeSecneMenuManager m, LeaderBoard lb)
     {
-        m.UI_CompetitiveMode_WeekResults = Panel(root, "UI_CompetitiveMode_WeekResults", "برندگان هفته پیش", "سه تیم برتر رقابت هفته گذشته", out var card, 820);
+        m.UI_CompetitiveMode_WeekResults = Panel(root, "UI_CompetitiveMode_WeekResults", "برندگان هفته پیش", "سه بازیکن برتر رقابت هفته گذشته", out var card, 820);
         card.transform.parent!.gameObject.AddComponent<WeekWinners>().Build(card.transform);
         Buttons(card, ("بستن", Grey, m.Backbtn));
         _ = lb;
     }
 }
 
+/// <summary>Draws the player's current avatar in the picker each time it opens.</summary>
+public sealed class PickerPreview : Behaviour
+{
+    public Avatar? Picker;
+
+    public override void OnEnable() => Picker?.setactiveAvatar(World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.Avatar ?? "-1");
+}
+
 /// <summary>Last week's three winners on a podium, redrawn each time the panel opens.</summary>
 public sealed class WeekWinners : Behaviour
 {
     private readonly List<(Avatar avatar, Text name, Text score)> _places = new();
+    private Text? _empty;
 
     internal void Build(Transform card)
     {
@@ -249,11 +265,12 @@ public sealed class WeekWinners : Behaviour
             var score = UIObject.CreateText("Score", step.transform, "", 24, Palette.AccentInk, TextAnchor.MiddleCenter, new Vector2(0, -h[i] / 2f + 22), new Vector2(160, 30));
             _places.Add((avatar, name, score));
         }
+        _empty = UIObject.CreateText("NoWinners", card, "هفته پیش رقابتی برگزار نشد.", 28, Palette.Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(560, 50));
     }
 
     public override void OnEnable()
     {
-        var week = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<leaderboards>()?.Lastweek ?? new List<userleaderboardsList>();
+        var week = World.Find(Gamemanager.ObjectName)?.GetComponent<leaderboards>()?.Lastweek ?? new List<userleaderboardsList>();
         for (int i = 0; i < _places.Count; i++)
         {
             var (avatar, name, score) = _places[i];
@@ -263,5 +280,6 @@ public sealed class WeekWinners : Behaviour
             score.text = has ? week[i].score : "";
             if (has) avatar.ShowPlayer(week[i].Userid, week[i].avatar);
         }
+        _empty?.gameObject.SetActive(week.Count == 0);
     }
 }

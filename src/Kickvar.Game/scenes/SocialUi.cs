@@ -72,13 +72,14 @@ public static class SocialUi
         {
             var pick = Pill("ChangeAvatar", c, new Vector2(165, 400), new Vector2(56, 56), "✎", Accent, 26, changeAvatar);
             pick.GetComponentInChildren<Text>()!.color = AccentInk;
+            p.OwnButtons.Add(pick.gameObject);
         }
         p.Name = FitLine(UIObject.CreateText("Name", c, "", 42, Color.white, TextAnchor.MiddleRight, new Vector2(-40, 505), new Vector2(360, 60)), 22);
         p.Name.fontStyle = FontStyle.Bold;
-        var lvl = Rounded("Level", c, new Vector2(-30, 440), new Vector2(380, 50), new Color(0f, 0f, 0f, 0.25f), 25);
-        UIObject.CreateText("Label", lvl.transform, "سطح", 26, Pale, TextAnchor.MiddleRight, new Vector2(110, 0), new Vector2(140, 44));
-        p.TextLevelNumber = UIObject.CreateText("TextLevelNumber", lvl.transform, "0", 30, Accent, TextAnchor.MiddleLeft, new Vector2(-80, 0), new Vector2(200, 44));
-        if (rename is not null) Pill("Rename", c, new Vector2(-250, 505), new Vector2(100, 50), "نام", new Color(1f, 1f, 1f, 0.15f), 22, rename);
+        var lvl = Rounded("Level", c, new Vector2(-40, 440), new Vector2(300, 50), new Color(0f, 0f, 0f, 0.25f), 25);
+        UIObject.CreateText("Label", lvl.transform, "سطح", 26, Pale, TextAnchor.MiddleRight, new Vector2(70, 0), new Vector2(140, 44));
+        p.TextLevelNumber = UIObject.CreateText("TextLevelNumber", lvl.transform, "0", 30, Accent, TextAnchor.MiddleLeft, new Vector2(-60, 0), new Vector2(160, 44));
+        if (rename is not null) p.OwnButtons.Add(Pill("Rename", c, new Vector2(-250, 505), new Vector2(100, 50), "نام", new Color(1f, 1f, 1f, 0.15f), 22, rename).gameObject);
 
         // Tabs.
         var tabs = new GameObject?[2];
@@ -94,7 +95,8 @@ public static class SocialUi
         p.tabs = tabs;
 
         // Page 0: statistics.
-        var stats = Group("Stats", c, new Vector2(0, -80), new Vector2(620, 740));
+        // Positions on this page are the card's (the page only groups them).
+        var stats = Group("Stats", c, Vector2.Zero, new Vector2(620, 740));
         pages[0] = stats;
         var st = stats.transform;
         Text Stat(string label, Vector2 at, Color colour)
@@ -106,24 +108,26 @@ public static class SocialUi
             v.baseDirection = TextDirection.LeftToRight;
             return v;
         }
-        p.TextwinNumber = Stat("درصد برد فصل", new Vector2(205, 305), Green);
-        p.TetFriendNumber = Stat("دوستان", new Vector2(0, 305), Blue);
-        p.TextMatchsNumber = Stat("مسابقه رقابتی", new Vector2(-205, 305), Pale);
-        p.TExtMatchsWin = Stat("جام", new Vector2(205, 185), Accent);
-        p.CMWinrate = Stat("درصد برد رقابتی", new Vector2(0, 185), Green);
-        UIObject.CreateText("MedalsTitle", st, "مدال‌ها", 32, Accent, TextAnchor.MiddleRight, new Vector2(150, 95), new Vector2(300, 50)).fontStyle = FontStyle.Bold;
+        p.TextwinNumber = Stat("درصد برد فصل", new Vector2(205, 225), Green);
+        p.TetFriendNumber = Stat("دوستان", new Vector2(0, 225), Blue);
+        p.TextMatchsNumber = Stat("مسابقه رقابتی", new Vector2(-205, 225), Pale);
+        p.TExtMatchsWin = Stat("جام", new Vector2(205, 105), Accent);
+        p.CMWinrate = Stat("درصد برد رقابتی", new Vector2(0, 105), Green);
+        UIObject.CreateText("MedalsTitle", st, "مدال‌ها", 32, Accent, TextAnchor.MiddleRight, new Vector2(150, 10), new Vector2(300, 50)).fontStyle = FontStyle.Bold;
         var medalTexts = new Text[7];
         for (int i = 0; i < 7; i++)
         {
             int col = i < 4 ? i % 2 : (i - 4);
             int row = i < 4 ? i / 2 : 2;
-            float x = i < 4 ? 150 - col * 300 : 205 - col * 205;
-            float y = 20 - row * 100;
-            var box = Rounded("Medal" + MedalLabels[i].field, st, new Vector2(x, y), i < 4 ? new Vector2(290, 86) : new Vector2(190, 86), new Color(0f, 0f, 0f, 0.25f), 22);
-            var coin = Rounded("Coin", box.transform, new Vector2((i < 4 ? 290 : 190) / 2f - 42, 0), new Vector2(56, 56), MedalColours[i], 28);
-            Rounded("Shine", coin.transform, new Vector2(-8, 8), new Vector2(18, 18), new Color(1f, 1f, 1f, 0.55f), 9);
-            UIObject.CreateText("Label", box.transform, MedalLabels[i].label, 21, Pale, TextAnchor.MiddleRight, new Vector2(i < 4 ? 20 : -5, 14), new Vector2(i < 4 ? 180 : 110, 30));
-            var v = UIObject.CreateText("TextMedalNumber" + MedalLabels[i].field, box.transform, "0", 30, Color.white, TextAnchor.MiddleRight, new Vector2(i < 4 ? 20 : -5, -18), new Vector2(i < 4 ? 180 : 110, 40));
+            float w = i < 4 ? 300 : 196;
+            float x = i < 4 ? 155 - col * 310 : 205 - col * 205;
+            float y = -70 - row * 100;
+            var box = Rounded("Medal" + MedalLabels[i].field, st, new Vector2(x, y), new Vector2(w, 88), new Color(0f, 0f, 0f, 0.25f), 22);
+            var coin = Rounded("Coin", box.transform, new Vector2(w / 2f - 38, 0), new Vector2(52, 52), MedalColours[i], 26);
+            Rounded("Shine", coin.transform, new Vector2(-8, 8), new Vector2(16, 16), new Color(1f, 1f, 1f, 0.55f), 8);
+            float tw = w - 92, tx = w / 2f - 72 - tw / 2f;
+            FitLine(UIObject.CreateText("Label", box.transform, MedalLabels[i].label, 21, Pale, TextAnchor.MiddleRight, new Vector2(tx, 18), new Vector2(tw, 30)), 14);
+            var v = UIObject.CreateText("TextMedalNumber" + MedalLabels[i].field, box.transform, "0", 30, Color.white, TextAnchor.MiddleRight, new Vector2(tx, -16), new Vector2(tw, 40));
             v.fontStyle = FontStyle.Bold;
             medalTexts[i] = v;
         }

@@ -138,9 +138,9 @@ public sealed class Avatar : Behaviour
             AdAdmin.Of(World).ShowAdBtn(AdAdmin.Avatar);
             return;
         }
-        var user = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+        var user = World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
         var value = NewValue(user?.Avatar ?? "-1", index);
-        GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.SetUseAvatar(value);
+        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.SetUseAvatar(value);
         setactiveAvatar(value);
     }
 

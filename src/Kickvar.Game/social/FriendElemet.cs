@@ -29,7 +29,7 @@ public sealed class FriendElemet : Behaviour
     }
 
     private HomeSecneMenuManager? Home => World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
-    private NetHandler? Net => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+    private NetHandler? Net => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
 
     public void ApproveBtn()
     {

@@ -24,6 +24,8 @@ public sealed class FriendsPanel : Behaviour
     public string ActiveFriendShipId = "";
     /// <summary>The short notice that the code was copied.</summary>
     public GameObject? CopiedNotice;
+    /// <summary>Shown while a list has no rows.</summary>
+    public GameObject? NoFriends, NoRequests;
 
     /// <summary>Height of one row in either list.</summary>
     public const float RowHeight = 150f;
@@ -46,7 +48,7 @@ public sealed class FriendsPanel : Behaviour
 
     private void Refresh()
     {
-        var gm = GameObject.Find(Gamemanager.ObjectName);
+        var gm = World.Find(Gamemanager.ObjectName);
         info = gm?.GetComponent<userInfo>() ?? info;
         net = gm?.GetComponent<NetHandler>() ?? net;
         friendList = gm?.GetComponent<FriendList>() ?? friendList;
@@ -87,11 +89,10 @@ public sealed class FriendsPanel : Behaviour
         else Home?.OpenUiWrongCode();
     }
 
-    /// <summary>The box was edited: its placeholder (second child) hides.</summary>
+    /// <summary>The box was edited: its placeholder hides while it holds text.</summary>
     public void ChangeText()
     {
-        if (otherUserFriendCode is not null && otherUserFriendCode.transform.childCount > 1)
-            otherUserFriendCode.transform.GetChild(1).gameObject.SetActive(false);
+        if (otherUserFriendCode?.placeholder is { } p) p.enabled = otherUserFriendCode.text.Length == 0;
     }
 
     /// <summary>The delete confirmation's OK.</summary>
@@ -111,6 +112,8 @@ public sealed class FriendsPanel : Behaviour
         var all = friendList?.friends ?? new List<Friends>();
         int friends = all.Count(f => f.Status == FriendShip.Friends);
         int others = all.Count - friends;
+        NoFriends?.SetActive(friends == 0);
+        NoRequests?.SetActive(!all.Any(f => f.Status == FriendShip.Incoming));
         if (FriendParent is not null) FriendParent.sizeDelta = new Vector2(FriendParent.sizeDelta.X, friends * RowHeight + 300);
         if (FriendReqParent is not null) FriendReqParent.sizeDelta = new Vector2(FriendReqParent.sizeDelta.X, others * RowHeight + 300);
         int nf = 0, nr = 0;

@@ -39,15 +39,15 @@ public sealed class LeaderBoard : Behaviour
 
     private enum Kind { Score, Level, WinRate, Competitive, BestStadium, FavoritStadium, Search }
 
-    private NetHandler? Net => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
-    private userInfo? User => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+    private NetHandler? Net => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+    private userInfo? User => World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
     private HomeSecneMenuManager? Home => World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
 
     public override void Awake() => Holders();
 
     private void Holders()
     {
-        var gm = GameObject.Find(Gamemanager.ObjectName);
+        var gm = World.Find(Gamemanager.ObjectName);
         if (gm is null) return;
         leaderboards = gm.GetComponent<leaderboards>() ?? gm.AddComponent<leaderboards>();
         StadiumProfileList = gm.GetComponent<StadiumProfileList>() ?? gm.AddComponent<StadiumProfileList>();

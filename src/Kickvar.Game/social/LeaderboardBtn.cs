@@ -66,6 +66,8 @@ public sealed class LeaderboardBtn : Behaviour
         if (ScoreNumber is not null) ScoreNumber.text = score;
         Userid = userid;
         if (bar is { } b && Score is not null) Score.fillAmount = b;
+        // A row without a bar (most liked) hides its track as well.
+        if (Score?.transform.parent is { } track && track != transform) track.gameObject.SetActive(bar is not null);
         SetAvatar(avatar);
     }
 
@@ -96,21 +98,12 @@ public sealed class LeaderboardBtn : Behaviour
     {
         if (Userid.Length == 0) return;
         Home?.Loading?.SetActive(true);
-        GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.FrienSHipStatus(Userid, 0);
+        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.FrienSHipStatus(Userid, 0);
         Invoke(DelayStadium, 0.2f);
     }
 
-    public void DelayStadium() => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.GetOtherStadiumProfile(Userid, 1, "", "-1");
+    public void DelayStadium() => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.GetOtherStadiumProfile(Userid, 1, "", "-1");
 
     /// <summary>Plays this row's stadium; the board stays remembered, so the home scene reopens it on return.</summary>
-    public void getPlaySt()
-    {
-        if (!World.Scenes.IsRegistered(StadiumsProfilInfo.PlayScene))
-        {
-            Home?.OpenUI_ComingSoon();
-            return;
-        }
-        Home?.Loading?.SetActive(true);
-        GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.OtherUserStadiumReward(Stid);
-    }
+    public void getPlaySt() => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<OtherPlayerStadium>()?.OpenStadium(Stid, fromList: false);
 }

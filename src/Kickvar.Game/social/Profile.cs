@@ -31,13 +31,15 @@ public sealed class Profile : Behaviour
     public string UserId = "";
     public Scene? m_Scene;
     public string sceneName = "";
+    /// <summary>Buttons only the player's own profile offers (rename, change the avatar).</summary>
+    public List<GameObject> OwnButtons = new();
 
     /// <summary>Height of one stadium line in the stadium page.</summary>
     public const float LineHeight = 150f;
 
     public override void Start()
     {
-        var gm = GameObject.Find(Gamemanager.ObjectName);
+        var gm = World.Find(Gamemanager.ObjectName);
         info = gm?.GetComponent<StadiumsInfo>();
         stf = gm?.GetComponent<StadiumProfileList>();
         if (statStadiumParent is not null) List1Pos = statStadiumParent.localPosition;
@@ -85,6 +87,7 @@ public sealed class Profile : Behaviour
         UserId = "";
         FriendShipstatus = FriendShip.Own;
         ButtonFriendRequest?.SetActive(false);
+        foreach (var b in OwnButtons) b.SetActive(true);
         Avatar?.setactiveAvatar(avatar);
     }
 
@@ -106,6 +109,7 @@ public sealed class Profile : Behaviour
         FriendShipstatus = FriendShipStatus;
         Fill(name, LevelNumber, Int(win), Int(loss), medal1, medal2, medal3, medal4, medal11, medal12, medal13, friendnumber);
         ButtonFriendRequest?.SetActive(FriendShipStatus != FriendShip.Own);
+        foreach (var b in OwnButtons) b.SetActive(false);
         switch (FriendShipStatus)
         {
             case FriendShip.None: FriendButtonStatudChange(RtlTextFriendRequest); break;
@@ -150,7 +154,7 @@ public sealed class Profile : Behaviour
     /// <summary>Accepts the other player's request or sends one; the stored state stays, so a second tap repeats it.</summary>
     public void friendbtnClick()
     {
-        var net = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+        var net = World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
         switch (FriendShipstatus)
         {
             case FriendShip.Incoming:
@@ -171,13 +175,13 @@ public sealed class Profile : Behaviour
         var menu = World.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
         if (handler is null) return;
         menu?.Loading?.SetActive(true);
-        GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.ReportStadium(handler.Current.id);
+        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.ReportStadium(handler.Current.id);
     }
 
     /// <summary>The stadium page of another player, from the stadium list of his profile.</summary>
     public void otheruserStadiuminfo()
     {
-        stf = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<StadiumProfileList>() ?? stf;
+        stf = World.Find(Gamemanager.ObjectName)?.GetComponent<StadiumProfileList>() ?? stf;
         var list = stf?.StadiumList ?? new List<StadiumsList>();
         DrawLines(list.Select(s => (s, s.PlayerId)).ToList());
     }
@@ -185,7 +189,7 @@ public sealed class Profile : Behaviour
     /// <summary>The stadium page of the player himself, from his named slots (no play buttons).</summary>
     public void userStadiums()
     {
-        var gm = GameObject.Find(Gamemanager.ObjectName);
+        var gm = World.Find(Gamemanager.ObjectName);
         info = gm?.GetComponent<StadiumsInfo>() ?? info;
         var me = gm?.GetComponent<userInfo>()?.Id ?? "";
         var named = info?.StadiumList.Where(s => s.StadiumName.Length > 0).ToList() ?? new List<StadiumsList>();
