@@ -89,6 +89,9 @@ public sealed class RewardSceneTests
         Assert.True(a.Taken);
         Assert.False(b.Taken);
         Assert.Equal(4, m.Coin);
+        // The payment travels on another thread: wait for it, then make sure no second one follows.
+        f.Server.WaitFor(r => r.Contains("currency"));
+        f.Run(0.5f);
         Assert.Single(f.Server.Requests, r => r.request.Contains("currency"));
     }
 
@@ -237,7 +240,7 @@ public sealed class RewardSceneTests
         Assert.True(m.UI_ConnectionError!.activeSelf);
         // The error panel's button asks again.
         m.ReqSeason();
-        f.Run(0.5f);
+        f.Server.WaitFor(r => r.Contains("season"), 2);
         Assert.Equal(2, f.Server.Requests.Count(r => r.request == "GET api/season"));
     }
 }
