@@ -126,7 +126,11 @@ public sealed class AdAdmin : Behaviour
                 else Debug.Log("video reward Continuation: no season game in this scene");
                 break;
             // Obstacles: the builder's inventory unlocks the selected obstacle (InventoryManager.UnlockObject(0, 0)).
-            // Avatar: the header's avatar view opens the selected avatar (Avatar.OpenAvatar).
+            case Avatar:
+                // The home's avatar picker unlocks and chooses the picture it asked the video for.
+                if (GameObject.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>()?.AvatarPicker is { } picker) picker.OpenAvatar();
+                else Debug.Log("video reward Avatar: no avatar picker in this scene");
+                break;
             // GainTry: more tries on another player's stadium (PlayOnPlayersHandler.addGain on "GameManager").
             // RewardScene: the season reward scene is played again (SeasonRewardMainMenu.LoadRewardScene).
             default:

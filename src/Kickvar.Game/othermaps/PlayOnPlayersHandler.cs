@@ -144,8 +144,8 @@ public sealed class PlayOnPlayersHandler : Behaviour
         var settings = Settings.Of(World);
         if (owner == settings.HouseAccountId) { PPMMH?.OpenUI_StatsCorvena(); return; }
         if (owner == settings.ArchiveAccountId) { PPMMH?.OpenUI_StatsArchive(); return; }
-        // Other players' profiles come with the social panels; until then the button says so.
-        PPMMH?.OpenUI_ComingSoon();
+        PPMMH?.Loading?.SetActive(true);
+        net?.OpenProfile(owner);
     }
 
     public void Like() => Vote(true);

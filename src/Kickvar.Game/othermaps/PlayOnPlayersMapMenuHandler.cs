@@ -10,7 +10,7 @@ namespace Kickvar.Game;
 /// header with the creator and the tries left, the goal and reward panels, pause, the refill offer, the like
 /// widget, the creator cards, and the panel stack walked by the back key.
 /// </summary>
-public sealed class PlayOnPlayersMapMenuHandler : Behaviour
+public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
 {
     public const string CanvasName = "UICanvas-PlayOnPlayersMapScene";
     /// <summary>Where a refill's video is credited, as the ad service names its placements.</summary>
@@ -173,12 +173,29 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour
         Open(UI_ConnectionError);
     }
 
-    /// <summary>Another player's profile panel (it arrives with the social panels; "coming soon" until then).</summary>
+    /// <summary>Another player's profile panel.</summary>
     public void OpenotheruserStatePanel()
     {
         Loading?.SetActive(false);
         Open(StatePanel);
     }
+
+    /// <summary>Fills the profile panel with another player's values and opens it.</summary>
+    public void OpenotheruserStatePanel(string userid, string name, string level, string win, string loss,
+        string medal1, string medal2, string medal3, string medal4, string medal11, string medal12, string medal13,
+        string friendnumber, int FriendShipStatus, string avatar, string FriendShipId)
+    {
+        StateProfile?.OtherUserInfo(userid, name, level, win, loss, medal1, medal2, medal3, medal4, medal11, medal12, medal13,
+            friendnumber, FriendShipStatus, avatar, FriendShipId);
+        StateProfile?.SwitchPanel(0);
+        OpenotheruserStatePanel();
+    }
+
+    public void OtheruserMatchResultState(string Mwin, string Mlose, string grail) => StateProfile?.OtherUserCupResults(Mwin, Mlose, grail);
+
+    public Profile? StateProfile => StatePanel?.GetComponent<Profile>();
+
+    public void ShowLoading(bool shown) => Loading?.SetActive(shown);
 
     /// <summary>Where a shared picture was written, and that the text is on the clipboard.</summary>
     public void OpenUI_Shared(string message)
@@ -262,6 +279,7 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour
         if (Avatar is not null)
             Avatar.color = house ? GameSceneMenuHandler.HouseAvatar : archive ? GameSceneMenuHandler.ArchiveAvatar
                 : avatar == "-1" ? GameSceneMenuHandler.DefaultAvatar : GameSceneMenuHandler.AvatarColour(avatar);
+        Avatar?.GetComponentInChildren<Kickvar.Game.Avatar>()?.ShowPlayer(playerId, avatar);
     }
 
     /// <summary>Whether the header shows the creator's code (an ordinary creator), which a shared text then carries.</summary>

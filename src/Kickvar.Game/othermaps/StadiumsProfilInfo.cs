@@ -15,9 +15,6 @@ public sealed class StadiumsProfilInfo : Behaviour
     public int avatar;
     public string playerid = "";
 
-    /// <summary>The scene other players' stadiums are played in.</summary>
-    public const string PlayScene = "PlayOnPlayersMap";
-
     public void setinfo(string id, string name, string level, string diff, string review, string loss, string win, string playerid, string like)
     {
         Id = id;
@@ -39,18 +36,7 @@ public sealed class StadiumsProfilInfo : Behaviour
     {
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
-        var home = World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
-        var game = World.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
-        // Until the other players' stadium scene is in the game, the button says it is coming.
-        if (!World.Scenes.IsRegistered(PlayScene))
-        {
-            home?.OpenUI_ComingSoon();
-            game?.OpenUI_ComingSoon();
-            return;
-        }
-        home?.Loading?.SetActive(true);
-        game?.Loading?.SetActive(true);
-        World.Preferences.SetInt(PrefKeys.LastLeaderBoard, 0);
-        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.OtherUserStadiumReward(Id);
+        if (World.Find(Gamemanager.ObjectName)?.GetComponent<OtherPlayerStadium>() is { } holder) holder.OpenStadium(Id);
+        else World.Log.Write("No other-stadium holder on the game manager; the play is skipped.");
     }
 }

@@ -74,6 +74,7 @@ public static class PlayOnPlayersMapUi
         m.UI_ReportDone = Message(root, m, "UI_ReportDone", "گزارش ثبت شد", "از گزارش تو ممنونیم.");
         m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", "به‌زودی", "این بخش به‌زودی می‌آید.");
         m.FriendRequestSent = Message(root, m, "FriendRequestSent", "درخواست دوستی", "درخواست دوستی فرستاده شد.");
+        m.StatePanel = SocialUi.ProfilePanel(root, m.BackBtn, report: false);
         m.UI_StatsCorvena = Message(root, m, "UI_StatsCorvena", "کیک‌وار", "این ورزشگاه را تیم کیک‌وار ساخته است.");
         m.UI_StatsArchive = Message(root, m, "UI_StatsArchive", "آرشیو", "این ورزشگاه از آرشیو ورزشگاه‌های کیک‌وار است.");
         m.UI_Shared = GameSceneUi.Panel(root, "UI_Shared", "اشتراک‌گذاری", "", out var shared);
@@ -103,7 +104,7 @@ public static class PlayOnPlayersMapUi
         var t = bar.transform;
         var avatar = Rounded("Avatar", t, new Vector2(272, 0), new Vector2(120, 120), GameSceneMenuHandler.DefaultAvatar, 60, raycast: true);
         avatar.gameObject.AddComponent<Button>().onClick.AddListener(m.getuserprofile);
-        UIObject.CreateText("Face", avatar.transform, "☺", 70, new Color(1f, 1f, 1f, 0.9f));
+        SocialUi.AvatarView(avatar.transform, Vector2.Zero, 112);
         m.Avatar = avatar;
         const float right = 196f, left = -112f, w = right - left, cx = (right + left) / 2f;
         m.PlayerName = FitLine(UIObject.CreateText("PlayerName", t, "", 34, Color.white, TextAnchor.MiddleRight, new Vector2(cx, 40), new Vector2(w, 46)), 20);

@@ -105,14 +105,5 @@ public sealed class LeaderboardBtn : Behaviour
     public void DelayStadium() => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.GetOtherStadiumProfile(Userid, 1, "", "-1");
 
     /// <summary>Plays this row's stadium; the board stays remembered, so the home scene reopens it on return.</summary>
-    public void getPlaySt()
-    {
-        if (!World.Scenes.IsRegistered(StadiumsProfilInfo.PlayScene))
-        {
-            Home?.OpenUI_ComingSoon();
-            return;
-        }
-        Home?.Loading?.SetActive(true);
-        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.OtherUserStadiumReward(Stid);
-    }
+    public void getPlaySt() => World.Find(Gamemanager.ObjectName)?.GetComponent<OtherPlayerStadium>()?.OpenStadium(Stid, fromList: false);
 }
