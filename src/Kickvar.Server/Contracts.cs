@@ -56,7 +56,7 @@ internal sealed record StadiumDto(
     [property: JsonPropertyName("ballGen")] long? BallGen = null,
     [property: JsonPropertyName("ballGenLmt")] int? BallGenLmt = null,
     [property: JsonPropertyName("maintain")] DateTime? Maintain = null,
-    [property: JsonPropertyName("obstacles")] IReadOnlyList<ObstacleRow>? Obstacles = null,
+    [property: JsonPropertyName("obstacles")] StoredJson? Obstacles = null,
     [property: JsonPropertyName("user")] StadiumUserDto? User = null);
 
 /// <summary>The season object of api/season.</summary>
@@ -134,6 +134,23 @@ internal sealed record SocialStatusDto(
 internal sealed record TimeDto([property: JsonPropertyName("time")] DateTime Time);
 
 internal sealed record ErrorDto([property: JsonPropertyName("error")] string Error);
+
+/// <summary>JSON text the server wrote itself (the stored obstacle rows), passed through as it stands
+/// instead of being parsed and written again for every answer.</summary>
+[JsonConverter(typeof(StoredJsonConverter))]
+internal sealed record StoredJson(string Text);
+
+internal sealed class StoredJsonConverter : JsonConverter<StoredJson>
+{
+    public override StoredJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        using var doc = JsonDocument.ParseValue(ref reader);
+        return new StoredJson(doc.RootElement.GetRawText());
+    }
+
+    public override void Write(Utf8JsonWriter writer, StoredJson value, JsonSerializerOptions options)
+        => writer.WriteRawValue(value.Text, skipInputValidation: true);
+}
 
 /// <summary>One placed obstacle on the wire: [catalogue id, x, z, turns or null, colour].</summary>
 [JsonConverter(typeof(ObstacleRowConverter))]

@@ -28,6 +28,9 @@ public sealed class ServerSettings
     public int MaxGrantGoldPerCall { get; set; } = 500;
     public int DailyGrantBalls { get; set; } = 150;
     public int DailyGrantGold { get; set; } = 2000;
+    /// <summary>The most one play of the season reward scene pays: every pickup (12 coins, 6 balls) times the largest gift factor (3).</summary>
+    public int RewardSceneMaxGold { get; set; } = 36;
+    public int RewardSceneMaxBalls { get; set; } = 18;
 
     // Stadiums
     public int StadiumSlots { get; set; } = 6;
@@ -128,8 +131,10 @@ public sealed class ServerSettings
     public int SessionCacheSeconds { get; set; } = 5;
     /// <summary>Seconds a leaderboard answer is served again before it is computed anew; 0 for never.</summary>
     public int LeaderboardCacheSeconds { get; set; } = 5;
-    /// <summary>WAL with synchronous=NORMAL instead of FULL.</summary>
-    public bool SynchronousNormal { get; set; }
+    /// <summary>WAL with synchronous=NORMAL instead of FULL: a commit is written to the log (and so
+    /// survives the server being killed) but not flushed to the disk each time; a power cut may lose the
+    /// last commits, never the file.</summary>
+    public bool SynchronousNormal { get; set; } = true;
     /// <summary>Largest database size in pages (a quota; 0 for none). A full quota answers 503 like a full disk.</summary>
     public long MaxDatabasePages { get; set; }
 

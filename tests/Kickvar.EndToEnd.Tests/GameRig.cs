@@ -43,10 +43,12 @@ public sealed class GameRig : IAsyncDisposable
     }
 
     /// <summary>Starts a server on a free port and a client for it on the calling test's thread.</summary>
-    public static async Task<GameRig> StartAsync()
+    public static async Task<GameRig> StartAsync(IDictionary<string, string?>? serverSettings = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "kickvar-e2e", Guid.NewGuid().ToString("N"));
-        var server = await GameServer.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(folder, "server") });
+        var options = new GameServerOptions { DataDirectory = Path.Combine(folder, "server") };
+        foreach (var (key, value) in serverSettings ?? new Dictionary<string, string?>()) options.Settings[key] = value;
+        var server = await GameServer.StartAsync(options);
         return new GameRig(folder, server);
     }
 

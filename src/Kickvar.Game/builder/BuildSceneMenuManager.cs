@@ -27,6 +27,11 @@ public sealed class BuildSceneMenuManager : Behaviour
     public GameObject? UI_NotEnoughBalls, UI_NotEnoughCoins, UI_ConnectionError, UI_NoObjects, UI_EditConfirm, UI_NameError;
     public GameObject? UI_BuildTutorialPanels, WelcomeToBuild, TapToInventory, ControlItems, BuildandRegister;
     public GameObject? TapButton;
+    /// <summary>The stadium-file panel (export, and import into an unregistered slot), its list and its message.</summary>
+    public GameObject? UI_StadiumFile, UI_StadiumFileMessage, ImportButton;
+    public Transform? StadiumFileList;
+    public Text? StadiumFileText, StadiumFilePath;
+    public Template? StadiumFileRow;
     public Text? CoinValueText, BallValueText, LevelValueText, StLevelValueText, EditeCostTExt, UserTag, stName;
     public GamePlayBuildScene? gamePlayBuildScene;
     public GameObject? Camera, GamePlayCamera;
@@ -77,6 +82,13 @@ public sealed class BuildSceneMenuManager : Behaviour
         }
         Net?.GetUserInfo();
         if (Prefs.GetInt(PrefKeys.sound) != 0) AudioListener.pause = true;
+        // A stadium file asked for on the command line is read once the slot's layout has loaded.
+        if (World.GetService<StadiumImportRequest>() is { Done: false } request && !JustShowMap)
+            Invoke(() =>
+            {
+                request.Done = true;
+                ImportStadium(request.Path);
+            }, 0.7f);
     }
 
     public override void Update()
@@ -318,8 +330,7 @@ public sealed class BuildSceneMenuManager : Behaviour
     public void VideoBtn()
     {
         PopTop();
-        // Rewarded-video stand-in, as the season's ball video does today: the reward is granted at once.
-        RewardedVideoObstacles();
+        AdAdmin.Of(World).ShowAdBtn(AdAdmin.Obstacles);
     }
 
     /// <summary>The reward of a watched video for the placement "Obstacles".</summary>
@@ -339,6 +350,67 @@ public sealed class BuildSceneMenuManager : Behaviour
         Invoke(GM.CheckGoalKeeper, 0.2f);
         Invoke(GM.SaveMap, 0.5f);
         GM.lockObject = false;
+    }
+
+    // ---------------- stadium files ----------------
+
+    /// <summary>Opens the stadium-file panel; import and the file list only for a stadium not registered yet.</summary>
+    public void OpenStadiumFilePanel()
+    {
+        if (UI_StadiumFile is null || GM is null) return;
+        bool canImport = GM.Record.StadiumName.Length == 0;
+        ImportButton?.SetActive(canImport);
+        if (StadiumFileList is not null)
+        {
+            for (int i = StadiumFileList.childCount - 1; i >= 0; i--) GameObject.Destroy(StadiumFileList.GetChild(i).gameObject);
+            if (canImport && StadiumFileRow is not null)
+            {
+                int n = 0;
+                foreach (var path in StadiumFile.List(StadiumFile.Folder(World)).Take(5))
+                {
+                    var row = GameObject.Instantiate(StadiumFileRow, StadiumFileList);
+                    row.Rect().anchoredPosition = new System.Numerics.Vector2(0, 120 - n * 70);
+                    if (row.GetComponentsInChildren<Text>().FirstOrDefault() is { } label) label.text = Path.GetFileName(path);
+                    var file = path;
+                    row.GetComponent<Button>()?.onClick.AddListener(() => ImportStadium(file));
+                    n++;
+                }
+            }
+        }
+        Open(UI_StadiumFile);
+    }
+
+    /// <summary>Writes the stadium to a file and says where.</summary>
+    public void ExportStadium()
+    {
+        if (GM is null) return;
+        try { ShowFileMessage("ورزشگاه در این فایل ذخیره شد:", GM.ExportLayout()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Write("Stadium export failed: " + e.Message);
+            ShowFileMessage("فایل ورزشگاه نوشته نشد.");
+        }
+    }
+
+    /// <summary>Reads a stadium file into this unregistered slot; a file it refuses changes nothing and says why.</summary>
+    public void ImportStadium(string path)
+    {
+        if (GM is null) return;
+        if (GM.Record.StadiumName.Length > 0) { ShowFileMessage("فقط در ورزشگاهی که هنوز ثبت نشده می‌توان فایل آورد."); return; }
+        var (data, error) = StadiumFile.Read(path, GM.Items, GM.LWall, GM.RWall, GM.DWall, GM.UWall);
+        if (data is null) { ShowFileMessage(error ?? StadiumFile.Unreadable); return; }
+        GM.ImportLayout(data);
+        if (StadiumName is not null) StadiumName.text = data.Name;
+        if (UI_StadiumFile is not null && OpenPanelStack.Contains(UI_StadiumFile)) OpentPanelStackPop(OpenPanelStack.IndexOf(UI_StadiumFile));
+        ShowFileMessage("ورزشگاه از فایل آمد. آن را امتحان کن و ثبت کن.");
+    }
+
+    /// <summary>The stadium-file message panel with its text.</summary>
+    public void ShowFileMessage(string text, string path = "")
+    {
+        if (StadiumFileText is not null) StadiumFileText.text = text;
+        if (StadiumFilePath is not null) StadiumFilePath.text = path;
+        Open(UI_StadiumFileMessage);
     }
 
     // ---------------- test play and registration ----------------

@@ -275,6 +275,50 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     public string ColorToHex(Color color) => ColorCodec.ColorToHex(color);
     public Color HexToColor(string text) => ColorCodec.HexToColor(text);
 
+    // ---------------- stadium files ----------------
+
+    /// <summary>Writes the stadium being built to a new file; answers its path.</summary>
+    public string ExportLayout()
+    {
+        var name = Record.StadiumName.Length > 0 ? Record.StadiumName : StadiumName.Length > 0 ? StadiumName : "ورزشگاه";
+        return StadiumFile.Save(StadiumFile.Folder(World), name, ColorToHex(GroundColour), ColorToHex(StandColour),
+            Prefs.GetInt(PrefKeys.Slot(PrefKeys.St, Slot)), ObstacleRows(), DateTime.UtcNow);
+    }
+
+    /// <summary>
+    /// Puts a file's stadium in place of the unregistered slot's layout. Kinds the player has not unlocked come in
+    /// locked, so the save stays blocked until they are unlocked or given up, as for any placed kind.
+    /// </summary>
+    public bool ImportLayout(StadiumFileData file)
+    {
+        if (Parent is null || Record.StadiumName.Length > 0 || PlayMode) return false;
+        IM?.Open();
+        foreach (var oc in Parent.Placed().ToList()) GameObject.Destroy(oc.gameObject);
+        ActiveObject = null;
+        bool keeper = false;
+        foreach (var row in file.Obstacles)
+        {
+            var entry = Items.ElementAtOrDefault(int.Parse(row.Id, System.Globalization.CultureInfo.InvariantCulture));
+            if (entry?.Object is null) continue;
+            var go = GameObject.Instantiate(entry.Object, Parent.transform);
+            var oc = go.GetComponent<object_controller>()!;
+            oc.ID = entry.Name;
+            var y = go.transform.localPosition.Y;
+            go.transform.localPosition = new Vector3(row.Position.X, y, row.Position.Z);
+            oc.Rotat = entry.Rotat;
+            if (entry.Rotat == 1) Turn(oc, row.Rotation);
+            if (ColorCodec.TryHexToColor(row.color, out var c)) oc.ChangeColor(c);
+            oc.Unlock = entry.Free || entry.Unlock;
+            keeper |= go.CompareTag("GoalKeeper");
+        }
+        if (ColorCodec.TryHexToColor(file.Ground, out var g)) ChangeColor(0, g);
+        if (ColorCodec.TryHexToColor(file.Stand, out var s)) ChangeColor(1, s);
+        StadiumName = file.Name;
+        if (!keeper) Invoke(CheckGoalKeeper, 0.1f);
+        Invoke(SaveMap, 0.2f);
+        return true;
+    }
+
     // ---------------- building and test play ----------------
 
     /// <summary>Switches to test play: play shapes, kinematic bodies, the play camera and the real ball.</summary>

@@ -156,8 +156,9 @@ public sealed class object_controller : Behaviour
     /// <summary>Red of the indicator of an overlapping object.</summary>
     public static readonly Color OverlapColour = new(1f, 0f, 0f, 1f);
 
-    private MBMapBuildingManager? Builder => GM?.GetComponent<MBMapBuildingManager>();
-    private BuildSceneMenuManager? Menu => bsm?.GetComponent<BuildSceneMenuManager>();
+    // Found at start; an object placed this frame has not started yet and looks them up itself.
+    private MBMapBuildingManager? Builder => (GM ??= GameObject.Find(MBMapBuildingManager.ObjectName))?.GetComponent<MBMapBuildingManager>();
+    private BuildSceneMenuManager? Menu => (bsm ??= GameObject.Find(BuildSceneMenuManager.CanvasName))?.GetComponent<BuildSceneMenuManager>();
     private bool IsKeeperOrLogo => CompareTag("GoalKeeper") || CompareTag("Logo");
 
     // Touch down, move and up of this frame, in order; the builder reads them once per object.

@@ -11,9 +11,6 @@ public sealed partial class HomeSecneMenuManager : ISocialMenu, ICompetitiveBoar
 
     public Profile? StateProfile => StatePanel?.GetComponent<Profile>();
 
-    /// <summary>The avatar view of the picker, which unlocks and chooses pictures.</summary>
-    internal Avatar? AvatarPicker => UI_Avatars?.GetComponentInChildren<Avatar>(includeInactive: true);
-
     public void ShowLoading(bool shown) => Loading?.SetActive(shown);
 
     /// <summary>Fills the profile panel with the player's own values and his named stadiums.</summary>

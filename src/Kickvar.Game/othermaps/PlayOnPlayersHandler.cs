@@ -59,8 +59,9 @@ public sealed class PlayOnPlayersHandler : Behaviour
         CreateStadium();
         SetNames();
         var gold = OtherStadium?.Gold ?? "0";
+        // A stadium beaten before shows a reward of nothing.
+        PPMMH?.SetRewardText(PlayOnPlayersMapGamePlay.PaysReward(gold) ? gold : "0");
         if (!PlayOnPlayersMapGamePlay.PaysReward(gold)) PPMMH?.OpenUI_LevelAlreadyDone();
-        else PPMMH?.SetRewardText(gold);
         StartCoroutine(CheckTries());
         PPMMH?.SetTryText(TryNumber);
     }
@@ -145,8 +146,12 @@ public sealed class PlayOnPlayersHandler : Behaviour
         if (owner == settings.HouseAccountId) { PPMMH?.OpenUI_StatsCorvena(); return; }
         if (owner == settings.ArchiveAccountId) { PPMMH?.OpenUI_StatsArchive(); return; }
         PPMMH?.Loading?.SetActive(true);
-        net?.OpenProfile(owner);
+        net?.FrienSHipStatus(owner, 0);
+        Invoke(DelayStadium, 0.2f);
     }
+
+    /// <summary>The creator's stadium list, asked 0.2 s after the friendship status.</summary>
+    public void DelayStadium() => net?.GetOtherStadiumProfile(Stadium.PlayerId, 1, "", "-1");
 
     public void Like() => Vote(true);
     public void Dislike() => Vote(false);
@@ -170,6 +175,13 @@ public sealed class PlayOnPlayersHandler : Behaviour
         if (like) net?.Like(Stadium.id); else net?.DisLike(Stadium.id);
     }
 
-    /// <summary>Claims a special-goal medal.</summary>
-    public void addMEdal(int type) => net?.AddMedal(type);
+    private bool _medalClaimed;
+
+    /// <summary>Claims a special-goal medal, once per visit (the stadium is won once per visit).</summary>
+    public void addMEdal(int type)
+    {
+        if (_medalClaimed) return;
+        _medalClaimed = true;
+        net?.AddMedal(type);
+    }
 }

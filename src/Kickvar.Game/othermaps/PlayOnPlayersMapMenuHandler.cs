@@ -13,8 +13,6 @@ namespace Kickvar.Game;
 public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
 {
     public const string CanvasName = "UICanvas-PlayOnPlayersMapScene";
-    /// <summary>Where a refill's video is credited, as the ad service names its placements.</summary>
-    public const string GainTryPlacement = "GainTry";
 
     public GameObject? UI_Play;
     public PlayOnPlayersMapGamePlay? gamePlay;
@@ -33,7 +31,7 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
     public GameObject? UI_GainTry, UI_NotEnoughBalls, UI_StadiumNotreviewed, UI_LevelAlreadyDone, UI_StatsArchive;
     /// <summary>Says where a shared picture went and that the text was copied.</summary>
     public GameObject? UI_Shared;
-    public Text? SharedText;
+    public Text? SharedText, SharedPath;
     public Text? PlayerName, StadiumName, CreatorTag, TextCreatorTag, TextCorvena, TextArchive, DifficalityText;
     public Text? SeasonReward, TextCoins, GoldenShoe;
     public Text? TryNumberText, TextTryNumber, TextTryNumberAd;
@@ -173,7 +171,7 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
         Open(UI_ConnectionError);
     }
 
-    /// <summary>Another player's profile panel.</summary>
+    /// <summary>Opens the creator's profile panel.</summary>
     public void OpenotheruserStatePanel()
     {
         Loading?.SetActive(false);
@@ -191,6 +189,7 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
         OpenotheruserStatePanel();
     }
 
+    /// <summary>Fills the other player's match results on the profile panel.</summary>
     public void OtheruserMatchResultState(string Mwin, string Mlose, string grail) => StateProfile?.OtherUserCupResults(Mwin, Mlose, grail);
 
     public Profile? StateProfile => StatePanel?.GetComponent<Profile>();
@@ -198,9 +197,10 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
     public void ShowLoading(bool shown) => Loading?.SetActive(shown);
 
     /// <summary>Where a shared picture was written, and that the text is on the clipboard.</summary>
-    public void OpenUI_Shared(string message)
+    public void OpenUI_Shared(string message, string path)
     {
         if (SharedText is not null) SharedText.text = message;
+        if (SharedPath is not null) SharedPath.text = path;
         Open(UI_Shared);
     }
 
@@ -296,8 +296,8 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
         int price = PPS?.TempryNumber ?? 0;
         if (type == 2)
         {
-            analytics.DesignEvent("PlayOnOtherTryAgain:Video");
-            WatchRewardedVideo(GainTryPlacement, addGain);
+            analytics.DesignEvent("PlayOnOtherTryAgain:Video", AdAdmin.GainTry);
+            AdAdmin.Of(World).ShowAdBtn(AdAdmin.GainTry);
             return;
         }
         if (type != 1) return;
@@ -327,11 +327,11 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
         if (Shown(UI_GainTry)) BackBtn();
     }
 
-    // The desktop has no video network yet: a rewarded video pays out as if it had been watched.
-    private static void WatchRewardedVideo(string placement, Action paid) => paid();
+    /// <summary>The rewarded video of the ball offers (placement "Continuation"); watched to the end it brings <see cref="AddVideoBalls"/>.</summary>
+    public void PlayVideo() => AdAdmin.Of(World).ShowAdBtn(AdAdmin.Continuation);
 
-    /// <summary>The rewarded video of the ball offers (placement "Continuation"), credited as the season does.</summary>
-    public void PlayVideo()
+    /// <summary>The reward of a watched ball video here: 15 balls from the server, as the season's video gives.</summary>
+    public void AddVideoBalls()
     {
         Loading?.SetActive(true);
         Net?.SetCurrency(15, 0, PlayOnPlayersMap.Name);

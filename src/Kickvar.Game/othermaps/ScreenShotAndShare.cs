@@ -17,7 +17,7 @@ public sealed class ScreenShotAndShare : Behaviour
     public string sceneName = "";
     /// <summary>A panel of this scene that shows the outcome, when its interface has no panel of its own for it.</summary>
     public GameObject? UI_Shared;
-    public Text? SharedText;
+    public Text? SharedText, SharedPath;
 
     /// <summary>Shares the player's own stadium (the slot in "ActiveStadium").</summary>
     public void ShareBtn() => StartCoroutine(TakeAndShare(own: true));
@@ -49,7 +49,7 @@ public sealed class ScreenShotAndShare : Behaviour
             text = ShareTexts.Other(code, name, link);
         }
         var outcome = Platform.Of(World).Share.Share(World, png, Subject, text);
-        ShowOutcome(ShareTexts.Outcome(outcome));
+        ShowOutcome(ShareTexts.Outcome(outcome), outcome.PicturePath ?? "");
     }
 
     /// <summary>The creator's code and the stadium's name, when the scene's header shows the code; empty otherwise.</summary>
@@ -70,16 +70,17 @@ public sealed class ScreenShotAndShare : Behaviour
         return ("", "");
     }
 
-    private void ShowOutcome(string message)
+    private void ShowOutcome(string message, string path)
     {
-        World.Log.Write("Share: " + message.Replace('\n', ' '));
+        World.Log.Write(path.Length > 0 ? "Share: picture saved to " + path : "Share: no picture was saved");
         if (sceneName == PlayOnPlayersMap.Name
             && GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } menu)
         {
-            menu.OpenUI_Shared(message);
+            menu.OpenUI_Shared(message, path);
             return;
         }
         if (SharedText is not null) SharedText.text = message;
+        if (SharedPath is not null) SharedPath.text = path;
         UI_Shared?.SetActive(true);
     }
 }
@@ -100,11 +101,11 @@ public static class ShareTexts
     public static string Other(string code, string name, string link) =>
         string.IsNullOrEmpty(code) ? WithoutCode + link : OtherOpening + code + NameCaption + name + LinkCaption + link;
 
-    /// <summary>What the player is told after sharing on the desktop.</summary>
+    /// <summary>What the player is told after sharing on the desktop (the picture's path is shown beside it, as written).</summary>
     public static string Outcome(ShareOutcome o)
     {
-        var picture = o.PicturePath is { } p ? "تصویر ورزشگاه ذخیره شد در:\n" + p : "تصویر ورزشگاه ذخیره نشد.";
+        var picture = o.PicturePath is not null ? "تصویر ورزشگاه در این پوشه ذخیره شد:" : "تصویر ورزشگاه ذخیره نشد.";
         var text = o.TextCopied ? "متن دعوت کپی شد؛ آن را هر جا خواستی بچسبان." : "متن دعوت کپی نشد.";
-        return picture + "\n\n" + text;
+        return picture + "\n\n\n\n" + text;
     }
 }

@@ -15,6 +15,9 @@ public sealed class StadiumsProfilInfo : Behaviour
     public int avatar;
     public string playerid = "";
 
+    /// <summary>The scene other players' stadiums are played in.</summary>
+    public const string PlayScene = "PlayOnPlayersMap";
+
     public void setinfo(string id, string name, string level, string diff, string review, string loss, string win, string playerid, string like)
     {
         Id = id;
@@ -32,11 +35,5 @@ public sealed class StadiumsProfilInfo : Behaviour
     }
 
     /// <summary>Plays the stadium: the scene's loading shows and the reward and tries are asked for.</summary>
-    public void ButtonPlay()
-    {
-        m_Scene = World.Scenes.ActiveScene;
-        sceneName = m_Scene.name;
-        if (World.Find(Gamemanager.ObjectName)?.GetComponent<OtherPlayerStadium>() is { } holder) holder.OpenStadium(Id);
-        else World.Log.Write("No other-stadium holder on the game manager; the play is skipped.");
-    }
+    public void ButtonPlay() => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<OtherPlayerStadium>()?.OpenStadium(Id);
 }

@@ -17,8 +17,8 @@ public static class BuildScene
     /// <summary>Where the goalkeeper stands, in front of the goal.</summary>
     public static readonly Vector3 KeeperPost = new(0f, 0f, 17.5f);
     /// <summary>Where the builder camera starts: high above the start end, looking up the pitch.</summary>
-    public static readonly Vector3 BuilderCameraStart = new(0f, 28f, -19.5f);
-    public const float BuilderCameraPitch = 62f;
+    public static readonly Vector3 BuilderCameraStart = new(0f, 30f, -19.5f);
+    public const float BuilderCameraPitch = 57f;
 
     public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
 

@@ -68,6 +68,7 @@ public static class BuildSceneUi
         UIObject.CreateText("Title", top.transform, "ساخت ورزشگاه", 38, Accent, TextAnchor.MiddleCenter, new Vector2(20, 0), new Vector2(300, 70)).fontStyle = FontStyle.Bold;
         Pill("ZoomIn", top.transform, new Vector2(-200, 0), new Vector2(76, 76), "+", Blue, 44, m.ZoomIn);
         Pill("ZoomOut", top.transform, new Vector2(-290, 0), new Vector2(76, 76), "−", Blue, 44, m.ZoomOut);
+        Pill("StadiumFile", main.transform, new Vector2(265, 470), new Vector2(140, 64), "فایل", Purple, 28, m.OpenStadiumFilePanel);
 
         var bar = Rounded("BottomBar", main.transform, new Vector2(0, -570), new Vector2(700, 120), Night.WithAlpha(0.85f), 30);
         Pill("Inventory", bar.transform, new Vector2(225, 0), new Vector2(220, 88), "موانع", Orange, 34, m.OpenInventoryPanel);
@@ -89,6 +90,8 @@ public static class BuildSceneUi
         UIObject.CreateText("Title", card.transform, "موانع", 44, Accent, TextAnchor.MiddleCenter, new Vector2(0, 505), new Vector2(400, 70)).fontStyle = FontStyle.Bold;
         Pill("Close", card.transform, new Vector2(-270, 505), new Vector2(90, 70), "×", Grey, 44, m.PopTop);
         var tabs = Group("Tabs", card.transform, new Vector2(0, 420), new Vector2(800, 80));
+        // The bar is 200 a tab; four tabs fit the card at this scale.
+        tabs.transform.localScale = new Vector3(0.78f, 0.78f, 1f);
         var list = UIObject.CreateScrollView("List", card.transform, new Vector2(0, -60), new Vector2(640, 880), new Color(0f, 0f, 0f, 0.2f));
         var im = panel.gameObject.AddComponent<InventoryManager>();
         im.MBM = gm;
@@ -211,6 +214,8 @@ public static class BuildSceneUi
         GameSceneUi.Buttons(nameCard, ("ثبت", Green, m.SetStadiumName), ("بازگشت", Grey, m.PopTop));
         m.UI_StadiumName = name;
 
+        StadiumFiles(m, root);
+
         // View only: the way home, the owner's code and the stadium's name.
         var home = Group("UI_ReturnHome", root);
         var card = Rounded("Card", home.transform, new Vector2(0, 540), new Vector2(680, 150), Night.WithAlpha(0.85f), 30);
@@ -220,6 +225,37 @@ public static class BuildSceneUi
         Pill("ReturnHome", card.transform, new Vector2(-245, 0), new Vector2(150, 80), "خانه", Grey, 30, m.Backbtn);
         home.SetActive(false);
         m.UI_ReturnHome = home;
+    }
+
+    private static void StadiumFiles(BuildSceneMenuManager m, Transform root)
+    {
+        var panel = GameSceneUi.Panel(root, "UI_StadiumFile", "فایل ورزشگاه", "ورزشگاه را در یک فایل بنویس، یا یکی از فایل‌ها را بیاور.", out var card);
+        Pill("Export", card.transform, new Vector2(0, -5), new Vector2(420, 74), "خروجی در فایل", Blue, 30, m.ExportStadium);
+        var list = Group("Files", card.transform, new Vector2(0, -150), new Vector2(520, 300));
+        UIObject.CreateText("ImportTitle", list.transform, "آوردن از فایل:", 26, Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(500, 40));
+        m.ImportButton = list;
+        m.StadiumFileList = Group("Rows", list.transform).transform;
+        Pill("Close", card.transform, new Vector2(-250, 220), new Vector2(80, 64), "×", Grey, 40, m.PopTop);
+        m.StadiumFileRow = new Template("StadiumFileRow", () =>
+        {
+            var b = UIObject.CreateButton("File", null!, Vector2.Zero, new Vector2(480, 60), "", Green, Color.white, 24, 30);
+            b.GetComponentInChildren<Text>()!.baseDirection = TextDirection.LeftToRight;
+            return b.gameObject;
+        });
+        m.UI_StadiumFile = panel;
+
+        var message = GameSceneUi.Panel(root, "UI_StadiumFileMessage", "فایل ورزشگاه", "", out var mcard);
+        var body = mcard.transform.Find("Body")!.GetComponent<Text>()!;
+        body.rectTransform.sizeDelta = new Vector2(540, 150);
+        body.rectTransform.anchoredPosition = new Vector2(0, 80);
+        m.StadiumFileText = body;
+        // The path reads left to right, on lines of its own.
+        var where = UIObject.CreateText("Path", mcard.transform, "", 22, Accent, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(540, 110));
+        where.baseDirection = TextDirection.LeftToRight;
+        where.horizontalOverflow = HorizontalWrapMode.Wrap;
+        m.StadiumFilePath = where;
+        GameSceneUi.Buttons(mcard, ("باشه", Blue, m.PopTop));
+        m.UI_StadiumFileMessage = message;
     }
 
     private static GameObject Swatches(Transform root, MBMapBuildingManager gm, string name, string title, Color[] colours, bool ground, (string, Color, Action) next)

@@ -209,10 +209,14 @@ public sealed class GameSceneCurrencies : Behaviour
 {
     public Text? Balls;
     private int _shown = int.MinValue;
+    private userInfo? _user;
 
     public override void Update()
     {
-        var user = GameObject.Find("Gamemanager")?.GetComponent<userInfo>();
+        // The player record is looked up once, and again only once it is gone or switched off.
+        if (_user is null || _user.IsDestroyed || !_user.gameObject.activeInHierarchy)
+            _user = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+        var user = _user;
         // Without a player record (a scene opened on its own) the pill stays out of sight rather than empty.
         if (GetComponent<Image>() is { } pill && pill.enabled != (user is not null)) pill.enabled = user is not null;
         if (user is null || Balls is null || user.Ball == _shown) return;

@@ -19,5 +19,6 @@ public static class GameScenes
         PlayOnPlayersMap.Register(world);
         TutorialScene.Register(world);
         BuildScene.Register(world);
+        SeasonRewardScene.Register(world);
     }
 }

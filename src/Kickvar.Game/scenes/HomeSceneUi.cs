@@ -20,8 +20,6 @@ public static partial class HomeSceneUi
 
         m.UI_Header = Header(root, m);
         m.MainPanel = MainPanel(root, m);
-        var search = StadiumSearch(root, m);
-        SideButton(m.MainPanel.transform, "StadiumSearch", new Vector2(294, -60), new Color(0.3f, 0.45f, 0.8f), "جستجو", () => OpenStadiumSearch(m, search));
         Panels(root, m, hh);
         Tutorial(root, m, hh);
 

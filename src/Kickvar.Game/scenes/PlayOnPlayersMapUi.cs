@@ -71,10 +71,11 @@ public static class PlayOnPlayersMapUi
         GameSceneUi.Buttons(boot, ("بله", Green, m.skip), ("نه", Red, m.BackBtn));
         m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", "در حال بررسی", "این ورزشگاه هنوز بررسی نشده است.");
         m.UI_LevelAlreadyDone = Message(root, m, "UI_LevelAlreadyDone", "قبلاً فتح شده", "این ورزشگاه را قبلاً برده‌ای؛ بردن دوباره جایزه‌ای ندارد.");
+        // Reporting a stadium is offered in the season only.
+        m.StatePanel = SocialUi.ProfilePanel(root, m.BackBtn, report: false);
         m.UI_ReportDone = Message(root, m, "UI_ReportDone", "گزارش ثبت شد", "از گزارش تو ممنونیم.");
         m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", "به‌زودی", "این بخش به‌زودی می‌آید.");
         m.FriendRequestSent = Message(root, m, "FriendRequestSent", "درخواست دوستی", "درخواست دوستی فرستاده شد.");
-        m.StatePanel = SocialUi.ProfilePanel(root, m.BackBtn, report: false);
         m.UI_StatsCorvena = Message(root, m, "UI_StatsCorvena", "کیک‌وار", "این ورزشگاه را تیم کیک‌وار ساخته است.");
         m.UI_StatsArchive = Message(root, m, "UI_StatsArchive", "آرشیو", "این ورزشگاه از آرشیو ورزشگاه‌های کیک‌وار است.");
         m.UI_Shared = GameSceneUi.Panel(root, "UI_Shared", "اشتراک‌گذاری", "", out var shared);
@@ -82,6 +83,11 @@ public static class PlayOnPlayersMapUi
         m.SharedText!.fontSize = 24;
         m.SharedText.rectTransform.sizeDelta = new Vector2(540, 240);
         m.SharedText.rectTransform.anchoredPosition = new Vector2(0, 40);
+        // A path reads left to right with its own digits.
+        m.SharedPath = UIObject.CreateText("SharedPath", shared.transform, "", 20, Accent, TextAnchor.MiddleCenter, new Vector2(0, 45), new Vector2(560, 60));
+        m.SharedPath.baseDirection = TextDirection.LeftToRight;
+        m.SharedPath.digitShape = DigitShape.Latin;
+        m.SharedPath.horizontalOverflow = HorizontalWrapMode.Wrap;
         GameSceneUi.Buttons(shared, ("باشه", Blue, m.BackBtn));
 
         var loading = FullScreen("Loading", root, Dim);

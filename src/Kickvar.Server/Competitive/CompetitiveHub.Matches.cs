@@ -23,8 +23,8 @@ internal sealed partial class CompetitiveHub
                 pairs = Pair(now);
                 ending = MatchTimers(now);
             }
-            foreach (var (a, b) in pairs) await SetUpAsync(a, b);
-            foreach (var match in ending) await EndAsync(match);
+            // Together, so their database work shares one commit.
+            await Task.WhenAll(pairs.Select(p => SetUpAsync(p.Item1, p.Item2)).Concat(ending.Select(EndAsync)));
         }
         finally
         {
@@ -125,7 +125,7 @@ internal sealed partial class CompetitiveHub
             {
                 var (row, owner) = (setup.Stadiums[i].Row, setup.Stadiums[i].Owner);
                 var user = p.Bot ? new StadiumUserDto(p.Id, p.Profile.Name, p.Profile.Tag, null) : StadiumStore.UserOf(owner);
-                return new MatchStadium(row.Id, StadiumStore.PublicDto(row, withObstacles: true, user));
+                return new MatchStadium(row.Id, JsonSerializer.SerializeToElement(StadiumStore.PublicDto(row, withObstacles: true, user), Json));
             }).ToList();
             var match = new Match(NewId(), league, teams, stadiums, b is null ? [a] : [a, b], now.AddSeconds(settings.MatchReadySeconds));
             matches[match.Id] = match;

@@ -61,9 +61,9 @@ internal sealed class MatchPlayer(PlayerProfile profile, bool bot, bool admin, i
     }
 }
 
-/// <summary>A stadium of a match with its wire form (the owner block names the computer player for
-/// the house stadiums they bring).</summary>
-internal sealed record MatchStadium(string Id, StadiumDto Wire);
+/// <summary>A stadium of a match with its wire form, serialised once (the owner block names the computer
+/// player for the house stadiums they bring).</summary>
+internal sealed record MatchStadium(string Id, System.Text.Json.JsonElement Wire);
 
 /// <summary>A timed match of two teams. Moves forward only through the hub, under its lock.</summary>
 internal sealed class Match(string id, int league, List<MatchPlayer>[] teams, List<MatchStadium> stadiums, List<Room> rooms, DateTimeOffset readyBy)

@@ -178,9 +178,10 @@ internal static class StompWriter
         if (body.Length > 0 || command is "MESSAGE" or "ERROR")
             head.Append("content-length:").Append(body.Length).Append('\n');
         head.Append('\n');
-        var headBytes = Encoding.UTF8.GetByteCount(head.ToString());
+        var text = head.ToString();
+        var headBytes = Encoding.UTF8.GetByteCount(text);
         var frame = new byte[headBytes + body.Length + 1];
-        Encoding.UTF8.GetBytes(head.ToString(), frame);
+        Encoding.UTF8.GetBytes(text, frame);
         body.CopyTo(frame.AsSpan(headBytes));
         return frame;
     }

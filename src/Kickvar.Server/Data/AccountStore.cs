@@ -54,7 +54,20 @@ internal static class AccountStore
             friends, stadiums, a.Shoe, a.FbToken, a.Avatar, a.Email);
     }
 
-    public static AccountDto Dto(DbSession db, string accountId) => ToDto(db, Require(db, accountId));
+    /// <summary>The caller's account object, read in one statement.</summary>
+    public static AccountDto Dto(DbSession db, string accountId)
+        => db.One($"""
+            SELECT {AccountRow.Columns},
+                (SELECT COUNT(*) FROM friendships WHERE accepted = 1 AND requester_id = $id)
+                    + (SELECT COUNT(*) FROM friendships WHERE accepted = 1 AND target_id = $id) AS friend_count,
+                (SELECT COUNT(*) FROM stadiums WHERE owner_id = $id AND deleted = 0) AS stadium_count
+            FROM accounts WHERE id = $id
+            """, r =>
+            {
+                var a = AccountRow.Read(r);
+                return new AccountDto(a.Name, a.Id, a.Ball, a.Gold, a.Tag, a.Level, a.Win, a.Loss, a.Grail, a.MWin, a.MLoss,
+                    r.Int("friend_count"), r.Int("stadium_count"), a.Shoe, a.FbToken, a.Avatar, a.Email);
+            }, ("$id", accountId)) ?? throw new ApiException(StatusCodes.Status401Unauthorized, "unknown account");
 
     /// <summary>Adds signed amounts to the balances. A spend needs the balance; no balance may pass
     /// the configured ceiling. Runs inside the caller's transaction, so the check and the change are one.</summary>

@@ -18,9 +18,11 @@ internal sealed class Database : IDisposable
     private readonly bool synchronousNormal;
     private readonly long maxPageCount;
     private volatile bool quota;
-    // Writers inside this process queue here instead of spinning on SQLite's busy lock;
-    // BEGIN IMMEDIATE still guards against other processes on the same file.
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    // Writers inside this process queue here for the one writer connection instead of spinning on
+    // SQLite's busy lock; BEGIN IMMEDIATE still guards against other processes on the same file.
+    private readonly System.Threading.Channels.Channel<UnitBase> queue =
+        System.Threading.Channels.Channel.CreateUnbounded<UnitBase>(new() { SingleReader = true });
+    private Task? writerLoop;
     private readonly ConcurrentBag<DbSession> idleReaders = new();
     private DbSession? writer;
     private volatile bool disposed;
@@ -55,30 +57,102 @@ internal sealed class Database : IDisposable
         return session;
     }
 
-    /// <summary>Runs <paramref name="work"/> inside one immediate transaction and commits it;
-    /// an exception rolls everything back.</summary>
-    public async Task<T> WriteAsync<T>(Func<DbSession, T> work)
+    /// <summary>Runs <paramref name="work"/> as one unit of work and completes once it is committed;
+    /// an exception rolls the unit back (and only it) and is rethrown to the caller.</summary>
+    /// <remarks>Units waiting at the same time are committed together (group commit): each runs in its
+    /// own savepoint inside one immediate transaction, in the order they came, so each still sees every
+    /// unit before it and none is answered before the commit that holds it.</remarks>
+    public Task<T> WriteAsync<T>(Func<DbSession, T> work)
     {
-        await writeGate.WaitAsync();
-        try
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var unit = new Unit<T>(work);
+        if (!queue.Writer.TryWrite(unit)) throw new ObjectDisposedException(nameof(Database));
+        if (writerLoop is null)
+            lock (queue)
+                writerLoop ??= Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        return unit.Task;
+    }
+
+    private async Task WriterLoop()
+    {
+        const int MaxBatch = 128;
+        var batch = new List<UnitBase>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
         {
-            writer ??= Connect();
-            using var tx = writer.Connection.BeginTransaction(deferred: false);
-            writer.Transaction = tx;
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var unit)) batch.Add(unit);
+            Exception? failed = null;
             try
             {
-                var result = work(writer);
-                tx.Commit();
-                return result;
+                writer ??= Connect();
+                using var tx = writer.Connection.BeginTransaction(deferred: false);
+                writer.Transaction = tx;
+                try
+                {
+                    foreach (var unit in batch)
+                    {
+                        tx.Save("unit");
+                        if (unit.Run(writer)) tx.Release("unit");
+                        else
+                        {
+                            tx.Rollback("unit");
+                            tx.Release("unit");
+                        }
+                    }
+                    tx.Commit();
+                }
+                finally
+                {
+                    writer.Transaction = null;
+                }
             }
-            finally
+            catch (Exception e)
             {
-                writer.Transaction = null;
+                // Nothing of this batch is stored (a full disk, a broken connection).
+                failed = e;
+                if (e is SqliteException && writer is not null)
+                {
+                    writer.Dispose();
+                    writer = null;
+                }
+            }
+            foreach (var unit in batch) unit.Complete(failed);
+        }
+    }
+
+    private abstract class UnitBase
+    {
+        public abstract bool Run(DbSession session);
+        public abstract void Complete(Exception? batchFailure);
+    }
+
+    private sealed class Unit<T>(Func<DbSession, T> work) : UnitBase
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+        private Exception? error;
+
+        public Task<T> Task => done.Task;
+
+        public override bool Run(DbSession session)
+        {
+            try
+            {
+                result = work(session);
+                return true;
+            }
+            catch (Exception e)
+            {
+                error = e;
+                return false;
             }
         }
-        finally
+
+        public override void Complete(Exception? batchFailure)
         {
-            writeGate.Release();
+            if (error is not null) done.SetException(error);
+            else if (batchFailure is not null) done.SetException(batchFailure);
+            else done.SetResult(result!);
         }
     }
 
@@ -121,16 +195,8 @@ internal sealed class Database : IDisposable
     public void EnableQuota()
     {
         if (maxPageCount <= 0) return;
-        writeGate.Wait();
-        try
-        {
-            quota = true;
-            writer?.Exec($"PRAGMA max_page_count = {maxPageCount};");
-        }
-        finally
-        {
-            writeGate.Release();
-        }
+        quota = true;
+        WriteAsync(s => s.Exec($"PRAGMA max_page_count = {maxPageCount};")).GetAwaiter().GetResult();
     }
 
     /// <summary>Switches the file to WAL and applies every schema step above the stored version.</summary>
@@ -152,8 +218,10 @@ internal sealed class Database : IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
         disposed = true;
-        writeGate.Wait(TimeSpan.FromSeconds(10));
+        queue.Writer.TryComplete();
+        writerLoop?.Wait(TimeSpan.FromSeconds(10));
         writer?.Dispose();
         writer = null;
         while (idleReaders.TryTake(out var reader)) reader.Dispose();

@@ -10,10 +10,10 @@ internal sealed class DueWork(Database db, ServerSettings settings)
     // Unix ms from which something may be due; 0 until the first settle has looked.
     private long dueAt;
 
-    /// <summary>Settles inside the caller's write transaction.</summary>
+    /// <summary>Settles inside the caller's write transaction, when anything has fallen due.</summary>
     public void Settle(DbSession s, long now)
     {
-        StadiumStore.Settle(s, settings, now);
+        if (now >= Volatile.Read(ref dueAt)) StadiumStore.Settle(s, settings, now);
     }
 
     /// <summary>At the end of a write unit: when the next piece of work falls due.</summary>
@@ -34,7 +34,7 @@ internal sealed class DueWork(Database db, ServerSettings settings)
         return db.WriteAsync(s =>
         {
             if (now < Volatile.Read(ref dueAt)) return 0;
-            Settle(s, now);
+            StadiumStore.Settle(s, settings, now);
             Note(s);
             return 0;
         });

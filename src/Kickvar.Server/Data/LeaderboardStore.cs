@@ -21,7 +21,7 @@ internal static class LeaderboardStore
 
     private static object? Score(Microsoft.Data.Sqlite.SqliteDataReader r, string column)
     {
-        var i = r.GetOrdinal(column);
+        var i = r.Ordinal(column);
         return r.GetFieldType(i) == typeof(double) ? r.GetDouble(i) : r.GetInt64(i);
     }
 

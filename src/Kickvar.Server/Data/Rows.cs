@@ -17,28 +17,44 @@ internal sealed record AccountRow(
         r.TextOrNull("secret_hash"));
 }
 
-/// <summary>Reading columns by name, so a row never depends on the order of a column list.</summary>
+/// <summary>Reading columns by name, so a row never depends on the order of a column list. The names of
+/// a result are looked up once per reader, not once per value.</summary>
 internal static class ColumnReader
 {
-    public static string Text(this SqliteDataReader r, string column) => r.GetString(r.GetOrdinal(column));
+    [ThreadStatic] private static SqliteDataReader? mapped;
+    [ThreadStatic] private static Dictionary<string, int>? ordinals;
+
+    public static int Ordinal(this SqliteDataReader r, string column)
+    {
+        if (!ReferenceEquals(r, mapped) || ordinals is null)
+        {
+            var names = new Dictionary<string, int>(r.FieldCount, StringComparer.Ordinal);
+            for (var i = 0; i < r.FieldCount; i++) names.TryAdd(r.GetName(i), i);
+            ordinals = names;
+            mapped = r;
+        }
+        return ordinals.TryGetValue(column, out var index) ? index : r.GetOrdinal(column);
+    }
+
+    public static string Text(this SqliteDataReader r, string column) => r.GetString(Ordinal(r, column));
     public static string? TextOrNull(this SqliteDataReader r, string column)
     {
-        var i = r.GetOrdinal(column);
+        var i = Ordinal(r, column);
         return r.IsDBNull(i) ? null : r.GetString(i);
     }
-    public static int Int(this SqliteDataReader r, string column) => r.GetInt32(r.GetOrdinal(column));
+    public static int Int(this SqliteDataReader r, string column) => r.GetInt32(Ordinal(r, column));
     public static int? IntOrNull(this SqliteDataReader r, string column)
     {
-        var i = r.GetOrdinal(column);
+        var i = Ordinal(r, column);
         return r.IsDBNull(i) ? null : r.GetInt32(i);
     }
-    public static long Int64(this SqliteDataReader r, string column) => r.GetInt64(r.GetOrdinal(column));
+    public static long Int64(this SqliteDataReader r, string column) => r.GetInt64(Ordinal(r, column));
     public static long? Int64OrNull(this SqliteDataReader r, string column)
     {
-        var i = r.GetOrdinal(column);
+        var i = Ordinal(r, column);
         return r.IsDBNull(i) ? null : r.GetInt64(i);
     }
-    public static bool Flag(this SqliteDataReader r, string column) => r.GetInt64(r.GetOrdinal(column)) != 0;
+    public static bool Flag(this SqliteDataReader r, string column) => r.GetInt64(Ordinal(r, column)) != 0;
 }
 
 /// <summary>A stored stadium row; obstacles are kept as their wire rows in JSON text.</summary>
@@ -68,6 +84,8 @@ internal sealed record SeasonRow(
 {
     public const string Columns = "id, account_id, created, gold, stadium_ids, progress, best, state, stage_at";
     public const int Active = 0, Finished = 1, Skipped = 2;
+    /// <summary>A finished season whose reward scene was paid once, and once more after its replay.</summary>
+    public const int RewardPaid = 3, ReplayPaid = 4;
 
     public static SeasonRow Read(SqliteDataReader r) => new(
         r.Text("id"), r.Text("account_id"), r.Int64("created"), r.Int("gold"), r.Text("stadium_ids"),

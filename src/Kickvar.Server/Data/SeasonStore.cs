@@ -60,19 +60,23 @@ internal static class SeasonStore
         return Active(db, player.Id)!;
     }
 
+    /// <summary>The season object: its stadiums (deleted ones too: a composed season keeps them) with
+    /// their owners, read in one statement.</summary>
     public static SeasonDto ToDto(DbSession db, SeasonRow season)
     {
         var ids = season.Ids;
-        var stadiums = new List<StadiumDto>(ids.Length);
-        foreach (var stadiumId in ids)
-        {
-            var row = StadiumStore.GetAny(db, stadiumId);
-            if (row is null) continue;
-            stadiums.Add(StadiumStore.PublicDto(row, withObstacles: true, StadiumStore.UserOf(AccountStore.Require(db, row.OwnerId))));
-        }
+        var rows = db.Query($"""
+            SELECT {StadiumColumns}, a.id AS user_id, a.name AS user_name, a.tag AS user_tag, a.avatar AS user_avatar
+            FROM json_each($ids) j JOIN stadiums s ON s.id = j.value JOIN accounts a ON a.id = s.owner_id
+            ORDER BY j.key
+            """, r => StadiumStore.PublicDto(StadiumRow.Read(r), withObstacles: true,
+                new StadiumUserDto(r.Text("user_id"), r.Text("user_name"), r.Int64("user_tag"), r.TextOrNull("user_avatar"))),
+            ("$ids", season.StadiumIds));
         var index = season.Progress > 0 ? ids[season.Progress - 1] : null;
-        return new SeasonDto(season.Id, season.Gold, StadiumStore.Utc(season.Created), index, stadiums);
+        return new SeasonDto(season.Id, season.Gold, StadiumStore.Utc(season.Created), index, rows);
     }
+
+    private static readonly string StadiumColumns = string.Join(", ", StadiumRow.Columns.Split(", ").Select(c => "s." + c));
 
     /// <summary>The stadium the player must play next, checked against the one reported.</summary>
     public static void CheckNext(SeasonRow season, string stadiumId)

@@ -152,3 +152,26 @@ public sealed class BuildFlowTests
         Assert.Single(f.Server.Requests, r => r == "GET api/stadiums");
     }
 }
+
+/// <summary>The player record's counting animations against the server's account values.</summary>
+public sealed class CountingTests
+{
+    [Fact]
+    public void AnAccountReplyStopsACountStillRunning_SoTheServersGoldStands()
+    {
+        using var host = new HeadlessHost(frameDelta: 1f / 60f) { SettleBackgroundWork = false };
+        host.World.MakeCurrent();
+        var gm = new GameObject(Gamemanager.ObjectName);
+        var user = gm.AddComponent<userInfo>();
+        var net = gm.AddComponent<NetHandler>();
+        net.enabled = false;
+        host.Step();
+        user.Gold = 5000;
+        user.addGold(-500);
+        host.Run(30);
+        Assert.InRange(user.Gold, 4501, 4999);
+        net.ApplyAccount(System.Text.Json.Nodes.JsonNode.Parse("""{"name":"a","id":"0123456789abcdef01234567","ball":10,"gold":4500,"tag":1,"level":1,"win":0,"loss":0,"friends":0}"""));
+        host.Run(120);
+        Assert.Equal(4500, user.Gold);
+    }
+}

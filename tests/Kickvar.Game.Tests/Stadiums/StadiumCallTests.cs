@@ -203,6 +203,27 @@ public class StadiumCallTests
     }
 
     [Theory]
+    [InlineData("reward")]
+    [InlineData("stadium")]
+    public void StadiumRefusedAsNotOpenToPlay_OpensNotReviewed_AndStaysHome(string refused)
+    {
+        using var fake = new FakeServer();
+        fake.On("GET api/stadiums/" + Id + "/reward", refused == "reward" ? 403 : 200, refused == "reward" ? "" : """{"gold":40,"ballGenLmt":3}""");
+        fake.On("GET api/stadiums/" + Id, 403, "");
+        using var rig = new NetRig(fake.BaseAddress);
+        rig.Enter("HomeScene");
+        var menu = HomeMenu(rig);
+        var holder = rig.Manager.AddComponent<OtherPlayerStadium>();
+        holder.OpenStadium(Id);
+        Assert.True(menu.Loading!.activeSelf);
+        rig.Settle();
+        Assert.True(menu.UI_StadiumNotreviewed!.activeSelf);
+        Assert.False(menu.Loading.activeSelf);
+        Assert.False(menu.UI_ConnectionError!.activeSelf);
+        Assert.Equal("HomeScene", rig.World.Scenes.ActiveScene.name);
+    }
+
+    [Theory]
     [InlineData(30, "OpenUI_CompetitiveModeNotActive", "HomeScene")]
     [InlineData(-1, "ShowExitPanel", "CompetitiveModeScene")]
     public void CompetitiveTime_EntersOnlyOnceTheWindowHasBegun(int startInSeconds, string call, string scene)

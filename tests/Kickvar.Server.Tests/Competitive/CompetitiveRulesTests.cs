@@ -4,8 +4,35 @@ using System.Text.Json.Nodes;
 namespace Kickvar.Server.Tests.Competitive;
 
 /// <summary>Rooms, invitations, matchmaking and matches as the server enforces them.</summary>
-public class CompetitiveRulesTests
+public class CompetitiveRulesTests(CompetitiveRulesTests.Trio trio) : IClassFixture<CompetitiveRulesTests.Trio>
 {
+    /// <summary>A server with a room of captain A and teammate B (who joined on A's invitation), and an outsider C in a room of his own.</summary>
+    public sealed class Trio : IAsyncLifetime
+    {
+        private TestServer? server;
+        internal Gamer A { get; private set; } = null!;
+        internal Gamer B { get; private set; } = null!;
+        internal Gamer C { get; private set; } = null!;
+
+        public async Task InitializeAsync()
+        {
+            server = await CompetitiveRig.StartAsync();
+            (A, B, C) = (await Gamer.EnterAsync(server), await Gamer.EnterAsync(server), await Gamer.EnterAsync(server));
+            server.MakeFriends(A.Player, B.Player);
+            await A.RoomAsync("invite", Body("userId", B.Id));
+            await B.Client.EventAsync("Invited");
+            await B.Client.SendAsync($"/topic/rooms/{A.RoomId}/join");
+            await B.Client.EventAsync("Joined");
+            await B.EnterRoomAsync(A.RoomId);
+        }
+
+        public async Task DisposeAsync()
+        {
+            foreach (var g in new[] { A, B, C }) await g.DisposeAsync();
+            await server!.DisposeAsync();
+        }
+    }
+
     private static string Body(string member, string value) => $"{{\"{member}\":\"{value}\"}}";
 
     [Fact]
@@ -31,7 +58,7 @@ public class CompetitiveRulesTests
     }
 
     /// <summary>Refused requests of the captain A, his teammate B and an outsider C: each is answered on
-    /// the sender's error queue and changes nothing in A's room.</summary>
+    /// the sender's error queue and changes nothing in A's room (so the cases can share one server).</summary>
     [Theory]
     [InlineData("C", "/topic/nowhere", "", "destination", "unknown")]
     [InlineData("C", "/user/{A}/queue/rooms/event", "", "destination", "forbidden")]
@@ -51,16 +78,7 @@ public class CompetitiveRulesTests
     [InlineData("A", "/topic/users/updateStatus", "{\"status\":7}", "request", "invalid")]
     public async Task RefusedRequest_IsReported_AndChangesNothing(string sender, string destination, string body, string entity, string type)
     {
-        await using var server = await CompetitiveRig.StartAsync();
-        await using var a = await Gamer.EnterAsync(server);
-        await using var b = await Gamer.EnterAsync(server);
-        await using var c = await Gamer.EnterAsync(server);
-        server.MakeFriends(a.Player, b.Player);
-        await a.RoomAsync("invite", Body("userId", b.Id));
-        await b.Client.EventAsync("Invited");
-        await b.Client.SendAsync($"/topic/rooms/{a.RoomId}/join");
-        await b.Client.EventAsync("Joined");
-        await b.EnterRoomAsync(a.RoomId);
+        var (a, b, c) = (trio.A, trio.B, trio.C);
         var before = (await a.FetchRoomAsync())["room"]!.ToJsonString();
         await a.Client.DrainAsync(100);
 
@@ -75,6 +93,51 @@ public class CompetitiveRulesTests
         // The connection goes on, and the room is as it was.
         Assert.Equal(before, (await a.FetchRoomAsync())["room"]!.ToJsonString());
         Assert.DoesNotContain(await a.Client.DrainAsync(), f => f.Event is "Kicked" or "Pending" or "Left" or "Joined");
+    }
+
+    [Fact]
+    public async Task RoomLife_PresenceConnectionsAnUnansweredStartAndAKick_ReachTheMembers()
+    {
+        await using var server = await CompetitiveRig.StartAsync(("Competitive:PendingSeconds", "20"));
+        await using var a = await Gamer.EnterAsync(server);
+        await using var b = await Gamer.EnterAsync(server);
+        server.MakeFriends(a.Player, b.Player);
+        await a.RoomAsync("invite", Body("userId", b.Id));
+        await b.Client.EventAsync("Invited");
+        await b.Client.SendAsync($"/topic/rooms/{a.RoomId}/join");
+        await b.Client.EventAsync("Joined");
+        await b.EnterRoomAsync(a.RoomId);
+        JsonNode? Of(JsonNode room, Gamer g) => room["room"]!["players"]!.AsArray().Single(p => p!["user"]!["id"]!.GetValue<string>() == g.Id);
+
+        // Away and back, gone and back: the captain hears each, and the room details say it.
+        await b.RoomAsync("absent");
+        Assert.Equal(b.Id, (await a.Client.EventAsync("Absent"))["userId"]!.GetValue<string>());
+        Assert.False(Of(await a.FetchRoomAsync(), b)!["inRoom"]!.GetValue<bool>());
+        await b.ReconnectAsync();
+        Assert.Equal(b.Id, (await a.Client.EventAsync("Disconnected"))["userId"]!.GetValue<string>());
+        Assert.Equal(b.Id, (await a.Client.EventAsync("Connected"))["userId"]!.GetValue<string>());
+        await b.Client.SendAsync("/topic/rooms/status");
+        Assert.Equal(a.RoomId, (await b.Client.EventAsync("Status"))["roomId"]!.GetValue<string>());
+        await b.EnterRoomAsync(a.RoomId);
+        Assert.True(Of(await a.FetchRoomAsync(), b)!["online"]!.GetValue<bool>());
+
+        // A start the teammate never accepts is called off.
+        await a.RoomAsync("start", "{\"type\":2}");
+        await b.Client.EventAsync("Pending");
+        await a.RoomAsync("ready");
+        await a.SyncAsync();
+        await server.PassAsync(TimeSpan.FromSeconds(20));
+        await a.Client.EventAsync("Canceled");
+        await b.Client.EventAsync("Canceled");
+        Assert.Equal("notready", (await a.Client.ReportAsync())["type"]!.GetValue<string>());
+
+        // The captain removes him: both hear it, and he stands in no room.
+        await a.RoomAsync("kick", Body("userId", b.Id));
+        Assert.Equal(b.Id, (await a.Client.EventAsync("Kicked"))["userId"]!.GetValue<string>());
+        Assert.Equal(b.Id, (await b.Client.EventAsync("Kicked"))["userId"]!.GetValue<string>());
+        await b.Client.SendAsync("/topic/rooms/status");
+        Assert.Null((await b.Client.EventAsync("Status"))["roomId"]);
+        Assert.Single((await a.FetchRoomAsync())["room"]!["players"]!.AsArray());
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class StompProtocolTests
         Assert.Equal("r-1", (await client.NextAsync())["receipt-id"]);
 
         // Two frames (with heart-beat end-of-lines between them) in one message.
-        var packed = StompTestClient.Frame("SEND", "", ("destination", "/topic/rooms/status"), ("receipt", "r-2")) + "\n\r\n"
+        var packed = StompTestClient.Frame("SEND", "", ("destination", "/topic/rooms/status"), ("receipt", "r\\c2")) + "\n\r\n"
             + StompTestClient.Frame("SEND", "", ("destination", "/topic/rooms/create"));
         await client.SendRawAsync(Encoding.UTF8.GetBytes(packed));
         var status = await client.NextAsync(f => f.Event == "Status");
@@ -81,7 +81,8 @@ public class StompProtocolTests
         Assert.Equal("application/json", status["content-type"]);
         Assert.False(string.IsNullOrEmpty(status["message-id"]));
         Assert.Equal(Encoding.UTF8.GetByteCount(status.Body).ToString(), status["content-length"]);
-        await client.NextAsync(f => f["receipt-id"] == "r-2");
+        // The receipt id "r:2" came escaped and goes back escaped.
+        await client.NextAsync(f => f["receipt-id"] == "r\\c2");
         Assert.NotNull((await client.EventAsync("Created"))["roomId"]);
     }
 
