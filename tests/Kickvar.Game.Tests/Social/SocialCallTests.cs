@@ -65,6 +65,10 @@ public class SocialCallTests
         using var rig = Home(s => s.On("GET api/users/search", 404, ""));
         var panel = rig.Menu.friendPanel!.GetComponent<FriendsPanel>()!;
         panel.otherUserFriendCode!.text = typed;
+        panel.ChangeText();
+        // Editing hides only the placeholder, never the typed code.
+        Assert.True(panel.otherUserFriendCode.textComponent!.gameObject.activeSelf);
+        Assert.Equal(typed.Length == 0, panel.otherUserFriendCode.placeholder!.enabled);
         panel.SendFriendReq();
         rig.Settle();
         Assert.Equal("", panel.otherUserFriendCode.text);
