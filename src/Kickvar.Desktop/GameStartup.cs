@@ -11,7 +11,7 @@ namespace Kickvar.Desktop;
 internal sealed class GameStartup : IDisposable
 {
     private readonly string? _startupLink;
-    private GameServer? _server;
+    private Task<GameServer>? _server;
     private Platform? _platform;
 
     /// <param name="args">The command line; a link that opens the game (the deep-link scheme) is taken out of it.</param>
@@ -40,12 +40,20 @@ internal sealed class GameStartup : IDisposable
     {
         var data = host.DataDirectory ?? DataFolders.Default("Kickvar");
         var reachability = new NetworkReachability();
+        Task serverReady = Task.CompletedTask;
         if (Settings.ServerAddress.Length == 0)
         {
-            _server = GameServer.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(data, "server"), Port = 0 }).GetAwaiter().GetResult();
-            Settings = Settings.With(nameof(Settings.ServerAddress), _server.BaseAddress.ToString());
+            // The local server starts in the background while the first scene draws; its port is chosen now so the
+            // address is known at once, and requests wait for it (Platform.ServerReady).
+            int port = FreeLoopbackPort();
+            var folder = Path.Combine(data, "server");
+            _server = Task.Run(() => GameServer.StartAsync(new GameServerOptions { DataDirectory = folder, Port = port }));
+            serverReady = _server;
+            Settings = Settings.With(nameof(Settings.ServerAddress), $"http://127.0.0.1:{port}/");
             reachability.ServerIsLocal = true;
-            Console.Error.WriteLine($"Kickvar: local game server at {_server.BaseAddress} (data in {Path.Combine(data, "server")})");
+            Console.Error.WriteLine($"Kickvar: local game server at http://127.0.0.1:{port}/ (data in {folder})");
+            _server.ContinueWith(t => Console.Error.WriteLine($"Kickvar: the local game server did not start: {t.Exception?.GetBaseException().Message}"),
+                TaskContinuationOptions.OnlyOnFaulted);
         }
         var browser = new SystemBrowser();
         var settings = Settings;
@@ -56,6 +64,7 @@ internal sealed class GameStartup : IDisposable
             SignIn = new ConsentPageSignIn(() => settings.ServerAddress, browser),
             Analytics = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl")),
             Push = new PushRecorder(Path.Combine(data, "push.jsonl")),
+            ServerReady = serverReady,
         };
         _platform.DeepLinks.StartupLink = _startupLink;
         host.World.SetService(settings);
@@ -67,6 +76,20 @@ internal sealed class GameStartup : IDisposable
     public void Dispose()
     {
         _platform?.DeepLinks.Dispose();
-        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (_server is not { } starting) return;
+        GameServer server;
+        // A server that never started was reported when it failed; there is nothing to stop.
+        try { server = starting.GetAwaiter().GetResult(); }
+        catch (Exception) { return; }
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>A loopback port nothing listens on right now.</summary>
+    private static int FreeLoopbackPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        try { return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; }
+        finally { probe.Stop(); }
     }
 }
