@@ -34,27 +34,30 @@ internal sealed class GameStartup : IDisposable
         launcher.DefaultScene = LoadingMenuHandler.SceneName;
         launcher.RegisterScenes(GameScenes.RegisterAll);
         launcher.OnHostStarting(Start);
+        // The local server starts now, in the background, while the window opens and the loading scene draws.
+        if (Settings.ServerAddress.Length == 0) StartLocalServer(launcher.Options.DataDirectory ?? DataFolders.Default(launcher.AppName));
+    }
+
+    private Task _serverReady = Task.CompletedTask;
+
+    /// <summary>Starts the embedded server on a port chosen now, so its address is known at once; requests wait for
+    /// it through <see cref="Platform.ServerReady"/>.</summary>
+    private void StartLocalServer(string data)
+    {
+        int port = FreeLoopbackPort();
+        var folder = Path.Combine(data, "server");
+        _server = Task.Run(() => GameServer.StartAsync(new GameServerOptions { DataDirectory = folder, Port = port }));
+        _serverReady = _server;
+        Settings = Settings.With(nameof(Settings.ServerAddress), $"http://127.0.0.1:{port}/");
+        Console.Error.WriteLine($"Kickvar: local game server at http://127.0.0.1:{port}/ (data in {folder})");
+        _server.ContinueWith(t => Console.Error.WriteLine($"Kickvar: the local game server did not start: {t.Exception?.GetBaseException().Message}"),
+            TaskContinuationOptions.OnlyOnFaulted);
     }
 
     private void Start(GameHost host, LaunchOptions options)
     {
         var data = host.DataDirectory ?? DataFolders.Default("Kickvar");
-        var reachability = new NetworkReachability();
-        Task serverReady = Task.CompletedTask;
-        if (Settings.ServerAddress.Length == 0)
-        {
-            // The local server starts in the background while the first scene draws; its port is chosen now so the
-            // address is known at once, and requests wait for it (Platform.ServerReady).
-            int port = FreeLoopbackPort();
-            var folder = Path.Combine(data, "server");
-            _server = Task.Run(() => GameServer.StartAsync(new GameServerOptions { DataDirectory = folder, Port = port }));
-            serverReady = _server;
-            Settings = Settings.With(nameof(Settings.ServerAddress), $"http://127.0.0.1:{port}/");
-            reachability.ServerIsLocal = true;
-            Console.Error.WriteLine($"Kickvar: local game server at http://127.0.0.1:{port}/ (data in {folder})");
-            _server.ContinueWith(t => Console.Error.WriteLine($"Kickvar: the local game server did not start: {t.Exception?.GetBaseException().Message}"),
-                TaskContinuationOptions.OnlyOnFaulted);
-        }
+        var reachability = new NetworkReachability { ServerIsLocal = _server is not null };
         var browser = new SystemBrowser();
         var settings = Settings;
         _platform = new Platform
@@ -64,7 +67,7 @@ internal sealed class GameStartup : IDisposable
             SignIn = new ConsentPageSignIn(() => settings.ServerAddress, browser),
             Analytics = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl")),
             Push = new PushRecorder(Path.Combine(data, "push.jsonl")),
-            ServerReady = serverReady,
+            ServerReady = _serverReady,
         };
         _platform.DeepLinks.StartupLink = _startupLink;
         host.World.SetService(settings);
