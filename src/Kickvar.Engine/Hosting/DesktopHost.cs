@@ -92,6 +92,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         _painter = new RaylibCanvasPainter(_gpu);
         _renderer = new Renderer3D(_gpu);
         World.SetService<IScreenCaptureSource>(this);
+        World.SetService<IClipboard>(new RaylibClipboard());
         if (RaylibAudioDevice.TryOpen(World.Log) is { } device) AudioSystem.Of(World).UseDevice(device);
         ApplyFrameRate();
     }
@@ -198,6 +199,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Home)) input.InjectKey(Key.Home);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.End)) input.InjectKey(Key.End);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Tab)) input.InjectKey(Key.Tab);
+        if (!ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.R)) input.InjectKey(Key.R);
 
         var typed = new System.Text.StringBuilder();
         for (int cp = RL.Raylib.GetCharPressed(); cp != 0; cp = RL.Raylib.GetCharPressed())
@@ -297,3 +299,4 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         Quit();
     }
 }
+

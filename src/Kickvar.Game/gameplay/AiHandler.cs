@@ -89,12 +89,12 @@ public sealed class AiHandler : Behaviour
     /// <summary>The ball controller of this scene, or null where defenders stand still.</summary>
     private IShootingBall? Controller()
     {
+        if (sceneName == PlayOnPlayersMap.Name) return Ball!.GetComponent<PlayOnPlayersMapGamePlay>();
         if (sceneName == "GameScene") return Ball!.GetComponent<GamePlay>();
         // The ball controllers of the other shooting scenes are not in the product yet: they are picked by name.
         string wanted;
         switch (sceneName)
         {
-            case "PlayOnPlayersMap": wanted = "PlayOnPlayersMapGamePlay"; break;
             case "CompetitiveModeScene": wanted = "ComptitiveGamePlay"; break;
             default:
                 if (!InBuildScene || !PlayMode) return null;

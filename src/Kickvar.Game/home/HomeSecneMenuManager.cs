@@ -58,6 +58,8 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         else
         {
             RenderQuality.SetQualityLevel(World, 1);
+            // The default is stored too: the next start reads "Graphic" and would otherwise fall to level 0.
+            prefs.SetInt(PrefKeys.Graphic, 1);
             prefs.SetInt(PrefKeys.First, 1);
         }
         ApplyFrameRate();
@@ -72,7 +74,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         }
         if (userInfo is { ShowResultPanel: true }) OpenUI_CompetitiveModePlayerResult();
         checkFriendReqNotif();
-        NetByName("friendReqNotif");
+        Net(nameof(NetHandler.friendReqNotif))?.friendReqNotif();
     }
 
     private void ApplyFrameRate()
@@ -268,10 +270,9 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     private void ShowNewsOnce()
     {
         var prefs = Prefs;
-        // The news holder arrives with the news call: it is found and read by name until then.
-        var news = SceneCalls.Find(World, "Gamemanager", "News");
-        string id = news is null ? "" : Kickvar.Game.NewsPanel.Read(news, "id");
-        if (news is null || id.Length == 0) return;
+        var news = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>();
+        if (news is not { HasItem: true }) return;
+        string id = news.id;
         if (prefs.GetString(PrefKeys.NewsLastId) == id || !prefs.HasKey(PrefKeys.TutHome) || !prefs.HasKey(PrefKeys.TutHomeTapToBuild)) return;
         prefs.SetString(PrefKeys.NewsLastId, id);
         OpenNewsPanel();

@@ -44,14 +44,13 @@ public sealed partial class NetHandler
         switch (sceneName)
         {
             case "01-LoadingScene":
-                // The news and medal calls are still to come: reached by name until then.
-                CallOwn("GetNews");
+                GetNews();
                 if (User is { level: > 0, Ball: 0 }) ResetSeason();
                 LoadingMenu()?.ShowExitPanel();
                 GetStadiums(0);
                 break;
             case "HomeScene":
-                CallOwn("GetMedal");
+                GetMedal();
                 break;
             case "CompetitiveModeScene":
                 RedrawHeader();
@@ -79,6 +78,7 @@ public sealed partial class NetHandler
 
         var user = User;
         if (user is null) return;
+        user.StopCounting();
         user.Displayname = prefs.GetString(PrefKeys.Displayname);
         user.Id = prefs.GetString(PrefKeys.Username);
         user.Ball = prefs.GetInt(PrefKeys.balls);
@@ -123,7 +123,7 @@ public sealed partial class NetHandler
 
     /// <summary>Adds signed amounts of balls and gold on the server, then shows them counting up or down.</summary>
     public void SetCurrency(int ball, int gold, string scenename) =>
-        Post("api/account/currency", RequestBody.Json(new JsonObject { ["ball"] = ball, ["gold"] = gold }), reply =>
+        Post("api/account/currency", RequestBody.Json(CurrencyBody(ball, gold, scenename)), reply =>
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             var user = User;
@@ -131,5 +131,16 @@ public sealed partial class NetHandler
             if (scenename != "TutorialScene") user?.AddBall(ball);
             user?.addGold(gold);
             if (scenename == "GameScene") GameMenuFor(nameof(GameSceneMenuHandler.ReloadScene))?.ReloadScene();
+            // A refill of tries on another player's stadium is granted once the balls are taken.
+            else if (scenename == PlayOnPlayersMap.Name && ball < 0) OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.TriesBought))?.TriesBought();
+            else if (scenename == PlayOnPlayersMap.Name) OtherMapsMenuFor("Loading")?.Loading?.SetActive(false);
         });
+
+    /// <summary>The reward scene's result names itself, so the server pays it by the season's rules.</summary>
+    private static JsonObject CurrencyBody(int ball, int gold, string scenename)
+    {
+        var body = new JsonObject { ["ball"] = ball, ["gold"] = gold };
+        if (scenename == "RewardScene") body["reason"] = "RewardScene";
+        return body;
+    }
 }

@@ -278,10 +278,9 @@ public sealed partial class NetHandler
             foreach (var n in Array(JsonRead.Key(response, "free"))) ids.Add(JsonRead.Text(n));
             if (JsonRead.Has(response, "obstacles"))
                 foreach (var n in Array(JsonRead.Key(response, "obstacles"))) ids.Add(JsonRead.Text(n));
-            // The unlocked-obstacle holder is not in the product yet: it is found and filled by name.
-            var holder = GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == "InventoriObjectsStatus");
+            var holder = GetComponent<InventoriObjectsStatus>();
             if (holder is null) { World.Log.Write("Gamemanager has no InventoriObjectsStatus; unlocked obstacles not recorded."); return; }
-            foreach (var id in ids) SceneCalls.Invoke(World, holder, "AddObjectsInventori", id);
+            foreach (var id in ids) holder.AddObjectsInventori(id);
         });
 
     /// <summary>Pays for an obstacle kind; balls and gold drop once the server confirmed.</summary>

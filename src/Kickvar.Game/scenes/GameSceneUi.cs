@@ -65,6 +65,7 @@ public static class GameSceneUi
         m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", "در حال بررسی", "این ورزشگاه هنوز بررسی نشده است.");
         m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", "به‌زودی", "این بخش به‌زودی می‌آید.");
         m.FriendRequestSent = Message(root, m, "FriendRequestSent", "درخواست دوستی", "درخواست دوستی فرستاده شد.");
+        m.StatePanel = SocialUi.ProfilePanel(root, m.BackBtn, report: true);
         m.UI_GameTutorialPanels = Message(root, m, "UI_GameTutorialPanels", "دکمه رد کردن", "با این دکمه و یک کفش طلایی از فصل جاری می‌گذری.");
         m.UI_StatsCorvena = Message(root, m, "UI_StatsCorvena", "کیک‌وار", "این ورزشگاه را تیم کیک‌وار ساخته است.");
         m.UI_StatsArchive = Message(root, m, "UI_StatsArchive", "آرشیو", "این ورزشگاه از آرشیو ورزشگاه‌های کیک‌وار است.");
@@ -84,7 +85,8 @@ public static class GameSceneUi
         loading.gameObject.SetActive(false);
         m.Loading = loading.gameObject;
 
-        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f);
+        // The entry curtain covers the scene until ShowEnterAnim lifts it, once.
+        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false);
         m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
         m.ClosePanelAnim.SetActive(false);
 
@@ -93,7 +95,7 @@ public static class GameSceneUi
         return m;
     }
 
-    private static void Restart()
+    internal static void Restart()
     {
         // A failure ends in a clean restart: the long-lived objects go and the loading scene starts afresh.
         if (GameObject.Find("Gamemanager") is { } gm) GameObject.Destroy(gm);
@@ -107,7 +109,7 @@ public static class GameSceneUi
         var t = bar.transform;
         var avatar = Rounded("Avatar", t, new Vector2(272, 0), new Vector2(120, 120), GameSceneMenuHandler.DefaultAvatar, 60, raycast: true);
         avatar.gameObject.AddComponent<Button>().onClick.AddListener(m.getuserprofile);
-        UIObject.CreateText("Face", avatar.transform, "☺", 70, new Color(1f, 1f, 1f, 0.9f));
+        SocialUi.AvatarView(avatar.transform, Vector2.Zero, 112);
         m.Avatar = avatar;
         // The texts share the band between the difficulty column and the avatar (x -112 … 196), with a gap on both
         // sides; long names shrink to fit on their line instead of running into the avatar.

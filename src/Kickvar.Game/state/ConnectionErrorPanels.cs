@@ -15,8 +15,6 @@ internal static class ConnectionErrorPanels
     // Controllers of scenes still to come are reached by name until they exist: canvas, controller, loading indicator.
     private static readonly Dictionary<string, (string canvas, string controller, string loading)> ByName = new()
     {
-        [Build] = ("UICanvas-BuildScene", "BuildSceneMenuManager", "Loading"),
-        [OtherPlayers] = ("UICanvas-PlayOnPlayersMapScene", "PlayOnPlayersMapMenuHandler", "Loading"),
         [Competitive] = ("UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "UI_General_Loading"),
     };
 
@@ -45,6 +43,17 @@ internal static class ConnectionErrorPanels
                     if (hideLoading) home.Loading?.SetActive(false);
                     home.OpenUI_ConnectionError();
                 }
+                break;
+            case Build:
+                if (SceneCalls.Get<BuildSceneMenuManager>(world, BuildSceneMenuManager.CanvasName, op) is { } build)
+                {
+                    if (hideLoading) build.Loading?.SetActive(false);
+                    build.OpenUI_ConnectionError();
+                }
+                break;
+            case OtherPlayers:
+                // Opening the panel hides the scene's loading indicator.
+                SceneCalls.Get<PlayOnPlayersMapMenuHandler>(world, PlayOnPlayersMapMenuHandler.CanvasName, op)?.OpenUI_ConnectionError();
                 break;
             case Tutorial:
                 SceneCalls.Get<TutorialMenuHandler>(world, TutorialMenuHandler.CanvasName, op)?.OpenUI_ConnectionError();
