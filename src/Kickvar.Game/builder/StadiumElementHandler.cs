@@ -48,13 +48,13 @@ public sealed class StadiumElementHandler : Behaviour
         }
         if (sceneName == "CompetitiveModeScene")
         {
-            // The competitive scene takes the stadium it is handed; its socket and menu arrive with that scene and
-            // are reached by name until then.
+            // The competitive scene takes the stadium it is handed.
             World.Preferences.SetString(PrefKeys.CompetitiveSatdium, id);
-            SceneCalls.Call(World, "socket", "SocketHandler", "SelectStadium", id);
+            SceneCalls.Get<SocketHandler>(World, SocketHandler.ObjectName, nameof(SocketHandler.SelectStadium))?.SelectStadium(id);
             GameObject.Find("Gamemanager")?.GetComponent<NetHandler>()?.GetStadium(id);
-            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "BackBtn");
-            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "OpenUI_CompetitiveMode_Entrance");
+            var menu = SceneCalls.Get<CompetitiveMenuHandler>(World, CompetitiveMenuHandler.CanvasName, nameof(CompetitiveMenuHandler.BackBtn));
+            menu?.BackBtn();
+            menu?.OpenUI_CompetitiveMode_Entrance();
         }
     }
 }

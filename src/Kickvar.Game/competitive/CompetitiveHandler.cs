@@ -13,7 +13,8 @@ namespace Kickvar.Game;
 /// </summary>
 public sealed class CompetitiveHandler : Behaviour
 {
-    public const float StadiumSpacing = 39f;
+    // One stadium length of our template apart, as in the season chain.
+    public const float StadiumSpacing = GameSceneHandler.StadiumSpacing;
 
     public Template? ComptitiveSt;
     public InventoryCatalogue IM = InventoryCatalogue.Shared;

@@ -107,8 +107,7 @@ public sealed partial class NetHandler
             var pos = JsonRead.Text(response, "position");
             Slots.StadiumList[StadiumsInfo.Int(pos)].ObjectList.Clear();
             AddRows(JsonRead.Key(response, "obstacles"), (id_, x, z, r, c) => Slots.AddObstacles(pos, id_, x, z, r, c));
-            // The competitive scene's controller is not in the product yet: it is reached by name.
-            if (competitive) SceneCalls.Call(World, "GameManager", "CompetitiveHandler", "LoadOwneStadium");
+            if (competitive) SceneCalls.Get<CompetitiveHandler>(World, "GameManager", nameof(CompetitiveHandler.LoadOwneStadium))?.LoadOwneStadium();
             else
             {
                 GetObsticleStatus();

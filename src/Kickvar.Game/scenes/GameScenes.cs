@@ -20,5 +20,6 @@ public static class GameScenes
         TutorialScene.Register(world);
         BuildScene.Register(world);
         SeasonRewardScene.Register(world);
+        CompetitiveModeScene.Register(world);
     }
 }

@@ -12,12 +12,6 @@ internal static class ConnectionErrorPanels
     public const string Loading = LoadingMenuHandler.SceneName, Game = "GameScene", Home = "HomeScene", Tutorial = "TutorialScene",
         Build = "BuildScene", OtherPlayers = "PlayOnPlayersMap", Competitive = "CompetitiveModeScene";
 
-    // Controllers of scenes still to come are reached by name until they exist: canvas, controller, loading indicator.
-    private static readonly Dictionary<string, (string canvas, string controller, string loading)> ByName = new()
-    {
-        [Competitive] = ("UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "UI_General_Loading"),
-    };
-
     /// <summary>Opens the panel when the active scene is one of <paramref name="scenes"/>; any other scene shows nothing.</summary>
     public static void Open(World world, IReadOnlySet<string> scenes, bool hideLoading)
     {
@@ -58,12 +52,9 @@ internal static class ConnectionErrorPanels
             case Tutorial:
                 SceneCalls.Get<TutorialMenuHandler>(world, TutorialMenuHandler.CanvasName, op)?.OpenUI_ConnectionError();
                 break;
-            default:
-                if (!ByName.TryGetValue(scene, out var t)) break;
-                var target = SceneCalls.Find(world, t.canvas, t.controller);
-                if (target is null) { SceneCalls.Call(world, t.canvas, t.controller, op); break; }
-                if (hideLoading) SceneCalls.Member(target, t.loading)?.SetActive(false);
-                SceneCalls.Invoke(world, target, op);
+            case Competitive:
+                // Opening the panel hides the scene's loading indicator.
+                SceneCalls.Get<CompetitiveMenuHandler>(world, CompetitiveMenuHandler.CanvasName, op)?.OpenUI_ConnectionError();
                 break;
         }
     }

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The competitive scene: the stadium-chain controller "GameManager", the player's own stadium shown between runs,
+/// the interface, the camera and the ball. The "socket" object is made by the interface controller at start (or
+/// kept from a reload of the match screen).
+/// </summary>
+public static class CompetitiveModeScene
+{
+    public const string Name = CompetitiveMenuHandler.SceneName;
+
+    public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+
+    /// <summary>The surviving "socket" object with the session, its flag consumer and the online-friend holder.</summary>
+    public static GameObject CreateSocket()
+    {
+        var go = new GameObject(SocketHandler.ObjectName);
+        GameObject.DontDestroyOnLoad(go);
+        go.AddComponent<SocketHandler>();
+        go.AddComponent<WebsocktResposeAction>();
+        go.AddComponent<CompetitiveFriendList>();
+        return go;
+    }
+
+    private static void Build()
+    {
+        var manager = new GameObject("GameManager");
+        var ch = manager.AddComponent<CompetitiveHandler>();
+        ch.ComptitiveSt = GameSceneStadium.Template;
+        ch.StartPosition = Vector3.Zero;
+        ch.Direction = GameSceneContent.Directions();
+        ch.StadiumsParent = new GameObject("StadiumsParent");
+        ch.OwneStadium = GameObject.Instantiate(GameSceneStadium.Template, Vector3.Zero, Quaternion.Identity);
+        ch.OwneStadium.name = "OwneStadium";
+
+        var menu = CompetitiveModeSceneUi.Build(ch);
+        menu.SocketPrefab = CreateSocket;
+        ch.CMH = menu;
+        GameSceneContent.CreateSun();
+
+        var ballStart = new Vector3(0f, GameSceneContent.BallRadius + 0.02f, GameSceneStadium.StartZ);
+        var camera = GameSceneContent.CreateCamera(ballStart);
+        var ball = GameSceneContent.CreateBall(ballStart);
+        var gamePlay = GameSceneContent.AddController<ComptitiveGamePlay>(ball);
+        gamePlay.CH = ch;
+        gamePlay.CMH = menu;
+        gamePlay.GSCH = camera.GetComponent<GameSecneCameraHandler>();
+        ch.gamePlay = gamePlay;
+        menu.gamePlay = gamePlay;
+        menu.Ball = ball;
+        ball.SetActive(false);
+    }
+}

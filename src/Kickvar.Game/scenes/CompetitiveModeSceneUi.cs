@@ -1,0 +1,487 @@
+using System.Numerics;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+using static Kickvar.Game.Palette;
+using static Kickvar.Game.UiKit;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The interface of the competitive scene ("UICanvas-CompetitiveModeScene"): the stadium picker, the entrance with
+/// the captain, two teammate slots and the league carousel, the teammate picker, matchmaking, the match panel and
+/// its details, the run's score bar and header, the intro, round, time-out, player and team results, and the
+/// invitation, confirmation and error panels.
+/// </summary>
+public static class CompetitiveModeSceneUi
+{
+    private static readonly Color Bronze = new(0.8f, 0.5f, 0.25f), Silver = new(0.7f, 0.74f, 0.8f), Gold = new(1f, 0.78f, 0.2f);
+
+    public static CompetitiveMenuHandler Build(CompetitiveHandler ch)
+    {
+        var canvas = UIObject.CreateCanvas(CompetitiveMenuHandler.CanvasName, 10);
+        var root = canvas.transform;
+        var m = canvas.gameObject.AddComponent<CompetitiveMenuHandler>();
+
+        FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        RunHud(m, root);
+        Entrance(m, root);
+        PickStadium(m, root);
+        PickTeammate(m, root);
+        MatchPanels(m, root, ch);
+        Messages(m, root);
+
+        var loading = FullScreen("UI_General_Loading", root, Dim);
+        UIObject.CreateText("Text", loading.transform, "در حال اتصال…", 44, Color.white);
+        loading.gameObject.SetActive(false);
+        m.UI_General_Loading = loading.gameObject;
+        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false);
+        m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
+        m.ClosePanelAnim.SetActive(false);
+        return m;
+    }
+
+    private static Text Label(string name, Transform parent, string text, int size, Color colour, Vector2 at, Vector2 box, TextAnchor anchor = TextAnchor.MiddleCenter)
+        => FitLine(UIObject.CreateText(name, parent, text, size, colour, anchor, at, box), 16);
+
+    private static Text Number(string name, Transform parent, Vector2 at, int size = 34, Color? colour = null)
+    {
+        var t = Label(name, parent, "0", size, colour ?? Color.white, at, new Vector2(140, size + 12));
+        t.baseDirection = TextDirection.LeftToRight;
+        return t;
+    }
+
+    private static GameObject Screen(Transform root, string name, string title)
+    {
+        var panel = FullScreen(name, root, Night.WithAlpha(0.94f));
+        panel.raycastTarget = true;
+        var heading = Label("Title", panel.transform, title, 52, Accent, new Vector2(0, 570), new Vector2(640, 80));
+        heading.fontStyle = FontStyle.Bold;
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    private static GameObject Message(Transform root, CompetitiveMenuHandler m, string name, string title, string body)
+    {
+        var panel = GameSceneUi.Panel(root, name, title, body, out var card);
+        GameSceneUi.Buttons(card, ("باشه", Blue, m.BackBtn));
+        return panel;
+    }
+
+    // ---------------- the run ----------------
+
+    private static void RunHud(CompetitiveMenuHandler m, Transform root)
+    {
+        var bar = Rounded("UI_CompetitiveMode_IngameScore", root, new Vector2(0, 580), new Vector2(700, 90), Night.WithAlpha(0.9f), 28, raycast: true);
+        var score = bar.gameObject.AddComponent<UI_CompetitiveMode_IngameScore>();
+        score.CMH = m;
+        Label("OwnLabel", bar.transform, "تیم تو", 24, Pale, new Vector2(250, 20), new Vector2(160, 34));
+        score.TextTeamScore = Number("TextTeamScore", bar.transform, new Vector2(250, -18), 36, Green);
+        Label("EnemyLabel", bar.transform, "حریف", 24, Pale, new Vector2(-250, 20), new Vector2(160, 34));
+        score.TextEnemyScore = Number("TextEnemyScore", bar.transform, new Vector2(-250, -18), 36, Red);
+        score.Min = Number("Min", bar.transform, new Vector2(35, 0), 44, Accent);
+        Label("Colon", bar.transform, ":", 44, Accent, new Vector2(0, 0), new Vector2(20, 56));
+        score.Sec = Number("Sec", bar.transform, new Vector2(-35, 0), 44, Accent);
+        bar.gameObject.SetActive(false);
+        m.UI_CompetitiveMode_IngameScore = bar.gameObject;
+
+        var header = Rounded("UI_CompetitiveModeShowDetails", root, new Vector2(0, 460), new Vector2(700, 130), Night.WithAlpha(0.8f), 28, raycast: true);
+        var t = header.transform;
+        var avatar = Rounded("Avatar", t, new Vector2(280, 0), new Vector2(100, 100), GameSceneMenuHandler.DefaultAvatar, 50);
+        m.Avatar = avatar;
+        m.PlayerName = Label("PlayerName", t, "", 30, Color.white, new Vector2(60, 30), new Vector2(300, 40), TextAnchor.MiddleRight);
+        m.StadiumName = Label("StadiumName", t, "", 26, Accent, new Vector2(60, -5), new Vector2(300, 36), TextAnchor.MiddleRight);
+        m.TextCreatorTag = Label("TextCreatorTag", t, "کد سازنده:", 20, Pale, new Vector2(150, -40), new Vector2(120, 30), TextAnchor.MiddleRight);
+        m.CreatorTag = Label("CreatorTag", t, "", 20, Pale, new Vector2(20, -40), new Vector2(140, 30), TextAnchor.MiddleRight);
+        m.CreatorTag.baseDirection = TextDirection.LeftToRight;
+        m.TextCorvena = Label("TextCorvena", t, "بازیکن کیک‌وار", 20, Accent, new Vector2(60, -40), new Vector2(300, 30), TextAnchor.MiddleRight);
+        m.TextArchive = Label("TextArchive", t, "ورزشگاه آرشیو", 20, Pale, new Vector2(60, -40), new Vector2(300, 30), TextAnchor.MiddleRight);
+        Label("DiffLabel", t, "سختی", 20, Pale, new Vector2(-170, 25), new Vector2(100, 30));
+        m.DifficalityText = Number("DifficalityText", t, new Vector2(-170, -15), 30);
+        Pill("Details", t, new Vector2(-290, 0), new Vector2(90, 70), "جدول", Blue, 24, m.OpenUI_CompetitiveModeMatchDetails);
+        header.gameObject.SetActive(false);
+        m.UI_CompetitiveModeShowDetails = header.gameObject;
+
+        var tries = Rounded("UI_CompetitiveModeTryCounts", root, new Vector2(0, 365), new Vector2(300, 60), Night.WithAlpha(0.6f), 30);
+        Label("Label", tries.transform, "توپ‌های این دور:", 24, Pale, new Vector2(40, 0), new Vector2(200, 50), TextAnchor.MiddleRight);
+        m.TryText = Number("TryText", tries.transform, new Vector2(-100, 0), 32, Accent);
+        tries.gameObject.SetActive(false);
+        m.UI_CompetitiveModeTryCounts = tries.gameObject;
+
+        var hint = Rounded("UI_Play", root, new Vector2(0, -470), new Vector2(520, 100), Night.WithAlpha(0.75f), 50).gameObject;
+        UIObject.CreateText("Text", hint.transform, "برای ضربه زدن به صفحه بزن", 36, Color.white);
+        hint.SetActive(false);
+        m.UI_Play = hint;
+
+        var goal = Group("GoalPanel", root, new Vector2(0, 200), new Vector2(640, 220));
+        UIObject.CreateText("Title", goal.transform, "گـــل!", 150, Accent, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(640, 200)).fontStyle = FontStyle.Bold;
+        goal.SetActive(false);
+        m.GoalPanel = goal;
+        m.LikePanelParent = Group("LikePanelParent", root, new Vector2(-270, 300), new Vector2(160, 70)).transform;
+    }
+
+    // ---------------- entrance ----------------
+
+    private static void Entrance(CompetitiveMenuHandler m, Transform root)
+    {
+        var panel = Screen(root, "UI_CompetitiveMode_Entrance", "حالت رقابتی");
+        var e = panel.AddComponent<CompetitiveModeEntranceMenu>();
+        e.CMH = m;
+        m.Entrance = e;
+        m.UI_CompetitiveMode_Entrance = panel;
+        var p = panel.transform;
+
+        var captain = Rounded("Captain", p, new Vector2(0, 410), new Vector2(300, 200), Card, 30);
+        e.CaptianAvatar = SocialUi.AvatarView(captain.transform, new Vector2(0, 30), 110);
+        e.CaptianName = Label("CaptianName", captain.transform, "", 28, Color.white, new Vector2(0, -60), new Vector2(280, 40));
+        Label("Role", captain.transform, "کاپیتان", 20, Accent, new Vector2(0, 85), new Vector2(200, 28));
+        e.CaptianDC = Label("CaptianDC", captain.transform, "دور از بازی", 20, Red, new Vector2(0, -88), new Vector2(200, 28)).gameObject;
+        e.CaptianDC.SetActive(false);
+
+        for (int i = 0; i < 2; i++)
+        {
+            int place = i + 1, index = i;
+            var slot = e.items[i];
+            var holder = Group("Slot" + place, p, new Vector2(i == 0 ? 180 : -180, 170), new Vector2(300, 220));
+            var invite = Pill("Friendplace", holder.transform, Vector2.Zero, new Vector2(260, 180), "", Card, 26, () => e.FriendplaceBtn(place));
+            slot.Friendplace = invite.gameObject;
+            slot.RtlTextInvite = Label("RtlTextInvite", invite.transform, "+ دعوت هم‌تیمی", 28, Pale, Vector2.Zero, new Vector2(240, 40)).gameObject;
+            slot.RtlTextPending = Label("RtlTextPending", invite.transform, "در انتظار پاسخ…", 26, Accent, Vector2.Zero, new Vector2(240, 40)).gameObject;
+            slot.RtlTextPending.SetActive(false);
+            var mate = Rounded("Teammate", holder.transform, Vector2.Zero, new Vector2(260, 200), Card, 30);
+            slot.Teammate = mate.gameObject;
+            slot.avatar = SocialUi.AvatarView(mate.transform, new Vector2(0, 25), 100);
+            slot.DisplayName = Label("DisplayName", mate.transform, "", 26, Color.white, new Vector2(0, -60), new Vector2(240, 36));
+            slot.DC = Label("DC", mate.transform, "دور از بازی", 20, Red, new Vector2(0, -88), new Vector2(200, 28)).gameObject;
+            slot.DC.SetActive(false);
+            slot.x = Pill("x", mate.transform, new Vector2(105, 80), new Vector2(54, 54), "×", Red, 30, () => e.ShowkickPanel(index)).gameObject;
+            mate.gameObject.SetActive(false);
+        }
+
+        e.RtlTextEnter = Label("RtlTextEnter", p, "دوستانت را دعوت کن یا تنها وارد لیگ شو", 26, Pale, new Vector2(0, 30), new Vector2(640, 40)).gameObject;
+        e.RtlTextEnterCapitan = Label("RtlTextEnterCapitan", p, "کاپیتان تویی: لیگ را انتخاب کن و بازی را شروع کن", 26, Pale, new Vector2(0, 30), new Vector2(640, 40)).gameObject;
+        e.RtlTextWaitforCapitan = Label("RtlTextWaitforCapitan", p, "منتظر بمان تا کاپیتان بازی را شروع کند", 26, Pale, new Vector2(0, 30), new Vector2(640, 40)).gameObject;
+
+        var carousel = Group("Entrance_leaguelist", p, new Vector2(0, -250), new Vector2(720, 520));
+        var swipe = carousel.AddComponent<SwipMenu>();
+        e.Entrance_leaguelist = swipe;
+        (RectTransform card, Text entry, Text ball, Text coin, Text cup, GameObject play, GameObject off) League(string name, string title, Color colour, float x, int index)
+        {
+            var c = Rounded(name, carousel.transform, new Vector2(x, 0), new Vector2(420, 480), colour.WithAlpha(0.95f), 36, raycast: true);
+            var t = c.transform;
+            Label("Title", t, title, 44, Night, new Vector2(0, 190), new Vector2(380, 60)).fontStyle = FontStyle.Bold;
+            Label("EntryLabel", t, "ورودی هر دور (سکه)", 24, Night, new Vector2(0, 125), new Vector2(380, 34));
+            var entry = Number("Entry", t, new Vector2(0, 85), 38, Night);
+            Label("PrizeLabel", t, "جایزه برد", 24, Night, new Vector2(0, 30), new Vector2(380, 34));
+            Label("BallLabel", t, "توپ", 22, Night, new Vector2(120, -10), new Vector2(100, 30));
+            Label("CoinLabel", t, "سکه", 22, Night, new Vector2(0, -10), new Vector2(100, 30));
+            Label("CupLabel", t, "جام", 22, Night, new Vector2(-120, -10), new Vector2(100, 30));
+            var ball = Number("Ball", t, new Vector2(120, -50), 34, Night);
+            var coin = Number("Coin", t, new Vector2(0, -50), 34, Night);
+            var cup = Number("Cup", t, new Vector2(-120, -50), 34, Night);
+            var play = Pill("playBtn", t, new Vector2(0, -170), new Vector2(300, 90), "شروع مسابقه", Green, 32, () => e.startMatch(index)).gameObject;
+            var off = Pill("ButtonDeactiveMatchmaking", t, new Vector2(0, -170), new Vector2(300, 90), "فقط کاپیتان", Grey, 28).gameObject;
+            off.SetActive(false);
+            return (c.rectTransform, entry, ball, coin, cup, play, off);
+        }
+        var b = League("ImageLightBronze", "لیگ برنز", Bronze, 300, 0);
+        var s = League("ImageLightSilver", "لیگ نقره", Silver, 0, 1);
+        var g = League("ImageLightGold", "لیگ طلا", Gold, -300, 2);
+        swipe.ImageLightBronze = b.card; swipe.ImageLightSilver = s.card; swipe.ImageLightGold = g.card;
+        (e.TextEnteryCoinnumberBronz, e.TextBallnumberBronz, e.TextCoinnumberBronz, e.TextCupnumberBronz, e.playBtnBronz, e.ButtonDeactiveMatchmakingBronz) = (b.entry, b.ball, b.coin, b.cup, b.play, b.off);
+        (e.TextEnteryCoinnumberSilver, e.TextBallnumberSilver, e.TextCoinnumberSilver, e.TextCupnumberSilver, e.playBtnSilver, e.ButtonDeactiveMatchmakingSilver) = (s.entry, s.ball, s.coin, s.cup, s.play, s.off);
+        (e.TextEnteryCoinnumberGold, e.TextBallnumberGold, e.TextCoinnumberGold, e.TextCupnumberGold, e.playBtnGold, e.ButtonDeactiveMatchmakingGold) = (g.entry, g.ball, g.coin, g.cup, g.play, g.off);
+        Pill("Previous", p, new Vector2(320, -250), new Vector2(64, 110), "›", Night.WithAlpha(0.7f), 50, () => swipe.activeType = SwipMenu.Swiped(swipe.activeType, 101));
+        Pill("Next", p, new Vector2(-320, -250), new Vector2(64, 110), "‹", Night.WithAlpha(0.7f), 50, () => swipe.activeType = SwipMenu.Swiped(swipe.activeType, -101));
+
+        Pill("PickStadium", p, new Vector2(230, -570), new Vector2(220, 80), "ورزشگاه من", Blue, 28, m.OpenUI_CompetitiveMode_PickStadium);
+        Pill("WeekResults", p, new Vector2(0, -570), new Vector2(220, 80), "برندگان هفته", Purple, 28, m.WeekResults);
+        Pill("Home", p, new Vector2(-230, -570), new Vector2(220, 80), "خانه", Red, 28, m.BackBtn);
+
+        // The entrance tutorial: five steps over the panel.
+        var tut = FullScreen("UI_Tutorials", p, Dim);
+        tut.raycastTarget = true;
+        e.UI_Tutorials = tut.gameObject;
+        string[] steps =
+        {
+            "اینجا تیمت را می‌سازی: تو کاپیتانی و تا دو دوست را دعوت می‌کنی.",
+            "هر لیگ ورودی و جایزهٔ خودش را دارد؛ با کشیدن کارت‌ها لیگ را عوض کن.",
+            "در مسابقه، هر بازیکن تا پایان زمان ورزشگاه‌های پشت‌سرهم را فتح می‌کند.",
+            "بهترین دور هر بازیکن امتیاز اوست و جمع امتیازها برندهٔ مسابقه را تعیین می‌کند.",
+        };
+        var buttons = new GameObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            int next = i + 1;
+            var card = Rounded("Button0" + next, tut.transform, new Vector2(0, 0), new Vector2(600, 360), Card, 36, raycast: true);
+            var text = UIObject.CreateText("Text", card.transform, steps[i], 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 50), new Vector2(540, 200));
+            text.horizontalOverflow = HorizontalWrapMode.Wrap;
+            Pill("Next", card.transform, new Vector2(0, -120), new Vector2(220, 80), next == 4 ? "فهمیدم" : "بعدی", Green, 30, () => e.Tutorials(next));
+            card.gameObject.SetActive(false);
+            buttons[i] = card.gameObject;
+        }
+        (e.Button01, e.Button02, e.Button03, e.Button04) = (buttons[0], buttons[1], buttons[2], buttons[3]);
+        tut.gameObject.SetActive(false);
+    }
+
+    // ---------------- pickers ----------------
+
+    private static void PickStadium(CompetitiveMenuHandler m, Transform root)
+    {
+        var panel = Screen(root, "UI_CompetitiveMode_PickStadium", "ورزشگاهت را برای مسابقه انتخاب کن");
+        m.UI_CompetitiveMode_PickStadium = panel;
+        var list = panel.AddComponent<CompetitiveStadiumList>();
+        var holder = Group("List", panel.transform, new Vector2(0, 0), new Vector2(660, 500));
+        list.List = holder.Rect();
+        list.StadiumElementPrefab = parent =>
+        {
+            int i = parent.childCount;
+            var row = Rounded("StadiumElement", parent, new Vector2(0, 380 - 140 * i), new Vector2(640, 120), Card, 26, raycast: true).gameObject;
+            row.Rect().anchorMin = row.Rect().anchorMax = new Vector2(0.5f, 1f);
+            var h = row.AddComponent<StadiumElementHandler>();
+            h.StadiumName = Label("StadiumName", row.transform, "", 32, Color.white, new Vector2(120, 15), new Vector2(360, 44), TextAnchor.MiddleRight);
+            Label("LikeLabel", row.transform, "لایک", 20, Pale, new Vector2(120, -30), new Vector2(100, 30));
+            h.LikeText = Number("LikeText", row.transform, new Vector2(30, -30), 24);
+            Label("DiffLabel", row.transform, "سختی", 20, Pale, new Vector2(-40, -30), new Vector2(100, 30));
+            h.DiffText = Number("DiffText", row.transform, new Vector2(-110, -30), 24);
+            Pill("Select", row.transform, new Vector2(-230, 0), new Vector2(150, 70), "انتخاب", Green, 28, h.SelectStadium);
+            return row;
+        };
+        Pill("Back", panel.transform, new Vector2(0, -570), new Vector2(240, 80), "بازگشت", Grey, 28, m.BackBtn);
+    }
+
+    private static void PickTeammate(CompetitiveMenuHandler m, Transform root)
+    {
+        var panel = Screen(root, "UI_CompetitiveMode_PickTeammate", "دوستان آنلاین");
+        m.UI_CompetitiveMode_PickTeammate = panel;
+        var f = panel.AddComponent<ComptitiveFriendlistHandler>();
+        f.CMH = m;
+        f.Entrance = m.Entrance;
+        var holder = Group("FriendParent", panel.transform, new Vector2(0, 0), new Vector2(660, 300));
+        f.FriendParent = holder.Rect();
+        f.RtlTextNoFriend = Label("RtlTextNoFriend", panel.transform, "الان هیچ دوستی برای دعوت آنلاین نیست.", 30, Pale, new Vector2(0, 200), new Vector2(640, 50)).gameObject;
+        f.FriendButton = (parent, friend, handler) =>
+        {
+            int i = parent.childCount;
+            var row = Rounded("FriendElemet", parent, new Vector2(0, 380 - 140 * i), new Vector2(640, 120), Card, 26, raycast: true).gameObject;
+            var avatar = SocialUi.AvatarView(row.transform, new Vector2(250, 0), 90);
+            if (friend.Avatar == "-1") avatar.SetDefultAvatar(); else avatar.setactiveAvatar(friend.Avatar);
+            Label("Name", row.transform, friend.Name, 30, Color.white, new Vector2(60, 15), new Vector2(260, 40), TextAnchor.MiddleRight);
+            Label("Level", row.transform, "سطح " + friend.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), 22, Pale, new Vector2(60, -30), new Vector2(260, 30), TextAnchor.MiddleRight);
+            var id = friend.Id;
+            Pill("Invite", row.transform, new Vector2(-220, 0), new Vector2(170, 70), "دعوت", Green, 28, () => handler.InviteFriend(id));
+            return row;
+        };
+        Pill("Back", panel.transform, new Vector2(0, -570), new Vector2(240, 80), "بازگشت", Grey, 28, m.BackBtn);
+    }
+
+    // ---------------- match ----------------
+
+    private static CompetitveMode_match TeamsPanel(CompetitiveMenuHandler m, GameObject panel, CompetitiveHandler ch, bool details)
+    {
+        var match = panel.AddComponent<CompetitveMode_match>();
+        match.CMH = m;
+        match.GM = ch.gameObject;
+        match.DontShowStart = details;
+        var p = panel.transform;
+        Label("OwnTitle", p, "تیم تو", 34, Green, new Vector2(170, 380), new Vector2(300, 50));
+        Label("EnemyTitle", p, "حریف", 34, Red, new Vector2(-170, 380), new Vector2(300, 50));
+        match.TextTotalOwnGoalNumber = Number("TextTotalOwnGoalNumber", p, new Vector2(170, 320), 56, Green);
+        match.TextTotalEnemyGoalNumber = Number("TextTotalEnemyGoalNumber", p, new Vector2(-170, 320), 56, Red);
+        for (int side = 0; side < 2; side++)
+            for (int i = 0; i < 3; i++)
+            {
+                var slot = (side == 0 ? match.MyTeamsItems : match.OtherTeamItems)[i];
+                int number = side * 3 + i;
+                var row = Rounded("Player" + number, p, new Vector2(side == 0 ? 170 : -170, 190 - 130 * i), new Vector2(320, 115), Card, 24, raycast: true);
+                row.gameObject.AddComponent<Button>().onClick.AddListener(() => match.CheckProfile(number));
+                slot.Player = row.gameObject;
+                slot.avatar = SocialUi.AvatarView(row.transform, new Vector2(110, 0), 80);
+                slot.Playername = Label("Playername", row.transform, "", 26, Color.white, new Vector2(-20, 20), new Vector2(170, 36), TextAnchor.MiddleRight);
+                Label("BestLabel", row.transform, "بهترین", 18, Pale, new Vector2(0, -22), new Vector2(100, 26), TextAnchor.MiddleRight);
+                slot.GaolNumberText = Number("GaolNumberText", row.transform, new Vector2(-95, -20), 30, Accent);
+                var fx = Rounded("GoalEffect", row.transform, Vector2.Zero, new Vector2(320, 115), Accent.WithAlpha(0.35f), 24);
+                UIObject.CreateText("Text", fx.transform, "گل!", 44, Color.white);
+                fx.gameObject.SetActive(false);
+                slot.GoalEffect = fx.gameObject;
+                row.gameObject.SetActive(false);
+            }
+        var time = Group("TimeObj", p, new Vector2(0, 470), new Vector2(300, 80));
+        match.TimeObj = time;
+        match.Min = Number("Min", time.transform, new Vector2(40, 0), 50, Accent);
+        Label("Colon", time.transform, ":", 50, Accent, Vector2.Zero, new Vector2(20, 60));
+        match.Sec = Number("Sec", time.transform, new Vector2(-40, 0), 50, Accent);
+        match.RtlTextTimeOver = Label("RtlTextTimeOver", p, "زمان مسابقه تمام شد", 34, Red, new Vector2(0, 470), new Vector2(500, 50)).gameObject;
+        match.RtlTextTimeOver.SetActive(false);
+        match.ImageMaskTeamWinning = Label("ImageMaskTeamWinning", p, "تیم تو جلوست", 26, Green, new Vector2(0, -200), new Vector2(400, 40)).gameObject;
+        match.ImageMaskEnemyWinning = Label("ImageMaskEnemyWinning", p, "حریف جلوست", 26, Red, new Vector2(0, -200), new Vector2(400, 40)).gameObject;
+        match.ImageMaskTeamWinning.SetActive(false);
+        match.ImageMaskEnemyWinning.SetActive(false);
+        match.ImageBackBronz = Label("ImageBackBronz", p, "لیگ برنز", 30, Bronze, new Vector2(0, 515), new Vector2(300, 40)).gameObject;
+        match.ImageBackSilver = Label("ImageBackSilver", p, "لیگ نقره", 30, Silver, new Vector2(0, 515), new Vector2(300, 40)).gameObject;
+        match.ImageBackGold = Label("ImageBackGold", p, "لیگ طلا", 30, Gold, new Vector2(0, 515), new Vector2(300, 40)).gameObject;
+        return match;
+    }
+
+    private static void MatchPanels(CompetitiveMenuHandler m, Transform root, CompetitiveHandler ch)
+    {
+        var panel = Screen(root, "UI_CompetitiveMode_Match", "مسابقه");
+        m.UI_CompetitiveMode_Match = panel;
+        var match = TeamsPanel(m, panel, ch, details: false);
+        var p = panel.transform;
+        var play = Pill("ImagePlay", p, new Vector2(0, -330), new Vector2(420, 110), "", Green, 34, match.PlayGame);
+        match.ImagePlay = play.gameObject;
+        match.RtlTextFirstplay = Label("RtlTextFirstplay", play.transform, "شروع اولین دور (رایگان)", 32, Color.white, Vector2.Zero, new Vector2(400, 50)).gameObject;
+        var retry = Group("RtlTextRetry", play.transform, Vector2.Zero, new Vector2(400, 100));
+        Label("Text", retry.transform, "دور دوباره · سکه:", 30, Color.white, new Vector2(40, 0), new Vector2(300, 50), TextAnchor.MiddleRight);
+        match.RetryPrice = Number("RetryPrice", retry.transform, new Vector2(-140, 0), 32, Accent);
+        match.RtlTextRetry = retry;
+        var end = Group("ImageMatchEndback", p, new Vector2(0, -330), new Vector2(700, 200));
+        match.ImageMatchEndback = end;
+        Pill("Results", end.transform, new Vector2(150, -20), new Vector2(260, 90), "نتایج تیم", Blue, 30, match.OpenResults);
+        Pill("Leave", end.transform, new Vector2(-150, -20), new Vector2(260, 90), "بازگشت", Grey, 30, match.ReloadScene);
+        end.SetActive(false);
+        var result = Group("ImageResulttext", p, new Vector2(0, -200), new Vector2(600, 80));
+        match.ImageResulttext = result;
+        match.RtlTextWin = Label("RtlTextWin", result.transform, "تیم تو برد!", 44, Green, Vector2.Zero, new Vector2(600, 70));
+        match.RtlTextLose = Label("RtlTextLose", result.transform, "تیم تو باخت", 44, Red, Vector2.Zero, new Vector2(600, 70));
+        match.RtlTextDraw = Label("RtlTextDraw", result.transform, "مساوی", 44, Accent, Vector2.Zero, new Vector2(600, 70));
+        result.SetActive(false);
+        Pill("Exit", p, new Vector2(0, -560), new Vector2(240, 80), "خروج", Red, 28, m.BackBtn);
+        var tut = FullScreen("UI_Tutorials", p, Dim);
+        tut.raycastTarget = true;
+        match.UI_Tutorials = tut.gameObject;
+        string[] steps = { "دکمهٔ سبز یک دور را شروع می‌کند؛ اولین دور رایگان است.", "هر دور تا وقتی توپ داری ادامه دارد و هر ورزشگاه یک امتیاز است.", "بهترین دورت امتیاز توست؛ تا پایان زمان هر چند بار خواستی دوباره بزن." };
+        var cards = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int next = i + 1;
+            var card = Rounded("Button0" + next, tut.transform, Vector2.Zero, new Vector2(600, 340), Card, 36, raycast: true);
+            var text = UIObject.CreateText("Text", card.transform, steps[i], 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 50), new Vector2(540, 200));
+            text.horizontalOverflow = HorizontalWrapMode.Wrap;
+            Pill("Next", card.transform, new Vector2(0, -110), new Vector2(220, 80), next == 3 ? "فهمیدم" : "بعدی", Green, 30, () => match.Tutorials(next));
+            card.gameObject.SetActive(false);
+            cards[i] = card.gameObject;
+        }
+        (match.Button01, match.Button02, match.Button03) = (cards[0], cards[1], cards[2]);
+        tut.gameObject.SetActive(false);
+
+        var details = Screen(root, "UI_CompetitiveModeMatchDetails", "جدول مسابقه");
+        m.UI_CompetitiveModeMatchDetails = details;
+        TeamsPanel(m, details, ch, details: true);
+        Pill("Close", details.transform, new Vector2(0, -400), new Vector2(240, 80), "بستن", Grey, 28, m.BackBtn);
+        if (m.UI_CompetitiveMode_IngameScore?.GetComponent<UI_CompetitiveMode_IngameScore>() is { } bar) bar.match = match;
+
+        var intro = Screen(root, "UI_CompetitiveMode_Intro", "مسابقه شروع شد!");
+        Label("Text", intro.transform, "تیم‌ها آماده‌اند؛ زمان از همین حالا می‌گذرد.", 32, Pale, Vector2.Zero, new Vector2(640, 60));
+        m.UI_CompetitiveMode_Intro = intro;
+
+        m.UI_CompetitiveMode_Matchmaking = GameSceneUi.Panel(root, "UI_CompetitiveMode_Matchmaking", "در جستجوی حریف", "تیم حریف پیدا می‌شود یا بازیکنان کیک‌وار جای او بازی می‌کنند…", out var mm);
+        GameSceneUi.Buttons(mm, ("لغو", Red, m.BackBtn));
+
+        m.UI_CompetitiveModeRoundResult = GameSceneUi.Panel(root, "UI_CompetitiveModeRoundResult", "دور تمام شد", "توپ‌های این دور تمام شد.", out var round);
+        Label("BestLabel", round.transform, "بهترین امتیاز", 26, Pale, new Vector2(140, 40), new Vector2(220, 36));
+        m.RtlTextBestScore = Number("RtlTextBestScore", round.transform, new Vector2(140, -5), 48, Accent);
+        Label("CurLabel", round.transform, "امتیاز این دور", 26, Pale, new Vector2(-140, 40), new Vector2(220, 36));
+        m.RtlTextCurrentScore = Number("RtlTextCurrentScore", round.transform, new Vector2(-140, -5), 48, Color.white);
+        match.RetryPriceInRoundResult = Number("RetryPriceInRoundResult", round.transform, new Vector2(140, -80), 26, Accent);
+        GameSceneUi.Buttons(round, ("دور دوباره", Green, () => { m.OpentPanelStackPop(m.OpenPanelStack.Count - 1); match.RetryBtn(); }), ("جدول", Blue, m.EndGame));
+
+        m.UI_CompetitiveModeMatchtimeout = GameSceneUi.Panel(root, "UI_CompetitiveModeMatchtimeout", "زمان تمام شد", "منتظر نتیجهٔ مسابقه بمان.", out var timeout);
+        m.RtlTextBestScoreTimeOut = Number("RtlTextBestScoreTimeOut", timeout.transform, new Vector2(0, -40), 48, Accent);
+
+        m.UI_CompetitiveModePlayerResult = GameSceneUi.Panel(root, "UI_CompetitiveModePlayerResult", "پایان مسابقه", "", out var pr);
+        m.RtlTextWin = Label("RtlTextWin", pr.transform, "تیم تو برد!", 44, Green, new Vector2(0, 100), new Vector2(540, 60));
+        m.RtlTextLose = Label("RtlTextLose", pr.transform, "تیم تو باخت", 44, Red, new Vector2(0, 100), new Vector2(540, 60));
+        m.RtlTextDraw = Label("RtlTextDraw", pr.transform, "مساوی شد", 44, Accent, new Vector2(0, 100), new Vector2(540, 60));
+        Label("BallLabel", pr.transform, "توپ", 24, Pale, new Vector2(170, 30), new Vector2(140, 34));
+        Label("GoldLabel", pr.transform, "سکه", 24, Pale, new Vector2(0, 30), new Vector2(140, 34));
+        Label("CupLabel", pr.transform, "جام", 24, Pale, new Vector2(-170, 30), new Vector2(140, 34));
+        m.TextRewardBallnumber = Number("TextRewardBallnumber", pr.transform, new Vector2(170, -20), 44, Accent);
+        m.TextRewardGoldnumber = Number("TextRewardGoldnumber", pr.transform, new Vector2(0, -20), 44, Accent);
+        m.TextRewardGrailnumber = Number("TextRewardGrailnumber", pr.transform, new Vector2(-170, -20), 44, Accent);
+        GameSceneUi.Buttons(pr, ("باشه", Green, m.EndPanelOk));
+
+        var results = Screen(root, "UI_CompetitiveMode_Results", "نتایج تیم");
+        m.UI_CompetitiveMode_Results = results;
+        var r = results.AddComponent<UI_CompetitiveMode_Results>();
+        r.competitveMode_Match = match;
+        for (int i = 0; i < 3; i++)
+        {
+            var row = Rounded("ResultItems" + i, results.transform, new Vector2(0, 330 - 150 * i), new Vector2(660, 130), Card, 26);
+            var item = r.Items[i];
+            item.Row = row.gameObject;
+            item.ButtonAvatar = SocialUi.AvatarView(row.transform, new Vector2(270, 0), 90);
+            item.TextPlayername = Label("TextPlayername", row.transform, "", 28, Color.white, new Vector2(110, 25), new Vector2(200, 36), TextAnchor.MiddleRight);
+            Label("ScoreLabel", row.transform, "بهترین", 20, Pale, new Vector2(130, -25), new Vector2(120, 28));
+            item.TextPlayerScore = Number("TextPlayerScore", row.transform, new Vector2(50, -25), 28, Accent);
+            Label("TeamLabel", row.transform, "تیم", 20, Pale, new Vector2(-30, 25), new Vector2(80, 28));
+            item.TextTeamScore = Number("TextTeamScore", row.transform, new Vector2(-30, -20), 28);
+            Label("BallLabel", row.transform, "توپ", 20, Pale, new Vector2(-140, 25), new Vector2(80, 28));
+            item.RewardNumberBall = Number("RewardNumberBall", row.transform, new Vector2(-140, -20), 28, Accent);
+            Label("GoldLabel", row.transform, "سکه", 20, Pale, new Vector2(-250, 25), new Vector2(80, 28));
+            item.RewardNumberGold = Number("RewardNumberGold", row.transform, new Vector2(-250, -20), 28, Accent);
+        }
+        Label("SumLabel", results.transform, "جمع جایزه‌های تیم: توپ و سکه", 28, Pale, new Vector2(0, -140), new Vector2(600, 40));
+        r.TextNumberBall = Number("TextNumberBall", results.transform, new Vector2(100, -200), 44, Accent);
+        r.TextNumberCoin = Number("TextNumberCoin", results.transform, new Vector2(-100, -200), 44, Accent);
+        r.RtlTextWin = Label("RtlTextWin", results.transform, "تیم تو برد!", 44, Green, new Vector2(0, -300), new Vector2(600, 60)).gameObject;
+        r.RtlTextLose = Label("RtlTextLose", results.transform, "تیم تو باخت", 44, Red, new Vector2(0, -300), new Vector2(600, 60)).gameObject;
+        r.RtlTextDraw = Label("RtlTextDraw", results.transform, "مساوی", 44, Accent, new Vector2(0, -300), new Vector2(600, 60)).gameObject;
+        Pill("Back", results.transform, new Vector2(0, -500), new Vector2(240, 80), "بازگشت", Grey, 28, m.BackBtn);
+    }
+
+    // ---------------- confirmations, invitations and errors ----------------
+
+    private static void Messages(CompetitiveMenuHandler m, Transform root)
+    {
+        m.UI_TeamRequestRecive = GameSceneUi.Panel(root, "UI_TeamRequestRecive", "دعوت به تیم", "تو را به تیمش دعوت کرده است.", out var invite);
+        m.InviteAvatar = SocialUi.AvatarView(invite.transform, new Vector2(0, 20), 100);
+        m.InviteUserName = Label("InviteUserName", invite.transform, "", 32, Color.white, new Vector2(0, 150), new Vector2(540, 44));
+        GameSceneUi.Buttons(invite, ("قبول", Green, m.JoinRoom), ("نه", Red, m.BackBtn));
+        m.UI_TeamRequestSent = Message(root, m, "UI_TeamRequestSent", "دعوت فرستاده شد", "وقتی دوستت قبول کند به تیمت می‌آید.");
+        var e = m.Entrance!;
+        m.UI_TeammateKickPlayer = GameSceneUi.Panel(root, "UI_TeammateKickPlayer", "حذف هم‌تیمی", "این بازیکن از تیم بیرون برود؟", out var kick);
+        GameSceneUi.Buttons(kick, ("بله", Red, e.Kick), ("نه", Grey, m.BackBtn));
+        m.UI_TeammateExitPlayer = GameSceneUi.Panel(root, "UI_TeammateExitPlayer", "ترک تیم", "از این تیم بیرون می‌روی؟", out var exitTeam);
+        GameSceneUi.Buttons(exitTeam, ("بله", Red, e.Kick), ("نه", Grey, m.BackBtn));
+        m.UI_TeamFullError = Message(root, m, "UI_TeamFullError", "تیم پر است", "این تیم دیگر جا ندارد.");
+        m.UI_TeammateError = Message(root, m, "UI_TeammateError", "هم‌تیمی آماده نیست", "یکی از هم‌تیمی‌ها سکهٔ کافی ندارد یا آماده نشد.");
+        m.UI_TeamNotFoundError = Message(root, m, "UI_TeamNotFoundError", "تیم پیدا نشد", "این تیم دیگر وجود ندارد.");
+        m.UI_GeneralError = Message(root, m, "UI_GeneralError", "خطا", "درخواست انجام نشد؛ دوباره امتحان کن.");
+        m.UI_ConnectionError = GameSceneUi.Panel(root, "UI_ConnectionError", "خطای اتصال", "ارتباط با سرور قطع شد.", out var err);
+        GameSceneUi.Buttons(err, ("تلاش دوباره", Blue, GameSceneUi.Restart));
+        m.UI_NotEnoughCoins = Message(root, m, "UI_NotEnoughCoins", "سکه کافی نداری", "برای ورود به این لیگ سکهٔ بیشتری لازم است.");
+        m.UI_CompetitiveModeNotActive = GameSceneUi.Panel(root, "UI_CompetitiveModeNotActive", "حالت رقابتی بسته است", "زمان مسابقه‌ها فعلاً تمام شده است.", out var closed);
+        GameSceneUi.Buttons(closed, ("خانه", Blue, m.OpenHomeScene));
+        m.UI_CompetitiveModeExit = GameSceneUi.Panel(root, "UI_CompetitiveModeExit", "خروج", "از حالت رقابتی بیرون می‌روی؟", out var exit);
+        GameSceneUi.Buttons(exit, ("بله", Red, m.OpenHomeScene), ("نه", Grey, m.BackBtn));
+        m.UI_Pause = GameSceneUi.Panel(root, "UI_Pause", "توقف", "بازی متوقف شد.", out var pause);
+        GameSceneUi.Buttons(pause, ("ادامه", Green, m.BackBtn), ("خانه", Red, m.OpenHomeScene));
+        m.UI_CompetitiveModeInfo = Message(root, m, "UI_CompetitiveModeInfo", "حالت رقابتی", "با دوستانت تیم بساز و در زمان مسابقه بیشترین ورزشگاه را فتح کن.");
+        m.UI_FriendsRequestSent = Message(root, m, "UI_FriendsRequestSent", "درخواست دوستی", "درخواست دوستی فرستاده شد.");
+        m.UI_FriendsWrongCode = Message(root, m, "UI_FriendsWrongCode", "کد اشتباه", "بازیکنی با این کد پیدا نشد.");
+        m.UI_Stats = SocialUi.ProfilePanel(root, m.BackBtn, report: false);
+        m.StatsProfile = m.UI_Stats.GetComponent<Profile>();
+        m.UI_StatsCorvenaBot = Message(root, m, "UI_StatsCorvenaBot", "بازیکن کیک‌وار", "این بازیکن از طرف کیک‌وار جای حریف بازی می‌کند.");
+        m.UI_PlayerLeaderboards_CompetitiveMode = Message(root, m, "UI_PlayerLeaderboards_CompetitiveMode", "برترین‌های رقابتی", "جدول برترین‌ها در صفحهٔ خانه است.");
+        var week = Screen(root, "UI_CompetitiveMode_WeekResults", "برندگان هفتهٔ گذشته");
+        m.UI_CompetitiveMode_WeekResults = week;
+        var w = week.AddComponent<CompetitiveLeaderBoardLastWeekWinner>();
+        var names = new Text[3];
+        var avatars = new Avatar[3];
+        var rows = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var row = Rounded("user" + (i + 1), week.transform, new Vector2(0, 300 - 170 * i), new Vector2(600, 150), Card, 26);
+            Label("Rank", row.transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 50, Accent, new Vector2(240, 0), new Vector2(80, 70));
+            avatars[i] = SocialUi.AvatarView(row.transform, new Vector2(120, 0), 110);
+            names[i] = Label("Name", row.transform, "", 32, Color.white, new Vector2(-120, 0), new Vector2(300, 50), TextAnchor.MiddleRight);
+            rows[i] = row.gameObject;
+        }
+        (w.Rank1Name, w.Rank2Name, w.Rank3Name) = (names[0], names[1], names[2]);
+        (w.Rank1Avatar, w.Rank2Avatar, w.Rank3Avatar) = (avatars[0], avatars[1], avatars[2]);
+        (w.user1, w.user2, w.user3) = (rows[0], rows[1], rows[2]);
+        w.NoResult = Label("NoResult", week.transform, "هفتهٔ گذشته مسابقه‌ای تمام نشد.", 30, Pale, new Vector2(0, 0), new Vector2(600, 50)).gameObject;
+        Pill("Back", week.transform, new Vector2(0, -560), new Vector2(240, 80), "بازگشت", Grey, 28, m.BackBtn);
+    }
+}
