@@ -11,7 +11,7 @@ namespace Kickvar.Game;
 /// desktop program's --autoplay option; at the end of every season it logs one line with the simulated and the real
 /// seconds the season took.
 /// </summary>
-public sealed class AutoPlay : Behaviour
+public sealed partial class AutoPlay : Behaviour
 {
     public const string ObjectName = "AutoPlay";
 
@@ -57,6 +57,7 @@ public sealed class AutoPlay : Behaviour
             case TutorialScene.Name: Tutorial(now); break;
             case HomeScene.Name: Home(now); break;
             case SeasonRewardScene.Name: Reward(now); break;
+            case CompetitiveModeScene.Name: Competitive(now); break;
             default: if (now >= _nextTap && PressObviousButton()) _nextTap = now + TapInterval * 2f; break;
         }
     }
@@ -218,7 +219,11 @@ public sealed class AutoPlay : Behaviour
         if (Shown(menu.WelcomeToHome)) { menu.TutWeclcombtn(); Tapped(now); return; }
         if (Shown(menu.TapToPlay)) { menu.TaptoPlayBtn(); Tapped(now); return; }
         if (menu.OpenPanelStack.Count > 0) { menu.OpentPanelStackPop(menu.OpenPanelStack.Count - 1); Tapped(now); return; }
-        if (Shown(menu.MainPanel)) { menu.OpenGameScene(); _nextTap = now + 5f; }
+        if (Shown(menu.MainPanel))
+        {
+            if (PlayCompetitive && menu.ActiveComptitive) menu.OpenCompotitiveMode(); else menu.OpenGameScene();
+            _nextTap = now + 5f;
+        }
     }
 
     // ---------------- any other scene ----------------
