@@ -127,5 +127,50 @@ public sealed class CompetitivePlaythroughTests
         Assert.True(charged % 50 == 0 && charged / 50 is >= 1 && charged / 50 <= auto.CompetitiveRuns, $"gold {goldBefore} → {goldAfter}, prize {socket.playerRewardGold}, runs {auto.CompetitiveRuns}");
     }
 
+    [Fact]
+    public async Task A_invites_B_who_accepts_and_both_play_one_bronze_match_to_its_end()
+    {
+        await using var a = await GameRig.StartAsync(ShortMatch);
+        await using var b = a.SecondDevice();
+        string db = Path.Combine(DbRoot(a), "server");
+        var (tokenA, idA) = await ReadyPlayerAsync(a, db);
+        var (tokenB, idB) = await ReadyPlayerAsync(b, db);
+        Sql(a, db, "INSERT INTO friendships (id, requester_id, target_id, accepted, created) VALUES ($id, $a, $b, 1, 0)",
+            ("$id", Guid.NewGuid().ToString("N")[..24]), ("$a", idA), ("$b", idB));
+        var autoA = AutoPlay.Install(a.World);
+        autoA.PlayCompetitive = true;
+        autoA.StartWithPlayers = 2;
+        autoA.InviteFriends = true;
+        var autoB = AutoPlay.Install(b.World);
+        autoB.PlayCompetitive = true;
+        autoB.StartWithPlayers = 0;
+
+        Assert.True(RealUntil(() => Scene(a) == CompetitiveModeScene.Name && Scene(b) == CompetitiveModeScene.Name, 30, a, b), "both did not enter");
+        SocketHandler? Live(GameRig r) => r.World.Find(SocketHandler.ObjectName)?.GetComponent<SocketHandler>();
+        SocketHandler Socket(GameRig r) => Live(r)!;
+        Assert.True(RealUntil(() => Live(a) is { team.Count: 2 } sa && Live(b) is { } sb && sb.roomId == sa.roomId, 60, a, b),
+            "B never joined A's room; A's log:\n" + string.Join("\n", a.Host.LogLines.TakeLast(30)));
+        Assert.True(Socket(a).captitanFlag);
+        Assert.False(Socket(b).captitanFlag);
+        Assert.True(RealUntil(() => autoA.CompetitiveMatches >= 1 && autoB.CompetitiveMatches >= 1, 150, a, b),
+            "no result for both; B's log:\n" + string.Join("\n", b.Host.LogLines.TakeLast(40)));
+        var (sa, sb) = (Socket(a), Socket(b));
+        Assert.Equal(sa.MatchId, sb.MatchId);
+        Assert.Equal([idA, idB], sa.team.Select(t => t.userid).OrderBy(x => x == idA ? 0 : 1));
+        Assert.Contains(sb.team, t => t.userid == idA);
+        Assert.All(sa.Otherteam, t => Assert.True(t.Bot));
+        Assert.True(autoA.CompetitiveRuns >= 1 && autoB.CompetitiveRuns >= 1);
+        foreach (var (id, s) in new[] { (idA, sa), (idB, sb) })
+        {
+            Assert.Equal(1, SqlLong(db, "SELECT COUNT(*) FROM match_log WHERE account_id = $id", ("$id", id)));
+            Assert.Equal(s.playerRewardGold, SqlLong(db, "SELECT prize_gold FROM match_results WHERE account_id = $id", ("$id", id)));
+        }
+        // Both see the result by the same team scores.
+        var (ma, mb) = (a.World.Find(CompetitiveMenuHandler.CanvasName)!.GetComponent<CompetitiveMenuHandler>()!.Match!,
+            b.World.Find(CompetitiveMenuHandler.CanvasName)!.GetComponent<CompetitiveMenuHandler>()!.Match!);
+        Assert.Equal((ma.OwnteamScore, ma.EnemyTriesScore), (mb.OwnteamScore, mb.EnemyTriesScore));
+        _ = a.World;
+    }
+
     private static string DbRoot(GameRig rig) => Path.GetDirectoryName(rig.Host.World.Preferences.FilePath!)!.Replace(Path.DirectorySeparatorChar + "client", "");
 }
