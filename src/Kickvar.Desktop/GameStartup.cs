@@ -14,6 +14,7 @@ internal sealed class GameStartup : IDisposable
     private readonly string? _importStadium;
     private Task<GameServer>? _server;
     private Platform? _platform;
+    private readonly bool _competitive;
 
     /// <param name="args">The command line; a link that opens the game (the deep-link scheme) is taken out of it.</param>
     public GameStartup(string[] args)
@@ -31,6 +32,8 @@ internal sealed class GameStartup : IDisposable
             _importStadium = rest[at + 1];
             rest.RemoveRange(at, 2);
         }
+        // With --autoplay: play the competitive mode (when it is open) instead of the season.
+        _competitive = rest.Remove("--competitive");
         LauncherArgs = rest.ToArray();
     }
 
@@ -86,7 +89,7 @@ internal sealed class GameStartup : IDisposable
         host.World.SetService(_platform);
         // The scripted player; a fast headless run is the season benchmark and ends once the next season has arrived.
         if (_importStadium is not null) StadiumImportLauncher.Install(host.World, _importStadium);
-        if (options.AutoPlay) AutoPlay.Install(host.World, quitAfterSeason: options.Fast && options.Headless);
+        if (options.AutoPlay) AutoPlay.Install(host.World, quitAfterSeason: options.Fast && options.Headless).PlayCompetitive = _competitive;
     }
 
     public void Dispose()

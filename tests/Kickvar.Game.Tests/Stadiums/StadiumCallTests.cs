@@ -58,21 +58,6 @@ internal sealed class RecordingAnalytics : IAnalytics
     public void DesignEvent(string name) => Events.Add(name);
 }
 
-/// <summary>Stands in for the competitive scene's menu of a later issue: records the operations called on it.</summary>
-public sealed class CompetitiveMenuHandler : Behaviour
-{
-    public List<string> Calls = new();
-    public void BackBtn() => Calls.Add(nameof(BackBtn));
-    public void OpenUI_CompetitiveMode_Entrance() => Calls.Add(nameof(OpenUI_CompetitiveMode_Entrance));
-}
-
-/// <summary>Stands in for the competitive socket of a later issue: records the stadium it is told.</summary>
-public sealed class SocketHandler : Behaviour
-{
-    public string PickedStadiumId = "";
-    public void SelectStadium(string stadiumId) => PickedStadiumId = stadiumId;
-}
-
 public class StadiumCallTests
 {
     private const string Id = "0123456789abcdef01234567";
@@ -321,15 +306,31 @@ public class StadiumCallTests
         fake.On("GET api/stadiums/" + Id, 200, $$"""{"id":"{{Id}}","position":1,"obstacles":[[5,1,2,null,3]]}""");
         using var rig = new NetRig(fake.BaseAddress);
         rig.Enter("CompetitiveModeScene");
+        var transport = new Kickvar.Game.Tests.Competitive.RecordingTransport();
         var socket = new GameObject("socket").AddComponent<SocketHandler>();
+        socket.ConnectAtStart = false;
+        socket.websocket = transport;
+        socket.roomId = "cccccccccccccccccccccccc";
+        // The menu's own start (connecting, loading the stored stadium) is not what this test is about.
         var menu = new GameObject("UICanvas-CompetitiveModeScene").AddComponent<CompetitiveMenuHandler>();
+        menu.enabled = false;
+        menu.UI_CompetitiveMode_PickStadium = new GameObject("UI_CompetitiveMode_PickStadium");
+        menu.UI_CompetitiveMode_Entrance = new GameObject("UI_CompetitiveMode_Entrance");
+        menu.UI_CompetitiveMode_Entrance.SetActive(false);
+        menu.OpentPanelStackPush(menu.UI_CompetitiveMode_PickStadium);
         var row = new GameObject("Row").AddComponent<StadiumElementHandler>();
         row.setid(Id);
         row.SelectStadium();
         rig.Settle();
         Assert.Equal(Id, rig.Prefs.GetString(PrefKeys.CompetitiveSatdium));
         Assert.Equal(Id, socket.PickedStadiumId);
-        Assert.Equal(["BackBtn", "OpenUI_CompetitiveMode_Entrance"], menu.Calls);
+        Assert.True(transport.Sent.TryDequeue(out var frame));
+        Assert.Contains("destination:/topic/rooms/cccccccccccccccccccccccc/selectStadium\n", frame);
+        Assert.EndsWith("{\"stadiumId\":\"" + Id + "\"}\0", frame);
+        // The picker closed (back) and the entrance opened in its place.
+        Assert.Equal([menu.UI_CompetitiveMode_Entrance], menu.OpenPanelStack);
+        Assert.False(menu.UI_CompetitiveMode_PickStadium.activeSelf);
+        Assert.True(menu.UI_CompetitiveMode_Entrance.activeSelf);
         Assert.Single(rig.SI.StadiumList[1].ObjectList);
         Assert.DoesNotContain(rig.Host.LogLines, l => l.Contains("CompetitiveMenuHandler") || l.Contains("SocketHandler"));
     }
