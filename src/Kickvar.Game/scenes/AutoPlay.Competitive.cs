@@ -23,6 +23,7 @@ public sealed partial class AutoPlay
 
     private float _startSentAt = -100f, _invitedAt = -100f;
     private bool _resultCounted;
+    private float _resultShownAt;
 
     private void Competitive(float now)
     {
@@ -43,7 +44,10 @@ public sealed partial class AutoPlay
                     CompetitiveMatches, m?.OwnteamScore ?? 0, m?.EnemyTriesScore ?? 0, socket.PlayerRewardBall, socket.playerRewardGold, socket.playerRewardGrail);
                 MatchLines.Add(line);
                 World.Log.Write(line);
+                _resultShownAt = now;
             }
+            // Long enough to read the rewards, then on to the match panel in its finish mode.
+            if (now - _resultShownAt < 3f) return;
             menu.EndPanelOk();
             Tapped(now);
             return;

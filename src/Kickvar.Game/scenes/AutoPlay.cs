@@ -221,7 +221,9 @@ public sealed partial class AutoPlay : Behaviour
         if (menu.OpenPanelStack.Count > 0) { menu.OpentPanelStackPop(menu.OpenPanelStack.Count - 1); Tapped(now); return; }
         if (Shown(menu.MainPanel))
         {
-            if (PlayCompetitive && menu.ActiveComptitive) menu.OpenCompotitiveMode(); else menu.OpenGameScene();
+            // The competitive player waits at home until the arena says the mode is open.
+            if (PlayCompetitive) { if (menu.ActiveComptitive) menu.OpenCompotitiveMode(); else return; }
+            else menu.OpenGameScene();
             _nextTap = now + 5f;
         }
     }

@@ -78,9 +78,10 @@ public static class CompetitiveModeSceneUi
         score.TextTeamScore = Number("TextTeamScore", bar.transform, new Vector2(250, -18), 36, Green);
         Label("EnemyLabel", bar.transform, "حریف", 24, Pale, new Vector2(-250, 20), new Vector2(160, 34));
         score.TextEnemyScore = Number("TextEnemyScore", bar.transform, new Vector2(-250, -18), 36, Red);
-        score.Min = Number("Min", bar.transform, new Vector2(35, 0), 44, Accent);
+        // The clock reads left to right: minutes, then seconds.
+        score.Min = Number("Min", bar.transform, new Vector2(-35, 0), 44, Accent);
         Label("Colon", bar.transform, ":", 44, Accent, new Vector2(0, 0), new Vector2(20, 56));
-        score.Sec = Number("Sec", bar.transform, new Vector2(-35, 0), 44, Accent);
+        score.Sec = Number("Sec", bar.transform, new Vector2(35, 0), 44, Accent);
         bar.gameObject.SetActive(false);
         m.UI_CompetitiveMode_IngameScore = bar.gameObject;
 
@@ -307,9 +308,9 @@ public static class CompetitiveModeSceneUi
             }
         var time = Group("TimeObj", p, new Vector2(0, 470), new Vector2(300, 80));
         match.TimeObj = time;
-        match.Min = Number("Min", time.transform, new Vector2(40, 0), 50, Accent);
+        match.Min = Number("Min", time.transform, new Vector2(-40, 0), 50, Accent);
         Label("Colon", time.transform, ":", 50, Accent, Vector2.Zero, new Vector2(20, 60));
-        match.Sec = Number("Sec", time.transform, new Vector2(-40, 0), 50, Accent);
+        match.Sec = Number("Sec", time.transform, new Vector2(40, 0), 50, Accent);
         match.RtlTextTimeOver = Label("RtlTextTimeOver", p, "زمان مسابقه تمام شد", 34, Red, new Vector2(0, 470), new Vector2(500, 50)).gameObject;
         match.RtlTextTimeOver.SetActive(false);
         match.ImageMaskTeamWinning = Label("ImageMaskTeamWinning", p, "تیم تو جلوست", 26, Green, new Vector2(0, -200), new Vector2(400, 40)).gameObject;
