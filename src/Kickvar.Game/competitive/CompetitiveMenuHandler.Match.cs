@@ -136,8 +136,12 @@ public sealed partial class CompetitiveMenuHandler
         RtlTextLose?.gameObject.SetActive(r < 0);
         RtlTextDraw?.gameObject.SetActive(r == 0);
         UI_General_Loading?.SetActive(false);
+        // The run is over for good: its bar, header, counter and hint go with the ball.
         UI_CompetitiveMode_IngameScore?.SetActive(false);
+        UI_CompetitiveModeShowDetails?.SetActive(false);
+        UI_CompetitiveModeTryCounts?.SetActive(false);
         UI_Play?.SetActive(false);
+        gamePlay?.CancelInvoke();
         Ball?.SetActive(false);
         Open(UI_CompetitiveModePlayerResult);
     }

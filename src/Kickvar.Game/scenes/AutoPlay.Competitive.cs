@@ -23,7 +23,7 @@ public sealed partial class AutoPlay
 
     private float _startSentAt = -100f, _invitedAt = -100f;
     private bool _resultCounted;
-    private float _resultShownAt;
+    private float _resultShownAt, _entranceSeenAt = -1f;
 
     private void Competitive(float now)
     {
@@ -47,7 +47,7 @@ public sealed partial class AutoPlay
                 _resultShownAt = now;
             }
             // Long enough to read the rewards, then on to the match panel in its finish mode.
-            if (now - _resultShownAt < 3f) return;
+            if (now - _resultShownAt < 6f) return;
             menu.EndPanelOk();
             Tapped(now);
             return;
@@ -85,6 +85,7 @@ public sealed partial class AutoPlay
         }
         if (Shown(menu.UI_CompetitiveModeRoundResult)) { menu.EndGame(); Tapped(now); return; }
 
+        if (!Shown(menu.UI_CompetitiveMode_Entrance)) _entranceSeenAt = -1f;
         if (Shown(menu.UI_CompetitiveMode_Match) && menu.Match is { } match)
         {
             _resultCounted = false;
@@ -99,6 +100,9 @@ public sealed partial class AutoPlay
         }
         if (Shown(menu.UI_CompetitiveMode_Entrance))
         {
+            // The entrance is read for a moment before the captain starts.
+            if (_entranceSeenAt < 0f) _entranceSeenAt = now;
+            if (now - _entranceSeenAt < 3f) return;
             if (StartWithPlayers > 0 && socket.captitanFlag && socket.team.Count >= StartWithPlayers && socket.roomId.Length > 0
                 && now - _startSentAt > 10f)
             {

@@ -134,7 +134,7 @@ public static class CompetitiveModeSceneUi
         var captain = Rounded("Captain", p, new Vector2(0, 410), new Vector2(300, 200), Card, 30);
         e.CaptianAvatar = SocialUi.AvatarView(captain.transform, new Vector2(0, 30), 110);
         e.CaptianName = Label("CaptianName", captain.transform, "", 28, Color.white, new Vector2(0, -60), new Vector2(280, 40));
-        Label("Role", captain.transform, "کاپیتان", 20, Accent, new Vector2(0, 85), new Vector2(200, 28));
+        Label("Role", captain.transform, "کاپیتان", 22, Accent, new Vector2(95, 80), new Vector2(100, 30));
         e.CaptianDC = Label("CaptianDC", captain.transform, "دور از بازی", 20, Red, new Vector2(0, -88), new Vector2(200, 28)).gameObject;
         e.CaptianDC.SetActive(false);
 
@@ -194,9 +194,9 @@ public static class CompetitiveModeSceneUi
         Pill("Previous", p, new Vector2(320, -250), new Vector2(64, 110), "›", Night.WithAlpha(0.7f), 50, () => swipe.activeType = SwipMenu.Swiped(swipe.activeType, 101));
         Pill("Next", p, new Vector2(-320, -250), new Vector2(64, 110), "‹", Night.WithAlpha(0.7f), 50, () => swipe.activeType = SwipMenu.Swiped(swipe.activeType, -101));
 
-        Pill("PickStadium", p, new Vector2(230, -570), new Vector2(220, 80), "ورزشگاه من", Blue, 28, m.OpenUI_CompetitiveMode_PickStadium);
-        Pill("WeekResults", p, new Vector2(0, -570), new Vector2(220, 80), "برندگان هفته", Purple, 28, m.WeekResults);
-        Pill("Home", p, new Vector2(-230, -570), new Vector2(220, 80), "خانه", Red, 28, m.BackBtn);
+        Pill("PickStadium", p, new Vector2(230, -545), new Vector2(220, 80), "ورزشگاه من", Blue, 28, m.OpenUI_CompetitiveMode_PickStadium);
+        Pill("WeekResults", p, new Vector2(0, -545), new Vector2(220, 80), "برندگان هفته", Purple, 28, m.WeekResults);
+        Pill("Home", p, new Vector2(-230, -545), new Vector2(220, 80), "خانه", Red, 28, m.BackBtn);
 
         // The entrance tutorial: five steps over the panel.
         var tut = FullScreen("UI_Tutorials", p, Dim);
@@ -347,7 +347,7 @@ public static class CompetitiveModeSceneUi
         match.RtlTextLose = Label("RtlTextLose", result.transform, "تیم تو باخت", 44, Red, Vector2.Zero, new Vector2(600, 70));
         match.RtlTextDraw = Label("RtlTextDraw", result.transform, "مساوی", 44, Accent, Vector2.Zero, new Vector2(600, 70));
         result.SetActive(false);
-        Pill("Exit", p, new Vector2(0, -560), new Vector2(240, 80), "خروج", Red, 28, m.BackBtn);
+        Pill("Exit", p, new Vector2(0, -545), new Vector2(240, 80), "خروج", Red, 28, m.BackBtn);
         var tut = FullScreen("UI_Tutorials", p, Dim);
         tut.raycastTarget = true;
         match.UI_Tutorials = tut.gameObject;

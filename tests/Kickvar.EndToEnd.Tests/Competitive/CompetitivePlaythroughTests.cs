@@ -104,7 +104,7 @@ public sealed class CompetitivePlaythroughTests
         Assert.NotEmpty(socket.Otherteam);
         Assert.All(socket.Otherteam, t => Assert.True(t.Bot));
         var menu = rig.World.Find(CompetitiveMenuHandler.CanvasName)!.GetComponent<CompetitiveMenuHandler>()!;
-        RealUntil(() => menu.Match is { End: true }, 5, rig);
+        RealUntil(() => menu.Match is { End: true }, 12, rig);
         Assert.True(menu.Match!.End, "the match panel is not in its finish mode");
 
         // Prizes paid once: the entry of the first run went, the prize came, and more time changes nothing.
