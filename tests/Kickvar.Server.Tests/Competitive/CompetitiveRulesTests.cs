@@ -170,7 +170,9 @@ public class CompetitiveRulesTests(CompetitiveRulesTests.Trio trio) : IClassFixt
     [Fact]
     public async Task TwoFriends_PlayAgainstComputerPlayers_ToTheEnd_AndArePaidOnce()
     {
-        await using var server = await CompetitiveRig.StartAsync(("Competitive:BotWaitSeconds", "10"), ("Competitive:MatchSeconds", "120"));
+        // Bronze computer players that never score: the friends' one goal wins the match.
+        await using var server = await CompetitiveRig.StartAsync(("Competitive:BotWaitSeconds", "10"), ("Competitive:MatchSeconds", "120"),
+            ("Competitive:Leagues:0:BotScoreChance", "0"));
         await using var a = await Gamer.EnterAsync(server);
         await using var b = await Gamer.EnterAsync(server);
         server.MakeFriends(a.Player, b.Player);
@@ -261,6 +263,7 @@ public class CompetitiveRulesTests(CompetitiveRulesTests.Trio trio) : IClassFixt
         var score = ended["scores"]!.AsArray().Select(s => s!.GetValue<int>()).ToArray();
         Assert.Equal(ended["teams"]![0]!.AsArray().Sum(p => p!["maxScore"]!.GetValue<int>()), score[0]);
         var result = Math.Sign(score[0] - score[1]);
+        Assert.Equal((1, 0, 1), (score[0], score[1], result));
         var (ball, gold, grail) = result switch { > 0 => (3, 150, 1), 0 => (1, 60, 0), _ => (0, 10, 0) };
         var aEnded = ended["teams"]![0]!.AsArray().Single(p => p!["user"]!["id"]!.GetValue<string>() == a.Id)!;
         Assert.Equal((ball, gold, grail), (aEnded["prizeBall"]!.GetValue<int>(), aEnded["prizeGold"]!.GetValue<int>(), aEnded["prizeGrail"]!.GetValue<int>()));
@@ -284,6 +287,11 @@ public class CompetitiveRulesTests(CompetitiveRulesTests.Trio trio) : IClassFixt
         Assert.Equal(result == 0 ? null : result > 0, recorded.Json["won"]?.GetValue<bool>());
         Assert.Null((await a.Player.GetAsync("api/match/result")).Body);
         var account = await a.Player.AccountAsync();
-        Assert.Equal((result > 0 ? 1 : 0, result < 0 ? 1 : 0), (account["mwin"]!.GetValue<int>(), account["mloss"]!.GetValue<int>()));
+        Assert.Equal((1, 0, 1), (account["mwin"]!.GetValue<int>(), account["mloss"]!.GetValue<int>(), account["grail"]!.GetValue<int>()));
+
+        // A week on, both friends are among last week's winners.
+        server.Clock.Advance(TimeSpan.FromDays(7));
+        var winners = (await a.Player.GetAsync("api/leaderboard/match-user-win-top3")).Json.AsArray();
+        Assert.Equal(new[] { a.Id, b.Id }.Order(), winners.Select(w => w![0]!.GetValue<string>()).Order());
     }
 }
