@@ -150,13 +150,13 @@ internal sealed partial class CompetitiveHub
                 case MatchPhase.Starting when match.EveryoneReady || now >= match.ReadyBy:
                     StartMatch(match, now);
                     break;
-                case MatchPhase.Running when now >= match.End:
+                case MatchPhase.Running:
+                    // Computer players shoot up to the end, however long the last step was.
+                    BotShots(match, now < match.End ? now : match.End);
+                    if (now < match.End) break;
                     match.BeginEnding();
                     foreach (var p in match.Players) p.Prize = settings.Leagues![match.League].For(match.ResultOf(p.Team));
                     ending.Add(match);
-                    break;
-                case MatchPhase.Running:
-                    BotShots(match, now);
                     break;
                 case MatchPhase.Ending:
                     // The payout failed last time; it is tried again (it is one transaction, so never twice).
@@ -190,7 +190,7 @@ internal sealed partial class CompetitiveHub
         foreach (var bot in team)
         {
             if (!bot.Bot) continue;
-            while (bot.NextBotShot <= now)
+            while (bot.NextBotShot < now)
             {
                 var at = bot.NextBotShot;
                 bot.NextBotShot = at + BotPause(match);

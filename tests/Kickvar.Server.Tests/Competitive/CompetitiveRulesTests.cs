@@ -168,6 +168,37 @@ public class CompetitiveRulesTests(CompetitiveRulesTests.Trio trio) : IClassFixt
     }
 
     [Fact]
+    public async Task ComputerPlayers_ScoreOnTheirLeaguesSchedule_AndALostMatchPaysTheLossPrize()
+    {
+        // Gold league: a shot every 7 s (±40 %), every one a goal.
+        await using var server = await CompetitiveRig.StartAsync(("Competitive:BotWaitSeconds", "0"), ("Competitive:MatchSeconds", "60"),
+            ("Competitive:Leagues:2:BotScoreChance", "1"));
+        await using var a = await Gamer.EnterAsync(server);
+        await a.RoomAsync("start", "{\"type\":2}");
+        await a.Client.EventAsync("Pending");
+        await a.RoomAsync("ready");
+        var group = (await a.Client.EventAsync("Matching"))["groupId"]!.GetValue<string>();
+        await a.Client.SendAsync($"/topic/groups/{group}/rooms/{a.RoomId}/ready");
+        await a.SyncAsync();
+        await server.PassAsync(TimeSpan.Zero);
+        var match = await a.EnterMatchAsync((await a.Client.EventAsync("Starting"))["matchId"]!.GetValue<string>());
+        Assert.Equal(2, match["type"]!.GetValue<int>());
+        await a.Client.EventAsync("Started");
+        Assert.Equal(600, server.Gold(a.Player));
+
+        await server.PassAsync(TimeSpan.FromSeconds(60));
+        var ended = (await a.Client.EventAsync("Ended"))["match"]!;
+        var goals = (await a.Client.DrainAsync()).Count(f => f.Event == "Victory");
+        // Between 60 / (7 × 1.4) and 60 / (7 × 0.6) shots in the minute.
+        Assert.InRange(ended["scores"]![1]!.GetValue<int>(), 6, 14);
+        Assert.Equal(ended["scores"]![1]!.GetValue<int>(), goals);
+        var me = ended["teams"]![0]![0]!;
+        Assert.Equal((0, 80, 0), (me["prizeBall"]!.GetValue<int>(), me["prizeGold"]!.GetValue<int>(), me["prizeGrail"]!.GetValue<int>()));
+        Assert.Equal(680, server.Gold(a.Player));
+        Assert.Equal(false, (await a.Player.GetAsync("api/match/result")).Json["won"]!.GetValue<bool>());
+    }
+
+    [Fact]
     public async Task TwoFriends_PlayAgainstComputerPlayers_ToTheEnd_AndArePaidOnce()
     {
         // Bronze computer players that never score: the friends' one goal wins the match.
