@@ -48,13 +48,13 @@ public sealed class StadiumElementHandler : Behaviour
         }
         if (sceneName == "CompetitiveModeScene")
         {
-            // The competitive scene takes the stadium it is handed; its socket and menu arrive with that scene and
-            // are reached by name until then.
+            // The competitive scene takes the stadium it is handed: its socket learns it, and its menu goes back to the entrance.
             World.Preferences.SetString(PrefKeys.CompetitiveSatdium, id);
-            SceneCalls.Call(World, "socket", "SocketHandler", "SelectStadium", id);
-            GameObject.Find("Gamemanager")?.GetComponent<NetHandler>()?.GetStadium(id);
-            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "BackBtn");
-            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "OpenUI_CompetitiveMode_Entrance");
+            SceneMenus.Get<ICompetitiveStadiumPick>(World, Names.Objects.Socket).SelectStadium(id);
+            GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<NetHandler>()?.GetStadium(id);
+            var menu = SceneMenus.Get<ICompetitiveMenu>(World, Names.Canvases.Competitive);
+            menu.BackBtn();
+            menu.OpenUI_CompetitiveMode_Entrance();
         }
     }
 }

@@ -90,18 +90,10 @@ public sealed class AiHandler : Behaviour
     private IShootingBall? Controller()
     {
         if (sceneName == "GameScene") return Ball!.GetComponent<GamePlay>();
-        // The ball controllers of the other shooting scenes are not in the product yet: they are picked by name.
-        string wanted;
-        switch (sceneName)
-        {
-            case "PlayOnPlayersMap": wanted = "PlayOnPlayersMapGamePlay"; break;
-            case "CompetitiveModeScene": wanted = "ComptitiveGamePlay"; break;
-            default:
-                if (!InBuildScene || !PlayMode) return null;
-                wanted = "GamePlayBuildScene";
-                break;
-        }
-        return Ball!.GetComponents<IShootingBall>().FirstOrDefault(c => c.GetType().Name == wanted);
+        // The other shooting scenes (other players' stadiums, the competitive mode, the builder's test play) carry
+        // one ball controller each; the builder's counts only while its test play runs.
+        if (sceneName is not (Names.Scenes.OtherPlayers or Names.Scenes.Competitive) && (!InBuildScene || !PlayMode)) return null;
+        return Ball!.GetComponent<IShootingBall>();
     }
 
     public override void FixedUpdate()

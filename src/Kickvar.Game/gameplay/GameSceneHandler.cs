@@ -221,7 +221,7 @@ public sealed class GameSceneHandler : Behaviour
     }
 
     /// <summary>The owner's stadium list, asked 0.2 s after the friendship status.</summary>
-    public void DelayStadium() => NetCall("GetOtherStadiumProfile", Current.PlayerId, 1, "", "-1");
+    public void DelayStadium() => NotBuilt.ComingSoon(World, "NetHandler.GetOtherStadiumProfile", nameof(DelayStadium));
 
     public void Like() => Vote(true);
     public void Dislike() => Vote(false);
@@ -243,12 +243,6 @@ public sealed class GameSceneHandler : Behaviour
         if (like) net?.Like(Current.id); else net?.DisLike(Current.id);
     }
 
-    /// <summary>Sends a call of the REST client that arrives with the social calls (skipped, with one log line, until then).</summary>
-    internal void NetCall(string method, params object?[] args)
-    {
-        if (net is not null) SceneCalls.Invoke(World, net, method, args);
-    }
-
     /// <summary>Claims a special-goal medal; the answer is not used.</summary>
-    public void addMEdal(int type) => NetCall("AddMedal", type);
+    public void addMEdal(int type) => net?.AddMedal(type);
 }

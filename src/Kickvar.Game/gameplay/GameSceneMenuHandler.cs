@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 /// The season game scene's interface ("UICanvas-GameScene"): the header naming the stadium's owner, the goal and
 /// end-of-season panels, pause, the out-of-balls panels, the like panel, and the panel stack walked by the back key.
 /// </summary>
-public sealed class GameSceneMenuHandler : Behaviour
+public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
 {
     public GameObject? UI_Play;
     public GamePlay? gamePlay;
@@ -322,6 +322,11 @@ public sealed class GameSceneMenuHandler : Behaviour
     }
 
     public void DelayLoadHomeScene() => Net?.GetStadiums(0);
+
+    GameObject? ISceneMenu.LoadingIndicator => Loading;
+    void ISceneMenu.OpenConnectionErrorPanel() => OpenUI_ConnectionError();
+    void ISceneMenu.ReopenCurtain() => ShowEnterAnim();
+    void ISceneMenu.OpenComingSoonPanel() => OpenUI_ComingSoon();
 
     public void LoadRewardSecen() => loading("SeasonRewardScene");
 

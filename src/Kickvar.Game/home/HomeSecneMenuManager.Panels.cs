@@ -51,7 +51,7 @@ public sealed partial class HomeSecneMenuManager
     {
         if (friendPanel is null) { Open(null); return; }
         Loading?.SetActive(true);
-        NetByName("GetAllFriends");
+        NotBuilt.ComingSoon(World, "NetHandler.GetAllFriends", nameof(FriendReq));
     }
 
     public void OpenUiFriendRequestSent() => Open(FriendRequestSent);
@@ -72,8 +72,7 @@ public sealed partial class HomeSecneMenuManager
     public void OpenGiftPanel(int insta, int telegram)
     {
         Loading?.SetActive(false);
-        // The gift panel's own component arrives with the gift calls: it is filled by name until then.
-        if (GiftPanel is not null) SceneCalls.Invoke(World, GiftPanel.GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == "Giftpanelsetting") ?? (object)this, "SetInfo", telegram, insta);
+        if (GiftPanel is not null) (GiftPanel.GetComponent<ISocialRewardPanel>() ?? NotBuilt.StandIn<ISocialRewardPanel>(World)).SetInfo(telegram, insta);
         Open(GiftPanel);
     }
 
@@ -372,7 +371,7 @@ public sealed partial class HomeSecneMenuManager
         if (code.Length == 0) return;
         if (UI_GiftsPanel is null) { Open(null); return; }
         Loading?.SetActive(true);
-        NetByName("GetGif", code);
+        NotBuilt.ComingSoon(World, "NetHandler.GetGif", nameof(GiftCodBtn));
         if (GiftCode is not null) GiftCode.text = "";
     }
 
@@ -386,7 +385,7 @@ public sealed partial class HomeSecneMenuManager
             return;
         }
         Loading?.SetActive(true);
-        NetByName("GetStatusSocialGifReward");
+        NotBuilt.ComingSoon(World, "NetHandler.GetStatusSocialGifReward", nameof(GetScoialRewardReq));
     }
 
     public void InstagramBtn(int type)

@@ -72,7 +72,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         }
         if (userInfo is { ShowResultPanel: true }) OpenUI_CompetitiveModePlayerResult();
         checkFriendReqNotif();
-        NetByName("friendReqNotif");
+        Net(nameof(NetHandler.friendReqNotif))?.friendReqNotif();
     }
 
     private void ApplyFrameRate()
@@ -89,12 +89,6 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     {
         if (NetHandler is null) World.Log.Write($"No game manager; {call} not sent.");
         return NetHandler;
-    }
-
-    // A call of the REST client that arrives with the social and gift calls, sent by name (logged once while it is missing).
-    private void NetByName(string call, params object?[] args)
-    {
-        if (Net(call) is { } net) SceneCalls.Invoke(World, net, call, args);
     }
 
     public override void Update()

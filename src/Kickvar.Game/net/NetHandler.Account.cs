@@ -50,7 +50,7 @@ public sealed partial class NetHandler
                 GetStadiums(0);
                 break;
             case "HomeScene":
-                CallOwn("GetMedal");
+                GetMedal();
                 break;
             case "CompetitiveModeScene":
                 RedrawHeader();

@@ -7,9 +7,7 @@ namespace Kickvar.Game;
 // The season, votes and reports, other players' stadiums, and the competitive mode's window and last result.
 public sealed partial class NetHandler
 {
-    private const string GameCanvas = "UICanvas-GameScene";
-    // The other-stadium scene's controller is not in the product yet: it is reached by name.
-    private const string OtherMapsCanvas = "UICanvas-PlayOnPlayersMapScene", OtherMapsMenu = "PlayOnPlayersMapMenuHandler";
+    private const string GameCanvas = Names.Canvases.Game;
 
     /// <summary>Loads a new season into <see cref="Season"/> and opens the game scene.</summary>
     public void GetSeason() =>
@@ -121,7 +119,7 @@ public sealed partial class NetHandler
             response = reply.Json;
             var gold = JsonRead.Has(response, "gold") ? JsonRead.Text(response, "gold") : "0";
             var limit = JsonRead.Text(response, "ballGenLmt");
-            if (OtherHolder() is { } holder) SceneCalls.Invoke(World, holder, "SetRewardAndTry", gold, limit);
+            OtherHolder().SetRewardAndTry(gold, limit);
             OtherUserStadium(id);
         });
 
@@ -135,25 +133,19 @@ public sealed partial class NetHandler
             response = reply.Json;
             var e = response;
             var holder = OtherHolder();
-            if (holder is not null)
-            {
-                SceneCalls.Invoke(World, holder, "Stadiums", JsonRead.Text(e, "id"), JsonRead.Text(e, "name"), "0",
-                    JsonRead.Text(e, "ground"), JsonRead.Text(e, "stand"), JsonRead.Text(e, "level"));
-                var record = holder.GetType().GetField("Stadium")?.GetValue(holder) as StadiumsList;
-                var user = JsonRead.Key(e, "user");
-                if (record is not null)
-                {
-                    record.ObjectList.Clear();
-                    record.avatar = AvatarOf(user);
-                    record.PlayerName = JsonRead.Text(user, "name");
-                    record.PlayerId = JsonRead.Text(user, "id");
-                    record.userTag = Base36.Encode(JsonRead.Long(user, "tag"));
-                    record.loss = JsonRead.Int(e, "loss");
-                    record.win = JsonRead.Int(e, "win");
-                }
-                var pos = JsonRead.Text(e, "position");
-                AddRows(JsonRead.Key(e, "obstacles"), (oid, x, z, r, c) => SceneCalls.Invoke(World, holder, "AddObstacles", pos, oid, x, z, r, c));
-            }
+            holder.Stadiums(JsonRead.Text(e, "id"), JsonRead.Text(e, "name"), "0",
+                JsonRead.Text(e, "ground"), JsonRead.Text(e, "stand"), JsonRead.Text(e, "level"));
+            var record = holder.Record;
+            var user = JsonRead.Key(e, "user");
+            record.ObjectList.Clear();
+            record.avatar = AvatarOf(user);
+            record.PlayerName = JsonRead.Text(user, "name");
+            record.PlayerId = JsonRead.Text(user, "id");
+            record.userTag = Base36.Encode(JsonRead.Long(user, "tag"));
+            record.loss = JsonRead.Int(e, "loss");
+            record.win = JsonRead.Int(e, "win");
+            var pos = JsonRead.Text(e, "position");
+            AddRows(JsonRead.Key(e, "obstacles"), (oid, x, z, r, c) => holder.AddObstacles(pos, oid, x, z, r, c));
             if (JsonRead.Has(e, "approve") && JsonRead.Bool(e, "approve")) OpenOtherStadium();
             else ShowNotReviewed();
         });
@@ -165,7 +157,7 @@ public sealed partial class NetHandler
         {
             case "GameScene": GameMenuFor(nameof(GameSceneMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
             case "HomeScene": HomeMenuFor(nameof(HomeSecneMenuManager.ShowExitPanel))?.ShowExitPanel(); break;
-            case "PlayOnPlayersMap": SceneCalls.Call(World, OtherMapsCanvas, OtherMapsMenu, "ShowExitPanel"); break;
+            case "PlayOnPlayersMap": OtherMapsMenu().ShowExitPanel(); break;
         }
         loading("PlayOnPlayersMap");
         var prefs = World.Preferences;
@@ -188,8 +180,9 @@ public sealed partial class NetHandler
                 HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_StadiumNotreviewed))?.OpenUI_StadiumNotreviewed();
                 break;
             case "PlayOnPlayersMap":
-                HideLoadingByName(OtherMapsCanvas, OtherMapsMenu, "Loading");
-                SceneCalls.Call(World, OtherMapsCanvas, OtherMapsMenu, "OpenUI_StadiumNotreviewed");
+                var menu = OtherMapsMenu();
+                menu.LoadingIndicator?.SetActive(false);
+                menu.OpenUI_StadiumNotreviewed();
                 break;
         }
     }
@@ -202,7 +195,7 @@ public sealed partial class NetHandler
             response = reply.Json;
             ApplyResultAccount(response);
             RedrawHeader();
-            SceneCalls.Call(World, OtherMapsCanvas, OtherMapsMenu, "changescene");
+            OtherMapsMenu().changescene();
         });
 
     /// <summary>Reports a failed play of another player's stadium; the answer is not used.</summary>
@@ -291,13 +284,9 @@ public sealed partial class NetHandler
 
     private Season SeasonRecord => season ??= GetComponent<Season>() ?? throw new InvalidOperationException("Gamemanager has no Season");
 
-    // The holder of the other player's stadium is not in the product yet: it is found, filled and read by name.
-    private Component? OtherHolder()
-    {
-        var holder = GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == "OtherPlayerStadium");
-        if (holder is null) World.Log.Write("Gamemanager has no OtherPlayerStadium; the other player's stadium is not recorded.");
-        return holder;
-    }
+    // The holder of the other player's stadium on this game manager, and the other-stadium scene's menu.
+    private IOtherStadiumHolder OtherHolder() => GetComponent<IOtherStadiumHolder>() ?? NotBuilt.StandIn<IOtherStadiumHolder>(World);
+    private IOtherPlayersMenu OtherMapsMenu() => SceneMenus.Get<IOtherPlayersMenu>(World, Names.Canvases.OtherPlayers);
 
     // The game scene's delayed loading indicator, somewhere under its canvas.
     private ActiveLoading? GameLoading() => World.Find(GameCanvas)?.GetComponentInChildren<ActiveLoading>(true);

@@ -8,7 +8,7 @@ namespace Kickvar.Game;
 // prices, and the builder's obstacle unlocks.
 public sealed partial class NetHandler
 {
-    private const string HomeCanvas = "UICanvas-HomeScene";
+    private const string HomeCanvas = Names.Canvases.Home;
 
     /// <summary>Lists the player's stadiums into the slots; <paramref name="type"/> 1 opens the home profile panel afterwards.</summary>
     public void GetStadiums(int type)
@@ -74,7 +74,7 @@ public sealed partial class NetHandler
                 SlotsHandlerFor(nameof(HomeHandler.SetSStadiumss))?.SetSStadiumss();
                 break;
             case "TutorialScene":
-                SceneCalls.Get<TutorialMenuHandler>(World, TutorialMenuHandler.CanvasName, nameof(TutorialMenuHandler.ShowExitPanel))?.ShowExitPanel();
+                SceneMenus.Find<TutorialMenuHandler>(World, TutorialMenuHandler.CanvasName, nameof(TutorialMenuHandler.ShowExitPanel))?.ShowExitPanel();
                 BackHomeSoon();
                 break;
             case "BuildScene":
@@ -92,7 +92,7 @@ public sealed partial class NetHandler
     }
 
     // The home scene's slot controller.
-    private HomeHandler? SlotsHandlerFor(string operation) => SceneCalls.Get<HomeHandler>(World, "HomeHandler", operation);
+    private HomeHandler? SlotsHandlerFor(string operation) => SceneMenus.Find<HomeHandler>(World, Names.Objects.HomeHandler, operation);
 
     /// <summary>Loads one of the player's stadiums with its obstacles, for the builder or the competitive pick.</summary>
     public void GetStadium(string id)
@@ -107,8 +107,7 @@ public sealed partial class NetHandler
             var pos = JsonRead.Text(response, "position");
             Slots.StadiumList[StadiumsInfo.Int(pos)].ObjectList.Clear();
             AddRows(JsonRead.Key(response, "obstacles"), (id_, x, z, r, c) => Slots.AddObstacles(pos, id_, x, z, r, c));
-            // The competitive scene's controller is not in the product yet: it is reached by name.
-            if (competitive) SceneCalls.Call(World, "GameManager", "CompetitiveHandler", "LoadOwneStadium");
+            if (competitive) SceneMenus.Get<ICompetitiveHandler>(World, Names.Objects.GameManager).LoadOwneStadium();
             else
             {
                 GetObsticleStatus();
@@ -278,10 +277,8 @@ public sealed partial class NetHandler
             foreach (var n in Array(JsonRead.Key(response, "free"))) ids.Add(JsonRead.Text(n));
             if (JsonRead.Has(response, "obstacles"))
                 foreach (var n in Array(JsonRead.Key(response, "obstacles"))) ids.Add(JsonRead.Text(n));
-            // The unlocked-obstacle holder is not in the product yet: it is found and filled by name.
-            var holder = GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == "InventoriObjectsStatus");
-            if (holder is null) { World.Log.Write("Gamemanager has no InventoriObjectsStatus; unlocked obstacles not recorded."); return; }
-            foreach (var id in ids) SceneCalls.Invoke(World, holder, "AddObjectsInventori", id);
+            var holder = SceneMenus.Get<IUnlockedObstacles>(World, Names.Objects.Gamemanager);
+            foreach (var id in ids) holder.AddObjectsInventori(id);
         });
 
     /// <summary>Pays for an obstacle kind; balls and gold drop once the server confirmed.</summary>
@@ -307,11 +304,5 @@ public sealed partial class NetHandler
             var (id, x, z, rotation, color) = ObstacleRow.Read(row);
             add(id, x, z, rotation, color);
         }
-    }
-
-    // The loading indicator of a controller that is not in the product yet, read by name.
-    private void HideLoadingByName(string canvas, string controller, string member)
-    {
-        if (SceneCalls.Find(World, canvas, controller) is { } c) SceneCalls.Member(c, member)?.SetActive(false);
     }
 }

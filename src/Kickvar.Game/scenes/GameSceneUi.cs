@@ -82,7 +82,7 @@ public static class GameSceneUi
         var loading = FullScreen("Loading", root, Dim);
         UIObject.CreateText("Text", loading.transform, "در حال بارگذاری…", 44, Color.white);
         loading.gameObject.SetActive(false);
-        m.Loading = loading.gameObject;
+        m.Loading = LoadingPanel.Guard(loading.gameObject);
 
         m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f);
         m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);

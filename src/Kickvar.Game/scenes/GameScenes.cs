@@ -11,6 +11,7 @@ public static class GameScenes
     /// <summary>Registers every scene of the game; each scene's content adds itself here.</summary>
     public static void RegisterAll(World world)
     {
+        SceneMenus.HandleRefusedLoads(world);
         world.Scenes.Register(LoadingMenuHandler.SceneName, LoadingScene.Build);
         HomeScene.Register(world);
         GameScene.Register(world);

@@ -29,7 +29,7 @@ public static partial class HomeSceneUi
         spinner.fillMethod = FillMethod.Radial360;
         spinner.gameObject.AddComponent<Spinner>();
         UIObject.CreateText("Text", loading.transform, "کمی صبر کن…", 38, Color.white, TextAnchor.MiddleCenter, new Vector2(0, -70), new Vector2(500, 60));
-        loading.gameObject.AddComponent<LoadingPanel>();
+        LoadingPanel.Guard(loading.gameObject);
         loading.gameObject.SetActive(false);
         m.Loading = loading.gameObject;
 

@@ -41,7 +41,7 @@ public static class LoadingScene
         UIObject.CreateText("Title", open.transform, "کیک‌وار", 112, Color.white, position: new Vector2(0, 330), size: new Vector2(640, 160)).fontStyle = FontStyle.Bold;
         UIObject.CreateText("Slogan", open.transform, "هر ضربه، یک قدم تا دروازه", 34, new Color(1, 1, 1, 0.85f), position: new Vector2(0, 225), size: new Vector2(640, 60));
         var loading = Group("Loading", open.transform, new Vector2(0, -300), new Vector2(480, 160));
-        loading.AddComponent<LoadingPanel>();
+        LoadingPanel.Guard(loading);
         Rounded("Track", loading.transform, new Vector2(0, 0), new Vector2(440, 22), PitchDark, 11, raycast: true);
         var bar = Rounded("Bar", loading.transform, new Vector2(0, 0), new Vector2(440, 22), Primary, 11, raycast: true);
         bar.type = ImageType.Filled;

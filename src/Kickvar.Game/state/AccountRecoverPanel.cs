@@ -41,7 +41,7 @@ public sealed class AccountRecoverPanel : Behaviour
         }
         else if (sceneName == "HomeScene")
         {
-            SceneCalls.Get<HomeSecneMenuManager>(World, "UICanvas-HomeScene", nameof(HomeSecneMenuManager.Backbtn))?.Backbtn();
+            SceneMenus.Find<HomeSecneMenuManager>(World, Names.Canvases.Home, nameof(HomeSecneMenuManager.Backbtn))?.Backbtn();
         }
     }
 }

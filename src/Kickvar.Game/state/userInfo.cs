@@ -70,7 +70,7 @@ public sealed class userInfo : Behaviour
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
         if (sceneName == "GameScene")
-            SceneCalls.Get<GameSceneMenuHandler>(World, "UICanvas-GameScene", nameof(GameSceneMenuHandler.checkGoldenShoe))?.checkGoldenShoe();
+            SceneMenus.Find<GameSceneMenuHandler>(World, Names.Canvases.Game, nameof(GameSceneMenuHandler.checkGoldenShoe))?.checkGoldenShoe();
     }
 
     public void addLevel(int number) => level += number;
@@ -106,6 +106,6 @@ public sealed class userInfo : Behaviour
     {
         // Scenes without a header bar (loading, tutorial) simply have nothing to redraw.
         if (World.Find("UI-Header") is null) return;
-        SceneCalls.Get<Header>(World, "UI-Header", nameof(Header.setTextsValue))?.setTextsValue();
+        SceneMenus.Find<Header>(World, Names.Objects.Header, nameof(Header.setTextsValue))?.setTextsValue();
     }
 }

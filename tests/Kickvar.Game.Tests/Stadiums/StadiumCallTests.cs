@@ -59,8 +59,9 @@ internal sealed class RecordingAnalytics : IAnalytics
 }
 
 /// <summary>Stands in for the other-stadium holder of a later issue.</summary>
-public sealed class OtherPlayerStadium : Behaviour
+public sealed class OtherPlayerStadium : Behaviour, IOtherStadiumHolder
 {
+    StadiumsList IOtherStadiumHolder.Record => Stadium;
     public StadiumsList Stadium = new();
     public string Gold = "", tryLimit = "";
     public void SetRewardAndTry(string gold, string limit) { Gold = gold; tryLimit = limit; }
@@ -73,7 +74,7 @@ public sealed class OtherPlayerStadium : Behaviour
 }
 
 /// <summary>Stands in for the competitive scene's menu of a later issue: records the operations called on it.</summary>
-public sealed class CompetitiveMenuHandler : Behaviour
+public sealed class CompetitiveMenuHandler : Behaviour, ICompetitiveMenu
 {
     public List<string> Calls = new();
     public void BackBtn() => Calls.Add(nameof(BackBtn));
@@ -81,7 +82,7 @@ public sealed class CompetitiveMenuHandler : Behaviour
 }
 
 /// <summary>Stands in for the competitive socket of a later issue: records the stadium it is told.</summary>
-public sealed class SocketHandler : Behaviour
+public sealed class SocketHandler : Behaviour, ICompetitiveStadiumPick
 {
     public string PickedStadiumId = "";
     public void SelectStadium(string stadiumId) => PickedStadiumId = stadiumId;
