@@ -56,6 +56,7 @@ internal sealed class GameStartup : IDisposable
             SignIn = new ConsentPageSignIn(() => settings.ServerAddress, browser),
             Analytics = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl")),
             Push = new PushRecorder(Path.Combine(data, "push.jsonl")),
+            Video = LocalVideoNetwork.FromSettings(settings),
         };
         _platform.DeepLinks.StartupLink = _startupLink;
         host.World.SetService(settings);

@@ -65,6 +65,14 @@ public sealed class GameRig : IAsyncDisposable
         return JsonNode.Parse(await http.GetStringAsync("api/account"))!;
     }
 
+    /// <summary>The player's medal counts as the server has them.</summary>
+    public async Task<JsonNode> MedalsAsync(string token)
+    {
+        using var http = new HttpClient { BaseAddress = Server.BaseAddress };
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return JsonNode.Parse(await http.GetStringAsync("api/medal"))!;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();

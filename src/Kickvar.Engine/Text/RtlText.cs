@@ -33,6 +33,26 @@ public static class RtlText
         return new string(a);
     }
 
+    /// <summary>
+    /// Digits as Persian digits, and a comma or full stop between two digits as the Persian thousands (٬) or decimal
+    /// (٫) separator: "1,000" becomes "۱٬۰۰۰". Every character stays one character, so indices into the text hold.
+    /// </summary>
+    public static string ToPersianNumerals(string text)
+    {
+        int i0 = text.AsSpan().IndexOfAnyInRange('0', '9');
+        if (i0 < 0) return text;
+        var a = text.ToCharArray();
+        static bool Digit(char c) => c is >= '0' and <= '9' or >= '\u06F0' and <= '\u06F9';
+        for (int i = i0; i < a.Length; i++)
+        {
+            char c = a[i];
+            if (c is >= '0' and <= '9') a[i] = (char)('\u06F0' + (c - '0'));
+            else if ((c == ',' || c == '.') && i > 0 && i + 1 < a.Length && Digit(a[i - 1]) && Digit(text[i + 1]))
+                a[i] = c == ',' ? '\u066C' : '\u066B';
+        }
+        return new string(a);
+    }
+
     /// <summary>Persian (۰-۹) and Arabic-Indic (٠-٩) digits as Latin digits, so the text parses as a number.</summary>
     public static string ToLatinDigits(string text)
     {

@@ -176,7 +176,12 @@ public class InputField : Selectable, IPointerClickHandler
 
     private void Refresh()
     {
-        if (textComponent is { } t) t.text = DisplayText;
+        if (textComponent is { } t)
+        {
+            t.text = DisplayText;
+            // What the player types shows as typed (codes stay Latin), whatever the interface's digit style.
+            if (t.digitShape == DigitShape.Default) t.digitShape = DigitShape.Latin;
+        }
         if (placeholder is { } p) p.enabled = _text.Length == 0;
     }
 

@@ -9,6 +9,23 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 public enum HorizontalWrapMode { Wrap, Overflow }
 
+/// <summary>Which digits a label draws: the world's default, or always Latin or Persian.</summary>
+public enum DigitShape { Default, Latin, Persian }
+
+/// <summary>Text options that hold for every label of a world unless a label says otherwise.</summary>
+public sealed class TextOptions
+{
+    /// <summary>The digits labels draw when their own <see cref="Text.digitShape"/> is <see cref="DigitShape.Default"/>.</summary>
+    public DigitShape Digits { get; set; } = DigitShape.Latin;
+
+    public static TextOptions Of(World world)
+    {
+        var o = world.GetService<TextOptions>();
+        if (o is null) world.SetService(o = new TextOptions());
+        return o;
+    }
+}
+
 public enum VerticalWrapMode { Truncate, Overflow }
 
 /// <summary>
@@ -23,11 +40,32 @@ public class Text : Graphic
     private TextCache.Entry? _entry;
     private TextCache? _cache;
     private (string text, TextStyle style, float w, float h)? _fitMemo;
+    private (string text, string shown)? _shownMemo;
     private int _fitSize;
 
     public Text() { raycastTarget = false; color = Color.black; }
 
     public string text { get => _text; set => _text = value ?? ""; }
+
+    /// <summary>
+    /// The digits drawn. The value in <see cref="text"/> is never changed, so code that reads or compares it sees
+    /// what it wrote; only the picture shows Persian digits (and separators between digits) when asked.
+    /// </summary>
+    public DigitShape digitShape { get; set; } = DigitShape.Default;
+
+    /// <summary>The text as it is drawn and measured.</summary>
+    private string Shown
+    {
+        get
+        {
+            var shape = digitShape == DigitShape.Default ? TextOptions.Of(World).Digits : digitShape;
+            if (shape != DigitShape.Persian) return _text;
+            if (_shownMemo is { } m && ReferenceEquals(m.text, _text)) return m.shown;
+            var shown = RtlText.ToPersianNumerals(_text);
+            _shownMemo = (_text, shown);
+            return shown;
+        }
+    }
     public int fontSize { get; set; } = 32;
     public FontStyle fontStyle { get; set; } = FontStyle.Normal;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
@@ -42,7 +80,7 @@ public class Text : Graphic
     public int resizeTextMaxSize { get; set; } = 40;
 
     /// <summary>Width of the text on one line, unwrapped.</summary>
-    public float preferredWidth => _text.Length == 0 ? 0 : TextRasterizer.Measure(_text, StyleFor(null, null, fontSize)).X;
+    public float preferredWidth => _text.Length == 0 ? 0 : TextRasterizer.Measure(Shown, StyleFor(null, null, fontSize)).X;
 
     /// <summary>Height of the text wrapped to the current width.</summary>
     public float preferredHeight
@@ -51,7 +89,7 @@ public class Text : Graphic
         {
             if (_text.Length == 0) return 0;
             float w = rectTransform.size.X;
-            return TextRasterizer.Measure(_text, StyleFor(horizontalOverflow == HorizontalWrapMode.Wrap ? w : null, null, fontSize)).Y;
+            return TextRasterizer.Measure(Shown, StyleFor(horizontalOverflow == HorizontalWrapMode.Wrap ? w : null, null, fontSize)).Y;
         }
     }
 
@@ -108,7 +146,7 @@ public class Text : Graphic
         int lo = Math.Max(1, resizeTextMinSize), hi = Math.Max(lo, resizeTextMaxSize);
         bool Fits(int s)
         {
-            var m = TextRasterizer.Measure(_text, StyleFor(maxW, null, s));
+            var m = TextRasterizer.Measure(Shown, StyleFor(maxW, null, s));
             return m.Y <= size.Y + 0.5f && (maxW is not null || m.X <= size.X + 0.5f);
         }
         if (Fits(hi)) return hi;
@@ -162,8 +200,8 @@ public class Text : Graphic
             }
             else
             {
-                box = TextRasterizer.Measure(_text, style);
-                (x, top, h) = TextRasterizer.CaretPosition(_text, style, index);
+                box = TextRasterizer.Measure(Shown, style);
+                (x, top, h) = TextRasterizer.CaretPosition(Shown, style, index);
             }
             m = (_text, style, index, box, x, top, h);
             _caretMemo = m;
@@ -181,9 +219,10 @@ public class Text : Graphic
     /// <summary>The cache entry for the current text in <paramref name="style"/>, taking a new reference when it changed.</summary>
     internal TextCache.Entry EntryFor(TextStyle style)
     {
-        if (_entry is { } e && e.CacheKey.Text == _text && e.CacheKey.Style == style && !e.Raster.Texture.IsDisposed) return e;
+        var shown = Shown;
+        if (_entry is { } e && e.CacheKey.Text == shown && e.CacheKey.Style == style && !e.Raster.Texture.IsDisposed) return e;
         _cache ??= TextCache.For(World);
-        var next = _cache.Acquire(_text, style);
+        var next = _cache.Acquire(shown, style);
         ReleaseEntry();
         _entry = next;
         return next;

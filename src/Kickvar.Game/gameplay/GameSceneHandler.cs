@@ -243,6 +243,17 @@ public sealed class GameSceneHandler : Behaviour
         if (like) net?.Like(Current.id); else net?.DisLike(Current.id);
     }
 
-    /// <summary>Claims a special-goal medal; the answer is not used.</summary>
-    public void addMEdal(int type) => net?.AddMedal(type);
+    // The stadium whose goal has claimed its medal; -1 while none has.
+    private int _medalClaimedAt = -1;
+
+    /// <summary>
+    /// Claims a special-goal medal; the answer is not used. A goal claims one medal: a second claim while the same
+    /// stadium is in play is ignored, so the server never counts a goal twice.
+    /// </summary>
+    public void addMEdal(int type)
+    {
+        if (_medalClaimedAt == CounterLevel) return;
+        _medalClaimedAt = CounterLevel;
+        net?.AddMedal(type);
+    }
 }

@@ -271,9 +271,8 @@ public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
 
     // ---------------- balls ----------------
 
-    /// <summary>The rewarded video of the out-of-balls panels (placement "Continuation"); its reward is 15 balls.</summary>
-    // The desktop has no video network yet, so the reward is granted as if the video had been watched.
-    public void PlayVideo() => AddBall(15);
+    /// <summary>The rewarded video of the out-of-balls panels (placement "Continuation"); watched to the end it brings 15 balls.</summary>
+    public void PlayVideo() => AdAdmin.Of(World).ShowAdBtn(AdAdmin.Continuation);
 
     /// <summary>Asks the server for balls; on success the scene reloads.</summary>
     public void AddBall(int number)

@@ -58,6 +58,8 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         else
         {
             RenderQuality.SetQualityLevel(World, 1);
+            // The default is stored too: the next start reads "Graphic" and would otherwise fall to level 0.
+            prefs.SetInt(PrefKeys.Graphic, 1);
             prefs.SetInt(PrefKeys.First, 1);
         }
         ApplyFrameRate();

@@ -1,19 +1,48 @@
+using System.Globalization;
 using Kickvar.Engine;
 
 namespace Kickvar.Game;
 
-// Not built yet: the medal calls and the friend-request count arrive with the social calls, which replace this file.
-// Until then each says so in the log once and keeps nothing; the callers already call them by type.
+// The player's medals, the medal a goal claims, and the count of friend requests behind the home badges.
 public sealed partial class NetHandler
 {
-    /// <summary>The player's medal counts (not built yet).</summary>
-    public void GetMedal() => NotYet(nameof(GetMedal));
+    // ---------------- medals ----------------
 
-    /// <summary>Claims a goal's medal (not built yet).</summary>
-    public void AddMedal(int type) => NotYet(nameof(AddMedal));
+    /// <summary>The player's medal counts; in the home scene the stadium list follows, which opens his own profile.</summary>
+    public void GetMedal()
+    {
+        var scene = RecordScene();
+        Get("api/medal", reply =>
+        {
+            if (!reply.IsSuccess) { OpenErrorconnection(); return; }
+            response = reply.Json;
+            if (User is { } u && JsonRead.Has(response, "items"))
+            {
+                var items = response!["items"];
+                void take(string type, ref int field) { if (JsonRead.Has(items, type)) field = JsonRead.Int(items, type); }
+                take("1", ref u.Medal1);
+                take("2", ref u.Medal2);
+                take("3", ref u.Medal3);
+                take("4", ref u.Medal4);
+                take("12", ref u.MedalGold);
+                take("11", ref u.MedalSilver);
+                take("10", ref u.MedalBronz);
+            }
+            if (scene == "HomeScene") GetStadiums(1);
+        });
+    }
 
-    /// <summary>The count of pending friend requests for the home badges (not built yet).</summary>
-    public void friendReqNotif() => NotYet(nameof(friendReqNotif));
+    /// <summary>Claims a goal's medal (1 long shot, 2 top corner, 3 past the keeper, 4 off the bar); the answer is not used.</summary>
+    public void AddMedal(int type) => Post("api/medal/claim?type=" + type.ToString(CultureInfo.InvariantCulture), RequestBody.Empty, _ => { });
 
-    private void NotYet(string call) => SceneMenus.Report(World, "not-built/NetHandler." + call, $"NetHandler.{call} is not built yet; nothing is sent.");
+    /// <summary>The count of pending friend requests for the home badges; a failure leaves the count as it was.</summary>
+    public void friendReqNotif() =>
+        Get("api/friends/notification", reply =>
+        {
+            if (!reply.IsSuccess) return;
+            var body = reply.Text.Trim();
+            if (User is { } user)
+                user.FrendReqNotifNumber = body.Length == 0 || body == "null" ? 0 : JsonRead.ParseInt(body);
+            HomeMenuFor(nameof(HomeSecneMenuManager.checkFriendReqNotif))?.checkFriendReqNotif();
+        });
 }

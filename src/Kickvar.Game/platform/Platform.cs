@@ -17,6 +17,8 @@ public sealed class Platform
     public IGoogleSignIn SignIn { get; set; } = new RecordingSignIn();
     public IAnalytics Analytics { get; set; } = new JsonLinesAnalytics(null);
     public IPushMessaging Push { get; set; } = new PushRecorder(null);
+    /// <summary>The rewarded-video network (the desktop's own in-game video panel).</summary>
+    public IRewardedVideoNetwork Video { get; set; } = new LocalVideoNetwork();
 
     /// <summary>The platform of a running game; a recording one when the host installed none.</summary>
     public static Platform Of(World world)

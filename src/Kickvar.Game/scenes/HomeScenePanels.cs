@@ -64,7 +64,7 @@ public static partial class HomeSceneUi
         var rows = new (string label, Action<Text> keep)[]
         {
             ("نام", t => m.ProfileStadiumName = t), ("سطح", t => m.ProfileStadiumLevel = t), ("بازی‌ها", t => m.ProfileStadiumPlays = t),
-            ("سختی", t => m.ProfileStadiumDifficulty = t), ("پسندها", t => m.ProfileStadiumLikes = t), ("کد سازنده", t => m.ProfileFriendCode = t),
+            ("سختی", t => m.ProfileStadiumDifficulty = t), ("پسندها", t => m.ProfileStadiumLikes = t), ("کد سازنده", t => { m.ProfileFriendCode = t; t.digitShape = DigitShape.Latin; }),
         };
         for (int i = 0; i < rows.Length; i++) rows[i].keep(Row(profile.transform, rows[i].label, 180 - i * 70));
         Buttons(profile, ("باشه", Blue, m.Backbtn));

@@ -12,8 +12,22 @@ public sealed class userInfo : Behaviour
     public string Id = "";
     public string Displayname = "";
     public string Token = "";
-    public int Gold;
-    public int Ball;
+    /// <summary>Gold as last set; setting it (the server's value) cancels a running gold count.</summary>
+    public int Gold
+    {
+        get => _gold;
+        set { StopCounts(_goldCounts); _gold = value; }
+    }
+
+    /// <summary>Balls as last set; setting it (the server's value) cancels a running ball count.</summary>
+    public int Ball
+    {
+        get => _ball;
+        set { StopCounts(_ballCounts); _ball = value; }
+    }
+
+    private int _gold, _ball;
+    private readonly List<Coroutine> _goldCounts = new(), _ballCounts = new();
     public int GoldenShoes;
     /// <summary>The player's public tag in base 36.</summary>
     public string FriendCode = "";
@@ -54,13 +68,25 @@ public sealed class userInfo : Behaviour
     }
 
     /// <summary>Adds balls (negative to spend) by the counting animation.</summary>
-    public void AddBall(int number) => StartCoroutine(Count(number, step => Ball += step));
+    public void AddBall(int number) => Track(_ballCounts, StartCoroutine(Count(number, step => _ball += step)));
 
     /// <summary>Adds gold by the counting animation; spending also plays the gold sound once.</summary>
     public void addGold(int number)
     {
         if (number < 0) playGoldSound();
-        StartCoroutine(Count(number, step => Gold += step));
+        Track(_goldCounts, StartCoroutine(Count(number, step => _gold += step)));
+    }
+
+    private static void Track(List<Coroutine> counts, Coroutine count)
+    {
+        counts.RemoveAll(c => c.IsDone);
+        counts.Add(count);
+    }
+
+    private void StopCounts(List<Coroutine> counts)
+    {
+        foreach (var c in counts) StopCoroutine(c);
+        counts.Clear();
     }
 
     /// <summary>Adds golden shoes at once; in the game scene its menu then refreshes the shoe display.</summary>

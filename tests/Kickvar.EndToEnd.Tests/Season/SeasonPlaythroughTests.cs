@@ -36,7 +36,17 @@ public sealed class SeasonPlaythroughTests
         int seasonGold = int.Parse(season.Gold, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(seasonGold > 0);
 
-        Assert.True(host.RunUntil(() => requested.Contains("SeasonRewardScene"), 1800f),
+        // Every medal banner the goals show is counted as it appears.
+        int medalsShown = 0;
+        bool bannerUp = false;
+        bool seasonOver()
+        {
+            bool up = world.FindObjectOfType<GamePlay>()?.MedalEffect is { activeSelf: true };
+            if (up && !bannerUp) medalsShown++;
+            bannerUp = up;
+            return requested.Contains("SeasonRewardScene");
+        }
+        Assert.True(host.RunUntil(seasonOver, 1800f),
             $"the season did not end: {auto.Goals} goals, {auto.Losses} losses, balls {user.Ball}, scene {world.Scenes.ActiveScene.name}, time {world.Time.unscaledTime}: "
             + string.Join(" | ", world.Log.Lines.TakeLast(8)));
         Assert.Equal(10, auto.Goals);
@@ -48,5 +58,10 @@ public sealed class SeasonPlaythroughTests
         Assert.Equal(goldBefore + seasonGold, account["gold"]!.GetValue<int>());
         Assert.Equal(10, account["win"]!.GetValue<int>());
         Assert.True(user.Gold >= goldBefore + seasonGold);
+
+        // Each medal the season showed was claimed once and the server kept it.
+        host.RunSeconds(1f);
+        var medals = await rig.MedalsAsync(token);
+        Assert.Equal(medalsShown, new[] { "1", "2", "3", "4" }.Sum(t => medals["items"]![t]!.GetValue<int>()));
     }
 }

@@ -46,6 +46,36 @@ public class TextTests
         Assert.Equal(latin, RtlText.ToLatinDigits(persian));
     }
 
+    [Theory]
+    [InlineData("1,000", "۱٬۰۰۰")]
+    [InlineData("2.5 از 10", "۲٫۵ از ۱۰")]
+    [InlineData("a, b. 7", "a, b. ۷")]
+    [InlineData("بدون عدد", "بدون عدد")]
+    public void Numerals_take_persian_digits_and_separators_between_digits(string written, string shown) =>
+        Assert.Equal(shown, RtlText.ToPersianNumerals(written));
+
+    [Fact]
+    public void Labels_draw_the_worlds_digit_style_but_keep_their_value_and_typed_text_stays_latin()
+    {
+        using var host = new HeadlessHost();
+        TextOptions.Of(host.World).Digits = DigitShape.Persian;
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var persian = UIObject.CreateText("P", canvas.transform, "توپ: 1,500", 32, Color.black, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(400, 80));
+        var latin = UIObject.CreateText("L", canvas.transform, "1,500", 32, Color.black, TextAnchor.MiddleCenter, new Vector2(0, 0), new Vector2(400, 80));
+        latin.digitShape = DigitShape.Latin;
+        var field = UIObject.CreateInputField("F", canvas.transform, new Vector2(0, -200), new Vector2(400, 80), "کد");
+        host.Step();
+        field.text = "A1B2";
+        host.Step();
+        canvas.Paint(new RecordingPainter());
+
+        Assert.Equal("توپ: 1,500", persian.text);
+        var drawn = TextCache.For(host.World).Acquire("توپ: ۱٬۵۰۰", persian.ResolveStyle(persian.rectTransform.size));
+        Assert.Same(persian.currentTexture, drawn.Raster.Texture);
+        Assert.NotSame(latin.currentTexture, persian.currentTexture);
+        Assert.Equal(DigitShape.Latin, field.textComponent!.digitShape);
+    }
+
     [Fact]
     public void Wrapping_follows_the_rect_width()
     {

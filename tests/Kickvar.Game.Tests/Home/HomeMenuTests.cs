@@ -27,6 +27,14 @@ public class HomeMenuTests
     }
 
     [Fact]
+    public void FirstHomeStart_StoresTheDefaultQuality_SoTheNextStartKeepsIt()
+    {
+        using var rig = new HomeRig();
+        Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.First));
+        Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.Graphic));
+    }
+
+    [Fact]
     public void Back_WhileTutorialPanelsShow_OpensTheExitQuestion()
     {
         using var rig = new HomeRig();

@@ -99,6 +99,23 @@ public sealed class PlayerRecordTests
     }
 
     [Fact]
+    public void TheServersValue_CancelsARunningCount_OfThatCurrencyOnly()
+    {
+        using var host = new HeadlessHost();
+        var (user, _) = Record(host);
+        user.Ball = 20;
+        user.Gold = 100;
+        user.AddBall(-6);
+        user.addGold(50);
+        host.Run(3);
+        // A reload arrives mid-count with the value the server already settled.
+        user.Ball = 15;
+        host.Run(200);
+        Assert.Equal(15, user.Ball);
+        Assert.Equal(150, user.Gold);
+    }
+
+    [Fact]
     public void ASecondSingleInstanceComponent_DestroysItself_AndTheFirstStays()
     {
         using var host = new HeadlessHost();

@@ -1,0 +1,137 @@
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The one place rewarded videos are asked for, on the persistent object "AdAdmin": the caller names its placement
+/// and calls <see cref="ShowAdBtn()"/>; the busy overlay of the asking scene is shown, the video adapter is asked
+/// (once per configured network, the same network again on each retry), and a video watched to the end grants the
+/// placement's reward to the scene that asked. Every other outcome hides the overlay and grants nothing.
+/// </summary>
+public sealed class AdAdmin : Behaviour
+{
+    public const string ObjectName = "AdAdmin";
+
+    public const string Continuation = "Continuation", Obstacles = "Obstacles", Avatar = "Avatar", GainTry = "GainTry", RewardScene = "RewardScene";
+    /// <summary>The five places a rewarded video is offered.</summary>
+    public static readonly IReadOnlyList<string> Placements = new[] { Continuation, Obstacles, Avatar, GainTry, RewardScene };
+    public static bool IsPlacement(string name) => Placements.Contains(name);
+
+    /// <summary>The configured ad networks; its length is the number of attempts per request.</summary>
+    public List<string> Agency = new();
+    /// <summary>Attempt counter of the running request (0 when idle).</summary>
+    public int AgencyNum;
+    /// <summary>The placement of the running request, set by the caller before <see cref="ShowAdBtn()"/>.</summary>
+    public string PlacementName = "";
+    /// <summary>The busy overlay of the scene that asked.</summary>
+    public GameObject? LoadingPanel;
+    /// <summary>Name of the active scene, read on each request.</summary>
+    public string sceneName = "";
+    public VideoAdManager? videoAdManager;
+
+    /// <summary>Raised after a placement's reward was handed out (the push counter and tests listen).</summary>
+    public event Action<string>? RewardGranted;
+
+    /// <summary>The scenes whose interface has a busy overlay a video request shows, by scene name.</summary>
+    private static readonly Dictionary<string, string> Canvases = new(StringComparer.Ordinal)
+    {
+        ["BuildScene"] = "UICanvas-BuildScene",
+        ["GameScene"] = "UICanvas-GameScene",
+        ["HomeScene"] = "UICanvas-HomeScene",
+        ["PlayOnPlayersMap"] = "UICanvas-PlayOnPlayersMapScene",
+        ["SeasonRewardScene"] = "UICanvas-SeasonRewardScene",
+    };
+
+    /// <summary>The ad admin of a world, made (and kept across scene loads) on first use.</summary>
+    public static AdAdmin Of(World world)
+    {
+        if (world.FindIncludingInactive(ObjectName) is { IsDestroyed: false } go && go.GetComponent<AdAdmin>() is { } existing) return existing;
+        world.MakeCurrent();
+        var obj = new GameObject(ObjectName);
+        GameObject.DontDestroyOnLoad(obj);
+        var admin = obj.AddComponent<AdAdmin>();
+        admin.videoAdManager = obj.AddComponent<VideoAdManager>();
+        admin.videoAdManager.adAdmin = admin;
+        return admin;
+    }
+
+    public override void Awake()
+    {
+        GameObject.DontDestroyOnLoad(gameObject);
+        AgencyNum = 0;
+        var configured = Settings.Of(World).Get("VideoAgencies");
+        Agency = configured.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        if (Agency.Count == 0) Agency = new List<string> { nameof(VideoAdManager), nameof(VideoAdManager), nameof(VideoAdManager) };
+    }
+
+    /// <summary>Sets the placement and asks for its video.</summary>
+    public void ShowAdBtn(string placement)
+    {
+        PlacementName = placement;
+        ShowAdBtn();
+    }
+
+    /// <summary>Shows the asking scene's busy overlay and starts the first attempt.</summary>
+    public void ShowAdBtn()
+    {
+        sceneName = World.Scenes.ActiveScene.name;
+        // In a scene without an overlay the previous request's one stays.
+        if (Canvases.TryGetValue(sceneName, out var canvas) && GameObject.Find(canvas) is { } ui)
+            LoadingPanel = ui.transform.Find("Loading")?.gameObject;
+        LoadingPanel?.SetActive(true);
+        AgencyNum = 0;
+        SetAgencyAndShow();
+    }
+
+    /// <summary>Every attempt goes to the rewarded-video adapter.</summary>
+    public void SetAgencyAndShow()
+    {
+        if (videoAdManager is null) { ShowNextAgency(); return; }
+        videoAdManager.SetUnitCode();
+    }
+
+    /// <summary>The next attempt; after the last one the overlay goes, without a message and without a reward.</summary>
+    public void ShowNextAgency()
+    {
+        AgencyNum++;
+        if (AgencyNum < Agency.Count)
+        {
+            SetAgencyAndShow();
+            return;
+        }
+        AgencyNum = 0;
+        HideLoading();
+    }
+
+    /// <summary>The video was watched to the end: the overlay goes and the placement's reward is granted.</summary>
+    public void SetResult()
+    {
+        HideLoading();
+        AgencyNum = 0;
+        GrantReward(PlacementName);
+        GameObject.Find(Gamemanager.ObjectName)?.GetComponent<PushService>()?.AdsEvent(PlacementName);
+        RewardGranted?.Invoke(PlacementName);
+    }
+
+    public void HideLoading() => LoadingPanel?.SetActive(false);
+
+    /// <summary>Hands a placement's reward to the component of the scene that offered it.</summary>
+    private void GrantReward(string placement)
+    {
+        switch (placement)
+        {
+            case Continuation:
+                // The season's out-of-balls panels: the server grants 15 balls and the scene reloads.
+                if (GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>() is { } game) game.AddBall(15);
+                else Debug.Log("video reward Continuation: no season game in this scene");
+                break;
+            // Obstacles: the builder's inventory unlocks the selected obstacle (InventoryManager.UnlockObject(0, 0)).
+            // Avatar: the header's avatar view opens the selected avatar (Avatar.OpenAvatar).
+            // GainTry: more tries on another player's stadium (PlayOnPlayersHandler.addGain on "GameManager").
+            // RewardScene: the season reward scene is played again (SeasonRewardMainMenu.LoadRewardScene).
+            default:
+                Debug.Log("video reward " + placement + ": nothing to grant in this scene");
+                break;
+        }
+    }
+}
