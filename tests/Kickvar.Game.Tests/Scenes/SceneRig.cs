@@ -5,11 +5,12 @@ namespace Kickvar.Game.Tests.Scenes;
 /// <summary>
 /// Every scene of the game, registered as the program registers them, on a headless host with a persistent game
 /// manager that holds a player record and a season of ten stadiums but no request client, so a scene is built
-/// and run without a server. The tutorials count as done.
+/// and run without a server (or, <paramref name="withRequestClient"/>, a request client that is switched off and
+/// whose requests fail). The tutorials count as done.
 /// </summary>
 internal sealed class SceneRig : IDisposable
 {
-    public SceneRig()
+    public SceneRig(bool withRequestClient = false)
     {
         Host = new HeadlessHost();
         World.MakeCurrent();
@@ -19,10 +20,11 @@ internal sealed class SceneRig : IDisposable
         foreach (var key in new[] { PrefKeys.Tut, PrefKeys.TutHome, PrefKeys.TutHomeTapToBuild }) World.Preferences.SetInt(key, 1);
         Manager = new GameObject(Gamemanager.ObjectName);
         GameObject.DontDestroyOnLoad(Manager);
+        var net = withRequestClient ? Manager.AddComponent<NetHandler>() : null;
         User = Manager.AddComponent<userInfo>();
         User.level = 5;
         User.Ball = 10;
-        Manager.AddComponent<StadiumsInfo>();
+        var slots = Manager.AddComponent<StadiumsInfo>();
         Manager.AddComponent<DoNotDestroyValues>();
         Manager.AddComponent<News>();
         var season = Manager.AddComponent<Season>();
@@ -40,6 +42,15 @@ internal sealed class SceneRig : IDisposable
         season.Gold = "200";
         season.Index = "0";
         season.Created = DateTime.UtcNow;
+        if (net is not null)
+        {
+            // Off, so it does not launch; wired as its start would wire it.
+            net.enabled = false;
+            net.ServerAddress = "http://127.0.0.1:9/";
+            net.SI = slots;
+            net.season = season;
+            net.SetHttpeClient();
+        }
     }
 
     public HeadlessHost Host { get; }
