@@ -37,16 +37,16 @@ public sealed class StadiumElementHandler : Behaviour
     {
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
-        if (sceneName == "HomeScene")
+        if (sceneName == Names.Scenes.Home)
         {
-            HomeSecneMenuManager ??= World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
-            var hh = World.Find("HomeHandler")?.GetComponent<HomeHandler>();
+            HomeSecneMenuManager ??= World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
+            var hh = World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
             if (hh is not null && index < hh.Stadiums.Count && hh.Stadiums[index].StadiumBlock is { } block)
                 block.GetComponent<StadiumBlockHandler>()?.ZoomCamera();
             HomeSecneMenuManager?.CloseAllPanels();
             return;
         }
-        if (sceneName == "CompetitiveModeScene")
+        if (sceneName == Names.Scenes.Competitive)
         {
             // The competitive scene takes the stadium it is handed: its socket learns it, and its menu goes back to the entrance.
             World.Preferences.SetString(PrefKeys.CompetitiveSatdium, id);

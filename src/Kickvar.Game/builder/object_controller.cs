@@ -57,8 +57,8 @@ public sealed class object_controller : Behaviour
         {
             y = transform.position.Y;
             HideIndicator();
-            GM = GameObject.Find("GameManager");
-            bsm = GameObject.Find("UICanvas-BuildScene");
+            GM = GameObject.Find(Names.Objects.GameManager);
+            bsm = GameObject.Find(Names.Canvases.Build);
             MeshCoiliderCovextrueEnable();
             if (GetComponent<Rigidbody>() is { } body) body.isKinematic = false;
         }
@@ -70,12 +70,12 @@ public sealed class object_controller : Behaviour
             // The per-frame rule below would only switch the own shapes off after the first physics step.
             ApplyPlayShapes();
         }
-        if (CompareTag("Logo")) transform.localPosition = Vector3.Zero;
+        if (CompareTag(Names.Tags.Logo)) transform.localPosition = Vector3.Zero;
     }
 
     public override void Update()
     {
-        if (IsBuilder && !CompareTag("GoalKeeper") && !BuildScenes.BuilderInPlayMode()) return;
+        if (IsBuilder && !CompareTag(Names.Tags.GoalKeeper) && !BuildScenes.BuilderInPlayMode()) return;
         ApplyPlayShapes();
     }
 
@@ -105,7 +105,7 @@ public sealed class object_controller : Behaviour
         }
         else if (mesh is not null) mesh.convex = true;
         // A logo can be neither selected nor dragged.
-        if (CompareTag("Logo") && box is not null) box.enabled = false;
+        if (CompareTag(Names.Tags.Logo) && box is not null) box.enabled = false;
     }
 
     /// <summary>The play shapes inside the builder scenes; does nothing in play scenes.</summary>

@@ -89,7 +89,7 @@ public sealed class AiHandler : Behaviour
     /// <summary>The ball controller of this scene, or null where defenders stand still.</summary>
     private IShootingBall? Controller()
     {
-        if (sceneName == "GameScene") return Ball!.GetComponent<GamePlay>();
+        if (sceneName == Names.Scenes.Game) return Ball!.GetComponent<GamePlay>();
         // The other shooting scenes (other players' stadiums, the competitive mode, the builder's test play) carry
         // one ball controller each; the builder's counts only while its test play runs.
         if (sceneName is not (Names.Scenes.OtherPlayers or Names.Scenes.Competitive) && (!InBuildScene || !PlayMode)) return null;
@@ -124,5 +124,5 @@ public sealed class AiHandler : Behaviour
 
     private bool IgnoredOutsidePlay => BuildScenes.IsBuilder(sceneName) && !PlayMode;
 
-    private static bool IsBall(Collider other) => (other.attachedRigidbody?.gameObject ?? other.gameObject).CompareTag("Player");
+    private static bool IsBall(Collider other) => (other.attachedRigidbody?.gameObject ?? other.gameObject).CompareTag(Names.Tags.Player);
 }

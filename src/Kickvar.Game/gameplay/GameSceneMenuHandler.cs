@@ -38,14 +38,14 @@ public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
     /// <summary>Colours standing in for avatar pictures until the avatar views arrive: default, house, archive, then by id.</summary>
     public static readonly Color DefaultAvatar = new(0.55f, 0.62f, 0.7f), HouseAvatar = new(0.95f, 0.7f, 0.15f), ArchiveAvatar = new(0.45f, 0.35f, 0.75f);
 
-    private userInfo? User => GSH?.user ?? GameObject.Find("Gamemanager")?.GetComponent<userInfo>();
-    private NetHandler? Net => GSH?.net ?? GameObject.Find("Gamemanager")?.GetComponent<NetHandler>();
+    private userInfo? User => GSH?.user ?? GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
+    private NetHandler? Net => GSH?.net ?? GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<NetHandler>();
 
     public override void Start()
     {
         var prefs = World.Preferences;
-        prefs.SetInt("LastLeaderBoard", 0);
-        if (prefs.GetInt("sound") != 0) AudioListener.pause = true;
+        prefs.SetInt(PrefKeys.LastLeaderBoard, 0);
+        if (prefs.GetInt(PrefKeys.sound) != 0) AudioListener.pause = true;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         CreateLikPanel();
@@ -225,8 +225,8 @@ public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
         }
         else
         {
-            var season = GSH?.season ?? GameObject.Find("Gamemanager")?.GetComponent<Season>();
-            bool old = season is not null && (DateTime.UtcNow - season.Created).TotalHours > 24 && prefs.GetInt("GameCounter") > 50;
+            var season = GSH?.season ?? GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<Season>();
+            bool old = season is not null && (DateTime.UtcNow - season.Created).TotalHours > 24 && prefs.GetInt(PrefKeys.GameCounter) > 50;
             if (!old)
             {
                 ButtonSkip?.SetActive(false);
@@ -234,9 +234,9 @@ public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
             }
             ButtonSkip?.SetActive(true);
         }
-        if (!prefs.HasKey("TutGame"))
+        if (!prefs.HasKey(PrefKeys.TutGame))
         {
-            prefs.SetInt("TutGame", 1);
+            prefs.SetInt(PrefKeys.TutGame, 1);
             OpenTutPanel();
         }
     }
@@ -278,7 +278,7 @@ public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
     public void AddBall(int number)
     {
         Loading?.SetActive(true);
-        Net?.SetCurrency(number, 0, "GameScene");
+        Net?.SetCurrency(number, 0, Names.Scenes.Game);
         int level = User?.level ?? 0;
         if (number == 15) Platform.Of(World).Analytics.DesignEvent("StartAgain:Video:" + level.ToString(CultureInfo.InvariantCulture));
         else if (number == 5) Platform.Of(World).Analytics.DesignEvent("StartAgain:Default:" + level.ToString(CultureInfo.InvariantCulture));
@@ -311,7 +311,7 @@ public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
         Invoke(DelayReload, 0.5f);
     }
 
-    public void DelayReload() => World.Scenes.LoadScene("GameScene");
+    public void DelayReload() => World.Scenes.LoadScene(Names.Scenes.Game);
 
     public void ExitGameScene()
     {
@@ -327,7 +327,7 @@ public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
     void ISceneMenu.ReopenCurtain() => ShowEnterAnim();
     void ISceneMenu.OpenComingSoonPanel() => OpenUI_ComingSoon();
 
-    public void LoadRewardSecen() => loading("SeasonRewardScene");
+    public void LoadRewardSecen() => loading(Names.Scenes.SeasonReward);
 
     public void loading(string sceneName) => StartCoroutine(Loading_(sceneName));
 

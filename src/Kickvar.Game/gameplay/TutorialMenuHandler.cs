@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 /// </summary>
 public sealed class TutorialMenuHandler : Behaviour, ISceneMenu
 {
-    public const string CanvasName = "UICanvas-Tutorial";
+    public const string CanvasName = Names.Canvases.Tutorial;
 
     public GameObject? TextTapToKick, TextShootZone, TextChangePath, TextAvoidOsbtacles, TextCorrectShoot;
     /// <summary>The reward claim shown after the fifth goal.</summary>

@@ -49,7 +49,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         Time.timeScale = 1f;
         var prefs = Prefs;
         prefs.DeleteKey(PrefKeys.ChangeLeageMenu);
-        if (GameObject.Find("Gamemanager") is { } gm)
+        if (GameObject.Find(Names.Objects.Gamemanager) is { } gm)
         {
             NetHandler = gm.GetComponent<NetHandler>();
             userInfo = gm.GetComponent<userInfo>();

@@ -35,7 +35,7 @@ public sealed partial class NetHandler
             }
             s.Index = JsonRead.Has(response, "index") ? JsonRead.Text(response, "index") : "0";
             s.createdseason(JsonRead.Text(response, "created"));
-            loading("GameScene");
+            loading(Names.Scenes.Game);
         });
 
     /// <summary>Reports the season stadium in play as beaten.</summary>
@@ -86,7 +86,7 @@ public sealed partial class NetHandler
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             SeasonRecord.Index = "";
             prefs.SetInt(PrefKeys.GameCounter, prefs.GetInt(PrefKeys.GameCounter) + 1);
-            if (RecordScene() != "01-LoadingScene") loading("GameScene");
+            if (RecordScene() != Names.Scenes.Loading) loading(Names.Scenes.Game);
         });
     }
 
@@ -155,11 +155,11 @@ public sealed partial class NetHandler
     {
         switch (sceneName)
         {
-            case "GameScene": GameMenuFor(nameof(GameSceneMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
-            case "HomeScene": HomeMenuFor(nameof(HomeSecneMenuManager.ShowExitPanel))?.ShowExitPanel(); break;
-            case "PlayOnPlayersMap": OtherMapsMenu().ShowExitPanel(); break;
+            case Names.Scenes.Game: GameMenuFor(nameof(GameSceneMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
+            case Names.Scenes.Home: HomeMenuFor(nameof(HomeSecneMenuManager.ShowExitPanel))?.ShowExitPanel(); break;
+            case Names.Scenes.OtherPlayers: OtherMapsMenu().ShowExitPanel(); break;
         }
-        loading("PlayOnPlayersMap");
+        loading(Names.Scenes.OtherPlayers);
         var prefs = World.Preferences;
         int count = prefs.GetInt(PrefKeys.playOnOtherCounter) + 1;
         prefs.SetInt(PrefKeys.playOnOtherCounter, count);
@@ -171,15 +171,15 @@ public sealed partial class NetHandler
     {
         switch (sceneName)
         {
-            case "GameScene":
+            case Names.Scenes.Game:
                 HideGameLoading();
                 GameMenuFor(nameof(GameSceneMenuHandler.OpenUI_StadiumNotreviewed))?.OpenUI_StadiumNotreviewed();
                 break;
-            case "HomeScene":
+            case Names.Scenes.Home:
                 HideHomeLoading();
                 HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_StadiumNotreviewed))?.OpenUI_StadiumNotreviewed();
                 break;
-            case "PlayOnPlayersMap":
+            case Names.Scenes.OtherPlayers:
                 var menu = OtherMapsMenu();
                 menu.LoadingIndicator?.SetActive(false);
                 menu.OpenUI_StadiumNotreviewed();
@@ -233,7 +233,7 @@ public sealed partial class NetHandler
             if (wait.TotalHours <= 0 && wait.TotalMinutes <= 0 && wait.TotalSeconds <= 0)
             {
                 HomeMenuFor(nameof(HomeSecneMenuManager.ShowExitPanel))?.ShowExitPanel();
-                loading("CompetitiveModeScene");
+                loading(Names.Scenes.Competitive);
             }
             else HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_CompetitiveModeNotActive))?.OpenUI_CompetitiveModeNotActive();
         });
@@ -245,7 +245,7 @@ public sealed partial class NetHandler
         RecordScene();
         Get("api/match/result", reply =>
         {
-            if (!reply.IsSuccess || string.IsNullOrWhiteSpace(reply.Text) || sceneName == "CompetitiveModeScene") return;
+            if (!reply.IsSuccess || string.IsNullOrWhiteSpace(reply.Text) || sceneName == Names.Scenes.Competitive) return;
             response = reply.Json;
             if (User is not { } user) return;
             user.PrizeBall = JsonRead.Int(response, "prizeBall");

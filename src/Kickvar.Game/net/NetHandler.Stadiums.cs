@@ -61,25 +61,25 @@ public sealed partial class NetHandler
     {
         switch (sceneName)
         {
-            case "01-LoadingScene":
+            case Names.Scenes.Loading:
                 ChangeScaneDelay();
                 break;
-            case "HomeScene" when type == 1:
+            case Names.Scenes.Home when type == 1:
                 HideHomeLoading();
                 HomeMenuFor(nameof(HomeSecneMenuManager.OpenStatePanel))?.OpenStatePanel();
                 break;
-            case "HomeScene":
+            case Names.Scenes.Home:
                 // Of n open panels the top ⌈n/2⌉ close: the count is read again before each close.
                 HomeMenuFor(nameof(HomeSecneMenuManager.Backbtn))?.BackHalfOfPanels();
                 SlotsHandlerFor(nameof(HomeHandler.SetSStadiumss))?.SetSStadiumss();
                 break;
-            case "TutorialScene":
+            case Names.Scenes.Tutorial:
                 SceneMenus.Find<TutorialMenuHandler>(World, TutorialMenuHandler.CanvasName, nameof(TutorialMenuHandler.ShowExitPanel))?.ShowExitPanel();
                 BackHomeSoon();
                 break;
-            case "BuildScene":
-            case "GameScene":
-            case "PlayOnPlayersMap":
+            case Names.Scenes.Build:
+            case Names.Scenes.Game:
+            case Names.Scenes.OtherPlayers:
                 BackHomeSoon();
                 break;
         }
@@ -102,7 +102,7 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            bool competitive = sceneName == "CompetitiveModeScene";
+            bool competitive = sceneName == Names.Scenes.Competitive;
             if (!competitive) HideHomeLoading();
             var pos = JsonRead.Text(response, "position");
             Slots.StadiumList[StadiumsInfo.Int(pos)].ObjectList.Clear();
@@ -111,7 +111,7 @@ public sealed partial class NetHandler
             else
             {
                 GetObsticleStatus();
-                loading("BuildScene");
+                loading(Names.Scenes.Build);
             }
         });
     }

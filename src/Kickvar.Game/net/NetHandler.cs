@@ -159,7 +159,7 @@ public sealed partial class NetHandler : Behaviour
     }
 
     /// <summary>Goes to the home scene after 0.2 s.</summary>
-    public void ChangeScaneDelay() => loading("HomeScene");
+    public void ChangeScaneDelay() => loading(Names.Scenes.Home);
 
     /// <summary>The player record on the same object.</summary>
     internal userInfo? User => GetComponent<userInfo>();

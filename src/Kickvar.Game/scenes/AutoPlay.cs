@@ -57,7 +57,7 @@ public sealed class AutoPlay : Behaviour
 
     private void Season(float now)
     {
-        var menu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+        var menu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
         var ball = menu?.gamePlay;
         if (menu is null || ball is null) return;
         if (_seasonStartSim < 0f)
@@ -148,7 +148,7 @@ public sealed class AutoPlay : Behaviour
     // At home a player reads the welcome, closes whatever panel is open and starts the season.
     private void Home(float now)
     {
-        var menu = GameObject.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+        var menu = GameObject.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
         if (menu is null || now < _nextTap || Shown(menu.Loading)) return;
         if (Shown(menu.UI_ConnectionError)) { if (PressObviousButton()) Tapped(now); return; }
         if (Shown(menu.WelcomeToHome)) { menu.TutWeclcombtn(); Tapped(now); return; }

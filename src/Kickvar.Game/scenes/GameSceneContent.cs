@@ -36,7 +36,7 @@ public static class GameSceneContent
 
     public static GameObject CreateBall(Vector3 at)
     {
-        var ball = new GameObject("Ball") { tag = "Player" };
+        var ball = new GameObject("Ball") { tag = Names.Tags.Player };
         ball.transform.position = at;
         ball.transform.localScale = new Vector3(2f * BallRadius);
         var mr = ball.AddComponent<MeshRenderer>().Set(Mesh.Sphere, Color.white);

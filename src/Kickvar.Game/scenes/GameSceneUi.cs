@@ -12,7 +12,7 @@ public static class GameSceneUi
     /// <summary>Builds the canvas and wires it to the menu handler.</summary>
     public static GameSceneMenuHandler Build(GameSceneHandler gsh, out GameObject medalEffect, out Text medalName)
     {
-        var canvas = UIObject.CreateCanvas("UICanvas-GameScene", 10);
+        var canvas = UIObject.CreateCanvas(Names.Canvases.Game, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<GameSceneMenuHandler>();
         m.GSH = gsh;
@@ -96,9 +96,9 @@ public static class GameSceneUi
     private static void Restart()
     {
         // A failure ends in a clean restart: the long-lived objects go and the loading scene starts afresh.
-        if (GameObject.Find("Gamemanager") is { } gm) GameObject.Destroy(gm);
+        if (GameObject.Find(Names.Objects.Gamemanager) is { } gm) GameObject.Destroy(gm);
         World.Current.Time.timeScale = 1f;
-        World.Current.Scenes.LoadScene("01-LoadingScene");
+        World.Current.Scenes.LoadScene(Names.Scenes.Loading);
     }
 
     private static void Header(GameSceneMenuHandler m, Transform root)
@@ -210,7 +210,7 @@ public sealed class GameSceneCurrencies : Behaviour
 
     public override void Update()
     {
-        var user = GameObject.Find("Gamemanager")?.GetComponent<userInfo>();
+        var user = GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
         // Without a player record (a scene opened on its own) the pill stays out of sight rather than empty.
         if (GetComponent<Image>() is { } pill && pill.enabled != (user is not null)) pill.enabled = user is not null;
         if (user is null || Balls is null || user.Ball == _shown) return;

@@ -187,7 +187,7 @@ public static class HomeSceneMap
     /// <summary>The holiday-gift box by the boulevard; the gift shows once the gift's own behaviour allows it.</summary>
     public static GameObject Nowrouz()
     {
-        var go = new GameObject("Nowrouz");
+        var go = new GameObject(Names.Objects.Nowrouz);
         go.transform.position = new Vector3(2.6f, 0f, -14.5f);
         var gif = Child("Gif", go.transform);
         Part("Box", gif.transform, Mesh.Cube, new Color(0.85f, 0.2f, 0.3f), new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f));

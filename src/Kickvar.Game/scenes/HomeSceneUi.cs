@@ -11,7 +11,7 @@ public static partial class HomeSceneUi
 {
     public static HomeSecneMenuManager Build(HomeHandler hh, CameraHandler camera)
     {
-        var canvas = UIObject.CreateCanvas("UICanvas-HomeScene", 10);
+        var canvas = UIObject.CreateCanvas(Names.Canvases.Home, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<HomeSecneMenuManager>();
         m.HH = hh;
@@ -43,7 +43,7 @@ public static partial class HomeSceneUi
 
     private static GameObject Header(Transform root, HomeSecneMenuManager m)
     {
-        var bar = UIObject.Create("UI-Header", root);
+        var bar = UIObject.Create(Names.Objects.Header, root);
         var rt = bar.Rect();
         rt.anchorMin = new Vector2(0, 1);
         rt.anchorMax = new Vector2(1, 1);

@@ -67,7 +67,7 @@ public static class TutorialScenePitches
                 break;
             case 4:
                 // The correct shot: a long approach; shots from the far box count as long shots, the corners as top corners.
-                Trigger(pitch.transform, "DistanceMedal", new Vector3(0f, 2f, 11.5f), new Vector3(20f, 4f, 3f));
+                Trigger(pitch.transform, Names.Medals.Distance, new Vector3(0f, 2f, 11.5f), new Vector3(20f, 4f, 3f));
                 foreach (int side in new[] { -1, 1 })
                     Trigger(pitch.transform, "Edge", new Vector3(side * (GameSceneStadium.GoalHalfWidth - 0.7f), GameSceneStadium.CrossbarHeight - 0.5f, GameSceneStadium.GoalLineZ + 0.5f), new Vector3(1.3f, 0.9f, 0.8f));
                 Obstacle(holder, PillarId, 3.5f, -4f);

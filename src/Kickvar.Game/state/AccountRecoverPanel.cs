@@ -39,7 +39,7 @@ public sealed class AccountRecoverPanel : Behaviour
             menu?.UI_NewUserLogin?.SetActive(true);
             gameObject.SetActive(false);
         }
-        else if (sceneName == "HomeScene")
+        else if (sceneName == Names.Scenes.Home)
         {
             SceneMenus.Find<HomeSecneMenuManager>(World, Names.Canvases.Home, nameof(HomeSecneMenuManager.Backbtn))?.Backbtn();
         }

@@ -8,8 +8,8 @@ namespace Kickvar.Game;
 /// </summary>
 public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
 {
-    public const string SceneName = "01-LoadingScene";
-    public const string CanvasName = "UICanvas-LoadingScene";
+    public const string SceneName = Names.Scenes.Loading;
+    public const string CanvasName = Names.Canvases.Loading;
 
     /// <summary>The loading screen and its closing animation.</summary>
     public GameObject? OpenPanelAnim, ClosePanelAnim;
@@ -74,7 +74,7 @@ public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
     /// <summary>Starts again with a fresh game manager.</summary>
     public void OpenUI_NoInternetBtn()
     {
-        foreach (var name in new[] { "AdAdmin", Gamemanager.ObjectName, "BannerManager" })
+        foreach (var name in new[] { Names.Objects.AdAdmin, Gamemanager.ObjectName, Names.Objects.BannerManager })
             Destroy(World.FindIncludingInactive(name));
         World.Scenes.LoadScene(SceneName);
     }

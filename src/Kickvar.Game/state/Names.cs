@@ -33,6 +33,7 @@ public static class Names
         public const string Build = "UICanvas-BuildScene";
         public const string OtherPlayers = "UICanvas-PlayOnPlayersMapScene";
         public const string Competitive = "UICanvas-CompetitiveModeScene";
+        public const string SeasonReward = "UICanvas-SeasonRewardScene";
 
         /// <summary>The canvas of a scene; empty for a scene without an interface controller.</summary>
         public static string Of(string scene) => scene switch
@@ -44,6 +45,7 @@ public static class Names
             Scenes.Build => Build,
             Scenes.OtherPlayers => OtherPlayers,
             Scenes.Competitive => Competitive,
+            Scenes.SeasonReward => SeasonReward,
             _ => "",
         };
     }

@@ -95,7 +95,7 @@ public sealed class userInfo : Behaviour
         GoldenShoes += number;
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
-        if (sceneName == "GameScene")
+        if (sceneName == Names.Scenes.Game)
             SceneMenus.Find<GameSceneMenuHandler>(World, Names.Canvases.Game, nameof(GameSceneMenuHandler.checkGoldenShoe))?.checkGoldenShoe();
     }
 
@@ -131,7 +131,7 @@ public sealed class userInfo : Behaviour
     private void RedrawHeader()
     {
         // Scenes without a header bar (loading, tutorial) simply have nothing to redraw.
-        if (World.Find("UI-Header") is null) return;
+        if (World.Find(Names.Objects.Header) is null) return;
         SceneMenus.Find<Header>(World, Names.Objects.Header, nameof(Header.setTextsValue))?.setTextsValue();
     }
 }
