@@ -25,7 +25,7 @@ public sealed class StadiumElementHandler : Behaviour
     {
         if (stName.Length == 0)
         {
-            if (StadiumName is not null) StadiumName.text = "ورزشگاه ثبت نشده";
+            if (StadiumName is not null) StadiumName.text = Texts.Get("home.StadiumRow.unnamed");
             return;
         }
         if (StadiumName is not null) StadiumName.text = stName;

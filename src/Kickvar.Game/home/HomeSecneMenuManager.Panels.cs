@@ -197,9 +197,9 @@ public sealed partial class HomeSecneMenuManager
         {
             switch (review)
             {
-                case 4: RtlTextModificationReason.text = "طراحی ورزشگاه نامناسب است"; break;
-                case 3: RtlTextModificationReason.text = "ورزشگاه بیش از اندازه ساده است"; break;
-                case 2: RtlTextModificationReason.text = "نام ورزشگاه نامناسب است"; break;
+                case 4: RtlTextModificationReason.text = Texts.Get("home.Modification.design"); break;
+                case 3: RtlTextModificationReason.text = Texts.Get("home.Modification.tooSimple"); break;
+                case 2: RtlTextModificationReason.text = Texts.Get("home.Modification.name"); break;
             }
         }
         Open(UI_StadiumModification);

@@ -29,10 +29,10 @@ public static class GameSceneContent
     public const float CameraPitch = 42f;
     public const float CameraFieldOfView = 66f;
 
-    public const string BarText = "مدال تیرک";
-    public const string TopCornerText = "مدال گوشه دروازه";
-    public const string LongShotText = "مدال شوت از راه دور";
-    public const string GoalKeeperText = "مدال عبور از دروازه‌بان";
+    public static string BarText => Texts.Get("game.BarText");
+    public static string TopCornerText => Texts.Get("game.TopCornerText");
+    public static string LongShotText => Texts.Get("game.LongShotText");
+    public static string GoalKeeperText => Texts.Get("game.GoalKeeperText");
 
     public static GameObject CreateBall(Vector3 at)
     {

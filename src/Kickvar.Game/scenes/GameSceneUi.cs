@@ -24,63 +24,63 @@ public static class GameSceneUi
 
         // Low enough to leave the stadium's board, just behind the ball at the start, in view.
         var hint = Rounded("UI_Play", root, new Vector2(0, -470), new Vector2(520, 100), Night.WithAlpha(0.75f), 50).gameObject;
-        UIObject.CreateText("Text", hint.transform, "برای ضربه زدن به صفحه بزن", 36, Color.white);
+        UIObject.CreateText("Text", hint.transform, Texts.Get("game.UI_Play.text"), 36, Color.white);
         m.UI_Play = hint;
 
         // Goal banner with the medal badge inside.
         var goal = Group("GoalPanel", root, new Vector2(0, 230), new Vector2(640, 300));
-        UIObject.CreateText("Title", goal.transform, "گـــل!", 150, Accent, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(640, 200)).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("Title", goal.transform, Texts.Get("game.GoalPanel.title"), 150, Accent, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(640, 200)).fontStyle = FontStyle.Bold;
         var medal = Rounded("MedalEffect", goal.transform, new Vector2(0, -110), new Vector2(520, 90), Medal, 45);
         medalName = UIObject.CreateText("MedalName", medal.transform, "", 38, Color.white);
         goal.SetActive(false);
         medal.gameObject.SetActive(false);
         m.GoalPanel = goal;
 
-        var end = Panel(root, "EndofSeason", "پایان فصل!", "ده ورزشگاه را فتح کردی. جایزه فصل:", out var endCard, dim: false);
+        var end = Panel(root, "EndofSeason", Texts.Get("game.EndofSeason.title"), Texts.Get("game.EndofSeason.body"), out var endCard, dim: false);
         var reward = UIObject.CreateText("SeasonReward", endCard.transform, "0", 90, Accent, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(400, 120));
         reward.fontStyle = FontStyle.Bold;
-        UIObject.CreateText("CoinLabel", endCard.transform, "سکه", 36, Pale, TextAnchor.MiddleCenter, new Vector2(0, -130), new Vector2(300, 60));
+        UIObject.CreateText("CoinLabel", endCard.transform, Texts.Get("game.CoinLabel.text"), 36, Pale, TextAnchor.MiddleCenter, new Vector2(0, -130), new Vector2(300, 60));
         m.EndofSeason = end;
         m.SeasonReward = reward;
 
-        m.PusPanel = Panel(root, "PusPanel", "توقف", "بازی متوقف شد.", out var pause);
-        Buttons(pause, ("ادامه", Green, m.CountinueGame), ("خروج", Red, m.ExitGameScene));
+        m.PusPanel = Panel(root, "PusPanel", Texts.Get("game.PusPanel.title"), Texts.Get("game.PusPanel.body"), out var pause);
+        Buttons(pause, (Texts.Get("game.PusPanel.button"), Green, m.CountinueGame), (Texts.Get("game.PusPanel.button2"), Red, m.ExitGameScene));
 
-        m.UI_NoBalls = Panel(root, "UI_NoBalls", "توپ تمام شد!", "برای ادامه فصل توپ بگیر یا فصل را از اول شروع کن.", out var noBalls);
-        Buttons(noBalls, ("۵ توپ رایگان", Green, () => m.AddBall(5)), ("ویدیو: ۱۵ توپ", Blue, m.PlayVideo), ("شروع دوباره فصل", Red, m.Resetseason));
-        m.UI_GainBalls = Panel(root, "UI_GainBalls", "توپ نداری!", "برای شروع فصل توپ بگیر.", out var gain);
-        Buttons(gain, ("۵ توپ رایگان", Green, () => m.AddBall(5)), ("ویدیو: ۱۵ توپ", Blue, m.PlayVideo), ("خانه", Red, m.ExitGameScene));
+        m.UI_NoBalls = Panel(root, "UI_NoBalls", Texts.Get("game.UI_NoBalls.title"), Texts.Get("game.UI_NoBalls.body"), out var noBalls);
+        Buttons(noBalls, (Texts.Get("game.UI_NoBalls.button"), Green, () => m.AddBall(5)), (Texts.Get("game.UI_NoBalls.button2"), Blue, m.PlayVideo), (Texts.Get("game.UI_NoBalls.button3"), Red, m.Resetseason));
+        m.UI_GainBalls = Panel(root, "UI_GainBalls", Texts.Get("game.UI_GainBalls.title"), Texts.Get("game.UI_GainBalls.body"), out var gain);
+        Buttons(gain, (Texts.Get("game.UI_GainBalls.button"), Green, () => m.AddBall(5)), (Texts.Get("game.UI_GainBalls.button2"), Blue, m.PlayVideo), (Texts.Get("game.UI_GainBalls.button3"), Red, m.ExitGameScene));
 
-        m.UI_ConnectionError = Panel(root, "UI_ConnectionError", "خطای اتصال", "ارتباط با سرور برقرار نشد.", out var err);
-        Buttons(err, ("تلاش دوباره", Blue, Restart));
+        m.UI_ConnectionError = Panel(root, "UI_ConnectionError", Texts.Get("game.UI_ConnectionError.title"), Texts.Get("game.UI_ConnectionError.body"), out var err);
+        Buttons(err, (Texts.Get("game.UI_ConnectionError.button"), Blue, Restart));
 
-        m.UI_SkipLevel = Panel(root, "UI_SkipLevel", "رد کردن ورزشگاه", "با توپ از این ورزشگاه بگذر.", out var skip);
+        m.UI_SkipLevel = Panel(root, "UI_SkipLevel", Texts.Get("game.UI_SkipLevel.title"), Texts.Get("game.UI_SkipLevel.body"), out var skip);
         var skipPanel = m.UI_SkipLevel.AddComponent<SkipPanel>();
         skipPanel.TextNumber = UIObject.CreateText("TextNumber", skip.transform, "50", 64, Accent, TextAnchor.MiddleCenter, new Vector2(0, -30), new Vector2(300, 90));
-        Buttons(skip, ("رد کن", Green, skipPanel.SkipAct), ("ادامه بازی", Blue, m.BackBtn));
+        Buttons(skip, (Texts.Get("game.UI_SkipLevel.button"), Green, skipPanel.SkipAct), (Texts.Get("game.UI_SkipLevel.button2"), Blue, m.BackBtn));
 
-        m.UI_GoldenBoot = Panel(root, "UI_GoldenBoot", "کفش طلایی", "با کفش طلایی فصل تازه‌ای شروع کن.", out var boot);
-        Buttons(boot, ("بله", Green, m.skip), ("نه", Red, m.BackBtn));
-        m.UI_ReportDone = Message(root, m, "UI_ReportDone", "گزارش ثبت شد", "از گزارش تو ممنونیم.");
-        m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", "در حال بررسی", "این ورزشگاه هنوز بررسی نشده است.");
-        m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", "به‌زودی", "این بخش به‌زودی می‌آید.");
-        m.FriendRequestSent = Message(root, m, "FriendRequestSent", "درخواست دوستی", "درخواست دوستی فرستاده شد.");
-        m.UI_GameTutorialPanels = Message(root, m, "UI_GameTutorialPanels", "دکمه رد کردن", "با این دکمه و یک کفش طلایی از فصل جاری می‌گذری.");
-        m.UI_StatsCorvena = Message(root, m, "UI_StatsCorvena", "کیک‌وار", "این ورزشگاه را تیم کیک‌وار ساخته است.");
-        m.UI_StatsArchive = Message(root, m, "UI_StatsArchive", "آرشیو", "این ورزشگاه از آرشیو ورزشگاه‌های کیک‌وار است.");
+        m.UI_GoldenBoot = Panel(root, "UI_GoldenBoot", Texts.Get("game.UI_GoldenBoot.title"), Texts.Get("game.UI_GoldenBoot.body"), out var boot);
+        Buttons(boot, (Texts.Get("game.UI_GoldenBoot.button"), Green, m.skip), (Texts.Get("game.UI_GoldenBoot.button2"), Red, m.BackBtn));
+        m.UI_ReportDone = Message(root, m, "UI_ReportDone", Texts.Get("game.UI_ReportDone.title"), Texts.Get("game.UI_ReportDone.body"));
+        m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", Texts.Get("game.UI_StadiumNotreviewed.title"), Texts.Get("game.UI_StadiumNotreviewed.body"));
+        m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", Texts.Get("game.UI_ComingSoon.title"), Texts.Get("game.UI_ComingSoon.body"));
+        m.FriendRequestSent = Message(root, m, "FriendRequestSent", Texts.Get("game.FriendRequestSent.title"), Texts.Get("game.FriendRequestSent.body"));
+        m.UI_GameTutorialPanels = Message(root, m, "UI_GameTutorialPanels", Texts.Get("game.UI_GameTutorialPanels.title"), Texts.Get("game.UI_GameTutorialPanels.body"));
+        m.UI_StatsCorvena = Message(root, m, "UI_StatsCorvena", Texts.Get("game.UI_StatsCorvena.title"), Texts.Get("game.UI_StatsCorvena.body"));
+        m.UI_StatsArchive = Message(root, m, "UI_StatsArchive", Texts.Get("game.UI_StatsArchive.title"), Texts.Get("game.UI_StatsArchive.body"));
 
-        m.UI_RateUs = Panel(root, "UI_RateUs", "به ما امتیاز بده", "از کیک‌وار راضی هستی؟", out var rate);
+        m.UI_RateUs = Panel(root, "UI_RateUs", Texts.Get("game.UI_RateUs.title"), Texts.Get("game.UI_RateUs.body"), out var rate);
         var rs = m.UI_RateUs.AddComponent<RateSystem>();
         for (int stars = 1; stars <= 5; stars++)
         {
             int v = stars;
             Pill("Star" + v, rate.transform, new Vector2((v - 3) * 100, -60), new Vector2(88, 88), "★", Accent, 52, () => rs.RateBtn(v));
         }
-        m.UI_RateDone = Panel(root, "UI_RateDone", "ممنونیم!", "نظر تو به ما کمک می‌کند بهتر شویم.", out var rateDone);
-        Buttons(rateDone, ("ادامه", Green, () => { m.OpentPanelStackPop(m.OpenPanelStack.Count - 1); m.ShowExitPanel(); m.LoadRewardSecen(); }));
+        m.UI_RateDone = Panel(root, "UI_RateDone", Texts.Get("game.UI_RateDone.title"), Texts.Get("game.UI_RateDone.body"), out var rateDone);
+        Buttons(rateDone, (Texts.Get("game.UI_RateDone.button"), Green, () => { m.OpentPanelStackPop(m.OpenPanelStack.Count - 1); m.ShowExitPanel(); m.LoadRewardSecen(); }));
 
         var loading = FullScreen("Loading", root, Dim);
-        UIObject.CreateText("Text", loading.transform, "در حال بارگذاری…", 44, Color.white);
+        UIObject.CreateText("Text", loading.transform, Texts.Get("game.Loading.text"), 44, Color.white);
         loading.gameObject.SetActive(false);
         m.Loading = LoadingPanel.Guard(loading.gameObject);
 
@@ -114,12 +114,12 @@ public static class GameSceneUi
         const float right = 196f, left = -112f, w = right - left, cx = (right + left) / 2f;
         m.PlayerName = FitLine(UIObject.CreateText("PlayerName", t, "", 34, Color.white, TextAnchor.MiddleRight, new Vector2(cx, 40), new Vector2(w, 46)), 20);
         m.StadiumName = FitLine(UIObject.CreateText("StadiumName", t, "", 28, Accent, TextAnchor.MiddleRight, new Vector2(cx, 0), new Vector2(w, 38)), 18);
-        m.TextCreatorTag = FitLine(UIObject.CreateText("TextCreatorTag", t, "کد سازنده:", 22, Pale, TextAnchor.MiddleRight, new Vector2(right - 65, -40), new Vector2(130, 32)));
+        m.TextCreatorTag = FitLine(UIObject.CreateText("TextCreatorTag", t, Texts.Get("game.TextCreatorTag.text"), 22, Pale, TextAnchor.MiddleRight, new Vector2(right - 65, -40), new Vector2(130, 32)));
         m.CreatorTag = FitLine(UIObject.CreateText("CreatorTag", t, "", 22, Pale, TextAnchor.MiddleRight, new Vector2(cx - 65, -40), new Vector2(w - 140, 32)));
         m.CreatorTag.baseDirection = TextDirection.LeftToRight;
-        m.TextCorvena = FitLine(UIObject.CreateText("TextCorvena", t, "ورزشگاه رسمی کیک‌وار", 22, Accent, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
-        m.TextArchive = FitLine(UIObject.CreateText("TextArchive", t, "ورزشگاه آرشیو", 22, Pale, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
-        UIObject.CreateText("DiffLabel", t, "سختی", 22, Pale, TextAnchor.MiddleCenter, new Vector2(-180, 30), new Vector2(120, 36));
+        m.TextCorvena = FitLine(UIObject.CreateText("TextCorvena", t, Texts.Get("game.TextCorvena.text"), 22, Accent, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
+        m.TextArchive = FitLine(UIObject.CreateText("TextArchive", t, Texts.Get("game.TextArchive.text"), 22, Pale, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
+        UIObject.CreateText("DiffLabel", t, Texts.Get("game.DiffLabel.text"), 22, Pale, TextAnchor.MiddleCenter, new Vector2(-180, 30), new Vector2(120, 36));
         m.DifficalityText = FitLine(UIObject.CreateText("DifficalityText", t, "0", 34, Color.white, TextAnchor.MiddleCenter, new Vector2(-180, -10), new Vector2(120, 48)));
         m.DifficalityText.baseDirection = TextDirection.LeftToRight;
 
@@ -135,7 +135,7 @@ public static class GameSceneUi
         Rounded("Inner", coin.transform, Vector2.Zero, new Vector2(18, 18), AccentDeep, 9);
         info.gameObject.AddComponent<GameSceneCurrencies>().Balls = balls;
 
-        var skipButton = Pill("ButtonSkip", root, new Vector2(280, 360), new Vector2(130, 64), "رد فصل", Purple, 26, m.OpenUI_GoldenBoot);
+        var skipButton = Pill("ButtonSkip", root, new Vector2(280, 360), new Vector2(130, 64), Texts.Get("game.ButtonSkip.text"), Purple, 26, m.OpenUI_GoldenBoot);
         m.GoldenShoe = UIObject.CreateText("GoldenShoe", skipButton.transform, "", 22, Accent, TextAnchor.LowerLeft);
         m.ButtonSkip = skipButton.gameObject;
         skipButton.gameObject.SetActive(false);
@@ -155,8 +155,8 @@ public static class GameSceneUi
             .AddTransition("Idle", "Voted", new AnimatorCondition("Like", ConditionMode.If))
             .AddTransition("Idle", "Voted", new AnimatorCondition("Dislike", ConditionMode.If));
         animator.enabled = false;
-        Pill("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), "لایک", Green, 30, () => m.GSH?.Like());
-        Pill("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), "نه", Red, 30, () => m.GSH?.Dislike());
+        Pill("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), Texts.Get("game.Like.text"), Green, 30, () => m.GSH?.Like());
+        Pill("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), Texts.Get("game.Dislike.text"), Red, 30, () => m.GSH?.Dislike());
         return panel;
     });
 
@@ -179,7 +179,7 @@ public static class GameSceneUi
     private static GameObject Message(Transform root, GameSceneMenuHandler m, string name, string title, string body)
     {
         var panel = Panel(root, name, title, body, out var card);
-        Buttons(card, ("باشه", Blue, m.BackBtn));
+        Buttons(card, (Texts.Get("game.Message.ok"), Blue, m.BackBtn));
         return panel;
     }
 
@@ -215,6 +215,6 @@ public sealed class GameSceneCurrencies : Behaviour
         if (GetComponent<Image>() is { } pill && pill.enabled != (user is not null)) pill.enabled = user is not null;
         if (user is null || Balls is null || user.Ball == _shown) return;
         _shown = user.Ball;
-        Balls.text = "توپ: " + _shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Balls.text = Texts.Get("game.Currencies.balls") + _shown.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

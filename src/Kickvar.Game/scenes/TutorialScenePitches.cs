@@ -18,7 +18,7 @@ public static class TutorialScenePitches
     public static readonly float[] StartZ = { 1f, -8f, -8f, -3f, -12f };
 
     /// <summary>Lesson names shown on each pitch's board.</summary>
-    private static readonly string[] Titles = { "ضربه بزن", "تغییر مسیر", "مانع‌ها", "منطقه شوت", "شوت درست" };
+    private static readonly string[] Titles = { Texts.Get("tutorial.Pitch1.title"), Texts.Get("tutorial.Pitch2.title"), Texts.Get("tutorial.Pitch3.title"), Texts.Get("tutorial.Pitch4.title"), Texts.Get("tutorial.Pitch5.title") };
 
     /// <summary>Catalogue ids of the obstacles used: a block, a pillar and a cone.</summary>
     public const string BlockId = "0", PillarId = "2", ConeId = "4";
