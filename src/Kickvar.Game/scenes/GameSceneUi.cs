@@ -160,21 +160,19 @@ public static class GameSceneUi
         return panel;
     });
 
-    /// <summary>A dimmed full-screen panel with a centred card, a title and a line of text; hidden.</summary>
-    public static GameObject Panel(Transform root, string name, string title, string body, out GameObject card, bool dim = true)
+    /// <summary>The season's cards: a little narrower than the home's, titles that shrink to fit, a column of buttons from the middle.</summary>
+    public static readonly CardStyle Style = new()
     {
-        var panel = FullScreen(name, root, dim ? Dim : Color.clear);
-        var c = Rounded("Card", panel.transform, new Vector2(0, 40), new Vector2(600, 560), Card, 36, raycast: true);
-        Rounded("TitleBar", c.transform, new Vector2(0, 220), new Vector2(600, 120), CardLine, 36);
-        var heading = FitLine(UIObject.CreateText("Title", c.transform, title, 48, Accent, TextAnchor.MiddleCenter, new Vector2(0, 220), new Vector2(540, 80)), 30);
-        heading.fontStyle = FontStyle.Bold;
-        var text = UIObject.CreateText("Body", c.transform, body, 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 95), new Vector2(540, 120));
-        text.lineSpacing = 1.2f;
-        text.horizontalOverflow = HorizontalWrapMode.Wrap;
-        panel.gameObject.SetActive(false);
-        card = c.gameObject;
-        return panel.gameObject;
-    }
+        Width = 600, Height = 560, At = new Vector2(0, 40), Radius = 36,
+        TitleSize = new Vector2(540, 80), TitleFont = 48, TitleFitMin = 30,
+        BodyInset = 185, BodySize = new Vector2(540, 120),
+        RowButton = new Vector2(250, 90), RowFoot = 120,
+        ColumnButton = new Vector2(420, 78), ColumnStep = 92, ColumnTop = 310,
+    };
+
+    /// <summary>A dimmed full-screen panel with a centred card, a title and a line of text; hidden.</summary>
+    public static GameObject Panel(Transform root, string name, string title, string body, out GameObject card, bool dim = true) =>
+        CardPanel(root, name, title, body, Style, dim ? Dim : Color.clear, out card);
 
     private static GameObject Message(Transform root, GameSceneMenuHandler m, string name, string title, string body)
     {
@@ -184,22 +182,8 @@ public static class GameSceneUi
     }
 
     /// <summary>One or two buttons in a row at the foot of a card, or more in a column from its middle.</summary>
-    public static void Buttons(GameObject card, params (string label, Color colour, Action click)[] buttons)
-    {
-        // A column starts under the body text and keeps its last button inside the card.
-        float y = buttons.Length > 2 ? -30 : -160;
-        if (buttons.Length <= 2)
-        {
-            for (int i = 0; i < buttons.Length; i++)
-            {
-                float x = buttons.Length == 1 ? 0 : (i == 0 ? 140 : -140);
-                Pill(buttons[i].label, card.transform, new Vector2(x, y), new Vector2(250, 90), buttons[i].label, buttons[i].colour, 32, buttons[i].click);
-            }
-            return;
-        }
-        for (int i = 0; i < buttons.Length; i++)
-            Pill(buttons[i].label, card.transform, new Vector2(0, y - i * 92), new Vector2(420, 78), buttons[i].label, buttons[i].colour, 30, buttons[i].click);
-    }
+    // A column starts under the body text and keeps its last button inside the card.
+    public static void Buttons(GameObject card, params (string label, Color colour, Action click)[] buttons) => CardButtons(card, Style, buttons);
 }
 
 /// <summary>Shows the player's balls under the header, kept up to date with the player record.</summary>

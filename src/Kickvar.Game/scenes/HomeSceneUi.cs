@@ -187,38 +187,14 @@ public static partial class HomeSceneUi
     // ---------------- building blocks ----------------
 
     /// <summary>A dimmed full-screen panel with a centred card, a title and a line of text; hidden.</summary>
-    public static GameObject Panel(Transform root, string name, string title, string body, out GameObject card, float height = 560f)
-    {
-        var panel = FullScreen(name, root, Dim);
-        var c = Rounded("Card", panel.transform, new Vector2(0, 20), new Vector2(620, height), Card, 40, raycast: true);
-        Rounded("TitleBar", c.transform, new Vector2(0, height / 2f - 60), new Vector2(620, 120), CardLine, 40);
-        var t = UIObject.CreateText("Title", c.transform, title, 46, Accent, TextAnchor.MiddleCenter, new Vector2(0, height / 2f - 60), new Vector2(580, 80));
-        t.fontStyle = FontStyle.Bold;
-        var text = UIObject.CreateText("Body", c.transform, body, 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, height / 2f - 175), new Vector2(560, 130));
-        text.horizontalOverflow = HorizontalWrapMode.Wrap;
-        text.lineSpacing = 1.2f;
-        panel.gameObject.SetActive(false);
-        card = c.gameObject;
-        return panel.gameObject;
-    }
+    public static GameObject Panel(Transform root, string name, string title, string body, out GameObject card, float height = 560f) =>
+        CardPanel(root, name, title, body, Style with { Height = height }, Dim, out card);
+
+    /// <summary>The home's cards (their height varies by panel): buttons at the foot, a column stacking up from there.</summary>
+    public static readonly CardStyle Style = new() { At = new Vector2(0, 20) };
 
     /// <summary>A row of one or two buttons at the foot of a card (more go in a column).</summary>
-    public static void Buttons(GameObject card, params (string label, Color colour, Action click)[] buttons)
-    {
-        var size = card.Rect().sizeDelta;
-        float foot = -size.Y / 2f + 75;
-        if (buttons.Length <= 2)
-        {
-            for (int i = 0; i < buttons.Length; i++)
-            {
-                float x = buttons.Length == 1 ? 0 : (i == 0 ? 145 : -145);
-                Pill(buttons[i].label, card.transform, new Vector2(x, foot), new Vector2(260, 90), buttons[i].label, buttons[i].colour, 32, buttons[i].click);
-            }
-            return;
-        }
-        for (int i = 0; i < buttons.Length; i++)
-            Pill(buttons[i].label, card.transform, new Vector2(0, foot + (buttons.Length - 1 - i) * 95), new Vector2(440, 82), buttons[i].label, buttons[i].colour, 30, buttons[i].click);
-    }
+    public static void Buttons(GameObject card, params (string label, Color colour, Action click)[] buttons) => CardButtons(card, Style, buttons);
 
     /// <summary>A price line with a coin; returns the number's text.</summary>
     public static GameObject Price(Transform card, Vector2 at, out Text number)
