@@ -11,6 +11,7 @@ namespace Kickvar.Desktop;
 internal sealed class GameStartup : IDisposable
 {
     private readonly string? _startupLink;
+    private readonly string? _importStadium;
     private GameServer? _server;
     private Platform? _platform;
 
@@ -21,7 +22,16 @@ internal sealed class GameStartup : IDisposable
         var scheme = Settings.Get("DeepLinkScheme");
         bool IsLink(string a) => scheme.Length > 0 && a.StartsWith(scheme + ":", StringComparison.OrdinalIgnoreCase);
         _startupLink = args.FirstOrDefault(IsLink);
-        LauncherArgs = args.Where(a => !IsLink(a)).ToArray();
+        var rest = args.Where(a => !IsLink(a)).ToList();
+        // The game's own option: a stadium file to read into the builder of the first unregistered slot.
+        int at = rest.FindIndex(a => a == "--import-stadium");
+        if (at >= 0)
+        {
+            if (at + 1 >= rest.Count) throw new ArgumentException("--import-stadium needs a file.");
+            _importStadium = rest[at + 1];
+            rest.RemoveRange(at, 2);
+        }
+        LauncherArgs = rest.ToArray();
     }
 
     public Settings Settings { get; private set; }
@@ -57,11 +67,13 @@ internal sealed class GameStartup : IDisposable
             Analytics = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl")),
             Push = new PushRecorder(Path.Combine(data, "push.jsonl")),
             Video = LocalVideoNetwork.FromSettings(settings),
+            Share = new DesktopShareSheet(DesktopShareSheet.UserPictures(), data),
         };
         _platform.DeepLinks.StartupLink = _startupLink;
         host.World.SetService(settings);
         host.World.SetService(_platform);
         // The scripted player; a fast headless run is the season benchmark and ends with its season.
+        if (_importStadium is not null) StadiumImportLauncher.Install(host.World, _importStadium);
         if (options.AutoPlay) AutoPlay.Install(host.World, quitAfterSeason: options.Fast && options.Headless);
     }
 

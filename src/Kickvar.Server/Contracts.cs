@@ -56,7 +56,7 @@ internal sealed record StadiumDto(
     [property: JsonPropertyName("ballGen")] long? BallGen = null,
     [property: JsonPropertyName("ballGenLmt")] int? BallGenLmt = null,
     [property: JsonPropertyName("maintain")] DateTime? Maintain = null,
-    [property: JsonPropertyName("obstacles")] IReadOnlyList<ObstacleRow>? Obstacles = null,
+    [property: JsonPropertyName("obstacles")] StoredJson? Obstacles = null,
     [property: JsonPropertyName("user")] StadiumUserDto? User = null);
 
 /// <summary>The season object of api/season.</summary>
@@ -79,7 +79,14 @@ internal sealed record TokenDto([property: JsonPropertyName("id_token")] string 
 
 internal sealed record SignInDto(
     [property: JsonPropertyName("id_token")] string IdToken,
-    [property: JsonPropertyName("user")] AccountDto User);
+    [property: JsonPropertyName("user")] SignInUserDto User);
+
+/// <summary>What the sign-in answer tells about its account: enough to offer a switch, nothing private.</summary>
+internal sealed record SignInUserDto(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("level")] int Level,
+    [property: JsonPropertyName("stadiums")] int Stadiums);
 
 internal sealed record GoldDto([property: JsonPropertyName("gold")] int Gold);
 
@@ -127,6 +134,23 @@ internal sealed record SocialStatusDto(
 internal sealed record TimeDto([property: JsonPropertyName("time")] DateTime Time);
 
 internal sealed record ErrorDto([property: JsonPropertyName("error")] string Error);
+
+/// <summary>JSON text the server wrote itself (the stored obstacle rows), passed through as it stands
+/// instead of being parsed and written again for every answer.</summary>
+[JsonConverter(typeof(StoredJsonConverter))]
+internal sealed record StoredJson(string Text);
+
+internal sealed class StoredJsonConverter : JsonConverter<StoredJson>
+{
+    public override StoredJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        using var doc = JsonDocument.ParseValue(ref reader);
+        return new StoredJson(doc.RootElement.GetRawText());
+    }
+
+    public override void Write(Utf8JsonWriter writer, StoredJson value, JsonSerializerOptions options)
+        => writer.WriteRawValue(value.Text, skipInputValidation: true);
+}
 
 /// <summary>One placed obstacle on the wire: [catalogue id, x, z, turns or null, colour].</summary>
 [JsonConverter(typeof(ObstacleRowConverter))]

@@ -34,7 +34,7 @@ internal static class ExtrasApi
                 AccountStore.AddCurrency(s, settings, me, gift.Ball, gift.Gold, gift.Shoe);
                 return Results.Json(new GiftDto(gift.Ball, gift.Gold, gift.Shoe));
             });
-        });
+        }).RequireRateLimiting(Protection.GiftCodePolicy);
 
         // A key is present while that reward can still be claimed.
         api.MapGet("social-reward/status", (HttpContext c, Database db, ServerSettings settings) => db.ReadAsync(s =>

@@ -58,8 +58,11 @@ internal static class FriendsApi
                     case FriendStore.Received:
                         throw ApiException.Bad("this player's request is waiting for you");
                 }
-                if (FriendStore.RelationCount(s, me) >= settings.MaxFriendships || FriendStore.RelationCount(s, target) >= settings.MaxFriendships)
+                // Only friends fill a list: requests nobody answered cannot crowd a player out.
+                if (FriendStore.FriendCount(s, me) >= settings.MaxFriendships || FriendStore.FriendCount(s, target) >= settings.MaxFriendships)
                     throw ApiException.Bad("friend list full");
+                if (FriendStore.PendingSent(s, me) >= settings.MaxPendingFriendRequests)
+                    throw ApiException.Bad("too many requests waiting for an answer");
                 var id = Secrets.NewId();
                 s.Exec("INSERT INTO friendships (id, requester_id, target_id, created) VALUES ($id, $me, $t, $now)",
                     ("$id", id), ("$me", me), ("$t", target), ("$now", now));
@@ -68,7 +71,7 @@ internal static class FriendsApi
         });
 
         // Merge-patch {"status": 5}: only the player the request was sent to can accept it.
-        friendships.MapPatch("{id}", async (string id, HttpContext c, Database db) =>
+        friendships.MapPatch("{id}", async (string id, HttpContext c, Database db, ServerSettings settings) =>
         {
             var friendshipId = Input.Id(id);
             var body = await Input.ReadObjectAsync(c.Request);
@@ -81,6 +84,9 @@ internal static class FriendsApi
                 if (!friendship.Accepted)
                 {
                     if (friendship.TargetId != me) throw ApiException.Forbidden("only the invited player can accept");
+                    if (FriendStore.FriendCount(s, friendship.RequesterId) >= settings.MaxFriendships
+                        || FriendStore.FriendCount(s, me) >= settings.MaxFriendships)
+                        throw ApiException.Bad("friend list full");
                     s.Exec("UPDATE friendships SET accepted = 1 WHERE id = $id", ("$id", friendship.Id));
                 }
                 return Results.Json(new FriendshipStatusDto(FriendStore.Friends, friendship.Id));

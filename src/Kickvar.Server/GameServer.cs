@@ -48,6 +48,9 @@ public sealed class GameServer : IAsyncDisposable
         return new GameServer(app, new Uri(address.TrimEnd('/') + "/"));
     }
 
+    /// <summary>The server's services (tests reach the competitive hub through them).</summary>
+    internal IServiceProvider Services => app.Services;
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();

@@ -29,24 +29,67 @@ internal static partial class Input
     [GeneratedRegex("^[A-Za-z0-9_\\-]{1,16}$")]
     private static partial Regex AvatarPart();
 
-    /// <summary>Reads the body as one JSON object (any content type; the client sends JSON as text).</summary>
+    /// <summary>Reads the body as one JSON object (any content type; the client sends JSON as text).
+    /// The server's body bound stops an oversized body while it is read; text that is not valid
+    /// Unicode (broken UTF-8, lone surrogate escapes), in a key or a value, is refused here.</summary>
     public static async Task<JsonElement> ReadObjectAsync(HttpRequest request)
     {
-        if (request.ContentLength > MaxBodyBytes) throw ApiException.Bad("body too large");
+        if (request.ContentLength > MaxBodyBytes) throw new ApiException(StatusCodes.Status413PayloadTooLarge, "body too large");
         using var buffer = new MemoryStream();
         await request.Body.CopyToAsync(buffer);
-        if (buffer.Length > MaxBodyBytes) throw ApiException.Bad("body too large");
+        if (buffer.Length > MaxBodyBytes) throw new ApiException(StatusCodes.Status413PayloadTooLarge, "body too large");
         if (buffer.Length == 0) throw ApiException.Bad("body required");
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(buffer.ToArray());
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.Bad("body must be a JSON object");
-            return doc.RootElement.Clone();
+            doc = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
         }
         catch (JsonException)
         {
             throw ApiException.Bad("body is not valid JSON");
         }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw ApiException.Bad("body must be a JSON object");
+            try
+            {
+                CheckText(doc.RootElement);
+            }
+            catch (InvalidOperationException)
+            {
+                throw ApiException.Bad("body holds text that is not valid Unicode");
+            }
+            return doc.RootElement.Clone();
+        }
+    }
+
+    /// <summary>Decodes every key and string once, so a later read of any of them cannot fail.</summary>
+    private static void CheckText(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var member in element.EnumerateObject())
+                {
+                    _ = member.Name;
+                    CheckText(member.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray()) CheckText(item);
+                break;
+            case JsonValueKind.String:
+                _ = element.GetString();
+                break;
+        }
+    }
+
+    /// <summary>Reads a url-encoded form (the consent page). Broken or oversized forms are refused by
+    /// the form reader's bounds and answered 400 by the error handler.</summary>
+    public static async Task<IFormCollection> ReadFormAsync(HttpRequest request)
+    {
+        if (!request.HasFormContentType) throw ApiException.Bad("form expected");
+        return await request.ReadFormAsync();
     }
 
     /// <summary>Refuses members the endpoint does not know.</summary>

@@ -20,5 +20,8 @@ internal static class LaunchApi
         });
 
         api.MapGet("time", (TimeProvider clock) => Results.Json(new TimeDto(clock.GetUtcNow().UtcDateTime)));
+
+        // Liveness for operators and the load benchmark's baseline: plain text, no storage.
+        routes.MapGet("health", () => Results.Text("ok"));
     }
 }

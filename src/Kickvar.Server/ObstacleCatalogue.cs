@@ -3,7 +3,8 @@ using System.Text.Json;
 namespace Kickvar.Server;
 
 /// <summary>Availability of one obstacle kind, as the shared catalogue file states it.</summary>
-internal sealed record ObstacleKind(int Id, bool Free, bool Video, bool Ball, bool Coin, bool Level, bool StadiumLevel, double Value)
+internal sealed record ObstacleKind(int Id, bool Free, bool Video, bool Ball, bool Coin, bool Level, bool StadiumLevel, double Value,
+    string Tag = "Defence")
 {
     /// <summary>Whole price or required level (the client truncates the value toward zero).</summary>
     public int Amount => (int)Math.Truncate(Value);
@@ -20,6 +21,14 @@ internal sealed class ObstacleCatalogue
     // and stadiums are laid 46 units apart along z, so a pitch of 20 x 40 fits with room to spare.
     // The builder's boundary markers must lie inside these bounds.
     public const double MinX = -10, MaxX = 10, MinZ = -20, MaxZ = 20;
+
+    // The builder's placement area (its markers "L", "R", "D", "U"): every obstacle but the goalkeeper stands
+    // strictly inside it; the goalkeeper keeps to the pitch in front of its goal.
+    public const double AreaMinX = -9.5, AreaMaxX = 9.5, AreaMinZ = -14.5, AreaMaxZ = 16;
+
+    // Two obstacles whose centres are closer than this stand in one another: no kind is that thin. The builder
+    // refuses any overlap by the obstacles' shapes; this is the part of that rule the server can check from rows.
+    public const double MinCentreDistance = 0.4;
 
     private readonly Dictionary<int, ObstacleKind> kinds;
 
@@ -38,7 +47,8 @@ internal sealed class ObstacleCatalogue
             if (!int.TryParse(item.GetProperty("Name").GetString(), out var id)) continue;
             kinds[id] = new ObstacleKind(id, Flag(item, "Free"), Flag(item, "Video"), Flag(item, "Ball"),
                 Flag(item, "coin"), Flag(item, "Level"), Flag(item, "StadiumLevel"),
-                item.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0);
+                item.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0,
+                item.TryGetProperty("tag", out var tag) && tag.ValueKind == JsonValueKind.String ? tag.GetString()! : "Defence");
         }
         if (!kinds.ContainsKey(GoalkeeperId)) throw new InvalidDataException("obstacle catalogue lacks the goalkeeper entry");
         return new ObstacleCatalogue(kinds);
@@ -72,8 +82,20 @@ internal sealed class ObstacleCatalogue
             var z = Coordinate(row[2], MinZ, MaxZ);
             int? turns = row[3].ValueKind == JsonValueKind.Null ? null : (int)WholeNumber(row[3], 0, 7, "rotation");
             var color = WholeNumber(row[4], 0, 0xFFFFFF, "colour");
+            var kind = kinds[(int)id];
+            if (kind.Id != GoalkeeperId && kind.Tag != "Logo" && !(AreaMinX < x && x < AreaMaxX && AreaMinZ < z && z < AreaMaxZ))
+                throw ApiException.Bad("obstacle outside the placement area");
             list.Add(new ObstacleRow((int)id, x, z, turns, color));
         }
+        // Logos lie flat under everything and the goalkeeper has its own post: the rest may not stand in one another.
+        var solid = list.Where(r => r.Id != GoalkeeperId && kinds[r.Id].Tag != "Logo").ToList();
+        for (var i = 0; i < solid.Count; i++)
+            for (var j = i + 1; j < solid.Count; j++)
+            {
+                double dx = solid[i].X - solid[j].X, dz = solid[i].Z - solid[j].Z;
+                if (dx * dx + dz * dz < MinCentreDistance * MinCentreDistance) throw ApiException.Bad("obstacles overlap");
+            }
+        if (list.Count(r => r.Id == GoalkeeperId) > 1) throw ApiException.Bad("more than one goalkeeper");
         return list;
     }
 

@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Kickvar.Server;
+using Kickvar.Server.Competitive;
 using Kickvar.Server.Data;
 using Kickvar.Server.Seed;
 using Microsoft.AspNetCore.Authentication;
@@ -25,7 +26,18 @@ if (args.Length == 1 && args[0] == "--hash-staff-password")
     return;
 }
 
-var app = Program.Build(args, embedded: null);
+WebApplication app;
+try
+{
+    app = Program.Build(args, embedded: null);
+}
+catch (DataFolderException failed)
+{
+    // One clear line for the operator instead of a stack trace.
+    Console.Error.WriteLine("Kickvar server: " + failed.Message);
+    Environment.Exit(1);
+    return;
+}
 await app.RunAsync();
 
 public partial class Program
@@ -44,7 +56,8 @@ public partial class Program
         // folder's settings.json < KICKVAR_SERVER_* environment < command line < embedding overrides.
         var dataDirectory = Path.GetFullPath(embedded?.DataDirectory ?? builder.Configuration["data"]
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Kickvar", "server"));
-        Directory.CreateDirectory(dataDirectory);
+        DataFolderException.Guard(dataDirectory, () => Directory.CreateDirectory(dataDirectory));
+        if (embedded is not null) builder.Configuration.AddInMemoryCollection(ServerSettings.EmbeddedDefaults);
         builder.Configuration
             .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "server-settings.json"), optional: true)
             .AddJsonFile(Path.Combine(dataDirectory, "settings.json"), optional: true)
@@ -55,9 +68,14 @@ public partial class Program
 
         // Listening: loopback unless an address is configured (HTTPS through the usual Kestrel
         // endpoint configuration when a certificate is set up).
-        if (embedded is not null)
-            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, embedded.Port));
-        else if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            // Refused while it is read, never buffered whole first.
+            kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            kestrel.AddServerHeader = false;
+            if (embedded is not null) kestrel.Listen(IPAddress.Loopback, embedded.Port);
+        });
+        if (embedded is null && string.IsNullOrEmpty(builder.Configuration["urls"]))
             builder.WebHost.UseUrls("http://127.0.0.1:5080");
 
         // Request lines carry gift codes and sign-in codes: the framework logs warnings only.
@@ -74,9 +92,14 @@ public partial class Program
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
-        builder.Services.AddSingleton(new Database(Path.Combine(dataDirectory, "kickvar.db")));
+        builder.Services.AddSingleton(_ => new Database(Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages));
         builder.Services.AddSingleton<ConsentForms>();
         builder.Services.AddSingleton<StaffLoginGuard>();
+        builder.Services.AddSingleton<HashChecks>();
+        builder.Services.AddSingleton<SessionCache>();
+        builder.Services.AddSingleton<DueWork>();
+        builder.Services.AddSingleton<LeaderboardCache>();
+        builder.Services.AddProtection(settings);
         // Game sessions are the default; review calls accept staff sessions only, and only there.
         builder.Services.AddAuthentication(TokenAuthenticationHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TokenAuthenticationHandler>(TokenAuthenticationHandler.SchemeName, null)
@@ -95,15 +118,23 @@ public partial class Program
             json.SerializerOptions.Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
         });
 
+        builder.Services.AddCompetitive(builder.Configuration);
+
         var app = builder.Build();
 
         // Storage: schema first, then the house account and its stadiums.
         var db = app.Services.GetRequiredService<Database>();
-        db.Migrate();
-        HouseSeed.Ensure(db, settings, clock.GetUtcNow(), Path.Combine(AppContext.BaseDirectory, "Seed", "house-stadiums.json"));
+        DataFolderException.Guard(db.Path, () =>
+        {
+            db.Migrate();
+            HouseSeed.Ensure(db, settings, clock.GetUtcNow(), Path.Combine(AppContext.BaseDirectory, "Seed", "house-stadiums.json"));
+        });
+        db.EnableQuota();
 
-        // Pipeline: refused input becomes a 400 (or 403/404) with a short reason.
+        // Pipeline: answer headers, then refused input becomes a 400 (or 403/404/413/429/503) with a short reason.
+        app.Use(Protection.Headers);
         app.Use(ApiErrors.Handle);
+        app.UseRateLimiter();
         app.UseAuthentication();
         app.UseAuthorization();
 
@@ -121,30 +152,8 @@ public partial class Program
         app.MapUsers();
         app.MapLeaderboards();
         app.MapReview(settings);
+        app.MapCompetitive();
         return app;
     }
 }
 
-/// <summary>Turns refused requests into short JSON answers.</summary>
-internal static class ApiErrors
-{
-    public static async Task Handle(HttpContext context, RequestDelegate next)
-    {
-        try
-        {
-            await next(context);
-        }
-        catch (ApiException refused) when (!context.Response.HasStarted)
-        {
-            context.Response.Clear();
-            context.Response.StatusCode = refused.Status;
-            await context.Response.WriteAsJsonAsync(new ErrorDto(refused.Message));
-        }
-        catch (BadHttpRequestException bad) when (!context.Response.HasStarted)
-        {
-            context.Response.Clear();
-            context.Response.StatusCode = bad.StatusCode;
-            await context.Response.WriteAsJsonAsync(new ErrorDto("bad request"));
-        }
-    }
-}

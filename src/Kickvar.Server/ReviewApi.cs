@@ -14,25 +14,29 @@ internal static class ReviewApi
         var api = routes.MapGroup(settings.ReviewPathPrefix + "/api");
 
         // Every refusal answers without "id_token"; repeated failures lock the name for that address.
-        api.MapPost("authenticate", async (HttpContext c, Database db, StaffLoginGuard guard, TimeProvider clock) =>
+        api.MapPost("authenticate", async (HttpContext c, Database db, StaffLoginGuard guard, HashChecks hashes, TimeProvider clock, ILoggerFactory logs) =>
         {
             var body = await Input.ReadObjectAsync(c.Request);
             Input.OnlyMembers(body, "username", "password");
             var username = Input.String(body, "username", 64);
             var password = Input.String(body, "password", 256);
             var address = c.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-            if (guard.IsLocked(address, username))
+            var log = logs.CreateLogger("Kickvar.Server.StaffLogin");
+            if (!guard.TryReserve(address, username))
+            {
+                log.LogWarning("staff login for {Username} from {Address} refused: locked after failed logins", username, address);
                 return Results.Json(new ErrorDto("too many failed logins, try again later"), statusCode: StatusCodes.Status429TooManyRequests);
-            var account = StaffPasswords.Check(settings, username, password);
+            }
+            var account = await hashes.RunAsync(() => StaffPasswords.Check(settings, username, password));
             if (account is null)
             {
-                guard.Failed(address, username);
+                log.LogWarning("failed staff login for {Username} from {Address}", username, address);
                 return Results.Json(new ErrorDto("wrong username or password"), statusCode: StatusCodes.Status401Unauthorized);
             }
             guard.Succeeded(address, username);
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             return Results.Json(new TokenDto(await db.WriteAsync(s => StaffSessions.Issue(s, settings, account.Username, now))));
-        }).AllowAnonymous();
+        }).AllowAnonymous().RequireRateLimiting(Protection.SignInPolicy);
 
         var staff = api.MapGroup("stadiums").RequireAuthorization(StaffTokenAuthenticationHandler.PolicyName);
 
@@ -165,10 +169,13 @@ internal static class ReviewApi
     {
         var reviewer = c.StaffName();
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var due = c.RequestServices.GetRequiredService<DueWork>();
         return db.WriteAsync(s =>
         {
-            StadiumStore.Settle(s, settings, now);
-            return work(s, now, reviewer);
+            due.Settle(s, now);
+            var result = work(s, now, reviewer);
+            due.Note(s);
+            return result;
         });
     }
 }

@@ -9,9 +9,15 @@ internal static class SeasonApi
     {
         var api = routes.MapGroup("api/season").RequireAuthorization();
 
-        api.MapGet("", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
-                Results.Json(SeasonStore.ToDto(s, SeasonStore.ActiveOrNew(s, settings, me, now)))));
+        // A read while a season runs; composing the next one is a write.
+        api.MapGet("", async (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        {
+            var running = await StadiumsApi.ReadUnit(c, db, clock, (s, now, me) =>
+                SeasonStore.Active(s, me) is { } season ? Results.Json(SeasonStore.ToDto(s, season)) : Results.Empty);
+            if (running != Results.Empty) return running;
+            return await StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
+                Results.Json(SeasonStore.ToDto(s, SeasonStore.ActiveOrNew(s, settings, me, now))));
+        });
 
         // Only the next stadium counts. The level rises once per stadium the first time the player gets
         // that far in this season (a reset does not pay it again); the tenth pays the season's gold and
@@ -23,10 +29,13 @@ internal static class SeasonApi
             {
                 var season = SeasonStore.RequireActive(s, me);
                 SeasonStore.CheckNext(season, id);
+                // No ball crosses a pitch faster than this after the stadium came into play.
+                if (now - season.StageAt < settings.MinVictorySeconds * 1000L) throw ApiException.Bad("victory reported too soon");
                 var progress = season.Progress + 1;
                 var finished = progress >= season.Ids.Length;
-                s.Exec("UPDATE seasons SET progress = $p, best = MAX(best, $p), state = $st WHERE id = $id",
-                    ("$p", progress), ("$st", finished ? SeasonRow.Finished : SeasonRow.Active), ("$id", season.Id));
+                s.Exec("UPDATE seasons SET progress = $p, best = MAX(best, $p), state = $st, stage_at = $now WHERE id = $id",
+                    ("$p", progress), ("$st", finished ? SeasonRow.Finished : SeasonRow.Active), ("$now", now), ("$id", season.Id));
+                MedalsApi.Victory(s, settings, me, $"s:{season.Id}:{season.Progress}:{season.StageAt}", now);
                 s.Exec("UPDATE accounts SET win = win + 1, level = level + $lv WHERE id = $me",
                     ("$lv", progress > season.Best ? 1 : 0), ("$me", me));
                 s.Exec("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", id));
@@ -64,7 +73,7 @@ internal static class SeasonApi
         api.MapPost("reset", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
             StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
             {
-                s.Exec("UPDATE seasons SET progress = 0 WHERE account_id = $me AND state = 0", ("$me", me));
+                s.Exec("UPDATE seasons SET progress = 0, stage_at = $now WHERE account_id = $me AND state = 0", ("$now", now), ("$me", me));
                 s.Exec("UPDATE accounts SET ball = MAX(ball, $b) WHERE id = $me", ("$b", settings.StartBalls), ("$me", me));
                 return Results.Json(AccountStore.Dto(s, me));
             }));

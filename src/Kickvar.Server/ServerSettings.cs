@@ -95,6 +95,57 @@ public sealed class ServerSettings
     /// <summary>The house builder of the review tool needs fewer objects than a player's stadium.</summary>
     public int MinObstaclesPerHouseStadium { get; set; } = 2;
 
+    // Protection of a shared server. A server embedded in the game for one local player turns the
+    // real-time bounds off (see EmbeddedDefaults); a standalone server keeps them all.
+    /// <summary>Largest request body in bytes; a longer body is refused while it is being read.</summary>
+    public int MaxBodyBytes { get; set; } = 256 * 1024;
+    /// <summary>Per-address limits of registration, sign-in and gift-code calls.</summary>
+    public bool RateLimitEnabled { get; set; } = true;
+    public int RegistrationsPerMinute { get; set; } = 10;
+    public int SignInsPerMinute { get; set; } = 20;
+    public int GiftCodeTriesPerMinute { get; set; } = 10;
+    /// <summary>Shortest time in seconds between a stadium coming into play and its victory (a ball
+    /// cannot cross a pitch faster); 0 turns the bound off.</summary>
+    public int MinVictorySeconds { get; set; } = 3;
+    /// <summary>Most seasons one account may start per UTC day; 0 for no limit.</summary>
+    public int MaxSeasonsPerDay { get; set; } = 24;
+    /// <summary>Upper bound of one season's gold reward.</summary>
+    public int MaxSeasonGold { get; set; } = 1000;
+    /// <summary>Seconds around a victory within which a medal claim counts for that goal (less than the
+    /// time from one goal to the next: the ball waits 4.5 s on the next start point, then crosses a pitch).</summary>
+    public int MedalClaimSeconds { get; set; } = 5;
+    /// <summary>Friend requests one account may have waiting for an answer at once.</summary>
+    public int MaxPendingFriendRequests { get; set; } = 50;
+    /// <summary>Failed staff logins for one name from all addresses before it is locked for a while.</summary>
+    public int StaffLoginMaxFailuresPerName { get; set; } = 20;
+    /// <summary>Password hash checks (of staff logins and identity secrets) that may run at once.</summary>
+    public int HashChecksAtOnce { get; set; } = 2;
+    /// <summary>PBKDF2 iterations of a new identity secret.</summary>
+    public int SecretIterations { get; set; } = StaffPasswords.DefaultIterations;
+
+    // Storage and caching
+    /// <summary>Seconds a token's account is remembered (a revocation ends it at once).</summary>
+    public int SessionCacheSeconds { get; set; } = 5;
+    /// <summary>Seconds a leaderboard answer is served again before it is computed anew; 0 for never.</summary>
+    public int LeaderboardCacheSeconds { get; set; } = 5;
+    /// <summary>WAL with synchronous=NORMAL instead of FULL: a commit is written to the log (and so
+    /// survives the server being killed) but not flushed to the disk each time; a power cut may lose the
+    /// last commits, never the file.</summary>
+    public bool SynchronousNormal { get; set; } = true;
+    /// <summary>Largest database size in pages (a quota; 0 for none). A full quota answers 503 like a full disk.</summary>
+    public long MaxDatabasePages { get; set; }
+
+    /// <summary>What an embedded server changes before its own overrides: one local player, so the
+    /// real-time bounds (which would also trip over a simulation running faster than real time) are off.</summary>
+    public static readonly IReadOnlyDictionary<string, string?> EmbeddedDefaults = new Dictionary<string, string?>
+    {
+        [nameof(RateLimitEnabled)] = "false",
+        [nameof(MinVictorySeconds)] = "0",
+        [nameof(MaxSeasonsPerDay)] = "0",
+        [nameof(LeaderboardCacheSeconds)] = "0",
+        [nameof(HashChecksAtOnce)] = "4",
+    };
+
     // Seed content
     public NewsItem? News { get; set; }
     public List<GiftCode>? GiftCodes { get; set; }

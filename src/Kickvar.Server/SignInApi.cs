@@ -10,6 +10,8 @@ namespace Kickvar.Server;
 /// and the exchange of that code for an account token.</summary>
 internal static class SignInApi
 {
+    private const int MinSecret = 8, MaxSecret = 128;
+
     public static void MapSignIn(this IEndpointRouteBuilder routes)
     {
         var api = routes.MapGroup("api").AllowAnonymous();
@@ -23,31 +25,55 @@ internal static class SignInApi
                 return Secrets.IssueSession(s, account.Id, now);
             });
             return Results.Json(new TokenDto(token), statusCode: StatusCodes.Status201Created);
-        });
+        }).RequireRateLimiting(Protection.RegisterPolicy);
 
         api.MapGet("gauth-consent", (HttpRequest request, ConsentForms forms) =>
         {
             var redirect = LoopbackRedirect(request.Query["redirect_uri"]);
-            return Results.Content(ConsentPage(redirect, forms.Issue()), "text/html; charset=utf-8");
-        });
+            return Page(redirect, forms.Issue(), null, StatusCodes.Status200OK);
+        }).RequireRateLimiting(Protection.SignInPolicy);
 
-        api.MapPost("gauth-consent", async (HttpRequest request, ConsentForms forms, Database db, ServerSettings settings, TimeProvider clock) =>
+        // The e-mail alone proves nothing: it is linked together with a secret the player chooses the
+        // first time, and another device must give the same secret again.
+        api.MapPost("gauth-consent", async (HttpRequest request, ConsentForms forms, Database db, HashChecks hashes,
+            ServerSettings settings, TimeProvider clock, ILoggerFactory logs) =>
         {
-            if (!request.HasFormContentType) throw ApiException.Bad("form expected");
-            var form = await request.ReadFormAsync();
+            var form = await Input.ReadFormAsync(request);
             if (!forms.Redeem(form["nonce"])) throw ApiException.Bad("the form has expired, open the page again");
             var redirect = LoopbackRedirect(form["redirect_uri"]);
             var email = Email(form["email"]);
+            var secret = form["secret"].ToString();
+            if (secret.Length is < MinSecret or > MaxSecret)
+                return Page(redirect, forms.Issue(), $"رمز باید دست‌کم {MinSecret} نویسه باشد.", StatusCodes.Status400BadRequest);
+
+            var owner = await db.ReadAsync(s => AccountStore.ByEmail(s, email));
+            string? secretHash = null, proven = null;
+            if (owner?.SecretHash is { } stored)
+            {
+                if (!await hashes.RunAsync(() => StaffPasswords.Verify(secret, stored)))
+                {
+                    logs.CreateLogger("Kickvar.Server.SignIn").LogWarning("wrong identity secret from {Address}",
+                        request.HttpContext.Connection.RemoteIpAddress);
+                    return Page(redirect, forms.Issue(), "ایمیل یا رمز درست نیست.", StatusCodes.Status401Unauthorized);
+                }
+                proven = owner.Id;
+            }
+            else
+            {
+                secretHash = await hashes.RunAsync(() => StaffPasswords.Hash(secret, settings.SecretIterations));
+            }
             var code = Secrets.NewToken();
             var expires = clock.GetUtcNow().AddMinutes(settings.AuthCodeMinutes).ToUnixTimeMilliseconds();
-            await db.WriteAsync(s => s.Exec("INSERT INTO auth_codes (code_hash, email, expires) VALUES ($h, $e, $x)",
-                ("$h", Secrets.Hash(code)), ("$e", email), ("$x", expires)));
+            await db.WriteAsync(s => s.Exec(
+                "INSERT INTO auth_codes (code_hash, email, expires, secret_hash, proven_account) VALUES ($h, $e, $x, $s, $p)",
+                ("$h", Secrets.Hash(code)), ("$e", email), ("$x", expires), ("$s", secretHash), ("$p", proven)));
             return Results.Redirect(redirect + "?" + code);
-        });
+        }).RequireRateLimiting(Protection.SignInPolicy);
 
-        // With the token of an account that has no identity yet, the identity is linked to it;
-        // otherwise the answer is the account that owns the identity, created when none does.
-        api.MapPost("google-authenticate", async (HttpRequest request, Database db, ServerSettings settings, TimeProvider clock) =>
+        // With the token of an account that has no identity yet, the identity is linked to it (with the
+        // secret chosen on the page); an identity that has an owner answers that owner only when the page
+        // proved its secret. Otherwise a new account is created for the identity.
+        api.MapPost("google-authenticate", async (HttpRequest request, Database db, SessionCache sessions, ServerSettings settings, TimeProvider clock) =>
         {
             var body = await Input.ReadObjectAsync(request);
             Input.OnlyMembers(body, "authCode");
@@ -56,27 +82,62 @@ internal static class SignInApi
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             var answer = await db.WriteAsync(s =>
             {
-                var email = s.Scalar("SELECT email FROM auth_codes WHERE code_hash = $h AND expires > $now",
-                    ("$h", Secrets.Hash(code)), ("$now", now)) as string ?? throw ApiException.Bad("unknown or expired code");
+                var issued = s.One("SELECT email, secret_hash, proven_account FROM auth_codes WHERE code_hash = $h AND expires > $now",
+                        r => new IssuedCode(r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)),
+                        ("$h", Secrets.Hash(code)), ("$now", now)) ?? throw ApiException.Bad("unknown or expired code");
                 s.Exec("DELETE FROM auth_codes WHERE code_hash = $h OR expires <= $now", ("$h", Secrets.Hash(code)), ("$now", now));
-                var owner = AccountStore.ByEmail(s, email);
+                var owner = AccountStore.ByEmail(s, issued.Email);
                 var callerId = Secrets.AccountOf(s, authorization);
                 var caller = callerId is null ? null : AccountStore.Get(s, callerId);
                 AccountRow account;
-                if (owner is null && caller is { Email: null })
+                if (owner is null)
                 {
-                    s.Exec("UPDATE accounts SET email = $e WHERE id = $id", ("$e", email), ("$id", caller.Id));
-                    account = AccountStore.Require(s, caller.Id);
+                    if (issued.SecretHash is null) throw ApiException.Bad("open the page again");
+                    if (caller is { Email: null })
+                    {
+                        s.Exec("UPDATE accounts SET email = $e, secret_hash = $sh WHERE id = $id",
+                            ("$e", issued.Email), ("$sh", issued.SecretHash), ("$id", caller.Id));
+                        account = AccountStore.Require(s, caller.Id);
+                    }
+                    else
+                    {
+                        account = AccountStore.Create(s, settings, now, issued.Email, issued.SecretHash);
+                    }
+                }
+                else if (issued.ProvenAccount == owner.Id)
+                {
+                    account = owner;
+                }
+                else if (owner.SecretHash is null && caller?.Id == owner.Id && issued.SecretHash is not null)
+                {
+                    // Linked before identities had secrets: only the owner's own device sets one.
+                    s.Exec("UPDATE accounts SET secret_hash = $sh WHERE id = $id", ("$sh", issued.SecretHash), ("$id", owner.Id));
+                    account = owner;
                 }
                 else
                 {
-                    account = owner ?? AccountStore.Create(s, settings, now, email);
+                    throw ApiException.Bad("this e-mail belongs to an account: sign in with its secret");
                 }
-                return new SignInDto(Secrets.IssueSession(s, account.Id, now), AccountStore.ToDto(s, account));
+                return new SignInDto(Secrets.IssueSession(s, account.Id, now),
+                    new SignInUserDto(account.Id, account.Name, account.Level, AccountStore.StadiumCount(s, account.Id)));
             });
             return Results.Json(answer);
-        });
+        }).RequireRateLimiting(Protection.SignInPolicy);
+
+        // Ends every session of the caller's account, on every device (this one included).
+        routes.MapPost("api/sign-out-everywhere", async (HttpContext c, Database db, SessionCache sessions) =>
+        {
+            var me = c.AccountId();
+            var ended = await db.WriteAsync(s => s.Exec("DELETE FROM sessions WHERE account_id = $a", ("$a", me)));
+            sessions.Revoke(me);
+            return Results.Json(new { sessions = ended });
+        }).RequireAuthorization();
     }
+
+    private sealed record IssuedCode(string Email, string? SecretHash, string? ProvenAccount);
+
+    private static IResult Page(string redirect, string nonce, string? error, int status)
+        => Results.Content(ConsentPage(redirect, nonce, error), "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
 
     /// <summary>The consent page may only send its code back to this machine, and the code must be
     /// the whole query of the return address, so the address itself may carry none.</summary>
@@ -96,16 +157,18 @@ internal static class SignInApi
         return trimmed.ToLowerInvariant();
     }
 
-    private static string ConsentPage(string redirect, string nonce) => $$"""
+    private static string ConsentPage(string redirect, string nonce, string? error) => $$"""
         <!DOCTYPE html>
         <html lang="fa" dir="rtl">
         <head><meta charset="utf-8"><title>Kickvar</title>
         <style>body{font-family:sans-serif;max-width:28em;margin:3em auto}input{font-size:1.1em;width:100%;margin:.4em 0}</style></head>
         <body>
         <h1>ورود به حساب</h1>
-        <p>نشانی ایمیل خود را وارد کنید تا حساب بازی شما به آن متصل شود.</p>
+        <p>نشانی ایمیل خود را وارد کنید تا حساب بازی شما به آن متصل شود. بار نخست رمزی برای آن برگزینید؛ روی دستگاه دیگر همان رمز را بدهید.</p>
+        {{(error is null ? "" : "<p role=\"alert\">" + WebUtility.HtmlEncode(error) + "</p>")}}
         <form method="post" action="gauth-consent">
-        <input type="email" name="email" required maxlength="254" dir="ltr" autofocus>
+        <input type="email" name="email" required maxlength="254" dir="ltr" autofocus placeholder="ایمیل">
+        <input type="password" name="secret" required minlength="{{MinSecret}}" maxlength="{{MaxSecret}}" dir="ltr" placeholder="رمز">
         <input type="hidden" name="redirect_uri" value="{{WebUtility.HtmlEncode(redirect)}}">
         <input type="hidden" name="nonce" value="{{WebUtility.HtmlEncode(nonce)}}">
         <input type="submit" value="ادامه">

@@ -14,11 +14,11 @@ internal static class StadiumsApi
         var api = routes.MapGroup("api/stadiums").RequireAuthorization();
 
         api.MapGet("", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            Unit(c, db, settings, clock, (s, now, me) =>
+            ReadUnit(c, db, clock, (s, now, me) =>
                 Results.Json(StadiumStore.OwnedBy(s, me).Select(row => StadiumStore.OwnDto(row, settings, now, withObstacles: false)))));
 
         api.MapGet("creation", (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            Unit(c, db, settings, clock, (s, now, me) => Results.Json(new GoldDto(CreationPrice(s, settings, me)))));
+            ReadUnit(c, db, clock, (s, now, me) => Results.Json(new GoldDto(CreationPrice(s, settings, me)))));
 
         // A new stadium in an empty slot, paid in the same transaction that checks the gold.
         api.MapPost("", async (HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
@@ -47,15 +47,23 @@ internal static class StadiumsApi
             var stadiumId = Input.Id(id);
             var withObstacles = obstacle is not null && Input.QueryBool(obstacle, "obstacle");
             var withUser = user is not null && Input.QueryBool(user, "user");
-            return Unit(c, db, settings, clock, (s, now, me) =>
+            // Fetching another player's layout opens a play (a write); every other read stays a read.
+            Func<DbSession, long, string, IResult> work = (s, now, me) =>
             {
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
                 var ownerBlock = withUser ? StadiumStore.UserOf(AccountStore.Require(s, row.OwnerId)) : null;
                 if (row.OwnerId == me) return Results.Json(StadiumStore.OwnDto(row, settings, now, withObstacles, ownerBlock));
                 // Another player's draft is nobody else's business until it is registered.
                 if (!row.IsNamed) throw ApiException.NotFound("no such stadium");
+                if (withObstacles)
+                {
+                    // Another player's layout is served for playing only, and only once it is approved; fetching it opens the play.
+                    if (!row.Approve) throw ApiException.Forbidden("stadium not approved");
+                    OtherStadiumsApi.OpenPlay(s, me, row.Id, now);
+                }
                 return Results.Json(StadiumStore.PublicDto(row, withObstacles, ownerBlock));
-            });
+            };
+            return withObstacles ? Unit(c, db, settings, clock, work) : ReadUnit(c, db, clock, work);
         });
 
         api.MapPatch("{id}", async (string id, string? modify, HttpContext c, Database db, ServerSettings settings, TimeProvider clock, ObstacleCatalogue catalogue) =>
@@ -81,11 +89,11 @@ internal static class StadiumsApi
         });
 
         api.MapGet("{id}/modification", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnUnit(c, db, settings, clock, id, (s, now, me, row) =>
+            OwnRead(c, db, clock, id, (s, now, me, row) =>
                 Results.Json(new GoldDto(ServerSettings.ByLevel(settings.ModificationPrices, row.Level)))));
 
         api.MapGet("{id}/upgrade", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnUnit(c, db, settings, clock, id, (s, now, me, row) =>
+            OwnRead(c, db, clock, id, (s, now, me, row) =>
             {
                 CheckUpgradable(row, now);
                 return Results.Json(new UpgradePriceDto(UpgradePrice(settings, row),
@@ -104,7 +112,7 @@ internal static class StadiumsApi
             }));
 
         api.MapGet("{id}/force-upgrade", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnUnit(c, db, settings, clock, id, (s, now, me, row) => Results.Json(new GoldDto(ForceUpgradePrice(settings, row, now)))));
+            OwnRead(c, db, clock, id, (s, now, me, row) => Results.Json(new GoldDto(ForceUpgradePrice(settings, row, now)))));
 
         api.MapPost("{id}/force-upgrade", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
             OwnUnit(c, db, settings, clock, id, (s, now, me, row) =>
@@ -116,7 +124,7 @@ internal static class StadiumsApi
             }));
 
         api.MapGet("{id}/maintain", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
-            OwnUnit(c, db, settings, clock, id, (s, now, me, row) =>
+            OwnRead(c, db, clock, id, (s, now, me, row) =>
                 Results.Json(new GoldDto(ServerSettings.ByLevel(settings.MaintenancePrices, row.Level)))));
 
         api.MapPost("{id}/maintain", (string id, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
@@ -233,17 +241,38 @@ internal static class StadiumsApi
 
     private static long MaintenanceMs(ServerSettings settings) => settings.MaintenanceIntervalHours * 3_600_000L;
 
-    /// <summary>One unit of work for the caller: settles stadium clocks, then runs the handler in one transaction.</summary>
+    /// <summary>One unit of work for the caller: settles due stadium work, runs the handler and notes
+    /// when work falls due next, all in one transaction.</summary>
     internal static Task<IResult> Unit(HttpContext c, Database db, ServerSettings settings, TimeProvider clock,
         Func<DbSession, long, string, IResult> work)
     {
         var me = c.AccountId();
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var due = c.RequestServices.GetRequiredService<DueWork>();
         return db.WriteAsync(s =>
         {
-            StadiumStore.Settle(s, settings, now);
-            return work(s, now, me);
+            due.Settle(s, now);
+            var result = work(s, now, me);
+            due.Note(s);
+            return result;
         });
+    }
+
+    /// <summary>A read for the caller on a reader connection, after any due work has been settled.</summary>
+    internal static async Task<IResult> ReadUnit(HttpContext c, Database db, TimeProvider clock,
+        Func<DbSession, long, string, IResult> work)
+    {
+        var me = c.AccountId();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await c.RequestServices.GetRequiredService<DueWork>().EnsureAsync(now);
+        return db.Read(s => work(s, now, me));
+    }
+
+    private static Task<IResult> OwnRead(HttpContext c, Database db, TimeProvider clock, string id,
+        Func<DbSession, long, string, StadiumRow, IResult> work)
+    {
+        var stadiumId = Input.Id(id);
+        return ReadUnit(c, db, clock, (s, now, me) => work(s, now, me, StadiumStore.Own(s, stadiumId, me)));
     }
 
     private static Task<IResult> OwnUnit(HttpContext c, Database db, ServerSettings settings, TimeProvider clock, string id,

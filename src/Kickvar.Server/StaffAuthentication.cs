@@ -65,35 +65,56 @@ internal static class StaffPasswords
         => settings.StaffAccounts!.FirstOrDefault(a => a.Username.Length > 0 && string.Equals(a.Username, username, StringComparison.OrdinalIgnoreCase));
 }
 
-/// <summary>Counts failed staff logins per caller address and name (and per address alone, with a
-/// higher bar) and refuses further tries for a while once too many failed.</summary>
+/// <summary>Counts staff login attempts per caller address and name, per address alone (with a higher
+/// bar) and per name alone (from every address), and refuses further tries for a while once too many
+/// failed. An attempt is reserved, atomically with the check, before its password is hashed, so
+/// parallel tries cannot slip past the count; a successful login gives its reservation back.</summary>
 internal sealed class StaffLoginGuard(ServerSettings settings, TimeProvider clock)
 {
     private const int AddressFactor = 4;
-    private readonly ConcurrentDictionary<string, (int Failures, DateTimeOffset Since)> failures = new();
+    private readonly object gate = new();
+    private readonly Dictionary<string, (int Failures, DateTimeOffset Since)> failures = new();
 
-    public bool IsLocked(string address, string username)
-        => Count(PairKey(address, username)) >= settings.StaffLoginMaxFailures
-           || Count(address) >= settings.StaffLoginMaxFailures * AddressFactor;
-
-    public void Failed(string address, string username)
+    /// <summary>False while the name, the address or the pair is locked; otherwise counts the attempt.</summary>
+    public bool TryReserve(string address, string username)
     {
         var now = clock.GetUtcNow();
-        if (failures.Count > 10_000)
-            foreach (var (key, entry) in failures)
-                if (Expired(entry.Since, now)) failures.TryRemove(key, out _);
-        foreach (var key in new[] { PairKey(address, username), address })
-            failures.AddOrUpdate(key, _ => (1, now), (_, old) => Expired(old.Since, now) ? (1, now) : (old.Failures + 1, old.Since));
+        lock (gate)
+        {
+            if (failures.Count > 10_000)
+                foreach (var (key, entry) in failures.ToList())
+                    if (Expired(entry.Since, now)) failures.Remove(key);
+            if (Count(PairKey(address, username), now) >= settings.StaffLoginMaxFailures
+                || Count(address, now) >= settings.StaffLoginMaxFailures * AddressFactor
+                || Count(NameKey(username), now) >= settings.StaffLoginMaxFailuresPerName)
+                return false;
+            foreach (var key in Keys(address, username))
+                failures[key] = failures.TryGetValue(key, out var old) && !Expired(old.Since, now) ? (old.Failures + 1, old.Since) : (1, now);
+            return true;
+        }
     }
 
-    public void Succeeded(string address, string username) => failures.TryRemove(PairKey(address, username), out _);
+    public void Succeeded(string address, string username)
+    {
+        lock (gate)
+        {
+            failures.Remove(PairKey(address, username));
+            foreach (var key in new[] { address, NameKey(username) })
+                if (failures.TryGetValue(key, out var entry))
+                    failures[key] = (Math.Max(0, entry.Failures - 1), entry.Since);
+        }
+    }
 
-    private int Count(string key)
-        => failures.TryGetValue(key, out var entry) && !Expired(entry.Since, clock.GetUtcNow()) ? entry.Failures : 0;
+    private int Count(string key, DateTimeOffset now)
+        => failures.TryGetValue(key, out var entry) && !Expired(entry.Since, now) ? entry.Failures : 0;
 
     private bool Expired(DateTimeOffset since, DateTimeOffset now) => now - since >= TimeSpan.FromSeconds(settings.StaffLoginLockoutSeconds);
 
+    private static string[] Keys(string address, string username) => [PairKey(address, username), address, NameKey(username)];
+
     private static string PairKey(string address, string username) => address + "|" + username.ToLowerInvariant();
+
+    private static string NameKey(string username) => "name|" + username.ToLowerInvariant();
 }
 
 /// <summary>Staff sessions of the review server: opaque tokens stored as hashes, separate from game sessions.</summary>

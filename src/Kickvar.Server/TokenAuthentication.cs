@@ -32,17 +32,54 @@ internal static class Secrets
 
     /// <summary>The account a bearer header belongs to, or null.</summary>
     public static string? AccountOf(DbSession db, string? authorization)
+        => TokenHashOf(authorization) is { } hash ? AccountOfHash(db, hash) : null;
+
+    public static string? AccountOfHash(DbSession db, string tokenHash)
+        => db.Scalar("SELECT account_id FROM sessions WHERE token_hash = $h", ("$h", tokenHash)) as string;
+
+    /// <summary>The stored hash of a bearer header's token, or null for a header that carries none.</summary>
+    public static string? TokenHashOf(string? authorization)
     {
         if (authorization is null || !authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
         var token = authorization["Bearer ".Length..].Trim();
         if (token.Length is < 16 or > 200) return null;
-        return db.Scalar("SELECT account_id FROM sessions WHERE token_hash = $h", ("$h", Hash(token))) as string;
+        return Hash(token);
+    }
+}
+
+/// <summary>Remembers for a few seconds which account a token belongs to, so a burst of calls does not
+/// look the session up each time. Ending an account's sessions forgets them here at once.</summary>
+internal sealed class SessionCache(ServerSettings settings)
+{
+    private const int MaxEntries = 100_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string AccountId, long Until)> known = new();
+
+    public async Task<string?> AccountOfAsync(Database db, string? authorization)
+    {
+        var hash = Secrets.TokenHashOf(authorization);
+        if (hash is null) return null;
+        var now = Environment.TickCount64;
+        if (known.TryGetValue(hash, out var entry) && entry.Until > now) return entry.AccountId;
+        var accountId = await db.ReadAsync(s => Secrets.AccountOfHash(s, hash));
+        if (accountId is not null && settings.SessionCacheSeconds > 0)
+        {
+            if (known.Count >= MaxEntries) known.Clear();
+            known[hash] = (accountId, now + settings.SessionCacheSeconds * 1000L);
+        }
+        return accountId;
+    }
+
+    /// <summary>Forgets every remembered token of the account (its sessions were ended).</summary>
+    public void Revoke(string accountId)
+    {
+        foreach (var (hash, entry) in known)
+            if (entry.AccountId == accountId) known.TryRemove(hash, out _);
     }
 }
 
 /// <summary>Authenticates "Authorization: Bearer &lt;token&gt;" against the stored token hashes.</summary>
 internal sealed class TokenAuthenticationHandler(
-    IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, Database db)
+    IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, Database db, SessionCache sessions)
     : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
     public const string SchemeName = "Bearer";
@@ -51,7 +88,7 @@ internal sealed class TokenAuthenticationHandler(
     {
         string? header = Request.Headers.Authorization;
         if (string.IsNullOrEmpty(header)) return AuthenticateResult.NoResult();
-        var accountId = await db.ReadAsync(s => Secrets.AccountOf(s, header));
+        var accountId = await sessions.AccountOfAsync(db, header);
         if (accountId is null) return AuthenticateResult.Fail("unknown token");
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, accountId)], SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));

@@ -40,7 +40,7 @@ internal static class UsersApi
         routes.MapGet("api/stadiums/search", (string? userId, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
         {
             var ownerId = Input.Id(userId, "userId");
-            return StadiumsApi.Unit(c, db, settings, clock, (s, now, me) =>
+            return StadiumsApi.ReadUnit(c, db, clock, (s, now, me) =>
             {
                 Existing(s, ownerId);
                 var rows = s.Query($"SELECT {StadiumRow.Columns} FROM stadiums WHERE owner_id = $o AND deleted = 0 AND name IS NOT NULL ORDER BY position",
@@ -53,6 +53,8 @@ internal static class UsersApi
     private static AccountRow Existing(DbSession s, string id) => AccountStore.Get(s, id) ?? throw ApiException.NotFound("no such user");
 
     public static PublicAccountDto PublicAccount(DbSession s, AccountRow a)
-        => new(a.Name, a.Id, a.Tag, a.Level, a.Win, a.Loss, a.Grail, a.MWin, a.MLoss,
-            FriendStore.FriendCount(s, a.Id), AccountStore.StadiumCount(s, a.Id), a.Avatar);
+    {
+        var (friends, stadiums) = AccountStore.Counts(s, a.Id);
+        return new(a.Name, a.Id, a.Tag, a.Level, a.Win, a.Loss, a.Grail, a.MWin, a.MLoss, friends, stadiums, a.Avatar);
+    }
 }

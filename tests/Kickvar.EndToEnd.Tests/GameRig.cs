@@ -13,10 +13,12 @@ namespace Kickvar.EndToEnd.Tests;
 public sealed class GameRig : IAsyncDisposable
 {
     private readonly string _folder;
+    private readonly bool _ownsServer;
 
-    private GameRig(string folder, GameServer server)
+    private GameRig(string folder, GameServer server, bool ownsServer = true)
     {
         _folder = folder;
+        _ownsServer = ownsServer;
         Server = server;
         Host = new HeadlessHost(Path.Combine(folder, "client"));
         World.SetService(Settings.LoadDefault().With("ServerAddress", server.BaseAddress.ToString()));
@@ -41,12 +43,17 @@ public sealed class GameRig : IAsyncDisposable
     }
 
     /// <summary>Starts a server on a free port and a client for it on the calling test's thread.</summary>
-    public static async Task<GameRig> StartAsync()
+    public static async Task<GameRig> StartAsync(IDictionary<string, string?>? serverSettings = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "kickvar-e2e", Guid.NewGuid().ToString("N"));
-        var server = await GameServer.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(folder, "server") });
+        var options = new GameServerOptions { DataDirectory = Path.Combine(folder, "server") };
+        foreach (var (key, value) in serverSettings ?? new Dictionary<string, string?>()) options.Settings[key] = value;
+        var server = await GameServer.StartAsync(options);
         return new GameRig(folder, server);
     }
+
+    /// <summary>A second device against the same server, with a folder of its own (the server stays this rig's).</summary>
+    public GameRig SecondDevice() => new(Path.Combine(_folder, "second"), Server, ownsServer: false);
 
     /// <summary>Opens the loading scene, waits for the new-device question and answers it as a guest.</summary>
     public void SignInAsGuest()
@@ -76,6 +83,7 @@ public sealed class GameRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();
+        if (!_ownsServer) return;
         await Server.DisposeAsync();
         try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

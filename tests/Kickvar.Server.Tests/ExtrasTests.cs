@@ -47,7 +47,10 @@ public class ExtrasTests
         Assert.All(empty.AsObject(), m => Assert.Equal(0, m.Value!.GetValue<int>()));
 
         foreach (var type in new[] { 1, 1, 4 })
+        {
+            await player.WinNextSeasonStadiumAsync();      // a medal is claimed for a goal
             Assert.Equal(HttpStatusCode.OK, (await player.PostAsync($"api/medal/claim?type={type}")).Status);
+        }
         foreach (var type in new[] { "0", "5", "10", "12", "-1", "x", "" })
             Assert.Equal(HttpStatusCode.BadRequest, (await player.PostAsync($"api/medal/claim?type={type}")).Status);
         var items = (await player.GetAsync("api/medal")).Json["items"]!;

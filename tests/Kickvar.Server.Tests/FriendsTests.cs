@@ -109,10 +109,15 @@ public class FriendsTests
         Assert.Equal(HttpStatusCode.BadRequest, (await a.PostAsync("api/friendships", new { target = b.Id })).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await b.PostAsync("api/friendships", new { target = a.Id })).Status);
 
-        // The list is bounded: a holds two relations, so a third is refused (both ways).
-        Assert.Equal(HttpStatusCode.Created, (await a.PostAsync("api/friendships", new { target = c.Id })).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await a.PostAsync("api/friendships", new { target = d.Id })).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await d.PostAsync("api/friendships", new { target = a.Id })).Status);
+        // The list is bounded by friends: requests still waiting do not fill it, so a can ask c and d;
+        // once c accepts, a has two friends and d can no longer accept.
+        var toC = await a.PostAsync("api/friendships", new { target = c.Id });
+        Assert.Equal(HttpStatusCode.Created, toC.Status);
+        var toD = await a.PostAsync("api/friendships", new { target = d.Id });
+        Assert.Equal(HttpStatusCode.Created, toD.Status);
+        Assert.Equal(HttpStatusCode.OK, (await c.PatchAsync($"api/friendships/{toC.Json["id"]}", new { status = 5 })).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await d.PatchAsync($"api/friendships/{toD.Json["id"]}", new { status = 5 })).Status);
+        Assert.Equal(2, server.SqlLong("SELECT COUNT(*) FROM friendships WHERE accepted = 1"));
     }
 
     [Fact]

@@ -123,7 +123,11 @@ public class LeaderboardTests
         async Task Votes(int stadium, params bool[] opinions)
         {
             for (var i = 0; i < opinions.Length; i++)
+            {
+                await voters[i].GetAsync($"api/stadiums/{ids[stadium]}?obstacle=true");    // opens a play of it
+                await voters[i].PostAsync($"api/stadiums/{ids[stadium]}/defeat");    // a vote counts from a player who played it
                 Assert.Equal(HttpStatusCode.OK, (await voters[i].PostAsync($"api/stadiums/{ids[stadium]}/vote?opinion={opinions[i]}")).Status);
+            }
         }
         await Votes(0, true, true, false);      // 66.67 %
         await Votes(1, true, true, true);       // 100 %

@@ -28,8 +28,14 @@ public class OtherStadiumTests
         Assert.True(shown["approve"]!.GetValue<bool>());
 
         Assert.Equal(50, (await visitor.PostAsync($"api/stadiums/{id}/victory")).Json["gold"]!.GetValue<int>());
+        // The win closed the play: a second report without playing again is refused and pays nothing.
+        Assert.Equal(HttpStatusCode.Conflict, (await visitor.PostAsync($"api/stadiums/{id}/victory")).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await visitor.PostAsync($"api/stadiums/{id}/defeat")).Status);
+        // Played again, the stadium is counted but pays nothing more.
+        await visitor.GetAsync($"api/stadiums/{id}?obstacle=true&user=true");
         Assert.Equal(50, (await visitor.PostAsync($"api/stadiums/{id}/victory")).Json["gold"]!.GetValue<int>());
         Assert.Equal(["ballGenLmt"], AccountTests.Keys((await visitor.GetAsync($"api/stadiums/{id}/reward")).Json));
+        await visitor.GetAsync($"api/stadiums/{id}?obstacle=true&user=true");
         Assert.Equal(HttpStatusCode.OK, (await visitor.PostAsync($"api/stadiums/{id}/defeat")).Status);
 
         var stats = (await owner.GetAsync($"api/stadiums/{id}")).Json;
@@ -48,8 +54,10 @@ public class OtherStadiumTests
         var id = await owner.CreateStadiumAsync();
         await owner.RegisterStadiumAsync(id);
         var visitor = await server.RegisterAsync();
-        Assert.Null((await visitor.GetAsync($"api/stadiums/{id}/reward")).Json["gold"]);
-        Assert.False((await visitor.GetAsync($"api/stadiums/{id}?obstacle=true&user=true")).Json["approve"]!.GetValue<bool>());
+        // Neither the reward nor the layout of a stadium under review is served to another player.
+        Assert.Equal(HttpStatusCode.Forbidden, (await visitor.GetAsync($"api/stadiums/{id}/reward")).Status);
+        Assert.Equal(HttpStatusCode.Forbidden, (await visitor.GetAsync($"api/stadiums/{id}?obstacle=true&user=true")).Status);
+        Assert.False((await visitor.GetAsync($"api/stadiums/{id}?user=true")).Json["approve"]!.GetValue<bool>());
         Assert.Equal(HttpStatusCode.BadRequest, (await visitor.PostAsync($"api/stadiums/{id}/victory")).Status);
         Assert.Equal(0, (await visitor.AccountAsync())["gold"]!.GetValue<int>());
     }
@@ -60,6 +68,15 @@ public class OtherStadiumTests
         var (server, owner, visitor, id) = await ApprovedStadiumAsync();
         await using var _ = server;
         var third = await server.RegisterAsync();
+        // Only a player who had the stadium in play is counted.
+        var stranger = await server.RegisterAsync();
+        Assert.Equal(HttpStatusCode.OK, (await stranger.PostAsync($"api/stadiums/{id}/vote?opinion=true")).Status);
+        Assert.Equal(0, (await owner.GetAsync($"api/stadiums/{id}")).Json["like"]!.GetValue<int>());
+        foreach (var player in new[] { visitor, third })
+        {
+            await player.GetAsync($"api/stadiums/{id}?obstacle=true");
+            await player.PostAsync($"api/stadiums/{id}/defeat");
+        }
 
         await visitor.PostAsync($"api/stadiums/{id}/vote?opinion=true");
         await visitor.PostAsync($"api/stadiums/{id}/vote?opinion=true");

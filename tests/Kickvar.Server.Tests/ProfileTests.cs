@@ -56,9 +56,13 @@ public class ProfileTests
         await using var server = await TestServer.StartAsync();
         var me = await server.RegisterAsync();
         var other = await server.RegisterAsync();
+        // A medal is claimed for a goal: each claim here follows its victory.
+        await other.WinNextSeasonStadiumAsync();
         await other.PostAsync("api/medal/claim?type=2");
+        await other.WinNextSeasonStadiumAsync();
         await other.PostAsync("api/medal/claim?type=2");
         server.Sql("INSERT INTO medals (account_id, type, count) VALUES ($id, 12, 1)", ("$id", other.Id));
+        await me.WinNextSeasonStadiumAsync();
         await me.PostAsync("api/medal/claim?type=4");
 
         var items = (await me.GetAsync($"api/medal/{other.Id}")).Json["items"]!;

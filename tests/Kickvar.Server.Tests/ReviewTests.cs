@@ -52,13 +52,13 @@ public class ReviewTests
     }
 
     [Fact]
-    public void ShippedStaffLogin_IsStoredAsAStrongHash()
+    public async Task NoStaffLogin_ShipsBuiltIn()
     {
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "server-settings.json")))!;
-        var hash = settings["StaffAccounts"]![0]!["PasswordHash"]!.GetValue<string>().Split('$');
-        Assert.Equal("pbkdf2-sha256", hash[0]);
-        Assert.True(int.Parse(hash[1]) >= 100_000);
-        Assert.True(Convert.FromBase64String(hash[2]).Length >= 16);
+        Assert.True(settings["StaffAccounts"] is null || settings["StaffAccounts"]!.AsArray().Count == 0);
+        await using var server = await TestServer.StartAsync();
+        var reply = await Reviewer.LoginAsync(server, new { username = "reviewer", password = "reviewer" });
+        Assert.Equal(HttpStatusCode.Unauthorized, reply.Status);
     }
 
     public static TheoryData<string, object, HttpStatusCode> Logins => new()
@@ -197,6 +197,7 @@ public class ReviewTests
         var listed = Assert.Single((await visitor.GetAsync($"api/stadiums/search?userId={owner.Id}")).Json.AsArray())!;
         Assert.Equal(approve, listed["approve"]!.GetValue<bool>());
         Assert.Equal(approve ? "Arena 0" : null, listed["name"]?.GetValue<string>());
+        Assert.Equal(approve ? HttpStatusCode.OK : HttpStatusCode.Forbidden, (await visitor.GetAsync($"api/stadiums/{ids[0]}?obstacle=true&user=true")).Status);
         Assert.Equal(approve ? HttpStatusCode.OK : HttpStatusCode.BadRequest, (await visitor.PostAsync($"api/stadiums/{ids[0]}/victory")).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await staff.NextAsync()).Status);
         Assert.Equal(1, server.SqlLong("SELECT COUNT(*) FROM review_log WHERE stadium_id = $id AND username = 'alice'", ("$id", ids[0])));

@@ -8,15 +8,23 @@ public class SignInTests
     private const string Return = "http://127.0.0.1:41234/signin";
 
     /// <summary>Walks the consent page as a browser would and returns the code handed to the loopback address.</summary>
-    private static async Task<string> ConsentAsync(TestServer server, string email)
+    private const string Secret = "a long secret";
+
+    /// <summary>Fills in the consent page as a browser would; the status of the page's answer.</summary>
+    private static async Task<HttpResponseMessage> PostConsentAsync(TestServer server, string email, string secret)
     {
         using var browser = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
         var page = await browser.GetStringAsync("api/gauth-consent?redirect_uri=" + Uri.EscapeDataString(Return));
         var nonce = Regex.Match(page, "name=\"nonce\" value=\"([^\"]+)\"").Groups[1].Value;
-        var posted = await browser.PostAsync("api/gauth-consent", new FormUrlEncodedContent(new Dictionary<string, string>
+        return await browser.PostAsync("api/gauth-consent", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["email"] = email, ["redirect_uri"] = Return, ["nonce"] = nonce,
+            ["email"] = email, ["secret"] = secret, ["redirect_uri"] = Return, ["nonce"] = nonce,
         }));
+    }
+
+    private static async Task<string> ConsentAsync(TestServer server, string email, string secret = Secret)
+    {
+        var posted = await PostConsentAsync(server, email, secret);
         Assert.Equal(HttpStatusCode.Redirect, posted.StatusCode);
         var location = posted.Headers.Location!.ToString();
         Assert.StartsWith(Return + "?", location);
@@ -57,7 +65,8 @@ public class SignInTests
         await using var server = await TestServer.StartAsync();
         var reply = await server.SendAsync(HttpMethod.Post, "api/google-authenticate", new { authCode = await ConsentAsync(server, "new@example.com") });
         Assert.Equal(0, reply.Json["user"]!["stadiums"]!.GetValue<int>());
-        Assert.Equal(10, reply.Json["user"]!["ball"]!.GetValue<int>());
+        var account = await server.SendAsync(HttpMethod.Get, "api/account", token: reply.Json["id_token"]!.GetValue<string>());
+        Assert.Equal(10, account.Json["ball"]!.GetValue<int>());
     }
 
     [Theory]
@@ -107,5 +116,35 @@ public class SignInTests
         Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
         Assert.Null(reply.Json["user"]);
         Assert.Equal(1, server.SqlLong("SELECT COUNT(*) FROM accounts"));   // only the house
+    }
+
+    [Fact]
+    public async Task SecondDevice_WithoutTheSecret_IsRefused_AndSignOutEverywhereEndsEverySession()
+    {
+        await using var server = await TestServer.StartAsync();
+        var owner = await server.RegisterAsync();
+        await owner.CreateStadiumAsync();
+        Assert.Equal(HttpStatusCode.OK, (await owner.PostAsync("api/google-authenticate", new { authCode = await ConsentAsync(server, "owner@example.com") })).Status);
+
+        // Knowing the e-mail is not enough: the page refuses a wrong secret and hands out no code.
+        var guessed = await PostConsentAsync(server, "owner@example.com", "not the secret");
+        Assert.Equal(HttpStatusCode.Unauthorized, guessed.StatusCode);
+        Assert.Null(guessed.Headers.Location);
+        Assert.Equal(0, server.SqlLong("SELECT COUNT(*) FROM auth_codes"));
+        // A code issued for the e-mail before it was linked cannot take the account either.
+        var early = await ConsentAsync(server, "late@example.com", "first secret");
+        var claimant = await server.RegisterAsync();
+        await claimant.PostAsync("api/google-authenticate", new { authCode = await ConsentAsync(server, "late@example.com", "second secret") });
+        Assert.Equal(HttpStatusCode.BadRequest, (await server.SendAsync(HttpMethod.Post, "api/google-authenticate", new { authCode = early })).Status);
+
+        // The right secret signs the owner in elsewhere; the answer names the account and nothing private.
+        var device = await server.SendAsync(HttpMethod.Post, "api/google-authenticate", new { authCode = await ConsentAsync(server, "owner@example.com") });
+        Assert.Equal(owner.Id, device.Json["user"]!["id"]!.GetValue<string>());
+        Assert.Equal(["id", "name", "level", "stadiums"], AccountTests.Keys(device.Json["user"]!));
+        var deviceToken = device.Json["id_token"]!.GetValue<string>();
+
+        Assert.Equal(HttpStatusCode.OK, (await owner.PostAsync("api/sign-out-everywhere")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await owner.GetAsync("api/account")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(HttpMethod.Get, "api/account", token: deviceToken)).Status);
     }
 }

@@ -105,13 +105,16 @@ public class StadiumTests
         Assert.Equal(HttpStatusCode.Forbidden, (await other.DeleteAsync("api/register", new { Id = id })).Status);
         Assert.Single((await owner.GetAsync("api/stadiums")).Json.AsArray());
 
-        // Once registered, others see the public form with its owner but without the owner's economy.
+        // Once registered, others see the public form with its owner but without the owner's economy; its layout
+        // only once it is approved.
         await owner.RegisterStadiumAsync(id);
-        var seen = (await other.GetAsync($"api/stadiums/{id}?obstacle=true&user=true")).Json;
+        var seen = (await other.GetAsync($"api/stadiums/{id}?user=true")).Json;
         Assert.Equal(owner.Id, seen["user"]!["id"]!.GetValue<string>());
         Assert.NotNull(seen["user"]!["tag"]);
         Assert.Null(seen["bounty"]);
-        Assert.NotNull(seen["obstacles"]);
+        Assert.Equal(HttpStatusCode.Forbidden, (await other.GetAsync($"api/stadiums/{id}?obstacle=true&user=true")).Status);
+        server.Sql("UPDATE stadiums SET approve = 1, review = 1 WHERE id = $id", ("$id", id));
+        Assert.NotNull((await other.GetAsync($"api/stadiums/{id}?obstacle=true&user=true")).Json["obstacles"]);
     }
 
     public static TheoryData<string, string, string> BadLayouts()
@@ -146,6 +149,14 @@ public class StadiumTests
             { "rotation negative", "False", Body(obstacles: Rows($",[{free[0]},1,1,-1,255]")) },
             { "row colour above 24 bits", "False", Body(obstacles: Rows($",[{free[0]},1,1,0,16777216]")) },
             { "locked obstacle", "False", Body(obstacles: Rows($",[{locked},1,1,0,255]")) },
+            { "obstacle outside the placement area", "False", Body(obstacles: Rows($",[{free[0]},9.7,1,0,255]")) },
+            { "obstacle before the ball's start", "False", Body(obstacles: Rows($",[{free[0]},1,-15,0,255]")) },
+            { "obstacle on the area's edge", "False", Body(obstacles: Rows($",[{free[0]},1,16,0,255]")) },
+            { "huge coordinate", "False", Body(obstacles: Rows($",[{free[0]},1e308,1,0,255]")) },
+            { "NaN coordinate", "False", Body(obstacles: Rows($",[{free[0]},NaN,1,0,255]")) },
+            { "overlapping obstacles", "False", Body(obstacles: Rows($",[{free[2]},1.1,1.2,0,255]")) },
+            { "two goalkeepers", "False", Body(obstacles: Rows(",[384,1,17.5,null,255]")) },
+            { "more obstacles than allowed", "False", Body(obstacles: "[[384,0,17.5,null,16776960]" + string.Concat(Enumerable.Range(0, 201).Select(i => $",[{free[0]},{-9 + (i % 19)},{-14 + (i / 19) * 1.5},0,255]")) + "]") },
             { "unknown member", "False", Body().Replace("\"effect\":false", "\"effect\":false,\"review\":1") },
             { "modify not boolean", "Yes", Body() },
             { "modification of an unregistered stadium", "True", Body() },

@@ -48,6 +48,7 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     public Uri BaseAddress => server.BaseAddress;
+    public IServiceProvider Services => server.Services;
     public Uri ReviewBaseAddress => server.ReviewBaseAddress;
 
     public async Task<Reply> SendAsync(HttpMethod method, string path, object? body = null, string? token = null, string contentType = "application/json")
@@ -121,6 +122,15 @@ internal sealed record Player(TestServer Server, string Token, string Id)
     public Task<Reply> DeleteAsync(string path, object body) => Server.SendAsync(HttpMethod.Delete, path, body, Token);
 
     public async Task<JsonNode> AccountAsync() => (await GetAsync("api/account")).Json;
+
+    /// <summary>Reports the victory over the next stadium of the running season (a goal scored).</summary>
+    public async Task<Reply> WinNextSeasonStadiumAsync()
+    {
+        var season = (await GetAsync("api/season")).Json;
+        var ids = season["stadiums"]!.AsArray().Select(x => x!["id"]!.GetValue<string>()).ToList();
+        var index = season["index"] is { } at ? ids.IndexOf(at.GetValue<string>()) + 1 : 0;
+        return await PostAsync($"api/season/victory?stadiumId={ids[index]}");
+    }
 
     /// <summary>Creates a stadium in the slot (after funding it) and returns its id.</summary>
     public async Task<string> CreateStadiumAsync(int position = 0, int kind = 1)

@@ -63,11 +63,40 @@ public sealed class World
     public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
 
     private readonly List<ICanvasLayer> _canvasLayers = new();
+    // The layers in drawing order and the sorting orders they were sorted by; sorted again only when the set or an
+    // order changed. A list handed out is never changed afterwards, so it may be walked while layers come and go.
+    private ICanvasLayer[]? _sortedLayers;
+    private int[] _sortedOrders = [];
 
     /// <summary>Interface layers drawn over the 3D view, lowest sorting order first.</summary>
-    public IReadOnlyList<ICanvasLayer> CanvasLayers => _canvasLayers.OrderBy(l => l.SortingOrder).ToArray();
-    public void AddCanvasLayer(ICanvasLayer layer) { if (!_canvasLayers.Contains(layer)) _canvasLayers.Add(layer); }
-    public void RemoveCanvasLayer(ICanvasLayer layer) => _canvasLayers.Remove(layer);
+    public IReadOnlyList<ICanvasLayer> CanvasLayers
+    {
+        get
+        {
+            if (_sortedLayers is { } cached)
+            {
+                bool same = true;
+                for (int i = 0; i < cached.Length && same; i++) same = cached[i].SortingOrder == _sortedOrders[i];
+                if (same) return cached;
+            }
+            var sorted = _canvasLayers.OrderBy(l => l.SortingOrder).ToArray();
+            _sortedOrders = sorted.Select(l => l.SortingOrder).ToArray();
+            _sortedLayers = sorted;
+            return sorted;
+        }
+    }
+
+    public void AddCanvasLayer(ICanvasLayer layer)
+    {
+        if (_canvasLayers.Contains(layer)) return;
+        _canvasLayers.Add(layer);
+        _sortedLayers = null;
+    }
+
+    public void RemoveCanvasLayer(ICanvasLayer layer)
+    {
+        if (_canvasLayers.Remove(layer)) _sortedLayers = null;
+    }
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
@@ -150,18 +179,36 @@ public sealed class World
         t.inFixedTimeStep = false;
     }
 
+    // A hook walks the behaviours as they were when it began; the copy is made again only after the list changed.
+    private Behaviour[] _behaviourSnapshot = [];
+    private bool _behavioursChanged;
+
     private void ForEachActive(Action<Behaviour> hook)
     {
-        var snapshot = _behaviours.ToArray();
-        foreach (var b in snapshot)
-            if (b.Started && b.isActiveAndEnabled) Guard(b, () => hook(b));
+        if (_behavioursChanged)
+        {
+            _behaviourSnapshot = _behaviours.ToArray();
+            _behavioursChanged = false;
+        }
+        foreach (var b in _behaviourSnapshot)
+            if (b.Started && b.isActiveAndEnabled) Guard(b, hook);
     }
+
+    /// <summary>Runs one hook of a behaviour; an exception is logged and does not stop the frame.</summary>
+    private void Guard(Behaviour b, Action<Behaviour> hook)
+    {
+        try { hook(b); }
+        catch (Exception e) { Report(b, e); }
+    }
+
+    /// <summary>Logs an exception thrown by game code of <paramref name="owner"/> (null: posted work).</summary>
+    internal void Report(Behaviour? owner, Exception e) => Log.Write($"Exception in {(owner?.ToString() ?? "posted work")}: {e}");
 
     /// <summary>Runs one piece of game code; an exception is logged and does not stop the frame.</summary>
     internal void Guard(Behaviour? owner, Action action)
     {
         try { action(); }
-        catch (Exception e) { Log.Write($"Exception in {(owner?.ToString() ?? "posted work")}: {e}"); }
+        catch (Exception e) { Report(owner, e); }
     }
 
     // ---------------- lifecycle bookkeeping ----------------
@@ -174,6 +221,7 @@ public sealed class World
         {
             b.Order = _order++;
             _behaviours.Add(b);
+            _behavioursChanged = true;
             _pending.Add(b);
             if (_buildDepth == 0 && !Time.inFixedTimeStep) { /* awakened at the next lifecycle point */ }
         }
@@ -341,7 +389,7 @@ public sealed class World
             r.DetachFromScene();
         }
         foreach (var o in all) o.DetachFromScene();
-        _behaviours.RemoveAll(b => b.IsDestroyed);
+        if (_behaviours.RemoveAll(b => b.IsDestroyed) > 0) _behavioursChanged = true;
         _pending.RemoveAll(b => b.IsDestroyed);
     }
 
@@ -353,7 +401,7 @@ public sealed class World
             CallDisable(b);
             if (b.Awoken) Guard(b, b.OnDestroy);
             Scheduler.StopAll(b);
-            _behaviours.Remove(b);
+            if (_behaviours.Remove(b)) _behavioursChanged = true;
             _pending.Remove(b);
         }
         c.IsDestroyed = true;

@@ -92,6 +92,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         _painter = new RaylibCanvasPainter(_gpu);
         _renderer = new Renderer3D(_gpu);
         World.SetService<IScreenCaptureSource>(this);
+        World.SetService<IClipboard>(new RaylibClipboard());
         if (RaylibAudioDevice.TryOpen(World.Log) is { } device) AudioSystem.Of(World).UseDevice(device);
         ApplyFrameRate();
     }
@@ -101,11 +102,24 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         int fps = World.Time.targetFrameRate;
         if (fps == _fps) return;
         _fps = fps;
-        RL.Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+        // Timed frames pace themselves (WaitForNextFrame), so raylib's wait is not counted as work.
+        RL.Raylib.SetTargetFPS(fps > 0 && Stats is null ? fps : 0);
+    }
+
+    private void WaitForNextFrame(long start)
+    {
+        if (_fps <= 0) return;
+        var due = TimeSpan.FromSeconds(1.0 / _fps);
+        for (var left = due - System.Diagnostics.Stopwatch.GetElapsedTime(start); left > TimeSpan.Zero; left = due - System.Diagnostics.Stopwatch.GetElapsedTime(start))
+        {
+            if (left > TimeSpan.FromMilliseconds(2)) Thread.Sleep(left - TimeSpan.FromMilliseconds(1));
+            else Thread.SpinWait(200);
+        }
     }
 
     private void RunFrame(float dt)
     {
+        long start = FrameStats.Begin();
         ApplyFrameRate();
         var box = CurrentLetterbox();
         Screen.windowWidth = (int)box.WindowWidth;
@@ -116,6 +130,8 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         AudioSystem.Of(World).Device.Update();
         World.Frame(dt, DrawCanvas);
         Present(box);
+        FrameDone(start);
+        if (Stats is not null) WaitForNextFrame(start);
         FramesRun++;
         if (_screenshotRequest is { } path) { _screenshotRequest = null; SaveCanvasPng(path); }
     }
@@ -183,6 +199,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Home)) input.InjectKey(Key.Home);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.End)) input.InjectKey(Key.End);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Tab)) input.InjectKey(Key.Tab);
+        if (!ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.R)) input.InjectKey(Key.R);
 
         var typed = new System.Text.StringBuilder();
         for (int cp = RL.Raylib.GetCharPressed(); cp != 0; cp = RL.Raylib.GetCharPressed())
@@ -281,3 +298,4 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         Quit();
     }
 }
+

@@ -33,6 +33,20 @@ public abstract class GameHost : IDisposable
     public World World { get; }
     public string? DataDirectory { get; }
 
+    /// <summary>When set, the main-thread time of every frame is recorded here.</summary>
+    public FrameStats? Stats { get; set; }
+
+    /// <summary>When set, the game quits after the first frame drawn with this scene active.</summary>
+    public string? ExitAtScene { get; set; }
+
+    /// <summary>Records the frame begun at <paramref name="start"/> (see <see cref="FrameStats.Begin"/>) and honours <see cref="ExitAtScene"/>.</summary>
+    protected void FrameDone(long start)
+    {
+        var scene = World.Scenes.ActiveScene.name;
+        Stats?.End(start, scene);
+        if (ExitAtScene is { } stop && scene == stop) World.Application.Quit();
+    }
+
     /// <summary>Loads the first scene and runs until the game quits (desktop) or returns at once (headless).</summary>
     public void Start(string sceneName)
     {

@@ -59,6 +59,8 @@ public sealed class GameLauncher
     private void Prepare(GameHost host)
     {
         host.World.MakeCurrent();
+        if (Options.Stats) host.Stats = new FrameStats();
+        host.ExitAtScene = Options.ExitAtScene;
         // The program's own scenes come first so their build indices start at 0; the engine's gallery follows.
         foreach (var r in _sceneRegistrations) r(host.World);
         GalleryScene.Register(host.World);
@@ -81,6 +83,7 @@ public sealed class GameLauncher
         try { scene = FirstScene(host.World); }
         catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
         host.Run(scene, Options.Frames, Options.Screenshot);
+        PrintStats(host);
         return 0;
     }
 
@@ -122,6 +125,13 @@ public sealed class GameLauncher
             }
         }
         finally { Console.CancelKeyPress -= onCancel; }
+        PrintStats(host);
         return 0;
+    }
+
+    private static void PrintStats(GameHost host)
+    {
+        if (host.Stats is not { } stats) return;
+        foreach (var line in stats.Report()) Console.WriteLine(line);
     }
 }

@@ -34,7 +34,9 @@ public sealed class HeadlessHost : GameHost
     {
         World.MakeCurrent();
         if (SettleBackgroundWork) Settle();
+        long start = FrameStats.Begin();
         World.Frame(dt, Draw);
+        FrameDone(start);
     }
 
     private void Settle()

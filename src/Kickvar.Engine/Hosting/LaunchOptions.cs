@@ -19,6 +19,10 @@ public sealed record LaunchOptions
     public bool AutoPlay { get; init; }
     /// <summary>With <see cref="Headless"/>: step frames of fixed length as fast as the machine allows.</summary>
     public bool Fast { get; init; }
+    /// <summary>Time every frame and print the figures when the program ends.</summary>
+    public bool Stats { get; init; }
+    /// <summary>Quit after the first frame drawn with this scene active.</summary>
+    public string? ExitAtScene { get; init; }
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -30,6 +34,8 @@ public sealed record LaunchOptions
           --data DIR          folder for preferences, logs and server data
           --autoplay          play by itself, tapping wherever a player would
           --fast              with --headless: run as fast as the machine allows
+          --stats             time every frame; print the figures at the end
+          --exit-at-scene S   quit once scene S has been drawn
           --help              show this text
         """;
 
@@ -63,6 +69,8 @@ public sealed record LaunchOptions
                 "--data" => o with { DataDirectory = Value() },
                 "--autoplay" => o with { AutoPlay = true },
                 "--fast" => o with { Fast = true },
+                "--stats" => o with { Stats = true },
+                "--exit-at-scene" => o with { ExitAtScene = Value() },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new FormatException($"Unknown option '{a}'."),
             };

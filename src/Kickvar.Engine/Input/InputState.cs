@@ -6,7 +6,7 @@ namespace Kickvar.Engine;
 public enum PointerPhase { Down, Move, Up }
 
 /// <summary>Keys the game reacts to. <see cref="Back"/> is the device back key (Escape, the mouse's back button).</summary>
-public enum Key { Back, Backspace, Delete, Enter, Left, Right, Home, End, Tab }
+public enum Key { Back, Backspace, Delete, Enter, Left, Right, Home, End, Tab, R }
 
 /// <summary>One pointer event in canvas coordinates (720 × 1280, origin top left).</summary>
 public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position);

@@ -56,6 +56,13 @@ public abstract class Collider : Component
     /// <summary>Makes the Jitter shapes of this collider; <paramref name="toBody"/> maps the collider's local space to its body's.</summary>
     internal abstract IEnumerable<RigidBodyShape> BuildShapes(Matrix4x4 toBody, bool allowTriangles);
 
+    /// <summary>
+    /// Moves the shapes already built to a new placement on their body (<paramref name="toBody"/>) without building
+    /// them again, for a collider whose pose relative to its body changed and nothing else. Returns the shapes to
+    /// keep (the same list, or replacements made from the same geometry), or null when the shapes must be rebuilt.
+    /// </summary>
+    internal virtual IReadOnlyList<RigidBodyShape>? Repose(IReadOnlyList<RigidBodyShape> current, Matrix4x4 toBody) => null;
+
     /// <summary>Called by shape setters: the shapes are rebuilt at the next step.</summary>
     protected void ShapeChanged() { State.Revision++; Touch(); }
 

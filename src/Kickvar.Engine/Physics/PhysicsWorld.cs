@@ -42,7 +42,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _j = new JWorld
         {
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            // Static bodies are only left out of the step when deactivation is on; bodies of our own stay awake
+            // (an endless deactivation time) unless sleeping is allowed.
+            AllowDeactivation = true,
         };
         _j.BroadPhaseFilter = new TriggerExclusion(this);
     }
@@ -57,7 +59,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
     public float KinematicTeleportDistance { get; set; } = 5f;
 
     public Vector3 gravity { get => ToNum(_j.Gravity); set => _j.Gravity = ToJ(value); }
-    public bool allowSleeping { get => _j.AllowDeactivation; set => _j.AllowDeactivation = value; }
+    public bool allowSleeping
+    {
+        get => _allowSleeping;
+        set
+        {
+            if (_allowSleeping == value) return;
+            _allowSleeping = value;
+            foreach (var rb in _bodies)
+                if (rb.Body is { } b) b.DeactivationTime = SleepAfter;
+        }
+    }
+
+    private bool _allowSleeping;
+    // Jitter's own default: a body resting for a second may sleep.
+    private static readonly TimeSpan DefaultSleepAfter = TimeSpan.FromSeconds(1);
+    private TimeSpan SleepAfter => _allowSleeping ? DefaultSleepAfter : TimeSpan.MaxValue;
     public bool queriesHitTriggers { get; set; } = true;
 
     public void Dispose() => _j.Dispose();
@@ -97,6 +114,22 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             var targetRot = rb.transform.rotation;
             var pos = ToNum(b.Position);
             var rot = ToNum(b.Orientation);
+            // A kinematic body whose transform stayed where the body is rests as a static body (nothing to integrate,
+            // no box to refresh, no pairs between resting bodies) until its transform moves again.
+            if (target == pos && targetRot == rot)
+            {
+                if (!rb.Parked)
+                {
+                    b.MotionType = MotionType.Static;
+                    rb.Parked = true;
+                }
+                continue;
+            }
+            if (rb.Parked)
+            {
+                b.MotionType = MotionType.Kinematic;
+                rb.Parked = false;
+            }
             if ((target - pos).Length() > KinematicTeleportDistance)
             {
                 b.Position = ToJ(target); b.Orientation = ToJ(targetRot);
@@ -209,6 +242,9 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 }
                 continue;
             }
+            if (st.Host is { } current && owner == st.Owner && st.Revision == st.AppliedRevision && st.AppliedTrigger == c.isTrigger
+                && st.AppliedTriangles == allowTriangles && (owner is null || current == owner.Body) && Repose(c, toBody))
+                continue;
             if (st.Host is not null) Detach(c);
             st.Owner = owner;
             st.AppliedToBody = toBody;
@@ -225,6 +261,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                 {
                     rb.OnBodyRemoved();
                     _j.Remove(gone);
+                    _triggerTopologyChanged = true;
                 }
                 continue;
             }
@@ -233,19 +270,24 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 b = _j.CreateRigidBody();
                 b.Tag = rb;
+                b.DeactivationTime = SleepAfter;
                 b.Position = ToJ(rb.transform.position);
                 b.Orientation = ToJ(rb.transform.rotation);
                 b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
                 rb.AppliedKinematic = rb.isKinematic;
+                rb.Parked = false;
                 rb.LastVersion = rb.transform.Version;
                 rb.MassDirty = true;
                 rb.OnBodyCreated(b);
+                _triggerTopologyChanged = true;
             }
             if (rb.AppliedKinematic != rb.isKinematic)
             {
                 b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                rb.Parked = false;
                 b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
                 rb.AppliedKinematic = rb.isKinematic;
+                _triggerTopologyChanged = true;
             }
             if (b.AffectedByGravity != rb.useGravity) b.AffectedByGravity = rb.useGravity;
             if (rb.AppliedConstraints != rb.constraints)
@@ -313,8 +355,34 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         return m;
     }
 
+    /// <summary>Only the collider's placement on its body changed: moves its shapes there if it can, without rebuilding them.</summary>
+    private bool Repose(Collider c, Matrix4x4 toBody)
+    {
+        var st = c.State;
+        if (st.OwnsHost) return false;
+        var kept = c.Repose(st.Shapes, toBody);
+        if (kept is null) return false;
+        var host = st.Host!;
+        if (!ReferenceEquals(kept, st.Shapes))
+        {
+            host.RemoveShapes(st.Shapes, MassInertiaUpdateMode.Preserve);
+            foreach (var s in st.Shapes) _shapeOwner.Remove(s.ShapeId);
+            var fresh = kept.ToList();
+            st.Shapes.Clear();
+            host.AddShapes(fresh, MassInertiaUpdateMode.Preserve);
+            foreach (var s in fresh) { st.Shapes.Add(s); _shapeOwner[s.ShapeId] = c; }
+        }
+        if (host.Tag is Rigidbody rb) rb.MassDirty = true;
+        if (!ReferenceEquals(kept, st.Shapes)) _triggerTopologyChanged = true;
+        else _reposedColliders.Add(c);
+        st.AppliedToBody = toBody;
+        st.LastVersion = c.transform.Version;
+        return true;
+    }
+
     private void Detach(Collider c)
     {
+        _triggerTopologyChanged = true;
         var st = c.State;
         foreach (var s in st.Shapes) _shapeOwner.Remove(s.ShapeId);
         if (st.Host is { } host)
@@ -334,6 +402,7 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
 
     private void Attach(Collider c)
     {
+        _triggerTopologyChanged = true;
         var st = c.State;
         var owner = st.Owner;
         List<RigidBodyShape> shapes;
@@ -439,8 +508,79 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         pts.Add(new ContactPoint(p1, nrm, c1, c2, Vector3.Dot(p1 - p2, nrm)));
     }
 
+    // ---------------- triggers ----------------
+    //
+    // Overlaps are found from what moved: the pairs of the last pass whose two bodies kept their pose (and shapes) are
+    // still the pairs; every body that moved, or whose shapes were moved on it, looks for triggers (or, being a
+    // trigger, for colliders) around each of its shapes. A change of shapes or bodies starts again with a full pass.
+
+    private sealed class HostEntry
+    {
+        public readonly List<Collider> Colliders = new();
+        public JVector Position;
+        public JQuaternion Orientation;
+        public bool Moved;
+    }
+
+    private readonly Dictionary<RigidBody, HostEntry> _hosts = new();
+    private readonly List<HostEntry> _hostList = new();
+    private readonly List<RigidBody> _hostBodies = new();
+    private readonly HashSet<RigidBody> _reposedHosts = new();
+    private readonly HashSet<Collider> _reposedColliders = new();
+    private readonly List<Collider> _movedColliders = new();
+    private readonly List<(Rigidbody body, SphereCollider sphere)> _sweepers = new();
+    private readonly List<Collider> _sweepHits = new();
+    private Dictionary<(long, long), PairRecord> _overlaps = new(), _overlapsNext = new();
+    private bool _triggerTopologyChanged = true;
+
     private void CollectTriggers(bool sweep)
     {
+        if (_triggerTopologyChanged) FullOverlapPass();
+        else MovedOverlapPass();
+        foreach (var (key, rec) in _overlaps) _triggersNow.TryAdd(key, rec);
+        if (sweep) SweepFastSpheres();
+    }
+
+    private void IndexTriggerHosts()
+    {
+        _hosts.Clear(); _hostList.Clear(); _hostBodies.Clear(); _sweepers.Clear(); _reposedHosts.Clear(); _reposedColliders.Clear();
+        foreach (var c in _colliders)
+        {
+            var st = c.State;
+            if (st.Host is not { } host) continue;
+            if (!_hosts.TryGetValue(host, out var e))
+            {
+                _hosts[host] = e = new HostEntry();
+                _hostList.Add(e);
+                _hostBodies.Add(host);
+            }
+            e.Colliders.Add(c);
+        }
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body is not { } b || rb.isKinematic) continue;
+            foreach (var c in _colliders)
+                if (c.State.Owner == rb && c.State.Host == b && c is SphereCollider sc && !c.isTrigger) _sweepers.Add((rb, sc));
+        }
+    }
+
+    private void RememberPoses()
+    {
+        for (int i = 0; i < _hostList.Count; i++)
+        {
+            var e = _hostList[i]; var b = _hostBodies[i];
+            e.Position = b.Position; e.Orientation = b.Orientation; e.Moved = false;
+        }
+        _reposedHosts.Clear();
+        _reposedColliders.Clear();
+    }
+
+    /// <summary>Every trigger against whatever its shapes' boxes touch.</summary>
+    private void FullOverlapPass()
+    {
+        _triggerTopologyChanged = false;
+        IndexTriggerHosts();
+        _overlaps.Clear();
         foreach (var c in _colliders)
         {
             var st = c.State;
@@ -456,50 +596,127 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
                     if (oc == c || oc.State.Host is not { } oh || oh == th) continue;
                     if (st.Owner is null && oc.State.Owner is null) continue;
                     var key = Key(c, oc);
-                    if (_triggersNow.ContainsKey(key)) continue;
-                    var pa = th.Position; var pb = oh.Position; var qa = th.Orientation; var qb = oh.Orientation;
-                    if (!NarrowPhase.Overlap(shape, other, qa, qb, pa, pb)) continue;
-                    AddTrigger(key, c, oc);
+                    if (_overlaps.ContainsKey(key)) continue;
+                    if (!Overlaps(shape, other)) continue;
+                    _overlaps[key] = NewPair(c, oc);
                 }
             }
         }
-        if (!sweep) return;
+        RememberPoses();
+    }
 
-        // A body that still moved further than its radius in this sub-step sweeps its spheres against triggers.
-        foreach (var rb in _bodies)
+    /// <summary>Keeps the pairs of colliders that stayed put and tests again around every collider that moved (with
+    /// its body, or on it).</summary>
+    private void MovedOverlapPass()
+    {
+        _movedColliders.Clear();
+        for (int i = 0; i < _hostList.Count; i++)
         {
-            if (rb.Body is not { } b || rb.isKinematic) continue;
+            var e = _hostList[i]; var b = _hostBodies[i];
+            e.Moved = e.Position != b.Position || e.Orientation != b.Orientation || _reposedHosts.Contains(b);
+            if (e.Moved) _movedColliders.AddRange(e.Colliders);
+        }
+        foreach (var c in _reposedColliders)
+            if (c.State.Host is { } h && _hosts.TryGetValue(h, out var e) && !e.Moved && e.Colliders.Contains(c)) _movedColliders.Add(c);
+        if (_movedColliders.Count == 0) return;
+        bool Moved(Collider c) => _hosts[c.State.Host!].Moved || _reposedColliders.Contains(c);
+
+        _overlapsNext.Clear();
+        foreach (var (key, rec) in _overlaps)
+            if (!Moved(rec.A) && !Moved(rec.B)) _overlapsNext[key] = rec;
+
+        foreach (var x in _movedColliders)
+        {
+            var xs = x.State;
+            var host = xs.Host!;
+            foreach (var shape in xs.Shapes)
+            {
+                _candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                _j.DynamicTree.Query(_candidates, box);
+                foreach (var proxy in _candidates)
+                {
+                    if (proxy is not RigidBodyShape other || other == shape || !_shapeOwner.TryGetValue(other.ShapeId, out var oc)) continue;
+                    var os = oc.State;
+                    if (oc == x || os.Host is not { } oh || oh == host) continue;
+                    bool xt = xs.AppliedTrigger, ot = os.AppliedTrigger;
+                    if (!xt && !ot) continue;
+                    if (xs.Owner is null && os.Owner is null) continue;
+                    var key = Key(x, oc);
+                    if (_overlapsNext.ContainsKey(key)) continue;
+                    // The same test, in the same order, as a full pass makes: from the trigger, and between two
+                    // triggers from the one registered first, then from the other.
+                    if (xt && ot)
+                    {
+                        var (a, sa, b, sb) = xs.Id < os.Id ? (x, shape, oc, other) : (oc, other, x, shape);
+                        if (Overlaps(sa, sb)) _overlapsNext[key] = NewPair(a, b);
+                        else if (Overlaps(sb, sa)) _overlapsNext[key] = NewPair(b, a);
+                    }
+                    else if (xt) { if (Overlaps(shape, other)) _overlapsNext[key] = NewPair(x, oc); }
+                    else if (Overlaps(other, shape)) _overlapsNext[key] = NewPair(oc, x);
+                }
+            }
+        }
+        (_overlaps, _overlapsNext) = (_overlapsNext, _overlaps);
+        RememberPoses();
+    }
+
+    private static bool Overlaps(RigidBodyShape trigger, RigidBodyShape other)
+    {
+        var th = trigger.RigidBody; var oh = other.RigidBody;
+        var pa = th.Position; var pb = oh.Position; var qa = th.Orientation; var qb = oh.Orientation;
+        return NarrowPhase.Overlap(trigger, other, qa, qb, pa, pb);
+    }
+
+    /// <summary>A body that still moved further than its radius in this sub-step sweeps its spheres against triggers.</summary>
+    private void SweepFastSpheres()
+    {
+        foreach (var (rb, sc) in _sweepers)
+        {
+            if (rb.Body is not { } b || rb.isKinematic || sc.State.Host != b) continue;
             var travel = ToNum(b.Position) - rb.PositionBeforeSubstep;
             float dist = travel.Length();
             if (dist < 1e-6f) continue;
-            foreach (var c in _colliders)
-            {
-                if (c.State.Owner != rb || c.State.Host != b || c is not SphereCollider sc || c.isTrigger) continue;
-                float r = MathF.Max(1e-4f, MathF.Abs(sc.radius) * Collider.MaxScale(c.State.AppliedToBody));
-                if (dist <= r) continue;
-                var centreNow = ToNum(b.Position) + Vector3.Transform(Vector3.Transform(sc.center, c.State.AppliedToBody), ToNum(b.Orientation));
-                var start = ToJ(centreNow - travel);
-                var dir = ToJ(travel);
-                var hits = new List<Collider>();
-                _j.DynamicTree.SweepCastSphere(r, start, dir, 1f,
-                    proxy => proxy is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var t) && t.State.AppliedTrigger && t.State.Host != b,
-                    result =>
-                    {
-                        if (result.Entity is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var t)) hits.Add(t);
-                        return false;
-                    },
-                    out _, out _, out _, out _, out _);
-                foreach (var t in hits)
+            float r = MathF.Max(1e-4f, MathF.Abs(sc.radius) * Collider.MaxScale(sc.State.AppliedToBody));
+            if (dist <= r) continue;
+            var centreNow = ToNum(b.Position) + Vector3.Transform(Vector3.Transform(sc.center, sc.State.AppliedToBody), ToNum(b.Orientation));
+            var start = ToJ(centreNow - travel);
+            var dir = ToJ(travel);
+            _sweepHits.Clear();
+            _j.DynamicTree.SweepCastSphere(r, start, dir, 1f,
+                proxy => proxy is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var t) && t.State.AppliedTrigger && t.State.Host != b,
+                result =>
                 {
-                    var key = Key(t, c);
-                    if (!_triggersNow.ContainsKey(key)) AddTrigger(key, t, c);
-                }
+                    if (result.Entity is RigidBodyShape s && _shapeOwner.TryGetValue(s.ShapeId, out var t)) _sweepHits.Add(t);
+                    return false;
+                },
+                out _, out _, out _, out _, out _);
+            foreach (var t in _sweepHits)
+            {
+                var key = Key(t, sc);
+                if (!_triggersNow.ContainsKey(key)) AddTrigger(key, t, sc);
             }
         }
     }
 
-    private void AddTrigger((long, long) key, Collider a, Collider b) =>
-        _triggersNow[key] = new PairRecord { A = a, B = b, OwnerA = a.State.Owner, OwnerB = b.State.Owner };
+    /// <summary>
+    /// One pass of the trigger tests as after a sub-step in which every body that is not static moved; returns the
+    /// pairs found (for benchmarks).
+    /// </summary>
+    internal int RunTriggerPass()
+    {
+        foreach (var b in _hostBodies)
+            if (b.MotionType != MotionType.Static) _reposedHosts.Add(b);
+        _triggersNow.Clear();
+        CollectTriggers(sweep: true);
+        int found = _triggersNow.Count;
+        _triggersNow.Clear();
+        return found;
+    }
+
+    private void AddTrigger((long, long) key, Collider a, Collider b) => _triggersNow[key] = NewPair(a, b);
+
+    private static PairRecord NewPair(Collider a, Collider b) => new() { A = a, B = b, OwnerA = a.State.Owner, OwnerB = b.State.Owner };
 
     // ---------------- callbacks ----------------
 
@@ -526,61 +743,88 @@ public sealed class PhysicsWorld : IFixedStepSystem, IDisposable
         _contactsNow.Clear();
     }
 
-    private static IEnumerable<KeyValuePair<(long, long), PairRecord>> Sorted(Dictionary<(long, long), PairRecord> d) =>
-        d.Count == 0 ? [] : d.OrderBy(kv => kv.Key.Item1).ThenBy(kv => kv.Key.Item2).ToArray();
+    private static readonly Comparison<KeyValuePair<(long, long), PairRecord>> ByKey = (x, y) =>
+    {
+        int c = x.Key.Item1.CompareTo(y.Key.Item1);
+        return c != 0 ? c : x.Key.Item2.CompareTo(y.Key.Item2);
+    };
+
+    /// <summary>The pairs in key order (keys are unique), in a fresh list: callbacks may run while it is walked.</summary>
+    private static List<KeyValuePair<(long, long), PairRecord>> Sorted(Dictionary<(long, long), PairRecord> d)
+    {
+        var list = new List<KeyValuePair<(long, long), PairRecord>>(d.Count);
+        if (d.Count == 0) return list;
+        foreach (var kv in d) list.Add(kv);
+        list.Sort(ByKey);
+        return list;
+    }
+
+    private readonly List<Behaviour> _receiversA = new(), _receiversB = new();
 
     private void SendTrigger(PairRecord p, Phase phase)
     {
-        foreach (var b in Receivers(p.A, p.OwnerA)) Call(b, phase, p.B);
-        foreach (var b in Receivers(p.B, p.OwnerB)) Call(b, phase, p.A);
+        Receivers(_receiversA, p.A, p.OwnerA);
+        foreach (var b in _receiversA) CallTrigger(b, phase, p.B);
+        Receivers(_receiversA, p.B, p.OwnerB);
+        foreach (var b in _receiversA) CallTrigger(b, phase, p.A);
+    }
 
-        void Call(Behaviour b, Phase ph, Collider other)
+    private void CallTrigger(Behaviour b, Phase ph, Collider other)
+    {
+        try
         {
             switch (ph)
             {
-                case Phase.Enter: _world.Guard(b, () => b.OnTriggerEnter(other)); break;
-                case Phase.Stay: _world.Guard(b, () => b.OnTriggerStay(other)); break;
-                default: _world.Guard(b, () => b.OnTriggerExit(other)); break;
+                case Phase.Enter: b.OnTriggerEnter(other); break;
+                case Phase.Stay: b.OnTriggerStay(other); break;
+                default: b.OnTriggerExit(other); break;
             }
         }
+        catch (Exception e) { _world.Report(b, e); }
     }
 
     private void SendCollision(PairRecord p, Phase phase)
     {
-        var ra = Receivers(p.A, p.OwnerA);
-        var rb = Receivers(p.B, p.OwnerB);
-        if (ra.Count > 0) { var seenByA = new Collision(p.B, p.RelativeVelocityOfBSeenByA, p.PointsForA); foreach (var b in ra) Call(b, phase, seenByA); }
+        var ra = Receivers(_receiversA, p.A, p.OwnerA);
+        var rb = Receivers(_receiversB, p.B, p.OwnerB);
+        if (ra.Count > 0) { var seenByA = new Collision(p.B, p.RelativeVelocityOfBSeenByA, p.PointsForA); foreach (var b in ra) CallCollision(b, phase, seenByA); }
         if (rb.Count > 0)
         {
-            var flipped = p.PointsForA.Select(c => new ContactPoint(c.point, -c.normal, p.B, p.A, c.separation)).ToArray();
+            var flipped = new ContactPoint[p.PointsForA.Length];
+            for (int i = 0; i < flipped.Length; i++) { var c = p.PointsForA[i]; flipped[i] = new ContactPoint(c.point, -c.normal, p.B, p.A, c.separation); }
             var seenByB = new Collision(p.A, -p.RelativeVelocityOfBSeenByA, flipped);
-            foreach (var b in rb) Call(b, phase, seenByB);
-        }
-
-        void Call(Behaviour b, Phase ph, Collision col)
-        {
-            switch (ph)
-            {
-                case Phase.Enter: _world.Guard(b, () => b.OnCollisionEnter(col)); break;
-                case Phase.Stay: _world.Guard(b, () => b.OnCollisionStay(col)); break;
-                default: _world.Guard(b, () => b.OnCollisionExit(col)); break;
-            }
+            foreach (var b in rb) CallCollision(b, phase, seenByB);
         }
     }
 
-    /// <summary>Behaviours on the collider's object and on its body's object (once each), in component order.</summary>
-    private static List<Behaviour> Receivers(Collider c, Rigidbody? owner)
+    private void CallCollision(Behaviour b, Phase ph, Collision col)
     {
-        var list = new List<Behaviour>();
-        void From(GameObject go)
+        try
+        {
+            switch (ph)
+            {
+                case Phase.Enter: b.OnCollisionEnter(col); break;
+                case Phase.Stay: b.OnCollisionStay(col); break;
+                default: b.OnCollisionExit(col); break;
+            }
+        }
+        catch (Exception e) { _world.Report(b, e); }
+    }
+
+    /// <summary>Behaviours on the collider's object and on its body's object (once each), in component order, into <paramref name="list"/>.</summary>
+    private static List<Behaviour> Receivers(List<Behaviour> list, Collider c, Rigidbody? owner)
+    {
+        list.Clear();
+        From(list, c.gameObject);
+        if (owner is not null && owner.gameObject != c.gameObject) From(list, owner.gameObject);
+        return list;
+
+        static void From(List<Behaviour> list, GameObject go)
         {
             if (go.IsDestroyed || !go.activeInHierarchy) return;
             foreach (var comp in go.Components)
                 if (comp is Behaviour b && !b.IsDestroyed && b.Awoken) list.Add(b);
         }
-        From(c.gameObject);
-        if (owner is not null && owner.gameObject != c.gameObject) From(owner.gameObject);
-        return list;
     }
 
     // ---------------- queries ----------------

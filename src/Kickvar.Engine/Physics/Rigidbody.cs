@@ -23,6 +23,8 @@ public sealed class Rigidbody : Component
     internal int LastVersion = -1;
     internal bool MassDirty = true;
     internal bool AppliedKinematic;
+    /// <summary>A kinematic body at rest, simulated as a static one until its transform moves.</summary>
+    internal bool Parked;
     internal RigidbodyConstraints AppliedConstraints = (RigidbodyConstraints)(-1);
     internal Vector3 VelocityBeforeSubstep, PositionBeforeSubstep;
 
@@ -141,12 +143,17 @@ public sealed class Rigidbody : Component
     /// (the default) it only stops. A force, a velocity or a contact wakes it.</summary>
     public void Sleep()
     {
-        if (Body is { } b) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; b.SetActivationState(false); }
+        if (Body is { } b)
+        {
+            if (Parked) return;
+            b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
+            if (Physics.WorldFor(World).allowSleeping) b.SetActivationState(false);
+        }
         else { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; }
     }
 
-    public void WakeUp() => Body?.SetActivationState(true);
-    public bool IsSleeping() => Body is { } b && !b.IsActive;
+    public void WakeUp() { if (!Parked) Body?.SetActivationState(true); }
+    public bool IsSleeping() => Body is { } b && !Parked && !b.IsActive;
 
     internal bool WantsSimulation => !IsDestroyed && gameObject.activeInHierarchy;
 

@@ -75,7 +75,11 @@ public sealed class object_controller : Behaviour
 
     public override void Update()
     {
-        if (IsBuilder && !CompareTag(Names.Tags.GoalKeeper) && !BuildScenes.BuilderInPlayMode()) return;
+        if (IsBuilder && !CompareTag(Names.Tags.GoalKeeper) && !BuildScenes.BuilderInPlayMode())
+        {
+            BuilderUpdate();
+            return;
+        }
         ApplyPlayShapes();
     }
 
@@ -142,4 +146,203 @@ public sealed class object_controller : Behaviour
     }
 
     private void HideIndicator() => Indicator?.SetActive(false);
+
+    // ================= builder: selection, drag, overlap =================
+
+    /// <summary>Layer of the pitch surface the drag ray is cast against.</summary>
+    public const int PitchLayer = 8;
+    /// <summary>Grey of the indicator of the selected object.</summary>
+    public static readonly Color SelectedColour = new(0.5f, 0.5f, 0.5f, 1f);
+    /// <summary>Red of the indicator of an overlapping object.</summary>
+    public static readonly Color OverlapColour = new(1f, 0f, 0f, 1f);
+
+    // Found at start; an object placed this frame has not started yet and looks them up itself.
+    private MBMapBuildingManager? Builder => (GM ??= GameObject.Find(MBMapBuildingManager.ObjectName))?.GetComponent<MBMapBuildingManager>();
+    private BuildSceneMenuManager? Menu => (bsm ??= GameObject.Find(BuildSceneMenuManager.CanvasName))?.GetComponent<BuildSceneMenuManager>();
+    private bool IsKeeperOrLogo => CompareTag(Names.Tags.GoalKeeper) || CompareTag(Names.Tags.Logo);
+
+    // Touch down, move and up of this frame, in order; the builder reads them once per object.
+    private void BuilderUpdate()
+    {
+        // An obstacle removed meanwhile touches nothing any more (its contacts may end without a report).
+        if (ColiderObject.RemoveAll(o => o.IsDestroyed) > 0 && ColiderObject.Count == 0)
+        {
+            CrashWithOther = false;
+            resetpos();
+        }
+        var input = World.Input;
+        if (input.PointerDown && HitsMe(input.PointerPosition)) TouchDown(input.PointerPosition);
+        if (objSelected && input.PointerHeld && !input.PointerDown && input.PointerDelta != System.Numerics.Vector2.Zero) Drag(input.PointerPosition);
+        if (objSelected && input.PointerUp) TouchUp();
+        UpdateIndicator();
+    }
+
+    /// <summary>Whether a touch may act on placed objects now: building, not view-only, not over the interface, no panel.</summary>
+    private bool MayTouch(bool checkInterface)
+    {
+        var b = Builder;
+        if (b is null || b.PlayMode || b.JustShowMap) return false;
+        if (Menu is { OpenPanelStack.Count: > 0 }) return false;
+        if (checkInterface && (World.Input.PointerConsumedByInterface || World.Input.IsPointerOverInterface())) return false;
+        return true;
+    }
+
+    /// <summary>True when the first thing the ray through the canvas point meets belongs to this object.</summary>
+    public bool HitsMe(System.Numerics.Vector2 at)
+    {
+        var cam = Builder?.CameraForTouch;
+        if (cam is null) return false;
+        if (!Physics.Raycast(cam.ScreenPointToRay(at), out var hit, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.Ignore)) return false;
+        return OwnerOf(hit.collider.gameObject) == this;
+    }
+
+    /// <summary>The placed object a part belongs to (the nearest <see cref="object_controller"/> up the hierarchy).</summary>
+    public static object_controller? OwnerOf(GameObject part)
+    {
+        for (var t = part.transform; t is not null; t = t.parent)
+            if (t.gameObject.GetComponent<object_controller>() is { } oc) return oc;
+        return null;
+    }
+
+    /// <summary>Selects the object and records the offset between the touch on the pitch and the object.</summary>
+    public void TouchDown(System.Numerics.Vector2 at)
+    {
+        if (!MayTouch(checkInterface: true)) return;
+        // A logo has no box shape to be touched by; a touch that reaches it anyway changes nothing.
+        if (CompareTag(Names.Tags.Logo)) return;
+        CustomMenu(true);
+        var b = Builder!;
+        b.ActiveObject = gameObject;
+        objSelected = true;
+        if (PitchPoint(at) is { } hit) mOffset = hit - transform.position;
+        b.AiLimitFakeball?.SetActive(CompareTag(Names.Tags.DefAI));
+    }
+
+    /// <summary>Moves the selected object with the touch, strictly inside the markers.</summary>
+    public void Drag(System.Numerics.Vector2 at)
+    {
+        if (IsKeeperOrLogo || !objSelected || !MayTouch(checkInterface: false)) return;
+        if (PitchPoint(at) is not { } hit) return;
+        var b = Builder!;
+        float x = hit.X - mOffset.X, z = hit.Z - mOffset.Z;
+        if (!b.InsideMarkers(x, z)) return;
+        pos = new Vector3(x, transform.position.Y, z);
+        transform.position = pos;
+        GetComponent<Rigidbody>()?.WakeUp();
+    }
+
+    /// <summary>The end of a drag: saves the layout.</summary>
+    public void TouchUp()
+    {
+        if (IsKeeperOrLogo) { objSelected = false; return; }
+        var b = Builder;
+        if (b is null || b.PlayMode || Menu is { OpenPanelStack.Count: > 0 }) return;
+        b.SaveMap();
+        objSelected = false;
+    }
+
+    // Where the ray through the canvas point meets the pitch surface, if it does.
+    private Vector3? PitchPoint(System.Numerics.Vector2 at)
+    {
+        var cam = Builder?.CameraForTouch;
+        if (cam is null) return null;
+        return Physics.Raycast(cam.ScreenPointToRay(at), out var hit, float.PositiveInfinity, 1 << PitchLayer, QueryTriggerInteraction.Ignore)
+            ? hit.point : null;
+    }
+
+    /// <summary>Shows (true) or hides the object buttons: "Remove" always, "Rotat" only for a kind that turns; none for a goalkeeper.</summary>
+    public void CustomMenu(bool status)
+    {
+        var menu = Menu;
+        if (menu is null) return;
+        menu.Remove?.SetActive(status);
+        menu.Rotat?.SetActive(status && Rotat == 1);
+        if (CompareTag(Names.Tags.GoalKeeper))
+        {
+            menu.Remove?.SetActive(false);
+            menu.Rotat?.SetActive(false);
+        }
+    }
+
+    private void UpdateIndicator()
+    {
+        if (CompareTag(Names.Tags.GoalKeeper) || Indicator is not { } ind) return;
+        bool active = Builder?.ActiveObject == gameObject;
+        if (active && !CrashWithOther) ShowIndicator(SelectedColour);
+        else if (!active && !CrashWithOther) ind.SetActive(false);
+    }
+
+    private void ShowIndicator(Color colour)
+    {
+        if (Indicator is not { } ind) return;
+        ind.SetActive(true);
+        if (ind.GetComponent<MeshRenderer>() is { } r) r.material.color = colour;
+    }
+
+    /// <summary>Turns the indicator grey (the selection colour), as after an overlap has gone.</summary>
+    public void IndicatorGrey() => ShowIndicator(SelectedColour);
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (!IsBuilder || IsKeeperOrLogo || Builder is not { PlayMode: false } b) return;
+        var other = OwnerOf(collision.collider.gameObject) ?? OwnerOf(collision.gameObject);
+        if (other is null || other == this) return;
+        var otherTag = other.gameObject.tag;
+        if (otherTag is "Defence" or "DefAI") MarkOverlap(other.gameObject);
+        if (!CompareTag(Names.Tags.DefAI) || b.ActiveObject is null)
+        {
+            if (b.ActiveObject == gameObject) b.AiLimitFakeball?.SetActive(false);
+            return;
+        }
+        if (otherTag == "AiAround")
+        {
+            MarkOverlap(other.gameObject);
+            b.AiLimitFakeball?.SetActive(true);
+        }
+    }
+
+    public override void OnCollisionExit(Collision collision)
+    {
+        if (!IsBuilder || IsKeeperOrLogo || Builder is not { PlayMode: false } b) return;
+        var other = OwnerOf(collision.collider.gameObject) ?? OwnerOf(collision.gameObject);
+        if (other is null || other == this) return;
+        var otherTag = other.gameObject.tag;
+        if (otherTag is "Defence" or "DefAI") UnmarkOverlap(other.gameObject);
+        if (CompareTag(Names.Tags.DefAI) && b.ActiveObject is not null && otherTag == "AiAround")
+        {
+            UnmarkOverlap(other.gameObject);
+            b.AiLimitFakeball?.SetActive(true);
+        }
+    }
+
+    private void MarkOverlap(GameObject other)
+    {
+        if (other.IsDestroyed) return;
+        if (ColiderObject.Count == 0 && Builder?.ActiveObject == gameObject)
+            transform.position += new Vector3(0f, 0.01f, 0f);
+        CrashWithOther = true;
+        ShowIndicator(OverlapColour);
+        ColiderObject.Add(other);
+    }
+
+    private void UnmarkOverlap(GameObject other)
+    {
+        ColiderObject.Remove(other);
+        ColiderObject.RemoveAll(o => o.IsDestroyed);
+        if (ColiderObject.Count > 0) return;
+        resetpos();
+        CrashWithOther = false;
+    }
+
+    /// <summary>Forgets an object that is going away (removed by the player): clears the overlap it caused here.</summary>
+    public void ForgetRemoved(GameObject removed)
+    {
+        if (ColiderObject.RemoveAll(o => o == removed) == 0) return;
+        if (ColiderObject.Count == 0)
+        {
+            CrashWithOther = false;
+            IndicatorGrey();
+            resetpos();
+        }
+    }
 }

@@ -467,6 +467,8 @@ public static class ObstacleTemplates
             Controller = Root.AddComponent<object_controller>();
             Controller.ID = item.Name;
             Controller.Rotat = item.Rotat;
+            // A free kind is available to everyone; any other copy is marked available by whoever places it.
+            Controller.Unlock = item.Free;
             // Every part below is a convex solid (boxes, bevelled boxes, cylinders, capsules, cones, wedges).
             Controller.PartsAreConvex = true;
             var body = Root.AddComponent<Rigidbody>();

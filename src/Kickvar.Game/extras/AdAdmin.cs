@@ -127,7 +127,11 @@ public sealed class AdAdmin : Behaviour
                 break;
             // Obstacles: the builder's inventory unlocks the selected obstacle (InventoryManager.UnlockObject(0, 0)).
             // Avatar: the header's avatar view opens the selected avatar (Avatar.OpenAvatar).
-            // GainTry: more tries on another player's stadium (PlayOnPlayersHandler.addGain on "GameManager").
+            case GainTry:
+                // More tries on another player's stadium.
+                if (GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } other) other.addGain();
+                else Debug.Log("video reward GainTry: no other player's stadium in this scene");
+                break;
             // RewardScene: the season reward scene is played again (SeasonRewardMainMenu.LoadRewardScene).
             default:
                 Debug.Log("video reward " + placement + ": nothing to grant in this scene");

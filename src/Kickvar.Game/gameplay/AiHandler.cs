@@ -89,11 +89,11 @@ public sealed class AiHandler : Behaviour
     /// <summary>The ball controller of this scene, or null where defenders stand still.</summary>
     private IShootingBall? Controller()
     {
+        if (sceneName == PlayOnPlayersMap.Name) return Ball!.GetComponent<PlayOnPlayersMapGamePlay>();
         if (sceneName == Names.Scenes.Game) return Ball!.GetComponent<GamePlay>();
-        // The other shooting scenes (other players' stadiums, the competitive mode, the builder's test play) carry
-        // one ball controller each; the builder's counts only while its test play runs.
-        if (sceneName is not (Names.Scenes.OtherPlayers or Names.Scenes.Competitive) && (!InBuildScene || !PlayMode)) return null;
-        return Ball!.GetComponent<IShootingBall>();
+        if (InBuildScene) return PlayMode ? Ball!.GetComponent<GamePlayBuildScene>() : null;
+        // The competitive mode's ball carries its one controller.
+        return sceneName == Names.Scenes.Competitive ? Ball!.GetComponent<IShootingBall>() : null;
     }
 
     public override void FixedUpdate()

@@ -9,9 +9,10 @@ namespace Kickvar.Game;
 /// <summary>
 /// The ball of the season game: every tap kicks it forward and alternately to either side with a random lift;
 /// in the box the next tap is the shot at goal. Decides goals and losses from what the ball touches, awards
-/// the special-goal medals and puts the ball back on a start point.
+/// the special-goal medals and puts the ball back on a start point. The other shooting scenes' balls build on it
+/// and change only what their scene does with a goal, a loss and the start point.
 /// </summary>
-public sealed class GamePlay : Behaviour, IShootingBall
+public class GamePlay : Behaviour, IShootingBall
 {
     // ---- settings (scene content) ----
     public GameSceneHandler? GSH;
@@ -102,7 +103,7 @@ public sealed class GamePlay : Behaviour, IShootingBall
         ChrckRestartGame = true;
         Goal = false;
         LoseDone = false;
-        GSMH?.UI_Play?.SetActive(false);
+        PlayHint?.SetActive(false);
         var fx = Spawn(TapParticle);
         PlayOn(fx, Pick(TapSounds));
         if (right) ShootLeft(); else ShootRight();
@@ -179,7 +180,6 @@ public sealed class GamePlay : Behaviour, IShootingBall
     public void GoalAct()
     {
         if (Goal) return;
-        Prefs.SetInt(PrefKeys.SkipLoss, 0);
         var medal = MedalFor(Bar, TopCorner, LongShot, GoalKeeper);
         if (medal != 0)
         {
@@ -187,7 +187,7 @@ public sealed class GamePlay : Behaviour, IShootingBall
             if (MedalName is not null) MedalName.text = medal switch { 4 => BarText, 2 => TopCornerText, 1 => LongShotText, _ => GoalKeeperText };
             var commentary = medal switch { 2 => Vaskel, 1 => Drummet, _ => null };
             if (commentary is not null) audioSource?.PlayOneShot(commentary);
-            GSH?.addMEdal(medal);
+            ClaimMedal(medal);
         }
         Goal = true;
         var fx = Spawn(GoalParticle);
@@ -195,6 +195,16 @@ public sealed class GamePlay : Behaviour, IShootingBall
         Tap = false;
         Bar = false;
         TapScreen = false;
+        AfterGoal();
+    }
+
+    /// <summary>Claims a special-goal medal for this goal.</summary>
+    protected virtual void ClaimMedal(int medal) => GSH?.addMEdal(medal);
+
+    /// <summary>What the scene does with a goal once it is counted: here, the season's next stadium or its end.</summary>
+    protected virtual void AfterGoal()
+    {
+        Prefs.SetInt(PrefKeys.SkipLoss, 0);
         GSH?.Victori();
         if (Prefs.GetInt(PrefKeys.CurrentLevel) > 8)
         {
@@ -274,9 +284,15 @@ public sealed class GamePlay : Behaviour, IShootingBall
 
     // ---------------- losses ----------------
 
+    /// <summary>Reports one lost attempt to the scene.</summary>
+    protected virtual void ReportDefeat() => GSH?.Defeat();
+
+    /// <summary>The tap-to-play hint of the scene's interface.</summary>
+    protected virtual GameObject? PlayHint => GSMH?.UI_Play;
+
     private void LossByContact(GameObject touched)
     {
-        GSH?.Defeat();
+        ReportDefeat();
         var fx = Spawn(CrashParticle);
         if (fx is not null && touched.GetComponent<MeshRenderer>() is { } mr && fx.transform.childCount > 0
             && fx.transform.GetChild(0).GetComponent<ParticleSystem>() is { } ps)
@@ -295,7 +311,7 @@ public sealed class GamePlay : Behaviour, IShootingBall
     public void DelayCheckDef()
     {
         if (Repos || Goal || !ChrckRestartGame) return;
-        GSH?.Defeat();
+        ReportDefeat();
         PlayOn(Spawn(CrashParticle), CrashSound);
         HideBall(disableCollider: true);
         TapScreen = false;
@@ -305,7 +321,7 @@ public sealed class GamePlay : Behaviour, IShootingBall
     }
 
     /// <summary>The ball hit the bar or a post and did not go in.</summary>
-    public void BarAction()
+    public virtual void BarAction()
     {
         if (!Bar || Goal || !ChrckRestartGame || GoalKeeper || Repos) return;
         HideBall(disableCollider: false);
@@ -316,12 +332,12 @@ public sealed class GamePlay : Behaviour, IShootingBall
         Invoke(ChangeCamLerp, 1f);
         Repos = true;
         RePosition();
-        GSH?.Defeat();
+        ReportDefeat();
         Invoke(DelayChangeBallPos, 1f);
         Invoke(ChangeTapStatus, 1f);
     }
 
-    private void EndAttempt()
+    protected void EndAttempt()
     {
         Repos = true;
         RePosition();
@@ -329,7 +345,7 @@ public sealed class GamePlay : Behaviour, IShootingBall
         Invoke(ChangeTapStatus, 1f);
     }
 
-    private void HideBall(bool disableCollider)
+    protected void HideBall(bool disableCollider)
     {
         if (_mesh is not null) _mesh.enabled = false;
         if (disableCollider && _collider is not null) _collider.enabled = false;
@@ -349,7 +365,7 @@ public sealed class GamePlay : Behaviour, IShootingBall
     public void RePosition()
     {
         if (Time.timeScale is >= 0.4f and <= 0.7f) Time.timeScale = 1f;
-        GSH?.SetNames();
+        RefreshHeader();
         Body.velocity = Vector3.Zero;
         Body.angularVelocity = Vector3.Zero;
         right = false;
@@ -360,18 +376,27 @@ public sealed class GamePlay : Behaviour, IShootingBall
         ChrckRestartGame = false;
     }
 
+    /// <summary>Refreshes the scene's header naming the stadium in play.</summary>
+    protected virtual void RefreshHeader() => GSH?.SetNames();
+
+    /// <summary>The ball's start point on stadium <paramref name="level"/>.</summary>
+    protected virtual Transform? StartPointOf(int level) => GSH?.StadiumList.ElementAtOrDefault(level)?.StartPoint;
+
     /// <summary>Puts the ball on the start point of stadium <paramref name="level"/>.</summary>
     public void ChangeBallPos(int level)
     {
         if (transform.childCount > 0) transform.GetChild(0).gameObject.SetActive(false);
-        if (GSH?.StadiumList.ElementAtOrDefault(level)?.StartPoint is { } start) Body.position = start.position;
+        if (StartPointOf(level) is { } start) Body.position = start.position;
         if (_collider is not null) _collider.enabled = true;
         if (_mesh is not null) _mesh.enabled = true;
         RePosition();
         Repos = false;
-        Goal = false;
+        if (GoalClearsOnMove) Goal = false;
         Invoke(tailActive, 1f);
     }
+
+    /// <summary>Whether putting the ball on a start point clears the goal flag (else the next kick does).</summary>
+    protected virtual bool GoalClearsOnMove => true;
 
     /// <summary>Clears the medal flags and shows the trail again (hidden for a second so no streak crosses the jump).</summary>
     public void tailActive()
@@ -386,7 +411,7 @@ public sealed class GamePlay : Behaviour, IShootingBall
 
     public void DelayChangeBallPos()
     {
-        GSMH?.UI_Play?.SetActive(true);
+        PlayHint?.SetActive(true);
         ChangeBallPos(Prefs.GetInt(PrefKeys.CurrentLevel));
         if (GSCH is not null) GSCH.LerpSpeed = 0.1f;
     }
@@ -406,7 +431,7 @@ public sealed class GamePlay : Behaviour, IShootingBall
     // ---------------- the end of the season ----------------
 
     /// <summary>8 s after the tenth goal: the rate prompt at the levels that ask for it, else the reward scene.</summary>
-    public void Reloadscene()
+    public virtual void Reloadscene()
     {
         int level = GSH?.user?.level ?? 0;
         if (ShouldAskRate(Prefs.HasKey(PrefKeys.Rate), level)) GSMH?.OpenUI_RateUs();
@@ -445,14 +470,14 @@ public sealed class GamePlay : Behaviour, IShootingBall
 
     // ---------------- effects ----------------
 
-    private GameObject? Spawn(Template? effect)
+    protected GameObject? Spawn(Template? effect)
     {
         if (effect is null) return null;
         // Effect templates are authored upright, so the template's own rotation is the identity.
         return GameObject.Instantiate(effect, transform.position, Quaternion.Identity);
     }
 
-    private static void PlayOn(GameObject? fx, AudioClip? clip)
+    protected static void PlayOn(GameObject? fx, AudioClip? clip)
     {
         if (fx is null || clip is null) return;
         var source = fx.GetComponent<AudioSource>() ?? fx.AddComponent<AudioSource>();
@@ -460,5 +485,5 @@ public sealed class GamePlay : Behaviour, IShootingBall
         source.Play();
     }
 
-    private AudioClip? Pick(List<AudioClip> clips) => clips.Count == 0 ? null : clips[World.Random.Next(clips.Count)];
+    protected AudioClip? Pick(List<AudioClip> clips) => clips.Count == 0 ? null : clips[World.Random.Next(clips.Count)];
 }

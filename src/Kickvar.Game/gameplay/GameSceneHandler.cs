@@ -173,7 +173,8 @@ public sealed class GameSceneHandler : Behaviour
     public void Victori()
     {
         GSMH?.CreateLikPanel();
-        net?.victory(Current.id);
+        // The goal's medal, if it earned one, is claimed once the server has the victory.
+        net?.victory(Current.id, _medalClaimedAt == CounterLevel ? _medal : 0);
         // The season's index follows the win, so a reload (after balls are granted) resumes on the next stadium, the
         // only one the server accepts a result for, instead of the one the season was entered on.
         if (season is not null) season.Index = Current.id;
@@ -216,12 +217,13 @@ public sealed class GameSceneHandler : Behaviour
         var settings = Settings.Of(World);
         if (owner == settings.HouseAccountId) { GSMH?.OpenUI_StatsCorvena(); return; }
         if (owner == settings.ArchiveAccountId) { GSMH?.OpenUI_StatsArchive(); return; }
-        // Other players' profiles come with the social panels; until then the button says so.
-        GSMH?.OpenUI_ComingSoon();
+        GSMH?.Loading?.SetActive(true);
+        net?.FrienSHipStatus(owner, 0);
+        Invoke(DelayStadium, 0.2f);
     }
 
     /// <summary>The owner's stadium list, asked 0.2 s after the friendship status.</summary>
-    public void DelayStadium() => NotBuilt.ComingSoon(World, "NetHandler.GetOtherStadiumProfile", nameof(DelayStadium));
+    public void DelayStadium() => net?.GetOtherStadiumProfile(Current.PlayerId, 1, "", "-1");
 
     public void Like() => Vote(true);
     public void Dislike() => Vote(false);
@@ -247,13 +249,15 @@ public sealed class GameSceneHandler : Behaviour
     private int _medalClaimedAt = -1;
 
     /// <summary>
-    /// Claims a special-goal medal; the answer is not used. A goal claims one medal: a second claim while the same
-    /// stadium is in play is ignored, so the server never counts a goal twice.
+    /// Claims a special-goal medal, sent with the goal's victory report (<see cref="Victori"/>); the answer is not used.
+    /// A goal claims one medal: a second claim while the same stadium is in play is ignored.
     /// </summary>
     public void addMEdal(int type)
     {
         if (_medalClaimedAt == CounterLevel) return;
         _medalClaimedAt = CounterLevel;
-        net?.AddMedal(type);
+        _medal = type;
     }
+
+    private int _medal;
 }

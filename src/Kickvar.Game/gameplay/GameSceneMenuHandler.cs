@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 /// The season game scene's interface ("UICanvas-GameScene"): the header naming the stadium's owner, the goal and
 /// end-of-season panels, pause, the out-of-balls panels, the like panel, and the panel stack walked by the back key.
 /// </summary>
-public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
+public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu, ISceneMenu
 {
     public GameObject? UI_Play;
     public GamePlay? gamePlay;
@@ -186,11 +186,12 @@ public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
         SetShown(TextCorvena, house);
         if (Avatar is not null)
             Avatar.color = house ? HouseAvatar : archive ? ArchiveAvatar : avatar == "-1" ? DefaultAvatar : AvatarColour(avatar);
+        Avatar?.GetComponentInChildren<Kickvar.Game.Avatar>()?.ShowPlayer(playerId, avatar);
     }
 
     private static void SetShown(Component? c, bool shown) => c?.gameObject.SetActive(shown);
 
-    private static Color AvatarColour(string avatar)
+    internal static Color AvatarColour(string avatar)
     {
         int h = 17;
         foreach (var ch in avatar) h = h * 31 + ch;
@@ -247,8 +248,8 @@ public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
 
     public void getuserprofile() => GSH?.profile();
 
-    /// <summary>Fills the other player's match results on the profile panel (the panel arrives with the social panels).</summary>
-    public void OtheruserMatchResultState(string Mwin, string Mlose, string grail) { }
+    /// <summary>Fills the other player's match results on the profile panel.</summary>
+    public void OtheruserMatchResultState(string Mwin, string Mlose, string grail) => StateProfile?.OtherUserCupResults(Mwin, Mlose, grail);
 
     /// <summary>Opens another player's profile panel.</summary>
     public void OpenotheruserStatePanel()
@@ -256,6 +257,21 @@ public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
         Loading?.SetActive(false);
         Open(StatePanel ?? UI_ComingSoon);
     }
+
+    /// <summary>Fills the profile panel with another player's values and opens it.</summary>
+    public void OpenotheruserStatePanel(string userid, string name, string level, string win, string loss,
+        string medal1, string medal2, string medal3, string medal4, string medal11, string medal12, string medal13,
+        string friendnumber, int FriendShipStatus, string avatar, string FriendShipId)
+    {
+        StateProfile?.OtherUserInfo(userid, name, level, win, loss, medal1, medal2, medal3, medal4, medal11, medal12, medal13,
+            friendnumber, FriendShipStatus, avatar, FriendShipId);
+        StateProfile?.SwitchPanel(0);
+        OpenotheruserStatePanel();
+    }
+
+    public Profile? StateProfile => StatePanel?.GetComponent<Profile>();
+
+    public void ShowLoading(bool shown) => Loading?.SetActive(shown);
 
     // ---------------- balls ----------------
 
@@ -281,7 +297,7 @@ public sealed class GameSceneMenuHandler : Behaviour, ISceneMenu
         if (OpenPanelAnim is not null)
         {
             OpenPanelAnim.SetActive(true);
-            if (OpenPanelAnim.GetComponent<Animator>() is { } a && a.runtimeAnimatorController?.defaultState is { } s) a.Play(s);
+            if (OpenPanelAnim.GetComponent<Animator>() is { } a && a.runtimeAnimatorController?.defaultState is { } s) { a.enabled = true; a.Play(s); }
         }
         ClosePanelAnim?.SetActive(false);
     }

@@ -30,6 +30,8 @@ public sealed class GoalKeeperAI : Behaviour
         Idle();
         StartPos = transform.position;
         StartRotation = transform.rotation;
+        // The fresh keeper after a dive takes this one's place in the same obstacle holder.
+        Parent ??= transform.parent?.gameObject;
     }
 
     public override void OnTriggerEnter(Collider other)

@@ -25,6 +25,7 @@ public sealed class Header : Behaviour
         if (TextBallNumber is not null) TextBallNumber.text = userInfo.Ball.ToString("N0", CultureInfo.InvariantCulture);
         if (Level is not null) Level.text = userInfo.level.ToString(CultureInfo.InvariantCulture);
         if (avatar?.GetComponent<Image>() is { } img) img.color = AvatarColour(userInfo.Avatar);
+        avatar?.GetComponentInChildren<Avatar>()?.setactiveAvatar(userInfo.Avatar);
     }
 
     /// <summary>The default avatar ("-1") is the house blue; any other avatar value gets its own colour.</summary>

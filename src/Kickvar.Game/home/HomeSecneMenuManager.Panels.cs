@@ -28,7 +28,11 @@ public sealed partial class HomeSecneMenuManager
         Open(ProfilePanel);
     }
 
-    public void OpenStatePanel() => Open(StatePanel);
+    public void OpenStatePanel()
+    {
+        SetOwnProfile();
+        Open(StatePanel);
+    }
 
     public void OpenotheruserStatePanel()
     {
@@ -51,7 +55,7 @@ public sealed partial class HomeSecneMenuManager
     {
         if (friendPanel is null) { Open(null); return; }
         Loading?.SetActive(true);
-        NotBuilt.ComingSoon(World, "NetHandler.GetAllFriends", nameof(FriendReq));
+        Net(nameof(NetHandler.GetAllFriends))?.GetAllFriends();
     }
 
     public void OpenUiFriendRequestSent() => Open(FriendRequestSent);
@@ -79,14 +83,14 @@ public sealed partial class HomeSecneMenuManager
     public void OpenUI_StadiumLeaderboards() => Open(UI_StadiumLeaderboards);
     public void OpenUI_PlayerLeaderboards() => Open(UI_PlayerLeaderboards);
     public void OpenUI_LeaderboardsDescription() => Open(UI_LeaderboardsDescription);
-    public void OpenUI_StadiumLeaderboard_BestStadiums() => Open(UI_StadiumLeaderboard_BestStadiums);
-    public void openUI_StadiumLeaderboards_Score() => Open(UI_StadiumLeaderboard_BestStadiums);
-    public void OpenUI_StadiumLeaderboard_FavoritStadiums() => Open(UI_StadiumLeaderboard_FavoritStadiums);
-    public void OpenUI_StadiumLeaderboard_SearchList(string name, string avatar) => Open(UI_StadiumLeaderboard_SearchList);
-    public void openUI_PlayerLeaderboards_Score() => Open(UI_PlayerLeaderboards_Score);
-    public void openUI_PlayerLeaderboards_Level() => Open(UI_PlayerLeaderboards_Level);
-    public void openUI_PlayerLeaderboards_WinRate() => Open(UI_PlayerLeaderboards_Winrate);
-    public void openUI_PlayerLeaderboards_CompetitiveMode() => Open(UI_PlayerLeaderboards_CompetitiveMode);
+    public void OpenUI_StadiumLeaderboard_BestStadiums() { Open(UI_StadiumLeaderboard_BestStadiums); Board?.creatBeststadiumleaderboard(); }
+    public void openUI_StadiumLeaderboards_Score() => OpenUI_StadiumLeaderboard_BestStadiums();
+    public void OpenUI_StadiumLeaderboard_FavoritStadiums() { Open(UI_StadiumLeaderboard_FavoritStadiums); Board?.creatFavoritStadiumsleaderboard(); }
+    public void OpenUI_StadiumLeaderboard_SearchList(string name, string avatar) { Open(UI_StadiumLeaderboard_SearchList); Board?.creatSearchStadiumsleaderboard(name, avatar); }
+    public void openUI_PlayerLeaderboards_Score() { Open(UI_PlayerLeaderboards_Score); Board?.createBestScoreUserLeaderboard(); }
+    public void openUI_PlayerLeaderboards_Level() { Open(UI_PlayerLeaderboards_Level); Board?.createBestLevelUserLeaderboard(); }
+    public void openUI_PlayerLeaderboards_WinRate() { Open(UI_PlayerLeaderboards_Winrate); Board?.createBestwinRateUserLeaderboard(); }
+    public void openUI_PlayerLeaderboards_CompetitiveMode() { Open(UI_PlayerLeaderboards_CompetitiveMode); Board?.createCompetitiveModeLeaderboard(); }
     public void OpenUI_CompetitiveMode_WeekResults() => Open(UI_CompetitiveMode_WeekResults);
 
     public void OpenUI_CompetitiveModeNotActive()

@@ -78,6 +78,7 @@ public sealed partial class NetHandler
 
         var user = User;
         if (user is null) return;
+        user.StopCounting();
         user.Displayname = prefs.GetString(PrefKeys.Displayname);
         user.Id = prefs.GetString(PrefKeys.Username);
         user.Ball = prefs.GetInt(PrefKeys.balls);
@@ -130,5 +131,8 @@ public sealed partial class NetHandler
             if (scenename != Names.Scenes.Tutorial) user?.AddBall(ball);
             user?.addGold(gold);
             if (scenename == Names.Scenes.Game) GameMenuFor(nameof(GameSceneMenuHandler.ReloadScene))?.ReloadScene();
+            // A refill of tries on another player's stadium is granted once the balls are taken.
+            else if (scenename == PlayOnPlayersMap.Name && ball < 0) OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.TriesBought))?.TriesBought();
+            else if (scenename == PlayOnPlayersMap.Name) OtherMapsMenuFor("Loading")?.Loading?.SetActive(false);
         });
 }

@@ -39,12 +39,18 @@ public sealed partial class NetHandler
         });
 
     /// <summary>Reports the season stadium in play as beaten.</summary>
-    public void victory(string StadiumId)
+    /// <remarks>
+    /// A special goal's <paramref name="medal"/> is claimed once the server has counted the victory it belongs to:
+    /// the server gives each victory at most one medal, so a claim that overtook its victory could be taken for the
+    /// previous goal's.
+    /// </remarks>
+    public void victory(string StadiumId, int medal = 0)
     {
         if (GameLoading() is { } indicator) indicator.ReqSent = true;
         Post("api/season/victory?stadiumId=" + Escape(StadiumId), RequestBody.Empty, reply =>
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
+            if (medal != 0) AddMedal(medal);
             response = reply.Json;
             ApplyResultAccount(response);
             GameLoading()?.Success();
@@ -115,11 +121,13 @@ public sealed partial class NetHandler
     public void OtherUserStadiumReward(string id) =>
         Get("api/stadiums/" + Escape(id) + "/reward", reply =>
         {
+            // The server refuses a stadium that is not open to play (not reviewed yet): the player is told so.
+            if (reply.Status == 403) { RecordScene(); ShowNotReviewed(); return; }
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
             var gold = JsonRead.Has(response, "gold") ? JsonRead.Text(response, "gold") : "0";
             var limit = JsonRead.Text(response, "ballGenLmt");
-            OtherHolder().SetRewardAndTry(gold, limit);
+            OtherHolder()?.SetRewardAndTry(gold, limit);
             OtherUserStadium(id);
         });
 
@@ -129,23 +137,22 @@ public sealed partial class NetHandler
         RecordScene();
         Get("api/stadiums/" + Escape(id) + "?obstacle=true&user=true", reply =>
         {
+            if (reply.Status == 403) { ShowNotReviewed(); return; }
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
             var e = response;
             var holder = OtherHolder();
-            holder.Stadiums(JsonRead.Text(e, "id"), JsonRead.Text(e, "name"), "0",
-                JsonRead.Text(e, "ground"), JsonRead.Text(e, "stand"), JsonRead.Text(e, "level"));
-            var record = holder.Record;
-            var user = JsonRead.Key(e, "user");
-            record.ObjectList.Clear();
-            record.avatar = AvatarOf(user);
-            record.PlayerName = JsonRead.Text(user, "name");
-            record.PlayerId = JsonRead.Text(user, "id");
-            record.userTag = Base36.Encode(JsonRead.Long(user, "tag"));
-            record.loss = JsonRead.Int(e, "loss");
-            record.win = JsonRead.Int(e, "win");
-            var pos = JsonRead.Text(e, "position");
-            AddRows(JsonRead.Key(e, "obstacles"), (oid, x, z, r, c) => holder.AddObstacles(pos, oid, x, z, r, c));
+            if (holder is not null)
+            {
+                holder.Stadiums(JsonRead.Text(e, "id"), JsonRead.Text(e, "name"), "0",
+                    JsonRead.Text(e, "ground"), JsonRead.Text(e, "stand"), JsonRead.Text(e, "level"));
+                holder.Stadium.ObjectList.Clear();
+                var user = JsonRead.Key(e, "user");
+                holder.userinfo(JsonRead.Text(user, "name"), AvatarOf(user), JsonRead.Text(user, "id"), Base36.Encode(JsonRead.Long(user, "tag")));
+                holder.Diff(JsonRead.Text(e, "loss"), JsonRead.Text(e, "win"));
+                var pos = JsonRead.Text(e, "position");
+                AddRows(JsonRead.Key(e, "obstacles"), (oid, x, z, r, c) => holder.AddObstacles(pos, oid, x, z, r, c));
+            }
             if (JsonRead.Has(e, "approve") && JsonRead.Bool(e, "approve")) OpenOtherStadium();
             else ShowNotReviewed();
         });
@@ -157,7 +164,7 @@ public sealed partial class NetHandler
         {
             case Names.Scenes.Game: GameMenuFor(nameof(GameSceneMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
             case Names.Scenes.Home: HomeMenuFor(nameof(HomeSecneMenuManager.ShowExitPanel))?.ShowExitPanel(); break;
-            case Names.Scenes.OtherPlayers: OtherMapsMenu().ShowExitPanel(); break;
+            case PlayOnPlayersMap.Name: OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
         }
         loading(Names.Scenes.OtherPlayers);
         var prefs = World.Preferences;
@@ -179,10 +186,9 @@ public sealed partial class NetHandler
                 HideHomeLoading();
                 HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_StadiumNotreviewed))?.OpenUI_StadiumNotreviewed();
                 break;
-            case Names.Scenes.OtherPlayers:
-                var menu = OtherMapsMenu();
-                menu.LoadingIndicator?.SetActive(false);
-                menu.OpenUI_StadiumNotreviewed();
+            case PlayOnPlayersMap.Name:
+                // Opening the panel hides the scene's loading indicator.
+                OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.OpenUI_StadiumNotreviewed))?.OpenUI_StadiumNotreviewed();
                 break;
         }
     }
@@ -195,7 +201,7 @@ public sealed partial class NetHandler
             response = reply.Json;
             ApplyResultAccount(response);
             RedrawHeader();
-            OtherMapsMenu().changescene();
+            OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.changescene))?.changescene();
         });
 
     /// <summary>Reports a failed play of another player's stadium; the answer is not used.</summary>
@@ -284,9 +290,17 @@ public sealed partial class NetHandler
 
     private Season SeasonRecord => season ??= GetComponent<Season>() ?? throw new InvalidOperationException("Gamemanager has no Season");
 
-    // The holder of the other player's stadium on this game manager, and the other-stadium scene's menu.
-    private IOtherStadiumHolder OtherHolder() => GetComponent<IOtherStadiumHolder>() ?? NotBuilt.StandIn<IOtherStadiumHolder>(World);
-    private IOtherPlayersMenu OtherMapsMenu() => SceneMenus.Get<IOtherPlayersMenu>(World, Names.Canvases.OtherPlayers);
+    // The holder of the other player's stadium, on this game manager.
+    private OtherPlayerStadium? OtherHolder()
+    {
+        var holder = GetComponent<OtherPlayerStadium>();
+        if (holder is null) World.Log.Write("Gamemanager has no OtherPlayerStadium; the other player's stadium is not recorded.");
+        return holder;
+    }
+
+    /// <summary>The other-stadium scene's menu; null, with one log line naming <paramref name="operation"/>, when it is not shown.</summary>
+    internal PlayOnPlayersMapMenuHandler? OtherMapsMenuFor(string operation) =>
+        SceneMenus.Find<PlayOnPlayersMapMenuHandler>(World, PlayOnPlayersMapMenuHandler.CanvasName, operation);
 
     // The game scene's delayed loading indicator, somewhere under its canvas.
     private ActiveLoading? GameLoading() => World.Find(GameCanvas)?.GetComponentInChildren<ActiveLoading>(true);

@@ -277,7 +277,8 @@ public sealed partial class NetHandler
             foreach (var n in Array(JsonRead.Key(response, "free"))) ids.Add(JsonRead.Text(n));
             if (JsonRead.Has(response, "obstacles"))
                 foreach (var n in Array(JsonRead.Key(response, "obstacles"))) ids.Add(JsonRead.Text(n));
-            var holder = SceneMenus.Get<IUnlockedObstacles>(World, Names.Objects.Gamemanager);
+            var holder = GetComponent<InventoriObjectsStatus>();
+            if (holder is null) { World.Log.Write("Gamemanager has no InventoriObjectsStatus; unlocked obstacles not recorded."); return; }
             foreach (var id in ids) holder.AddObjectsInventori(id);
         });
 

@@ -4,7 +4,7 @@ namespace Kickvar.Game;
 
 /// <summary>
 /// The services a phone gives the game and the desktop lacks, each behind a small interface: network reachability,
-/// the app's version code, the system browser, deep links, the sign-in service, analytics and push messaging.
+/// the app's version code, the system browser, deep links, the sign-in service, analytics, push messaging and sharing.
 /// The desktop program installs the real stand-ins; without it (tests) every service only records what it is asked.
 /// </summary>
 public sealed class Platform
@@ -19,6 +19,8 @@ public sealed class Platform
     public IPushMessaging Push { get; set; } = new PushRecorder(null);
     /// <summary>The rewarded-video network (the desktop's own in-game video panel).</summary>
     public IRewardedVideoNetwork Video { get; set; } = new LocalVideoNetwork();
+    /// <summary>Sharing a stadium's picture and text.</summary>
+    public IShareSheet Share { get; set; } = new RecordingShareSheet();
 
     /// <summary>The platform of a running game; a recording one when the host installed none.</summary>
     public static Platform Of(World world)

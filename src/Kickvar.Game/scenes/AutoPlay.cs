@@ -55,9 +55,14 @@ public sealed class AutoPlay : Behaviour
 
     // ---------------- the season ----------------
 
+    private GameSceneMenuHandler? _seasonMenu;
+
     private void Season(float now)
     {
-        var menu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
+        // The season's interface is looked up once per scene, not every frame.
+        if (_seasonMenu is null || _seasonMenu.IsDestroyed || !_seasonMenu.gameObject.activeInHierarchy)
+            _seasonMenu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
+        var menu = _seasonMenu;
         var ball = menu?.gamePlay;
         if (menu is null || ball is null) return;
         if (_seasonStartSim < 0f)

@@ -54,9 +54,12 @@ public static class GameSceneContent
         return ball;
     }
 
-    public static GamePlay AddController(GameObject ball)
+    public static GamePlay AddController(GameObject ball) => AddController<GamePlay>(ball);
+
+    /// <summary>A ball controller of the season's kind (or one built on it) with the season's tuning, effects and sounds.</summary>
+    public static T AddController<T>(GameObject ball) where T : GamePlay, new()
     {
-        var gp = ball.AddComponent<GamePlay>();
+        var gp = ball.AddComponent<T>();
         gp.ShootForceStart = ShootForceStart;
         gp.UpForceStart = UpForceStart;
         gp.FinalForce = FinalForce;

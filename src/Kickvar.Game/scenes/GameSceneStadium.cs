@@ -123,8 +123,15 @@ public static class GameSceneStadium
                 float x = side * (HalfWidth + 2f + tier * 1.6f);
                 info.stand.Add(Part("stand", root.transform, Mesh.Cube, StandDefault, new Vector3(x, 0.6f + tier * 1.1f, 0f), new Vector3(1.6f, 1.2f + tier * 2.2f, FrontZ - BackZ + 2f)));
             }
+        // The stand behind the goal makes way for the camera once it has moved on to the next stadium's start.
+        var hider = root.AddComponent<NearStandHider>();
+        hider.PastZ = FrontZ - 6f;
         for (int tier = 0; tier < 3; tier++)
-            info.stand.Add(Part("stand", root.transform, Mesh.Cube, StandDefault, new Vector3(0, 0.6f + tier * 1.1f, FrontZ + 2f + tier * 1.6f), new Vector3(2 * HalfWidth + 4f + tier * 3.2f, 1.2f + tier * 2.2f, 1.6f)));
+        {
+            var behindGoal = Part("stand", root.transform, Mesh.Cube, StandDefault, new Vector3(0, 0.6f + tier * 1.1f, FrontZ + 2f + tier * 1.6f), new Vector3(2 * HalfWidth + 4f + tier * 3.2f, 1.2f + tier * 2.2f, 1.6f));
+            info.stand.Add(behindGoal);
+            hider.Stand.Add(behindGoal);
+        }
         // Seat rows: light stripes on the side stands.
         var seat = new Color(0.92f, 0.92f, 0.95f);
         for (int side = -1; side <= 1; side += 2)

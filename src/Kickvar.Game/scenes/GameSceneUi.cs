@@ -65,6 +65,7 @@ public static class GameSceneUi
         m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", Texts.Get("game.UI_StadiumNotreviewed.title"), Texts.Get("game.UI_StadiumNotreviewed.body"));
         m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", Texts.Get("game.UI_ComingSoon.title"), Texts.Get("game.UI_ComingSoon.body"));
         m.FriendRequestSent = Message(root, m, "FriendRequestSent", Texts.Get("game.FriendRequestSent.title"), Texts.Get("game.FriendRequestSent.body"));
+        m.StatePanel = SocialUi.ProfilePanel(root, m.BackBtn, report: true);
         m.UI_GameTutorialPanels = Message(root, m, "UI_GameTutorialPanels", Texts.Get("game.UI_GameTutorialPanels.title"), Texts.Get("game.UI_GameTutorialPanels.body"));
         m.UI_StatsCorvena = Message(root, m, "UI_StatsCorvena", Texts.Get("game.UI_StatsCorvena.title"), Texts.Get("game.UI_StatsCorvena.body"));
         m.UI_StatsArchive = Message(root, m, "UI_StatsArchive", Texts.Get("game.UI_StatsArchive.title"), Texts.Get("game.UI_StatsArchive.body"));
@@ -84,7 +85,8 @@ public static class GameSceneUi
         loading.gameObject.SetActive(false);
         m.Loading = LoadingPanel.Guard(loading.gameObject);
 
-        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f);
+        // The entry curtain covers the scene until ShowEnterAnim lifts it, once.
+        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false);
         m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
         m.ClosePanelAnim.SetActive(false);
 
@@ -93,7 +95,7 @@ public static class GameSceneUi
         return m;
     }
 
-    private static void Restart()
+    internal static void Restart()
     {
         // A failure ends in a clean restart: the long-lived objects go and the loading scene starts afresh.
         if (GameObject.Find(Names.Objects.Gamemanager) is { } gm) GameObject.Destroy(gm);
@@ -107,7 +109,7 @@ public static class GameSceneUi
         var t = bar.transform;
         var avatar = Rounded("Avatar", t, new Vector2(272, 0), new Vector2(120, 120), GameSceneMenuHandler.DefaultAvatar, 60, raycast: true);
         avatar.gameObject.AddComponent<Button>().onClick.AddListener(m.getuserprofile);
-        UIObject.CreateText("Face", avatar.transform, "☺", 70, new Color(1f, 1f, 1f, 0.9f));
+        SocialUi.AvatarView(avatar.transform, Vector2.Zero, 112);
         m.Avatar = avatar;
         // The texts share the band between the difficulty column and the avatar (x -112 … 196), with a gap on both
         // sides; long names shrink to fit on their line instead of running into the avatar.
@@ -191,10 +193,14 @@ public sealed class GameSceneCurrencies : Behaviour
 {
     public Text? Balls;
     private int _shown = int.MinValue;
+    private userInfo? _user;
 
     public override void Update()
     {
-        var user = GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
+        // The player record is looked up once, and again only once it is gone or switched off.
+        if (_user is null || _user.IsDestroyed || !_user.gameObject.activeInHierarchy)
+            _user = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+        var user = _user;
         // Without a player record (a scene opened on its own) the pill stays out of sight rather than empty.
         if (GetComponent<Image>() is { } pill && pill.enabled != (user is not null)) pill.enabled = user is not null;
         if (user is null || Balls is null || user.Ball == _shown) return;

@@ -17,6 +17,8 @@ public static class GameScenes
         world.Scenes.Register(LoadingMenuHandler.SceneName, LoadingScene.Build);
         HomeScene.Register(world);
         GameScene.Register(world);
+        PlayOnPlayersMap.Register(world);
         TutorialScene.Register(world);
+        BuildScene.Register(world);
     }
 }

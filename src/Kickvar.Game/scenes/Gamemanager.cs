@@ -21,7 +21,9 @@ public static class Gamemanager
         go.AddComponent<userInfo>();
         go.AddComponent<DoNotDestroyValues>();
         go.AddComponent<StadiumsInfo>();
+        go.AddComponent<InventoriObjectsStatus>();
         go.AddComponent<Season>();
+        go.AddComponent<OtherPlayerStadium>();
         go.AddComponent<PushService>();
         go.AddComponent<News>();
         go.AddComponent<CheckInternetConnection>();

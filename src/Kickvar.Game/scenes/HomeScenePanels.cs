@@ -103,6 +103,7 @@ public static partial class HomeSceneUi
         // ---- settings, profile, modes ----
         Settings(root, m);
         Profile(root, m);
+        SocialPanels(root, m);
 
         m.UI_PlayModes = Panel(root, "UI_PlayModes", Texts.Get("home.UI_PlayModes.title"), Texts.Get("home.UI_PlayModes.body"), out var modes, 700);
         Buttons(modes, (Texts.Get("home.UI_PlayModes.button"), Green, () => { m.Backbtn(); m.OpenGameScene(); }), (Texts.Get("home.UI_PlayModes.button2"), Red, m.OpenCompotitiveMode),

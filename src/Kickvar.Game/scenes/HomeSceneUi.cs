@@ -33,7 +33,8 @@ public static partial class HomeSceneUi
         loading.gameObject.SetActive(false);
         m.Loading = loading.gameObject;
 
-        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f);
+        // The entry curtain covers the scene until ShowEnterAnim lifts it, once.
+        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false);
         m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
         m.ClosePanelAnim.SetActive(false);
         return m;
@@ -53,10 +54,10 @@ public static partial class HomeSceneUi
         var header = bar.AddComponent<Header>();
         var t = bar.transform;
 
-        var avatar = Pill("Avatar", t, new Vector2(292, -62), new Vector2(104, 104), "", Blue, 20, m.OpenProfilePanel);
+        var avatar = Pill("Avatar", t, new Vector2(292, -62), new Vector2(104, 104), "", Blue, 20, m.requserinfo);
         var ring = Rounded("Ring", avatar.transform, Vector2.Zero, new Vector2(112, 112), new Color(1f, 1f, 1f, 0.85f), 56);
         ring.transform.SetAsFirstSibling();
-        Face(avatar.transform);
+        SocialUi.AvatarView(avatar.transform, Vector2.Zero, 100);
         header.avatar = avatar.gameObject;
         var lvl = Rounded("LevelBadge", avatar.transform, new Vector2(-40, -40), new Vector2(50, 50), Accent, 25);
         header.Level = UIObject.CreateText("Level", lvl.transform, "0", 26, AccentInk);

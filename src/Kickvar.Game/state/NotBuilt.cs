@@ -25,12 +25,9 @@ public static class NotBuilt
 
     private static object Make(Type type, World world)
     {
-        if (type == typeof(IOtherPlayersMenu)) return new OtherPlayersMenu(world);
-        if (type == typeof(IOtherStadiumHolder)) return new OtherStadiumHolder(world);
         if (type == typeof(ICompetitiveMenu)) return new CompetitiveMenu(world);
         if (type == typeof(ICompetitiveHandler)) return new CompetitiveHandler(world);
         if (type == typeof(ICompetitiveStadiumPick)) return new CompetitiveStadiumPick(world);
-        if (type == typeof(IUnlockedObstacles)) return new UnlockedObstacles(world);
         if (type == typeof(IAvatarView)) return new AvatarView(world);
         if (type == typeof(ISocialRewardPanel)) return new SocialRewardPanel(world);
         throw new InvalidOperationException($"No stand-in for {type.Name}: every part reached through SceneMenus.Get needs one until it is built.");
@@ -50,24 +47,7 @@ public static class NotBuilt
     private static void Noted(World world, string part, string operation) =>
         SceneMenus.Report(world, "not-built/" + part + "." + operation, $"{part} is not built yet; {operation} is kept by its stand-in.");
 
-    // ---- the scenes still to come: every operation opens the coming-soon panel ----
-
-    /// <summary>A scene controller that is not built: it has no indicator, and everything it is asked opens the coming-soon panel.</summary>
-    private abstract class Menu(World world, string part) : ISceneMenu
-    {
-        protected void Soon(string operation) => ComingSoon(world, part, operation);
-        public GameObject? LoadingIndicator => null;
-        public void OpenConnectionErrorPanel() => Soon(nameof(OpenConnectionErrorPanel));
-        public void ShowExitPanel() => Soon(nameof(ShowExitPanel));
-        public void ReopenCurtain() { }
-        public void OpenComingSoonPanel() => Soon(nameof(OpenComingSoonPanel));
-    }
-
-    private sealed class OtherPlayersMenu(World world) : Menu(world, "PlayOnPlayersMapMenuHandler"), IOtherPlayersMenu
-    {
-        public void OpenUI_StadiumNotreviewed() => Soon(nameof(OpenUI_StadiumNotreviewed));
-        public void changescene() => Soon(nameof(changescene));
-    }
+    // ---- the competitive scene, still to come: every operation opens the coming-soon panel ----
 
     private sealed class CompetitiveMenu(World world) : ICompetitiveMenu
     {
@@ -99,46 +79,6 @@ public static class NotBuilt
         {
             (this.Tel, Insta) = (Tel, insta);
             Noted(world, "Giftpanelsetting", nameof(SetInfo));
-        }
-    }
-
-    // ---- holders of data the request client fills: they keep it ----
-
-    private sealed class OtherStadiumHolder(World world) : IOtherStadiumHolder
-    {
-        public StadiumsList Record { get; } = new();
-        public string Gold = "0";
-        public int TryLimit;
-
-        public void SetRewardAndTry(string gold, string limit)
-        {
-            Gold = gold;
-            TryLimit = StadiumsInfo.Int(limit);
-            Noted(world, "OtherPlayerStadium", nameof(SetRewardAndTry));
-        }
-
-        public void Stadiums(string id, string name, string position, string Ground, string stand, string Level)
-        {
-            Record.Id = id;
-            Record.StadiumName = name;
-            Record.position = StadiumsInfo.Int(position);
-            Record.Ground = Ground;
-            Record.Stand = stand;
-            Record.Level = StadiumsInfo.Int(Level);
-            Noted(world, "OtherPlayerStadium", nameof(Stadiums));
-        }
-
-        public void AddObstacles(string position, string id, string x, string z, string? rotationY, string Color) =>
-            Record.ObjectList.Add(Objectinfo.FromRow(id, x, z, rotationY, Color));
-    }
-
-    private sealed class UnlockedObstacles(World world) : IUnlockedObstacles
-    {
-        public readonly List<string> InventoriObjectsId = new();
-        public void AddObjectsInventori(string id)
-        {
-            InventoriObjectsId.Add(id);
-            Noted(world, "InventoriObjectsStatus", nameof(AddObjectsInventori));
         }
     }
 }

@@ -21,7 +21,7 @@ internal static class AccountStore
 
     /// <summary>Creates a guest: level 0, the starting balls, a random unique six-digit code and a
     /// generated name built from that code.</summary>
-    public static AccountRow Create(DbSession db, ServerSettings settings, long now, string? email = null)
+    public static AccountRow Create(DbSession db, ServerSettings settings, long now, string? email = null, string? secretHash = null)
     {
         var id = Secrets.NewId();
         while (true)
@@ -29,9 +29,9 @@ internal static class AccountStore
             var tag = RandomNumberGenerator.GetInt32(0, (int)(MaxTagExclusive - MinTag)) + MinTag;
             if (ReservedTags.Contains(tag)) continue;
             if (db.Long("SELECT COUNT(*) FROM accounts WHERE tag = $t", ("$t", tag)) > 0) continue;
-            db.Exec("INSERT INTO accounts (id, tag, name, ball, email, created) VALUES ($id, $tag, $name, $ball, $email, $now)",
+            db.Exec("INSERT INTO accounts (id, tag, name, ball, email, secret_hash, created) VALUES ($id, $tag, $name, $ball, $email, $sh, $now)",
                 ("$id", id), ("$tag", tag), ("$name", "بازیکن " + Base36(tag)), ("$ball", settings.StartBalls),
-                ("$email", email), ("$now", now));
+                ("$email", email), ("$sh", secretHash), ("$now", now));
             return Get(db, id)!;
         }
     }
@@ -39,11 +39,35 @@ internal static class AccountStore
     public static int StadiumCount(DbSession db, string accountId)
         => (int)db.Long("SELECT COUNT(*) FROM stadiums WHERE owner_id = $a AND deleted = 0", ("$a", accountId));
 
-    public static AccountDto ToDto(DbSession db, AccountRow a)
-        => new(a.Name, a.Id, a.Ball, a.Gold, a.Tag, a.Level, a.Win, a.Loss, a.Grail, a.MWin, a.MLoss,
-            FriendStore.FriendCount(db, a.Id), StadiumCount(db, a.Id), a.Shoe, a.FbToken, a.Avatar, a.Email);
+    /// <summary>Accepted friendships and live stadiums of the account, in one statement.</summary>
+    public static (int Friends, int Stadiums) Counts(DbSession db, string accountId)
+        => db.Query("""
+            SELECT (SELECT COUNT(*) FROM friendships WHERE accepted = 1 AND requester_id = $a)
+                 + (SELECT COUNT(*) FROM friendships WHERE accepted = 1 AND target_id = $a) AS friends,
+                   (SELECT COUNT(*) FROM stadiums WHERE owner_id = $a AND deleted = 0) AS stadiums
+            """, r => (r.Int("friends"), r.Int("stadiums")), ("$a", accountId)).Single();
 
-    public static AccountDto Dto(DbSession db, string accountId) => ToDto(db, Require(db, accountId));
+    public static AccountDto ToDto(DbSession db, AccountRow a)
+    {
+        var (friends, stadiums) = Counts(db, a.Id);
+        return new(a.Name, a.Id, a.Ball, a.Gold, a.Tag, a.Level, a.Win, a.Loss, a.Grail, a.MWin, a.MLoss,
+            friends, stadiums, a.Shoe, a.FbToken, a.Avatar, a.Email);
+    }
+
+    /// <summary>The caller's account object, read in one statement.</summary>
+    public static AccountDto Dto(DbSession db, string accountId)
+        => db.One($"""
+            SELECT {AccountRow.Columns},
+                (SELECT COUNT(*) FROM friendships WHERE accepted = 1 AND requester_id = $id)
+                    + (SELECT COUNT(*) FROM friendships WHERE accepted = 1 AND target_id = $id) AS friend_count,
+                (SELECT COUNT(*) FROM stadiums WHERE owner_id = $id AND deleted = 0) AS stadium_count
+            FROM accounts WHERE id = $id
+            """, r =>
+            {
+                var a = AccountRow.Read(r);
+                return new AccountDto(a.Name, a.Id, a.Ball, a.Gold, a.Tag, a.Level, a.Win, a.Loss, a.Grail, a.MWin, a.MLoss,
+                    r.Int("friend_count"), r.Int("stadium_count"), a.Shoe, a.FbToken, a.Avatar, a.Email);
+            }, ("$id", accountId)) ?? throw new ApiException(StatusCodes.Status401Unauthorized, "unknown account");
 
     /// <summary>Adds signed amounts to the balances. A spend needs the balance; no balance may pass
     /// the configured ceiling. Runs inside the caller's transaction, so the check and the change are one.</summary>

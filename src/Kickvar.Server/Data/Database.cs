@@ -1,114 +1,278 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Kickvar.Server.Data;
 
-/// <summary>The SQLite file of the server: opens connections, migrates the schema at start and runs
-/// units of work. Every write runs in one BEGIN IMMEDIATE transaction, so a check and the change it
-/// guards (a balance and its spend, a season step and its reward) can never interleave with another.</summary>
+/// <summary>The SQLite file of the server: owns its connections, migrates the schema at start and runs
+/// units of work. Every write runs in one BEGIN IMMEDIATE transaction on the one writer connection, so a
+/// check and the change it guards (a balance and its spend, a season step and its reward) can never
+/// interleave with another. Reads run on their own connections in a read transaction (WAL readers see
+/// one committed snapshot and never wait for the writer).</summary>
+/// <remarks>Connections are opened once, with their pragmas set once, and kept: statements stay prepared
+/// on them. The driver's own pool is not used (its background pruning could close a handle under a
+/// running read).</remarks>
 internal sealed class Database : IDisposable
 {
+    private const int MaxIdleReaders = 64;
     private readonly string connectionString;
-    // Writers inside this process queue here instead of spinning on SQLite's busy lock;
-    // BEGIN IMMEDIATE still guards against other processes on the same file.
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly bool synchronousNormal;
+    private readonly long maxPageCount;
+    private volatile bool quota;
+    // Writers inside this process queue here for the one writer connection instead of spinning on
+    // SQLite's busy lock; BEGIN IMMEDIATE still guards against other processes on the same file.
+    private readonly System.Threading.Channels.Channel<UnitBase> queue =
+        System.Threading.Channels.Channel.CreateUnbounded<UnitBase>(new() { SingleReader = true });
+    private Task? writerLoop;
+    private readonly ConcurrentBag<DbSession> idleReaders = new();
+    private DbSession? writer;
+    private volatile bool disposed;
 
-    public Database(string path)
+    public Database(string path, bool synchronousNormal = false, long maxPageCount = 0)
     {
+        Path = path;
+        this.synchronousNormal = synchronousNormal;
+        this.maxPageCount = maxPageCount;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
     }
 
-    public DbSession Open()
+    /// <summary>The database file.</summary>
+    public string Path { get; }
+
+    private DbSession Connect(bool withQuota = true)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         var connection = new SqliteConnection(connectionString);
         connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
-        pragma.ExecuteNonQuery();
-        return new DbSession(connection, null);
+        var session = new DbSession(connection);
+        var pragmas = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
+        if (synchronousNormal) pragmas += " PRAGMA synchronous = NORMAL;";
+        if (withQuota && quota && maxPageCount > 0) pragmas += $" PRAGMA max_page_count = {maxPageCount};";
+        session.Exec(pragmas);
+        return session;
     }
 
-    /// <summary>Runs <paramref name="work"/> inside one immediate transaction and commits it;
-    /// an exception rolls everything back.</summary>
-    public async Task<T> WriteAsync<T>(Func<DbSession, T> work)
+    /// <summary>Runs <paramref name="work"/> as one unit of work and completes once it is committed;
+    /// an exception rolls the unit back (and only it) and is rethrown to the caller.</summary>
+    /// <remarks>Units waiting at the same time are committed together (group commit): each runs in its
+    /// own savepoint inside one immediate transaction, in the order they came, so each still sees every
+    /// unit before it and none is answered before the commit that holds it.</remarks>
+    public Task<T> WriteAsync<T>(Func<DbSession, T> work)
     {
-        await writeGate.WaitAsync();
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var unit = new Unit<T>(work);
+        if (!queue.Writer.TryWrite(unit)) throw new ObjectDisposedException(nameof(Database));
+        if (writerLoop is null)
+            lock (queue)
+                writerLoop ??= Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        return unit.Task;
+    }
+
+    private async Task WriterLoop()
+    {
+        const int MaxBatch = 128;
+        var batch = new List<UnitBase>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var unit)) batch.Add(unit);
+            Exception? failed = null;
+            try
+            {
+                writer ??= Connect();
+                using var tx = writer.Connection.BeginTransaction(deferred: false);
+                writer.Transaction = tx;
+                try
+                {
+                    foreach (var unit in batch)
+                    {
+                        tx.Save("unit");
+                        if (unit.Run(writer)) tx.Release("unit");
+                        else
+                        {
+                            tx.Rollback("unit");
+                            tx.Release("unit");
+                        }
+                    }
+                    tx.Commit();
+                }
+                finally
+                {
+                    writer.Transaction = null;
+                }
+            }
+            catch (Exception e)
+            {
+                // Nothing of this batch is stored (a full disk, a broken connection).
+                failed = e;
+                if (e is SqliteException && writer is not null)
+                {
+                    writer.Dispose();
+                    writer = null;
+                }
+            }
+            foreach (var unit in batch) unit.Complete(failed);
+        }
+    }
+
+    private abstract class UnitBase
+    {
+        public abstract bool Run(DbSession session);
+        public abstract void Complete(Exception? batchFailure);
+    }
+
+    private sealed class Unit<T>(Func<DbSession, T> work) : UnitBase
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+        private Exception? error;
+
+        public Task<T> Task => done.Task;
+
+        public override bool Run(DbSession session)
+        {
+            try
+            {
+                result = work(session);
+                return true;
+            }
+            catch (Exception e)
+            {
+                error = e;
+                return false;
+            }
+        }
+
+        public override void Complete(Exception? batchFailure)
+        {
+            if (error is not null) done.SetException(error);
+            else if (batchFailure is not null) done.SetException(batchFailure);
+            else done.SetResult(result!);
+        }
+    }
+
+    /// <summary>Runs read-only work on a reader connection inside one read transaction.</summary>
+    public Task<T> ReadAsync<T>(Func<DbSession, T> work) => Task.FromResult(Read(work));
+
+    public T Read<T>(Func<DbSession, T> work)
+    {
+        if (!idleReaders.TryTake(out var reader)) reader = Connect();
+        var healthy = false;
         try
         {
-            using var session = Open();
-            using var tx = session.Connection.BeginTransaction(deferred: false);
-            var tracked = new DbSession(session.Connection, tx);
-            var result = work(tracked);
-            tx.Commit();
-            return result;
+            using var tx = reader.Connection.BeginTransaction(deferred: true);
+            reader.Transaction = tx;
+            try
+            {
+                var result = work(reader);
+                tx.Commit();
+                healthy = true;
+                return result;
+            }
+            finally
+            {
+                reader.Transaction = null;
+            }
+        }
+        catch (ApiException)
+        {
+            healthy = true;
+            throw;
         }
         finally
         {
-            writeGate.Release();
+            if (healthy && !disposed && idleReaders.Count < MaxIdleReaders) idleReaders.Add(reader);
+            else reader.Dispose();
         }
     }
 
-    /// <summary>Runs read-only work on its own connection (WAL readers never block the writer).</summary>
-    public Task<T> ReadAsync<T>(Func<DbSession, T> work)
+    /// <summary>From now on the database may not grow past its page quota (set after start-up seeding).</summary>
+    public void EnableQuota()
     {
-        using var session = Open();
-        return Task.FromResult(work(session));
+        if (maxPageCount <= 0) return;
+        quota = true;
+        WriteAsync(s => s.Exec($"PRAGMA max_page_count = {maxPageCount};")).GetAwaiter().GetResult();
     }
 
     /// <summary>Switches the file to WAL and applies every schema step above the stored version.</summary>
     public void Migrate()
     {
-        using var session = Open();
+        using var session = Connect(withQuota: false);
         session.Exec("PRAGMA journal_mode = WAL;");
         var version = Convert.ToInt32(session.Scalar("PRAGMA user_version;"));
         for (var step = version; step < Schema.Steps.Length; step++)
         {
             using var tx = session.Connection.BeginTransaction(deferred: false);
-            var inTx = new DbSession(session.Connection, tx);
-            inTx.Exec(Schema.Steps[step]);
-            inTx.Exec($"PRAGMA user_version = {step + 1};");
+            session.Transaction = tx;
+            session.Exec(Schema.Steps[step]);
+            session.Exec($"PRAGMA user_version = {step + 1};");
             tx.Commit();
+            session.Transaction = null;
         }
     }
 
     public void Dispose()
     {
-        using var probe = new SqliteConnection(connectionString);
-        SqliteConnection.ClearPool(probe);
-        writeGate.Dispose();
+        if (disposed) return;
+        disposed = true;
+        queue.Writer.TryComplete();
+        writerLoop?.Wait(TimeSpan.FromSeconds(10));
+        writer?.Dispose();
+        writer = null;
+        while (idleReaders.TryTake(out var reader)) reader.Dispose();
     }
 }
 
-/// <summary>One connection (and, for writes, its transaction) with small parameterised helpers.</summary>
-internal sealed class DbSession(SqliteConnection connection, SqliteTransaction? transaction) : IDisposable
+/// <summary>One connection (and, inside a unit of work, its transaction) with small parameterised
+/// helpers. Each distinct statement text is prepared once per connection and kept.</summary>
+internal sealed class DbSession(SqliteConnection connection) : IDisposable
 {
+    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+
     public SqliteConnection Connection { get; } = connection;
+
+    public SqliteTransaction? Transaction { get; set; }
 
     private SqliteCommand Command(string sql, (string Name, object? Value)[] args)
     {
-        var command = Connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in args)
-            command.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        if (!prepared.TryGetValue(sql, out var command))
+        {
+            command = Connection.CreateCommand();
+            command.CommandText = sql;
+            // Texts built at run time (they differ per call) are not worth keeping.
+            if (prepared.Count < 512) prepared[sql] = command;
+        }
+        command.Transaction = Transaction;
+        var parameters = command.Parameters;
+        if (parameters.Count != args.Length || !SameNames(parameters, args))
+        {
+            parameters.Clear();
+            foreach (var (name, value) in args) parameters.AddWithValue(name, value ?? DBNull.Value);
+        }
+        else
+        {
+            for (var i = 0; i < args.Length; i++) parameters[i].Value = args[i].Value ?? DBNull.Value;
+        }
         return command;
     }
 
-    public int Exec(string sql, params (string, object?)[] args)
+    private static bool SameNames(SqliteParameterCollection parameters, (string Name, object? Value)[] args)
     {
-        using var command = Command(sql, args);
-        return command.ExecuteNonQuery();
+        for (var i = 0; i < args.Length; i++)
+            if (parameters[i].ParameterName != args[i].Name) return false;
+        return true;
     }
+
+    public int Exec(string sql, params (string, object?)[] args) => Command(sql, args).ExecuteNonQuery();
 
     public object? Scalar(string sql, params (string, object?)[] args)
     {
-        using var command = Command(sql, args);
-        var value = command.ExecuteScalar();
+        var value = Command(sql, args).ExecuteScalar();
         return value is DBNull ? null : value;
     }
 
@@ -116,8 +280,7 @@ internal sealed class DbSession(SqliteConnection connection, SqliteTransaction? 
 
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string, object?)[] args)
     {
-        using var command = Command(sql, args);
-        using var reader = command.ExecuteReader();
+        using var reader = Command(sql, args).ExecuteReader();
         var rows = new List<T>();
         while (reader.Read()) rows.Add(map(reader));
         return rows;
@@ -126,5 +289,10 @@ internal sealed class DbSession(SqliteConnection connection, SqliteTransaction? 
     public T? One<T>(string sql, Func<SqliteDataReader, T> map, params (string, object?)[] args) where T : class
         => Query(sql, map, args).FirstOrDefault();
 
-    public void Dispose() => Connection.Dispose();
+    public void Dispose()
+    {
+        foreach (var command in prepared.Values) command.Dispose();
+        prepared.Clear();
+        Connection.Dispose();
+    }
 }

@@ -9,7 +9,7 @@ internal sealed record FriendshipRow(string Id, string RequesterId, string Targe
     public const string Columns = "id, requester_id, target_id, accepted, created";
 
     public static FriendshipRow Read(SqliteDataReader r)
-        => new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3) != 0, r.GetInt64(4));
+        => new(r.Text("id"), r.Text("requester_id"), r.Text("target_id"), r.Flag("accepted"), r.Int64("created"));
 
     public bool Involves(string accountId) => RequesterId == accountId || TargetId == accountId;
 
@@ -45,6 +45,9 @@ internal static class FriendStore
     /// <summary>Every friendship of the account in any state (bounded by a setting).</summary>
     public static int RelationCount(DbSession db, string accountId)
         => (int)db.Long("SELECT COUNT(*) FROM friendships WHERE requester_id = $a OR target_id = $a", ("$a", accountId));
+
+    public static int PendingSent(DbSession db, string accountId)
+        => (int)db.Long("SELECT COUNT(*) FROM friendships WHERE accepted = 0 AND requester_id = $a", ("$a", accountId));
 
     public static int PendingReceived(DbSession db, string accountId)
         => (int)db.Long("SELECT COUNT(*) FROM friendships WHERE accepted = 0 AND target_id = $a", ("$a", accountId));

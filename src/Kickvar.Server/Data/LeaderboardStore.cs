@@ -1,7 +1,8 @@
 namespace Kickvar.Server.Data;
 
-/// <summary>One player board: the score of an account (fixed SQL over the accounts table "a") and who
-/// is ranked at all (fixed SQL over "score" and "games"; $minGames is the only parameter).</summary>
+/// <summary>One player board: the score of an account (fixed SQL over the accounts table "a", the same
+/// expression as the board's index, so the board is read in index order) and who is ranked at all
+/// (fixed SQL over "a"; $minGames is the only parameter).</summary>
 internal sealed record PlayerBoard(string Path, string Score, string Ranked);
 
 /// <summary>Player and stadium leaderboards as positional rows, the caller's own rank, and the
@@ -10,39 +11,58 @@ internal static class LeaderboardStore
 {
     public static readonly PlayerBoard[] PlayerBoards =
     [
-        // Best score: distinct stadiums of other players (season or not) the player has beaten.
-        new("user", "(SELECT COUNT(*) FROM beaten b WHERE b.account_id = a.id)", "score > 0"),
-        new("user-level", "a.level", "score > 0"),
-        new("user-win-rate", "ROUND(a.win * 100.0 / (a.win + a.loss), 2)", "games >= $minGames"),
-        new("match-user-win", "a.mwin", "score > 0"),
+        // Best score: distinct stadiums of other players (season or not) the player has beaten,
+        // counted as they are beaten.
+        new("user", "a.beaten_count", "a.beaten_count > 0"),
+        new("user-level", "a.level", "a.level > 0"),
+        new("user-win-rate", "ROUND(a.win * 100.0 / (a.win + a.loss), 2)", "a.win + a.loss >= MAX($minGames, 1)"),
+        new("match-user-win", "a.mwin", "a.mwin > 0"),
     ];
 
-    private static string Ranked(PlayerBoard board) => $"""
-        WITH scored AS (
-            SELECT a.id, a.avatar, a.name, a.created, a.win + a.loss AS games, {board.Score} AS score FROM accounts a
-        ), ranked AS (
-            SELECT id, avatar, name, score, ROW_NUMBER() OVER (ORDER BY score DESC, created, id) - 1 AS rank
-            FROM scored WHERE {board.Ranked}
-        )
-        """;
-
-    private static object? Score(Microsoft.Data.Sqlite.SqliteDataReader r, int i)
-        => r.GetFieldType(i) == typeof(double) ? r.GetDouble(i) : r.GetInt64(i);
+    private static object? Score(Microsoft.Data.Sqlite.SqliteDataReader r, string column)
+    {
+        var i = r.Ordinal(column);
+        return r.GetFieldType(i) == typeof(double) ? r.GetDouble(i) : r.GetInt64(i);
+    }
 
     /// <summary>[user id, avatar or null, name, score] rows, best first.</summary>
     public static List<object?[]> Board(DbSession db, ServerSettings settings, PlayerBoard board)
-        => db.Query($"{Ranked(board)} SELECT id, avatar, name, score FROM ranked ORDER BY rank LIMIT $n",
-            r => new[] { r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2), Score(r, 3) },
+        => db.Query($"""
+            SELECT a.id, a.avatar, a.name, {board.Score} AS score FROM accounts a INDEXED BY {IndexOf(board)}
+            WHERE {board.Ranked}
+            ORDER BY {board.Score} DESC, a.created, a.id LIMIT $n
+            """,
+            r => new[] { r.Text("id"), r.TextOrNull("avatar"), r.Text("name"), Score(r, "score") },
             ("$n", settings.LeaderboardSize), ("$minGames", settings.LeaderboardMinGames));
+
+    private static string IndexOf(PlayerBoard board) => board.Path switch
+    {
+        "user" => "accounts_rank_beaten",
+        "user-level" => "accounts_rank_level",
+        "user-win-rate" => "accounts_rank_win_rate",
+        _ => "accounts_rank_match",
+    };
 
     /// <summary>[user id, avatar or null, name, score or null, zero-based rank]. An unranked player has
     /// no score and the rank after the last ranked player.</summary>
     public static object?[] Own(DbSession db, ServerSettings settings, PlayerBoard board, AccountRow me)
     {
-        var mine = db.One($"{Ranked(board)} SELECT score, rank FROM ranked WHERE id = $me",
-            r => new[] { Score(r, 0), r.GetInt64(1) }, ("$me", me.Id), ("$minGames", settings.LeaderboardMinGames));
-        var rank = mine?[1] ?? db.Long($"{Ranked(board)} SELECT COUNT(*) FROM ranked", ("$minGames", settings.LeaderboardMinGames));
-        return [me.Id, me.Avatar, me.Name, mine?[0], rank];
+        var mine = db.One($"""
+            SELECT {board.Score} AS score, a.created AS created, ({board.Ranked}) AS ranked FROM accounts a WHERE a.id = $me
+            """, r => new[] { Score(r, "score"), r.Int64("created"), r.Int64("ranked") },
+            ("$me", me.Id), ("$minGames", settings.LeaderboardMinGames));
+        if (mine is null || (long)mine[2]! == 0)
+        {
+            var count = db.Long($"SELECT COUNT(*) FROM accounts a WHERE {board.Ranked}", ("$minGames", settings.LeaderboardMinGames));
+            return [me.Id, me.Avatar, me.Name, null, count];
+        }
+        // Ahead of the player: a better score, or the same score and an earlier (or equal and smaller) key.
+        var ahead = db.Long($"""
+            SELECT COUNT(*) FROM accounts a INDEXED BY {IndexOf(board)}
+            WHERE {board.Ranked} AND ({board.Score} > $score
+                OR ({board.Score} = $score AND (a.created < $created OR (a.created = $created AND a.id < $me))))
+            """, ("$minGames", settings.LeaderboardMinGames), ("$score", mine[0]), ("$created", mine[1]), ("$me", me.Id));
+        return [me.Id, me.Avatar, me.Name, mine[0], ahead];
     }
 
     /// <summary>The three players with the most competitive wins in the week before the current one.</summary>
@@ -59,7 +79,7 @@ internal static class LeaderboardStore
             GROUP BY a.id HAVING wins > 0
             ORDER BY wins DESC, MIN(CASE WHEN m.won = 1 THEN m.finished END), a.id
             LIMIT 3
-            """, r => new object?[] { r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2), r.GetInt64(3) },
+            """, r => new object?[] { r.Text("id"), r.TextOrNull("avatar"), r.Text("name"), r.Int64("wins") },
             ("$from", from), ("$to", to));
     }
 
@@ -69,7 +89,7 @@ internal static class LeaderboardStore
 
     /// <summary>Best stadiums: the share of likes among the votes (a percentage), with enough votes.</summary>
     public static List<object?[]> BestStadiums(DbSession db, ServerSettings settings) => Stadiums(db, settings, """
-        SELECT s.owner_id, a.avatar, a.name, s.id, s.name,
+        SELECT s.owner_id AS owner_id, a.avatar AS avatar, a.name AS owner_name, s.id AS id, s.name AS name,
             ROUND(s.likes * 100.0 / (SELECT COUNT(*) FROM votes v WHERE v.stadium_id = s.id), 2) AS score
         FROM stadiums s JOIN accounts a ON a.id = s.owner_id
         WHERE s.approve = 1 AND s.deleted = 0 AND s.name IS NOT NULL
@@ -79,7 +99,7 @@ internal static class LeaderboardStore
         """);
 
     public static List<object?[]> MostLikedStadiums(DbSession db, ServerSettings settings) => Stadiums(db, settings, """
-        SELECT s.owner_id, a.avatar, a.name, s.id, s.name, s.likes AS score
+        SELECT s.owner_id AS owner_id, a.avatar AS avatar, a.name AS owner_name, s.id AS id, s.name AS name, s.likes AS score
         FROM stadiums s JOIN accounts a ON a.id = s.owner_id
         WHERE s.approve = 1 AND s.deleted = 0 AND s.name IS NOT NULL AND s.likes > 0
         ORDER BY score DESC, s.created, s.id
@@ -90,6 +110,6 @@ internal static class LeaderboardStore
     private static List<object?[]> Stadiums(DbSession db, ServerSettings settings, string sql)
         => db.Query(sql, r => new[]
             {
-                r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), Score(r, 5),
+                r.Text("owner_id"), r.TextOrNull("avatar"), r.Text("owner_name"), r.Text("id"), r.Text("name"), Score(r, "score"),
             }, ("$n", settings.LeaderboardSize), ("$minVotes", settings.LeaderboardMinVotes));
 }

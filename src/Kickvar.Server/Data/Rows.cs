@@ -5,16 +5,56 @@ namespace Kickvar.Server.Data;
 /// <summary>A stored account row.</summary>
 internal sealed record AccountRow(
     string Id, long Tag, string Name, int Level, int Ball, int Gold, int Shoe, int Win, int Loss,
-    int MWin, int MLoss, int Grail, string? Avatar, string? Email, string? FbToken, bool FreeEditUsed)
+    int MWin, int MLoss, int Grail, string? Avatar, string? Email, string? FbToken, bool FreeEditUsed, string? SecretHash)
 {
     public const string Columns =
-        "id, tag, name, level, ball, gold, shoe, win, loss, mwin, mloss, grail, avatar, email, fb_token, free_edit_used";
+        "id, tag, name, level, ball, gold, shoe, win, loss, mwin, mloss, grail, avatar, email, fb_token, free_edit_used, secret_hash";
 
     public static AccountRow Read(SqliteDataReader r) => new(
-        r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5),
-        r.GetInt32(6), r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetInt32(10), r.GetInt32(11),
-        r.IsDBNull(12) ? null : r.GetString(12), r.IsDBNull(13) ? null : r.GetString(13),
-        r.IsDBNull(14) ? null : r.GetString(14), r.GetInt64(15) != 0);
+        r.Text("id"), r.Int64("tag"), r.Text("name"), r.Int("level"), r.Int("ball"), r.Int("gold"),
+        r.Int("shoe"), r.Int("win"), r.Int("loss"), r.Int("mwin"), r.Int("mloss"), r.Int("grail"),
+        r.TextOrNull("avatar"), r.TextOrNull("email"), r.TextOrNull("fb_token"), r.Flag("free_edit_used"),
+        r.TextOrNull("secret_hash"));
+}
+
+/// <summary>Reading columns by name, so a row never depends on the order of a column list. The names of
+/// a result are looked up once per reader, not once per value.</summary>
+internal static class ColumnReader
+{
+    [ThreadStatic] private static SqliteDataReader? mapped;
+    [ThreadStatic] private static Dictionary<string, int>? ordinals;
+
+    public static int Ordinal(this SqliteDataReader r, string column)
+    {
+        if (!ReferenceEquals(r, mapped) || ordinals is null)
+        {
+            var names = new Dictionary<string, int>(r.FieldCount, StringComparer.Ordinal);
+            for (var i = 0; i < r.FieldCount; i++) names.TryAdd(r.GetName(i), i);
+            ordinals = names;
+            mapped = r;
+        }
+        return ordinals.TryGetValue(column, out var index) ? index : r.GetOrdinal(column);
+    }
+
+    public static string Text(this SqliteDataReader r, string column) => r.GetString(Ordinal(r, column));
+    public static string? TextOrNull(this SqliteDataReader r, string column)
+    {
+        var i = Ordinal(r, column);
+        return r.IsDBNull(i) ? null : r.GetString(i);
+    }
+    public static int Int(this SqliteDataReader r, string column) => r.GetInt32(Ordinal(r, column));
+    public static int? IntOrNull(this SqliteDataReader r, string column)
+    {
+        var i = Ordinal(r, column);
+        return r.IsDBNull(i) ? null : r.GetInt32(i);
+    }
+    public static long Int64(this SqliteDataReader r, string column) => r.GetInt64(Ordinal(r, column));
+    public static long? Int64OrNull(this SqliteDataReader r, string column)
+    {
+        var i = Ordinal(r, column);
+        return r.IsDBNull(i) ? null : r.GetInt64(i);
+    }
+    public static bool Flag(this SqliteDataReader r, string column) => r.GetInt64(Ordinal(r, column)) != 0;
 }
 
 /// <summary>A stored stadium row; obstacles are kept as their wire rows in JSON text.</summary>
@@ -29,26 +69,25 @@ internal sealed record StadiumRow(
         "upgrade_end, upgrade_pending, bounty, maintain, submitted, obstacles, created, deleted";
 
     public static StadiumRow Read(SqliteDataReader r) => new(
-        r.GetString(0), r.GetString(1), r.GetInt32(2), r.IsDBNull(3) ? null : r.GetInt32(3),
-        r.IsDBNull(4) ? null : r.GetString(4), r.GetInt32(5), r.GetInt32(6), r.GetInt32(7),
-        r.GetInt64(8) != 0, r.GetInt32(9), r.GetInt64(10) != 0, r.GetInt32(11), r.GetInt32(12),
-        r.GetInt32(13), r.GetInt32(14), r.IsDBNull(15) ? null : r.GetInt64(15), r.GetInt64(16) != 0,
-        r.GetInt64(17), r.GetInt64(18), r.IsDBNull(19) ? null : r.GetInt64(19), r.GetString(20),
-        r.GetInt64(21), r.GetInt64(22) != 0);
+        r.Text("id"), r.Text("owner_id"), r.Int("position"), r.IntOrNull("kind"), r.TextOrNull("name"),
+        r.Int("ground"), r.Int("stand"), r.Int("level"), r.Flag("effect"), r.Int("review"), r.Flag("approve"),
+        r.Int("difficulty"), r.Int("win"), r.Int("loss"), r.Int("likes"), r.Int64OrNull("upgrade_end"),
+        r.Flag("upgrade_pending"), r.Int64("bounty"), r.Int64("maintain"), r.Int64OrNull("submitted"),
+        r.Text("obstacles"), r.Int64("created"), r.Flag("deleted"));
 
     public bool IsNamed => Name is not null;
 }
 
 /// <summary>A stored season: the ten stadium ids in play order and how far the player got.</summary>
 internal sealed record SeasonRow(
-    string Id, string AccountId, long Created, int Gold, string StadiumIds, int Progress, int Best, int State)
+    string Id, string AccountId, long Created, int Gold, string StadiumIds, int Progress, int Best, int State, long StageAt)
 {
-    public const string Columns = "id, account_id, created, gold, stadium_ids, progress, best, state";
+    public const string Columns = "id, account_id, created, gold, stadium_ids, progress, best, state, stage_at";
     public const int Active = 0, Finished = 1, Skipped = 2;
 
     public static SeasonRow Read(SqliteDataReader r) => new(
-        r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.GetString(4), r.GetInt32(5),
-        r.GetInt32(6), r.GetInt32(7));
+        r.Text("id"), r.Text("account_id"), r.Int64("created"), r.Int("gold"), r.Text("stadium_ids"),
+        r.Int("progress"), r.Int("best"), r.Int("state"), r.Int64("stage_at"));
 
     public string[] Ids => System.Text.Json.JsonSerializer.Deserialize<string[]>(StadiumIds) ?? [];
 }

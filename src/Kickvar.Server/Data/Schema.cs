@@ -177,5 +177,55 @@ internal static class Schema
         );
         CREATE INDEX stadiums_queue ON stadiums(submitted) WHERE review = 0 AND deleted = 0;
         """,
+        // Hardening: identity secrets, play timing, medal claims tied to victories, maintained rankings
+        // and the indexes the read paths need.
+        """
+        ALTER TABLE accounts ADD COLUMN secret_hash TEXT;
+        ALTER TABLE accounts ADD COLUMN beaten_count INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE accounts ADD COLUMN last_win_goal TEXT;
+        ALTER TABLE accounts ADD COLUMN last_win_at INTEGER;
+        ALTER TABLE accounts ADD COLUMN pending_medal INTEGER;
+        ALTER TABLE accounts ADD COLUMN pending_medal_at INTEGER;
+        ALTER TABLE auth_codes ADD COLUMN secret_hash TEXT;
+        ALTER TABLE auth_codes ADD COLUMN proven_account TEXT;
+        ALTER TABLE seasons ADD COLUMN stage_at INTEGER NOT NULL DEFAULT 0;
+        UPDATE seasons SET stage_at = created;
+        UPDATE accounts SET beaten_count = (SELECT COUNT(*) FROM beaten b WHERE b.account_id = accounts.id);
+        CREATE TRIGGER beaten_counted AFTER INSERT ON beaten
+        BEGIN
+            UPDATE accounts SET beaten_count = beaten_count + 1 WHERE id = NEW.account_id;
+        END;
+        CREATE TABLE medal_claims (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            goal TEXT NOT NULL,
+            type INTEGER NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, goal)
+        );
+        CREATE TABLE plays (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            stadium_id TEXT NOT NULL REFERENCES stadiums(id),
+            last_at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, stadium_id)
+        );
+        CREATE INDEX sessions_account ON sessions(account_id);
+        CREATE INDEX seasons_account_created ON seasons(account_id, created);
+        CREATE INDEX stadiums_upgrading ON stadiums(upgrade_end) WHERE upgrade_pending = 1;
+        CREATE INDEX stadiums_owner ON stadiums(owner_id) WHERE deleted = 0;
+        CREATE INDEX votes_stadium ON votes(stadium_id, opinion);
+        CREATE INDEX accounts_rank_beaten ON accounts(beaten_count DESC, created, id);
+        CREATE INDEX accounts_rank_level ON accounts(level DESC, created, id);
+        CREATE INDEX accounts_rank_win_rate ON accounts(ROUND(win * 100.0 / (win + loss), 2) DESC, created, id);
+        CREATE INDEX accounts_rank_match ON accounts(mwin DESC, created, id);
+        """,
+        // A play of another player's stadium, opened when its layout is fetched for playing and closed by the win.
+        """
+        CREATE TABLE open_plays (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            stadium_id TEXT NOT NULL REFERENCES stadiums(id),
+            opened INTEGER NOT NULL,
+            PRIMARY KEY (account_id, stadium_id)
+        );
+        """,
     ];
 }

@@ -16,7 +16,17 @@ internal static class SeasonStore
 
     /// <summary>The running season, or a new one when the last was finished or skipped.</summary>
     public static SeasonRow ActiveOrNew(DbSession db, ServerSettings settings, string accountId, long now)
-        => Active(db, accountId) ?? Compose(db, settings, AccountStore.Require(db, accountId), now);
+    {
+        if (Active(db, accountId) is { } running) return running;
+        if (settings.MaxSeasonsPerDay > 0)
+        {
+            var midnight = now - now % 86_400_000L;
+            if (db.Long("SELECT COUNT(*) FROM seasons WHERE account_id = $a AND created >= $from", ("$a", accountId), ("$from", midnight))
+                >= settings.MaxSeasonsPerDay)
+                throw new ApiException(StatusCodes.Status429TooManyRequests, "no more seasons today");
+        }
+        return Compose(db, settings, AccountStore.Require(db, accountId), now);
+    }
 
     /// <summary>Approved stadiums of other players this player has not beaten, easier first; house
     /// stadiums fill what is missing (unbeaten ones first, then the hardest again), so a season
@@ -42,26 +52,31 @@ internal static class SeasonStore
 
         var ordered = chosen.OrderBy(r => r.Difficulty).ThenBy(r => StadiumStore.Rows(r).Count).ThenBy(r => r.Id).ToList();
         var id = Secrets.NewId();
-        db.Exec("INSERT INTO seasons (id, account_id, created, gold, stadium_ids) VALUES ($id, $a, $now, $g, $ids)",
+        var gold = Math.Min((long)settings.SeasonGoldBase + (long)settings.SeasonGoldPerLevel * player.Level, settings.MaxSeasonGold);
+        db.Exec("INSERT INTO seasons (id, account_id, created, gold, stadium_ids, stage_at) VALUES ($id, $a, $now, $g, $ids, $now)",
             ("$id", id), ("$a", player.Id), ("$now", now),
-            ("$g", settings.SeasonGoldBase + settings.SeasonGoldPerLevel * player.Level),
+            ("$g", gold),
             ("$ids", JsonSerializer.Serialize(ordered.Select(r => r.Id))));
         return Active(db, player.Id)!;
     }
 
+    /// <summary>The season object: its stadiums (deleted ones too: a composed season keeps them) with
+    /// their owners, read in one statement.</summary>
     public static SeasonDto ToDto(DbSession db, SeasonRow season)
     {
         var ids = season.Ids;
-        var stadiums = new List<StadiumDto>(ids.Length);
-        foreach (var stadiumId in ids)
-        {
-            var row = StadiumStore.GetAny(db, stadiumId);
-            if (row is null) continue;
-            stadiums.Add(StadiumStore.PublicDto(row, withObstacles: true, StadiumStore.UserOf(AccountStore.Require(db, row.OwnerId))));
-        }
+        var rows = db.Query($"""
+            SELECT {StadiumColumns}, a.id AS user_id, a.name AS user_name, a.tag AS user_tag, a.avatar AS user_avatar
+            FROM json_each($ids) j JOIN stadiums s ON s.id = j.value JOIN accounts a ON a.id = s.owner_id
+            ORDER BY j.key
+            """, r => StadiumStore.PublicDto(StadiumRow.Read(r), withObstacles: true,
+                new StadiumUserDto(r.Text("user_id"), r.Text("user_name"), r.Int64("user_tag"), r.TextOrNull("user_avatar"))),
+            ("$ids", season.StadiumIds));
         var index = season.Progress > 0 ? ids[season.Progress - 1] : null;
-        return new SeasonDto(season.Id, season.Gold, StadiumStore.Utc(season.Created), index, stadiums);
+        return new SeasonDto(season.Id, season.Gold, StadiumStore.Utc(season.Created), index, rows);
     }
+
+    private static readonly string StadiumColumns = string.Join(", ", StadiumRow.Columns.Split(", ").Select(c => "s." + c));
 
     /// <summary>The stadium the player must play next, checked against the one reported.</summary>
     public static void CheckNext(SeasonRow season, string stadiumId)

@@ -74,7 +74,7 @@ internal static class StadiumStore
             BallGen: ServerSettings.ByLevel(settings.BallGenSeconds, s.Level),
             BallGenLmt: ServerSettings.ByLevel(settings.BallGenLimits, s.Level),
             Maintain: Utc(s.Maintain),
-            Obstacles: withObstacles ? Rows(s) : null,
+            Obstacles: withObstacles ? new StoredJson(s.Obstacles) : null,
             User: user);
     }
 
@@ -82,7 +82,7 @@ internal static class StadiumStore
     public static StadiumDto PublicDto(StadiumRow s, bool withObstacles, StadiumUserDto? user)
         => new(s.Id, s.Name, s.Position, s.Kind, s.Ground, s.Stand, s.Level, s.Effect, s.Review,
             s.IsNamed ? s.Approve : null, s.Loss, s.Win, s.Likes,
-            Obstacles: withObstacles ? Rows(s) : null, User: user);
+            Obstacles: withObstacles ? new StoredJson(s.Obstacles) : null, User: user);
 
     public static StadiumUserDto UserOf(AccountRow owner) => new(owner.Id, owner.Name, owner.Tag, owner.Avatar);
 }

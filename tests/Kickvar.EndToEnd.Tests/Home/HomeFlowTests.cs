@@ -43,10 +43,16 @@ public sealed class HomeFlowTests
         Assert.Equal(1, world.Preferences.GetInt(PrefKeys.Slot(PrefKeys.StEffect, free)));
         Assert.True(host.RunUntil(() => info.StadiumList[free].Id.Length > 0, 10f), "the server did not create the stadium");
         Assert.Equal(1, world.Preferences.GetInt(PrefKeys.Slot(PrefKeys.IsActive, free)));
-        // There is no builder yet: the player stays home and the slot plays its build animation.
-        Assert.True(host.RunUntil(() => hh.Stadiums[free].Studiom is not null && world.Preferences.GetInt(PrefKeys.Slot(PrefKeys.StEffect, free)) == 0, 15f), "the slot shows no stadium");
-        Assert.Equal(HomeScene.Name, world.Scenes.ActiveScene.name);
-        Assert.Equal(goldBefore - hh.ActiveCost, user.Gold);
+        // The builder opens on the new stadium; leaving it unregistered comes back home, where the slot shows it.
+        int price = hh.ActiveCost;
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == BuildScene.Name, 15f), "the builder did not open");
+        Assert.Equal(goldBefore - price, user.Gold);
+        host.RunSeconds(1.5f);
+        world.Find(BuildSceneMenuManager.CanvasName)!.GetComponent<BuildSceneMenuManager>()!.ShowExitPanel();
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == HomeScene.Name, 30f), "did not come back home from the builder");
+        Assert.True(host.RunUntil(() => world.Find("HomeHandler")?.GetComponent<HomeHandler>()?.Stadiums[free].Studiom is not null, 15f), "the slot shows no stadium");
+        menu = world.Find("UICanvas-HomeScene")!.GetComponent<HomeSecneMenuManager>()!;
+        menu.CloseAllPanels();
 
         menu.OpenGameScene();
         Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == GameScene.Name, 30f), "no season was loaded");

@@ -61,4 +61,19 @@ public sealed class CameraTests
         f.Ball.DelayChangeBallPos();
         Assert.Equal(0.1f, f.Ball.GSCH!.LerpSpeed);
     }
+
+    [Fact]
+    public void AfterAGoal_TheStandBehindTheLastGoal_MakesWayForTheCameraAtTheNextStart()
+    {
+        using var f = new SeasonSceneFixture().Start();
+        f.Run(1.1f);
+        NearStandHider Hider(int i) => f.Handler.StadiumList[i].Stadium!.GetComponent<NearStandHider>()!;
+        Assert.All(Hider(0).Stand, r => Assert.True(r.enabled));
+        f.Handler.Victori();
+        f.Prefs.SetInt("CurrentLevel", 1);
+        f.Ball.DelayChangeBallPos();
+        f.Run(3f);
+        Assert.All(Hider(0).Stand, r => Assert.False(r.enabled));
+        Assert.All(Hider(1).Stand, r => Assert.True(r.enabled));
+    }
 }

@@ -35,6 +35,18 @@ public class HomeMenuTests
     }
 
     [Fact]
+    public void EntryCurtain_CoversTheHomeUntilItLifts_Once()
+    {
+        using var rig = new HomeRig();
+        var curtain = rig.Menu.OpenPanelAnim!.GetComponent<Kickvar.Engine.UI.Image>()!;
+        var alphas = new List<float>();
+        for (int i = 0; i < 150; i++) { rig.Host.Step(); alphas.Add(curtain.color.a); }
+        Assert.Equal(1f, alphas[20]);      // still covered before the entry animation starts
+        Assert.Equal(0f, alphas[^1]);
+        for (int i = 1; i < alphas.Count; i++) Assert.True(alphas[i] <= alphas[i - 1], $"the curtain darkened again at frame {i}");
+    }
+
+    [Fact]
     public void Back_WhileTutorialPanelsShow_OpensTheExitQuestion()
     {
         using var rig = new HomeRig();

@@ -15,6 +15,8 @@ public sealed class SceneGuardTests
         LoadingMenuHandler m => m.UI_NoInternet,
         HomeSecneMenuManager m => m.UI_ConnectionError,
         GameSceneMenuHandler m => m.UI_ConnectionError,
+        PlayOnPlayersMapMenuHandler m => m.UI_ConnectionError,
+        BuildSceneMenuManager m => m.UI_ConnectionError,
         _ => throw new InvalidOperationException(menu.GetType().Name + " is not known to this test"),
     };
 
@@ -22,6 +24,8 @@ public sealed class SceneGuardTests
     [InlineData(LoadingMenuHandler.SceneName)]
     [InlineData(HomeScene.Name)]
     [InlineData(GameScene.Name)]
+    [InlineData(PlayOnPlayersMap.Name)]
+    [InlineData(BuildScene.Name)]
     public void ALoadingIndicatorLeftUp_OpensTheConnectionErrorPanelAfter30Seconds(string scene)
     {
         using var rig = new SceneRig();
@@ -50,10 +54,10 @@ public sealed class SceneGuardTests
     }
 
     [Theory]
-    [InlineData(HomeScene.Name, "BuildScene")]
+    [InlineData(HomeScene.Name, "SeasonRewardScene")]
     [InlineData(HomeScene.Name, "CompetitiveModeScene")]
     [InlineData(GameScene.Name, "SeasonRewardScene")]
-    [InlineData(GameScene.Name, "PlayOnPlayersMap")]
+    [InlineData(GameScene.Name, "CompetitiveModeScene")]
     public void ARefusedSceneLoad_LiftsTheCurtain_AndShowsComingSoon(string scene, string missing)
     {
         using var rig = new SceneRig();

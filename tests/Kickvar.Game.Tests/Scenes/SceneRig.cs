@@ -27,6 +27,8 @@ internal sealed class SceneRig : IDisposable
         var slots = Manager.AddComponent<StadiumsInfo>();
         Manager.AddComponent<DoNotDestroyValues>();
         Manager.AddComponent<News>();
+        Manager.AddComponent<InventoriObjectsStatus>();
+        Manager.AddComponent<OtherPlayerStadium>();
         var season = Manager.AddComponent<Season>();
         for (int i = 0; i < Season.Length; i++)
         {

@@ -41,7 +41,16 @@ public sealed class SceneWiringTests
         // Builder-only links of a placed obstacle: empty outside the build scene.
         "object_controller.GM", "object_controller.bsm",
         // Found on the game manager when shown.
-        "NewsPanel.news", "StadiumUpdaingPanel.net",
+        "NewsPanel.news", "StadiumUpdaingPanel.net", "FriendsPanel.info", "FriendsPanel.friendList", "FriendsPanel.net",
+        "Profile.info", "Profile.stf",
+        // Only the season's profile can report a stadium; a player row shows no stadium name.
+        "Profile.Report", "LeaderboardBtn.stadiumname",
+        // The other-stadium ball plays by its own handler and menu, not the season's it inherits from.
+        "PlayOnPlayersMapGamePlay.GSH", "PlayOnPlayersMapGamePlay.GSMH",
+        // The share button of the other-stadium scene hands its outcome to that scene's own panel.
+        "ScreenShotAndShare.UI_Shared", "ScreenShotAndShare.SharedText", "ScreenShotAndShare.SharedPath",
+        // The builder's selected obstacle, set while one is picked.
+        "MBMapBuildingManager.ActiveObject",
     };
 
     public static TheoryData<string> Scenes()

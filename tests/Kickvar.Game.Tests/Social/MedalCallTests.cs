@@ -79,19 +79,27 @@ public class MedalCallTests
     }
 
     [Fact]
-    public void AGoalClaimsItsMedalOnce_ARepeatedClaimForTheSameStadiumIsIgnored()
+    public void AGoalClaimsItsMedalOnce_AfterItsVictory_ARepeatedClaimForTheSameStadiumIsIgnored()
     {
         using var fake = new FakeServer();
         fake.On("POST api/medal/claim", 200, """{"items":{}}""");
+        fake.On("POST api/season/victory", 200, "{}");
         using var rig = new NetRig(fake.BaseAddress);
         var handler = new GameObject("GameManager").AddComponent<GameSceneHandler>();
         handler.enabled = false;
         handler.net = rig.Net;
         handler.addMEdal(2);
         handler.addMEdal(2);
-        handler.CounterLevel++;   // the next stadium's goal
-        handler.addMEdal(4);
         rig.Settle();
-        Assert.Equal(["POST api/medal/claim?type=2", "POST api/medal/claim?type=4"], fake.Calls.Order());
+        Assert.Empty(fake.Calls);   // the claim waits for its victory
+        handler.Victori();          // and the counter moves on to the next stadium
+        rig.Settle();
+        handler.Victori();          // a goal without a medal claims nothing
+        rig.Settle();
+        handler.addMEdal(4);
+        handler.Victori();
+        rig.Settle();
+        Assert.Equal(["POST api/season/victory", "POST api/medal/claim?type=2", "POST api/season/victory", "POST api/season/victory", "POST api/medal/claim?type=4"],
+            fake.Calls.Select(c => c.Split('?')[0] == "POST api/season/victory" ? "POST api/season/victory" : c).ToArray());
     }
 }

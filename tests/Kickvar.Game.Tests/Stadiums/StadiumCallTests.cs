@@ -58,21 +58,6 @@ internal sealed class RecordingAnalytics : IAnalytics
     public void DesignEvent(string name) => Events.Add(name);
 }
 
-/// <summary>Stands in for the other-stadium holder of a later issue.</summary>
-public sealed class OtherPlayerStadium : Behaviour, IOtherStadiumHolder
-{
-    StadiumsList IOtherStadiumHolder.Record => Stadium;
-    public StadiumsList Stadium = new();
-    public string Gold = "", tryLimit = "";
-    public void SetRewardAndTry(string gold, string limit) { Gold = gold; tryLimit = limit; }
-    public void Stadiums(string id, string name, string position, string ground, string stand, string level)
-    {
-        Stadium.Id = id; Stadium.StadiumName = name; Stadium.Ground = ground; Stadium.Stand = stand;
-    }
-    public void AddObstacles(string position, string id, string x, string z, string? rotationY, string color) =>
-        Stadium.ObjectList.Add(Objectinfo.FromRow(id, x, z, rotationY, color));
-}
-
 /// <summary>Stands in for the competitive scene's menu of a later issue: records the operations called on it.</summary>
 public sealed class CompetitiveMenuHandler : Behaviour, ICompetitiveMenu
 {
@@ -190,7 +175,7 @@ public class StadiumCallTests
         var holder = rig.Manager.AddComponent<OtherPlayerStadium>();
         rig.Net.OtherUserStadiumReward(Id);
         rig.Settle();
-        Assert.Equal((gold, "3"), (holder.Gold, holder.tryLimit));
+        Assert.Equal((gold, 3), (holder.Gold, holder.tryLimit));
         Assert.Equal("-1", holder.Stadium.avatar);
     }
 
@@ -215,6 +200,27 @@ public class StadiumCallTests
         Assert.Equal(!approved, menu.UI_StadiumNotreviewed!.activeSelf);
         Assert.Equal(approved, menu.ClosePanelAnim!.activeSelf);
         Assert.Equal(("7", 1), (holder.Stadium.avatar, holder.Stadium.ObjectList.Count));
+    }
+
+    [Theory]
+    [InlineData("reward")]
+    [InlineData("stadium")]
+    public void StadiumRefusedAsNotOpenToPlay_OpensNotReviewed_AndStaysHome(string refused)
+    {
+        using var fake = new FakeServer();
+        fake.On("GET api/stadiums/" + Id + "/reward", refused == "reward" ? 403 : 200, refused == "reward" ? "" : """{"gold":40,"ballGenLmt":3}""");
+        fake.On("GET api/stadiums/" + Id, 403, "");
+        using var rig = new NetRig(fake.BaseAddress);
+        rig.Enter("HomeScene");
+        var menu = HomeMenu(rig);
+        var holder = rig.Manager.AddComponent<OtherPlayerStadium>();
+        holder.OpenStadium(Id);
+        Assert.True(menu.Loading!.activeSelf);
+        rig.Settle();
+        Assert.True(menu.UI_StadiumNotreviewed!.activeSelf);
+        Assert.False(menu.Loading.activeSelf);
+        Assert.False(menu.UI_ConnectionError!.activeSelf);
+        Assert.Equal("HomeScene", rig.World.Scenes.ActiveScene.name);
     }
 
     [Theory]

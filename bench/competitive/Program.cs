@@ -1,0 +1,360 @@
+// Load benchmark of the competitive server: N concurrent STOMP sessions on loopback, each a solo room
+// that goes through matchmaking into matches (against another room or computer players), plays runs
+// and comes back for the next match. Prints the sessions held, frames per second, round-trip latency
+// of request frames (p50, p99, max) and memory.
+//
+//   dotnet run -c Release --project bench/competitive -- [--sessions 2000] [--seconds 60] [--match-seconds 30]
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Kickvar.Server;
+using Microsoft.Data.Sqlite;
+
+var sessions = Option("--sessions", 2000);
+var seconds = Option("--seconds", 60);
+var matchSeconds = Option("--match-seconds", 30);
+
+var folder = Path.Combine(Path.GetTempPath(), "kickvar-bench-competitive", Guid.NewGuid().ToString("N"));
+var options = new GameServerOptions { DataDirectory = folder };
+foreach (var (key, value) in new Dictionary<string, string>
+{
+    ["MatchWindowStart"] = "00:00",
+    ["MatchWindowHours"] = "24",
+    ["Competitive:BotWaitSeconds"] = "2",
+    ["Competitive:MatchReadySeconds"] = "5",
+    ["Competitive:MatchSeconds"] = matchSeconds.ToString(CultureInfo.InvariantCulture),
+    ["Competitive:MinVictorySeconds"] = "0.5",
+})
+    options.Settings[key] = value;
+await using var server = await GameServer.StartAsync(options);
+Console.WriteLine($"server on {server.BaseAddress}, {sessions} sessions, {seconds} s measured, matches of {matchSeconds} s, {Environment.ProcessorCount} cores");
+
+// Accounts and their game tokens, written straight into the server's database (only hashes are stored).
+var tokens = new string[sessions];
+using (var db = new SqliteConnection($"Data Source={Path.Combine(folder, "kickvar.db")};Pooling=False"))
+{
+    db.Open();
+    using var tx = db.BeginTransaction();
+    var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    for (var i = 0; i < sessions; i++)
+    {
+        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+        tokens[i] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        using var account = db.CreateCommand();
+        account.Transaction = tx;
+        account.CommandText = "INSERT INTO accounts (id, tag, name, gold, created) VALUES ($id, $tag, $name, 100000000, $now);" +
+                              "INSERT INTO sessions (token_hash, account_id, created) VALUES ($hash, $id, $now);";
+        account.Parameters.AddWithValue("$id", id);
+        account.Parameters.AddWithValue("$tag", 100_000_000L + i);
+        account.Parameters.AddWithValue("$name", "bench " + i);
+        account.Parameters.AddWithValue("$now", now);
+        account.Parameters.AddWithValue("$hash", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(tokens[i]))));
+        account.ExecuteNonQuery();
+    }
+    tx.Commit();
+}
+
+var stats = new Stats();
+using var stop = new CancellationTokenSource();
+var address = new UriBuilder(server.BaseAddress) { Scheme = "ws", Path = "/websocket/app/websocket" }.Uri;
+var clients = new List<Task>();
+var ramp = Stopwatch.StartNew();
+for (var i = 0; i < sessions; i++)
+{
+    var client = new BenchClient(new Uri(address + "?access_token=" + Uri.EscapeDataString(tokens[i])), stats, stop.Token);
+    clients.Add(Task.Run(client.RunAsync));
+    if (i % 100 == 99) await Task.Delay(50);
+}
+while (Volatile.Read(ref stats.Connected) < sessions && ramp.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(100);
+Console.WriteLine($"{stats.Connected} sessions connected in {ramp.Elapsed.TotalSeconds:0.0} s; warming up for 5 s");
+await Task.Delay(5000);
+
+stats.StartWindow();
+var window = Stopwatch.StartNew();
+await Task.Delay(TimeSpan.FromSeconds(seconds));
+var (frames, latencies, matchesEnded, errors) = stats.EndWindow();
+var elapsed = window.Elapsed.TotalSeconds;
+var held = server is null ? 0 : Volatile.Read(ref stats.Connected);
+
+GC.Collect();
+var process = Process.GetCurrentProcess();
+latencies.Sort();
+double Percentile(double p) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(p * latencies.Count))];
+Console.WriteLine($"sessions held      {held} of {sessions}");
+Console.WriteLine($"frames per second  {frames / elapsed:0} (client frames sent + server frames received, {frames} in {elapsed:0.0} s)");
+Console.WriteLine($"request round trip p50 {Percentile(0.50):0.00} ms, p99 {Percentile(0.99):0.00} ms, max {(latencies.Count == 0 ? 0 : latencies[^1]):0.00} ms over {latencies.Count} requests");
+foreach (var (kind, bag) in stats.ByKind.OrderBy(k => k.Key))
+{
+    var sorted = bag.OrderBy(x => x).ToList();
+    Console.WriteLine($"  {kind,-10} p50 {sorted[sorted.Count / 2]:0.00} ms, p99 {sorted[Math.Min(sorted.Count - 1, (int)(0.99 * sorted.Count))]:0.00} ms, {sorted.Count} answers");
+}
+Console.WriteLine($"matches ended      {matchesEnded} in the window; error reports {errors} ({string.Join(", ", stats.ErrorTypes.Select(e => $"{e.Key} {e.Value}"))})");
+Console.WriteLine($"memory             working set {process.WorkingSet64 / 1048576.0:0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB (server and clients share this process)");
+
+stop.Cancel();
+await Task.WhenAll(clients).WaitAsync(TimeSpan.FromSeconds(20)).ContinueWith(_ => { });
+try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+
+int Option(string name, int fallback)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var value) ? value : fallback;
+}
+
+/// <summary>Counters shared by every client; latencies are kept only inside the measured window.</summary>
+internal sealed class Stats
+{
+    public int Connected;
+    private long frames, matches, errors;
+    private volatile bool measuring;
+    private readonly ConcurrentBag<double> latencies = [];
+
+    public void StartWindow()
+    {
+        Interlocked.Exchange(ref frames, 0);
+        Interlocked.Exchange(ref matches, 0);
+        Interlocked.Exchange(ref errors, 0);
+        latencies.Clear();
+        measuring = true;
+    }
+
+    public (long Frames, List<double> Latencies, long Matches, long Errors) EndWindow()
+    {
+        measuring = false;
+        return (Interlocked.Read(ref frames), latencies.ToList(), Interlocked.Read(ref matches), Interlocked.Read(ref errors));
+    }
+
+    public void Frame() => Interlocked.Increment(ref frames);
+    public void Match() { if (measuring) Interlocked.Increment(ref matches); }
+    public readonly ConcurrentDictionary<string, int> ErrorTypes = [];
+    public void Error(string type)
+    {
+        if (!measuring) return;
+        Interlocked.Increment(ref errors);
+        ErrorTypes.AddOrUpdate(type, 1, (_, n) => n + 1);
+    }
+    public readonly ConcurrentDictionary<string, ConcurrentBag<double>> ByKind = [];
+    public void Latency(string kind, double ms)
+    {
+        if (!measuring) return;
+        latencies.Add(ms);
+        ByKind.GetOrAdd(kind, _ => []).Add(ms);
+    }
+}
+
+/// <summary>One player: the game client's exchanges from connect through matchmaking into matches,
+/// shooting a goal or losing a ball every second or so, and a status probe every second.</summary>
+internal sealed class BenchClient(Uri address, Stats stats, CancellationToken stop)
+{
+    private readonly ClientWebSocket socket = new();
+    private readonly Channel<(string Command, Dictionary<string, string> Headers, string Body)> inbox = Channel.CreateUnbounded<(string, Dictionary<string, string>, string)>();
+    private readonly SemaphoreSlim sending = new(1, 1);
+    // Send times of the requests still waiting for their answer (or error report). The server handles
+    // a session's frames one after another, so answers come back in request order.
+    private readonly Queue<(string Kind, long At)> waiting = new();
+    private string user = "", room = "", match = "";
+    private List<string> stadiums = [];
+    private int chain, balls;
+    private long nextShot = long.MaxValue, nextProbe = long.MaxValue, nextStart = long.MaxValue;
+
+    public async Task RunAsync()
+    {
+        try
+        {
+            await socket.ConnectAsync(address, stop);
+            _ = Task.Run(ReceiveAsync);
+            await SendAsync("CONNECT", "", ("accept-version", "1.2"), ("host", ""));
+            while (!stop.IsCancellationRequested)
+            {
+                var due = Math.Min(Math.Min(nextShot, nextProbe), nextStart) - Environment.TickCount64;
+                if (due <= 0) { await TimersAsync(); continue; }
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop);
+                wait.CancelAfter(TimeSpan.FromMilliseconds(Math.Min(due, 1000)));
+                try
+                {
+                    if (!await inbox.Reader.WaitToReadAsync(wait.Token)) break;
+                }
+                catch (OperationCanceledException) { continue; }
+                while (inbox.Reader.TryRead(out var frame)) await HandleAsync(frame.Command, frame.Headers, frame.Body);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        finally
+        {
+            if (user.Length > 0) Interlocked.Decrement(ref stats.Connected);
+            socket.Abort();
+        }
+    }
+
+    private async Task TimersAsync()
+    {
+        var now = Environment.TickCount64;
+        if (now >= nextStart)
+        {
+            nextStart = long.MaxValue;
+            await SendAsync("SEND", "{\"type\":0}", ("destination", $"/topic/rooms/{room}/start"));
+        }
+        if (now >= nextProbe)
+        {
+            nextProbe = now + 1000;
+            await RequestAsync("Status", "/topic/rooms/status");
+        }
+        if (now >= nextShot)
+        {
+            nextShot = long.MaxValue;
+            if (balls <= 0) return;
+            if (Random.Shared.Next(10) < 6)
+                await RequestAsync("Victory", $"/topic/matches/{match}/victory", $"{{\"stadiumId\":\"{stadiums[chain % stadiums.Count]}\"}}");
+            else
+                await RequestAsync("Defeat", $"/topic/matches/{match}/defeat", $"{{\"stadiumId\":\"{stadiums[chain % stadiums.Count]}\"}}");
+        }
+    }
+
+    private async Task HandleAsync(string command, Dictionary<string, string> headers, string body)
+    {
+        switch (command)
+        {
+            case "CONNECTED":
+                user = headers["user-name"];
+                Interlocked.Increment(ref stats.Connected);
+                await SendAsync("SUBSCRIBE", "", ("id", "rooms"), ("receipt", "rooms"), ("destination", $"/user/{user}/queue/rooms/event"));
+                await SendAsync("SUBSCRIBE", "", ("id", "errors"), ("destination", $"/user/{user}/queue/error"));
+                return;
+            case "RECEIPT" when headers.GetValueOrDefault("receipt-id") == "rooms":
+                await RequestAsync("Status", "/topic/rooms/status");
+                nextProbe = Environment.TickCount64 + 1000;
+                return;
+            case not "MESSAGE":
+                return;
+        }
+        var json = JsonNode.Parse(body);
+        if (json is JsonObject { } error && error["entity"] is not null)
+        {
+            stats.Error(error["entity"] + "/" + error["type"]);
+            Answered();
+            return;
+        }
+        var name = json?["event"]?.GetValue<string>();
+        if (name is null) return;
+        if (name is "Status" or "Provided" or "Playing" or "Defeat"
+            || (name == "Victory" && json!["player"]?["user"]?["id"]?.GetValue<string>() == user))
+            Answered();
+        switch (name)
+        {
+            case "Status" when room.Length == 0:
+                await SendAsync("SEND", "", ("destination", "/topic/rooms/create"));
+                break;
+            case "Created":
+                room = json!["roomId"]!.GetValue<string>();
+                await SendAsync("SUBSCRIBE", "", ("id", "room"), ("destination", $"/topic/rooms/{room}/event"));
+                await SendAsync("SUBSCRIBE", "", ("id", "room-mine"), ("destination", $"/user/{user}/queue/rooms/{room}/event"));
+                await SendAsync("SEND", "", ("destination", $"/topic/rooms/{room}/present"));
+                await RequestAsync("Provided", $"/topic/rooms/{room}/fetch");
+                await SendAsync("SEND", "{\"type\":0}", ("destination", $"/topic/rooms/{room}/start"));
+                break;
+            case "Pending":
+                await SendAsync("SEND", "", ("destination", $"/topic/rooms/{room}/ready"));
+                break;
+            case "Matching":
+                var group = json!["groupId"]!.GetValue<string>();
+                await SendAsync("SEND", "", ("destination", $"/topic/groups/{group}/rooms/{room}/ready"));
+                break;
+            case "Starting":
+                match = json!["matchId"]!.GetValue<string>();
+                await SendAsync("SUBSCRIBE", "", ("id", "match-" + match), ("destination", $"/topic/matches/{match}/event"));
+                await SendAsync("SUBSCRIBE", "", ("id", "mine-" + match), ("destination", $"/user/{user}/queue/matches/{match}/event"));
+                await RequestAsync("Provided", $"/topic/matches/{match}/fetch");
+                break;
+            case "Provided" when json!["match"] is { } details:
+                stadiums = details["stadiums"]!.AsArray().Select(s => s!["id"]!.GetValue<string>()).ToList();
+                await SendAsync("SEND", "", ("destination", $"/topic/matches/{match}/ready"));
+                break;
+            case "Started":
+                await RequestAsync("Playing", $"/topic/matches/{match}/play");
+                break;
+            case "Playing":
+                balls = json!["player"]!["ball"]!.GetValue<int>();
+                chain = 0;
+                nextShot = Environment.TickCount64 + 800 + Random.Shared.Next(400);
+                break;
+            case "Victory" when json!["player"]!["user"]!["id"]!.GetValue<string>() == user:
+                chain++;
+                nextShot = Environment.TickCount64 + 800 + Random.Shared.Next(400);
+                break;
+            case "Defeat":
+                balls = json!["player"]!["ball"]!.GetValue<int>();
+                if (balls > 0) nextShot = Environment.TickCount64 + 800 + Random.Shared.Next(400);
+                else await RequestAsync("Playing", $"/topic/matches/{match}/play");
+                break;
+            case "Ended":
+                stats.Match();
+                balls = 0;
+                nextShot = long.MaxValue;
+                await SendAsync("UNSUBSCRIBE", "", ("id", "match-" + match));
+                await SendAsync("UNSUBSCRIBE", "", ("id", "mine-" + match));
+                match = "";
+                // Players come back for the next match at their own pace.
+                nextStart = Environment.TickCount64 + Random.Shared.Next(3000);
+                break;
+        }
+    }
+
+    private void Answered()
+    {
+        if (waiting.Count == 0) return;
+        var (kind, at) = waiting.Dequeue();
+        stats.Latency(kind, (Stopwatch.GetTimestamp() - at) * 1000.0 / Stopwatch.Frequency);
+    }
+
+    private Task RequestAsync(string answer, string destination, string body = "")
+    {
+        waiting.Enqueue((answer, Stopwatch.GetTimestamp()));
+        return SendAsync("SEND", body, ("destination", destination));
+    }
+
+    private async Task SendAsync(string command, string body, params (string Name, string Value)[] headers)
+    {
+        var text = new StringBuilder(command).Append('\n').Append("content-length:").Append(Encoding.UTF8.GetByteCount(body)).Append('\n');
+        foreach (var (name, value) in headers) text.Append(name).Append(':').Append(value).Append('\n');
+        text.Append('\n').Append(body).Append('\0');
+        await sending.WaitAsync(stop);
+        try { await socket.SendAsync(Encoding.UTF8.GetBytes(text.ToString()), WebSocketMessageType.Text, true, stop); }
+        finally { sending.Release(); }
+        stats.Frame();
+    }
+
+    private async Task ReceiveAsync()
+    {
+        var buffer = new byte[64 * 1024];
+        var pending = new StringBuilder();
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var received = await socket.ReceiveAsync(buffer, stop);
+                if (received.MessageType == WebSocketMessageType.Close) break;
+                pending.Append(Encoding.UTF8.GetString(buffer, 0, received.Count));
+                if (!received.EndOfMessage) continue;
+                foreach (var piece in pending.ToString().Split('\0'))
+                {
+                    var frame = piece.TrimStart('\r', '\n');
+                    if (frame.Length == 0) continue;
+                    var split = frame.IndexOf("\n\n", StringComparison.Ordinal);
+                    var lines = frame[..split].Split('\n');
+                    var headers = new Dictionary<string, string>();
+                    foreach (var line in lines.Skip(1)) { var c = line.IndexOf(':'); headers.TryAdd(line[..c], line[(c + 1)..]); }
+                    stats.Frame();
+                    inbox.Writer.TryWrite((lines[0], headers, frame[(split + 2)..]));
+                }
+                pending.Clear();
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+        finally { inbox.Writer.TryComplete(); }
+    }
+}

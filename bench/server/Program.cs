@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+// Load benchmark of the standalone game server with wrk: requests per second and the 99th percentile
+// latency of the account read, the season read and season victories, each beside the server's
+// plain-text endpoint measured in the same run.
+//
+//   dotnet run -c Release --project bench/server [-- --seconds 10 --connections 64 --threads 4 --players 1000 --server DLL]
+
+var options = Options.Parse(args);
+var root = FindRoot();
+var work = Directory.CreateTempSubdirectory("kickvar-load-");
+Process? server = null;
+try
+{
+    var dll = options.Server ?? BuildServer(root, Path.Combine(work.FullName, "server"));
+    var port = FreePort();
+    var baseUrl = $"http://127.0.0.1:{port}";
+    server = StartServer(dll, baseUrl, Path.Combine(work.FullName, "data"));
+    using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
+    await WaitUntilUp(http, server);
+    var plaintextPath = (await http.GetAsync("health")).IsSuccessStatusCode ? "/health" : "/api/time";
+
+    Console.WriteLine($"Preparing {options.Players} players...");
+    var players = await PreparePlayers(http, options.Players);
+    var scripts = WriteScripts(work.FullName, players, options.Threads);
+    using (var check = new HttpRequestMessage(HttpMethod.Get, "api/account"))
+    {
+        check.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[0].Token);
+        using var answer = await http.SendAsync(check);
+        if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"a prepared player cannot read his account: {(int)answer.StatusCode}");
+    }
+
+    var results = new List<(string Name, Result Result)>();
+    var plaintext = RunWrk(options, baseUrl + plaintextPath, null);
+    results.Add(("plaintext " + plaintextPath, plaintext));
+    results.Add(("account read (GET api/account)", RunWrk(options, baseUrl + "/api/account", scripts.Account)));
+    results.Add(("season read (GET api/season)", RunWrk(options, baseUrl + "/api/season", scripts.Season)));
+    results.Add(("season victory (9 victories : 1 reset)", RunWrk(options, baseUrl + "/api/season/victory", scripts.Victory)));
+
+    Console.WriteLine();
+    Console.WriteLine($"{options.Connections} connections, {options.Threads} threads, {options.Seconds} s each, {Environment.ProcessorCount} processors");
+    Console.WriteLine($"{"scenario",-42} {"req/s",10} {"p99 ms",9} {"× plaintext",12} {"non-2xx",8}");
+    foreach (var (name, result) in results)
+        Console.WriteLine($"{name,-42} {result.RequestsPerSecond,10:F0} {result.P99Ms,9:F2} {result.RequestsPerSecond / plaintext.RequestsPerSecond,12:F4} {result.Errors,8}");
+}
+finally
+{
+    if (server is { HasExited: false })
+    {
+        server.Kill(entireProcessTree: true);
+        server.WaitForExit();
+    }
+    if (Environment.GetEnvironmentVariable("KICKVAR_BENCH_KEEP") is null) try { work.Delete(recursive: true); } catch (IOException) { }
+}
+
+static string FindRoot()
+{
+    for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Kickvar.slnx"))) return dir.FullName;
+    throw new InvalidOperationException("run this from inside the repository");
+}
+
+static string BuildServer(string root, string output)
+{
+    Console.WriteLine("Building the server (Release)...");
+    Run("dotnet", ["build", Path.Combine(root, "src", "Kickvar.Server"), "-c", "Release", "-o", output, "-v", "q", "-nologo"]);
+    return Path.Combine(output, "Kickvar.Server.dll");
+}
+
+static int FreePort()
+{
+    using var listener = new TcpListener(IPAddress.Loopback, 0);
+    listener.Start();
+    return ((IPEndPoint)listener.LocalEndpoint).Port;
+}
+
+static Process StartServer(string dll, string url, string data)
+{
+    // The real-time bounds of a shared server stop one client from playing a season per second and
+    // from registering the benchmark's players; every other default stays.
+    var info = new ProcessStartInfo("dotnet")
+    {
+        ArgumentList = { dll, "--urls", url, "--data", data, "--RateLimitEnabled=false", "--MinVictorySeconds=0", "--MaxSeasonsPerDay=0" },
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+    };
+    var process = Process.Start(info) ?? throw new InvalidOperationException("server did not start");
+    process.OutputDataReceived += (_, _) => { };
+    process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+    process.BeginOutputReadLine();
+    process.BeginErrorReadLine();
+    return process;
+}
+
+static async Task WaitUntilUp(HttpClient http, Process server)
+{
+    for (var i = 0; i < 300; i++)
+    {
+        if (server.HasExited) throw new InvalidOperationException("server exited");
+        try
+        {
+            if ((await http.GetAsync("api/time")).IsSuccessStatusCode) return;
+        }
+        catch (HttpRequestException) { }
+        await Task.Delay(100);
+    }
+    throw new TimeoutException("server did not answer");
+}
+
+static async Task<List<(string Token, string[] Ids)>> PreparePlayers(HttpClient http, int count)
+{
+    var players = new (string, string[])[count];
+    await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
+    {
+        using var register = await http.PostAsync("api/register", new StringContent(""), ct);
+        var token = JsonNode.Parse(await register.Content.ReadAsStringAsync(ct))!["id_token"]!.GetValue<string>();
+        using var request = new HttpRequestMessage(HttpMethod.Get, "api/season");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var reply = await http.SendAsync(request, ct);
+        var season = JsonNode.Parse(await reply.Content.ReadAsStringAsync(ct))!;
+        players[i] = (token, season["stadiums"]!.AsArray().Select(s => s!["id"]!.GetValue<string>()).ToArray());
+    });
+    return players.ToList();
+}
+
+static (string Account, string Season, string Victory) WriteScripts(string folder, List<(string Token, string[] Ids)> players, int threads)
+{
+    var table = new StringBuilder("players = {\n");
+    foreach (var (token, ids) in players)
+        table.Append("  { \"").Append(token).Append("\", {").Append(string.Join(",", ids.Select(id => "\"" + id + "\""))).Append("} },\n");
+    table.Append("}\n");
+    // Each wrk thread takes its own share of the players, so one player never has two requests in flight.
+    const string share = """
+        local next_id = 0
+        function setup(thread) thread:set("tid", next_id); next_id = next_id + 1 end
+        function init(args)
+          mine = {}
+          for k = 1, #players do if (k - 1) % THREADS == tid then mine[#mine + 1] = { p = players[k], step = 0 } end end
+          turn = 0
+        end
+        local function pick() turn = turn % #mine + 1; return mine[turn] end
+        """;
+    string Write(string name, string body)
+    {
+        var path = Path.Combine(folder, name + ".lua");
+        File.WriteAllText(path, table + share.Replace("THREADS", threads.ToString(CultureInfo.InvariantCulture)) + "\n" + body + "\n");
+        return path;
+    }
+    var read = """
+        function request()
+          local me = pick()
+          return wrk.format("GET", nil, { ["Authorization"] = "Bearer " .. me.p[1] })
+        end
+        """;
+    var victory = """
+        function request()
+          local me = pick()
+          local headers = { ["Authorization"] = "Bearer " .. me.p[1], ["Content-Length"] = "0" }
+          local step = me.step
+          me.step = (step + 1) % 10
+          if step == 9 then return wrk.format("POST", "/api/season/reset", headers, "") end
+          return wrk.format("POST", "/api/season/victory?stadiumId=" .. me.p[2][step + 1], headers, "")
+        end
+        """;
+    return (Write("account", read), Write("season", read), Write("victory", victory));
+}
+
+static Result RunWrk(Options options, string url, string? script)
+{
+    var arguments = new List<string>
+    {
+        "-t", options.Threads.ToString(CultureInfo.InvariantCulture), "-c", options.Connections.ToString(CultureInfo.InvariantCulture),
+        "-d", options.Seconds + "s", "--latency",
+    };
+    if (script is not null) arguments.AddRange(["-s", script]);
+    arguments.Add(url);
+    var output = Run("wrk", arguments);
+    var rps = double.Parse(Regex.Match(output, @"Requests/sec:\s+([\d.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
+    var p99 = Regex.Match(output, @"\s99%\s+([\d.]+)(us|ms|s)\b");
+    var value = double.Parse(p99.Groups[1].Value, CultureInfo.InvariantCulture);
+    var ms = p99.Groups[2].Value switch { "us" => value / 1000, "s" => value * 1000, _ => value };
+    var errors = Regex.Match(output, @"Non-2xx or 3xx responses:\s+(\d+)") is { Success: true } m ? long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+    return new Result(rps, ms, errors);
+}
+
+static string Run(string file, IEnumerable<string> arguments)
+{
+    var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in arguments) info.ArgumentList.Add(a);
+    Process process;
+    try
+    {
+        process = Process.Start(info)!;
+    }
+    catch (System.ComponentModel.Win32Exception)
+    {
+        throw new InvalidOperationException($"'{file}' is not installed (on Debian: apt-get install -y {file})");
+    }
+    var stdout = process.StandardOutput.ReadToEndAsync();
+    var stderr = process.StandardError.ReadToEndAsync();
+    process.WaitForExit();
+    // wrk reports a broken script on standard error and still runs without it.
+    if (process.ExitCode != 0 || stderr.Result.Contains("error", StringComparison.OrdinalIgnoreCase))
+        throw new InvalidOperationException($"{file} failed: {stderr.Result}{stdout.Result}");
+    return stdout.Result;
+}
+
+internal sealed record Result(double RequestsPerSecond, double P99Ms, long Errors);
+
+internal sealed record Options(int Seconds, int Connections, int Threads, int Players, string? Server)
+{
+    public static Options Parse(string[] args)
+    {
+        var o = new Options(10, 64, 4, 1000, null);
+        for (var i = 0; i + 1 < args.Length; i += 2)
+            o = args[i] switch
+            {
+                "--seconds" => o with { Seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture) },
+                "--connections" => o with { Connections = int.Parse(args[i + 1], CultureInfo.InvariantCulture) },
+                "--threads" => o with { Threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture) },
+                "--players" => o with { Players = int.Parse(args[i + 1], CultureInfo.InvariantCulture) },
+                "--server" => o with { Server = Path.GetFullPath(args[i + 1]) },
+                _ => throw new ArgumentException("unknown option " + args[i]),
+            };
+        return o;
+    }
+}

@@ -1,0 +1,534 @@
+using System.Globalization;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The build scene's interface ("UICanvas-BuildScene"): one panel stack, the first-visit tutorial, test play, the
+/// registration of a new stadium (test play with a goal, ground colour, stand colour, name) and the paid
+/// modification of a registered one, the unlock dialogs of the catalogue, and the way home. Mouse and keys work
+/// beside the buttons: the wheel zooms, R turns and Delete removes the selected obstacle.
+/// </summary>
+public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
+{
+    public const string CanvasName = Names.Canvases.Build;
+
+    /// <summary>Fewest placed objects (the goalkeeper counts) a stadium is registered with.</summary>
+    public const int MinObjects = 4;
+    /// <summary>Price of the first modification of slot 0.</summary>
+    public const int FirstEditPrice = 500;
+
+    public InputField? StadiumName;
+    public GameObject? InventoryPanel, MainPanel, Rotat, Remove, ExitPanel, ErrorPanel, OpenPanelAnim, ClosePanelAnim;
+    public GameObject? UI_StadiumRegistration, UI_TestPlay, UI_GroundColor, UI_StandColor, UI_StadiumName, Loading;
+    public GameObject? BuildmodeExitEdit, UI_ReturnHome;
+    public GameObject? UI_BuyItem_Coin, UI_BuyItem_Ball, UI_BuyItem_Video, UI_ItemLocked_Level, UI_ItemLocked_StadiumLevel;
+    public GameObject? UI_NotEnoughBalls, UI_NotEnoughCoins, UI_ConnectionError, UI_NoObjects, UI_EditConfirm, UI_NameError;
+    public GameObject? UI_BuildTutorialPanels, WelcomeToBuild, TapToInventory, ControlItems, BuildandRegister;
+    public GameObject? TapButton;
+    /// <summary>The stadium-file panel (export, and import into an unregistered slot), its list and its message.</summary>
+    public GameObject? UI_StadiumFile, UI_StadiumFileMessage, ImportButton;
+    public Transform? StadiumFileList;
+    public Text? StadiumFileText, StadiumFilePath;
+    public Template? StadiumFileRow;
+    public Text? CoinValueText, BallValueText, LevelValueText, StLevelValueText, EditeCostTExt, UserTag, stName;
+    public GamePlayBuildScene? gamePlayBuildScene;
+    public GameObject? Camera, GamePlayCamera;
+    public MBMapBuildingManager? GM;
+    public List<GameObject> OpenPanelStack = new();
+    public int BallCost, CoinCost;
+    public Scene? m_Scene;
+    public string sceneName = "";
+    public int counter;
+
+    /// <summary>Canvas units of wheel (or pinch) that make one zoom step.</summary>
+    public const float WheelStep = 60f;
+
+    private PreferenceStore Prefs => World.Preferences;
+    private GameObject? Manager => GameObject.Find(Gamemanager.ObjectName);
+    private NetHandler? Net => Manager?.GetComponent<NetHandler>();
+    private userInfo? User => Manager?.GetComponent<userInfo>();
+    private DoNotDestroyValues? Values => Manager?.GetComponent<DoNotDestroyValues>();
+    private InventoryManager? Inventory => InventoryPanel?.GetComponent<InventoryManager>();
+    private int Slot => Prefs.GetInt(PrefKeys.ActiveStadium);
+    private bool JustShowMap => Values is { JustShowMap: true };
+    private float _wheel;
+
+    public override void Start()
+    {
+        m_Scene = World.Scenes.ActiveScene;
+        sceneName = m_Scene.name;
+        Prefs.SetInt(PrefKeys.LastLeaderBoard, 0);
+        GM ??= GameObject.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
+        if (JustShowMap)
+        {
+            Invoke(Play, 1.5f);
+            UI_ReturnHome?.SetActive(true);
+            MainPanel?.SetActive(false);
+            if (UserTag is not null) UserTag.text = User?.FriendCode ?? "";
+            if (stName is not null && GM is not null) stName.text = GM.Record.StadiumName;
+        }
+        else
+        {
+            UI_ReturnHome?.SetActive(false);
+            MainPanel?.SetActive(true);
+        }
+        Invoke(() => { OpenPanelAnim?.SetActive(true); ClosePanelAnim?.SetActive(false); }, 1f);
+        if (!Prefs.HasKey(PrefKeys.BuildTut))
+        {
+            UI_BuildTutorialPanels?.SetActive(true);
+            WelcomeToBuild?.SetActive(true);
+        }
+        Net?.GetUserInfo();
+        if (Prefs.GetInt(PrefKeys.sound) != 0) AudioListener.pause = true;
+        // A stadium file asked for on the command line is read once the slot's layout has loaded.
+        if (World.GetService<StadiumImportRequest>() is { Done: false } request && !JustShowMap)
+            Invoke(() =>
+            {
+                request.Done = true;
+                ImportStadium(request.Path);
+            }, 0.7f);
+    }
+
+    public override void Update()
+    {
+        var input = World.Input;
+        if (input.BackPressed && !Shown(Loading))
+        {
+            if (JustShowMap) ExitToHome();
+            else if (Prefs.HasKey(PrefKeys.BuildTut)) Backbtn();
+        }
+        if (GM is null || GM.PlayMode || JustShowMap || OpenPanelStack.Count > 0) { _wheel = 0f; return; }
+        // The desktop's mouse and keys, beside the on-screen buttons.
+        if (input.GetKeyDown(Key.R)) RotationObject();
+        if (input.GetKeyDown(Key.Delete)) RemoveObject();
+        _wheel += input.PinchDelta;
+        while (_wheel >= WheelStep) { _wheel -= WheelStep; ZoomIn(); }
+        while (_wheel <= -WheelStep) { _wheel += WheelStep; ZoomOut(); }
+    }
+
+    private static bool Shown(GameObject? go) => go is { activeSelf: true };
+
+    // ---------------- panel stack ----------------
+
+    public void OpentPanelStackPush(GameObject obj)
+    {
+        if (OpenPanelStack.Count > 0 && OpenPanelStack[^1] == obj) return;
+        MainPanel?.SetActive(false);
+        foreach (var p in OpenPanelStack) p.SetActive(false);
+        OpenPanelStack.Add(obj);
+    }
+
+    public void OpentPanelStackPop(int index)
+    {
+        if (index < 0 || index >= OpenPanelStack.Count) return;
+        OpenPanelStack[index].SetActive(false);
+        OpenPanelStack.RemoveAt(index);
+        if (OpenPanelStack.Count == 0)
+        {
+            if (!JustShowMap && GM is not { PlayMode: true }) MainPanel?.SetActive(true);
+        }
+        else OpenPanelStack[^1].SetActive(true);
+    }
+
+    /// <summary>Closes the top panel.</summary>
+    public void PopTop() => OpentPanelStackPop(OpenPanelStack.Count - 1);
+
+    private void Open(GameObject? panel)
+    {
+        if (panel is null) return;
+        OpentPanelStackPush(panel);
+        panel.SetActive(true);
+    }
+
+    public void OpenUI_NameError() => Open(UI_NameError);
+    public void OpenError() => Open(ErrorPanel);
+    public void OpenUI_NoObjects() => Open(UI_NoObjects);
+    public void OpenUI_NotEnoughBalls() => Open(UI_NotEnoughBalls);
+    public void OpenUI_NotEnoughCoins() => Open(UI_NotEnoughCoins);
+    public void OpenExitPanel() => Open(ExitPanel);
+    public void OpenTestPlayPanel() => Open(UI_TestPlay);
+    public void OpenGroundColorPanel() { UI_StadiumRegistration?.SetActive(true); Open(UI_GroundColor); }
+    public void OpenStandColorPanel() => Open(UI_StandColor);
+    public void OpenStadiumNamePanel() => Open(UI_StadiumName);
+    public void OpenBuildmodeExitEditPanel() => Open(BuildmodeExitEdit);
+
+    public void OpenUI_EditConfirm(int price)
+    {
+        if (EditeCostTExt is not null) EditeCostTExt.text = price.ToString(CultureInfo.InvariantCulture);
+        Open(UI_EditConfirm);
+    }
+
+    public void OpenUI_ConnectionError()
+    {
+        Loading?.SetActive(false);
+        Open(UI_ConnectionError);
+    }
+
+    GameObject? ISceneMenu.LoadingIndicator => Loading;
+    void ISceneMenu.OpenConnectionErrorPanel() => OpenUI_ConnectionError();
+
+    // The builder's own exit goes home as well; the interface's is only the curtain.
+    void ISceneMenu.ShowExitPanel()
+    {
+        OpenPanelAnim?.SetActive(false);
+        ClosePanelAnim?.SetActive(true);
+    }
+
+    void ISceneMenu.ReopenCurtain()
+    {
+        ClosePanelAnim?.SetActive(false);
+        OpenPanelAnim?.SetActive(true);
+    }
+
+    // The builder has no coming-soon panel: its connection-error panel starts the game over.
+    void ISceneMenu.OpenComingSoonPanel() => OpenUI_ConnectionError();
+
+    public void OpenUI_BuyItem_Coin(float number)
+    {
+        CoinCost = (int)number;
+        if (CoinValueText is not null) CoinValueText.text = number.ToString(CultureInfo.InvariantCulture);
+        Open(UI_BuyItem_Coin);
+    }
+
+    public void OpenUI_BuyItem_Ball(float number)
+    {
+        BallCost = (int)number;
+        if (BallValueText is not null) BallValueText.text = number.ToString(CultureInfo.InvariantCulture);
+        Open(UI_BuyItem_Ball);
+    }
+
+    public void OpenUI_BuyItem_Video(float number) => Open(UI_BuyItem_Video);
+
+    public void OpenUI_ItemLocked_Level(float number)
+    {
+        if (LevelValueText is not null) LevelValueText.text = number.ToString(CultureInfo.InvariantCulture);
+        Open(UI_ItemLocked_Level);
+    }
+
+    public void OpenUI_ItemLocked_StadiumLevel(float number)
+    {
+        if (StLevelValueText is not null) StLevelValueText.text = number.ToString(CultureInfo.InvariantCulture);
+        Open(UI_ItemLocked_StadiumLevel);
+    }
+
+    // ---------------- back and leaving ----------------
+
+    /// <summary>Back: pops a panel, leaves test play, or asks whether to leave.</summary>
+    public void Backbtn()
+    {
+        if (JustShowMap)
+        {
+            Loading?.SetActive(true);
+            ShowExitPanel();
+            return;
+        }
+        if (GM is { PlayMode: true })
+        {
+            GM.BuildMapMode();
+            gamePlayBuildScene?.ToStart();
+            return;
+        }
+        if (OpenPanelStack.Count > 0) { PopTop(); return; }
+        if ((GM?.Record.StadiumName.Length ?? 0) == 0) OpenExitPanel();
+        else OpenBuildmodeExitEditPanel();
+    }
+
+    /// <summary>Leaves for home, unless the connection-error panel is up.</summary>
+    public void ShowExitPanel()
+    {
+        if (Shown(UI_ConnectionError)) return;
+        OpenPanelAnim?.SetActive(false);
+        ClosePanelAnim?.SetActive(true);
+        Invoke(ExitToHome, 0.5f);
+    }
+
+    public void ExitToHome() => Invoke(DelayOpenHomeScene, 1f);
+
+    /// <summary>The way home: the stadium list, whose answer opens the home scene (asked once).</summary>
+    public void DelayOpenHomeScene()
+    {
+        if (sceneName != Names.Scenes.Build)
+        {
+            World.Scenes.LoadSceneAsync("00-CheckMapStartMenu");
+            return;
+        }
+        if (counter != 0) return;
+        counter++;
+        if (Net is { } net) net.GetStadiums(0);
+        else World.Scenes.LoadSceneAsync(HomeScene.Name);
+    }
+
+    // ---------------- tutorial ----------------
+
+    public void WelocmeBtn()
+    {
+        WelcomeToBuild?.SetActive(false);
+        TapToInventory?.SetActive(true);
+    }
+
+    /// <summary>0.3 s after the first object is placed during the tutorial.</summary>
+    public void ShowControlItemsTutorial()
+    {
+        if (Prefs.HasKey(PrefKeys.BuildTut)) return;
+        UI_BuildTutorialPanels?.SetActive(true);
+        ControlItems?.SetActive(true);
+    }
+
+    public void ControlItemsBtn()
+    {
+        ControlItems?.SetActive(false);
+        BuildandRegister?.SetActive(true);
+    }
+
+    public void BuildandRegisteBtn()
+    {
+        BuildandRegister?.SetActive(false);
+        UI_BuildTutorialPanels?.SetActive(false);
+        Prefs.SetInt(PrefKeys.BuildTut, 1);
+    }
+
+    // ---------------- catalogue and object buttons ----------------
+
+    /// <summary>Opens the catalogue, unless an overlap or a locked kind has to be dealt with first.</summary>
+    public void OpenInventoryPanel()
+    {
+        if (!Prefs.HasKey(PrefKeys.BuildTut))
+        {
+            UI_BuildTutorialPanels?.SetActive(false);
+            TapToInventory?.SetActive(false);
+        }
+        if (GM is { CrashObjects: true }) { OpenError(); return; }
+        if (GM is { lockObject: true }) { Inventory?.CheckLcokOption(GM.LockObjectId); return; }
+        if (InventoryPanel is null) return;
+        OpentPanelStackPush(InventoryPanel);
+        InventoryPanel.SetActive(true);
+        Inventory?.Open();
+    }
+
+    /// <summary>Closes the catalogue after a kind was picked.</summary>
+    public void CloseInventoryPanel()
+    {
+        int at = InventoryPanel is null ? -1 : OpenPanelStack.IndexOf(InventoryPanel);
+        if (at >= 0) OpentPanelStackPop(at);
+    }
+
+    public void RotationObject() { if (GM is { PlayMode: false }) GM.RotateActive(); }
+    public void RemoveObject() { if (GM is { PlayMode: false }) GM.RemoveActive(); }
+
+    public void ZoomIn() => Zoom(true);
+    public void ZoomOut() => Zoom(false);
+
+    private void Zoom(bool zoomIn)
+    {
+        if (GM is null || GM.PlayMode) return;
+        GM.Cam?.ChangeCameraStatus(zoomIn, 5f);
+        GM.ActiveObject = null;
+        Rotat?.SetActive(false);
+        Remove?.SetActive(false);
+    }
+
+    // ---------------- unlock dialogs ----------------
+
+    public void CoinBtn()
+    {
+        if ((User?.Gold ?? 0) < CoinCost) { OpenUI_NotEnoughCoins(); return; }
+        Inventory?.UnlockObject(CoinCost, 0);
+        PopTop();
+    }
+
+    public void BallBtn()
+    {
+        if ((User?.Ball ?? 0) < BallCost) { OpenUI_NotEnoughBalls(); return; }
+        Inventory?.UnlockObject(0, BallCost);
+        PopTop();
+    }
+
+    /// <summary>The rewarded video for the placement "Obstacles"; its reward unlocks the kind.</summary>
+    public void VideoBtn()
+    {
+        PopTop();
+        // Rewarded-video stand-in, as the season's ball video does today: the reward is granted at once.
+        RewardedVideoObstacles();
+    }
+
+    /// <summary>The reward of a watched video for the placement "Obstacles".</summary>
+    public void RewardedVideoObstacles() => Inventory?.UnlockObject(0, 0);
+
+    /// <summary>Declines the unlock: every copy of the locked kind goes.</summary>
+    public void LockNoBtn()
+    {
+        PopTop();
+        if (GM?.Parent is { } parent)
+            foreach (var oc in parent.Placed().Where(o => o.ID == GM.LockObjectId).ToList())
+            {
+                foreach (var other in parent.Placed()) other.ForgetRemoved(oc.gameObject);
+                GameObject.Destroy(oc.gameObject);
+            }
+        if (GM is null) return;
+        Invoke(GM.CheckGoalKeeper, 0.2f);
+        Invoke(GM.SaveMap, 0.5f);
+        GM.lockObject = false;
+    }
+
+    // ---------------- stadium files ----------------
+
+    /// <summary>Opens the stadium-file panel; import and the file list only for a stadium not registered yet.</summary>
+    public void OpenStadiumFilePanel()
+    {
+        if (UI_StadiumFile is null || GM is null) return;
+        bool canImport = GM.Record.StadiumName.Length == 0;
+        ImportButton?.SetActive(canImport);
+        if (StadiumFileList is not null)
+        {
+            for (int i = StadiumFileList.childCount - 1; i >= 0; i--) GameObject.Destroy(StadiumFileList.GetChild(i).gameObject);
+            if (canImport && StadiumFileRow is not null)
+            {
+                int n = 0;
+                foreach (var path in StadiumFile.List(StadiumFile.Folder(World)).Take(5))
+                {
+                    var row = GameObject.Instantiate(StadiumFileRow, StadiumFileList);
+                    row.Rect().anchoredPosition = new System.Numerics.Vector2(0, 120 - n * 70);
+                    if (row.GetComponentsInChildren<Text>().FirstOrDefault() is { } label) label.text = Path.GetFileName(path);
+                    var file = path;
+                    row.GetComponent<Button>()?.onClick.AddListener(() => ImportStadium(file));
+                    n++;
+                }
+            }
+        }
+        Open(UI_StadiumFile);
+    }
+
+    /// <summary>Writes the stadium to a file and says where.</summary>
+    public void ExportStadium()
+    {
+        if (GM is null) return;
+        try { ShowFileMessage("ورزشگاه در این فایل ذخیره شد:", GM.ExportLayout()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Write("Stadium export failed: " + e.Message);
+            ShowFileMessage("فایل ورزشگاه نوشته نشد.");
+        }
+    }
+
+    /// <summary>Reads a stadium file into this unregistered slot; a file it refuses changes nothing and says why.</summary>
+    public void ImportStadium(string path)
+    {
+        if (GM is null) return;
+        if (GM.Record.StadiumName.Length > 0) { ShowFileMessage("فقط در ورزشگاهی که هنوز ثبت نشده می‌توان فایل آورد."); return; }
+        var (data, error) = StadiumFile.Read(path, GM.Items, GM.LWall, GM.RWall, GM.DWall, GM.UWall);
+        if (data is null) { ShowFileMessage(error ?? StadiumFile.Unreadable); return; }
+        GM.ImportLayout(data);
+        if (StadiumName is not null) StadiumName.text = data.Name;
+        if (UI_StadiumFile is not null && OpenPanelStack.Contains(UI_StadiumFile)) OpentPanelStackPop(OpenPanelStack.IndexOf(UI_StadiumFile));
+        ShowFileMessage("ورزشگاه از فایل آمد. آن را امتحان کن و ثبت کن.");
+    }
+
+    /// <summary>The stadium-file message panel with its text.</summary>
+    public void ShowFileMessage(string text, string path = "")
+    {
+        if (StadiumFileText is not null) StadiumFileText.text = text;
+        if (StadiumFilePath is not null) StadiumFilePath.text = path;
+        Open(UI_StadiumFileMessage);
+    }
+
+    // ---------------- test play and registration ----------------
+
+    /// <summary>Test play (the main bar's play button, and the start of view-only mode).</summary>
+    public void Play()
+    {
+        if (GM is null) return;
+        if (GM.CrashObjects) { OpenError(); return; }
+        if (OpenPanelStack.Count > 0) PopTop();
+        GM.PlayForRegister = false;
+        GM.GamePlayMode();
+    }
+
+    /// <summary>Hands a tap to the test-play ball.</summary>
+    public void Tap()
+    {
+        UI_ReturnHome?.SetActive(false);
+        if (gamePlayBuildScene is not null) gamePlayBuildScene.TapScreen = true;
+    }
+
+    /// <summary>The register button: at least four objects, no overlap, nothing locked; then the registration test play.</summary>
+    public void OpenRegistration()
+    {
+        if (GM is null) return;
+        if (GM.PlacedCount < MinObjects) { OpenUI_NoObjects(); return; }
+        if (GM.CrashObjects) { OpenError(); return; }
+        if (GM.lockObject) { Inventory?.CheckLcokOption(GM.LockObjectId); return; }
+        GM.Cam?.ResetPos();
+        UI_StadiumRegistration?.SetActive(true);
+        OpenTestPlayPanel();
+    }
+
+    /// <summary>The registration test play: ends only with a goal (colour steps) or the back button.</summary>
+    public void PlayForRegister()
+    {
+        if (GM is null) return;
+        if (OpenPanelStack.Count > 0) PopTop();
+        GM.PlayForRegister = true;
+        GM.GamePlayMode();
+    }
+
+    /// <summary>The name step's confirm: checks the name, saves, then registers (free) or asks the modification price.</summary>
+    public void SetStadiumName()
+    {
+        var name = (StadiumName?.text ?? "").Trim();
+        if (name.Length <= 2) { OpenUI_NameError(); return; }
+        if (GM is null) return;
+        GM.StadiumName = name;
+        GM.SaveMap();
+        Prefs.SetString(PrefKeys.Slot(PrefKeys.StadiumName, Slot), name);
+        if (Prefs.GetInt(PrefKeys.Slot(PrefKeys.IsActive, Slot)) == 1 && Values is { Modify: true })
+        {
+            int price = ModificationPrice();
+            if ((User?.Gold ?? 0) < price) OpenUI_NotEnoughCoins();
+            else OpenUI_EditConfirm(price);
+            return;
+        }
+        if (Prefs.GetInt(PrefKeys.Slot(PrefKeys.IsActive, Slot)) != 1) Prefs.SetInt(PrefKeys.Slot(PrefKeys.IsActive, Slot), 1);
+        Send(name, modify: false);
+        ShowExitPanel();
+    }
+
+    private bool FirstEditOfSlot0 => !Prefs.HasKey(PrefKeys.firstEdite) && Slot == 0;
+
+    /// <summary>The price of this modification: 500 for the first one of slot 0, else the price home fetched.</summary>
+    public int ModificationPrice() => FirstEditOfSlot0 ? FirstEditPrice : Values?.StadiumupdateCost ?? 0;
+
+    /// <summary>Confirms a paid modification.</summary>
+    public void ConfirmOkBtn()
+    {
+        if (GM is null) return;
+        var name = GM.StadiumName;
+        Prefs.SetString(PrefKeys.Slot(PrefKeys.StadiumName, Slot), name);
+        if (Values is not { Modify: true } || !FirstEditOfSlot0)
+        {
+            Send(name, modify: true);
+            User?.addGold(-(Values?.StadiumupdateCost ?? 0));
+        }
+        else
+        {
+            Send(name, modify: false);
+            Invoke(() => Net?.SetCurrency(0, -FirstEditPrice, "Build"), 0.2f);
+            Prefs.SetInt(PrefKeys.firstEdite, 1);
+        }
+        PopTop();
+        Loading?.SetActive(true);
+        Invoke(ShowExitPanel, 2f);
+    }
+
+    private void Send(string name, bool modify)
+    {
+        if (GM is null) return;
+        var rows = GM.ObstacleRows();
+        var ground = GM.ColorToHex(GM.GroundColour);
+        var stand = GM.ColorToHex(GM.StandColour);
+        var slot = Slot.ToString(CultureInfo.InvariantCulture);
+        var kind = Prefs.GetInt(PrefKeys.Slot(PrefKeys.St, Slot)).ToString(CultureInfo.InvariantCulture);
+        Net?.updateStadium(GM.Record.Id, name, rows, ground, slot, stand, false, kind, modify);
+    }
+}

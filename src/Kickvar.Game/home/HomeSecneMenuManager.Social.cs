@@ -1,0 +1,38 @@
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+// The home's side of friends, profiles and boards: the profile panel's values, the loading indicator for the
+// social calls, and the board controller the board panels draw with.
+public sealed partial class HomeSecneMenuManager : ISocialMenu, ICompetitiveBoardMenu
+{
+    /// <summary>The board controller on the leaderboard object.</summary>
+    internal LeaderBoard? Board => LeaderBoard?.GetComponent<LeaderBoard>();
+
+    public Profile? StateProfile => StatePanel?.GetComponent<Profile>();
+
+    public void ShowLoading(bool shown) => Loading?.SetActive(shown);
+
+    /// <summary>Fills the profile panel with the player's own values and his named stadiums.</summary>
+    private void SetOwnProfile()
+    {
+        var u = userInfo ?? World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+        if (StateProfile is not { } p || u is null) return;
+        p.SetInfo(u.Displayname.Length > 0 ? u.Displayname : u.Id, u.level, u.win, u.loss, u.Medal1, u.Medal2, u.Medal3, u.Medal4,
+            u.MedalGold, u.MedalSilver, u.MedalBronz, u.FriendsNumber, u.Avatar, u.Mwin, u.Mlose, u.grail);
+        p.userStadiums();
+        p.SwitchPanel(0);
+    }
+
+    public void OtheruserMatchResultState(string Mwin, string Mlose, string grail) => StateProfile?.OtherUserCupResults(Mwin, Mlose, grail);
+
+    public void OpenotheruserStatePanel(string userid, string name, string level, string win, string loss,
+        string medal1, string medal2, string medal3, string medal4, string medal11, string medal12, string medal13,
+        string friendnumber, int FriendShipStatus, string avatar, string FriendShipId)
+    {
+        StateProfile?.OtherUserInfo(userid, name, level, win, loss, medal1, medal2, medal3, medal4, medal11, medal12, medal13,
+            friendnumber, FriendShipStatus, avatar, FriendShipId);
+        StateProfile?.SwitchPanel(0);
+        OpenotheruserStatePanel();
+    }
+}

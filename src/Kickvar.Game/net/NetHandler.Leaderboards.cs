@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+// The boards: player boards and last week's winners, stadium boards, and the player's own rank.
+public sealed partial class NetHandler
+{
+    /// <summary>The leaderboard holder on the game manager (made on first use).</summary>
+    internal leaderboards Boards => GetComponent<leaderboards>() ?? gameObject.AddComponent<leaderboards>();
+
+    private static readonly string[] UserBoards =
+        { "", "api/leaderboard/user", "api/leaderboard/user-level", "api/leaderboard/user-win-rate", "api/leaderboard/match-user-win", "api/leaderboard/match-user-win-top3" };
+
+    private ICompetitiveBoardMenu? BoardMenu(string scene) => scene switch
+    {
+        Names.Scenes.Home => MenuOn<ICompetitiveBoardMenu>(HomeCanvas),
+        Names.Scenes.Competitive => MenuOn<ICompetitiveBoardMenu>(CompetitiveCanvas),
+        _ => null,
+    };
+
+    /// <summary>
+    /// A player board (1 score, 2 level, 3 win rate, 4 competitive wins) or last week's top three (5); the answer
+    /// replaces the list and opens the board's panel.
+    /// </summary>
+    public void BestuserLeaderBords(int type)
+    {
+        if (type < 1 || type >= UserBoards.Length) return;
+        var scene = RecordScene();
+        var menu = BoardMenu(scene);
+        menu?.ShowLoading(true);
+        Get(UserBoards[type], reply =>
+        {
+            if (!reply.IsSuccess) { OpenErrorconnection(); return; }
+            response = reply.Json;
+            var rows = response as JsonArray ?? throw new FormatException("the board is not an array");
+            var boards = Boards;
+            if (type == 5)
+            {
+                var week = new List<userleaderboardsList>();
+                foreach (var row in rows)
+                {
+                    // A row that cannot be read ends the list there.
+                    try { week.Add(UserRow(row)); }
+                    catch (FormatException) { break; }
+                }
+                boards.UserleaderboardsLists.Clear();
+                boards.Lastweek.Clear();
+                boards.Lastweek.AddRange(week);
+            }
+            else
+            {
+                var read = rows.Select(UserRow).ToList();
+                boards.UserleaderboardsLists.Clear();
+                boards.UserleaderboardsLists.AddRange(read);
+            }
+            var home = scene == Names.Scenes.Home ? HomeMenuFor("the board answer") : null;
+            switch (type)
+            {
+                case 1: home?.openUI_PlayerLeaderboards_Score(); break;
+                case 2: home?.openUI_PlayerLeaderboards_Level(); break;
+                case 3: home?.openUI_PlayerLeaderboards_WinRate(); break;
+                case 4: menu?.openUI_PlayerLeaderboards_CompetitiveMode(); break;
+                case 5: menu?.OpenUI_CompetitiveMode_WeekResults(); break;
+            }
+            menu?.ShowLoading(false);
+            if (scene == Names.Scenes.Home) HideHomeLoading();
+        });
+    }
+
+    private static userleaderboardsList UserRow(JsonNode? row) => new()
+    {
+        Userid = JsonRead.Text(JsonRead.At(row, 0)),
+        avatar = AvatarAt(row, 1),
+        username = JsonRead.Text(JsonRead.At(row, 2)),
+        score = JsonRead.Text(JsonRead.At(row, 3)),
+    };
+
+    /// <summary>A stadium board (1 best stadiums, 2 most liked); the answer replaces the list and opens its panel.</summary>
+    public void BestStadiumLeaderBords(int type)
+    {
+        if (type is not (1 or 2)) return;
+        Get(type == 1 ? "api/leaderboard/stadium" : "api/leaderboard/stadium-like", reply =>
+        {
+            if (!reply.IsSuccess) { OpenErrorconnection(); return; }
+            response = reply.Json;
+            var rows = response as JsonArray ?? throw new FormatException("the board is not an array");
+            var read = rows.Select(row => new stadiumleaderboardsList
+            {
+                Userid = JsonRead.Text(JsonRead.At(row, 0)),
+                avatar = AvatarAt(row, 1),
+                username = JsonRead.Text(JsonRead.At(row, 2)),
+                stadiumId = JsonRead.Text(JsonRead.At(row, 3)),
+                stadiumName = JsonRead.Text(JsonRead.At(row, 4)),
+                score = JsonRead.Text(JsonRead.At(row, 5)),
+            }).ToList();
+            var boards = Boards;
+            boards.stadiumleaderboardsLists.Clear();
+            boards.stadiumleaderboardsLists.AddRange(read);
+            HideHomeLoading();
+            var home = HomeMenuFor("the stadium board answer");
+            if (type == 1) home?.OpenUI_StadiumLeaderboard_BestStadiums();
+            else home?.OpenUI_StadiumLeaderboard_FavoritStadiums();
+        });
+    }
+
+    private static readonly string[] OwnRanks =
+        { "", "api/leaderboard/user/me", "api/leaderboard/user-level/me", "api/leaderboard/user-win-rate/me", "api/leaderboard/match-user-win/me" };
+
+    /// <summary>The player's own rank on a player board; an unranked player or a failure leaves rank and score at 0.</summary>
+    public void PlayerLeaderBords(int type)
+    {
+        if (type < 1 || type >= OwnRanks.Length) return;
+        Get(OwnRanks[type], reply =>
+        {
+            var u = User;
+            if (u is null) return;
+            u.leaderBoardRank = 0;
+            u.Score = 0f;
+            if (!reply.IsSuccess) return;
+            var row = reply.Json;
+            var score = JsonRead.At(row, 3);
+            if (score is null) return;
+            float value = JsonRead.Float(score);
+            int rank = JsonRead.Int(JsonRead.At(row, 4)) + 1;
+            (u.Score, u.leaderBoardRank) = (value, rank);
+        });
+    }
+}

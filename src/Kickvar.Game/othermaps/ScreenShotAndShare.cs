@@ -1,0 +1,111 @@
+using System.Collections;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The share buttons: a picture of the finished screen and a prepared text carrying the creator's code and the
+/// game's store link, handed to the device's share service ("Kickvar 2" as the subject). On the desktop the
+/// picture is saved and the text copied, and a small panel says where the picture went.
+/// </summary>
+public sealed class ScreenShotAndShare : Behaviour
+{
+    public const string Subject = "Kickvar 2";
+
+    public Scene? m_Scene;
+    public string sceneName = "";
+    /// <summary>A panel of this scene that shows the outcome, when its interface has no panel of its own for it.</summary>
+    public GameObject? UI_Shared;
+    public Text? SharedText, SharedPath;
+
+    /// <summary>Shares the player's own stadium (the slot in "ActiveStadium").</summary>
+    public void ShareBtn() => StartCoroutine(TakeAndShare(own: true));
+
+    /// <summary>Shares the stadium being played.</summary>
+    public void ShareOtherMap() => StartCoroutine(TakeAndShare(own: false));
+
+    private IEnumerator TakeAndShare(bool own)
+    {
+        // The capture shows the finished picture of this frame.
+        yield return new WaitForEndOfFrame();
+        m_Scene = World.Scenes.ActiveScene;
+        sceneName = m_Scene.name;
+        byte[] png;
+        using (var picture = ScreenCapture.Capture(World)) png = picture.EncodeToPNG();
+        var link = Settings.Of(World).StorePageLink;
+        string text;
+        if (own)
+        {
+            var manager = GameObject.Find(Gamemanager.ObjectName);
+            var code = manager?.GetComponent<userInfo>()?.FriendCode ?? "";
+            int slot = World.Preferences.GetInt(PrefKeys.ActiveStadium);
+            var name = manager?.GetComponent<StadiumsInfo>()?.StadiumList.ElementAtOrDefault(slot)?.StadiumName ?? "";
+            text = ShareTexts.Own(code, name, link);
+        }
+        else
+        {
+            var (code, name) = StadiumInPlay();
+            text = ShareTexts.Other(code, name, link);
+        }
+        var outcome = Platform.Of(World).Share.Share(World, png, Subject, text);
+        ShowOutcome(ShareTexts.Outcome(outcome), outcome.PicturePath ?? "");
+    }
+
+    /// <summary>The creator's code and the stadium's name, when the scene's header shows the code; empty otherwise.</summary>
+    private (string code, string name) StadiumInPlay()
+    {
+        switch (sceneName)
+        {
+            case GameScene.Name:
+                var game = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
+                if (game?.CreatorTag is { } tag && tag.gameObject.activeSelf && game.GSH is { } gsh)
+                    return (gsh.Current.userTag, gsh.Current.StadiumName);
+                break;
+            case PlayOnPlayersMap.Name:
+                var menu = GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>();
+                if (menu is { ShowsCreatorCode: true, PPS: { } pps }) return (pps.Stadium.userTag, pps.Stadium.StadiumName);
+                break;
+        }
+        return ("", "");
+    }
+
+    private void ShowOutcome(string message, string path)
+    {
+        World.Log.Write(path.Length > 0 ? "Share: picture saved to " + path : "Share: no picture was saved");
+        if (sceneName == PlayOnPlayersMap.Name
+            && GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } menu)
+        {
+            menu.OpenUI_Shared(message, path);
+            return;
+        }
+        if (SharedText is not null) SharedText.text = message;
+        if (SharedPath is not null) SharedPath.text = path;
+        UI_Shared?.SetActive(true);
+    }
+}
+
+/// <summary>The prepared share texts, exactly as players receive them.</summary>
+public static class ShareTexts
+{
+    public const string OwnOpening = "😎 این ورزشگاه رو خودم طراحی کردم. بزن رو لینک زیر و بازی رو نصب کن ببینم میتونی ردش کنی یا نه! \n\n🔎 بازی رو که نصب کردی برو تو قسمت جستجوی ورزشگاه و کد زیر رو وارد کن تا بتونی روی این ورزشگاه رو بازی کنی.\n\n\n🔰 کد سازنده ورزشگاه:\n";
+    public const string OtherOpening = "😎 این ورزشگاه خیلی باحاله. بزن رو لینک زیر و بازی رو نصب کن ببینم میتونی ردش کنی یا نه! \n\n🔎 بازی رو که نصب کردی برو تو قسمت جستجوی ورزشگاه و کد زیر رو وارد کن تا بتونی روی این ورزشگاه بازی کنی.\n\n\n🔰 کد سازنده ورزشگاه:\n";
+    public const string NameCaption = "\n\n🏟 نام ورزشگاه :\n";
+    public const string LinkCaption = "\n\n📲 لینک دانلود بازی:\n";
+    public const string WithoutCode = "😎 این ورزشگاه خیلی باحاله. بزن رو لینک زیر و بازی رو نصب کن و روی کلی ورزشگاه مثل این بازی کن. \n\n📲 لینک دانلود بازی:\n";
+
+    /// <summary>The text for sharing one's own stadium.</summary>
+    public static string Own(string code, string name, string link) => OwnOpening + code + NameCaption + name + LinkCaption + link;
+
+    /// <summary>The text for sharing another player's stadium; without the creator's code, the short text.</summary>
+    public static string Other(string code, string name, string link) =>
+        string.IsNullOrEmpty(code) ? WithoutCode + link : OtherOpening + code + NameCaption + name + LinkCaption + link;
+
+    /// <summary>What the player is told after sharing on the desktop (the picture's path is shown beside it, as written).</summary>
+    public static string Outcome(ShareOutcome o)
+    {
+        var picture = o.PicturePath is not null ? "تصویر ورزشگاه در این پوشه ذخیره شد:" : "تصویر ورزشگاه ذخیره نشد.";
+        var text = o.TextCopied ? "متن دعوت کپی شد؛ آن را هر جا خواستی بچسبان." : "متن دعوت کپی نشد.";
+        return picture + "\n\n\n\n" + text;
+    }
+}

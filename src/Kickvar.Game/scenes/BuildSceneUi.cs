@@ -1,0 +1,336 @@
+using System.Numerics;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+using static Kickvar.Game.Palette;
+using static Kickvar.Game.UiKit;
+
+namespace Kickvar.Game;
+
+/// <summary>The builder's interface ("UICanvas-BuildScene"): the building bars, the catalogue, the registration steps and the dialogs.</summary>
+public static class BuildSceneUi
+{
+    /// <summary>The ground swatches: grass greens, earth and sand, and a few bold pitches.</summary>
+    public static readonly Color[] GroundColours =
+    {
+        new(0.22f, 0.55f, 0.24f), new(0.13f, 0.42f, 0.17f), new(0.35f, 0.65f, 0.25f), new(0.45f, 0.55f, 0.2f),
+        new(0.6f, 0.45f, 0.25f), new(0.85f, 0.75f, 0.5f), new(0.2f, 0.45f, 0.6f), new(0.55f, 0.25f, 0.3f),
+        new(0.35f, 0.35f, 0.4f),
+    };
+
+    /// <summary>The stand swatches.</summary>
+    public static readonly Color[] StandColours =
+    {
+        new(0.2f, 0.35f, 0.7f), new(0.85f, 0.2f, 0.2f), new(1f, 0.8f, 0.2f), new(0.2f, 0.65f, 0.35f),
+        new(0.55f, 0.3f, 0.85f), new(0.96f, 0.55f, 0.15f), new(0.95f, 0.95f, 0.95f), new(0.15f, 0.15f, 0.18f),
+        new(0.2f, 0.7f, 0.8f),
+    };
+
+    public static BuildSceneMenuManager Build(MBMapBuildingManager gm, GamePlayBuildScene play)
+    {
+        var canvas = UIObject.CreateCanvas(BuildSceneMenuManager.CanvasName, 10);
+        var root = canvas.transform;
+        var m = canvas.gameObject.AddComponent<BuildSceneMenuManager>();
+        m.GM = gm;
+        m.gamePlayBuildScene = play;
+
+        // Test play: the whole screen is the tap button, under everything else.
+        var tap = FullScreen("TapButton", root, Color.clear);
+        tap.gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        tap.gameObject.SetActive(false);
+        m.TapButton = tap.gameObject;
+
+        MainBar(m, root);
+        var back = Pill("PlayBack", root, new Vector2(270, 560), new Vector2(150, 80), "بازگشت", Night.WithAlpha(0.8f), 30, m.Backbtn);
+        back.gameObject.AddComponent<ShowWhilePlaying>().Builder = gm;
+
+        m.InventoryPanel = Catalogue(m, gm, root);
+        Panels(m, gm, root);
+
+        var loading = FullScreen("Loading", root, Dim);
+        UIObject.CreateText("Text", loading.transform, "در حال بارگذاری…", 44, Color.white);
+        loading.gameObject.SetActive(false);
+        m.Loading = LoadingPanel.Guard(loading.gameObject);
+
+        Tutorial(m, root);
+
+        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f);
+        m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
+        m.ClosePanelAnim.SetActive(false);
+        return m;
+    }
+
+    private static void MainBar(BuildSceneMenuManager m, Transform root)
+    {
+        var main = Group("MainPanel", root);
+        m.MainPanel = main;
+        var top = Rounded("TopBar", main.transform, new Vector2(0, 565), new Vector2(700, 110), Night.WithAlpha(0.85f), 28);
+        Pill("Home", top.transform, new Vector2(265, 0), new Vector2(140, 76), "خانه", Grey, 30, m.Backbtn);
+        UIObject.CreateText("Title", top.transform, "ساخت ورزشگاه", 38, Accent, TextAnchor.MiddleCenter, new Vector2(20, 0), new Vector2(300, 70)).fontStyle = FontStyle.Bold;
+        Pill("ZoomIn", top.transform, new Vector2(-200, 0), new Vector2(76, 76), "+", Blue, 44, m.ZoomIn);
+        Pill("ZoomOut", top.transform, new Vector2(-290, 0), new Vector2(76, 76), "−", Blue, 44, m.ZoomOut);
+        Pill("StadiumFile", main.transform, new Vector2(265, 470), new Vector2(140, 64), "فایل", Purple, 28, m.OpenStadiumFilePanel);
+
+        var bar = Rounded("BottomBar", main.transform, new Vector2(0, -570), new Vector2(700, 120), Night.WithAlpha(0.85f), 30);
+        Pill("Inventory", bar.transform, new Vector2(225, 0), new Vector2(220, 88), "موانع", Orange, 34, m.OpenInventoryPanel);
+        Pill("Play", bar.transform, new Vector2(0, 0), new Vector2(210, 88), "بازی آزمایشی", Blue, 30, m.Play);
+        Pill("Register", bar.transform, new Vector2(-225, 0), new Vector2(220, 88), "ثبت ورزشگاه", Green, 32, m.OpenRegistration);
+
+        var rotat = Pill("Rotat", main.transform, new Vector2(110, -460), new Vector2(190, 80), "چرخش (R)", Purple, 30, m.RotationObject);
+        var remove = Pill("Remove", main.transform, new Vector2(-110, -460), new Vector2(190, 80), "حذف (Del)", Red, 30, m.RemoveObject);
+        rotat.gameObject.SetActive(false);
+        remove.gameObject.SetActive(false);
+        m.Rotat = rotat.gameObject;
+        m.Remove = remove.gameObject;
+    }
+
+    private static GameObject Catalogue(BuildSceneMenuManager m, MBMapBuildingManager gm, Transform root)
+    {
+        var panel = FullScreen(InventoryManager.ObjectName, root, Dim);
+        var card = Rounded("Card", panel.transform, new Vector2(0, -20), new Vector2(680, 1120), Card, 36, raycast: true);
+        UIObject.CreateText("Title", card.transform, "موانع", 44, Accent, TextAnchor.MiddleCenter, new Vector2(0, 505), new Vector2(400, 70)).fontStyle = FontStyle.Bold;
+        Pill("Close", card.transform, new Vector2(-270, 505), new Vector2(90, 70), "×", Grey, 44, m.PopTop);
+        var tabs = Group("Tabs", card.transform, new Vector2(0, 420), new Vector2(800, 80));
+        // The bar is 200 a tab; four tabs fit the card at this scale.
+        tabs.transform.localScale = new Vector3(0.78f, 0.78f, 1f);
+        var list = UIObject.CreateScrollView("List", card.transform, new Vector2(0, -60), new Vector2(640, 880), new Color(0f, 0f, 0f, 0.2f));
+        var im = panel.gameObject.AddComponent<InventoryManager>();
+        im.MBM = gm;
+        im.bsmm = m;
+        im.List = list.content;
+        im.ListParent = tabs.Rect();
+        im.ButtonItem = ItemButton(m);
+        im.ButtonItemGroupPrefab = TabButton();
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    private static Template TabButton() => new("ButtonItemGroup", () =>
+    {
+        var b = UIObject.CreateButton("Tab", null!, Vector2.Zero, new Vector2(150, 64), "", Grey, Color.white, 28, 32);
+        var tab = b.gameObject.AddComponent<ButtonItemGroup>();
+        tab.ImageItem = b.GetComponent<Image>();
+        b.onClick.AddListener(tab.SelectObject);
+        return b.gameObject;
+    });
+
+    private static Template ItemButton(BuildSceneMenuManager m) => new("ButtonItem", () =>
+    {
+        var plate = UIObject.CreateImage("Item", null!, Vector2.Zero, new Vector2(185, 270), new Color(1f, 1f, 1f, 0.08f));
+        plate.cornerRadius = 22;
+        var item = plate.gameObject.AddComponent<DefenceItemManager>();
+        var button = plate.gameObject.AddComponent<Button>();
+        button.targetGraphic = plate;
+        button.onClick.AddListener(item.SelectItem);
+        var t = plate.transform;
+        var unlockedBack = Rounded("ImageBackUnlock", t, new Vector2(0, 20), new Vector2(165, 200), new Color(0.25f, 0.55f, 0.35f, 0.55f), 18);
+        var lockedBack = Rounded("ImageBackLock", t, new Vector2(0, 20), new Vector2(165, 200), new Color(0f, 0f, 0f, 0.45f), 18);
+        item.ImageBackUnlock = unlockedBack.gameObject;
+        item.ImageBackLock = lockedBack.gameObject;
+        item.ImageItem = UIObject.CreateImage("ImageItem", t, new Vector2(0, 30), new Vector2(150, 150), Color.white);
+        item.ImageItem.raycastTarget = false;
+        item.ImageItem.preserveAspect = true;
+        item.ObjectSprite = UIObject.CreateImage("ObjectSprite", lockedBack.transform, new Vector2(0, 10), new Vector2(150, 150), Color.white);
+        item.ObjectSprite.raycastTarget = false;
+        item.ObjectSprite.preserveAspect = true;
+        item.Unlock = Label(t, "Unlock", "آزاد", Green, out _).gameObject;
+        item.CoinIcon = Label(t, "CoinIcon", "", Accent, out item.Coinnumber).gameObject;
+        item.BallIcon = Label(t, "BallIcon", "", Color.white, out item.BallNumber).gameObject;
+        item.VideoIcon = Label(t, "VideoIcon", "ویدیو", Blue, out _).gameObject;
+        item.LevelIcon = Label(t, "LevelIcon", "", Purple, out item.LevelNumber).gameObject;
+        item.StadiumLevelIcon = Label(t, "StadiumLevelIcon", "", Orange, out item.StadiumLevelNumber).gameObject;
+        AddPrefix(item.CoinIcon, "سکه");
+        AddPrefix(item.BallIcon, "توپ");
+        AddPrefix(item.LevelIcon, "سطح");
+        AddPrefix(item.StadiumLevelIcon, "ورزشگاه");
+        return plate.gameObject;
+    });
+
+    // A pill at the foot of an item button; its number (if any) on its left, its word on its right.
+    private static Image Label(Transform t, string name, string word, Color colour, out Text? number)
+    {
+        var pill = Rounded(name, t, new Vector2(0, -105), new Vector2(165, 48), colour.WithAlpha(0.85f), 24);
+        UIObject.CreateText("Word", pill.transform, word, 24, Color.white, TextAnchor.MiddleCenter, new Vector2(word.Length > 0 && name is "Unlock" or "VideoIcon" ? 0 : 35, 0), new Vector2(90, 44));
+        number = name is "Unlock" or "VideoIcon" ? null
+            : UIObject.CreateText("Number", pill.transform, "", 24, name == "BallIcon" ? Night : Color.white, TextAnchor.MiddleCenter, new Vector2(-40, 0), new Vector2(80, 44));
+        if (number is not null) number.baseDirection = TextDirection.LeftToRight;
+        pill.gameObject.SetActive(false);
+        return pill;
+    }
+
+    private static void AddPrefix(GameObject pill, string word)
+    {
+        if (pill.GetComponentsInChildren<Text>().FirstOrDefault(x => x.gameObject.name == "Word") is { } w) w.text = word;
+    }
+
+    private static void Panels(BuildSceneMenuManager m, MBMapBuildingManager gm, Transform root)
+    {
+        GameObject P(string name, string title, string body, params (string, Color, Action)[] buttons)
+        {
+            var panel = GameSceneUi.Panel(root, name, title, body, out var card);
+            GameSceneUi.Buttons(card, buttons);
+            return panel;
+        }
+        GameObject Text(GameObject panel, string name, Color colour, out Text text)
+        {
+            var card = panel.transform.GetChild(0);
+            text = UIObject.CreateText(name, card, "0", 64, colour, TextAnchor.MiddleCenter, new Vector2(0, -20), new Vector2(300, 90));
+            text.baseDirection = TextDirection.LeftToRight;
+            return panel;
+        }
+
+        m.ExitPanel = P("ExitPanel", "خروج", "ورزشگاه هنوز ثبت نشده است. چیدمان روی دستگاه می‌ماند.", ("خروج", Red, m.ShowExitPanel), ("ماندن", Blue, m.PopTop));
+        m.BuildmodeExitEdit = P("BuildmodeExitEdit", "خروج از ویرایش", "تغییرها ثبت نمی‌شوند و ورزشگاه همان‌طور که بود می‌ماند.", ("خروج", Red, m.ShowExitPanel), ("ماندن", Blue, m.PopTop));
+        m.ErrorPanel = P("ErrorPanel", "مانع‌ها روی هم هستند", "مانع‌های قرمز را از هم جدا کن یا حذف کن.", ("باشه", Blue, m.PopTop));
+        m.UI_NoObjects = P("UI_NoObjects", "مانع کم است", "برای ثبت، دست‌کم سه مانع کنار دروازه‌بان بگذار.", ("باشه", Blue, m.PopTop));
+        m.UI_NameError = P("UI_NameError", "نام کوتاه است", "نام ورزشگاه باید دست‌کم سه حرف باشد.", ("باشه", Blue, m.PopTop));
+        m.UI_NotEnoughCoins = P("UI_NotEnoughCoins", "سکه کافی نیست", "سکه‌هایت برای این کار کافی نیست.", ("باشه", Blue, m.PopTop));
+        m.UI_NotEnoughBalls = P("UI_NotEnoughBalls", "توپ کافی نیست", "توپ‌هایت برای این کار کافی نیست.", ("باشه", Blue, m.PopTop));
+        m.UI_ConnectionError = P("UI_ConnectionError", "خطای اتصال", "ارتباط با سرور برقرار نشد.", ("تلاش دوباره", Blue, Restart));
+        m.UI_TestPlay = P("UI_TestPlay", "بازی آزمایشی", "برای ثبت ورزشگاه باید در آن یک گل بزنی.", ("شروع", Green, m.PlayForRegister), ("بعداً", Grey, m.PopTop));
+        m.UI_EditConfirm = Text(P("UI_EditConfirm", "ثبت تغییرها", "هزینه ثبت تغییرها (سکه):", ("پرداخت", Green, m.ConfirmOkBtn), ("انصراف", Grey, m.PopTop)), "EditeCostTExt", Accent, out var cost);
+        m.EditeCostTExt = cost;
+
+        m.UI_BuyItem_Coin = Text(P("UI_BuyItem_Coin", "مانع قفل است", "این مانع را با سکه باز کن:", ("خرید", Green, m.CoinBtn), ("حذفش کن", Red, m.LockNoBtn)), "CoinValueText", Accent, out var coin);
+        m.CoinValueText = coin;
+        m.UI_BuyItem_Ball = Text(P("UI_BuyItem_Ball", "مانع قفل است", "این مانع را با توپ باز کن:", ("خرید", Green, m.BallBtn), ("حذفش کن", Red, m.LockNoBtn)), "BallValueText", Color.white, out var ball);
+        m.BallValueText = ball;
+        m.UI_BuyItem_Video = P("UI_BuyItem_Video", "مانع قفل است", "با دیدن یک ویدیو این مانع باز می‌شود.", ("دیدن ویدیو", Blue, m.VideoBtn), ("حذفش کن", Red, m.LockNoBtn));
+        m.UI_ItemLocked_Level = Text(P("UI_ItemLocked_Level", "مانع قفل است", "این مانع در این سطح باز می‌شود:", ("حذفش کن", Red, m.LockNoBtn), ("باشه", Grey, m.PopTop)), "LevelValueText", Purple, out var level);
+        m.LevelValueText = level;
+        m.UI_ItemLocked_StadiumLevel = Text(P("UI_ItemLocked_StadiumLevel", "مانع قفل است", "این مانع در ورزشگاهی با این سطح باز می‌شود:", ("حذفش کن", Red, m.LockNoBtn), ("باشه", Grey, m.PopTop)), "StLevelValueText", Orange, out var stLevel);
+        m.StLevelValueText = stLevel;
+
+        var reg = Rounded("UI_StadiumRegistration", root, new Vector2(0, 470), new Vector2(520, 70), Green.WithAlpha(0.9f), 35);
+        UIObject.CreateText("Text", reg.transform, "ثبت ورزشگاه", 32, Color.white);
+        reg.gameObject.SetActive(false);
+        m.UI_StadiumRegistration = reg.gameObject;
+
+        m.UI_GroundColor = Swatches(root, gm, "UI_GroundColor", "رنگ زمین", GroundColours, ground: true, ("بعدی", Green, m.OpenStandColorPanel));
+        m.UI_StandColor = Swatches(root, gm, "UI_StandColor", "رنگ سکوها", StandColours, ground: false, ("بعدی", Green, m.OpenStadiumNamePanel));
+
+        var name = GameSceneUi.Panel(root, "UI_StadiumName", "نام ورزشگاه", "یک نام برای ورزشگاهت بنویس.", out var nameCard);
+        m.StadiumName = UIObject.CreateInputField("StadiumNameInput", nameCard.transform, new Vector2(0, -20), new Vector2(480, 90), "نام ورزشگاه", 34);
+        m.StadiumName.characterLimit = 24;
+        GameSceneUi.Buttons(nameCard, ("ثبت", Green, m.SetStadiumName), ("بازگشت", Grey, m.PopTop));
+        m.UI_StadiumName = name;
+
+        StadiumFiles(m, root);
+
+        // View only: the way home, the owner's code and the stadium's name.
+        var home = Group("UI_ReturnHome", root);
+        var card = Rounded("Card", home.transform, new Vector2(0, 540), new Vector2(680, 150), Night.WithAlpha(0.85f), 30);
+        m.stName = UIObject.CreateText("stName", card.transform, "", 36, Accent, TextAnchor.MiddleRight, new Vector2(40, 25), new Vector2(460, 60));
+        m.UserTag = UIObject.CreateText("UserTag", card.transform, "", 26, Pale, TextAnchor.MiddleRight, new Vector2(40, -30), new Vector2(460, 44));
+        m.UserTag.baseDirection = TextDirection.LeftToRight;
+        Pill("ReturnHome", card.transform, new Vector2(-245, 0), new Vector2(150, 80), "خانه", Grey, 30, m.Backbtn);
+        home.SetActive(false);
+        m.UI_ReturnHome = home;
+    }
+
+    private static void StadiumFiles(BuildSceneMenuManager m, Transform root)
+    {
+        var panel = GameSceneUi.Panel(root, "UI_StadiumFile", "فایل ورزشگاه", "ورزشگاه را در یک فایل بنویس، یا یکی از فایل‌ها را بیاور.", out var card);
+        Pill("Export", card.transform, new Vector2(0, -5), new Vector2(420, 74), "خروجی در فایل", Blue, 30, m.ExportStadium);
+        var list = Group("Files", card.transform, new Vector2(0, -150), new Vector2(520, 300));
+        UIObject.CreateText("ImportTitle", list.transform, "آوردن از فایل:", 26, Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(500, 40));
+        m.ImportButton = list;
+        m.StadiumFileList = Group("Rows", list.transform).transform;
+        Pill("Close", card.transform, new Vector2(-250, 220), new Vector2(80, 64), "×", Grey, 40, m.PopTop);
+        m.StadiumFileRow = new Template("StadiumFileRow", () =>
+        {
+            var b = UIObject.CreateButton("File", null!, Vector2.Zero, new Vector2(480, 60), "", Green, Color.white, 24, 30);
+            b.GetComponentInChildren<Text>()!.baseDirection = TextDirection.LeftToRight;
+            return b.gameObject;
+        });
+        m.UI_StadiumFile = panel;
+
+        var message = GameSceneUi.Panel(root, "UI_StadiumFileMessage", "فایل ورزشگاه", "", out var mcard);
+        var body = mcard.transform.Find("Body")!.GetComponent<Text>()!;
+        body.rectTransform.sizeDelta = new Vector2(540, 150);
+        body.rectTransform.anchoredPosition = new Vector2(0, 80);
+        m.StadiumFileText = body;
+        // The path reads left to right, on lines of its own.
+        var where = UIObject.CreateText("Path", mcard.transform, "", 22, Accent, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(540, 110));
+        where.baseDirection = TextDirection.LeftToRight;
+        where.horizontalOverflow = HorizontalWrapMode.Wrap;
+        m.StadiumFilePath = where;
+        GameSceneUi.Buttons(mcard, ("باشه", Blue, m.PopTop));
+        m.UI_StadiumFileMessage = message;
+    }
+
+    private static GameObject Swatches(Transform root, MBMapBuildingManager gm, string name, string title, Color[] colours, bool ground, (string, Color, Action) next)
+    {
+        var panel = GameSceneUi.Panel(root, name, title, "", out var card);
+        // The pitch stays in view behind a light panel, so each pick shows at once.
+        panel.GetComponent<Image>()!.color = Color.clear;
+        card.Rect().anchoredPosition = new Vector2(0, -300);
+        card.Rect().sizeDelta = new Vector2(640, 600);
+        var grid = Group("Swatches", card.transform, new Vector2(0, 10), new Vector2(560, 320));
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var swatch = Rounded("Swatch" + i, grid.transform, new Vector2(180 - (i % 5) * 90, 70 - (i / 5) * 110), new Vector2(80, 80), colours[i], 40, raycast: true);
+            var cs = swatch.gameObject.AddComponent<ColorSet>();
+            cs.Color = colours[i];
+            cs.Ground = ground;
+            cs.Stadium = !ground;
+            cs.GM = gm;
+            cs.ChangeColorImage = swatch;
+            var tick = UIObject.CreateText("Tick", swatch.transform, "✓", 46, Color.white);
+            tick.gameObject.SetActive(false);
+            cs.tick = tick.gameObject;
+            swatch.gameObject.AddComponent<Button>().onClick.AddListener(cs.Select);
+        }
+        GameSceneUi.Buttons(card, next);
+        return panel;
+    }
+
+    private static void Tutorial(BuildSceneMenuManager m, Transform root)
+    {
+        var group = Group("UI_BuildTutorialPanels", root);
+        GameObject Step(string name, string title, string body, Action? ok, float y)
+        {
+            var card = Rounded(name, group.transform, new Vector2(0, y), new Vector2(620, 300), Card, 30, raycast: ok is not null);
+            UIObject.CreateText("Title", card.transform, title, 40, Accent, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(560, 60)).fontStyle = FontStyle.Bold;
+            var t = UIObject.CreateText("Body", card.transform, body, 28, Pale, TextAnchor.MiddleCenter, new Vector2(0, 10), new Vector2(560, 110));
+            t.horizontalOverflow = HorizontalWrapMode.Wrap;
+            if (ok is not null) Pill("Ok", card.transform, new Vector2(0, -100), new Vector2(220, 72), "باشه", Green, 30, ok);
+            card.gameObject.SetActive(false);
+            return card.gameObject;
+        }
+        m.WelcomeToBuild = Step("WelcomeToBuild", "به سازنده خوش آمدی!", "اینجا ورزشگاه خودت را می‌سازی: مانع بگذار، جابه‌جا کن و بچرخان.", m.WelocmeBtn, 100);
+        m.TapToInventory = Step("TapToInventory", "موانع", "دکمه «موانع» پایین صفحه را بزن و یک مانع انتخاب کن.", null, -300);
+        m.ControlItems = Step("ControlItems", "جابه‌جایی و چرخش", "مانع را بکش تا جابه‌جا شود. با «چرخش» یا کلید R بچرخان و با «حذف» یا Delete پاکش کن.", m.ControlItemsBtn, 150);
+        m.BuildandRegister = Step("BuildandRegister", "ثبت ورزشگاه", "با «بازی آزمایشی» امتحانش کن. برای ثبت باید در آن گل بزنی.", m.BuildandRegisteBtn, 150);
+        group.SetActive(false);
+        m.UI_BuildTutorialPanels = group;
+    }
+
+    private static void Restart()
+    {
+        if (GameObject.Find(Gamemanager.ObjectName) is { } gm) GameObject.Destroy(gm);
+        World.Current.Time.timeScale = 1f;
+        World.Current.Scenes.LoadScene(LoadingMenuHandler.SceneName);
+    }
+}
+
+/// <summary>Shows its object only during the builder's test play (the back button over the pitch).</summary>
+public sealed class ShowWhilePlaying : Behaviour
+{
+    public MBMapBuildingManager? Builder;
+    private Image? _image;
+    private Button? _button;
+
+    public override void Start()
+    {
+        _image = GetComponent<Image>();
+        _button = GetComponent<Button>();
+    }
+
+    public override void LateUpdate()
+    {
+        bool on = Builder is { PlayMode: true, JustShowMap: false };
+        if (_image is not null) _image.enabled = on;
+        if (_button is not null) _button.enabled = on;
+        foreach (var t in GetComponentsInChildren<Text>(true)) t.enabled = on;
+    }
+}

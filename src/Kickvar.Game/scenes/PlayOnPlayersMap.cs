@@ -1,0 +1,39 @@
+using System.Numerics;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The scene where another player's stadium is played: the controller, the interface, the camera and the ball on
+/// one stadium made from the season's stadium template, scenery and ball.
+/// </summary>
+public static class PlayOnPlayersMap
+{
+    public const string Name = Names.Scenes.OtherPlayers;
+
+    public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+
+    private static void Build()
+    {
+        // Creation order is start order: the controller builds the stadium before the ball looks for its start point.
+        var manager = new GameObject(Names.Objects.GameManager);
+        var pps = manager.AddComponent<PlayOnPlayersHandler>();
+        pps.StadiumTypeA = GameSceneStadium.Template;
+        pps.position = Vector3.Zero;
+        pps.Direction = GameSceneContent.Directions();
+
+        var menu = PlayOnPlayersMapUi.Build(pps, out var medalEffect, out var medalName);
+        GameSceneContent.CreateSun();
+
+        var ballStart = new Vector3(0f, GameSceneContent.BallRadius + 0.02f, GameSceneStadium.StartZ);
+        var camera = GameSceneContent.CreateCamera(ballStart);
+        var ball = GameSceneContent.CreateBall(ballStart);
+        var gamePlay = GameSceneContent.AddController<PlayOnPlayersMapGamePlay>(ball);
+        gamePlay.PPS = pps;
+        gamePlay.PPMMH = menu;
+        gamePlay.GSCH = camera.GetComponent<GameSecneCameraHandler>();
+        gamePlay.MedalEffect = medalEffect;
+        gamePlay.MedalName = medalName;
+        menu.gamePlay = gamePlay;
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+using static Kickvar.Game.Palette;
+using static Kickvar.Game.UiKit;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// Interface pieces of friends, profiles and boards that several scenes share: the avatar view with its frames, the
+/// profile panel, and the row templates.
+/// </summary>
+public static class SocialUi
+{
+    private static readonly Lazy<List<Sprite>> PlayerSprites = new(() =>
+        Enumerable.Range(0, AvatarPictures.Count).Select(i => new Sprite(AvatarPictures.Player(i)) { name = "Avatar" + i }).ToList());
+
+    /// <summary>An avatar view of <paramref name="size"/>: default, player, house and archive pictures, and the three frames.</summary>
+    public static Avatar AvatarView(Transform parent, Vector2 at, float size, string name = "Avatar")
+    {
+        var root = Group(name, parent, at, new Vector2(size, size));
+        var a = root.AddComponent<Avatar>();
+        a.avatarsprite = PlayerSprites.Value;
+        Image Pic(string n, Texture2D tex, float scale = 1f)
+        {
+            var img = UIObject.CreateImage(n, root.transform, Vector2.Zero, new Vector2(size * scale, size * scale), Color.white);
+            img.sprite = new Sprite(tex);
+            img.raycastTarget = false;
+            return img;
+        }
+        a.ImageDefault = Pic("ImageDefault", AvatarPictures.Default).gameObject;
+        a.ImageAvatar = Pic("ImageAvatar", AvatarPictures.Player(0));
+        a.ImageAvatar.gameObject.SetActive(false);
+        a.Corvena = Pic("Corvena", AvatarPictures.House).gameObject;
+        a.Corvena.SetActive(false);
+        a.Archive = Pic("Archive", AvatarPictures.Archive).gameObject;
+        a.Archive.SetActive(false);
+        a.Image1st = Pic("Image1st", AvatarPictures.Frame(0), 1.2f).gameObject;
+        a.Image2st = Pic("Image2st", AvatarPictures.Frame(1), 1.2f).gameObject;
+        a.Image3st = Pic("Image3st", AvatarPictures.Frame(2), 1.2f).gameObject;
+        a.Image1st.SetActive(false);
+        a.Image2st.SetActive(false);
+        a.Image3st.SetActive(false);
+        return a;
+    }
+
+    private static readonly (string label, string field)[] MedalLabels =
+    {
+        ("شوت از راه دور", "1"), ("گوشه دروازه", "2"), ("گذشتن از دروازه‌بان", "3"), ("گل با تیرک", "4"),
+        ("طلا", "11"), ("نقره", "12"), ("برنز", "13"),
+    };
+
+    private static readonly Color[] MedalColours =
+    {
+        new(0.35f, 0.75f, 0.95f), new(0.95f, 0.45f, 0.6f), new(0.45f, 0.85f, 0.5f), new(0.95f, 0.6f, 0.25f),
+        new(1f, 0.82f, 0.25f), new(0.85f, 0.88f, 0.93f), new(0.85f, 0.52f, 0.3f),
+    };
+
+    /// <summary>
+    /// The profile panel ("StatePanel"): avatar and name, a statistics page (level, win rate, friends, the seven
+    /// medals, competitive results) and a stadium page; the friendship button, and the report button when asked for.
+    /// </summary>
+    public static GameObject ProfilePanel(Transform root, Action back, bool report, Action? changeAvatar = null, Action? rename = null)
+    {
+        var panel = FullScreen("StatePanel", root, Dim);
+        var card = Rounded("Card", panel.transform, new Vector2(0, 0), new Vector2(660, 1140), Card, 40, raycast: true);
+        var c = card.transform;
+        var p = panel.gameObject.AddComponent<Profile>();
+        Rounded("Top", c, new Vector2(0, 470), new Vector2(660, 200), CardLine, 40);
+        p.Avatar = AvatarView(c, new Vector2(220, 470), 150);
+        if (changeAvatar is not null)
+        {
+            var pick = Pill("ChangeAvatar", c, new Vector2(165, 400), new Vector2(56, 56), "✎", Accent, 26, changeAvatar);
+            pick.GetComponentInChildren<Text>()!.color = AccentInk;
+            p.OwnButtons.Add(pick.gameObject);
+        }
+        p.Name = FitLine(UIObject.CreateText("Name", c, "", 42, Color.white, TextAnchor.MiddleRight, new Vector2(-40, 505), new Vector2(360, 60)), 22);
+        p.Name.fontStyle = FontStyle.Bold;
+        var lvl = Rounded("Level", c, new Vector2(-40, 440), new Vector2(300, 50), new Color(0f, 0f, 0f, 0.25f), 25);
+        UIObject.CreateText("Label", lvl.transform, "سطح", 26, Pale, TextAnchor.MiddleRight, new Vector2(70, 0), new Vector2(140, 44));
+        p.TextLevelNumber = UIObject.CreateText("TextLevelNumber", lvl.transform, "0", 30, Accent, TextAnchor.MiddleLeft, new Vector2(-60, 0), new Vector2(160, 44));
+        if (rename is not null) p.OwnButtons.Add(Pill("Rename", c, new Vector2(-250, 505), new Vector2(100, 50), "نام", new Color(1f, 1f, 1f, 0.15f), 22, rename).gameObject);
+
+        // Tabs.
+        var tabs = new GameObject?[2];
+        var pages = new GameObject?[2];
+        string[] tabLabels = { "آمار", "ورزشگاه‌ها" };
+        for (int i = 0; i < 2; i++)
+        {
+            int k = i;
+            var tb = Pill("Tab" + i, c, new Vector2(150 - i * 300, 330), new Vector2(280, 70), tabLabels[i], new Color(1f, 1f, 1f, 0.1f), 30, () => p.SwitchPanel(k));
+            var on = Rounded("On", tb.transform, new Vector2(0, -40), new Vector2(200, 8), Accent, 4);
+            tabs[i] = on.gameObject;
+        }
+        p.tabs = tabs;
+
+        // Page 0: statistics.
+        // Positions on this page are the card's (the page only groups them).
+        var stats = Group("Stats", c, Vector2.Zero, new Vector2(620, 740));
+        pages[0] = stats;
+        var st = stats.transform;
+        Text Stat(string label, Vector2 at, Color colour)
+        {
+            var box = Rounded("Stat", st, at, new Vector2(190, 110), new Color(0f, 0f, 0f, 0.25f), 22);
+            UIObject.CreateText("Label", box.transform, label, 22, Pale, TextAnchor.MiddleCenter, new Vector2(0, 28), new Vector2(180, 34));
+            var v = UIObject.CreateText("Value", box.transform, "0", 36, colour, TextAnchor.MiddleCenter, new Vector2(0, -16), new Vector2(180, 50));
+            v.fontStyle = FontStyle.Bold;
+            v.baseDirection = TextDirection.LeftToRight;
+            return v;
+        }
+        p.TextwinNumber = Stat("درصد برد فصل", new Vector2(205, 225), Green);
+        p.TetFriendNumber = Stat("دوستان", new Vector2(0, 225), Blue);
+        p.TextMatchsNumber = Stat("مسابقه رقابتی", new Vector2(-205, 225), Pale);
+        p.TExtMatchsWin = Stat("جام", new Vector2(205, 105), Accent);
+        p.CMWinrate = Stat("درصد برد رقابتی", new Vector2(0, 105), Green);
+        UIObject.CreateText("MedalsTitle", st, "مدال‌ها", 32, Accent, TextAnchor.MiddleRight, new Vector2(150, 10), new Vector2(300, 50)).fontStyle = FontStyle.Bold;
+        var medalTexts = new Text[7];
+        for (int i = 0; i < 7; i++)
+        {
+            int col = i < 4 ? i % 2 : (i - 4);
+            int row = i < 4 ? i / 2 : 2;
+            float w = i < 4 ? 300 : 196;
+            float x = i < 4 ? 155 - col * 310 : 205 - col * 205;
+            float y = -70 - row * 100;
+            var box = Rounded("Medal" + MedalLabels[i].field, st, new Vector2(x, y), new Vector2(w, 88), new Color(0f, 0f, 0f, 0.25f), 22);
+            var coin = Rounded("Coin", box.transform, new Vector2(w / 2f - 38, 0), new Vector2(52, 52), MedalColours[i], 26);
+            Rounded("Shine", coin.transform, new Vector2(-8, 8), new Vector2(16, 16), new Color(1f, 1f, 1f, 0.55f), 8);
+            float tw = w - 92, tx = w / 2f - 72 - tw / 2f;
+            FitLine(UIObject.CreateText("Label", box.transform, MedalLabels[i].label, 21, Pale, TextAnchor.MiddleRight, new Vector2(tx, 18), new Vector2(tw, 30)), 14);
+            var v = UIObject.CreateText("TextMedalNumber" + MedalLabels[i].field, box.transform, "0", 30, Color.white, TextAnchor.MiddleRight, new Vector2(tx, -16), new Vector2(tw, 40));
+            v.fontStyle = FontStyle.Bold;
+            medalTexts[i] = v;
+        }
+        (p.TextMedalNumber1, p.TextMedalNumber2, p.TextMedalNumber3, p.TextMedalNumber4) = (medalTexts[0], medalTexts[1], medalTexts[2], medalTexts[3]);
+        (p.TextMedalNumber11, p.TextMedalNumber12, p.TextMedalNumber13) = (medalTexts[4], medalTexts[5], medalTexts[6]);
+        p.statUserParent = stats.Rect();
+
+        // Page 1: stadiums.
+        var list = UIObject.CreateScrollView("Stadiums", c, new Vector2(0, -80), new Vector2(620, 740), new Color(0f, 0f, 0f, 0.2f));
+        pages[1] = list.gameObject;
+        p.statStadiumParent = list.content;
+        p.StatStadiumElement = StadiumLine();
+        list.gameObject.SetActive(false);
+        p.panels = pages;
+        tabs[1]?.SetActive(false);
+
+        // Friendship and report buttons, and closing.
+        var friend = Pill("ButtonFriendRequest", c, new Vector2(150, -495), new Vector2(280, 84), "", Green, 28, p.friendbtnClick);
+        p.ButtonFriendRequest = friend.gameObject;
+        GameObject Label(string n, string text)
+        {
+            var t = UIObject.CreateText(n, friend.transform, text, 28, Color.white);
+            t.gameObject.SetActive(false);
+            return t.gameObject;
+        }
+        p.RtlTextFriendRequest = Label("RtlTextFriendRequest", "درخواست دوستی");
+        p.RtlTextFriendRequestSent = Label("RtlTextFriendRequestSent", "درخواست فرستاده شد");
+        p.RtlTextAlreadyFriend = Label("RtlTextAlreadyFriend", "دوست هستید ✓");
+        p.RtlTextAcceptFriendRequest = Label("RtlTextAcceptFriendRequest", "قبول درخواست");
+        friend.gameObject.SetActive(false);
+        if (report)
+        {
+            var rep = Pill("Report", c, new Vector2(-5, -495), new Vector2(160, 84), "گزارش", Red, 28, p.ReportBtn);
+            p.Report = rep.gameObject;
+        }
+        Pill("Close", c, new Vector2(-215, -495), new Vector2(180, 84), "بستن", Grey, 30, back);
+        panel.gameObject.SetActive(false);
+        return panel.gameObject;
+    }
+
+    /// <summary>One line of a stadium list: name, level, difficulty, likes, plays and the play button.</summary>
+    public static Template StadiumLine() => new("StatStadiumElement", () =>
+    {
+        var row = Row("StatStadiumElement", 580, 136);
+        var line = row.AddComponent<StadiumsProfilInfo>();
+        var t = row.transform;
+        line.Name = FitLine(UIObject.CreateText("Name", t, "", 32, Color.white, TextAnchor.MiddleRight, new Vector2(80, 30), new Vector2(380, 46)), 18);
+        line.Name.fontStyle = FontStyle.Bold;
+        Text Cell(string label, float x, Color colour)
+        {
+            UIObject.CreateText("Label", t, label, 20, Pale, TextAnchor.MiddleCenter, new Vector2(x, -12), new Vector2(100, 28));
+            var v = UIObject.CreateText("Value", t, "0", 26, colour, TextAnchor.MiddleCenter, new Vector2(x, -42), new Vector2(100, 34));
+            v.baseDirection = TextDirection.LeftToRight;
+            return v;
+        }
+        line.Level = Cell("سطح", 220, Accent);
+        line.Difficulity = Cell("سختی", 110, Red);
+        line.Like = Cell("پسند", 0, Green);
+        line.GameCount = Cell("بازی", -110, Pale);
+        var play = Pill("playBtn", t, new Vector2(-215, 0), new Vector2(120, 80), "بازی", Green, 28, line.ButtonPlay);
+        line.playBtn = play.gameObject;
+        return row;
+    });
+
+    /// <summary>A row object for a scrolling list: anchored to the top of the content, rounded, faintly lit.</summary>
+    public static GameObject Row(string name, float width, float height)
+    {
+        var row = UIObject.Create(name);
+        var rt = row.Rect();
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.sizeDelta = new Vector2(width, height);
+        var bg = row.AddComponent<Image>();
+        bg.color = new Color(1f, 1f, 1f, 0.08f);
+        bg.cornerRadius = 24;
+        return row;
+    }
+}

@@ -1,0 +1,67 @@
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Kickvar.Server.Competitive;
+
+/// <summary>Hooks the competitive mode into the server: its settings and services, the ticker that
+/// drives its clocks, and the WebSocket endpoint.</summary>
+internal static class CompetitiveEndpoint
+{
+    public const string Path = "/websocket/app/websocket";
+
+    public static IServiceCollection AddCompetitive(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddSingleton((configuration.GetSection("Competitive").Get<CompetitiveSettings>() ?? new CompetitiveSettings()).Complete());
+        services.AddSingleton<CompetitiveStore>();
+        services.AddSingleton<CompetitiveHub>();
+        services.AddHostedService<CompetitiveTicker>();
+        return services;
+    }
+
+    /// <summary>The socket is opened with the game token in the query key "access_token"; a missing or
+    /// unknown token (staff tokens are not game tokens) is refused with 401 before the upgrade. The
+    /// query is never logged.</summary>
+    public static void MapCompetitive(this WebApplication app)
+    {
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        app.Map(Path, async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            var token = context.Request.Query["access_token"].ToString();
+            var store = context.RequestServices.GetRequiredService<CompetitiveStore>();
+            var profile = token.Length is >= 16 and <= 200 ? await store.ProfileByTokenAsync(token) : null;
+            if (profile is null)
+            {
+                context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                return;
+            }
+            // Browser-style STOMP clients offer sub-protocols; the game's client offers none.
+            var protocol = context.WebSockets.WebSocketRequestedProtocols.Contains("v12.stomp") ? "v12.stomp" : null;
+            using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { SubProtocol = protocol });
+            var session = new StompSession(socket, context.RequestServices.GetRequiredService<CompetitiveHub>(),
+                context.RequestServices.GetRequiredService<CompetitiveSettings>(), profile);
+            await session.RunAsync(context.RequestAborted);
+        });
+    }
+}
+
+/// <summary>Moves the rooms, the matchmaking and the matches forward with the server's clock.</summary>
+internal sealed class CompetitiveTicker(CompetitiveHub hub, CompetitiveSettings settings, ILogger<CompetitiveTicker> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(settings.TickMilliseconds));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                try { await hub.TickAsync(); }
+                catch (Exception e) { log.LogError(e, "competitive tick failed"); }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+}

@@ -1,0 +1,88 @@
+namespace Kickvar.Server.Competitive;
+
+/// <summary>Timings and amounts of the competitive mode, bound from the "Competitive" section of the
+/// server's configuration. The defaults suit play on one machine: a match of three minutes, computer
+/// players after ten seconds of waiting.</summary>
+public sealed class CompetitiveSettings
+{
+    /// <summary>Largest STOMP frame (headers and body) a client may send; larger ones are refused.</summary>
+    public int MaxFrameBytes { get; set; } = 16 * 1024;
+    /// <summary>Frames queued for one session before it counts as stuck and is closed.</summary>
+    public int MaxQueuedFrames { get; set; } = 4096;
+    /// <summary>Shortest heart-beat interval the server offers and accepts, in milliseconds.</summary>
+    public int HeartBeatMilliseconds { get; set; } = 10_000;
+    /// <summary>How often the rooms, matchmaking and matches look at the clock.</summary>
+    public int TickMilliseconds { get; set; } = 100;
+
+    /// <summary>Seconds the members of a room have to accept a start before it is called off.</summary>
+    public int PendingSeconds { get; set; } = 30;
+    /// <summary>Seconds a group waits for an opponent of its league before computer players stand in.</summary>
+    public int BotWaitSeconds { get; set; } = 10;
+    /// <summary>Seconds a new match waits for its players' "ready" before it starts anyway.</summary>
+    public int MatchReadySeconds { get; set; } = 15;
+    /// <summary>Length of a match once started.</summary>
+    public int MatchSeconds { get; set; } = 180;
+    /// <summary>Seconds an invitation can be accepted.</summary>
+    public int InviteSeconds { get; set; } = 60;
+    /// <summary>Seconds a member who lost his connection keeps his place in a room that is not playing.</summary>
+    public int DisconnectGraceSeconds { get; set; } = 120;
+    /// <summary>Players per team (the captain and up to two teammates).</summary>
+    public int TeamSize { get; set; } = 3;
+    /// <summary>Balls of one run.</summary>
+    public int BallsPerRun { get; set; } = 3;
+    /// <summary>Quickest a ball can be shot through one stadium, in seconds: faster victories are refused.</summary>
+    public double MinVictorySeconds { get; set; } = 2.5;
+    /// <summary>Names of the computer players; the first one is the house's own player.</summary>
+    public List<string>? BotNames { get; set; }
+    /// <summary>Bronze, silver and gold, in this order.</summary>
+    public List<LeagueSettings>? Leagues { get; set; }
+
+    public CompetitiveSettings Complete()
+    {
+        BotNames = BotNames is { Count: > 0 } ? BotNames : ["Corvena", "آرش", "کاوه", "سهراب", "بابک", "رستم"];
+        Leagues ??=
+        [
+            new() { EntryGold = 50, BotShotSeconds = 12, BotScoreChance = 0.5,
+                Win = new(3, 150, 1), Draw = new(1, 60, 0), Loss = new(0, 10, 0) },
+            new() { EntryGold = 150, BotShotSeconds = 9, BotScoreChance = 0.6,
+                Win = new(5, 450, 2), Draw = new(2, 180, 1), Loss = new(0, 30, 0) },
+            new() { EntryGold = 400, BotShotSeconds = 7, BotScoreChance = 0.7,
+                Win = new(8, 1200, 3), Draw = new(3, 480, 1), Loss = new(0, 80, 0) },
+        ];
+        if (Leagues.Count != 3) throw new InvalidOperationException("Competitive:Leagues must list three leagues");
+        foreach (var league in Leagues)
+        {
+            league.Win ??= new(); league.Draw ??= new(); league.Loss ??= new();
+            if (league.EntryGold < 0 || league.BotShotSeconds <= 0 || league.BotScoreChance is < 0 or > 1)
+                throw new InvalidOperationException("Competitive:Leagues holds an impossible value");
+        }
+        if (MaxFrameBytes < 1024 || TeamSize is < 1 or > 3 || BallsPerRun < 1 || MatchSeconds < 1 || TickMilliseconds < 5)
+            throw new InvalidOperationException("Competitive settings hold an impossible value");
+        return this;
+    }
+}
+
+/// <summary>One league: what a run costs, how strong its computer players are and what a match pays.</summary>
+public sealed class LeagueSettings
+{
+    public int EntryGold { get; set; }
+    /// <summary>Mean seconds between two shots of a computer player.</summary>
+    public double BotShotSeconds { get; set; } = 10;
+    /// <summary>Chance that a computer player's shot beats the stadium.</summary>
+    public double BotScoreChance { get; set; } = 0.5;
+    public Prize? Win { get; set; }
+    public Prize? Draw { get; set; }
+    public Prize? Loss { get; set; }
+
+    public Prize For(int result) => (result > 0 ? Win : result < 0 ? Loss : Draw) ?? new();
+}
+
+/// <summary>What one player of a team receives.</summary>
+public sealed class Prize
+{
+    public Prize() { }
+    public Prize(int ball, int gold, int grail) { Ball = ball; Gold = gold; Grail = grail; }
+    public int Ball { get; set; }
+    public int Gold { get; set; }
+    public int Grail { get; set; }
+}

@@ -1,0 +1,171 @@
+using System.Threading.Channels;
+using Kickvar.Server.Data;
+
+namespace Kickvar.Server.Competitive;
+
+/// <summary>What a match set-up needs from a human player: who he is and the stadium he brings.</summary>
+internal sealed record Entrant(string UserId, string? StadiumId);
+
+/// <summary>The result of setting up a match: the stadiums in player order, or who could not pay.</summary>
+internal sealed record MatchSetup(List<StadiumRowWithOwner>? Stadiums, List<string> Unpaid);
+
+internal sealed record StadiumRowWithOwner(StadiumRow Row, AccountRow Owner);
+
+/// <summary>The competitive mode's reads and writes of the database: sign-in by token, stadium and
+/// friend checks, entry gold, and the payout and record of finished matches. Writes are committed in
+/// groups: whatever is waiting when the previous commit ends goes into the next transaction, each piece
+/// in a savepoint of its own, so a busy moment costs one commit instead of hundreds.</summary>
+internal sealed class CompetitiveStore : IDisposable
+{
+    private readonly Database db;
+    private readonly ServerSettings settings;
+    private readonly Channel<(Func<DbSession, object?> Work, TaskCompletionSource<object?> Done)> writes =
+        Channel.CreateUnbounded<(Func<DbSession, object?>, TaskCompletionSource<object?>)>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writer;
+
+    public CompetitiveStore(Database db, ServerSettings settings)
+    {
+        this.db = db;
+        this.settings = settings;
+        writer = Task.Run(WriteLoopAsync);
+    }
+
+    private async Task<T> WriteAsync<T>(Func<DbSession, T> work)
+    {
+        var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!writes.Writer.TryWrite((s => work(s), done))) throw new ObjectDisposedException(nameof(CompetitiveStore));
+        return (T)(await done.Task)!;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<(Func<DbSession, object?> Work, TaskCompletionSource<object?> Done)>();
+        while (await writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            // Bounded, so one commit never keeps the others waiting long.
+            while (batch.Count < 64 && writes.Reader.TryRead(out var item)) batch.Add(item);
+            var results = new (object? Value, Exception? Error)[batch.Count];
+            try
+            {
+                await db.WriteAsync(s =>
+                {
+                    for (var i = 0; i < batch.Count; i++)
+                    {
+                        s.Exec("SAVEPOINT piece");
+                        try
+                        {
+                            results[i] = (batch[i].Work(s), null);
+                            s.Exec("RELEASE piece");
+                        }
+                        catch (Exception e) when (e is not Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 10 or 11 or 13 })
+                        {
+                            s.Exec("ROLLBACK TO piece");
+                            s.Exec("RELEASE piece");
+                            results[i] = (null, e);
+                        }
+                    }
+                    return 0;
+                });
+                for (var i = 0; i < batch.Count; i++)
+                    if (results[i].Error is { } error) batch[i].Done.TrySetException(error);
+                    else batch[i].Done.TrySetResult(results[i].Value);
+            }
+            catch (Exception e)
+            {
+                foreach (var item in batch) item.Done.TrySetException(e);
+            }
+        }
+    }
+
+    /// <summary>Lets the writes already queued finish.</summary>
+    public void Dispose()
+    {
+        writes.Writer.TryComplete();
+        writer.Wait(TimeSpan.FromSeconds(10));
+    }
+
+    public Task<PlayerProfile?> ProfileByTokenAsync(string token) => db.ReadAsync(s =>
+    {
+        var id = Secrets.AccountOf(s, "Bearer " + token);
+        if (id is null) return null;
+        var a = AccountStore.Get(s, id);
+        return a is null ? null : new PlayerProfile(a.Id, a.Name, a.Avatar, a.Tag, a.Level);
+    });
+
+    /// <summary>A registered, approved, live stadium of the player.</summary>
+    public Task<bool> IsPlayableStadiumAsync(string userId, string stadiumId) => db.ReadAsync(s =>
+        StadiumStore.Get(s, stadiumId) is { } row && row.OwnerId == userId && row.IsNamed && row.Approve);
+
+    public Task<int> GoldAsync(string userId) => db.ReadAsync(s => AccountStore.Get(s, userId)?.Gold ?? 0);
+
+    public Task<bool> AreFriendsAsync(string a, string b) => db.ReadAsync(s => FriendStore.Between(s, a, b)?.Accepted == true);
+
+    /// <summary>[user id, name, level, avatar or null] of every accepted friend.</summary>
+    public Task<List<object?[]>> FriendsAsync(string userId) => db.ReadAsync(s =>
+        FriendStore.Rows(s, userId).Where(r => (int)r[5]! == FriendStore.Friends).Select(r => new[] { r[1], r[2], r[3], r[4] }).ToList());
+
+    /// <summary>Charges every entrant the entry gold and picks the stadiums: each entrant's own when it is
+    /// still playable, otherwise a house stadium, then one house stadium per computer player. If anyone
+    /// cannot pay, nobody is charged.</summary>
+    public Task<MatchSetup> SetUpMatchAsync(IReadOnlyList<Entrant> people, int bots, int entryGold) => WriteAsync(s =>
+    {
+        var unpaid = people.Where(p => (AccountStore.Get(s, p.UserId)?.Gold ?? 0) < entryGold).Select(p => p.UserId).ToList();
+        if (unpaid.Count > 0) return new MatchSetup(null, unpaid);
+        foreach (var p in people)
+            s.Exec("UPDATE accounts SET gold = gold - $g WHERE id = $id", ("$g", entryGold), ("$id", p.UserId));
+
+        var house = AccountStore.Require(s, settings.HouseAccountId);
+        var houseRows = s.Query($"""
+            SELECT {StadiumRow.Columns} FROM stadiums
+            WHERE owner_id = $h AND approve = 1 AND deleted = 0 AND name IS NOT NULL ORDER BY RANDOM() LIMIT $n
+            """, StadiumRow.Read, ("$h", settings.HouseAccountId), ("$n", people.Count + bots));
+        if (houseRows.Count == 0) throw new InvalidOperationException("the house has no approved stadium");
+        var next = 0;
+        StadiumRowWithOwner House() => new(houseRows[next++ % houseRows.Count], house);
+
+        var stadiums = new List<StadiumRowWithOwner>();
+        foreach (var p in people)
+        {
+            var own = p.StadiumId is null ? null : StadiumStore.Get(s, p.StadiumId);
+            stadiums.Add(own is { IsNamed: true, Approve: true } && own.OwnerId == p.UserId
+                ? new(own, AccountStore.Require(s, p.UserId))
+                : House());
+        }
+        for (var i = 0; i < bots; i++) stadiums.Add(House());
+        return new MatchSetup(stadiums, []);
+    });
+
+    /// <summary>Takes the entry gold of a further run; false when the player has too little.</summary>
+    public Task<bool> ChargeRunAsync(string userId, int gold) => WriteAsync(s =>
+        s.Exec("UPDATE accounts SET gold = gold - $g WHERE id = $id AND gold >= $g", ("$g", gold), ("$id", userId)) == 1);
+
+    public Task RefundAsync(string userId, int gold) => WriteAsync(s =>
+        s.Exec("UPDATE accounts SET gold = MIN(gold + $g, $max) WHERE id = $id", ("$g", gold), ("$max", settings.MaxBalance), ("$id", userId)));
+
+    /// <summary>Pays every person of the finished match his prize and records the result, all in one
+    /// transaction: for the weekly winners, the match counters and the result the client asks for later.</summary>
+    public Task PayAsync(Match match, long finished) => WriteAsync(s =>
+    {
+        foreach (var p in match.People)
+        {
+            var prize = p.Prize ?? new Prize();
+            var result = match.ResultOf(p.Team);
+            s.Exec("""
+                UPDATE accounts SET ball = MIN(ball + $b, $max), gold = MIN(gold + $g, $max), grail = MIN(grail + $c, $max),
+                    mwin = mwin + $w, mloss = mloss + $l
+                WHERE id = $id
+                """, ("$b", prize.Ball), ("$g", prize.Gold), ("$c", prize.Grail), ("$max", settings.MaxBalance),
+                ("$w", result > 0 ? 1 : 0), ("$l", result < 0 ? 1 : 0), ("$id", p.Id));
+            s.Exec("""
+                INSERT INTO match_results (account_id, prize_ball, prize_gold, prize_grail, won, finished, delivered)
+                VALUES ($id, $b, $g, $c, $won, $f, 0)
+                ON CONFLICT(account_id) DO UPDATE SET prize_ball = $b, prize_gold = $g, prize_grail = $c, won = $won,
+                    finished = $f, delivered = 0
+                """, ("$id", p.Id), ("$b", prize.Ball), ("$g", prize.Gold), ("$c", prize.Grail),
+                ("$won", result == 0 ? null : result > 0 ? 1 : 0), ("$f", finished));
+            LeaderboardStore.RecordMatch(s, p.Id, result > 0, finished);
+        }
+        return 0;
+    });
+}

@@ -1,0 +1,268 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+
+namespace Kickvar.Server.Competitive;
+
+/// <summary>A subscription of a session: its id, destination and acknowledgement mode.</summary>
+internal sealed record Subscription(string Id, string Destination, string Ack);
+
+/// <summary>One STOMP session over one WebSocket: reads frames, answers the protocol itself (connect,
+/// subscriptions, receipts, transactions, heart-beats, disconnect) and hands every SEND to the hub.
+/// Everything it writes goes through one queue drained by one writer, so frames never interleave.</summary>
+internal sealed class StompSession
+{
+    private static long sessions;
+
+    private readonly WebSocket socket;
+    private readonly CompetitiveHub hub;
+    private readonly CompetitiveSettings settings;
+    private readonly Channel<byte[]> outbox;
+    private readonly StompReader reader;
+    private readonly Dictionary<string, List<StompFrame>> transactions = [];
+    private readonly CancellationTokenSource stop = new();
+    private long messages;
+    private long lastReceived = Environment.TickCount64, lastSent = Environment.TickCount64;
+    private int sendEvery, expectEvery;
+    private bool connected, closing;
+    private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
+
+    public StompSession(WebSocket socket, CompetitiveHub hub, CompetitiveSettings settings, PlayerProfile profile)
+    {
+        this.socket = socket;
+        this.hub = hub;
+        this.settings = settings;
+        Profile = profile;
+        reader = new StompReader(settings.MaxFrameBytes);
+        outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(settings.MaxQueuedFrames)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+    }
+
+    public string Id { get; } = "s" + Interlocked.Increment(ref sessions).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public PlayerProfile Profile { get; }
+    public string UserId => Profile.Id;
+
+    /// <summary>Subscriptions by id; read and changed only under the hub's lock.</summary>
+    public Dictionary<string, Subscription> Subscriptions { get; } = [];
+
+    /// <summary>Queues a frame; a session whose queue is full is not reading and is dropped.</summary>
+    public void Send(byte[] frame)
+    {
+        if (!outbox.Writer.TryWrite(frame))
+        {
+            closing = true;
+            socket.Abort();
+        }
+    }
+
+    /// <summary>A MESSAGE for every subscription of this session to <paramref name="destination"/>.</summary>
+    public void Deliver(string destination, byte[] json)
+    {
+        foreach (var sub in Subscriptions.Values)
+        {
+            if (sub.Destination != destination) continue;
+            var id = Id + "-" + Interlocked.Increment(ref messages).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var frame = sub.Ack == "auto"
+                ? StompWriter.Write("MESSAGE", json, ("subscription", sub.Id), ("message-id", id), ("destination", destination), ("content-type", "application/json"))
+                : StompWriter.Write("MESSAGE", json, ("subscription", sub.Id), ("message-id", id), ("destination", destination), ("content-type", "application/json"), ("ack", id));
+            Send(frame);
+        }
+    }
+
+    public async Task RunAsync(CancellationToken aborted)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, stop.Token);
+        var writer = WriteLoopAsync(linked.Token);
+        var beats = HeartBeatLoopAsync(linked.Token);
+        try
+        {
+            var chunk = new byte[4096];
+            while (!closing)
+            {
+                var received = await socket.ReceiveAsync(chunk, linked.Token);
+                if (received.MessageType == WebSocketMessageType.Close) break;
+                Interlocked.Exchange(ref lastReceived, Environment.TickCount64);
+                reader.Append(chunk.AsSpan(0, received.Count));
+                while (!closing && reader.Next() is { } frame)
+                    await HandleAsync(frame);
+            }
+        }
+        catch (StompProtocolException refused)
+        {
+            Fail(refused.Message);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+        {
+            closing = true;
+        }
+        finally
+        {
+            if (connected) hub.Disconnect(this);
+            outbox.Writer.TryComplete();
+            try { await writer; } catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+            await CloseAsync();
+            stop.Cancel();
+            try { await beats; } catch (OperationCanceledException) { }
+        }
+    }
+
+    private async Task WriteLoopAsync(CancellationToken ct)
+    {
+        await foreach (var frame in outbox.Reader.ReadAllAsync(ct))
+        {
+            await socket.SendAsync(frame, WebSocketMessageType.Text, true, ct);
+            Interlocked.Exchange(ref lastSent, Environment.TickCount64);
+        }
+    }
+
+    private async Task HeartBeatLoopAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(Math.Max(50, settings.HeartBeatMilliseconds / 4)));
+        while (await timer.WaitForNextTickAsync(ct))
+        {
+            var now = Environment.TickCount64;
+            if (sendEvery > 0 && now - Interlocked.Read(ref lastSent) >= sendEvery) Send(StompWriter.HeartBeat);
+            // Some slack for the network, as the protocol advises.
+            if (expectEvery > 0 && now - Interlocked.Read(ref lastReceived) > expectEvery * 2L)
+            {
+                closing = true;
+                socket.Abort();
+                return;
+            }
+        }
+    }
+
+    private async Task CloseAsync()
+    {
+        try
+        {
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await socket.CloseOutputAsync(closeStatus, null, timeout.Token);
+                // Wait briefly for the peer's close so the handshake ends cleanly.
+                var sink = new byte[256];
+                while (socket.State == WebSocketState.CloseSent)
+                    if ((await socket.ReceiveAsync(sink, timeout.Token)).MessageType == WebSocketMessageType.Close) break;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+    }
+
+    /// <summary>An ERROR frame, then the end of the session.</summary>
+    private void Fail(string message, string? receiptId = null)
+    {
+        if (closing) return;
+        var headers = new List<(string, string)> { ("message", message), ("content-type", "text/plain") };
+        if (receiptId is not null) headers.Add(("receipt-id", receiptId));
+        if (!connected) headers.Add(("version", "1.2"));
+        Send(StompWriter.Write("ERROR", System.Text.Encoding.UTF8.GetBytes(message), [.. headers]));
+        closeStatus = WebSocketCloseStatus.PolicyViolation;
+        closing = true;
+    }
+
+    private async Task HandleAsync(StompFrame frame)
+    {
+        var receipt = frame["receipt"];
+        if (!connected && frame.Command is not ("CONNECT" or "STOMP"))
+        {
+            Fail("not connected", receipt);
+            return;
+        }
+        switch (frame.Command)
+        {
+            case "CONNECT" or "STOMP":
+                Connect(frame);
+                return;
+            case "SEND":
+            {
+                var destination = frame["destination"];
+                if (string.IsNullOrEmpty(destination)) { Fail("SEND without destination", receipt); return; }
+                var tx = frame["transaction"];
+                if (tx is not null)
+                {
+                    if (!transactions.TryGetValue(tx, out var pending)) { Fail("unknown transaction", receipt); return; }
+                    pending.Add(frame);
+                }
+                else
+                {
+                    await hub.HandleAsync(this, destination, frame.Body);
+                }
+                break;
+            }
+            case "SUBSCRIBE":
+            {
+                var id = frame["id"];
+                var destination = frame["destination"];
+                var ack = frame["ack"] ?? "auto";
+                if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(destination)) { Fail("SUBSCRIBE needs id and destination", receipt); return; }
+                if (ack is not ("auto" or "client" or "client-individual")) { Fail("unknown ack mode", receipt); return; }
+                var refusal = hub.Subscribe(this, new Subscription(id, destination, ack));
+                if (refusal is not null) { Fail(refusal, receipt); return; }
+                break;
+            }
+            case "UNSUBSCRIBE":
+            {
+                var id = frame["id"];
+                if (id is null) { Fail("UNSUBSCRIBE needs id", receipt); return; }
+                hub.Unsubscribe(this, id);
+                break;
+            }
+            case "ACK" or "NACK":
+                // Delivery is at most once: nothing is held back for acknowledgement.
+                if (frame["id"] is null) { Fail(frame.Command + " needs id", receipt); return; }
+                break;
+            case "BEGIN":
+            {
+                var tx = frame["transaction"];
+                if (string.IsNullOrEmpty(tx) || transactions.ContainsKey(tx) || transactions.Count >= 16) { Fail("bad transaction", receipt); return; }
+                transactions[tx] = [];
+                break;
+            }
+            case "COMMIT" or "ABORT":
+            {
+                var tx = frame["transaction"];
+                if (tx is null || !transactions.Remove(tx, out var pending)) { Fail("unknown transaction", receipt); return; }
+                if (frame.Command == "COMMIT")
+                    foreach (var send in pending) await hub.HandleAsync(this, send["destination"]!, send.Body);
+                break;
+            }
+            case "DISCONNECT":
+                if (receipt is not null) Send(StompWriter.Write("RECEIPT", ("receipt-id", receipt)));
+                closing = true;
+                return;
+        }
+        if (receipt is not null) Send(StompWriter.Write("RECEIPT", ("receipt-id", receipt)));
+    }
+
+    private void Connect(StompFrame frame)
+    {
+        if (connected) { Fail("already connected"); return; }
+        var versions = (frame["accept-version"] ?? "1.0").Split(',', StringSplitOptions.TrimEntries);
+        if (!versions.Contains("1.2")) { Fail("Supported protocol versions are 1.2"); return; }
+        int cx = 0, cy = 0;
+        var beat = frame["heart-beat"];
+        if (beat is not null)
+        {
+            var parts = beat.Split(',');
+            if (parts.Length != 2 || !int.TryParse(parts[0], out cx) || !int.TryParse(parts[1], out cy) || cx < 0 || cy < 0)
+            {
+                Fail("malformed heart-beat header");
+                return;
+            }
+        }
+        var every = settings.HeartBeatMilliseconds;
+        sendEvery = cy > 0 ? Math.Max(cy, every) : 0;
+        expectEvery = cx > 0 ? Math.Max(cx, every) : 0;
+        connected = true;
+        Send(StompWriter.Write("CONNECTED",
+            ("version", "1.2"),
+            ("heart-beat", $"{(cy > 0 ? every : 0)},{(cx > 0 ? every : 0)}"),
+            ("server", "Kickvar/1"),
+            ("session", Id),
+            ("user-name", UserId)));
+        hub.Connect(this);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Collections.Concurrent;
+
+namespace Kickvar.Server.Data;
+
+/// <summary>Work that falls due with time (finished upgrades, stadiums approved without a reviewer).
+/// Every write that touches stadiums settles it first and notes when the next piece falls due; a read
+/// settles (as a write) only once that time has come, so reads stay reads.</summary>
+internal sealed class DueWork(Database db, ServerSettings settings)
+{
+    // Unix ms from which something may be due; 0 until the first settle has looked.
+    private long dueAt;
+
+    /// <summary>Settles inside the caller's write transaction, when anything has fallen due.</summary>
+    public void Settle(DbSession s, long now)
+    {
+        if (now >= Volatile.Read(ref dueAt)) StadiumStore.Settle(s, settings, now);
+    }
+
+    /// <summary>At the end of a write unit: when the next piece of work falls due.</summary>
+    public void Note(DbSession s)
+    {
+        long next = long.MaxValue;
+        if (s.Scalar("SELECT MIN(upgrade_end) FROM stadiums WHERE upgrade_pending = 1") is long upgrade) next = Math.Min(next, upgrade);
+        if (settings.AutoApproveSeconds >= 0
+            && s.Scalar("SELECT MIN(submitted) FROM stadiums WHERE review = 0 AND deleted = 0 AND name IS NOT NULL") is long submitted)
+            next = Math.Min(next, submitted + settings.AutoApproveSeconds * 1000L);
+        Volatile.Write(ref dueAt, next);
+    }
+
+    /// <summary>Before a read at <paramref name="now"/>: settles first if anything has fallen due.</summary>
+    public Task EnsureAsync(long now)
+    {
+        if (now < Volatile.Read(ref dueAt)) return Task.CompletedTask;
+        return db.WriteAsync(s =>
+        {
+            if (now < Volatile.Read(ref dueAt)) return 0;
+            StadiumStore.Settle(s, settings, now);
+            Note(s);
+            return 0;
+        });
+    }
+}
+
+/// <summary>Leaderboard answers kept for a few seconds: many players open the same boards.</summary>
+internal sealed class LeaderboardCache(ServerSettings settings)
+{
+    private readonly ConcurrentDictionary<string, (long Until, object Value)> answers = new();
+
+    public async Task<T> GetAsync<T>(string key, Func<Task<T>> compute) where T : class
+    {
+        if (settings.LeaderboardCacheSeconds <= 0) return await compute();
+        var now = Environment.TickCount64;
+        if (answers.TryGetValue(key, out var entry) && entry.Until > now) return (T)entry.Value;
+        var value = await compute();
+        answers[key] = (now + settings.LeaderboardCacheSeconds * 1000L, value);
+        return value;
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Kickvar.Engine;
+
+namespace Kickvar.Game.Tests.Builder;
+
+/// <summary>The build scene's flow: the registration run, the colour and name steps, paid modification, leaving.</summary>
+public sealed class BuildFlowTests
+{
+    private static void FourObjects(BuilderSceneFixture f)
+    {
+        f.Place("0", -6f, -6f);
+        f.Place("1", 6f, -2f);
+        f.Place("2", -6f, 6f);
+    }
+
+    [Fact]
+    public void AGoalInTheRegistrationRunOpensTheGroundColour_ACrashRestartsWithoutAReport()
+    {
+        using var f = new BuilderSceneFixture().Start();
+        FourObjects(f);
+        f.Menu.OpenRegistration();
+        Assert.True(f.Menu.UI_TestPlay!.activeSelf);
+        f.Menu.PlayForRegister();
+        Assert.True(f.Builder.PlayMode && f.Builder.PlayForRegister);
+        f.Run(1.2f);
+
+        // A crash: the ball is put back and the run goes on, nothing is sent.
+        int before = f.Server.Requests.Count;
+        f.Ball.GetComponent<Rigidbody>()!.position = new Vector3(-6f, 0.4f, -7.2f);
+        f.Ball.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 3f);
+        f.Run(1.5f);
+        Assert.True(f.Ball.Restarts >= 1, "the crash did not restart the run");
+        Assert.True(f.Builder.PlayMode, "a miss in the registration run ends it");
+        Assert.False(f.Menu.UI_GroundColor!.activeSelf);
+        Assert.Equal(before, f.Server.Requests.Count);
+
+        // A goal: 3 s later building again, on the ground-colour step.
+        f.Ball.GoalAct();
+        f.Run(3.2f);
+        Assert.False(f.Builder.PlayMode);
+        Assert.True(f.Menu.UI_GroundColor.activeSelf);
+        Assert.Equal(before, f.Server.Requests.Count);
+    }
+
+    [Fact]
+    public void BackDuringTheRegistrationRunReturnsToBuildingWithoutTheColourSteps()
+    {
+        using var f = new BuilderSceneFixture().Start();
+        FourObjects(f);
+        f.Menu.OpenRegistration();
+        f.Menu.PlayForRegister();
+        f.Run(0.5f);
+        f.Menu.Backbtn();
+        f.Run(3.5f);
+        Assert.False(f.Builder.PlayMode);
+        Assert.False(f.Menu.UI_GroundColor!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void RegistrationNeedsFourObjects(int objects, bool refused)
+    {
+        using var f = new BuilderSceneFixture().Start();
+        var spots = new[] { (-6f, -6f), (6f, -2f), (-6f, 6f) };
+        for (int i = 0; i < objects - 1; i++) f.Place(i.ToString(), spots[i].Item1, spots[i].Item2);
+        f.Menu.OpenRegistration();
+        Assert.Equal(refused, f.Menu.UI_NoObjects!.activeSelf);
+        Assert.Equal(!refused, f.Menu.UI_TestPlay!.activeSelf);
+    }
+
+    [Fact]
+    public void ColoursAndNameRegisterTheNewStadiumForFree()
+    {
+        using var f = new BuilderSceneFixture(gold: 300).Start();
+        FourObjects(f);
+        f.Menu.OpenGroundColorPanel();
+        var swatches = f.Menu.UI_GroundColor!.GetComponentsInChildren<ColorSet>();
+        swatches[3].Select();
+        Assert.True(swatches[3].tick!.activeSelf);
+        Assert.Equal(ColorCodec.ColorToHex(swatches[3].Color), ColorCodec.ColorToHex(f.Builder.GroundColour));
+        f.Menu.OpenStandColorPanel();
+        f.Menu.UI_StandColor!.GetComponentsInChildren<ColorSet>()[1].Select();
+        f.Menu.OpenStadiumNamePanel();
+        f.Menu.StadiumName!.text = "ab";
+        f.Menu.SetStadiumName();
+        Assert.True(f.Menu.UI_NameError!.activeSelf);
+        f.Menu.PopTop();
+        f.Menu.StadiumName.text = "abc";
+        f.Menu.SetStadiumName();
+        f.Server.WaitFor(r => r.StartsWith("PATCH api/stadiums/"));
+        Assert.Contains(f.Server.Requests, r => r == $"PATCH api/stadiums/{BuilderSceneFixture.StadiumId}?modify=False");
+        Assert.Equal(300, f.User.Gold);
+        Assert.Equal("abc", f.Prefs.GetString(PrefKeys.Slot(PrefKeys.StadiumName, 1)));
+    }
+
+    [Fact]
+    public void AModificationChargesItsPriceOnce()
+    {
+        using var f = new BuilderSceneFixture(slot: 1, gold: 1000, name: "ورزشگاه من");
+        f.Slots.StadiumList[1].ObjectList.AddRange(new[]
+        {
+            new Objectinfo { Id = "0", Position = new Vector3(-6, 0, -6), color = "16711680" },
+            new Objectinfo { Id = "1", Position = new Vector3(6, 0, -2), Rotation = 3, Rotat = 1, color = "65280" },
+            new Objectinfo { Id = "2", Position = new Vector3(-6, 0, 6), color = "255" },
+        });
+        f.Values.Modify = true;
+        f.Values.StadiumupdateCost = 150;
+        f.Start();
+        Assert.Equal(4, f.Builder.PlacedCount);
+        Assert.Equal(3, f.Builder.Parent!.Placed().Single(o => o.ID == "1").RotatNumber);
+
+        f.Menu.OpenStadiumNamePanel();
+        f.Menu.StadiumName!.text = "ورزشگاه نو";
+        f.Menu.SetStadiumName();
+        Assert.True(f.Menu.UI_EditConfirm!.activeSelf);
+        Assert.Equal("150", f.Menu.EditeCostTExt!.text);
+        Assert.Empty(f.Server.Requests.Where(r => r.StartsWith("PATCH")));
+        f.Menu.ConfirmOkBtn();
+        f.Server.WaitFor(r => r.StartsWith("PATCH"));
+        f.Run(2.5f);
+        Assert.Single(f.Server.Requests, r => r == $"PATCH api/stadiums/{BuilderSceneFixture.StadiumId}?modify=True");
+        Assert.Equal(850, f.User.Gold);
+    }
+
+    [Fact]
+    public void TooLittleGoldForTheModificationSendsNothing()
+    {
+        using var f = new BuilderSceneFixture(slot: 1, gold: 100, name: "ورزشگاه من");
+        f.Values.Modify = true;
+        f.Values.StadiumupdateCost = 150;
+        f.Start();
+        f.Menu.OpenStadiumNamePanel();
+        f.Menu.StadiumName!.text = "ورزشگاه نو";
+        f.Menu.SetStadiumName();
+        Assert.True(f.Menu.UI_NotEnoughCoins!.activeSelf);
+        f.Run(0.3f);
+        Assert.DoesNotContain(f.Server.Requests, r => r.StartsWith("PATCH"));
+        Assert.Equal(100, f.User.Gold);
+    }
+
+    [Fact]
+    public void LeavingAsksForTheStadiumListOnce()
+    {
+        using var f = new BuilderSceneFixture().Start();
+        f.Menu.Backbtn();
+        Assert.True(f.Menu.ExitPanel!.activeSelf);
+        f.Menu.ShowExitPanel();
+        f.Menu.ShowExitPanel();
+        f.Run(2f);
+        f.Server.WaitFor(r => r == "GET api/stadiums");
+        Assert.Single(f.Server.Requests, r => r == "GET api/stadiums");
+    }
+}
+
+/// <summary>The player record's counting animations against the server's account values.</summary>
+public sealed class CountingTests
+{
+    [Fact]
+    public void AnAccountReplyStopsACountStillRunning_SoTheServersGoldStands()
+    {
+        using var host = new HeadlessHost(frameDelta: 1f / 60f) { SettleBackgroundWork = false };
+        host.World.MakeCurrent();
+        var gm = new GameObject(Gamemanager.ObjectName);
+        var user = gm.AddComponent<userInfo>();
+        var net = gm.AddComponent<NetHandler>();
+        net.enabled = false;
+        host.Step();
+        user.Gold = 5000;
+        user.addGold(-500);
+        host.Run(30);
+        Assert.InRange(user.Gold, 4501, 4999);
+        net.ApplyAccount(System.Text.Json.Nodes.JsonNode.Parse("""{"name":"a","id":"0123456789abcdef01234567","ball":10,"gold":4500,"tag":1,"level":1,"win":0,"loss":0,"friends":0}"""));
+        host.Run(120);
+        Assert.Equal(4500, user.Gold);
+    }
+}

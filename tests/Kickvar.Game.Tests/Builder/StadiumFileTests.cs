@@ -1,0 +1,142 @@
+using System.Numerics;
+using Kickvar.Engine;
+
+namespace Kickvar.Game.Tests.Builder;
+
+/// <summary>Stadium files: export from the builder, import into an unregistered slot, and the files it refuses.</summary>
+public sealed class StadiumFileTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kickvar-stadium-files", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private BuilderSceneFixture Open(int slot, string name = "")
+    {
+        var f = new BuilderSceneFixture(slot: slot, name: name);
+        f.World.SetService(new StadiumFileFolder(_folder));
+        return f.Start();
+    }
+
+    private static List<string> Layout(BuilderSceneFixture f) =>
+        f.Builder.Parent!.Placed().Select(o => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{o.ID} {o.transform.localPosition.X:0.00} {o.transform.localPosition.Z:0.00} r{o.RotatNumber} c{ColorCodec.ColorToHex(MBParentController.ColourOf(o))}"))
+            .OrderBy(x => x).ToList();
+
+    [Fact]
+    public void ExportThenImportIntoAnotherSlot_SameObstaclesTurnsAndColours()
+    {
+        string path;
+        List<string> built;
+        string ground, stand;
+        using (var a = Open(1))
+        {
+            var wall = a.Place("1", 3f, 4f);
+            a.Menu.RotationObject();
+            a.Menu.RotationObject();
+            a.Menu.RotationObject();
+            a.Run(0.4f);
+            wall.ChangeColor(new Color(0f, 0f, 1f));
+            a.Place("2", -5f, -3f);
+            a.Place("100", 5f, 9f);
+            a.Builder.ChangeColor(0, BuildSceneUi.GroundColours[5]);
+            a.Builder.ChangeColor(1, BuildSceneUi.StandColours[3]);
+            a.Builder.StadiumName = "ورزشگاه فایل";
+            a.Menu.ExportStadium();
+            Assert.True(a.Menu.UI_StadiumFileMessage!.activeSelf);
+            path = Assert.Single(StadiumFile.List(_folder));
+            Assert.Equal(path, a.Menu.StadiumFilePath!.text);
+            built = Layout(a);
+            ground = ColorCodec.ColorToHex(a.Builder.GroundColour);
+            stand = ColorCodec.ColorToHex(a.Builder.StandColour);
+        }
+
+        using var b = Open(2);
+        b.Menu.OpenStadiumFilePanel();
+        Assert.True(b.Menu.ImportButton!.activeSelf);
+        Assert.Equal(1, b.Menu.StadiumFileList!.childCount);
+        b.Menu.ImportStadium(path);
+        b.Run(0.5f);
+        Assert.Equal(built, Layout(b));
+        Assert.Equal(ground, ColorCodec.ColorToHex(b.Builder.GroundColour));
+        Assert.Equal(stand, ColorCodec.ColorToHex(b.Builder.StandColour));
+        Assert.Equal("ورزشگاه فایل", b.Menu.StadiumName!.text);
+        // The import is the slot's local copy now: it survives a reload.
+        b.Reload();
+        Assert.Equal(built, Layout(b));
+    }
+
+    public static TheoryData<string, string, string> BadFiles()
+    {
+        const string keeper = "[384,0,17.5,null,16776960]";
+        string File(string obstacles, string version = "1", string format = "\"kickvar-stadium\"") =>
+            $$"""{"format":{{format}},"version":{{version}},"name":"x","ground":3381555,"stand":255,"kind":0,"obstacles":[{{keeper}}{{obstacles}}]}""";
+        return new()
+        {
+            { "not JSON", "this is not a stadium", StadiumFile.NotAStadium },
+            { "JSON of something else", """{"hello":1}""", StadiumFile.NotAStadium },
+            { "another format version", File("", version: "2"), StadiumFile.OtherVersion },
+            { "unknown kind", File(",[100000,1,1,0,255]"), StadiumFile.UnknownKind },
+            { "outside the markers", File(",[0,9.6,1,0,255]"), StadiumFile.BadPlace },
+            { "on a marker", File($",[0,1,{BuildScene.MarkerU},0,255]"), StadiumFile.BadPlace },
+            { "coordinate as text", File(",[0,\"1\",1,0,255]"), StadiumFile.BadPlace },
+            { "huge coordinate", File(",[0,1e300,1,0,255]"), StadiumFile.BadPlace },
+            { "turns 9", File(",[0,1,1,9,255]"), StadiumFile.BadPlace },
+            { "row of four", File(",[0,1,1,0]"), StadiumFile.NotAStadium },
+            { "too many obstacles", File(string.Concat(Enumerable.Range(0, 201).Select(i => $",[0,{-9 + i % 19},{-14 + i / 19},0,255]"))), StadiumFile.TooMany },
+            { "over the size bound", File(",[0,1,1,0,255]") + new string(' ', (int)StadiumFile.MaxBytes), StadiumFile.TooLarge },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void ABadFileIsRefusedWithOneMessage_AndChangesNothing(string _, string text, string message)
+    {
+        using var f = Open(1);
+        f.Place("0", -4f, 0f);
+        var before = Layout(f);
+        var copy = f.LocalCopy(1);
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "bad.json");
+        File.WriteAllText(path, text);
+        f.Menu.ImportStadium(path);
+        f.Run(0.5f);
+        Assert.True(f.Menu.UI_StadiumFileMessage!.activeSelf);
+        Assert.Equal(message, f.Menu.StadiumFileText!.text);
+        Assert.Equal(before, Layout(f));
+        Assert.Equal(copy, f.LocalCopy(1));
+    }
+
+    [Fact]
+    public void AnImportedLockedKindBlocksTheSaveUntilUnlocked()
+    {
+        using var f = Open(1, name: "");
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "locked.json");
+        File.WriteAllText(path, """{"format":"kickvar-stadium","version":1,"name":"قفل","ground":3381555,"stand":255,"kind":0,"obstacles":[[384,0,17.5,null,16776960],[0,-5,0,0,255],[35,4,2,1,65280],[1,5,-6,2,255]]}""");
+        var copy = f.LocalCopy(1);
+        f.Menu.ImportStadium(path);
+        f.Run(0.5f);
+        Assert.True(f.Builder.lockObject);
+        Assert.Equal("35", f.Builder.LockObjectId);
+        Assert.Equal(copy, f.LocalCopy(1));
+        f.Menu.PopTop();
+        f.Menu.OpenRegistration();
+        Assert.True(f.Menu.UI_BuyItem_Coin!.activeSelf, "registration did not ask for the lock first");
+        f.Menu.CoinBtn();
+        Assert.False(f.Builder.lockObject);
+        Assert.Contains("\"Id\":\"35\"", f.LocalCopy(1));
+    }
+
+    [Fact]
+    public void ARegisteredStadiumTakesNoFile()
+    {
+        using var f = Open(1, name: "ثبت‌شده");
+        f.Menu.OpenStadiumFilePanel();
+        Assert.False(f.Menu.ImportButton!.activeSelf);
+        f.Menu.ImportStadium(Path.Combine(_folder, "none.json"));
+        Assert.True(f.Menu.UI_StadiumFileMessage!.activeSelf);
+    }
+}
