@@ -404,11 +404,11 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     public void ExportStadium()
     {
         if (GM is null) return;
-        try { ShowFileMessage("ورزشگاه در این فایل ذخیره شد:", GM.ExportLayout()); }
+        try { ShowFileMessage(Texts.Get("build.text.text5"), GM.ExportLayout()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             World.Log.Write("Stadium export failed: " + e.Message);
-            ShowFileMessage("فایل ورزشگاه نوشته نشد.");
+            ShowFileMessage(Texts.Get("build.text.text6"));
         }
     }
 
@@ -416,13 +416,13 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     public void ImportStadium(string path)
     {
         if (GM is null) return;
-        if (GM.Record.StadiumName.Length > 0) { ShowFileMessage("فقط در ورزشگاهی که هنوز ثبت نشده می‌توان فایل آورد."); return; }
+        if (GM.Record.StadiumName.Length > 0) { ShowFileMessage(Texts.Get("build.text.text7")); return; }
         var (data, error) = StadiumFile.Read(path, GM.Items, GM.LWall, GM.RWall, GM.DWall, GM.UWall);
         if (data is null) { ShowFileMessage(error ?? StadiumFile.Unreadable); return; }
         GM.ImportLayout(data);
         if (StadiumName is not null) StadiumName.text = data.Name;
         if (UI_StadiumFile is not null && OpenPanelStack.Contains(UI_StadiumFile)) OpentPanelStackPop(OpenPanelStack.IndexOf(UI_StadiumFile));
-        ShowFileMessage("ورزشگاه از فایل آمد. آن را امتحان کن و ثبت کن.");
+        ShowFileMessage(Texts.Get("build.text.text8"));
     }
 
     /// <summary>The stadium-file message panel with its text.</summary>

@@ -280,7 +280,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     /// <summary>Writes the stadium being built to a new file; answers its path.</summary>
     public string ExportLayout()
     {
-        var name = Record.StadiumName.Length > 0 ? Record.StadiumName : StadiumName.Length > 0 ? StadiumName : "ورزشگاه";
+        var name = Record.StadiumName.Length > 0 ? Record.StadiumName : StadiumName.Length > 0 ? StadiumName : Texts.Get("build.StadiumLevelIcon.text4");
         return StadiumFile.Save(StadiumFile.Folder(World), name, ColorToHex(GroundColour), ColorToHex(StandColour),
             Prefs.GetInt(PrefKeys.Slot(PrefKeys.St, Slot)), ObstacleRows(), DateTime.UtcNow);
     }

@@ -202,7 +202,7 @@ public sealed partial class NetHandler
                 if (JsonRead.Has(e, "approve") && JsonRead.Bool(e, "approve"))
                     list.ADDStadiums(t("id"), t("name"), t("level"), t("loss"), t("win"), t("like"), "1", t("userId"));
                 else if (JsonRead.Has(e, "approve") || JsonRead.Has(e, "name"))
-                    list.ADDStadiums(t("id"), "درحال بررسی", t("level"), t("loss"), t("win"), t("like"), "0", t("userId"));
+                    list.ADDStadiums(t("id"), Texts.Get("social.id.text"), t("level"), t("loss"), t("win"), t("like"), "0", t("userId"));
             }
             if (type == 2)
             {
