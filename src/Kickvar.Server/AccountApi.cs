@@ -42,7 +42,10 @@ internal static class AccountApi
         api.MapPost("currency", async (HttpContext context, Database db, ServerSettings settings, TimeProvider clock) =>
         {
             var body = await Input.ReadObjectAsync(context.Request);
-            Input.OnlyMembers(body, "ball", "gold");
+            Input.OnlyMembers(body, "ball", "gold", "reason");
+            // The season reward scene's result has its own bound: once per play of a finished season.
+            if (Input.Has(body, "reason") && Input.String(body, "reason", 32) == SeasonRewardClaims.Reason)
+                return Results.Json(await db.WriteAsync(s => SeasonRewardClaims.Pay(s, settings, context.AccountId(), body)));
             var ball = Input.Int(body, "ball", -settings.MaxBalance, settings.MaxGrantBallsPerCall);
             var gold = Input.Int(body, "gold", -settings.MaxBalance, settings.MaxGrantGoldPerCall);
             var id = context.AccountId();

@@ -28,6 +28,9 @@ public sealed class ServerSettings
     public int MaxGrantGoldPerCall { get; set; } = 500;
     public int DailyGrantBalls { get; set; } = 150;
     public int DailyGrantGold { get; set; } = 2000;
+    /// <summary>The most one play of the season reward scene pays: every pickup (12 coins, 6 balls) times the largest gift factor (3).</summary>
+    public int RewardSceneMaxGold { get; set; } = 36;
+    public int RewardSceneMaxBalls { get; set; } = 18;
 
     // Stadiums
     public int StadiumSlots { get; set; } = 6;

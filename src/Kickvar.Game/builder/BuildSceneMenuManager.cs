@@ -349,8 +349,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     public void VideoBtn()
     {
         PopTop();
-        // Rewarded-video stand-in, as the season's ball video does today: the reward is granted at once.
-        RewardedVideoObstacles();
+        AdAdmin.Of(World).ShowAdBtn(AdAdmin.Obstacles);
     }
 
     /// <summary>The reward of a watched video for the placement "Obstacles".</summary>

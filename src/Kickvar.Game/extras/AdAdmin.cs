@@ -121,18 +121,33 @@ public sealed class AdAdmin : Behaviour
         switch (placement)
         {
             case Continuation:
-                // The season's out-of-balls panels: the server grants 15 balls and the scene reloads.
+                // The season's out-of-balls panels: the server grants 15 balls and the scene reloads. Another
+                // player's stadium offers the same video for the same 15 balls.
                 if (GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>() is { } game) game.AddBall(15);
-                else Debug.Log("video reward Continuation: no season game in this scene");
+                else if (GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } other) other.AddVideoBalls();
+                else Debug.Log("video reward Continuation: no ball offer in this scene");
                 break;
-            // Obstacles: the builder's inventory unlocks the selected obstacle (InventoryManager.UnlockObject(0, 0)).
-            // Avatar: the header's avatar view opens the selected avatar (Avatar.OpenAvatar).
+            case Obstacles:
+                // The builder's inventory unlocks the selected obstacle for free.
+                if (GameObject.Find(BuildSceneMenuManager.CanvasName)?.GetComponent<BuildSceneMenuManager>() is { } build) build.RewardedVideoObstacles();
+                else Debug.Log("video reward Obstacles: no builder in this scene");
+                break;
+            case Avatar:
+                // The avatar picker unlocks and selects the picture that was asked for.
+                // (Profiles show avatars too; the picker is the one with locked pictures to offer.)
+                if (GameObject.FindObjectsOfType<Avatar>(includeInactive: true).FirstOrDefault(a => a.VideoCapture.Count > 0) is { } picker) picker.OpenAvatar();
+                else Debug.Log("video reward Avatar: no avatar picker in this scene");
+                break;
             case GainTry:
                 // More tries on another player's stadium.
-                if (GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } other) other.addGain();
+                if (GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } tries) tries.addGain();
                 else Debug.Log("video reward GainTry: no other player's stadium in this scene");
                 break;
-            // RewardScene: the season reward scene is played again (SeasonRewardMainMenu.LoadRewardScene).
+            case RewardScene:
+                // The season reward scene is played again.
+                if (GameObject.Find(SeasonRewardMainMenu.CanvasName)?.GetComponent<SeasonRewardMainMenu>() is { } reward) reward.LoadRewardScene();
+                else Debug.Log("video reward RewardScene: no reward scene on screen");
+                break;
             default:
                 Debug.Log("video reward " + placement + ": nothing to grant in this scene");
                 break;

@@ -284,7 +284,7 @@ public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu, ISceneMenu
         Loading?.SetActive(true);
         Net?.SetCurrency(number, 0, Names.Scenes.Game);
         int level = User?.level ?? 0;
-        if (number == 15) Platform.Of(World).Analytics.DesignEvent("StartAgain:Video:" + level.ToString(CultureInfo.InvariantCulture));
+        if (number == 15) Platform.Of(World).Analytics.DesignEvent("StartAgain:Video:" + level.ToString(CultureInfo.InvariantCulture), AdAdmin.Continuation);
         else if (number == 5) Platform.Of(World).Analytics.DesignEvent("StartAgain:Default:" + level.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -123,7 +123,7 @@ public sealed partial class NetHandler
 
     /// <summary>Adds signed amounts of balls and gold on the server, then shows them counting up or down.</summary>
     public void SetCurrency(int ball, int gold, string scenename) =>
-        Post("api/account/currency", RequestBody.Json(new JsonObject { ["ball"] = ball, ["gold"] = gold }), reply =>
+        Post("api/account/currency", RequestBody.Json(CurrencyBody(ball, gold, scenename)), reply =>
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             var user = User;
@@ -135,4 +135,12 @@ public sealed partial class NetHandler
             else if (scenename == PlayOnPlayersMap.Name && ball < 0) OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.TriesBought))?.TriesBought();
             else if (scenename == PlayOnPlayersMap.Name) OtherMapsMenuFor("Loading")?.Loading?.SetActive(false);
         });
+
+    /// <summary>The reward scene's result names itself, so the server pays it by the season's rules.</summary>
+    private static JsonObject CurrencyBody(int ball, int gold, string scenename)
+    {
+        var body = new JsonObject { ["ball"] = ball, ["gold"] = gold };
+        if (scenename == "RewardScene") body["reason"] = "RewardScene";
+        return body;
+    }
 }

@@ -300,9 +300,8 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu, IScene
         int price = PPS?.TempryNumber ?? 0;
         if (type == 2)
         {
-            // The ad service pays out through addGain once the video was watched to the end.
+            analytics.DesignEvent("PlayOnOtherTryAgain:Video", AdAdmin.GainTry);
             AdAdmin.Of(World).ShowAdBtn(AdAdmin.GainTry);
-            analytics.DesignEvent("PlayOnOtherTryAgain:Video");
             return;
         }
         if (type != 1) return;
@@ -332,8 +331,15 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu, IScene
         if (Shown(UI_GainTry)) BackBtn();
     }
 
-    /// <summary>The rewarded video of the ball offers (placement "Continuation"; its reward goes to the season scene).</summary>
+    /// <summary>The rewarded video of the ball offers (placement "Continuation"); watched to the end it brings <see cref="AddVideoBalls"/>.</summary>
     public void PlayVideo() => AdAdmin.Of(World).ShowAdBtn(AdAdmin.Continuation);
+
+    /// <summary>The reward of a watched ball video here: 15 balls from the server, as the season's video gives.</summary>
+    public void AddVideoBalls()
+    {
+        Loading?.SetActive(true);
+        Net?.SetCurrency(15, 0, PlayOnPlayersMap.Name);
+    }
 
     // ---------------- golden boot ----------------
 

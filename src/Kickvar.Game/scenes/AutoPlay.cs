@@ -30,6 +30,13 @@ public sealed class AutoPlay : Behaviour
     private float _seasonStartSim = -1f;
     private readonly Stopwatch _seasonReal = new();
     private bool _goalSeen, _lossSeen, _endSeen;
+    private bool _quitWithNextSeason, _rewardSeen, _rewardCounted;
+    private float _rewardShownAt = -1f;
+
+    /// <summary>Reward scenes played to their result since the autoplay started.</summary>
+    public int RewardsPlayed;
+    /// <summary>What the result panels showed, gold and balls, summed over the reward scenes played.</summary>
+    public int RewardGold, RewardBalls;
 
     /// <summary>Puts an autoplay on a persistent object of the world (one per world).</summary>
     public static AutoPlay Install(World world, bool quitAfterSeason = false)
@@ -49,6 +56,7 @@ public sealed class AutoPlay : Behaviour
             case GameScene.Name: Season(now); break;
             case TutorialScene.Name: Tutorial(now); break;
             case HomeScene.Name: Home(now); break;
+            case SeasonRewardScene.Name: Reward(now); break;
             default: if (now >= _nextTap && PressObviousButton()) _nextTap = now + TapInterval * 2f; break;
         }
     }
@@ -59,6 +67,13 @@ public sealed class AutoPlay : Behaviour
 
     private void Season(float now)
     {
+        if (_quitWithNextSeason && _rewardSeen)
+        {
+            _quitWithNextSeason = false;
+            World.Application.Quit();
+            return;
+        }
+        _rewardSeen = false;
         // The season's interface is looked up once per scene, not every frame.
         if (_seasonMenu is null || _seasonMenu.IsDestroyed || !_seasonMenu.gameObject.activeInHierarchy)
             _seasonMenu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
@@ -120,13 +135,57 @@ public sealed class AutoPlay : Behaviour
             SeasonLines.Add(line);
             World.Log.Write(line);      // the log echoes to the console
             _seasonStartSim = -1f;
-            // The reward scene is asked for 8 s after the last goal; the benchmark stops there.
-            if (QuitAfterSeason) Invoke(() => World.Application.Quit(), 8.5f);
+            // The benchmark measures a whole cycle: the season, its reward scene, and the next season's arrival.
+            _quitWithNextSeason = QuitAfterSeason;
         }
         _endSeen = end;
     }
 
     private static bool Shown(GameObject? panel) => panel is not null && panel.activeInHierarchy;
+
+    // ---------------- the season's reward ----------------
+
+    // The bonus is played like the season: a kick once the ball has come down; the result is read for a moment,
+    // then the next season is asked for.
+    private void Reward(float now)
+    {
+        var menu = GameObject.Find(SeasonRewardMainMenu.CanvasName)?.GetComponent<SeasonRewardMainMenu>();
+        if (menu is null) return;
+        if (!_rewardSeen)
+        {
+            _rewardSeen = true;
+            _rewardCounted = false;
+            _rewardShownAt = -1f;
+        }
+        if (now < _nextTap || Shown(menu.Loading)) return;
+        if (Shown(menu.UI_ConnectionError)) { menu.ReqSeason(); _nextTap = now + 2f; return; }
+        if (Shown(menu.UI_GiftsPanel_RewardScene))
+        {
+            if (!_rewardCounted)
+            {
+                _rewardCounted = true;
+                _rewardShownAt = now;
+                RewardsPlayed++;
+                RewardGold += menu.Coin;
+                RewardBalls += menu.Ball;
+                var line = string.Format(CultureInfo.InvariantCulture, "Reward scene {0} over: {1}, {2} gold, {3} balls.",
+                    RewardsPlayed, menu.GiftTaken ? "gift" : "crash", menu.Coin, menu.Ball);
+                World.Log.Write(line);
+            }
+            // Long enough to read the panel (and for its payment to go out), then on to the next season.
+            if (now - _rewardShownAt >= 2f && !Shown(menu.ClosePanelAnim)) { menu.ReqSeason(); _nextTap = now + 3f; }
+            return;
+        }
+        var ball = menu.SRG;
+        if (ball is null || ball.IsDestroyed || ball.endShooting || ball.LoseDone) return;
+        var body = ball.GetComponent<Rigidbody>();
+        if (body is null) return;
+        if (body.position.Y < GameSceneContent.BallRadius + 0.12f && MathF.Abs(body.velocity.Y) < 0.6f)
+        {
+            menu.Tap();
+            Tapped(now);
+        }
+    }
 
     // ---------------- the tutorial ----------------
 

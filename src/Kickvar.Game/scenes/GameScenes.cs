@@ -20,5 +20,6 @@ public static class GameScenes
         PlayOnPlayersMap.Register(world);
         TutorialScene.Register(world);
         BuildScene.Register(world);
+        SeasonRewardScene.Register(world);
     }
 }

@@ -28,6 +28,8 @@ public static class LoadingScene
     {
         Gamemanager.Ensure(world);
         LoginDeepLink.Ensure(world);
+        AdAdmin.Of(world);
+        BannerManager.Ensure(world);
 
         var canvas = UIObject.CreateCanvas(LoadingMenuHandler.CanvasName);
         var root = canvas.transform;

@@ -135,7 +135,7 @@ public sealed class Avatar : Behaviour, IAvatarView
         ActiveIndex = index;
         if (!Unlocked(index))
         {
-            RewardedVideo.Show(World, "Avatar", OpenAvatar);
+            AdAdmin.Of(World).ShowAdBtn(AdAdmin.Avatar);
             return;
         }
         var user = World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();

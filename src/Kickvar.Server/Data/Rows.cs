@@ -84,6 +84,8 @@ internal sealed record SeasonRow(
 {
     public const string Columns = "id, account_id, created, gold, stadium_ids, progress, best, state, stage_at";
     public const int Active = 0, Finished = 1, Skipped = 2;
+    /// <summary>A finished season whose reward scene was paid once, and once more after its replay.</summary>
+    public const int RewardPaid = 3, ReplayPaid = 4;
 
     public static SeasonRow Read(SqliteDataReader r) => new(
         r.Text("id"), r.Text("account_id"), r.Int64("created"), r.Int("gold"), r.Text("stadium_ids"),

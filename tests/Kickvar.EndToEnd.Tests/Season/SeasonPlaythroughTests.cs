@@ -3,18 +3,19 @@ namespace Kickvar.EndToEnd.Tests.Season;
 
 /// <summary>
 /// A fresh device against the real server in-process: the scripted player registers as a guest in the loading
-/// scene, asks for a season as the home scene's season button does, and plays all ten stadiums by tapping.
+/// scene, asks for a season as the home scene's season button does, plays all ten stadiums by tapping, plays the
+/// season's reward scene and goes on to the next season.
 /// </summary>
 public sealed class SeasonPlaythroughTests
 {
     [Fact]
-    public async Task FreshAccount_PlaysAWholeSeason_ScoresTenGoals_AndIsPaidTheSeasonsGold()
+    public async Task FreshAccount_PlaysAWholeSeason_IsPaidTheSeasonsGoldAndItsReward_AndGoesOnToTheNextSeason()
     {
         await using var rig = await GameRig.StartAsync();
         var (host, world) = (rig.Host, rig.World);
         // The scenes around the season come with their own issues; here they only record that they were asked for.
         var requested = new List<string>();
-        foreach (var name in new[] { "HomeScene", "TutorialScene", "SeasonRewardScene" })
+        foreach (var name in new[] { "HomeScene", "TutorialScene" })
             if (!world.Scenes.IsRegistered(name)) world.Scenes.Register(name, _ => requested.Add(name));
         // A fresh player is sent to the tutorial first; the player here has just finished it.
         world.Preferences.SetInt(PrefKeys.Tut, 1);
@@ -44,7 +45,7 @@ public sealed class SeasonPlaythroughTests
             bool up = world.FindObjectOfType<GamePlay>()?.MedalEffect is { activeSelf: true };
             if (up && !bannerUp) medalsShown++;
             bannerUp = up;
-            return requested.Contains("SeasonRewardScene");
+            return world.Scenes.ActiveScene.name == SeasonRewardScene.Name;
         }
         Assert.True(host.RunUntil(seasonOver, 1800f),
             $"the season did not end: {auto.Goals} goals, {auto.Losses} losses, balls {user.Ball}, scene {world.Scenes.ActiveScene.name}, time {world.Time.unscaledTime}: "
@@ -63,5 +64,22 @@ public sealed class SeasonPlaythroughTests
         host.RunSeconds(1f);
         var medals = await rig.MedalsAsync(token);
         Assert.Equal(medalsShown, new[] { "1", "2", "3", "4" }.Sum(t => medals["items"]![t]!.GetValue<int>()));
+    
+        // The reward scene: the bonus is played to its result panel, the server pays what the panel shows, and
+        // continue brings the next season.
+        int ballsBefore = account["ball"]!.GetValue<int>(), goldAfterSeason = account["gold"]!.GetValue<int>();
+        string firstSeason = season.Index + season.Created.ToString("O");
+        SeasonRewardMainMenu reward() => world.Find(SeasonRewardMainMenu.CanvasName)!.GetComponent<SeasonRewardMainMenu>()!;
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == SeasonRewardScene.Name && reward().UI_GiftsPanel_RewardScene!.activeSelf, 120f),
+            "the reward scene never showed its result: " + string.Join(" | ", world.Log.Lines.TakeLast(6)));
+        var (coin, ball) = (reward().Coin, reward().Ball);
+        Assert.True(reward().RetryBtn!.activeSelf, "the first result of a season offers the replay");
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == GameScene.Name, 60f),
+            "continue did not bring the next season: " + string.Join(" | ", world.Log.Lines.TakeLast(6)));
+        Assert.Equal(1, auto.RewardsPlayed);
+        account = await rig.AccountAsync(token);
+        Assert.Equal(goldAfterSeason + coin, account["gold"]!.GetValue<int>());
+        Assert.Equal(ballsBefore + ball, account["ball"]!.GetValue<int>());
+        Assert.NotEqual(firstSeason, season.Index + season.Created.ToString("O"));
     }
 }

@@ -24,7 +24,9 @@ public sealed class BuildFlowTests
         Assert.True(f.Builder.PlayMode && f.Builder.PlayForRegister);
         f.Run(1.2f);
 
-        // A crash: the ball is put back and the run goes on, nothing is sent.
+        // A crash: the ball is put back and the run goes on, nothing is sent (the scene's own account read at start
+        // travels on another thread: it is counted before, not after).
+        f.Server.WaitFor(r => r == "GET api/account");
         int before = f.Server.Requests.Count;
         f.Ball.GetComponent<Rigidbody>()!.position = new Vector3(-6f, 0.4f, -7.2f);
         f.Ball.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 3f);

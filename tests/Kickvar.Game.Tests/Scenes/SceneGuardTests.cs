@@ -17,6 +17,7 @@ public sealed class SceneGuardTests
         GameSceneMenuHandler m => m.UI_ConnectionError,
         PlayOnPlayersMapMenuHandler m => m.UI_ConnectionError,
         BuildSceneMenuManager m => m.UI_ConnectionError,
+        SeasonRewardMainMenu m => m.UI_ConnectionError,
         _ => throw new InvalidOperationException(menu.GetType().Name + " is not known to this test"),
     };
 
@@ -26,6 +27,7 @@ public sealed class SceneGuardTests
     [InlineData(GameScene.Name)]
     [InlineData(PlayOnPlayersMap.Name)]
     [InlineData(BuildScene.Name)]
+    [InlineData(SeasonRewardMainMenu.SceneName)]
     public void ALoadingIndicatorLeftUp_OpensTheConnectionErrorPanelAfter30Seconds(string scene)
     {
         using var rig = new SceneRig();
@@ -54,9 +56,9 @@ public sealed class SceneGuardTests
     }
 
     [Theory]
-    [InlineData(HomeScene.Name, "SeasonRewardScene")]
+    [InlineData(HomeScene.Name, "00-CheckMapScene")]
     [InlineData(HomeScene.Name, "CompetitiveModeScene")]
-    [InlineData(GameScene.Name, "SeasonRewardScene")]
+    [InlineData(PlayOnPlayersMap.Name, "CompetitiveModeScene")]
     [InlineData(GameScene.Name, "CompetitiveModeScene")]
     public void ARefusedSceneLoad_LiftsTheCurtain_AndShowsComingSoon(string scene, string missing)
     {
@@ -74,19 +76,6 @@ public sealed class SceneGuardTests
         Assert.True(open.activeSelf);
         Assert.True(soon.activeSelf, "no coming-soon panel");
         Assert.False(menu.LoadingIndicator.activeSelf);
-    }
-
-    [Fact]
-    public void TheTenthGoal_WithoutTheRewardScene_EndsOnTheComingSoonPanel()
-    {
-        using var rig = new SceneRig();
-        var menu = (GameSceneMenuHandler)rig.Open(GameScene.Name);
-        rig.Host.RunSeconds(2f);
-        rig.World.Find("Ball")!.GetComponent<GamePlay>()!.Reloadscene();
-        rig.Host.RunSeconds(1f);
-        Assert.Equal(GameScene.Name, rig.World.Scenes.ActiveScene.name);
-        Assert.False(menu.ClosePanelAnim!.activeSelf);
-        Assert.True(menu.UI_ComingSoon!.activeSelf);
     }
 
     [Fact]
@@ -116,6 +105,7 @@ public sealed class SceneGuardTests
     {
         HomeSecneMenuManager m => (m.OpenPanelAnim!, m.ClosePanelAnim!, m.UI_ComingSoon!),
         GameSceneMenuHandler m => (m.OpenPanelAnim!, m.ClosePanelAnim!, m.UI_ComingSoon!),
+        PlayOnPlayersMapMenuHandler m => (m.OpenPanelAnim!, m.ClosePanelAnim!, m.UI_ComingSoon!),
         _ => throw new InvalidOperationException(menu.GetType().Name + " is not known to this test"),
     };
 }

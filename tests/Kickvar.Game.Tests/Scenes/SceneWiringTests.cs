@@ -49,6 +49,8 @@ public sealed class SceneWiringTests
         "PlayOnPlayersMapGamePlay.GSH", "PlayOnPlayersMapGamePlay.GSMH",
         // The share button of the other-stadium scene hands its outcome to that scene's own panel.
         "ScreenShotAndShare.UI_Shared", "ScreenShotAndShare.SharedText", "ScreenShotAndShare.SharedPath",
+        // The reward scene's pickups have no sounds of their own yet; they play silently.
+        "SeasonRewardMainMenu.CoinSound", "SeasonRewardMainMenu.BallSound",
         // The builder's selected obstacle, set while one is picked.
         "MBMapBuildingManager.ActiveObject",
     };

@@ -66,6 +66,10 @@ public class AvatarTests
         Assert.False(picker.VideoCapture[0]!.activeSelf);
         Assert.True(picker.VideoCapture[9]!.activeSelf);
         picker.SelectAvatar(9);
+        rig.Host.Step();
+        Assert.Equal(0, rig.Prefs.GetInt(PrefKeys.Avatar + 9));
+        // The video plays to its end.
+        rig.Host.RunSeconds(5.5f);
         rig.Settle();
         Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.Avatar + 9));
         Assert.False(picker.VideoCapture[9]!.activeSelf);

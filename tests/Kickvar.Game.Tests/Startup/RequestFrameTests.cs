@@ -139,7 +139,10 @@ public sealed class RequestFrameTests : IDisposable
         c.Net.SetCurrency(ball, gold, scene);
         c.Host.Run(120);
         Assert.Equal((ball0 + ballChange, gold0 + goldChange), (c.User.Ball, c.User.Gold));
-        Assert.Equal("{\"ball\":" + ball + ",\"gold\":" + gold + "}", _server.Seen.Single(r => r.Path == "api/account/currency").Body);
+        // The reward scene's result names itself so the server pays it by the season's rules; every other caller
+        // sends the two amounts only.
+        string reason = scene == "RewardScene" ? ",\"reason\":\"RewardScene\"" : "";
+        Assert.Equal("{\"ball\":" + ball + ",\"gold\":" + gold + reason + "}", _server.Seen.Single(r => r.Path == "api/account/currency").Body);
     }
 
     [Fact]
