@@ -74,14 +74,33 @@ public sealed partial class NetHandler : Behaviour
         var http = client!;
         var world = World;
         var url = ServerAddress + path;
+        var ready = Platform.Of(World).ServerReady;
         var task = Task.Run(async () =>
         {
             NetReply reply;
-            try { reply = await http.SendAsync(method, url, body).ConfigureAwait(false); }
+            try
+            {
+                reply = await ServerStarted(ready).ConfigureAwait(false)
+                    ?? await http.SendAsync(method, url, body).ConfigureAwait(false);
+            }
             catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException) { reply = new NetReply(0, "", e.Message); }
             world.Post(() => Deliver(method, path, reply, done));
         });
         world.TrackPending(task);
+    }
+
+    /// <summary>Waits for the server to come up; null once it is, or the failed outcome when it never will.</summary>
+    private static async Task<NetReply?> ServerStarted(Task ready)
+    {
+        try
+        {
+            await ready.ConfigureAwait(false);
+            return null;
+        }
+        catch (Exception e)
+        {
+            return new NetReply(0, "", "the game server did not start: " + e.Message);
+        }
     }
 
     public void Get(string path, Action<NetReply> done) => Send("GET", path, RequestBody.None, done);

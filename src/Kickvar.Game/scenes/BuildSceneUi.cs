@@ -182,6 +182,7 @@ public static class BuildSceneUi
         m.BuildmodeExitEdit = P("BuildmodeExitEdit", Texts.Get("build.BuildmodeExitEdit.text"), Texts.Get("build.BuildmodeExitEdit.text2"), (Texts.Get("build.BuildmodeExitEdit.text3"), Red, m.ShowExitPanel), (Texts.Get("build.BuildmodeExitEdit.text4"), Blue, m.PopTop));
         m.ErrorPanel = P("ErrorPanel", Texts.Get("build.ErrorPanel.text"), Texts.Get("build.ErrorPanel.text2"), (Texts.Get("build.ErrorPanel.text3"), Blue, m.PopTop));
         m.UI_NoObjects = P("UI_NoObjects", Texts.Get("build.UI_NoObjects.text"), Texts.Get("build.UI_NoObjects.text2"), (Texts.Get("build.UI_NoObjects.text3"), Blue, m.PopTop));
+        m.UI_TooManyObjects = P("UI_TooManyObjects", Texts.Get("build.UI_TooManyObjects.text"), Texts.Get("build.UI_TooManyObjects.text2"), (Texts.Get("build.UI_TooManyObjects.text3"), Blue, m.PopTop));
         m.UI_NameError = P("UI_NameError", Texts.Get("build.UI_NameError.text"), Texts.Get("build.UI_NameError.text2"), (Texts.Get("build.UI_NameError.text3"), Blue, m.PopTop));
         m.UI_NotEnoughCoins = P("UI_NotEnoughCoins", Texts.Get("build.UI_NotEnoughCoins.text"), Texts.Get("build.UI_NotEnoughCoins.text2"), (Texts.Get("build.UI_NotEnoughCoins.text3"), Blue, m.PopTop));
         m.UI_NotEnoughBalls = P("UI_NotEnoughBalls", Texts.Get("build.UI_NotEnoughBalls.text"), Texts.Get("build.UI_NotEnoughBalls.text2"), (Texts.Get("build.UI_NotEnoughBalls.text3"), Blue, m.PopTop));

@@ -97,6 +97,18 @@ public static class LoadingScene
         var wrongVersion = Panel("UI_WrongVersion", root, Texts.Get("loading.UI_WrongVersion.title"), Texts.Get("loading.UI_WrongVersion.body"),
             ("Update", Texts.Get("loading.Update.text3"), Go, menu.openUpdate), ("Exit", Texts.Get("loading.Update.text2"), Secondary, menu.Exit));
 
+        // Shown when no browser could be opened for a sign-in or recovery page: the link to open by hand.
+        var openLink = Panel("UI_OpenLink", root, Texts.Get("loading.UI_OpenLink.title"), Texts.Get("loading.UI_OpenLink.body"));
+        var linkBottom = Buttons(openLink, ("Copy", Texts.Get("loading.openLink.button"), Go, menu.CopyLink), ("Back", Texts.Get("loading.openLink.button2"), Secondary, menu.LinkBack));
+        var linkCard = openLink.transform.Find("Card")!;
+        menu.LinkText = UIObject.CreateText("Link", linkCard, "", 24, Ink, position: new Vector2(0, linkBottom + 70), size: new Vector2(560, 100));
+        menu.LinkText.baseDirection = TextDirection.LeftToRight;
+        menu.LinkText.digitShape = DigitShape.Latin;
+        menu.LinkCopied = UIObject.CreateText("Copied", linkCard, Texts.Get("loading.Copied.text"), 26, Go, position: new Vector2(0, linkBottom + 10), size: new Vector2(560, 44)).gameObject;
+        menu.LinkCopied.SetActive(false);
+        ResizeCard(openLink, extra: 140);
+        menu.UI_OpenLink = openLink;
+
         menu.OpenPanelAnim = open;
         menu.ClosePanelAnim = close;
         menu.Loading = loading;
