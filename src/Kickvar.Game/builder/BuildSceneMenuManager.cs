@@ -116,25 +116,11 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
 
     // ---------------- panel stack ----------------
 
-    public void OpentPanelStackPush(GameObject obj)
-    {
-        if (OpenPanelStack.Count > 0 && OpenPanelStack[^1] == obj) return;
-        MainPanel?.SetActive(false);
-        foreach (var p in OpenPanelStack) p.SetActive(false);
-        OpenPanelStack.Add(obj);
-    }
+    public void OpentPanelStackPush(GameObject obj) => PanelStack.Push(OpenPanelStack, obj, MainPanel);
 
-    public void OpentPanelStackPop(int index)
-    {
-        if (index < 0 || index >= OpenPanelStack.Count) return;
-        OpenPanelStack[index].SetActive(false);
-        OpenPanelStack.RemoveAt(index);
-        if (OpenPanelStack.Count == 0)
-        {
-            if (!JustShowMap && GM is not { PlayMode: true }) MainPanel?.SetActive(true);
-        }
-        else OpenPanelStack[^1].SetActive(true);
-    }
+    // The builder's own buttons come back only while it edits: not when it only shows the map, nor during its test play.
+    public void OpentPanelStackPop(int index) =>
+        PanelStack.Pop(OpenPanelStack, index, !JustShowMap && GM is not { PlayMode: true } ? MainPanel : null);
 
     /// <summary>Closes the top panel.</summary>
     public void PopTop() => OpentPanelStackPop(OpenPanelStack.Count - 1);
@@ -142,8 +128,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     private void Open(GameObject? panel)
     {
         if (panel is null) return;
-        OpentPanelStackPush(panel);
-        panel.SetActive(true);
+        PanelStack.Open(OpenPanelStack, panel, MainPanel);
     }
 
     public void OpenUI_NameError() => Open(UI_NameError);

@@ -105,28 +105,16 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu, IScene
     // ---------------- panel stack ----------------
 
     /// <summary>Pushes a panel, hiding the others; pushing the panel already on top does nothing. The caller shows it.</summary>
-    public void OpentPanelStackPush(GameObject obj)
-    {
-        if (OpenPanelStack.Count > 0 && OpenPanelStack[^1] == obj) return;
-        foreach (var p in OpenPanelStack) p.SetActive(false);
-        OpenPanelStack.Add(obj);
-    }
+    public void OpentPanelStackPush(GameObject obj) => PanelStack.Push(OpenPanelStack, obj);
 
     /// <summary>Hides and removes the panel at <paramref name="index"/> and shows the new top.</summary>
-    public void OpentPanelStackPop(int index)
-    {
-        if (index < 0 || index >= OpenPanelStack.Count) return;
-        OpenPanelStack[index].SetActive(false);
-        OpenPanelStack.RemoveAt(index);
-        if (OpenPanelStack.Count > 0) OpenPanelStack[^1].SetActive(true);
-    }
+    public void OpentPanelStackPop(int index) => PanelStack.Pop(OpenPanelStack, index);
 
     private void Open(GameObject? panel)
     {
         panel ??= UI_ComingSoon;
         if (panel is null) return;
-        OpentPanelStackPush(panel);
-        panel.SetActive(true);
+        PanelStack.Open(OpenPanelStack, panel);
     }
 
     public void OpenUI_NoBalls() => Open(UI_NoBalls);
