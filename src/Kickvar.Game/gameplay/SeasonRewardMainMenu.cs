@@ -11,7 +11,7 @@ namespace Kickvar.Game;
 /// </summary>
 public sealed class SeasonRewardMainMenu : Behaviour, ISceneMenu
 {
-    public const string SceneName = Names.Scenes.SeasonReward, CanvasName = "UICanvas-SeasonRewardScene";
+    public const string SceneName = Names.Scenes.SeasonReward, CanvasName = Names.Canvases.SeasonReward;
 
     public SeasonRewardGamePlay? SRG;
     /// <summary>Pitch variants; one is made per visit, never the last one.</summary>
