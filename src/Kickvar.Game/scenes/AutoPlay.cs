@@ -77,7 +77,7 @@ public sealed class AutoPlay : Behaviour
         _rewardSeen = false;
         // The season's interface is looked up once per scene, not every frame.
         if (_seasonMenu is null || _seasonMenu.IsDestroyed || !_seasonMenu.gameObject.activeInHierarchy)
-            _seasonMenu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+            _seasonMenu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
         var menu = _seasonMenu;
         var ball = menu?.gamePlay;
         if (menu is null || ball is null) return;
@@ -213,7 +213,7 @@ public sealed class AutoPlay : Behaviour
     // At home a player reads the welcome, closes whatever panel is open and starts the season.
     private void Home(float now)
     {
-        var menu = GameObject.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+        var menu = GameObject.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
         if (menu is null || now < _nextTap || Shown(menu.Loading)) return;
         if (Shown(menu.UI_ConnectionError)) { if (PressObviousButton()) Tapped(now); return; }
         if (Shown(menu.WelcomeToHome)) { menu.TutWeclcombtn(); Tapped(now); return; }
