@@ -57,6 +57,7 @@ public sealed class AutoPlay : Behaviour
             case TutorialScene.Name: Tutorial(now); break;
             case HomeScene.Name: Home(now); break;
             case SeasonRewardScene.Name: Reward(now); break;
+            case BuildScene.Name: Builder(now); break;
             default: if (now >= _nextTap && PressObviousButton()) _nextTap = now + TapInterval * 2f; break;
         }
     }
@@ -217,8 +218,28 @@ public sealed class AutoPlay : Behaviour
         if (Shown(menu.UI_ConnectionError)) { if (PressObviousButton()) Tapped(now); return; }
         if (Shown(menu.WelcomeToHome)) { menu.TutWeclcombtn(); Tapped(now); return; }
         if (Shown(menu.TapToPlay)) { menu.TaptoPlayBtn(); Tapped(now); return; }
+        // The home tutorial's first build: the player takes it, and leaves the builder again at once (below).
+        if (Shown(menu.TapToBuild)) { menu.TaptoBuildBtn(); Tapped(now); return; }
+        if (Shown(menu.BuildFirstStadium) && GameObject.Find("HomeHandler")?.GetComponent<HomeHandler>() is { } hh)
+        {
+            hh.BuildStudiom();
+            _nextTap = now + 5f;
+            return;
+        }
         if (menu.OpenPanelStack.Count > 0) { menu.OpentPanelStackPop(menu.OpenPanelStack.Count - 1); Tapped(now); return; }
         if (Shown(menu.MainPanel)) { menu.OpenGameScene(); _nextTap = now + 5f; }
+    }
+
+    // ---------------- the builder ----------------
+
+    // The scripted player builds nothing: once the builder is up it goes home, leaving the slot unregistered.
+    private void Builder(float now)
+    {
+        if (now < _nextTap) return;
+        var menu = GameObject.Find(BuildSceneMenuManager.CanvasName)?.GetComponent<BuildSceneMenuManager>();
+        if (menu is null || Shown(menu.Loading)) return;
+        menu.ShowExitPanel();
+        _nextTap = now + 10f;
     }
 
     // ---------------- any other scene ----------------

@@ -32,5 +32,6 @@ public static class GameScene
         gamePlay.MedalEffect = medalEffect;
         gamePlay.MedalName = medalName;
         menu.gamePlay = gamePlay;
+        GameSceneUi.AddFeedback(menu.transform, gamePlay, menu.GoalPanel);
     }
 }

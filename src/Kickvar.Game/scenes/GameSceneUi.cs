@@ -9,6 +9,32 @@ namespace Kickvar.Game;
 /// <summary>The interface of the season game scene ("UICanvas-GameScene"): header, hints, result banners and panels.</summary>
 public static class GameSceneUi
 {
+    /// <summary>
+    /// The cues of an attempt over the scene's canvas (the shot cue, the miss flash and word, the goal pop), read from
+    /// <paramref name="ball"/>; none of them takes a tap.
+    /// </summary>
+    public static ShotFeedback AddFeedback(Transform canvas, GamePlay ball, GameObject? goalBanner)
+    {
+        var fb = canvas.gameObject.AddComponent<ShotFeedback>();
+        fb.Ball = ball;
+        fb.Flash = FullScreen("FeedbackFlash", canvas, Color.clear);
+        fb.Flash.raycastTarget = false;
+        fb.Flash.enabled = false;
+        var cue = Rounded("ShotCue", canvas, new Vector2(0, -470), new Vector2(520, 100), Orange.WithAlpha(0.92f), 50);
+        UIObject.CreateText("Text", cue.transform, Texts.Get("game.ShotCue.text"), 44, Color.white).fontStyle = FontStyle.Bold;
+        cue.gameObject.AddComponent<Pulse>();
+        cue.gameObject.SetActive(false);
+        fb.ShotCue = cue.gameObject;
+        var miss = Rounded("MissWord", canvas, new Vector2(0, 160), new Vector2(440, 120), Night.WithAlpha(0.8f), 60);
+        UIObject.CreateText("Text", miss.transform, Texts.Get("game.MissWord.text"), 56, new Color(1f, 0.45f, 0.4f)).fontStyle = FontStyle.Bold;
+        miss.gameObject.SetActive(false);
+        fb.MissWord = miss.gameObject;
+        fb.GoalBanner = goalBanner?.transform;
+        // Just above the full-screen tap button: under the header and every panel.
+        foreach (var t in new[] { miss.transform, cue.transform, fb.Flash.transform }) t.SetSiblingIndex(1);
+        return fb;
+    }
+
     /// <summary>Builds the canvas and wires it to the menu handler.</summary>
     public static GameSceneMenuHandler Build(GameSceneHandler gsh, out GameObject medalEffect, out Text medalName)
     {
@@ -27,8 +53,9 @@ public static class GameSceneUi
         UIObject.CreateText("Text", hint.transform, Texts.Get("game.UI_Play.text"), 36, Color.white);
         m.UI_Play = hint;
 
-        // Goal banner with the medal badge inside.
+        // Goal banner with the medal badge inside; a dark band keeps the gold word readable over any stand colour.
         var goal = Group("GoalPanel", root, new Vector2(0, 230), new Vector2(640, 300));
+        Rounded("Band", goal.transform, new Vector2(0, 40), new Vector2(560, 190), Night.WithAlpha(0.7f), 60);
         UIObject.CreateText("Title", goal.transform, Texts.Get("game.GoalPanel.title"), 150, Accent, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(640, 200)).fontStyle = FontStyle.Bold;
         var medal = Rounded("MedalEffect", goal.transform, new Vector2(0, -110), new Vector2(520, 90), Medal, 45);
         medalName = UIObject.CreateText("MedalName", medal.transform, "", 38, Color.white);
