@@ -25,10 +25,10 @@ public sealed class BannerManager : Behaviour
     /// <summary>The game's own announcements the strip cycles through.</summary>
     public static readonly IReadOnlyList<string> Announcements = new[]
     {
-        Texts.Get("banner.text.text"),
-        Texts.Get("banner.text.text2"),
-        Texts.Get("banner.text.text3"),
-        Texts.Get("banner.text.text4"),
+        Texts.Get("banner.Line.build"),
+        Texts.Get("banner.Line.season"),
+        Texts.Get("banner.Line.medals"),
+        Texts.Get("banner.Line.friends"),
     };
 
     /// <summary>Seconds each announcement stays.</summary>
