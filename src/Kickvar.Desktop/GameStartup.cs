@@ -84,7 +84,7 @@ internal sealed class GameStartup : IDisposable
         _platform.DeepLinks.StartupLink = _startupLink;
         host.World.SetService(settings);
         host.World.SetService(_platform);
-        // The scripted player; a fast headless run is the season benchmark and ends with its season.
+        // The scripted player; a fast headless run is the season benchmark and ends once the next season has arrived.
         if (_importStadium is not null) StadiumImportLauncher.Install(host.World, _importStadium);
         if (options.AutoPlay) AutoPlay.Install(host.World, quitAfterSeason: options.Fast && options.Headless);
     }

@@ -150,7 +150,7 @@ public class HardeningTests
         var owner = await server.RegisterAsync();
         var stadium = await owner.CreateStadiumAsync();
         await owner.RegisterStadiumAsync(stadium);
-        await player.GetAsync($"api/stadiums/{stadium}?obstacle=true");
+        Assert.Equal(HttpStatusCode.OK, (await player.GetAsync($"api/stadiums/{stadium}?obstacle=true&user=true")).Status);
         var wins = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => player.PostAsync($"api/stadiums/{stadium}/victory")));
         Assert.Equal(1, wins.Count(r => r.Status == HttpStatusCode.OK));
         Assert.Equal(1, server.SqlLong("SELECT win FROM stadiums WHERE id = $id", ("$id", stadium)));

@@ -124,8 +124,9 @@ public class LeaderboardTests
         {
             for (var i = 0; i < opinions.Length; i++)
             {
-                await voters[i].GetAsync($"api/stadiums/{ids[stadium]}?obstacle=true");    // opens a play of it
-                await voters[i].PostAsync($"api/stadiums/{ids[stadium]}/defeat");    // a vote counts from a player who played it
+                // A vote counts from a player who had it in play.
+                Assert.Equal(HttpStatusCode.OK, (await voters[i].GetAsync($"api/stadiums/{ids[stadium]}?obstacle=true&user=true")).Status);
+                await voters[i].PostAsync($"api/stadiums/{ids[stadium]}/defeat");
                 Assert.Equal(HttpStatusCode.OK, (await voters[i].PostAsync($"api/stadiums/{ids[stadium]}/vote?opinion={opinions[i]}")).Status);
             }
         }

@@ -74,8 +74,8 @@ public class OtherStadiumTests
         Assert.Equal(0, (await owner.GetAsync($"api/stadiums/{id}")).Json["like"]!.GetValue<int>());
         foreach (var player in new[] { visitor, third })
         {
-            await player.GetAsync($"api/stadiums/{id}?obstacle=true");
-            await player.PostAsync($"api/stadiums/{id}/defeat");
+            await player.GetAsync($"api/stadiums/{id}?obstacle=true&user=true");
+            Assert.Equal(HttpStatusCode.OK, (await player.PostAsync($"api/stadiums/{id}/defeat")).Status);
         }
 
         await visitor.PostAsync($"api/stadiums/{id}/vote?opinion=true");

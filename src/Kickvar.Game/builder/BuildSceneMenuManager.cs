@@ -16,6 +16,8 @@ public sealed class BuildSceneMenuManager : Behaviour
 
     /// <summary>Fewest placed objects (the goalkeeper counts) a stadium is registered with.</summary>
     public const int MinObjects = 4;
+    /// <summary>Most placed objects a stadium is registered with (the server refuses larger layouts).</summary>
+    public const int MaxObjects = StadiumFile.MaxObstacles;
     /// <summary>Price of the first modification of slot 0.</summary>
     public const int FirstEditPrice = 500;
 
@@ -25,6 +27,8 @@ public sealed class BuildSceneMenuManager : Behaviour
     public GameObject? BuildmodeExitEdit, UI_ReturnHome;
     public GameObject? UI_BuyItem_Coin, UI_BuyItem_Ball, UI_BuyItem_Video, UI_ItemLocked_Level, UI_ItemLocked_StadiumLevel;
     public GameObject? UI_NotEnoughBalls, UI_NotEnoughCoins, UI_ConnectionError, UI_NoObjects, UI_EditConfirm, UI_NameError;
+    /// <summary>Too many objects to register.</summary>
+    public GameObject? UI_TooManyObjects;
     public GameObject? UI_BuildTutorialPanels, WelcomeToBuild, TapToInventory, ControlItems, BuildandRegister;
     public GameObject? TapButton;
     /// <summary>The stadium-file panel (export, and import into an unregistered slot), its list and its message.</summary>
@@ -437,6 +441,7 @@ public sealed class BuildSceneMenuManager : Behaviour
     {
         if (GM is null) return;
         if (GM.PlacedCount < MinObjects) { OpenUI_NoObjects(); return; }
+        if (GM.PlacedCount > MaxObjects) { Open(UI_TooManyObjects); return; }
         if (GM.CrashObjects) { OpenError(); return; }
         if (GM.lockObject) { Inventory?.CheckLcokOption(GM.LockObjectId); return; }
         GM.Cam?.ResetPos();

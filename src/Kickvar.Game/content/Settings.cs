@@ -25,6 +25,8 @@ public sealed class Settings
     public string SilentWebClientId => Get(nameof(SilentWebClientId));
     /// <summary>The app's download page, opened by the update panel.</summary>
     public string StorePageLink => Get(nameof(StorePageLink));
+    /// <summary>Where the game is rated in its store (four or five stars at a season's end open it).</summary>
+    public string StoreRatingLink => Get(nameof(StoreRatingLink));
     /// <summary>Name of the market the build is published in (the one-time "Market:" event).</summary>
     public string MarketName => Get(nameof(MarketName));
     /// <summary>The house account (badge and avatar of its stadiums).</summary>

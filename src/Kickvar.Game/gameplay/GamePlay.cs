@@ -85,6 +85,24 @@ public class GamePlay : Behaviour, IShootingBall
         if (!Prefs.HasKey("skipuseball")) Prefs.SetInt("skipuseball", 50);
     }
 
+    /// <summary>Seconds a shot at goal may lie still without a result before it counts as missed.</summary>
+    public float StillShotSeconds = 1.2f;
+    private float _stillFor;
+
+    public override void FixedUpdate()
+    {
+        // A shot at goal that comes to rest without touching anything (short of the goal, beside it) would leave the
+        // player unable to kick and nothing to end the attempt: it is a miss.
+        if (endShooting && !Goal && !Repos && ChrckRestartGame && Body.velocity.LengthSquared() < 0.04f)
+        {
+            _stillFor += Time.fixedDeltaTime;
+            if (_stillFor < StillShotSeconds) return;
+            _stillFor = 0f;
+            DelayCheckDef();
+        }
+        else _stillFor = 0f;
+    }
+
     public override void Update()
     {
         if (TapScreen && Tap)

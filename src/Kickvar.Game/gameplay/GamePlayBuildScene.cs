@@ -263,9 +263,9 @@ public sealed class GamePlayBuildScene : Behaviour, IShootingBall
         ShootForce = ShootForceStart;
         UpForce = UpForceStart;
         ChrckRestartGame = false;
-        if (MBM is { JustShowMap: true } && BSMM is not null && !MBM.PlayMode)
+        if (MBM is { JustShowMap: true } && BSMM is not null)
         {
-            BSMM.Play();
+            if (!MBM.PlayMode) BSMM.Play();
             BSMM.UI_ReturnHome?.SetActive(true);
         }
     }

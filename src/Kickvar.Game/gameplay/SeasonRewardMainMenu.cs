@@ -44,6 +44,8 @@ public sealed class SeasonRewardMainMenu : Behaviour
     /// <summary>How long the next season may take to arrive before the error panel replaces the closed curtain.</summary>
     public float SeasonWait = 10f;
     public int GroundIndex = -1, MaterialIndex = -1;
+    /// <summary>Set while the next season has been asked for and has not arrived.</summary>
+    public bool SeasonAsked;
 
     private NetHandler? Net => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
     private PreferenceStore Prefs => World.Preferences;
@@ -190,6 +192,9 @@ public sealed class SeasonRewardMainMenu : Behaviour
     /// <summary>The continue button: the next season (its answer loads the season game).</summary>
     public void ReqSeason()
     {
+        // One request at a time: a second press under the closing curtain asks for nothing more.
+        if (SeasonAsked) return;
+        SeasonAsked = true;
         if (Shown(RetryBtn)) Platform.Of(World).Analytics.DesignEvent("RewardScene:Return", AdAdmin.RewardScene);
         UI_ConnectionError?.SetActive(false);
         ShowExitPanel();
@@ -209,6 +214,7 @@ public sealed class SeasonRewardMainMenu : Behaviour
     public void SeasonDidNotCome()
     {
         if (World.Scenes.ActiveScene.name != SceneName) return;
+        SeasonAsked = false;
         ShowEnterAnim();
         UI_ConnectionError?.SetActive(true);
     }

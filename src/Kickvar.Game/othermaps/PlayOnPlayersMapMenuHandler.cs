@@ -279,6 +279,7 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
         if (Avatar is not null)
             Avatar.color = house ? GameSceneMenuHandler.HouseAvatar : archive ? GameSceneMenuHandler.ArchiveAvatar
                 : avatar == "-1" ? GameSceneMenuHandler.DefaultAvatar : GameSceneMenuHandler.AvatarColour(avatar);
+        Avatar?.GetComponentInChildren<Kickvar.Game.Avatar>()?.ShowPlayer(playerId, avatar);
     }
 
     /// <summary>Whether the header shows the creator's code (an ordinary creator), which a shared text then carries.</summary>

@@ -13,8 +13,10 @@ public sealed class RateSystem : Behaviour
         var menu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
         if (Value >= 4)
         {
-            // The desktop build's store page is also where it is rated.
-            var link = Settings.Of(World).StorePageLink;
+            // The store's rating page, in the browser on the desktop; without one configured, the store page. A page
+            // that does not open changes nothing: the season end goes on all the same.
+            var settings = Settings.Of(World);
+            var link = settings.StoreRatingLink.Length > 0 ? settings.StoreRatingLink : settings.StorePageLink;
             if (link.Length > 0) Platform.Of(World).Browser.Open(link);
             // The panel closes on the way, so the scene's interface runs the rest.
             ((Behaviour?)menu ?? this).StartCoroutine(ContinueSeasonEnd(menu));

@@ -7,18 +7,27 @@ namespace Kickvar.Game;
 /// <summary>Opens a link outside the game.</summary>
 public interface IBrowser
 {
-    void Open(string url);
+    /// <summary>Opens <paramref name="url"/>; false (after <see cref="NotOpened"/>) when no browser could be started.</summary>
+    bool Open(string url);
+
+    /// <summary>Raised with the link when it could not be opened, so the scene on screen can show it to the player.</summary>
+    event Action<string>? NotOpened;
 }
 
 /// <summary>The desktop's default browser. The link is passed as one argument, never through a shell.</summary>
 public sealed class SystemBrowser : IBrowser
 {
-    public void Open(string url)
+    /// <summary>How long the opener is given to report that it found no browser.</summary>
+    public TimeSpan OpenerVerdict { get; set; } = TimeSpan.FromSeconds(1.5);
+
+    public event Action<string>? NotOpened;
+
+    public bool Open(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             Debug.Log("Browser: only web links are opened.");
-            return;
+            return false;
         }
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var start = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -26,11 +35,21 @@ public sealed class SystemBrowser : IBrowser
         try
         {
             using var p = Process.Start(start);
+            // The opener hands the link on and exits at once; one that exits with an error found no browser.
+            if (p is not null && p.WaitForExit(OpenerVerdict) && p.ExitCode != 0)
+            {
+                Debug.Log($"Browser: {opener} found no browser (exit {p.ExitCode}).");
+                NotOpened?.Invoke(uri.AbsoluteUri);
+                return false;
+            }
             Debug.Log("Browser opened: " + uri.GetLeftPart(UriPartial.Path));
+            return true;
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            Debug.Log($"Browser: {opener} is not available ({e.Message}); open this page yourself: {uri.AbsoluteUri}");
+            Debug.Log($"Browser: {opener} is not available ({e.Message}).");
+            NotOpened?.Invoke(uri.AbsoluteUri);
+            return false;
         }
     }
 }
@@ -40,5 +59,15 @@ public sealed class RecordingBrowser : IBrowser
 {
     private readonly List<string> _opened = new();
     public IReadOnlyList<string> Opened => _opened;
-    public void Open(string url) => _opened.Add(url);
+    /// <summary>False to behave as a desktop without a browser.</summary>
+    public bool CanOpen { get; set; } = true;
+
+    public event Action<string>? NotOpened;
+
+    public bool Open(string url)
+    {
+        _opened.Add(url);
+        if (!CanOpen) NotOpened?.Invoke(url);
+        return CanOpen;
+    }
 }

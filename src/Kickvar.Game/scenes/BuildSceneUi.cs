@@ -182,6 +182,7 @@ public static class BuildSceneUi
         m.BuildmodeExitEdit = P("BuildmodeExitEdit", "خروج از ویرایش", "تغییرها ثبت نمی‌شوند و ورزشگاه همان‌طور که بود می‌ماند.", ("خروج", Red, m.ShowExitPanel), ("ماندن", Blue, m.PopTop));
         m.ErrorPanel = P("ErrorPanel", "مانع‌ها روی هم هستند", "مانع‌های قرمز را از هم جدا کن یا حذف کن.", ("باشه", Blue, m.PopTop));
         m.UI_NoObjects = P("UI_NoObjects", "مانع کم است", "برای ثبت، دست‌کم سه مانع کنار دروازه‌بان بگذار.", ("باشه", Blue, m.PopTop));
+        m.UI_TooManyObjects = P("UI_TooManyObjects", "مانع زیاد است", "ورزشگاه با بیش از ۲۰۰ مانع ثبت نمی‌شود. چند مانع را حذف کن.", ("باشه", Blue, m.PopTop));
         m.UI_NameError = P("UI_NameError", "نام کوتاه است", "نام ورزشگاه باید دست‌کم سه حرف باشد.", ("باشه", Blue, m.PopTop));
         m.UI_NotEnoughCoins = P("UI_NotEnoughCoins", "سکه کافی نیست", "سکه‌هایت برای این کار کافی نیست.", ("باشه", Blue, m.PopTop));
         m.UI_NotEnoughBalls = P("UI_NotEnoughBalls", "توپ کافی نیست", "توپ‌هایت برای این کار کافی نیست.", ("باشه", Blue, m.PopTop));

@@ -143,6 +143,7 @@ public static class GameSceneUi
         skipButton.gameObject.SetActive(false);
 
         m.LikePanelParent = Group("LikePanelParent", root, new Vector2(-270, 360), new Vector2(160, 70)).transform;
+        SharePanels.ShareButton(root, new Vector2(280, 280), new Vector2(130, 64), root, own: false);
     }
 
     private static Template LikePanelTemplate(GameSceneMenuHandler m) => new("LikePanel", () =>

@@ -107,17 +107,32 @@ public static class HomeSceneLabels
         var root = Create("ArenaLabel", owner, 0.6f, out _);
         root.transform.parent!.gameObject.GetComponent<FloatingLabel>()!.Anchor = Props.Child("ArenaLabelAnchor", owner, new Vector3(0f, 0f, -7f)).transform;
         var r = root.transform;
-        var bg = Rounded("Bg", r, Vector2.Zero, new Vector2(300, 120), Pill, 26);
-        Label("Title", bg.transform, "ورزشگاه رقابتی", 30, Gold, new Vector2(0, 30), new Vector2(280, 44)).fontStyle = FontStyle.Bold;
-        var closed = Group("ImageNotActive", bg.transform, Vector2.Zero, new Vector2(280, 60));
-        Label("Text", closed.transform, "شروع تا", 20, new Color(0.8f, 0.85f, 1f), new Vector2(96, -22), new Vector2(90, 30));
-        var open = Group("ImageMaskActive", bg.transform, Vector2.Zero, new Vector2(280, 60));
-        Label("Text", open.transform, "باز است! پایان تا", 20, new Color(0.5f, 1f, 0.6f), new Vector2(80, -22), new Vector2(130, 30));
-        Text Clock(Transform parent, string name, float x) => Label(name, parent, "0", 22, Color.white, new Vector2(x, -22), new Vector2(34, 30));
-        cs.Day = Clock(closed.transform, "Day", -120); cs.Hour = Clock(closed.transform, "Hour", -84); cs.Min = Clock(closed.transform, "Min", -48); cs.Sec = Clock(closed.transform, "Sec", -12);
-        cs.ActiveDay = Clock(open.transform, "ActiveDay", -120); cs.ActiveHour = Clock(open.transform, "ActiveHour", -84); cs.ActiveMin = Clock(open.transform, "ActiveMin", -48); cs.ActiveSec = Clock(open.transform, "ActiveSec", -12);
-        foreach (var holder in new[] { closed.transform, open.transform })
-            for (int i = 0; i < 3; i++) Label("Colon" + i, holder, ":", 22, Color.white, new Vector2(-102 + i * 36, -22), new Vector2(8, 30));
+        var bg = Rounded("Bg", r, Vector2.Zero, new Vector2(300, 170), Pill, 26);
+        Label("Title", bg.transform, "ورزشگاه رقابتی", 30, Gold, new Vector2(0, 58), new Vector2(280, 44)).fontStyle = FontStyle.Bold;
+        var closed = Group("ImageNotActive", bg.transform, Vector2.Zero, new Vector2(280, 110));
+        Label("Text", closed.transform, "شروع تا", 20, new Color(0.8f, 0.85f, 1f), new Vector2(0, 22), new Vector2(260, 30));
+        var open = Group("ImageMaskActive", bg.transform, Vector2.Zero, new Vector2(280, 110));
+        Label("Text", open.transform, "باز است! پایان تا", 20, new Color(0.5f, 1f, 0.6f), new Vector2(0, 22), new Vector2(260, 30));
+        // Days, hours, minutes and seconds read right to left, each number over its unit: no separators to misread.
+        var units = new[] { "روز", "ساعت", "دقیقه", "ثانیه" };
+        Text[] Clock(Transform parent, string prefix)
+        {
+            var cells = new Text[4];
+            string[] names = { "Day", "Hour", "Min", "Sec" };
+            for (int i = 0; i < 4; i++)
+            {
+                float x = 96 - i * 64;
+                var cell = Rounded("Cell" + names[i], parent, new Vector2(x, -22), new Vector2(58, 60), new Color(1f, 1f, 1f, 0.08f), 12);
+                cells[i] = Label(prefix + names[i], cell.transform, "0", 24, Color.white, new Vector2(0, 9), new Vector2(56, 32));
+                cells[i].fontStyle = FontStyle.Bold;
+                Label("Unit", cell.transform, units[i], 15, new Color(0.8f, 0.85f, 1f), new Vector2(0, -17), new Vector2(56, 22));
+            }
+            return cells;
+        }
+        var c = Clock(closed.transform, "");
+        (cs.Day, cs.Hour, cs.Min, cs.Sec) = (c[0], c[1], c[2], c[3]);
+        var a = Clock(open.transform, "Active");
+        (cs.ActiveDay, cs.ActiveHour, cs.ActiveMin, cs.ActiveSec) = (a[0], a[1], a[2], a[3]);
         open.SetActive(false);
         cs.ImageNotActive = closed;
         cs.ImageMaskActive = open;

@@ -68,6 +68,8 @@ public static partial class HomeSceneUi
         };
         for (int i = 0; i < rows.Length; i++) rows[i].keep(Row(profile.transform, rows[i].label, 180 - i * 70));
         Buttons(profile, ("باشه", Blue, m.Backbtn));
+        SharePanels.ShareButton(profile.transform, new Vector2(230, 290), new Vector2(120, 60), root, own: true,
+            before: () => World.Current.Preferences.SetInt(PrefKeys.ActiveStadium, hh.index));
 
         OptionPanel(root, m, hh);
 

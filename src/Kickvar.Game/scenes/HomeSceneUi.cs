@@ -153,8 +153,9 @@ public static partial class HomeSceneUi
     private static void Tutorial(Transform root, HomeSecneMenuManager m, HomeHandler hh)
     {
         var hand = Group("HandCanvas", root);
-        var ring = Rounded("Pointer", hand.transform, new Vector2(-260, -440), new Vector2(90, 90), new Color(1f, 0.85f, 0.2f, 0.9f), 45);
-        ring.gameObject.AddComponent<Pulse>();
+        // A pulsing arrow under the hint, pointing up at its button.
+        var arrow = UIObject.CreateText("Pointer", hand.transform, "▲", 64, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter, new Vector2(0, -470), new Vector2(90, 80));
+        arrow.gameObject.AddComponent<Pulse>();
         hand.SetActive(false);
         m.HandCanvas = hand;
 

@@ -97,6 +97,18 @@ public static class LoadingScene
         var wrongVersion = Panel("UI_WrongVersion", root, "این نسخه دیگر کار نمی‌کند", "لطفاً نسخهٔ تازهٔ بازی را نصب کنید.",
             ("Update", "دریافت نسخهٔ تازه", Go, menu.openUpdate), ("Exit", "خروج", Secondary, menu.Exit));
 
+        // Shown when no browser could be opened for a sign-in or recovery page: the link to open by hand.
+        var openLink = Panel("UI_OpenLink", root, "مرورگر باز نشد", "این نشانی را در مرورگرت باز کن.");
+        var linkBottom = Buttons(openLink, ("Copy", "کپی نشانی", Go, menu.CopyLink), ("Back", "بازگشت", Secondary, menu.LinkBack));
+        var linkCard = openLink.transform.Find("Card")!;
+        menu.LinkText = UIObject.CreateText("Link", linkCard, "", 24, Ink, position: new Vector2(0, linkBottom + 70), size: new Vector2(560, 100));
+        menu.LinkText.baseDirection = TextDirection.LeftToRight;
+        menu.LinkText.digitShape = DigitShape.Latin;
+        menu.LinkCopied = UIObject.CreateText("Copied", linkCard, "نشانی کپی شد.", 26, Go, position: new Vector2(0, linkBottom + 10), size: new Vector2(560, 44)).gameObject;
+        menu.LinkCopied.SetActive(false);
+        ResizeCard(openLink, extra: 140);
+        menu.UI_OpenLink = openLink;
+
         menu.OpenPanelAnim = open;
         menu.ClosePanelAnim = close;
         menu.Loading = loading;

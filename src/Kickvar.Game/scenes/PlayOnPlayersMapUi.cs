@@ -110,7 +110,7 @@ public static class PlayOnPlayersMapUi
         var t = bar.transform;
         var avatar = Rounded("Avatar", t, new Vector2(272, 0), new Vector2(120, 120), GameSceneMenuHandler.DefaultAvatar, 60, raycast: true);
         avatar.gameObject.AddComponent<Button>().onClick.AddListener(m.getuserprofile);
-        UIObject.CreateText("Face", avatar.transform, "☺", 70, new Color(1f, 1f, 1f, 0.9f));
+        SocialUi.AvatarView(avatar.transform, Vector2.Zero, 112);
         m.Avatar = avatar;
         const float right = 196f, left = -112f, w = right - left, cx = (right + left) / 2f;
         m.PlayerName = FitLine(UIObject.CreateText("PlayerName", t, "", 34, Color.white, TextAnchor.MiddleRight, new Vector2(cx, 40), new Vector2(w, 46)), 20);

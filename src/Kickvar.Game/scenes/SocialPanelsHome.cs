@@ -29,6 +29,7 @@ public static partial class HomeSceneUi
         UIObject.CreateText("Label", own.transform, "کد دوستی تو", 24, Pale, TextAnchor.MiddleRight, new Vector2(185, 0), new Vector2(200, 40));
         fp.FriendCode = UIObject.CreateText("FriendCode", own.transform, "", 42, Accent, TextAnchor.MiddleCenter, new Vector2(-10, 0), new Vector2(220, 60));
         fp.FriendCode.baseDirection = TextDirection.LeftToRight;
+        fp.FriendCode.digitShape = DigitShape.Latin;
         fp.FriendCode.fontStyle = FontStyle.Bold;
         Pill("Share", own.transform, new Vector2(-215, 0), new Vector2(150, 66), "کپی کد", Blue, 26, fp.share);
 
@@ -82,6 +83,8 @@ public static partial class HomeSceneUi
         var t = row.transform;
         e.Avatar = SocialUi.AvatarView(t, new Vector2(215, 0), 104);
         e.Name = FitLine(UIObject.CreateText("Name", t, "", 32, Color.white, TextAnchor.MiddleRight, new Vector2(30, request ? 0 : 18), new Vector2(250, 46)), 18);
+        // Names are the players' own text (a new player's carries his code): drawn as written.
+        e.Name.digitShape = DigitShape.Latin;
         if (!request)
         {
             UIObject.CreateText("LevelLabel", t, "سطح", 22, Pale, TextAnchor.MiddleRight, new Vector2(115, -26), new Vector2(80, 32));
@@ -162,6 +165,7 @@ public static partial class HomeSceneUi
         var s = search.transform;
         lb.Avatar = SocialUi.AvatarView(s, new Vector2(200, 400), 110);
         lb.PlayerName = FitLine(UIObject.CreateText("PlayerName", s, "", 36, Color.white, TextAnchor.MiddleRight, new Vector2(-60, 400), new Vector2(360, 60)), 20);
+        lb.PlayerName.digitShape = DigitShape.Latin;
         var list = UIObject.CreateScrollView("BestSearchStadiumsList", s, new Vector2(0, -60), new Vector2(600, 760), new Color(0f, 0f, 0f, 0.2f));
         lb.BestSearchStadiumsList = list;
         lb.BestSearchStadiumsListLeaderBoardParent = list.content;
@@ -210,9 +214,11 @@ public static partial class HomeSceneUi
         b.Rank.baseDirection = TextDirection.LeftToRight;
         b.Avatar = SocialUi.AvatarView(t, new Vector2(170, 0), 96);
         b.Name = FitLine(UIObject.CreateText("Name", t, "", 30, Color.white, TextAnchor.MiddleRight, new Vector2(-10, stadium ? 34 : 22), new Vector2(250, 42)), 16);
+        b.Name.digitShape = DigitShape.Latin;
         if (stadium)
         {
             b.stadiumname = FitLine(UIObject.CreateText("stadiumname", t, "", 24, Accent, TextAnchor.MiddleRight, new Vector2(-10, -2), new Vector2(250, 34)), 14);
+            b.stadiumname.digitShape = DigitShape.Latin;
         }
         var track = Rounded("Track", t, new Vector2(-10, stadium ? -40 : -24), new Vector2(250, 16), new Color(0f, 0f, 0f, 0.35f), 8);
         b.Score = Rounded("Score", track.transform, Vector2.Zero, new Vector2(250, 16), Green, 8);
@@ -262,6 +268,7 @@ public sealed class WeekWinners : Behaviour
             UIObject.CreateText("Number", step.transform, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 54, Palette.AccentInk).fontStyle = FontStyle.Bold;
             var avatar = SocialUi.AvatarView(card, new Vector2(x[i], -220 + h[i] + 60), 110);
             var name = FitLine(UIObject.CreateText("Name", card, "", 26, Color.white, TextAnchor.MiddleCenter, new Vector2(x[i], -220 + h[i] + 135), new Vector2(180, 36)), 14);
+            name.digitShape = DigitShape.Latin;
             var score = UIObject.CreateText("Score", step.transform, "", 24, Palette.AccentInk, TextAnchor.MiddleCenter, new Vector2(0, -h[i] / 2f + 22), new Vector2(160, 30));
             _places.Add((avatar, name, score));
         }

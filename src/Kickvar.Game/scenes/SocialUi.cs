@@ -76,6 +76,7 @@ public static class SocialUi
         }
         p.Name = FitLine(UIObject.CreateText("Name", c, "", 42, Color.white, TextAnchor.MiddleRight, new Vector2(-40, 505), new Vector2(360, 60)), 22);
         p.Name.fontStyle = FontStyle.Bold;
+        p.Name.digitShape = DigitShape.Latin;
         var lvl = Rounded("Level", c, new Vector2(-40, 440), new Vector2(300, 50), new Color(0f, 0f, 0f, 0.25f), 25);
         UIObject.CreateText("Label", lvl.transform, "سطح", 26, Pale, TextAnchor.MiddleRight, new Vector2(70, 0), new Vector2(140, 44));
         p.TextLevelNumber = UIObject.CreateText("TextLevelNumber", lvl.transform, "0", 30, Accent, TextAnchor.MiddleLeft, new Vector2(-60, 0), new Vector2(160, 44));
@@ -176,6 +177,7 @@ public static class SocialUi
         var t = row.transform;
         line.Name = FitLine(UIObject.CreateText("Name", t, "", 32, Color.white, TextAnchor.MiddleRight, new Vector2(80, 30), new Vector2(380, 46)), 18);
         line.Name.fontStyle = FontStyle.Bold;
+        line.Name.digitShape = DigitShape.Latin;
         Text Cell(string label, float x, Color colour)
         {
             UIObject.CreateText("Label", t, label, 20, Pale, TextAnchor.MiddleCenter, new Vector2(x, -12), new Vector2(100, 28));

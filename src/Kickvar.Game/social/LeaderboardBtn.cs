@@ -105,5 +105,5 @@ public sealed class LeaderboardBtn : Behaviour
     public void DelayStadium() => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.GetOtherStadiumProfile(Userid, 1, "", "-1");
 
     /// <summary>Plays this row's stadium; the board stays remembered, so the home scene reopens it on return.</summary>
-    public void getPlaySt() => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<OtherPlayerStadium>()?.OpenStadium(Stid, fromList: false);
+    public void getPlaySt() => World.Find(Gamemanager.ObjectName)?.GetComponent<OtherPlayerStadium>()?.OpenStadium(Stid, fromList: false);
 }

@@ -1,4 +1,5 @@
 using Kickvar.Engine;
+using Kickvar.Engine.UI;
 
 namespace Kickvar.Game;
 
@@ -16,6 +17,35 @@ public sealed class LoadingMenuHandler : Behaviour
     public GameObject? UI_NoInternet, UI_ConnectionError, UI_NewUserLogin, UI_RecoverAccount, UI_UpdatePanel, UI_ServerMaintenence, UI_WrongVersion;
     /// <summary>The busy indicator shown while start-up waits on the server; its watchdog ends a stuck start-up.</summary>
     public GameObject? Loading;
+    /// <summary>The page that no browser could open, shown to be opened by hand, with its copy notice.</summary>
+    public GameObject? UI_OpenLink, LinkCopied;
+    public Text? LinkText;
+
+    public override void OnEnable() => Platform.Of(World).Browser.NotOpened += ShowLink;
+    public override void OnDisable() => Platform.Of(World).Browser.NotOpened -= ShowLink;
+
+    /// <summary>No browser opened <paramref name="url"/>: the link shows with a copy button and a way back.</summary>
+    public void ShowLink(string url)
+    {
+        UI_NewUserLogin?.SetActive(false);
+        if (LinkText is not null) LinkText.text = url;
+        LinkCopied?.SetActive(false);
+        Show(UI_OpenLink);
+    }
+
+    public void CopyLink()
+    {
+        if (LinkText is null) return;
+        Clipboard.Of(World).SetText(LinkText.text);
+        LinkCopied?.SetActive(true);
+    }
+
+    /// <summary>Back to the sign-in choice (a page opened by hand meanwhile still signs in).</summary>
+    public void LinkBack()
+    {
+        UI_OpenLink?.SetActive(false);
+        openUI_NewUserLogin();
+    }
 
     private NetHandler? Net => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
 

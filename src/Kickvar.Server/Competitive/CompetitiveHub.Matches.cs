@@ -186,8 +186,10 @@ internal sealed partial class CompetitiveHub
     private void BotShots(Match match, DateTimeOffset now)
     {
         var league = settings.Leagues![match.League];
-        foreach (var bot in match.Players.Where(p => p.Bot))
+        foreach (var team in match.Teams)
+        foreach (var bot in team)
         {
+            if (!bot.Bot) continue;
             while (bot.NextBotShot <= now)
             {
                 var at = bot.NextBotShot;

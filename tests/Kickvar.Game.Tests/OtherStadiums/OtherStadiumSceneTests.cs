@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickvar.Engine;
+using Kickvar.Engine.UI;
 using Kickvar.Game.Tests.Startup;
 using SkiaSharp;
 
@@ -252,4 +253,108 @@ public sealed class ShareTests
     [InlineData("a_b.c@d", "abcd")]
     public void InputFilter_KeepsLettersDigitsHyphenPersianLettersAndSpace(string typed, string kept) =>
         Assert.Equal(kept, InputTextController.Filter(typed));
+}
+
+public sealed class SeasonShareTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void SharingInTheSeason_CarriesTheCreatorsCode_OnlyWhenTheHeaderShowsIt(bool house, bool withCode)
+    {
+        using var f = new Kickvar.Game.Tests.Gameplay.SeasonSceneFixture();
+        f.Season.StadiumList[0].userTag = "Q1";
+        if (house) f.Season.StadiumList[0].PlayerId = Settings.Of(f.World).HouseAccountId;
+        var sheet = new RecordingShareSheet();
+        f.World.SetService(new Platform { Share = sheet });
+        f.Start();
+        var button = f.World.Find("UICanvas-GameScene")!.GetComponentsInChildren<ScreenShotAndShare>(true).Single();
+        button.ShareOtherMap();
+        f.Run(0.1f);
+        var link = Settings.Of(f.World).StorePageLink;
+        var (_, subject, text) = Assert.Single(sheet.Shared);
+        Assert.Equal("Kickvar 2", subject);
+        Assert.Equal(withCode ? ShareTexts.Other("Q1", "ورزشگاه 1", link) : ShareTexts.WithoutCode + link, text);
+        Assert.True(button.UI_Shared!.activeSelf);
+    }
+}
+
+public sealed class RateTests
+{
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(5, true)]
+    public void ARating_IsAskedOnce_FourOrFiveStarsOpenTheStore_AndTheSeasonEndGoesOn(int stars, bool store)
+    {
+        using var f = new Kickvar.Game.Tests.Gameplay.SeasonSceneFixture(level: 50);
+        var browser = new RecordingBrowser();
+        f.World.SetService(new Platform { Browser = browser });
+        f.World.Scenes.Register("SeasonRewardScene", _ => { });
+        f.Start();
+        Assert.True(GamePlay.ShouldAskRate(f.Prefs.HasKey("Rate"), 50));
+        f.Menu.OpenUI_RateUs();
+        f.Menu.UI_RateUs!.GetComponent<RateSystem>()!.RateBtn(stars);
+        Assert.False(GamePlay.ShouldAskRate(f.Prefs.HasKey("Rate"), 50));
+        Assert.Equal(store ? [Settings.Of(f.World).StoreRatingLink] : Array.Empty<string>(), browser.Opened.ToArray());
+        Assert.Equal(!store, f.Menu.UI_RateDone!.activeSelf);
+        f.Run(2f);
+        Assert.Equal(store ? "SeasonRewardScene" : GameScene.Name, f.World.Scenes.ActiveScene.name);
+    }
+}
+
+public sealed class SetPosTests
+{
+    [Theory]
+    [InlineData(10f, -120f)]
+    [InlineData(2f, 70f)]
+    public void Label_StandsBesideTheSelectedMap_LeftOfItPastXEight(float x, float shift)
+    {
+        using var host = new HeadlessHost();
+        host.World.MakeCurrent();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(5f, 20f, -20f);
+        cam.transform.rotation = Mathf.Euler(40f, 0f, 0f);
+        var selected = new GameObject("SelectedMap");
+        selected.transform.position = new Vector3(x, 0f, 5f);
+        var canvas = Kickvar.Engine.UI.UIObject.CreateCanvas("Canvas", 0);
+        var label = Kickvar.Engine.UI.UIObject.Create("Label", canvas.transform);
+        label.AddComponent<SetPos>();
+        host.Step();
+        var screen = cam.GetComponent<Camera>()!.WorldToScreenPoint(selected.transform.position);
+        var at = ((Kickvar.Engine.UI.RectTransform)label.transform).anchoredPosition;
+        Assert.Equal(screen.X + shift - 360f, at.X, 2);
+        Assert.Equal(640f - screen.Y, at.Y, 2);
+
+        // Without a selected object the label stays where it is.
+        GameObject.Destroy(selected);
+        host.Step();
+        host.Step();
+        Assert.Equal(at, ((Kickvar.Engine.UI.RectTransform)label.transform).anchoredPosition);
+    }
+}
+
+public sealed class HomeShareTests
+{
+    [Fact]
+    public void SharingTheOwnStadiumFromItsCard_SendsTheOwnText_WithThatSlotsName()
+    {
+        var sheet = new RecordingShareSheet();
+        using var rig = new Kickvar.Game.Tests.Home.HomeRig(r =>
+        {
+            r.World.SetService(new Platform { Share = sheet });
+            r.User.FriendCode = "K7";
+            r.SI.StadiumList[2].StadiumName = "قلعه";
+        });
+        rig.HH.index = 2;
+        rig.Prefs.SetInt(PrefKeys.ActiveStadium, 0);
+        rig.Menu.OpenStadiumProfilePanel();
+        var button = rig.Menu.StadiumProfile!.GetComponentsInChildren<Button>(true).Single(b => b.gameObject.name == "ShareButton");
+        button.onClick.Invoke();
+        rig.Host.RunSeconds(0.1f);
+        var (_, _, text) = Assert.Single(sheet.Shared);
+        Assert.Equal(ShareTexts.Own("K7", "قلعه", Settings.Of(rig.World).StorePageLink), text);
+        Assert.Equal(2, rig.Prefs.GetInt(PrefKeys.ActiveStadium));
+        Assert.True(rig.World.FindIncludingInactive("UI_Shared")!.activeSelf);
+    }
 }

@@ -53,6 +53,27 @@ public sealed class SignInTests : IDisposable
         c.Platform.DeepLinks.Dispose();
     }
 
+    [Theory]
+    [InlineData("Recover")]
+    [InlineData("GoogleLogin")]
+    public void WithoutABrowser_ThePageShowsAsALinkToCopy_AndBackReturnsToTheChoice(string button)
+    {
+        using var c = NewDevice();
+        c.Browser.CanOpen = false;
+        c.Platform.SignIn = new ConsentPageSignIn(() => _server.BaseAddress, c.Browser);
+        c.Press("UI_NewUserLogin", button);
+        c.Host.Run(2);
+        Assert.Equal(["OpenLink"], c.Panels());
+        var page = Assert.Single(c.Browser.Opened);
+        Assert.Equal(page, c.Menu.LinkText!.text);
+        c.Press("UI_OpenLink", "Copy");
+        Assert.Equal(page, Clipboard.Of(c.Host.World).GetText());
+        Assert.True(c.Menu.LinkCopied!.activeSelf);
+        c.Press("UI_OpenLink", "Back");
+        Assert.Equal(["NewUser"], c.Panels());
+        c.Platform.DeepLinks.Dispose();
+    }
+
     [Fact]
     public void AnotherPlayersAccountWithStadiums_IsOffered_AndAcceptingSkipsTheTutorialsAndRestarts()
     {

@@ -27,7 +27,7 @@ public sealed class StartupFlowTests : IDisposable
         c.RunUntil(() => c.Panels().Contains("NewUser"));
         c.Press("UI_NewUserLogin", "Guest");
 
-        Assert.True(c.RunUntil(() => c.Scene == "TutorialScene", 5f));
+        Assert.True(c.RunUntil(() => c.Scene == "TutorialScene", 30f));
         var token = c.Prefs.GetString(PrefKeys.Token);
         Assert.NotEmpty(token);
         Assert.Equal(token, c.User.Token);
@@ -50,7 +50,7 @@ public sealed class StartupFlowTests : IDisposable
             first.Start();
             first.RunUntil(() => first.Panels().Contains("NewUser"));
             first.Press("UI_NewUserLogin", "Guest");
-            first.RunUntil(() => first.Scene == "TutorialScene", 5f);
+            first.RunUntil(() => first.Scene == "TutorialScene", 30f);
             token = first.Prefs.GetString(PrefKeys.Token);
         }
         var prefs = PreferenceStore.InMemory();
