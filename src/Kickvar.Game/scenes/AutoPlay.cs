@@ -57,6 +57,7 @@ public sealed class AutoPlay : Behaviour
             case TutorialScene.Name: Tutorial(now); break;
             case HomeScene.Name: Home(now); break;
             case SeasonRewardScene.Name: Reward(now); break;
+            case BuildScene.Name: Builder(now); break;
             default: if (now >= _nextTap && PressObviousButton()) _nextTap = now + TapInterval * 2f; break;
         }
     }
@@ -76,7 +77,7 @@ public sealed class AutoPlay : Behaviour
         _rewardSeen = false;
         // The season's interface is looked up once per scene, not every frame.
         if (_seasonMenu is null || _seasonMenu.IsDestroyed || !_seasonMenu.gameObject.activeInHierarchy)
-            _seasonMenu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+            _seasonMenu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
         var menu = _seasonMenu;
         var ball = menu?.gamePlay;
         if (menu is null || ball is null) return;
@@ -212,13 +213,33 @@ public sealed class AutoPlay : Behaviour
     // At home a player reads the welcome, closes whatever panel is open and starts the season.
     private void Home(float now)
     {
-        var menu = GameObject.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+        var menu = GameObject.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
         if (menu is null || now < _nextTap || Shown(menu.Loading)) return;
         if (Shown(menu.UI_ConnectionError)) { if (PressObviousButton()) Tapped(now); return; }
         if (Shown(menu.WelcomeToHome)) { menu.TutWeclcombtn(); Tapped(now); return; }
         if (Shown(menu.TapToPlay)) { menu.TaptoPlayBtn(); Tapped(now); return; }
+        // The home tutorial's first build: the player takes it, and leaves the builder again at once (below).
+        if (Shown(menu.TapToBuild)) { menu.TaptoBuildBtn(); Tapped(now); return; }
+        if (Shown(menu.BuildFirstStadium) && GameObject.Find("HomeHandler")?.GetComponent<HomeHandler>() is { } hh)
+        {
+            hh.BuildStudiom();
+            _nextTap = now + 5f;
+            return;
+        }
         if (menu.OpenPanelStack.Count > 0) { menu.OpentPanelStackPop(menu.OpenPanelStack.Count - 1); Tapped(now); return; }
         if (Shown(menu.MainPanel)) { menu.OpenGameScene(); _nextTap = now + 5f; }
+    }
+
+    // ---------------- the builder ----------------
+
+    // The scripted player builds nothing: once the builder is up it goes home, leaving the slot unregistered.
+    private void Builder(float now)
+    {
+        if (now < _nextTap) return;
+        var menu = GameObject.Find(BuildSceneMenuManager.CanvasName)?.GetComponent<BuildSceneMenuManager>();
+        if (menu is null || Shown(menu.Loading)) return;
+        menu.ShowExitPanel();
+        _nextTap = now + 10f;
     }
 
     // ---------------- any other scene ----------------
