@@ -298,11 +298,11 @@ public static class SeasonRewardScene
         mark.characterSize = 0.5f / 64f;
         mark.bold = true;
         mark.color = new Color(1f, 0.9f, 0.3f);
-        var label = Child("ItemName", go.transform, new Vector3(0, 0.4f, -0.6f)).AddComponent<TextMesh>();
+        var label = Child("ItemName", go.transform, new Vector3(0, 0.7f, -0.8f)).AddComponent<TextMesh>();
         label.fontSize = 64f;
-        label.characterSize = 0.55f / 64f;
+        label.characterSize = 1.1f / 64f;
         label.bold = true;
-        label.color = Color.white;
+        label.color = new Color(1f, 0.85f, 0.2f);
         label.visible = false;
         item.ItemName = label;
         var audio = go.AddComponent<AudioSource>();
@@ -327,7 +327,7 @@ public static class SeasonRewardScene
         ps.maxParticles = count;
         ps.startSpeed = 6f;
         ps.startLifetime = 1.3f;
-        ps.startSize = 0.22f;
+        ps.startSize = 0.34f;
         ps.gravityModifier = 1f;
         ps.spreadAngle = 75f;
         ps.duration = 0.1f;
