@@ -25,7 +25,7 @@ public sealed class StadiumElementHandler : Behaviour
     {
         if (stName.Length == 0)
         {
-            if (StadiumName is not null) StadiumName.text = "ورزشگاه ثبت نشده";
+            if (StadiumName is not null) StadiumName.text = Texts.Get("home.StadiumRow.unnamed");
             return;
         }
         if (StadiumName is not null) StadiumName.text = stName;
@@ -37,24 +37,24 @@ public sealed class StadiumElementHandler : Behaviour
     {
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
-        if (sceneName == "HomeScene")
+        if (sceneName == Names.Scenes.Home)
         {
-            HomeSecneMenuManager ??= World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
-            var hh = World.Find("HomeHandler")?.GetComponent<HomeHandler>();
+            HomeSecneMenuManager ??= World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
+            var hh = World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
             if (hh is not null && index < hh.Stadiums.Count && hh.Stadiums[index].StadiumBlock is { } block)
                 block.GetComponent<StadiumBlockHandler>()?.ZoomCamera();
             HomeSecneMenuManager?.CloseAllPanels();
             return;
         }
-        if (sceneName == "CompetitiveModeScene")
+        if (sceneName == Names.Scenes.Competitive)
         {
-            // The competitive scene takes the stadium it is handed.
+            // The competitive scene takes the stadium it is handed: its socket learns it, and its menu goes back to the entrance.
             World.Preferences.SetString(PrefKeys.CompetitiveSatdium, id);
-            SceneCalls.Get<SocketHandler>(World, SocketHandler.ObjectName, nameof(SocketHandler.SelectStadium))?.SelectStadium(id);
-            GameObject.Find("Gamemanager")?.GetComponent<NetHandler>()?.GetStadium(id);
-            var menu = SceneCalls.Get<CompetitiveMenuHandler>(World, CompetitiveMenuHandler.CanvasName, nameof(CompetitiveMenuHandler.BackBtn));
-            menu?.BackBtn();
-            menu?.OpenUI_CompetitiveMode_Entrance();
+            SceneMenus.Get<ICompetitiveStadiumPick>(World, Names.Objects.Socket).SelectStadium(id);
+            GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<NetHandler>()?.GetStadium(id);
+            var menu = SceneMenus.Get<ICompetitiveMenu>(World, Names.Canvases.Competitive);
+            menu.BackBtn();
+            menu.OpenUI_CompetitiveMode_Entrance();
         }
     }
 }

@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 /// creating the socket), the panel stack and the back key, the scene exits, the invitation and error panels, and the
 /// match operations (SocketHandler drives it through <see cref="WebsocktResposeAction"/>).
 /// </summary>
-public sealed partial class CompetitiveMenuHandler : Behaviour, ISocialMenu, ICompetitiveBoardMenu
+public sealed partial class CompetitiveMenuHandler : Behaviour, ISceneMenu, ICompetitiveMenu, ISocialMenu, ICompetitiveBoardMenu
 {
     public const string CanvasName = "UICanvas-CompetitiveModeScene";
     public const string SceneName = "CompetitiveModeScene";
@@ -236,6 +236,18 @@ public sealed partial class CompetitiveMenuHandler : Behaviour, ISocialMenu, ICo
     }
 
     public void OpenUI_NotEnoughCoins() => Open(UI_NotEnoughCoins);
+
+    public GameObject? UI_ComingSoon;
+    public void OpenUI_ComingSoon()
+    {
+        UI_General_Loading?.SetActive(false);
+        Open(UI_ComingSoon);
+    }
+
+    GameObject? ISceneMenu.LoadingIndicator => UI_General_Loading;
+    void ISceneMenu.OpenConnectionErrorPanel() => OpenUI_ConnectionError();
+    void ISceneMenu.ReopenCurtain() => ShowEnterAnim();
+    void ISceneMenu.OpenComingSoonPanel() => OpenUI_ComingSoon();
 
     public void OpenUI_CompetitiveModeNotActive()
     {

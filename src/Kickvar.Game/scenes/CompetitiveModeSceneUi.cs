@@ -451,6 +451,7 @@ public static class CompetitiveModeSceneUi
         m.UI_GeneralError = Message(root, m, "UI_GeneralError", "خطا", "درخواست انجام نشد؛ دوباره امتحان کن.");
         m.UI_ConnectionError = GameSceneUi.Panel(root, "UI_ConnectionError", "خطای اتصال", "ارتباط با سرور قطع شد.", out var err);
         GameSceneUi.Buttons(err, ("تلاش دوباره", Blue, GameSceneUi.Restart));
+        m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", "به‌زودی", "این بخش به‌زودی می‌آید.");
         m.UI_NotEnoughCoins = Message(root, m, "UI_NotEnoughCoins", "سکه کافی نداری", "برای ورود به این لیگ سکهٔ بیشتری لازم است.");
         m.UI_CompetitiveModeNotActive = GameSceneUi.Panel(root, "UI_CompetitiveModeNotActive", "حالت رقابتی بسته است", "زمان مسابقه‌ها فعلاً تمام شده است.", out var closed);
         GameSceneUi.Buttons(closed, ("خانه", Blue, m.OpenHomeScene));
