@@ -48,6 +48,8 @@ public static class CompetitiveModeScene
         gamePlay.CH = ch;
         gamePlay.CMH = menu;
         gamePlay.GSCH = camera.GetComponent<GameSecneCameraHandler>();
+        // The ball starts hidden (between runs), so the camera is told whom it follows instead of finding it by tag.
+        if (gamePlay.GSCH is not null) gamePlay.GSCH.Player = ball;
         ch.gamePlay = gamePlay;
         menu.gamePlay = gamePlay;
         menu.Ball = ball;

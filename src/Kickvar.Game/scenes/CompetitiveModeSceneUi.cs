@@ -33,7 +33,7 @@ public static class CompetitiveModeSceneUi
         var loading = FullScreen("UI_General_Loading", root, Dim);
         UIObject.CreateText("Text", loading.transform, "در حال اتصال…", 44, Color.white);
         loading.gameObject.SetActive(false);
-        m.UI_General_Loading = loading.gameObject;
+        m.UI_General_Loading = LoadingPanel.Guard(loading.gameObject);
         m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false);
         m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
         m.ClosePanelAnim.SetActive(false);
@@ -105,6 +105,12 @@ public static class CompetitiveModeSceneUi
         var tries = Rounded("UI_CompetitiveModeTryCounts", root, new Vector2(0, 365), new Vector2(300, 60), Night.WithAlpha(0.6f), 30);
         Label("Label", tries.transform, "توپ‌های این دور:", 24, Pale, new Vector2(40, 0), new Vector2(200, 50), TextAnchor.MiddleRight);
         m.TryText = Number("TryText", tries.transform, new Vector2(-100, 0), 32, Accent);
+        // The player's best and current score of the match, under the ball counter.
+        var scores = Rounded("Scores", tries.transform, new Vector2(0, -62), new Vector2(360, 52), Night.WithAlpha(0.5f), 26);
+        Label("BestLabel", scores.transform, "بهترین:", 22, Pale, new Vector2(130, 0), new Vector2(100, 40), TextAnchor.MiddleRight);
+        m.MaxScore = Number("MaxScore", scores.transform, new Vector2(60, 0), 26, Accent);
+        Label("CurLabel", scores.transform, "این دور:", 22, Pale, new Vector2(-40, 0), new Vector2(100, 40), TextAnchor.MiddleRight);
+        m.CurScore = Number("CurScore", scores.transform, new Vector2(-120, 0), 26, Color.white);
         tries.gameObject.SetActive(false);
         m.UI_CompetitiveModeTryCounts = tries.gameObject;
 
@@ -422,6 +428,7 @@ public static class CompetitiveModeSceneUi
             Label("GoldLabel", row.transform, "سکه", 20, Pale, new Vector2(-250, 25), new Vector2(80, 28));
             item.RewardNumberGold = Number("RewardNumberGold", row.transform, new Vector2(-250, -20), 28, Accent);
         }
+        r.RtlTextTeamWon = Label("RtlTextTeamWon", results.transform, "جایزه‌های هر بازیکن به حسابش رفت", 24, Pale, new Vector2(0, -380), new Vector2(600, 36)).gameObject;
         Label("SumLabel", results.transform, "جمع جایزه‌های تیم: توپ و سکه", 28, Pale, new Vector2(0, -140), new Vector2(600, 40));
         r.TextNumberBall = Number("TextNumberBall", results.transform, new Vector2(100, -200), 44, Accent);
         r.TextNumberCoin = Number("TextNumberCoin", results.transform, new Vector2(-100, -200), 44, Accent);

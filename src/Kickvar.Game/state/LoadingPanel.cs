@@ -43,6 +43,6 @@ public sealed class LoadingPanel : Behaviour
     private static readonly HashSet<string> PanelScenes = new()
     {
         ConnectionErrorPanels.Loading, ConnectionErrorPanels.Game, ConnectionErrorPanels.Home, ConnectionErrorPanels.Tutorial,
-        ConnectionErrorPanels.Build, ConnectionErrorPanels.OtherPlayers, Names.Scenes.SeasonReward,
+        ConnectionErrorPanels.Build, ConnectionErrorPanels.OtherPlayers, Names.Scenes.SeasonReward, ConnectionErrorPanels.Competitive,
     };
 }

@@ -57,9 +57,9 @@ public sealed class SceneGuardTests
 
     [Theory]
     [InlineData(HomeScene.Name, "00-CheckMapScene")]
-    [InlineData(HomeScene.Name, "CompetitiveModeScene")]
-    [InlineData(PlayOnPlayersMap.Name, "CompetitiveModeScene")]
-    [InlineData(GameScene.Name, "CompetitiveModeScene")]
+    [InlineData(HomeScene.Name, "00-CheckMapStartMenu")]
+    [InlineData(PlayOnPlayersMap.Name, "00-CheckMapStartMenu")]
+    [InlineData(GameScene.Name, "00-CheckBuildScene")]
     public void ARefusedSceneLoad_LiftsTheCurtain_AndShowsComingSoon(string scene, string missing)
     {
         using var rig = new SceneRig();

@@ -53,6 +53,19 @@ public sealed class SceneWiringTests
         "SeasonRewardMainMenu.CoinSound", "SeasonRewardMainMenu.BallSound",
         // The builder's selected obstacle, set while one is picked.
         "MBMapBuildingManager.ActiveObject",
+        // The competitive scene: the socket and the board holder are found when shown; there is no music and no like
+        // widget in it yet; no server message carries a player's tries; the competitive ball plays by its own handler
+        // and claims no medals.
+        "CompetitiveHandler.season", "UI_CompetitiveMode_IngameScore.socket", "UI_CompetitiveMode_Results.socket",
+        "CompetitiveLeaderBoardLastWeekWinner.leaderboards", "CompetitiveMenuHandler.Music", "CompetitiveMenuHandler.LikePanel",
+        "CompetitiveMenuHandler.ActiveLikePanel", "CompetitveMode_match.OwnTries", "CompetitveMode_match.EnemyTries",
+        "ComptitiveGamePlay.GSH", "ComptitiveGamePlay.GSMH", "ComptitiveGamePlay.MedalEffect", "ComptitiveGamePlay.MedalName",
+        // The match-details instance of the match panel only shows the teams and the clock: no play, retry, result or tutorial parts.
+        "CompetitveMode_match.RetryPrice", "CompetitveMode_match.RetryPriceInRoundResult", "CompetitveMode_match.RtlTextWin",
+        "CompetitveMode_match.RtlTextLose", "CompetitveMode_match.RtlTextDraw", "CompetitveMode_match.ImageMatchEndback",
+        "CompetitveMode_match.ImageResulttext", "CompetitveMode_match.ImagePlay", "CompetitveMode_match.RtlTextRetry",
+        "CompetitveMode_match.RtlTextFirstplay", "CompetitveMode_match.UI_Tutorials", "CompetitveMode_match.Button01",
+        "CompetitveMode_match.Button02", "CompetitveMode_match.Button03",
     };
 
     public static TheoryData<string> Scenes()
