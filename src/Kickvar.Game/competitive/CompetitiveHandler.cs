@@ -11,7 +11,7 @@ namespace Kickvar.Game;
 /// stadium in play and the next, reports every goal and lost ball of the run to the socket, ends the run when the
 /// server's ball count reaches 0, and shows the player's own stadium between runs.
 /// </summary>
-public sealed class CompetitiveHandler : Behaviour, ICompetitiveHandler
+public sealed class CompetitiveHandler : Behaviour
 {
     // One stadium length of our template apart, as in the season chain.
     public const float StadiumSpacing = GameSceneHandler.StadiumSpacing;

@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 /// creating the socket), the panel stack and the back key, the scene exits, the invitation and error panels, and the
 /// match operations (SocketHandler drives it through <see cref="WebsocktResposeAction"/>).
 /// </summary>
-public sealed partial class CompetitiveMenuHandler : Behaviour, ISceneMenu, ICompetitiveMenu, ISocialMenu, ICompetitiveBoardMenu
+public sealed partial class CompetitiveMenuHandler : Behaviour, ISceneMenu, ISocialMenu, ICompetitiveBoardMenu
 {
     public const string CanvasName = "UICanvas-CompetitiveModeScene";
     public const string SceneName = "CompetitiveModeScene";

@@ -14,7 +14,7 @@ namespace Kickvar.Game;
 /// thread, at the start of each frame's update, so the lists below are only ever changed and read on the main thread.
 /// The probe's outcome is queued the same way.</para>
 /// </summary>
-public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ICompetitiveStadiumPick, ISocketEvents
+public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISocketEvents
 {
     public const string ObjectName = "socket";
     public const float ProbeSeconds = 6f;

@@ -107,7 +107,7 @@ public sealed partial class NetHandler
             var pos = JsonRead.Text(response, "position");
             Slots.StadiumList[StadiumsInfo.Int(pos)].ObjectList.Clear();
             AddRows(JsonRead.Key(response, "obstacles"), (id_, x, z, r, c) => Slots.AddObstacles(pos, id_, x, z, r, c));
-            if (competitive) SceneMenus.Get<ICompetitiveHandler>(World, Names.Objects.GameManager).LoadOwneStadium();
+            if (competitive) SceneMenus.Find<CompetitiveHandler>(World, Names.Objects.GameManager, nameof(CompetitiveHandler.LoadOwneStadium))?.LoadOwneStadium();
             else
             {
                 GetObsticleStatus();

@@ -25,9 +25,6 @@ public static class NotBuilt
 
     private static object Make(Type type, World world)
     {
-        if (type == typeof(ICompetitiveMenu)) return new CompetitiveMenu(world);
-        if (type == typeof(ICompetitiveHandler)) return new CompetitiveHandler(world);
-        if (type == typeof(ICompetitiveStadiumPick)) return new CompetitiveStadiumPick(world);
         if (type == typeof(IAvatarView)) return new AvatarView(world);
         if (type == typeof(ISocialRewardPanel)) return new SocialRewardPanel(world);
         throw new InvalidOperationException($"No stand-in for {type.Name}: every part reached through SceneMenus.Get needs one until it is built.");
@@ -46,24 +43,6 @@ public static class NotBuilt
 
     private static void Noted(World world, string part, string operation) =>
         SceneMenus.Report(world, "not-built/" + part + "." + operation, $"{part} is not built yet; {operation} is kept by its stand-in.");
-
-    // ---- the competitive scene, still to come: every operation opens the coming-soon panel ----
-
-    private sealed class CompetitiveMenu(World world) : ICompetitiveMenu
-    {
-        public void BackBtn() => ComingSoon(world, "CompetitiveMenuHandler", nameof(BackBtn));
-        public void OpenUI_CompetitiveMode_Entrance() => ComingSoon(world, "CompetitiveMenuHandler", nameof(OpenUI_CompetitiveMode_Entrance));
-    }
-
-    private sealed class CompetitiveHandler(World world) : ICompetitiveHandler
-    {
-        public void LoadOwneStadium() => ComingSoon(world, "CompetitiveHandler", nameof(LoadOwneStadium));
-    }
-
-    private sealed class CompetitiveStadiumPick(World world) : ICompetitiveStadiumPick
-    {
-        public void SelectStadium(string stadiumId) => ComingSoon(world, "SocketHandler", nameof(SelectStadium));
-    }
 
     private sealed class AvatarView(World world) : IAvatarView
     {
