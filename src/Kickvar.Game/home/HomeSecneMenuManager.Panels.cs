@@ -76,8 +76,7 @@ public sealed partial class HomeSecneMenuManager
     public void OpenGiftPanel(int insta, int telegram)
     {
         Loading?.SetActive(false);
-        // The gift panel's own component arrives with the gift calls: it is filled by name until then.
-        if (GiftPanel is not null) SceneCalls.Invoke(World, GiftPanel.GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == "Giftpanelsetting") ?? (object)this, "SetInfo", telegram, insta);
+        GiftPanel?.GetComponent<Giftpanelsetting>()?.SetInfo(telegram, insta);
         Open(GiftPanel);
     }
 
@@ -376,7 +375,7 @@ public sealed partial class HomeSecneMenuManager
         if (code.Length == 0) return;
         if (UI_GiftsPanel is null) { Open(null); return; }
         Loading?.SetActive(true);
-        NetByName("GetGif", code);
+        Net(nameof(NetHandler.GetGif))?.GetGif(code);
         if (GiftCode is not null) GiftCode.text = "";
     }
 
@@ -390,7 +389,7 @@ public sealed partial class HomeSecneMenuManager
             return;
         }
         Loading?.SetActive(true);
-        NetByName("GetStatusSocialGifReward");
+        Net(nameof(NetHandler.GetStatusSocialGifReward))?.GetStatusSocialGifReward();
     }
 
     public void InstagramBtn(int type)

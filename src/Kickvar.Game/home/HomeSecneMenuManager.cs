@@ -93,12 +93,6 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         return NetHandler;
     }
 
-    // A call of the REST client that arrives with the social and gift calls, sent by name (logged once while it is missing).
-    private void NetByName(string call, params object?[] args)
-    {
-        if (Net(call) is { } net) SceneCalls.Invoke(World, net, call, args);
-    }
-
     public override void Update()
     {
         var prefs = Prefs;

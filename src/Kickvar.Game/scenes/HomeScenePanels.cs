@@ -106,6 +106,7 @@ public static partial class HomeSceneUi
         Settings(root, m);
         Profile(root, m);
         SocialPanels(root, m);
+        GiftPanels(root, m);
 
         m.UI_PlayModes = Panel(root, "UI_PlayModes", "حالت بازی", "کجا بازی کنیم؟", out var modes, 700);
         Buttons(modes, ("فصل", Green, () => { m.Backbtn(); m.OpenGameScene(); }), ("رقابتی", Red, m.OpenCompotitiveMode),
