@@ -19,7 +19,7 @@ public static partial class HomeSceneUi
         var social = m.GiftPanel.AddComponent<Giftpanelsetting>();
         m.GiftCode = UIObject.CreateInputField("GiftCode", card.transform, new Vector2(0, 200), new Vector2(520, 86), "کد هدیه");
         m.GiftCode.characterLimit = 32;
-        m.GiftCode.GetComponentInChildren<Text>()!.baseDirection = TextDirection.LeftToRight;
+        if (m.GiftCode.textComponent is { } typed) typed.baseDirection = TextDirection.LeftToRight;
         Pill("GiftCodBtn", card.transform, new Vector2(0, 95), new Vector2(320, 80), "دریافت هدیه", Green, 30, m.GiftCodBtn);
 
         Rounded("Line", card.transform, new Vector2(0, 25), new Vector2(540, 4), CardLine, 2);
