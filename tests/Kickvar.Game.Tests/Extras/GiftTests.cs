@@ -136,6 +136,43 @@ public sealed class GiftTests
         Assert.Single(rig.Calls, c => c == "POST api/account/currency");
     }
 
+    [Theory]
+    // Signed in, nothing sent yet: registered once, 10 s after the token came.
+    [InlineData(true, false, true)]
+    // Not signed in, or sent before from this device: nothing is sent.
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void ThePushToken_IsRegisteredOncePerDevice_ForASignedInPlayer(bool signedIn, bool sentBefore, bool sent)
+    {
+        var push = new PushRecorder(null);
+        using var rig = new HomeRig(r =>
+        {
+            Platform.Of(r.World).Push = push;
+            r.Server.On("POST api/account", 200, FakeServerAccount);
+            if (signedIn) r.Prefs.SetString(PrefKeys.Token, "t0");
+            if (sentBefore) r.Prefs.SetString(PrefKeys.FbToken, "old");
+        });
+        var glue = rig.Manager.AddComponent<notification>();
+        rig.Host.Run(2);
+        Assert.Equal(push.DeviceToken, glue.Token);
+        Assert.DoesNotContain(rig.World.Log.Lines, l => l.Contains(push.DeviceToken, StringComparison.Ordinal));
+        rig.Host.RunSeconds(9f);
+        Assert.DoesNotContain("POST api/account", rig.Calls);
+        rig.Host.RunSeconds(2f);
+        if (sent) Assert.True(rig.Host.RunUntil(() => rig.Prefs.GetString(PrefKeys.FbToken) == push.DeviceToken, 5f), "the token was not registered");
+        rig.Host.RunSeconds(0.5f);
+        Assert.Equal(sent ? 1 : 0, rig.Calls.Count(c => c == "POST api/account"));
+        if (sent) Assert.Contains(push.DeviceToken, rig.Server.Seen.Single(r => r.Path == "api/account" && r.Method == "POST").Body);
+
+        // Restarted on the same device, the token is not sent again.
+        Behaviour.Destroy(glue);
+        rig.Manager.AddComponent<notification>();
+        rig.Host.RunSeconds(12f);
+        Assert.Equal(sent ? 1 : 0, rig.Calls.Count(c => c == "POST api/account"));
+    }
+
+    private static readonly string FakeServerAccount = Kickvar.Game.Tests.Startup.FakeServer.Account();
+
     public enum PictureCase { Good, DeclaredTooLarge, StreamedTooLarge, NotAnImage, ServerError, NotAWebAddress }
 
     [Theory]
