@@ -16,7 +16,7 @@ public sealed class NewsPanel : Behaviour
     /// <summary>The news item on the game manager.</summary>
     public News? news;
     /// <summary>Where the body goes while a picture is shown above it, and where it stands without one.</summary>
-    public Vector2 BodyWithPicture = new(0, -150), BodySizeWithPicture = new(540, 200);
+    public Vector2 BodyWithPicture = new(0, -135), BodySizeWithPicture = new(540, 190);
 
     private Vector2 _bodyAt, _bodySize;
     private bool _bodyKept;
