@@ -8,7 +8,7 @@ namespace Kickvar.Game;
 /// The social-follow rewards panel (`GiftPanel` of the home menu): a one-time reward for opening the game's
 /// messenger channel (balls) and its photo page (gold). A reward taken shows its tick and is never claimed again.
 /// </summary>
-public sealed class Giftpanelsetting : Behaviour
+public sealed class Giftpanelsetting : Behaviour, ISocialRewardPanel
 {
     /// <summary>Network indexes of the "Scoial" keys and the claim call.</summary>
     public const int Telegram = 1, Instagram = 2;

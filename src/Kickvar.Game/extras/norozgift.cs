@@ -11,7 +11,7 @@ namespace Kickvar.Game;
 /// </summary>
 public sealed class norozgift : Behaviour
 {
-    public const string ObjectName = "Nowrouz";
+    public const string ObjectName = Names.Objects.Nowrouz;
     /// <summary>The reason the currency call names, so the server pays the gift by its own rules.</summary>
     public const string CurrencyReason = "HolidayGift";
     public const int RewardBall = 5, RewardGold = 20;

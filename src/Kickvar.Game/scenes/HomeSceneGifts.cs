@@ -15,36 +15,36 @@ public static partial class HomeSceneUi
     private static void GiftPanels(Transform root, HomeSecneMenuManager m)
     {
         // ---- gift code and social rewards ----
-        m.GiftPanel = Panel(root, "GiftPanel", "هدیه‌ها", "کد هدیه داری؟ واردش کن:", out var card, 900);
+        m.GiftPanel = Panel(root, "GiftPanel", Texts.Get("home.GiftPanel.title"), Texts.Get("home.GiftPanel.body"), out var card, 900);
         var social = m.GiftPanel.AddComponent<Giftpanelsetting>();
-        m.GiftCode = UIObject.CreateInputField("GiftCode", card.transform, new Vector2(0, 200), new Vector2(520, 86), "کد هدیه");
+        m.GiftCode = UIObject.CreateInputField("GiftCode", card.transform, new Vector2(0, 200), new Vector2(520, 86), Texts.Get("home.GiftCode.placeholder"));
         m.GiftCode.characterLimit = 32;
         if (m.GiftCode.textComponent is { } typed) typed.baseDirection = TextDirection.LeftToRight;
-        Pill("GiftCodBtn", card.transform, new Vector2(0, 95), new Vector2(320, 80), "دریافت هدیه", Green, 30, m.GiftCodBtn);
+        Pill("GiftCodBtn", card.transform, new Vector2(0, 95), new Vector2(320, 80), Texts.Get("home.GiftCodBtn.text"), Green, 30, m.GiftCodBtn);
 
         Rounded("Line", card.transform, new Vector2(0, 25), new Vector2(540, 4), CardLine, 2);
-        UIObject.CreateText("FollowText", card.transform, "ما را دنبال کن و یک بار جایزه بگیر:", 28, Pale, TextAnchor.MiddleCenter, new Vector2(0, -25), new Vector2(560, 60));
-        (social.TelegramTik, social.TelegramReward) = SocialRow(card.transform, "Telegram", -120, new Color(0.16f, 0.6f, 0.86f), "کانال تلگرام", BallColour, social.TelegramBtn);
-        (social.InstaTik, social.InstaReward) = SocialRow(card.transform, "Instagram", -240, new Color(0.82f, 0.25f, 0.55f), "صفحه اینستاگرام", GoldColour, social.InstagramBtn);
-        Pill("Close", card.transform, new Vector2(0, -370), new Vector2(250, 86), "بستن", Grey, 32, m.Backbtn);
+        UIObject.CreateText("FollowText", card.transform, Texts.Get("home.GiftPanel.follow"), 28, Pale, TextAnchor.MiddleCenter, new Vector2(0, -25), new Vector2(560, 60));
+        (social.TelegramTik, social.TelegramReward) = SocialRow(card.transform, "Telegram", -120, new Color(0.16f, 0.6f, 0.86f), Texts.Get("home.TelegramBtn.text"), BallColour, social.TelegramBtn);
+        (social.InstaTik, social.InstaReward) = SocialRow(card.transform, "Instagram", -240, new Color(0.82f, 0.25f, 0.55f), Texts.Get("home.InstagramBtn.text"), GoldColour, social.InstagramBtn);
+        Pill("Close", card.transform, new Vector2(0, -370), new Vector2(250, 86), Texts.Get("home.button.close"), Grey, 32, m.Backbtn);
         var busy = Rounded("Loading", card.transform, Vector2.Zero, new Vector2(620, 900), new Color(0f, 0f, 0f, 0.55f), 40, raycast: true);
-        UIObject.CreateText("Text", busy.transform, "کمی صبر کن…", 34, Pale);
+        UIObject.CreateText("Text", busy.transform, Texts.Get("home.Loading.text"), 34, Pale);
         busy.gameObject.SetActive(false);
         social.Loading = busy.gameObject;
 
         // ---- what was granted ----
-        m.UI_GiftsPanel = Panel(root, "UI_GiftsPanel", "هدیه گرفتی!", "", out var granted, 620);
+        m.UI_GiftsPanel = Panel(root, "UI_GiftsPanel", Texts.Get("home.UI_GiftsPanel.title"), "", out var granted, 620);
         var gifts = m.UI_GiftsPanel.AddComponent<GiftsPanel>();
-        gifts.Ball = Layout(granted.transform, nameof(GiftsPanel.Ball), (BallColour, "توپ", t => gifts.Ball_TextBallNumber = t));
-        gifts.Coin = Layout(granted.transform, nameof(GiftsPanel.Coin), (GoldColour, "سکه", t => gifts.Coin_TextCoinNumber = t));
+        gifts.Ball = Layout(granted.transform, nameof(GiftsPanel.Ball), (BallColour, Texts.Get("home.UI_GiftsPanel.ball"), t => gifts.Ball_TextBallNumber = t));
+        gifts.Coin = Layout(granted.transform, nameof(GiftsPanel.Coin), (GoldColour, Texts.Get("home.UI_GiftsPanel.gold"), t => gifts.Coin_TextCoinNumber = t));
         gifts.Ball_Coin = Layout(granted.transform, nameof(GiftsPanel.Ball_Coin),
-            (BallColour, "توپ", t => gifts.Ball_Coin_TextBallNumber = t), (GoldColour, "سکه", t => gifts.Ball_Coin_TextCoinNumber = t));
+            (BallColour, Texts.Get("home.UI_GiftsPanel.ball"), t => gifts.Ball_Coin_TextBallNumber = t), (GoldColour, Texts.Get("home.UI_GiftsPanel.gold"), t => gifts.Ball_Coin_TextCoinNumber = t));
         gifts.Ball_Coin_shoe = Layout(granted.transform, nameof(GiftsPanel.Ball_Coin_shoe),
-            (BallColour, "توپ", t => gifts.Ball_Coin_shoe_TextBallNumber = t), (GoldColour, "سکه", t => gifts.Ball_Coin_shoe_TextCoinNumber = t),
-            (ShoeColour, "کفش طلا", t => gifts.ShoeText = t));
-        Pill("Okbtn", granted.transform, new Vector2(0, -215), new Vector2(260, 90), "باشه", Blue, 32, gifts.Okbtn);
+            (BallColour, Texts.Get("home.UI_GiftsPanel.ball"), t => gifts.Ball_Coin_shoe_TextBallNumber = t), (GoldColour, Texts.Get("home.UI_GiftsPanel.gold"), t => gifts.Ball_Coin_shoe_TextCoinNumber = t),
+            (ShoeColour, Texts.Get("home.UI_GiftsPanel.shoe"), t => gifts.ShoeText = t));
+        Pill("Okbtn", granted.transform, new Vector2(0, -215), new Vector2(260, 90), Texts.Get("home.Okbtn.text"), Blue, 32, gifts.Okbtn);
 
-        m.UI_GiftsWrongCode = Message(root, m, "UI_GiftsWrongCode", "کد نادرست", "این کد هدیه درست نیست، تمام شده یا قبلاً از آن استفاده کرده‌ای.");
+        m.UI_GiftsWrongCode = Message(root, m, "UI_GiftsWrongCode", Texts.Get("home.UI_GiftsWrongCode.title"), Texts.Get("home.UI_GiftsWrongCode.body"));
     }
 
     /// <summary>One social network's row: its button, the reward still on offer and the tick once it is taken.</summary>
