@@ -15,8 +15,8 @@ public sealed class News : Behaviour
     public string ImageUrl = "";
     public string Link = "";
     /// <summary>The picture fetched for <see cref="PictureUrl"/> during this run, if any.</summary>
-    public Texture2D? Picture;
-    public string PictureUrl = "";
+    public Texture2D? Picture { get; set; }
+    public string PictureUrl { get; set; } = "";
 
     /// <summary>True once an item has been received.</summary>
     public bool HasItem => id.Length > 0;
