@@ -104,6 +104,12 @@ public sealed class norozgift : Behaviour
         Invoke(() => CollectBallsCoins?.SetActive(false), 2f);
     }
 
+    /// <summary>The server paid: the collection counts from <paramref name="serverTime"/>, taken after the payment.</summary>
+    public void Collected(string serverTime)
+    {
+        if (TryParse(serverTime, out var at) && at >= LastCollect) World.Preferences.SetString(PrefKeys.nurozgift, serverTime);
+    }
+
     /// <summary>The server did not pay (its period has not passed): nothing was collected.</summary>
     public void Refused()
     {

@@ -104,6 +104,12 @@ public sealed partial class NetHandler
             {
                 User?.AddBall(ball);
                 User?.addGold(gold);
+                // The server counts its period from the moment it paid, which is later than the visit's time: the
+                // collection is recorded at the server's time after the payment, so the box never shows early.
+                Get("api/time", time =>
+                {
+                    if (time.IsSuccess) World.Find(norozgift.ObjectName)?.GetComponent<norozgift>()?.Collected(JsonRead.Text(time.Json, "time"));
+                });
                 return;
             }
             if (reply.Status is >= 400 and < 500)

@@ -111,6 +111,27 @@ public sealed class GiftTests
     }
 
     [Fact]
+    public void ACollectedHolidayGift_IsPaid_AndCountsFromTheServersTimeAfterThePayment()
+    {
+        int asked = 0;
+        using var rig = new HomeRig(r =>
+        {
+            r.Server.On("GET api/time", _ => (200, Interlocked.Increment(ref asked) == 1 ? """{"time":"2026-03-01T17:00:00Z"}""" : """{"time":"2026-03-01T17:05:00Z"}"""))
+                .On("POST api/account/currency", 200, Kickvar.Game.Tests.Startup.FakeServer.Account());
+            r.Prefs.SetString(PrefKeys.nurozgift, "2026-03-01T10:00:00Z");
+        });
+        var gift = rig.World.Find(norozgift.ObjectName)!.GetComponent<norozgift>()!;
+        Assert.True(rig.Host.RunUntil(() => gift.Gif!.activeSelf, 10f), "no gift");
+        int balls = rig.User.Ball, gold = rig.User.Gold;
+        gift.Collect();
+        Assert.True(rig.Host.RunUntil(() => rig.Prefs.GetString(PrefKeys.nurozgift) == "2026-03-01T17:05:00Z", 10f), "the collection time is not the server's after the payment");
+        rig.Host.RunSeconds(3f);
+        Assert.Equal((balls + norozgift.RewardBall, gold + norozgift.RewardGold), (rig.User.Ball, rig.User.Gold));
+        Assert.True(gift.CollectBallsCoins is { activeSelf: false });
+        Assert.False(gift.Gif!.activeSelf);
+    }
+
+    [Fact]
     public void CollectingTheHolidayGift_ThatTheServerRefuses_PaysNothing_AndHidesIt()
     {
         using var rig = new HomeRig(r =>
