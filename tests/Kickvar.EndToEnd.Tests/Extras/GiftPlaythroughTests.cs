@@ -77,6 +77,9 @@ public sealed class GiftPlaythroughTests
         gift.Collect();
         Assert.True(host.RunUntil(() => Ball(rig.AccountAsync(token).GetAwaiter().GetResult()) == ball0 + 25, 10f), "the gift was not paid");
         Assert.Equal(gold0 + 220, Gold(await rig.AccountAsync(token)));
+        // The collection is recorded at the server's time after the payment.
+        string visit = gift.Now;
+        Assert.True(host.RunUntil(() => world.Preferences.GetString(PrefKeys.nurozgift) != visit, 10f), "the collection time was not recorded");
 
         // The device's record moved back again, as a device whose clock runs ahead would have it: the gift shows,
         // but the server refuses inside its own six hours and pays nothing.
