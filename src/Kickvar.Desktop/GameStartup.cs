@@ -14,7 +14,7 @@ internal sealed class GameStartup : IDisposable
     private readonly string? _importStadium;
     private Task<GameServer>? _server;
     private Platform? _platform;
-    private readonly bool _competitive;
+    private readonly bool _competitive, _competitiveTeam, _competitiveGuest;
 
     /// <param name="args">The command line; a link that opens the game (the deep-link scheme) is taken out of it.</param>
     public GameStartup(string[] args)
@@ -34,6 +34,10 @@ internal sealed class GameStartup : IDisposable
         }
         // With --autoplay: play the competitive mode (when it is open) instead of the season.
         _competitive = rest.Remove("--competitive");
+        // ... and as captain invite the first online friend and start once he has joined.
+        _competitiveTeam = rest.Remove("--competitive-team");
+        // ... or never start, only accept an invitation and play the captain's match.
+        _competitiveGuest = rest.Remove("--competitive-guest");
         LauncherArgs = rest.ToArray();
     }
 
@@ -90,7 +94,13 @@ internal sealed class GameStartup : IDisposable
         host.World.SetService(_platform);
         // The scripted player; a fast headless run is the season benchmark and ends once the next season has arrived.
         if (_importStadium is not null) StadiumImportLauncher.Install(host.World, _importStadium);
-        if (options.AutoPlay) AutoPlay.Install(host.World, quitAfterSeason: options.Fast && options.Headless).PlayCompetitive = _competitive;
+        if (options.AutoPlay)
+        {
+            var auto = AutoPlay.Install(host.World, quitAfterSeason: options.Fast && options.Headless);
+            auto.PlayCompetitive = _competitive || _competitiveTeam || _competitiveGuest;
+            auto.InviteFriends = _competitiveTeam;
+            auto.StartWithPlayers = _competitiveGuest ? 0 : _competitiveTeam ? 2 : 1;
+        }
     }
 
     public void Dispose()
