@@ -12,6 +12,7 @@ internal sealed class GameStartup : IDisposable
 {
     private readonly string? _startupLink;
     private readonly string? _importStadium;
+    private readonly bool _review;
     private GameServer? _server;
     private Platform? _platform;
 
@@ -31,8 +32,20 @@ internal sealed class GameStartup : IDisposable
             _importStadium = rest[at + 1];
             rest.RemoveRange(at, 2);
         }
+        // The staff review tool instead of the game, and the difficulty estimate of a stadium file.
+        _review = rest.Remove("--review");
+        at = rest.FindIndex(a => a == "--estimate-stadium");
+        if (at >= 0)
+        {
+            if (at + 1 >= rest.Count) throw new ArgumentException("--estimate-stadium needs a file.");
+            EstimateStadium = rest[at + 1];
+            rest.RemoveRange(at, 2);
+        }
         LauncherArgs = rest.ToArray();
     }
+
+    /// <summary>The stadium file whose difficulty is estimated instead of running the game.</summary>
+    public string? EstimateStadium { get; }
 
     public Settings Settings { get; private set; }
 
@@ -41,14 +54,24 @@ internal sealed class GameStartup : IDisposable
 
     public void Configure(GameLauncher launcher)
     {
-        launcher.DefaultScene = LoadingMenuHandler.SceneName;
-        launcher.RegisterScenes(GameScenes.RegisterAll);
+        if (_review)
+        {
+            launcher.DefaultScene = CheckNetHandler.LoginScene;
+            launcher.RegisterScenes(ReviewScenes.Register);
+        }
+        else
+        {
+            launcher.DefaultScene = LoadingMenuHandler.SceneName;
+            launcher.RegisterScenes(GameScenes.RegisterAll);
+        }
         launcher.OnHostStarting(Start);
     }
 
     private void Start(GameHost host, LaunchOptions options)
     {
         var data = host.DataDirectory ?? DataFolders.Default("Kickvar");
+        // The review tool keeps its preferences apart from the player's (its slot 0, the creator shown).
+        if (_review) host.World.Preferences = PreferenceStore.Open(Path.Combine(data, "review-preferences.json"), host.World.Log);
         var reachability = new NetworkReachability();
         if (Settings.ServerAddress.Length == 0)
         {

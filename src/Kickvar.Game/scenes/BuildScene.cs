@@ -22,7 +22,8 @@ public static class BuildScene
 
     public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
 
-    private static void Build()
+    /// <summary>Builds the scene's content; the review tool's scenes build the same pitch and builder.</summary>
+    internal static BuildSceneMenuManager Build()
     {
         // The pitch: the season's stadium at the origin, so the obstacle holder's space is the scene's.
         var stadium = GameObject.Instantiate(GameSceneStadium.Template, Vector3.Zero, Quaternion.Identity);
@@ -96,6 +97,7 @@ public static class BuildScene
         gm.IM = menu.InventoryPanel!.GetComponent<InventoryManager>();
         gm.IM!.MBM = gm;
         gm.IM.bsmm = menu;
+        return menu;
     }
 
     private static IEnumerable<Transform> Children(Transform t)
