@@ -101,24 +101,30 @@ public sealed class CheckstadiumMapMenu : Behaviour
         var task = Task.Run(() =>
         {
             DifficultyEstimate? result = null;
-            try { result = DifficultyEstimator.Run(layout, attempts, cancel: token); }
-            catch (OperationCanceledException) { return; }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+            try
             {
+                result = DifficultyEstimator.Run(layout, attempts, cancel: token,
+                    progress: partial => world.Post(() => ShowEstimate(partial, done: false)));
+            }
+            catch (OperationCanceledException) { return; }
+            catch (Exception e)
+            {
+                // The viewer must not wait for an estimate that will never come.
                 world.Post(() => world.Log.Write("Difficulty estimate failed: " + e.Message));
             }
-            world.Post(() => ShowEstimate(result));
+            world.Post(() => ShowEstimate(result, done: true));
         }, token);
         world.TrackPending(task);
     }
 
-    private void ShowEstimate(DifficultyEstimate? estimate)
+    private void ShowEstimate(DifficultyEstimate? estimate, bool done)
     {
         if (IsDestroyed) return;
-        Estimate = estimate;
+        if (done) Estimate = estimate;
         if (EstimateText is null) return;
         EstimateText.text = estimate is { } e
-            ? string.Format(CultureInfo.InvariantCulture, "برآورد سختی: {0} ({1}٪ گل در {2} تلاش)", VerdictLabel(4 - (e.Grade - 1)), (int)MathF.Round(e.Share * 100f), e.Attempts)
+            ? string.Format(CultureInfo.InvariantCulture, "برآورد سختی{0}: {1} ({2}٪ گل در {3} تلاش)", done ? "" : " تا اینجا",
+                VerdictLabel(5 - e.Grade), (int)MathF.Round(e.Share * 100f), e.Attempts)
             : "برآورد سختی انجام نشد.";
     }
 

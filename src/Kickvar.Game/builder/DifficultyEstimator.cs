@@ -52,6 +52,8 @@ public static class DifficultyEstimator
     public const int DefaultAttempts = 300;
     /// <summary>An attempt that has not ended after this many simulated seconds is counted as a miss.</summary>
     public const float AttemptLimitSeconds = 40f;
+    /// <summary>Attempts between two progress reports.</summary>
+    public const int ProgressEvery = 20;
 
     /// <summary>
     /// The lowest share of goals of grades 1 to 5, best first: a share at or above <c>GradeFloors[g-1]</c> is grade g
@@ -71,7 +73,9 @@ public static class DifficultyEstimator
     /// Plays <paramref name="attempts"/> attempts on the layout and counts the goals. Runs on the calling thread in a
     /// world of its own; <paramref name="seed"/> fixes the ball's random lift.
     /// </summary>
-    public static DifficultyEstimate Run(StadiumLayout layout, int attempts = DefaultAttempts, int? seed = null, CancellationToken cancel = default)
+    /// <param name="progress">Called on the simulating thread with the count so far, every <see cref="ProgressEvery"/> attempts.</param>
+    public static DifficultyEstimate Run(StadiumLayout layout, int attempts = DefaultAttempts, int? seed = null, CancellationToken cancel = default,
+        Action<DifficultyEstimate>? progress = null)
     {
         var previous = World.CurrentOrNull;
         var host = new HeadlessHost(frameDelta: 1f / 60f) { SettleBackgroundWork = false };
@@ -107,7 +111,7 @@ public static class DifficultyEstimator
             var body = ball.GetComponent<Rigidbody>()!;
             int ended = 0, goals = 0, timedOut = 0;
             float nextKick = 0f, attemptStart = world.Time.time;
-            int lastGoals = ball.Goals, lastRestarts = ball.Restarts;
+            int lastGoals = ball.Goals, lastRestarts = ball.Restarts, reported = 0;
             while (ended < attempts)
             {
                 cancel.ThrowIfCancellationRequested();
@@ -136,6 +140,11 @@ public static class DifficultyEstimator
                     ball.ToStart();
                     ball.ChangeTapStatus();
                     attemptStart = world.Time.time;
+                }
+                if (progress is not null && ended >= reported + ProgressEvery && ended < attempts)
+                {
+                    reported = ended;
+                    progress(new DifficultyEstimate(ended, goals));
                 }
             }
             return new DifficultyEstimate(ended, goals);

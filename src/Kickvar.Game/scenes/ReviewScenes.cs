@@ -117,6 +117,7 @@ public static class ReviewScenes
         var manager = EnsureManager(World.Current);
         // The viewer plays the stadium as a visitor would: the builder's view-only mode, without its home card.
         manager.GetComponent<DoNotDestroyValues>()!.JustShowMap = true;
+        SkipBuilderTutorial(World.Current);
         var build = BuildScene.Build();
         build.UI_ReturnHome?.SetActive(false);
         build.UI_ReturnHome = null;
@@ -190,6 +191,7 @@ public static class ReviewScenes
         slots.StadiumList[0] = new StadiumsList();
         world.Preferences.SetInt(PrefKeys.ActiveStadium, 0);
         world.Preferences.DeleteKey(PrefKeys.Slot(PrefKeys.MPObjectsList, 0));
+        SkipBuilderTutorial(world);
         var build = BuildScene.Build();
         var house = build.GM!.gameObject.AddComponent<CheckBuildScene>();
         house.GM = build.GM;
@@ -200,7 +202,13 @@ public static class ReviewScenes
         // The register button and the last colour step lead to the house save instead of the player's registration.
         Rewire(build.transform, "Register", house.saveopration);
         if (build.UI_StandColor is { } stand) Rewire(stand.transform, "بعدی", house.save, byLabel: true);
+        // Here the goalkeeper and one obstacle make a stadium.
+        if (build.UI_NoObjects?.GetComponentsInChildren<Text>(true).FirstOrDefault(t => t.gameObject.name == "Body") is { } body)
+            body.text = "برای ثبت، دست‌کم یک مانع کنار دروازه‌بان بگذار.";
     }
+
+    // Reviewers know the builder: its first-visit tutorial stays closed.
+    private static void SkipBuilderTutorial(World world) => world.Preferences.SetInt(PrefKeys.BuildTut, 1);
 
     private static void Rewire(Transform under, string name, Action click, bool byLabel = false)
     {
