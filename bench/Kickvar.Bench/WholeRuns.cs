@@ -43,6 +43,12 @@ public static partial class WholeRuns
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, C, out int n) && n > 0 ? n : fallback;
     }
 
+    private static int Frames(string[] args, int fallback)
+    {
+        int i = Array.IndexOf(args, "--frames");
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, C, out int n) && n > 0 ? n : fallback;
+    }
+
     private static string FreshFolder(string what)
     {
         var dir = Path.Combine(Path.GetTempPath(), "kickvar-bench", what + "-" + Guid.NewGuid().ToString("N")[..8]);
@@ -77,19 +83,20 @@ public static partial class WholeRuns
 
     [GeneratedRegex(@"Season 1 over: ([\d.]+) s simulated, ([\d.]+) s real, (\d+) goals, (\d+) losses")]
     private static partial Regex SeasonLine();
-    [GeneratedRegex(@"stats: scene (\S+) first shown (\d+) ms after process start; (\d+) frames, mean ([\d.]+) ms, worst \d+-frame window ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms")]
+    [GeneratedRegex(@"stats: scene (\S+) first shown (\d+) ms after process start; (\d+) frames, mean ([\d.]+) ms, worst \d+-frame window ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms(?:; (\d+) mesh draws a frame)?")]
     private static partial Regex SceneLine();
     [GeneratedRegex(@"stats: first frame (\d+) ms after process start")]
     private static partial Regex FirstFrameLine();
 
-    private sealed record SceneFigures(double ShownMs, int Frames, double Mean, double Worst, double P99, double Max);
+    private sealed record SceneFigures(double ShownMs, int Frames, double Mean, double Worst, double P99, double Max, int Draws);
 
     private static SceneFigures? Scene(string output, string scene)
     {
         foreach (Match m in SceneLine().Matches(output))
             if (m.Groups[1].Value == scene)
                 return new(double.Parse(m.Groups[2].Value, C), int.Parse(m.Groups[3].Value, C), double.Parse(m.Groups[4].Value, C),
-                    double.Parse(m.Groups[5].Value, C), double.Parse(m.Groups[6].Value, C), double.Parse(m.Groups[7].Value, C));
+                    double.Parse(m.Groups[5].Value, C), double.Parse(m.Groups[6].Value, C), double.Parse(m.Groups[7].Value, C),
+                    m.Groups[8].Success ? int.Parse(m.Groups[8].Value, C) : -1);
         return null;
     }
 
@@ -175,12 +182,12 @@ public static partial class WholeRuns
         var worst = new List<double>(); var mean = new List<double>(); var p99 = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            // 100 s in the window: home, then the scripted player's season.
-            var (code, output) = Run(exe, ["--autoplay", "--stats", "--frames", "6000", "--data", data], TimeSpan.FromMinutes(5));
+            // 100 s in the window by default: home, then the scripted player's season.
+            var (code, output) = Run(exe, ["--autoplay", "--stats", "--frames", Frames(args, 6000).ToString(C), "--data", data], TimeSpan.FromMinutes(5));
             var frame = Scene(output, "GameScene");
             if (code != 0 || frame is null) { Console.Error.WriteLine($"window run gave no season frames (exit {code}):\n{output}"); return 1; }
             worst.Add(frame.Worst); mean.Add(frame.Mean); p99.Add(frame.P99);
-            Console.WriteLine($"  run {i + 1}: {frame.Frames} season frames, mean {frame.Mean.ToString("0.00", C)} ms, worst 1000-frame window {frame.Worst.ToString("0.00", C)} ms, p99 {frame.P99.ToString("0.00", C)} ms, max {frame.Max.ToString("0.00", C)} ms");
+            Console.WriteLine($"  run {i + 1}: {frame.Frames} season frames, mean {frame.Mean.ToString("0.00", C)} ms, worst 1000-frame window {frame.Worst.ToString("0.00", C)} ms, p99 {frame.P99.ToString("0.00", C)} ms, max {frame.Max.ToString("0.00", C)} ms, {frame.Draws} mesh draws a frame");
         }
         Console.WriteLine($"window main thread per season frame: mean {Spread(mean, "0.00")} ms, worst 1000-frame window {Spread(worst, "0.00")} ms  — target ≤ {WindowFrameTarget} ms: {Verdict(worst.Max() <= WindowFrameTarget)}");
         try { Directory.Delete(data, true); } catch (IOException) { }

@@ -20,8 +20,7 @@ var seconds = Option("--seconds", 60);
 var matchSeconds = Option("--match-seconds", 30);
 
 var folder = Path.Combine(Path.GetTempPath(), "kickvar-bench-competitive", Guid.NewGuid().ToString("N"));
-var options = new GameServerOptions { DataDirectory = folder };
-foreach (var (key, value) in new Dictionary<string, string>
+var settings = new Dictionary<string, string>
 {
     ["MatchWindowStart"] = "00:00",
     ["MatchWindowHours"] = "24",
@@ -29,10 +28,44 @@ foreach (var (key, value) in new Dictionary<string, string>
     ["Competitive:MatchReadySeconds"] = "5",
     ["Competitive:MatchSeconds"] = matchSeconds.ToString(CultureInfo.InvariantCulture),
     ["Competitive:MinVictorySeconds"] = "0.5",
-})
-    options.Settings[key] = value;
-await using var server = await GameServer.StartAsync(options);
-Console.WriteLine($"server on {server.BaseAddress}, {sessions} sessions, {seconds} s measured, matches of {matchSeconds} s, {Environment.ProcessorCount} cores");
+};
+// The server runs as its own process (the program built beside this one), so its memory and processor
+// time are its own; --in-process runs it inside the benchmark instead.
+GameServer? embedded = null;
+Process? serverProcess = null;
+Uri baseAddress;
+if (args.Contains("--in-process"))
+{
+    var options = new GameServerOptions { DataDirectory = folder };
+    foreach (var (key, value) in settings) options.Settings[key] = value;
+    embedded = await GameServer.StartAsync(options);
+    baseAddress = embedded.BaseAddress;
+}
+else
+{
+    var port = FreePort();
+    baseAddress = new Uri($"http://127.0.0.1:{port}/");
+    var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kickvar.Server.exe" : "Kickvar.Server"))
+    {
+        UseShellExecute = false,
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+    };
+    foreach (var a in new[] { "--urls", baseAddress.ToString().TrimEnd('/'), "--data", folder }) start.ArgumentList.Add(a);
+    foreach (var (key, value) in settings) start.ArgumentList.Add($"--{key}={value}");
+    serverProcess = Process.Start(start)!;
+    serverProcess.OutputDataReceived += (_, _) => { };
+    serverProcess.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+    serverProcess.BeginOutputReadLine();
+    serverProcess.BeginErrorReadLine();
+    using var http = new HttpClient { BaseAddress = baseAddress };
+    for (var tries = 0; ; tries++)
+    {
+        try { await http.GetAsync("api/launch?versionCode=1"); break; }
+        catch (HttpRequestException) when (tries < 100) { await Task.Delay(200); }
+    }
+}
+Console.WriteLine($"server on {baseAddress} ({(embedded is null ? "own process" : "in-process")}), {sessions} sessions, {seconds} s measured, matches of {matchSeconds} s, {Environment.ProcessorCount} cores");
 
 // Accounts and their game tokens, written straight into the server's database (only hashes are stored).
 var tokens = new string[sessions];
@@ -61,7 +94,7 @@ using (var db = new SqliteConnection($"Data Source={Path.Combine(folder, "kickva
 
 var stats = new Stats();
 using var stop = new CancellationTokenSource();
-var address = new UriBuilder(server.BaseAddress) { Scheme = "ws", Path = "/websocket/app/websocket" }.Uri;
+var address = new UriBuilder(baseAddress) { Scheme = "ws", Path = "/websocket/app/websocket" }.Uri;
 var clients = new List<Task>();
 var ramp = Stopwatch.StartNew();
 for (var i = 0; i < sessions; i++)
@@ -76,10 +109,13 @@ await Task.Delay(5000);
 
 stats.StartWindow();
 var window = Stopwatch.StartNew();
+var serverCpuBefore = serverProcess?.TotalProcessorTime ?? TimeSpan.Zero;
 await Task.Delay(TimeSpan.FromSeconds(seconds));
 var (frames, latencies, matchesEnded, errors) = stats.EndWindow();
 var elapsed = window.Elapsed.TotalSeconds;
-var held = server is null ? 0 : Volatile.Read(ref stats.Connected);
+serverProcess?.Refresh();
+var serverCpu = (serverProcess?.TotalProcessorTime ?? TimeSpan.Zero) - serverCpuBefore;
+var held = Volatile.Read(ref stats.Connected);
 
 GC.Collect();
 var process = Process.GetCurrentProcess();
@@ -94,11 +130,34 @@ foreach (var (kind, bag) in stats.ByKind.OrderBy(k => k.Key))
     Console.WriteLine($"  {kind,-10} p50 {sorted[sorted.Count / 2]:0.00} ms, p99 {sorted[Math.Min(sorted.Count - 1, (int)(0.99 * sorted.Count))]:0.00} ms, {sorted.Count} answers");
 }
 Console.WriteLine($"matches ended      {matchesEnded} in the window; error reports {errors} ({string.Join(", ", stats.ErrorTypes.Select(e => $"{e.Key} {e.Value}"))})");
-Console.WriteLine($"memory             working set {process.WorkingSet64 / 1048576.0:0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB (server and clients share this process)");
+if (serverProcess is not null)
+{
+    Console.WriteLine($"server process     working set {serverProcess.WorkingSet64 / 1048576.0:0} MB, processor {serverCpu.TotalSeconds / elapsed:0.00} cores, {serverCpu.TotalMilliseconds * 1000 / Math.Max(1, frames):0} µs per frame");
+    Console.WriteLine($"client process     working set {process.WorkingSet64 / 1048576.0:0} MB");
+}
+else
+{
+    Console.WriteLine($"memory             working set {process.WorkingSet64 / 1048576.0:0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB (server and clients share this process)");
+}
 
 stop.Cancel();
 await Task.WhenAll(clients).WaitAsync(TimeSpan.FromSeconds(20)).ContinueWith(_ => { });
+if (embedded is not null) await embedded.DisposeAsync();
+if (serverProcess is not null)
+{
+    serverProcess.Kill();
+    await serverProcess.WaitForExitAsync();
+}
 try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+
+static int FreePort()
+{
+    var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+    listener.Start();
+    var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    listener.Stop();
+    return port;
+}
 
 int Option(string name, int fallback)
 {
@@ -201,7 +260,7 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
         }
         if (now >= nextProbe)
         {
-            nextProbe = now + 1000;
+            nextProbe = now + 900 + Random.Shared.Next(200);
             await RequestAsync("Status", "/topic/rooms/status");
         }
         if (now >= nextShot)
@@ -232,6 +291,11 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
             case not "MESSAGE":
                 return;
         }
+        // Most messages are other players' goals and status answers: read their event name without parsing.
+        var at = body.IndexOf("\"event\":\"", StringComparison.Ordinal);
+        var quick = at < 0 ? null : body[(at + 9)..body.IndexOf('"', at + 9)];
+        if (quick == "Victory" && !body.Contains(user, StringComparison.Ordinal)) return;
+        if (quick == "Status" && room.Length > 0) { Answered(); return; }
         var json = JsonNode.Parse(body);
         if (json is JsonObject { } error && error["entity"] is not null)
         {
@@ -330,7 +394,7 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
 
     private async Task ReceiveAsync()
     {
-        var buffer = new byte[64 * 1024];
+        var buffer = new byte[8 * 1024];
         var pending = new StringBuilder();
         try
         {

@@ -13,7 +13,7 @@ internal sealed class GameStartup : IDisposable
     private readonly string? _startupLink;
     private readonly string? _importStadium;
     private readonly bool _review;
-    private GameServer? _server;
+    private Task<GameServer>? _server;
     private Platform? _platform;
 
     /// <param name="args">The command line; a link that opens the game (the deep-link scheme) is taken out of it.</param>
@@ -65,6 +65,24 @@ internal sealed class GameStartup : IDisposable
             launcher.RegisterScenes(GameScenes.RegisterAll);
         }
         launcher.OnHostStarting(Start);
+        // The local server starts now, in the background, while the window opens and the loading scene draws.
+        if (Settings.ServerAddress.Length == 0) StartLocalServer(launcher.Options.DataDirectory ?? DataFolders.Default(launcher.AppName));
+    }
+
+    private Task _serverReady = Task.CompletedTask;
+
+    /// <summary>Starts the embedded server on a port chosen now, so its address is known at once; requests wait for
+    /// it through <see cref="Platform.ServerReady"/>.</summary>
+    private void StartLocalServer(string data)
+    {
+        int port = FreeLoopbackPort();
+        var folder = Path.Combine(data, "server");
+        _server = Task.Run(() => GameServer.StartAsync(new GameServerOptions { DataDirectory = folder, Port = port }));
+        _serverReady = _server;
+        Settings = Settings.With(nameof(Settings.ServerAddress), $"http://127.0.0.1:{port}/");
+        Console.Error.WriteLine($"Kickvar: local game server at http://127.0.0.1:{port}/ (data in {folder})");
+        _server.ContinueWith(t => Console.Error.WriteLine($"Kickvar: the local game server did not start: {t.Exception?.GetBaseException().Message}"),
+            TaskContinuationOptions.OnlyOnFaulted);
     }
 
     private void Start(GameHost host, LaunchOptions options)
@@ -72,14 +90,7 @@ internal sealed class GameStartup : IDisposable
         var data = host.DataDirectory ?? DataFolders.Default("Kickvar");
         // The review tool keeps its preferences apart from the player's (its slot 0, the creator shown).
         if (_review) host.World.Preferences = PreferenceStore.Open(Path.Combine(data, "review-preferences.json"), host.World.Log);
-        var reachability = new NetworkReachability();
-        if (Settings.ServerAddress.Length == 0)
-        {
-            _server = GameServer.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(data, "server"), Port = 0 }).GetAwaiter().GetResult();
-            Settings = Settings.With(nameof(Settings.ServerAddress), _server.BaseAddress.ToString());
-            reachability.ServerIsLocal = true;
-            Console.Error.WriteLine($"Kickvar: local game server at {_server.BaseAddress} (data in {Path.Combine(data, "server")})");
-        }
+        var reachability = new NetworkReachability { ServerIsLocal = _server is not null };
         var browser = new SystemBrowser();
         var settings = Settings;
         _platform = new Platform
@@ -89,13 +100,14 @@ internal sealed class GameStartup : IDisposable
             SignIn = new ConsentPageSignIn(() => settings.ServerAddress, browser),
             Analytics = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl")),
             Push = new PushRecorder(Path.Combine(data, "push.jsonl")),
+            ServerReady = _serverReady,
             Video = LocalVideoNetwork.FromSettings(settings),
             Share = new DesktopShareSheet(DesktopShareSheet.UserPictures(), data),
         };
         _platform.DeepLinks.StartupLink = _startupLink;
         host.World.SetService(settings);
         host.World.SetService(_platform);
-        // The scripted player; a fast headless run is the season benchmark and ends with its season.
+        // The scripted player; a fast headless run is the season benchmark and ends once the next season has arrived.
         if (_importStadium is not null) StadiumImportLauncher.Install(host.World, _importStadium);
         if (options.AutoPlay) AutoPlay.Install(host.World, quitAfterSeason: options.Fast && options.Headless);
     }
@@ -103,6 +115,20 @@ internal sealed class GameStartup : IDisposable
     public void Dispose()
     {
         _platform?.DeepLinks.Dispose();
-        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (_server is not { } starting) return;
+        GameServer server;
+        // A server that never started was reported when it failed; there is nothing to stop.
+        try { server = starting.GetAwaiter().GetResult(); }
+        catch (Exception) { return; }
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>A loopback port nothing listens on right now.</summary>
+    private static int FreeLoopbackPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        try { return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port; }
+        finally { probe.Stop(); }
     }
 }

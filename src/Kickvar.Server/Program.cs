@@ -138,20 +138,22 @@ public partial class Program
         app.UseAuthentication();
         app.UseAuthorization();
 
-        app.MapLaunch();
-        app.MapSignIn();
-        app.MapAccount();
-        app.MapStadiums();
-        app.MapObstacles();
-        app.MapSeason();
-        app.MapOtherStadiums();
-        app.MapMatch();
-        app.MapMedals();
-        app.MapExtras();
-        app.MapFriends();
-        app.MapUsers();
-        app.MapLeaderboards();
-        app.MapReview(settings);
+        // Handlers describe their database work; one filter runs it for the caller in a transaction.
+        var game = app.MapGroup("").AddEndpointFilter<UnitOfWork>();
+        game.MapLaunch();
+        game.MapSignIn();
+        game.MapAccount();
+        game.MapStadiums();
+        game.MapObstacles();
+        game.MapSeason();
+        game.MapOtherStadiums();
+        game.MapMatch();
+        game.MapMedals();
+        game.MapExtras();
+        game.MapFriends();
+        game.MapUsers();
+        game.MapLeaderboards();
+        game.MapReview(settings);
         app.MapCompetitive();
         return app;
     }

@@ -221,6 +221,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         RL.Raylib.BeginTextureMode(_canvas);
         RL.Raylib.ClearBackground(RL.Color.Black);
         _renderer!.Render(World, Screen.CanvasWidth, Screen.CanvasHeight);
+        Stats?.Draws(_renderer.LastDrawCalls);
         _painter!.Begin();
         foreach (var layer in World.CanvasLayers)
         {

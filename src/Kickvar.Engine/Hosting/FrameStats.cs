@@ -17,6 +17,11 @@ public sealed class FrameStats
     private readonly Dictionary<string, double> _firstShown = new();
     private readonly List<string> _order = new();
     private double? _firstFrame;
+    private readonly Dictionary<string, (long draws, long frames)> _draws = new();
+    private int _pendingDraws = -1;
+
+    /// <summary>Mesh draw calls of the frame being timed (window only).</summary>
+    public void Draws(int count) => _pendingDraws = count;
 
     /// <summary>Milliseconds since the process started.</summary>
     public static double SinceProcessStart()
@@ -40,6 +45,12 @@ public sealed class FrameStats
         }
         _firstFrame ??= SinceProcessStart();
         list.Add(ms);
+        if (_pendingDraws >= 0)
+        {
+            var (d, n) = _draws.GetValueOrDefault(scene);
+            _draws[scene] = (d + _pendingDraws, n + 1);
+            _pendingDraws = -1;
+        }
     }
 
     public double? FirstFrameMs => _firstFrame;
@@ -74,7 +85,8 @@ public sealed class FrameStats
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))];
             yield return string.Format(c,
                 "stats: scene {0} first shown {1:0} ms after process start; {2} frames, mean {3:0.000} ms, worst {4}-frame window {5:0.000} ms, p99 {6:0.000} ms, max {7:0.000} ms",
-                scene, _firstShown[scene], ms.Count, ms.Average(), Math.Min(Window, ms.Count), WorstWindowMean(ms), p99, sorted[^1]);
+                scene, _firstShown[scene], ms.Count, ms.Average(), Math.Min(Window, ms.Count), WorstWindowMean(ms), p99, sorted[^1])
+                + (_draws.TryGetValue(scene, out var dr) && dr.frames > 0 ? string.Format(c, "; {0:0} mesh draws a frame", (double)dr.draws / dr.frames) : "");
         }
     }
 }

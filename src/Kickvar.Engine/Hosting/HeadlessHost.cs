@@ -61,14 +61,23 @@ public sealed class HeadlessHost : GameHost
         Run(frames);
     }
 
-    /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxSeconds"/> of game time.</summary>
+    /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxSeconds"/> of game time (and as much real time, up to 15 s).</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 60f)
     {
         World.MakeCurrent();
         float limit = World.Time.unscaledTime + maxSeconds;
+        // Simulated time runs far ahead of real time, and work on other threads (a server, a sign-in listener) is
+        // not always tracked: it is given at least as much real time as the wait allows (up to a bound), so a busy
+        // machine does not fail a wait that was only too brief. Past the simulated limit, frames are paced.
+        float realFloor = MathF.Min(maxSeconds, 15f);
+        var real = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (World.Time.unscaledTime >= limit) return false;
+            if (World.Time.unscaledTime >= limit)
+            {
+                if (real.Elapsed.TotalSeconds >= realFloor) return false;
+                Thread.Sleep(1);
+            }
             Step();
         }
         return true;

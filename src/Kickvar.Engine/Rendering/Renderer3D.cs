@@ -20,6 +20,10 @@ internal sealed class Renderer3D : IDisposable
     private readonly RL.Texture2D _white;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locStripeColor, _locStripeWidth, _locStripeAxis;
     private readonly List<(MeshRenderer r, float dist)> _transparent = new();
+    private readonly List<(MeshRenderer r, Matrix4x4 model, float dist, int order)> _opaque = new();
+
+    /// <summary>Meshes drawn by the last <see cref="Render"/>.</summary>
+    public int LastDrawCalls { get; private set; }
 
     public Renderer3D(GpuResources gpu)
     {
@@ -41,6 +45,7 @@ internal sealed class Renderer3D : IDisposable
     public void Render(World world, int width, int height)
     {
         world.MakeCurrent();
+        LastDrawCalls = 0;
         var cameras = Camera.allCameras;
         if (cameras.Length == 0) return;
         var drawables = RenderRegistry.Of(world).Visible();
@@ -63,7 +68,7 @@ internal sealed class Renderer3D : IDisposable
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
             RL.Rlgl.SetCullFace(CullFront);
-            DrawCamera(cam, drawables, view);
+            DrawCamera(cam, drawables, view, projection);
             RL.Rlgl.DrawRenderBatchActive();
         }
         RL.Rlgl.SetCullFace(CullBack);
@@ -89,26 +94,36 @@ internal sealed class Renderer3D : IDisposable
         }
     }
 
-    private void DrawCamera(Camera cam, List<IDrawable3D> drawables, Matrix4x4 view)
+    private void DrawCamera(Camera cam, List<IDrawable3D> drawables, Matrix4x4 view, Matrix4x4 projection)
     {
         int mask = cam.cullingMask;
         var camPos = cam.transform.position;
+        var frustum = new Frustum(view * projection);
         _transparent.Clear();
+        ResetUniformCache();
         foreach (var d in drawables)
         {
             if ((mask & (1 << d.gameObject.layer)) == 0) continue;
-            if (d is MeshRenderer mr && mr.mesh is not null)
+            if (d is MeshRenderer mr && mr.mesh is { } mesh)
             {
+                // Only what can be seen: a mesh whose bounds lie wholly outside the view costs nothing.
+                var model = mr.transform.localToWorldMatrix;
+                if (!frustum.MayContain(mesh.bounds, model)) continue;
                 var mat = mr.sharedMaterial;
-                if (mat.IsTransparent) _transparent.Add((mr, Vector3.DistanceSquared(mr.transform.position, camPos)));
-                else DrawMesh(mr);
+                float dist = Vector3.DistanceSquared(mr.transform.position, camPos);
+                if (mat.IsTransparent) _transparent.Add((mr, dist));
+                else _opaque.Add((mr, model, dist, _opaque.Count));
             }
         }
+        // Opaque meshes nearest first, so what lies behind them fails the depth test before it is shaded.
+        _opaque.Sort(static (a, b) => a.dist != b.dist ? a.dist.CompareTo(b.dist) : a.order.CompareTo(b.order));
+        foreach (var (r, model, _, _) in _opaque) DrawMesh(r, model);
+        _opaque.Clear();
         if (_transparent.Count > 0)
         {
             _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
             RL.Rlgl.DisableDepthMask();
-            foreach (var (r, _) in _transparent) DrawMesh(r);
+            foreach (var (r, _) in _transparent) DrawMesh(r, r.transform.localToWorldMatrix);
             RL.Rlgl.EnableDepthMask();
         }
 
@@ -133,7 +148,21 @@ internal sealed class Renderer3D : IDisposable
         RL.Rlgl.EnableBackfaceCulling();
     }
 
-    private unsafe void DrawMesh(MeshRenderer r)
+    // The shader's own uniforms as last set, so a run of meshes with the same look sets them once.
+    private int _lastUnlit;
+    private float _lastStripeWidth;
+    private Vector4 _lastStripeColor;
+    private int _lastStripeAxis;
+
+    private void ResetUniformCache()
+    {
+        _lastUnlit = -1;
+        _lastStripeWidth = float.NaN;
+        _lastStripeColor = new Vector4(float.NaN);
+        _lastStripeAxis = -1;
+    }
+
+    private unsafe void DrawMesh(MeshRenderer r, Matrix4x4 model)
     {
         var mat = r.sharedMaterial;
         var mesh = _gpu.GetMesh(r.mesh!);
@@ -141,15 +170,18 @@ internal sealed class Renderer3D : IDisposable
         map->Color = RaylibCanvasPainter.ToRl(mat.color);
         map->Texture = mat.mainTexture is { IsDisposed: false } tex ? _gpu.GetTexture(tex) : _white;
         int unlit = mat.unlit ? 1 : 0;
-        RL.Raylib.SetShaderValue(_shader, _locUnlit, unlit, RL.ShaderUniformDataType.Int);
+        if (unlit != _lastUnlit) { RL.Raylib.SetShaderValue(_shader, _locUnlit, unlit, RL.ShaderUniformDataType.Int); _lastUnlit = unlit; }
         if (mat.stripes is { width: > 0 } s)
         {
-            RL.Raylib.SetShaderValue(_shader, _locStripeColor, new Vector4(s.color.r, s.color.g, s.color.b, s.color.a), RL.ShaderUniformDataType.Vec4);
-            RL.Raylib.SetShaderValue(_shader, _locStripeWidth, s.width, RL.ShaderUniformDataType.Float);
-            RL.Raylib.SetShaderValue(_shader, _locStripeAxis, Math.Clamp(s.axis, 0, 2), RL.ShaderUniformDataType.Int);
+            var color = new Vector4(s.color.r, s.color.g, s.color.b, s.color.a);
+            int axis = Math.Clamp(s.axis, 0, 2);
+            if (color != _lastStripeColor) { RL.Raylib.SetShaderValue(_shader, _locStripeColor, color, RL.ShaderUniformDataType.Vec4); _lastStripeColor = color; }
+            if (s.width != _lastStripeWidth) { RL.Raylib.SetShaderValue(_shader, _locStripeWidth, s.width, RL.ShaderUniformDataType.Float); _lastStripeWidth = s.width; }
+            if (axis != _lastStripeAxis) { RL.Raylib.SetShaderValue(_shader, _locStripeAxis, axis, RL.ShaderUniformDataType.Int); _lastStripeAxis = axis; }
         }
-        else RL.Raylib.SetShaderValue(_shader, _locStripeWidth, 0f, RL.ShaderUniformDataType.Float);
-        RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        else if (_lastStripeWidth != 0f) { RL.Raylib.SetShaderValue(_shader, _locStripeWidth, 0f, RL.ShaderUniformDataType.Float); _lastStripeWidth = 0f; }
+        RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
+        LastDrawCalls++;
     }
 
     private static void Vertex(Vector3 p) => RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
@@ -253,6 +285,40 @@ internal sealed class Renderer3D : IDisposable
             if (Fn != IntPtr.Zero) ((delegate* unmanaged<uint, void>)Fn)(DepthBufferBit);
         }
     }
+}
+
+/// <summary>
+/// The sides of a camera's view (left, right, bottom, top and near; nothing is cut at the far plane), from its
+/// view-projection matrix in the row-vector convention: a point p is inside where p · M lands within −w ≤ x, y ≤ w and z ≥ −w.
+/// </summary>
+internal readonly struct Frustum
+{
+    private readonly Vector4 _l, _r, _b, _t, _n;
+
+    public Frustum(Matrix4x4 m)
+    {
+        var cx = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var cy = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var cz = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var cw = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _l = cw + cx; _r = cw - cx; _b = cw + cy; _t = cw - cy; _n = cw + cz;
+    }
+
+    /// <summary>False only when the box (in model space, placed by <paramref name="model"/>) is wholly outside one side.</summary>
+    public bool MayContain((Vector3 min, Vector3 max) box, Matrix4x4 model)
+    {
+        var centre = Vector3.Transform((box.min + box.max) * 0.5f, model);
+        var e = (box.max - box.min) * 0.5f;
+        // The world-space half extents of the placed box.
+        var ext = new Vector3(
+            MathF.Abs(model.M11) * e.X + MathF.Abs(model.M21) * e.Y + MathF.Abs(model.M31) * e.Z,
+            MathF.Abs(model.M12) * e.X + MathF.Abs(model.M22) * e.Y + MathF.Abs(model.M32) * e.Z,
+            MathF.Abs(model.M13) * e.X + MathF.Abs(model.M23) * e.Y + MathF.Abs(model.M33) * e.Z);
+        return Inside(_l, centre, ext) && Inside(_r, centre, ext) && Inside(_b, centre, ext) && Inside(_t, centre, ext) && Inside(_n, centre, ext);
+    }
+
+    private static bool Inside(Vector4 p, Vector3 c, Vector3 e) =>
+        p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z >= 0f;
 }
 
 /// <summary>A camera-facing textured quad in the 3D world (text labels).</summary>

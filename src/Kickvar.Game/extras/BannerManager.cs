@@ -14,21 +14,21 @@ namespace Kickvar.Game;
 /// </summary>
 public sealed class BannerManager : Behaviour
 {
-    public const string ObjectName = "BannerManager";
+    public const string ObjectName = Names.Objects.BannerManager;
     public const int SortingOrder = 900;
     /// <summary>The strip's height in canvas units.</summary>
     public const float Height = 42f;
 
     /// <summary>Scenes whose own tools fill the bottom of the screen: there the strip steps aside while they are shown.</summary>
-    public static readonly IReadOnlySet<string> StepsAsideIn = new HashSet<string> { "BuildScene" };
+    public static readonly IReadOnlySet<string> StepsAsideIn = new HashSet<string> { Names.Scenes.Build };
 
     /// <summary>The game's own announcements the strip cycles through.</summary>
     public static readonly IReadOnlyList<string> Announcements = new[]
     {
-        "ورزشگاه خودت را بساز تا بقیه در آن بازی کنند!",
-        "هر فصل ده ورزشگاه و در آخر یک چرخ و فلک پر از هدیه",
-        "گل از تیرک و گوشه دروازه مدال دارد",
-        "با دوستانت مسابقه بده و در جدول بالا برو",
+        Texts.Get("banner.text.text"),
+        Texts.Get("banner.text.text2"),
+        Texts.Get("banner.text.text3"),
+        Texts.Get("banner.text.text4"),
     };
 
     /// <summary>Seconds each announcement stays.</summary>
@@ -118,7 +118,7 @@ public sealed class BannerManager : Behaviour
         strip.raycastTarget = false;
         Rounded("Line", strip.transform, new Vector2(0, Height / 2f - 1f), new Vector2(Screen.CanvasWidth, 2f), Accent.WithAlpha(0.8f), 0);
         var tag = Rounded("Tag", strip.transform, new Vector2(Screen.CanvasWidth / 2f - 58f, 0), new Vector2(88, 30), Accent, 15);
-        UIObject.CreateText("TagText", tag.transform, "کیک‌وار", 18, AccentInk).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("TagText", tag.transform, Texts.Get("banner.TagText.text"), 18, AccentInk).fontStyle = FontStyle.Bold;
         Message = FitLine(UIObject.CreateText("Message", strip.transform, "", 21, Color.white, TextAnchor.MiddleCenter,
             new Vector2(-50, 0), new Vector2(Screen.CanvasWidth - 140, Height - 8)), 16);
         Strip = strip.gameObject;

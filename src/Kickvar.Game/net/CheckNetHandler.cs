@@ -87,12 +87,18 @@ public sealed class CheckNetHandler : Behaviour
         var http = new GameHttpClient(HttpTimeout, HttpRetryLimit, new OrderedDictionary<string, string>(header), Transport);
         var world = World;
         var url = ServerAddress + path;
+        // The embedded server may still be starting: requests wait for it.
+        var ready = Platform.Of(World).ServerReady;
         Pending++;
         var task = Task.Run(async () =>
         {
             NetReply reply;
-            try { reply = await http.SendAsync(method, url, body).ConfigureAwait(false); }
-            catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException) { reply = new NetReply(0, "", e.Message); }
+            try
+            {
+                await ready.ConfigureAwait(false);
+                reply = await http.SendAsync(method, url, body).ConfigureAwait(false);
+            }
+            catch (Exception e) { reply = new NetReply(0, "", e.GetBaseException().Message); }
             world.Post(() =>
             {
                 Pending--;

@@ -17,6 +17,9 @@ public sealed class Platform
     public IGoogleSignIn SignIn { get; set; } = new RecordingSignIn();
     public IAnalytics Analytics { get; set; } = new JsonLinesAnalytics(null);
     public IPushMessaging Push { get; set; } = new PushRecorder(null);
+    /// <summary>Completes once the game server the settings point at can take requests (an embedded server starts
+    /// while the first scene draws); requests wait for it, and fail with its reason if it never starts.</summary>
+    public Task ServerReady { get; set; } = Task.CompletedTask;
     /// <summary>The rewarded-video network (the desktop's own in-game video panel).</summary>
     public IRewardedVideoNetwork Video { get; set; } = new LocalVideoNetwork();
     /// <summary>Sharing a stadium's picture and text.</summary>

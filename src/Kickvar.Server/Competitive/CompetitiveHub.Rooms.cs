@@ -198,25 +198,36 @@ internal sealed partial class CompetitiveHub
         queues[room.League].Add(room);
     }
 
-    /// <summary>Rooms' clocks: starts nobody accepted in time, members gone too long, old invitations.</summary>
+    /// <summary>Rooms' clocks: starts nobody accepted in time, members gone too long, old invitations.
+    /// Runs under the lock every tick, so it allocates nothing unless something is due.</summary>
     private void RoomTimers(DateTimeOffset now)
     {
-        foreach (var room in rooms.Values.ToList())
+        List<Room>? unanswered = null;
+        List<RoomMember>? gone = null;
+        List<(Room, string)>? expired = null;
+        var grace = TimeSpan.FromSeconds(settings.DisconnectGraceSeconds);
+        foreach (var room in rooms.Values)
         {
-            if (room.Phase == RoomPhase.Pending && now >= room.Deadline)
-            {
-                var waiting = room.Members.Where(m => m.Ready).Select(m => m.Player).ToList();
-                CancelMatchmaking(room);
-                foreach (var p in waiting) Report(p, "room", "notready");
-            }
+            if (room.Phase == RoomPhase.Pending && now >= room.Deadline) (unanswered ??= []).Add(room);
             if (room.Phase == RoomPhase.Idle)
-                foreach (var gone in room.Members.Where(m => m.OfflineSince is { } since && now - since >= TimeSpan.FromSeconds(settings.DisconnectGraceSeconds)).ToList())
-                {
-                    Leave(gone.Player, room, "Left", tellLeaver: false);
-                    Forget(gone.Player);
-                }
-            foreach (var (who, until) in room.Invitations.ToList())
-                if (until < now) room.Invitations.Remove(who);
+                foreach (var member in room.Members)
+                    if (member.OfflineSince is { } since && now - since >= grace) (gone ??= []).Add(member);
+            if (room.Invitations.Count > 0)
+                foreach (var (who, until) in room.Invitations)
+                    if (until < now) (expired ??= []).Add((room, who));
         }
+        foreach (var room in unanswered ?? [])
+        {
+            var waiting = room.Members.Where(m => m.Ready).Select(m => m.Player).ToList();
+            CancelMatchmaking(room);
+            foreach (var p in waiting) Report(p, "room", "notready");
+        }
+        foreach (var member in gone ?? [])
+            if (member.Player.Room is { } room)
+            {
+                Leave(member.Player, room, "Left", tellLeaver: false);
+                Forget(member.Player);
+            }
+        foreach (var (room, who) in expired ?? []) room.Invitations.Remove(who);
     }
 }

@@ -54,6 +54,15 @@ internal sealed partial class CompetitiveHub(
             else
                 player.Profile = session.Profile;
             var wasOnline = player.Online;
+            // A reconnect that comes before the old socket is noticed as gone must not be refused:
+            // the oldest session gives way.
+            while (player.Sessions.Count >= Math.Max(1, settings.MaxSessionsPerPlayer))
+            {
+                var oldest = player.Sessions[0];
+                player.Sessions.RemoveAt(0);
+                oldest.Subscriptions.Clear();
+                oldest.Evict("replaced by a newer session of the same player");
+            }
             player.Sessions.Add(session);
             if (!wasOnline && player.Room is { } room && room.Find(player.Id) is { } member)
             {

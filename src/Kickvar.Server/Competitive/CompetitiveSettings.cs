@@ -9,6 +9,10 @@ public sealed class CompetitiveSettings
     public int MaxFrameBytes { get; set; } = 16 * 1024;
     /// <summary>Frames queued for one session before it counts as stuck and is closed.</summary>
     public int MaxQueuedFrames { get; set; } = 4096;
+    /// <summary>WebSocket messages a session may send per second (in bursts of as many); a flood ends the session.</summary>
+    public int MaxMessagesPerSecond { get; set; } = 50;
+    /// <summary>Sessions one player may hold at once (tabs, reconnects); a further one closes the oldest.</summary>
+    public int MaxSessionsPerPlayer { get; set; } = 4;
     /// <summary>Shortest heart-beat interval the server offers and accepts, in milliseconds.</summary>
     public int HeartBeatMilliseconds { get; set; } = 10_000;
     /// <summary>How often the rooms, matchmaking and matches look at the clock.</summary>

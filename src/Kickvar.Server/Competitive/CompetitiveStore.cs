@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Kickvar.Server.Data;
 
 namespace Kickvar.Server.Competitive;
@@ -12,79 +11,10 @@ internal sealed record MatchSetup(List<StadiumRowWithOwner>? Stadiums, List<stri
 internal sealed record StadiumRowWithOwner(StadiumRow Row, AccountRow Owner);
 
 /// <summary>The competitive mode's reads and writes of the database: sign-in by token, stadium and
-/// friend checks, entry gold, and the payout and record of finished matches. Writes are committed in
-/// groups: whatever is waiting when the previous commit ends goes into the next transaction, each piece
-/// in a savepoint of its own, so a busy moment costs one commit instead of hundreds.</summary>
-internal sealed class CompetitiveStore : IDisposable
+/// friend checks, entry gold, and the payout and record of finished matches. (Writes that wait at the
+/// same moment share one commit: the database groups them.)</summary>
+internal sealed class CompetitiveStore(Database db, ServerSettings settings)
 {
-    private readonly Database db;
-    private readonly ServerSettings settings;
-    private readonly Channel<(Func<DbSession, object?> Work, TaskCompletionSource<object?> Done)> writes =
-        Channel.CreateUnbounded<(Func<DbSession, object?>, TaskCompletionSource<object?>)>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task writer;
-
-    public CompetitiveStore(Database db, ServerSettings settings)
-    {
-        this.db = db;
-        this.settings = settings;
-        writer = Task.Run(WriteLoopAsync);
-    }
-
-    private async Task<T> WriteAsync<T>(Func<DbSession, T> work)
-    {
-        var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!writes.Writer.TryWrite((s => work(s), done))) throw new ObjectDisposedException(nameof(CompetitiveStore));
-        return (T)(await done.Task)!;
-    }
-
-    private async Task WriteLoopAsync()
-    {
-        var batch = new List<(Func<DbSession, object?> Work, TaskCompletionSource<object?> Done)>();
-        while (await writes.Reader.WaitToReadAsync())
-        {
-            batch.Clear();
-            // Bounded, so one commit never keeps the others waiting long.
-            while (batch.Count < 64 && writes.Reader.TryRead(out var item)) batch.Add(item);
-            var results = new (object? Value, Exception? Error)[batch.Count];
-            try
-            {
-                await db.WriteAsync(s =>
-                {
-                    for (var i = 0; i < batch.Count; i++)
-                    {
-                        s.Exec("SAVEPOINT piece");
-                        try
-                        {
-                            results[i] = (batch[i].Work(s), null);
-                            s.Exec("RELEASE piece");
-                        }
-                        catch (Exception e) when (e is not Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 10 or 11 or 13 })
-                        {
-                            s.Exec("ROLLBACK TO piece");
-                            s.Exec("RELEASE piece");
-                            results[i] = (null, e);
-                        }
-                    }
-                    return 0;
-                });
-                for (var i = 0; i < batch.Count; i++)
-                    if (results[i].Error is { } error) batch[i].Done.TrySetException(error);
-                    else batch[i].Done.TrySetResult(results[i].Value);
-            }
-            catch (Exception e)
-            {
-                foreach (var item in batch) item.Done.TrySetException(e);
-            }
-        }
-    }
-
-    /// <summary>Lets the writes already queued finish.</summary>
-    public void Dispose()
-    {
-        writes.Writer.TryComplete();
-        writer.Wait(TimeSpan.FromSeconds(10));
-    }
-
     public Task<PlayerProfile?> ProfileByTokenAsync(string token) => db.ReadAsync(s =>
     {
         var id = Secrets.AccountOf(s, "Bearer " + token);
@@ -108,7 +38,7 @@ internal sealed class CompetitiveStore : IDisposable
     /// <summary>Charges every entrant the entry gold and picks the stadiums: each entrant's own when it is
     /// still playable, otherwise a house stadium, then one house stadium per computer player. If anyone
     /// cannot pay, nobody is charged.</summary>
-    public Task<MatchSetup> SetUpMatchAsync(IReadOnlyList<Entrant> people, int bots, int entryGold) => WriteAsync(s =>
+    public Task<MatchSetup> SetUpMatchAsync(IReadOnlyList<Entrant> people, int bots, int entryGold) => db.WriteAsync(s =>
     {
         var unpaid = people.Where(p => (AccountStore.Get(s, p.UserId)?.Gold ?? 0) < entryGold).Select(p => p.UserId).ToList();
         if (unpaid.Count > 0) return new MatchSetup(null, unpaid);
@@ -137,15 +67,15 @@ internal sealed class CompetitiveStore : IDisposable
     });
 
     /// <summary>Takes the entry gold of a further run; false when the player has too little.</summary>
-    public Task<bool> ChargeRunAsync(string userId, int gold) => WriteAsync(s =>
+    public Task<bool> ChargeRunAsync(string userId, int gold) => db.WriteAsync(s =>
         s.Exec("UPDATE accounts SET gold = gold - $g WHERE id = $id AND gold >= $g", ("$g", gold), ("$id", userId)) == 1);
 
-    public Task RefundAsync(string userId, int gold) => WriteAsync(s =>
+    public Task RefundAsync(string userId, int gold) => db.WriteAsync(s =>
         s.Exec("UPDATE accounts SET gold = MIN(gold + $g, $max) WHERE id = $id", ("$g", gold), ("$max", settings.MaxBalance), ("$id", userId)));
 
     /// <summary>Pays every person of the finished match his prize and records the result, all in one
     /// transaction: for the weekly winners, the match counters and the result the client asks for later.</summary>
-    public Task PayAsync(Match match, long finished) => WriteAsync(s =>
+    public Task PayAsync(Match match, long finished) => db.WriteAsync(s =>
     {
         foreach (var p in match.People)
         {

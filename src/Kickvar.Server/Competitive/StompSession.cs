@@ -50,11 +50,9 @@ internal sealed class StompSession
     /// <summary>Queues a frame; a session whose queue is full is not reading and is dropped.</summary>
     public void Send(byte[] frame)
     {
-        if (!outbox.Writer.TryWrite(frame))
-        {
-            closing = true;
-            socket.Abort();
-        }
+        if (outbox.Writer.TryWrite(frame) || closing) return;
+        closing = true;
+        socket.Abort();
     }
 
     /// <summary>A MESSAGE for every subscription of this session to <paramref name="destination"/>.</summary>
@@ -74,8 +72,9 @@ internal sealed class StompSession
     public async Task RunAsync(CancellationToken aborted)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, stop.Token);
-        var writer = WriteLoopAsync(linked.Token);
-        var beats = HeartBeatLoopAsync(linked.Token);
+        // The writer stops only with the connection, so a last ERROR or RECEIPT still goes out.
+        var writer = WriteLoopAsync(aborted);
+        heartBeatToken = linked.Token;
         try
         {
             var chunk = new byte[4096];
@@ -84,6 +83,7 @@ internal sealed class StompSession
                 var received = await socket.ReceiveAsync(chunk, linked.Token);
                 if (received.MessageType == WebSocketMessageType.Close) break;
                 Interlocked.Exchange(ref lastReceived, Environment.TickCount64);
+                if (!TakeFrameAllowance(received.Count)) { Fail("too many frames"); break; }
                 reader.Append(chunk.AsSpan(0, received.Count));
                 while (!closing && reader.Next() is { } frame)
                     await HandleAsync(frame);
@@ -104,7 +104,8 @@ internal sealed class StompSession
             try { await writer; } catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
             await CloseAsync();
             stop.Cancel();
-            try { await beats; } catch (OperationCanceledException) { }
+            if (beats is not null)
+                try { await beats; } catch (OperationCanceledException) { }
         }
     }
 
@@ -115,7 +116,20 @@ internal sealed class StompSession
             await socket.SendAsync(frame, WebSocketMessageType.Text, true, ct);
             Interlocked.Exchange(ref lastSent, Environment.TickCount64);
         }
+        if (evicted && socket.State == WebSocketState.Open)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await socket.CloseOutputAsync(closeStatus, null, timeout.Token);
+            // A peer that does not answer the close is cut off.
+            _ = Task.Delay(TimeSpan.FromSeconds(2), CancellationToken.None).ContinueWith(_ =>
+            {
+                if (socket.State != WebSocketState.Closed) socket.Abort();
+            }, TaskScheduler.Default);
+        }
     }
+
+    private CancellationToken heartBeatToken;
+    private Task? beats;
 
     private async Task HeartBeatLoopAsync(CancellationToken ct)
     {
@@ -151,6 +165,36 @@ internal sealed class StompSession
         catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
     }
 
+    /// <summary>Ends the session from outside (the player opened too many others): an ERROR frame,
+    /// then the close.</summary>
+    public void Evict(string message)
+    {
+        Fail(message);
+        evicted = true;
+        // The writer sends the ERROR, then the close; the peer's answering close ends the reading.
+        outbox.Writer.TryComplete();
+    }
+
+    private volatile bool evicted;
+
+    private double allowance = -1;
+    private long allowanceAt;
+
+    /// <summary>A token bucket over received octets and messages: a client may send bursts, but not
+    /// flood the server; the bucket holds one second's worth of messages.</summary>
+    private bool TakeFrameAllowance(int octets)
+    {
+        var perSecond = settings.MaxMessagesPerSecond;
+        if (perSecond <= 0) return true;
+        var now = Environment.TickCount64;
+        if (allowance < 0) { allowance = perSecond; allowanceAt = now; }
+        allowance = Math.Min(perSecond, allowance + (now - allowanceAt) * perSecond / 1000.0);
+        allowanceAt = now;
+        // A message costs one, and a large one (many frames packed, or a long body) a little more.
+        allowance -= 1 + octets / 4096.0;
+        return allowance >= 0;
+    }
+
     /// <summary>An ERROR frame, then the end of the session.</summary>
     private void Fail(string message, string? receiptId = null)
     {
@@ -184,6 +228,7 @@ internal sealed class StompSession
                 if (tx is not null)
                 {
                     if (!transactions.TryGetValue(tx, out var pending)) { Fail("unknown transaction", receipt); return; }
+                    if (pending.Count >= 64) { Fail("transaction too large", receipt); return; }
                     pending.Add(frame);
                 }
                 else
@@ -256,6 +301,8 @@ internal sealed class StompSession
         var every = settings.HeartBeatMilliseconds;
         sendEvery = cy > 0 ? Math.Max(cy, every) : 0;
         expectEvery = cx > 0 ? Math.Max(cx, every) : 0;
+        // Only a session that asked for heart-beats keeps a timer.
+        if (sendEvery > 0 || expectEvery > 0) beats = HeartBeatLoopAsync(heartBeatToken);
         connected = true;
         Send(StompWriter.Write("CONNECTED",
             ("version", "1.2"),

@@ -115,7 +115,55 @@ public sealed class BuilderPlaythroughTests
         Assert.True(host.RunUntil(() => info.StadiumList[slot].StadiumName == "ورزشگاه آزمون", 10f));
         string id = info.StadiumList[slot].Id;
 
-        // After auto-approval another fresh player's season holds it as built.
+        // Edited again for its price: the builder opens on the server's layout; a change, the run and the name,
+        // the price confirmed, charged once.
+        host.RunSeconds(2f);
+        var home = world.Find("UICanvas-HomeScene")!.GetComponent<HomeSecneMenuManager>()!;
+        var handler = world.Find("HomeHandler")!.GetComponent<HomeHandler>()!;
+        home.CloseAllPanels();
+        handler.index = slot;
+        handler.GetStadiumupdateCost();
+        Assert.True(host.RunUntil(() => home.StadiumEdit!.activeSelf, 10f), "no edit panel");
+        int price = handler.ActiveCost;
+        Assert.True(price > 0);
+        if (user.Gold < price)
+        {
+            user.GetComponent<NetHandler>()!.SetCurrency(0, price - user.Gold, HomeScene.Name);
+            Assert.True(host.RunUntil(() => user.Gold >= price, 10f), "no gold was granted");
+        }
+        handler.Edite(true);
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == BuildScene.Name, 20f), "the builder did not open for the edit");
+        host.RunSeconds(1.5f);
+        var e = world.Find(BuildSceneMenuManager.CanvasName)!.GetComponent<BuildSceneMenuManager>()!;
+        var reloaded = e.GM!.ObstacleRows().Select(r => Normalise(r)).OrderBy(x => x).ToList();
+        Assert.Equal(expected.Select(x => Normalise(JsonNode.Parse(x))).OrderBy(x => x).ToList(), reloaded);
+        var moved = e.GM.Parent!.Placed().First(o => o.ID == "100");
+        moved.transform.position = new Vector3(6f, moved.transform.position.Y, -8f);
+        host.RunSeconds(0.3f);
+        e.GM.SaveMap();
+        e.OpenRegistration();
+        e.PlayForRegister();
+        host.RunSeconds(1.5f);
+        ball = e.GM.Ball!.GetComponent<Rigidbody>()!;
+        ball.position = new Vector3(3f, 1.2f, 18.8f);
+        ball.velocity = new Vector3(0f, 0f, 6f);
+        Assert.True(host.RunUntil(() => e.UI_GroundColor!.activeSelf, 8f), "no ground colour step after the goal of the edit");
+        e.OpenStandColorPanel();
+        e.OpenStadiumNamePanel();
+        e.StadiumName!.text = "ورزشگاه آزمون دو";
+        int goldBefore = user.Gold;
+        e.SetStadiumName();
+        Assert.True(e.UI_EditConfirm!.activeSelf);
+        e.ConfirmOkBtn();
+        Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == HomeScene.Name, 30f), "did not come back home after the edit");
+        host.RunSeconds(3f);
+        Assert.Equal(goldBefore - price, user.Gold);
+        Assert.Equal(goldBefore - price, (await rig.AccountAsync(user.Token.Length > 0 ? user.Token : world.Preferences.GetString(PrefKeys.Token)))["gold"]!.GetValue<int>());
+        Assert.Equal("ورزشگاه آزمون دو", info.StadiumList[slot].StadiumName);
+
+        // After auto-approval another fresh player's season holds it as built (the edit moved the moving kind).
+        expected = expected.Select(x => JsonNode.Parse(x)!.AsArray()).Select(a => a[0]!.GetValue<int>() == 100
+            ? new JsonArray(100, 6.0, -8.0, a[3]?.DeepClone(), a[4]!.DeepClone()).ToJsonString() : a.ToJsonString()).ToList();
         await Task.Delay(1500);
         using var http = new HttpClient { BaseAddress = rig.Server.BaseAddress };
         var token = JsonNode.Parse(await (await http.PostAsync("api/register", null)).Content.ReadAsStringAsync())!["id_token"]!.GetValue<string>();

@@ -72,6 +72,25 @@ public sealed class BuildFlowTests
     }
 
     [Fact]
+    public void MoreObjectsThanTheServerTakesAreRefusedBeforeTheRun()
+    {
+        using var f = new BuilderSceneFixture().Start();
+        var entry = f.Builder.Items[0];
+        for (int i = 0; i < BuildSceneMenuManager.MaxObjects; i++)
+        {
+            var oc = f.Builder.PlaceNew(entry, true)!;
+            oc.transform.position = new Vector3(-9f + (i % 19), 0f, -14f + (i / 19) * 2.5f);
+        }
+        f.Menu.PopTop();
+        f.Run(0.3f);
+        Assert.Equal(BuildSceneMenuManager.MaxObjects + 1, f.Builder.PlacedCount);
+        f.Builder.CrashObjects = false;
+        f.Menu.OpenRegistration();
+        Assert.True(f.Menu.UI_TooManyObjects!.activeSelf);
+        Assert.False(f.Menu.UI_TestPlay!.activeSelf);
+    }
+
+    [Fact]
     public void ColoursAndNameRegisterTheNewStadiumForFree()
     {
         using var f = new BuilderSceneFixture(gold: 300).Start();
@@ -117,7 +136,7 @@ public sealed class BuildFlowTests
         f.Menu.SetStadiumName();
         Assert.True(f.Menu.UI_EditConfirm!.activeSelf);
         Assert.Equal("150", f.Menu.EditeCostTExt!.text);
-        Assert.Empty(f.Server.Requests.Where(r => r.StartsWith("PATCH")));
+        Assert.DoesNotContain(f.Server.Requests, r => r.StartsWith("PATCH"));
         f.Menu.ConfirmOkBtn();
         f.Server.WaitFor(r => r.StartsWith("PATCH"));
         f.Run(2.5f);
@@ -139,6 +158,27 @@ public sealed class BuildFlowTests
         f.Run(0.3f);
         Assert.DoesNotContain(f.Server.Requests, r => r.StartsWith("PATCH"));
         Assert.Equal(100, f.User.Gold);
+    }
+
+    [Fact]
+    public void ViewOnlyPlaysTheStadiumWithTheWayHome_AndNothingCanBeMoved()
+    {
+        using var f = new BuilderSceneFixture(slot: 1, name: "ورزشگاه من");
+        f.Slots.StadiumList[1].ObjectList.Add(new Objectinfo { Id = "0", Position = new Vector3(-4, 0, 0), color = "16711680" });
+        f.Values.JustShowMap = true;
+        f.Start();
+        f.Run(1f);
+        Assert.True(f.Builder.PlayMode);
+        Assert.True(f.Menu.UI_ReturnHome!.activeSelf);
+        Assert.False(f.Menu.MainPanel!.activeSelf);
+        Assert.Equal("ورزشگاه من", f.Menu.stName!.text);
+        var block = f.Builder.Parent!.Placed().Single(o => o.ID == "0");
+        block.TouchDown(f.Screen(block.transform.position));
+        Assert.Null(f.Builder.ActiveObject);
+        f.Menu.Backbtn();
+        f.Run(2f);
+        f.Server.WaitFor(r => r == "GET api/stadiums");
+        Assert.Contains("GET api/stadiums", f.Server.Requests);
     }
 
     [Fact]

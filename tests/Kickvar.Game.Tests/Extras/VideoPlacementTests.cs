@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Kickvar.Engine;
 using Kickvar.Game.Tests.Builder;
 using Kickvar.Game.Tests.Home;
+using Kickvar.Game.Tests.OtherStadiums;
 
 namespace Kickvar.Game.Tests.Extras;
 
@@ -53,6 +54,42 @@ public sealed class VideoPlacementTests
         rig.Settle();
         Assert.Equal(watched ? 1 : 0, rig.Prefs.GetInt(PrefKeys.Avatar + 9));
         Assert.Equal(!watched, picker.VideoCapture[9]!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("GainTry", true)]
+    [InlineData("GainTry", false)]
+    [InlineData("Continuation", true)]
+    [InlineData("Continuation", false)]
+    public void AnotherPlayersStadium_TriesAndBallsOnlyForAWatchedVideo(string placement, bool watched)
+    {
+        using var f = new OtherStadiumFixture(tryLimit: 3, balls: 10);
+        f.Prefs.SetInt(PrefKeys.tryotherMap, 1);
+        f.Start();
+        Platform.Of(f.World).Video = new LocalVideoNetwork { Seconds = 1f };
+        if (placement == "GainTry")
+        {
+            f.Kick();
+            f.Ball.DelayCheckDef();
+            f.Run(0.6f);
+            Assert.True(f.Menu.UI_GainTry!.activeSelf);
+            f.Menu.GainTryBtns(2);
+        }
+        else f.Menu.PlayVideo();
+        f.Host.Step();
+        if (placement == "GainTry") Assert.Equal(0, f.Handler.TryNumber);
+        if (!watched) Panel(f.World)!.Close();
+        f.Run(1.5f);
+        if (placement == "GainTry")
+        {
+            Assert.Equal(watched ? 3 : 0, f.Handler.TryNumber);
+            Assert.DoesNotContain(f.Server.Seen, r => r.Path == "api/account/currency");
+        }
+        else
+        {
+            if (watched) f.RunUntil(() => f.Server.Seen.Any(r => r.Path == "api/account/currency"));
+            Assert.Equal(watched, f.Server.Seen.Any(r => r.Path == "api/account/currency" && r.Body == "{\"ball\":15,\"gold\":0}"));
+        }
     }
 
     [Fact]

@@ -72,4 +72,29 @@ public sealed class LossTests
         Assert.False(g.Ball.Repos);
         Assert.Equal(0, g.Prefs.GetInt("SkipLoss"));
     }
+
+    [Fact]
+    public void AShotThatComesToRestWithoutAResult_IsAMiss_ButABallAtRestInTheDribbleWaitsForTheNextKick()
+    {
+        using var f = Kicked();
+        f.Ball.RePosCalled = true;      // not the visit's first shot, which is stopped on purpose
+        f.PlaceBall(-2f, 15f);          // in the box
+        f.Run(0.3f);
+        Assert.True(f.Ball.lastShoot);
+        f.Tap();
+        Assert.True(f.Ball.endShooting);
+        f.Run(0.1f);
+        f.PlaceBall(-7f, 12f);          // the shot dies on the grass, touching nothing
+        f.Run(1.0f);
+        Assert.False(f.Ball.Repos);
+        f.Run(0.5f);
+        Assert.True(f.Ball.Repos);
+        Assert.Equal(1, f.Prefs.GetInt("SkipLoss"));
+
+        using var g = Kicked();
+        g.PlaceBall(-7f, 0f);
+        g.Run(3f);
+        Assert.False(g.Ball.Repos);
+        Assert.True(g.Ball.Tap);
+    }
 }

@@ -81,10 +81,10 @@ public sealed class BodyRecorder : HttpMessageHandler
         return new HttpResponseMessage(Status) { Content = new StringContent("{}") };
     }
 
-    /// <summary>Waits (real time, a few seconds at most) until a request matches.</summary>
-    public void WaitFor(Func<string, bool> match)
+    /// <summary>Waits (real time, a few seconds at most) until <paramref name="count"/> requests match.</summary>
+    public void WaitFor(Func<string, bool> match, int count = 1)
     {
         var until = DateTime.UtcNow.AddSeconds(5);
-        while (!Requests.Any(r => match(r.request)) && DateTime.UtcNow < until) Thread.Sleep(5);
+        while (Requests.Count(r => match(r.request)) < count && DateTime.UtcNow < until) Thread.Sleep(5);
     }
 }

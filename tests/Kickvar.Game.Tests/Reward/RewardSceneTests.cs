@@ -65,6 +65,8 @@ public sealed class RewardSceneTests
             Assert.Equal(coinTotal.ToString(), m.RewardPanelCoinText!.text);
             Assert.Equal(coins.ToString(), m.CoinTextCollect!.text);
             Assert.False(gondola.transform.parent is not null, "the gondola came loose from the wheel");
+            Assert.True(gondola.transform.position.Y > 0.5f, "the loose gondola lands on the grass instead of falling through it");
+            Assert.True(gondola.transform.position.Y < SeasonRewardScene.WheelCentre.Y - 1f, "the loose gondola falls");
         }
         var paid = Paid(f)!;
         Assert.Equal(ballTotal, paid["ball"]!.GetValue<int>());
@@ -89,6 +91,9 @@ public sealed class RewardSceneTests
         Assert.True(a.Taken);
         Assert.False(b.Taken);
         Assert.Equal(4, m.Coin);
+        // The payment travels on another thread: wait for it, then make sure no second one follows.
+        f.Server.WaitFor(r => r.Contains("currency"));
+        f.Run(0.5f);
         Assert.Single(f.Server.Requests, r => r.request.Contains("currency"));
     }
 
@@ -226,12 +231,18 @@ public sealed class RewardSceneTests
         f.Run(1.2f);
         var m = f.Menu;
         m.ReqSeason();
+        m.ReqSeason();
         Assert.Contains("RewardScene:Return", analytics.Events);
         Assert.True(m.ClosePanelAnim!.activeSelf);
         f.Server.WaitFor(r => r.Contains("season"));
-        Assert.Contains(f.Server.Requests, r => r.request == "GET api/season");
+        f.Run(0.5f);
+        Assert.Single(f.Server.Requests, r => r.request == "GET api/season");
         f.Run(m.SeasonWait + 0.5f);
         Assert.False(m.ClosePanelAnim.activeSelf, "the curtain stays closed over a season that never came");
         Assert.True(m.UI_ConnectionError!.activeSelf);
+        // The error panel's button asks again.
+        m.ReqSeason();
+        f.Server.WaitFor(r => r.Contains("season"), 2);
+        Assert.Equal(2, f.Server.Requests.Count(r => r.request == "GET api/season"));
     }
 }

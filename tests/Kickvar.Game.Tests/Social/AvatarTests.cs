@@ -66,10 +66,12 @@ public class AvatarTests
         Assert.False(picker.VideoCapture[0]!.activeSelf);
         Assert.True(picker.VideoCapture[9]!.activeSelf);
         picker.SelectAvatar(9);
-        rig.Host.Step();
+        rig.Run(1f);
+        // Nothing changes until the video has been watched to the end.
         Assert.Equal(0, rig.Prefs.GetInt(PrefKeys.Avatar + 9));
-        // The video plays to its end.
-        rig.Host.RunSeconds(5.5f);
+        Assert.True(picker.VideoCapture[9]!.activeSelf);
+        Assert.DoesNotContain(rig.Server.Seen, r => r.Method == "POST");
+        rig.Run(6f);
         rig.Settle();
         Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.Avatar + 9));
         Assert.False(picker.VideoCapture[9]!.activeSelf);

@@ -15,6 +15,7 @@ public class SocialCallTests
     {
         r.User.Id = Me;
         r.User.FriendCode = Base36.Encode(1295);
+        r.Manager.AddComponent<OtherPlayerStadium>();
         routes?.Invoke(r.Server);
     });
 
@@ -64,6 +65,10 @@ public class SocialCallTests
         using var rig = Home(s => s.On("GET api/users/search", 404, ""));
         var panel = rig.Menu.friendPanel!.GetComponent<FriendsPanel>()!;
         panel.otherUserFriendCode!.text = typed;
+        panel.ChangeText();
+        // Editing hides only the placeholder, never the typed code.
+        Assert.True(panel.otherUserFriendCode.textComponent!.gameObject.activeSelf);
+        Assert.Equal(typed.Length == 0, panel.otherUserFriendCode.placeholder!.enabled);
         panel.SendFriendReq();
         rig.Settle();
         Assert.Equal("", panel.otherUserFriendCode.text);
@@ -299,6 +304,12 @@ public class SocialCallTests
         using var rig = Home(s => s.On("GET api/leaderboard/stadium-like", 200, """[["u1",null,"A","s1","St1",5],["u2",null,"B","s2","St2",4]]"""));
         rig.Menu.LeaderBoard!.GetComponent<LeaderBoard>()!.BestFavoritStadiumsLeaderboardBtn();
         rig.Settle();
+        // A row's play asks for the stadium's reward and leaves the board remembered.
+        var first = rig.Menu.LeaderBoard!.GetComponent<LeaderBoard>()!.BestFavoritStadiumsListLeaderBoardParent!.GetChild(0).GetComponent<LeaderboardBtn>()!;
+        first.getPlaySt();
+        rig.Settle();
+        Assert.Contains("GET api/stadiums/s1/reward", rig.Calls);
+        Assert.Equal(2, rig.Prefs.GetInt(PrefKeys.LastLeaderBoard));
         rig.World.Scenes.LoadImmediately(HomeScene.Name);
         rig.Host.Step();
         var lb = rig.Menu.LeaderBoard!.GetComponent<LeaderBoard>()!;

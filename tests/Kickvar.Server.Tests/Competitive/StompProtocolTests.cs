@@ -140,6 +140,39 @@ public class StompProtocolTests
     }
 
     [Fact]
+    public async Task AFlood_EndsTheSession_WhileOrdinaryPlayDoesNot()
+    {
+        await using var server = await CompetitiveRig.StartAsync(("Competitive:MaxMessagesPerSecond", "20"));
+        var player = await server.RegisterAsync();
+        await using var calm = await StompTestClient.ConnectAsync(server, player.Token);
+        await calm.SubscribeAsync($"/user/{player.Id}/queue/rooms/event");
+        for (var i = 0; i < 10; i++) await calm.SendAsync("/topic/rooms/status");
+        for (var i = 0; i < 10; i++) await calm.EventAsync("Status");
+
+        await using var flood = await StompTestClient.ConnectAsync(server, player.Token);
+        for (var i = 0; i < 100 && !flood.Closed; i++)
+            try { await flood.SendAsync("/topic/rooms/status"); } catch (System.Net.WebSockets.WebSocketException) { }
+        Assert.Equal("too many frames", (await flood.NextAsync(f => f.Command == "ERROR"))["message"]);
+        await flood.WaitClosedAsync();
+        Assert.False(calm.Closed);
+    }
+
+    [Fact]
+    public async Task ASessionBeyondThePlayersLimit_ReplacesHisOldest()
+    {
+        await using var server = await CompetitiveRig.StartAsync(("Competitive:MaxSessionsPerPlayer", "2"));
+        var player = await server.RegisterAsync();
+        await using var first = await StompTestClient.ConnectAsync(server, player.Token);
+        await using var second = await StompTestClient.ConnectAsync(server, player.Token);
+        await using var third = await StompTestClient.ConnectAsync(server, player.Token);
+        Assert.Equal("ERROR", (await first.NextAsync(f => f.Command == "ERROR")).Command);
+        await first.WaitClosedAsync();
+        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, first.CloseStatus);
+        Assert.False(second.Closed);
+        Assert.Equal(2, server.Hub().Counts.Sessions);
+    }
+
+    [Fact]
     public async Task Subscriptions_HaveReceipts_AndUnsubscribeStopsDelivery()
     {
         await using var server = await CompetitiveRig.StartAsync();

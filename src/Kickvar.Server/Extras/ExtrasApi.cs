@@ -1,0 +1,65 @@
+using Kickvar.Server.Data;
+
+namespace Kickvar.Server;
+
+/// <summary>News, gift codes and the one-time social-follow rewards.</summary>
+internal static class ExtrasApi
+{
+    private const int TelegramApp = 1, InstagramApp = 2;
+
+    public static void MapExtras(this IEndpointRouteBuilder routes)
+    {
+        var api = routes.MapGroup("api").RequireAuthorization();
+
+        api.MapGet("news/current", (ServerSettings settings) =>
+            settings.News is { Id.Length: > 0 } news
+                ? Results.Json(new NewsDto(news.Id, news.Title, news.Body, Blank(news.Image), Blank(news.Link)))
+                : Results.Json(new ErrorDto("no news"), statusCode: StatusCodes.Status404NotFound));
+
+        // Each account may claim each code once, before it expires. The grant is the code's own
+        // amount, credited in the same transaction that records the claim.
+        api.MapGet("gifts/claim/{code}", (string code, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        {
+            var typed = code.Trim();
+            var gift = settings.GiftCodes!.FirstOrDefault(g => g.Code.Length > 0 && string.Equals(g.Code, typed, StringComparison.OrdinalIgnoreCase))
+                       ?? throw ApiException.NotFound("unknown gift code");
+            if (gift.Expires is DateTime expires && expires.ToUniversalTime() <= clock.GetUtcNow().UtcDateTime)
+                throw new ApiException(StatusCodes.Status410Gone, "gift code expired");
+            var me = c.AccountId();
+            return db.WriteAsync(s =>
+            {
+                if (!ExtrasStore.RecordGiftClaim(s, me, gift.Code.ToUpperInvariant(), clock.GetUtcNow().ToUnixTimeMilliseconds()))
+                    throw new ApiException(StatusCodes.Status409Conflict, "gift code already used");
+                AccountStore.AddCurrency(s, settings, me, gift.Ball, gift.Gold, gift.Shoe);
+                return Results.Json(new GiftDto(gift.Ball, gift.Gold, gift.Shoe));
+            });
+        }).RequireRateLimiting(Protection.GiftCodePolicy);
+
+        // A key is present while that reward can still be claimed.
+        api.MapGet("social-reward/status", (HttpContext c, Database db, ServerSettings settings) => db.ReadAsync(s =>
+        {
+            var claimed = ExtrasStore.SocialClaims(s, c.AccountId());
+            return Results.Json(new SocialStatusDto(
+                claimed.Contains(InstagramApp) ? null : settings.SocialInstagramGold,
+                claimed.Contains(TelegramApp) ? null : settings.SocialTelegramBall));
+        }));
+
+        // App 1 (the messenger channel) pays balls, app 2 (the photo page) pays gold; each once.
+        api.MapGet("social-reward/claim", (string? appId, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
+        {
+            var app = Input.QueryInt(appId, "appId", TelegramApp, InstagramApp);
+            var me = c.AccountId();
+            return db.WriteAsync(s =>
+            {
+                if (!ExtrasStore.RecordSocialClaim(s, me, app, clock.GetUtcNow().ToUnixTimeMilliseconds()))
+                    throw ApiException.Bad("reward already claimed");
+                var ball = app == TelegramApp ? settings.SocialTelegramBall : 0;
+                var gold = app == InstagramApp ? settings.SocialInstagramGold : 0;
+                AccountStore.AddCurrency(s, settings, me, ball, gold);
+                return Results.Json(new GiftDto(ball, gold, 0));
+            });
+        });
+    }
+
+    private static string? Blank(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
+}

@@ -1,0 +1,18 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kickvar.Server;
+
+// Wire shapes. Members are declared in the order the client expects them: several answers are
+// read by member position, so the declaration order is part of the contract. Null members are
+// left out of the JSON (optional keys).
+
+internal sealed record LaunchDto(
+    [property: JsonPropertyName("time")] DateTime Time,
+    [property: JsonPropertyName("clearData")] bool? ClearData,
+    [property: JsonPropertyName("maintenance")] bool Maintenance,
+    [property: JsonPropertyName("outdated")] bool Outdated,
+    [property: JsonPropertyName("httpRetryLimit")] int HttpRetryLimit,
+    [property: JsonPropertyName("httpTimeout")] int HttpTimeout);
+
+internal sealed record TimeDto([property: JsonPropertyName("time")] DateTime Time);

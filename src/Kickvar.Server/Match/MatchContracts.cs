@@ -1,0 +1,14 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kickvar.Server;
+
+// Wire shapes. Members are declared in the order the client expects them: several answers are
+// read by member position, so the declaration order is part of the contract. Null members are
+// left out of the JSON (optional keys).
+
+internal sealed record MatchResultDto(
+    [property: JsonPropertyName("prizeBall")] int PrizeBall,
+    [property: JsonPropertyName("prizeGold")] int PrizeGold,
+    [property: JsonPropertyName("prizeGrail")] int PrizeGrail,
+    [property: JsonPropertyName("won")] bool? Won);

@@ -1,0 +1,58 @@
+using Kickvar.Server.Data;
+
+namespace Kickvar.Server;
+
+/// <summary>Medal counts and the claims behind them: each victory carries at most one goal medal.</summary>
+internal static class MedalStore
+{
+    // Goal medals the shooting scenes claim: long shot, top corner, past the goalkeeper, off the bar.
+    // Gold, silver and bronze (12, 11, 10) are awarded by the competitive mode, never claimed.
+    private static readonly int[] ItemOrder = [1, 2, 3, 4, 12, 11, 10];
+
+    public static long Count(DbSession s, string accountId, int type)
+        => s.Long("SELECT count FROM medals WHERE account_id = $a AND type = $t", ("$a", accountId), ("$t", type));
+
+    /// <summary>A claim of <paramref name="medal"/> for the goal it belongs to (see the claim endpoint).</summary>
+    public static void Claim(DbSession s, ServerSettings settings, string me, int medal, long now)
+    {
+        var last = s.Query("SELECT last_win_goal, last_win_at FROM accounts WHERE id = $me",
+            r => (Goal: r.TextOrNull("last_win_goal"), At: r.Int64OrNull("last_win_at")), ("$me", me)).Single();
+        var claimed = last.Goal is not null
+            && s.Long("SELECT COUNT(*) FROM medal_claims WHERE account_id = $me AND goal = $g", ("$me", me), ("$g", last.Goal)) > 0;
+        var recent = last.Goal is not null && now - last.At <= settings.MedalClaimSeconds * 1000L;
+        if (recent && !claimed)
+            Credit(s, me, last.Goal!, medal, now);
+        else if (!recent)
+            s.Exec("UPDATE accounts SET pending_medal = $t, pending_medal_at = $now WHERE id = $me",
+                ("$t", medal), ("$now", now), ("$me", me));
+    }
+
+    /// <summary>A victory with goal key <paramref name="goal"/>: a medal claimed just before it counts for it.</summary>
+    public static void Victory(DbSession s, ServerSettings settings, string me, string goal, long now)
+    {
+        var pending = s.Query("SELECT pending_medal, pending_medal_at FROM accounts WHERE id = $me",
+            r => (Type: r.IntOrNull("pending_medal"), At: r.Int64OrNull("pending_medal_at")), ("$me", me)).Single();
+        if (pending.Type is int type && now - pending.At <= settings.MedalClaimSeconds * 1000L) Credit(s, me, goal, type, now);
+        s.Exec("UPDATE accounts SET last_win_goal = $g, last_win_at = $now, pending_medal = NULL, pending_medal_at = NULL WHERE id = $me",
+            ("$g", goal), ("$now", now), ("$me", me));
+    }
+
+    private static void Credit(DbSession s, string me, string goal, int type, long now)
+    {
+        if (s.Exec("INSERT OR IGNORE INTO medal_claims (account_id, goal, type, at) VALUES ($me, $g, $t, $now)",
+                ("$me", me), ("$g", goal), ("$t", type), ("$now", now)) == 0)
+            return;
+        s.Exec("INSERT INTO medals (account_id, type, count) VALUES ($me, $t, 1) " +
+               "ON CONFLICT (account_id, type) DO UPDATE SET count = count + 1", ("$me", me), ("$t", type));
+    }
+
+    /// <summary>{"items": {"1": n, …}} with every medal type, in a fixed order.</summary>
+    public static MedalsDto Medals(DbSession s, string accountId)
+    {
+        var counts = s.Query("SELECT type, count FROM medals WHERE account_id = $a", r => (r.Int("type"), r.Int("count")), ("$a", accountId))
+            .ToDictionary(x => x.Item1, x => x.Item2);
+        var items = new Dictionary<string, int>();
+        foreach (var type in ItemOrder) items[type.ToString()] = counts.GetValueOrDefault(type);
+        return new MedalsDto(items);
+    }
+}

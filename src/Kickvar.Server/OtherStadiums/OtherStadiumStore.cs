@@ -1,0 +1,62 @@
+using Kickvar.Server.Data;
+
+namespace Kickvar.Server;
+
+/// <summary>Plays, results, votes and reports of players on other players' stadiums.</summary>
+internal static class OtherStadiumStore
+{
+    /// <summary>Notes a result of the player on the stadium; a victory too soon after the previous
+    /// result is refused.</summary>
+    public static void Played(DbSession s, ServerSettings settings, string me, string stadiumId, long now, bool victory)
+    {
+        if (victory && settings.MinVictorySeconds > 0
+            && s.Scalar("SELECT last_at FROM plays WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) is long last
+            && now - last < settings.MinVictorySeconds * 1000L)
+            throw ApiException.Bad("victory reported too soon");
+        s.Exec("INSERT INTO plays (account_id, stadium_id, last_at) VALUES ($me, $id, $now) " +
+               "ON CONFLICT (account_id, stadium_id) DO UPDATE SET last_at = excluded.last_at", ("$me", me), ("$id", stadiumId), ("$now", now));
+    }
+
+    /// <summary>The stadium stood in one of the player's seasons or he reported a result on it.</summary>
+    public static bool HasPlayed(DbSession s, string me, string stadiumId)
+        => s.Long("""
+            SELECT EXISTS (SELECT 1 FROM plays WHERE account_id = $me AND stadium_id = $id)
+                OR EXISTS (SELECT 1 FROM open_plays WHERE account_id = $me AND stadium_id = $id)
+                OR EXISTS (SELECT 1 FROM beaten WHERE account_id = $me AND stadium_id = $id)
+                OR EXISTS (SELECT 1 FROM seasons se, json_each(se.stadium_ids) j WHERE se.account_id = $me AND j.value = $id)
+            """, ("$me", me), ("$id", stadiumId)) != 0;
+
+    /// <summary>Opens (or renews) this player's play of another player's stadium.</summary>
+    public static void OpenPlay(DbSession s, string me, string stadiumId, long now)
+        => s.Exec("INSERT INTO open_plays (account_id, stadium_id, opened) VALUES ($me, $id, $now) " +
+                  "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opened = excluded.opened",
+            ("$me", me), ("$id", stadiumId), ("$now", now));
+
+    public static bool HasOpenPlay(DbSession s, string me, string stadiumId)
+        => s.Long("SELECT COUNT(*) FROM open_plays WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) > 0;
+
+    public static bool Beaten(DbSession s, string me, string stadiumId)
+        => s.Long("SELECT COUNT(*) FROM beaten WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) > 0;
+
+    /// <summary>Closes the player's open play of the stadium; false when there was none.</summary>
+    public static bool ClosePlay(DbSession s, string me, string stadiumId)
+        => s.Exec("DELETE FROM open_plays WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) == 1;
+
+    /// <summary>True the first time the player beats the stadium.</summary>
+    public static bool RecordBeaten(DbSession s, string me, string stadiumId, long now)
+        => s.Exec("INSERT OR IGNORE INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now)",
+            ("$me", me), ("$id", stadiumId), ("$now", now)) == 1;
+
+    /// <summary>One vote per player and stadium (a new one replaces the old); the like count follows.</summary>
+    public static void Vote(DbSession s, string me, string stadiumId, bool like)
+    {
+        s.Exec("INSERT INTO votes (account_id, stadium_id, opinion) VALUES ($me, $id, $o) " +
+               "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opinion = excluded.opinion", ("$me", me), ("$id", stadiumId), ("$o", like));
+        s.Exec("UPDATE stadiums SET likes = (SELECT COUNT(*) FROM votes WHERE stadium_id = $id AND opinion = 1) WHERE id = $id", ("$id", stadiumId));
+    }
+
+    public static long Likes(DbSession s, string stadiumId) => s.Long("SELECT likes FROM stadiums WHERE id = $id", ("$id", stadiumId));
+
+    public static void ReportAbuse(DbSession s, string me, string stadiumId, long now)
+        => s.Exec("INSERT OR IGNORE INTO abuses (account_id, stadium_id, at) VALUES ($me, $id, $now)", ("$me", me), ("$id", stadiumId), ("$now", now));
+}

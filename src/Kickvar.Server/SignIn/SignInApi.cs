@@ -1,0 +1,192 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Mail;
+using Kickvar.Server.Data;
+
+namespace Kickvar.Server;
+
+/// <summary>Guest registration and the local stand-in for the phone's Google sign-in: a consent page
+/// where the player names an identity (an e-mail), a one-time code handed back to a loopback address,
+/// and the exchange of that code for an account token.</summary>
+internal static class SignInApi
+{
+    private const int MinSecret = 8, MaxSecret = 128;
+
+    public static void MapSignIn(this IEndpointRouteBuilder routes)
+    {
+        var api = routes.MapGroup("api").AllowAnonymous();
+
+        api.MapPost("register", async (Database db, ServerSettings settings, TimeProvider clock) =>
+        {
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var token = await db.WriteAsync(s =>
+            {
+                var account = AccountStore.Create(s, settings, now);
+                return Secrets.IssueSession(s, account.Id, now);
+            });
+            return Results.Json(new TokenDto(token), statusCode: StatusCodes.Status201Created);
+        }).RequireRateLimiting(Protection.RegisterPolicy);
+
+        api.MapGet("gauth-consent", (HttpRequest request, ConsentForms forms) =>
+        {
+            var redirect = LoopbackRedirect(request.Query["redirect_uri"]);
+            return Page(redirect, forms.Issue(), null, StatusCodes.Status200OK);
+        }).RequireRateLimiting(Protection.SignInPolicy);
+
+        // The e-mail alone proves nothing: it is linked together with a secret the player chooses the
+        // first time, and another device must give the same secret again.
+        api.MapPost("gauth-consent", async (HttpRequest request, ConsentForms forms, Database db, HashChecks hashes,
+            ServerSettings settings, TimeProvider clock, ILoggerFactory logs) =>
+        {
+            var form = await Input.ReadFormAsync(request);
+            if (!forms.Redeem(form["nonce"])) throw ApiException.Bad("the form has expired, open the page again");
+            var redirect = LoopbackRedirect(form["redirect_uri"]);
+            var email = Email(form["email"]);
+            var secret = form["secret"].ToString();
+            if (secret.Length is < MinSecret or > MaxSecret)
+                return Page(redirect, forms.Issue(), $"رمز باید دست‌کم {MinSecret} نویسه باشد.", StatusCodes.Status400BadRequest);
+
+            var owner = await db.ReadAsync(s => AccountStore.ByEmail(s, email));
+            string? secretHash = null, proven = null;
+            if (owner?.SecretHash is { } stored)
+            {
+                if (!await hashes.RunAsync(() => StaffPasswords.Verify(secret, stored)))
+                {
+                    logs.CreateLogger("Kickvar.Server.SignIn").LogWarning("wrong identity secret from {Address}",
+                        request.HttpContext.Connection.RemoteIpAddress);
+                    return Page(redirect, forms.Issue(), "ایمیل یا رمز درست نیست.", StatusCodes.Status401Unauthorized);
+                }
+                proven = owner.Id;
+            }
+            else
+            {
+                secretHash = await hashes.RunAsync(() => StaffPasswords.Hash(secret, settings.SecretIterations));
+            }
+            var code = Secrets.NewToken();
+            var expires = clock.GetUtcNow().AddMinutes(settings.AuthCodeMinutes).ToUnixTimeMilliseconds();
+            await db.WriteAsync(s => { SignInStore.IssueCode(s, Secrets.Hash(code), email, expires, secretHash, proven); return 0; });
+            return Results.Redirect(redirect + "?" + code);
+        }).RequireRateLimiting(Protection.SignInPolicy);
+
+        // With the token of an account that has no identity yet, the identity is linked to it (with the
+        // secret chosen on the page); an identity that has an owner answers that owner only when the page
+        // proved its secret. Otherwise a new account is created for the identity.
+        api.MapPost("google-authenticate", async (HttpRequest request, Database db, SessionCache sessions, ServerSettings settings, TimeProvider clock) =>
+        {
+            var body = await Input.ReadObjectAsync(request);
+            Input.OnlyMembers(body, "authCode");
+            var code = Input.String(body, "authCode", 200);
+            string? authorization = request.Headers.Authorization;
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var answer = await db.WriteAsync(s =>
+            {
+                var issued = SignInStore.RedeemCode(s, Secrets.Hash(code), now) ?? throw ApiException.Bad("unknown or expired code");
+                var owner = AccountStore.ByEmail(s, issued.Email);
+                var callerId = Secrets.AccountOf(s, authorization);
+                var caller = callerId is null ? null : AccountStore.Get(s, callerId);
+                AccountRow account;
+                if (owner is null)
+                {
+                    if (issued.SecretHash is null) throw ApiException.Bad("open the page again");
+                    if (caller is { Email: null })
+                    {
+                        AccountStore.SetIdentity(s, caller.Id, issued.Email, issued.SecretHash);
+                        account = AccountStore.Require(s, caller.Id);
+                    }
+                    else
+                    {
+                        account = AccountStore.Create(s, settings, now, issued.Email, issued.SecretHash);
+                    }
+                }
+                else if (issued.ProvenAccount == owner.Id)
+                {
+                    account = owner;
+                }
+                else if (owner.SecretHash is null && caller?.Id == owner.Id && issued.SecretHash is not null)
+                {
+                    // Linked before identities had secrets: only the owner's own device sets one.
+                    AccountStore.SetSecret(s, owner.Id, issued.SecretHash);
+                    account = owner;
+                }
+                else
+                {
+                    throw ApiException.Bad("this e-mail belongs to an account: sign in with its secret");
+                }
+                return new SignInDto(Secrets.IssueSession(s, account.Id, now),
+                    new SignInUserDto(account.Id, account.Name, account.Level, AccountStore.StadiumCount(s, account.Id)));
+            });
+            return Results.Json(answer);
+        }).RequireRateLimiting(Protection.SignInPolicy);
+
+        // Ends every session of the caller's account, on every device (this one included).
+        routes.MapPost("api/sign-out-everywhere", async (HttpContext c, Database db, SessionCache sessions) =>
+        {
+            var me = c.AccountId();
+            var ended = await db.WriteAsync(s => SignInStore.EndSessions(s, me));
+            sessions.Revoke(me);
+            return Results.Json(new { sessions = ended });
+        }).RequireAuthorization();
+    }
+
+    private static IResult Page(string redirect, string nonce, string? error, int status)
+        => Results.Content(ConsentPage(redirect, nonce, error), "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
+
+    /// <summary>The consent page may only send its code back to this machine, and the code must be
+    /// the whole query of the return address, so the address itself may carry none.</summary>
+    private static string LoopbackRedirect(string? text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp
+            || !(uri.IsLoopback) || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            throw ApiException.Bad("redirect_uri must be a loopback http address without query");
+        return uri.GetLeftPart(UriPartial.Path);
+    }
+
+    private static string Email(string? text)
+    {
+        var trimmed = text?.Trim() ?? "";
+        if (trimmed.Length is < 3 or > 254 || !MailAddress.TryCreate(trimmed, out var address) || address.Address != trimmed)
+            throw ApiException.Bad("bad e-mail");
+        return trimmed.ToLowerInvariant();
+    }
+
+    private static string ConsentPage(string redirect, string nonce, string? error) => $$"""
+        <!DOCTYPE html>
+        <html lang="fa" dir="rtl">
+        <head><meta charset="utf-8"><title>Kickvar</title>
+        <style>body{font-family:sans-serif;max-width:28em;margin:3em auto}input{font-size:1.1em;width:100%;margin:.4em 0}</style></head>
+        <body>
+        <h1>ورود به حساب</h1>
+        <p>نشانی ایمیل خود را وارد کنید تا حساب بازی شما به آن متصل شود. بار نخست رمزی برای آن برگزینید؛ روی دستگاه دیگر همان رمز را بدهید.</p>
+        {{(error is null ? "" : "<p role=\"alert\">" + WebUtility.HtmlEncode(error) + "</p>")}}
+        <form method="post" action="gauth-consent">
+        <input type="email" name="email" required maxlength="254" dir="ltr" autofocus placeholder="ایمیل">
+        <input type="password" name="secret" required minlength="{{MinSecret}}" maxlength="{{MaxSecret}}" dir="ltr" placeholder="رمز">
+        <input type="hidden" name="redirect_uri" value="{{WebUtility.HtmlEncode(redirect)}}">
+        <input type="hidden" name="nonce" value="{{WebUtility.HtmlEncode(nonce)}}">
+        <input type="submit" value="ادامه">
+        </form>
+        </body>
+        </html>
+        """;
+}
+
+/// <summary>One-time form tokens of the consent page, so only a page this server served can post
+/// an identity (a page elsewhere cannot sign the player into an account of its choosing).</summary>
+internal sealed class ConsentForms(TimeProvider clock)
+{
+    private static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(15);
+    private readonly ConcurrentDictionary<string, DateTimeOffset> open = new();
+
+    public string Issue()
+    {
+        var now = clock.GetUtcNow();
+        foreach (var (key, issued) in open)
+            if (now - issued > Lifetime) open.TryRemove(key, out _);
+        var nonce = Secrets.NewToken();
+        open[nonce] = now;
+        return nonce;
+    }
+
+    public bool Redeem(string? nonce)
+        => nonce is not null && open.TryRemove(nonce, out var issued) && clock.GetUtcNow() - issued <= Lifetime;
+}

@@ -1,0 +1,43 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kickvar.Server.Data;
+
+/// <summary>Reading columns by name, so a row never depends on the order of a column list. The names of
+/// a result are looked up once per reader, not once per value.</summary>
+internal static class ColumnReader
+{
+    [ThreadStatic] private static SqliteDataReader? mapped;
+    [ThreadStatic] private static Dictionary<string, int>? ordinals;
+
+    public static int Ordinal(this SqliteDataReader r, string column)
+    {
+        if (!ReferenceEquals(r, mapped) || ordinals is null)
+        {
+            var names = new Dictionary<string, int>(r.FieldCount, StringComparer.Ordinal);
+            for (var i = 0; i < r.FieldCount; i++) names.TryAdd(r.GetName(i), i);
+            ordinals = names;
+            mapped = r;
+        }
+        return ordinals.TryGetValue(column, out var index) ? index : r.GetOrdinal(column);
+    }
+
+    public static string Text(this SqliteDataReader r, string column) => r.GetString(Ordinal(r, column));
+    public static string? TextOrNull(this SqliteDataReader r, string column)
+    {
+        var i = Ordinal(r, column);
+        return r.IsDBNull(i) ? null : r.GetString(i);
+    }
+    public static int Int(this SqliteDataReader r, string column) => r.GetInt32(Ordinal(r, column));
+    public static int? IntOrNull(this SqliteDataReader r, string column)
+    {
+        var i = Ordinal(r, column);
+        return r.IsDBNull(i) ? null : r.GetInt32(i);
+    }
+    public static long Int64(this SqliteDataReader r, string column) => r.GetInt64(Ordinal(r, column));
+    public static long? Int64OrNull(this SqliteDataReader r, string column)
+    {
+        var i = Ordinal(r, column);
+        return r.IsDBNull(i) ? null : r.GetInt64(i);
+    }
+    public static bool Flag(this SqliteDataReader r, string column) => r.GetInt64(Ordinal(r, column)) != 0;
+}
