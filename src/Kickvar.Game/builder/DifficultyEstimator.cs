@@ -59,7 +59,7 @@ public static class DifficultyEstimator
     /// The lowest share of goals of grades 1 to 5, best first: a share at or above <c>GradeFloors[g-1]</c> is grade g
     /// at most; below the last floor is grade 6. Tuned on the house stadiums, whose grades this mostly matches.
     /// </summary>
-    public static IReadOnlyList<float> GradeFloors { get; } = new[] { 0.30f, 0.20f, 0.12f, 0.05f, 0.02f };
+    public static IReadOnlyList<float> GradeFloors { get; } = new[] { 0.30f, 0.17f, 0.10f, 0.06f, 0.02f };
 
     /// <summary>The grade of a share of scoring attempts: 1 (very easy) … 6 (very very hard); never rises with the share.</summary>
     public static int GradeOf(float share)
