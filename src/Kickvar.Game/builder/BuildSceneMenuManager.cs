@@ -392,11 +392,11 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     public void ExportStadium()
     {
         if (GM is null) return;
-        try { ShowFileMessage(Texts.Get("build.text.text5"), GM.ExportLayout()); }
+        try { ShowFileMessage(Texts.Get("build.StadiumFile.saved"), GM.ExportLayout()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             World.Log.Write("Stadium export failed: " + e.Message);
-            ShowFileMessage(Texts.Get("build.text.text6"));
+            ShowFileMessage(Texts.Get("build.StadiumFile.notWritten"));
         }
     }
 
@@ -404,13 +404,13 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     public void ImportStadium(string path)
     {
         if (GM is null) return;
-        if (GM.Record.StadiumName.Length > 0) { ShowFileMessage(Texts.Get("build.text.text7")); return; }
+        if (GM.Record.StadiumName.Length > 0) { ShowFileMessage(Texts.Get("build.StadiumFile.onlyUnregistered")); return; }
         var (data, error) = StadiumFile.Read(path, GM.Items, GM.LWall, GM.RWall, GM.DWall, GM.UWall);
         if (data is null) { ShowFileMessage(error ?? StadiumFile.Unreadable); return; }
         GM.ImportLayout(data);
         if (StadiumName is not null) StadiumName.text = data.Name;
         if (UI_StadiumFile is not null && OpenPanelStack.Contains(UI_StadiumFile)) OpentPanelStackPop(OpenPanelStack.IndexOf(UI_StadiumFile));
-        ShowFileMessage(Texts.Get("build.text.text8"));
+        ShowFileMessage(Texts.Get("build.StadiumFile.imported"));
     }
 
     /// <summary>The stadium-file message panel with its text.</summary>

@@ -25,10 +25,10 @@ public sealed class BannerManager : Behaviour
     /// <summary>The game's own announcements the strip cycles through.</summary>
     public static readonly IReadOnlyList<string> Announcements = new[]
     {
-        Texts.Get("banner.text.text"),
-        Texts.Get("banner.text.text2"),
-        Texts.Get("banner.text.text3"),
-        Texts.Get("banner.text.text4"),
+        Texts.Get("banner.Line.build"),
+        Texts.Get("banner.Line.season"),
+        Texts.Get("banner.Line.medals"),
+        Texts.Get("banner.Line.friends"),
     };
 
     /// <summary>Seconds each announcement stays.</summary>
@@ -82,11 +82,16 @@ public sealed class BannerManager : Behaviour
     /// <summary>What the strip says now: the latest news title (when there is one), then the game's own announcements.</summary>
     public string Current()
     {
-        var lines = new List<string>();
-        if (GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>() is { HasItem: true, Title.Length: > 0 } news) lines.Add(news.Title);
-        lines.AddRange(Announcements);
-        return lines[Index % lines.Count];
+        // The news is looked up once, and again only once it is gone or switched off (this runs every frame).
+        if (_news is null || _news.IsDestroyed || !_news.gameObject.activeInHierarchy)
+            _news = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>();
+        bool withNews = _news is { HasItem: true, Title.Length: > 0 };
+        int count = Announcements.Count + (withNews ? 1 : 0);
+        int i = Index % count;
+        return withNews ? (i == 0 ? _news!.Title : Announcements[i - 1]) : Announcements[i];
     }
+
+    private News? _news;
 
     public override void Update()
     {

@@ -104,8 +104,8 @@ public static class ShareTexts
     /// <summary>What the player is told after sharing on the desktop (the picture's path is shown beside it, as written).</summary>
     public static string Outcome(ShareOutcome o)
     {
-        var picture = o.PicturePath is not null ? Texts.Get("other.text.text2") : Texts.Get("other.text.text3");
-        var text = o.TextCopied ? Texts.Get("other.text.text4") : Texts.Get("other.text.text5");
+        var picture = o.PicturePath is not null ? Texts.Get("other.Share.pictureSaved") : Texts.Get("other.Share.pictureNotSaved");
+        var text = o.TextCopied ? Texts.Get("other.Share.inviteCopied") : Texts.Get("other.Share.inviteNotCopied");
         return picture + "\n\n\n\n" + text;
     }
 }

@@ -250,7 +250,7 @@ public sealed class AutoPlay : Behaviour
         if (Shown(menu.TapToPlay)) { menu.TaptoPlayBtn(); Tapped(now); return; }
         // The home tutorial's first build: the player takes it, and leaves the builder again at once (below).
         if (Shown(menu.TapToBuild)) { menu.TaptoBuildBtn(); Tapped(now); return; }
-        if (Shown(menu.BuildFirstStadium) && GameObject.Find("HomeHandler")?.GetComponent<HomeHandler>() is { } hh)
+        if (Shown(menu.BuildFirstStadium) && GameObject.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>() is { } hh)
         {
             hh.BuildStudiom();
             _nextTap = now + 5f;

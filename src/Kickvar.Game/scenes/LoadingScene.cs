@@ -27,6 +27,7 @@ public static class LoadingScene
     public static void Build(World world)
     {
         Gamemanager.Ensure(world);
+        AvatarPictures.WarmInBackground();
         LoginDeepLink.Ensure(world);
         AdAdmin.Of(world);
         BannerManager.Ensure(world);

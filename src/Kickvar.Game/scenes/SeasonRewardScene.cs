@@ -27,12 +27,12 @@ public static class SeasonRewardScene
     /// <summary>The gifts the wheel deals (more than the gondolas, so a visit never sees them all).</summary>
     public static List<GiftFrrisWheelItem> Gifts() => new()
     {
-        GiftFrrisWheelItem.Multiply(Texts.Get("reward.text.text"), 2), GiftFrrisWheelItem.Multiply(Texts.Get("reward.text.text"), 2), GiftFrrisWheelItem.Multiply(Texts.Get("reward.text.text"), 2),
-        GiftFrrisWheelItem.Multiply(Texts.Get("reward.text.text2"), 3), GiftFrrisWheelItem.Multiply(Texts.Get("reward.text.text2"), 3),
-        GiftFrrisWheelItem.Add(Texts.Get("reward.text.text3"), 3), GiftFrrisWheelItem.Add(Texts.Get("reward.text.text3"), 3),
-        GiftFrrisWheelItem.Add(Texts.Get("reward.text.text4"), 5), GiftFrrisWheelItem.Add(Texts.Get("reward.text.text4"), 5),
-        GiftFrrisWheelItem.Add(Texts.Get("reward.text.text5"), 10),
-        GiftFrrisWheelItem.Empty(Texts.Get("reward.text.text6")), GiftFrrisWheelItem.Empty(Texts.Get("reward.text.text6")),
+        GiftFrrisWheelItem.Multiply(Texts.Get("reward.Gift.double"), 2), GiftFrrisWheelItem.Multiply(Texts.Get("reward.Gift.double"), 2), GiftFrrisWheelItem.Multiply(Texts.Get("reward.Gift.double"), 2),
+        GiftFrrisWheelItem.Multiply(Texts.Get("reward.Gift.triple"), 3), GiftFrrisWheelItem.Multiply(Texts.Get("reward.Gift.triple"), 3),
+        GiftFrrisWheelItem.Add(Texts.Get("reward.Gift.plusThree"), 3), GiftFrrisWheelItem.Add(Texts.Get("reward.Gift.plusThree"), 3),
+        GiftFrrisWheelItem.Add(Texts.Get("reward.Gift.plusFive"), 5), GiftFrrisWheelItem.Add(Texts.Get("reward.Gift.plusFive"), 5),
+        GiftFrrisWheelItem.Add(Texts.Get("reward.Gift.plusTen"), 10),
+        GiftFrrisWheelItem.Empty(Texts.Get("reward.Gift.nothing")), GiftFrrisWheelItem.Empty(Texts.Get("reward.Gift.nothing")),
     };
 
     /// <summary>

@@ -188,7 +188,7 @@ public static class SocialUi
         line.Level = Cell(Texts.Get("social.Name.text"), 220, Accent);
         line.Difficulity = Cell(Texts.Get("social.Name.text2"), 110, Red);
         line.Like = Cell(Texts.Get("social.Name.text3"), 0, Green);
-        line.GameCount = Cell(Texts.Get("social.text.text29"), -110, Pale);
+        line.GameCount = Cell(Texts.Get("social.Share.game"), -110, Pale);
         var play = Pill("playBtn", t, new Vector2(-215, 0), new Vector2(120, 80), Texts.Get("social.playBtn.text"), Green, 28, line.ButtonPlay);
         line.playBtn = play.gameObject;
         return row;

@@ -148,9 +148,9 @@ public sealed class FriendsPanel : Behaviour
 
     /// <summary>The share message with the store page and the player's code.</summary>
     public static string ShareText(string storeLink, string code) =>
-        Texts.Get("social.text.text30") + "\n" + storeLink + "\n\n"
-        + Texts.Get("social.text.text31") + "\n\n"
-        + Texts.Get("social.text.text32") + "\n" + code;
+        Texts.Get("social.Share.invite1") + "\n" + storeLink + "\n\n"
+        + Texts.Get("social.Share.invite2") + "\n\n"
+        + Texts.Get("social.Share.invite3") + "\n" + code;
 
     /// <summary>Shares the code: on the desktop the message goes to the clipboard and a notice says so.</summary>
     public void share()
