@@ -22,7 +22,7 @@ public sealed class CheckstadiumMapMenu : Behaviour
     public MBMapBuildingManager? GM;
     /// <summary>The estimate's line and the confirmation's question.</summary>
     public Text? EstimateText, ConfirmText;
-    /// <summary>Attempts the estimate simulates.</summary>
+    /// <summary>Attempts the estimate simulates (the world's <see cref="DifficultyEstimateSettings"/> when set); 0 shows none.</summary>
     public int EstimateAttempts = DifficultyEstimator.DefaultAttempts;
 
     /// <summary>The estimate once it has arrived (null while it runs or when it failed).</summary>
@@ -91,7 +91,12 @@ public sealed class CheckstadiumMapMenu : Behaviour
 
     private void StartEstimate()
     {
-        if (Record is not { } r) return;
+        if (World.GetService<DifficultyEstimateSettings>() is { } configured) EstimateAttempts = configured.Attempts;
+        if (Record is not { } r || EstimateAttempts <= 0)
+        {
+            if (EstimateText is not null) EstimateText.text = "";
+            return;
+        }
         var layout = StadiumLayout.From(r);
         if (EstimateText is not null) EstimateText.text = "برآورد سختی: در حال شبیه‌سازی…";
         _estimateCancel = new CancellationTokenSource();

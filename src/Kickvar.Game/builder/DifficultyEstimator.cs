@@ -30,6 +30,9 @@ public sealed class StadiumLayout
     };
 }
 
+/// <summary>How many attempts the review viewer's estimate plays (a world service; 0 turns the estimate off).</summary>
+public sealed record DifficultyEstimateSettings(int Attempts);
+
 /// <summary>What the simulation found: attempts played, goals among them, and the grade that share maps to.</summary>
 public readonly record struct DifficultyEstimate(int Attempts, int Goals)
 {

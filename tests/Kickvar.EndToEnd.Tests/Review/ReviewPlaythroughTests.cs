@@ -74,6 +74,7 @@ public sealed class ReviewPlaythroughTests
         var world = host.World;
         world.MakeCurrent();
         world.SetService(Settings.LoadDefault().With("ServerAddress", rig.Server.BaseAddress.ToString()));
+        world.SetService(new DifficultyEstimateSettings(0));
         ReviewScenes.Register(world);
         bool RunUntil(Func<bool> condition, float seconds)
         {

@@ -14,6 +14,7 @@ namespace Kickvar.Game.Tests.Review;
 public sealed class ReviewRig : IAsyncDisposable
 {
     public const string Staff = "alice", Password = "a-long-test-password";
+    public const int EstimateAttempts = 6;
 
     private readonly string _folder;
 
@@ -23,6 +24,8 @@ public sealed class ReviewRig : IAsyncDisposable
         Server = server;
         Host = new HeadlessHost(frameDelta: 1f / 60f) { SettleBackgroundWork = false };
         World.SetService(Settings.LoadDefault().With("ServerAddress", server.BaseAddress.ToString()));
+        // A short estimate: the viewer's own is a few hundred attempts of physics.
+        World.SetService(new DifficultyEstimateSettings(EstimateAttempts));
         ReviewScenes.Register(World);
     }
 

@@ -106,6 +106,12 @@ public sealed class ReviewToolTests
         menu.IdInput.text = id;
         menu.Searchbtn();
         Assert.True(rig.RunUntil(() => rig.Scene == CheckNetHandler.MapScene && rig.Net.StadiumId == id), "a known id did not open its stadium");
+        // The estimate arrives beside the grading buttons with its grade's words.
+        var viewer = rig.Canvas<CheckstadiumMapMenu>(CheckstadiumMapMenu.CanvasName);
+        Assert.True(rig.RunUntil(() => viewer.Estimate is not null, 60f), "no estimate");
+        var estimate = viewer.Estimate!.Value;
+        Assert.Equal(ReviewRig.EstimateAttempts, estimate.Attempts);
+        Assert.Contains(CheckstadiumMapMenu.VerdictLabel(5 - estimate.Grade), viewer.EstimateText!.text);
     }
 
     [Fact]
