@@ -123,20 +123,30 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         if (index < 0 || index >= OpenPanelStack.Count) return;
         OpenPanelStack[index].SetActive(false);
         OpenPanelStack.RemoveAt(index);
-        if (OpenPanelStack.Count == 0) MainPanel?.SetActive(true);
+        // The tap-to-build step keeps the home's buttons hidden: a panel opened over it closes back to the hint alone.
+        if (OpenPanelStack.Count == 0) MainPanel?.SetActive(!TutorialHidesMainPanel);
         else OpenPanelStack[^1].SetActive(true);
     }
 
-    /// <summary>Back: the exit question with nothing open (or during the tutorial), else the top panel closes.</summary>
+    private bool TutorialHidesMainPanel => Shown(UI_HomeTutorialPanels) && (Shown(TapToBuild) || Shown(BuildFirstStadium));
+
+    /// <summary>
+    /// Back: the exit question with nothing open, or while a tutorial step's own panel is on top; else the top
+    /// panel closes. A panel opened over a tutorial hint (settings, the exit question's "stay") therefore closes
+    /// back to the hint instead of asking again whether to leave.
+    /// </summary>
     public void Backbtn()
     {
-        if (OpenPanelStack.Count == 0 || Shown(UI_HomeTutorialPanels))
+        if (OpenPanelStack.Count == 0 || (Shown(UI_HomeTutorialPanels) && IsTutorialPanel(OpenPanelStack[^1])))
         {
             ExitPanelOpen();
             return;
         }
         OpentPanelStackPop(OpenPanelStack.Count - 1);
     }
+
+    private bool IsTutorialPanel(GameObject panel) =>
+        UI_HomeTutorialPanels is not null && panel.transform.parent == UI_HomeTutorialPanels.transform;
 
     /// <summary>The back action run while k is below the number of panels still open (closes the top half).</summary>
     public void BackHalfOfPanels()
