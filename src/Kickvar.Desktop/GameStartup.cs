@@ -78,6 +78,7 @@ internal sealed class GameStartup : IDisposable
             Analytics = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl")),
             Push = new PushRecorder(Path.Combine(data, "push.jsonl")),
             ServerReady = _serverReady,
+            DataFolder = data,
             Video = LocalVideoNetwork.FromSettings(settings),
             Share = new DesktopShareSheet(DesktopShareSheet.UserPictures(), data),
         };

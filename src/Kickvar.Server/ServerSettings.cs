@@ -68,6 +68,11 @@ public sealed class ServerSettings
     public string MatchWindowStart { get; set; } = "18:00";
     public int MatchWindowHours { get; set; } = 3;
 
+    // The holiday gift on the home map: paid through the currency call, at most once per period by the server's clock
+    public int HolidayGiftBall { get; set; } = 5;
+    public int HolidayGiftGold { get; set; } = 20;
+    public int HolidayGiftHours { get; set; } = 6;
+
     // Social rewards
     public int SocialTelegramBall { get; set; } = 10;
     public int SocialInstagramGold { get; set; } = 100;

@@ -77,4 +77,29 @@ public class ExtrasTests
         Assert.Equal(server.Clock.Now.UtcDateTime, DateTime.Parse(time).ToUniversalTime());
         Assert.EndsWith("Z", time);
     }
+    [Fact]
+    public async Task HolidayGift_PaysItsOwnAmounts_AtMostOncePerSixHoursOfTheServersClock()
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.RegisterAsync();
+        var before = await player.AccountAsync();
+        int ball = before["ball"]!.GetValue<int>(), gold = before["gold"]!.GetValue<int>();
+
+        // Whatever amounts the body names, the gift pays 5 balls and 20 gold.
+        var first = await player.PostAsync("api/account/currency", new { ball = 15, gold = 500, reason = "HolidayGift" });
+        Assert.Equal(HttpStatusCode.OK, first.Status);
+        Assert.Equal((ball + 5, gold + 20), (first.Json["ball"]!.GetValue<int>(), first.Json["gold"]!.GetValue<int>()));
+
+        // Inside the period: refused and nothing paid, however often it is asked.
+        foreach (var later in new[] { TimeSpan.Zero, TimeSpan.FromHours(3), TimeSpan.FromHours(3) - TimeSpan.FromSeconds(1) })
+        {
+            server.Clock.Advance(later);
+            Assert.Equal(HttpStatusCode.Conflict, (await player.PostAsync("api/account/currency", new { ball = 5, gold = 20, reason = "HolidayGift" })).Status);
+        }
+        Assert.Equal(ball + 5, (await player.AccountAsync())["ball"]!.GetValue<int>());
+
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await player.PostAsync("api/account/currency", new { ball = 5, gold = 20, reason = "HolidayGift" })).Status);
+        Assert.Equal((ball + 10, gold + 40), ((await player.AccountAsync())["ball"]!.GetValue<int>(), (await player.AccountAsync())["gold"]!.GetValue<int>()));
+    }
 }

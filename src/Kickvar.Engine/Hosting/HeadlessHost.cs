@@ -68,7 +68,8 @@ public sealed class HeadlessHost : GameHost
         float limit = World.Time.unscaledTime + maxSeconds;
         // Simulated time runs far ahead of real time, and work on other threads (a server, a sign-in listener) is
         // not always tracked: it is given at least as much real time as the wait allows (up to a bound), so a busy
-        // machine does not fail a wait that was only too brief. Past the simulated limit, frames are paced.
+        // machine does not fail a wait that was only too brief. Past the simulated limit, frames run in real time, so
+        // nothing timed in the game (a watchdog, a timeout) runs out faster than the work it waits for.
         float realFloor = MathF.Min(maxSeconds, 15f);
         var real = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
@@ -76,7 +77,7 @@ public sealed class HeadlessHost : GameHost
             if (World.Time.unscaledTime >= limit)
             {
                 if (real.Elapsed.TotalSeconds >= realFloor) return false;
-                Thread.Sleep(1);
+                Thread.Sleep(TimeSpan.FromSeconds(FrameDelta));
             }
             Step();
         }

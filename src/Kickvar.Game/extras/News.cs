@@ -14,6 +14,9 @@ public sealed class News : Behaviour
     public string Body = "";
     public string ImageUrl = "";
     public string Link = "";
+    /// <summary>The picture fetched for <see cref="PictureUrl"/> during this run, if any.</summary>
+    public Texture2D? Picture { get; set; }
+    public string PictureUrl { get; set; } = "";
 
     /// <summary>True once an item has been received.</summary>
     public bool HasItem => id.Length > 0;

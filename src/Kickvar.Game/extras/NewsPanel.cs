@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
 
@@ -14,6 +15,13 @@ public sealed class NewsPanel : Behaviour
     public GameObject? Okbtn;
     /// <summary>The news item on the game manager.</summary>
     public News? news;
+    /// <summary>Where the body goes while a picture is shown above it, and where it stands without one.</summary>
+    public Vector2 BodyWithPicture = new(0, -135), BodySizeWithPicture = new(540, 190);
+
+    private Vector2 _bodyAt, _bodySize;
+    private bool _bodyKept;
+
+    private GameObject? Frame => ImageFromServer?.transform.parent?.gameObject;
 
     public override void OnEnable()
     {
@@ -24,16 +32,63 @@ public sealed class NewsPanel : Behaviour
         LinkBtn?.SetActive(hasLink);
         if (RtlTextTitle is not null) RtlTextTitle.text = news?.Title ?? "";
         if (RtlText is not null) RtlText.text = news?.Body ?? "";
-        // Pictures are not downloaded on the desktop: the frame stays hidden and the text carries the news.
-        ImageFromServer?.transform.parent?.gameObject.SetActive(false);
+        ShowPicture(null);
+        if (news is { ImageUrl.Length: > 0 } item) FetchPicture(item);
+    }
+
+    private void FetchPicture(News item)
+    {
+        string url = item.ImageUrl;
+        // One download per item and run: the panel opened again shows what was fetched.
+        if (item.Picture is { IsDisposed: false } held && item.PictureUrl == url) { ShowPicture(held); return; }
+        ImageFromServer?.gameObject.SetActive(true);
+        NewsPicture.Load(World, url, picture =>
+        {
+            if (picture is null || IsDestroyed || item.ImageUrl != url) return;
+            item.Picture = picture;
+            item.PictureUrl = url;
+            if (gameObject.activeInHierarchy && news == item) ShowPicture(picture);
+        });
+    }
+
+    /// <summary>Puts the picture in its frame, sized to the picture within the frame, or hides the frame.</summary>
+    private void ShowPicture(Texture2D? picture)
+    {
+        if (RtlText is not null && !_bodyKept)
+        {
+            var rt = RtlText.gameObject.Rect();
+            (_bodyAt, _bodySize, _bodyKept) = (rt.anchoredPosition, rt.sizeDelta, true);
+        }
+        var frame = Frame;
+        if (picture is null || ImageFromServer is null || frame is null)
+        {
+            frame?.SetActive(false);
+            PlaceBody(_bodyAt, _bodySize);
+            return;
+        }
+        ImageFromServer.sprite = new Sprite(picture) { name = "news" };
+        ImageFromServer.color = Color.white;
+        var box = frame.Rect().sizeDelta - new Vector2(20, 20);
+        float scale = MathF.Min(box.X / picture.width, box.Y / picture.height);
+        ImageFromServer.gameObject.Rect().sizeDelta = new Vector2(picture.width * scale, picture.height * scale);
+        ImageFromServer.gameObject.SetActive(true);
+        frame.SetActive(true);
+        PlaceBody(BodyWithPicture, BodySizeWithPicture);
+    }
+
+    private void PlaceBody(Vector2 at, Vector2 size)
+    {
+        if (RtlText is null || !_bodyKept) return;
+        var rt = RtlText.gameObject.Rect();
+        rt.anchoredPosition = at;
+        rt.sizeDelta = size;
     }
 
     /// <summary>Opens the news link in the browser and closes the panel.</summary>
     public void LinkBtnClick()
     {
         string link = news?.Link ?? "";
-        if (link.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || link.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-            Platform.Of(World).Browser.Open(link);
+        if (NewsPicture.WebAddress(link) is not null) Platform.Of(World).Browser.Open(link);
         Menu()?.Backbtn();
     }
 

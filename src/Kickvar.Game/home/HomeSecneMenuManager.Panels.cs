@@ -375,7 +375,7 @@ public sealed partial class HomeSecneMenuManager
         if (code.Length == 0) return;
         if (UI_GiftsPanel is null) { Open(null); return; }
         Loading?.SetActive(true);
-        NotBuilt.ComingSoon(World, "NetHandler.GetGif", nameof(GiftCodBtn));
+        Net(nameof(NetHandler.GetGif))?.GetGif(code);
         if (GiftCode is not null) GiftCode.text = "";
     }
 
@@ -389,7 +389,7 @@ public sealed partial class HomeSecneMenuManager
             return;
         }
         Loading?.SetActive(true);
-        NotBuilt.ComingSoon(World, "NetHandler.GetStatusSocialGifReward", nameof(GetScoialRewardReq));
+        Net(nameof(NetHandler.GetStatusSocialGifReward))?.GetStatusSocialGifReward();
     }
 
     public void InstagramBtn(int type)

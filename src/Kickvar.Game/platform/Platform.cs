@@ -22,6 +22,8 @@ public sealed class Platform
     public Task ServerReady { get; set; } = Task.CompletedTask;
     /// <summary>The rewarded-video network (the desktop's own in-game video panel).</summary>
     public IRewardedVideoNetwork Video { get; set; } = new LocalVideoNetwork();
+    /// <summary>The folder the game keeps its files in (caches); null when it has none, and nothing is cached.</summary>
+    public string? DataFolder { get; set; }
     /// <summary>Sharing a stadium's picture and text.</summary>
     public IShareSheet Share { get; set; } = new RecordingShareSheet();
 

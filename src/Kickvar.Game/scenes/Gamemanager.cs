@@ -25,6 +25,7 @@ public static class Gamemanager
         go.AddComponent<Season>();
         go.AddComponent<OtherPlayerStadium>();
         go.AddComponent<PushService>();
+        go.AddComponent<notification>();
         go.AddComponent<News>();
         go.AddComponent<CheckInternetConnection>();
         return go;

@@ -70,7 +70,11 @@ public static class HomeScene
         arena.msmm = menu;
         arena.HH = hh;
         arena.Camera = follow;
-        HomeSceneMap.Nowrouz();
+        var nowrouz = HomeSceneMap.Nowrouz();
+        var gift = nowrouz.AddComponent<norozgift>();
+        gift.msmm = menu;
+        gift.Gif = nowrouz.transform.Find("Gif")?.gameObject;
+        gift.CollectBallsCoins = nowrouz.transform.Find("CollectBallsCoins")?.gameObject;
     }
 
     /// <summary>The first visit's fly-in: from high above the town down to the home view.</summary>

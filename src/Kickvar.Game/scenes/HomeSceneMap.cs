@@ -177,11 +177,15 @@ public static class HomeSceneMap
         Part("RibbonA", gif.transform, Mesh.Cube, new Color(1f, 0.85f, 0.25f), new Vector3(0, 0.4f, 0), new Vector3(0.84f, 0.84f, 0.15f));
         Part("RibbonB", gif.transform, Mesh.Cube, new Color(1f, 0.85f, 0.25f), new Vector3(0, 0.4f, 0), new Vector3(0.15f, 0.84f, 0.84f));
         Part("Bow", gif.transform, Mesh.Sphere, new Color(1f, 0.85f, 0.25f), new Vector3(0, 0.88f, 0), new Vector3(0.3f, 0.18f, 0.3f));
+        // Large enough to stand out above the stands next to it and to be an easy tap.
+        gif.transform.localScale = new Vector3(1.7f, 1.7f, 1.7f);
         gif.SetActive(false);
-        Child("CollectBallsCoins", go.transform).SetActive(false);
+        var collect = Child("CollectBallsCoins", go.transform);
+        Emitter("Burst", collect.transform, "HolidayGiftBurst", new Vector3(0, 0.8f, 0));
+        collect.SetActive(false);
         var collider = go.AddComponent<BoxCollider>();
-        collider.center = new Vector3(0, 0.5f, 0);
-        collider.size = new Vector3(1f, 1f, 1f);
+        collider.center = new Vector3(0, 0.85f, 0);
+        collider.size = new Vector3(1.7f, 1.7f, 1.7f);
         return go;
     }
 }

@@ -106,6 +106,7 @@ public static partial class HomeSceneUi
         Settings(root, m);
         Profile(root, m);
         SocialPanels(root, m);
+        GiftPanels(root, m);
 
         m.UI_PlayModes = Panel(root, "UI_PlayModes", Texts.Get("home.UI_PlayModes.title"), Texts.Get("home.UI_PlayModes.body"), out var modes, 700);
         Buttons(modes, (Texts.Get("home.UI_PlayModes.button"), Green, () => { m.Backbtn(); m.OpenGameScene(); }), (Texts.Get("home.UI_PlayModes.button2"), Red, m.OpenCompotitiveMode),
@@ -131,8 +132,9 @@ public static partial class HomeSceneUi
         var body = UIObject.CreateText("RtlText", news.transform, "", 30, Pale, TextAnchor.UpperCenter, new Vector2(0, 20), new Vector2(540, 420));
         body.lineSpacing = 1.25f;
         np.RtlText = body;
-        var frame = UIObject.CreateImage("Frame", news.transform, new Vector2(0, 60), new Vector2(540, 300), new Color(0f, 0f, 0f, 0.3f));
-        np.ImageFromServer = UIObject.CreateImage("ImageFromServer", frame.transform, Vector2.Zero, new Vector2(520, 280), Color.white);
+        // With a picture the frame sits under the title and the body moves below it (NewsPanel.BodyWithPicture).
+        var frame = UIObject.CreateImage("Frame", news.transform, new Vector2(0, 115), new Vector2(540, 260), new Color(0f, 0f, 0f, 0.3f));
+        np.ImageFromServer = UIObject.CreateImage("ImageFromServer", frame.transform, Vector2.Zero, new Vector2(520, 240), Color.white);
         var ok = Pill("Okbtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), Texts.Get("home.Okbtn.text"), Blue, 32, np.OkBtnClick);
         np.Okbtn = ok.gameObject;
         var link = Pill("LinkBtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), Texts.Get("home.LinkBtn.text"), Green, 32, np.LinkBtnClick);

@@ -128,7 +128,7 @@ public static partial class HomeSceneUi
 
         // A column of small buttons on the right edge.
         SideButton(t, "News", new Vector2(294, 380), new Color(0.15f, 0.55f, 0.75f), Texts.Get("home.News.text"), m.OpenNewsPanel);
-        SideButton(t, "Gifts", new Vector2(294, 270), new Color(0.85f, 0.3f, 0.45f), Texts.Get("home.Gifts.text"), m.OpenUI_GiftsPanel);
+        SideButton(t, "Gifts", new Vector2(294, 270), new Color(0.85f, 0.3f, 0.45f), Texts.Get("home.Gifts.text"), m.GetScoialRewardReq);
         var friends = SideButton(t, "Friends", new Vector2(294, 160), new Color(0.2f, 0.62f, 0.45f), Texts.Get("home.Friends.text"), m.FriendReq);
         m.Notif1 = Badge(friends, new Vector2(30, 30));
         SideButton(t, "Leaderboards", new Vector2(294, 50), new Color(0.75f, 0.55f, 0.15f), Texts.Get("home.Leaderboards.text"), m.OpenUI_StadiumLeaderboards);

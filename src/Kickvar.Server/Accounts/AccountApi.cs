@@ -45,6 +45,8 @@ internal static class AccountApi
             // The season reward scene's result has its own bound: once per play of a finished season.
             if (Input.Has(body, "reason") && Input.String(body, "reason", 32) == SeasonRewardClaims.Reason)
                 return Results.Json(await db.WriteAsync(s => SeasonRewardClaims.Pay(s, settings, context.AccountId(), body)));
+            if (Input.Has(body, "reason") && Input.String(body, "reason", 32) == HolidayGiftClaims.Reason)
+                return Results.Json(await db.WriteAsync(s => HolidayGiftClaims.Pay(s, settings, context.AccountId(), clock.GetUtcNow())));
             var ball = Input.Int(body, "ball", -settings.MaxBalance, settings.MaxGrantBallsPerCall);
             var gold = Input.Int(body, "gold", -settings.MaxBalance, settings.MaxGrantGoldPerCall);
             var id = context.AccountId();

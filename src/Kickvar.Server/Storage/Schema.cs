@@ -227,5 +227,12 @@ internal static class Schema
             PRIMARY KEY (account_id, stadium_id)
         );
         """,
+        // The last collection of the holiday gift, by the server's clock.
+        """
+        CREATE TABLE holiday_claims (
+            account_id TEXT PRIMARY KEY REFERENCES accounts(id),
+            at INTEGER NOT NULL
+        );
+        """,
     ];
 }

@@ -19,7 +19,6 @@ public sealed class SceneWiringTests
         // Panels of features still to come: opening one shows the coming-soon panel instead (HomeSecneMenuManager.Open).
         "HomeSecneMenuManager.friendPanel", "HomeSecneMenuManager.FriendRequestSent", "HomeSecneMenuManager.UI_FriendsAcceptFriend",
         "HomeSecneMenuManager.UI_FriendsAlreadyAdded", "HomeSecneMenuManager.UI_FriendsDelete", "HomeSecneMenuManager.UI_FriendsRequestAlreadySent",
-        "HomeSecneMenuManager.GiftCode", "HomeSecneMenuManager.GiftPanel", "HomeSecneMenuManager.UI_GiftsPanel", "HomeSecneMenuManager.UI_GiftsWrongCode",
         "HomeSecneMenuManager.WrongCode", "HomeSecneMenuManager.UI_Avatars", "HomeSecneMenuManager.StatePanel", "GameSceneMenuHandler.StatePanel",
         "HomeSecneMenuManager.LeaderBoard", "HomeSecneMenuManager.UI_LeaderboardsDescription", "HomeSecneMenuManager.UI_PlayerLeaderboards",
         "HomeSecneMenuManager.UI_PlayerLeaderboards_CompetitiveMode", "HomeSecneMenuManager.UI_PlayerLeaderboards_Level",
