@@ -31,6 +31,8 @@ public static class BuildScene
         var holder = stadium.transform.GetChild(0).gameObject;
         var ballStart = stadium.transform.GetChild(1);
         foreach (var g in info.Ground) g.gameObject.layer = object_controller.PitchLayer;
+        // The lid over the pitch would stand between the builder's camera and every obstacle it picks.
+        if (stadium.transform.Find(GameSceneStadium.LidName) is { } lid) GameObject.Destroy(lid.gameObject);
 
         // Both arms of the box trigger under one object, switched on and off with test play.
         var box = Child("BoxTriggers", stadium.transform);
