@@ -27,6 +27,19 @@ public class HomeMenuTests
     }
 
     [Fact]
+    public void MyStadiums_TheListTheNewButtonAndCloseDoNotOverlap()
+    {
+        using var rig = new HomeRig();
+        rig.Menu.OpenStudiomsPanel();
+        rig.Host.Step();
+        var card = rig.Menu.StudiomsPanel!.transform.Find("Card")!;
+        var rects = new[] { "List", "NewStadium", card.Children.Last().name }
+            .Select(n => card.Find(n)!.gameObject.GetComponent<Kickvar.Engine.UI.RectTransform>()!.canvasRect).ToArray();
+        for (int i = 1; i < rects.Length; i++)
+            Assert.True(rects[i].y >= rects[i - 1].y + rects[i - 1].height, $"element {i} overlaps the one above it");
+    }
+
+    [Fact]
     public void FirstHomeStart_StoresTheDefaultQuality_SoTheNextStartKeepsIt()
     {
         using var rig = new HomeRig();
