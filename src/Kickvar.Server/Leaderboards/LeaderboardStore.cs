@@ -19,7 +19,7 @@ internal static class LeaderboardStore
         new("match-user-win", "a.mwin", "a.mwin > 0"),
     ];
 
-    private static object? Score(Microsoft.Data.Sqlite.SqliteDataReader r, string column)
+    private static object? Score(System.Data.Common.DbDataReader r, string column)
     {
         var i = r.Ordinal(column);
         return r.GetFieldType(i) == typeof(double) ? r.GetDouble(i) : r.GetInt64(i);
