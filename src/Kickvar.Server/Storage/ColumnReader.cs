@@ -11,15 +11,31 @@ internal static class ColumnReader
 
     public static int Ordinal(this DbDataReader r, string column)
     {
-        if (!ReferenceEquals(r, mapped) || ordinals is null)
-        {
-            var names = new Dictionary<string, int>(r.FieldCount, StringComparer.Ordinal);
-            for (var i = 0; i < r.FieldCount; i++) names.TryAdd(r.GetName(i), i);
-            ordinals = names;
-            mapped = r;
-        }
-        return ordinals.TryGetValue(column, out var index) ? index : r.GetOrdinal(column);
+        if (!ReferenceEquals(r, mapped) || ordinals is null) Map(r);
+        return ordinals!.TryGetValue(column, out var index) ? index : r.GetOrdinal(column);
     }
+
+    private static void Map(DbDataReader r)
+    {
+        var names = new Dictionary<string, int>(r.FieldCount, StringComparer.Ordinal);
+        for (var i = 0; i < r.FieldCount; i++) names.TryAdd(r.GetName(i), i);
+        ordinals = names;
+        mapped = r;
+    }
+
+    /// <summary>Starts reading a new result. A driver may hand out the same reader object for each
+    /// result of a connection (Npgsql does), so the names are looked up again here; the previous
+    /// result's lookup comes back when this one ends (a row mapper may run a query of its own).</summary>
+    public static (DbDataReader?, Dictionary<string, int>?) Begin(DbDataReader r)
+    {
+        var previous = (mapped, ordinals);
+        mapped = null;
+        ordinals = null;
+        return previous;
+    }
+
+    public static void End((DbDataReader? Reader, Dictionary<string, int>? Ordinals) previous)
+        => (mapped, ordinals) = previous;
 
     public static string Text(this DbDataReader r, string column) => r.GetString(Ordinal(r, column));
     public static string? TextOrNull(this DbDataReader r, string column)

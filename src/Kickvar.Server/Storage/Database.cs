@@ -234,16 +234,24 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
             {
                 var parameter = command.CreateParameter();
                 parameter.ParameterName = Provider.ParameterName(name);
-                parameter.Value = value ?? DBNull.Value;
+                parameter.Value = Value(value);
                 parameters.Add(parameter);
             }
         }
         else
         {
-            for (var i = 0; i < args.Length; i++) parameters[i].Value = args[i].Value ?? DBNull.Value;
+            for (var i = 0; i < args.Length; i++) parameters[i].Value = Value(args[i].Value);
         }
         return command;
     }
+
+    // Flags are stored as 0 and 1 on both databases (SQLite turns a bool into that by itself).
+    private static object Value(object? value) => value switch
+    {
+        null => DBNull.Value,
+        bool b => b ? 1L : 0L,
+        _ => value,
+    };
 
     private bool SameNames(DbParameterCollection parameters, (string Name, object? Value)[] args)
     {
@@ -271,9 +279,17 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
         using var reader = Command(sql, args).ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read()) rows.Add(map(reader));
-        return rows;
+        var previous = ColumnReader.Begin(reader);
+        try
+        {
+            var rows = new List<T>();
+            while (reader.Read()) rows.Add(map(reader));
+            return rows;
+        }
+        finally
+        {
+            ColumnReader.End(previous);
+        }
     }
 
     public T? One<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args) where T : class

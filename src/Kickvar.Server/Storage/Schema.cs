@@ -258,7 +258,8 @@ internal static partial class Schema
         CREATE OR REPLACE FUNCTION min(a TEXT, b TEXT) RETURNS TEXT LANGUAGE sql IMMUTABLE AS 'SELECT LEAST(a, b)';
         CREATE OR REPLACE FUNCTION max(a TEXT, b TEXT) RETURNS TEXT LANGUAGE sql IMMUTABLE AS 'SELECT GREATEST(a, b)';
         CREATE OR REPLACE FUNCTION json_array_length(a TEXT) RETURNS BIGINT LANGUAGE sql IMMUTABLE AS 'SELECT json_array_length(a::json)::BIGINT';
-        CREATE OR REPLACE FUNCTION json_each(a TEXT) RETURNS TABLE (value TEXT) LANGUAGE sql IMMUTABLE AS 'SELECT json_array_elements_text(a::json)';
+        CREATE OR REPLACE FUNCTION json_each(a TEXT) RETURNS TABLE (key BIGINT, value TEXT) LANGUAGE sql IMMUTABLE
+            AS 'SELECT (n - 1)::BIGINT, v FROM json_array_elements_text(a::json) WITH ORDINALITY AS e(v, n)';
         """;
 
     [System.Text.RegularExpressions.GeneratedRegex(@"\bINTEGER\b")]
