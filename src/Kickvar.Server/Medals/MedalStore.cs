@@ -43,7 +43,7 @@ internal static class MedalStore
                 ("$me", me), ("$g", goal), ("$t", type), ("$now", now)) == 0)
             return;
         s.Exec("INSERT INTO medals (account_id, type, count) VALUES ($me, $t, 1) " +
-               "ON CONFLICT (account_id, type) DO UPDATE SET count = count + 1", ("$me", me), ("$t", type));
+               "ON CONFLICT (account_id, type) DO UPDATE SET count = medals.count + 1", ("$me", me), ("$t", type));
     }
 
     /// <summary>{"items": {"1": n, …}} with every medal type, in a fixed order.</summary>

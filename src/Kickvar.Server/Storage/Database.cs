@@ -227,7 +227,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         }
         command.Transaction = Transaction;
         var parameters = command.Parameters;
-        if (parameters.Count != args.Length || !SameNames(parameters, args))
+        if (parameters.Count != args.Length || !SameShape(parameters, args))
         {
             parameters.Clear();
             foreach (var (name, value) in args)
@@ -245,18 +245,23 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         return command;
     }
 
-    // Flags are stored as 0 and 1 on both databases (SQLite turns a bool into that by itself).
+    // Whole numbers are bound as 64-bit and flags as 0 and 1 on both databases (as SQLite stores them).
     private static object Value(object? value) => value switch
     {
         null => DBNull.Value,
         bool b => b ? 1L : 0L,
+        int i => (long)i,
+        short h => (long)h,
         _ => value,
     };
 
-    private bool SameNames(DbParameterCollection parameters, (string Name, object? Value)[] args)
+    // A parameter is bound again in place when its name and the type of its value are as before (a
+    // statement prepared for one type must not be handed another).
+    private bool SameShape(DbParameterCollection parameters, (string Name, object? Value)[] args)
     {
         for (var i = 0; i < args.Length; i++)
-            if (parameters[i].ParameterName != Provider.ParameterName(args[i].Name)) return false;
+            if (parameters[i].ParameterName != Provider.ParameterName(args[i].Name)
+                || parameters[i].Value?.GetType() != Value(args[i].Value).GetType()) return false;
         return true;
     }
 

@@ -31,6 +31,10 @@ internal abstract partial class StoreProvider
 
     public virtual string ParameterName(string name) => name;
 
+    /// <summary>A hint that a query reads a table through one index (SQLite's planner takes hints;
+    /// PostgreSQL's chooses by itself).</summary>
+    public virtual string IndexedBy(string index) => "";
+
     /// <summary>Applies every schema step above the stored version.</summary>
     public abstract void Migrate(DbSession session);
 
@@ -85,6 +89,8 @@ internal sealed class SqliteProvider : StoreProvider
     public string Path { get; }
     public override string Name => "SQLite";
     public override string Describe => Path;
+
+    public override string IndexedBy(string index) => "INDEXED BY " + index;
 
     public override DbConnection Open(bool withQuota)
     {
