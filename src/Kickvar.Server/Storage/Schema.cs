@@ -248,6 +248,14 @@ internal static partial class Schema
             PRIMARY KEY (account_id, stadium_id)
         );
         """),
+        // Open consent pages, so that any server of a shared database can take the form back.
+        new("""
+        CREATE TABLE consent_nonces (
+            nonce_hash TEXT PRIMARY KEY,
+            issued INTEGER NOT NULL
+        );
+        CREATE INDEX consent_nonces_issued ON consent_nonces(issued);
+        """),
     ];
 
     /// <summary>SQLite's scalar MIN/MAX of two values and its JSON array functions, so the stores' SQL
