@@ -24,6 +24,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<Scene>? sceneLoaded;
 
+    /// <summary>Raised when a load names a scene that is not registered (after the log line); the active scene stays.</summary>
+    public event Action<string>? loadRefused;
+
     public IReadOnlyList<string> RegisteredScenes => _registry.Select(r => r.name).ToArray();
 
     public void Register(string name, Action<World> build)
@@ -53,6 +56,7 @@ public sealed class SceneManager
         if (!IsRegistered(name))
         {
             _world.Log.Write($"Scene '{name}' couldn't be loaded because it is not registered.");
+            loadRefused?.Invoke(name);
             return op;
         }
         _pending = (name, op, framesToWait);

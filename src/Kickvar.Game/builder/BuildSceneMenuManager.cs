@@ -10,9 +10,9 @@ namespace Kickvar.Game;
 /// modification of a registered one, the unlock dialogs of the catalogue, and the way home. Mouse and keys work
 /// beside the buttons: the wheel zooms, R turns and Delete removes the selected obstacle.
 /// </summary>
-public sealed class BuildSceneMenuManager : Behaviour
+public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
 {
-    public const string CanvasName = "UICanvas-BuildScene";
+    public const string CanvasName = Names.Canvases.Build;
 
     /// <summary>Fewest placed objects (the goalkeeper counts) a stadium is registered with.</summary>
     public const int MinObjects = 4;
@@ -116,25 +116,11 @@ public sealed class BuildSceneMenuManager : Behaviour
 
     // ---------------- panel stack ----------------
 
-    public void OpentPanelStackPush(GameObject obj)
-    {
-        if (OpenPanelStack.Count > 0 && OpenPanelStack[^1] == obj) return;
-        MainPanel?.SetActive(false);
-        foreach (var p in OpenPanelStack) p.SetActive(false);
-        OpenPanelStack.Add(obj);
-    }
+    public void OpentPanelStackPush(GameObject obj) => PanelStack.Push(OpenPanelStack, obj, MainPanel);
 
-    public void OpentPanelStackPop(int index)
-    {
-        if (index < 0 || index >= OpenPanelStack.Count) return;
-        OpenPanelStack[index].SetActive(false);
-        OpenPanelStack.RemoveAt(index);
-        if (OpenPanelStack.Count == 0)
-        {
-            if (!JustShowMap && GM is not { PlayMode: true }) MainPanel?.SetActive(true);
-        }
-        else OpenPanelStack[^1].SetActive(true);
-    }
+    // The builder's own buttons come back only while it edits: not when it only shows the map, nor during its test play.
+    public void OpentPanelStackPop(int index) =>
+        PanelStack.Pop(OpenPanelStack, index, !JustShowMap && GM is not { PlayMode: true } ? MainPanel : null);
 
     /// <summary>Closes the top panel.</summary>
     public void PopTop() => OpentPanelStackPop(OpenPanelStack.Count - 1);
@@ -142,8 +128,7 @@ public sealed class BuildSceneMenuManager : Behaviour
     private void Open(GameObject? panel)
     {
         if (panel is null) return;
-        OpentPanelStackPush(panel);
-        panel.SetActive(true);
+        PanelStack.Open(OpenPanelStack, panel, MainPanel);
     }
 
     public void OpenUI_NameError() => Open(UI_NameError);
@@ -169,6 +154,25 @@ public sealed class BuildSceneMenuManager : Behaviour
         Loading?.SetActive(false);
         Open(UI_ConnectionError);
     }
+
+    GameObject? ISceneMenu.LoadingIndicator => Loading;
+    void ISceneMenu.OpenConnectionErrorPanel() => OpenUI_ConnectionError();
+
+    // The builder's own exit goes home as well; the interface's is only the curtain.
+    void ISceneMenu.ShowExitPanel()
+    {
+        OpenPanelAnim?.SetActive(false);
+        ClosePanelAnim?.SetActive(true);
+    }
+
+    void ISceneMenu.ReopenCurtain()
+    {
+        ClosePanelAnim?.SetActive(false);
+        OpenPanelAnim?.SetActive(true);
+    }
+
+    // The builder has no coming-soon panel: its connection-error panel starts the game over.
+    void ISceneMenu.OpenComingSoonPanel() => OpenUI_ConnectionError();
 
     public void OpenUI_BuyItem_Coin(float number)
     {
@@ -234,7 +238,7 @@ public sealed class BuildSceneMenuManager : Behaviour
     /// <summary>The way home: the stadium list, whose answer opens the home scene (asked once).</summary>
     public void DelayOpenHomeScene()
     {
-        if (sceneName != "BuildScene")
+        if (sceneName != Names.Scenes.Build)
         {
             World.Scenes.LoadSceneAsync("00-CheckMapStartMenu");
             return;
@@ -388,11 +392,11 @@ public sealed class BuildSceneMenuManager : Behaviour
     public void ExportStadium()
     {
         if (GM is null) return;
-        try { ShowFileMessage("ورزشگاه در این فایل ذخیره شد:", GM.ExportLayout()); }
+        try { ShowFileMessage(Texts.Get("build.StadiumFile.saved"), GM.ExportLayout()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             World.Log.Write("Stadium export failed: " + e.Message);
-            ShowFileMessage("فایل ورزشگاه نوشته نشد.");
+            ShowFileMessage(Texts.Get("build.StadiumFile.notWritten"));
         }
     }
 
@@ -400,13 +404,13 @@ public sealed class BuildSceneMenuManager : Behaviour
     public void ImportStadium(string path)
     {
         if (GM is null) return;
-        if (GM.Record.StadiumName.Length > 0) { ShowFileMessage("فقط در ورزشگاهی که هنوز ثبت نشده می‌توان فایل آورد."); return; }
+        if (GM.Record.StadiumName.Length > 0) { ShowFileMessage(Texts.Get("build.StadiumFile.onlyUnregistered")); return; }
         var (data, error) = StadiumFile.Read(path, GM.Items, GM.LWall, GM.RWall, GM.DWall, GM.UWall);
         if (data is null) { ShowFileMessage(error ?? StadiumFile.Unreadable); return; }
         GM.ImportLayout(data);
         if (StadiumName is not null) StadiumName.text = data.Name;
         if (UI_StadiumFile is not null && OpenPanelStack.Contains(UI_StadiumFile)) OpentPanelStackPop(OpenPanelStack.IndexOf(UI_StadiumFile));
-        ShowFileMessage("ورزشگاه از فایل آمد. آن را امتحان کن و ثبت کن.");
+        ShowFileMessage(Texts.Get("build.StadiumFile.imported"));
     }
 
     /// <summary>The stadium-file message panel with its text.</summary>

@@ -14,12 +14,12 @@ public interface IBuilderPlayMode
 public static class BuildScenes
 {
     /// <summary>The scenes in which obstacles are placed and dragged.</summary>
-    public static bool IsBuilder(string sceneName) => sceneName is "BuildScene" or "00-CheckBuildScene";
+    public static bool IsBuilder(string sceneName) => sceneName is Names.Scenes.Build or Names.Scenes.CheckBuild;
 
     /// <summary>The builder scenes plus the review tool's map scene, where fields and defenders wait for play mode.</summary>
-    public static bool IsBuildOrCheck(string sceneName) => sceneName is "BuildScene" or "00-CheckBuildScene" or "00-CheckMapScene";
+    public static bool IsBuildOrCheck(string sceneName) => sceneName is Names.Scenes.Build or Names.Scenes.CheckBuild or Names.Scenes.CheckMap;
 
     /// <summary>Whether the build scene's controller ("GameManager") reports a running test play.</summary>
     public static bool BuilderInPlayMode() =>
-        Kickvar.Engine.GameObject.Find("GameManager")?.GetComponent<IBuilderPlayMode>() is { PlayMode: true };
+        Kickvar.Engine.GameObject.Find(Names.Objects.GameManager)?.GetComponent<IBuilderPlayMode>() is { PlayMode: true };
 }

@@ -92,10 +92,10 @@ public sealed class InventoryManager : Behaviour
 
     private string TabTitle(int i) => inventoryGroups[i].name switch
     {
-        "blocks" => "مانع‌ها",
-        "moving" => "متحرک",
-        "people" => "بازیکن‌ها",
-        "special" => "ویژه",
+        "blocks" => Texts.Get("build.blocks.text"),
+        "moving" => Texts.Get("build.moving.text"),
+        "people" => Texts.Get("build.people.text"),
+        "special" => Texts.Get("build.special.text"),
         var other => other,
     };
 

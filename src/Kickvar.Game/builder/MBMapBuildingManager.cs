@@ -11,7 +11,7 @@ namespace Kickvar.Game;
 /// </summary>
 public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
 {
-    public const string ObjectName = "GameManager";
+    public const string ObjectName = Names.Objects.GameManager;
 
     public BuildSceneMenuManager? BSMM;
     /// <summary>The playable ball of the test play and the still ball shown while building.</summary>
@@ -86,7 +86,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     public void LoadMap()
     {
         if (Parent is null) return;
-        if (sceneName != "00-CheckBuildScene")
+        if (sceneName != Names.Scenes.CheckBuild)
         {
             if (Record.StadiumName.Length == 0)
             {
@@ -152,7 +152,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     public void CheckGoalKeeper()
     {
         if (Parent is null) return;
-        if (Parent.Placed().Any(oc => oc.CompareTag("GoalKeeper"))) return;
+        if (Parent.Placed().Any(oc => oc.CompareTag(Names.Tags.GoalKeeper))) return;
         var entry = Items.ElementAtOrDefault(InventoryCatalogue.GoalKeeperIndex);
         if (entry?.Object is null) return;
         var at = GameObject.Find("GoalkeeperPosition")?.transform.position ?? new Vector3(0, 0, 17.5f);
@@ -176,7 +176,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
             foreach (var old in Parent.Placed().Where(oc => oc.CompareTag(tag)).ToList())
                 GameObject.Destroy(old.gameObject);
         var go = GameObject.Instantiate(entry.Object, Parent.transform);
-        if (tag == "GoalKeeper")
+        if (tag == Names.Tags.GoalKeeper)
             go.transform.position = GameObject.Find("GoalkeeperPosition")?.transform.position ?? new Vector3(0, 0, 17.5f);
         else
         {
@@ -211,7 +211,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     public void RemoveActive()
     {
         if (PlayMode || ActiveObject is not { } active || Parent is null) return;
-        if (active.CompareTag("GoalKeeper")) return;
+        if (active.CompareTag(Names.Tags.GoalKeeper)) return;
         foreach (var oc in Parent.Placed()) oc.ForgetRemoved(active);
         GameObject.Destroy(active);
         ActiveObject = null;
@@ -280,7 +280,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     /// <summary>Writes the stadium being built to a new file; answers its path.</summary>
     public string ExportLayout()
     {
-        var name = Record.StadiumName.Length > 0 ? Record.StadiumName : StadiumName.Length > 0 ? StadiumName : "ورزشگاه";
+        var name = Record.StadiumName.Length > 0 ? Record.StadiumName : StadiumName.Length > 0 ? StadiumName : Texts.Get("build.StadiumLevelIcon.text4");
         return StadiumFile.Save(StadiumFile.Folder(World), name, ColorToHex(GroundColour), ColorToHex(StandColour),
             Prefs.GetInt(PrefKeys.Slot(PrefKeys.St, Slot)), ObstacleRows(), DateTime.UtcNow);
     }
@@ -309,7 +309,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
             if (entry.Rotat == 1) Turn(oc, row.Rotation);
             if (ColorCodec.TryHexToColor(row.color, out var c)) oc.ChangeColor(c);
             oc.Unlock = entry.Free || entry.Unlock;
-            keeper |= go.CompareTag("GoalKeeper");
+            keeper |= go.CompareTag(Names.Tags.GoalKeeper);
         }
         if (ColorCodec.TryHexToColor(file.Ground, out var g)) ChangeColor(0, g);
         if (ColorCodec.TryHexToColor(file.Stand, out var s)) ChangeColor(1, s);

@@ -38,7 +38,7 @@ public sealed class Stadium3Dcancas : Behaviour
     /// <summary>Seconds already spent on the next ball.</summary>
     public float Timepass;
 
-    private HomeHandler? HH => World.Find("HomeHandler")?.GetComponent<HomeHandler>();
+    private HomeHandler? HH => World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
     private StadiumsList Record => HH?.Record(Index) ?? new StadiumsList();
     private StadiumSetting? Built => GetComponentInParent<StadiumSetting>();
 

@@ -25,7 +25,7 @@ public sealed class StadiumElementHandler : Behaviour
     {
         if (stName.Length == 0)
         {
-            if (StadiumName is not null) StadiumName.text = "ورزشگاه ثبت نشده";
+            if (StadiumName is not null) StadiumName.text = Texts.Get("home.StadiumRow.unnamed");
             return;
         }
         if (StadiumName is not null) StadiumName.text = stName;
@@ -37,24 +37,24 @@ public sealed class StadiumElementHandler : Behaviour
     {
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
-        if (sceneName == "HomeScene")
+        if (sceneName == Names.Scenes.Home)
         {
-            HomeSecneMenuManager ??= World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
-            var hh = World.Find("HomeHandler")?.GetComponent<HomeHandler>();
+            HomeSecneMenuManager ??= World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
+            var hh = World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
             if (hh is not null && index < hh.Stadiums.Count && hh.Stadiums[index].StadiumBlock is { } block)
                 block.GetComponent<StadiumBlockHandler>()?.ZoomCamera();
             HomeSecneMenuManager?.CloseAllPanels();
             return;
         }
-        if (sceneName == "CompetitiveModeScene")
+        if (sceneName == Names.Scenes.Competitive)
         {
-            // The competitive scene takes the stadium it is handed; its socket and menu arrive with that scene and
-            // are reached by name until then.
+            // The competitive scene takes the stadium it is handed: its socket learns it, and its menu goes back to the entrance.
             World.Preferences.SetString(PrefKeys.CompetitiveSatdium, id);
-            SceneCalls.Call(World, "socket", "SocketHandler", "SelectStadium", id);
-            GameObject.Find("Gamemanager")?.GetComponent<NetHandler>()?.GetStadium(id);
-            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "BackBtn");
-            SceneCalls.Call(World, "UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "OpenUI_CompetitiveMode_Entrance");
+            SceneMenus.Get<ICompetitiveStadiumPick>(World, Names.Objects.Socket).SelectStadium(id);
+            GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<NetHandler>()?.GetStadium(id);
+            var menu = SceneMenus.Get<ICompetitiveMenu>(World, Names.Canvases.Competitive);
+            menu.BackBtn();
+            menu.OpenUI_CompetitiveMode_Entrance();
         }
     }
 }

@@ -44,13 +44,13 @@ public static class StadiumFile
     /// <summary>The pitch the goalkeeper must stand on.</summary>
     public const float PitchHalfWidth = 10f, PitchHalfLength = 20f;
 
-    public const string NotAStadium = "این فایل، فایل ورزشگاه نیست.";
-    public const string OtherVersion = "این فایل برای نسخه دیگری از بازی ساخته شده است.";
-    public const string UnknownKind = "این فایل مانعی دارد که بازی آن را نمی‌شناسد.";
-    public const string BadPlace = "جای یکی از مانع‌های این فایل درست نیست یا بیرون از زمین است.";
-    public const string TooMany = "این فایل بیش از اندازه مانع دارد.";
-    public const string TooLarge = "این فایل بیش از اندازه بزرگ است.";
-    public const string Unreadable = "این فایل خوانده نشد.";
+    public static string NotAStadium => Texts.Get("build.NotAStadium");
+    public static string OtherVersion => Texts.Get("build.OtherVersion");
+    public static string UnknownKind => Texts.Get("build.UnknownKind");
+    public static string BadPlace => Texts.Get("build.BadPlace");
+    public static string TooMany => Texts.Get("build.TooMany");
+    public static string TooLarge => Texts.Get("build.TooLarge");
+    public static string Unreadable => Texts.Get("build.Unreadable");
 
     /// <summary>The folder stadium files are written to and listed from: documents/Kickvar, else the data folder.</summary>
     public static string Folder(World world)
@@ -135,7 +135,7 @@ public static class StadiumFile
             if (a[0] is not JsonValue idv || !idv.TryGetValue(out int id) || id < 0 || id >= catalogue.Count || catalogue[id].Object is null)
                 return (null, UnknownKind);
             if (!Number(a[1], out var x) || !Number(a[2], out var z)) return (null, BadPlace);
-            bool keeper = catalogue[id].tag == "GoalKeeper";
+            bool keeper = catalogue[id].tag == Names.Tags.GoalKeeper;
             bool inside = keeper
                 ? MathF.Abs(x) < PitchHalfWidth && MathF.Abs(z) < PitchHalfLength
                 : left < x && x < right && down < z && z < up;

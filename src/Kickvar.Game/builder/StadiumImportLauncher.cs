@@ -27,7 +27,7 @@ public sealed class StadiumImportLauncher : Behaviour
         if (_homeSince < 0f) { _homeSince = Time.unscaledTime; return; }
         // The home scene lays its slots out first.
         if (Time.unscaledTime - _homeSince < 2f) return;
-        var hh = GameObject.Find("HomeHandler")?.GetComponent<HomeHandler>();
+        var hh = GameObject.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
         var slots = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<StadiumsInfo>();
         if (hh is null || slots is null) return;
         int slot = slots.StadiumList.FindIndex(s => s.Id.Length > 0 && s.StadiumName.Length == 0);

@@ -21,7 +21,7 @@ public sealed class StadiumSetting : Behaviour
     /// <summary>Balls shown.</summary>
     public int number;
 
-    private HomeHandler? HH => transform.parent?.GetComponent<StadiumBlockHandler>()?.HH ?? World.Find("HomeHandler")?.GetComponent<HomeHandler>();
+    private HomeHandler? HH => transform.parent?.GetComponent<StadiumBlockHandler>()?.HH ?? World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
 
     public override void Start()
     {
@@ -87,7 +87,7 @@ public sealed class StadiumSetting : Behaviour
     {
         var hh = HH;
         hh?.Net(nameof(NetHandler.Bounty))?.Bounty(StadiumId);
-        GameObject.Find("Gamemanager")?.GetComponent<userInfo>()?.AddBall(number);
+        GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>()?.AddBall(number);
         Balls?.SetActive(false);
         if (CollectBalls is not null)
         {

@@ -17,8 +17,8 @@ public sealed class StadiumUpdaingPanel : Behaviour
 
     public override void OnEnable()
     {
-        hh ??= World.Find("HomeHandler")?.GetComponent<HomeHandler>();
-        net ??= GameObject.Find("Gamemanager")?.GetComponent<NetHandler>();
+        hh ??= World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
+        net ??= GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<NetHandler>();
         if (hh is null) return;
         var s = hh.Record(Index);
         EndTime = s.UpgradeTime;
@@ -41,7 +41,7 @@ public sealed class StadiumUpdaingPanel : Behaviour
     public void FastLevelUp()
     {
         var menu = hh?.HomeSecneMenuManager;
-        var user = GameObject.Find("Gamemanager")?.GetComponent<userInfo>();
+        var user = GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
         if (hh is null || menu is null) return;
         if ((user?.Gold ?? 0) < hh.ActiveCost)
         {

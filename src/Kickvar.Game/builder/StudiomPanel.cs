@@ -19,7 +19,7 @@ public sealed class StudiomPanel : Behaviour
 
     public override void Start()
     {
-        HH ??= World.Find("HomeHandler")?.GetComponent<HomeHandler>();
+        HH ??= World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
         button?.SetActive(HH is not null && HH.Stadiums.Any(s => s.Studiom is null));
         if (List is not null) ListFirstPos = List.localPosition;
         posFlag = false;
@@ -28,14 +28,14 @@ public sealed class StudiomPanel : Behaviour
     public override void OnEnable()
     {
         if (!posFlag && List is not null) List.localPosition = ListFirstPos;
-        HH ??= World.Find("HomeHandler")?.GetComponent<HomeHandler>();
+        HH ??= World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
         button?.SetActive(HH is not null && HH.Stadiums.Any(s => s.Studiom is null));
     }
 
     /// <summary>Rebuilds the rows from the slots.</summary>
     public void SetList()
     {
-        HH ??= World.Find("HomeHandler")?.GetComponent<HomeHandler>();
+        HH ??= World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
         if (List is null || HH is null) return;
         for (int i = List.childCount - 1; i >= 0; i--)
         {

@@ -57,8 +57,8 @@ public sealed class object_controller : Behaviour
         {
             y = transform.position.Y;
             HideIndicator();
-            GM = GameObject.Find("GameManager");
-            bsm = GameObject.Find("UICanvas-BuildScene");
+            GM = GameObject.Find(Names.Objects.GameManager);
+            bsm = GameObject.Find(Names.Canvases.Build);
             MeshCoiliderCovextrueEnable();
             if (GetComponent<Rigidbody>() is { } body) body.isKinematic = false;
         }
@@ -70,12 +70,12 @@ public sealed class object_controller : Behaviour
             // The per-frame rule below would only switch the own shapes off after the first physics step.
             ApplyPlayShapes();
         }
-        if (CompareTag("Logo")) transform.localPosition = Vector3.Zero;
+        if (CompareTag(Names.Tags.Logo)) transform.localPosition = Vector3.Zero;
     }
 
     public override void Update()
     {
-        if (IsBuilder && !CompareTag("GoalKeeper") && !BuildScenes.BuilderInPlayMode())
+        if (IsBuilder && !CompareTag(Names.Tags.GoalKeeper) && !BuildScenes.BuilderInPlayMode())
         {
             BuilderUpdate();
             return;
@@ -109,7 +109,7 @@ public sealed class object_controller : Behaviour
         }
         else if (mesh is not null) mesh.convex = true;
         // A logo can be neither selected nor dragged.
-        if (CompareTag("Logo") && box is not null) box.enabled = false;
+        if (CompareTag(Names.Tags.Logo) && box is not null) box.enabled = false;
     }
 
     /// <summary>The play shapes inside the builder scenes; does nothing in play scenes.</summary>
@@ -159,7 +159,7 @@ public sealed class object_controller : Behaviour
     // Found at start; an object placed this frame has not started yet and looks them up itself.
     private MBMapBuildingManager? Builder => (GM ??= GameObject.Find(MBMapBuildingManager.ObjectName))?.GetComponent<MBMapBuildingManager>();
     private BuildSceneMenuManager? Menu => (bsm ??= GameObject.Find(BuildSceneMenuManager.CanvasName))?.GetComponent<BuildSceneMenuManager>();
-    private bool IsKeeperOrLogo => CompareTag("GoalKeeper") || CompareTag("Logo");
+    private bool IsKeeperOrLogo => CompareTag(Names.Tags.GoalKeeper) || CompareTag(Names.Tags.Logo);
 
     // Touch down, move and up of this frame, in order; the builder reads them once per object.
     private void BuilderUpdate()
@@ -209,13 +209,13 @@ public sealed class object_controller : Behaviour
     {
         if (!MayTouch(checkInterface: true)) return;
         // A logo has no box shape to be touched by; a touch that reaches it anyway changes nothing.
-        if (CompareTag("Logo")) return;
+        if (CompareTag(Names.Tags.Logo)) return;
         CustomMenu(true);
         var b = Builder!;
         b.ActiveObject = gameObject;
         objSelected = true;
         if (PitchPoint(at) is { } hit) mOffset = hit - transform.position;
-        b.AiLimitFakeball?.SetActive(CompareTag("DefAI"));
+        b.AiLimitFakeball?.SetActive(CompareTag(Names.Tags.DefAI));
     }
 
     /// <summary>Moves the selected object with the touch, strictly inside the markers.</summary>
@@ -257,7 +257,7 @@ public sealed class object_controller : Behaviour
         if (menu is null) return;
         menu.Remove?.SetActive(status);
         menu.Rotat?.SetActive(status && Rotat == 1);
-        if (CompareTag("GoalKeeper"))
+        if (CompareTag(Names.Tags.GoalKeeper))
         {
             menu.Remove?.SetActive(false);
             menu.Rotat?.SetActive(false);
@@ -266,7 +266,7 @@ public sealed class object_controller : Behaviour
 
     private void UpdateIndicator()
     {
-        if (CompareTag("GoalKeeper") || Indicator is not { } ind) return;
+        if (CompareTag(Names.Tags.GoalKeeper) || Indicator is not { } ind) return;
         bool active = Builder?.ActiveObject == gameObject;
         if (active && !CrashWithOther) ShowIndicator(SelectedColour);
         else if (!active && !CrashWithOther) ind.SetActive(false);
@@ -289,7 +289,7 @@ public sealed class object_controller : Behaviour
         if (other is null || other == this) return;
         var otherTag = other.gameObject.tag;
         if (otherTag is "Defence" or "DefAI") MarkOverlap(other.gameObject);
-        if (!CompareTag("DefAI") || b.ActiveObject is null)
+        if (!CompareTag(Names.Tags.DefAI) || b.ActiveObject is null)
         {
             if (b.ActiveObject == gameObject) b.AiLimitFakeball?.SetActive(false);
             return;
@@ -308,7 +308,7 @@ public sealed class object_controller : Behaviour
         if (other is null || other == this) return;
         var otherTag = other.gameObject.tag;
         if (otherTag is "Defence" or "DefAI") UnmarkOverlap(other.gameObject);
-        if (CompareTag("DefAI") && b.ActiveObject is not null && otherTag == "AiAround")
+        if (CompareTag(Names.Tags.DefAI) && b.ActiveObject is not null && otherTag == "AiAround")
         {
             UnmarkOverlap(other.gameObject);
             b.AiLimitFakeball?.SetActive(true);

@@ -27,6 +27,19 @@ public static class AvatarPictures
 
     /// <summary>The player picture at <paramref name="index"/> (wrapped into the set).</summary>
     public static Texture2D Player(int index) => Players.Value[((index % Count) + Count) % Count];
+
+    /// <summary>
+    /// Paints every picture on a worker thread (they are pixels on the CPU until first drawn), so the first scene
+    /// that shows the avatars does not paint them on its first frame; a scene that asks sooner waits for the same work.
+    /// </summary>
+    public static void WarmInBackground() => Task.Run(() =>
+    {
+        _ = Players.Value;
+        _ = DefaultPicture.Value;
+        _ = HousePicture.Value;
+        _ = ArchivePicture.Value;
+        foreach (var f in Frames) _ = f.Value;
+    });
     public static Texture2D Default => DefaultPicture.Value;
     public static Texture2D House => HousePicture.Value;
     public static Texture2D Archive => ArchivePicture.Value;

@@ -226,7 +226,7 @@ public static class ObstacleTemplates
         // The moving part is its own kinematic body, so the ball meets a moving surface rather than one that jumps.
         var body = mover.AddComponent<Rigidbody>();
         body.isKinematic = true; body.useGravity = false;
-        mover.tag = "DefenceChild";
+        mover.tag = Names.Tags.DefenceChild;
         mover.transform.localPosition = new Vector3(0, Num(anim, "lift", 0f), 0);
         var om = mover.AddComponent<ObstacleManager>();
         Configure(om, anim);
@@ -270,7 +270,7 @@ public static class ObstacleTemplates
             var mover = b.Group(holder, "Mover");
             var body = mover.AddComponent<Rigidbody>();
             body.isKinematic = true; body.useGravity = false;
-            mover.tag = "DefenceChild";
+            mover.tag = Names.Tags.DefenceChild;
             mover.transform.localPosition = new Vector3(0, Num(anim, "lift", 0f), 0);
             Configure(mover.AddComponent<ObstacleManager>(), anim);
             holder = mover.transform;
@@ -287,7 +287,7 @@ public static class ObstacleTemplates
     private static void Runner(Kit b)
     {
         var fig = Figure(b, b.Root.transform, "Figure", 1.5f * b.Size, ArmPose.Down);
-        fig.tag = "DefAI";
+        fig.tag = Names.Tags.DefAI;
         var animator = fig.AddComponent<Animator>();
         animator.controller = new AnimatorController().AddState("Run", RunCycle(0.42f));
         animator.enabled = false;
@@ -521,7 +521,7 @@ public static class ObstacleTemplates
             var mc = part.AddComponent<MeshCollider>();
             mc.sharedMesh = ObstacleMeshes.Collision(mesh);
             mc.convex = true;
-            if (part.tag == "Untagged") part.tag = Item.tag == "Defence" ? "DefenceChild" : Item.tag;
+            if (part.tag == "Untagged") part.tag = Item.tag == Names.Tags.Defence ? Names.Tags.DefenceChild : Item.tag;
             Controller.meshColiderObjects.Add(part);
         }
 

@@ -10,7 +10,7 @@ namespace Kickvar.Game;
 /// </summary>
 public sealed class AdAdmin : Behaviour
 {
-    public const string ObjectName = "AdAdmin";
+    public const string ObjectName = Names.Objects.AdAdmin;
 
     public const string Continuation = "Continuation", Obstacles = "Obstacles", Avatar = "Avatar", GainTry = "GainTry", RewardScene = "RewardScene";
     /// <summary>The five places a rewarded video is offered.</summary>
@@ -35,11 +35,11 @@ public sealed class AdAdmin : Behaviour
     /// <summary>The scenes whose interface has a busy overlay a video request shows, by scene name.</summary>
     private static readonly Dictionary<string, string> Canvases = new(StringComparer.Ordinal)
     {
-        ["BuildScene"] = "UICanvas-BuildScene",
-        ["GameScene"] = "UICanvas-GameScene",
-        ["HomeScene"] = "UICanvas-HomeScene",
-        ["PlayOnPlayersMap"] = "UICanvas-PlayOnPlayersMapScene",
-        ["SeasonRewardScene"] = "UICanvas-SeasonRewardScene",
+        [Names.Scenes.Build] = Names.Canvases.Build,
+        [Names.Scenes.Game] = Names.Canvases.Game,
+        [Names.Scenes.Home] = Names.Canvases.Home,
+        [Names.Scenes.OtherPlayers] = Names.Canvases.OtherPlayers,
+        [Names.Scenes.SeasonReward] = Names.Canvases.SeasonReward,
     };
 
     /// <summary>The ad admin of a world, made (and kept across scene loads) on first use.</summary>
@@ -123,7 +123,7 @@ public sealed class AdAdmin : Behaviour
             case Continuation:
                 // The season's out-of-balls panels: the server grants 15 balls and the scene reloads. Another
                 // player's stadium offers the same video for the same 15 balls.
-                if (GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>() is { } game) game.AddBall(15);
+                if (GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>() is { } game) game.AddBall(15);
                 else if (GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } other) other.AddVideoBalls();
                 else Debug.Log("video reward Continuation: no ball offer in this scene");
                 break;

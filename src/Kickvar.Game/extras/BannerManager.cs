@@ -14,21 +14,21 @@ namespace Kickvar.Game;
 /// </summary>
 public sealed class BannerManager : Behaviour
 {
-    public const string ObjectName = "BannerManager";
+    public const string ObjectName = Names.Objects.BannerManager;
     public const int SortingOrder = 900;
     /// <summary>The strip's height in canvas units.</summary>
     public const float Height = 42f;
 
     /// <summary>Scenes whose own tools fill the bottom of the screen: there the strip steps aside while they are shown.</summary>
-    public static readonly IReadOnlySet<string> StepsAsideIn = new HashSet<string> { "BuildScene" };
+    public static readonly IReadOnlySet<string> StepsAsideIn = new HashSet<string> { Names.Scenes.Build };
 
     /// <summary>The game's own announcements the strip cycles through.</summary>
     public static readonly IReadOnlyList<string> Announcements = new[]
     {
-        "ورزشگاه خودت را بساز تا بقیه در آن بازی کنند!",
-        "هر فصل ده ورزشگاه و در آخر یک چرخ و فلک پر از هدیه",
-        "گل از تیرک و گوشه دروازه مدال دارد",
-        "با دوستانت مسابقه بده و در جدول بالا برو",
+        Texts.Get("banner.Line.build"),
+        Texts.Get("banner.Line.season"),
+        Texts.Get("banner.Line.medals"),
+        Texts.Get("banner.Line.friends"),
     };
 
     /// <summary>Seconds each announcement stays.</summary>
@@ -82,11 +82,16 @@ public sealed class BannerManager : Behaviour
     /// <summary>What the strip says now: the latest news title (when there is one), then the game's own announcements.</summary>
     public string Current()
     {
-        var lines = new List<string>();
-        if (GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>() is { HasItem: true, Title.Length: > 0 } news) lines.Add(news.Title);
-        lines.AddRange(Announcements);
-        return lines[Index % lines.Count];
+        // The news is looked up once, and again only once it is gone or switched off (this runs every frame).
+        if (_news is null || _news.IsDestroyed || !_news.gameObject.activeInHierarchy)
+            _news = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>();
+        bool withNews = _news is { HasItem: true, Title.Length: > 0 };
+        int count = Announcements.Count + (withNews ? 1 : 0);
+        int i = Index % count;
+        return withNews ? (i == 0 ? _news!.Title : Announcements[i - 1]) : Announcements[i];
     }
+
+    private News? _news;
 
     public override void Update()
     {
@@ -118,7 +123,7 @@ public sealed class BannerManager : Behaviour
         strip.raycastTarget = false;
         Rounded("Line", strip.transform, new Vector2(0, Height / 2f - 1f), new Vector2(Screen.CanvasWidth, 2f), Accent.WithAlpha(0.8f), 0);
         var tag = Rounded("Tag", strip.transform, new Vector2(Screen.CanvasWidth / 2f - 58f, 0), new Vector2(88, 30), Accent, 15);
-        UIObject.CreateText("TagText", tag.transform, "کیک‌وار", 18, AccentInk).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("TagText", tag.transform, Texts.Get("banner.TagText.text"), 18, AccentInk).fontStyle = FontStyle.Bold;
         Message = FitLine(UIObject.CreateText("Message", strip.transform, "", 21, Color.white, TextAnchor.MiddleCenter,
             new Vector2(-50, 0), new Vector2(Screen.CanvasWidth - 140, Height - 8)), 16);
         Strip = strip.gameObject;

@@ -39,5 +39,5 @@ public sealed class NewsPanel : Behaviour
 
     public void OkBtnClick() => Menu()?.Backbtn();
 
-    private HomeSecneMenuManager? Menu() => World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+    private HomeSecneMenuManager? Menu() => World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
 }

@@ -90,18 +90,10 @@ public sealed class AiHandler : Behaviour
     private IShootingBall? Controller()
     {
         if (sceneName == PlayOnPlayersMap.Name) return Ball!.GetComponent<PlayOnPlayersMapGamePlay>();
-        if (sceneName == "GameScene") return Ball!.GetComponent<GamePlay>();
-        // The ball controllers of the other shooting scenes are not in the product yet: they are picked by name.
-        string wanted;
-        switch (sceneName)
-        {
-            case "CompetitiveModeScene": wanted = "ComptitiveGamePlay"; break;
-            default:
-                if (!InBuildScene || !PlayMode) return null;
-                wanted = "GamePlayBuildScene";
-                break;
-        }
-        return Ball!.GetComponents<IShootingBall>().FirstOrDefault(c => c.GetType().Name == wanted);
+        if (sceneName == Names.Scenes.Game) return Ball!.GetComponent<GamePlay>();
+        if (InBuildScene) return PlayMode ? Ball!.GetComponent<GamePlayBuildScene>() : null;
+        // The competitive mode's ball carries its one controller.
+        return sceneName == Names.Scenes.Competitive ? Ball!.GetComponent<IShootingBall>() : null;
     }
 
     public override void FixedUpdate()
@@ -132,5 +124,5 @@ public sealed class AiHandler : Behaviour
 
     private bool IgnoredOutsidePlay => BuildScenes.IsBuilder(sceneName) && !PlayMode;
 
-    private static bool IsBall(Collider other) => (other.attachedRigidbody?.gameObject ?? other.gameObject).CompareTag("Player");
+    private static bool IsBall(Collider other) => (other.attachedRigidbody?.gameObject ?? other.gameObject).CompareTag(Names.Tags.Player);
 }

@@ -10,15 +10,15 @@ public sealed class CameraHandler : GameSecneCameraHandler
 {
     public override void Start()
     {
-        Player ??= GameObject.FindWithTag("Player");
-        if (!World.Preferences.HasKey("TutHome") && GetComponent<Animator>() is { } intro) intro.enabled = true;
+        Player ??= GameObject.FindWithTag(Names.Tags.Player);
+        if (!World.Preferences.HasKey(PrefKeys.TutHome) && GetComponent<Animator>() is { } intro) intro.enabled = true;
         if (Player is not null) Offset = Player.transform.position - transform.position;
     }
 
     public override void FixedUpdate()
     {
         var prefs = World.Preferences;
-        if (prefs.HasKey("TutHome") && prefs.HasKey("TutHomeTapToBuild")) Follow(Time.fixedDeltaTime);
+        if (prefs.HasKey(PrefKeys.TutHome) && prefs.HasKey(PrefKeys.TutHomeTapToBuild)) Follow(Time.fixedDeltaTime);
     }
 
     /// <summary>Hands the selected stadium to the pivot, which glides (and the camera with it) above it.</summary>

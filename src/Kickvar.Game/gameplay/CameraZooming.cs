@@ -19,7 +19,7 @@ public sealed class CameraZooming : Behaviour
 
     public override void Update()
     {
-        if (!World.Preferences.HasKey("TutHome")) return;
+        if (!World.Preferences.HasKey(PrefKeys.TutHome)) return;
         // The desktop pinch (wheel or ctrl-drag) arrives as the change of the distance between the two fingers.
         float pinch = World.Input.PinchDelta;
         if (pinch == 0f) return;

@@ -78,11 +78,11 @@ public class GamePlay : Behaviour, IShootingBall
     {
         Invoke(ChangeTapStatus, 1f);
         RePosition();
-        if (!Prefs.HasKey("CurrentLevel")) Prefs.SetInt("CurrentLevel", 0);
-        ChangeBallPos(Prefs.GetInt("CurrentLevel"));
+        if (!Prefs.HasKey(PrefKeys.CurrentLevel)) Prefs.SetInt(PrefKeys.CurrentLevel, 0);
+        ChangeBallPos(Prefs.GetInt(PrefKeys.CurrentLevel));
         if (Trail is not null) GameObject.Instantiate(Trail, transform).transform.SetAsFirstSibling();
-        Prefs.SetInt("RewardTime", 0);
-        if (!Prefs.HasKey("skipuseball")) Prefs.SetInt("skipuseball", 50);
+        Prefs.SetInt(PrefKeys.RewardTime, 0);
+        if (!Prefs.HasKey(PrefKeys.skipuseball)) Prefs.SetInt(PrefKeys.skipuseball, 50);
     }
 
     /// <summary>Seconds a shot at goal may lie still without a result before it counts as missed.</summary>
@@ -151,7 +151,7 @@ public class GamePlay : Behaviour, IShootingBall
         if (lastShoot)
         {
             u = RandomRange(UpForce / 1.55f, UpForce);
-            if (Prefs.GetInt("LostBall") == 0) Prefs.SetInt("LostBall", 1);
+            if (Prefs.GetInt(PrefKeys.LostBall) == 0) Prefs.SetInt(PrefKeys.LostBall, 1);
             Invoke(ReposIfNotGoaled, 1.6f);
         }
         else u = RandomRange(UpForce / 10f, UpForce);
@@ -176,13 +176,13 @@ public class GamePlay : Behaviour, IShootingBall
                 UpForce = FinalUpForce;
                 right = transform.position.X < 0f;
                 break;
-            case "Medal-LongShot":
+            case Names.Medals.LongShot:
                 LongShot = true;
                 break;
-            case "Medal-TopCorner":
+            case Names.Medals.TopCorner:
                 TopCorner = true;
                 break;
-            case "Goal":
+            case Names.Tags.Goal:
                 GoalAct();
                 break;
         }
@@ -191,7 +191,7 @@ public class GamePlay : Behaviour, IShootingBall
     public override void OnTriggerExit(Collider other)
     {
         // The long-shot medal counts only when the shot at goal was kicked inside the zone.
-        if (other.gameObject.tag == "Medal-LongShot" && !endShooting) LongShot = false;
+        if (other.gameObject.tag == Names.Medals.LongShot && !endShooting) LongShot = false;
     }
 
     /// <summary>Counts a goal: medal, effect, the win report, then the next stadium or the end of the season.</summary>
@@ -222,19 +222,19 @@ public class GamePlay : Behaviour, IShootingBall
     /// <summary>What the scene does with a goal once it is counted: here, the season's next stadium or its end.</summary>
     protected virtual void AfterGoal()
     {
-        Prefs.SetInt("SkipLoss", 0);
+        Prefs.SetInt(PrefKeys.SkipLoss, 0);
         GSH?.Victori();
-        if (Prefs.GetInt("CurrentLevel") > 8)
+        if (Prefs.GetInt(PrefKeys.CurrentLevel) > 8)
         {
-            Prefs.SetInt("GameCounter", 0);
+            Prefs.SetInt(PrefKeys.GameCounter, 0);
             GSMH?.OpenEndofSeason();
-            Prefs.SetInt("CurrentLevel", 0);
+            Prefs.SetInt(PrefKeys.CurrentLevel, 0);
             Invoke(Reloadscene, 8f);
         }
         else
         {
             GSMH?.OpenGoalPanel();
-            Prefs.SetInt("CurrentLevel", Prefs.GetInt("CurrentLevel") + 1);
+            Prefs.SetInt(PrefKeys.CurrentLevel, Prefs.GetInt(PrefKeys.CurrentLevel) + 1);
             Invoke(DelayChangeBallPos, 4.5f);
             Invoke(ChangeTapStatus, 4.5f);
         }
@@ -252,14 +252,14 @@ public class GamePlay : Behaviour, IShootingBall
         var tag = TagOf(collision);
         switch (tag)
         {
-            case "Defence" or "Wall" or "DefenceChild" or "DefAI":
+            case Names.Tags.Defence or Names.Tags.Wall or Names.Tags.DefenceChild or Names.Tags.DefAI:
                 if (!endShooting && ChrckRestartGame)
                 {
                     if (!Repos && !Goal && !GoalKeeper) LossByContact(other);
                 }
                 else if (!Repos && !Goal && !Bar) Invoke(DelayCheckDef, 0.7f);
                 break;
-            case "Bar":
+            case Names.Tags.Bar:
                 if (!Goal && ChrckRestartGame)
                 {
                     var source = other.GetComponent<AudioSource>() ?? collision.gameObject.GetComponent<AudioSource>();
@@ -269,7 +269,7 @@ public class GamePlay : Behaviour, IShootingBall
                     Invoke(ChangeCamLerp, 1f);
                 }
                 break;
-            case "GoalKeeper":
+            case Names.Tags.GoalKeeper:
                 if (!Goal && ChrckRestartGame)
                 {
                     GoalKeeper = true;
@@ -279,7 +279,7 @@ public class GamePlay : Behaviour, IShootingBall
         }
     }
 
-    private static readonly HashSet<string> Reacting = new() { "Defence", "Wall", "DefenceChild", "DefAI", "Bar", "GoalKeeper" };
+    private static readonly HashSet<string> Reacting = new() { Names.Tags.Defence, Names.Tags.Wall, Names.Tags.DefenceChild, Names.Tags.DefAI, Names.Tags.Bar, Names.Tags.GoalKeeper };
 
     /// <summary>The tag that decides a contact: the touched part's own, else that of the body it belongs to.</summary>
     private static string TagOf(Collision c)
@@ -430,7 +430,7 @@ public class GamePlay : Behaviour, IShootingBall
     public void DelayChangeBallPos()
     {
         PlayHint?.SetActive(true);
-        ChangeBallPos(Prefs.GetInt("CurrentLevel"));
+        ChangeBallPos(Prefs.GetInt(PrefKeys.CurrentLevel));
         if (GSCH is not null) GSCH.LerpSpeed = 0.1f;
     }
 
@@ -452,7 +452,7 @@ public class GamePlay : Behaviour, IShootingBall
     public virtual void Reloadscene()
     {
         int level = GSH?.user?.level ?? 0;
-        if (ShouldAskRate(Prefs.HasKey("Rate"), level)) GSMH?.OpenUI_RateUs();
+        if (ShouldAskRate(Prefs.HasKey(PrefKeys.Rate), level)) GSMH?.OpenUI_RateUs();
         else
         {
             GSMH?.ShowExitPanel();
@@ -469,9 +469,9 @@ public class GamePlay : Behaviour, IShootingBall
 
     public void LoadRewardSecen()
     {
-        Prefs.SetInt("skipuseball", 50);
-        Prefs.SetInt("SkipLoss", 0);
-        loading("SeasonRewardScene");
+        Prefs.SetInt(PrefKeys.skipuseball, 50);
+        Prefs.SetInt(PrefKeys.SkipLoss, 0);
+        loading(Names.Scenes.SeasonReward);
     }
 
     public void loading(string sceneName) => StartCoroutine(Loading(sceneName));

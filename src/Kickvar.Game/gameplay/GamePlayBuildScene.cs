@@ -119,7 +119,7 @@ public sealed class GamePlayBuildScene : Behaviour, IShootingBall
                 UpForce = FinalUpForce;
                 right = transform.position.X < 0f;
                 break;
-            case "Goal":
+            case Names.Tags.Goal:
                 GoalAct();
                 break;
         }
@@ -166,7 +166,7 @@ public sealed class GamePlayBuildScene : Behaviour, IShootingBall
             if (!endShooting) { if (!Repos && !Goal) Lose(collision.collider.gameObject, tinted: true); }
             else if (!Repos && !Goal && !Bar) Invoke(DelayCheckDef, 0.7f);
         }
-        else if (tag == "Bar" && !Goal)
+        else if (tag == Names.Tags.Bar && !Goal)
         {
             var source = collision.collider.gameObject.GetComponent<AudioSource>();
             if (BarSound is not null) source?.PlayOneShot(BarSound);
@@ -174,7 +174,7 @@ public sealed class GamePlayBuildScene : Behaviour, IShootingBall
             TapScreen = false;
             Invoke(BarAction, 1.5f);
         }
-        else if (tag == "GoalKeeper")
+        else if (tag == Names.Tags.GoalKeeper)
         {
             Invoke(() =>
             {

@@ -40,16 +40,16 @@ public sealed class GameSceneHandler : Behaviour
 
     public override void Start()
     {
-        var manager = GameObject.Find("Gamemanager");
+        var manager = GameObject.Find(Names.Objects.Gamemanager);
         season = manager?.GetComponent<Season>();
         net = manager?.GetComponent<NetHandler>();
         user = manager?.GetComponent<userInfo>();
-        GSMH = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+        GSMH = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
 
         if (Direction.Count > 1) GameObject.Instantiate(Direction[World.Random.Next(Direction.Count - 1)]);
 
         CounterLevel = StartIndex(season);
-        World.Preferences.SetInt("CurrentLevel", CounterLevel);
+        World.Preferences.SetInt(PrefKeys.CurrentLevel, CounterLevel);
 
         position = StadiumStart;
         CreateStadium();
@@ -188,8 +188,8 @@ public sealed class GameSceneHandler : Behaviour
         StartCoroutine(CheckBallNumber(0));
         net?.defeat(Current.id);
         var prefs = World.Preferences;
-        int losses = prefs.GetInt("SkipLoss");
-        if (losses <= 4) prefs.SetInt("SkipLoss", losses + 1);
+        int losses = prefs.GetInt(PrefKeys.SkipLoss);
+        if (losses <= 4) prefs.SetInt(PrefKeys.SkipLoss, losses + 1);
         else if (user is not null && user.Ball > 0 && user.level > 30) GSMH?.OpenUI_SkipLevel();
     }
 
@@ -206,8 +206,8 @@ public sealed class GameSceneHandler : Behaviour
     public void ReqNewSeason()
     {
         net?.GetSeason();
-        World.Preferences.SetInt("skipuseball", 50);
-        World.Preferences.SetInt("SkipLoss", 0);
+        World.Preferences.SetInt(PrefKeys.skipuseball, 50);
+        World.Preferences.SetInt(PrefKeys.SkipLoss, 0);
     }
 
     /// <summary>The owner's profile; the house and archive accounts show their own cards.</summary>

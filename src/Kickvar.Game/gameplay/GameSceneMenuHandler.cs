@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 /// The season game scene's interface ("UICanvas-GameScene"): the header naming the stadium's owner, the goal and
 /// end-of-season panels, pause, the out-of-balls panels, the like panel, and the panel stack walked by the back key.
 /// </summary>
-public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu
+public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu, ISceneMenu
 {
     public GameObject? UI_Play;
     public GamePlay? gamePlay;
@@ -38,14 +38,14 @@ public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu
     /// <summary>Colours standing in for avatar pictures until the avatar views arrive: default, house, archive, then by id.</summary>
     public static readonly Color DefaultAvatar = new(0.55f, 0.62f, 0.7f), HouseAvatar = new(0.95f, 0.7f, 0.15f), ArchiveAvatar = new(0.45f, 0.35f, 0.75f);
 
-    private userInfo? User => GSH?.user ?? GameObject.Find("Gamemanager")?.GetComponent<userInfo>();
-    private NetHandler? Net => GSH?.net ?? GameObject.Find("Gamemanager")?.GetComponent<NetHandler>();
+    private userInfo? User => GSH?.user ?? GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
+    private NetHandler? Net => GSH?.net ?? GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<NetHandler>();
 
     public override void Start()
     {
         var prefs = World.Preferences;
-        prefs.SetInt("LastLeaderBoard", 0);
-        if (prefs.GetInt("sound") != 0) AudioListener.pause = true;
+        prefs.SetInt(PrefKeys.LastLeaderBoard, 0);
+        if (prefs.GetInt(PrefKeys.sound) != 0) AudioListener.pause = true;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         CreateLikPanel();
@@ -97,27 +97,15 @@ public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu
     // ---------------- panel stack ----------------
 
     /// <summary>Pushes a panel, hiding the others; pushing the panel already on top does nothing. The caller shows it.</summary>
-    public void OpentPanelStackPush(GameObject obj)
-    {
-        if (OpenPanelStack.Count > 0 && OpenPanelStack[^1] == obj) return;
-        foreach (var p in OpenPanelStack) p.SetActive(false);
-        OpenPanelStack.Add(obj);
-    }
+    public void OpentPanelStackPush(GameObject obj) => PanelStack.Push(OpenPanelStack, obj);
 
     /// <summary>Hides and removes the panel at <paramref name="index"/> and shows the new top.</summary>
-    public void OpentPanelStackPop(int index)
-    {
-        if (index < 0 || index >= OpenPanelStack.Count) return;
-        OpenPanelStack[index].SetActive(false);
-        OpenPanelStack.RemoveAt(index);
-        if (OpenPanelStack.Count > 0) OpenPanelStack[^1].SetActive(true);
-    }
+    public void OpentPanelStackPop(int index) => PanelStack.Pop(OpenPanelStack, index);
 
     private void Open(GameObject? panel)
     {
         if (panel is null) return;
-        OpentPanelStackPush(panel);
-        panel.SetActive(true);
+        PanelStack.Open(OpenPanelStack, panel);
     }
 
     public void OpenUI_NoBalls() => Open(UI_NoBalls);
@@ -226,8 +214,8 @@ public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu
         }
         else
         {
-            var season = GSH?.season ?? GameObject.Find("Gamemanager")?.GetComponent<Season>();
-            bool old = season is not null && (DateTime.UtcNow - season.Created).TotalHours > 24 && prefs.GetInt("GameCounter") > 50;
+            var season = GSH?.season ?? GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<Season>();
+            bool old = season is not null && (DateTime.UtcNow - season.Created).TotalHours > 24 && prefs.GetInt(PrefKeys.GameCounter) > 50;
             if (!old)
             {
                 ButtonSkip?.SetActive(false);
@@ -235,9 +223,9 @@ public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu
             }
             ButtonSkip?.SetActive(true);
         }
-        if (!prefs.HasKey("TutGame"))
+        if (!prefs.HasKey(PrefKeys.TutGame))
         {
-            prefs.SetInt("TutGame", 1);
+            prefs.SetInt(PrefKeys.TutGame, 1);
             OpenTutPanel();
         }
     }
@@ -294,7 +282,7 @@ public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu
     public void AddBall(int number)
     {
         Loading?.SetActive(true);
-        Net?.SetCurrency(number, 0, "GameScene");
+        Net?.SetCurrency(number, 0, Names.Scenes.Game);
         int level = User?.level ?? 0;
         if (number == 15) Platform.Of(World).Analytics.DesignEvent("StartAgain:Video:" + level.ToString(CultureInfo.InvariantCulture), AdAdmin.Continuation);
         else if (number == 5) Platform.Of(World).Analytics.DesignEvent("StartAgain:Default:" + level.ToString(CultureInfo.InvariantCulture));
@@ -327,7 +315,7 @@ public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu
         Invoke(DelayReload, 0.5f);
     }
 
-    public void DelayReload() => World.Scenes.LoadScene("GameScene");
+    public void DelayReload() => World.Scenes.LoadScene(Names.Scenes.Game);
 
     public void ExitGameScene()
     {
@@ -338,7 +326,12 @@ public sealed class GameSceneMenuHandler : Behaviour, ISocialMenu
 
     public void DelayLoadHomeScene() => Net?.GetStadiums(0);
 
-    public void LoadRewardSecen() => loading("SeasonRewardScene");
+    GameObject? ISceneMenu.LoadingIndicator => Loading;
+    void ISceneMenu.OpenConnectionErrorPanel() => OpenUI_ConnectionError();
+    void ISceneMenu.ReopenCurtain() => ShowEnterAnim();
+    void ISceneMenu.OpenComingSoonPanel() => OpenUI_ComingSoon();
+
+    public void LoadRewardSecen() => loading(Names.Scenes.SeasonReward);
 
     public void loading(string sceneName) => StartCoroutine(Loading_(sceneName));
 

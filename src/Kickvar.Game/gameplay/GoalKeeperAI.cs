@@ -37,7 +37,7 @@ public sealed class GoalKeeperAI : Behaviour
     public override void OnTriggerEnter(Collider other)
     {
         var go = other.attachedRigidbody?.gameObject ?? other.gameObject;
-        if (!go.CompareTag("Player")) return;
+        if (!go.CompareTag(Names.Tags.Player)) return;
         BallInArea = true;
         ball = go;
         BallPos = go.transform;
@@ -47,7 +47,7 @@ public sealed class GoalKeeperAI : Behaviour
     public override void OnTriggerExit(Collider other)
     {
         var go = other.attachedRigidbody?.gameObject ?? other.gameObject;
-        if (go.CompareTag("Player")) BallInArea = false;
+        if (go.CompareTag(Names.Tags.Player)) BallInArea = false;
     }
 
     public override void Update()

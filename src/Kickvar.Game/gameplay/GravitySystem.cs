@@ -33,7 +33,7 @@ public sealed class GravitySystem : Behaviour
     {
         var body = other.attachedRigidbody;
         var ball = body?.gameObject ?? other.gameObject;
-        if (body is null || !(ball.CompareTag("Player") || other.CompareTag("Player"))) return;
+        if (body is null || !(ball.CompareTag(Names.Tags.Player) || other.CompareTag(Names.Tags.Player))) return;
         body.AddForce(ForceOn(ball.transform.position), ForceMode.Force);
     }
 

@@ -6,18 +6,9 @@ namespace Kickvar.Game;
 /// <summary>Tracks the primary pointer for the home camera's drag (kicks come only from the tap button).</summary>
 public sealed class MobileInput : Behaviour
 {
-    public static MobileInput? Instance { get; private set; }
-
     public bool tap, release, hold;
     public Vector2 initialPosition;
     public Vector2 swipeDelta;
-
-    public override void Awake() => Instance = this;
-
-    public override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     public override void Update()
     {

@@ -23,7 +23,7 @@ public sealed class PlayOnPlayersMapGamePlay : GamePlay
         Invoke(ChangeTapStatus, 1f);
         RePosition();
         // Created when absent, as every shooting scene does; its value belongs to the season and is not used here.
-        if (!Prefs.HasKey("CurrentLevel")) Prefs.SetInt("CurrentLevel", 0);
+        if (!Prefs.HasKey(PrefKeys.CurrentLevel)) Prefs.SetInt(PrefKeys.CurrentLevel, 0);
         ChangeBallPos(0);
         if (Trail is not null) GameObject.Instantiate(Trail, transform).transform.SetAsFirstSibling();
     }

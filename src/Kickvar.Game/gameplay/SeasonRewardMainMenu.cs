@@ -9,9 +9,9 @@ namespace Kickvar.Game;
 /// the taps, counts the pickups, opens the result panel (win with the gondola's gift, or loss), has the server pay
 /// the result, offers one replay per season through a rewarded video, and goes on to the next season.
 /// </summary>
-public sealed class SeasonRewardMainMenu : Behaviour
+public sealed class SeasonRewardMainMenu : Behaviour, ISceneMenu
 {
-    public const string SceneName = "SeasonRewardScene", CanvasName = "UICanvas-SeasonRewardScene";
+    public const string SceneName = Names.Scenes.SeasonReward, CanvasName = Names.Canvases.SeasonReward;
 
     public SeasonRewardGamePlay? SRG;
     /// <summary>Pitch variants; one is made per visit, never the last one.</summary>
@@ -153,11 +153,11 @@ public sealed class SeasonRewardMainMenu : Behaviour
         UI_RewardSceneInfoText?.SetActive(false);
         UI_GiftsPanel_RewardScene?.SetActive(true);
         if (PanelSound is not null) audioSource?.PlayOneShot(PanelSound);
-        if (Prefs.GetInt("RewardTime") != 0) RetryBtn?.SetActive(false);
+        if (Prefs.GetInt(PrefKeys.RewardTime) != 0) RetryBtn?.SetActive(false);
         else
         {
             RetryBtn?.SetActive(true);
-            Prefs.SetInt("RewardTime", 1);
+            Prefs.SetInt(PrefKeys.RewardTime, 1);
         }
         Paid = true;
         Net?.SetCurrency(Ball, Coin, "RewardScene");
@@ -218,6 +218,19 @@ public sealed class SeasonRewardMainMenu : Behaviour
         ShowEnterAnim();
         UI_ConnectionError?.SetActive(true);
     }
+
+    GameObject? ISceneMenu.LoadingIndicator => Loading;
+
+    void ISceneMenu.OpenConnectionErrorPanel()
+    {
+        Loading?.SetActive(false);
+        UI_ConnectionError?.SetActive(true);
+    }
+
+    void ISceneMenu.ReopenCurtain() => ShowEnterAnim();
+
+    // The reward scene has no coming-soon panel: its connection-error panel goes on to the next season.
+    void ISceneMenu.OpenComingSoonPanel() => ((ISceneMenu)this).OpenConnectionErrorPanel();
 
     public void ShowEnterAnim()
     {

@@ -28,7 +28,7 @@ public sealed class StadiumInfo : Behaviour
 
     public override void Start()
     {
-        if (World.Scenes.ActiveScene.name == "CompetitiveModeScene") CreatStadiumsFan();
+        if (World.Scenes.ActiveScene.name == Names.Scenes.Competitive) CreatStadiumsFan();
     }
 
     /// <summary>Puts the level number on the stadium's label.</summary>

@@ -238,10 +238,10 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
             case "Edge":
                 MedalEdge = true;
                 break;
-            case "DistanceMedal":
+            case Names.Medals.Distance:
                 MedalDistance = true;
                 break;
-            case "Goal":
+            case Names.Tags.Goal:
                 if (!GoalDone) Goal();
                 break;
         }
@@ -249,7 +249,7 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.gameObject.tag == "DistanceMedal") Invoke(OffDrummetShoot, 0.5f);
+        if (other.gameObject.tag == Names.Medals.Distance) Invoke(OffDrummetShoot, 0.5f);
     }
 
     /// <summary>The long-shot flag holds only for a ball that scores soon after leaving the zone.</summary>
@@ -267,7 +267,7 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
 
     // ---------------- contacts ----------------
 
-    private static readonly HashSet<string> Reacting = new() { "Defence", "Wall", "Bar", "Star", "GoalKeeper" };
+    private static readonly HashSet<string> Reacting = new() { Names.Tags.Defence, Names.Tags.Wall, Names.Tags.Bar, Names.Tags.Star, Names.Tags.GoalKeeper };
 
     /// <summary>The tag that decides a contact: the touched part's own, else that of the obstacle it belongs to.</summary>
     private static string TagOf(Collision c)
@@ -282,26 +282,26 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
         var tag = TagOf(collision);
         switch (tag)
         {
-            case "Defence" or "Wall":
+            case Names.Tags.Defence or Names.Tags.Wall:
                 if (!LoseDone) Lose();
-                if (tag == "Wall")
+                if (tag == Names.Tags.Wall)
                 {
                     StartAgain = false;
                     Invoke(() => { if (!GoalDone) ShowOnly(Menu?.TextCorrectShoot); }, 0.5f);
                 }
                 break;
-            case "Bar":
+            case Names.Tags.Bar:
                 Spawn(BarSound, 3f);
                 int attempt = _attempt;
                 Invoke(() => { if (attempt == _attempt && CanCostBall()) TakeBallAndRestart(); }, 1f);
                 break;
-            case "Star":
+            case Names.Tags.Star:
                 StartAgain = false;
                 Body.velocity = Vector3.Zero;
                 Body.angularVelocity = Vector3.Zero;
                 Time.timeScale = 0f;
                 break;
-            case "GoalKeeper":
+            case Names.Tags.GoalKeeper:
                 GoalKeeper = true;
                 int saved = _attempt;
                 Invoke(() =>

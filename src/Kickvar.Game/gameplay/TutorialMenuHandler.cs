@@ -7,9 +7,9 @@ namespace Kickvar.Game;
 /// The tutorial's interface ("UICanvas-Tutorial"): the full-screen tap button that kicks and ends every pause, the
 /// five instruction texts, the gain-balls panel, the reward claim, the pause menu and the connection-error panel.
 /// </summary>
-public sealed class TutorialMenuHandler : Behaviour
+public sealed class TutorialMenuHandler : Behaviour, ISceneMenu
 {
-    public const string CanvasName = "UICanvas-Tutorial";
+    public const string CanvasName = Names.Canvases.Tutorial;
 
     public GameObject? TextTapToKick, TextShootZone, TextChangePath, TextAvoidOsbtacles, TextCorrectShoot;
     /// <summary>The reward claim shown after the fifth goal.</summary>
@@ -118,6 +118,20 @@ public sealed class TutorialMenuHandler : Behaviour
     public void Exit() => World.Quit();
 
     public void OpenUI_ConnectionError() => UI_ConnectionError?.SetActive(true);
+
+    GameObject? ISceneMenu.LoadingIndicator => null;
+    void ISceneMenu.OpenConnectionErrorPanel() => OpenUI_ConnectionError();
+
+    void ISceneMenu.ReopenCurtain()
+    {
+        ClosePanelAnim?.SetActive(false);
+        if (OpenPanelAnim is null) return;
+        OpenPanelAnim.SetActive(true);
+        if (OpenPanelAnim.GetComponent<Animator>() is { } a) { a.enabled = true; a.Play(a.controller?.defaultState ?? "Fade"); }
+    }
+
+    // The tutorial has no coming-soon panel: its connection-error panel starts the game over, a way on from anywhere.
+    void ISceneMenu.OpenComingSoonPanel() => OpenUI_ConnectionError();
 
     private userInfo? User => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
     private NetHandler? Net => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();

@@ -21,6 +21,8 @@ public sealed class WheelItemManager : Behaviour
     public AudioClip? HitSound;
     public string GiftText = "";
     public bool Taken;
+    /// <summary>The cabin's size and centre, for the shape it lands with once loose.</summary>
+    public Vector3 CabinSize = new(1.2f, 0.9f, 1f), CabinCentre = new(0f, -1.05f, 0f);
 
     /// <summary>Copies the dealt gift.</summary>
     public void SetInfo(string Name, int val, bool em, bool Sum, bool Multi)
@@ -57,10 +59,15 @@ public sealed class WheelItemManager : Behaviour
         if (HitSound is not null) GetComponent<AudioSource>()?.PlayOneShot(HitSound);
         if (ItemName is not null) ItemName.visible = true;
         if (Joint is not null) Joint.SetActive(false);
-        // Off the wheel, the gondola falls under its own weight.
+        // Off the wheel, the gondola falls under its own weight and lands on the grass: its trigger goes, and the
+        // cabin gets a solid shape of its own.
+        foreach (var c in GetComponentsInChildren<Collider>()) if (c.isTrigger) c.enabled = false;
         var at = transform.position;
         transform.SetParent(null, true);
         transform.position = at;
+        var shell = gameObject.AddComponent<BoxCollider>();
+        shell.size = CabinSize;
+        shell.center = CabinCentre;
         var body = gameObject.GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
         body.isKinematic = false;
         body.useGravity = true;

@@ -32,7 +32,7 @@ public sealed class CompetitiveStadium : Behaviour
 
     public override void Start()
     {
-        userInfo ??= GameObject.Find("Gamemanager")?.GetComponent<userInfo>();
+        userInfo ??= GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
     }
 
     public override void Update()

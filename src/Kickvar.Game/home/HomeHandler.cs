@@ -26,7 +26,7 @@ public sealed class HomeHandler : Behaviour
 
     public override void Start()
     {
-        var gm = GameObject.Find("Gamemanager");
+        var gm = GameObject.Find(Names.Objects.Gamemanager);
         info = gm?.GetComponent<StadiumsInfo>() ?? info;
         NetHandler = gm?.GetComponent<NetHandler>() ?? NetHandler;
         // Opened without the start-up flow (a preview of the map): the slots are laid out as empty.
@@ -45,8 +45,8 @@ public sealed class HomeHandler : Behaviour
         return NetHandler;
     }
 
-    private userInfo? User => GameObject.Find("Gamemanager")?.GetComponent<userInfo>();
-    private DoNotDestroyValues? Values => GameObject.Find("Gamemanager")?.GetComponent<DoNotDestroyValues>();
+    private userInfo? User => GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
+    private DoNotDestroyValues? Values => GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<DoNotDestroyValues>();
     private StadiumBlockHandler? Block(int i) => i >= 0 && i < Stadiums.Count ? Stadiums[i].StadiumBlock?.GetComponent<StadiumBlockHandler>() : null;
 
     // ---------------- layout ----------------
@@ -293,7 +293,7 @@ public sealed class HomeHandler : Behaviour
         Invoke(DelayTOChangeScene, 2f);
     }
 
-    public void DelayTOChangeScene() => loading("BuildScene");
+    public void DelayTOChangeScene() => loading(Names.Scenes.Build);
 
     /// <summary>Loads a scene asynchronously (through the REST client's loader when there is one).</summary>
     public void loading(string sceneName)

@@ -76,8 +76,7 @@ public sealed partial class HomeSecneMenuManager
     public void OpenGiftPanel(int insta, int telegram)
     {
         Loading?.SetActive(false);
-        // The gift panel's own component arrives with the gift calls: it is filled by name until then.
-        if (GiftPanel is not null) SceneCalls.Invoke(World, GiftPanel.GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == "Giftpanelsetting") ?? (object)this, "SetInfo", telegram, insta);
+        if (GiftPanel is not null) (GiftPanel.GetComponent<ISocialRewardPanel>() ?? NotBuilt.StandIn<ISocialRewardPanel>(World)).SetInfo(telegram, insta);
         Open(GiftPanel);
     }
 
@@ -202,9 +201,9 @@ public sealed partial class HomeSecneMenuManager
         {
             switch (review)
             {
-                case 4: RtlTextModificationReason.text = "طراحی ورزشگاه نامناسب است"; break;
-                case 3: RtlTextModificationReason.text = "ورزشگاه بیش از اندازه ساده است"; break;
-                case 2: RtlTextModificationReason.text = "نام ورزشگاه نامناسب است"; break;
+                case 4: RtlTextModificationReason.text = Texts.Get("home.Modification.design"); break;
+                case 3: RtlTextModificationReason.text = Texts.Get("home.Modification.tooSimple"); break;
+                case 2: RtlTextModificationReason.text = Texts.Get("home.Modification.name"); break;
             }
         }
         Open(UI_StadiumModification);
@@ -251,7 +250,7 @@ public sealed partial class HomeSecneMenuManager
     {
         if (HH is null) return;
         Loading?.SetActive(true);
-        if (GameObject.Find("Gamemanager")?.GetComponent<DoNotDestroyValues>() is { } v) v.JustShowMap = true;
+        if (GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<DoNotDestroyValues>() is { } v) v.JustShowMap = true;
         Prefs.SetInt(PrefKeys.ActiveStadium, HH.index);
         ShowExitPanel();
         Net(nameof(NetHandler.GetStadium))?.GetStadium(HH.Record(HH.index).Id);
@@ -310,7 +309,7 @@ public sealed partial class HomeSecneMenuManager
     /// <summary>False (with its panel open) when the player has no named stadium or none of them is approved.</summary>
     public bool CheckCompetitiveStatus()
     {
-        var list = HH?.info?.StadiumList ?? GameObject.Find("Gamemanager")?.GetComponent<StadiumsInfo>()?.StadiumList;
+        var list = HH?.info?.StadiumList ?? GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<StadiumsInfo>()?.StadiumList;
         var named = list?.Where(s => s.StadiumName.Length > 0).ToList() ?? new List<StadiumsList>();
         if (named.Count == 0)
         {
@@ -376,7 +375,7 @@ public sealed partial class HomeSecneMenuManager
         if (code.Length == 0) return;
         if (UI_GiftsPanel is null) { Open(null); return; }
         Loading?.SetActive(true);
-        NetByName("GetGif", code);
+        NotBuilt.ComingSoon(World, "NetHandler.GetGif", nameof(GiftCodBtn));
         if (GiftCode is not null) GiftCode.text = "";
     }
 
@@ -390,7 +389,7 @@ public sealed partial class HomeSecneMenuManager
             return;
         }
         Loading?.SetActive(true);
-        NetByName("GetStatusSocialGifReward");
+        NotBuilt.ComingSoon(World, "NetHandler.GetStatusSocialGifReward", nameof(GetScoialRewardReq));
     }
 
     public void InstagramBtn(int type)

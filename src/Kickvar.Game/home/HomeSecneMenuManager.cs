@@ -49,7 +49,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         Time.timeScale = 1f;
         var prefs = Prefs;
         prefs.DeleteKey(PrefKeys.ChangeLeageMenu);
-        if (GameObject.Find("Gamemanager") is { } gm)
+        if (GameObject.Find(Names.Objects.Gamemanager) is { } gm)
         {
             NetHandler = gm.GetComponent<NetHandler>();
             userInfo = gm.GetComponent<userInfo>();
@@ -93,12 +93,6 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         return NetHandler;
     }
 
-    // A call of the REST client that arrives with the social and gift calls, sent by name (logged once while it is missing).
-    private void NetByName(string call, params object?[] args)
-    {
-        if (Net(call) is { } net) SceneCalls.Invoke(World, net, call, args);
-    }
-
     public override void Update()
     {
         var prefs = Prefs;
@@ -109,23 +103,10 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     // ---------------- panel stack ----------------
 
     /// <summary>Pushes a panel: the main panel and the panels below hide; pushing the top again changes nothing.</summary>
-    public void OpentPanelStackPush(GameObject obj)
-    {
-        if (OpenPanelStack.Count > 0 && OpenPanelStack[^1] == obj) return;
-        MainPanel?.SetActive(false);
-        foreach (var p in OpenPanelStack) p.SetActive(false);
-        OpenPanelStack.Add(obj);
-    }
+    public void OpentPanelStackPush(GameObject obj) => PanelStack.Push(OpenPanelStack, obj, MainPanel);
 
     /// <summary>Hides and removes the panel at <paramref name="index"/>; the new top (or the main panel) shows.</summary>
-    public void OpentPanelStackPop(int index)
-    {
-        if (index < 0 || index >= OpenPanelStack.Count) return;
-        OpenPanelStack[index].SetActive(false);
-        OpenPanelStack.RemoveAt(index);
-        if (OpenPanelStack.Count == 0) MainPanel?.SetActive(true);
-        else OpenPanelStack[^1].SetActive(true);
-    }
+    public void OpentPanelStackPop(int index) => PanelStack.Pop(OpenPanelStack, index, MainPanel);
 
     /// <summary>Back: the exit question with nothing open (or during the tutorial), else the top panel closes.</summary>
     public void Backbtn()
@@ -158,8 +139,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
             if (UI_ComingSoon is not null) Open(UI_ComingSoon);
             return;
         }
-        OpentPanelStackPush(panel);
-        panel.SetActive(true);
+        PanelStack.Open(OpenPanelStack, panel, MainPanel);
     }
 
     // ---------------- animations ----------------

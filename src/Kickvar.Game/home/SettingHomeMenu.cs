@@ -55,6 +55,6 @@ public sealed class SettingHomeMenu : Behaviour
         prefs.SetInt(PrefKeys.sound, muted ? 1 : 0);
         RtlText_SoundDeactive?.SetActive(muted);
         RtlText_SoundActive?.SetActive(!muted);
-        World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>()?.AudioSet();
+        World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>()?.AudioSet();
     }
 }

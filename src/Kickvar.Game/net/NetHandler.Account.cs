@@ -34,25 +34,25 @@ public sealed partial class NetHandler
     {
         var prefs = World.Preferences;
         // The tutorial scene asks for the account itself; sending it back to the tutorial would start it over.
-        if (!prefs.HasKey(PrefKeys.Tut) && sceneName != "TutorialScene")
+        if (!prefs.HasKey(PrefKeys.Tut) && sceneName != Names.Scenes.Tutorial)
         {
             if (LoadingMenu() is { } menu) menu.ShowExitPanel();
             else World.Log.Write("UICanvas-LoadingScene has no LoadingMenuHandler; the closing animation is skipped.");
-            Invoke(() => World.Scenes.LoadSceneAsync("TutorialScene"), 1.5f);
+            Invoke(() => World.Scenes.LoadSceneAsync(Names.Scenes.Tutorial), 1.5f);
             return;
         }
         switch (sceneName)
         {
-            case "01-LoadingScene":
+            case Names.Scenes.Loading:
                 GetNews();
                 if (User is { level: > 0, Ball: 0 }) ResetSeason();
                 LoadingMenu()?.ShowExitPanel();
                 GetStadiums(0);
                 break;
-            case "HomeScene":
+            case Names.Scenes.Home:
                 GetMedal();
                 break;
-            case "CompetitiveModeScene":
+            case Names.Scenes.Competitive:
                 RedrawHeader();
                 break;
         }
@@ -128,9 +128,9 @@ public sealed partial class NetHandler
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             var user = User;
             // In the tutorial the balls were already counted while playing.
-            if (scenename != "TutorialScene") user?.AddBall(ball);
+            if (scenename != Names.Scenes.Tutorial) user?.AddBall(ball);
             user?.addGold(gold);
-            if (scenename == "GameScene") GameMenuFor(nameof(GameSceneMenuHandler.ReloadScene))?.ReloadScene();
+            if (scenename == Names.Scenes.Game) GameMenuFor(nameof(GameSceneMenuHandler.ReloadScene))?.ReloadScene();
             // A refill of tries on another player's stadium is granted once the balls are taken.
             else if (scenename == PlayOnPlayersMap.Name && ball < 0) OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.TriesBought))?.TriesBought();
             else if (scenename == PlayOnPlayersMap.Name) OtherMapsMenuFor("Loading")?.Loading?.SetActive(false);

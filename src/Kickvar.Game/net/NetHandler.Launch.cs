@@ -104,8 +104,8 @@ public sealed partial class NetHandler
             {
                 var level = JsonRead.Text(user, "level");
                 var name = JsonRead.Text(user, "name");
-                if (sceneName == "01-LoadingScene") LoadingMenu()?.OpenUI_RecoverAccount(token, level, name);
-                else if (sceneName == "HomeScene") HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_RecoverAccount))?.OpenUI_RecoverAccount(token, level, name);
+                if (sceneName == Names.Scenes.Loading) LoadingMenu()?.OpenUI_RecoverAccount(token, level, name);
+                else if (sceneName == Names.Scenes.Home) HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_RecoverAccount))?.OpenUI_RecoverAccount(token, level, name);
                 return;
             }
             else

@@ -15,8 +15,8 @@ public sealed partial class NetHandler
 
     private ICompetitiveBoardMenu? BoardMenu(string scene) => scene switch
     {
-        "HomeScene" => MenuOn<ICompetitiveBoardMenu>(HomeCanvas),
-        "CompetitiveModeScene" => MenuOn<ICompetitiveBoardMenu>(CompetitiveCanvas),
+        Names.Scenes.Home => MenuOn<ICompetitiveBoardMenu>(HomeCanvas),
+        Names.Scenes.Competitive => MenuOn<ICompetitiveBoardMenu>(CompetitiveCanvas),
         _ => null,
     };
 
@@ -55,7 +55,7 @@ public sealed partial class NetHandler
                 boards.UserleaderboardsLists.Clear();
                 boards.UserleaderboardsLists.AddRange(read);
             }
-            var home = scene == "HomeScene" ? HomeMenuFor("the board answer") : null;
+            var home = scene == Names.Scenes.Home ? HomeMenuFor("the board answer") : null;
             switch (type)
             {
                 case 1: home?.openUI_PlayerLeaderboards_Score(); break;
@@ -65,7 +65,7 @@ public sealed partial class NetHandler
                 case 5: menu?.OpenUI_CompetitiveMode_WeekResults(); break;
             }
             menu?.ShowLoading(false);
-            if (scene == "HomeScene") HideHomeLoading();
+            if (scene == Names.Scenes.Home) HideHomeLoading();
         });
     }
 

@@ -28,7 +28,7 @@ public sealed partial class NetHandler
                 take("11", ref u.MedalSilver);
                 take("10", ref u.MedalBronz);
             }
-            if (scene == "HomeScene") GetStadiums(1);
+            if (scene == Names.Scenes.Home) GetStadiums(1);
         });
     }
 

@@ -7,7 +7,7 @@ namespace Kickvar.Game;
 // The season, votes and reports, other players' stadiums, and the competitive mode's window and last result.
 public sealed partial class NetHandler
 {
-    private const string GameCanvas = "UICanvas-GameScene";
+    private const string GameCanvas = Names.Canvases.Game;
 
     /// <summary>Loads a new season into <see cref="Season"/> and opens the game scene.</summary>
     public void GetSeason() =>
@@ -35,7 +35,7 @@ public sealed partial class NetHandler
             }
             s.Index = JsonRead.Has(response, "index") ? JsonRead.Text(response, "index") : "0";
             s.createdseason(JsonRead.Text(response, "created"));
-            loading("GameScene");
+            loading(Names.Scenes.Game);
         });
 
     /// <summary>Reports the season stadium in play as beaten.</summary>
@@ -92,7 +92,7 @@ public sealed partial class NetHandler
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             SeasonRecord.Index = "";
             prefs.SetInt(PrefKeys.GameCounter, prefs.GetInt(PrefKeys.GameCounter) + 1);
-            if (RecordScene() != "01-LoadingScene") loading("GameScene");
+            if (RecordScene() != Names.Scenes.Loading) loading(Names.Scenes.Game);
         });
     }
 
@@ -162,11 +162,11 @@ public sealed partial class NetHandler
     {
         switch (sceneName)
         {
-            case "GameScene": GameMenuFor(nameof(GameSceneMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
-            case "HomeScene": HomeMenuFor(nameof(HomeSecneMenuManager.ShowExitPanel))?.ShowExitPanel(); break;
+            case Names.Scenes.Game: GameMenuFor(nameof(GameSceneMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
+            case Names.Scenes.Home: HomeMenuFor(nameof(HomeSecneMenuManager.ShowExitPanel))?.ShowExitPanel(); break;
             case PlayOnPlayersMap.Name: OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
         }
-        loading("PlayOnPlayersMap");
+        loading(Names.Scenes.OtherPlayers);
         var prefs = World.Preferences;
         int count = prefs.GetInt(PrefKeys.playOnOtherCounter) + 1;
         prefs.SetInt(PrefKeys.playOnOtherCounter, count);
@@ -178,11 +178,11 @@ public sealed partial class NetHandler
     {
         switch (sceneName)
         {
-            case "GameScene":
+            case Names.Scenes.Game:
                 HideGameLoading();
                 GameMenuFor(nameof(GameSceneMenuHandler.OpenUI_StadiumNotreviewed))?.OpenUI_StadiumNotreviewed();
                 break;
-            case "HomeScene":
+            case Names.Scenes.Home:
                 HideHomeLoading();
                 HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_StadiumNotreviewed))?.OpenUI_StadiumNotreviewed();
                 break;
@@ -239,7 +239,7 @@ public sealed partial class NetHandler
             if (wait.TotalHours <= 0 && wait.TotalMinutes <= 0 && wait.TotalSeconds <= 0)
             {
                 HomeMenuFor(nameof(HomeSecneMenuManager.ShowExitPanel))?.ShowExitPanel();
-                loading("CompetitiveModeScene");
+                loading(Names.Scenes.Competitive);
             }
             else HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_CompetitiveModeNotActive))?.OpenUI_CompetitiveModeNotActive();
         });
@@ -251,7 +251,7 @@ public sealed partial class NetHandler
         RecordScene();
         Get("api/match/result", reply =>
         {
-            if (!reply.IsSuccess || string.IsNullOrWhiteSpace(reply.Text) || sceneName == "CompetitiveModeScene") return;
+            if (!reply.IsSuccess || string.IsNullOrWhiteSpace(reply.Text) || sceneName == Names.Scenes.Competitive) return;
             response = reply.Json;
             if (User is not { } user) return;
             user.PrizeBall = JsonRead.Int(response, "prizeBall");
@@ -300,7 +300,7 @@ public sealed partial class NetHandler
 
     /// <summary>The other-stadium scene's menu; null, with one log line naming <paramref name="operation"/>, when it is not shown.</summary>
     internal PlayOnPlayersMapMenuHandler? OtherMapsMenuFor(string operation) =>
-        SceneCalls.Get<PlayOnPlayersMapMenuHandler>(World, PlayOnPlayersMapMenuHandler.CanvasName, operation);
+        SceneMenus.Find<PlayOnPlayersMapMenuHandler>(World, PlayOnPlayersMapMenuHandler.CanvasName, operation);
 
     // The game scene's delayed loading indicator, somewhere under its canvas.
     private ActiveLoading? GameLoading() => World.Find(GameCanvas)?.GetComponentInChildren<ActiveLoading>(true);

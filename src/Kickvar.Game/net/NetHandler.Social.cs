@@ -7,7 +7,7 @@ namespace Kickvar.Game;
 // Friends, friend requests, finding a player by code, another player's profile, and the medals.
 public sealed partial class NetHandler
 {
-    private const string CompetitiveCanvas = "UICanvas-CompetitiveModeScene";
+    private const string CompetitiveCanvas = Names.Canvases.Competitive;
 
     // Codes the server keeps for itself: typed in, they are wrong codes and nothing is sent.
     private static readonly HashSet<string> RefusedTags = new() { "5997", "40531" };
@@ -21,10 +21,10 @@ public sealed partial class NetHandler
     // The social side of the recorded scene's menu: home, game, or a later scene whose menu offers it.
     private ISocialMenu? SocialMenu(string scene) => scene switch
     {
-        "HomeScene" => MenuOn<ISocialMenu>(HomeCanvas),
-        "GameScene" => MenuOn<ISocialMenu>(GameCanvas),
-        "PlayOnPlayersMap" => MenuOn<ISocialMenu>(PlayOnPlayersMapMenuHandler.CanvasName),
-        "CompetitiveModeScene" => MenuOn<ISocialMenu>(CompetitiveCanvas),
+        Names.Scenes.Home => MenuOn<ISocialMenu>(HomeCanvas),
+        Names.Scenes.Game => MenuOn<ISocialMenu>(GameCanvas),
+        Names.Scenes.OtherPlayers => MenuOn<ISocialMenu>(PlayOnPlayersMapMenuHandler.CanvasName),
+        Names.Scenes.Competitive => MenuOn<ISocialMenu>(CompetitiveCanvas),
         _ => null,
     };
 
@@ -123,7 +123,7 @@ public sealed partial class NetHandler
         {
             SocialMenu(scene)?.ShowLoading(false);
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
-            if (scene == "HomeScene") GetAllFriends();
+            if (scene == Names.Scenes.Home) GetAllFriends();
             friendReqNotif();
         });
     }
@@ -202,7 +202,7 @@ public sealed partial class NetHandler
                 if (JsonRead.Has(e, "approve") && JsonRead.Bool(e, "approve"))
                     list.ADDStadiums(t("id"), t("name"), t("level"), t("loss"), t("win"), t("like"), "1", t("userId"));
                 else if (JsonRead.Has(e, "approve") || JsonRead.Has(e, "name"))
-                    list.ADDStadiums(t("id"), "درحال بررسی", t("level"), t("loss"), t("win"), t("like"), "0", t("userId"));
+                    list.ADDStadiums(t("id"), Texts.Get("social.id.text"), t("level"), t("loss"), t("win"), t("like"), "0", t("userId"));
             }
             if (type == 2)
             {

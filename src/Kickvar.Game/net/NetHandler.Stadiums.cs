@@ -8,7 +8,7 @@ namespace Kickvar.Game;
 // prices, and the builder's obstacle unlocks.
 public sealed partial class NetHandler
 {
-    private const string HomeCanvas = "UICanvas-HomeScene";
+    private const string HomeCanvas = Names.Canvases.Home;
 
     /// <summary>Lists the player's stadiums into the slots; <paramref name="type"/> 1 opens the home profile panel afterwards.</summary>
     public void GetStadiums(int type)
@@ -61,25 +61,25 @@ public sealed partial class NetHandler
     {
         switch (sceneName)
         {
-            case "01-LoadingScene":
+            case Names.Scenes.Loading:
                 ChangeScaneDelay();
                 break;
-            case "HomeScene" when type == 1:
+            case Names.Scenes.Home when type == 1:
                 HideHomeLoading();
                 HomeMenuFor(nameof(HomeSecneMenuManager.OpenStatePanel))?.OpenStatePanel();
                 break;
-            case "HomeScene":
+            case Names.Scenes.Home:
                 // Of n open panels the top ⌈n/2⌉ close: the count is read again before each close.
                 HomeMenuFor(nameof(HomeSecneMenuManager.Backbtn))?.BackHalfOfPanels();
                 SlotsHandlerFor(nameof(HomeHandler.SetSStadiumss))?.SetSStadiumss();
                 break;
-            case "TutorialScene":
-                SceneCalls.Get<TutorialMenuHandler>(World, TutorialMenuHandler.CanvasName, nameof(TutorialMenuHandler.ShowExitPanel))?.ShowExitPanel();
+            case Names.Scenes.Tutorial:
+                SceneMenus.Find<TutorialMenuHandler>(World, TutorialMenuHandler.CanvasName, nameof(TutorialMenuHandler.ShowExitPanel))?.ShowExitPanel();
                 BackHomeSoon();
                 break;
-            case "BuildScene":
-            case "GameScene":
-            case "PlayOnPlayersMap":
+            case Names.Scenes.Build:
+            case Names.Scenes.Game:
+            case Names.Scenes.OtherPlayers:
                 BackHomeSoon();
                 break;
         }
@@ -92,7 +92,7 @@ public sealed partial class NetHandler
     }
 
     // The home scene's slot controller.
-    private HomeHandler? SlotsHandlerFor(string operation) => SceneCalls.Get<HomeHandler>(World, "HomeHandler", operation);
+    private HomeHandler? SlotsHandlerFor(string operation) => SceneMenus.Find<HomeHandler>(World, Names.Objects.HomeHandler, operation);
 
     /// <summary>Loads one of the player's stadiums with its obstacles, for the builder or the competitive pick.</summary>
     public void GetStadium(string id)
@@ -102,17 +102,16 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            bool competitive = sceneName == "CompetitiveModeScene";
+            bool competitive = sceneName == Names.Scenes.Competitive;
             if (!competitive) HideHomeLoading();
             var pos = JsonRead.Text(response, "position");
             Slots.StadiumList[StadiumsInfo.Int(pos)].ObjectList.Clear();
             AddRows(JsonRead.Key(response, "obstacles"), (id_, x, z, r, c) => Slots.AddObstacles(pos, id_, x, z, r, c));
-            // The competitive scene's controller is not in the product yet: it is reached by name.
-            if (competitive) SceneCalls.Call(World, "GameManager", "CompetitiveHandler", "LoadOwneStadium");
+            if (competitive) SceneMenus.Get<ICompetitiveHandler>(World, Names.Objects.GameManager).LoadOwneStadium();
             else
             {
                 GetObsticleStatus();
-                loading("BuildScene");
+                loading(Names.Scenes.Build);
             }
         });
     }
@@ -306,11 +305,5 @@ public sealed partial class NetHandler
             var (id, x, z, rotation, color) = ObstacleRow.Read(row);
             add(id, x, z, rotation, color);
         }
-    }
-
-    // The loading indicator of a controller that is not in the product yet, read by name.
-    private void HideLoadingByName(string canvas, string controller, string member)
-    {
-        if (SceneCalls.Find(World, canvas, controller) is { } c) SceneCalls.Member(c, member)?.SetActive(false);
     }
 }

@@ -150,13 +150,13 @@ public sealed partial class NetHandler : Behaviour
     };
 
     /// <summary>The home scene's menu; null, with one log line naming <paramref name="operation"/>, when it is not shown.</summary>
-    internal HomeSecneMenuManager? HomeMenuFor(string operation) => SceneCalls.Get<HomeSecneMenuManager>(World, HomeCanvas, operation);
+    internal HomeSecneMenuManager? HomeMenuFor(string operation) => SceneMenus.Find<HomeSecneMenuManager>(World, HomeCanvas, operation);
 
     /// <summary>The game scene's menu; null, with one log line naming <paramref name="operation"/>, when it is not shown.</summary>
-    internal GameSceneMenuHandler? GameMenuFor(string operation) => SceneCalls.Get<GameSceneMenuHandler>(World, GameCanvas, operation);
+    internal GameSceneMenuHandler? GameMenuFor(string operation) => SceneMenus.Find<GameSceneMenuHandler>(World, GameCanvas, operation);
 
     /// <summary>Redraws the header bar of the scene shown (logged once when it has none).</summary>
-    internal void RedrawHeader() => SceneCalls.Get<Header>(World, "UI-Header", nameof(Header.setTextsValue))?.setTextsValue();
+    internal void RedrawHeader() => SceneMenus.Find<Header>(World, Names.Objects.Header, nameof(Header.setTextsValue))?.setTextsValue();
 
     // The loading indicators of the home and game menus; a scene without that menu has nothing to hide.
     private void HideHomeLoading() => World.Find(HomeCanvas)?.GetComponent<HomeSecneMenuManager>()?.Loading?.SetActive(false);
@@ -178,10 +178,7 @@ public sealed partial class NetHandler : Behaviour
     }
 
     /// <summary>Goes to the home scene after 0.2 s.</summary>
-    public void ChangeScaneDelay() => loading("HomeScene");
-
-    /// <summary>Calls an operation of this handler that a group of calls still to come provides (news, medals); logged once while it is missing.</summary>
-    internal void CallOwn(string operation, params object?[] args) => SceneCalls.Invoke(World, this, operation, args);
+    public void ChangeScaneDelay() => loading(Names.Scenes.Home);
 
     /// <summary>The player record on the same object.</summary>
     internal userInfo? User => GetComponent<userInfo>();

@@ -70,8 +70,8 @@ public sealed class OtherPlayerStadium : Behaviour
     {
         GameObject? loading = world.Scenes.ActiveScene.name switch
         {
-            "HomeScene" => world.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>()?.Loading,
-            GameScene.Name => world.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>()?.Loading,
+            Names.Scenes.Home => world.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>()?.Loading,
+            GameScene.Name => world.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>()?.Loading,
             PlayOnPlayersMap.Name => world.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>()?.Loading,
             _ => null,
         };

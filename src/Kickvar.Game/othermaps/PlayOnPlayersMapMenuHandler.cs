@@ -10,9 +10,9 @@ namespace Kickvar.Game;
 /// header with the creator and the tries left, the goal and reward panels, pause, the refill offer, the like
 /// widget, the creator cards, and the panel stack walked by the back key.
 /// </summary>
-public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
+public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu, ISceneMenu
 {
-    public const string CanvasName = "UICanvas-PlayOnPlayersMapScene";
+    public const string CanvasName = Names.Canvases.OtherPlayers;
 
     public GameObject? UI_Play;
     public PlayOnPlayersMapGamePlay? gamePlay;
@@ -105,28 +105,16 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
     // ---------------- panel stack ----------------
 
     /// <summary>Pushes a panel, hiding the others; pushing the panel already on top does nothing. The caller shows it.</summary>
-    public void OpentPanelStackPush(GameObject obj)
-    {
-        if (OpenPanelStack.Count > 0 && OpenPanelStack[^1] == obj) return;
-        foreach (var p in OpenPanelStack) p.SetActive(false);
-        OpenPanelStack.Add(obj);
-    }
+    public void OpentPanelStackPush(GameObject obj) => PanelStack.Push(OpenPanelStack, obj);
 
     /// <summary>Hides and removes the panel at <paramref name="index"/> and shows the new top.</summary>
-    public void OpentPanelStackPop(int index)
-    {
-        if (index < 0 || index >= OpenPanelStack.Count) return;
-        OpenPanelStack[index].SetActive(false);
-        OpenPanelStack.RemoveAt(index);
-        if (OpenPanelStack.Count > 0) OpenPanelStack[^1].SetActive(true);
-    }
+    public void OpentPanelStackPop(int index) => PanelStack.Pop(OpenPanelStack, index);
 
     private void Open(GameObject? panel)
     {
         panel ??= UI_ComingSoon;
         if (panel is null) return;
-        OpentPanelStackPush(panel);
-        panel.SetActive(true);
+        PanelStack.Open(OpenPanelStack, panel);
     }
 
     public void OpenUI_NoBalls() => Open(UI_NoBalls);
@@ -170,6 +158,11 @@ public sealed class PlayOnPlayersMapMenuHandler : Behaviour, ISocialMenu
         Loading?.SetActive(false);
         Open(UI_ConnectionError);
     }
+
+    GameObject? ISceneMenu.LoadingIndicator => Loading;
+    void ISceneMenu.OpenConnectionErrorPanel() => OpenUI_ConnectionError();
+    void ISceneMenu.ReopenCurtain() => ShowEnterAnim();
+    void ISceneMenu.OpenComingSoonPanel() => OpenUI_ComingSoon();
 
     /// <summary>Opens the creator's profile panel.</summary>
     public void OpenotheruserStatePanel()

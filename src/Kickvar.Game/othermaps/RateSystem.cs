@@ -9,8 +9,8 @@ public sealed class RateSystem : Behaviour
     /// <summary>A rating of <paramref name="Value"/> stars (1–5); the request is never shown again.</summary>
     public void RateBtn(int Value)
     {
-        World.Preferences.SetInt("Rate", 1);
-        var menu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+        World.Preferences.SetInt(PrefKeys.Rate, 1);
+        var menu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
         if (Value >= 4)
         {
             // The store's rating page, in the browser on the desktop; without one configured, the store page. A page
@@ -34,7 +34,7 @@ public sealed class RateSystem : Behaviour
         }
         yield return new WaitForSeconds(0.5f);
         yield return new WaitForSecondsRealtime(0.2f);
-        var op = World.Scenes.LoadSceneAsync("SeasonRewardScene");
+        var op = World.Scenes.LoadSceneAsync(Names.Scenes.SeasonReward);
         yield return new WaitUntil(() => op.isDone);
     }
 }

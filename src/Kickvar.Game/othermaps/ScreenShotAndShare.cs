@@ -58,7 +58,7 @@ public sealed class ScreenShotAndShare : Behaviour
         switch (sceneName)
         {
             case GameScene.Name:
-                var game = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+                var game = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
                 if (game?.CreatorTag is { } tag && tag.gameObject.activeSelf && game.GSH is { } gsh)
                     return (gsh.Current.userTag, gsh.Current.StadiumName);
                 break;
@@ -88,11 +88,11 @@ public sealed class ScreenShotAndShare : Behaviour
 /// <summary>The prepared share texts, exactly as players receive them.</summary>
 public static class ShareTexts
 {
-    public const string OwnOpening = "😎 این ورزشگاه رو خودم طراحی کردم. بزن رو لینک زیر و بازی رو نصب کن ببینم میتونی ردش کنی یا نه! \n\n🔎 بازی رو که نصب کردی برو تو قسمت جستجوی ورزشگاه و کد زیر رو وارد کن تا بتونی روی این ورزشگاه رو بازی کنی.\n\n\n🔰 کد سازنده ورزشگاه:\n";
-    public const string OtherOpening = "😎 این ورزشگاه خیلی باحاله. بزن رو لینک زیر و بازی رو نصب کن ببینم میتونی ردش کنی یا نه! \n\n🔎 بازی رو که نصب کردی برو تو قسمت جستجوی ورزشگاه و کد زیر رو وارد کن تا بتونی روی این ورزشگاه بازی کنی.\n\n\n🔰 کد سازنده ورزشگاه:\n";
-    public const string NameCaption = "\n\n🏟 نام ورزشگاه :\n";
-    public const string LinkCaption = "\n\n📲 لینک دانلود بازی:\n";
-    public const string WithoutCode = "😎 این ورزشگاه خیلی باحاله. بزن رو لینک زیر و بازی رو نصب کن و روی کلی ورزشگاه مثل این بازی کن. \n\n📲 لینک دانلود بازی:\n";
+    public static string OwnOpening => Texts.Get("other.OwnOpening");
+    public static string OtherOpening => Texts.Get("other.OtherOpening");
+    public static string NameCaption => Texts.Get("other.NameCaption");
+    public static string LinkCaption => Texts.Get("other.LinkCaption");
+    public static string WithoutCode => Texts.Get("other.WithoutCode");
 
     /// <summary>The text for sharing one's own stadium.</summary>
     public static string Own(string code, string name, string link) => OwnOpening + code + NameCaption + name + LinkCaption + link;
@@ -104,8 +104,8 @@ public static class ShareTexts
     /// <summary>What the player is told after sharing on the desktop (the picture's path is shown beside it, as written).</summary>
     public static string Outcome(ShareOutcome o)
     {
-        var picture = o.PicturePath is not null ? "تصویر ورزشگاه در این پوشه ذخیره شد:" : "تصویر ورزشگاه ذخیره نشد.";
-        var text = o.TextCopied ? "متن دعوت کپی شد؛ آن را هر جا خواستی بچسبان." : "متن دعوت کپی نشد.";
+        var picture = o.PicturePath is not null ? Texts.Get("other.Share.pictureSaved") : Texts.Get("other.Share.pictureNotSaved");
+        var text = o.TextCopied ? Texts.Get("other.Share.inviteCopied") : Texts.Get("other.Share.inviteNotCopied");
         return picture + "\n\n\n\n" + text;
     }
 }

@@ -14,25 +14,25 @@ public sealed class SkipPanel : Behaviour
 
     public override void OnEnable()
     {
-        Prefs.SetInt("SkipLoss", 0);
+        Prefs.SetInt(PrefKeys.SkipLoss, 0);
         if (TextNumber is not null) TextNumber.text = Price.ToString(CultureInfo.InvariantCulture);
     }
 
-    private int Price => Prefs.GetInt("skipuseball", 50);
+    private int Price => Prefs.GetInt(PrefKeys.skipuseball, 50);
 
     /// <summary>Pays the price (reported a second later) and counts the stadium as won; refused without enough balls.</summary>
     public void SkipAct()
     {
-        var manager = GameObject.Find("Gamemanager");
+        var manager = GameObject.Find(Names.Objects.Gamemanager);
         var user = manager?.GetComponent<userInfo>();
         int price = Price;
         if (user is null || user.Ball < price) return;
         Invoke(() =>
         {
             manager?.GetComponent<NetHandler>()?.SetCurrency(-price, 0, "");
-            Prefs.SetInt("skipuseball", price * 2);
+            Prefs.SetInt(PrefKeys.skipuseball, price * 2);
         }, 1f);
-        var menu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+        var menu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
         menu?.gamePlay?.GoalAct();
         if (menu is not null)
         {

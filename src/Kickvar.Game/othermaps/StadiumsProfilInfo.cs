@@ -16,7 +16,7 @@ public sealed class StadiumsProfilInfo : Behaviour
     public string playerid = "";
 
     /// <summary>The scene other players' stadiums are played in.</summary>
-    public const string PlayScene = "PlayOnPlayersMap";
+    public const string PlayScene = Names.Scenes.OtherPlayers;
 
     public void setinfo(string id, string name, string level, string diff, string review, string loss, string win, string playerid, string like)
     {
@@ -31,7 +31,7 @@ public sealed class StadiumsProfilInfo : Behaviour
             GameCount.text = (JsonRead.ParseInt(loss) + JsonRead.ParseInt(win)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var me = World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.Id;
         bool own = playerid == me;
-        playBtn?.SetActive(!own && World.Scenes.ActiveScene.name != "CompetitiveModeScene");
+        playBtn?.SetActive(!own && World.Scenes.ActiveScene.name != Names.Scenes.Competitive);
     }
 
     /// <summary>Plays the stadium: the scene's loading shows and the reward and tries are asked for.</summary>

@@ -50,7 +50,7 @@ public sealed class RewardedVideoPanel : Behaviour
         var back = FullScreen("Backdrop", root, new Color(0.01f, 0.02f, 0.05f, 0.96f));
         back.raycastTarget = true;
 
-        UIObject.CreateText("Sponsor", root, "آگهی", 30, Pale.WithAlpha(0.7f), TextAnchor.MiddleCenter, new Vector2(0, 560), new Vector2(300, 50));
+        UIObject.CreateText("Sponsor", root, Texts.Get("ads.Sponsor.text"), 30, Pale.WithAlpha(0.7f), TextAnchor.MiddleCenter, new Vector2(0, 560), new Vector2(300, 50));
 
         // The little pitch the sequence plays on.
         var pitch = Rounded("Pitch", root, new Vector2(0, 60), new Vector2(560, 780), new Color(0.16f, 0.6f, 0.26f), 24);
@@ -65,7 +65,7 @@ public sealed class RewardedVideoPanel : Behaviour
         Ball = Rounded("Ball", pitch.transform, new Vector2(0, -330), new Vector2(44, 44), Color.white, 22).rectTransform;
         Rounded("Patch", Ball.transform, Vector2.Zero, new Vector2(16, 16), new Color(0.1f, 0.1f, 0.12f), 8);
 
-        Caption = FitLine(UIObject.CreateText("Caption", root, "کیک‌وار: هر ضربه، یک قدم تا گل!", 40, Accent, TextAnchor.MiddleCenter,
+        Caption = FitLine(UIObject.CreateText("Caption", root, Texts.Get("ads.Caption.text"), 40, Accent, TextAnchor.MiddleCenter,
             new Vector2(0, -410), new Vector2(640, 70)), 24);
         Caption.fontStyle = FontStyle.Bold;
 
@@ -85,7 +85,7 @@ public sealed class RewardedVideoPanel : Behaviour
         Progress.fillMethod = FillMethod.Horizontal;
         Progress.fillOrigin = FillOrigin.Right;
 
-        UIObject.CreateText("Hint", root, "تا پایان ویدیو صبر کن تا جایزه‌ات را بگیری.", 28, Pale, TextAnchor.MiddleCenter,
+        UIObject.CreateText("Hint", root, Texts.Get("ads.Hint.text"), 28, Pale, TextAnchor.MiddleCenter,
             new Vector2(0, -540), new Vector2(640, 50));
         Pill("Close", root, new Vector2(-290, 560), new Vector2(84, 84), "✕", new Color(1f, 1f, 1f, 0.22f), 40, Close);
         Show(0f);

@@ -30,8 +30,12 @@ public sealed class AutoPlay : Behaviour
     private float _seasonStartSim = -1f;
     private readonly Stopwatch _seasonReal = new();
     private bool _goalSeen, _lossSeen, _endSeen;
-    private bool _quitWithNextSeason, _rewardSeen, _rewardCounted;
-    private float _rewardShownAt = -1f;
+    private bool _quitWithNextSeason, _rewardSeen, _rewardCounted, _replayAsked;
+    private float _rewardShownAt = -1f, _replayAskedAt = -1f;
+    private SeasonRewardMainMenu? _rewardMenu;
+
+    /// <summary>Whether the scripted player takes the reward scene's replay (a rewarded video watched to the end) once a season.</summary>
+    public bool ReplayRewardScene = true;
 
     /// <summary>Reward scenes played to their result since the autoplay started.</summary>
     public int RewardsPlayed;
@@ -57,6 +61,7 @@ public sealed class AutoPlay : Behaviour
             case TutorialScene.Name: Tutorial(now); break;
             case HomeScene.Name: Home(now); break;
             case SeasonRewardScene.Name: Reward(now); break;
+            case BuildScene.Name: Builder(now); break;
             default: if (now >= _nextTap && PressObviousButton()) _nextTap = now + TapInterval * 2f; break;
         }
     }
@@ -74,9 +79,10 @@ public sealed class AutoPlay : Behaviour
             return;
         }
         _rewardSeen = false;
+        _replayAsked = false;
         // The season's interface is looked up once per scene, not every frame.
         if (_seasonMenu is null || _seasonMenu.IsDestroyed || !_seasonMenu.gameObject.activeInHierarchy)
-            _seasonMenu = GameObject.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+            _seasonMenu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
         var menu = _seasonMenu;
         var ball = menu?.gamePlay;
         if (menu is null || ball is null) return;
@@ -151,9 +157,11 @@ public sealed class AutoPlay : Behaviour
     {
         var menu = GameObject.Find(SeasonRewardMainMenu.CanvasName)?.GetComponent<SeasonRewardMainMenu>();
         if (menu is null) return;
-        if (!_rewardSeen)
+        _rewardSeen = true;
+        if (menu != _rewardMenu)
         {
-            _rewardSeen = true;
+            // A new visit (the first after the season, or the replay).
+            _rewardMenu = menu;
             _rewardCounted = false;
             _rewardShownAt = -1f;
         }
@@ -172,8 +180,21 @@ public sealed class AutoPlay : Behaviour
                     RewardsPlayed, menu.GiftTaken ? "gift" : "crash", menu.Coin, menu.Ball);
                 World.Log.Write(line);
             }
+            if (now - _rewardShownAt < 2f || Shown(menu.ClosePanelAnim)) return;
+            // Once a season the replay is taken: the video is watched to its end and the bonus plays again. A video
+            // that never comes (no fill) leaves the panel as it was; then the player goes on.
+            if (ReplayRewardScene && Shown(menu.RetryBtn) && !_replayAsked)
+            {
+                _replayAsked = true;
+                _replayAskedAt = now;
+                menu.RetryBtnDon();
+                _nextTap = now + 1f;
+                return;
+            }
+            if (_replayAsked && Shown(menu.RetryBtn) && (now - _replayAskedAt < 12f || World.Find(RewardedVideoPanel.ObjectName) is not null)) return;
             // Long enough to read the panel (and for its payment to go out), then on to the next season.
-            if (now - _rewardShownAt >= 2f && !Shown(menu.ClosePanelAnim)) { menu.ReqSeason(); _nextTap = now + 3f; }
+            menu.ReqSeason();
+            _nextTap = now + 3f;
             return;
         }
         var ball = menu.SRG;
@@ -212,13 +233,33 @@ public sealed class AutoPlay : Behaviour
     // At home a player reads the welcome, closes whatever panel is open and starts the season.
     private void Home(float now)
     {
-        var menu = GameObject.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+        var menu = GameObject.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
         if (menu is null || now < _nextTap || Shown(menu.Loading)) return;
         if (Shown(menu.UI_ConnectionError)) { if (PressObviousButton()) Tapped(now); return; }
         if (Shown(menu.WelcomeToHome)) { menu.TutWeclcombtn(); Tapped(now); return; }
         if (Shown(menu.TapToPlay)) { menu.TaptoPlayBtn(); Tapped(now); return; }
+        // The home tutorial's first build: the player takes it, and leaves the builder again at once (below).
+        if (Shown(menu.TapToBuild)) { menu.TaptoBuildBtn(); Tapped(now); return; }
+        if (Shown(menu.BuildFirstStadium) && GameObject.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>() is { } hh)
+        {
+            hh.BuildStudiom();
+            _nextTap = now + 5f;
+            return;
+        }
         if (menu.OpenPanelStack.Count > 0) { menu.OpentPanelStackPop(menu.OpenPanelStack.Count - 1); Tapped(now); return; }
         if (Shown(menu.MainPanel)) { menu.OpenGameScene(); _nextTap = now + 5f; }
+    }
+
+    // ---------------- the builder ----------------
+
+    // The scripted player builds nothing: once the builder is up it goes home, leaving the slot unregistered.
+    private void Builder(float now)
+    {
+        if (now < _nextTap) return;
+        var menu = GameObject.Find(BuildSceneMenuManager.CanvasName)?.GetComponent<BuildSceneMenuManager>();
+        if (menu is null || Shown(menu.Loading)) return;
+        menu.ShowExitPanel();
+        _nextTap = now + 10f;
     }
 
     // ---------------- any other scene ----------------

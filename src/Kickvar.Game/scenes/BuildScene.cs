@@ -10,7 +10,7 @@ namespace Kickvar.Game;
 /// </summary>
 public static class BuildScene
 {
-    public const string Name = "BuildScene";
+    public const string Name = Names.Scenes.Build;
 
     /// <summary>The placement area: obstacles stand strictly inside x ∈ (MarkerL, MarkerR), z ∈ (MarkerD, MarkerU).</summary>
     public const float MarkerL = -9.5f, MarkerR = 9.5f, MarkerD = -14.5f, MarkerU = 16f;

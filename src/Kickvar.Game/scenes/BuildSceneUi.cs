@@ -40,16 +40,16 @@ public static class BuildSceneUi
         m.TapButton = tap.gameObject;
 
         MainBar(m, root);
-        var back = Pill("PlayBack", root, new Vector2(270, 560), new Vector2(150, 80), "بازگشت", Night.WithAlpha(0.8f), 30, m.Backbtn);
+        var back = Pill("PlayBack", root, new Vector2(270, 560), new Vector2(150, 80), Texts.Get("build.PlayBack.text"), Night.WithAlpha(0.8f), 30, m.Backbtn);
         back.gameObject.AddComponent<ShowWhilePlaying>().Builder = gm;
 
         m.InventoryPanel = Catalogue(m, gm, root);
         Panels(m, gm, root);
 
         var loading = FullScreen("Loading", root, Dim);
-        UIObject.CreateText("Text", loading.transform, "در حال بارگذاری…", 44, Color.white);
+        UIObject.CreateText("Text", loading.transform, Texts.Get("build.Loading.text"), 44, Color.white);
         loading.gameObject.SetActive(false);
-        m.Loading = loading.gameObject;
+        m.Loading = LoadingPanel.Guard(loading.gameObject);
 
         Tutorial(m, root);
 
@@ -64,19 +64,19 @@ public static class BuildSceneUi
         var main = Group("MainPanel", root);
         m.MainPanel = main;
         var top = Rounded("TopBar", main.transform, new Vector2(0, 565), new Vector2(700, 110), Night.WithAlpha(0.85f), 28);
-        Pill("Home", top.transform, new Vector2(265, 0), new Vector2(140, 76), "خانه", Grey, 30, m.Backbtn);
-        UIObject.CreateText("Title", top.transform, "ساخت ورزشگاه", 38, Accent, TextAnchor.MiddleCenter, new Vector2(20, 0), new Vector2(300, 70)).fontStyle = FontStyle.Bold;
+        Pill("Home", top.transform, new Vector2(265, 0), new Vector2(140, 76), Texts.Get("build.Home.text"), Grey, 30, m.Backbtn);
+        UIObject.CreateText("Title", top.transform, Texts.Get("build.Title.text"), 38, Accent, TextAnchor.MiddleCenter, new Vector2(20, 0), new Vector2(300, 70)).fontStyle = FontStyle.Bold;
         Pill("ZoomIn", top.transform, new Vector2(-200, 0), new Vector2(76, 76), "+", Blue, 44, m.ZoomIn);
         Pill("ZoomOut", top.transform, new Vector2(-290, 0), new Vector2(76, 76), "−", Blue, 44, m.ZoomOut);
-        Pill("StadiumFile", main.transform, new Vector2(265, 470), new Vector2(140, 64), "فایل", Purple, 28, m.OpenStadiumFilePanel);
+        Pill("StadiumFile", main.transform, new Vector2(265, 470), new Vector2(140, 64), Texts.Get("build.StadiumFile.text"), Purple, 28, m.OpenStadiumFilePanel);
 
         var bar = Rounded("BottomBar", main.transform, new Vector2(0, -570), new Vector2(700, 120), Night.WithAlpha(0.85f), 30);
-        Pill("Inventory", bar.transform, new Vector2(225, 0), new Vector2(220, 88), "موانع", Orange, 34, m.OpenInventoryPanel);
-        Pill("Play", bar.transform, new Vector2(0, 0), new Vector2(210, 88), "بازی آزمایشی", Blue, 30, m.Play);
-        Pill("Register", bar.transform, new Vector2(-225, 0), new Vector2(220, 88), "ثبت ورزشگاه", Green, 32, m.OpenRegistration);
+        Pill("Inventory", bar.transform, new Vector2(225, 0), new Vector2(220, 88), Texts.Get("build.Inventory.text"), Orange, 34, m.OpenInventoryPanel);
+        Pill("Play", bar.transform, new Vector2(0, 0), new Vector2(210, 88), Texts.Get("build.Play.text"), Blue, 30, m.Play);
+        Pill("Register", bar.transform, new Vector2(-225, 0), new Vector2(220, 88), Texts.Get("build.Register.text"), Green, 32, m.OpenRegistration);
 
-        var rotat = Pill("Rotat", main.transform, new Vector2(110, -460), new Vector2(190, 80), "چرخش (R)", Purple, 30, m.RotationObject);
-        var remove = Pill("Remove", main.transform, new Vector2(-110, -460), new Vector2(190, 80), "حذف (Del)", Red, 30, m.RemoveObject);
+        var rotat = Pill("Rotat", main.transform, new Vector2(110, -460), new Vector2(190, 80), Texts.Get("build.Rotat.text"), Purple, 30, m.RotationObject);
+        var remove = Pill("Remove", main.transform, new Vector2(-110, -460), new Vector2(190, 80), Texts.Get("build.Remove.text"), Red, 30, m.RemoveObject);
         rotat.gameObject.SetActive(false);
         remove.gameObject.SetActive(false);
         m.Rotat = rotat.gameObject;
@@ -87,7 +87,7 @@ public static class BuildSceneUi
     {
         var panel = FullScreen(InventoryManager.ObjectName, root, Dim);
         var card = Rounded("Card", panel.transform, new Vector2(0, -20), new Vector2(680, 1120), Card, 36, raycast: true);
-        UIObject.CreateText("Title", card.transform, "موانع", 44, Accent, TextAnchor.MiddleCenter, new Vector2(0, 505), new Vector2(400, 70)).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("Title", card.transform, Texts.Get("build.Title.text2"), 44, Accent, TextAnchor.MiddleCenter, new Vector2(0, 505), new Vector2(400, 70)).fontStyle = FontStyle.Bold;
         Pill("Close", card.transform, new Vector2(-270, 505), new Vector2(90, 70), "×", Grey, 44, m.PopTop);
         var tabs = Group("Tabs", card.transform, new Vector2(0, 420), new Vector2(800, 80));
         // The bar is 200 a tab; four tabs fit the card at this scale.
@@ -132,16 +132,16 @@ public static class BuildSceneUi
         item.ObjectSprite = UIObject.CreateImage("ObjectSprite", lockedBack.transform, new Vector2(0, 10), new Vector2(150, 150), Color.white);
         item.ObjectSprite.raycastTarget = false;
         item.ObjectSprite.preserveAspect = true;
-        item.Unlock = Label(t, "Unlock", "آزاد", Green, out _).gameObject;
+        item.Unlock = Label(t, "Unlock", Texts.Get("build.Unlock.text"), Green, out _).gameObject;
         item.CoinIcon = Label(t, "CoinIcon", "", Accent, out item.Coinnumber).gameObject;
         item.BallIcon = Label(t, "BallIcon", "", Color.white, out item.BallNumber).gameObject;
-        item.VideoIcon = Label(t, "VideoIcon", "ویدیو", Blue, out _).gameObject;
+        item.VideoIcon = Label(t, "VideoIcon", Texts.Get("build.VideoIcon.text"), Blue, out _).gameObject;
         item.LevelIcon = Label(t, "LevelIcon", "", Purple, out item.LevelNumber).gameObject;
         item.StadiumLevelIcon = Label(t, "StadiumLevelIcon", "", Orange, out item.StadiumLevelNumber).gameObject;
-        AddPrefix(item.CoinIcon, "سکه");
-        AddPrefix(item.BallIcon, "توپ");
-        AddPrefix(item.LevelIcon, "سطح");
-        AddPrefix(item.StadiumLevelIcon, "ورزشگاه");
+        AddPrefix(item.CoinIcon, Texts.Get("build.StadiumLevelIcon.text"));
+        AddPrefix(item.BallIcon, Texts.Get("build.StadiumLevelIcon.text2"));
+        AddPrefix(item.LevelIcon, Texts.Get("build.StadiumLevelIcon.text3"));
+        AddPrefix(item.StadiumLevelIcon, Texts.Get("build.StadiumLevelIcon.text4"));
         return plate.gameObject;
     });
 
@@ -178,41 +178,41 @@ public static class BuildSceneUi
             return panel;
         }
 
-        m.ExitPanel = P("ExitPanel", "خروج", "ورزشگاه هنوز ثبت نشده است. چیدمان روی دستگاه می‌ماند.", ("خروج", Red, m.ShowExitPanel), ("ماندن", Blue, m.PopTop));
-        m.BuildmodeExitEdit = P("BuildmodeExitEdit", "خروج از ویرایش", "تغییرها ثبت نمی‌شوند و ورزشگاه همان‌طور که بود می‌ماند.", ("خروج", Red, m.ShowExitPanel), ("ماندن", Blue, m.PopTop));
-        m.ErrorPanel = P("ErrorPanel", "مانع‌ها روی هم هستند", "مانع‌های قرمز را از هم جدا کن یا حذف کن.", ("باشه", Blue, m.PopTop));
-        m.UI_NoObjects = P("UI_NoObjects", "مانع کم است", "برای ثبت، دست‌کم سه مانع کنار دروازه‌بان بگذار.", ("باشه", Blue, m.PopTop));
-        m.UI_TooManyObjects = P("UI_TooManyObjects", "مانع زیاد است", "ورزشگاه با بیش از ۲۰۰ مانع ثبت نمی‌شود. چند مانع را حذف کن.", ("باشه", Blue, m.PopTop));
-        m.UI_NameError = P("UI_NameError", "نام کوتاه است", "نام ورزشگاه باید دست‌کم سه حرف باشد.", ("باشه", Blue, m.PopTop));
-        m.UI_NotEnoughCoins = P("UI_NotEnoughCoins", "سکه کافی نیست", "سکه‌هایت برای این کار کافی نیست.", ("باشه", Blue, m.PopTop));
-        m.UI_NotEnoughBalls = P("UI_NotEnoughBalls", "توپ کافی نیست", "توپ‌هایت برای این کار کافی نیست.", ("باشه", Blue, m.PopTop));
-        m.UI_ConnectionError = P("UI_ConnectionError", "خطای اتصال", "ارتباط با سرور برقرار نشد.", ("تلاش دوباره", Blue, Restart));
-        m.UI_TestPlay = P("UI_TestPlay", "بازی آزمایشی", "برای ثبت ورزشگاه باید در آن یک گل بزنی.", ("شروع", Green, m.PlayForRegister), ("بعداً", Grey, m.PopTop));
-        m.UI_EditConfirm = Text(P("UI_EditConfirm", "ثبت تغییرها", "هزینه ثبت تغییرها (سکه):", ("پرداخت", Green, m.ConfirmOkBtn), ("انصراف", Grey, m.PopTop)), "EditeCostTExt", Accent, out var cost);
+        m.ExitPanel = P("ExitPanel", Texts.Get("build.ExitPanel.text"), Texts.Get("build.ExitPanel.text2"), (Texts.Get("build.ExitPanel.text"), Red, m.ShowExitPanel), (Texts.Get("build.ExitPanel.text3"), Blue, m.PopTop));
+        m.BuildmodeExitEdit = P("BuildmodeExitEdit", Texts.Get("build.BuildmodeExitEdit.text"), Texts.Get("build.BuildmodeExitEdit.text2"), (Texts.Get("build.BuildmodeExitEdit.text3"), Red, m.ShowExitPanel), (Texts.Get("build.BuildmodeExitEdit.text4"), Blue, m.PopTop));
+        m.ErrorPanel = P("ErrorPanel", Texts.Get("build.ErrorPanel.text"), Texts.Get("build.ErrorPanel.text2"), (Texts.Get("build.ErrorPanel.text3"), Blue, m.PopTop));
+        m.UI_NoObjects = P("UI_NoObjects", Texts.Get("build.UI_NoObjects.text"), Texts.Get("build.UI_NoObjects.text2"), (Texts.Get("build.UI_NoObjects.text3"), Blue, m.PopTop));
+        m.UI_TooManyObjects = P("UI_TooManyObjects", Texts.Get("build.UI_TooManyObjects.text"), Texts.Get("build.UI_TooManyObjects.text2"), (Texts.Get("build.UI_TooManyObjects.text3"), Blue, m.PopTop));
+        m.UI_NameError = P("UI_NameError", Texts.Get("build.UI_NameError.text"), Texts.Get("build.UI_NameError.text2"), (Texts.Get("build.UI_NameError.text3"), Blue, m.PopTop));
+        m.UI_NotEnoughCoins = P("UI_NotEnoughCoins", Texts.Get("build.UI_NotEnoughCoins.text"), Texts.Get("build.UI_NotEnoughCoins.text2"), (Texts.Get("build.UI_NotEnoughCoins.text3"), Blue, m.PopTop));
+        m.UI_NotEnoughBalls = P("UI_NotEnoughBalls", Texts.Get("build.UI_NotEnoughBalls.text"), Texts.Get("build.UI_NotEnoughBalls.text2"), (Texts.Get("build.UI_NotEnoughBalls.text3"), Blue, m.PopTop));
+        m.UI_ConnectionError = P("UI_ConnectionError", Texts.Get("build.UI_ConnectionError.text"), Texts.Get("build.UI_ConnectionError.text2"), (Texts.Get("build.UI_ConnectionError.text3"), Blue, Restart));
+        m.UI_TestPlay = P("UI_TestPlay", Texts.Get("build.UI_TestPlay.text"), Texts.Get("build.UI_TestPlay.text2"), (Texts.Get("build.UI_TestPlay.text3"), Green, m.PlayForRegister), (Texts.Get("build.UI_TestPlay.text4"), Grey, m.PopTop));
+        m.UI_EditConfirm = Text(P("UI_EditConfirm", Texts.Get("build.UI_EditConfirm.text"), Texts.Get("build.UI_EditConfirm.text2"), (Texts.Get("build.UI_EditConfirm.text3"), Green, m.ConfirmOkBtn), (Texts.Get("build.UI_EditConfirm.text4"), Grey, m.PopTop)), "EditeCostTExt", Accent, out var cost);
         m.EditeCostTExt = cost;
 
-        m.UI_BuyItem_Coin = Text(P("UI_BuyItem_Coin", "مانع قفل است", "این مانع را با سکه باز کن:", ("خرید", Green, m.CoinBtn), ("حذفش کن", Red, m.LockNoBtn)), "CoinValueText", Accent, out var coin);
+        m.UI_BuyItem_Coin = Text(P("UI_BuyItem_Coin", Texts.Get("build.UI_BuyItem_Coin.text"), Texts.Get("build.UI_BuyItem_Coin.text2"), (Texts.Get("build.UI_BuyItem_Coin.text3"), Green, m.CoinBtn), (Texts.Get("build.UI_BuyItem_Coin.text4"), Red, m.LockNoBtn)), "CoinValueText", Accent, out var coin);
         m.CoinValueText = coin;
-        m.UI_BuyItem_Ball = Text(P("UI_BuyItem_Ball", "مانع قفل است", "این مانع را با توپ باز کن:", ("خرید", Green, m.BallBtn), ("حذفش کن", Red, m.LockNoBtn)), "BallValueText", Color.white, out var ball);
+        m.UI_BuyItem_Ball = Text(P("UI_BuyItem_Ball", Texts.Get("build.UI_BuyItem_Ball.text"), Texts.Get("build.UI_BuyItem_Ball.text2"), (Texts.Get("build.UI_BuyItem_Ball.text3"), Green, m.BallBtn), (Texts.Get("build.UI_BuyItem_Ball.text4"), Red, m.LockNoBtn)), "BallValueText", Color.white, out var ball);
         m.BallValueText = ball;
-        m.UI_BuyItem_Video = P("UI_BuyItem_Video", "مانع قفل است", "با دیدن یک ویدیو این مانع باز می‌شود.", ("دیدن ویدیو", Blue, m.VideoBtn), ("حذفش کن", Red, m.LockNoBtn));
-        m.UI_ItemLocked_Level = Text(P("UI_ItemLocked_Level", "مانع قفل است", "این مانع در این سطح باز می‌شود:", ("حذفش کن", Red, m.LockNoBtn), ("باشه", Grey, m.PopTop)), "LevelValueText", Purple, out var level);
+        m.UI_BuyItem_Video = P("UI_BuyItem_Video", Texts.Get("build.UI_BuyItem_Video.text"), Texts.Get("build.UI_BuyItem_Video.text2"), (Texts.Get("build.UI_BuyItem_Video.text3"), Blue, m.VideoBtn), (Texts.Get("build.UI_BuyItem_Video.text4"), Red, m.LockNoBtn));
+        m.UI_ItemLocked_Level = Text(P("UI_ItemLocked_Level", Texts.Get("build.UI_ItemLocked_Level.text"), Texts.Get("build.UI_ItemLocked_Level.text2"), (Texts.Get("build.UI_ItemLocked_Level.text3"), Red, m.LockNoBtn), (Texts.Get("build.UI_ItemLocked_Level.text4"), Grey, m.PopTop)), "LevelValueText", Purple, out var level);
         m.LevelValueText = level;
-        m.UI_ItemLocked_StadiumLevel = Text(P("UI_ItemLocked_StadiumLevel", "مانع قفل است", "این مانع در ورزشگاهی با این سطح باز می‌شود:", ("حذفش کن", Red, m.LockNoBtn), ("باشه", Grey, m.PopTop)), "StLevelValueText", Orange, out var stLevel);
+        m.UI_ItemLocked_StadiumLevel = Text(P("UI_ItemLocked_StadiumLevel", Texts.Get("build.UI_ItemLocked_StadiumLevel.text"), Texts.Get("build.UI_ItemLocked_StadiumLevel.text2"), (Texts.Get("build.UI_ItemLocked_StadiumLevel.text3"), Red, m.LockNoBtn), (Texts.Get("build.UI_ItemLocked_StadiumLevel.text4"), Grey, m.PopTop)), "StLevelValueText", Orange, out var stLevel);
         m.StLevelValueText = stLevel;
 
         var reg = Rounded("UI_StadiumRegistration", root, new Vector2(0, 470), new Vector2(520, 70), Green.WithAlpha(0.9f), 35);
-        UIObject.CreateText("Text", reg.transform, "ثبت ورزشگاه", 32, Color.white);
+        UIObject.CreateText("Text", reg.transform, Texts.Get("build.UI_StadiumRegistration.text"), 32, Color.white);
         reg.gameObject.SetActive(false);
         m.UI_StadiumRegistration = reg.gameObject;
 
-        m.UI_GroundColor = Swatches(root, gm, "UI_GroundColor", "رنگ زمین", GroundColours, ground: true, ("بعدی", Green, m.OpenStandColorPanel));
-        m.UI_StandColor = Swatches(root, gm, "UI_StandColor", "رنگ سکوها", StandColours, ground: false, ("بعدی", Green, m.OpenStadiumNamePanel));
+        m.UI_GroundColor = Swatches(root, gm, "UI_GroundColor", Texts.Get("build.UI_GroundColor.text"), GroundColours, ground: true, (Texts.Get("build.UI_GroundColor.text2"), Green, m.OpenStandColorPanel));
+        m.UI_StandColor = Swatches(root, gm, "UI_StandColor", Texts.Get("build.UI_StandColor.text"), StandColours, ground: false, (Texts.Get("build.UI_StandColor.text2"), Green, m.OpenStadiumNamePanel));
 
-        var name = GameSceneUi.Panel(root, "UI_StadiumName", "نام ورزشگاه", "یک نام برای ورزشگاهت بنویس.", out var nameCard);
-        m.StadiumName = UIObject.CreateInputField("StadiumNameInput", nameCard.transform, new Vector2(0, -20), new Vector2(480, 90), "نام ورزشگاه", 34);
+        var name = GameSceneUi.Panel(root, "UI_StadiumName", Texts.Get("build.UI_StadiumName.title"), Texts.Get("build.UI_StadiumName.body"), out var nameCard);
+        m.StadiumName = UIObject.CreateInputField("StadiumNameInput", nameCard.transform, new Vector2(0, -20), new Vector2(480, 90), Texts.Get("build.StadiumNameInput.text"), 34);
         m.StadiumName.characterLimit = 24;
-        GameSceneUi.Buttons(nameCard, ("ثبت", Green, m.SetStadiumName), ("بازگشت", Grey, m.PopTop));
+        GameSceneUi.Buttons(nameCard, (Texts.Get("build.UI_StadiumName.button"), Green, m.SetStadiumName), (Texts.Get("build.UI_StadiumName.button2"), Grey, m.PopTop));
         m.UI_StadiumName = name;
 
         StadiumFiles(m, root);
@@ -223,17 +223,17 @@ public static class BuildSceneUi
         m.stName = UIObject.CreateText("stName", card.transform, "", 36, Accent, TextAnchor.MiddleRight, new Vector2(40, 25), new Vector2(460, 60));
         m.UserTag = UIObject.CreateText("UserTag", card.transform, "", 26, Pale, TextAnchor.MiddleRight, new Vector2(40, -30), new Vector2(460, 44));
         m.UserTag.baseDirection = TextDirection.LeftToRight;
-        Pill("ReturnHome", card.transform, new Vector2(-245, 0), new Vector2(150, 80), "خانه", Grey, 30, m.Backbtn);
+        Pill("ReturnHome", card.transform, new Vector2(-245, 0), new Vector2(150, 80), Texts.Get("build.ReturnHome.text"), Grey, 30, m.Backbtn);
         home.SetActive(false);
         m.UI_ReturnHome = home;
     }
 
     private static void StadiumFiles(BuildSceneMenuManager m, Transform root)
     {
-        var panel = GameSceneUi.Panel(root, "UI_StadiumFile", "فایل ورزشگاه", "ورزشگاه را در یک فایل بنویس، یا یکی از فایل‌ها را بیاور.", out var card);
-        Pill("Export", card.transform, new Vector2(0, -5), new Vector2(420, 74), "خروجی در فایل", Blue, 30, m.ExportStadium);
+        var panel = GameSceneUi.Panel(root, "UI_StadiumFile", Texts.Get("build.UI_StadiumFile.title"), Texts.Get("build.UI_StadiumFile.body"), out var card);
+        Pill("Export", card.transform, new Vector2(0, -5), new Vector2(420, 74), Texts.Get("build.Export.text"), Blue, 30, m.ExportStadium);
         var list = Group("Files", card.transform, new Vector2(0, -150), new Vector2(520, 300));
-        UIObject.CreateText("ImportTitle", list.transform, "آوردن از فایل:", 26, Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(500, 40));
+        UIObject.CreateText("ImportTitle", list.transform, Texts.Get("build.ImportTitle.text"), 26, Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(500, 40));
         m.ImportButton = list;
         m.StadiumFileList = Group("Rows", list.transform).transform;
         Pill("Close", card.transform, new Vector2(-250, 220), new Vector2(80, 64), "×", Grey, 40, m.PopTop);
@@ -245,7 +245,7 @@ public static class BuildSceneUi
         });
         m.UI_StadiumFile = panel;
 
-        var message = GameSceneUi.Panel(root, "UI_StadiumFileMessage", "فایل ورزشگاه", "", out var mcard);
+        var message = GameSceneUi.Panel(root, "UI_StadiumFileMessage", Texts.Get("build.UI_StadiumFileMessage.title"), "", out var mcard);
         var body = mcard.transform.Find("Body")!.GetComponent<Text>()!;
         body.rectTransform.sizeDelta = new Vector2(540, 150);
         body.rectTransform.anchoredPosition = new Vector2(0, 80);
@@ -255,7 +255,7 @@ public static class BuildSceneUi
         where.baseDirection = TextDirection.LeftToRight;
         where.horizontalOverflow = HorizontalWrapMode.Wrap;
         m.StadiumFilePath = where;
-        GameSceneUi.Buttons(mcard, ("باشه", Blue, m.PopTop));
+        GameSceneUi.Buttons(mcard, (Texts.Get("build.UI_StadiumFileMessage.button"), Blue, m.PopTop));
         m.UI_StadiumFileMessage = message;
     }
 
@@ -294,14 +294,14 @@ public static class BuildSceneUi
             UIObject.CreateText("Title", card.transform, title, 40, Accent, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(560, 60)).fontStyle = FontStyle.Bold;
             var t = UIObject.CreateText("Body", card.transform, body, 28, Pale, TextAnchor.MiddleCenter, new Vector2(0, 10), new Vector2(560, 110));
             t.horizontalOverflow = HorizontalWrapMode.Wrap;
-            if (ok is not null) Pill("Ok", card.transform, new Vector2(0, -100), new Vector2(220, 72), "باشه", Green, 30, ok);
+            if (ok is not null) Pill("Ok", card.transform, new Vector2(0, -100), new Vector2(220, 72), Texts.Get("build.Ok.text"), Green, 30, ok);
             card.gameObject.SetActive(false);
             return card.gameObject;
         }
-        m.WelcomeToBuild = Step("WelcomeToBuild", "به سازنده خوش آمدی!", "اینجا ورزشگاه خودت را می‌سازی: مانع بگذار، جابه‌جا کن و بچرخان.", m.WelocmeBtn, 100);
-        m.TapToInventory = Step("TapToInventory", "موانع", "دکمه «موانع» پایین صفحه را بزن و یک مانع انتخاب کن.", null, -300);
-        m.ControlItems = Step("ControlItems", "جابه‌جایی و چرخش", "مانع را بکش تا جابه‌جا شود. با «چرخش» یا کلید R بچرخان و با «حذف» یا Delete پاکش کن.", m.ControlItemsBtn, 150);
-        m.BuildandRegister = Step("BuildandRegister", "ثبت ورزشگاه", "با «بازی آزمایشی» امتحانش کن. برای ثبت باید در آن گل بزنی.", m.BuildandRegisteBtn, 150);
+        m.WelcomeToBuild = Step("WelcomeToBuild", Texts.Get("build.WelcomeToBuild.text"), Texts.Get("build.WelcomeToBuild.text2"), m.WelocmeBtn, 100);
+        m.TapToInventory = Step("TapToInventory", Texts.Get("build.TapToInventory.text"), Texts.Get("build.TapToInventory.text2"), null, -300);
+        m.ControlItems = Step("ControlItems", Texts.Get("build.ControlItems.text"), Texts.Get("build.ControlItems.text2"), m.ControlItemsBtn, 150);
+        m.BuildandRegister = Step("BuildandRegister", Texts.Get("build.BuildandRegister.text"), Texts.Get("build.BuildandRegister.text2"), m.BuildandRegisteBtn, 150);
         group.SetActive(false);
         m.UI_BuildTutorialPanels = group;
     }

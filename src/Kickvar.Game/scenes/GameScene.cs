@@ -6,14 +6,14 @@ namespace Kickvar.Game;
 /// <summary>The season game scene: the controller, the interface, the camera and the ball over ten stadiums.</summary>
 public static class GameScene
 {
-    public const string Name = "GameScene";
+    public const string Name = Names.Scenes.Game;
 
     public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
 
     private static void Build()
     {
         // Creation order is start order: the controller builds the stadiums before the ball looks for its start point.
-        var manager = new GameObject("GameManager");
+        var manager = new GameObject(Names.Objects.GameManager);
         var gsh = manager.AddComponent<GameSceneHandler>();
         gsh.StadiumTypeA = GameSceneStadium.Template;
         gsh.StadiumStart = Vector3.Zero;
@@ -32,5 +32,6 @@ public static class GameScene
         gamePlay.MedalEffect = medalEffect;
         gamePlay.MedalName = medalName;
         menu.gamePlay = gamePlay;
+        GameSceneUi.AddFeedback(menu.transform, gamePlay, menu.GoalPanel);
     }
 }

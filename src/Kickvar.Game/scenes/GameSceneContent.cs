@@ -29,14 +29,14 @@ public static class GameSceneContent
     public const float CameraPitch = 42f;
     public const float CameraFieldOfView = 66f;
 
-    public const string BarText = "مدال تیرک";
-    public const string TopCornerText = "مدال گوشه دروازه";
-    public const string LongShotText = "مدال شوت از راه دور";
-    public const string GoalKeeperText = "مدال عبور از دروازه‌بان";
+    public static string BarText => Texts.Get("game.BarText");
+    public static string TopCornerText => Texts.Get("game.TopCornerText");
+    public static string LongShotText => Texts.Get("game.LongShotText");
+    public static string GoalKeeperText => Texts.Get("game.GoalKeeperText");
 
     public static GameObject CreateBall(Vector3 at)
     {
-        var ball = new GameObject("Ball") { tag = "Player" };
+        var ball = new GameObject("Ball") { tag = Names.Tags.Player };
         ball.transform.position = at;
         ball.transform.localScale = new Vector3(2f * BallRadius);
         var mr = ball.AddComponent<MeshRenderer>().Set(Mesh.Sphere, Color.white);
@@ -95,24 +95,15 @@ public static class GameSceneContent
         return go;
     });
 
-    private static GameObject Effect(string name, float life, Color a, Color? b, int burst, float speed, float size, float gravity, float spread, bool tinted = false)
+    // A one-shot effect of the preset named like it; it goes half a second after its particles.
+    private static GameObject Effect(string name, bool tinted = false)
     {
         var root = new GameObject(name);
         var audio = root.AddComponent<AudioSource>();
         audio.playOnAwake = false;
         var timer = root.AddComponent<DestroyerTimer>();
-        timer.timer = life + 0.5f;
-        var ps = Emitter("Particles", root.transform);
-        ps.startColor = a;
-        ps.startColor2 = b;
-        ps.burstCount = burst;
-        ps.startSpeed = speed;
-        ps.startLifetime = life;
-        ps.startSize = size;
-        ps.gravityModifier = gravity;
-        ps.spreadAngle = spread;
-        ps.duration = 0.1f;
-        ps.maxParticles = burst;
+        var ps = Emitter("Particles", root.transform, name);
+        timer.timer = ps.startLifetime + 0.5f;
         if (tinted)
         {
             // A template's particles would burst as soon as it is made, before the spawner sets their colour; this
@@ -125,15 +116,15 @@ public static class GameSceneContent
 
     /// <summary>A puff of grass and chalk under the ball.</summary>
     public static readonly Template TapEffect = new("TapParticle", () =>
-        Effect("TapParticle", 0.45f, new Color(0.95f, 0.95f, 0.9f), new Color(0.5f, 0.8f, 0.4f), 14, 2.2f, 0.12f, 0.8f, 70f));
+        Effect("TapParticle"));
 
     /// <summary>Shards flying off a crash; the ball controller tints them with the touched obstacle's colour.</summary>
     public static readonly Template CrashEffect = new("CrashParticle", () =>
-        Effect("CrashParticle", 0.9f, new Color(1f, 1f, 1f), null, 40, 5f, 0.28f, 1.6f, 80f, tinted: true));
+        Effect("CrashParticle", tinted: true));
 
     /// <summary>Confetti fountain in the net.</summary>
     public static readonly Template GoalEffect = new("GoalParticle", () =>
-        Effect("GoalParticle", 1.8f, new Color(1f, 0.85f, 0.2f), new Color(0.2f, 0.8f, 1f), 90, 8f, 0.2f, 1.2f, 35f));
+        Effect("GoalParticle"));
 
     public static GameObject CreateCamera(Vector3 ballAt)
     {

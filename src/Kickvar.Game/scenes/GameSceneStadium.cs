@@ -189,10 +189,10 @@ public static class GameSceneStadium
         Trigger(root.transform, "Box", new Vector3(-armCentre.X, armCentre.Y, armCentre.Z), new Vector3(armWidth, 4f, armLength), 45f);
         Trigger(root.transform, "Box", new Vector3(armCentre.X, armCentre.Y, armCentre.Z), new Vector3(armWidth, 4f, armLength), -45f);
         // Long shots: kicked from the far end of the box.
-        Trigger(root.transform, "Medal-LongShot", new Vector3(0, 2f, (LongShotNearZ + LongShotFarZ) / 2f), new Vector3(2 * HalfWidth, 4f, LongShotNearZ - LongShotFarZ));
+        Trigger(root.transform, Names.Medals.LongShot, new Vector3(0, 2f, (LongShotNearZ + LongShotFarZ) / 2f), new Vector3(2 * HalfWidth, 4f, LongShotNearZ - LongShotFarZ));
         // The top corners, just inside the mouth under the bar.
         foreach (int side in new[] { -1, 1 })
-            Trigger(root.transform, "Medal-TopCorner", new Vector3(side * (GoalHalfWidth - 0.7f), CrossbarHeight - 0.5f, GoalLineZ + 0.5f), new Vector3(1.3f, 0.9f, 0.8f));
+            Trigger(root.transform, Names.Medals.TopCorner, new Vector3(side * (GoalHalfWidth - 0.7f), CrossbarHeight - 0.5f, GoalLineZ + 0.5f), new Vector3(1.3f, 0.9f, 0.8f));
     }
 
     private static void Labels(GameObject root, StadiumInfo info)

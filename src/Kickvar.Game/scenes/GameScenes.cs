@@ -11,6 +11,7 @@ public static class GameScenes
     /// <summary>Registers every scene of the game; each scene's content adds itself here.</summary>
     public static void RegisterAll(World world)
     {
+        SceneMenus.HandleRefusedLoads(world);
         // The interface is Persian: labels draw Persian digits (their values stay as written; typed codes stay Latin).
         Kickvar.Engine.UI.TextOptions.Of(world).Digits = Kickvar.Engine.UI.DigitShape.Persian;
         world.Scenes.Register(LoadingMenuHandler.SceneName, LoadingScene.Build);

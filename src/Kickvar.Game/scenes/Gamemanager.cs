@@ -8,7 +8,7 @@ namespace Kickvar.Game;
 /// </summary>
 public static class Gamemanager
 {
-    public const string ObjectName = "Gamemanager";
+    public const string ObjectName = Names.Objects.Gamemanager;
 
     /// <summary>The game manager, made when none lives yet.</summary>
     public static GameObject Ensure(World world)

@@ -6,7 +6,7 @@ namespace Kickvar.Game;
 /// <summary>The home scene: the town map with the stadium slots, the arena, the cameras and the home interface.</summary>
 public static class HomeScene
 {
-    public const string Name = "HomeScene";
+    public const string Name = Names.Scenes.Home;
 
     /// <summary>Height and distance of the home camera behind the pivot it follows.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 34f, -27f);
@@ -17,7 +17,7 @@ public static class HomeScene
     {
         HomeSceneMap.Ground();
 
-        var pivot = new GameObject("CameraPivot") { tag = "Player" };
+        var pivot = new GameObject("CameraPivot") { tag = Names.Tags.Player };
         pivot.transform.position = new Vector3(0f, 0f, -4f);
         var lookAt = pivot.AddComponent<LookAt>();
 
@@ -42,7 +42,7 @@ public static class HomeScene
         camGo.AddComponent<AudioListener>();
         IntroAnimation(camGo, camGo.transform.position);
 
-        var hhGo = new GameObject("HomeHandler");
+        var hhGo = new GameObject(Names.Objects.HomeHandler);
         var hh = hhGo.AddComponent<HomeHandler>();
         hh.StadiumPrefab = HomeSceneModels.Stadiums();
         hh.BuildAreaPrefabs = HomeSceneModels.BuildAreas();

@@ -59,7 +59,7 @@ public static class HomeSceneLabels
         bar.fillAmount = 0f;
         label.CollectBallbar = bar;
         var full = Rounded("ballfull", name.transform, new Vector2(-22, -18), new Vector2(150, 26), new Color(0.95f, 0.55f, 0.1f), 13);
-        Label("Text", full.transform, "انبار توپ پر شد", 18, Color.white, Vector2.Zero, new Vector2(150, 26));
+        Label("Text", full.transform, Texts.Get("home.SlotLabel.ballsFull"), 18, Color.white, Vector2.Zero, new Vector2(150, 26));
         full.gameObject.SetActive(false);
         label.ballfull = full.gameObject;
         Rounded("Ball", name.transform, new Vector2(80, -18), new Vector2(22, 22), Color.white, 11);
@@ -68,7 +68,7 @@ public static class HomeSceneLabels
 
         var up = Group("Upgrading", r, Vector2.Zero, new Vector2(250, 90));
         Rounded("Bg", up.transform, Vector2.Zero, new Vector2(250, 90), new Color(0.98f, 0.7f, 0.1f, 0.95f), 22);
-        Label("Title", up.transform, "در حال ارتقا", 22, new Color(0.25f, 0.15f, 0f), new Vector2(0, 24), new Vector2(230, 30));
+        Label("Title", up.transform, Texts.Get("home.Title.text"), 22, new Color(0.25f, 0.15f, 0f), new Vector2(0, 24), new Vector2(230, 30));
         var clock = new[] { "Day", "Hour", "Min", "Sec" };
         var texts = new Text[4];
         for (int i = 0; i < 4; i++)
@@ -84,9 +84,9 @@ public static class HomeSceneLabels
         up.SetActive(false);
         label.Upgrading = up;
 
-        label.Maintenance = Marker(r, "Maintenance", "نیاز به تعمیر", new Color(0.95f, 0.5f, 0.12f));
-        label.Modification = Marker(r, "Modification", "نیاز به اصلاح", new Color(0.86f, 0.24f, 0.22f));
-        label.NotRegistered = Marker(r, "NotRegistered", "ثبت نشده", new Color(0.45f, 0.48f, 0.55f));
+        label.Maintenance = Marker(r, "Maintenance", Texts.Get("home.Maintenance.text"), new Color(0.95f, 0.5f, 0.12f));
+        label.Modification = Marker(r, "Modification", Texts.Get("home.Modification.text"), new Color(0.86f, 0.24f, 0.22f));
+        label.NotRegistered = Marker(r, "NotRegistered", Texts.Get("home.NotRegistered.text"), new Color(0.45f, 0.48f, 0.55f));
         return label;
     }
 
@@ -108,13 +108,13 @@ public static class HomeSceneLabels
         root.transform.parent!.gameObject.GetComponent<FloatingLabel>()!.Anchor = Props.Child("ArenaLabelAnchor", owner, new Vector3(0f, 0f, -7f)).transform;
         var r = root.transform;
         var bg = Rounded("Bg", r, Vector2.Zero, new Vector2(300, 170), Pill, 26);
-        Label("Title", bg.transform, "ورزشگاه رقابتی", 30, Gold, new Vector2(0, 58), new Vector2(280, 44)).fontStyle = FontStyle.Bold;
+        Label("Title", bg.transform, Texts.Get("home.Title.text2"), 30, Gold, new Vector2(0, 58), new Vector2(280, 44)).fontStyle = FontStyle.Bold;
         var closed = Group("ImageNotActive", bg.transform, Vector2.Zero, new Vector2(280, 110));
-        Label("Text", closed.transform, "شروع تا", 20, new Color(0.8f, 0.85f, 1f), new Vector2(0, 22), new Vector2(260, 30));
+        Label("Text", closed.transform, Texts.Get("home.ImageNotActive.text"), 20, new Color(0.8f, 0.85f, 1f), new Vector2(0, 22), new Vector2(260, 30));
         var open = Group("ImageMaskActive", bg.transform, Vector2.Zero, new Vector2(280, 110));
-        Label("Text", open.transform, "باز است! پایان تا", 20, new Color(0.5f, 1f, 0.6f), new Vector2(0, 22), new Vector2(260, 30));
+        Label("Text", open.transform, Texts.Get("home.ImageMaskActive.text"), 20, new Color(0.5f, 1f, 0.6f), new Vector2(0, 22), new Vector2(260, 30));
         // Days, hours, minutes and seconds read right to left, each number over its unit: no separators to misread.
-        var units = new[] { "روز", "ساعت", "دقیقه", "ثانیه" };
+        var units = new[] { Texts.Get("home.ImageMaskActive.text2"), Texts.Get("home.ImageMaskActive.text3"), Texts.Get("home.ImageMaskActive.text4"), Texts.Get("home.ImageMaskActive.text5") };
         Text[] Clock(Transform parent, string prefix)
         {
             var cells = new Text[4];
@@ -145,7 +145,7 @@ public static class HomeSceneLabels
         var pill = Rounded("Bg", root.transform, Vector2.Zero, new Vector2(190, 58), new Color(0.15f, 0.6f, 0.3f, 0.92f), 29);
         var plus = Rounded("Plus", pill.transform, new Vector2(66, 0), new Vector2(42, 42), Color.white, 21);
         Label("P", plus.transform, "+", 34, new Color(0.15f, 0.6f, 0.3f), new Vector2(0, 2), new Vector2(42, 42)).fontStyle = FontStyle.Bold;
-        Label("Text", pill.transform, "زمین خالی", 24, Color.white, new Vector2(-22, 0), new Vector2(130, 50));
+        Label("Text", pill.transform, Texts.Get("home.EmptySlot.text"), 24, Color.white, new Vector2(-22, 0), new Vector2(130, 50));
     }
 }
 

@@ -44,15 +44,7 @@ public static class HomeSceneMap
         Part("Square", town, Mesh.Cylinder, new Color(0.84f, 0.78f, 0.66f), new Vector3(0, 0.02f, 17f), new Vector3(9f, 0.02f, 5f));
         Part("Fountain", town, Mesh.Cylinder, new Color(0.82f, 0.82f, 0.86f), new Vector3(0, 0.25f, 16.5f), new Vector3(1.6f, 0.25f, 1.6f));
         Part("Water", town, Mesh.Cylinder, new Color(0.35f, 0.65f, 0.9f), new Vector3(0, 0.5f, 16.5f), new Vector3(1.35f, 0.02f, 1.35f));
-        var j = Emitter("FountainJet", town, new Vector3(0, 0.5f, 16.5f));
-        j.loop = true;
-        j.emissionRate = 30f;
-        j.startColor = new Color(0.75f, 0.9f, 1f);
-        j.startSize = 0.15f;
-        j.startSpeed = 3.2f;
-        j.startLifetime = 0.9f;
-        j.gravityModifier = 0.7f;
-        j.spreadAngle = 12f;
+        Emitter("FountainJet", town, "FountainJet", new Vector3(0, 0.5f, 16.5f));
 
         // Plots: a concrete slab with a kerb under every slot, separate from the slot's block.
         for (int i = 0; i < SlotPositions.Length; i++)
@@ -167,16 +159,7 @@ public static class HomeSceneMap
         var active = Child("Active", t);
         var glow = Part("Glow", active.transform, Mesh.Cylinder, new Color(0.35f, 0.9f, 1f, 0.45f), new Vector3(0, 3.5f, 0), new Vector3(10.6f, 0.06f, 7.6f));
         glow.material.unlit = true;
-        var ps = Emitter("Confetti", active.transform, new Vector3(0, 3.6f, 0));
-        ps.loop = true;
-        ps.emissionRate = 25f;
-        ps.startColor = new Color(1f, 0.85f, 0.2f);
-        ps.startColor2 = new Color(0.3f, 0.85f, 1f);
-        ps.startSize = 0.2f;
-        ps.startSpeed = 6f;
-        ps.startLifetime = 1.5f;
-        ps.gravityModifier = 0.6f;
-        ps.spreadAngle = 40f;
+        Emitter("Confetti", active.transform, "ArenaConfetti", new Vector3(0, 3.6f, 0));
 
         var cs = arena.AddComponent<CompetitiveStadium>();
         cs.Active = active;
@@ -187,7 +170,7 @@ public static class HomeSceneMap
     /// <summary>The holiday-gift box by the boulevard; the gift shows once the gift's own behaviour allows it.</summary>
     public static GameObject Nowrouz()
     {
-        var go = new GameObject("Nowrouz");
+        var go = new GameObject(Names.Objects.Nowrouz);
         go.transform.position = new Vector3(2.6f, 0f, -14.5f);
         var gif = Child("Gif", go.transform);
         Part("Box", gif.transform, Mesh.Cube, new Color(0.85f, 0.2f, 0.3f), new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f));

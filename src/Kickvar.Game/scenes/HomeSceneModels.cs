@@ -60,16 +60,7 @@ public static class HomeSceneModels
         balls.SetActive(false);
         setting.Balls = balls;
 
-        var ps = Emitter("CollectBalls", root.transform, new Vector3(2.7f, 0.6f, -2.9f));
-        ps.playOnAwake = false;
-        ps.startColor = Color.white;
-        ps.startColor2 = new Color(1f, 0.9f, 0.4f);
-        ps.startSize = 0.3f;
-        ps.startSpeed = 7f;
-        ps.startLifetime = 1.1f;
-        ps.gravityModifier = 0.5f;
-        ps.spreadAngle = 30f;
-        ps.duration = 1f;
+        var ps = Emitter("CollectBalls", root.transform, "CollectBalls", new Vector3(2.7f, 0.6f, -2.9f));
         setting.CollectBalls = ps;
 
         var crane = Child("TowerCrane", root.transform, new Vector3(-2.9f, 0f, 2.9f));
@@ -81,15 +72,7 @@ public static class HomeSceneModels
         crane.SetActive(false);
         setting.TowerCrane = crane;
 
-        var dps = Emitter("Particle", root.transform, new Vector3(0, 0.5f, 0));
-        dps.loop = true;
-        dps.emissionRate = 14f;
-        dps.startColor = new Color(0.85f, 0.75f, 0.6f, 0.8f);
-        dps.startColor2 = new Color(0.7f, 0.6f, 0.5f, 0.6f);
-        dps.startSize = 0.45f;
-        dps.startSpeed = 1.5f;
-        dps.startLifetime = 1.6f;
-        dps.spreadAngle = 60f;
+        var dps = Emitter("Particle", root.transform, "StadiumDust", new Vector3(0, 0.5f, 0));
         dps.gameObject.SetActive(false);
         setting.Particle = dps.gameObject;
 
@@ -227,26 +210,8 @@ public static class HomeSceneModels
     public static Template BuildEffect() => new("BuildEffect", () =>
     {
         var root = new GameObject("BuildEffect");
-        var b = Emitter("Burst", root.transform);
-        b.burstCount = 80;
-        b.startColor = new Color(0.85f, 0.75f, 0.6f);
-        b.startColor2 = new Color(0.65f, 0.55f, 0.45f);
-        b.startSize = 0.7f;
-        b.startSpeed = 6f;
-        b.startLifetime = 1.6f;
-        b.spreadAngle = 80f;
-        b.gravityModifier = 0.2f;
-        var s = Emitter("Sparks", root.transform, new Vector3(0, 0.5f, 0));
-        s.loop = true;
-        s.duration = 3f;
-        s.emissionRate = 40f;
-        s.startColor = new Color(1f, 0.85f, 0.25f);
-        s.startColor2 = new Color(1f, 1f, 1f);
-        s.startSize = 0.2f;
-        s.startSpeed = 8f;
-        s.startLifetime = 1.2f;
-        s.spreadAngle = 35f;
-        s.gravityModifier = 0.8f;
+        Emitter("Burst", root.transform, "BuildBurst");
+        var s = Emitter("Sparks", root.transform, "BuildSparks", new Vector3(0, 0.5f, 0));
         s.gameObject.AddComponent<StopAfter>().seconds = 3f;
         return root;
     });

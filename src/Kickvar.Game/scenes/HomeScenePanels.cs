@@ -13,25 +13,25 @@ public static partial class HomeSceneUi
     private static void Panels(Transform root, HomeSecneMenuManager m, HomeHandler hh)
     {
         // ---- slot operations ----
-        m.BuildStadiumPanel = Panel(root, "BuildStadiumPanel", "ساخت ورزشگاه", "روی این زمین یک ورزشگاه تازه بساز و با موانع دلخواهت بچینش.", out var build);
+        m.BuildStadiumPanel = Panel(root, "BuildStadiumPanel", Texts.Get("home.BuildStadiumPanel.title"), Texts.Get("home.BuildStadiumPanel.body"), out var build);
         Price(build.transform, new Vector2(0, -40), out var createPrice);
         m.CreatePrice = createPrice;
-        Buttons(build, ("بساز", Green, hh.BuildStudiom), ("انصراف", Grey, m.Backbtn));
+        Buttons(build, (Texts.Get("home.BuildStadiumPanel.button"), Green, hh.BuildStudiom), (Texts.Get("home.BuildStadiumPanel.button2"), Grey, m.Backbtn));
 
-        m.UpgradeStadiumPanel = Panel(root, "UpgradeStadiumPanel", "ارتقای ورزشگاه", "ورزشگاه بزرگ‌تر، توپ بیشتری می‌سازد.", out var upgrade, 620);
+        m.UpgradeStadiumPanel = Panel(root, "UpgradeStadiumPanel", Texts.Get("home.UpgradeStadiumPanel.title"), Texts.Get("home.UpgradeStadiumPanel.body"), out var upgrade, 620);
         Price(upgrade.transform, new Vector2(0, -20), out var upgradePrice);
         m.UpgradePrice = upgradePrice;
         var gen = Rounded("BallGen", upgrade.transform, new Vector2(0, -110), new Vector2(440, 64), new Color(0f, 0f, 0f, 0.25f), 32);
-        UIObject.CreateText("Label", gen.transform, "ظرفیت توپ", 26, Pale, TextAnchor.MiddleRight, new Vector2(110, 0), new Vector2(200, 50));
+        UIObject.CreateText("Label", gen.transform, Texts.Get("home.Label.text"), 26, Pale, TextAnchor.MiddleRight, new Vector2(110, 0), new Vector2(200, 50));
         m.CurrentBallGen = UIObject.CreateText("CurrentBallGen", gen.transform, "0", 30, Color.white, TextAnchor.MiddleCenter, new Vector2(-60, 0), new Vector2(60, 50));
         UIObject.CreateText("Arrow", gen.transform, "←", 30, Accent, TextAnchor.MiddleCenter, new Vector2(-110, 0), new Vector2(40, 50));
         m.NextBallGen = UIObject.CreateText("NextBallGen", gen.transform, "0", 30, Accent, TextAnchor.MiddleCenter, new Vector2(-160, 0), new Vector2(60, 50));
-        Buttons(upgrade, ("ارتقا بده", Green, hh.InUpgrading), ("انصراف", Grey, m.Backbtn));
+        Buttons(upgrade, (Texts.Get("home.UpgradeStadiumPanel.button"), Green, hh.InUpgrading), (Texts.Get("home.UpgradeStadiumPanel.button2"), Grey, m.Backbtn));
 
-        m.StadiumLevelUpingPanel = Panel(root, "StadiumLevelUpingPanel", "در حال ارتقا", "ارتقا تا پایان این زمان ادامه دارد. می‌توانی همین حالا تمامش کنی.", out var levelUp, 640);
+        m.StadiumLevelUpingPanel = Panel(root, "StadiumLevelUpingPanel", Texts.Get("home.StadiumLevelUpingPanel.title"), Texts.Get("home.StadiumLevelUpingPanel.body"), out var levelUp, 640);
         var upPanel = m.StadiumLevelUpingPanel.AddComponent<StadiumUpdaingPanel>();
         upPanel.hh = hh;
-        var names = new[] { "روز", "ساعت", "دقیقه", "ثانیه" };
+        var names = new[] { Texts.Get("home.UpgradeClock.days"), Texts.Get("home.UpgradeClock.hours"), Texts.Get("home.UpgradeClock.minutes"), Texts.Get("home.UpgradeClock.seconds") };
         var clock = new Text[4];
         for (int i = 0; i < 4; i++)
         {
@@ -42,90 +42,90 @@ public static partial class HomeSceneUi
         (upPanel.Day, upPanel.Hour, upPanel.Min, upPanel.Sec) = (clock[0], clock[1], clock[2], clock[3]);
         Price(levelUp.transform, new Vector2(0, -135), out var forceCost);
         m.ForceUpgradeCost = forceCost;
-        Buttons(levelUp, ("همین حالا تمام کن", Green, upPanel.FastLevelUp), ("بستن", Grey, m.Backbtn));
+        Buttons(levelUp, (Texts.Get("home.StadiumLevelUpingPanel.button"), Green, upPanel.FastLevelUp), (Texts.Get("home.StadiumLevelUpingPanel.button2"), Grey, m.Backbtn));
 
-        m.UI_StadiumMaintenance = Panel(root, "UI_StadiumMaintenance", "تعمیر ورزشگاه", "ورزشگاهت فرسوده شده و تا تعمیر نشود توپ نمی‌سازد.", out var maintain);
+        m.UI_StadiumMaintenance = Panel(root, "UI_StadiumMaintenance", Texts.Get("home.UI_StadiumMaintenance.title"), Texts.Get("home.UI_StadiumMaintenance.body"), out var maintain);
         Price(maintain.transform, new Vector2(0, -40), out var maintainPrice);
         m.MaintainPrice = maintainPrice;
-        Buttons(maintain, ("تعمیر کن", Green, m.MaintainFix), ("بعداً", Grey, m.Backbtn));
+        Buttons(maintain, (Texts.Get("home.UI_StadiumMaintenance.button"), Green, m.MaintainFix), (Texts.Get("home.UI_StadiumMaintenance.button2"), Grey, m.Backbtn));
 
-        m.StadiumEdit = Panel(root, "StadiumEdit", "ویرایش ورزشگاه", "تغییر ورزشگاه ثبت‌شده هزینه دارد و دوباره بررسی می‌شود.", out var edit);
+        m.StadiumEdit = Panel(root, "StadiumEdit", Texts.Get("home.StadiumEdit.title"), Texts.Get("home.StadiumEdit.body"), out var edit);
         Price(edit.transform, new Vector2(0, -40), out var editCost);
         m.UpdateCostText = editCost;
-        Buttons(edit, ("ویرایش", Green, () => hh.Edite(true)), ("انصراف", Grey, m.Backbtn));
+        Buttons(edit, (Texts.Get("home.StadiumEdit.button"), Green, () => hh.Edite(true)), (Texts.Get("home.StadiumEdit.button2"), Grey, m.Backbtn));
 
-        m.StadiumDelete = Panel(root, "StadiumDelete", "حذف ورزشگاه", "این ورزشگاه برای همیشه حذف می‌شود. مطمئنی؟", out var delete);
-        Buttons(delete, ("حذف کن", Red, hh.DeleteStadium), ("نه", Grey, m.Backbtn));
+        m.StadiumDelete = Panel(root, "StadiumDelete", Texts.Get("home.StadiumDelete.title"), Texts.Get("home.StadiumDelete.body"), out var delete);
+        Buttons(delete, (Texts.Get("home.StadiumDelete.button"), Red, hh.DeleteStadium), (Texts.Get("home.StadiumDelete.button2"), Grey, m.Backbtn));
 
-        m.StadiumNotRegistered = Panel(root, "StadiumNotRegistered", "ورزشگاه ثبت نشده", "ساختش را تمام کن، یک بار رویش گل بزن و ثبتش کن تا برایت توپ بسازد.", out var notReg, 640);
-        Buttons(notReg, ("ادامه ساخت", Green, () => hh.Edite(false)), ("حذف", Red, m.OpenStadiumDeletePanel), ("بستن", Grey, m.Backbtn));
+        m.StadiumNotRegistered = Panel(root, "StadiumNotRegistered", Texts.Get("home.StadiumNotRegistered.title"), Texts.Get("home.StadiumNotRegistered.body"), out var notReg, 640);
+        Buttons(notReg, (Texts.Get("home.StadiumNotRegistered.button"), Green, () => hh.Edite(false)), (Texts.Get("home.StadiumNotRegistered.button2"), Red, m.OpenStadiumDeletePanel), (Texts.Get("home.StadiumNotRegistered.button3"), Grey, m.Backbtn));
 
-        m.StadiumProfile = Panel(root, "StadiumProfile", "مشخصات ورزشگاه", "", out var profile, 700);
+        m.StadiumProfile = Panel(root, "StadiumProfile", Texts.Get("home.StadiumProfile.title"), "", out var profile, 700);
         var rows = new (string label, Action<Text> keep)[]
         {
-            ("نام", t => m.ProfileStadiumName = t), ("سطح", t => m.ProfileStadiumLevel = t), ("بازی‌ها", t => m.ProfileStadiumPlays = t),
-            ("سختی", t => m.ProfileStadiumDifficulty = t), ("پسندها", t => m.ProfileStadiumLikes = t), ("کد سازنده", t => { m.ProfileFriendCode = t; t.digitShape = DigitShape.Latin; }),
+            (Texts.Get("home.label.name"), t => m.ProfileStadiumName = t), (Texts.Get("home.label.level"), t => m.ProfileStadiumLevel = t), (Texts.Get("home.StadiumProfile.plays"), t => m.ProfileStadiumPlays = t),
+            (Texts.Get("home.StadiumProfile.difficulty"), t => m.ProfileStadiumDifficulty = t), (Texts.Get("home.StadiumProfile.likes"), t => m.ProfileStadiumLikes = t), (Texts.Get("home.StadiumProfile.creatorCode"), t => { m.ProfileFriendCode = t; t.digitShape = DigitShape.Latin; }),
         };
         for (int i = 0; i < rows.Length; i++) rows[i].keep(Row(profile.transform, rows[i].label, 180 - i * 70));
-        Buttons(profile, ("باشه", Blue, m.Backbtn));
+        Buttons(profile, (Texts.Get("home.StadiumProfile.button"), Blue, m.Backbtn));
         SharePanels.ShareButton(profile.transform, new Vector2(230, 290), new Vector2(120, 60), root, own: true,
             before: () => World.Current.Preferences.SetInt(PrefKeys.ActiveStadium, hh.index));
 
         OptionPanel(root, m, hh);
 
-        m.StudiomsPanel = Panel(root, "StudiomsPanel", "ورزشگاه‌های من", "", out var mine, 980);
+        m.StudiomsPanel = Panel(root, "StudiomsPanel", Texts.Get("home.StudiomsPanel.title"), "", out var mine, 980);
         var list = UIObject.CreateScrollView("List", mine.transform, new Vector2(0, 10), new Vector2(560, 620), new Color(0f, 0f, 0f, 0.2f));
         var studiom = m.StudiomsPanel.AddComponent<StudiomPanel>();
         studiom.List = list.content;
         studiom.HH = hh;
         studiom.StadiumElementPrefab = RowTemplate(m);
-        var empty = UIObject.CreateText("EmptyText", mine.transform, "هنوز ورزشگاهی نساخته‌ای.", 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(520, 60));
+        var empty = UIObject.CreateText("EmptyText", mine.transform, Texts.Get("home.EmptyText.text"), 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(520, 60));
         empty.gameObject.SetActive(false);
         studiom.EmptyText = empty.gameObject;
-        var newOne = Pill("NewStadium", mine.transform, new Vector2(0, -335), new Vector2(440, 80), "ساخت ورزشگاه تازه", Orange, 30, () => { m.Backbtn(); m.BuildStadiom(); });
+        var newOne = Pill("NewStadium", mine.transform, new Vector2(0, -335), new Vector2(440, 80), Texts.Get("home.NewStadium.text"), Orange, 30, () => { m.Backbtn(); m.BuildStadiom(); });
         studiom.button = newOne.gameObject;
-        Buttons(mine, ("بستن", Grey, m.Backbtn));
+        Buttons(mine, (Texts.Get("home.StudiomsPanel.button"), Grey, m.Backbtn));
 
-        m.UI_StadiumModification = Panel(root, "UI_StadiumModification", "نیاز به اصلاح", "ورزشگاهت در بررسی پذیرفته نشد. اصلاحش کن و دوباره ثبتش کن.", out var mod, 620);
+        m.UI_StadiumModification = Panel(root, "UI_StadiumModification", Texts.Get("home.UI_StadiumModification.title"), Texts.Get("home.UI_StadiumModification.body"), out var mod, 620);
         var reason = Rounded("Reason", mod.transform, new Vector2(0, -50), new Vector2(540, 80), new Color(0.86f, 0.28f, 0.26f, 0.3f), 24);
         m.RtlTextModificationReason = UIObject.CreateText("RtlTextModificationReason", reason.transform, "", 30, Color.white);
-        Buttons(mod, ("اصلاح", Green, hh.GetStadiumupdateCost), ("بستن", Grey, m.Backbtn));
+        Buttons(mod, (Texts.Get("home.UI_StadiumModification.button"), Green, hh.GetStadiumupdateCost), (Texts.Get("home.UI_StadiumModification.button2"), Grey, m.Backbtn));
 
-        m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", "در انتظار بررسی", "ورزشگاهت هنوز بررسی نشده است. کمی صبر کن.");
-        m.UI_NotEnoughCoins = Message(root, m, "UI_NotEnoughCoins", "سکه کافی نداری", "با بازی در فصل و جمع کردن توپ‌های ورزشگاه‌هایت سکه بگیر.");
-        m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", "به‌زودی", "این بخش به‌زودی به بازی اضافه می‌شود.");
+        m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", Texts.Get("home.UI_StadiumNotreviewed.title"), Texts.Get("home.UI_StadiumNotreviewed.body"));
+        m.UI_NotEnoughCoins = Message(root, m, "UI_NotEnoughCoins", Texts.Get("home.UI_NotEnoughCoins.title"), Texts.Get("home.UI_NotEnoughCoins.body"));
+        m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", Texts.Get("home.UI_ComingSoon.title"), Texts.Get("home.UI_ComingSoon.body"));
 
-        m.UI_ConnectionError = Panel(root, "UI_ConnectionError", "خطای اتصال", "ارتباط با سرور برقرار نشد.", out var err);
+        m.UI_ConnectionError = Panel(root, "UI_ConnectionError", Texts.Get("home.UI_ConnectionError.title"), Texts.Get("home.UI_ConnectionError.body"), out var err);
         var ce = m.UI_ConnectionError.AddComponent<ConnectionError>();
-        Buttons(err, ("تلاش دوباره", Blue, ce.OkBtn));
+        Buttons(err, (Texts.Get("home.UI_ConnectionError.button"), Blue, ce.OkBtn));
 
-        m.ExitPanel = Panel(root, "ExitPanel", "خروج", "از بازی خارج می‌شوی؟", out var exit);
-        Buttons(exit, ("خروج", Red, m.Quit), ("می‌مانم", Green, m.Backbtn));
+        m.ExitPanel = Panel(root, "ExitPanel", Texts.Get("home.ExitPanel.title"), Texts.Get("home.ExitPanel.body"), out var exit);
+        Buttons(exit, (Texts.Get("home.ExitPanel.button"), Red, m.Quit), (Texts.Get("home.ExitPanel.button2"), Green, m.Backbtn));
 
         // ---- settings, profile, modes ----
         Settings(root, m);
         Profile(root, m);
         SocialPanels(root, m);
 
-        m.UI_PlayModes = Panel(root, "UI_PlayModes", "حالت بازی", "کجا بازی کنیم؟", out var modes, 700);
-        Buttons(modes, ("فصل", Green, () => { m.Backbtn(); m.OpenGameScene(); }), ("رقابتی", Red, m.OpenCompotitiveMode),
-            ("ورزشگاه دیگران", Blue, m.OpenUI_ComingSoon), ("بستن", Grey, m.Backbtn));
+        m.UI_PlayModes = Panel(root, "UI_PlayModes", Texts.Get("home.UI_PlayModes.title"), Texts.Get("home.UI_PlayModes.body"), out var modes, 700);
+        Buttons(modes, (Texts.Get("home.UI_PlayModes.button"), Green, () => { m.Backbtn(); m.OpenGameScene(); }), (Texts.Get("home.UI_PlayModes.button2"), Red, m.OpenCompotitiveMode),
+            (Texts.Get("home.UI_PlayModes.otherStadiums"), Blue, m.OpenUI_ComingSoon), (Texts.Get("home.button.close"), Grey, m.Backbtn));
 
-        m.UI_CompetitiveModeLevelError = Message(root, m, "UI_CompetitiveModeLevelError", "هنوز زود است", "حالت رقابتی از سطح ۲۰ باز می‌شود. فصل بازی کن تا سطحت بالا برود.");
-        m.UI_CompetitiveModeNoStadium = Message(root, m, "UI_CompetitiveModeNoStadium", "ورزشگاه نداری", "برای مسابقه رقابتی یک ورزشگاه ثبت‌شده لازم داری.");
-        m.UI_CompetitiveModeStadiumsNotReady = Message(root, m, "UI_CompetitiveModeStadiumsNotReady", "ورزشگاه‌ها آماده نیستند", "ورزشگاه‌هایت هنوز تأیید نشده‌اند. بعد از تأیید دوباره سر بزن.");
-        m.UI_CompetitiveModeNotActive = Message(root, m, "UI_CompetitiveModeNotActive", "رقابت بسته است", "حالا زمان رقابت نیست. شمارش معکوس روی ورزشگاه رقابتی است.");
+        m.UI_CompetitiveModeLevelError = Message(root, m, "UI_CompetitiveModeLevelError", Texts.Get("home.UI_CompetitiveModeLevelError.title"), Texts.Get("home.UI_CompetitiveModeLevelError.body"));
+        m.UI_CompetitiveModeNoStadium = Message(root, m, "UI_CompetitiveModeNoStadium", Texts.Get("home.UI_CompetitiveModeNoStadium.title"), Texts.Get("home.UI_CompetitiveModeNoStadium.body"));
+        m.UI_CompetitiveModeStadiumsNotReady = Message(root, m, "UI_CompetitiveModeStadiumsNotReady", Texts.Get("home.UI_CompetitiveModeStadiumsNotReady.title"), Texts.Get("home.UI_CompetitiveModeStadiumsNotReady.body"));
+        m.UI_CompetitiveModeNotActive = Message(root, m, "UI_CompetitiveModeNotActive", Texts.Get("home.UI_CompetitiveModeNotActive.title"), Texts.Get("home.UI_CompetitiveModeNotActive.body"));
 
-        m.UI_CompetitiveModePlayerResult = Panel(root, "UI_CompetitiveModePlayerResult", "نتیجه مسابقه", "", out var result, 620);
-        m.RtlTextWin = UIObject.CreateText("RtlTextWin", result.transform, "بردی!", 56, Green, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
-        m.RtlTextLose = UIObject.CreateText("RtlTextLose", result.transform, "باختی", 56, Red, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
-        m.RtlTextDraw = UIObject.CreateText("RtlTextDraw", result.transform, "مساوی", 56, Pale, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
-        m.CompetitveModePrizeBall = Row(result.transform, "توپ", 40);
-        m.CompetitveModePrizeGold = Row(result.transform, "سکه", -30);
-        m.CompetitveModePrizeGrail = Row(result.transform, "جام", -100);
-        Buttons(result, ("باشه", Blue, m.Backbtn));
+        m.UI_CompetitiveModePlayerResult = Panel(root, "UI_CompetitiveModePlayerResult", Texts.Get("home.UI_CompetitiveModePlayerResult.title"), "", out var result, 620);
+        m.RtlTextWin = UIObject.CreateText("RtlTextWin", result.transform, Texts.Get("home.RtlTextWin.text"), 56, Green, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
+        m.RtlTextLose = UIObject.CreateText("RtlTextLose", result.transform, Texts.Get("home.RtlTextLose.text"), 56, Red, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
+        m.RtlTextDraw = UIObject.CreateText("RtlTextDraw", result.transform, Texts.Get("home.RtlTextDraw.text"), 56, Pale, TextAnchor.MiddleCenter, new Vector2(0, 130), new Vector2(500, 80));
+        m.CompetitveModePrizeBall = Row(result.transform, Texts.Get("home.CompetitiveResult.balls"), 40);
+        m.CompetitveModePrizeGold = Row(result.transform, Texts.Get("home.CompetitiveResult.gold"), -30);
+        m.CompetitveModePrizeGrail = Row(result.transform, Texts.Get("home.CompetitiveResult.grail"), -100);
+        Buttons(result, (Texts.Get("home.UI_CompetitiveModePlayerResult.button"), Blue, m.Backbtn));
 
-        m.NewsPanel = Panel(root, "NewsPanel", "اخبار", "", out var news, 760);
+        m.NewsPanel = Panel(root, "NewsPanel", Texts.Get("home.NewsPanel.title"), "", out var news, 760);
         var np = m.NewsPanel.AddComponent<NewsPanel>();
         np.RtlTextTitle = news.transform.Find("Title")?.gameObject.GetComponent<Text>();
         var body = UIObject.CreateText("RtlText", news.transform, "", 30, Pale, TextAnchor.UpperCenter, new Vector2(0, 20), new Vector2(540, 420));
@@ -133,22 +133,22 @@ public static partial class HomeSceneUi
         np.RtlText = body;
         var frame = UIObject.CreateImage("Frame", news.transform, new Vector2(0, 60), new Vector2(540, 300), new Color(0f, 0f, 0f, 0.3f));
         np.ImageFromServer = UIObject.CreateImage("ImageFromServer", frame.transform, Vector2.Zero, new Vector2(520, 280), Color.white);
-        var ok = Pill("Okbtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), "باشه", Blue, 32, np.OkBtnClick);
+        var ok = Pill("Okbtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), Texts.Get("home.Okbtn.text"), Blue, 32, np.OkBtnClick);
         np.Okbtn = ok.gameObject;
-        var link = Pill("LinkBtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), "بیشتر بخوان", Green, 32, np.LinkBtnClick);
+        var link = Pill("LinkBtn", news.transform, new Vector2(0, -305), new Vector2(260, 90), Texts.Get("home.LinkBtn.text"), Green, 32, np.LinkBtnClick);
         np.LinkBtn = link.gameObject;
 
-        m.UI_RecoverAccount = Panel(root, "UI_RecoverAccount", "حساب پیدا شد", "این حساب ورزشگاه دارد. به آن برمی‌گردی؟", out var recover, 620);
+        m.UI_RecoverAccount = Panel(root, "UI_RecoverAccount", Texts.Get("home.UI_RecoverAccount.title"), Texts.Get("home.UI_RecoverAccount.body"), out var recover, 620);
         var rp = m.UI_RecoverAccount.AddComponent<AccountRecoverPanel>();
-        rp.RtlTextName = Row(recover.transform, "نام", 20);
-        rp.Level = Row(recover.transform, "سطح", -50);
-        Buttons(recover, ("برگرد به آن", Green, rp.OkBtn), ("نه", Grey, m.Backbtn));
+        rp.RtlTextName = Row(recover.transform, Texts.Get("home.label.name"), 20);
+        rp.Level = Row(recover.transform, Texts.Get("home.label.level"), -50);
+        Buttons(recover, (Texts.Get("home.UI_RecoverAccount.button"), Green, rp.OkBtn), (Texts.Get("home.UI_RecoverAccount.button2"), Grey, m.Backbtn));
     }
 
     private static GameObject Message(Transform root, HomeSecneMenuManager m, string name, string title, string body)
     {
         var panel = Panel(root, name, title, body, out var card, 480);
-        Buttons(card, ("باشه", Blue, m.Backbtn));
+        Buttons(card, (Texts.Get("home.ProfilePanel.button"), Blue, m.Backbtn));
         return panel;
     }
 
@@ -163,18 +163,18 @@ public static partial class HomeSceneUi
     /// <summary>The options of a built stadium: child 1 with the upgrade, child 2 for the top level.</summary>
     private static void OptionPanel(Transform root, HomeSecneMenuManager m, HomeHandler hh)
     {
-        var panel = Panel(root, "StadiumOptionPanel", "ورزشگاه من", "چه کار کنیم؟", out var card, 820);
+        var panel = Panel(root, "StadiumOptionPanel", Texts.Get("home.StadiumOptionPanel.title"), Texts.Get("home.StadiumOptionPanel.body"), out var card, 820);
         m.StadiumOptionPanel = panel;
         foreach (bool withUpgrade in new[] { true, false })
         {
             var group = Group(withUpgrade ? "Options" : "OptionsLevelMax", panel.transform);
             var items = new List<(string, Color, Action)>();
-            if (withUpgrade) items.Add(("ارتقا", Purple, m.CheckUpgradeprice));
-            items.Add(("ویرایش", Green, hh.GetStadiumupdateCost));
-            items.Add(("دیدن ورزشگاه", Blue, m.ShowMap));
-            items.Add(("مشخصات", new Color(0.15f, 0.55f, 0.75f), hh.ReqStadiumstate));
-            items.Add(("حذف", Red, m.OpenStadiumDeletePanel));
-            items.Add(("بستن", Grey, m.Backbtn));
+            if (withUpgrade) items.Add((Texts.Get("home.StadiumOptionPanel.upgrade"), Purple, m.CheckUpgradeprice));
+            items.Add((Texts.Get("home.StadiumOptionPanel.edit"), Green, hh.GetStadiumupdateCost));
+            items.Add((Texts.Get("home.StadiumOptionPanel.showMap"), Blue, m.ShowMap));
+            items.Add((Texts.Get("home.StadiumOptionPanel.state"), new Color(0.15f, 0.55f, 0.75f), hh.ReqStadiumstate));
+            items.Add((Texts.Get("home.StadiumOptionPanel.delete"), Red, m.OpenStadiumDeletePanel));
+            items.Add((Texts.Get("home.button.close"), Grey, m.Backbtn));
             // Under the card's question line (and the top-level badge), the last button well inside the card.
             float top = withUpgrade ? 150 : 90;
             for (int i = 0; i < items.Count; i++)
@@ -185,7 +185,7 @@ public static partial class HomeSceneUi
             if (!withUpgrade)
             {
                 var max = Rounded("MaxLevel", group.transform, new Vector2(0, 180), new Vector2(300, 50), Accent, 25);
-                UIObject.CreateText("Text", max.transform, "بالاترین سطح", 26, AccentInk);
+                UIObject.CreateText("Text", max.transform, Texts.Get("home.StadiumOptionPanel.maxLevel"), 26, AccentInk);
             }
         }
         _ = card;
@@ -203,19 +203,19 @@ public static partial class HomeSceneUi
         var h = row.AddComponent<StadiumElementHandler>();
         h.HomeSecneMenuManager = m;
         h.StadiumName = UIObject.CreateText("StadiumName", row.transform, "", 32, Color.white, TextAnchor.MiddleRight, new Vector2(80, 24), new Vector2(340, 50));
-        UIObject.CreateText("LikeLabel", row.transform, "پسند:", 22, Pale, TextAnchor.MiddleRight, new Vector2(190, -30), new Vector2(120, 36));
+        UIObject.CreateText("LikeLabel", row.transform, Texts.Get("home.LikeLabel.text"), 22, Pale, TextAnchor.MiddleRight, new Vector2(190, -30), new Vector2(120, 36));
         h.LikeText = UIObject.CreateText("LikeText", row.transform, "-", 24, Accent, TextAnchor.MiddleRight, new Vector2(110, -30), new Vector2(60, 36));
-        UIObject.CreateText("DiffLabel", row.transform, "سختی:", 22, Pale, TextAnchor.MiddleRight, new Vector2(30, -30), new Vector2(120, 36));
+        UIObject.CreateText("DiffLabel", row.transform, Texts.Get("home.DiffLabel.text"), 22, Pale, TextAnchor.MiddleRight, new Vector2(30, -30), new Vector2(120, 36));
         h.DiffText = UIObject.CreateText("DiffText", row.transform, "-", 24, Accent, TextAnchor.MiddleRight, new Vector2(-50, -30), new Vector2(80, 36));
-        Pill("Show", row.transform, new Vector2(-185, 0), new Vector2(130, 70), "نمایش", Blue, 26, h.SelectStadium);
+        Pill("Show", row.transform, new Vector2(-185, 0), new Vector2(130, 70), Texts.Get("home.Show.text"), Blue, 26, h.SelectStadium);
         return row;
     });
 
     private static void Settings(Transform root, HomeSecneMenuManager m)
     {
-        m.UiSetting = Panel(root, "UiSetting", "تنظیمات", "کیفیت تصویر", out var card, 720);
+        m.UiSetting = Panel(root, "UiSetting", Texts.Get("home.UiSetting.title"), Texts.Get("home.UiSetting.body"), out var card, 720);
         var s = m.UiSetting.AddComponent<SettingHomeMenu>();
-        var levels = new[] { ("کم", 0), ("متوسط", 1), ("زیاد", 2) };
+        var levels = new[] { (Texts.Get("home.UiSetting.low"), 0), (Texts.Get("home.UiSetting.medium"), 1), (Texts.Get("home.UiSetting.high"), 2) };
         var markers = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
@@ -227,28 +227,28 @@ public static partial class HomeSceneUi
             markers[level] = on.gameObject;
         }
         (s.LowOn, s.MediumOn, s.HighOn) = (markers[0], markers[1], markers[2]);
-        UIObject.CreateText("SoundLabel", card.transform, "صدا", 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, -50), new Vector2(300, 50));
+        UIObject.CreateText("SoundLabel", card.transform, Texts.Get("home.SoundLabel.text"), 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, -50), new Vector2(300, 50));
         var sound = Pill("Sound", card.transform, new Vector2(0, -125), new Vector2(300, 84), "", Blue, 30, s.SoundBtn);
-        s.RtlText_SoundActive = UIObject.CreateText("RtlText_SoundActive", sound.transform, "صدا روشن است", 30, Color.white).gameObject;
-        s.RtlText_SoundDeactive = UIObject.CreateText("RtlText_SoundDeactive", sound.transform, "صدا خاموش است", 30, Color.white).gameObject;
+        s.RtlText_SoundActive = UIObject.CreateText("RtlText_SoundActive", sound.transform, Texts.Get("home.RtlText_SoundActive.text"), 30, Color.white).gameObject;
+        s.RtlText_SoundDeactive = UIObject.CreateText("RtlText_SoundDeactive", sound.transform, Texts.Get("home.RtlText_SoundDeactive.text"), 30, Color.white).gameObject;
         s.RtlText_SoundDeactive.SetActive(false);
-        Buttons(card, ("بستن", Grey, m.Backbtn));
+        Buttons(card, (Texts.Get("home.ProfilePanel.button2"), Grey, m.Backbtn));
     }
 
     private static void Profile(Transform root, HomeSecneMenuManager m)
     {
-        m.ProfilePanel = Panel(root, "ProfilePanel", "پروفایل", "نامی که بقیه می‌بینند:", out var card, 760);
-        m.DisplayNameInput = UIObject.CreateInputField("DisplayNameInput", card.transform, new Vector2(0, 110), new Vector2(520, 86), "نام نمایشی");
+        m.ProfilePanel = Panel(root, "ProfilePanel", Texts.Get("home.ProfilePanel.title"), Texts.Get("home.ProfilePanel.body"), out var card, 760);
+        m.DisplayNameInput = UIObject.CreateInputField("DisplayNameInput", card.transform, new Vector2(0, 110), new Vector2(520, 86), Texts.Get("home.DisplayNameInput.text"));
         m.DisplayNameInput.characterLimit = 20;
         var id = Rounded("Id", card.transform, new Vector2(0, 10), new Vector2(520, 60), new Color(0f, 0f, 0f, 0.25f), 20);
         m.ProfileUsername = UIObject.CreateText("ProfileUsername", id.transform, "", 22, Pale);
         m.ProfileUsername.baseDirection = TextDirection.LeftToRight;
-        var change = Pill("ChangeNameButton", card.transform, new Vector2(0, -90), new Vector2(440, 84), "ثبت نام تازه", Green, 30, m.SetDisplayNmae);
+        var change = Pill("ChangeNameButton", card.transform, new Vector2(0, -90), new Vector2(440, 84), Texts.Get("home.ChangeNameButton.text"), Green, 30, m.SetDisplayNmae);
         m.ChangeNameButton = change.gameObject;
-        var google = Pill("GoogleLogin", card.transform, new Vector2(0, -90), new Vector2(440, 84), "وصل کردن حساب", Blue, 30, m.OpenLoginURl);
+        var google = Pill("GoogleLogin", card.transform, new Vector2(0, -90), new Vector2(440, 84), Texts.Get("home.GoogleLogin.text"), Blue, 30, m.OpenLoginURl);
         m.GoogleLogin = google.gameObject;
         google.gameObject.SetActive(false);
-        Pill("Rename", card.transform, new Vector2(0, -190), new Vector2(440, 70), "تغییر نام", new Color(1f, 1f, 1f, 0.12f), 26, m.ChangeNameMode);
-        Buttons(card, ("بستن", Grey, m.Backbtn));
+        Pill("Rename", card.transform, new Vector2(0, -190), new Vector2(440, 70), Texts.Get("home.Rename.text"), new Color(1f, 1f, 1f, 0.12f), 26, m.ChangeNameMode);
+        Buttons(card, (Texts.Get("home.ProfilePanel.button2"), Grey, m.Backbtn));
     }
 }

@@ -11,7 +11,7 @@ public static partial class HomeSceneUi
 {
     public static HomeSecneMenuManager Build(HomeHandler hh, CameraHandler camera)
     {
-        var canvas = UIObject.CreateCanvas("UICanvas-HomeScene", 10);
+        var canvas = UIObject.CreateCanvas(Names.Canvases.Home, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<HomeSecneMenuManager>();
         m.HH = hh;
@@ -28,8 +28,8 @@ public static partial class HomeSceneUi
         spinner.type = ImageType.Filled;
         spinner.fillMethod = FillMethod.Radial360;
         spinner.gameObject.AddComponent<Spinner>();
-        UIObject.CreateText("Text", loading.transform, "کمی صبر کن…", 38, Color.white, TextAnchor.MiddleCenter, new Vector2(0, -70), new Vector2(500, 60));
-        loading.gameObject.AddComponent<LoadingPanel>();
+        UIObject.CreateText("Text", loading.transform, Texts.Get("home.Loading.text"), 38, Color.white, TextAnchor.MiddleCenter, new Vector2(0, -70), new Vector2(500, 60));
+        LoadingPanel.Guard(loading.gameObject);
         loading.gameObject.SetActive(false);
         m.Loading = loading.gameObject;
 
@@ -44,7 +44,7 @@ public static partial class HomeSceneUi
 
     private static GameObject Header(Transform root, HomeSecneMenuManager m)
     {
-        var bar = UIObject.Create("UI-Header", root);
+        var bar = UIObject.Create(Names.Objects.Header, root);
         var rt = bar.Rect();
         rt.anchorMin = new Vector2(0, 1);
         rt.anchorMax = new Vector2(1, 1);
@@ -115,21 +115,21 @@ public static partial class HomeSceneUi
         var t = panel.transform;
 
         var play = Pill("PlaySeason", t, new Vector2(0, -540), new Vector2(380, 130), "", Green, 44, m.OpenGameScene);
-        UIObject.CreateText("Text", play.transform, "شروع فصل", 50, Color.white, TextAnchor.MiddleCenter, new Vector2(-10, 4), new Vector2(300, 80)).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("Text", play.transform, Texts.Get("home.PlayButton.text"), 50, Color.white, TextAnchor.MiddleCenter, new Vector2(-10, 4), new Vector2(300, 80)).fontStyle = FontStyle.Bold;
         var tri = Rounded("Play", play.transform, new Vector2(140, 0), new Vector2(50, 50), new Color(1f, 1f, 1f, 0.9f), 25);
         Rounded("PlayIn", tri.transform, new Vector2(2, 0), new Vector2(18, 22), Green, 3);
 
-        RoundButton(t, "Build", new Vector2(-260, -540), Orange, "ساخت", m.BuildStadiom, "+");
-        RoundButton(t, "MyStadiums", new Vector2(260, -540), Blue, "ورزشگاه‌ها", m.OpenStudiomsPanel, "≡");
-        RoundButton(t, "PlayModes", new Vector2(-260, -370), Purple, "حالت‌ها", m.OpenUI_PlayModes, "◆");
-        RoundButton(t, "Competitive", new Vector2(260, -370), Red, "رقابتی", m.OpenCompotitiveMode, "★");
+        RoundButton(t, "Build", new Vector2(-260, -540), Orange, Texts.Get("home.Build.text"), m.BuildStadiom, "+");
+        RoundButton(t, "MyStadiums", new Vector2(260, -540), Blue, Texts.Get("home.MyStadiums.text"), m.OpenStudiomsPanel, "≡");
+        RoundButton(t, "PlayModes", new Vector2(-260, -370), Purple, Texts.Get("home.PlayModes.text"), m.OpenUI_PlayModes, "◆");
+        RoundButton(t, "Competitive", new Vector2(260, -370), Red, Texts.Get("home.Competitive.text"), m.OpenCompotitiveMode, "★");
 
         // A column of small buttons on the right edge.
-        SideButton(t, "News", new Vector2(294, 380), new Color(0.15f, 0.55f, 0.75f), "اخبار", m.OpenNewsPanel);
-        SideButton(t, "Gifts", new Vector2(294, 270), new Color(0.85f, 0.3f, 0.45f), "هدیه", m.OpenUI_GiftsPanel);
-        var friends = SideButton(t, "Friends", new Vector2(294, 160), new Color(0.2f, 0.62f, 0.45f), "دوستان", m.FriendReq);
+        SideButton(t, "News", new Vector2(294, 380), new Color(0.15f, 0.55f, 0.75f), Texts.Get("home.News.text"), m.OpenNewsPanel);
+        SideButton(t, "Gifts", new Vector2(294, 270), new Color(0.85f, 0.3f, 0.45f), Texts.Get("home.Gifts.text"), m.OpenUI_GiftsPanel);
+        var friends = SideButton(t, "Friends", new Vector2(294, 160), new Color(0.2f, 0.62f, 0.45f), Texts.Get("home.Friends.text"), m.FriendReq);
         m.Notif1 = Badge(friends, new Vector2(30, 30));
-        SideButton(t, "Leaderboards", new Vector2(294, 50), new Color(0.75f, 0.55f, 0.15f), "برترین‌ها", m.OpenUI_StadiumLeaderboards);
+        SideButton(t, "Leaderboards", new Vector2(294, 50), new Color(0.75f, 0.55f, 0.15f), Texts.Get("home.Leaderboards.text"), m.OpenUI_StadiumLeaderboards);
         return panel;
     }
 
@@ -163,15 +163,15 @@ public static partial class HomeSceneUi
         m.UI_HomeTutorialPanels = panels;
         var pt = panels.transform;
 
-        m.WelcomeToHome = Panel(pt, "WelcomeToHome", "به شهر خودت خوش آمدی!", "اینجا خانه توست: ورزشگاه‌هایت را می‌سازی، فصل بازی می‌کنی و در رقابت‌ها شرکت می‌کنی.", out var welcome);
-        Buttons(welcome, ("بزن بریم", Green, m.TutWeclcombtn));
+        m.WelcomeToHome = Panel(pt, "WelcomeToHome", Texts.Get("home.WelcomeToHome.title"), Texts.Get("home.WelcomeToHome.body"), out var welcome);
+        Buttons(welcome, (Texts.Get("home.WelcomeToHome.button"), Green, m.TutWeclcombtn));
 
-        m.TapToPlay = Hint(pt, "TapToPlay", "اول یک فصل بازی کن و سکه جمع کن!", new Vector2(0, -330), ("بازی", Green, m.TaptoPlayBtn));
-        m.TapToBuild = Hint(pt, "TapToBuild", "حالا اولین ورزشگاهت را بساز!", new Vector2(0, -330), ("ساخت", Orange, m.TaptoBuildBtn));
+        m.TapToPlay = Hint(pt, "TapToPlay", Texts.Get("home.TapToPlay.text"), new Vector2(0, -330), (Texts.Get("home.TapToPlay.text2"), Green, m.TaptoPlayBtn));
+        m.TapToBuild = Hint(pt, "TapToBuild", Texts.Get("home.TapToBuild.text"), new Vector2(0, -330), (Texts.Get("home.TapToBuild.text2"), Orange, m.TaptoBuildBtn));
 
-        m.BuildFirstStadium = Panel(pt, "BuildFirstStadium", "اولین ورزشگاه", "روی یکی از زمین‌های خالی اولین ورزشگاهت را بساز.", out var first);
+        m.BuildFirstStadium = Panel(pt, "BuildFirstStadium", Texts.Get("home.BuildFirstStadium.title"), Texts.Get("home.BuildFirstStadium.body"), out var first);
         Price(first.transform, new Vector2(0, -10), out var firstPrice);
-        Buttons(first, ("بساز", Green, hh.BuildStudiom));
+        Buttons(first, (Texts.Get("home.BuildFirstStadium.button"), Green, hh.BuildStudiom));
         first.transform.parent!.gameObject.AddComponent<PriceMirror>().Source = () => m.CreatePrice;
         first.transform.parent!.gameObject.GetComponent<PriceMirror>()!.Target = firstPrice;
         panels.SetActive(false);
@@ -189,38 +189,14 @@ public static partial class HomeSceneUi
     // ---------------- building blocks ----------------
 
     /// <summary>A dimmed full-screen panel with a centred card, a title and a line of text; hidden.</summary>
-    public static GameObject Panel(Transform root, string name, string title, string body, out GameObject card, float height = 560f)
-    {
-        var panel = FullScreen(name, root, Dim);
-        var c = Rounded("Card", panel.transform, new Vector2(0, 20), new Vector2(620, height), Card, 40, raycast: true);
-        Rounded("TitleBar", c.transform, new Vector2(0, height / 2f - 60), new Vector2(620, 120), CardLine, 40);
-        var t = UIObject.CreateText("Title", c.transform, title, 46, Accent, TextAnchor.MiddleCenter, new Vector2(0, height / 2f - 60), new Vector2(580, 80));
-        t.fontStyle = FontStyle.Bold;
-        var text = UIObject.CreateText("Body", c.transform, body, 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, height / 2f - 175), new Vector2(560, 130));
-        text.horizontalOverflow = HorizontalWrapMode.Wrap;
-        text.lineSpacing = 1.2f;
-        panel.gameObject.SetActive(false);
-        card = c.gameObject;
-        return panel.gameObject;
-    }
+    public static GameObject Panel(Transform root, string name, string title, string body, out GameObject card, float height = 560f) =>
+        CardPanel(root, name, title, body, Style with { Height = height }, Dim, out card);
+
+    /// <summary>The home's cards (their height varies by panel): buttons at the foot, a column stacking up from there.</summary>
+    public static readonly CardStyle Style = new() { At = new Vector2(0, 20) };
 
     /// <summary>A row of one or two buttons at the foot of a card (more go in a column).</summary>
-    public static void Buttons(GameObject card, params (string label, Color colour, Action click)[] buttons)
-    {
-        var size = card.Rect().sizeDelta;
-        float foot = -size.Y / 2f + 75;
-        if (buttons.Length <= 2)
-        {
-            for (int i = 0; i < buttons.Length; i++)
-            {
-                float x = buttons.Length == 1 ? 0 : (i == 0 ? 145 : -145);
-                Pill(buttons[i].label, card.transform, new Vector2(x, foot), new Vector2(260, 90), buttons[i].label, buttons[i].colour, 32, buttons[i].click);
-            }
-            return;
-        }
-        for (int i = 0; i < buttons.Length; i++)
-            Pill(buttons[i].label, card.transform, new Vector2(0, foot + (buttons.Length - 1 - i) * 95), new Vector2(440, 82), buttons[i].label, buttons[i].colour, 30, buttons[i].click);
-    }
+    public static void Buttons(GameObject card, params (string label, Color colour, Action click)[] buttons) => CardButtons(card, Style, buttons);
 
     /// <summary>A price line with a coin; returns the number's text.</summary>
     public static GameObject Price(Transform card, Vector2 at, out Text number)

@@ -27,6 +27,7 @@ public static class LoadingScene
     public static void Build(World world)
     {
         Gamemanager.Ensure(world);
+        AvatarPictures.WarmInBackground();
         LoginDeepLink.Ensure(world);
         AdAdmin.Of(world);
         BannerManager.Ensure(world);
@@ -40,10 +41,10 @@ public static class LoadingScene
         // ---- the loading screen ----
         var open = FullScreen("OpenPanelAnim", root, Pitch).gameObject;
         PitchLines(open.transform);
-        UIObject.CreateText("Title", open.transform, "کیک‌وار", 112, Color.white, position: new Vector2(0, 330), size: new Vector2(640, 160)).fontStyle = FontStyle.Bold;
-        UIObject.CreateText("Slogan", open.transform, "هر ضربه، یک قدم تا دروازه", 34, new Color(1, 1, 1, 0.85f), position: new Vector2(0, 225), size: new Vector2(640, 60));
+        UIObject.CreateText("Title", open.transform, Texts.Get("loading.Title.text"), 112, Color.white, position: new Vector2(0, 330), size: new Vector2(640, 160)).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("Slogan", open.transform, Texts.Get("loading.Slogan.text"), 34, new Color(1, 1, 1, 0.85f), position: new Vector2(0, 225), size: new Vector2(640, 60));
         var loading = Group("Loading", open.transform, new Vector2(0, -300), new Vector2(480, 160));
-        loading.AddComponent<LoadingPanel>();
+        LoadingPanel.Guard(loading);
         Rounded("Track", loading.transform, new Vector2(0, 0), new Vector2(440, 22), PitchDark, 11, raycast: true);
         var bar = Rounded("Bar", loading.transform, new Vector2(0, 0), new Vector2(440, 22), Primary, 11, raycast: true);
         bar.type = ImageType.Filled;
@@ -51,7 +52,7 @@ public static class LoadingScene
         bar.fillOrigin = FillOrigin.Right;
         var ball = Rounded("Ball", loading.transform, new Vector2(210, 44), new Vector2(44, 44), Color.white, 22, raycast: true);
         Rounded("Patch", ball.transform, Vector2.Zero, new Vector2(16, 16), Palette.Night, 8, raycast: true);
-        UIObject.CreateText("Label", loading.transform, "در حال بارگذاری…", 30, Color.white, position: new Vector2(0, -56), size: new Vector2(480, 50));
+        UIObject.CreateText("Label", loading.transform, Texts.Get("loading.Label.text"), 30, Color.white, position: new Vector2(0, -56), size: new Vector2(480, 50));
         var progress = loading.AddComponent<LoadingProgress>();
         progress.Bar = bar;
         progress.Ball = ball.rectTransform;
@@ -60,51 +61,51 @@ public static class LoadingScene
         var close = FullScreen("ClosePanelAnim", root, PitchDark).gameObject;
         var fade = close.AddComponent<CanvasGroup>();
         close.AddComponent<FadeIn>().Group = fade;
-        UIObject.CreateText("Title", close.transform, "کیک‌وار", 112, Color.white, position: new Vector2(0, 260), size: new Vector2(640, 160)).fontStyle = FontStyle.Bold;
-        UIObject.CreateText("Label", close.transform, "بزن بریم!", 44, Primary, position: new Vector2(0, -300), size: new Vector2(600, 70));
+        UIObject.CreateText("Title", close.transform, Texts.Get("loading.Title.text"), 112, Color.white, position: new Vector2(0, 260), size: new Vector2(640, 160)).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("Label", close.transform, Texts.Get("loading.Label.text2"), 44, Primary, position: new Vector2(0, -300), size: new Vector2(600, 70));
         close.SetActive(false);
 
         // ---- panels ----
-        var noInternet = Panel("UI_NoInternet", root, "اتصال به اینترنت برقرار نیست", "اتصال دستگاه را بررسی کنید و دوباره امتحان کنید.",
-            ("Retry", "تلاش دوباره", Go, menu.OpenUI_NoInternetBtn));
+        var noInternet = Panel("UI_NoInternet", root, Texts.Get("loading.UI_NoInternet.title"), Texts.Get("loading.UI_NoInternet.body"),
+            ("Retry", Texts.Get("loading.Retry.text"), Go, menu.OpenUI_NoInternetBtn));
 
-        var connectionError = Panel("UI_ConnectionError", root, "ارتباط با سرور قطع شد", "چند لحظه بعد دوباره امتحان کنید.");
+        var connectionError = Panel("UI_ConnectionError", root, Texts.Get("loading.UI_ConnectionError.title"), Texts.Get("loading.UI_ConnectionError.body"));
         var ok = connectionError.AddComponent<ConnectionError>();
-        Buttons(connectionError, ("Ok", "باشه", Go, ok.OkBtn));
+        Buttons(connectionError, ("Ok", Texts.Get("loading.connectionError.button"), Go, ok.OkBtn));
 
-        var newUser = Panel("UI_NewUserLogin", root, "خوش آمدی!", "چطور می‌خواهی وارد بازی شوی؟",
-            ("Guest", "بازی به‌عنوان مهمان", Go, menu.NewuserBtn),
-            ("GoogleLogin", "ورود با ایمیل", Other, signIn.OnSignIn),
-            ("Recover", "بازیابی حساب قبلی", Other, menu.RecoverBtn));
+        var newUser = Panel("UI_NewUserLogin", root, Texts.Get("loading.UI_NewUserLogin.title"), Texts.Get("loading.UI_NewUserLogin.body"),
+            ("Guest", Texts.Get("loading.Guest.text"), Go, menu.NewuserBtn),
+            ("GoogleLogin", Texts.Get("loading.GoogleLogin.text"), Other, signIn.OnSignIn),
+            ("Recover", Texts.Get("loading.Recover.text"), Other, menu.RecoverBtn));
 
-        var recover = Panel("UI_RecoverAccount", root, "این حساب پیدا شد", "این ایمیل به حساب دیگری با ورزشگاه‌های خودش وصل است. با آن حساب ادامه می‌دهی؟");
+        var recover = Panel("UI_RecoverAccount", root, Texts.Get("loading.UI_RecoverAccount.title"), Texts.Get("loading.UI_RecoverAccount.body"));
         var recoverPanel = recover.AddComponent<AccountRecoverPanel>();
         var card = recover.transform.Find("Card")!;
-        var bottom = Buttons(recover, ("Ok", "ورود به این حساب", Go, recoverPanel.OkBtn), ("NoThanks", "نه، ممنون", Secondary, recoverPanel.NoThanks));
+        var bottom = Buttons(recover, ("Ok", Texts.Get("loading.recover.button"), Go, recoverPanel.OkBtn), ("NoThanks", Texts.Get("loading.recover.button2"), Secondary, recoverPanel.NoThanks));
         recoverPanel.RtlTextName = UIObject.CreateText("Name", card, "", 40, Ink, position: new Vector2(0, bottom + 115), size: new Vector2(520, 60));
         recoverPanel.RtlTextName.fontStyle = FontStyle.Bold;
         var levelRow = Group("LevelRow", card, new Vector2(0, bottom + 50), new Vector2(520, 50));
-        UIObject.CreateText("Caption", levelRow.transform, "سطح", 32, Ink, position: new Vector2(40, 0), size: new Vector2(120, 50));
+        UIObject.CreateText("Caption", levelRow.transform, Texts.Get("loading.Caption.text"), 32, Ink, position: new Vector2(40, 0), size: new Vector2(120, 50));
         recoverPanel.Level = UIObject.CreateText("Level", levelRow.transform, "", 32, Ink, position: new Vector2(-40, 0), size: new Vector2(120, 50));
         ResizeCard(recover, extra: 140);
 
-        var update = Panel("UI_UpdatePanel", root, "نسخهٔ تازه رسید", "برای ادامهٔ بازی، کیک‌وار را به‌روز کنید.",
-            ("Update", "به‌روزرسانی", Go, menu.openUpdate), ("Exit", "خروج", Secondary, menu.Exit));
+        var update = Panel("UI_UpdatePanel", root, Texts.Get("loading.UI_UpdatePanel.title"), Texts.Get("loading.UI_UpdatePanel.body"),
+            ("Update", Texts.Get("loading.Update.text"), Go, menu.openUpdate), ("Exit", Texts.Get("loading.Update.text2"), Secondary, menu.Exit));
 
-        var maintenance = Panel("UI_ServerMaintenence", root, "در حال به‌روزرسانی سرور", "کمی بعد دوباره سر بزنید؛ به‌زودی برمی‌گردیم.",
-            ("Exit", "خروج", Secondary, menu.Exit));
+        var maintenance = Panel("UI_ServerMaintenence", root, Texts.Get("loading.UI_ServerMaintenence.title"), Texts.Get("loading.UI_ServerMaintenence.body"),
+            ("Exit", Texts.Get("loading.Exit.text"), Secondary, menu.Exit));
 
-        var wrongVersion = Panel("UI_WrongVersion", root, "این نسخه دیگر کار نمی‌کند", "لطفاً نسخهٔ تازهٔ بازی را نصب کنید.",
-            ("Update", "دریافت نسخهٔ تازه", Go, menu.openUpdate), ("Exit", "خروج", Secondary, menu.Exit));
+        var wrongVersion = Panel("UI_WrongVersion", root, Texts.Get("loading.UI_WrongVersion.title"), Texts.Get("loading.UI_WrongVersion.body"),
+            ("Update", Texts.Get("loading.Update.text3"), Go, menu.openUpdate), ("Exit", Texts.Get("loading.Update.text2"), Secondary, menu.Exit));
 
         // Shown when no browser could be opened for a sign-in or recovery page: the link to open by hand.
-        var openLink = Panel("UI_OpenLink", root, "مرورگر باز نشد", "این نشانی را در مرورگرت باز کن.");
-        var linkBottom = Buttons(openLink, ("Copy", "کپی نشانی", Go, menu.CopyLink), ("Back", "بازگشت", Secondary, menu.LinkBack));
+        var openLink = Panel("UI_OpenLink", root, Texts.Get("loading.UI_OpenLink.title"), Texts.Get("loading.UI_OpenLink.body"));
+        var linkBottom = Buttons(openLink, ("Copy", Texts.Get("loading.openLink.button"), Go, menu.CopyLink), ("Back", Texts.Get("loading.openLink.button2"), Secondary, menu.LinkBack));
         var linkCard = openLink.transform.Find("Card")!;
         menu.LinkText = UIObject.CreateText("Link", linkCard, "", 24, Ink, position: new Vector2(0, linkBottom + 70), size: new Vector2(560, 100));
         menu.LinkText.baseDirection = TextDirection.LeftToRight;
         menu.LinkText.digitShape = DigitShape.Latin;
-        menu.LinkCopied = UIObject.CreateText("Copied", linkCard, "نشانی کپی شد.", 26, Go, position: new Vector2(0, linkBottom + 10), size: new Vector2(560, 44)).gameObject;
+        menu.LinkCopied = UIObject.CreateText("Copied", linkCard, Texts.Get("loading.Copied.text"), 26, Go, position: new Vector2(0, linkBottom + 10), size: new Vector2(560, 44)).gameObject;
         menu.LinkCopied.SetActive(false);
         ResizeCard(openLink, extra: 140);
         menu.UI_OpenLink = openLink;

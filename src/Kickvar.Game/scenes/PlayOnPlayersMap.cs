@@ -9,14 +9,14 @@ namespace Kickvar.Game;
 /// </summary>
 public static class PlayOnPlayersMap
 {
-    public const string Name = "PlayOnPlayersMap";
+    public const string Name = Names.Scenes.OtherPlayers;
 
     public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
 
     private static void Build()
     {
         // Creation order is start order: the controller builds the stadium before the ball looks for its start point.
-        var manager = new GameObject("GameManager");
+        var manager = new GameObject(Names.Objects.GameManager);
         var pps = manager.AddComponent<PlayOnPlayersHandler>();
         pps.StadiumTypeA = GameSceneStadium.Template;
         pps.position = Vector3.Zero;

@@ -23,62 +23,62 @@ public static class PlayOnPlayersMapUi
         Header(m, root);
 
         var hint = Rounded("UI_Play", root, new Vector2(0, -470), new Vector2(520, 100), Night.WithAlpha(0.75f), 50).gameObject;
-        UIObject.CreateText("Text", hint.transform, "برای ضربه زدن به صفحه بزن", 36, Color.white);
+        UIObject.CreateText("Text", hint.transform, Texts.Get("other.UI_Play.text"), 36, Color.white);
         m.UI_Play = hint;
 
         var goal = Group("GoalPanel", root, new Vector2(0, 230), new Vector2(640, 300));
-        UIObject.CreateText("Title", goal.transform, "گـــل!", 150, Accent, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(640, 200)).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("Title", goal.transform, Texts.Get("other.Title.text"), 150, Accent, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(640, 200)).fontStyle = FontStyle.Bold;
         var medal = Rounded("MedalEffect", goal.transform, new Vector2(0, -110), new Vector2(520, 90), Medal, 45);
         medalName = UIObject.CreateText("MedalName", medal.transform, "", 38, Color.white);
         goal.SetActive(false);
         medal.gameObject.SetActive(false);
         m.GoalPanel = goal;
 
-        var reward = GameSceneUi.Panel(root, "EndofSeason", "ورزشگاه فتح شد!", "جایزه تو برای بردن این ورزشگاه:", out var rewardCard, dim: false);
+        var reward = GameSceneUi.Panel(root, "EndofSeason", Texts.Get("other.EndofSeason.title"), Texts.Get("other.EndofSeason.body"), out var rewardCard, dim: false);
         var gold = UIObject.CreateText("SeasonReward", rewardCard.transform, "0", 90, Accent, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(400, 120));
         gold.fontStyle = FontStyle.Bold;
         gold.baseDirection = TextDirection.LeftToRight;
-        UIObject.CreateText("CoinLabel", rewardCard.transform, "سکه", 36, Pale, TextAnchor.MiddleCenter, new Vector2(0, -130), new Vector2(300, 60));
+        UIObject.CreateText("CoinLabel", rewardCard.transform, Texts.Get("other.CoinLabel.text"), 36, Pale, TextAnchor.MiddleCenter, new Vector2(0, -130), new Vector2(300, 60));
         m.EndofSeason = reward;
         m.SeasonReward = gold;
 
-        m.PusPanel = GameSceneUi.Panel(root, "PusPanel", "توقف", "بازی متوقف شد.", out var pause);
-        GameSceneUi.Buttons(pause, ("ادامه", Green, m.CountinueGame), ("خانه", Red, m.ExitGameScene));
+        m.PusPanel = GameSceneUi.Panel(root, "PusPanel", Texts.Get("other.PusPanel.title"), Texts.Get("other.PusPanel.body"), out var pause);
+        GameSceneUi.Buttons(pause, (Texts.Get("other.PusPanel.button"), Green, m.CountinueGame), (Texts.Get("other.PusPanel.button2"), Red, m.ExitGameScene));
 
-        m.UI_GainTry = GameSceneUi.Panel(root, "UI_GainTry", "فرصت‌هایت تمام شد!", "برای ادامه بازی روی این ورزشگاه فرصت بگیر.", out var gainTry);
+        m.UI_GainTry = GameSceneUi.Panel(root, "UI_GainTry", Texts.Get("other.UI_GainTry.title"), Texts.Get("other.UI_GainTry.body"), out var gainTry);
         var price = Rounded("Price", gainTry.transform, new Vector2(0, 10), new Vector2(520, 70), new Color(0f, 0f, 0f, 0.3f), 35);
-        UIObject.CreateText("Label", price.transform, "فرصت با توپ؛ هر فرصت یک توپ:", 26, Pale, TextAnchor.MiddleRight, new Vector2(60, 0), new Vector2(380, 60));
+        UIObject.CreateText("Label", price.transform, Texts.Get("other.Label.text"), 26, Pale, TextAnchor.MiddleRight, new Vector2(60, 0), new Vector2(380, 60));
         m.TextTryNumber = UIObject.CreateText("TextTryNumber", price.transform, "0", 40, Accent, TextAnchor.MiddleCenter, new Vector2(-200, 0), new Vector2(100, 60));
         m.TextTryNumber.baseDirection = TextDirection.LeftToRight;
         m.TextTryNumber.fontStyle = FontStyle.Bold;
         var ad = Rounded("AdLine", gainTry.transform, new Vector2(0, -70), new Vector2(520, 60), new Color(0f, 0f, 0f, 0.2f), 30);
-        UIObject.CreateText("Label", ad.transform, "فرصت با تماشای ویدیو:", 24, Pale, TextAnchor.MiddleRight, new Vector2(60, 0), new Vector2(380, 50));
+        UIObject.CreateText("Label", ad.transform, Texts.Get("other.Label.text2"), 24, Pale, TextAnchor.MiddleRight, new Vector2(60, 0), new Vector2(380, 50));
         m.TextTryNumberAd = UIObject.CreateText("TextTryNumberAd", ad.transform, "0", 34, Accent, TextAnchor.MiddleCenter, new Vector2(-200, 0), new Vector2(100, 50));
         m.TextTryNumberAd.baseDirection = TextDirection.LeftToRight;
-        GameSceneUi.Buttons(gainTry, ("با توپ", Green, () => m.GainTryBtns(1)), ("با ویدیو", Blue, () => m.GainTryBtns(2)));
-        Pill("Leave", gainTry.transform, new Vector2(0, -250), new Vector2(200, 60), "خانه", Grey, 26, m.BackBtn);
+        GameSceneUi.Buttons(gainTry, (Texts.Get("other.UI_GainTry.button"), Green, () => m.GainTryBtns(1)), (Texts.Get("other.UI_GainTry.button2"), Blue, () => m.GainTryBtns(2)));
+        Pill("Leave", gainTry.transform, new Vector2(0, -250), new Vector2(200, 60), Texts.Get("other.Leave.text"), Grey, 26, m.BackBtn);
 
-        m.UI_NotEnoughBalls = Message(root, m, "UI_NotEnoughBalls", "توپ کافی نداری", "برای این تعداد فرصت توپ کافی نداری؛ ویدیو ببین یا بعداً برگرد.");
-        m.UI_NoBalls = GameSceneUi.Panel(root, "UI_NoBalls", "توپ تمام شد!", "با دیدن یک ویدیو توپ بگیر.", out var noBalls);
-        GameSceneUi.Buttons(noBalls, ("ویدیو: ۱۵ توپ", Blue, m.PlayVideo), ("خانه", Red, m.ExitGameScene));
-        m.UI_GainBalls = GameSceneUi.Panel(root, "UI_GainBalls", "توپ نداری!", "با دیدن یک ویدیو توپ بگیر.", out var gainBalls);
-        GameSceneUi.Buttons(gainBalls, ("ویدیو: ۱۵ توپ", Blue, m.PlayVideo), ("خانه", Red, m.ExitGameScene));
+        m.UI_NotEnoughBalls = Message(root, m, "UI_NotEnoughBalls", Texts.Get("other.UI_NotEnoughBalls.title"), Texts.Get("other.UI_NotEnoughBalls.body"));
+        m.UI_NoBalls = GameSceneUi.Panel(root, "UI_NoBalls", Texts.Get("other.UI_NoBalls.title"), Texts.Get("other.UI_NoBalls.body"), out var noBalls);
+        GameSceneUi.Buttons(noBalls, (Texts.Get("other.UI_NoBalls.button"), Blue, m.PlayVideo), (Texts.Get("other.UI_NoBalls.button2"), Red, m.ExitGameScene));
+        m.UI_GainBalls = GameSceneUi.Panel(root, "UI_GainBalls", Texts.Get("other.UI_GainBalls.title"), Texts.Get("other.UI_GainBalls.body"), out var gainBalls);
+        GameSceneUi.Buttons(gainBalls, (Texts.Get("other.UI_GainBalls.button"), Blue, m.PlayVideo), (Texts.Get("other.UI_GainBalls.button2"), Red, m.ExitGameScene));
 
-        m.UI_ConnectionError = GameSceneUi.Panel(root, "UI_ConnectionError", "خطای اتصال", "ارتباط با سرور برقرار نشد.", out var err);
-        GameSceneUi.Buttons(err, ("تلاش دوباره", Blue, GameSceneUi.Restart));
+        m.UI_ConnectionError = GameSceneUi.Panel(root, "UI_ConnectionError", Texts.Get("other.UI_ConnectionError.title"), Texts.Get("other.UI_ConnectionError.body"), out var err);
+        GameSceneUi.Buttons(err, (Texts.Get("other.UI_ConnectionError.button"), Blue, GameSceneUi.Restart));
 
-        m.UI_GoldenBoot = GameSceneUi.Panel(root, "UI_GoldenBoot", "کفش طلایی", "با کفش طلایی فصل تازه‌ای شروع کن.", out var boot);
-        GameSceneUi.Buttons(boot, ("بله", Green, m.skip), ("نه", Red, m.BackBtn));
-        m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", "در حال بررسی", "این ورزشگاه هنوز بررسی نشده است.");
-        m.UI_LevelAlreadyDone = Message(root, m, "UI_LevelAlreadyDone", "قبلاً فتح شده", "این ورزشگاه را قبلاً برده‌ای؛ بردن دوباره جایزه‌ای ندارد.");
+        m.UI_GoldenBoot = GameSceneUi.Panel(root, "UI_GoldenBoot", Texts.Get("other.UI_GoldenBoot.title"), Texts.Get("other.UI_GoldenBoot.body"), out var boot);
+        GameSceneUi.Buttons(boot, (Texts.Get("other.UI_GoldenBoot.button"), Green, m.skip), (Texts.Get("other.UI_GoldenBoot.button2"), Red, m.BackBtn));
+        m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", Texts.Get("other.UI_StadiumNotreviewed.title"), Texts.Get("other.UI_StadiumNotreviewed.body"));
+        m.UI_LevelAlreadyDone = Message(root, m, "UI_LevelAlreadyDone", Texts.Get("other.UI_LevelAlreadyDone.title"), Texts.Get("other.UI_LevelAlreadyDone.body"));
         // Reporting a stadium is offered in the season only.
         m.StatePanel = SocialUi.ProfilePanel(root, m.BackBtn, report: false);
-        m.UI_ReportDone = Message(root, m, "UI_ReportDone", "گزارش ثبت شد", "از گزارش تو ممنونیم.");
-        m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", "به‌زودی", "این بخش به‌زودی می‌آید.");
-        m.FriendRequestSent = Message(root, m, "FriendRequestSent", "درخواست دوستی", "درخواست دوستی فرستاده شد.");
-        m.UI_StatsCorvena = Message(root, m, "UI_StatsCorvena", "کیک‌وار", "این ورزشگاه را تیم کیک‌وار ساخته است.");
-        m.UI_StatsArchive = Message(root, m, "UI_StatsArchive", "آرشیو", "این ورزشگاه از آرشیو ورزشگاه‌های کیک‌وار است.");
-        m.UI_Shared = GameSceneUi.Panel(root, "UI_Shared", "اشتراک‌گذاری", "", out var shared);
+        m.UI_ReportDone = Message(root, m, "UI_ReportDone", Texts.Get("other.UI_ReportDone.title"), Texts.Get("other.UI_ReportDone.body"));
+        m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", Texts.Get("other.UI_ComingSoon.title"), Texts.Get("other.UI_ComingSoon.body"));
+        m.FriendRequestSent = Message(root, m, "FriendRequestSent", Texts.Get("other.FriendRequestSent.title"), Texts.Get("other.FriendRequestSent.body"));
+        m.UI_StatsCorvena = Message(root, m, "UI_StatsCorvena", Texts.Get("other.UI_StatsCorvena.title"), Texts.Get("other.UI_StatsCorvena.body"));
+        m.UI_StatsArchive = Message(root, m, "UI_StatsArchive", Texts.Get("other.UI_StatsArchive.title"), Texts.Get("other.UI_StatsArchive.body"));
+        m.UI_Shared = GameSceneUi.Panel(root, "UI_Shared", Texts.Get("other.UI_Shared.title"), "", out var shared);
         m.SharedText = shared.transform.Find("Body")!.GetComponent<Text>();
         m.SharedText!.fontSize = 24;
         m.SharedText.rectTransform.sizeDelta = new Vector2(540, 240);
@@ -88,12 +88,12 @@ public static class PlayOnPlayersMapUi
         m.SharedPath.baseDirection = TextDirection.LeftToRight;
         m.SharedPath.digitShape = DigitShape.Latin;
         m.SharedPath.horizontalOverflow = HorizontalWrapMode.Wrap;
-        GameSceneUi.Buttons(shared, ("باشه", Blue, m.BackBtn));
+        GameSceneUi.Buttons(shared, (Texts.Get("other.UI_Shared.button"), Blue, m.BackBtn));
 
         var loading = FullScreen("Loading", root, Dim);
-        UIObject.CreateText("Text", loading.transform, "در حال بارگذاری…", 44, Color.white);
+        UIObject.CreateText("Text", loading.transform, Texts.Get("other.Loading.text"), 44, Color.white);
         loading.gameObject.SetActive(false);
-        m.Loading = loading.gameObject;
+        m.Loading = LoadingPanel.Guard(loading.gameObject);
 
         m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f);
         m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
@@ -115,19 +115,19 @@ public static class PlayOnPlayersMapUi
         const float right = 196f, left = -112f, w = right - left, cx = (right + left) / 2f;
         m.PlayerName = FitLine(UIObject.CreateText("PlayerName", t, "", 34, Color.white, TextAnchor.MiddleRight, new Vector2(cx, 40), new Vector2(w, 46)), 20);
         m.StadiumName = FitLine(UIObject.CreateText("StadiumName", t, "", 28, Accent, TextAnchor.MiddleRight, new Vector2(cx, 0), new Vector2(w, 38)), 18);
-        m.TextCreatorTag = FitLine(UIObject.CreateText("TextCreatorTag", t, "کد سازنده:", 22, Pale, TextAnchor.MiddleRight, new Vector2(right - 65, -40), new Vector2(130, 32)));
+        m.TextCreatorTag = FitLine(UIObject.CreateText("TextCreatorTag", t, Texts.Get("other.TextCreatorTag.text"), 22, Pale, TextAnchor.MiddleRight, new Vector2(right - 65, -40), new Vector2(130, 32)));
         m.CreatorTag = FitLine(UIObject.CreateText("CreatorTag", t, "", 22, Pale, TextAnchor.MiddleRight, new Vector2(cx - 65, -40), new Vector2(w - 140, 32)));
         m.CreatorTag.baseDirection = TextDirection.LeftToRight;
-        m.TextCorvena = FitLine(UIObject.CreateText("TextCorvena", t, "ورزشگاه رسمی کیک‌وار", 22, Accent, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
-        m.TextArchive = FitLine(UIObject.CreateText("TextArchive", t, "ورزشگاه آرشیو", 22, Pale, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
-        UIObject.CreateText("DiffLabel", t, "سختی", 22, Pale, TextAnchor.MiddleCenter, new Vector2(-180, 30), new Vector2(120, 36));
+        m.TextCorvena = FitLine(UIObject.CreateText("TextCorvena", t, Texts.Get("other.TextCorvena.text"), 22, Accent, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
+        m.TextArchive = FitLine(UIObject.CreateText("TextArchive", t, Texts.Get("other.TextArchive.text"), 22, Pale, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
+        UIObject.CreateText("DiffLabel", t, Texts.Get("other.DiffLabel.text"), 22, Pale, TextAnchor.MiddleCenter, new Vector2(-180, 30), new Vector2(120, 36));
         m.DifficalityText = FitLine(UIObject.CreateText("DifficalityText", t, "0", 34, Color.white, TextAnchor.MiddleCenter, new Vector2(-180, -10), new Vector2(120, 48)));
         m.DifficalityText.baseDirection = TextDirection.LeftToRight;
         Pill("PauseButton", t, new Vector2(-295, 0), new Vector2(80, 80), "II", new Color(1f, 1f, 1f, 0.2f), 36, m.BackBtn);
 
         // Tries left and the stadium's reward under the header.
         var info = Rounded("Tries", root, new Vector2(0, 448), new Vector2(520, 60), Night.WithAlpha(0.6f), 30);
-        UIObject.CreateText("TryLabel", info.transform, "فرصت:", 28, Color.white, TextAnchor.MiddleRight, new Vector2(160, 0), new Vector2(150, 50));
+        UIObject.CreateText("TryLabel", info.transform, Texts.Get("other.TryLabel.text"), 28, Color.white, TextAnchor.MiddleRight, new Vector2(160, 0), new Vector2(150, 50));
         m.TryNumberText = UIObject.CreateText("TryNumberText", info.transform, "0", 30, Accent, TextAnchor.MiddleCenter, new Vector2(55, 0), new Vector2(80, 50));
         m.TryNumberText.baseDirection = TextDirection.LeftToRight;
         m.TryNumberText.fontStyle = FontStyle.Bold;
@@ -136,12 +136,12 @@ public static class PlayOnPlayersMapUi
         var coin = Rounded("Coin", info.transform, new Vector2(-55, 0), new Vector2(38, 38), Accent, 19);
         Rounded("Inner", coin.transform, Vector2.Zero, new Vector2(18, 18), AccentDeep, 9);
 
-        var skipButton = Pill("ButtonSkip", root, new Vector2(280, 270), new Vector2(130, 64), "رد فصل", Purple, 26, m.OpenUI_GoldenBoot);
+        var skipButton = Pill("ButtonSkip", root, new Vector2(280, 270), new Vector2(130, 64), Texts.Get("other.ButtonSkip.text"), Purple, 26, m.OpenUI_GoldenBoot);
         m.GoldenShoe = UIObject.CreateText("GoldenShoe", skipButton.transform, "", 22, Accent, TextAnchor.LowerLeft);
         m.ButtonSkip = skipButton.gameObject;
         skipButton.gameObject.SetActive(false);
 
-        var share = Pill("ShareButton", root, new Vector2(280, 360), new Vector2(130, 64), "اشتراک", Blue, 26);
+        var share = Pill("ShareButton", root, new Vector2(280, 360), new Vector2(130, 64), Texts.Get("other.ShareButton.text"), Blue, 26);
         var sharer = share.gameObject.AddComponent<ScreenShotAndShare>();
         share.onClick.AddListener(sharer.ShareOtherMap);
 
@@ -160,15 +160,15 @@ public static class PlayOnPlayersMapUi
             .AddTransition("Idle", "Voted", new AnimatorCondition("Like", ConditionMode.If))
             .AddTransition("Idle", "Voted", new AnimatorCondition("Dislike", ConditionMode.If));
         animator.enabled = false;
-        Pill("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), "لایک", Green, 30, () => m.PPS?.Like());
-        Pill("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), "نه", Red, 30, () => m.PPS?.Dislike());
+        Pill("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), Texts.Get("other.Like.text"), Green, 30, () => m.PPS?.Like());
+        Pill("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), Texts.Get("other.Dislike.text"), Red, 30, () => m.PPS?.Dislike());
         return panel;
     });
 
     private static GameObject Message(Transform root, PlayOnPlayersMapMenuHandler m, string name, string title, string body)
     {
         var panel = GameSceneUi.Panel(root, name, title, body, out var card);
-        GameSceneUi.Buttons(card, ("باشه", Blue, m.BackBtn));
+        GameSceneUi.Buttons(card, (Texts.Get("other.Dislike.button"), Blue, m.BackBtn));
         return panel;
     }
 }

@@ -55,4 +55,8 @@ public static class Props
         go.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
         return go.AddComponent<ParticleSystem>();
     }
+
+    /// <summary>An <see cref="Emitter(string, Transform, Vector3)"/> set up as the effect preset <paramref name="preset"/> (content/effects.json).</summary>
+    public static ParticleSystem Emitter(string name, Transform parent, string preset, Vector3 at = default) =>
+        EffectPresets.Apply(Emitter(name, parent, at), preset);
 }

@@ -27,12 +27,12 @@ public static class SeasonRewardScene
     /// <summary>The gifts the wheel deals (more than the gondolas, so a visit never sees them all).</summary>
     public static List<GiftFrrisWheelItem> Gifts() => new()
     {
-        GiftFrrisWheelItem.Multiply("دو برابر", 2), GiftFrrisWheelItem.Multiply("دو برابر", 2), GiftFrrisWheelItem.Multiply("دو برابر", 2),
-        GiftFrrisWheelItem.Multiply("سه برابر", 3), GiftFrrisWheelItem.Multiply("سه برابر", 3),
-        GiftFrrisWheelItem.Add("سه تا بیشتر", 3), GiftFrrisWheelItem.Add("سه تا بیشتر", 3),
-        GiftFrrisWheelItem.Add("پنج تا بیشتر", 5), GiftFrrisWheelItem.Add("پنج تا بیشتر", 5),
-        GiftFrrisWheelItem.Add("ده تا بیشتر", 10),
-        GiftFrrisWheelItem.Empty("پوچ"), GiftFrrisWheelItem.Empty("پوچ"),
+        GiftFrrisWheelItem.Multiply(Texts.Get("reward.Gift.double"), 2), GiftFrrisWheelItem.Multiply(Texts.Get("reward.Gift.double"), 2), GiftFrrisWheelItem.Multiply(Texts.Get("reward.Gift.double"), 2),
+        GiftFrrisWheelItem.Multiply(Texts.Get("reward.Gift.triple"), 3), GiftFrrisWheelItem.Multiply(Texts.Get("reward.Gift.triple"), 3),
+        GiftFrrisWheelItem.Add(Texts.Get("reward.Gift.plusThree"), 3), GiftFrrisWheelItem.Add(Texts.Get("reward.Gift.plusThree"), 3),
+        GiftFrrisWheelItem.Add(Texts.Get("reward.Gift.plusFive"), 5), GiftFrrisWheelItem.Add(Texts.Get("reward.Gift.plusFive"), 5),
+        GiftFrrisWheelItem.Add(Texts.Get("reward.Gift.plusTen"), 10),
+        GiftFrrisWheelItem.Empty(Texts.Get("reward.Gift.nothing")), GiftFrrisWheelItem.Empty(Texts.Get("reward.Gift.nothing")),
     };
 
     /// <summary>
@@ -293,16 +293,16 @@ public static class SeasonRewardScene
         Part("Roof", go.transform, Mesh.Cube, Color.white, new Vector3(0, -0.55f, 0), new Vector3(1.35f, 0.14f, 1.15f));
         Part("Window", go.transform, Mesh.Cube, new Color(0.15f, 0.2f, 0.35f), new Vector3(0, -1.0f, -0.51f), new Vector3(0.8f, 0.42f, 0.02f));
         var mark = Child("Mark", go.transform, new Vector3(0, -1.0f, -0.6f)).AddComponent<TextMesh>();
-        mark.text = "؟";
+        mark.text = Texts.Get("reward.Mark.text");
         mark.fontSize = 64f;
         mark.characterSize = 0.5f / 64f;
         mark.bold = true;
         mark.color = new Color(1f, 0.9f, 0.3f);
-        var label = Child("ItemName", go.transform, new Vector3(0, 0.4f, -0.6f)).AddComponent<TextMesh>();
+        var label = Child("ItemName", go.transform, new Vector3(0, 0.7f, -0.8f)).AddComponent<TextMesh>();
         label.fontSize = 64f;
-        label.characterSize = 0.55f / 64f;
+        label.characterSize = 1.1f / 64f;
         label.bold = true;
-        label.color = Color.white;
+        label.color = new Color(1f, 0.85f, 0.2f);
         label.visible = false;
         item.ItemName = label;
         var audio = go.AddComponent<AudioSource>();
@@ -327,7 +327,7 @@ public static class SeasonRewardScene
         ps.maxParticles = count;
         ps.startSpeed = 6f;
         ps.startLifetime = 1.3f;
-        ps.startSize = 0.22f;
+        ps.startSize = 0.34f;
         ps.gravityModifier = 1f;
         ps.spreadAngle = 75f;
         ps.duration = 0.1f;

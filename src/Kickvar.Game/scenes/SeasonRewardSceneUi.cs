@@ -24,13 +24,13 @@ public static class SeasonRewardSceneUi
         var safe = Group("SafeArea", root);
         safe.AddComponent<SafeArea>();
         var bar = Rounded("Header", safe.transform, new Vector2(0, 565), new Vector2(680, 130), Night.WithAlpha(0.88f), 28, raycast: true);
-        var title = FitLine(UIObject.CreateText("Title", bar.transform, "جایزه فصل", 40, Accent, TextAnchor.MiddleCenter, new Vector2(0, 30), new Vector2(400, 56)), 24);
+        var title = FitLine(UIObject.CreateText("Title", bar.transform, Texts.Get("reward.Title.text"), 40, Accent, TextAnchor.MiddleCenter, new Vector2(0, 30), new Vector2(400, 56)), 24);
         title.fontStyle = FontStyle.Bold;
         m.CoinText = Counter(bar.transform, "Coins", new Vector2(150, -30), true);
         m.BallText = Counter(bar.transform, "Balls", new Vector2(-150, -30), false);
 
         var info = Rounded("UI_RewardSceneInfoText", root, new Vector2(0, -470), new Vector2(640, 150), Night.WithAlpha(0.8f), 36);
-        var infoText = UIObject.CreateText("Text", info.transform, "با هر ضربه سکه و توپ جمع کن، بعد به چرخ و فلک شوت بزن تا هدیه‌اش مال تو شود!", 30, Color.white,
+        var infoText = UIObject.CreateText("Text", info.transform, Texts.Get("reward.UI_RewardSceneInfoText.text"), 30, Color.white,
             TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(580, 130));
         infoText.horizontalOverflow = HorizontalWrapMode.Wrap;
         infoText.lineSpacing = 1.2f;
@@ -38,13 +38,13 @@ public static class SeasonRewardSceneUi
 
         ResultPanel(m, root);
 
-        m.UI_ConnectionError = GameSceneUi.Panel(root, "UI_ConnectionError", "خطای اتصال", "فصل بعد از سرور نرسید.", out var err);
-        GameSceneUi.Buttons(err, ("تلاش دوباره", Blue, m.ReqSeason));
+        m.UI_ConnectionError = GameSceneUi.Panel(root, "UI_ConnectionError", Texts.Get("reward.UI_ConnectionError.title"), Texts.Get("reward.UI_ConnectionError.body"), out var err);
+        GameSceneUi.Buttons(err, (Texts.Get("reward.UI_ConnectionError.button"), Blue, m.ReqSeason));
 
         var loading = FullScreen("Loading", root, Dim);
-        UIObject.CreateText("Text", loading.transform, "در حال بارگذاری…", 44, Color.white);
+        UIObject.CreateText("Text", loading.transform, Texts.Get("reward.Loading.text"), 44, Color.white);
         loading.gameObject.SetActive(false);
-        m.Loading = loading.gameObject;
+        m.Loading = LoadingPanel.Guard(loading.gameObject);
 
         m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f);
         m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
@@ -92,7 +92,7 @@ public static class SeasonRewardSceneUi
 
         // The win: the gift's name large, then per currency what was collected, the gift and the total.
         var gifts = Group("Gifts", t);
-        UIObject.CreateText("Title", gifts.transform, "هدیه چرخ و فلک", 34, Pale, TextAnchor.MiddleCenter, new Vector2(0, 385), new Vector2(560, 50));
+        UIObject.CreateText("Title", gifts.transform, Texts.Get("reward.Title.text2"), 34, Pale, TextAnchor.MiddleCenter, new Vector2(0, 385), new Vector2(560, 50));
         m.GiftName = FitLine(UIObject.CreateText("GiftName", gifts.transform, "", 96, Accent, TextAnchor.MiddleCenter, new Vector2(0, 280), new Vector2(600, 130)), 48);
         m.GiftName.fontStyle = FontStyle.Bold;
         m.CoinTextCollectParent = Row(gifts.transform, "CoinTextCollectParent", 120, true, out m.CoinTextCollect, out m.CoinTextAddedGift, out m.RewardPanelCoinText);
@@ -101,16 +101,16 @@ public static class SeasonRewardSceneUi
 
         // The loss: what was collected before the crash.
         var lose = Group("GiftsLose", t);
-        var lt = UIObject.CreateText("Title", lose.transform, "برخورد!", 84, Red, TextAnchor.MiddleCenter, new Vector2(0, 320), new Vector2(600, 120));
+        var lt = UIObject.CreateText("Title", lose.transform, Texts.Get("reward.Title.text3"), 84, Red, TextAnchor.MiddleCenter, new Vector2(0, 320), new Vector2(600, 120));
         lt.fontStyle = FontStyle.Bold;
-        var body = UIObject.CreateText("Body", lose.transform, "توپ به مانع خورد. آنچه جمع کردی مال توست:", 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(560, 90));
+        var body = UIObject.CreateText("Body", lose.transform, Texts.Get("reward.Body.text"), 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(560, 90));
         body.horizontalOverflow = HorizontalWrapMode.Wrap;
         m.LoseCoinText = Total(lose.transform, "LoseCoin", new Vector2(0, 50), true);
         m.LoseBallText = Total(lose.transform, "LoseBall", new Vector2(0, -65), false);
         m.GiftsLose = lose;
 
-        m.RetryBtn = Pill("RetryBtn", t, new Vector2(0, -215), new Vector2(460, 86), "یک بار دیگر با ویدیو", Blue, 32, m.RetryBtnDon).gameObject;
-        Pill("Continue", t, new Vector2(0, -325), new Vector2(460, 96), "فصل بعد", Green, 38, m.ReqSeason);
+        m.RetryBtn = Pill("RetryBtn", t, new Vector2(0, -215), new Vector2(460, 86), Texts.Get("reward.RetryBtn.text"), Blue, 32, m.RetryBtnDon).gameObject;
+        Pill("Continue", t, new Vector2(0, -325), new Vector2(460, 96), Texts.Get("reward.Continue.text"), Green, 38, m.ReqSeason);
         panel.gameObject.SetActive(false);
         m.UI_GiftsPanel_RewardScene = panel.gameObject;
     }
@@ -120,11 +120,11 @@ public static class SeasonRewardSceneUi
     {
         var row = Rounded(name, parent, new Vector2(0, y), new Vector2(580, 150), new Color(1f, 1f, 1f, 0.06f), 24).gameObject;
         Icon(row.transform, new Vector2(235, 20), coin, 64);
-        UIObject.CreateText("Label", row.transform, coin ? "سکه" : "توپ", 26, Pale, TextAnchor.MiddleCenter, new Vector2(235, -45), new Vector2(100, 40));
-        UIObject.CreateText("CollectLabel", row.transform, "جمع‌شده", 24, Pale, TextAnchor.MiddleCenter, new Vector2(95, 35), new Vector2(140, 36));
+        UIObject.CreateText("Label", row.transform, coin ? Texts.Get("reward.Label.text") : Texts.Get("reward.Label.text2"), 26, Pale, TextAnchor.MiddleCenter, new Vector2(235, -45), new Vector2(100, 40));
+        UIObject.CreateText("CollectLabel", row.transform, Texts.Get("reward.CollectLabel.text"), 24, Pale, TextAnchor.MiddleCenter, new Vector2(95, 35), new Vector2(140, 36));
         collected = UIObject.CreateText("Collect", row.transform, "0", 40, Color.white, TextAnchor.MiddleCenter, new Vector2(95, -20), new Vector2(140, 56));
         collected.baseDirection = TextDirection.LeftToRight;
-        UIObject.CreateText("GiftLabel", row.transform, "هدیه", 24, Pale, TextAnchor.MiddleCenter, new Vector2(-45, 35), new Vector2(140, 36));
+        UIObject.CreateText("GiftLabel", row.transform, Texts.Get("reward.GiftLabel.text"), 24, Pale, TextAnchor.MiddleCenter, new Vector2(-45, 35), new Vector2(140, 36));
         gift = FitLine(UIObject.CreateText("AddedGift", row.transform, "", 30, Accent, TextAnchor.MiddleCenter, new Vector2(-45, -20), new Vector2(150, 56)), 18);
         var sum = Rounded("Total", row.transform, new Vector2(-200, 0), new Vector2(140, 110), Accent.WithAlpha(0.18f), 22);
         total = UIObject.CreateText("TotalText", sum.transform, "0", 56, Accent, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(140, 90));

@@ -15,7 +15,7 @@ public static class SharePanels
 {
     public static ScreenShotAndShare ShareButton(Transform parent, Vector2 at, Vector2 size, Transform root, bool own, Action? before = null)
     {
-        var button = Pill("ShareButton", parent, at, size, "اشتراک", Blue, 26);
+        var button = Pill("ShareButton", parent, at, size, Texts.Get("other.ShareButton.text"), Blue, 26);
         var sharer = button.gameObject.AddComponent<ScreenShotAndShare>();
         button.onClick.AddListener(() =>
         {
@@ -25,7 +25,7 @@ public static class SharePanels
 
         var panel = FullScreen("UI_Shared", root, Dim);
         var card = Rounded("Card", panel.transform, new Vector2(0, 40), new Vector2(600, 480), Card, 36, raycast: true);
-        var title = UIObject.CreateText("Title", card.transform, "اشتراک‌گذاری", 44, Accent, TextAnchor.MiddleCenter, new Vector2(0, 180), new Vector2(540, 70));
+        var title = UIObject.CreateText("Title", card.transform, Texts.Get("other.Title.text2"), 44, Accent, TextAnchor.MiddleCenter, new Vector2(0, 180), new Vector2(540, 70));
         title.fontStyle = FontStyle.Bold;
         sharer.SharedText = UIObject.CreateText("Body", card.transform, "", 26, Pale, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(540, 200));
         sharer.SharedText.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -34,7 +34,7 @@ public static class SharePanels
         sharer.SharedPath.baseDirection = TextDirection.LeftToRight;
         sharer.SharedPath.digitShape = DigitShape.Latin;
         sharer.SharedPath.horizontalOverflow = HorizontalWrapMode.Wrap;
-        Pill("Ok", card.transform, new Vector2(0, -160), new Vector2(250, 90), "باشه", Blue, 32, () => panel.gameObject.SetActive(false));
+        Pill("Ok", card.transform, new Vector2(0, -160), new Vector2(250, 90), Texts.Get("other.Ok.text"), Blue, 32, () => panel.gameObject.SetActive(false));
         panel.gameObject.SetActive(false);
         sharer.UI_Shared = panel.gameObject;
         return sharer;

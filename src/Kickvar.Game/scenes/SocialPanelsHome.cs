@@ -21,26 +21,26 @@ public static partial class HomeSceneUi
 
     private static void Friends(Transform root, HomeSecneMenuManager m)
     {
-        m.friendPanel = Panel(root, "friendPanel", "دوستان", "", out var card, 1140);
+        m.friendPanel = Panel(root, "friendPanel", Texts.Get("social.friendPanel.title"), "", out var card, 1140);
         var fp = m.friendPanel.AddComponent<FriendsPanel>();
         var c = card.transform;
 
         var own = Rounded("OwnCode", c, new Vector2(0, 410), new Vector2(600, 96), new Color(0f, 0f, 0f, 0.3f), 30);
-        UIObject.CreateText("Label", own.transform, "کد دوستی تو", 24, Pale, TextAnchor.MiddleRight, new Vector2(185, 0), new Vector2(200, 40));
+        UIObject.CreateText("Label", own.transform, Texts.Get("social.Label.text"), 24, Pale, TextAnchor.MiddleRight, new Vector2(185, 0), new Vector2(200, 40));
         fp.FriendCode = UIObject.CreateText("FriendCode", own.transform, "", 42, Accent, TextAnchor.MiddleCenter, new Vector2(-10, 0), new Vector2(220, 60));
         fp.FriendCode.baseDirection = TextDirection.LeftToRight;
         fp.FriendCode.digitShape = DigitShape.Latin;
         fp.FriendCode.fontStyle = FontStyle.Bold;
-        Pill("Share", own.transform, new Vector2(-215, 0), new Vector2(150, 66), "کپی کد", Blue, 26, fp.share);
+        Pill("Share", own.transform, new Vector2(-215, 0), new Vector2(150, 66), Texts.Get("social.Share.text"), Blue, 26, fp.share);
 
-        fp.otherUserFriendCode = UIObject.CreateInputField("otherUserFriendCode", c, new Vector2(90, 300), new Vector2(400, 84), "کد دوستت را بنویس");
+        fp.otherUserFriendCode = UIObject.CreateInputField("otherUserFriendCode", c, new Vector2(90, 300), new Vector2(400, 84), Texts.Get("social.otherUserFriendCode.text"));
         fp.otherUserFriendCode.characterLimit = 13;
         fp.otherUserFriendCode.onValueChanged.AddListener(_ => fp.ChangeText());
-        Pill("Send", c, new Vector2(-215, 300), new Vector2(170, 84), "افزودن", Green, 30, fp.SendFriendReq);
+        Pill("Send", c, new Vector2(-215, 300), new Vector2(170, 84), Texts.Get("social.Send.text"), Green, 30, fp.SendFriendReq);
 
         var tabs = new GameObject?[2];
         var pages = new GameObject?[2];
-        string[] labels = { "دوستان", "درخواست‌ها" };
+        string[] labels = { Texts.Get("social.Stat.text"), Texts.Get("social.Send.text2") };
         for (int i = 0; i < 2; i++)
         {
             int k = i;
@@ -50,7 +50,7 @@ public static partial class HomeSceneUi
             pages[i] = list.gameObject;
             if (i == 0) fp.FriendParent = list.content; else fp.FriendReqParent = list.content;
             var hint = UIObject.CreateText(i == 0 ? "NoFriends" : "NoRequests", list.transform,
-                i == 0 ? "هنوز دوستی نداری. کدت را برای دوستانت بفرست!" : "درخواست تازه‌ای نداری.", 28, Pale.WithAlpha(0.7f),
+                i == 0 ? Texts.Get("social.NoFriends.text") : Texts.Get("social.NoFriends.text2"), 28, Pale.WithAlpha(0.7f),
                 TextAnchor.MiddleCenter, new Vector2(0, 200), new Vector2(540, 60));
             if (i == 0) fp.NoFriends = hint.gameObject; else fp.NoRequests = hint.gameObject;
         }
@@ -62,18 +62,18 @@ public static partial class HomeSceneUi
         fp.FriendReqButton = FriendRow(request: true);
 
         var notice = Rounded("CopiedNotice", c, new Vector2(0, -420), new Vector2(460, 64), Green, 32);
-        UIObject.CreateText("Text", notice.transform, "پیام دعوت با کد تو کپی شد", 26, Color.white);
+        UIObject.CreateText("Text", notice.transform, Texts.Get("social.CopiedNotice.text"), 26, Color.white);
         notice.gameObject.SetActive(false);
         fp.CopiedNotice = notice.gameObject;
-        Pill("Close", c, new Vector2(0, -505), new Vector2(260, 80), "بستن", Grey, 30, m.Backbtn);
+        Pill("Close", c, new Vector2(0, -505), new Vector2(260, 80), Texts.Get("social.Close.text"), Grey, 30, m.Backbtn);
 
-        m.FriendRequestSent = Message(root, m, "FriendRequestSent", "درخواست فرستاده شد", "وقتی دوستت درخواست را قبول کند، در فهرست دوستانت می‌آید.");
-        m.WrongCode = Message(root, m, "WrongCode", "کد اشتباه است", "بازیکنی با این کد پیدا نشد. کد را دوباره بررسی کن.");
-        m.UI_FriendsAlreadyAdded = Message(root, m, "UI_FriendsAlreadyAdded", "دوست هستید", "این بازیکن همین حالا در فهرست دوستانت است.");
-        m.UI_FriendsAcceptFriend = Message(root, m, "UI_FriendsAcceptFriend", "درخواست منتظر توست", "این بازیکن برایت درخواست فرستاده؛ در بخش درخواست‌ها قبولش کن.");
-        m.UI_FriendsRequestAlreadySent = Message(root, m, "UI_FriendsRequestAlreadySent", "قبلاً فرستادی", "درخواستت برای این بازیکن هنوز منتظر جواب است.");
-        m.UI_FriendsDelete = Panel(root, "UI_FriendsDelete", "حذف دوست", "این دوستی پاک می‌شود. مطمئنی؟", out var del, 480);
-        Buttons(del, ("حذف کن", Red, fp.Delete), ("نه", Grey, m.Backbtn));
+        m.FriendRequestSent = Message(root, m, "FriendRequestSent", Texts.Get("social.FriendRequestSent.title"), Texts.Get("social.FriendRequestSent.body"));
+        m.WrongCode = Message(root, m, "WrongCode", Texts.Get("social.WrongCode.title"), Texts.Get("social.WrongCode.body"));
+        m.UI_FriendsAlreadyAdded = Message(root, m, "UI_FriendsAlreadyAdded", Texts.Get("social.UI_FriendsAlreadyAdded.title"), Texts.Get("social.UI_FriendsAlreadyAdded.body"));
+        m.UI_FriendsAcceptFriend = Message(root, m, "UI_FriendsAcceptFriend", Texts.Get("social.UI_FriendsAcceptFriend.title"), Texts.Get("social.UI_FriendsAcceptFriend.body"));
+        m.UI_FriendsRequestAlreadySent = Message(root, m, "UI_FriendsRequestAlreadySent", Texts.Get("social.UI_FriendsRequestAlreadySent.title"), Texts.Get("social.UI_FriendsRequestAlreadySent.body"));
+        m.UI_FriendsDelete = Panel(root, "UI_FriendsDelete", Texts.Get("social.UI_FriendsDelete.title"), Texts.Get("social.UI_FriendsDelete.body"), out var del, 480);
+        Buttons(del, (Texts.Get("social.UI_FriendsDelete.button"), Red, fp.Delete), (Texts.Get("social.UI_FriendsDelete.button2"), Grey, m.Backbtn));
     }
 
     private static Template FriendRow(bool request) => new(request ? "FriendReqButton" : "FriendButton", () =>
@@ -87,14 +87,14 @@ public static partial class HomeSceneUi
         e.Name.digitShape = DigitShape.Latin;
         if (!request)
         {
-            UIObject.CreateText("LevelLabel", t, "سطح", 22, Pale, TextAnchor.MiddleRight, new Vector2(115, -26), new Vector2(80, 32));
+            UIObject.CreateText("LevelLabel", t, Texts.Get("social.LevelLabel.text"), 22, Pale, TextAnchor.MiddleRight, new Vector2(115, -26), new Vector2(80, 32));
             e.Level = UIObject.CreateText("Level", t, "", 26, Accent, TextAnchor.MiddleRight, new Vector2(35, -26), new Vector2(80, 32));
-            Pill("Profile", t, new Vector2(-130, 0), new Vector2(110, 70), "پروفایل", Blue, 24, e.getuserprofile);
+            Pill("Profile", t, new Vector2(-130, 0), new Vector2(110, 70), Texts.Get("social.Profile.text"), Blue, 24, e.getuserprofile);
             Pill("Delete", t, new Vector2(-230, 0), new Vector2(70, 70), "✕", Red, 28, e.DeleteFriendShip);
         }
         else
         {
-            Pill("Approve", t, new Vector2(-130, 0), new Vector2(110, 70), "قبول", Green, 26, e.ApproveBtn);
+            Pill("Approve", t, new Vector2(-130, 0), new Vector2(110, 70), Texts.Get("social.Approve.text"), Green, 26, e.ApproveBtn);
             Pill("Delete", t, new Vector2(-230, 0), new Vector2(70, 70), "✕", Red, 28, e.DeleteFriendShip);
         }
         // The whole row opens the profile as well.
@@ -107,11 +107,11 @@ public static partial class HomeSceneUi
 
     private static void AvatarPicker(Transform root, HomeSecneMenuManager m)
     {
-        m.UI_Avatars = Panel(root, "UI_Avatars", "چهره‌ات را انتخاب کن", "با دیدن یک ویدیو چهره‌های قفل را باز کن.", out var card, 1080);
+        m.UI_Avatars = Panel(root, "UI_Avatars", Texts.Get("social.UI_Avatars.title"), Texts.Get("social.UI_Avatars.body"), out var card, 1080);
         var c = card.transform;
         // The picture chosen now, under the grid.
         var picker = SocialUi.AvatarView(c, new Vector2(60, -320), 130, "Picker");
-        UIObject.CreateText("Chosen", c, "چهره تو", 30, Pale, TextAnchor.MiddleRight, new Vector2(-120, -320), new Vector2(200, 50));
+        UIObject.CreateText("Chosen", c, Texts.Get("social.Chosen.text"), 30, Pale, TextAnchor.MiddleRight, new Vector2(-120, -320), new Vector2(200, 50));
         m.UI_Avatars.AddComponent<PickerPreview>().Picker = picker;
         const int perRow = 4;
         for (int i = 0; i < AvatarPictures.Count; i++)
@@ -129,7 +129,7 @@ public static partial class HomeSceneUi
             picker.VideoCapture[i] = lockOverlay.gameObject;
             cell.gameObject.AddComponent<Button>().onClick.AddListener(() => { picker.SelectAvatar(k); m.StateProfile?.Avatar?.setactiveAvatar(m.userInfo?.Avatar ?? "-1"); });
         }
-        Buttons(card, ("بستن", Grey, m.Backbtn));
+        Buttons(card, (Texts.Get("social.UI_CompetitiveMode_WeekResults.button"), Grey, m.Backbtn));
     }
 
     // ---------------- boards ----------------
@@ -140,28 +140,28 @@ public static partial class HomeSceneUi
         var lb = holder.AddComponent<LeaderBoard>();
         m.LeaderBoard = holder;
 
-        m.UI_StadiumLeaderboards = Panel(root, "UI_StadiumLeaderboards", "برترین‌ها", "کدام جدول را ببینیم؟", out var menu, 1100);
+        m.UI_StadiumLeaderboards = Panel(root, "UI_StadiumLeaderboards", Texts.Get("social.UI_StadiumLeaderboards.title"), Texts.Get("social.UI_StadiumLeaderboards.body"), out var menu, 1100);
         Buttons(menu,
-            ("بهترین امتیاز", Accent.WithAlpha(1f), lb.BestScoreUserBtn), ("بالاترین سطح", Purple, lb.BestlevelUserBtn),
-            ("بیشترین درصد برد", Green, lb.BestWinrateUserBtn), ("برندگان رقابتی", Red, lb.PlayerCompetitiveModeBtn),
-            ("برندگان هفته پیش", Orange, lb.LastweekCompetitiveMode), ("بهترین ورزشگاه‌ها", Blue, lb.BestStudiumLeaderboardBtn),
-            ("محبوب‌ترین ورزشگاه‌ها", new Color(0.85f, 0.3f, 0.45f), lb.BestFavoritStadiumsLeaderboardBtn), ("بستن", Grey, m.Backbtn));
+            (Texts.Get("social.UI_StadiumLeaderboards.text"), Accent.WithAlpha(1f), lb.BestScoreUserBtn), (Texts.Get("social.UI_StadiumLeaderboards.text2"), Purple, lb.BestlevelUserBtn),
+            (Texts.Get("social.UI_StadiumLeaderboards.text3"), Green, lb.BestWinrateUserBtn), (Texts.Get("social.UI_StadiumLeaderboards.text4"), Red, lb.PlayerCompetitiveModeBtn),
+            (Texts.Get("social.UI_StadiumLeaderboards.text5"), Orange, lb.LastweekCompetitiveMode), (Texts.Get("social.UI_StadiumLeaderboards.text6"), Blue, lb.BestStudiumLeaderboardBtn),
+            (Texts.Get("social.UI_StadiumLeaderboards.text7"), new Color(0.85f, 0.3f, 0.45f), lb.BestFavoritStadiumsLeaderboardBtn), (Texts.Get("social.UI_StadiumLeaderboards.text8"), Grey, m.Backbtn));
         // The code search sits under the title.
-        UIObject.CreateText("SearchLabel", menu.transform, "ورزشگاه‌های یک بازیکن را با کدش پیدا کن:", 26, Pale, TextAnchor.MiddleRight, new Vector2(0, 385), new Vector2(560, 40));
-        lb.SearchBox = UIObject.CreateInputField("SearchBox", menu.transform, new Vector2(80, 320), new Vector2(400, 76), "کد بازیکن");
+        UIObject.CreateText("SearchLabel", menu.transform, Texts.Get("social.SearchLabel.text"), 26, Pale, TextAnchor.MiddleRight, new Vector2(0, 385), new Vector2(560, 40));
+        lb.SearchBox = UIObject.CreateInputField("SearchBox", menu.transform, new Vector2(80, 320), new Vector2(400, 76), Texts.Get("social.SearchBox.text"));
         lb.SearchBox.characterLimit = 13;
-        Pill("SearchBtn", menu.transform, new Vector2(-205, 320), new Vector2(150, 76), "جستجو", Blue, 28, lb.SearchBtn);
+        Pill("SearchBtn", menu.transform, new Vector2(-205, 320), new Vector2(150, 76), Texts.Get("social.SearchBtn.text"), Blue, 28, lb.SearchBtn);
         menu.transform.Find("Body")?.gameObject.SetActive(false);
 
-        m.UI_PlayerLeaderboards_Score = BoardPanel(root, m, "UI_PlayerLeaderboards_Score", "بهترین امتیاز", lb, out lb.BestScoreUserLeaderboardParent, out lb.BestScoreUserList, out lb.BetScoreUserBtn, out lb.ButtonPlayersScore, lb.checkBestScoreUserListPos, stadium: false);
-        m.UI_PlayerLeaderboards_Level = BoardPanel(root, m, "UI_PlayerLeaderboards_Level", "بالاترین سطح", lb, out lb.BestLevelUserListLeaderBoardParent, out lb.BestLevelUserList, out lb.BestLevelUserBtn, out lb.ButtonPlayersLevel, lb.checkBestLevelUserListPos, stadium: false);
-        m.UI_PlayerLeaderboards_Winrate = BoardPanel(root, m, "UI_PlayerLeaderboards_Winrate", "بیشترین درصد برد", lb, out lb.BestWinRateUserListLeaderBoardParent, out lb.BestWinRateUserList, out lb.BestWinRateUserBtn, out lb.ButtonPlayersWinrate, lb.checkBestWinrRateUserListPos, stadium: false);
-        m.UI_PlayerLeaderboards_CompetitiveMode = BoardPanel(root, m, "UI_PlayerLeaderboards_CompetitiveMode", "برندگان رقابتی", lb, out lb.CompetitiveModeParent, out lb.CompetitiveModeList, out lb.CompetitiveModeBtn, out lb.ButtonPlayerCompetitive, lb.checkCompetitiveModeListPos, stadium: false);
-        m.UI_StadiumLeaderboard_BestStadiums = BoardPanel(root, m, "UI_StadiumLeaderboard_BestStadiums", "بهترین ورزشگاه‌ها", lb, out lb.BestStadiumListLeaderBoardParent, out lb.BestStadiumList, out lb.BestStadiumBtn, out _, lb.checkStadiumListPos, stadium: true);
-        m.UI_StadiumLeaderboard_FavoritStadiums = BoardPanel(root, m, "UI_StadiumLeaderboard_FavoritStadiums", "محبوب‌ترین ورزشگاه‌ها", lb, out lb.BestFavoritStadiumsListLeaderBoardParent, out lb.BestFavoritStadiumsList, out lb.BestFavoritStadiumsBtn, out _, lb.checkFavoritStadiumsPos, stadium: true);
+        m.UI_PlayerLeaderboards_Score = BoardPanel(root, m, "UI_PlayerLeaderboards_Score", Texts.Get("social.UI_PlayerLeaderboards_Score.text"), lb, out lb.BestScoreUserLeaderboardParent, out lb.BestScoreUserList, out lb.BetScoreUserBtn, out lb.ButtonPlayersScore, lb.checkBestScoreUserListPos, stadium: false);
+        m.UI_PlayerLeaderboards_Level = BoardPanel(root, m, "UI_PlayerLeaderboards_Level", Texts.Get("social.UI_PlayerLeaderboards_Level.text"), lb, out lb.BestLevelUserListLeaderBoardParent, out lb.BestLevelUserList, out lb.BestLevelUserBtn, out lb.ButtonPlayersLevel, lb.checkBestLevelUserListPos, stadium: false);
+        m.UI_PlayerLeaderboards_Winrate = BoardPanel(root, m, "UI_PlayerLeaderboards_Winrate", Texts.Get("social.UI_PlayerLeaderboards_Winrate.text"), lb, out lb.BestWinRateUserListLeaderBoardParent, out lb.BestWinRateUserList, out lb.BestWinRateUserBtn, out lb.ButtonPlayersWinrate, lb.checkBestWinrRateUserListPos, stadium: false);
+        m.UI_PlayerLeaderboards_CompetitiveMode = BoardPanel(root, m, "UI_PlayerLeaderboards_CompetitiveMode", Texts.Get("social.UI_PlayerLeaderboards_CompetitiveMode.text"), lb, out lb.CompetitiveModeParent, out lb.CompetitiveModeList, out lb.CompetitiveModeBtn, out lb.ButtonPlayerCompetitive, lb.checkCompetitiveModeListPos, stadium: false);
+        m.UI_StadiumLeaderboard_BestStadiums = BoardPanel(root, m, "UI_StadiumLeaderboard_BestStadiums", Texts.Get("social.UI_StadiumLeaderboard_BestStadiums.text"), lb, out lb.BestStadiumListLeaderBoardParent, out lb.BestStadiumList, out lb.BestStadiumBtn, out _, lb.checkStadiumListPos, stadium: true);
+        m.UI_StadiumLeaderboard_FavoritStadiums = BoardPanel(root, m, "UI_StadiumLeaderboard_FavoritStadiums", Texts.Get("social.UI_StadiumLeaderboard_FavoritStadiums.text"), lb, out lb.BestFavoritStadiumsListLeaderBoardParent, out lb.BestFavoritStadiumsList, out lb.BestFavoritStadiumsBtn, out _, lb.checkFavoritStadiumsPos, stadium: true);
 
         // A player's stadiums found by code.
-        m.UI_StadiumLeaderboard_SearchList = Panel(root, "UI_StadiumLeaderboard_SearchList", "ورزشگاه‌های بازیکن", "", out var search, 1140);
+        m.UI_StadiumLeaderboard_SearchList = Panel(root, "UI_StadiumLeaderboard_SearchList", Texts.Get("social.UI_StadiumLeaderboard_SearchList.title"), "", out var search, 1140);
         var s = search.transform;
         lb.Avatar = SocialUi.AvatarView(s, new Vector2(200, 400), 110);
         lb.PlayerName = FitLine(UIObject.CreateText("PlayerName", s, "", 36, Color.white, TextAnchor.MiddleRight, new Vector2(-60, 400), new Vector2(360, 60)), 20);
@@ -171,10 +171,10 @@ public static partial class HomeSceneUi
         lb.BestSearchStadiumsListLeaderBoardParent = list.content;
         lb.BestSearchStadiumsBtn = SocialUi.StadiumLine();
         list.onValueChanged.AddListener(_ => lb.checkSearchStadiumsPos());
-        var none = UIObject.CreateText("NoItemText", s, "این بازیکن هنوز ورزشگاهی ثبت نکرده است.", 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(560, 60));
+        var none = UIObject.CreateText("NoItemText", s, Texts.Get("social.NoItemText.text"), 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(560, 60));
         none.gameObject.SetActive(false);
         lb.NoItemText = none.gameObject;
-        Pill("Close", s, new Vector2(0, -505), new Vector2(260, 80), "بستن", Grey, 30, m.Backbtn);
+        Pill("Close", s, new Vector2(0, -505), new Vector2(260, 80), Texts.Get("social.Close.text"), Grey, 30, m.Backbtn);
 
         WeekResults(root, m, lb);
     }
@@ -198,7 +198,7 @@ public static partial class HomeSceneUi
             own = ownRow.GetComponent<LeaderboardBtn>();
             ownRow.SetActive(false);
         }
-        Pill("Close", c, new Vector2(0, -515), new Vector2(260, 76), "بستن", Grey, 30, m.Backbtn);
+        Pill("Close", c, new Vector2(0, -515), new Vector2(260, 76), Texts.Get("social.Close.text"), Grey, 30, m.Backbtn);
         return panel;
     }
 
@@ -229,16 +229,16 @@ public static partial class HomeSceneUi
         b.ScoreNumber = UIObject.CreateText("ScoreNumber", t, "", 30, Color.white, TextAnchor.MiddleCenter, new Vector2(-215, stadium ? 22 : 0), new Vector2(130, 44));
         b.ScoreNumber.baseDirection = TextDirection.LeftToRight;
         b.ScoreNumber.fontStyle = FontStyle.Bold;
-        if (stadium) Pill("Play", t, new Vector2(-215, -32), new Vector2(110, 54), "بازی", Green, 24, b.getPlaySt);
+        if (stadium) Pill("Play", t, new Vector2(-215, -32), new Vector2(110, 54), Texts.Get("social.Play.text"), Green, 24, b.getPlaySt);
         if (!own) row.AddComponent<Button>().onClick.AddListener(b.getuserprofile);
         return row;
     });
 
     private static void WeekResults(Transform root, HomeSecneMenuManager m, LeaderBoard lb)
     {
-        m.UI_CompetitiveMode_WeekResults = Panel(root, "UI_CompetitiveMode_WeekResults", "برندگان هفته پیش", "سه بازیکن برتر رقابت هفته گذشته", out var card, 820);
+        m.UI_CompetitiveMode_WeekResults = Panel(root, "UI_CompetitiveMode_WeekResults", Texts.Get("social.UI_CompetitiveMode_WeekResults.title"), Texts.Get("social.UI_CompetitiveMode_WeekResults.body"), out var card, 820);
         card.transform.parent!.gameObject.AddComponent<WeekWinners>().Build(card.transform);
-        Buttons(card, ("بستن", Grey, m.Backbtn));
+        Buttons(card, (Texts.Get("social.UI_CompetitiveMode_WeekResults.button"), Grey, m.Backbtn));
         _ = lb;
     }
 }
@@ -272,7 +272,7 @@ public sealed class WeekWinners : Behaviour
             var score = UIObject.CreateText("Score", step.transform, "", 24, Palette.AccentInk, TextAnchor.MiddleCenter, new Vector2(0, -h[i] / 2f + 22), new Vector2(160, 30));
             _places.Add((avatar, name, score));
         }
-        _empty = UIObject.CreateText("NoWinners", card, "هفته پیش رقابتی برگزار نشد.", 28, Palette.Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(560, 50));
+        _empty = UIObject.CreateText("NoWinners", card, Texts.Get("social.NoWinners.text"), 28, Palette.Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(560, 50));
     }
 
     public override void OnEnable()

@@ -46,8 +46,8 @@ public static class SocialUi
 
     private static readonly (string label, string field)[] MedalLabels =
     {
-        ("شوت از راه دور", "1"), ("گوشه دروازه", "2"), ("گذشتن از دروازه‌بان", "3"), ("گل با تیرک", "4"),
-        ("طلا", "11"), ("نقره", "12"), ("برنز", "13"),
+        (Texts.Get("social.Image3st.text"), "1"), (Texts.Get("social.Image3st.text2"), "2"), (Texts.Get("social.Image3st.text3"), "3"), (Texts.Get("social.Image3st.text4"), "4"),
+        (Texts.Get("social.Image3st.text5"), "11"), (Texts.Get("social.Image3st.text6"), "12"), (Texts.Get("social.Image3st.text7"), "13"),
     };
 
     private static readonly Color[] MedalColours =
@@ -78,14 +78,14 @@ public static class SocialUi
         p.Name.fontStyle = FontStyle.Bold;
         p.Name.digitShape = DigitShape.Latin;
         var lvl = Rounded("Level", c, new Vector2(-40, 440), new Vector2(300, 50), new Color(0f, 0f, 0f, 0.25f), 25);
-        UIObject.CreateText("Label", lvl.transform, "سطح", 26, Pale, TextAnchor.MiddleRight, new Vector2(70, 0), new Vector2(140, 44));
+        UIObject.CreateText("Label", lvl.transform, Texts.Get("social.Label.text2"), 26, Pale, TextAnchor.MiddleRight, new Vector2(70, 0), new Vector2(140, 44));
         p.TextLevelNumber = UIObject.CreateText("TextLevelNumber", lvl.transform, "0", 30, Accent, TextAnchor.MiddleLeft, new Vector2(-60, 0), new Vector2(160, 44));
-        if (rename is not null) p.OwnButtons.Add(Pill("Rename", c, new Vector2(-250, 505), new Vector2(100, 50), "نام", new Color(1f, 1f, 1f, 0.15f), 22, rename).gameObject);
+        if (rename is not null) p.OwnButtons.Add(Pill("Rename", c, new Vector2(-250, 505), new Vector2(100, 50), Texts.Get("social.Rename.text"), new Color(1f, 1f, 1f, 0.15f), 22, rename).gameObject);
 
         // Tabs.
         var tabs = new GameObject?[2];
         var pages = new GameObject?[2];
-        string[] tabLabels = { "آمار", "ورزشگاه‌ها" };
+        string[] tabLabels = { Texts.Get("social.Rename.text2"), Texts.Get("social.Rename.text3") };
         for (int i = 0; i < 2; i++)
         {
             int k = i;
@@ -109,12 +109,12 @@ public static class SocialUi
             v.baseDirection = TextDirection.LeftToRight;
             return v;
         }
-        p.TextwinNumber = Stat("درصد برد فصل", new Vector2(205, 225), Green);
-        p.TetFriendNumber = Stat("دوستان", new Vector2(0, 225), Blue);
-        p.TextMatchsNumber = Stat("مسابقه رقابتی", new Vector2(-205, 225), Pale);
-        p.TExtMatchsWin = Stat("جام", new Vector2(205, 105), Accent);
-        p.CMWinrate = Stat("درصد برد رقابتی", new Vector2(0, 105), Green);
-        UIObject.CreateText("MedalsTitle", st, "مدال‌ها", 32, Accent, TextAnchor.MiddleRight, new Vector2(150, 10), new Vector2(300, 50)).fontStyle = FontStyle.Bold;
+        p.TextwinNumber = Stat(Texts.Get("social.Stat.text2"), new Vector2(205, 225), Green);
+        p.TetFriendNumber = Stat(Texts.Get("social.Stat.text"), new Vector2(0, 225), Blue);
+        p.TextMatchsNumber = Stat(Texts.Get("social.Stat.text3"), new Vector2(-205, 225), Pale);
+        p.TExtMatchsWin = Stat(Texts.Get("social.Stat.text4"), new Vector2(205, 105), Accent);
+        p.CMWinrate = Stat(Texts.Get("social.Stat.text5"), new Vector2(0, 105), Green);
+        UIObject.CreateText("MedalsTitle", st, Texts.Get("social.MedalsTitle.text"), 32, Accent, TextAnchor.MiddleRight, new Vector2(150, 10), new Vector2(300, 50)).fontStyle = FontStyle.Bold;
         var medalTexts = new Text[7];
         for (int i = 0; i < 7; i++)
         {
@@ -154,17 +154,17 @@ public static class SocialUi
             t.gameObject.SetActive(false);
             return t.gameObject;
         }
-        p.RtlTextFriendRequest = Label("RtlTextFriendRequest", "درخواست دوستی");
-        p.RtlTextFriendRequestSent = Label("RtlTextFriendRequestSent", "درخواست فرستاده شد");
-        p.RtlTextAlreadyFriend = Label("RtlTextAlreadyFriend", "دوست هستید ✓");
-        p.RtlTextAcceptFriendRequest = Label("RtlTextAcceptFriendRequest", "قبول درخواست");
+        p.RtlTextFriendRequest = Label("RtlTextFriendRequest", Texts.Get("social.RtlTextFriendRequest.text"));
+        p.RtlTextFriendRequestSent = Label("RtlTextFriendRequestSent", Texts.Get("social.RtlTextFriendRequestSent.text"));
+        p.RtlTextAlreadyFriend = Label("RtlTextAlreadyFriend", Texts.Get("social.RtlTextAlreadyFriend.text"));
+        p.RtlTextAcceptFriendRequest = Label("RtlTextAcceptFriendRequest", Texts.Get("social.RtlTextAcceptFriendRequest.text"));
         friend.gameObject.SetActive(false);
         if (report)
         {
-            var rep = Pill("Report", c, new Vector2(-5, -495), new Vector2(160, 84), "گزارش", Red, 28, p.ReportBtn);
+            var rep = Pill("Report", c, new Vector2(-5, -495), new Vector2(160, 84), Texts.Get("social.Report.text"), Red, 28, p.ReportBtn);
             p.Report = rep.gameObject;
         }
-        Pill("Close", c, new Vector2(-215, -495), new Vector2(180, 84), "بستن", Grey, 30, back);
+        Pill("Close", c, new Vector2(-215, -495), new Vector2(180, 84), Texts.Get("social.Close.text"), Grey, 30, back);
         panel.gameObject.SetActive(false);
         return panel.gameObject;
     }
@@ -185,11 +185,11 @@ public static class SocialUi
             v.baseDirection = TextDirection.LeftToRight;
             return v;
         }
-        line.Level = Cell("سطح", 220, Accent);
-        line.Difficulity = Cell("سختی", 110, Red);
-        line.Like = Cell("پسند", 0, Green);
-        line.GameCount = Cell("بازی", -110, Pale);
-        var play = Pill("playBtn", t, new Vector2(-215, 0), new Vector2(120, 80), "بازی", Green, 28, line.ButtonPlay);
+        line.Level = Cell(Texts.Get("social.Name.text"), 220, Accent);
+        line.Difficulity = Cell(Texts.Get("social.Name.text2"), 110, Red);
+        line.Like = Cell(Texts.Get("social.Name.text3"), 0, Green);
+        line.GameCount = Cell(Texts.Get("social.Share.game"), -110, Pale);
+        var play = Pill("playBtn", t, new Vector2(-215, 0), new Vector2(120, 80), Texts.Get("social.playBtn.text"), Green, 28, line.ButtonPlay);
         line.playBtn = play.gameObject;
         return row;
     });

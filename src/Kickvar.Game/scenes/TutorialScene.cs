@@ -10,7 +10,7 @@ namespace Kickvar.Game;
 /// </summary>
 public static class TutorialScene
 {
-    public const string Name = "TutorialScene";
+    public const string Name = Names.Scenes.Tutorial;
     /// <summary>Distance along z between two pitches.</summary>
     public const float Spacing = 60f;
 

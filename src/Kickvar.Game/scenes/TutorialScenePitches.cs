@@ -18,7 +18,7 @@ public static class TutorialScenePitches
     public static readonly float[] StartZ = { 1f, -8f, -8f, -3f, -12f };
 
     /// <summary>Lesson names shown on each pitch's board.</summary>
-    private static readonly string[] Titles = { "ضربه بزن", "تغییر مسیر", "مانع‌ها", "منطقه شوت", "شوت درست" };
+    private static readonly string[] Titles = { Texts.Get("tutorial.Pitch1.title"), Texts.Get("tutorial.Pitch2.title"), Texts.Get("tutorial.Pitch3.title"), Texts.Get("tutorial.Pitch4.title"), Texts.Get("tutorial.Pitch5.title") };
 
     /// <summary>Catalogue ids of the obstacles used: a block, a pillar and a cone.</summary>
     public const string BlockId = "0", PillarId = "2", ConeId = "4";
@@ -67,7 +67,7 @@ public static class TutorialScenePitches
                 break;
             case 4:
                 // The correct shot: a long approach; shots from the far box count as long shots, the corners as top corners.
-                Trigger(pitch.transform, "DistanceMedal", new Vector3(0f, 2f, 11.5f), new Vector3(20f, 4f, 3f));
+                Trigger(pitch.transform, Names.Medals.Distance, new Vector3(0f, 2f, 11.5f), new Vector3(20f, 4f, 3f));
                 foreach (int side in new[] { -1, 1 })
                     Trigger(pitch.transform, "Edge", new Vector3(side * (GameSceneStadium.GoalHalfWidth - 0.7f), GameSceneStadium.CrossbarHeight - 0.5f, GameSceneStadium.GoalLineZ + 0.5f), new Vector3(1.3f, 0.9f, 0.8f));
                 Obstacle(holder, PillarId, 3.5f, -4f);

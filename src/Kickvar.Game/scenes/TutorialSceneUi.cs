@@ -8,11 +8,11 @@ namespace Kickvar.Game;
 /// <summary>The tutorial's canvas "UICanvas-Tutorial": tap button, instruction texts, banners, panels and curtains.</summary>
 public static class TutorialSceneUi
 {
-    public const string TapToKick = "روی صفحه بزن تا به توپ ضربه بزنی. توپ هر بار به جلو و یک بار به چپ، یک بار به راست می‌رود.";
-    public const string ChangePath = "با هر ضربه مسیر توپ عوض می‌شود. بزن تا توپ از کنار مانع رد شود.";
-    public const string AvoidObstacles = "به مانع‌ها نخور! هر برخورد یک توپ از تو کم می‌کند.";
-    public const string ShootZone = "توپ در منطقه شوت است. حالا بزن تا به سمت دروازه شوت کنی.";
-    public const string CorrectShoot = "شوت به دروازه نرسید. داخل منطقه شوت بزن تا توپ به سمت دروازه برود.";
+    public static string TapToKick => Texts.Get("tutorial.TapToKick");
+    public static string ChangePath => Texts.Get("tutorial.ChangePath");
+    public static string AvoidObstacles => Texts.Get("tutorial.AvoidObstacles");
+    public static string ShootZone => Texts.Get("tutorial.ShootZone");
+    public static string CorrectShoot => Texts.Get("tutorial.CorrectShoot");
 
     public static TutorialMenuHandler Build(TutorialFootBallHandler ball)
     {
@@ -29,16 +29,16 @@ public static class TutorialSceneUi
         var ballsText = UIObject.CreateText("Text", balls.transform, "", 30, Color.white);
         balls.gameObject.AddComponent<GameSceneCurrencies>().Balls = ballsText;
 
-        m.TextTapToKick = Instruction(root, "TextTapToKick", TapToKick, "ضربه");
-        m.TextChangePath = Instruction(root, "TextChangePath", ChangePath, "تغییر مسیر");
-        m.TextAvoidOsbtacles = Instruction(root, "TextAvoidOsbtacles", AvoidObstacles, "مراقب مانع‌ها باش", waits: false);
-        m.TextShootZone = Instruction(root, "TextShootZone", ShootZone, "منطقه شوت");
-        m.TextCorrectShoot = Instruction(root, "TextCorrectShoot", CorrectShoot, "شوت درست", waits: false);
+        m.TextTapToKick = Instruction(root, "TextTapToKick", TapToKick, Texts.Get("tutorial.TextTapToKick.text"));
+        m.TextChangePath = Instruction(root, "TextChangePath", ChangePath, Texts.Get("tutorial.TextChangePath.text"));
+        m.TextAvoidOsbtacles = Instruction(root, "TextAvoidOsbtacles", AvoidObstacles, Texts.Get("tutorial.TextAvoidOsbtacles.text"), waits: false);
+        m.TextShootZone = Instruction(root, "TextShootZone", ShootZone, Texts.Get("tutorial.TextShootZone.text"));
+        m.TextCorrectShoot = Instruction(root, "TextCorrectShoot", CorrectShoot, Texts.Get("tutorial.TextCorrectShoot.text"), waits: false);
         m.TextTapToKick.SetActive(true);
 
         // Goal banner and, under it, the medal banner (its second child names the medal).
         var goal = Group("GoalUI", root, new Vector2(0, 260), new Vector2(640, 220));
-        UIObject.CreateText("Title", goal.transform, "گـــل!", 150, Palette.Accent, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(640, 220)).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("Title", goal.transform, Texts.Get("tutorial.Title.text"), 150, Palette.Accent, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(640, 220)).fontStyle = FontStyle.Bold;
         goal.SetActive(false);
         ball.GoalUI = goal;
 
@@ -48,19 +48,19 @@ public static class TutorialSceneUi
         medal.gameObject.SetActive(false);
         ball.ShootMedalUI = medal.gameObject;
 
-        m.FinalPanel = GameSceneUi.Panel(root, "FinalPanel", "آفرین! آموزش تمام شد", "حالا آماده‌ی فصل هستی. جایزه‌ات را بگیر:", out var final);
-        UIObject.CreateText("Reward", final.transform, "۵۰۰ سکه و توپ‌هایی که بردی", 40, Palette.Accent, TextAnchor.MiddleCenter, new Vector2(0, -20), new Vector2(540, 80)).fontStyle = FontStyle.Bold;
-        Pill("دریافت جایزه", final.transform, new Vector2(0, -170), new Vector2(250, 90), "دریافت جایزه", Palette.Green, 32, m.ClaimBall);
+        m.FinalPanel = GameSceneUi.Panel(root, "FinalPanel", Texts.Get("tutorial.FinalPanel.title"), Texts.Get("tutorial.FinalPanel.body"), out var final);
+        UIObject.CreateText("Reward", final.transform, Texts.Get("tutorial.Reward.text"), 40, Palette.Accent, TextAnchor.MiddleCenter, new Vector2(0, -20), new Vector2(540, 80)).fontStyle = FontStyle.Bold;
+        Pill(Texts.Get("tutorial.FinalPanel.claim"), final.transform, new Vector2(0, -170), new Vector2(250, 90), Texts.Get("tutorial.FinalPanel.claim"), Palette.Green, 32, m.ClaimBall);
 
-        m.UI_TutorialGainBalls = GameSceneUi.Panel(root, "UI_TutorialGainBalls", "توپ تمام شد!", "۱۰ توپ بگیر و دوباره تمرین کن.", out var gain);
-        GameSceneUi.Buttons(gain, ("۱۰ توپ بگیر", Palette.Green, m.AddBall));
+        m.UI_TutorialGainBalls = GameSceneUi.Panel(root, "UI_TutorialGainBalls", Texts.Get("tutorial.UI_TutorialGainBalls.title"), Texts.Get("tutorial.UI_TutorialGainBalls.body"), out var gain);
+        GameSceneUi.Buttons(gain, (Texts.Get("tutorial.UI_TutorialGainBalls.button"), Palette.Green, m.AddBall));
 
-        m.MainMenu = GameSceneUi.Panel(root, "MainMenu", "منو", "ادامه می‌دهی یا از بازی بیرون می‌روی؟", out var pause);
-        GameSceneUi.Buttons(pause, ("ادامه", Palette.Green, m.PlayGame), ("خروج", Palette.Red, m.Exit));
+        m.MainMenu = GameSceneUi.Panel(root, "MainMenu", Texts.Get("tutorial.MainMenu.title"), Texts.Get("tutorial.MainMenu.body"), out var pause);
+        GameSceneUi.Buttons(pause, (Texts.Get("tutorial.MainMenu.button"), Palette.Green, m.PlayGame), (Texts.Get("tutorial.MainMenu.button2"), Palette.Red, m.Exit));
 
-        m.UI_ConnectionError = GameSceneUi.Panel(root, "UI_ConnectionError", "خطای اتصال", "ارتباط با سرور برقرار نشد.", out var err);
+        m.UI_ConnectionError = GameSceneUi.Panel(root, "UI_ConnectionError", Texts.Get("tutorial.UI_ConnectionError.title"), Texts.Get("tutorial.UI_ConnectionError.body"), out var err);
         var error = m.UI_ConnectionError.AddComponent<ConnectionError>();
-        GameSceneUi.Buttons(err, ("تلاش دوباره", Palette.Blue, error.OkBtn));
+        GameSceneUi.Buttons(err, (Texts.Get("tutorial.UI_ConnectionError.button"), Palette.Blue, error.OkBtn));
 
         // The entry curtain covers the first second, then opens; the exit curtain closes before the home scene.
         m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false);
@@ -79,7 +79,7 @@ public static class TutorialSceneUi
         var t = UIObject.CreateText("Text", card.transform, text, 30, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 8), new Vector2(600, 150));
         t.horizontalOverflow = HorizontalWrapMode.Wrap;
         t.lineSpacing = 1.15f;
-        if (waits) UIObject.CreateText("Hint", card.transform, "برای ادامه روی صفحه بزن", 22, new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleCenter, new Vector2(0, -132), new Vector2(400, 34));
+        if (waits) UIObject.CreateText("Hint", card.transform, Texts.Get("tutorial.Hint.text"), 22, new Color(1f, 1f, 1f, 0.6f), TextAnchor.MiddleCenter, new Vector2(0, -132), new Vector2(400, 34));
         card.gameObject.SetActive(false);
         return card.gameObject;
     }

@@ -39,7 +39,7 @@ public static class Palette
 /// The interface pieces every scene builds the same way: full-screen layers, empty groups, rounded shapes, pill
 /// buttons and the fading curtains. Colours come from <see cref="Palette"/>; each scene keeps its own panel layout.
 /// </summary>
-public static class UiKit
+public static partial class UiKit
 {
     /// <summary>The night blue of the curtains that open and close a scene.</summary>
     public static readonly Color CurtainColour = new(0.03f, 0.05f, 0.1f);

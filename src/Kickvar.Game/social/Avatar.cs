@@ -8,7 +8,7 @@ namespace Kickvar.Game;
 /// picture, with a gold, silver or bronze frame when the avatar value carries one. In the picker it also unlocks and
 /// chooses pictures.
 /// </summary>
-public sealed class Avatar : Behaviour
+public sealed class Avatar : Behaviour, IAvatarView
 {
     /// <summary>How many avatars are free without a video.</summary>
     public const int FreeAvatars = 4;
@@ -127,7 +127,7 @@ public sealed class Avatar : Behaviour
     }
 
     /// <summary>The header's avatar: opens the picker.</summary>
-    public void UiAvatarBtn() => World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>()?.OpenUI_Avatars();
+    public void UiAvatarBtn() => World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>()?.OpenUI_Avatars();
 
     /// <summary>A picker button: a locked picture asks for a video first; an unlocked one is sent and drawn.</summary>
     public void SelectAvatar(int index)

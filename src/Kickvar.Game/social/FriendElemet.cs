@@ -28,7 +28,7 @@ public sealed class FriendElemet : Behaviour
         else Avatar?.setactiveAvatar(avatar);
     }
 
-    private HomeSecneMenuManager? Home => World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+    private HomeSecneMenuManager? Home => World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
     private NetHandler? Net => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
 
     public void ApproveBtn()

@@ -75,7 +75,7 @@ public sealed class FriendsPanel : Behaviour
         ResetLists();
     }
 
-    private HomeSecneMenuManager? Home => World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+    private HomeSecneMenuManager? Home => World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
 
     /// <summary>Sends a request to the code typed; an empty box or the player's own code is a wrong code.</summary>
     public void SendFriendReq()
@@ -148,9 +148,9 @@ public sealed class FriendsPanel : Behaviour
 
     /// <summary>The share message with the store page and the player's code.</summary>
     public static string ShareText(string storeLink, string code) =>
-        "⚽️ یه بازی ورزشی باحال پیدا کردم که پر از چالشهای خفنه! بزن رو لینک زیر و بازی رو نصب کن: " + "\n" + storeLink + "\n\n"
-        + "🔥 بعد از نصب وارد بازی بشو و کد زیر رو توی بخش دوستان وارد کن تا به لیست دوستان هم اضافه بشیم." + "\n\n"
-        + "🎁 اینم کد دوستی من :" + "\n" + code;
+        Texts.Get("social.Share.invite1") + "\n" + storeLink + "\n\n"
+        + Texts.Get("social.Share.invite2") + "\n\n"
+        + Texts.Get("social.Share.invite3") + "\n" + code;
 
     /// <summary>Shares the code: on the desktop the message goes to the clipboard and a notice says so.</summary>
     public void share()

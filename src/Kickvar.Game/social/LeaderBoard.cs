@@ -41,7 +41,7 @@ public sealed class LeaderBoard : Behaviour
 
     private NetHandler? Net => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
     private userInfo? User => World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
-    private HomeSecneMenuManager? Home => World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+    private HomeSecneMenuManager? Home => World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
 
     public override void Awake() => Holders();
 

@@ -22,7 +22,7 @@ public sealed class LeaderboardBtn : Behaviour
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
         // Rows of the competitive scene are not tappable.
-        if (GetComponent<Button>() is { } b) b.interactable = sceneName != "CompetitiveModeScene";
+        if (GetComponent<Button>() is { } b) b.interactable = sceneName != Names.Scenes.Competitive;
     }
 
     private static string Decimal2(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
@@ -91,7 +91,7 @@ public sealed class LeaderboardBtn : Behaviour
         if (Score is not null) Score.fillAmount = 0f;
     }
 
-    private HomeSecneMenuManager? Home => World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+    private HomeSecneMenuManager? Home => World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
 
     /// <summary>Opens this row's player profile.</summary>
     public void getuserprofile()

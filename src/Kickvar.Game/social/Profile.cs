@@ -51,7 +51,7 @@ public sealed class Profile : Behaviour
     {
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
-        Report?.SetActive(sceneName == "GameScene");
+        Report?.SetActive(sceneName == Names.Scenes.Game);
         if (!PosFlag) ResetLists();
     }
 
@@ -171,8 +171,8 @@ public sealed class Profile : Behaviour
     /// <summary>Reports the season stadium in play.</summary>
     public void ReportBtn()
     {
-        var handler = World.Find("GameManager")?.GetComponent<GameSceneHandler>();
-        var menu = World.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>();
+        var handler = World.Find(Names.Objects.GameManager)?.GetComponent<GameSceneHandler>();
+        var menu = World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
         if (handler is null) return;
         menu?.Loading?.SetActive(true);
         World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.ReportStadium(handler.Current.id);

@@ -39,9 +39,9 @@ public sealed class AccountRecoverPanel : Behaviour
             menu?.UI_NewUserLogin?.SetActive(true);
             gameObject.SetActive(false);
         }
-        else if (sceneName == "HomeScene")
+        else if (sceneName == Names.Scenes.Home)
         {
-            SceneCalls.Get<HomeSecneMenuManager>(World, "UICanvas-HomeScene", nameof(HomeSecneMenuManager.Backbtn))?.Backbtn();
+            SceneMenus.Find<HomeSecneMenuManager>(World, Names.Canvases.Home, nameof(HomeSecneMenuManager.Backbtn))?.Backbtn();
         }
     }
 }

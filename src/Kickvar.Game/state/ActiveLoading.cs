@@ -15,7 +15,7 @@ public sealed class ActiveLoading : Behaviour
     public GameObject? Loading;
 
     private GameObject? Indicator =>
-        Loading ?? World.Find("UICanvas-GameScene")?.GetComponent<GameSceneMenuHandler>()?.Loading;
+        Loading ?? World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>()?.Loading;
 
     public override void Start() => TempTimeSce = TimeSce;
 

@@ -45,7 +45,7 @@ public sealed class CheckInternetConnection : Behaviour
     {
         if (Reachability.IsReachable)
         {
-            if (sceneName == "CompetitiveModeScene" && Socket() is { } socket && socket.roomId.Length > 0)
+            if (sceneName == Names.Scenes.Competitive && Socket() is { } socket && socket.roomId.Length > 0)
             {
                 ComptitiveModeCloseConnection = false;
                 if (!socket.IsConnected) socket.Reconnect();
@@ -55,7 +55,7 @@ public sealed class CheckInternetConnection : Behaviour
             return;
         }
         ReadScene();
-        if (sceneName == "CompetitiveModeScene" && Socket() is { } s)
+        if (sceneName == Names.Scenes.Competitive && Socket() is { } s)
         {
             s.Close();
             ComptitiveModeCloseConnection = true;
@@ -71,7 +71,7 @@ public sealed class CheckInternetConnection : Behaviour
         sceneName = m_Scene.name;
     }
 
-    private ICompetitiveSocket? Socket() => World.Find("socket")?.GetComponent<ICompetitiveSocket>();
+    private ICompetitiveSocket? Socket() => World.Find(Names.Objects.Socket)?.GetComponent<ICompetitiveSocket>();
 
     private static readonly HashSet<string> PanelScenes = new()
     {

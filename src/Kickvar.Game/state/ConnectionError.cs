@@ -9,7 +9,7 @@ public sealed class ConnectionError : Behaviour
 
     public void OkBtn()
     {
-        foreach (var name in new[] { "AdAdmin", Gamemanager.ObjectName, "BannerManager", "socket" })
+        foreach (var name in new[] { Names.Objects.AdAdmin, Gamemanager.ObjectName, Names.Objects.BannerManager, Names.Objects.Socket })
             Destroy(World.FindIncludingInactive(name));
         World.Scenes.LoadScene(LoadingMenuHandler.SceneName);
     }

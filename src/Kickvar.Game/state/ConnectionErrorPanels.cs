@@ -3,68 +3,21 @@ using Kickvar.Engine;
 namespace Kickvar.Game;
 
 /// <summary>
-/// Opens the connection-error panel of the scene on screen (the no-internet panel on the loading scene). The request
-/// client, the connectivity watcher and the loading indicator's watchdog each serve their own list of scenes, and
-/// only the request client hides the scene's loading indicator first; the panel itself is reached the same way by all.
+/// Opens the connection-error panel of the scene on screen (the no-internet panel on the loading scene) through its
+/// <see cref="ISceneMenu"/>. The request client, the connectivity watcher and the loading indicator's watchdog each
+/// serve their own list of scenes, and only the request client hides the scene's loading indicator first.
 /// </summary>
 internal static class ConnectionErrorPanels
 {
-    public const string Loading = LoadingMenuHandler.SceneName, Game = "GameScene", Home = "HomeScene", Tutorial = "TutorialScene",
-        Build = "BuildScene", OtherPlayers = "PlayOnPlayersMap", Competitive = "CompetitiveModeScene";
-
-    // Controllers of scenes still to come are reached by name until they exist: canvas, controller, loading indicator.
-    private static readonly Dictionary<string, (string canvas, string controller, string loading)> ByName = new()
-    {
-        [Competitive] = ("UICanvas-CompetitiveModeScene", "CompetitiveMenuHandler", "UI_General_Loading"),
-    };
+    public const string Loading = Names.Scenes.Loading, Game = Names.Scenes.Game, Home = Names.Scenes.Home, Tutorial = Names.Scenes.Tutorial,
+        Build = Names.Scenes.Build, OtherPlayers = Names.Scenes.OtherPlayers, Competitive = Names.Scenes.Competitive;
 
     /// <summary>Opens the panel when the active scene is one of <paramref name="scenes"/>; any other scene shows nothing.</summary>
     public static void Open(World world, IReadOnlySet<string> scenes, bool hideLoading)
     {
-        string scene = world.Scenes.ActiveScene.name;
-        if (!scenes.Contains(scene)) return;
-        const string op = "OpenUI_ConnectionError";
-        switch (scene)
-        {
-            case Loading:
-                if (world.Find(LoadingMenuHandler.CanvasName)?.GetComponent<LoadingMenuHandler>() is { } menu) menu.OpenUI_NoInternet();
-                else world.Log.Write($"{LoadingMenuHandler.CanvasName} has no LoadingMenuHandler; the no-internet panel is not shown.");
-                break;
-            case Game:
-                if (SceneCalls.Get<GameSceneMenuHandler>(world, "UICanvas-GameScene", op) is { } game)
-                {
-                    if (hideLoading) game.Loading?.SetActive(false);
-                    game.OpenUI_ConnectionError();
-                }
-                break;
-            case Home:
-                if (SceneCalls.Get<HomeSecneMenuManager>(world, "UICanvas-HomeScene", op) is { } home)
-                {
-                    if (hideLoading) home.Loading?.SetActive(false);
-                    home.OpenUI_ConnectionError();
-                }
-                break;
-            case Build:
-                if (SceneCalls.Get<BuildSceneMenuManager>(world, BuildSceneMenuManager.CanvasName, op) is { } build)
-                {
-                    if (hideLoading) build.Loading?.SetActive(false);
-                    build.OpenUI_ConnectionError();
-                }
-                break;
-            case OtherPlayers:
-                // Opening the panel hides the scene's loading indicator.
-                SceneCalls.Get<PlayOnPlayersMapMenuHandler>(world, PlayOnPlayersMapMenuHandler.CanvasName, op)?.OpenUI_ConnectionError();
-                break;
-            case Tutorial:
-                SceneCalls.Get<TutorialMenuHandler>(world, TutorialMenuHandler.CanvasName, op)?.OpenUI_ConnectionError();
-                break;
-            default:
-                if (!ByName.TryGetValue(scene, out var t)) break;
-                var target = SceneCalls.Find(world, t.canvas, t.controller);
-                if (target is null) { SceneCalls.Call(world, t.canvas, t.controller, op); break; }
-                if (hideLoading) SceneCalls.Member(target, t.loading)?.SetActive(false);
-                SceneCalls.Invoke(world, target, op);
-                break;
-        }
+        if (!scenes.Contains(world.Scenes.ActiveScene.name)) return;
+        if (SceneMenus.Active(world, "OpenUI_ConnectionError") is not { } menu) return;
+        if (hideLoading) menu.LoadingIndicator?.SetActive(false);
+        menu.OpenConnectionErrorPanel();
     }
 }

@@ -6,7 +6,7 @@ namespace Kickvar.Game;
 /// <summary>The builder camera's last position, kept across scene loads on the object "DoNotDestroy".</summary>
 public sealed class DoNotDestroy : Behaviour
 {
-    public const string ObjectName = "DoNotDestroy";
+    public const string ObjectName = Names.Objects.DoNotDestroy;
 
     /// <summary>Written by the builder's camera when it leaves, read back when the builder opens again.</summary>
     public Vector3 CameraPOsition;

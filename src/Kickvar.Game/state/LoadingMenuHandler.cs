@@ -7,10 +7,10 @@ namespace Kickvar.Game;
 /// The loading scene's interface on "UICanvas-LoadingScene": the loading screen and the panels start-up may stop on
 /// (no internet, connection error, new user, recovery, update, maintenance, wrong version).
 /// </summary>
-public sealed class LoadingMenuHandler : Behaviour
+public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
 {
-    public const string SceneName = "01-LoadingScene";
-    public const string CanvasName = "UICanvas-LoadingScene";
+    public const string SceneName = Names.Scenes.Loading;
+    public const string CanvasName = Names.Canvases.Loading;
 
     /// <summary>The loading screen and its closing animation.</summary>
     public GameObject? OpenPanelAnim, ClosePanelAnim;
@@ -89,10 +89,22 @@ public sealed class LoadingMenuHandler : Behaviour
         ClosePanelAnim?.SetActive(true);
     }
 
+    GameObject? ISceneMenu.LoadingIndicator => Loading;
+    void ISceneMenu.OpenConnectionErrorPanel() => OpenUI_NoInternet();
+
+    void ISceneMenu.ReopenCurtain()
+    {
+        ClosePanelAnim?.SetActive(false);
+        OpenPanelAnim?.SetActive(true);
+    }
+
+    // The loading screen has no coming-soon panel: its connection-error panel starts the game over.
+    void ISceneMenu.OpenComingSoonPanel() => OpenUI_ConnectionError();
+
     /// <summary>Starts again with a fresh game manager.</summary>
     public void OpenUI_NoInternetBtn()
     {
-        foreach (var name in new[] { "AdAdmin", Gamemanager.ObjectName, "BannerManager" })
+        foreach (var name in new[] { Names.Objects.AdAdmin, Gamemanager.ObjectName, Names.Objects.BannerManager })
             Destroy(World.FindIncludingInactive(name));
         World.Scenes.LoadScene(SceneName);
     }

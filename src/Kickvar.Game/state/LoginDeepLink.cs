@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 /// </summary>
 public sealed class LoginDeepLink : Behaviour
 {
-    public const string ObjectName = "LoginDeepLink";
+    public const string ObjectName = Names.Objects.LoginDeepLink;
 
     private sealed class Registration { public LoginDeepLink? Instance; }
 

@@ -39,11 +39,11 @@ public sealed class SigninScript : Behaviour
             home.GoogleLogin?.SetActive(true);
             home.ChangeNameButton?.SetActive(false);
         }
-        // The avatar picker is not in the product yet: it is called by name.
-        if (Avatar is { } avatar && user is not null)
+        if (Avatar is not null && user is not null)
         {
-            if (user.Avatar == "-1") SceneCalls.Invoke(World, avatar, "SetDefultAvatar");
-            else SceneCalls.Invoke(World, avatar, "setactiveAvatar", user.Avatar);
+            var view = Avatar.GetComponent<IAvatarView>() ?? NotBuilt.StandIn<IAvatarView>(World);
+            if (user.Avatar == "-1") view.SetDefultAvatar();
+            else view.setactiveAvatar(user.Avatar);
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class StadiumsInfo : Behaviour
         s.position = slot;
         s.Id = id;
         s.StadiumPrefs = Int(StadiumPrefs);
-        World.Preferences.SetInt("St" + slot, s.StadiumPrefs);
+        World.Preferences.SetInt(PrefKeys.St + slot, s.StadiumPrefs);
         s.Ground = Ground;
         s.Stand = stand;
         s.StadiumName = name;
@@ -35,7 +35,7 @@ public sealed class StadiumsInfo : Behaviour
         s.like = Int(like);
         s.isUpgrading = false;
         s.effect = Bool(effect);
-        World.Preferences.SetInt("IsActive" + slot, 1);
+        World.Preferences.SetInt(PrefKeys.IsActive + slot, 1);
     }
 
     /// <summary>Sets whether the slot's stadium is approved for play by others.</summary>
@@ -47,7 +47,7 @@ public sealed class StadiumsInfo : Behaviour
         int slot = Int(position);
         var s = StadiumList[slot];
         s.UpgradeTime = StadiumsList.ParseUtc(UpgradeTime);
-        World.Preferences.SetInt("UpgradePrefs" + slot, 1);
+        World.Preferences.SetInt(PrefKeys.UpgradePrefs + slot, 1);
         s.isUpgrading = s.UpgradeTime > DateTime.UtcNow;
         s.upsec = Int(updSec);
     }

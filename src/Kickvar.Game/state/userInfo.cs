@@ -105,8 +105,8 @@ public sealed class userInfo : Behaviour
         GoldenShoes += number;
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
-        if (sceneName == "GameScene")
-            SceneCalls.Get<GameSceneMenuHandler>(World, "UICanvas-GameScene", nameof(GameSceneMenuHandler.checkGoldenShoe))?.checkGoldenShoe();
+        if (sceneName == Names.Scenes.Game)
+            SceneMenus.Find<GameSceneMenuHandler>(World, Names.Canvases.Game, nameof(GameSceneMenuHandler.checkGoldenShoe))?.checkGoldenShoe();
     }
 
     public void addLevel(int number) => level += number;
@@ -141,7 +141,7 @@ public sealed class userInfo : Behaviour
     private void RedrawHeader()
     {
         // Scenes without a header bar (loading, tutorial) simply have nothing to redraw.
-        if (World.Find("UI-Header") is null) return;
-        SceneCalls.Get<Header>(World, "UI-Header", nameof(Header.setTextsValue))?.setTextsValue();
+        if (World.Find(Names.Objects.Header) is null) return;
+        SceneMenus.Find<Header>(World, Names.Objects.Header, nameof(Header.setTextsValue))?.setTextsValue();
     }
 }

@@ -83,10 +83,20 @@ internal sealed partial class CompetitiveHub
             }
             return;
         }
+        // The computer players and the stadiums' wire forms are made outside the lock.
+        var names = settings.BotNames!.OrderBy(_ => Random.Shared.Next()).ToList();
+        var botProfiles = Enumerable.Range(0, bots).Select(i => new PlayerProfile(
+            NewId(), names[i % names.Count], null, 60_466_176 + Random.Shared.NextInt64(2_000_000_000), 1 + Random.Shared.Next(10))).ToList();
+        var stadiums = setup.Stadiums?.Select((s, i) =>
+        {
+            var user = i < people.Count ? StadiumStore.UserOf(s.Owner) : new StadiumUserDto(botProfiles[i - people.Count].Id,
+                botProfiles[i - people.Count].Name, botProfiles[i - people.Count].Tag, null);
+            return new MatchStadium(s.Row.Id, JsonSerializer.SerializeToElement(StadiumStore.PublicDto(s.Row, withObstacles: true, user), Json));
+        }).ToList();
         lock (gate)
         {
             var now = Now;
-            if (setup.Stadiums is null)
+            if (stadiums is null)
             {
                 foreach (var room in new[] { a, b })
                 {
@@ -105,28 +115,15 @@ internal sealed partial class CompetitiveHub
                 return;
             }
 
-            var names = settings.BotNames!.OrderBy(_ => Random.Shared.Next()).ToList();
-            var botCount = 0;
+            // People in team order, then the computer players in team order: the order of the stadiums.
+            var nextBot = 0;
             List<MatchPlayer> Team(Room? room, int index)
             {
                 var team = room?.Members.Select(m => new MatchPlayer(m.Player.Profile, bot: false, m.Admin, index)).ToList() ?? [];
-                while (team.Count < size)
-                {
-                    var name = names[botCount++ % names.Count];
-                    var tag = 60_466_176 + Random.Shared.NextInt64(2_000_000_000);
-                    team.Add(new MatchPlayer(new PlayerProfile(NewId(), name, null, tag, 1 + Random.Shared.Next(10)), bot: true, admin: false, index));
-                }
+                while (team.Count < size) team.Add(new MatchPlayer(botProfiles[nextBot++], bot: true, admin: false, index));
                 return team;
             }
             var teams = new[] { Team(a, 0), Team(b, 1) };
-            // Stadiums follow the set-up's order: the people first, then the computer players.
-            var order = teams.SelectMany(t => t).Where(p => !p.Bot).Concat(teams.SelectMany(t => t).Where(p => p.Bot)).ToList();
-            var stadiums = order.Select((p, i) =>
-            {
-                var (row, owner) = (setup.Stadiums[i].Row, setup.Stadiums[i].Owner);
-                var user = p.Bot ? new StadiumUserDto(p.Id, p.Profile.Name, p.Profile.Tag, null) : StadiumStore.UserOf(owner);
-                return new MatchStadium(row.Id, JsonSerializer.SerializeToElement(StadiumStore.PublicDto(row, withObstacles: true, user), Json));
-            }).ToList();
             var match = new Match(NewId(), league, teams, stadiums, b is null ? [a] : [a, b], now.AddSeconds(settings.MatchReadySeconds));
             matches[match.Id] = match;
             foreach (var room in match.Rooms)
@@ -150,13 +147,13 @@ internal sealed partial class CompetitiveHub
                 case MatchPhase.Starting when match.EveryoneReady || now >= match.ReadyBy:
                     StartMatch(match, now);
                     break;
-                case MatchPhase.Running when now >= match.End:
+                case MatchPhase.Running:
+                    // Computer players shoot up to the end, however long the last step was.
+                    BotShots(match, now < match.End ? now : match.End);
+                    if (now < match.End) break;
                     match.BeginEnding();
                     foreach (var p in match.Players) p.Prize = settings.Leagues![match.League].For(match.ResultOf(p.Team));
                     ending.Add(match);
-                    break;
-                case MatchPhase.Running:
-                    BotShots(match, now);
                     break;
                 case MatchPhase.Ending:
                     // The payout failed last time; it is tried again (it is one transaction, so never twice).
@@ -190,7 +187,7 @@ internal sealed partial class CompetitiveHub
         foreach (var bot in team)
         {
             if (!bot.Bot) continue;
-            while (bot.NextBotShot <= now)
+            while (bot.NextBotShot < now)
             {
                 var at = bot.NextBotShot;
                 bot.NextBotShot = at + BotPause(match);

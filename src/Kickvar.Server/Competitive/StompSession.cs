@@ -74,7 +74,7 @@ internal sealed class StompSession
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, stop.Token);
         // The writer stops only with the connection, so a last ERROR or RECEIPT still goes out.
         var writer = WriteLoopAsync(aborted);
-        var beats = HeartBeatLoopAsync(linked.Token);
+        heartBeatToken = linked.Token;
         try
         {
             var chunk = new byte[4096];
@@ -104,7 +104,8 @@ internal sealed class StompSession
             try { await writer; } catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
             await CloseAsync();
             stop.Cancel();
-            try { await beats; } catch (OperationCanceledException) { }
+            if (beats is not null)
+                try { await beats; } catch (OperationCanceledException) { }
         }
     }
 
@@ -126,6 +127,9 @@ internal sealed class StompSession
             }, TaskScheduler.Default);
         }
     }
+
+    private CancellationToken heartBeatToken;
+    private Task? beats;
 
     private async Task HeartBeatLoopAsync(CancellationToken ct)
     {
@@ -297,6 +301,8 @@ internal sealed class StompSession
         var every = settings.HeartBeatMilliseconds;
         sendEvery = cy > 0 ? Math.Max(cy, every) : 0;
         expectEvery = cx > 0 ? Math.Max(cx, every) : 0;
+        // Only a session that asked for heart-beats keeps a timer.
+        if (sendEvery > 0 || expectEvery > 0) beats = HeartBeatLoopAsync(heartBeatToken);
         connected = true;
         Send(StompWriter.Write("CONNECTED",
             ("version", "1.2"),

@@ -65,18 +65,27 @@ public sealed class SeasonPlaythroughTests
         var medals = await rig.MedalsAsync(token);
         Assert.Equal(medalsShown, new[] { "1", "2", "3", "4" }.Sum(t => medals["items"]![t]!.GetValue<int>()));
     
-        // The reward scene: the bonus is played to its result panel, the server pays what the panel shows, and
+        // The reward scene: the bonus is played to its result panel, the player takes the replay through a rewarded
+        // video watched to its end, the second result offers no replay, the server pays what both panels showed, and
         // continue brings the next season.
         int ballsBefore = account["ball"]!.GetValue<int>(), goldAfterSeason = account["gold"]!.GetValue<int>();
         string firstSeason = season.Index + season.Created.ToString("O");
         SeasonRewardMainMenu reward() => world.Find(SeasonRewardMainMenu.CanvasName)!.GetComponent<SeasonRewardMainMenu>()!;
         Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == SeasonRewardScene.Name && reward().UI_GiftsPanel_RewardScene!.activeSelf, 120f),
             "the reward scene never showed its result: " + string.Join(" | ", world.Log.Lines.TakeLast(6)));
-        var (coin, ball) = (reward().Coin, reward().Ball);
-        Assert.True(reward().RetryBtn!.activeSelf, "the first result of a season offers the replay");
+        var first = reward();
+        var (coin, ball) = (first.Coin, first.Ball);
+        Assert.True(first.RetryBtn!.activeSelf, "the first result of a season offers the replay");
+        Assert.True(host.RunUntil(() => world.Find(SeasonRewardMainMenu.CanvasName)?.GetComponent<SeasonRewardMainMenu>() is { } m && m != first
+                && m.UI_GiftsPanel_RewardScene!.activeSelf, 120f),
+            "the replay never reached its result: " + string.Join(" | ", world.Log.Lines.TakeLast(6)));
+        var second = reward();
+        Assert.False(second.RetryBtn!.activeSelf, "the second result of a season offers no replay");
+        coin += second.Coin;
+        ball += second.Ball;
         Assert.True(host.RunUntil(() => world.Scenes.ActiveScene.name == GameScene.Name, 60f),
             "continue did not bring the next season: " + string.Join(" | ", world.Log.Lines.TakeLast(6)));
-        Assert.Equal(1, auto.RewardsPlayed);
+        Assert.Equal(2, auto.RewardsPlayed);
         account = await rig.AccountAsync(token);
         Assert.Equal(goldAfterSeason + coin, account["gold"]!.GetValue<int>());
         Assert.Equal(ballsBefore + ball, account["ball"]!.GetValue<int>());

@@ -49,6 +49,22 @@ public class SceneTests
         Assert.NotNull(GameObject.Find("Thing"));
         Assert.Contains(host.LogLines, l => l.Contains("'Missing'"));
     }
+
+    [Fact]
+    public void ARefusedLoad_IsAnnouncedWithItsName_AndAKnownOneIsNot()
+    {
+        var host = new HeadlessHost();
+        var scenes = host.World.Scenes;
+        scenes.Register("Only", w => new GameObject("Thing"));
+        host.Start("Only");
+        var refused = new List<string>();
+        scenes.loadRefused += refused.Add;
+        scenes.LoadScene("Missing");
+        scenes.LoadSceneAsync("AlsoMissing");
+        scenes.LoadSceneAsync("Only");
+        host.Run(3);
+        Assert.Equal(["Missing", "AlsoMissing"], refused);
+    }
 }
 
 public class HostEndTests

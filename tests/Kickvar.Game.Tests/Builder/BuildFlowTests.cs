@@ -136,7 +136,7 @@ public sealed class BuildFlowTests
         f.Menu.SetStadiumName();
         Assert.True(f.Menu.UI_EditConfirm!.activeSelf);
         Assert.Equal("150", f.Menu.EditeCostTExt!.text);
-        Assert.Empty(f.Server.Requests.Where(r => r.StartsWith("PATCH")));
+        Assert.DoesNotContain(f.Server.Requests, r => r.StartsWith("PATCH"));
         f.Menu.ConfirmOkBtn();
         f.Server.WaitFor(r => r.StartsWith("PATCH"));
         f.Run(2.5f);

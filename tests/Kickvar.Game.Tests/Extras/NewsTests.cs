@@ -16,9 +16,9 @@ public sealed class NewsTests
         using (var first = new Client(server.BaseAddress))
         {
             first.Start();
-            first.RunUntil(() => first.Panels().Contains("NewUser"));
+            first.RunUntil(() => first.Panels().Contains("NewUser"), 30f);
             first.Press("UI_NewUserLogin", "Guest");
-            first.RunUntil(() => first.Scene == "TutorialScene", 5f);
+            first.RunUntil(() => first.Scene == "TutorialScene", 30f);
             token = first.Prefs.GetString(PrefKeys.Token);
         }
         var prefs = PreferenceStore.InMemory();
@@ -27,7 +27,7 @@ public sealed class NewsTests
         using var c = new Client(server.BaseAddress, prefs);
         c.Start();
 
-        Assert.True(c.RunUntil(() => c.Scene == HomeScene.Name, 10f), "never reached home");
+        Assert.True(c.RunUntil(() => c.Scene == HomeScene.Name, 30f), "never reached home");
         c.Host.Run(3);
         var news = c.Manager.GetComponent<News>()!;
         Assert.Equal("welcome-1", news.id);

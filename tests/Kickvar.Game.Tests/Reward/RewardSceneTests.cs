@@ -65,6 +65,8 @@ public sealed class RewardSceneTests
             Assert.Equal(coinTotal.ToString(), m.RewardPanelCoinText!.text);
             Assert.Equal(coins.ToString(), m.CoinTextCollect!.text);
             Assert.False(gondola.transform.parent is not null, "the gondola came loose from the wheel");
+            Assert.True(gondola.transform.position.Y > 0.5f, "the loose gondola lands on the grass instead of falling through it");
+            Assert.True(gondola.transform.position.Y < SeasonRewardScene.WheelCentre.Y - 1f, "the loose gondola falls");
         }
         var paid = Paid(f)!;
         Assert.Equal(ballTotal, paid["ball"]!.GetValue<int>());

@@ -59,7 +59,7 @@ internal sealed class RecordingAnalytics : IAnalytics
 }
 
 /// <summary>Stands in for the competitive scene's menu of a later issue: records the operations called on it.</summary>
-public sealed class CompetitiveMenuHandler : Behaviour
+public sealed class CompetitiveMenuHandler : Behaviour, ICompetitiveMenu
 {
     public List<string> Calls = new();
     public void BackBtn() => Calls.Add(nameof(BackBtn));
@@ -67,7 +67,7 @@ public sealed class CompetitiveMenuHandler : Behaviour
 }
 
 /// <summary>Stands in for the competitive socket of a later issue: records the stadium it is told.</summary>
-public sealed class SocketHandler : Behaviour
+public sealed class SocketHandler : Behaviour, ICompetitiveStadiumPick
 {
     public string PickedStadiumId = "";
     public void SelectStadium(string stadiumId) => PickedStadiumId = stadiumId;

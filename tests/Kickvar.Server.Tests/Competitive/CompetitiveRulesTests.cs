@@ -168,9 +168,42 @@ public class CompetitiveRulesTests(CompetitiveRulesTests.Trio trio) : IClassFixt
     }
 
     [Fact]
+    public async Task ComputerPlayers_ScoreOnTheirLeaguesSchedule_AndALostMatchPaysTheLossPrize()
+    {
+        // Gold league: a shot every 7 s (±40 %), every one a goal.
+        await using var server = await CompetitiveRig.StartAsync(("Competitive:BotWaitSeconds", "0"), ("Competitive:MatchSeconds", "60"),
+            ("Competitive:Leagues:2:BotScoreChance", "1"));
+        await using var a = await Gamer.EnterAsync(server);
+        await a.RoomAsync("start", "{\"type\":2}");
+        await a.Client.EventAsync("Pending");
+        await a.RoomAsync("ready");
+        var group = (await a.Client.EventAsync("Matching"))["groupId"]!.GetValue<string>();
+        await a.Client.SendAsync($"/topic/groups/{group}/rooms/{a.RoomId}/ready");
+        await a.SyncAsync();
+        await server.PassAsync(TimeSpan.Zero);
+        var match = await a.EnterMatchAsync((await a.Client.EventAsync("Starting"))["matchId"]!.GetValue<string>());
+        Assert.Equal(2, match["type"]!.GetValue<int>());
+        await a.Client.EventAsync("Started");
+        Assert.Equal(600, server.Gold(a.Player));
+
+        await server.PassAsync(TimeSpan.FromSeconds(60));
+        var ended = (await a.Client.EventAsync("Ended"))["match"]!;
+        var goals = (await a.Client.DrainAsync()).Count(f => f.Event == "Victory");
+        // Between 60 / (7 × 1.4) and 60 / (7 × 0.6) shots in the minute.
+        Assert.InRange(ended["scores"]![1]!.GetValue<int>(), 6, 14);
+        Assert.Equal(ended["scores"]![1]!.GetValue<int>(), goals);
+        var me = ended["teams"]![0]![0]!;
+        Assert.Equal((0, 80, 0), (me["prizeBall"]!.GetValue<int>(), me["prizeGold"]!.GetValue<int>(), me["prizeGrail"]!.GetValue<int>()));
+        Assert.Equal(680, server.Gold(a.Player));
+        Assert.Equal(false, (await a.Player.GetAsync("api/match/result")).Json["won"]!.GetValue<bool>());
+    }
+
+    [Fact]
     public async Task TwoFriends_PlayAgainstComputerPlayers_ToTheEnd_AndArePaidOnce()
     {
-        await using var server = await CompetitiveRig.StartAsync(("Competitive:BotWaitSeconds", "10"), ("Competitive:MatchSeconds", "120"));
+        // Bronze computer players that never score: the friends' one goal wins the match.
+        await using var server = await CompetitiveRig.StartAsync(("Competitive:BotWaitSeconds", "10"), ("Competitive:MatchSeconds", "120"),
+            ("Competitive:Leagues:0:BotScoreChance", "0"));
         await using var a = await Gamer.EnterAsync(server);
         await using var b = await Gamer.EnterAsync(server);
         server.MakeFriends(a.Player, b.Player);
@@ -261,6 +294,7 @@ public class CompetitiveRulesTests(CompetitiveRulesTests.Trio trio) : IClassFixt
         var score = ended["scores"]!.AsArray().Select(s => s!.GetValue<int>()).ToArray();
         Assert.Equal(ended["teams"]![0]!.AsArray().Sum(p => p!["maxScore"]!.GetValue<int>()), score[0]);
         var result = Math.Sign(score[0] - score[1]);
+        Assert.Equal((1, 0, 1), (score[0], score[1], result));
         var (ball, gold, grail) = result switch { > 0 => (3, 150, 1), 0 => (1, 60, 0), _ => (0, 10, 0) };
         var aEnded = ended["teams"]![0]!.AsArray().Single(p => p!["user"]!["id"]!.GetValue<string>() == a.Id)!;
         Assert.Equal((ball, gold, grail), (aEnded["prizeBall"]!.GetValue<int>(), aEnded["prizeGold"]!.GetValue<int>(), aEnded["prizeGrail"]!.GetValue<int>()));
@@ -284,6 +318,11 @@ public class CompetitiveRulesTests(CompetitiveRulesTests.Trio trio) : IClassFixt
         Assert.Equal(result == 0 ? null : result > 0, recorded.Json["won"]?.GetValue<bool>());
         Assert.Null((await a.Player.GetAsync("api/match/result")).Body);
         var account = await a.Player.AccountAsync();
-        Assert.Equal((result > 0 ? 1 : 0, result < 0 ? 1 : 0), (account["mwin"]!.GetValue<int>(), account["mloss"]!.GetValue<int>()));
+        Assert.Equal((1, 0, 1), (account["mwin"]!.GetValue<int>(), account["mloss"]!.GetValue<int>(), account["grail"]!.GetValue<int>()));
+
+        // A week on, both friends are among last week's winners.
+        server.Clock.Advance(TimeSpan.FromDays(7));
+        var winners = (await a.Player.GetAsync("api/leaderboard/match-user-win-top3")).Json.AsArray();
+        Assert.Equal(new[] { a.Id, b.Id }.Order(), winners.Select(w => w![0]!.GetValue<string>()).Order());
     }
 }

@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Reflection;
+using Kickvar.Engine;
+
+namespace Kickvar.Game.Tests.Scenes;
+
+/// <summary>
+/// Every registered scene built headless: every public reference field of every behaviour in it is set, so a wire
+/// the scene builder forgot fails here instead of turning a call into a silent no-op at play time.
+/// </summary>
+public sealed class SceneWiringTests
+{
+    /// <summary>
+    /// Fields that are empty on purpose, as "Type.Field". Keep it short and say why; anything else that is empty is a
+    /// missing wire.
+    /// </summary>
+    private static readonly HashSet<string> Allowed = new()
+    {
+        // Panels of features still to come: opening one shows the coming-soon panel instead (HomeSecneMenuManager.Open).
+        "HomeSecneMenuManager.friendPanel", "HomeSecneMenuManager.FriendRequestSent", "HomeSecneMenuManager.UI_FriendsAcceptFriend",
+        "HomeSecneMenuManager.UI_FriendsAlreadyAdded", "HomeSecneMenuManager.UI_FriendsDelete", "HomeSecneMenuManager.UI_FriendsRequestAlreadySent",
+        "HomeSecneMenuManager.GiftCode", "HomeSecneMenuManager.GiftPanel", "HomeSecneMenuManager.UI_GiftsPanel", "HomeSecneMenuManager.UI_GiftsWrongCode",
+        "HomeSecneMenuManager.WrongCode", "HomeSecneMenuManager.UI_Avatars", "HomeSecneMenuManager.StatePanel", "GameSceneMenuHandler.StatePanel",
+        "HomeSecneMenuManager.LeaderBoard", "HomeSecneMenuManager.UI_LeaderboardsDescription", "HomeSecneMenuManager.UI_PlayerLeaderboards",
+        "HomeSecneMenuManager.UI_PlayerLeaderboards_CompetitiveMode", "HomeSecneMenuManager.UI_PlayerLeaderboards_Level",
+        "HomeSecneMenuManager.UI_PlayerLeaderboards_Score", "HomeSecneMenuManager.UI_PlayerLeaderboards_Winrate",
+        "HomeSecneMenuManager.UI_StadiumLeaderboards", "HomeSecneMenuManager.UI_StadiumLeaderboard_BestStadiums",
+        "HomeSecneMenuManager.UI_StadiumLeaderboard_FavoritStadiums", "HomeSecneMenuManager.UI_StadiumLeaderboard_SearchList",
+        "HomeSecneMenuManager.UI_CompetitiveMode_WeekResults",
+        // The sign-in panel of the loading scene: the home menu, its avatar view and the "linked" mark exist only at home.
+        "SigninScript.HomeSecneMenuManager", "SigninScript.Avatar", "SigninScript.Done",
+        // Set while playing: the ball the tutorial spawned, its trail, the crate it hit; the keeper finds the ball at start of play.
+        "TutorialFootBallHandler.CurrentBall", "TutorialFootBallHandler.CurrentTrail", "TutorialFootBallHandler.Box",
+        "GoalKeeperAI.ball", "GoalKeeperAI.BallPos", "GoalKeeperAI.Parent",
+        // A camera's look target exists only while it looks at something.
+        "CameraHandler.JustLook", "GameSecneCameraHandler.JustLook",
+        // Optional decor and sounds: fans are seated only in the competitive stadium, cups are not modelled, no template
+        // means a fresh holder object, no sound means silence.
+        "StadiumInfo.Fan", "StadiumInfo.SeasoncupGold", "StadiumInfo.SeasoncupSilver", "StadiumInfo.SeasoncupBronze",
+        "LookAt.DoNotDestroy", "userInfo.GoldLessSound",
+        // Builder-only links of a placed obstacle: empty outside the build scene.
+        "object_controller.GM", "object_controller.bsm",
+        // Found on the game manager when shown.
+        "NewsPanel.news", "StadiumUpdaingPanel.net", "FriendsPanel.info", "FriendsPanel.friendList", "FriendsPanel.net",
+        "Profile.info", "Profile.stf",
+        // Only the season's profile can report a stadium; a player row shows no stadium name.
+        "Profile.Report", "LeaderboardBtn.stadiumname",
+        // The other-stadium ball plays by its own handler and menu, not the season's it inherits from.
+        "PlayOnPlayersMapGamePlay.GSH", "PlayOnPlayersMapGamePlay.GSMH",
+        // The share button of the other-stadium scene hands its outcome to that scene's own panel.
+        "ScreenShotAndShare.UI_Shared", "ScreenShotAndShare.SharedText", "ScreenShotAndShare.SharedPath",
+        // The reward scene's pickups have no sounds of their own yet; they play silently.
+        "SeasonRewardMainMenu.CoinSound", "SeasonRewardMainMenu.BallSound",
+        // The builder's selected obstacle, set while one is picked.
+        "MBMapBuildingManager.ActiveObject",
+    };
+
+    public static TheoryData<string> Scenes()
+    {
+        using var rig = new SceneRig();
+        var data = new TheoryData<string>();
+        foreach (var name in rig.World.Scenes.RegisteredScenes) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void EveryPublicReferenceOfEveryBehaviour_IsWired(string scene)
+    {
+        using var rig = new SceneRig(withRequestClient: true);
+        var menu = rig.Open(scene);
+        var missing = MissingWires(rig.World);
+        Assert.True(missing.Count == 0, scene + " has unwired fields:\n" + string.Join("\n", missing));
+        // The loading indicator of every scene that has one is guarded by the 30-s watchdog.
+        if (menu.LoadingIndicator is { } indicator) Assert.NotNull(indicator.GetComponent<LoadingPanel>());
+    }
+
+    [Fact]
+    public void TheCheck_CatchesAWireRemovedOnPurpose()
+    {
+        using var rig = new SceneRig(withRequestClient: true);
+        var menu = (HomeSecneMenuManager)rig.Open(HomeScene.Name);
+        Assert.Empty(MissingWires(rig.World));
+        menu.UI_ComingSoon = null;
+        Assert.Equal(["HomeSecneMenuManager.UI_ComingSoon on UICanvas-HomeScene"], MissingWires(rig.World));
+    }
+
+    /// <summary>"Type.Field on object" for every public reference field that is null, over the active scene's behaviours and the game manager's.</summary>
+    internal static List<string> MissingWires(World world)
+    {
+        var missing = new List<string>();
+        var scene = world.Scenes.ActiveScene;
+        foreach (var go in world.AllObjects())
+        {
+            if (go.scene != scene && go.transform.root.gameObject.name != Gamemanager.ObjectName) continue;
+            foreach (var behaviour in go.GetComponents<Behaviour>())
+            {
+                var type = behaviour.GetType();
+                if (type.Assembly != typeof(NetHandler).Assembly) continue;
+                foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                {
+                    if (!IsReference(field.FieldType) || field.GetValue(behaviour) is not null) continue;
+                    var key = type.Name + "." + field.Name;
+                    if (!Allowed.Contains(key)) missing.Add(key + " on " + go.name);
+                }
+            }
+        }
+        return missing;
+    }
+
+    // References a builder wires: objects, components, transforms, templates and other game classes; not texts,
+    // delegates or collections.
+    // The scene record and the last parsed answers are state, not wires.
+    private static bool IsReference(Type t) =>
+        !t.IsValueType && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t)
+        && t != typeof(Scene) && !typeof(System.Text.Json.Nodes.JsonNode).IsAssignableFrom(t);
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Game.Tests.Scenes;
+
+/// <summary>The interface kit's layout: cards keep their buttons at the foot whatever their height; lists grow with their rows.</summary>
+public sealed class UiKitTests
+{
+    [Theory]
+    [InlineData(480f)]
+    [InlineData(820f)]
+    public void CardButtons_SitAtTheFoot_AndReadRightToLeft(float height)
+    {
+        using var host = new HeadlessHost();
+        host.World.MakeCurrent();
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var style = HomeSceneUi.Style with { Height = height };
+        var panel = UiKit.CardPanel(canvas.transform, "P", "title", "body", style, Palette.Dim, out var card);
+        UiKit.CardButtons(card, style, ("first", Palette.Green, () => { }), ("second", Palette.Grey, () => { }));
+        panel.SetActive(true);
+        host.Step();
+        Rect cardRect = card.Rect().canvasRect, first = card.transform.Find("first")!.gameObject.Rect().canvasRect, second = card.transform.Find("second")!.gameObject.Rect().canvasRect;
+        // 75 above the card's foot (canvas y grows downwards), the first button on the right.
+        Assert.Equal(cardRect.y + cardRect.height - style.RowFoot, first.y + first.height / 2f, 2);
+        Assert.True(first.x > second.x);
+        Assert.Equal(cardRect.y + style.TitleInset, card.transform.Find("Title")!.gameObject.Rect().canvasRect.y + 40f, 2);
+    }
+
+    [Fact]
+    public void AList_StacksItsRows_AndGrowsWithThem()
+    {
+        using var host = new HeadlessHost();
+        host.World.MakeCurrent();
+        var canvas = UIObject.CreateCanvas("Canvas");
+        UiKit.List("List", canvas.transform, Vector2.Zero, new Vector2(600, 400), 10, out var content);
+        for (int i = 0; i < 6; i++) UiKit.Group("Row" + i, content, Vector2.Zero, new Vector2(560, 100));
+        // The engine lays a canvas out as it paints it.
+        canvas.Paint(new NoPainter());
+        Assert.Equal(6 * 100 + 5 * 10, content.gameObject.Rect().size.Y, 2);
+        var r0 = content.Find("Row0")!.gameObject.Rect().canvasRect;
+        var r1 = content.Find("Row1")!.gameObject.Rect().canvasRect;
+        Assert.Equal(110f, r1.y - r0.y, 2);
+    }
+}
+
+internal sealed class NoPainter : ICanvasPainter
+{
+    public void FillRect(Rect rect, Color color) { }
+    public void FillRoundedRect(Rect rect, float radius, Color color) { }
+    public void DrawRectOutline(Rect rect, float thickness, Color color) { }
+    public void DrawTexture(Texture2D texture, Rect destination, Rect? source, Color tint) { }
+    public void FillSector(Vector2 center, float radius, float startAngle, float endAngle, Color color) { }
+    public void PushClip(Rect rect) { }
+    public void PopClip() { }
+}
