@@ -65,6 +65,7 @@ internal static class PostgresCluster
                 return (0, "running as root and there is no postgres user to run the test cluster; the PostgreSQL tests are skipped");
             runAs = "postgres";
         }
+        SweepStoppedClusters();
         folder = Path.Combine(Path.GetTempPath(), "kickvar-pg-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
         if (runAs is not null && Run("chown", [runAs, folder], null).Code != 0)
@@ -86,6 +87,23 @@ internal static class PostgresCluster
         if (folder is null || binaries is null) return;
         Run(Path.Combine(binaries, "pg_ctl"), ["-D", Path.Combine(folder, "data"), "-m", "immediate", "-w", "stop"], runAs);
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    // The test host may be ended before its exit handler has removed the folder; a later run removes
+    // the folders of clusters that are no longer running (no postmaster.pid) and are not being set up.
+    private static void SweepStoppedClusters()
+    {
+        foreach (var old in Directory.GetDirectories(Path.GetTempPath(), "kickvar-pg-*"))
+        {
+            try
+            {
+                if (File.Exists(Path.Combine(old, "data", "postmaster.pid"))) continue;
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(old) < TimeSpan.FromMinutes(10)) continue;
+                Directory.Delete(old, recursive: true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
     }
 
     private static string? FindBinaries()
