@@ -30,10 +30,13 @@ internal sealed class DueWork(Database db, ServerSettings settings)
     public void Note(DbSession s)
     {
         long next = long.MaxValue;
-        if (s.Scalar("SELECT MIN(upgrade_end) FROM stadiums WHERE upgrade_pending = 1") is long upgrade) next = Math.Min(next, upgrade);
-        if (settings.AutoApproveSeconds >= 0
-            && s.Scalar("SELECT MIN(submitted) FROM stadiums WHERE review = 0 AND deleted = 0 AND name IS NOT NULL") is long submitted)
-            next = Math.Min(next, submitted + settings.AutoApproveSeconds * 1000L);
+        // One statement (one round trip to a database server) for both times.
+        var (upgrade, submitted) = s.Query("""
+            SELECT (SELECT MIN(upgrade_end) FROM stadiums WHERE upgrade_pending = 1) AS upgrade,
+                (SELECT MIN(submitted) FROM stadiums WHERE review = 0 AND deleted = 0 AND name IS NOT NULL) AS submitted
+            """, r => (r.Int64OrNull("upgrade"), r.Int64OrNull("submitted")))[0];
+        if (upgrade is long u) next = Math.Min(next, u);
+        if (settings.AutoApproveSeconds >= 0 && submitted is long due) next = Math.Min(next, due + settings.AutoApproveSeconds * 1000L);
         Volatile.Write(ref dueAt, next);
         Volatile.Write(ref notedAt, Environment.TickCount64);
     }
