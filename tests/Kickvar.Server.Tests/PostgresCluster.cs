@@ -56,6 +56,8 @@ internal static class PostgresCluster
 
     private static (int, string?) Start()
     {
+        if (Environment.GetEnvironmentVariable("KICKVAR_TEST_POSTGRES") == "off")
+            return (0, "KICKVAR_TEST_POSTGRES=off; the PostgreSQL tests are skipped");
         binaries = FindBinaries();
         if (binaries is null) return (0, "PostgreSQL is not installed (no initdb found); the PostgreSQL tests are skipped");
         // The cluster refuses to run as root: CI runs as root, so the cluster runs as the postgres user.
