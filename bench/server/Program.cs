@@ -12,24 +12,40 @@ using System.Text.RegularExpressions;
 // plain-text endpoint measured in the same run.
 //
 //   dotnet run -c Release --project bench/server [-- --seconds 10 --connections 64 --threads 4 --players 1000 --server DLL]
+//       [--database postgres://user@host:port/db --instances 2]
+// With --database the servers share that (empty) PostgreSQL database; with --instances N that many servers
+// run on it, each loaded by its own wrk with its share of the connections and of the players, and the
+// figures are the sums (req/s) and the worst (p99) of them.
 
 var options = Options.Parse(args);
 var root = FindRoot();
 var work = Directory.CreateTempSubdirectory("kickvar-load-");
-Process? server = null;
+var servers = new List<Process>();
 try
 {
     var dll = options.Server ?? BuildServer(root, Path.Combine(work.FullName, "server"));
-    var port = FreePort();
-    var baseUrl = $"http://127.0.0.1:{port}";
-    server = StartServer(dll, baseUrl, Path.Combine(work.FullName, "data"));
+    if (options.Instances > 1 && options.Database is null) throw new ArgumentException("--instances needs --database (a shared PostgreSQL database)");
+    var urls = new List<string>();
+    for (var n = 0; n < options.Instances; n++)
+    {
+        var url = $"http://127.0.0.1:{FreePort()}";
+        var started = StartServer(dll, url, Path.Combine(work.FullName, "data" + n), options.Database);
+        servers.Add(started);
+        using var probe = new HttpClient { BaseAddress = new Uri(url + "/") };
+        await WaitUntilUp(probe, started);
+        urls.Add(url);
+    }
+    var baseUrl = urls[0];
     using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
-    await WaitUntilUp(http, server);
     var plaintextPath = (await http.GetAsync("health")).IsSuccessStatusCode ? "/health" : "/api/time";
 
-    Console.WriteLine($"Preparing {options.Players} players...");
+    Console.WriteLine($"Preparing {options.Players} players on {(options.Database is null ? "SQLite" : "PostgreSQL")}, {options.Instances} server(s)...");
     var players = await PreparePlayers(http, options.Players);
-    var scripts = WriteScripts(work.FullName, players, options.Threads);
+    var scripts = urls.Select((_, n) =>
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(work.FullName, "scripts" + n)).FullName;
+        return WriteScripts(folder, players.Where((_, i) => i % urls.Count == n).ToList(), options.Threads);
+    }).ToList();
     using (var check = new HttpRequestMessage(HttpMethod.Get, "api/account"))
     {
         check.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[0].Token);
@@ -37,26 +53,36 @@ try
         if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"a prepared player cannot read his account: {(int)answer.StatusCode}");
     }
 
+    // One wrk per server at once, each with its share of the connections.
+    Result OnAll(string path, Func<(string Account, string Season, string Victory), string?> script)
+    {
+        var share = options with { Connections = Math.Max(1, options.Connections / urls.Count) };
+        var each = urls.Select((url, n) => Task.Run(() => RunWrk(share, url + path, script(scripts[n])))).ToArray();
+        Task.WaitAll(each);
+        return new Result(each.Sum(t => t.Result.RequestsPerSecond), each.Max(t => t.Result.P99Ms), each.Sum(t => t.Result.Errors));
+    }
+
     var results = new List<(string Name, Result Result)>();
-    var plaintext = RunWrk(options, baseUrl + plaintextPath, null);
+    var plaintext = OnAll(plaintextPath, _ => null);
     results.Add(("plaintext " + plaintextPath, plaintext));
-    results.Add(("account read (GET api/account)", RunWrk(options, baseUrl + "/api/account", scripts.Account)));
-    results.Add(("season read (GET api/season)", RunWrk(options, baseUrl + "/api/season", scripts.Season)));
-    results.Add(("season victory (9 victories : 1 reset)", RunWrk(options, baseUrl + "/api/season/victory", scripts.Victory)));
+    results.Add(("account read (GET api/account)", OnAll("/api/account", s => s.Account)));
+    results.Add(("season read (GET api/season)", OnAll("/api/season", s => s.Season)));
+    results.Add(("season victory (9 victories : 1 reset)", OnAll("/api/season/victory", s => s.Victory)));
 
     Console.WriteLine();
-    Console.WriteLine($"{options.Connections} connections, {options.Threads} threads, {options.Seconds} s each, {Environment.ProcessorCount} processors");
+    Console.WriteLine($"{(options.Database is null ? "SQLite" : "PostgreSQL")}, {options.Instances} server(s); {options.Connections} connections, {options.Threads} threads, {options.Seconds} s each, {Environment.ProcessorCount} processors");
     Console.WriteLine($"{"scenario",-42} {"req/s",10} {"p99 ms",9} {"× plaintext",12} {"non-2xx",8}");
     foreach (var (name, result) in results)
         Console.WriteLine($"{name,-42} {result.RequestsPerSecond,10:F0} {result.P99Ms,9:F2} {result.RequestsPerSecond / plaintext.RequestsPerSecond,12:F4} {result.Errors,8}");
 }
 finally
 {
-    if (server is { HasExited: false })
-    {
-        server.Kill(entireProcessTree: true);
-        server.WaitForExit();
-    }
+    foreach (var server in servers)
+        if (!server.HasExited)
+        {
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit();
+        }
     if (Environment.GetEnvironmentVariable("KICKVAR_BENCH_KEEP") is null) try { work.Delete(recursive: true); } catch (IOException) { }
 }
 
@@ -81,7 +107,7 @@ static int FreePort()
     return ((IPEndPoint)listener.LocalEndpoint).Port;
 }
 
-static Process StartServer(string dll, string url, string data)
+static Process StartServer(string dll, string url, string data, string? database)
 {
     // The real-time bounds of a shared server stop one client from playing a season per second and
     // from registering the benchmark's players; every other default stays.
@@ -91,6 +117,7 @@ static Process StartServer(string dll, string url, string data)
         RedirectStandardOutput = true,
         RedirectStandardError = true,
     };
+    if (database is not null) { info.ArgumentList.Add("--database"); info.ArgumentList.Add(database); }
     var process = Process.Start(info) ?? throw new InvalidOperationException("server did not start");
     process.OutputDataReceived += (_, _) => { };
     process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
@@ -214,7 +241,7 @@ static string Run(string file, IEnumerable<string> arguments)
 
 internal sealed record Result(double RequestsPerSecond, double P99Ms, long Errors);
 
-internal sealed record Options(int Seconds, int Connections, int Threads, int Players, string? Server)
+internal sealed record Options(int Seconds, int Connections, int Threads, int Players, string? Server, string? Database = null, int Instances = 1)
 {
     public static Options Parse(string[] args)
     {
@@ -227,6 +254,8 @@ internal sealed record Options(int Seconds, int Connections, int Threads, int Pl
                 "--threads" => o with { Threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture) },
                 "--players" => o with { Players = int.Parse(args[i + 1], CultureInfo.InvariantCulture) },
                 "--server" => o with { Server = Path.GetFullPath(args[i + 1]) },
+                "--database" => o with { Database = args[i + 1] },
+                "--instances" => o with { Instances = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture)) },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         return o;

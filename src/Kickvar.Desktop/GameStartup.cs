@@ -12,6 +12,7 @@ internal sealed class GameStartup : IDisposable
 {
     private readonly string? _startupLink;
     private readonly string? _importStadium;
+    private readonly bool _review;
     private Task<GameServer>? _server;
     private Platform? _platform;
     private readonly bool _competitive, _competitiveTeam, _competitiveGuest;
@@ -32,6 +33,15 @@ internal sealed class GameStartup : IDisposable
             _importStadium = rest[at + 1];
             rest.RemoveRange(at, 2);
         }
+        // The staff review tool instead of the game, and the difficulty estimate of a stadium file.
+        _review = rest.Remove("--review");
+        at = rest.FindIndex(a => a == "--estimate-stadium");
+        if (at >= 0)
+        {
+            if (at + 1 >= rest.Count) throw new ArgumentException("--estimate-stadium needs a file.");
+            EstimateStadium = rest[at + 1];
+            rest.RemoveRange(at, 2);
+        }
         // With --autoplay: play the competitive mode (when it is open) instead of the season.
         _competitive = rest.Remove("--competitive");
         // ... and as captain invite the first online friend and start once he has joined.
@@ -41,6 +51,9 @@ internal sealed class GameStartup : IDisposable
         LauncherArgs = rest.ToArray();
     }
 
+    /// <summary>The stadium file whose difficulty is estimated instead of running the game.</summary>
+    public string? EstimateStadium { get; }
+
     public Settings Settings { get; private set; }
 
     /// <summary>The command line without the link.</summary>
@@ -48,8 +61,16 @@ internal sealed class GameStartup : IDisposable
 
     public void Configure(GameLauncher launcher)
     {
-        launcher.DefaultScene = LoadingMenuHandler.SceneName;
-        launcher.RegisterScenes(GameScenes.RegisterAll);
+        if (_review)
+        {
+            launcher.DefaultScene = CheckNetHandler.LoginScene;
+            launcher.RegisterScenes(ReviewScenes.Register);
+        }
+        else
+        {
+            launcher.DefaultScene = LoadingMenuHandler.SceneName;
+            launcher.RegisterScenes(GameScenes.RegisterAll);
+        }
         launcher.OnHostStarting(Start);
         // The local server starts now, in the background, while the window opens and the loading scene draws.
         if (Settings.ServerAddress.Length == 0) StartLocalServer(launcher.Options.DataDirectory ?? DataFolders.Default(launcher.AppName));
@@ -74,6 +95,8 @@ internal sealed class GameStartup : IDisposable
     private void Start(GameHost host, LaunchOptions options)
     {
         var data = host.DataDirectory ?? DataFolders.Default("Kickvar");
+        // The review tool keeps its preferences apart from the player's (its slot 0, the creator shown).
+        if (_review) host.World.Preferences = PreferenceStore.Open(Path.Combine(data, "review-preferences.json"), host.World.Log);
         var reachability = new NetworkReachability { ServerIsLocal = _server is not null };
         var browser = new SystemBrowser();
         var settings = Settings;

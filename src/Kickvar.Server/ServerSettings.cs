@@ -132,6 +132,9 @@ public sealed class ServerSettings
     public int SecretIterations { get; set; } = StaffPasswords.DefaultIterations;
 
     // Storage and caching
+    /// <summary>Where the data lives: empty for the SQLite file in the data folder, or a shared
+    /// PostgreSQL database (<c>postgres://user:password@host:port/database</c>) that several servers use at once.</summary>
+    public string Database { get; set; } = "";
     /// <summary>Seconds a token's account is remembered (a revocation ends it at once).</summary>
     public int SessionCacheSeconds { get; set; } = 5;
     /// <summary>Seconds a leaderboard answer is served again before it is computed anew; 0 for never.</summary>

@@ -3,16 +3,16 @@ using System.Text.Json.Nodes;
 
 namespace Kickvar.Server.Tests;
 
-public class AccountTests
+public class AccountTests : StoreTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, HttpStatusCode.BadRequest, false)]   // below the oldest supported version
     [InlineData(3, HttpStatusCode.OK, true)]            // supported but not current
     [InlineData(5, HttpStatusCode.OK, false)]
     [InlineData(9, HttpStatusCode.OK, false)]
     public async Task Launch_ChecksVersion_AndWritesMembersInOrder(int version, HttpStatusCode status, bool outdated)
     {
-        await using var server = await TestServer.StartAsync(("MinSupportedVersion", "2"), ("CurrentVersion", "5"));
+        await using var server = await StartAsync(("MinSupportedVersion", "2"), ("CurrentVersion", "5"));
         var reply = await server.SendAsync(HttpMethod.Post, "api/launch", new { version });
         Assert.Equal(status, reply.Status);
         if (status != HttpStatusCode.OK) return;
@@ -22,20 +22,20 @@ public class AccountTests
         Assert.EndsWith("Z", reply.Json["time"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Launch_CarriesClearDataAndMaintenanceFromSettings()
     {
-        await using var server = await TestServer.StartAsync(("ClearData", "true"), ("Maintenance", "true"));
+        await using var server = await StartAsync(("ClearData", "true"), ("Maintenance", "true"));
         var reply = await server.SendAsync(HttpMethod.Post, "api/launch", new { version = 1 });
         Assert.Equal(["time", "clearData", "maintenance", "outdated", "httpRetryLimit", "httpTimeout"],
             reply.Json.AsObject().Select(m => m.Key).ToArray());
         Assert.True(reply.Json["maintenance"]!.GetValue<bool>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Register_Answers201_AndANewGuestStartsAsSpecified()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var account = await player.AccountAsync();
 
@@ -54,10 +54,10 @@ public class AccountTests
         Assert.True(player.Token.Length >= 32);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task EveryAccountCallNeedsAValidToken()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         string[] paths = ["api/account", "api/stadiums", "api/season", "api/user-obstacle", "api/medal", "api/news/current",
             "api/match/activeDate", "api/match/result", "api/social-reward/status", "api/stadiums/creation"];
         foreach (var path in paths)
@@ -72,10 +72,10 @@ public class AccountTests
         Assert.Equal(0, server.SqlLong("SELECT COUNT(*) FROM sessions WHERE token_hash = $t", ("$t", player.Token)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task RenameAvatarAndPushToken_AreStored()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         Assert.Equal(HttpStatusCode.OK, (await player.PostAsync("api/account", new { name = "علی-Ali 7" })).Status);
         Assert.Equal(HttpStatusCode.OK, (await player.PostAsync("api/account", new { avatar = "x.7.y.3" })).Status);
@@ -106,11 +106,11 @@ public class AccountTests
         { "valid name with bad avatar", """{"name":"Good Name","avatar":"zz"}""" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadAccountBodies))]
     public async Task AccountChange_RefusesBadBodies_AndStoresNothing(string _, string body)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var before = (await player.AccountAsync()).ToJsonString();
         var reply = await player.PostAsync("api/account", body);
@@ -119,10 +119,10 @@ public class AccountTests
         Assert.Equal(before, (await player.AccountAsync()).ToJsonString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task AvatarFrame_IsAllowedOnceTheMedalIsEarned()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         server.Sql("INSERT INTO medals (account_id, type, count) VALUES ($id, 12, 1)", ("$id", player.Id));
         Assert.Equal(HttpStatusCode.OK, (await player.PostAsync("api/account", new { avatar = "a.3.b.12" })).Status);
@@ -137,4 +137,10 @@ public class AccountTests
     }
 
     internal static string[] Keys(JsonNode node) => node.AsObject().Select(m => m.Key).ToArray();
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class AccountTestsPostgres : AccountTests
+{
+    protected override Store Store => Store.Postgres;
 }

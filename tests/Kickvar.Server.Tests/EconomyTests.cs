@@ -2,9 +2,9 @@ using System.Net;
 
 namespace Kickvar.Server.Tests;
 
-public class EconomyTests
+public class EconomyTests : StoreTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData(15, 0, HttpStatusCode.OK)]           // video balls
     [InlineData(16, 0, HttpStatusCode.BadRequest)]   // above the per-call grant
     [InlineData(0, 500, HttpStatusCode.OK)]          // tutorial gold
@@ -16,7 +16,7 @@ public class EconomyTests
     [InlineData(5, -1, HttpStatusCode.BadRequest)]   // nothing of a refused call is applied
     public async Task Currency_SpendsNeedTheBalance_GrantsAreBounded(int ball, int gold, HttpStatusCode status)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var reply = await player.PostAsync("api/account/currency", new { ball, gold });
         Assert.Equal(status, reply.Status);
@@ -26,7 +26,7 @@ public class EconomyTests
         Assert.Equal(ok ? gold : 0, account["gold"]!.GetValue<int>());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData("""{"ball":1}""")]
     [InlineData("""{"ball":1.5,"gold":0}""")]
@@ -35,16 +35,16 @@ public class EconomyTests
     [InlineData("""{"ball":99999999999,"gold":0}""")]
     public async Task Currency_RefusesBadBodies(string body)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         Assert.Equal(HttpStatusCode.BadRequest, (await player.PostAsync("api/account/currency", body)).Status);
         Assert.Equal(10, (await player.AccountAsync())["ball"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Currency_DailyGrantLimit_StopsRepeatedGrants_UntilTheNextDay()
     {
-        await using var server = await TestServer.StartAsync(("DailyGrantGold", "1000"));
+        await using var server = await StartAsync(("DailyGrantGold", "1000"));
         var player = await server.RegisterAsync();
         Assert.Equal(HttpStatusCode.OK, (await player.PostAsync("api/account/currency", new { ball = 0, gold = 500 })).Status);
         Assert.Equal(HttpStatusCode.OK, (await player.PostAsync("api/account/currency", new { ball = 0, gold = 500 })).Status);
@@ -55,20 +55,20 @@ public class EconomyTests
         Assert.Equal(1400, (await player.AccountAsync())["gold"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConcurrentSpends_NeverOverspend()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var replies = await Task.WhenAll(Enumerable.Range(0, 25).Select(_ => player.PostAsync("api/account/currency", new { ball = -1, gold = 0 })));
         Assert.Equal(10, replies.Count(r => r.Status == HttpStatusCode.OK));
         Assert.Equal(0, (await player.AccountAsync())["ball"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConcurrentPurchases_OfDifferentKinds_ShareOneBalance()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         server.SetWallet(player, 10, 500);
         var calls = Enumerable.Range(0, 6).Select(slot => player.PostAsync("api/stadiums", new { position = slot, kind = 1 }))
@@ -78,10 +78,10 @@ public class EconomyTests
         Assert.Equal(0, (await player.AccountAsync())["gold"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ObstacleUnlock_ChecksThePriceAgainstTheCatalogue()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var ballKind = Catalogue.SoldFor("Ball");
         var coinKind = Catalogue.SoldFor("coin");
@@ -116,10 +116,10 @@ public class EconomyTests
         Assert.Equal(HttpStatusCode.OK, (await player.RegisterStadiumAsync(id, obstacles: rows)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConcurrentUnlocks_ChargeOnce()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var kind = Catalogue.SoldFor("coin");
         server.SetWallet(player, 0, Catalogue.Value(kind) * 3);
@@ -129,10 +129,10 @@ public class EconomyTests
         Assert.Equal(Catalogue.Value(kind) * 2, (await player.AccountAsync())["gold"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task GiftCodes_AreClaimedOncePerAccount_UnknownIs404_ExpiredIsRefused()
     {
-        await using var server = await TestServer.StartAsync(
+        await using var server = await StartAsync(
             ("GiftCodes:0:Code", "HELLO"), ("GiftCodes:0:Ball", "3"), ("GiftCodes:0:Gold", "40"), ("GiftCodes:0:Shoe", "1"),
             ("GiftCodes:1:Code", "OLD"), ("GiftCodes:1:Gold", "40"), ("GiftCodes:1:Expires", "2025-01-01T00:00:00Z"));
         var player = await server.RegisterAsync();
@@ -149,10 +149,10 @@ public class EconomyTests
         Assert.Equal(HttpStatusCode.OK, (await other.GetAsync("api/gifts/claim/HELLO")).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SocialRewards_KeysStayWhileClaimable_EachPaysOnce()
     {
-        await using var server = await TestServer.StartAsync(("SocialTelegramBall", "7"), ("SocialInstagramGold", "70"));
+        await using var server = await StartAsync(("SocialTelegramBall", "7"), ("SocialInstagramGold", "70"));
         var player = await server.RegisterAsync();
         Assert.Equal(["instagramGold", "telegramBall"], AccountTests.Keys((await player.GetAsync("api/social-reward/status")).Json));
 
@@ -167,4 +167,10 @@ public class EconomyTests
         Assert.Equal(17, account["ball"]!.GetValue<int>());
         Assert.Equal(70, account["gold"]!.GetValue<int>());
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class EconomyTestsPostgres : EconomyTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -3,16 +3,16 @@ using System.Text.Json.Nodes;
 
 namespace Kickvar.Server.Tests;
 
-public class ExtrasTests
+public class ExtrasTests : StoreTests
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("18:00", 3, "2025-03-10T18:00:00", "2025-03-10T21:00:00")]   // later today
     [InlineData("08:00", 3, "2025-03-10T08:00:00", "2025-03-10T11:00:00")]   // open now
     [InlineData("04:00", 3, "2025-03-11T04:00:00", "2025-03-11T07:00:00")]   // over for today
     [InlineData("23:00", 12, "2025-03-09T23:00:00", "2025-03-10T11:00:00")]  // opened yesterday, still open
     public async Task MatchWindow_IsWrittenByPosition_StartThenEnd(string opens, int hours, string start, string end)
     {
-        await using var server = await TestServer.StartAsync(("MatchWindowStart", opens), ("MatchWindowHours", hours.ToString()));
+        await using var server = await StartAsync(("MatchWindowStart", opens), ("MatchWindowHours", hours.ToString()));
         var player = await server.RegisterAsync();    // the clock stands at 09:00 UTC
         var window = (await player.GetAsync("api/match/activeDate")).Json.AsArray();
         Assert.Equal(2, window.Count);
@@ -20,10 +20,10 @@ public class ExtrasTests
         Assert.Equal(DateTime.Parse(end + "Z").ToUniversalTime(), DateTime.Parse(window[1]!.GetValue<string>()).ToUniversalTime());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task MatchWindow_IsEmptyWhenTheModeIsOff_AndTheResultIsDeliveredOnce()
     {
-        await using var server = await TestServer.StartAsync(("MatchModeEnabled", "false"));
+        await using var server = await StartAsync(("MatchModeEnabled", "false"));
         var player = await server.RegisterAsync();
         Assert.Empty((await player.GetAsync("api/match/activeDate")).Json.AsArray());
 
@@ -37,10 +37,10 @@ public class ExtrasTests
         Assert.Equal("", (await player.GetAsync("api/match/result")).Text);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Medals_OnlyTheFourGoalMedalsCanBeClaimed()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var empty = (await player.GetAsync("api/medal")).Json["items"]!;
         Assert.Equal(["1", "2", "3", "4", "12", "11", "10"], AccountTests.Keys(empty));
@@ -59,20 +59,20 @@ public class ExtrasTests
         Assert.Equal(0, items["12"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task News_ServesTheConfiguredItem_WithoutEmptyImageOrLink()
     {
-        await using var server = await TestServer.StartAsync(("News:Id", "n7"), ("News:Title", "عنوان"), ("News:Body", "متن"), ("News:Link", "https://example.org/"));
+        await using var server = await StartAsync(("News:Id", "n7"), ("News:Title", "عنوان"), ("News:Body", "متن"), ("News:Link", "https://example.org/"));
         var player = await server.RegisterAsync();
         var news = (await player.GetAsync("api/news/current")).Json;
         Assert.Equal(["id", "title", "body", "link"], AccountTests.Keys(news));
         Assert.Equal("n7", news["id"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Time_IsUtcAndNeedsNoAccount()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var time = (await server.SendAsync(HttpMethod.Get, "api/time")).Json["time"]!.GetValue<string>();
         Assert.Equal(server.Clock.Now.UtcDateTime, DateTime.Parse(time).ToUniversalTime());
         Assert.EndsWith("Z", time);
@@ -102,4 +102,10 @@ public class ExtrasTests
         Assert.Equal(HttpStatusCode.OK, (await player.PostAsync("api/account/currency", new { ball = 5, gold = 20, reason = "HolidayGift" })).Status);
         Assert.Equal((ball + 10, gold + 40), ((await player.AccountAsync())["ball"]!.GetValue<int>(), (await player.AccountAsync())["gold"]!.GetValue<int>()));
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class ExtrasTestsPostgres : ExtrasTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace Kickvar.Server.Tests;
 
-public class FriendsTests
+public class FriendsTests : StoreTests
 {
     /// <summary>The relation as each side sees it: status code, pending-request badge, friend count
     /// on the account object, and the statuses of the rows of api/friends.</summary>
@@ -20,14 +20,14 @@ public class FriendsTests
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("accept, then the requester ends it", true, true)]
     [InlineData("accept, then the receiver ends it", true, false)]
     [InlineData("the requester withdraws", false, true)]
     [InlineData("the receiver declines", false, false)]
     public async Task Friendship_StatesAsSeenFromBothSides(string _, bool accept, bool requesterDeletes)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var a = await server.RegisterAsync();
         var b = await server.RegisterAsync();
 
@@ -54,10 +54,10 @@ public class FriendsTests
         await AssertSides(a, b, 4, 3, 1, 0, 0);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task OnlyTheReceiverAccepts_AndStrangersCannotTouchAFriendship()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var a = await server.RegisterAsync();
         var b = await server.RegisterAsync();
         var stranger = await server.RegisterAsync();
@@ -79,10 +79,10 @@ public class FriendsTests
         Assert.Equal(1, (await a.AccountAsync())["friends"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Requests_AreRefusedForOneselfUnknownPlayersAndExistingRelations()
     {
-        await using var server = await TestServer.StartAsync(("MaxFriendships", "2"));
+        await using var server = await StartAsync(("MaxFriendships", "2"));
         var a = await server.RegisterAsync();
         var b = await server.RegisterAsync();
         var c = await server.RegisterAsync();
@@ -120,10 +120,10 @@ public class FriendsTests
         Assert.Equal(2, server.SqlLong("SELECT COUNT(*) FROM friendships WHERE accepted = 1"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FriendRows_ArePositional_WithNullAvatar()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var a = await server.RegisterAsync();
         var b = await server.RegisterAsync();
         var c = await server.RegisterAsync();
@@ -141,4 +141,10 @@ public class FriendsTests
         Assert.Equal(JsonNode.Parse($"""[["{fromC}","{c.Id}","{cName}",0,"12",4],["{toB}","{b.Id}","{bName}",7,null,5]]""")!.ToJsonString(),
             rows.ToJsonString());
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class FriendsTestsPostgres : FriendsTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -7,7 +7,7 @@ namespace Kickvar.Server.Tests;
 /// exactly these shapes (ids replaced by the labels of the fixture), and the game's readers are tested
 /// against the same files, so the two sides cannot drift apart. Set KICKVAR_WRITE_GOLDEN=1 to write the
 /// files anew after a deliberate change of the wire.</summary>
-public class GoldenAnswerTests
+public class GoldenAnswerTests : StoreTests
 {
     private static string GoldenPath(string name)
         => Path.Combine(AppContext.BaseDirectory, "Golden", name + ".json");
@@ -29,10 +29,10 @@ public class GoldenAnswerTests
         Assert.True(JsonNode.DeepEquals(golden, actual), $"{name} differs from its golden file:\n{pretty}");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PositionalAnswers_MatchTheirGoldenFiles()
     {
-        await using var server = await TestServer.StartAsync(("LeaderboardMinGames", "1"), ("MatchWindowStart", "18:00"), ("MatchWindowHours", "3"));
+        await using var server = await StartAsync(("LeaderboardMinGames", "1"), ("MatchWindowStart", "18:00"), ("MatchWindowHours", "3"));
         var players = new List<Player>();
         var labels = new Dictionary<string, string>();
         foreach (var label in new[] { "A", "B", "C" })
@@ -75,4 +75,10 @@ public class GoldenAnswerTests
 
         Check("match-active-date", (await a.GetAsync("api/match/activeDate")).Json, labels);
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class GoldenAnswerTestsPostgres : GoldenAnswerTests
+{
+    protected override Store Store => Store.Postgres;
 }

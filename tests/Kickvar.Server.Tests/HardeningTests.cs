@@ -6,7 +6,7 @@ namespace Kickvar.Server.Tests;
 
 /// <summary>What an attacker tries first: malformed text, endless bodies, password guessing, floods,
 /// progress that cannot happen and repeated claims.</summary>
-public class HardeningTests
+public class HardeningTests : StoreTests
 {
     public static TheoryData<string, string, string> MalformedBodies()
     {
@@ -26,21 +26,21 @@ public class HardeningTests
         return data;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(MalformedBodies))]
     public async Task MalformedText_AnywhereInABody_Answers400(string method, string path, string body)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var reply = await server.SendAsync(new HttpMethod(method), path, body, player.Token);
         Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
         Assert.NotNull(reply.Json["error"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task BrokenBytesAndBrokenForms_Answer400()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         using var invalidUtf8 = new ByteArrayContent([(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/account") { Content = invalidUtf8 };
@@ -77,10 +77,10 @@ public class HardeningTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task BodyOverTheBound_IsRefusedWhileItIsRead()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var body = new EndlessContent();
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/account") { Content = body };
@@ -97,10 +97,10 @@ public class HardeningTests
         Assert.True(Interlocked.Read(ref body.Sent) < 16 * 1024 * 1024, $"{body.Sent} bytes were taken before the refusal");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ParallelWrongStaffPasswords_AreCheckedAtMostTheAllowedNumberOfTimes()
     {
-        await using var server = await Reviewer.StartServerAsync(("StaffLoginMaxFailures", "5"));
+        await using var server = await Reviewer.StartServerAsync(Store, ("StaffLoginMaxFailures", "5"));
         var tries = Enumerable.Range(0, 30).Select(i => Reviewer.LoginAsync(server, new { username = "alice", password = "guess " + i }));
         var replies = await Task.WhenAll(tries);
         Assert.Equal(5, replies.Count(r => r.Status == HttpStatusCode.Unauthorized));
@@ -111,10 +111,10 @@ public class HardeningTests
         Assert.Equal(HttpStatusCode.OK, (await Reviewer.LoginAsync(server, new { username = "bob", password = Reviewer.SecondPassword })).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task RegistrationFlood_IsRefusedPastTheLimit()
     {
-        await using var server = await TestServer.StartAsync(("RateLimitEnabled", "true"), ("RegistrationsPerMinute", "5"));
+        await using var server = await StartAsync(("RateLimitEnabled", "true"), ("RegistrationsPerMinute", "5"));
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 8; i++) statuses.Add((await server.SendAsync(HttpMethod.Post, "api/register")).Status);
         Assert.Equal(5, statuses.Count(s => s == HttpStatusCode.Created));
@@ -122,20 +122,20 @@ public class HardeningTests
         Assert.Equal(6, server.SqlLong("SELECT COUNT(*) FROM accounts"));      // the house and five guests
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task GiftCodeGuesses_AreLimited()
     {
-        await using var server = await TestServer.StartAsync(("RateLimitEnabled", "true"), ("GiftCodeTriesPerMinute", "3"));
+        await using var server = await StartAsync(("RateLimitEnabled", "true"), ("GiftCodeTriesPerMinute", "3"));
         var player = await server.RegisterAsync();
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 5; i++) statuses.Add((await player.GetAsync($"api/gifts/claim/GUESS{i}")).Status);
         Assert.Equal([HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Victory_TooSoonAfterTheStadiumCameIntoPlay_IsRefused()
     {
-        await using var server = await TestServer.StartAsync(("MinVictorySeconds", "3"), ("AutoApproveSeconds", "0"));
+        await using var server = await StartAsync(("MinVictorySeconds", "3"), ("AutoApproveSeconds", "0"));
         var player = await server.RegisterAsync();
         var season = (await player.GetAsync("api/season")).Json;
         var first = season["stadiums"]![0]!["id"]!.GetValue<string>();
@@ -156,10 +156,10 @@ public class HardeningTests
         Assert.Equal(1, server.SqlLong("SELECT win FROM stadiums WHERE id = $id", ("$id", stadium)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Seasons_AreCappedPerDay_AndTheirGoldIsBounded()
     {
-        await using var server = await TestServer.StartAsync(("MaxSeasonsPerDay", "2"), ("MaxSeasonGold", "300"));
+        await using var server = await StartAsync(("MaxSeasonsPerDay", "2"), ("MaxSeasonGold", "300"));
         var player = await server.RegisterAsync();
         server.Sql("UPDATE accounts SET level = 400 WHERE id = $id", ("$id", player.Id));
         Assert.Equal(300, (await player.GetAsync("api/season")).Json["gold"]!.GetValue<int>());
@@ -171,10 +171,10 @@ public class HardeningTests
         Assert.Equal(HttpStatusCode.OK, (await player.GetAsync("api/season")).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TheSameMedal_ClaimedTwice_CountsOnce_AndOnlyForAGoal()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         async Task<int> TopCorners() => (await player.GetAsync("api/medal")).Json["items"]!["2"]!.GetValue<int>();
 
@@ -200,10 +200,10 @@ public class HardeningTests
         Assert.Equal(2, await TopCorners());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Answers_CarryProtectiveHeaders_AndNoServerName()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         using var register = await server.Http.PostAsync("api/register", new StringContent(""));
         Assert.Contains("no-store", register.Headers.CacheControl!.ToString());
         Assert.Equal("nosniff", register.Headers.GetValues("X-Content-Type-Options").Single());
@@ -213,7 +213,7 @@ public class HardeningTests
         Assert.Contains("frame-ancestors 'none'", page.Headers.GetValues("Content-Security-Policy").Single());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task UnusableDataFolder_IsNamedInOneClearError()
     {
         var file = Path.Combine(Path.GetTempPath(), "kickvar-not-a-folder-" + Guid.NewGuid().ToString("N"));
@@ -230,10 +230,12 @@ public class HardeningTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FullStorage_Answers503_AndReadsGoOn()
     {
-        await using var server = await TestServer.StartAsync(("MaxDatabasePages", "1"));
+        // The page quota stands in for a full disk; a PostgreSQL server's space is its administrator's.
+        Skip.If(Store == Store.Postgres, "the page quota is a SQLite setting");
+        await using var server = await StartAsync(("MaxDatabasePages", "1"));
         var player = await server.RegisterAsync();
         HttpStatusCode status = HttpStatusCode.OK;
         for (var i = 0; i < 200 && status != HttpStatusCode.ServiceUnavailable; i++)
@@ -241,4 +243,10 @@ public class HardeningTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
         Assert.Equal(HttpStatusCode.OK, (await player.GetAsync("api/account")).Status);
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class HardeningTestsPostgres : HardeningTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace Kickvar.Server.Tests;
 
-public class LeaderboardTests
+public class LeaderboardTests : StoreTests
 {
     // Four players p0..p3 registered one second apart (older first wins ties). Each case sets their
     // values, then names the ranked order and the scores; the others are unranked.
@@ -17,11 +17,11 @@ public class LeaderboardTests
         { "match-user-win", "mwin = {0}", "1,0,4,2", [2, 3, 0], [4, 2, 1] },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(PlayerBoards))]
     public async Task PlayerBoards_AreOrderedBounded_AndOwnRankMatches(string board, string set, string values, int[] order, double[] scores)
     {
-        await using var server = await TestServer.StartAsync(("LeaderboardMinGames", "4"), ("LeaderboardSize", "2"));
+        await using var server = await StartAsync(("LeaderboardMinGames", "4"), ("LeaderboardSize", "2"));
         var players = new List<Player>();
         for (var i = 0; i < 4; i++)
         {
@@ -71,10 +71,10 @@ public class LeaderboardTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task UnrankedPlayer_HasNullAvatarAndNullScoreOnMe()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var own = (await player.GetAsync("api/leaderboard/user/me")).Json;
         var name = (await player.AccountAsync())["name"]!.GetValue<string>();
@@ -83,11 +83,11 @@ public class LeaderboardTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(HttpMethod.Get, "api/leaderboard/user/me")).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task LastWeeksTopThree_CountsOnlyWinsOfThePreviousWeek()
     {
         // The clock stands on Monday 2025-03-10; the week starts on Saturday, so last week is 1..7 March.
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var p = new List<Player>();
         for (var i = 0; i < 5; i++) p.Add(await server.RegisterAsync());
         void Match(int player, string day, bool won)
@@ -107,10 +107,10 @@ public class LeaderboardTests
         Assert.Equal([3, 2, 1], rows.Select(r => r![3]!.GetValue<int>()).ToArray());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task StadiumBoards_RankApprovedStadiumsByShareOfLikesAndByLikes()
     {
-        await using var server = await TestServer.StartAsync(("AutoApproveSeconds", "0"));
+        await using var server = await StartAsync(("AutoApproveSeconds", "0"));
         var owner = await server.RegisterAsync();
         var ids = new List<string>();
         for (var slot = 0; slot < 4; slot++)
@@ -147,4 +147,10 @@ public class LeaderboardTests
         Assert.Equal([3, 2, 1], liked.Select(r => r![5]!.GetValue<int>()).ToArray());
         Assert.Equal(6, liked[0]!.AsArray().Count);
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class LeaderboardTestsPostgres : LeaderboardTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -2,18 +2,18 @@ using System.Net;
 
 namespace Kickvar.Server.Tests;
 
-public class OtherStadiumTests
+public class OtherStadiumTests : StoreTests
 {
-    private static async Task<(TestServer Server, Player Owner, Player Visitor, string Id)> ApprovedStadiumAsync()
+    private async Task<(TestServer Server, Player Owner, Player Visitor, string Id)> ApprovedStadiumAsync()
     {
-        var server = await TestServer.StartAsync(("AutoApproveSeconds", "0"));
+        var server = await StartAsync(("AutoApproveSeconds", "0"));
         var owner = await server.RegisterAsync();
         var id = await owner.CreateStadiumAsync();
         await owner.RegisterStadiumAsync(id);
         return (server, owner, await server.RegisterAsync(), id);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Reward_OffersGoldUntilBeaten_AndVictoryPaysItOnce()
     {
         var (server, owner, visitor, id) = await ApprovedStadiumAsync();
@@ -46,10 +46,10 @@ public class OtherStadiumTests
         Assert.Equal(HttpStatusCode.BadRequest, (await owner.PostAsync($"api/stadiums/{id}/victory")).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task StadiumWaitingForReview_PaysNothingAndCannotBePlayed()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var owner = await server.RegisterAsync();
         var id = await owner.CreateStadiumAsync();
         await owner.RegisterStadiumAsync(id);
@@ -62,7 +62,7 @@ public class OtherStadiumTests
         Assert.Equal(0, (await visitor.AccountAsync())["gold"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Votes_AreOnePerPlayerAndChangeable_ReportsAreAccepted()
     {
         var (server, owner, visitor, id) = await ApprovedStadiumAsync();
@@ -94,4 +94,10 @@ public class OtherStadiumTests
         Assert.Equal(HttpStatusCode.BadRequest, (await visitor.PostAsync("api/abuses", new { id })).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await visitor.PostAsync("api/abuses", new { stadiumId = "0123456789abcdef01234567" })).Status);
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class OtherStadiumTestsPostgres : OtherStadiumTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -2,12 +2,12 @@ using System.Net;
 
 namespace Kickvar.Server.Tests;
 
-public class ProfileTests
+public class ProfileTests : StoreTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task SearchByTag_FindsThePlayer_AndRefusesGarbage()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var me = await server.RegisterAsync();
         var other = await server.RegisterAsync();
         var tag = (await other.AccountAsync())["tag"]!.GetValue<long>();
@@ -27,10 +27,10 @@ public class ProfileTests
             Assert.Equal(status, (await me.GetAsync("api/users/search?" + query)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Profile_ShowsPublicFieldsOnly_WithTheRealFriendCount()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var me = await server.RegisterAsync();
         var other = await server.RegisterAsync();
         await other.PostAsync("api/account", new { fbTkn = "secret-push-token" });
@@ -50,10 +50,10 @@ public class ProfileTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(HttpMethod.Get, $"api/users/{other.Id}")).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task MedalsOfAnotherPlayer_AreHisOwn()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var me = await server.RegisterAsync();
         var other = await server.RegisterAsync();
         // A medal is claimed for a goal: each claim here follows its victory.
@@ -73,10 +73,10 @@ public class ProfileTests
         Assert.Equal(HttpStatusCode.BadRequest, (await me.GetAsync("api/medal/12")).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task StadiumsOfAPlayer_ListRegisteredOnes_NamedOnlyOnceApproved()
     {
-        await using var server = await TestServer.StartAsync(("AutoApproveSeconds", "-1"));
+        await using var server = await StartAsync(("AutoApproveSeconds", "-1"));
         var me = await server.RegisterAsync();
         var owner = await server.RegisterAsync();
         var ids = new List<string>();
@@ -106,4 +106,10 @@ public class ProfileTests
         Assert.Equal(HttpStatusCode.NotFound, (await me.GetAsync("api/stadiums/search?userId=0123456789abcdef01234567")).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await me.GetAsync("api/stadiums/search")).Status);
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class ProfileTestsPostgres : ProfileTests
+{
+    protected override Store Store => Store.Postgres;
 }

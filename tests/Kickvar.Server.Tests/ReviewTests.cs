@@ -9,8 +9,10 @@ internal sealed record Reviewer(TestServer Server, string Token)
     public const string Password = "test-password", SecondPassword = "second-password";
 
     /// <summary>A server with two staff logins ("alice", "bob") whose hashes are cheap to check.</summary>
-    public static Task<TestServer> StartServerAsync(params (string Key, string Value)[] more)
-        => TestServer.StartAsync([
+    public static Task<TestServer> StartServerAsync(params (string Key, string Value)[] more) => StartServerAsync(Store.Sqlite, more);
+
+    public static Task<TestServer> StartServerAsync(Store store, params (string Key, string Value)[] more)
+        => TestServer.StartAsync(store, [
             ("StaffAccounts:0:Username", "alice"), ("StaffAccounts:0:PasswordHash", StaffPasswords.Hash(Password, 1000)),
             ("StaffAccounts:1:Username", "bob"), ("StaffAccounts:1:PasswordHash", StaffPasswords.Hash(SecondPassword, 1000)),
             ("AutoApproveSeconds", "-1"), .. more]);
@@ -36,7 +38,7 @@ internal sealed record Reviewer(TestServer Server, string Token)
         => SendAsync(HttpMethod.Patch, $"api/stadiums/{id}", new { approve, review, difficulty });
 }
 
-public class ReviewTests
+public class ReviewTests : StoreTests
 {
     private static async Task<(Player Owner, List<string> Ids)> WaitingStadiumsAsync(TestServer server, int count)
     {
@@ -51,12 +53,12 @@ public class ReviewTests
         return (owner, ids);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task NoStaffLogin_ShipsBuiltIn()
     {
         var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "server-settings.json")))!;
         Assert.True(settings["StaffAccounts"] is null || settings["StaffAccounts"]!.AsArray().Count == 0);
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var reply = await Reviewer.LoginAsync(server, new { username = "reviewer", password = "reviewer" });
         Assert.Equal(HttpStatusCode.Unauthorized, reply.Status);
     }
@@ -73,11 +75,11 @@ public class ReviewTests
         { "extra member", new { username = "alice", password = Reviewer.Password, admin = true }, HttpStatusCode.BadRequest },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Logins))]
     public async Task Login_GivesATokenOnlyForTheRightPassword(string _, object body, HttpStatusCode status)
     {
-        await using var server = await Reviewer.StartServerAsync();
+        await using var server = await Reviewer.StartServerAsync(Store);
         var reply = await Reviewer.LoginAsync(server, body);
         Assert.Equal(status, reply.Status);
         Assert.Equal(status == HttpStatusCode.OK, reply.Json["id_token"] is not null);
@@ -85,10 +87,10 @@ public class ReviewTests
             Assert.Equal(0, server.SqlLong("SELECT COUNT(*) FROM staff_sessions WHERE token_hash = $t", ("$t", reply.Json["id_token"]!.GetValue<string>())));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FailedLogins_LockTheNameForAWhile_WithoutLockingOthers()
     {
-        await using var server = await Reviewer.StartServerAsync(("StaffLoginMaxFailures", "3"), ("StaffLoginLockoutSeconds", "60"));
+        await using var server = await Reviewer.StartServerAsync(Store, ("StaffLoginMaxFailures", "3"), ("StaffLoginLockoutSeconds", "60"));
         for (var i = 0; i < 3; i++)
             Assert.Equal(HttpStatusCode.Unauthorized, (await Reviewer.LoginAsync(server, new { username = "alice", password = "guess" + i })).Status);
         var locked = await Reviewer.LoginAsync(server, new { username = "alice", password = Reviewer.Password });
@@ -100,10 +102,10 @@ public class ReviewTests
         await Reviewer.SignInAsync(server);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task GameAndStaffTokens_AreNotInterchangeable()
     {
-        await using var server = await Reviewer.StartServerAsync();
+        await using var server = await Reviewer.StartServerAsync(Store);
         var (owner, ids) = await WaitingStadiumsAsync(server, 1);
         var staff = await Reviewer.SignInAsync(server);
         Assert.Equal(new Uri(server.BaseAddress, "review/"), server.ReviewBaseAddress);
@@ -126,16 +128,16 @@ public class ReviewTests
         Assert.Equal(0, (await owner.GetAsync($"api/stadiums/{ids[0]}")).Json["review"]!.GetValue<int>());
 
         // A login taken out of the settings ends its sessions.
-        await using var restarted = await Reviewer.StartServerAsync(("StaffAccounts:0:Username", "carol"));
+        await using var restarted = await Reviewer.StartServerAsync(Store, ("StaffAccounts:0:Username", "carol"));
         var carol = await Reviewer.SignInAsync(restarted, "carol");
         restarted.Sql("UPDATE staff_sessions SET username = 'dave'");
         Assert.Equal(HttpStatusCode.Unauthorized, (await carol.NextAsync()).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Queue_ServesOldestFirst_AndEachReviewerSkipsOnlyForHimself()
     {
-        await using var server = await Reviewer.StartServerAsync(("ReviewSkipHours", "1"));
+        await using var server = await Reviewer.StartServerAsync(Store, ("ReviewSkipHours", "1"));
         var (owner, ids) = await WaitingStadiumsAsync(server, 3);
         var alice = await Reviewer.SignInAsync(server);
         var bob = await Reviewer.SignInAsync(server, "bob", Reviewer.SecondPassword);
@@ -179,11 +181,11 @@ public class ReviewTests
         { true, 1, 1 }, { true, 1, 6 }, { false, 2, 0 }, { false, 3, 0 }, { false, 4, 0 },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Verdicts))]
     public async Task Verdict_IsWhatTheOwnerAndOthersSeeAfterwards(bool approve, int review, int difficulty)
     {
-        await using var server = await Reviewer.StartServerAsync();
+        await using var server = await Reviewer.StartServerAsync(Store);
         var (owner, ids) = await WaitingStadiumsAsync(server, 1);
         var visitor = await server.RegisterAsync();
         var staff = await Reviewer.SignInAsync(server);
@@ -217,21 +219,21 @@ public class ReviewTests
         { "not JSON", """{approve""" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadVerdicts))]
     public async Task Verdict_RefusesBadBodies_AndChangesNothing(string _, string body)
     {
-        await using var server = await Reviewer.StartServerAsync();
+        await using var server = await Reviewer.StartServerAsync(Store);
         var (owner, ids) = await WaitingStadiumsAsync(server, 1);
         var staff = await Reviewer.SignInAsync(server);
         Assert.Equal(HttpStatusCode.BadRequest, (await staff.SendAsync(HttpMethod.Patch, $"api/stadiums/{ids[0]}", body)).Status);
         Assert.Equal(0, (await owner.GetAsync($"api/stadiums/{ids[0]}")).Json["review"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SearchDeleteAndUnknownStadiums()
     {
-        await using var server = await Reviewer.StartServerAsync();
+        await using var server = await Reviewer.StartServerAsync(Store);
         var (owner, ids) = await WaitingStadiumsAsync(server, 2);
         var draft = await owner.CreateStadiumAsync(2);
         var staff = await Reviewer.SignInAsync(server);
@@ -257,10 +259,10 @@ public class ReviewTests
         stand = 255, kind = 1, effect = false, review,
     };
 
-    [Fact]
+    [SkippableFact]
     public async Task HouseStadium_IsSavedForTheHouseOnly_AndWaitsForReview()
     {
-        await using var server = await Reviewer.StartServerAsync();
+        await using var server = await Reviewer.StartServerAsync(Store);
         const string house = "6b69636b7661720000000001";
         var player = await server.RegisterAsync();
         var staff = await Reviewer.SignInAsync(server);
@@ -289,4 +291,10 @@ public class ReviewTests
         Assert.Equal(0, server.SqlLong("SELECT COUNT(*) FROM stadiums WHERE owner_id = $p", ("$p", player.Id)));
         Assert.Equal(before + 2, server.SqlLong("SELECT COUNT(*) FROM stadiums WHERE owner_id = $h", ("$h", house)));
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class ReviewTestsPostgres : ReviewTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -3,7 +3,7 @@ using System.Net;
 namespace Kickvar.Server.Tests;
 
 /// <summary>The season reward scene's payment: once per play of a finished season (the play and its one replay), bounded.</summary>
-public class SeasonRewardTests
+public class SeasonRewardTests : StoreTests
 {
     private static async Task<Player> FinishSeasonAsync(TestServer server)
     {
@@ -16,10 +16,10 @@ public class SeasonRewardTests
 
     private static object Reward(int ball, int gold) => new { ball, gold, reason = "RewardScene" };
 
-    [Fact]
+    [SkippableFact]
     public async Task AFinishedSeason_PaysItsRewardScene_ForThePlayAndTheReplay_AndNoMore()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await FinishSeasonAsync(server);
         var start = await player.AccountAsync();
         int ball0 = start["ball"]!.GetValue<int>(), gold0 = start["gold"]!.GetValue<int>();
@@ -37,13 +37,13 @@ public class SeasonRewardTests
         Assert.Equal(ball0 + 24, (await player.AccountAsync())["ball"]!.GetValue<int>());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(19, 0)]    // more balls than every pickup times the best gift
     [InlineData(0, 37)]    // more gold than that
     [InlineData(-1, 0)]    // the reward scene never takes anything
     public async Task ARewardBeyondWhatTheSceneCanProduce_IsRefused_AndLeavesTheClaimOpen(int ball, int gold)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await FinishSeasonAsync(server);
         var gold0 = (await player.AccountAsync())["gold"]!.GetValue<int>();
         Assert.Equal(HttpStatusCode.BadRequest, (await player.PostAsync("api/account/currency", Reward(ball, gold))).Status);
@@ -51,10 +51,10 @@ public class SeasonRewardTests
         Assert.Equal(HttpStatusCode.OK, (await player.PostAsync("api/account/currency", Reward(0, 12))).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task WithoutAFinishedSeason_NothingIsPaid_AndConcurrentClaimsPayOnlyTheTwoPlays()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var fresh = await server.RegisterAsync();
         Assert.Equal(HttpStatusCode.BadRequest, (await fresh.PostAsync("api/account/currency", Reward(1, 1))).Status);
         await fresh.GetAsync("api/season");
@@ -67,4 +67,10 @@ public class SeasonRewardTests
         Assert.Equal(2, replies.Count(r => r.Status == HttpStatusCode.OK));
         Assert.Equal(gold0 + 20, (await player.AccountAsync())["gold"]!.GetValue<int>());
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class SeasonRewardTestsPostgres : SeasonRewardTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -3,14 +3,14 @@ using System.Text.Json.Nodes;
 
 namespace Kickvar.Server.Tests;
 
-public class SeasonTests
+public class SeasonTests : StoreTests
 {
     private static string[] Ids(JsonNode season) => season["stadiums"]!.AsArray().Select(s => s!["id"]!.GetValue<string>()).ToArray();
 
-    [Fact]
+    [SkippableFact]
     public async Task NewPlayer_GetsTenHouseStadiums_EasiestFirst_WithTheMembersTheGameReads()
     {
-        await using var server = await TestServer.StartAsync(("HouseAccountId", "aaaaaaaaaaaaaaaaaaaaaaaa"));
+        await using var server = await StartAsync(("HouseAccountId", "aaaaaaaaaaaaaaaaaaaaaaaa"));
         var player = await server.RegisterAsync();
         var season = (await player.GetAsync("api/season")).Json;
 
@@ -30,10 +30,10 @@ public class SeasonTests
         Assert.Equal(season["id"]!.GetValue<string>(), (await player.GetAsync("api/season")).Json["id"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FullSeason_RaisesTheLevelPerStadium_PaysTheGoldOnceWithTheTenth_AndStartsAFreshSeason()
     {
-        await using var server = await TestServer.StartAsync(("SeasonGoldBase", "100"), ("SeasonGoldPerLevel", "10"));
+        await using var server = await StartAsync(("SeasonGoldBase", "100"), ("SeasonGoldPerLevel", "10"));
         var player = await server.RegisterAsync();
         server.Sql("UPDATE accounts SET level = 5 WHERE id = $id", ("$id", player.Id));
         var season = (await player.GetAsync("api/season")).Json;
@@ -63,10 +63,10 @@ public class SeasonTests
         Assert.Equal(10, Ids(next).Length);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConcurrentVictoryReports_AreCreditedOnce()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var first = Ids((await player.GetAsync("api/season")).Json)[0];
         var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => player.PostAsync($"api/season/victory?stadiumId={first}")));
@@ -74,10 +74,10 @@ public class SeasonTests
         Assert.Equal(1, (await player.AccountAsync())["level"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Defeat_CostsOneBallButNeverGoesBelowZero()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var ids = Ids((await player.GetAsync("api/season")).Json);
         server.SetWallet(player, 1, 0);
@@ -90,10 +90,10 @@ public class SeasonTests
         Assert.Equal(HttpStatusCode.BadRequest, (await player.PostAsync("api/season/defeat?stadiumId=nope")).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Reset_RestartsFromTheFirstStadium_TopsUpBalls_AndDoesNotPayTheLevelAgain()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var ids = Ids((await player.GetAsync("api/season")).Json);
         await player.PostAsync($"api/season/victory?stadiumId={ids[0]}");
@@ -113,10 +113,10 @@ public class SeasonTests
         Assert.Equal(3, (await player.AccountAsync())["level"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Skip_NeedsAGoldenShoe_UnlessTheSeasonIsADayOld()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var first = (await player.GetAsync("api/season")).Json["id"]!.GetValue<string>();
 
@@ -134,10 +134,10 @@ public class SeasonTests
         Assert.NotEqual(second, (await player.GetAsync("api/season")).Json["id"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ApprovedStadiumsOfOtherPlayers_ComeBeforeHouseStadiums()
     {
-        await using var server = await TestServer.StartAsync(("AutoApproveSeconds", "0"));
+        await using var server = await StartAsync(("AutoApproveSeconds", "0"));
         var builder = await server.RegisterAsync();
         var id = await builder.CreateStadiumAsync();
         await builder.RegisterStadiumAsync(id);
@@ -150,4 +150,10 @@ public class SeasonTests
         // The builder never meets his own stadium.
         Assert.DoesNotContain(id, Ids((await builder.GetAsync("api/season")).Json));
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class SeasonTestsPostgres : SeasonTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Kickvar.Server.Tests;
 
-public class SignInTests
+public class SignInTests : StoreTests
 {
     private const string Return = "http://127.0.0.1:41234/signin";
 
@@ -31,10 +31,10 @@ public class SignInTests
         return location[(Return.Length + 1)..];
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Identity_IsLinkedToTheGuest_ThenSignsTheSameAccountInElsewhere()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var guest = await server.RegisterAsync();
         await guest.CreateStadiumAsync();
 
@@ -59,17 +59,17 @@ public class SignInTests
         Assert.Null((await otherGuest.AccountAsync())["email"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task UnknownIdentity_WithoutToken_CreatesAnAccount()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var reply = await server.SendAsync(HttpMethod.Post, "api/google-authenticate", new { authCode = await ConsentAsync(server, "new@example.com") });
         Assert.Equal(0, reply.Json["user"]!["stadiums"]!.GetValue<int>());
         var account = await server.SendAsync(HttpMethod.Get, "api/account", token: reply.Json["id_token"]!.GetValue<string>());
         Assert.Equal(10, account.Json["ball"]!.GetValue<int>());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("http://example.com/signin")]
     [InlineData("https://127.0.0.1:41234/signin")]
     [InlineData("http://127.0.0.1:41234/signin?x=1")]
@@ -77,15 +77,15 @@ public class SignInTests
     [InlineData("")]
     public async Task ConsentPage_OnlyReturnsToALoopbackAddressWithoutQuery(string redirect)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var reply = await server.SendAsync(HttpMethod.Get, "api/gauth-consent?redirect_uri=" + Uri.EscapeDataString(redirect));
         Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConsentForm_WithoutAServedNonce_OrWithABadEmail_IsRefused()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         using var browser = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
         var forged = await browser.PostAsync("api/gauth-consent", new FormUrlEncodedContent(new Dictionary<string, string>
         {
@@ -103,7 +103,7 @@ public class SignInTests
         Assert.Equal(0, server.SqlLong("SELECT COUNT(*) FROM auth_codes"));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData("{}")]
     [InlineData("""{"authCode":""}""")]
@@ -111,17 +111,17 @@ public class SignInTests
     [InlineData("""{"authCode":"never-issued"}""")]
     public async Task GoogleAuthenticate_RefusesBadBodies(string body)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var reply = await server.SendAsync(HttpMethod.Post, "api/google-authenticate", body);
         Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
         Assert.Null(reply.Json["user"]);
         Assert.Equal(1, server.SqlLong("SELECT COUNT(*) FROM accounts"));   // only the house
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SecondDevice_WithoutTheSecret_IsRefused_AndSignOutEverywhereEndsEverySession()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var owner = await server.RegisterAsync();
         await owner.CreateStadiumAsync();
         Assert.Equal(HttpStatusCode.OK, (await owner.PostAsync("api/google-authenticate", new { authCode = await ConsentAsync(server, "owner@example.com") })).Status);
@@ -147,4 +147,10 @@ public class SignInTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await owner.GetAsync("api/account")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.SendAsync(HttpMethod.Get, "api/account", token: deviceToken)).Status);
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class SignInTestsPostgres : SignInTests
+{
+    protected override Store Store => Store.Postgres;
 }

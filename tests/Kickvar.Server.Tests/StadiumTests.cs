@@ -3,12 +3,12 @@ using System.Text.Json.Nodes;
 
 namespace Kickvar.Server.Tests;
 
-public class StadiumTests
+public class StadiumTests : StoreTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task Create_Answers201_ChargesTheRisingPrice_AndListsAnUnnamedSlotWithoutNameOrApprove()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         server.SetWallet(player, 10, 1600);
 
@@ -36,10 +36,10 @@ public class StadiumTests
         Assert.Equal(999, (await player.AccountAsync())["gold"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Registration_IsFree_SendsToReview_AndIsApprovedAfterTheDelay()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var id = await player.CreateStadiumAsync();
         var gold = (await player.AccountAsync())["gold"]!.GetValue<int>();
@@ -74,10 +74,10 @@ public class StadiumTests
         Assert.False(modified.Json["approve"]!.GetValue<bool>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task UnpaidModification_IsAllowedOnlyForTheFirstEditOfSlotZero()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var first = await player.CreateStadiumAsync(0);
         var second = await player.CreateStadiumAsync(1);
@@ -88,10 +88,10 @@ public class StadiumTests
         Assert.Equal(HttpStatusCode.BadRequest, (await player.RegisterStadiumAsync(first, 0, "Third Name")).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SomeoneElsesStadium_CannotBeChangedOrSeenAsDraft()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var owner = await server.RegisterAsync();
         var other = await server.RegisterAsync();
         server.SetWallet(other, 10, 100000);
@@ -163,11 +163,11 @@ public class StadiumTests
         };
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadLayouts))]
     public async Task Layout_RefusesBadBodies_AndStoresNothing(string _, string modify, string body)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var id = await player.CreateStadiumAsync();
         var before = (await player.GetAsync($"api/stadiums/{id}?obstacle=true")).Text;
@@ -201,11 +201,11 @@ public class StadiumTests
         { "POST", "api/stadiums/{id}/maintain", "" },         // not due
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadStadiumCalls))]
     public async Task StadiumCalls_RefuseBadInput_AndStoreNothing(string method, string path, string body)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var id = await player.CreateStadiumAsync();
         var before = (await player.GetAsync("api/stadiums")).Text + (await player.AccountAsync()).ToJsonString();
@@ -215,10 +215,10 @@ public class StadiumTests
         Assert.Equal(before, (await player.GetAsync("api/stadiums")).Text + (await player.AccountAsync()).ToJsonString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Upgrade_ChargesRunsAndFinishesOnRead_ForceUpgradePricesTheRemainingTime()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var id = await player.CreateStadiumAsync();
         await player.RegisterStadiumAsync(id);
@@ -261,10 +261,10 @@ public class StadiumTests
         Assert.Null(patched.Json["upgraded"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task BallProduction_CollectsUpToTheLimit_StopsWhenMaintenanceIsDue_AndMaintenanceRestartsIt()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var id = await player.CreateStadiumAsync();
         await player.RegisterStadiumAsync(id);
@@ -287,10 +287,10 @@ public class StadiumTests
         Assert.Equal(10, (await player.GetAsync($"api/stadiums/{id}/bounty")).Json["ball"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Delete_FreesTheSlot()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await StartAsync();
         var player = await server.RegisterAsync();
         var id = await player.CreateStadiumAsync();
         Assert.Equal(HttpStatusCode.OK, (await player.DeleteAsync("api/register", new { Id = id })).Status);
@@ -299,4 +299,10 @@ public class StadiumTests
         await player.CreateStadiumAsync();
         Assert.Single((await player.GetAsync("api/stadiums")).Json.AsArray());
     }
+}
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class StadiumTestsPostgres : StadiumTests
+{
+    protected override Store Store => Store.Postgres;
 }

@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
+using Kickvar.Server.Data;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kickvar.Server.Tests;
 
@@ -26,26 +28,67 @@ internal sealed class TestServer : IAsyncDisposable
 {
     private readonly GameServer server;
     private readonly string folder;
+    private readonly string? postgresDatabase;
 
     public ManualClock Clock { get; }
     public HttpClient Http { get; }
 
-    private TestServer(GameServer server, string folder, ManualClock clock)
+    private TestServer(GameServer server, string folder, ManualClock clock, Store store, string? postgresDatabase)
     {
         this.server = server;
         this.folder = folder;
+        this.postgresDatabase = postgresDatabase;
+        Store = store;
         Clock = clock;
         Http = new HttpClient { BaseAddress = server.BaseAddress };
     }
 
-    public static async Task<TestServer> StartAsync(params (string Key, string Value)[] settings)
+    public static Task<TestServer> StartAsync(params (string Key, string Value)[] settings) => StartAsync(Store.Sqlite, settings);
+
+    /// <summary>A server on the given database: SQLite in its data folder, or a fresh database of the
+    /// test run's PostgreSQL cluster (the test skips when that cannot run here).</summary>
+    public static async Task<TestServer> StartAsync(Store store, params (string Key, string Value)[] settings)
+    {
+        string? database = null;
+        string? setting = null;
+        if (store == Store.Postgres)
+        {
+            Skip.If(PostgresCluster.Unavailable is not null, PostgresCluster.Unavailable);
+            setting = PostgresCluster.CreateDatabase(out var name);
+            database = name;
+        }
+        return await StartOnAsync(store, setting, database, settings);
+    }
+
+    /// <summary>Another server on the same database as <paramref name="first"/> (a second instance).</summary>
+    public static Task<TestServer> StartBesideAsync(TestServer first, params (string Key, string Value)[] settings)
+        => StartOnAsync(first.Store, first.DatabaseSetting, null, settings, first.Clock);
+
+    private static async Task<TestServer> StartOnAsync(Store store, string? databaseSetting, string? ownedDatabase,
+        (string Key, string Value)[] settings, ManualClock? clock = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kickvar-server-tests", Guid.NewGuid().ToString("N"));
-        var clock = new ManualClock(new DateTimeOffset(2025, 3, 10, 9, 0, 0, TimeSpan.Zero));
+        clock ??= new ManualClock(new DateTimeOffset(2025, 3, 10, 9, 0, 0, TimeSpan.Zero));
         var options = new GameServerOptions { DataDirectory = folder, Clock = clock };
+        if (databaseSetting is not null) options.Settings["Database"] = databaseSetting;
         foreach (var (key, value) in settings) options.Settings[key] = value;
-        return new TestServer(await GameServer.StartAsync(options), folder, clock);
+        try
+        {
+            return new TestServer(await GameServer.StartAsync(options), folder, clock, store, ownedDatabase) { DatabaseSetting = databaseSetting };
+        }
+        catch
+        {
+            if (ownedDatabase is not null) PostgresCluster.DropDatabase(ownedDatabase);
+            throw;
+        }
     }
+
+    public Store Store { get; }
+
+    /// <summary>The server's Database setting (null for its own SQLite file).</summary>
+    public string? DatabaseSetting { get; private init; }
+
+    private Database Db => server.Services.GetRequiredService<Database>();
 
     public Uri BaseAddress => server.BaseAddress;
     public IServiceProvider Services => server.Services;
@@ -83,22 +126,14 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>Test set-up straight in the database (balances, levels): the API rightly refuses to mint them.</summary>
     public void Sql(string sql, params (string, object)[] args)
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "kickvar.db")};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value);
-        command.ExecuteNonQuery();
+        var values = args.Select(a => (a.Item1, (object?)a.Item2)).ToArray();
+        Db.WriteAsync(s => s.Exec(sql, values)).GetAwaiter().GetResult();
     }
 
     public long SqlLong(string sql, params (string, object)[] args)
     {
-        using var connection = new SqliteConnection($"Data Source={Path.Combine(folder, "kickvar.db")};Pooling=False");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value);
-        return Convert.ToInt64(command.ExecuteScalar());
+        var values = args.Select(a => (a.Item1, (object?)a.Item2)).ToArray();
+        return Db.Read(s => s.Long(sql, values));
     }
 
     public void SetWallet(Player player, int ball, int gold, int shoe = 0)
@@ -109,6 +144,7 @@ internal sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await server.DisposeAsync();
         SqliteConnection.ClearAllPools();
+        if (postgresDatabase is not null) PostgresCluster.DropDatabase(postgresDatabase);
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }

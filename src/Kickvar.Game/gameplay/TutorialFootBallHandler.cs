@@ -36,6 +36,10 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
     public string VaskelKick = "", DrummetKick = "", UpRightsKick = "", GKKick = "";
     /// <summary>Seconds between the goal and the medal banner.</summary>
     public float MedalTimer = 0.6f;
+    /// <summary>Seconds the goal banner of the last goal shows before the final panel takes its place.</summary>
+    public float LastGoalBannerTime = 1.5f;
+    /// <summary>What is left of the ball's speed at each contact once it is in the net: the net holds the ball.</summary>
+    public float NetHold = 0.15f;
 
     // ---- run-time state ----
     public float ShootForce, UpForce;
@@ -46,7 +50,11 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
 
     bool IShootingBall.Goal => GoalDone;
     bool IShootingBall.Repos => LoseDone || RePosCalled;
-    bool IShootingBall.endShooting => endShooting;
+    // The keeper reads this flag to dive: only the shot at goal counts, not the lock after each dribbling kick.
+    bool IShootingBall.endShooting => _shotKicked;
+    // The practice keeper stands by the post, out of the way of a centred shot, and dives at the shot as a
+    // reaction the player can see.
+    bool IShootingBall.KeeperDives => true;
 
     // The shot at goal of this attempt has been kicked (the bar and the keeper only cost a ball after it).
     private bool _shotKicked;
@@ -215,11 +223,17 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
         var menu = Menu;
         switch (other.gameObject.tag)
         {
+            // Once the shot is kicked (or scored) the ball may still cross the box's other arm on its way in, or come
+            // back through it out of the net: the shot-zone card belongs to the approach only.
+            case "Box" when _shotKicked || GoalDone:
+                break;
             case "Box":
                 ArmShot();
                 Box = other.gameObject;
                 menu?.DeActiveTexts();
                 menu?.TextShootZone?.SetActive(true);
+                break;
+            case "Finish" when _shotKicked || GoalDone:
                 break;
             case "Finish":
                 ArmShot();
@@ -279,6 +293,14 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
 
     public override void OnCollisionEnter(Collision collision)
     {
+        if (GoalDone)
+        {
+            // Scored: the ball dies in the net instead of bouncing back out over the pitch, and nothing it touches
+            // now can cost a ball or restart the pitch.
+            Body.velocity *= NetHold;
+            Body.angularVelocity *= NetHold;
+            return;
+        }
         var tag = TagOf(collision);
         switch (tag)
         {
@@ -399,10 +421,20 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
             }, MedalTimer);
         }
         var menu = Menu;
+        // The last goal has its banner too; the final panel follows it and the automatic finish waits its usual
+        // time from the panel's appearance, so the panel (and its claim button) is seen for the whole of it.
+        float finishAfter = 4.5f;
         if (MapNumber > 4)
         {
             menu?.TouchPanel?.SetActive(false);
-            menu?.FinalPanel?.SetActive(true);
+            GoalUI?.SetActive(true);
+            Invoke(() =>
+            {
+                GoalUI?.SetActive(false);
+                Menu?.DeActiveTexts();
+                if (Menu is { LevelOpened: false } m) m.FinalPanel?.SetActive(true);
+            }, LastGoalBannerTime);
+            finishAfter += LastGoalBannerTime;
         }
         else
         {
@@ -415,7 +447,7 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
         }
         if (!RePosCalled)
         {
-            Invoke(RePosition, 4.5f);
+            Invoke(RePosition, finishAfter);
             menu?.DeActiveTexts();
             RePosCalled = true;
         }

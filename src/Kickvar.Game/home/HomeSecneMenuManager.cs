@@ -105,19 +105,31 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     /// <summary>Pushes a panel: the main panel and the panels below hide; pushing the top again changes nothing.</summary>
     public void OpentPanelStackPush(GameObject obj) => PanelStack.Push(OpenPanelStack, obj, MainPanel);
 
-    /// <summary>Hides and removes the panel at <paramref name="index"/>; the new top (or the main panel) shows.</summary>
-    public void OpentPanelStackPop(int index) => PanelStack.Pop(OpenPanelStack, index, MainPanel);
+    /// <summary>
+    /// Hides and removes the panel at <paramref name="index"/>; the new top (or the main panel) shows. The
+    /// tap-to-build step keeps the home's buttons hidden: a panel opened over it closes back to the hint alone.
+    /// </summary>
+    public void OpentPanelStackPop(int index) => PanelStack.Pop(OpenPanelStack, index, TutorialHidesMainPanel ? null : MainPanel);
 
-    /// <summary>Back: the exit question with nothing open (or during the tutorial), else the top panel closes.</summary>
+    private bool TutorialHidesMainPanel => Shown(UI_HomeTutorialPanels) && (Shown(TapToBuild) || Shown(BuildFirstStadium));
+
+    /// <summary>
+    /// Back: the exit question with nothing open, or while a tutorial step's own panel is on top; else the top
+    /// panel closes. A panel opened over a tutorial hint (settings, the exit question's "stay") therefore closes
+    /// back to the hint instead of asking again whether to leave.
+    /// </summary>
     public void Backbtn()
     {
-        if (OpenPanelStack.Count == 0 || Shown(UI_HomeTutorialPanels))
+        if (OpenPanelStack.Count == 0 || (Shown(UI_HomeTutorialPanels) && IsTutorialPanel(OpenPanelStack[^1])))
         {
             ExitPanelOpen();
             return;
         }
         OpentPanelStackPop(OpenPanelStack.Count - 1);
     }
+
+    private bool IsTutorialPanel(GameObject panel) =>
+        UI_HomeTutorialPanels is not null && panel.transform.parent == UI_HomeTutorialPanels.transform;
 
     /// <summary>The back action run while k is below the number of panels still open (closes the top half).</summary>
     public void BackHalfOfPanels()

@@ -119,13 +119,23 @@ public sealed partial class AutoPlay : Behaviour
         if (!ball.Tap || ball.Goal || ball.Repos || ball.endShooting) return;
         var body = ball.GetComponent<Rigidbody>();
         if (body is null) return;
-        bool landed = body.position.Y < GameSceneContent.BallRadius + 0.12f && MathF.Abs(body.velocity.Y) < 0.6f;
-        if (!landed && !(ball.lastShoot && body.velocity.Y <= 0f)) return;
+        if (!WouldKick(body, ball.lastShoot)) return;
         menu.Tap();
         Tapped(now);
     }
 
     private void Tapped(float now) => _nextTap = now + TapInterval;
+
+    /// <summary>The scripted player's moment to kick: the ball has come down from its last hop, or, once it is in
+    /// the box, as soon as it stops rising. Kicks come at most every <see cref="KickInterval"/> seconds.</summary>
+    public static bool WouldKick(Rigidbody body, bool lastShoot)
+    {
+        bool landed = body.position.Y < GameSceneContent.BallRadius + 0.12f && MathF.Abs(body.velocity.Y) < 0.6f;
+        return landed || (lastShoot && body.velocity.Y <= 0f);
+    }
+
+    /// <summary>Seconds between two kicks of the scripted player at the least.</summary>
+    public const float KickInterval = TapInterval;
 
     private void Count(GameSceneMenuHandler menu, GamePlay ball)
     {

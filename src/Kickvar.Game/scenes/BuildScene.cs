@@ -22,7 +22,8 @@ public static class BuildScene
 
     public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
 
-    private static void Build()
+    /// <summary>Builds the scene's content; the review tool's scenes build the same pitch and builder.</summary>
+    internal static BuildSceneMenuManager Build()
     {
         // The pitch: the season's stadium at the origin, so the obstacle holder's space is the scene's.
         var stadium = GameObject.Instantiate(GameSceneStadium.Template, Vector3.Zero, Quaternion.Identity);
@@ -30,6 +31,8 @@ public static class BuildScene
         var holder = stadium.transform.GetChild(0).gameObject;
         var ballStart = stadium.transform.GetChild(1);
         foreach (var g in info.Ground) g.gameObject.layer = object_controller.PitchLayer;
+        // The lid over the pitch would stand between the builder's camera and every obstacle it picks.
+        if (stadium.transform.Find(GameSceneStadium.LidName) is { } lid) GameObject.Destroy(lid.gameObject);
 
         // Both arms of the box trigger under one object, switched on and off with test play.
         var box = Child("BoxTriggers", stadium.transform);
@@ -96,6 +99,7 @@ public static class BuildScene
         gm.IM = menu.InventoryPanel!.GetComponent<InventoryManager>();
         gm.IM!.MBM = gm;
         gm.IM.bsmm = menu;
+        return menu;
     }
 
     private static IEnumerable<Transform> Children(Transform t)

@@ -20,7 +20,10 @@ public static class GameSceneStadium
     /// <summary>Distance from the goal line at which the box ends.</summary>
     public const float BoxDepth = 9.5f;
     /// <summary>The long-shot zone: the far part of the box and the strip before it.</summary>
-    public const float LongShotNearZ = 13.5f, LongShotFarZ = 7f;
+    public const float LongShotNearZ = 11f, LongShotFarZ = 7f;
+    /// <summary>Height of the boards' colliders and of the lid over the pitch.</summary>
+    public const float WallHeight = 8f;
+    public const string LidName = "WallTop";
 
     public static readonly Color Grass = new(0.22f, 0.55f, 0.24f), GrassStripe = new(0.27f, 0.62f, 0.29f);
     public static readonly Color StandDefault = new(0.2f, 0.35f, 0.7f);
@@ -50,6 +53,11 @@ public static class GameSceneStadium
         Wall(root, "WallRight", new Vector3(HalfWidth + 0.25f, 0, (BackZ + FrontZ) / 2f), new Vector3(0.5f, 1f, length), boardColour);
         Wall(root, "WallBack", new Vector3(0, 0, BackZ - 0.25f), new Vector3(2 * HalfWidth + 1f, 1f, 0.5f), boardColour);
         Wall(root, "WallFront", new Vector3(0, 0, FrontZ + 0.25f), new Vector3(2 * HalfWidth + 1f, 1f, 0.5f), boardColour);
+        // The lid on the boards' colliders: every kick starts from rest with fresh lift, so taps faster than the
+        // ball can fall lift it ever higher; without a lid it rises over the boards and away, an attempt that
+        // never ends. With it such a ball is lost like one that touches a board.
+        var lid = Child(LidName, root.transform, new Vector3(0, WallHeight + 0.25f, (BackZ + FrontZ) / 2f), "Wall");
+        lid.AddComponent<BoxCollider>().size = new Vector3(2 * HalfWidth + 1f, 0.5f, length + 1f);
         AdStripes(root);
 
         Stands(root, info);
@@ -64,8 +72,8 @@ public static class GameSceneStadium
     {
         var wall = Child(name, root.transform, at, "Wall");
         var collider = wall.AddComponent<BoxCollider>();
-        collider.size = new Vector3(boardSize.X, 8f, boardSize.Z);
-        collider.center = new Vector3(0, 4f, 0);
+        collider.size = new Vector3(boardSize.X, WallHeight, boardSize.Z);
+        collider.center = new Vector3(0, WallHeight / 2f, 0);
         Part(name + "Board", wall.transform, Mesh.Cube, colour, new Vector3(0, boardSize.Y / 2f, 0), boardSize);
     }
 
@@ -192,7 +200,7 @@ public static class GameSceneStadium
         Trigger(root.transform, Names.Medals.LongShot, new Vector3(0, 2f, (LongShotNearZ + LongShotFarZ) / 2f), new Vector3(2 * HalfWidth, 4f, LongShotNearZ - LongShotFarZ));
         // The top corners, just inside the mouth under the bar.
         foreach (int side in new[] { -1, 1 })
-            Trigger(root.transform, Names.Medals.TopCorner, new Vector3(side * (GoalHalfWidth - 0.7f), CrossbarHeight - 0.5f, GoalLineZ + 0.5f), new Vector3(1.3f, 0.9f, 0.8f));
+            Trigger(root.transform, Names.Medals.TopCorner, new Vector3(side * (GoalHalfWidth - 0.5f), CrossbarHeight - 0.35f, GoalLineZ + 0.5f), new Vector3(0.9f, 0.6f, 0.8f));
     }
 
     private static void Labels(GameObject root, StadiumInfo info)

@@ -74,7 +74,8 @@ public static partial class HomeSceneUi
         OptionPanel(root, m, hh);
 
         m.StudiomsPanel = Panel(root, "StudiomsPanel", Texts.Get("home.StudiomsPanel.title"), "", out var mine, 980);
-        var list = UIObject.CreateScrollView("List", mine.transform, new Vector2(0, 10), new Vector2(560, 620), new Color(0f, 0f, 0f, 0.2f));
+        // The list, then the "new stadium" button, then the close button at the card's foot, each clear of the next.
+        var list = UIObject.CreateScrollView("List", mine.transform, new Vector2(0, 40), new Vector2(560, 560), new Color(0f, 0f, 0f, 0.2f));
         var studiom = m.StudiomsPanel.AddComponent<StudiomPanel>();
         studiom.List = list.content;
         studiom.HH = hh;
@@ -82,7 +83,7 @@ public static partial class HomeSceneUi
         var empty = UIObject.CreateText("EmptyText", mine.transform, Texts.Get("home.EmptyText.text"), 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 100), new Vector2(520, 60));
         empty.gameObject.SetActive(false);
         studiom.EmptyText = empty.gameObject;
-        var newOne = Pill("NewStadium", mine.transform, new Vector2(0, -335), new Vector2(440, 80), Texts.Get("home.NewStadium.text"), Orange, 30, () => { m.Backbtn(); m.BuildStadiom(); });
+        var newOne = Pill("NewStadium", mine.transform, new Vector2(0, -295), new Vector2(440, 80), Texts.Get("home.NewStadium.text"), Orange, 30, () => { m.Backbtn(); m.BuildStadiom(); });
         studiom.button = newOne.gameObject;
         Buttons(mine, (Texts.Get("home.StudiomsPanel.button"), Grey, m.Backbtn));
 

@@ -20,8 +20,10 @@ public static partial class HomeSceneUi
 
         m.UI_Header = Header(root, m);
         m.MainPanel = MainPanel(root, m);
-        Panels(root, m, hh);
+        // The tutorial's hints lie under the panels: a panel the player opens from the header during the
+        // tutorial (settings, profile, the exit question) comes above the hint and closes back to it.
         Tutorial(root, m, hh);
+        Panels(root, m, hh);
 
         var loading = FullScreen("Loading", root, Dim);
         var spinner = Rounded("Spinner", loading.transform, new Vector2(0, 40), new Vector2(120, 120), Accent, 60);

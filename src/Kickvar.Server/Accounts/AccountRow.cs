@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kickvar.Server.Data;
 
@@ -10,7 +10,7 @@ internal sealed record AccountRow(
     public const string Columns =
         "id, tag, name, level, ball, gold, shoe, win, loss, mwin, mloss, grail, avatar, email, fb_token, free_edit_used, secret_hash";
 
-    public static AccountRow Read(SqliteDataReader r) => new(
+    public static AccountRow Read(DbDataReader r) => new(
         r.Text("id"), r.Int64("tag"), r.Text("name"), r.Int("level"), r.Int("ball"), r.Int("gold"),
         r.Int("shoe"), r.Int("win"), r.Int("loss"), r.Int("mwin"), r.Int("mloss"), r.Int("grail"),
         r.TextOrNull("avatar"), r.TextOrNull("email"), r.TextOrNull("fb_token"), r.Flag("free_edit_used"),

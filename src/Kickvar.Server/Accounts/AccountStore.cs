@@ -108,7 +108,7 @@ internal static class AccountStore
     /// <summary>Counts a grant against the day's allowance; refused when it would pass it.</summary>
     public static void TakeDailyGrant(DbSession db, ServerSettings settings, string id, string day, int ball, int gold)
     {
-        db.Exec("INSERT OR IGNORE INTO daily_grants (account_id, day) VALUES ($a, $d)", ("$a", id), ("$d", day));
+        db.Exec("INSERT INTO daily_grants (account_id, day) VALUES ($a, $d) ON CONFLICT DO NOTHING", ("$a", id), ("$d", day));
         var (givenBall, givenGold) = db.Query("SELECT ball, gold FROM daily_grants WHERE account_id = $a AND day = $d",
             r => (r.Int("ball"), r.Int("gold")), ("$a", id), ("$d", day)).Single();
         if (givenBall + ball > settings.DailyGrantBalls || givenGold + gold > settings.DailyGrantGold)

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kickvar.Server.Data;
 
@@ -8,7 +8,7 @@ internal sealed record FriendshipRow(string Id, string RequesterId, string Targe
 {
     public const string Columns = "id, requester_id, target_id, accepted, created";
 
-    public static FriendshipRow Read(SqliteDataReader r)
+    public static FriendshipRow Read(DbDataReader r)
         => new(r.Text("id"), r.Text("requester_id"), r.Text("target_id"), r.Flag("accepted"), r.Int64("created"));
 
     public bool Involves(string accountId) => RequesterId == accountId || TargetId == accountId;

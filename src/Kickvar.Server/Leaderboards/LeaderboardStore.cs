@@ -3,7 +3,12 @@ namespace Kickvar.Server.Data;
 /// <summary>One player board: the score of an account (fixed SQL over the accounts table "a", the same
 /// expression as the board's index, so the board is read in index order) and who is ranked at all
 /// (fixed SQL over "a"; $minGames is the only parameter).</summary>
-internal sealed record PlayerBoard(string Path, string Score, string Ranked);
+/// <remarks>PostgreSQL may evaluate a score before the condition beside it, and refuses the division by
+/// zero that SQLite answers with NULL, so the win rate has its own text there (the same as its index).</remarks>
+internal sealed record PlayerBoard(string Path, string SqliteScore, string Ranked, string? PostgresScore = null)
+{
+    public string Score(DbSession db) => db.Provider is PostgresProvider ? PostgresScore ?? SqliteScore : SqliteScore;
+}
 
 /// <summary>Player and stadium leaderboards as positional rows, the caller's own rank, and the
 /// competitive results log behind last week's winners.</summary>
@@ -15,22 +20,26 @@ internal static class LeaderboardStore
         // counted as they are beaten.
         new("user", "a.beaten_count", "a.beaten_count > 0"),
         new("user-level", "a.level", "a.level > 0"),
-        new("user-win-rate", "ROUND(a.win * 100.0 / (a.win + a.loss), 2)", "a.win + a.loss >= MAX($minGames, 1)"),
+        new("user-win-rate", "ROUND(a.win * 100.0 / (a.win + a.loss), 2)", "a.win + a.loss >= MAX($minGames, 1)",
+            "ROUND(a.win * 100.0 / NULLIF(a.win + a.loss, 0), 2)"),
         new("match-user-win", "a.mwin", "a.mwin > 0"),
     ];
 
-    private static object? Score(Microsoft.Data.Sqlite.SqliteDataReader r, string column)
+    private static object? Score(System.Data.Common.DbDataReader r, string column)
     {
         var i = r.Ordinal(column);
-        return r.GetFieldType(i) == typeof(double) ? r.GetDouble(i) : r.GetInt64(i);
+        if (r.IsDBNull(i)) return null;
+        var type = r.GetFieldType(i);
+        if (type == typeof(double)) return r.GetDouble(i);
+        return type == typeof(decimal) ? (double)r.GetDecimal(i) : r.GetInt64(i);
     }
 
     /// <summary>[user id, avatar or null, name, score] rows, best first.</summary>
     public static List<object?[]> Board(DbSession db, ServerSettings settings, PlayerBoard board)
         => db.Query($"""
-            SELECT a.id, a.avatar, a.name, {board.Score} AS score FROM accounts a INDEXED BY {IndexOf(board)}
+            SELECT a.id, a.avatar, a.name, {board.Score(db)} AS score FROM accounts a {db.Provider.IndexedBy(IndexOf(board))}
             WHERE {board.Ranked}
-            ORDER BY {board.Score} DESC, a.created, a.id LIMIT $n
+            ORDER BY {board.Score(db)} DESC, a.created, a.id LIMIT $n
             """,
             r => new[] { r.Text("id"), r.TextOrNull("avatar"), r.Text("name"), Score(r, "score") },
             ("$n", settings.LeaderboardSize), ("$minGames", settings.LeaderboardMinGames));
@@ -48,8 +57,8 @@ internal static class LeaderboardStore
     public static object?[] Own(DbSession db, ServerSettings settings, PlayerBoard board, AccountRow me)
     {
         var mine = db.One($"""
-            SELECT {board.Score} AS score, a.created AS created, ({board.Ranked}) AS ranked FROM accounts a WHERE a.id = $me
-            """, r => new[] { Score(r, "score"), r.Int64("created"), r.Int64("ranked") },
+            SELECT {board.Score(db)} AS score, a.created AS created, ({board.Ranked}) AS ranked FROM accounts a WHERE a.id = $me
+            """, r => new[] { Score(r, "score"), r.Int64("created"), r.Flag("ranked") ? 1L : 0L },
             ("$me", me.Id), ("$minGames", settings.LeaderboardMinGames));
         if (mine is null || (long)mine[2]! == 0)
         {
@@ -58,9 +67,9 @@ internal static class LeaderboardStore
         }
         // Ahead of the player: a better score, or the same score and an earlier (or equal and smaller) key.
         var ahead = db.Long($"""
-            SELECT COUNT(*) FROM accounts a INDEXED BY {IndexOf(board)}
-            WHERE {board.Ranked} AND ({board.Score} > $score
-                OR ({board.Score} = $score AND (a.created < $created OR (a.created = $created AND a.id < $me))))
+            SELECT COUNT(*) FROM accounts a {db.Provider.IndexedBy(IndexOf(board))}
+            WHERE {board.Ranked} AND ({board.Score(db)} > $score
+                OR ({board.Score(db)} = $score AND (a.created < $created OR (a.created = $created AND a.id < $me))))
             """, ("$minGames", settings.LeaderboardMinGames), ("$score", mine[0]), ("$created", mine[1]), ("$me", me.Id));
         return [me.Id, me.Avatar, me.Name, mine[0], ahead];
     }
@@ -73,10 +82,10 @@ internal static class LeaderboardStore
         var from = new DateTimeOffset(thisWeek.AddDays(-7), TimeSpan.Zero).ToUnixTimeMilliseconds();
         var to = new DateTimeOffset(thisWeek, TimeSpan.Zero).ToUnixTimeMilliseconds();
         return db.Query("""
-            SELECT a.id, a.avatar, a.name, SUM(m.won) AS wins
+            SELECT a.id, a.avatar, a.name, CAST(SUM(m.won) AS BIGINT) AS wins
             FROM match_log m JOIN accounts a ON a.id = m.account_id
             WHERE m.finished >= $from AND m.finished < $to
-            GROUP BY a.id HAVING wins > 0
+            GROUP BY a.id HAVING SUM(m.won) > 0
             ORDER BY wins DESC, MIN(CASE WHEN m.won = 1 THEN m.finished END), a.id
             LIMIT 3
             """, r => new object?[] { r.Text("id"), r.TextOrNull("avatar"), r.Text("name"), r.Int64("wins") },

@@ -39,11 +39,11 @@ internal static class MedalStore
 
     private static void Credit(DbSession s, string me, string goal, int type, long now)
     {
-        if (s.Exec("INSERT OR IGNORE INTO medal_claims (account_id, goal, type, at) VALUES ($me, $g, $t, $now)",
+        if (s.Exec("INSERT INTO medal_claims (account_id, goal, type, at) VALUES ($me, $g, $t, $now) ON CONFLICT DO NOTHING",
                 ("$me", me), ("$g", goal), ("$t", type), ("$now", now)) == 0)
             return;
         s.Exec("INSERT INTO medals (account_id, type, count) VALUES ($me, $t, 1) " +
-               "ON CONFLICT (account_id, type) DO UPDATE SET count = count + 1", ("$me", me), ("$t", type));
+               "ON CONFLICT (account_id, type) DO UPDATE SET count = medals.count + 1", ("$me", me), ("$t", type));
     }
 
     /// <summary>{"items": {"1": n, …}} with every medal type, in a fixed order.</summary>

@@ -44,7 +44,7 @@ internal static class OtherStadiumStore
 
     /// <summary>True the first time the player beats the stadium.</summary>
     public static bool RecordBeaten(DbSession s, string me, string stadiumId, long now)
-        => s.Exec("INSERT OR IGNORE INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now)",
+        => s.Exec("INSERT INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING",
             ("$me", me), ("$id", stadiumId), ("$now", now)) == 1;
 
     /// <summary>One vote per player and stadium (a new one replaces the old); the like count follows.</summary>
@@ -58,5 +58,5 @@ internal static class OtherStadiumStore
     public static long Likes(DbSession s, string stadiumId) => s.Long("SELECT likes FROM stadiums WHERE id = $id", ("$id", stadiumId));
 
     public static void ReportAbuse(DbSession s, string me, string stadiumId, long now)
-        => s.Exec("INSERT OR IGNORE INTO abuses (account_id, stadium_id, at) VALUES ($me, $id, $now)", ("$me", me), ("$id", stadiumId), ("$now", now));
+        => s.Exec("INSERT INTO abuses (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING", ("$me", me), ("$id", stadiumId), ("$now", now));
 }

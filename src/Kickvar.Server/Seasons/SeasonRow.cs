@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kickvar.Server.Data;
 
@@ -11,7 +11,7 @@ internal sealed record SeasonRow(
     /// <summary>A finished season whose reward scene was paid once, and once more after its replay.</summary>
     public const int RewardPaid = 3, ReplayPaid = 4;
 
-    public static SeasonRow Read(SqliteDataReader r) => new(
+    public static SeasonRow Read(DbDataReader r) => new(
         r.Text("id"), r.Text("account_id"), r.Int64("created"), r.Int("gold"), r.Text("stadium_ids"),
         r.Int("progress"), r.Int("best"), r.Int("state"), r.Int64("stage_at"));
 

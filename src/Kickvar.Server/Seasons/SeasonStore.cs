@@ -88,7 +88,7 @@ internal static class SeasonStore
     {
         db.Exec("UPDATE accounts SET win = win + 1, level = level + $lv WHERE id = $me", ("$lv", levelUp ? 1 : 0), ("$me", me));
         db.Exec("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", stadiumId));
-        db.Exec("INSERT OR IGNORE INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now)", ("$me", me), ("$id", stadiumId), ("$now", now));
+        db.Exec("INSERT INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING", ("$me", me), ("$id", stadiumId), ("$now", now));
     }
 
     /// <summary>A season defeat costs a ball and counts for the stadium.</summary>

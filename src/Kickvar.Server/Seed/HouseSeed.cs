@@ -29,9 +29,9 @@ internal static class HouseSeed
             {
                 var h = stadiums[i];
                 s.Exec("""
-                    INSERT OR IGNORE INTO stadiums (id, owner_id, position, kind, name, ground, stand, level, review, approve,
+                    INSERT INTO stadiums (id, owner_id, position, kind, name, ground, stand, level, review, approve,
                         difficulty, bounty, maintain, submitted, obstacles, created)
-                    VALUES ($id, $house, $pos, $kind, $name, $g, $st, $lv, 1, 1, $d, $now, $now, $now, $o, $now)
+                    VALUES ($id, $house, $pos, $kind, $name, $g, $st, $lv, 1, 1, $d, $now, $now, $now, $o, $now) ON CONFLICT DO NOTHING
                     """, ("$id", h.Id), ("$house", settings.HouseAccountId), ("$pos", i), ("$kind", h.Kind), ("$name", h.Name),
                     ("$g", h.Ground), ("$st", h.Stand), ("$lv", h.Level), ("$d", h.Difficulty),
                     ("$o", StadiumStore.RowsJson(h.Obstacles)), ("$now", now));

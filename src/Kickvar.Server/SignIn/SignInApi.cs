@@ -27,10 +27,10 @@ internal static class SignInApi
             return Results.Json(new TokenDto(token), statusCode: StatusCodes.Status201Created);
         }).RequireRateLimiting(Protection.RegisterPolicy);
 
-        api.MapGet("gauth-consent", (HttpRequest request, ConsentForms forms) =>
+        api.MapGet("gauth-consent", async (HttpRequest request, ConsentForms forms) =>
         {
             var redirect = LoopbackRedirect(request.Query["redirect_uri"]);
-            return Page(redirect, forms.Issue(), null, StatusCodes.Status200OK);
+            return Page(redirect, await forms.IssueAsync(), null, StatusCodes.Status200OK);
         }).RequireRateLimiting(Protection.SignInPolicy);
 
         // The e-mail alone proves nothing: it is linked together with a secret the player chooses the
@@ -39,12 +39,12 @@ internal static class SignInApi
             ServerSettings settings, TimeProvider clock, ILoggerFactory logs) =>
         {
             var form = await Input.ReadFormAsync(request);
-            if (!forms.Redeem(form["nonce"])) throw ApiException.Bad("the form has expired, open the page again");
+            if (!await forms.RedeemAsync(form["nonce"])) throw ApiException.Bad("the form has expired, open the page again");
             var redirect = LoopbackRedirect(form["redirect_uri"]);
             var email = Email(form["email"]);
             var secret = form["secret"].ToString();
             if (secret.Length is < MinSecret or > MaxSecret)
-                return Page(redirect, forms.Issue(), $"رمز باید دست‌کم {MinSecret} نویسه باشد.", StatusCodes.Status400BadRequest);
+                return Page(redirect, await forms.IssueAsync(), $"رمز باید دست‌کم {MinSecret} نویسه باشد.", StatusCodes.Status400BadRequest);
 
             var owner = await db.ReadAsync(s => AccountStore.ByEmail(s, email));
             string? secretHash = null, proven = null;
@@ -54,7 +54,7 @@ internal static class SignInApi
                 {
                     logs.CreateLogger("Kickvar.Server.SignIn").LogWarning("wrong identity secret from {Address}",
                         request.HttpContext.Connection.RemoteIpAddress);
-                    return Page(redirect, forms.Issue(), "ایمیل یا رمز درست نیست.", StatusCodes.Status401Unauthorized);
+                    return Page(redirect, await forms.IssueAsync(), "ایمیل یا رمز درست نیست.", StatusCodes.Status401Unauthorized);
                 }
                 proven = owner.Id;
             }
@@ -170,23 +170,34 @@ internal static class SignInApi
         """;
 }
 
-/// <summary>One-time form tokens of the consent page, so only a page this server served can post
+/// <summary>One-time form tokens of the consent page, so only a page a server of this database served can post
 /// an identity (a page elsewhere cannot sign the player into an account of its choosing).</summary>
-internal sealed class ConsentForms(TimeProvider clock)
+internal sealed class ConsentForms(TimeProvider clock, Database db)
 {
     private static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(15);
-    private readonly ConcurrentDictionary<string, DateTimeOffset> open = new();
 
-    public string Issue()
+    /// <summary>A new one-time form nonce. Nonces are kept in the database (as hashes), so a page
+    /// opened through one server can be sent through another.</summary>
+    public async Task<string> IssueAsync()
     {
-        var now = clock.GetUtcNow();
-        foreach (var (key, issued) in open)
-            if (now - issued > Lifetime) open.TryRemove(key, out _);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var nonce = Secrets.NewToken();
-        open[nonce] = now;
+        var hash = Secrets.Hash(nonce);
+        await db.WriteAsync(s =>
+        {
+            s.Exec("DELETE FROM consent_nonces WHERE issued < $old", ("$old", now - (long)Lifetime.TotalMilliseconds));
+            return s.Exec("INSERT INTO consent_nonces (nonce_hash, issued) VALUES ($h, $now)", ("$h", hash), ("$now", now));
+        });
         return nonce;
     }
 
-    public bool Redeem(string? nonce)
-        => nonce is not null && open.TryRemove(nonce, out var issued) && clock.GetUtcNow() - issued <= Lifetime;
+    /// <summary>True once for a nonce issued within the lifetime.</summary>
+    public async Task<bool> RedeemAsync(string? nonce)
+    {
+        if (string.IsNullOrEmpty(nonce) || nonce.Length > 128) return false;
+        var hash = Secrets.Hash(nonce);
+        var oldest = clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)Lifetime.TotalMilliseconds;
+        return await db.WriteAsync(s => s.Exec("DELETE FROM consent_nonces WHERE nonce_hash = $h AND issued >= $old",
+            ("$h", hash), ("$old", oldest))) == 1;
+    }
 }

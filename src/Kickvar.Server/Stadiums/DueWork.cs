@@ -5,14 +5,24 @@ namespace Kickvar.Server.Data;
 /// <summary>Work that falls due with time (finished upgrades, stadiums approved without a reviewer).
 /// Every write that touches stadiums settles it first and notes when the next piece falls due; a read
 /// settles (as a write) only once that time has come, so reads stay reads.</summary>
+/// <remarks>Settling runs only inside a write unit, so on a shared database the write lock makes sure
+/// one server settles at a time. Another server may have added work meanwhile, so there the noted time
+/// is trusted for <see cref="SharedNoteMilliseconds"/> only and then looked up again.</remarks>
 internal sealed class DueWork(Database db, ServerSettings settings)
 {
+    public const long SharedNoteMilliseconds = 1000;
     // Unix ms from which something may be due; 0 until the first settle has looked.
     private long dueAt;
+    // Environment.TickCount64 of the last note.
+    private long notedAt;
+    private readonly bool shared = db.Provider is PostgresProvider;
+
+    private bool Stale => shared && Environment.TickCount64 - Volatile.Read(ref notedAt) > SharedNoteMilliseconds;
 
     /// <summary>Settles inside the caller's write transaction, when anything has fallen due.</summary>
     public void Settle(DbSession s, long now)
     {
+        if (Stale) Note(s);
         if (now >= Volatile.Read(ref dueAt)) StadiumStore.Settle(s, settings, now);
     }
 
@@ -20,16 +30,21 @@ internal sealed class DueWork(Database db, ServerSettings settings)
     public void Note(DbSession s)
     {
         long next = long.MaxValue;
-        if (s.Scalar("SELECT MIN(upgrade_end) FROM stadiums WHERE upgrade_pending = 1") is long upgrade) next = Math.Min(next, upgrade);
-        if (settings.AutoApproveSeconds >= 0
-            && s.Scalar("SELECT MIN(submitted) FROM stadiums WHERE review = 0 AND deleted = 0 AND name IS NOT NULL") is long submitted)
-            next = Math.Min(next, submitted + settings.AutoApproveSeconds * 1000L);
+        // One statement (one round trip to a database server) for both times.
+        var (upgrade, submitted) = s.Query("""
+            SELECT (SELECT MIN(upgrade_end) FROM stadiums WHERE upgrade_pending = 1) AS upgrade,
+                (SELECT MIN(submitted) FROM stadiums WHERE review = 0 AND deleted = 0 AND name IS NOT NULL) AS submitted
+            """, r => (r.Int64OrNull("upgrade"), r.Int64OrNull("submitted")))[0];
+        if (upgrade is long u) next = Math.Min(next, u);
+        if (settings.AutoApproveSeconds >= 0 && submitted is long due) next = Math.Min(next, due + settings.AutoApproveSeconds * 1000L);
         Volatile.Write(ref dueAt, next);
+        Volatile.Write(ref notedAt, Environment.TickCount64);
     }
 
     /// <summary>Before a read at <paramref name="now"/>: settles first if anything has fallen due.</summary>
     public Task EnsureAsync(long now)
     {
+        if (Stale) db.Read(s => { Note(s); return 0; });
         if (now < Volatile.Read(ref dueAt)) return Task.CompletedTask;
         return db.WriteAsync(s =>
         {

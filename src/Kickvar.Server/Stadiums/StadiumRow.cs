@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kickvar.Server.Data;
 
@@ -13,7 +13,7 @@ internal sealed record StadiumRow(
         "id, owner_id, position, kind, name, ground, stand, level, effect, review, approve, difficulty, win, loss, likes, " +
         "upgrade_end, upgrade_pending, bounty, maintain, submitted, obstacles, created, deleted";
 
-    public static StadiumRow Read(SqliteDataReader r) => new(
+    public static StadiumRow Read(DbDataReader r) => new(
         r.Text("id"), r.Text("owner_id"), r.Int("position"), r.IntOrNull("kind"), r.TextOrNull("name"),
         r.Int("ground"), r.Int("stand"), r.Int("level"), r.Flag("effect"), r.Int("review"), r.Flag("approve"),
         r.Int("difficulty"), r.Int("win"), r.Int("loss"), r.Int("likes"), r.Int64OrNull("upgrade_end"),

@@ -77,7 +77,7 @@ internal static class StadiumStore
 
     /// <summary>False when the kind was unlocked before.</summary>
     public static bool Unlock(DbSession db, string accountId, int obstacle)
-        => db.Exec("INSERT OR IGNORE INTO unlocked_obstacles (account_id, obstacle) VALUES ($a, $o)", ("$a", accountId), ("$o", obstacle)) == 1;
+        => db.Exec("INSERT INTO unlocked_obstacles (account_id, obstacle) VALUES ($a, $o) ON CONFLICT DO NOTHING", ("$a", accountId), ("$o", obstacle)) == 1;
 
     public static List<StadiumRow> OwnedBy(DbSession db, string accountId)
         => db.Query($"SELECT {StadiumRow.Columns} FROM stadiums WHERE owner_id = $a AND deleted = 0 ORDER BY position",

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Kickvar.Server.Data;
 
@@ -14,12 +14,9 @@ namespace Kickvar.Server.Data;
 internal sealed class Database : IDisposable
 {
     private const int MaxIdleReaders = 64;
-    private readonly string connectionString;
-    private readonly bool synchronousNormal;
     private readonly long maxPageCount;
-    private volatile bool quota;
     // Writers inside this process queue here for the one writer connection instead of spinning on
-    // SQLite's busy lock; BEGIN IMMEDIATE still guards against other processes on the same file.
+    // the database's own lock; the write transaction still guards against other processes.
     private readonly System.Threading.Channels.Channel<UnitBase> queue =
         System.Threading.Channels.Channel.CreateUnbounded<UnitBase>(new() { SingleReader = true });
     private Task? writerLoop;
@@ -28,33 +25,23 @@ internal sealed class Database : IDisposable
     private volatile bool disposed;
 
     public Database(string path, bool synchronousNormal = false, long maxPageCount = 0)
+        : this(new SqliteProvider(path, synchronousNormal, maxPageCount), maxPageCount) { }
+
+    public Database(StoreProvider provider, long maxPageCount = 0)
     {
-        Path = path;
-        this.synchronousNormal = synchronousNormal;
+        Provider = provider;
         this.maxPageCount = maxPageCount;
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString();
     }
 
-    /// <summary>The database file.</summary>
-    public string Path { get; }
+    public StoreProvider Provider { get; }
+
+    /// <summary>The database file, or the shared database's host and name.</summary>
+    public string Path => Provider.Describe;
 
     private DbSession Connect(bool withQuota = true)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        var session = new DbSession(connection);
-        var pragmas = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
-        if (synchronousNormal) pragmas += " PRAGMA synchronous = NORMAL;";
-        if (withQuota && quota && maxPageCount > 0) pragmas += $" PRAGMA max_page_count = {maxPageCount};";
-        session.Exec(pragmas);
-        return session;
+        return new DbSession(Provider.Open(withQuota), Provider);
     }
 
     /// <summary>Runs <paramref name="work"/> as one unit of work and completes once it is committed;
@@ -85,7 +72,7 @@ internal sealed class Database : IDisposable
             try
             {
                 writer ??= Connect();
-                using var tx = writer.Connection.BeginTransaction(deferred: false);
+                using var tx = Provider.BeginWrite(writer.Connection);
                 writer.Transaction = tx;
                 try
                 {
@@ -110,7 +97,7 @@ internal sealed class Database : IDisposable
             {
                 // Nothing of this batch is stored (a full disk, a broken connection).
                 failed = e;
-                if (e is SqliteException && writer is not null)
+                if (e is DbException && writer is not null)
                 {
                     writer.Dispose();
                     writer = null;
@@ -165,7 +152,7 @@ internal sealed class Database : IDisposable
         var healthy = false;
         try
         {
-            using var tx = reader.Connection.BeginTransaction(deferred: true);
+            using var tx = Provider.BeginRead(reader.Connection);
             reader.Transaction = tx;
             try
             {
@@ -195,25 +182,14 @@ internal sealed class Database : IDisposable
     public void EnableQuota()
     {
         if (maxPageCount <= 0) return;
-        quota = true;
-        WriteAsync(s => s.Exec($"PRAGMA max_page_count = {maxPageCount};")).GetAwaiter().GetResult();
+        Provider.EnableQuota(this, maxPageCount);
     }
 
-    /// <summary>Switches the file to WAL and applies every schema step above the stored version.</summary>
+    /// <summary>Applies every schema step above the stored version.</summary>
     public void Migrate()
     {
         using var session = Connect(withQuota: false);
-        session.Exec("PRAGMA journal_mode = WAL;");
-        var version = Convert.ToInt32(session.Scalar("PRAGMA user_version;"));
-        for (var step = version; step < Schema.Steps.Length; step++)
-        {
-            using var tx = session.Connection.BeginTransaction(deferred: false);
-            session.Transaction = tx;
-            session.Exec(Schema.Steps[step]);
-            session.Exec($"PRAGMA user_version = {step + 1};");
-            tx.Commit();
-            session.Transaction = null;
-        }
+        Provider.Migrate(session);
     }
 
     public void Dispose()
@@ -230,41 +206,62 @@ internal sealed class Database : IDisposable
 
 /// <summary>One connection (and, inside a unit of work, its transaction) with small parameterised
 /// helpers. Each distinct statement text is prepared once per connection and kept.</summary>
-internal sealed class DbSession(SqliteConnection connection) : IDisposable
+internal sealed class DbSession(DbConnection connection, StoreProvider provider) : IDisposable
 {
-    private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
 
-    public SqliteConnection Connection { get; } = connection;
+    public DbConnection Connection { get; } = connection;
 
-    public SqliteTransaction? Transaction { get; set; }
+    public StoreProvider Provider { get; } = provider;
 
-    private SqliteCommand Command(string sql, (string Name, object? Value)[] args)
+    public DbTransaction? Transaction { get; set; }
+
+    private DbCommand Command(string sql, (string Name, object? Value)[] args)
     {
         if (!prepared.TryGetValue(sql, out var command))
         {
             command = Connection.CreateCommand();
-            command.CommandText = sql;
+            command.CommandText = Provider.Translate(sql);
             // Texts built at run time (they differ per call) are not worth keeping.
             if (prepared.Count < 512) prepared[sql] = command;
         }
         command.Transaction = Transaction;
         var parameters = command.Parameters;
-        if (parameters.Count != args.Length || !SameNames(parameters, args))
+        if (parameters.Count != args.Length || !SameShape(parameters, args))
         {
             parameters.Clear();
-            foreach (var (name, value) in args) parameters.AddWithValue(name, value ?? DBNull.Value);
+            foreach (var (name, value) in args)
+            {
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = Provider.ParameterName(name);
+                parameter.Value = Value(value);
+                parameters.Add(parameter);
+            }
         }
         else
         {
-            for (var i = 0; i < args.Length; i++) parameters[i].Value = args[i].Value ?? DBNull.Value;
+            for (var i = 0; i < args.Length; i++) parameters[i].Value = Value(args[i].Value);
         }
         return command;
     }
 
-    private static bool SameNames(SqliteParameterCollection parameters, (string Name, object? Value)[] args)
+    // Whole numbers are bound as 64-bit and flags as 0 and 1 on both databases (as SQLite stores them).
+    private static object Value(object? value) => value switch
+    {
+        null => DBNull.Value,
+        bool b => b ? 1L : 0L,
+        int i => (long)i,
+        short h => (long)h,
+        _ => value,
+    };
+
+    // A parameter is bound again in place when its name and the type of its value are as before (a
+    // statement prepared for one type must not be handed another).
+    private bool SameShape(DbParameterCollection parameters, (string Name, object? Value)[] args)
     {
         for (var i = 0; i < args.Length; i++)
-            if (parameters[i].ParameterName != args[i].Name) return false;
+            if (parameters[i].ParameterName != Provider.ParameterName(args[i].Name)
+                || parameters[i].Value?.GetType() != Value(args[i].Value).GetType()) return false;
         return true;
     }
 
@@ -273,20 +270,34 @@ internal sealed class DbSession(SqliteConnection connection) : IDisposable
     public object? Scalar(string sql, params (string, object?)[] args)
     {
         var value = Command(sql, args).ExecuteScalar();
-        return value is DBNull ? null : value;
+        return value switch
+        {
+            DBNull => null,
+            int i => (long)i, // the same type from both databases
+            bool b => b ? 1L : 0L,
+            _ => value,
+        };
     }
 
     public long Long(string sql, params (string, object?)[] args) => Convert.ToInt64(Scalar(sql, args) ?? 0L);
 
-    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> map, params (string, object?)[] args)
+    public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
         using var reader = Command(sql, args).ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read()) rows.Add(map(reader));
-        return rows;
+        var previous = ColumnReader.Begin(reader);
+        try
+        {
+            var rows = new List<T>();
+            while (reader.Read()) rows.Add(map(reader));
+            return rows;
+        }
+        finally
+        {
+            ColumnReader.End(previous);
+        }
     }
 
-    public T? One<T>(string sql, Func<SqliteDataReader, T> map, params (string, object?)[] args) where T : class
+    public T? One<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args) where T : class
         => Query(sql, map, args).FirstOrDefault();
 
     public void Dispose()

@@ -1,12 +1,16 @@
 namespace Kickvar.Server.Data;
 
-/// <summary>The schema as numbered steps. The file's user_version says how many have been applied;
-/// a new release appends a step and never edits an old one. Times are Unix milliseconds (UTC).</summary>
-internal static class Schema
+/// <summary>The schema as numbered steps, one history for both databases. SQLite's user_version (or
+/// PostgreSQL's schema_history table) says how many have been applied; a new release appends a step and
+/// never edits an old one. Times are Unix milliseconds (UTC).</summary>
+/// <remarks>A step is written once. On PostgreSQL its INTEGER columns are BIGINT (SQLite's integers are
+/// 64-bit), and a step gives its own PostgreSQL text only where the dialects differ (triggers,
+/// expression indexes that could divide by zero).</remarks>
+internal static partial class Schema
 {
-    public static readonly string[] Steps =
+    public static readonly Step[] Steps =
     [
-        """
+        new(PostgresFirst: PostgresFunctions, Sqlite: """
         CREATE TABLE accounts (
             id TEXT PRIMARY KEY,
             tag INTEGER NOT NULL UNIQUE,
@@ -131,10 +135,10 @@ internal static class Schema
             finished INTEGER NOT NULL,
             delivered INTEGER NOT NULL DEFAULT 0
         );
-        """,
+        """),
         // Friendships, the competitive results log of the weekly board, and the review server's staff
         // sessions, queue positions, skips and verdicts.
-        """
+        new("""
         CREATE TABLE friendships (
             id TEXT PRIMARY KEY,
             requester_id TEXT NOT NULL REFERENCES accounts(id),
@@ -176,10 +180,10 @@ internal static class Schema
             at INTEGER NOT NULL
         );
         CREATE INDEX stadiums_queue ON stadiums(submitted) WHERE review = 0 AND deleted = 0;
-        """,
+        """),
         // Hardening: identity secrets, play timing, medal claims tied to victories, maintained rankings
         // and the indexes the read paths need.
-        """
+        new("""
         ALTER TABLE accounts ADD COLUMN secret_hash TEXT;
         ALTER TABLE accounts ADD COLUMN beaten_count INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE accounts ADD COLUMN last_win_goal TEXT;
@@ -217,22 +221,80 @@ internal static class Schema
         CREATE INDEX accounts_rank_level ON accounts(level DESC, created, id);
         CREATE INDEX accounts_rank_win_rate ON accounts(ROUND(win * 100.0 / (win + loss), 2) DESC, created, id);
         CREATE INDEX accounts_rank_match ON accounts(mwin DESC, created, id);
-        """,
+        """, Differs:
+        [
+            ("""
+            CREATE TRIGGER beaten_counted AFTER INSERT ON beaten
+            BEGIN
+                UPDATE accounts SET beaten_count = beaten_count + 1 WHERE id = NEW.account_id;
+            END;
+            """, """
+            CREATE FUNCTION beaten_counted() RETURNS trigger LANGUAGE plpgsql AS $$
+            BEGIN
+                UPDATE accounts SET beaten_count = beaten_count + 1 WHERE id = NEW.account_id;
+                RETURN NEW;
+            END $$;
+            CREATE TRIGGER beaten_counted AFTER INSERT ON beaten FOR EACH ROW EXECUTE FUNCTION beaten_counted();
+            """),
+            // PostgreSQL refuses a division by zero where SQLite answers NULL (an account with no games).
+            ("ROUND(win * 100.0 / (win + loss), 2)", "ROUND(win * 100.0 / NULLIF(win + loss, 0), 2)"),
+        ]),
         // A play of another player's stadium, opened when its layout is fetched for playing and closed by the win.
-        """
+        new("""
         CREATE TABLE open_plays (
             account_id TEXT NOT NULL REFERENCES accounts(id),
             stadium_id TEXT NOT NULL REFERENCES stadiums(id),
             opened INTEGER NOT NULL,
             PRIMARY KEY (account_id, stadium_id)
         );
-        """,
+        """),
         // The last collection of the holiday gift, by the server's clock.
-        """
+        new("""
         CREATE TABLE holiday_claims (
             account_id TEXT PRIMARY KEY REFERENCES accounts(id),
             at INTEGER NOT NULL
         );
-        """,
+        """),
+        // Open consent pages, so that any server of a shared database can take the form back.
+        new("""
+        CREATE TABLE consent_nonces (
+            nonce_hash TEXT PRIMARY KEY,
+            issued INTEGER NOT NULL
+        );
+        CREATE INDEX consent_nonces_issued ON consent_nonces(issued);
+        """),
     ];
+
+    /// <summary>SQLite's scalar MIN/MAX of two values and its JSON array functions, so the stores' SQL
+    /// is one text for both databases. Created before the first step on PostgreSQL.</summary>
+    private const string PostgresFunctions = """
+        CREATE OR REPLACE FUNCTION min(a BIGINT, b BIGINT) RETURNS BIGINT LANGUAGE sql IMMUTABLE AS 'SELECT LEAST(a, b)';
+        CREATE OR REPLACE FUNCTION max(a BIGINT, b BIGINT) RETURNS BIGINT LANGUAGE sql IMMUTABLE AS 'SELECT GREATEST(a, b)';
+        CREATE OR REPLACE FUNCTION min(a TEXT, b TEXT) RETURNS TEXT LANGUAGE sql IMMUTABLE AS 'SELECT LEAST(a, b)';
+        CREATE OR REPLACE FUNCTION max(a TEXT, b TEXT) RETURNS TEXT LANGUAGE sql IMMUTABLE AS 'SELECT GREATEST(a, b)';
+        CREATE OR REPLACE FUNCTION json_array_length(a TEXT) RETURNS BIGINT LANGUAGE sql IMMUTABLE AS 'SELECT json_array_length(a::json)::BIGINT';
+        CREATE OR REPLACE FUNCTION json_each(a TEXT) RETURNS TABLE (key BIGINT, value TEXT) LANGUAGE sql IMMUTABLE
+            AS 'SELECT (n - 1)::BIGINT, v FROM json_array_elements_text(a::json) WITH ORDINALITY AS e(v, n)';
+        """;
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\bINTEGER\b")]
+    private static partial System.Text.RegularExpressions.Regex IntegerType();
+
+    /// <summary>One schema step: its SQLite text, and what differs on PostgreSQL.</summary>
+    internal sealed record Step(string Sqlite, (string Sqlite, string Postgres)[]? Differs = null, string? PostgresFirst = null)
+    {
+        public string Postgres
+        {
+            get
+            {
+                var sql = Sqlite;
+                foreach (var (from, to) in Differs ?? [])
+                {
+                    if (!sql.Contains(from, StringComparison.Ordinal)) throw new InvalidOperationException("schema step lost the text it differs in: " + from);
+                    sql = sql.Replace(from, to, StringComparison.Ordinal);
+                }
+                return (PostgresFirst ?? "") + IntegerType().Replace(sql, "BIGINT");
+            }
+        }
+    }
 }

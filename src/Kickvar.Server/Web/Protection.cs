@@ -2,7 +2,8 @@ using System.Text.Json;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
-using Microsoft.Data.Sqlite;
+
+using Kickvar.Server.Data;
 
 namespace Kickvar.Server;
 
@@ -86,7 +87,7 @@ internal static class ApiErrors
         {
             (status, reason) = (StatusCodes.Status400BadRequest, "malformed body");
         }
-        catch (SqliteException storage) when (storage.SqliteErrorCode is 13 /* FULL */ or 10 /* IOERR */ or 8 /* READONLY */)
+        catch (Exception storage) when (StoreProvider.IsUnavailable(storage))
         {
             context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kickvar.Server.Storage")
                 .LogError("storage refused a write: {Reason}", storage.Message);
@@ -111,7 +112,7 @@ internal sealed class DataFolderException(string path, string reason) : Exceptio
         {
             work();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Data.Common.DbException or System.Net.Sockets.SocketException)
         {
             throw new DataFolderException(path, e.Message);
         }

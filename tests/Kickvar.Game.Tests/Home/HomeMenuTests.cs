@@ -27,6 +27,19 @@ public class HomeMenuTests
     }
 
     [Fact]
+    public void MyStadiums_TheListTheNewButtonAndCloseDoNotOverlap()
+    {
+        using var rig = new HomeRig();
+        rig.Menu.OpenStudiomsPanel();
+        rig.Host.Step();
+        var card = rig.Menu.StudiomsPanel!.transform.Find("Card")!;
+        var rects = new[] { "List", "NewStadium", card.Children.Last().name }
+            .Select(n => card.Find(n)!.gameObject.GetComponent<Kickvar.Engine.UI.RectTransform>()!.canvasRect).ToArray();
+        for (int i = 1; i < rects.Length; i++)
+            Assert.True(rects[i].y >= rects[i - 1].y + rects[i - 1].height, $"element {i} overlaps the one above it");
+    }
+
+    [Fact]
     public void FirstHomeStart_StoresTheDefaultQuality_SoTheNextStartKeepsIt()
     {
         using var rig = new HomeRig();
@@ -47,14 +60,65 @@ public class HomeMenuTests
     }
 
     [Fact]
-    public void Back_WhileTutorialPanelsShow_OpensTheExitQuestion()
+    public void Back_OnTheTutorialsOwnPanel_OpensTheExitQuestion_AndStayReturnsToIt()
     {
         using var rig = new HomeRig();
         var m = rig.Menu;
-        m.UiSettingOpen();
-        m.UI_HomeTutorialPanels!.SetActive(true);
+        m.DlayShowTut();
         m.Backbtn();
         Assert.Same(m.ExitPanel, m.OpenPanelStack[^1]);
+        m.Backbtn();   // "stay"
+        Assert.Same(m.WelcomeToHome, m.OpenPanelStack.Single());
+        Assert.True(m.WelcomeToHome!.activeInHierarchy);
+    }
+
+    /// <summary>
+    /// A panel opened from the header over a tutorial hint lies above the hint (a tap on it does not reach the
+    /// hint's button), and closing it — straight away or through the exit question's "stay" — gives back the
+    /// hint's step as it was: the hint, and the home's buttons only where that step shows them.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PanelOpenedOverATutorialHint_LiesAboveIt_AndClosesBackToTheHintsStep(bool tapToBuildStep)
+    {
+        using var rig = new HomeRig(r =>
+        {
+            if (tapToBuildStep) r.Prefs.SetInt(PrefKeys.TutHome, 1);
+            r.User.stadiumnNumber = 0;
+        }, tutorialDone: false);
+        var m = rig.Menu;
+        if (!tapToBuildStep)
+        {
+            m.DlayShowTut();
+            m.TutWeclcombtn();
+        }
+        var hint = tapToBuildStep ? m.TapToBuild! : m.TapToPlay!;
+        bool mainShown = !tapToBuildStep;
+        Assert.True(hint.activeInHierarchy);
+        Assert.Equal(mainShown, m.MainPanel!.activeSelf);
+
+        m.UiSettingOpen();
+        var button = ((Kickvar.Engine.UI.RectTransform)hint.transform.Find("Button")!).canvasRect;
+        rig.Host.PointerDown(button.center.X, button.center.Y); rig.Host.Step();
+        rig.Host.PointerUp(button.center.X, button.center.Y); rig.Host.Step();
+        Assert.False(m.Loading!.activeSelf, "the tap went through the settings panel to the hint's button");
+        Assert.True(m.UiSetting!.activeSelf);
+
+        m.Backbtn();   // settings' close
+        Assert.Empty(m.OpenPanelStack);
+        Assert.False(m.ExitPanel!.activeSelf);
+        Assert.True(hint.activeInHierarchy);
+        Assert.Equal(mainShown, m.MainPanel.activeSelf);
+
+        m.UiSettingOpen();
+        m.ExitPanelOpen();
+        m.Backbtn();   // "stay"
+        Assert.Same(m.UiSetting, m.OpenPanelStack.Single());
+        m.Backbtn();
+        Assert.Empty(m.OpenPanelStack);
+        Assert.True(hint.activeInHierarchy);
+        Assert.Equal(mainShown, m.MainPanel.activeSelf);
     }
 
     [Fact]

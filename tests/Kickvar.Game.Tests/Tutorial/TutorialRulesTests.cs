@@ -126,11 +126,23 @@ public sealed class TutorialRulesTests
         f.PlaceBall(0f, GameSceneStadium.GoalLineZ + 1f, 1f);
         f.Run(0.5f);
         Assert.Equal(5, f.Ball.MapNumber);
-        Assert.True(f.Menu.FinalPanel!.activeSelf);
+        // The last goal has its banner like the others; the final panel takes its place.
+        Assert.True(f.Ball.GoalUI!.activeSelf);
+        Assert.False(f.Menu.FinalPanel!.activeSelf);
         Assert.False(f.Menu.TouchPanel!.activeSelf);
+        f.Host.RunUntil(() => f.Menu.FinalPanel.activeSelf, 3f);
+        Assert.True(f.Menu.FinalPanel.activeSelf);
+        Assert.False(f.Ball.GoalUI.activeSelf);
 
-        // The restart 4.5 s after the goal leads to the reward as well; with the claim pressed both paths run.
         if (pressClaim) TutorialSceneFixture.Press(f.Menu.FinalPanel.transform.Find("Card/دریافت جایزه")!.gameObject);
+        else
+        {
+            // Unclaimed, the panel stays up for the whole wait of the automatic finish (4.5 s) and the leave after it.
+            f.Run(8f);
+            Assert.True(f.Menu.FinalPanel.activeSelf, "the final panel went before its time");
+            Assert.Empty(f.Texts());
+        }
+        // The restart after the goal leads to the reward as well; with the claim pressed both paths run.
         f.Run(12f);
         f.Host.RunUntil(() => f.Grants().Length > 1, 1f);
 
@@ -142,5 +154,36 @@ public sealed class TutorialRulesTests
         Assert.Equal(pressClaim ? 1 : 0, f.World.Preferences.GetInt(PrefKeys.TutorialComplite));
         // The answer does not count the balls again: they were counted while playing.
         Assert.Equal(15, f.User.Ball);
+    }
+
+    [Fact]
+    public void ShotAtGoal_PutsTheShotZoneCardAway_TheKeeperDives_AndTheNetHoldsTheBall()
+    {
+        using var f = new TutorialSceneFixture().Start();
+        f.GoToPitch(Pitch);
+        // In the right arm of the box, within the reach of the keeper by the right post.
+        f.PlaceBall(5f, 13f);
+        f.Run(0.2f);
+        Assert.True(f.Ball.lastShoot);
+        Assert.Equal(new[] { "ShootZone" }, f.Texts());
+        var keeper = f.World.FindObjectsOfType<GoalKeeperAI>().OrderBy(k => (k.transform.position - f.Body.position).Length()).First();
+        var pose = keeper.GetComponentInChildren<Animator>()!;
+
+        f.Tap();
+        bool dived = false, cardBack = false;
+        float lastZ = 0f;
+        float line = Pitch * TutorialScene.Spacing + GameSceneStadium.GoalLineZ;
+        for (int i = 0; i < 4 * 60; i++)
+        {
+            f.Host.Step();
+            dived |= !keeper.IsDestroyed && (pose.GetBool("Left") || pose.GetBool("Right"));
+            cardBack |= f.Texts().Contains("ShootZone");
+            if (f.Ball.MapNumber == Pitch + 1 && f.Ball.GoalDone) lastZ = f.Body.position.Z;
+        }
+        Assert.Equal(Pitch + 1, f.Ball.MapNumber);
+        Assert.True(dived, "the keeper did not react to the shot");
+        Assert.False(cardBack, "the shot-zone card came back after the shot");
+        // Until the next pitch starts the ball stays in the back half of the net.
+        Assert.True(lastZ > line + GameSceneStadium.GoalDepth / 2f, $"the ball came back out of the net to z = {lastZ - line:0.00} from the line");
     }
 }

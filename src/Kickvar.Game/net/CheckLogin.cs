@@ -1,0 +1,55 @@
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// The review tool's login screen ("UICanvas-CheckLoadingScene"): the staff name and password fields and the login
+/// button. A refused login keeps the panel up with the tool's error and keeps nothing of what was typed but the name.
+/// </summary>
+public sealed class CheckLogin : Behaviour
+{
+    public const string CanvasName = "UICanvas-CheckLoadingScene";
+    public const string WrongLogin = "نام کاربری یا رمز عبور درست نیست.";
+    public const string Locked = "ورودهای نادرست زیاد بود؛ کمی بعد دوباره امتحان کنید.";
+
+    public InputField? Username, Password;
+    public GameObject? UI_NewUserLogin, Loading;
+    public Text? ErrorText;
+
+    private CheckNetHandler? Net => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<CheckNetHandler>();
+
+    public override void Start()
+    {
+        World.Time.timeScale = 1f;
+        if (Net is { } net) net.StartLogin();
+        else openUI_NewUserLogin();
+    }
+
+    /// <summary>Shows the login panel.</summary>
+    public void openUI_NewUserLogin()
+    {
+        Loading?.SetActive(false);
+        UI_NewUserLogin?.SetActive(true);
+    }
+
+    /// <summary>The login button: both fields' texts to the review client.</summary>
+    public void LoginBtn()
+    {
+        var name = (Username?.text ?? "").Trim();
+        var password = Password?.text ?? "";
+        if (name.Length == 0 || password.Length == 0) { ShowError(false); return; }
+        if (ErrorText is not null) ErrorText.text = "";
+        Loading?.SetActive(true);
+        Net?.Login(name, password);
+    }
+
+    /// <summary>The login was refused: the panel stays, the password field is cleared.</summary>
+    public void ShowError(bool locked)
+    {
+        Loading?.SetActive(false);
+        if (Password is not null) Password.text = "";
+        if (ErrorText is not null) ErrorText.text = locked ? Locked : WrongLogin;
+        UI_NewUserLogin?.SetActive(true);
+    }
+}

@@ -1,0 +1,236 @@
+using System.Data;
+using System.Data.Common;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Kickvar.Server.Data;
+
+/// <summary>What differs between the two databases the server can keep its data in: how a connection
+/// is opened and prepared, how a write and a read transaction begin, how the schema version is kept and
+/// how parameters are written. The stores' SQL is the same text for both.</summary>
+internal abstract partial class StoreProvider
+{
+    /// <summary>"SQLite" or "PostgreSQL".</summary>
+    public abstract string Name { get; }
+
+    /// <summary>What an operator reads in an error line: the file, or host/database (never a password).</summary>
+    public abstract string Describe { get; }
+
+    public abstract DbConnection Open(bool withQuota);
+
+    /// <summary>Begins the transaction of a batch of write units. Writes are serialised: one writer on
+    /// the file, or one holder of the write lock across every server on the shared database.</summary>
+    public abstract DbTransaction BeginWrite(DbConnection connection);
+
+    /// <summary>Begins a read that sees one committed snapshot.</summary>
+    public abstract DbTransaction BeginRead(DbConnection connection);
+
+    /// <summary>The statement text as this database wants it written.</summary>
+    public virtual string Translate(string sql) => sql;
+
+    public virtual string ParameterName(string name) => name;
+
+    /// <summary>A hint that a query reads a table through one index (SQLite's planner takes hints;
+    /// PostgreSQL's chooses by itself).</summary>
+    public virtual string IndexedBy(string index) => "";
+
+    /// <summary>Applies every schema step above the stored version.</summary>
+    public abstract void Migrate(DbSession session);
+
+    public virtual void EnableQuota(Database db, long maxPageCount) { }
+
+    /// <summary>The provider chosen by the <c>Database</c> setting: empty keeps the SQLite file in the
+    /// data folder; <c>postgres://user:password@host:port/database</c> (or an Npgsql connection string
+    /// with <c>Host=</c>) uses a shared PostgreSQL database.</summary>
+    public static StoreProvider Choose(string? setting, string sqlitePath, bool synchronousNormal, long maxPageCount)
+    {
+        var value = setting?.Trim() ?? "";
+        if (value.Length == 0) return new SqliteProvider(sqlitePath, synchronousNormal, maxPageCount);
+        if (value.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
+            || value.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)
+            || value.Contains("Host=", StringComparison.OrdinalIgnoreCase))
+            return new PostgresProvider(PostgresProvider.ConnectionString(value));
+        throw new DataFolderException("the Database setting", "expected empty (SQLite) or postgres://user:password@host:port/database");
+    }
+
+    /// <summary>True for a storage fault the caller may retry later (full disk, lost database).</summary>
+    public static bool IsUnavailable(Exception e) => e switch
+    {
+        SqliteException s => s.SqliteErrorCode is 13 /* FULL */ or 10 /* IOERR */ or 8 /* READONLY */,
+        PostgresException p => p.SqlState.StartsWith("53", StringComparison.Ordinal) // out of resources
+            || p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState.StartsWith("57P", StringComparison.Ordinal),
+        NpgsqlException n => n.InnerException is IOException or System.Net.Sockets.SocketException || n.IsTransient,
+        _ => false,
+    };
+}
+
+internal sealed class SqliteProvider : StoreProvider
+{
+    private readonly string connectionString;
+    private readonly bool synchronousNormal;
+    private readonly long maxPageCount;
+    private volatile bool quota;
+
+    public SqliteProvider(string path, bool synchronousNormal, long maxPageCount)
+    {
+        Path = path;
+        this.synchronousNormal = synchronousNormal;
+        this.maxPageCount = maxPageCount;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+    public override string Name => "SQLite";
+    public override string Describe => Path;
+
+    public override string IndexedBy(string index) => "INDEXED BY " + index;
+
+    public override DbConnection Open(bool withQuota)
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        var pragmas = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
+        if (synchronousNormal) pragmas += " PRAGMA synchronous = NORMAL;";
+        if (withQuota && quota && maxPageCount > 0) pragmas += $" PRAGMA max_page_count = {maxPageCount};";
+        using var command = connection.CreateCommand();
+        command.CommandText = pragmas;
+        command.ExecuteNonQuery();
+        return connection;
+    }
+
+    public override DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
+
+    public override DbTransaction BeginRead(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
+
+    public override void Migrate(DbSession session)
+    {
+        session.Exec("PRAGMA journal_mode = WAL;");
+        var version = Convert.ToInt32(session.Scalar("PRAGMA user_version;"));
+        for (var step = version; step < Schema.Steps.Length; step++)
+        {
+            using var tx = BeginWrite(session.Connection);
+            session.Transaction = tx;
+            session.Exec(Schema.Steps[step].Sqlite);
+            session.Exec($"PRAGMA user_version = {step + 1};");
+            tx.Commit();
+            session.Transaction = null;
+        }
+    }
+
+    public override void EnableQuota(Database db, long maxPageCount)
+    {
+        quota = true;
+        db.WriteAsync(s => s.Exec($"PRAGMA max_page_count = {maxPageCount};")).GetAwaiter().GetResult();
+    }
+}
+
+internal sealed partial class PostgresProvider(string connectionString) : StoreProvider
+{
+    /// <summary>The transaction-level advisory lock every write batch holds: checks and the changes they
+    /// guard never interleave, across every server on the database, as with the one writer of a file.</summary>
+    public const long WriteLock = 0x4B69636B_0001;
+    private const long SchemaLock = 0x4B69636B_0002;
+
+    public override string Name => "PostgreSQL";
+
+    public override string Describe
+    {
+        get
+        {
+            var b = new NpgsqlConnectionStringBuilder(connectionString);
+            return $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
+        }
+    }
+
+    /// <summary>An Npgsql connection string from a postgres:// address or an Npgsql string.</summary>
+    public static string ConnectionString(string setting)
+    {
+        NpgsqlConnectionStringBuilder b;
+        if (setting.Contains("://", StringComparison.Ordinal))
+        {
+            var uri = new Uri(setting);
+            b = new NpgsqlConnectionStringBuilder
+            {
+                Host = uri.Host,
+                Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
+                Database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/')),
+            };
+            if (uri.UserInfo.Length > 0)
+            {
+                var parts = uri.UserInfo.Split(':', 2);
+                b.Username = Uri.UnescapeDataString(parts[0]);
+                if (parts.Length == 2) b.Password = Uri.UnescapeDataString(parts[1]);
+            }
+            foreach (var pair in uri.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var kv = pair.Split('=', 2);
+                var key = Uri.UnescapeDataString(kv[0]);
+                b[key.Equals("sslmode", StringComparison.OrdinalIgnoreCase) ? "SSL Mode" : key] = kv.Length == 2 ? Uri.UnescapeDataString(kv[1]) : "";
+            }
+        }
+        else b = new NpgsqlConnectionStringBuilder(setting);
+        // The server keeps its own connections open (statements stay prepared on them).
+        b.Pooling = false;
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 128;
+        b.ApplicationName ??= "kickvar-server";
+        return b.ToString();
+    }
+
+    public override DbConnection Open(bool withQuota)
+    {
+        var connection = new NpgsqlConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    public override DbTransaction BeginWrite(DbConnection connection)
+    {
+        var tx = ((NpgsqlConnection)connection).BeginTransaction(IsolationLevel.ReadCommitted);
+        using var command = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({WriteLock})", (NpgsqlConnection)connection, (NpgsqlTransaction)tx);
+        command.ExecuteNonQuery();
+        return tx;
+    }
+
+    public override DbTransaction BeginRead(DbConnection connection)
+        => ((NpgsqlConnection)connection).BeginTransaction(IsolationLevel.RepeatableRead);
+
+    // $name placeholders become @name; $$ bodies and $1 positions are left alone.
+    [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
+    private static partial Regex Placeholder();
+
+    public override string Translate(string sql) => Placeholder().Replace(sql, "@$1");
+
+    public override string ParameterName(string name) => name.StartsWith('$') ? name[1..] : name;
+
+    public override void Migrate(DbSession session)
+    {
+        // One server migrates at a time; the others wait, then find nothing left to do.
+        session.Exec($"SELECT pg_advisory_lock({SchemaLock})");
+        try
+        {
+            session.Exec("CREATE TABLE IF NOT EXISTS schema_history (step INTEGER PRIMARY KEY, applied TIMESTAMPTZ NOT NULL DEFAULT now())");
+            var version = Convert.ToInt32(session.Scalar("SELECT COALESCE(MAX(step), 0) FROM schema_history"));
+            for (var step = version; step < Schema.Steps.Length; step++)
+            {
+                using var tx = ((NpgsqlConnection)session.Connection).BeginTransaction();
+                session.Transaction = tx;
+                session.Exec(Schema.Steps[step].Postgres);
+                session.Exec($"INSERT INTO schema_history (step) VALUES ({step + 1})");
+                tx.Commit();
+                session.Transaction = null;
+            }
+        }
+        finally
+        {
+            session.Transaction = null;
+            session.Exec($"SELECT pg_advisory_unlock({SchemaLock})");
+        }
+    }
+}
