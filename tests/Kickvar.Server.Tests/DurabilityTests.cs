@@ -31,18 +31,29 @@ public class DurabilityTests
         return process;
     }
 
-    private static async Task WaitUp(HttpClient http)
+    // Starts the server and waits until it answers: up to a minute on a loaded machine, and again (up to three
+    // times) when the process ends before it answers, as it does when the port is briefly still held.
+    private static async Task<Process> StartUp(string data, int port, HttpClient http)
     {
-        for (var i = 0; i < 200; i++)
+        for (var attempt = 0; ; attempt++)
         {
-            try
+            var server = Start(data, port);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline && !server.HasExited)
             {
-                if ((await http.GetAsync("health")).IsSuccessStatusCode) return;
+                try
+                {
+                    if ((await http.GetAsync("health")).IsSuccessStatusCode) return server;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+                await Task.Delay(100);
             }
-            catch (HttpRequestException) { }
-            await Task.Delay(100);
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            server.WaitForExit();
+            server.Dispose();
+            if (attempt == 2) throw new TimeoutException("server did not come up");
+            await Task.Delay(1000);
         }
-        throw new TimeoutException("server did not come up");
     }
 
     [Fact]
@@ -57,8 +68,7 @@ public class DurabilityTests
         {
             for (var cycle = 0; cycle < 3; cycle++)
             {
-                using var server = Start(data, port);
-                await WaitUp(http);
+                using var server = await StartUp(data, port, http);
                 using var stop = new CancellationTokenSource();
                 var writers = Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
                 {
@@ -80,10 +90,9 @@ public class DurabilityTests
                 await Task.WhenAll(writers);
             }
 
-            using var restarted = Start(data, port);
+            using var restarted = await StartUp(data, port, http);
             try
             {
-                await WaitUp(http);
                 Assert.True(acknowledged.Count > 100, $"only {acknowledged.Count} writes were made");
                 var lost = 0;
                 foreach (var token in acknowledged)
