@@ -70,7 +70,8 @@ public static class GameSceneUi
         m.EndofSeason = end;
         m.SeasonReward = reward;
 
-        m.PusPanel = Panel(root, "PusPanel", Texts.Get("game.PusPanel.title"), Texts.Get("game.PusPanel.body"), out var pause);
+        // One line and two answers: a short card, without a gap between them.
+        m.PusPanel = CardPanel(root, "PusPanel", Texts.Get("game.PusPanel.title"), Texts.Get("game.PusPanel.body"), Style with { Height = 460 }, Dim, out var pause);
         Buttons(pause, (Texts.Get("game.PusPanel.button"), Green, m.CountinueGame), (Texts.Get("game.PusPanel.button2"), Red, m.ExitGameScene));
 
         m.UI_NoBalls = Panel(root, "UI_NoBalls", Texts.Get("game.UI_NoBalls.title"), Texts.Get("game.UI_NoBalls.body"), out var noBalls);

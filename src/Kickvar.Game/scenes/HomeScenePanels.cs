@@ -100,7 +100,8 @@ public static partial class HomeSceneUi
         var ce = m.UI_ConnectionError.AddComponent<ConnectionError>();
         Buttons(err, (Texts.Get("home.UI_ConnectionError.button"), Blue, ce.OkBtn));
 
-        m.ExitPanel = Panel(root, "ExitPanel", Texts.Get("home.ExitPanel.title"), Texts.Get("home.ExitPanel.body"), out var exit);
+        // A question and two answers: a short card, without a gap between them.
+        m.ExitPanel = Panel(root, "ExitPanel", Texts.Get("home.ExitPanel.title"), Texts.Get("home.ExitPanel.body"), out var exit, 420);
         Buttons(exit, (Texts.Get("home.ExitPanel.button"), Red, m.Quit), (Texts.Get("home.ExitPanel.button2"), Green, m.Backbtn));
 
         // ---- settings, profile, modes ----

@@ -49,4 +49,13 @@ public sealed class FeedbackTests
         static System.Numerics.Vector3 Cam(SeasonSceneFixture f) { f.World.MakeCurrent(); return Camera.main!.transform.position; }
         Assert.True(System.Numerics.Vector3.Distance(Cam(shaken), Cam(still)) < 0.05f);
     }
+
+    [Fact]
+    public void ThePausePanel_ItsAnswersFollowItsLineWithoutAGap()
+    {
+        using var f = new SeasonSceneFixture().Start();
+        f.Menu.PusBtn();
+        f.Host.Step();
+        Assert.InRange(Kickvar.Game.Tests.Home.PanelGeometry.GapUnderBody(f.Menu.PusPanel!), 20f, 90f);
+    }
 }

@@ -40,6 +40,15 @@ public class HomeMenuTests
     }
 
     [Fact]
+    public void ExitQuestion_ItsAnswersFollowTheQuestionWithoutAGap()
+    {
+        using var rig = new HomeRig();
+        rig.Menu.ExitPanelOpen();
+        rig.Host.Step();
+        Assert.InRange(PanelGeometry.GapUnderBody(rig.Menu.ExitPanel!), 20f, 90f);
+    }
+
+    [Fact]
     public void FirstHomeStart_StoresTheDefaultQuality_SoTheNextStartKeepsIt()
     {
         using var rig = new HomeRig();
@@ -205,5 +214,19 @@ public class HomeMenuTests
         Assert.Equal("ورزشگاه بیش از اندازه ساده است", rig.Menu.RtlTextModificationReason!.text);
         rig.Menu.OpenUI_StadiumModification(1);
         Assert.Equal("ورزشگاه بیش از اندازه ساده است", rig.Menu.RtlTextModificationReason.text);
+    }
+}
+
+/// <summary>Where a card's parts stand on the canvas.</summary>
+internal static class PanelGeometry
+{
+    /// <summary>The space between the foot of a card's body text and the top of its highest button.</summary>
+    public static float GapUnderBody(GameObject panel)
+    {
+        var card = panel.transform.Find("Card")!;
+        var body = card.Find("Body")!.gameObject.GetComponent<Kickvar.Engine.UI.RectTransform>()!.canvasRect;
+        var top = card.Children.Where(c => c.gameObject.GetComponent<Kickvar.Engine.UI.Button>() is not null)
+            .Min(c => c.gameObject.GetComponent<Kickvar.Engine.UI.RectTransform>()!.canvasRect.y);
+        return top - (body.y + body.height);
     }
 }
