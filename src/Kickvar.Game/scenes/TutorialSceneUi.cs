@@ -73,7 +73,8 @@ public static class TutorialSceneUi
     private static GameObject Instruction(Transform root, string name, string text, string title, bool waits = true)
     {
         // Three bands that never meet: the title, up to three lines of text, and the "tap to go on" line at the foot.
-        var card = Rounded(name, root, new Vector2(0, -380), new Vector2(660, 330), Palette.Night.WithAlpha(0.9f), 36);
+        // Solid, so the pitch behind never shows through the words.
+        var card = Rounded(name, root, new Vector2(0, -380), new Vector2(660, 330), Palette.Night.WithAlpha(1f), 36);
         var heading = UIObject.CreateText("Title", card.transform, title, 38, Palette.Accent, TextAnchor.MiddleCenter, new Vector2(0, 118), new Vector2(600, 56));
         heading.fontStyle = FontStyle.Bold;
         var t = UIObject.CreateText("Text", card.transform, text, 30, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 8), new Vector2(600, 150));
