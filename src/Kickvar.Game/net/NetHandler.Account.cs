@@ -78,7 +78,6 @@ public sealed partial class NetHandler
 
         var user = User;
         if (user is null) return;
-        user.StopCounting();
         user.Displayname = prefs.GetString(PrefKeys.Displayname);
         user.Id = prefs.GetString(PrefKeys.Username);
         user.Ball = prefs.GetInt(PrefKeys.balls);

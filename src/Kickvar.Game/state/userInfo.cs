@@ -89,16 +89,6 @@ public sealed class userInfo : Behaviour
         counts.Clear();
     }
 
-    /// <summary>
-    /// Stops the counting animations still running: the server's account values replace the counted ones, and a
-    /// count left running would take its remaining steps off the new values.
-    /// </summary>
-    public void StopCounting()
-    {
-        StopCounts(_goldCounts);
-        StopCounts(_ballCounts);
-    }
-
     /// <summary>Adds golden shoes at once; in the game scene its menu then refreshes the shoe display.</summary>
     public void AddGoldenShoes(int number)
     {
