@@ -72,25 +72,26 @@ internal sealed class Database : IDisposable
             try
             {
                 writer ??= Connect();
-                using var tx = Provider.BeginWrite(writer.Connection);
+                using var tx = Provider.BeginWrite(writer);
                 writer.Transaction = tx;
                 try
                 {
                     foreach (var unit in batch)
                     {
-                        tx.Save("unit");
-                        if (unit.Run(writer)) tx.Release("unit");
-                        else
-                        {
-                            tx.Rollback("unit");
-                            tx.Release("unit");
-                        }
+                        writer.Save();
+                        if (unit.Run(writer)) writer.Release();
+                        else writer.RollbackUnit();
                     }
+                    writer.RunBeforeCommit();
+                    // The last round trip must have succeeded: PostgreSQL answers COMMIT in a failed
+                    // transaction with a silent rollback.
+                    writer.Flush();
                     tx.Commit();
                 }
                 finally
                 {
                     writer.Transaction = null;
+                    writer.EndBatch();
                 }
             }
             catch (Exception e)
@@ -126,6 +127,8 @@ internal sealed class Database : IDisposable
             try
             {
                 result = work(session);
+                // Writes sent along with a later statement would be another unit's: they go now.
+                session.FlushUnit();
                 return true;
             }
             catch (Exception e)
@@ -206,9 +209,24 @@ internal sealed class Database : IDisposable
 
 /// <summary>One connection (and, inside a unit of work, its transaction) with small parameterised
 /// helpers. Each distinct statement text is prepared once per connection and kept.</summary>
+/// <remarks>On a database across the network (<see cref="StoreProvider.Pipelines"/>) a write whose
+/// answer nobody reads (<see cref="Defer"/>), and the savepoints around units, wait here and go in the
+/// same round trip as the next statement that needs an answer: a unit of a few checks and many changes
+/// costs a round trip per check, not per statement. Errors of such a write still end the unit it
+/// belongs to: a unit's waiting writes are sent before it counts as done.</remarks>
 internal sealed class DbSession(DbConnection connection, StoreProvider provider) : IDisposable
 {
     private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
+    private readonly bool pipelines = provider.Pipelines;
+    private readonly List<Pending> pending = new();
+    // Index in pending of the running unit's savepoint while it has not been sent, else -1.
+    private int unitSavepoint = -1;
+    // Writes of the running unit that wait in pending.
+    private int unitWrites;
+    private List<Action<DbSession>>? beforeCommit;
+    private string savepoint = provider.Pipelines ? "unit_a" : "unit";
+
+    private readonly record struct Pending(string Sql, (string Name, object? Value)[] Args, bool ReturnsRows);
 
     public DbConnection Connection { get; } = connection;
 
@@ -265,11 +283,41 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         return true;
     }
 
-    public int Exec(string sql, params (string, object?)[] args) => Command(sql, args).ExecuteNonQuery();
+    public int Exec(string sql, params (string, object?)[] args)
+    {
+        if (pending.Count == 0) return Command(sql, args).ExecuteNonQuery();
+        using var batch = Send(sql, args, out var reader);
+        using (reader) while (reader.NextResult()) { }
+        return batch.BatchCommands[^1].RecordsAffected;
+    }
+
+    /// <summary>A write whose count of changed rows is not needed. On a database across the network it
+    /// goes with the next statement that needs an answer (at the latest when the unit ends); a failure
+    /// still fails the unit.</summary>
+    public void Defer(string sql, params (string, object?)[] args)
+    {
+        if (!pipelines || Transaction is null)
+        {
+            Exec(sql, args);
+            return;
+        }
+        pending.Add(new(sql, args, false));
+        unitWrites++;
+    }
 
     public object? Scalar(string sql, params (string, object?)[] args)
     {
-        var value = Command(sql, args).ExecuteScalar();
+        object? value;
+        if (pending.Count == 0) value = Command(sql, args).ExecuteScalar();
+        else
+        {
+            using var batch = Send(sql, args, out var reader);
+            using (reader)
+            {
+                value = reader.FieldCount > 0 && reader.Read() ? reader.GetValue(0) : null;
+                while (reader.NextResult()) { }
+            }
+        }
         return value switch
         {
             DBNull => null,
@@ -283,22 +331,192 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
 
     public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
-        using var reader = Command(sql, args).ExecuteReader();
-        var previous = ColumnReader.Begin(reader);
-        try
+        DbBatch? batch = null;
+        var reader = pending.Count == 0 ? Command(sql, args).ExecuteReader() : null;
+        if (reader is null) batch = Send(sql, args, out reader);
+        using (batch)
+        using (reader)
         {
-            var rows = new List<T>();
-            while (reader.Read()) rows.Add(map(reader));
-            return rows;
-        }
-        finally
-        {
-            ColumnReader.End(previous);
+            var previous = ColumnReader.Begin(reader);
+            try
+            {
+                var rows = new List<T>();
+                while (reader.Read()) rows.Add(map(reader));
+                while (reader.NextResult()) { }
+                return rows;
+            }
+            finally
+            {
+                ColumnReader.End(previous);
+            }
         }
     }
 
     public T? One<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args) where T : class
         => Query(sql, map, args).FirstOrDefault();
+
+    // The waiting statements and this one in one round trip; the reader stands at this one's result.
+    private DbBatch Send(string sql, (string Name, object? Value)[] args, out DbDataReader reader)
+    {
+        var batch = Connection.CreateBatch();
+        batch.Transaction = Transaction;
+        var before = 0;
+        foreach (var p in pending)
+        {
+            batch.BatchCommands.Add(BatchCommand(batch, p.Sql, p.Args));
+            if (p.ReturnsRows) before++;
+        }
+        batch.BatchCommands.Add(BatchCommand(batch, sql, args));
+        pending.Clear();
+        unitSavepoint = -1;
+        unitWrites = 0;
+        try
+        {
+            reader = batch.ExecuteReader();
+            try
+            {
+                // Results of statements without rows are not stopped at; the waiting ones that return
+                // rows are passed over.
+                for (var i = 0; i < before; i++) reader.NextResult();
+            }
+            catch
+            {
+                reader.Dispose();
+                throw;
+            }
+        }
+        catch
+        {
+            batch.Dispose();
+            throw;
+        }
+        return batch;
+    }
+
+    private DbBatchCommand BatchCommand(DbBatch batch, string sql, (string Name, object? Value)[] args)
+    {
+        var command = batch.CreateBatchCommand();
+        command.CommandText = Provider.Translate(sql);
+        foreach (var (name, value) in args)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = Provider.ParameterName(name);
+            parameter.Value = Value(value);
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    /// <summary>Sends what waits (the end of a batch, before its commit).</summary>
+    public void Flush()
+    {
+        if (pending.Count == 0) return;
+        // A statement that asks nothing; the waiting ones ride with it.
+        Scalar("SELECT 1");
+    }
+
+    /// <summary>Sends the running unit's waiting writes, so their errors are its own.</summary>
+    public void FlushUnit()
+    {
+        if (unitWrites > 0) Flush();
+    }
+
+    /// <summary>A statement of the write batch itself (its lock), sent with the first of its units.</summary>
+    public void DeferBatchStatement(string sql, bool returnsRows)
+    {
+        if (pipelines) pending.Add(new(sql, [], returnsRows));
+        else Exec(sql);
+    }
+
+    /// <summary>Starts a unit of the write batch: its own savepoint.</summary>
+    public void Save()
+    {
+        unitWrites = 0;
+        if (pipelines)
+        {
+            unitSavepoint = pending.Count;
+            pending.Add(new("SAVEPOINT " + savepoint, [], false));
+        }
+        else Transaction!.Save(savepoint);
+    }
+
+    /// <summary>The unit succeeded: its changes stay.</summary>
+    public void Release()
+    {
+        if (!pipelines)
+        {
+            Transaction!.Release(savepoint);
+            return;
+        }
+        // A unit that ran no statement leaves its savepoint unsent.
+        if (unitSavepoint >= 0) pending.RemoveRange(unitSavepoint, pending.Count - unitSavepoint);
+        else
+        {
+            pending.Add(new("RELEASE SAVEPOINT " + savepoint, [], false));
+            NextSavepoint();
+        }
+        unitSavepoint = -1;
+    }
+
+    /// <summary>The unit failed: it is undone, and only it.</summary>
+    public void RollbackUnit()
+    {
+        if (!pipelines)
+        {
+            Transaction!.Rollback(savepoint);
+            Transaction.Release(savepoint);
+            return;
+        }
+        if (unitSavepoint >= 0)
+            // Nothing of the unit was sent: its savepoint and writes are dropped unsent.
+            pending.RemoveRange(unitSavepoint, pending.Count - unitSavepoint);
+        else
+        {
+            // Everything before the savepoint went with it; what waits is the unit's own.
+            pending.Clear();
+            pending.Add(new("ROLLBACK TO SAVEPOINT " + savepoint, [], false));
+            pending.Add(new("RELEASE SAVEPOINT " + savepoint, [], false));
+            NextSavepoint();
+        }
+        unitSavepoint = -1;
+        unitWrites = 0;
+    }
+
+    // Savepoints that were sent take two names in turn, so a rollback can only ever reach its own
+    // unit's savepoint: when the statement that should have set it failed, the rollback fails too (and
+    // with it the batch) instead of undoing the unit before.
+    private void NextSavepoint() => savepoint = savepoint == "unit_a" ? "unit_b" : "unit_a";
+
+    /// <summary>Runs <paramref name="action"/> once at the end of the write batch this unit is part of,
+    /// inside its transaction (after every unit of it); asked for again by another unit of the same batch,
+    /// it still runs once.</summary>
+    public void BeforeCommit(Action<DbSession> action)
+    {
+        if (Transaction is null)
+        {
+            action(this);
+            return;
+        }
+        beforeCommit ??= new();
+        if (!beforeCommit.Contains(action)) beforeCommit.Add(action);
+    }
+
+    internal void RunBeforeCommit()
+    {
+        if (beforeCommit is null) return;
+        foreach (var action in beforeCommit) action(this);
+        beforeCommit.Clear();
+    }
+
+    /// <summary>Forgets what a failed or finished batch left waiting.</summary>
+    internal void EndBatch()
+    {
+        pending.Clear();
+        unitSavepoint = -1;
+        unitWrites = 0;
+        beforeCommit?.Clear();
+        if (pipelines) savepoint = "unit_a";
+    }
 
     public void Dispose()
     {

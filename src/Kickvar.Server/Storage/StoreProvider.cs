@@ -21,7 +21,11 @@ internal abstract partial class StoreProvider
 
     /// <summary>Begins the transaction of a batch of write units. Writes are serialised: one writer on
     /// the file, or one holder of the write lock across every server on the shared database.</summary>
-    public abstract DbTransaction BeginWrite(DbConnection connection);
+    public abstract DbTransaction BeginWrite(DbSession session);
+
+    /// <summary>True when each statement is a round trip to a database server: writes whose answer is not
+    /// needed, and savepoints, then travel with the next statement (see <see cref="DbSession.Defer"/>).</summary>
+    public virtual bool Pipelines => false;
 
     /// <summary>Begins a read that sees one committed snapshot.</summary>
     public abstract DbTransaction BeginRead(DbConnection connection);
@@ -105,7 +109,9 @@ internal sealed class SqliteProvider : StoreProvider
         return connection;
     }
 
-    public override DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
+    public override DbTransaction BeginWrite(DbSession session) => BeginWrite(session.Connection);
+
+    private static DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
 
     public override DbTransaction BeginRead(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
 
@@ -190,11 +196,13 @@ internal sealed partial class PostgresProvider(string connectionString) : StoreP
         return connection;
     }
 
-    public override DbTransaction BeginWrite(DbConnection connection)
+    public override bool Pipelines => true;
+
+    public override DbTransaction BeginWrite(DbSession session)
     {
-        var tx = ((NpgsqlConnection)connection).BeginTransaction(IsolationLevel.ReadCommitted);
-        using var command = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({WriteLock})", (NpgsqlConnection)connection, (NpgsqlTransaction)tx);
-        command.ExecuteNonQuery();
+        // BEGIN and the lock go out with the first unit's first statement.
+        var tx = ((NpgsqlConnection)session.Connection).BeginTransaction(IsolationLevel.ReadCommitted);
+        session.DeferBatchStatement($"SELECT pg_advisory_xact_lock({WriteLock})", returnsRows: true);
         return tx;
     }
 

@@ -59,7 +59,7 @@ internal sealed class UnitOfWork : IEndpointFilter
         {
             due.Settle(s, now);
             var result = write(s, now, caller);
-            due.Note(s);
+            due.NoteAtCommit(s);
             return result;
         });
     }
