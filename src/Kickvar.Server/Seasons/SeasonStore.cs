@@ -87,7 +87,7 @@ internal static class SeasonStore
     public static void CountVictory(DbSession db, string me, string stadiumId, bool levelUp, long now)
     {
         db.Defer("UPDATE accounts SET win = win + 1, level = level + $lv WHERE id = $me", ("$lv", levelUp ? 1 : 0), ("$me", me));
-        db.Defer("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", stadiumId));
+        db.AddAtCommit("UPDATE stadiums SET win = win + $n WHERE id = $id", stadiumId, 1);
         db.Defer("INSERT INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING", ("$me", me), ("$id", stadiumId), ("$now", now));
     }
 
@@ -95,7 +95,7 @@ internal static class SeasonStore
     public static void CountDefeat(DbSession db, string me, string stadiumId)
     {
         db.Defer("UPDATE accounts SET loss = loss + 1, ball = MAX(ball - 1, 0) WHERE id = $me", ("$me", me));
-        db.Defer("UPDATE stadiums SET loss = loss + 1 WHERE id = $id", ("$id", stadiumId));
+        db.AddAtCommit("UPDATE stadiums SET loss = loss + $n WHERE id = $id", stadiumId, 1);
     }
 
     public static void Skip(DbSession db, string seasonId)

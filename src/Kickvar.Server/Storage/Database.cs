@@ -15,13 +15,12 @@ internal sealed class Database : IDisposable
 {
     private const int MaxIdleReaders = 64;
     private readonly long maxPageCount;
-    // Writers inside this process queue here for the one writer connection instead of spinning on
-    // the database's own lock; the write transaction still guards against other processes.
+    // Writers inside this process queue here for the writer connections instead of spinning on the
+    // database's own lock; the write transaction still guards against other processes.
     private readonly System.Threading.Channels.Channel<UnitBase> queue =
-        System.Threading.Channels.Channel.CreateUnbounded<UnitBase>(new() { SingleReader = true });
-    private Task? writerLoop;
+        System.Threading.Channels.Channel.CreateUnbounded<UnitBase>(new() { SingleReader = false });
+    private Task[]? writerLoops;
     private readonly ConcurrentBag<DbSession> idleReaders = new();
-    private DbSession? writer;
     private volatile bool disposed;
 
     public Database(string path, bool synchronousNormal = false, long maxPageCount = 0)
@@ -47,32 +46,54 @@ internal sealed class Database : IDisposable
     /// <summary>Runs <paramref name="work"/> as one unit of work and completes once it is committed;
     /// an exception rolls the unit back (and only it) and is rethrown to the caller.</summary>
     /// <remarks>Units waiting at the same time are committed together (group commit): each runs in its
-    /// own savepoint inside one immediate transaction, in the order they came, so each still sees every
-    /// unit before it and none is answered before the commit that holds it.</remarks>
-    public Task<T> WriteAsync<T>(Func<DbSession, T> work)
+    /// own savepoint inside one write transaction, in the order they came, so each still sees every
+    /// unit before it and none is answered before the commit that holds it. Such a unit runs alone
+    /// among all writers of the database.</remarks>
+    public Task<T> WriteAsync<T>(Func<DbSession, T> work) => Enqueue(new Unit<T>(null, work));
+
+    /// <summary>Runs <paramref name="work"/> as a unit of work that reads and changes only rows of the
+    /// one account <paramref name="accountId"/> (its own account row, seasons, medals, beaten stadiums),
+    /// and otherwise only adds to counters through <see cref="DbSession.AddAtCommit"/>.</summary>
+    /// <remarks>On a shared database such units of different accounts may commit at the same time on
+    /// several writer connections: each batch of them holds the lock of every account it touches, and
+    /// none runs beside a unit of <see cref="WriteAsync{T}(Func{DbSession, T})"/>. A unit that does more
+    /// than its promise must use that instead.</remarks>
+    public Task<T> WriteOwnAsync<T>(string accountId, Func<DbSession, T> work) => Enqueue(new Unit<T>(accountId, work));
+
+    private Task<T> Enqueue<T>(Unit<T> unit)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var unit = new Unit<T>(work);
         if (!queue.Writer.TryWrite(unit)) throw new ObjectDisposedException(nameof(Database));
-        if (writerLoop is null)
+        if (writerLoops is null)
             lock (queue)
-                writerLoop ??= Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+                writerLoops ??= Enumerable.Range(0, Provider.Writers).Select(_ =>
+                    Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap()).ToArray();
         return unit.Task;
     }
 
     private async Task WriterLoop()
     {
-        const int MaxBatch = 128;
-        var batch = new List<UnitBase>(MaxBatch);
+        var maxBatch = Provider.MaxBatch;
+        var batch = new List<UnitBase>(maxBatch);
+        var accounts = new SortedSet<string>(StringComparer.Ordinal);
+        DbSession? writer = null;
         while (await queue.Reader.WaitToReadAsync())
         {
             batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var unit)) batch.Add(unit);
+            accounts.Clear();
+            var own = true;
+            while (batch.Count < maxBatch && queue.Reader.TryRead(out var unit))
+            {
+                batch.Add(unit);
+                if (unit.Account is { } account) accounts.Add(account);
+                else own = false;
+            }
+            if (batch.Count == 0) continue; // another writer took them
             Exception? failed = null;
             try
             {
                 writer ??= Connect();
-                using var tx = Provider.BeginWrite(writer);
+                using var tx = Provider.BeginWrite(writer, own ? accounts : null);
                 writer.Transaction = tx;
                 try
                 {
@@ -106,15 +127,19 @@ internal sealed class Database : IDisposable
             }
             foreach (var unit in batch) unit.Complete(failed);
         }
+        writer?.Dispose();
     }
 
-    private abstract class UnitBase
+    private abstract class UnitBase(string? account)
     {
+        /// <summary>The one account a unit of <see cref="WriteOwnAsync{T}"/> keeps to, else null.</summary>
+        public string? Account { get; } = account;
+
         public abstract bool Run(DbSession session);
         public abstract void Complete(Exception? batchFailure);
     }
 
-    private sealed class Unit<T>(Func<DbSession, T> work) : UnitBase
+    private sealed class Unit<T>(string? account, Func<DbSession, T> work) : UnitBase(account)
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
@@ -200,9 +225,7 @@ internal sealed class Database : IDisposable
         if (disposed) return;
         disposed = true;
         queue.Writer.TryComplete();
-        writerLoop?.Wait(TimeSpan.FromSeconds(10));
-        writer?.Dispose();
-        writer = null;
+        if (writerLoops is { } loops) Task.WaitAll(loops, TimeSpan.FromSeconds(10));
         while (idleReaders.TryTake(out var reader)) reader.Dispose();
     }
 }
@@ -224,6 +247,8 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     // Writes of the running unit that wait in pending.
     private int unitWrites;
     private List<Action<DbSession>>? beforeCommit;
+    // Counter additions of the running unit, and of the batch's finished units.
+    private Dictionary<(string Id, string Sql), long>? unitCounts, batchCounts;
     private string savepoint = provider.Pipelines ? "unit_a" : "unit";
 
     private readonly record struct Pending(string Sql, (string Name, object? Value)[] Args, bool ReturnsRows);
@@ -421,11 +446,35 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         if (unitWrites > 0) Flush();
     }
 
-    /// <summary>A statement of the write batch itself (its lock), sent with the first of its units.</summary>
-    public void DeferBatchStatement(string sql, bool returnsRows)
+    /// <summary>A statement of the write batch itself (its locks), sent with the first of its units.</summary>
+    public void DeferBatchStatement(string sql, bool returnsRows, params (string, object?)[] args)
     {
-        if (pipelines) pending.Add(new(sql, [], returnsRows));
-        else Exec(sql);
+        if (pipelines) pending.Add(new(sql, args, returnsRows));
+        else Exec(sql, args);
+    }
+
+    /// <summary>Adds <paramref name="amount"/> to a counter that nothing in a write checks (how often a
+    /// stadium was won): <paramref name="sql"/> is an UPDATE of one row with the parameters <c>$id</c>
+    /// and <c>$n</c>. On a shared database the additions of a batch's successful units are summed and
+    /// written at its end, row by row in one order, so concurrent batches hold such a row only for
+    /// their last round trip and never wait on each other in a circle.</summary>
+    public void AddAtCommit(string sql, string id, long amount)
+    {
+        if (!pipelines || Transaction is null)
+        {
+            Exec(sql, ("$n", amount), ("$id", id));
+            return;
+        }
+        unitCounts ??= new();
+        unitCounts[(id, sql)] = unitCounts.GetValueOrDefault((id, sql)) + amount;
+    }
+
+    private void KeepUnitCounts()
+    {
+        if (unitCounts is not { Count: > 0 }) return;
+        batchCounts ??= new();
+        foreach (var (key, amount) in unitCounts) batchCounts[key] = batchCounts.GetValueOrDefault(key) + amount;
+        unitCounts.Clear();
     }
 
     /// <summary>Starts a unit of the write batch: its own savepoint.</summary>
@@ -448,6 +497,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
             Transaction!.Release(savepoint);
             return;
         }
+        KeepUnitCounts();
         // A unit that ran no statement leaves its savepoint unsent.
         if (unitSavepoint >= 0) pending.RemoveRange(unitSavepoint, pending.Count - unitSavepoint);
         else
@@ -467,6 +517,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
             Transaction.Release(savepoint);
             return;
         }
+        unitCounts?.Clear();
         if (unitSavepoint >= 0)
             // Nothing of the unit was sent: its savepoint and writes are dropped unsent.
             pending.RemoveRange(unitSavepoint, pending.Count - unitSavepoint);
@@ -503,9 +554,17 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
 
     internal void RunBeforeCommit()
     {
-        if (beforeCommit is null) return;
-        foreach (var action in beforeCommit) action(this);
-        beforeCommit.Clear();
+        if (beforeCommit is not null)
+        {
+            foreach (var action in beforeCommit) action(this);
+            beforeCommit.Clear();
+        }
+        if (batchCounts is { Count: > 0 })
+        {
+            foreach (var ((id, sql), amount) in batchCounts.OrderBy(c => c.Key.Id, StringComparer.Ordinal).ThenBy(c => c.Key.Sql, StringComparer.Ordinal))
+                pending.Add(new(sql, [("$n", amount), ("$id", id)], false));
+            batchCounts.Clear();
+        }
     }
 
     /// <summary>Forgets what a failed or finished batch left waiting.</summary>
@@ -515,6 +574,8 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         unitSavepoint = -1;
         unitWrites = 0;
         beforeCommit?.Clear();
+        unitCounts?.Clear();
+        batchCounts?.Clear();
         if (pipelines) savepoint = "unit_a";
     }
 
