@@ -3,11 +3,14 @@ using System.Data.Common;
 
 namespace Kickvar.Server.Data;
 
-/// <summary>The SQLite file of the server: owns its connections, migrates the schema at start and runs
-/// units of work. Every write runs in one BEGIN IMMEDIATE transaction on the one writer connection, so a
-/// check and the change it guards (a balance and its spend, a season step and its reward) can never
-/// interleave with another. Reads run on their own connections in a read transaction (WAL readers see
-/// one committed snapshot and never wait for the writer).</summary>
+/// <summary>The server's database (its SQLite file, or a shared PostgreSQL database): owns its
+/// connections, migrates the schema at start and runs units of work. Every write runs in a write
+/// transaction that excludes every other write it could interleave with, so a check and the change it
+/// guards (a balance and its spend, a season step and its reward) never interleave with another: on
+/// SQLite the one writer connection; on PostgreSQL the write lock, taken alone by ordinary writes and
+/// shared (beside the lock of each account) by writes that keep to one account's rows, which several
+/// writer connections commit side by side. Reads run on their own connections in a read transaction
+/// (they see one committed snapshot and never wait for a writer).</summary>
 /// <remarks>Connections are opened once, with their pragmas set once, and kept: statements stay prepared
 /// on them. The driver's own pool is not used (its background pruning could close a handle under a
 /// running read).</remarks>

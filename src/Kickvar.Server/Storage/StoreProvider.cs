@@ -25,7 +25,8 @@ internal abstract partial class StoreProvider
     /// exclude batches of the same accounts and batches of other units.</summary>
     public abstract DbTransaction BeginWrite(DbSession session, IReadOnlyCollection<string>? accounts);
 
-    /// <summary>Connections that write at the same time (batches of different accounts' own units).</summary>
+    /// <summary>Connections that write at the same time (batches of different accounts' own units; on
+    /// PostgreSQL eight: in the load benchmark four did about 60 % of what eight do, sixteen no more).</summary>
     public virtual int Writers => 1;
 
     /// <summary>The most units one write batch takes.</summary>
@@ -210,7 +211,7 @@ internal sealed partial class PostgresProvider(string connectionString) : StoreP
 
     public override bool Pipelines => true;
 
-    public override int Writers => 4;
+    public override int Writers => 8;
 
     // A savepoint that writes is a subtransaction; past 64 of them in one transaction every snapshot
     // on the server gets slower.
