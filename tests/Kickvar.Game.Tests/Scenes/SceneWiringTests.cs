@@ -52,8 +52,6 @@ public sealed class SceneWiringTests
         "GamePlayBuildScene.GoalKeeperSound", "GamePlayBuildScene.Vaskel", "GamePlayBuildScene.Drummet", "GamePlayBuildScene.audioSource",
         // The share button of the other-stadium scene hands its outcome to that scene's own panel.
         "ScreenShotAndShare.UI_Shared", "ScreenShotAndShare.SharedText", "ScreenShotAndShare.SharedPath",
-        // The reward scene's pickups have no sounds of their own yet; they play silently.
-        "SeasonRewardMainMenu.CoinSound", "SeasonRewardMainMenu.BallSound",
         // The builder's selected obstacle, set while one is picked.
         "MBMapBuildingManager.ActiveObject",
         // The competitive scene: the socket and the board holder are found when shown; there is no music and no like
