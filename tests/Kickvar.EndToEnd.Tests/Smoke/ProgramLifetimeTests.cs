@@ -7,7 +7,8 @@ namespace Kickvar.EndToEnd.Tests.Smoke;
 
 /// <summary>
 /// The built desktop program, headless, with its embedded server: a termination signal ends it as closing its
-/// window does (exit code 0, its server stopped).
+/// window does (exit code 0, its server stopped, its data folder free again), and a second program on the same data
+/// folder refuses to start instead of running a second server on the same database.
 /// </summary>
 public sealed partial class ProgramLifetimeTests
 {
@@ -34,6 +35,36 @@ public sealed partial class ProgramLifetimeTests
             Assert.True(game.Process.ExitCode == 0, $"exit code {game.Process.ExitCode}:\n{game.Output}");
             Assert.Contains("received, quitting", game.Output);
             Assert.False(await Answers(server), "the embedded server still answers after the program ended");
+        }
+        finally { data.Delete(true); }
+    }
+
+    [ProgramTheory]
+    [InlineData("")]          // the game twice
+    [InlineData("--review")]  // the game, then the review tool
+    public async Task ASecondProgramOnTheSameDataFolder_RefusesWithAMessage_AndStartsOnceTheFirstHasEnded(string options)
+    {
+        var second = options.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var data = Directory.CreateTempSubdirectory("kv-twice");
+        try
+        {
+            using (var first = RunningProgram.Start(data.FullName))
+            {
+                await first.WaitForServer();
+                using var refused = RunningProgram.Start(data.FullName, second);
+                Assert.True(refused.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the second program did not end:\n" + refused.Output);
+                Assert.True(refused.Process.ExitCode == 3, $"exit code {refused.Process.ExitCode}:\n{refused.Output}");
+                Assert.Contains("another Kickvar program is already running on the data folder", refused.Output);
+                Assert.DoesNotMatch(ServerLine(), refused.Output);
+
+                Assert.Equal(0, SendSignal(first.Process.Id, SIGTERM));
+                Assert.True(first.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the first program did not end:\n" + first.Output);
+            }
+            // Once the first has ended, the folder is free: the next program starts its server and runs its frames.
+            using var next = RunningProgram.Start(data.FullName, [.. second, "--frames", "30"]);
+            Assert.True(next.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the next program did not end:\n" + next.Output);
+            Assert.True(next.Process.ExitCode == 0, $"exit code {next.Process.ExitCode}:\n{next.Output}");
+            Assert.Matches(ServerLine(), next.Output);
         }
         finally { data.Delete(true); }
     }
