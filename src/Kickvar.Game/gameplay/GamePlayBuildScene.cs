@@ -41,9 +41,6 @@ public sealed class GamePlayBuildScene : GamePlay
         if (Trail is not null) GameObject.Instantiate(Trail, transform).transform.SetAsFirstSibling();
     }
 
-    // A shot at goal that comes to rest is stopped by ReposIfNotGoaled; there is no still-shot rule here.
-    public override void FixedUpdate() { }
-
     protected override bool KeeperDives => true;
 
     // A kick clears only a pending put-back.
