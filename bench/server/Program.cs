@@ -56,10 +56,10 @@ try
     if (options.Compare)
     {
         // Side by side, measured close in time on the same machine; the last column is how close two
-        // servers come to twice what one does.
+        // servers come to twice what one does (the plaintext row shows what the machine itself allows).
         Console.WriteLine();
         Console.WriteLine($"{"scenario",-42} {"SQLite",16} {"PostgreSQL ×1",16} {"PostgreSQL ×2",16} {"×2 / (2 × ×1)",14}");
-        for (var i = 1; i < measured[0].Results.Count; i++)
+        for (var i = 0; i < measured[0].Results.Count; i++)
         {
             string Cell(Result r) => $"{r.RequestsPerSecond,7:F0} {r.P99Ms,6:F1}ms";
             var (one, two) = (measured[1].Results[i].Result, measured[2].Results[i].Result);
