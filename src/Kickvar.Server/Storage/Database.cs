@@ -98,6 +98,7 @@ internal sealed class Database : IDisposable
                 writer ??= Connect();
                 using var tx = Provider.BeginWrite(writer, own ? accounts : null);
                 writer.Transaction = tx;
+                writer.Batching = true;
                 try
                 {
                     foreach (var unit in batch)
@@ -262,6 +263,10 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
 
     public DbTransaction? Transaction { get; set; }
 
+    /// <summary>True while the session runs the units of a write batch: only then do writes wait to be
+    /// sent, counters wait for the commit and <see cref="BeforeCommit"/> waits for the batch's end.</summary>
+    internal bool Batching { get; set; }
+
     private DbCommand Command(string sql, (string Name, object? Value)[] args)
     {
         if (!prepared.TryGetValue(sql, out var command))
@@ -324,7 +329,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     /// still fails the unit.</summary>
     public void Defer(string sql, params (string, object?)[] args)
     {
-        if (!pipelines || Transaction is null)
+        if (!pipelines || !Batching)
         {
             Exec(sql, args);
             return;
@@ -463,7 +468,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     /// their last round trip and never wait on each other in a circle.</summary>
     public void AddAtCommit(string sql, string id, long amount)
     {
-        if (!pipelines || Transaction is null)
+        if (!pipelines || !Batching)
         {
             Exec(sql, ("$n", amount), ("$id", id));
             return;
@@ -546,7 +551,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     /// it still runs once.</summary>
     public void BeforeCommit(Action<DbSession> action)
     {
-        if (Transaction is null)
+        if (!Batching)
         {
             action(this);
             return;
@@ -573,6 +578,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     /// <summary>Forgets what a failed or finished batch left waiting.</summary>
     internal void EndBatch()
     {
+        Batching = false;
         pending.Clear();
         unitSavepoint = -1;
         unitWrites = 0;
