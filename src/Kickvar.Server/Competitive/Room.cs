@@ -8,7 +8,7 @@ internal sealed class PlayerState(PlayerProfile profile)
 {
     public PlayerProfile Profile { get; set; } = profile;
     public string Id => Profile.Id;
-    public List<StompSession> Sessions { get; } = [];
+    public List<IPlayerSession> Sessions { get; } = [];
     public bool Online => Sessions.Count > 0;
     public Room? Room { get; set; }
     public Match? Match { get; set; }

@@ -39,8 +39,8 @@ internal sealed class Gamer : IAsyncDisposable
         Client = client;
     }
 
-    public TestServer Server { get; }
-    public Player Player { get; }
+    public TestServer Server { get; private set; }
+    public Player Player { get; private set; }
     public string StadiumId { get; }
     public StompTestClient Client { get; private set; }
     public string RoomId { get; private set; } = "";
@@ -113,6 +113,14 @@ internal sealed class Gamer : IAsyncDisposable
         await Client.DisposeAsync();
         Client = await StompTestClient.ConnectAsync(Server, Player.Token);
         await SubscribePersonalAsync();
+    }
+
+    /// <summary>A new socket for the same player on another server of the same database.</summary>
+    public async Task MoveToAsync(TestServer other)
+    {
+        Server = other;
+        Player = Player with { Server = other };
+        await ReconnectAsync();
     }
 
     public ValueTask DisposeAsync() => Client.DisposeAsync();
