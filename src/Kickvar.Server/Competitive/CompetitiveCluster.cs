@@ -230,18 +230,27 @@ internal sealed class CompetitiveCluster : ICompetitiveRouter, IHostedService
 
     // ---- leading ----
 
-    /// <summary>This server took the lock: the matches nobody can go on with are refunded, the hub
-    /// starts empty with this server's sessions, and every other server is called to announce its own.</summary>
+    /// <summary>This server took the lock: it goes on from the last leader's snapshot, refunds the
+    /// matches it cannot go on with, connects this server's sessions and calls every other server to
+    /// announce its own.</summary>
     private async Task TakeLeadAsync(NpgsqlConnection connection)
     {
-        var refunded = await store.RefundLostMatchesAsync([]);
+        HubSnapshot? snapshot = null;
+        await using (var read = new NpgsqlCommand("SELECT value FROM competitive_state WHERE name = 'state'", connection))
+        {
+            try { snapshot = CompetitiveHub.ReadSnapshot(await read.ExecuteScalarAsync(stop.Token) as string); }
+            catch (JsonException e) { log.LogError(e, "the competitive state in the database is unreadable; its matches are refunded"); }
+        }
+        var refunded = await store.RefundLostMatchesAsync(snapshot is null ? new Dictionary<string, Dictionary<string, long>>() : hub.PaidIn(snapshot));
         if (refunded > 0) log.LogWarning("{Count} competitive matches lost with their server were refunded", refunded);
         lock (sync)
         {
             hub.Reset();
+            if (snapshot is not null) hub.Restore(snapshot);
             remotes.Clear();
             leading = true;
             leader = ServerId;
+            written = null;
             foreach (var local in locals.Values) hub.Connect(local);
         }
         await using var command = new NpgsqlCommand("""
@@ -255,6 +264,23 @@ internal sealed class CompetitiveCluster : ICompetitiveRouter, IHostedService
         command.Parameters.AddWithValue("word", Envelope('L', ""));
         await command.ExecuteNonQueryAsync(stop.Token);
         log.LogInformation("this server leads the competitive mode");
+    }
+
+    private byte[]? written;
+
+    /// <summary>The leader keeps its state in the database whenever it changed since the last check.</summary>
+    private async Task KeepStateAsync(NpgsqlConnection connection, CancellationToken ct)
+    {
+        var state = hub.Snapshot();
+        if (written is not null && state.AsSpan().SequenceEqual(written)) return;
+        await using var command = new NpgsqlCommand("""
+            INSERT INTO competitive_state (name, value, updated) VALUES ('state', @state, @now)
+            ON CONFLICT (name) DO UPDATE SET value = excluded.value, updated = excluded.updated
+            """, connection);
+        command.Parameters.AddWithValue("state", Encoding.UTF8.GetString(state));
+        command.Parameters.AddWithValue("now", clock.GetUtcNow().ToUnixTimeMilliseconds());
+        await command.ExecuteNonQueryAsync(ct);
+        written = state;
     }
 
     /// <summary>The lock is lost (its connection broke): another server leads from now on.</summary>
@@ -314,6 +340,7 @@ internal sealed class CompetitiveCluster : ICompetitiveRouter, IHostedService
                 else
                 {
                     await DropLostServersAsync(connection);
+                    await KeepStateAsync(connection, stop.Token);
                     // Now and then, messages nobody took (their server was lost) are removed.
                     if (++checks % 60 == 0)
                     {
@@ -337,8 +364,17 @@ internal sealed class CompetitiveCluster : ICompetitiveRouter, IHostedService
             try { await Task.Delay(every, stop.Token); }
             catch (OperationCanceledException) { break; }
         }
-        // Closing the connection gives up the lock: another server takes over.
-        if (connection is not null) await connection.DisposeAsync();
+        // The last state goes to the database, then closing the connection gives up the lock: another server takes over.
+        if (connection is not null)
+        {
+            if (Leading)
+            {
+                using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+                try { await KeepStateAsync(connection, patience.Token); }
+                catch (Exception e) { log.LogWarning(e, "the competitive state could not be kept at the stop"); }
+            }
+            await connection.DisposeAsync();
+        }
     }
 
     // ---- the wire ----

@@ -96,20 +96,29 @@ internal sealed class CompetitiveStore(Database db, ServerSettings settings)
             ("$g", gold), ("$m", matchId), ("$id", userId));
 
     /// <summary>Gives back the gold paid into every match the database still holds entries of, except
-    /// the ones named (they go on), and forgets those entries: in one transaction, so a lost match is
-    /// refunded once. Returns the matches refunded.</summary>
-    public Task<int> RefundLostMatchesAsync(IReadOnlyCollection<string> goingOn) => db.WriteAsync(s =>
+    /// the ones that go on, and forgets those entries; of a match that goes on, what was paid beyond
+    /// what it knows of (a run charged after its last snapshot) is given back. All in one transaction,
+    /// so nothing is refunded twice. Returns the matches refunded.</summary>
+    public Task<int> RefundLostMatchesAsync(IReadOnlyDictionary<string, Dictionary<string, long>> goingOn) => db.WriteAsync(s =>
     {
         var entries = s.Query("SELECT match_id, account_id, gold FROM competitive_entries",
             r => (Match: r.GetString(0), Account: r.GetString(1), Gold: r.GetInt64(2)));
-        var lost = entries.Where(e => !goingOn.Contains(e.Match)).ToList();
-        foreach (var e in lost)
+        var lost = new HashSet<string>();
+        foreach (var e in entries)
         {
-            if (e.Gold > 0)
-                s.Exec("UPDATE accounts SET gold = MIN(gold + $g, $max) WHERE id = $id", ("$g", e.Gold), ("$max", settings.MaxBalance), ("$id", e.Account));
-            s.Exec("DELETE FROM competitive_entries WHERE match_id = $m AND account_id = $id", ("$m", e.Match), ("$id", e.Account));
+            var known = goingOn.GetValueOrDefault(e.Match);
+            var keep = known is null ? 0 : Math.Min(e.Gold, known.GetValueOrDefault(e.Account));
+            if (e.Gold > keep)
+                s.Exec("UPDATE accounts SET gold = MIN(gold + $g, $max) WHERE id = $id", ("$g", e.Gold - keep), ("$max", settings.MaxBalance), ("$id", e.Account));
+            if (known is null)
+            {
+                s.Exec("DELETE FROM competitive_entries WHERE match_id = $m AND account_id = $id", ("$m", e.Match), ("$id", e.Account));
+                lost.Add(e.Match);
+            }
+            else if (e.Gold > keep)
+                s.Exec("UPDATE competitive_entries SET gold = $g WHERE match_id = $m AND account_id = $id", ("$g", keep), ("$m", e.Match), ("$id", e.Account));
         }
-        return lost.Select(e => e.Match).Distinct().Count();
+        return lost.Count;
     });
 
     /// <summary>Pays every person of the finished match his prize and records the result, all in one

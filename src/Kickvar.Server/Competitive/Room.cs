@@ -105,6 +105,16 @@ internal sealed class Room(string id, PlayerState captain)
 
     public void Play(Match match) { Phase = RoomPhase.Playing; Match = match; }
 
+    /// <summary>As a snapshot of the leading server had it.</summary>
+    public void Restore(RoomPhase phase, int league, DateTimeOffset deadline, string? groupId, DateTimeOffset queuedAt)
+    {
+        Phase = phase;
+        League = league;
+        Deadline = deadline;
+        GroupId = groupId;
+        QueuedAt = queuedAt;
+    }
+
     /// <summary>Back to the entrance (cancel, failed set-up, match over).</summary>
     public void Reset()
     {

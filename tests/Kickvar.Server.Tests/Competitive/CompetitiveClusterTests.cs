@@ -97,9 +97,7 @@ public class CompetitiveClusterTests
     public async Task Postgres_FriendsOnTwoServers_PlayAMatch_AndThePlayerOfAStoppedServerGoesOnAtTheOther()
     {
         await using var a = await TestServer.StartAsync(Store.Postgres, Settings);
-        var b = await TestServer.StartBesideAsync(a, Settings);
-        var bStopped = false;
-        try
+        await using var b = await TestServer.StartBesideAsync(a, Settings);
         {
             var (captain, friend, matchId, stadiums) = await IntoAMatchAsync(a, b);
             await using var _ = captain;
@@ -107,8 +105,7 @@ public class CompetitiveClusterTests
             await ScoreAsync(friend, captain, matchId, stadiums[0], a, b);
 
             // B stops mid-match: its player comes back through A and finds his match with his goal.
-            await b.DisposeAsync();
-            bStopped = true;
+            await b.StopAsync();
             await friend.MoveToAsync(a);
             await friend.Client.SendAsync("/topic/rooms/status");
             var status = await friend.Client.EventAsync("Status");
@@ -128,9 +125,49 @@ public class CompetitiveClusterTests
             Assert.Equal(950 + 150, a.Gold(friend.Player));
             Assert.Equal(0, a.SqlLong("SELECT COUNT(*) FROM competitive_entries"));
         }
-        finally
+    }
+
+    [SkippableFact]
+    public async Task Postgres_TheLeadingServerStopsMidMatch_TheOtherLeadsOn_AndItsPlayerGetsHisMatchBack()
+    {
+        await using var a = await TestServer.StartAsync(Store.Postgres, Settings);
+        await using var b = await TestServer.StartBesideAsync(a, Settings);
+        var (captain, friend, matchId, stadiums) = await IntoAMatchAsync(a, b);
+        await using var _ = captain;
+        await using var __ = friend;
+        await ScoreAsync(captain, friend, matchId, stadiums[0], a, b);
+        // A second run of the friend: its entry gold is on record with the match.
+        await friend.Client.SendAsync($"/topic/matches/{matchId}/play");
+        await friend.Client.EventAsync("Playing");
+        for (var i = 0; i < 3; i++) await friend.Client.SendAsync($"/topic/matches/{matchId}/defeat", Body("stadiumId", stadiums[0]));
+        await friend.Client.SendAsync($"/topic/matches/{matchId}/play");
+        Assert.Equal(2, (await friend.Client.NextAsync(f => f.Event == "Playing" && f.Json["player"]!["plays"]!.GetValue<int>() == 2))
+            .Json["player"]!["plays"]!.GetValue<int>());
+        Assert.Equal(900, a.Gold(friend.Player));
+
+        // A, the leader, stops: B takes the lead, and A's player comes back through B to his match and his goal.
+        await a.StopAsync();
+        for (var waited = 0; !Cluster(b).Leading; waited += 50)
         {
-            if (!bStopped) await b.DisposeAsync();
+            Assert.True(waited < 30_000, "B never took the lead");
+            await Task.Delay(50);
         }
+        await captain.MoveToAsync(b);
+        await captain.Client.SendAsync("/topic/rooms/status");
+        var status = await captain.Client.EventAsync("Status");
+        Assert.Equal((matchId, captain.RoomId), (status["matchId"]!.GetValue<string>(), status["roomId"]!.GetValue<string>()));
+        var match = await captain.EnterMatchAsync(matchId);
+        Assert.Equal(1, match["scores"]![0]!.GetValue<int>());
+        await captain.Client.SendAsync($"/topic/matches/{matchId}/defeat", Body("stadiumId", stadiums[1]));
+        Assert.Equal(2, (await captain.Client.EventAsync("Defeat"))["player"]!["ball"]!.GetValue<int>());
+
+        // The end reaches both; the prizes of the won match are paid once, and no entry gold came back.
+        await PassAsync(TimeSpan.FromSeconds(120), b);
+        foreach (var g in new[] { captain, friend })
+            Assert.Equal([1, 0], (await g.Client.EventAsync("Ended"))["match"]!["scores"]!.AsArray().Select(s => s!.GetValue<int>()));
+        await PassAsync(TimeSpan.FromSeconds(5), b);
+        Assert.Equal(950 + 150, b.Gold(captain.Player));
+        Assert.Equal(900 + 150, b.Gold(friend.Player));
+        Assert.Equal(0, b.SqlLong("SELECT COUNT(*) FROM competitive_entries"));
     }
 }
