@@ -19,6 +19,8 @@ internal static class CompetitiveEndpoint
             ? cluster : sp.GetRequiredService<CompetitiveHub>());
         services.AddHostedService(sp => sp.GetRequiredService<CompetitiveCluster>());
         services.AddHostedService<CompetitiveTicker>();
+        services.AddSingleton<CompetitiveTokenWatch>();
+        services.AddHostedService(sp => sp.GetRequiredService<CompetitiveTokenWatch>());
         return services;
     }
 
@@ -51,7 +53,16 @@ internal static class CompetitiveEndpoint
             // A server that stops closes its sessions, so their players can go on at another one.
             using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted,
                 context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping);
-            await session.RunAsync(ended.Token);
+            var watch = context.RequestServices.GetRequiredService<CompetitiveTokenWatch>();
+            watch.Add(session, Secrets.TokenHashOf("Bearer " + token)!);
+            try
+            {
+                await session.RunAsync(ended.Token);
+            }
+            finally
+            {
+                watch.Remove(session);
+            }
         });
     }
 }

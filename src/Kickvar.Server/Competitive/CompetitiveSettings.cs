@@ -20,6 +20,8 @@ public sealed class CompetitiveSettings
     /// <summary>On a shared database: how often a server tries to take the lead of the competitive mode,
     /// and how often the leader looks which servers are still there.</summary>
     public int ClusterCheckMilliseconds { get; set; } = 1000;
+    /// <summary>How often the open sockets' tokens are looked up: a socket whose token was ended is closed.</summary>
+    public int TokenCheckMilliseconds { get; set; } = 30_000;
 
     /// <summary>Seconds the members of a room have to accept a start before it is called off.</summary>
     public int PendingSeconds { get; set; } = 30;
@@ -64,7 +66,7 @@ public sealed class CompetitiveSettings
                 throw new InvalidOperationException("Competitive:Leagues holds an impossible value");
         }
         if (MaxFrameBytes < 1024 || TeamSize is < 1 or > 3 || BallsPerRun < 1 || MatchSeconds < 1 || TickMilliseconds < 5
-            || ClusterCheckMilliseconds < 50)
+            || ClusterCheckMilliseconds < 50 || TokenCheckMilliseconds < 50)
             throw new InvalidOperationException("Competitive settings hold an impossible value");
         return this;
     }

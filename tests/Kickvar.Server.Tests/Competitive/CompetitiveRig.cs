@@ -8,8 +8,10 @@ namespace Kickvar.Server.Tests.Competitive;
 /// <summary>A server whose competitive window is always open, and the way to move its clocks.</summary>
 internal static class CompetitiveRig
 {
-    public static Task<TestServer> StartAsync(params (string Key, string Value)[] more)
-        => TestServer.StartAsync([("MatchWindowStart", "00:00"), ("MatchWindowHours", "24"), ("Competitive:TickMilliseconds", "20"), .. more]);
+    public static Task<TestServer> StartAsync(params (string Key, string Value)[] more) => StartAsync(Store.Sqlite, more);
+
+    public static Task<TestServer> StartAsync(Store store, params (string Key, string Value)[] more)
+        => TestServer.StartAsync(store, [("MatchWindowStart", "00:00"), ("MatchWindowHours", "24"), ("Competitive:TickMilliseconds", "20"), .. more]);
 
     public static CompetitiveHub Hub(this TestServer server) => server.Services.GetRequiredService<CompetitiveHub>();
 
