@@ -141,7 +141,10 @@ internal sealed class CompetitiveCluster : ICompetitiveRouter, IHostedService
 
     // ---- messages ----
 
-    /// <summary>kind, sequence, sender, session, then the fields of the kind, one per line (the last may hold anything).</summary>
+    /// <summary>kind, sequence, sender, session, then the fields of the kind, one per line (the last may hold
+    /// anything). To the leader: C a session connected (its profile), D it disconnected, S it sent (destination,
+    /// body). To the server of a session: M deliver (destination, body), E evict (message), R announce your
+    /// sessions again. To all: L the sender leads.</summary>
     private string Envelope(char kind, string session, params string[] fields)
     {
         var text = new StringBuilder().Append(kind).Append('\n')
@@ -200,6 +203,12 @@ internal sealed class CompetitiveCluster : ICompetitiveRouter, IHostedService
                 case 'E':
                     if (locals.TryGetValue(session, out var evicted)) evicted.Evict(rest);
                     return;
+                case 'R':
+                    // The leader does not know this server's sessions (it thought the server gone): they are announced again.
+                    if (leading || from == ServerId) return;
+                    leader = from;
+                    foreach (var local in locals.Values) Post(from, Announce(local));
+                    return;
             }
             if (!leading) return;
             var key = (from, session);
@@ -217,7 +226,11 @@ internal sealed class CompetitiveCluster : ICompetitiveRouter, IHostedService
                     return;
                 case 'S':
                 {
-                    if (!remotes.TryGetValue(key, out var remote)) return;
+                    if (!remotes.TryGetValue(key, out var remote))
+                    {
+                        Post(from, Envelope('R', ""));
+                        return;
+                    }
                     var split = rest.IndexOf('\n');
                     if (split < 0) return;
                     var (destination, body) = (rest[..split], Encoding.UTF8.GetBytes(rest[(split + 1)..]));
@@ -306,11 +319,15 @@ internal sealed class CompetitiveCluster : ICompetitiveRouter, IHostedService
         lock (sync)
         {
             if (!leading) return;
-            foreach (var (key, remote) in remotes.Where(r => !live.Contains(r.Key.Server)).ToList())
+            var lost = remotes.Where(r => !live.Contains(r.Key.Server)).ToList();
+            foreach (var (key, remote) in lost)
             {
                 remotes.Remove(key);
                 Chain(remote, () => { hub.Disconnect(remote); return Task.CompletedTask; });
             }
+            // A server that was only away for a moment (its listening connection broke) hears of it and
+            // announces its sessions again; one that is gone hears nothing.
+            foreach (var server in lost.Select(r => r.Key.Server).Distinct()) Post(server, Envelope('R', ""));
         }
     }
 

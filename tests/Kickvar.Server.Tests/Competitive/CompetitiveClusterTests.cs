@@ -170,4 +170,37 @@ public class CompetitiveClusterTests
         Assert.Equal(900 + 150, b.Gold(friend.Player));
         Assert.Equal(0, b.SqlLong("SELECT COUNT(*) FROM competitive_entries"));
     }
+
+    [SkippableFact]
+    public async Task Postgres_ARelaysBrokenListeningConnection_ComesBack_AndItsPlayerStaysInHisRoom()
+    {
+        await using var a = await TestServer.StartAsync(Store.Postgres, Settings);
+        await using var b = await TestServer.StartBesideAsync(a, Settings);
+        await using var captain = await Gamer.EnterAsync(a);
+        await using var friend = await Gamer.EnterAsync(b);
+        a.MakeFriends(captain.Player, friend.Player);
+        await captain.RoomAsync("invite", Body("userId", friend.Id));
+        await friend.Client.EventAsync("Invited");
+        await friend.Client.SendAsync($"/topic/rooms/{captain.RoomId}/join");
+        await friend.Client.EventAsync("Joined");
+
+        // B's listening connection is cut: it listens again, and its player's requests are answered as before.
+        a.Sql($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = 'kickvar-competitive-{Cluster(b).ServerId}'");
+        JsonNode? status = null;
+        for (var attempt = 0; status is null; attempt++)
+        {
+            Assert.True(attempt < 20, "the relay never came back");
+            await friend.Client.SendAsync("/topic/rooms/status");
+            try { status = (await friend.Client.NextAsync(f => f.Event == "Status", TimeSpan.FromSeconds(1))).Json; }
+            catch (Xunit.Sdk.XunitException) { }
+        }
+        Assert.Equal(captain.RoomId, status["roomId"]!.GetValue<string>());
+        for (var attempt = 0; ; attempt++)
+        {
+            var me = (await captain.FetchRoomAsync())["room"]!["players"]!.AsArray().Single(p => p!["user"]!["id"]!.GetValue<string>() == friend.Id)!;
+            if (me["online"]!.GetValue<bool>()) break;
+            Assert.True(attempt < 40, "the leader never heard of the relay's player again");
+            await Task.Delay(250);
+        }
+    }
 }
