@@ -249,11 +249,28 @@ internal sealed class CompetitiveCluster : ICompetitiveRouter, IHostedService
     private async Task TakeLeadAsync(NpgsqlConnection connection)
     {
         HubSnapshot? snapshot = null;
-        await using (var read = new NpgsqlCommand("SELECT value FROM competitive_state WHERE name = 'state'", connection))
+        var stadiums = new Dictionary<string, List<MatchStadium>>();
+        try
         {
-            try { snapshot = CompetitiveHub.ReadSnapshot(await read.ExecuteScalarAsync(stop.Token) as string); }
-            catch (JsonException e) { log.LogError(e, "the competitive state in the database is unreadable; its matches are refunded"); }
+            await using var read = new NpgsqlCommand("SELECT name, value FROM competitive_state WHERE name = 'state' OR name LIKE 'stadiums:%'", connection);
+            await using var rows = await read.ExecuteReaderAsync(stop.Token);
+            string? state = null;
+            while (await rows.ReadAsync(stop.Token))
+            {
+                var name = rows.GetString(0);
+                if (name == "state") state = rows.GetString(1);
+                else if (CompetitiveHub.ReadStadiums(rows.GetString(1)) is { } list) stadiums[name["stadiums:".Length..]] = list;
+            }
+            snapshot = CompetitiveHub.ReadSnapshot(state);
         }
+        catch (JsonException e) { log.LogError(e, "the competitive state in the database is unreadable; its matches are refunded"); }
+        // A match goes on only with its stadiums.
+        if (snapshot is not null)
+            snapshot = snapshot with
+            {
+                Matches = snapshot.Matches.Where(m => stadiums.ContainsKey(m.Id)).Select(m => m with { Stadiums = stadiums[m.Id] }).ToList(),
+            };
+        keptStadiums = [.. stadiums.Keys];
         var refunded = await store.RefundLostMatchesAsync(snapshot is null ? new Dictionary<string, Dictionary<string, long>>() : hub.PaidIn(snapshot));
         if (refunded > 0) log.LogWarning("{Count} competitive matches lost with their server were refunded", refunded);
         lock (sync)
@@ -280,20 +297,45 @@ internal sealed class CompetitiveCluster : ICompetitiveRouter, IHostedService
     }
 
     private byte[]? written;
+    // Matches whose stadiums are in the database.
+    private HashSet<string> keptStadiums = [];
 
-    /// <summary>The leader keeps its state in the database whenever it changed since the last check.</summary>
+    /// <summary>The leader keeps its state in the database whenever it changed since the last check: the
+    /// stadiums of a new match first (once per match), then the state, then the stadiums of matches it no
+    /// longer holds go.</summary>
     private async Task KeepStateAsync(NpgsqlConnection connection, CancellationToken ct)
     {
-        var state = hub.Snapshot();
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var state = hub.Snapshot(out var live);
         if (written is not null && state.AsSpan().SequenceEqual(written)) return;
-        await using var command = new NpgsqlCommand("""
+        foreach (var id in live.Where(id => !keptStadiums.Contains(id)))
+        {
+            // A match that ended meanwhile is not named by the next state either.
+            if (hub.StadiumsOf(id) is not { } wire) continue;
+            await using var add = new NpgsqlCommand(
+                "INSERT INTO competitive_state (name, value, updated) VALUES (@name, @wire, @now) ON CONFLICT (name) DO NOTHING", connection);
+            add.Parameters.AddWithValue("name", "stadiums:" + id);
+            add.Parameters.AddWithValue("wire", wire);
+            add.Parameters.AddWithValue("now", now);
+            await add.ExecuteNonQueryAsync(ct);
+            keptStadiums.Add(id);
+        }
+        await using (var command = new NpgsqlCommand("""
             INSERT INTO competitive_state (name, value, updated) VALUES ('state', @state, @now)
             ON CONFLICT (name) DO UPDATE SET value = excluded.value, updated = excluded.updated
-            """, connection);
-        command.Parameters.AddWithValue("state", Encoding.UTF8.GetString(state));
-        command.Parameters.AddWithValue("now", clock.GetUtcNow().ToUnixTimeMilliseconds());
-        await command.ExecuteNonQueryAsync(ct);
+            """, connection))
+        {
+            command.Parameters.AddWithValue("state", Encoding.UTF8.GetString(state));
+            command.Parameters.AddWithValue("now", now);
+            await command.ExecuteNonQueryAsync(ct);
+        }
         written = state;
+        var over = keptStadiums.Where(id => !live.Contains(id)).ToList();
+        if (over.Count == 0) return;
+        await using var drop = new NpgsqlCommand("DELETE FROM competitive_state WHERE name = ANY(@names)", connection);
+        drop.Parameters.AddWithValue("names", over.Select(id => "stadiums:" + id).ToArray());
+        await drop.ExecuteNonQueryAsync(ct);
+        keptStadiums.ExceptWith(over);
     }
 
     /// <summary>The lock is lost (its connection broke): another server leads from now on.</summary>

@@ -17,17 +17,22 @@ internal sealed record HubSnapshot(List<HubSnapshot.PlayerPart> Players, List<Hu
     internal sealed record MatchPlayerPart(PlayerProfile Profile, bool Bot, bool Admin, int Team, int CurScore, int MaxScore,
         int Plays, int Balls, int Chain, DateTimeOffset LastShot, bool Ready, DateTimeOffset NextBotShot, Prize? Prize);
 
-    internal sealed record MatchPart(string Id, int League, List<MatchPlayerPart>[] Teams, List<MatchStadium> Stadiums,
+    /// <summary>A match; its stadiums (large, and the same for the whole match) are kept apart, once per match.</summary>
+    internal sealed record MatchPart(string Id, int League, List<MatchPlayerPart>[] Teams, List<MatchStadium>? Stadiums,
         List<string> Rooms, MatchPhase Phase, DateTimeOffset ReadyBy, DateTimeOffset End);
 }
 
 internal sealed partial class CompetitiveHub
 {
-    /// <summary>The state as a document.</summary>
-    public byte[] Snapshot()
+    /// <summary>The state as a document, without the matches' stadiums (see <see cref="StadiumsOf"/>).</summary>
+    public byte[] Snapshot() => Snapshot(out _);
+
+    /// <summary>The same, with the ids of the matches it holds.</summary>
+    public byte[] Snapshot(out List<string> matchIds)
     {
         lock (gate)
         {
+            matchIds = [.. matches.Keys];
             var snapshot = new HubSnapshot(
                 players.Values.Where(p => p.Room is not null || p.Match is not null)
                     .Select(p => new HubSnapshot.PlayerPart(p.Profile, p.ReportedStatus, p.StadiumId)).ToList(),
@@ -37,11 +42,19 @@ internal sealed partial class CompetitiveHub
                 matches.Values.Select(m => new HubSnapshot.MatchPart(m.Id, m.League,
                     m.Teams.Select(t => t.Select(p => new HubSnapshot.MatchPlayerPart(p.Profile, p.Bot, p.Admin, p.Team, p.CurScore,
                         p.MaxScore, p.Plays, p.Balls, p.Chain, p.LastShot, p.Ready, p.NextBotShot, p.Prize)).ToList()).ToArray(),
-                    m.Stadiums, m.Rooms.Select(r => r.Id).ToList(), m.Phase, m.ReadyBy, m.End)).ToList(),
+                    null, m.Rooms.Select(r => r.Id).ToList(), m.Phase, m.ReadyBy, m.End)).ToList(),
                 queues.Select(q => q.Select(r => r.Id).ToList()).ToArray());
             return JsonSerializer.SerializeToUtf8Bytes(snapshot, Json);
         }
     }
+
+    /// <summary>The stadiums of a live match as a document, or null when there is no such match.</summary>
+    public string? StadiumsOf(string matchId)
+    {
+        lock (gate) return matches.TryGetValue(matchId, out var match) ? JsonSerializer.Serialize(match.Stadiums, Json) : null;
+    }
+
+    public static List<MatchStadium>? ReadStadiums(string json) => JsonSerializer.Deserialize<List<MatchStadium>>(json, Json);
 
     public static HubSnapshot? ReadSnapshot(string? json) => json is null ? null : JsonSerializer.Deserialize<HubSnapshot>(json, Json);
 
@@ -50,7 +63,7 @@ internal sealed partial class CompetitiveHub
         => snapshot.Matches.ToDictionary(m => m.Id, m => m.Teams.SelectMany(t => t).Where(p => !p.Bot)
             .ToDictionary(p => p.Profile.Id, p => (long)settings.Leagues![m.League].EntryGold * (1 + Math.Max(0, p.Plays - 1))));
 
-    /// <summary>Replaces the state with the snapshot's. Nobody is connected yet: members count as gone
+    /// <summary>Replaces the state with the snapshot's (its matches carry their stadiums again). Nobody is connected yet: members count as gone
     /// from now (the grace for lost connections applies) until their servers announce them again. A
     /// pairing that was being set up is called off (its room goes back to the entrance).</summary>
     public void Restore(HubSnapshot snapshot)
@@ -86,6 +99,7 @@ internal sealed partial class CompetitiveHub
                     CurScore = p.CurScore, MaxScore = p.MaxScore, Plays = p.Plays, Balls = p.Balls, Chain = p.Chain,
                     LastShot = p.LastShot, Ready = p.Ready, NextBotShot = p.NextBotShot, Prize = p.Prize,
                 }).ToList()).ToArray();
+                if (m.Stadiums is not { Count: > 0 }) continue;
                 var match = new Match(m.Id, m.League, teams, m.Stadiums,
                     m.Rooms.Select(id => rooms.GetValueOrDefault(id)).OfType<Room>().ToList(), m.ReadyBy);
                 match.Restore(m.Phase, m.End);

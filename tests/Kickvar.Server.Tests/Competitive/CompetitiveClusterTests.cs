@@ -169,6 +169,12 @@ public class CompetitiveClusterTests
         Assert.Equal(950 + 150, b.Gold(captain.Player));
         Assert.Equal(900 + 150, b.Gold(friend.Player));
         Assert.Equal(0, b.SqlLong("SELECT COUNT(*) FROM competitive_entries"));
+        // The kept stadiums of the match go with it.
+        for (var waited = 0; b.SqlLong("SELECT COUNT(*) FROM competitive_state WHERE name LIKE 'stadiums:%'") > 0; waited += 50)
+        {
+            Assert.True(waited < 30_000, "the match's stadiums stayed in the database");
+            await Task.Delay(50);
+        }
     }
 
     [SkippableFact]
