@@ -113,6 +113,7 @@ internal sealed partial class CompetitiveHub
                     if (rooms.TryGetValue(id, out var room) && room.Phase == RoomPhase.Queued) queues[i].Add(room);
             foreach (var room in rooms.Values)
                 if (room.Phase == RoomPhase.Playing && room.Match is null) room.Reset();
+            foreach (var player in players.Values.ToList()) Forget(player);
         }
     }
 }
