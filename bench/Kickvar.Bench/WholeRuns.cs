@@ -83,12 +83,12 @@ public static partial class WholeRuns
 
     [GeneratedRegex(@"Season 1 over: ([\d.]+) s simulated, ([\d.]+) s real, (\d+) goals, (\d+) losses")]
     private static partial Regex SeasonLine();
-    [GeneratedRegex(@"stats: scene (\S+) first shown (\d+) ms after process start; (\d+) frames, mean ([\d.]+) ms, worst \d+-frame window ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms(?:; (\d+) mesh draws a frame)?")]
+    [GeneratedRegex(@"stats: scene (\S+) first shown (\d+) ms after process start; (\d+) frames, mean ([\d.]+) ms, worst \d+-frame window ([\d.]+) ms, p99 ([\d.]+) ms, max ([\d.]+) ms(?:; (\d+) mesh draws a frame)?(?:; presenting ([\d.]+) ms a frame)?")]
     private static partial Regex SceneLine();
     [GeneratedRegex(@"stats: first frame (\d+) ms after process start")]
     private static partial Regex FirstFrameLine();
 
-    private sealed record SceneFigures(double ShownMs, int Frames, double Mean, double Worst, double P99, double Max, int Draws);
+    private sealed record SceneFigures(double ShownMs, int Frames, double Mean, double Worst, double P99, double Max, int Draws, double Presenting);
 
     private static SceneFigures? Scene(string output, string scene)
     {
@@ -96,7 +96,8 @@ public static partial class WholeRuns
             if (m.Groups[1].Value == scene)
                 return new(double.Parse(m.Groups[2].Value, C), int.Parse(m.Groups[3].Value, C), double.Parse(m.Groups[4].Value, C),
                     double.Parse(m.Groups[5].Value, C), double.Parse(m.Groups[6].Value, C), double.Parse(m.Groups[7].Value, C),
-                    m.Groups[8].Success ? int.Parse(m.Groups[8].Value, C) : -1);
+                    m.Groups[8].Success ? int.Parse(m.Groups[8].Value, C) : -1,
+                    m.Groups[9].Success ? double.Parse(m.Groups[9].Value, C) : -1);
         return null;
     }
 
@@ -179,17 +180,21 @@ public static partial class WholeRuns
         var exe = Program(args);
         int runs = Runs(args, 1);
         var data = ReturningPlayer(exe);
-        var worst = new List<double>(); var mean = new List<double>(); var p99 = new List<double>();
+        var worst = new List<double>(); var mean = new List<double>(); var p99 = new List<double>(); var presenting = new List<double>();
         for (int i = 0; i < runs; i++)
         {
             // 100 s in the window by default: home, then the scripted player's season.
             var (code, output) = Run(exe, ["--autoplay", "--stats", "--frames", Frames(args, 6000).ToString(C), "--data", data], TimeSpan.FromMinutes(5));
             var frame = Scene(output, "GameScene");
             if (code != 0 || frame is null) { Console.Error.WriteLine($"window run gave no season frames (exit {code}):\n{output}"); return 1; }
-            worst.Add(frame.Worst); mean.Add(frame.Mean); p99.Add(frame.P99);
-            Console.WriteLine($"  run {i + 1}: {frame.Frames} season frames, mean {frame.Mean.ToString("0.00", C)} ms, worst 1000-frame window {frame.Worst.ToString("0.00", C)} ms, p99 {frame.P99.ToString("0.00", C)} ms, max {frame.Max.ToString("0.00", C)} ms, {frame.Draws} mesh draws a frame");
+            worst.Add(frame.Worst); mean.Add(frame.Mean); p99.Add(frame.P99); presenting.Add(frame.Presenting);
+            Console.WriteLine($"  run {i + 1}: {frame.Frames} season frames, mean {frame.Mean.ToString("0.00", C)} ms (presenting {frame.Presenting.ToString("0.00", C)} ms of it), worst 1000-frame window {frame.Worst.ToString("0.00", C)} ms, p99 {frame.P99.ToString("0.00", C)} ms, max {frame.Max.ToString("0.00", C)} ms, {frame.Draws} mesh draws a frame");
         }
         Console.WriteLine($"window main thread per season frame: mean {Spread(mean, "0.00")} ms, worst 1000-frame window {Spread(worst, "0.00")} ms  — target ≤ {WindowFrameTarget} ms: {Verdict(worst.Max() <= WindowFrameTarget)}");
+        // The buffer swap is where a software rasteriser (Mesa's llvmpipe under Xvfb) draws the frame; on a
+        // graphics card it is short. The rest is the game's own work: update, physics, culling and GL calls.
+        var own = mean.Zip(presenting, (m, p) => p >= 0 ? m - p : m).ToList();
+        Console.WriteLine($"  of which presenting (buffer swap): {Spread(presenting, "0.00")} ms; the game's own work: {Spread(own, "0.00")} ms");
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;
     }

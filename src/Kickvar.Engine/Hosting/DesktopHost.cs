@@ -129,7 +129,9 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         PollInput(box);
         AudioSystem.Of(World).Device.Update();
         World.Frame(dt, DrawCanvas);
+        long presenting = FrameStats.Begin();
         Present(box);
+        Stats?.Presented(System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds);
         FrameDone(start);
         if (Stats is not null) WaitForNextFrame(start);
         FramesRun++;

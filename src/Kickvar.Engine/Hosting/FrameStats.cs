@@ -19,9 +19,15 @@ public sealed class FrameStats
     private double? _firstFrame;
     private readonly Dictionary<string, (long draws, long frames)> _draws = new();
     private int _pendingDraws = -1;
+    private readonly Dictionary<string, (double ms, long frames)> _present = new();
+    private double _pendingPresent = -1;
 
     /// <summary>Mesh draw calls of the frame being timed (window only).</summary>
     public void Draws(int count) => _pendingDraws = count;
+
+    /// <summary>Milliseconds the frame being timed spent handing the finished picture to the display (window
+    /// only): the buffer swap, where a software rasteriser does most of its work.</summary>
+    public void Presented(double ms) => _pendingPresent = ms;
 
     /// <summary>Milliseconds since the process started.</summary>
     public static double SinceProcessStart()
@@ -50,6 +56,12 @@ public sealed class FrameStats
             var (d, n) = _draws.GetValueOrDefault(scene);
             _draws[scene] = (d + _pendingDraws, n + 1);
             _pendingDraws = -1;
+        }
+        if (_pendingPresent >= 0)
+        {
+            var (t, n) = _present.GetValueOrDefault(scene);
+            _present[scene] = (t + _pendingPresent, n + 1);
+            _pendingPresent = -1;
         }
     }
 
@@ -86,7 +98,8 @@ public sealed class FrameStats
             yield return string.Format(c,
                 "stats: scene {0} first shown {1:0} ms after process start; {2} frames, mean {3:0.000} ms, worst {4}-frame window {5:0.000} ms, p99 {6:0.000} ms, max {7:0.000} ms",
                 scene, _firstShown[scene], ms.Count, ms.Average(), Math.Min(Window, ms.Count), WorstWindowMean(ms), p99, sorted[^1])
-                + (_draws.TryGetValue(scene, out var dr) && dr.frames > 0 ? string.Format(c, "; {0:0} mesh draws a frame", (double)dr.draws / dr.frames) : "");
+                + (_draws.TryGetValue(scene, out var dr) && dr.frames > 0 ? string.Format(c, "; {0:0} mesh draws a frame", (double)dr.draws / dr.frames) : "")
+                + (_present.TryGetValue(scene, out var pr) && pr.frames > 0 ? string.Format(c, "; presenting {0:0.000} ms a frame", pr.ms / pr.frames) : "");
         }
     }
 }

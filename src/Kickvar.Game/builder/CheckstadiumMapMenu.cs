@@ -22,6 +22,9 @@ public sealed class CheckstadiumMapMenu : Behaviour
     public MBMapBuildingManager? GM;
     /// <summary>The estimate's line and the confirmation's question.</summary>
     public Text? EstimateText, ConfirmText;
+    /// <summary>What became of the last export, and the file it wrote.</summary>
+    public Text? FileText, FilePath;
+    public GameObject? FileCard;
     /// <summary>Attempts the estimate simulates (the world's <see cref="DifficultyEstimateSettings"/> when set); 0 shows none.</summary>
     public int EstimateAttempts = DifficultyEstimator.DefaultAttempts;
 
@@ -149,6 +152,31 @@ public sealed class CheckstadiumMapMenu : Behaviour
 
     /// <summary>Slow motion (0.3) on or off.</summary>
     public void slow() => World.Time.timeScale = World.Time.timeScale == 0.3f ? 1f : 0.3f;
+
+    /// <summary>Writes the stadium under review to a stadium file (the builder's format), to keep or to try elsewhere.</summary>
+    public void ExportStadium()
+    {
+        if (GM is null) return;
+        var (said, path) = GM.PlacedCount == 0 ? ("ورزشگاه هنوز کامل بار نشده است.", "") : WriteFile(GM);
+        if (FileText is not null) FileText.text = said;
+        if (FilePath is not null) FilePath.text = path;
+        FileCard?.SetActive(true);
+    }
+
+    private (string said, string path) WriteFile(MBMapBuildingManager gm)
+    {
+        try
+        {
+            var path = gm.ExportLayout();
+            World.Log.Write("Stadium under review written to " + path);
+            return ("ورزشگاه در این فایل ذخیره شد:", path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Write("Stadium file not written: " + e.Message);
+            return ("فایل نوشته نشد.", "");
+        }
+    }
 
     /// <summary>Passes over this stadium to the next one.</summary>
     public void SkipBtn() => Net?.GetStadiums(true, true);

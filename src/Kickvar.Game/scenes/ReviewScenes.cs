@@ -155,6 +155,13 @@ public static class ReviewScenes
         var side = Group("Tools", root, new Vector2(-290, 330), new Vector2(140, 300));
         Pill("Slow", side.transform, new Vector2(0, 60), new Vector2(130, 64), "آهسته", Purple, 26, m.slow);
         Pill("Camera", side.transform, new Vector2(0, -20), new Vector2(130, 64), "دوربین ۲", Purple, 26, m.changecam);
+        Pill("StadiumFile", side.transform, new Vector2(0, -100), new Vector2(130, 64), "فایل", Purple, 26, m.ExportStadium);
+        // What became of the last export: hidden until the first one.
+        var file = Rounded("FileCard", root, new Vector2(0, -345), new Vector2(700, 90), Night.WithAlpha(0.85f), 24, raycast: false);
+        m.FileText = Line(file.transform, "FileText", "", 24, Pale, new Vector2(0, 18), new Vector2(660, 36));
+        m.FilePath = Line(file.transform, "FilePath", "", 18, Pale, new Vector2(0, -20), new Vector2(660, 32), ltr: true);
+        m.FileCard = file.gameObject;
+        file.gameObject.SetActive(false);
 
         // The grading buttons, the estimate beside them, the three rejections.
         var bar = Rounded("Verdicts", root, new Vector2(0, -520), new Vector2(700, 240), Night.WithAlpha(0.85f), 28, raycast: true);

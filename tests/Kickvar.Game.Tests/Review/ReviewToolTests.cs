@@ -115,6 +115,39 @@ public sealed class ReviewToolTests
     }
 
     [Fact]
+    public async Task TheStadiumUnderReview_IsWrittenToAStadiumFile_ThatTheBuilderReadsBack()
+    {
+        await using var rig = await ReviewRig.StartAsync();
+        var folder = Path.Combine(Path.GetTempPath(), "kickvar-review-file-" + Guid.NewGuid().ToString("N"));
+        rig.World.SetService(new StadiumFileFolder(folder));
+        try
+        {
+            var (_, id) = await rig.WaitingStadiumAsync("Arena File");
+            rig.LogInToStartMenu();
+            rig.Canvas<CheckMapStartMenu>(CheckMapStartMenu.CanvasName).CheckMapBtn();
+            Assert.True(rig.RunUntil(() => rig.Scene == CheckNetHandler.MapScene && rig.Net.StadiumId == id), "the stadium did not open");
+            var viewer = rig.Canvas<CheckstadiumMapMenu>(CheckstadiumMapMenu.CanvasName);
+            Assert.True(rig.RunUntil(() => viewer.GM!.PlacedCount == 4), "the stadium's obstacles were not placed");
+            viewer.ExportStadium();
+
+            var path = Assert.Single(StadiumFile.List(folder));
+            Assert.Equal(path, viewer.FilePath!.text);
+            var gm = viewer.GM!;
+            var (file, error) = StadiumFile.Read(path, gm.Items, gm.LWall, gm.RWall, gm.DWall, gm.UWall);
+            Assert.True(file is not null, "the builder refused the exported file: " + error);
+            Assert.Equal("Arena File", file!.Name);
+            // The rows the owner registered, in kind and place.
+            Assert.Equal(new[] { ("1", 1.5f, -3.25f), ("2", -4f, 5f), ("384", 0f, 17.5f), ("4", 3f, 8f) },
+                file.Obstacles.Select(o => (o.Id, o.Position.X, o.Position.Z)).OrderBy(o => o.Id, StringComparer.Ordinal));
+            Assert.Equal(CheckNetHandler.MapScene, rig.Scene);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void TheViewerSlowsDownAndBack_AndTogglesTheSecondCamera()
     {
         using var host = new HeadlessHost { SettleBackgroundWork = false };
