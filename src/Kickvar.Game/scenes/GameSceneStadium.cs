@@ -23,9 +23,9 @@ public static class GameSceneStadium
     public const float LongShotNearZ = 11f, LongShotFarZ = 7f;
     /// <summary>Height of the boards' colliders.</summary>
     public const float WallHeight = 8f;
-    /// <summary>Height of the lid over the pitch: above every hop of a kick from the ground (1.8) and every shot at goal
-    /// kicked from the ground (3.2 at the top of the ball), below what a second of taps faster than the ball falls
-    /// reaches (about 2.3 a second).</summary>
+    /// <summary>Height of the lid over the pitch: above the top of the ball at the highest hop of a kick from the ground
+    /// (3.2) and of a shot at goal kicked from the ground (3.2), below what a second or two of taps faster than the
+    /// ball falls reaches (it climbs about 3 units a second at five taps a second).</summary>
     public const float LidHeight = 4f;
     public const string LidName = "WallTop";
 
