@@ -14,6 +14,7 @@ internal sealed class GameStartup : IDisposable
     private readonly string? _importStadium;
     private readonly bool _review;
     private Task<GameServer>? _server;
+    private FileStream? _dataLock;
     private Platform? _platform;
     private readonly bool _competitive, _competitiveTeam, _competitiveGuest;
 
@@ -82,8 +83,10 @@ internal sealed class GameStartup : IDisposable
     /// it through <see cref="Platform.ServerReady"/>.</summary>
     private void StartLocalServer(string data)
     {
-        int port = FreeLoopbackPort();
         var folder = Path.Combine(data, "server");
+        // Refused before anything starts when another program serves this folder's database.
+        _dataLock = DataFolderLock.Take(folder);
+        int port = FreeLoopbackPort();
         _server = Task.Run(() => GameServer.StartAsync(new GameServerOptions { DataDirectory = folder, Port = port }));
         _serverReady = _server;
         Settings = Settings.With(nameof(Settings.ServerAddress), $"http://127.0.0.1:{port}/");
@@ -129,7 +132,16 @@ internal sealed class GameStartup : IDisposable
     public void Dispose()
     {
         _platform?.DeepLinks.Dispose();
+        StopLocalServer();
+        // The folder is free again once its server has stopped.
+        _dataLock?.Dispose();
+        _dataLock = null;
+    }
+
+    private void StopLocalServer()
+    {
         if (_server is not { } starting) return;
+        _server = null;
         GameServer server;
         // A server that never started was reported when it failed; there is nothing to stop.
         try { server = starting.GetAwaiter().GetResult(); }

@@ -5,4 +5,13 @@ using Kickvar.Engine;
 // and services through the launcher's hooks (RegisterScenes, OnHostStarting).
 using var game = new GameStartup(args);
 if (game.EstimateStadium is { } file) return StadiumEstimateCommand.Run(file);
-return GameLauncher.Main(game.LauncherArgs, game.Configure);
+try
+{
+    return GameLauncher.Main(game.LauncherArgs, game.Configure);
+}
+catch (DataFolderInUseException e)
+{
+    // A second program on a data folder whose server is running: said plainly, and nothing of it starts.
+    Console.Error.WriteLine(e.Message);
+    return DataFolderLock.InUseExitCode;
+}

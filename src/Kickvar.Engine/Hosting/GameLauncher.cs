@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Kickvar.Engine;
 
@@ -78,6 +79,7 @@ public sealed class GameLauncher
     private int RunDesktop(string data)
     {
         using var host = new DesktopHost(data, AppName);
+        using var signals = QuitOnSignals(host.World);
         Prepare(host);
         string scene;
         try { scene = FirstScene(host.World); }
@@ -92,41 +94,69 @@ public sealed class GameLauncher
         // A fast run waits for background work every frame, so a request takes no simulated time and runs repeat.
         using var host = new HeadlessHost(data) { SettleBackgroundWork = Options.Fast };
         host.World.Log.EchoToConsole = true;
+        using var signals = QuitOnSignals(host.World);
         Prepare(host);
         string scene;
         try { scene = FirstScene(host.World); }
         catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return 2; }
 
-        bool stop = false;
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop = true; };
-        Console.CancelKeyPress += onCancel;
-        try
+        host.Start(scene);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        while (!host.World.Application.quitRequested && (Options.Frames is not { } n || frames < n))
         {
-            host.Start(scene);
-            var clock = Stopwatch.StartNew();
-            double last = 0;
-            int frames = 0;
-            while (!stop && !host.World.Application.quitRequested && (Options.Frames is not { } n || frames < n))
-            {
-                int fps = host.World.Time.targetFrameRate > 0 ? host.World.Time.targetFrameRate : 60;
-                double now = clock.Elapsed.TotalSeconds;
-                double wait = last + 1.0 / fps - now;
-                if (wait > 0 && !Options.Fast) Thread.Sleep(TimeSpan.FromSeconds(wait));
-                now = clock.Elapsed.TotalSeconds;
-                // Fast runs step simulated frames of fixed length, unhindered by the wall clock.
-                host.Step(frames == 0 || Options.Fast ? 1f / fps : (float)(now - last));
-                last = now;
-                frames++;
-            }
-            if (Options.Screenshot is { } shot)
-            {
-                ScreenCapture.CaptureScreenshot(shot);
-                Console.Error.WriteLine($"Kickvar: headless, so {shot} is a blank canvas-sized picture.");
-            }
+            int fps = host.World.Time.targetFrameRate > 0 ? host.World.Time.targetFrameRate : 60;
+            double now = clock.Elapsed.TotalSeconds;
+            double wait = last + 1.0 / fps - now;
+            if (wait > 0 && !Options.Fast) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            now = clock.Elapsed.TotalSeconds;
+            // Fast runs step simulated frames of fixed length, unhindered by the wall clock.
+            host.Step(frames == 0 || Options.Fast ? 1f / fps : (float)(now - last));
+            last = now;
+            frames++;
         }
-        finally { Console.CancelKeyPress -= onCancel; }
+        if (Options.Screenshot is { } shot)
+        {
+            ScreenCapture.CaptureScreenshot(shot);
+            Console.Error.WriteLine($"Kickvar: headless, so {shot} is a blank canvas-sized picture.");
+        }
         PrintStats(host);
         return 0;
+    }
+
+    /// <summary>
+    /// Makes SIGTERM, SIGINT (Ctrl+C), SIGQUIT and SIGHUP end the program the way closing its window does: the frame loop
+    /// stops, the behaviours hear the quit, the preferences are saved and whatever the program started is disposed,
+    /// instead of the process dying mid-frame (or, when something else in the process takes the signal, running on).
+    /// </summary>
+    public static IDisposable QuitOnSignals(World world)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGQUIT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    if (world.Application.quitRequested) return;
+                    Console.Error.WriteLine($"Kickvar: {context.Signal} received, quitting.");
+                    world.Application.Quit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+        return new SignalRegistrations(registrations);
+    }
+
+    private sealed class SignalRegistrations(List<PosixSignalRegistration> registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in registrations) r.Dispose();
+            registrations.Clear();
+        }
     }
 
     private static void PrintStats(GameHost host)

@@ -98,8 +98,8 @@ public sealed partial class CompetitiveMenuHandler
         TextArchive?.gameObject.SetActive(false);
         TextCorvena?.gameObject.SetActive(house);
         if (Avatar is null) return;
-        if (house) Avatar.color = GameSceneMenuHandler.HouseAvatar;
-        else if (!bot) Avatar.color = avatar == "-1" ? GameSceneMenuHandler.DefaultAvatar : GameSceneMenuHandler.AvatarColour(avatar);
+        if (house) Avatar.color = ShootingSceneMenu.HouseAvatar;
+        else if (!bot) Avatar.color = avatar == "-1" ? ShootingSceneMenu.DefaultAvatar : ShootingSceneMenu.AvatarColour(avatar);
     }
 
     public void OpenUI_CompetitiveModeRoundResult()

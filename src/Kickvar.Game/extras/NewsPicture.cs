@@ -14,6 +14,8 @@ public static class NewsPicture
 {
     public const int DefaultMaxBytes = 2 * 1024 * 1024;
     public const string CacheFolder = "news-pictures";
+    /// <summary>Pictures the cache keeps: the ones shown last; older ones are deleted when a new one is stored.</summary>
+    public const int KeptPictures = 8;
 
     /// <summary>Transport for the download (tests point it elsewhere); null is the shared one.</summary>
     internal static HttpMessageHandler? Transport;
@@ -104,7 +106,11 @@ public static class NewsPicture
         try
         {
             var info = new FileInfo(file);
-            return info.Exists && info.Length > 0 && info.Length <= max ? File.ReadAllBytes(file) : null;
+            if (!info.Exists || info.Length == 0 || info.Length > max) return null;
+            var bytes = File.ReadAllBytes(file);
+            // Shown again: it counts as new for the pruning.
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow);
+            return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
@@ -119,7 +125,22 @@ public static class NewsPicture
             var temp = file + ".part";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, file, overwrite: true);
+            Prune(Path.GetDirectoryName(file)!, KeptPictures);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.Log("News picture not cached: " + e.Message); }
+    }
+
+    /// <summary>Deletes all but the <paramref name="keep"/> most recently stored or shown pictures of the cache folder
+    /// (and any write left half done).</summary>
+    internal static void Prune(string folder, int keep)
+    {
+        var old = new DirectoryInfo(folder).GetFiles("*.img")
+            .OrderByDescending(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal).Skip(keep)
+            .Concat(new DirectoryInfo(folder).GetFiles("*.part").Where(f => f.LastWriteTimeUtc < DateTime.UtcNow.AddHours(-1)));
+        foreach (var f in old)
+        {
+            try { f.Delete(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.Log("Old news picture not deleted: " + e.Message); }
+        }
     }
 }

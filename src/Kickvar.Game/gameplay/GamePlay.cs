@@ -51,6 +51,9 @@ public class GamePlay : Behaviour, IShootingBall
     bool IShootingBall.endShooting => endShooting;
     bool IShootingBall.Goal => Goal;
     bool IShootingBall.Repos => Repos;
+    bool IShootingBall.KeeperDives => KeeperDives;
+    /// <summary>Whether this ball's shot at goal makes the keeper dive.</summary>
+    protected virtual bool KeeperDives => false;
     public bool ChrckRestartGame;
     public bool Goal;
     public bool Repos;
@@ -119,9 +122,7 @@ public class GamePlay : Behaviour, IShootingBall
         if (endShooting || LoseDone || multitap) return;
         Repos = false;
         ChrckRestartGame = true;
-        Goal = false;
-        LoseDone = false;
-        PlayHint?.SetActive(false);
+        OnKick();
         var fx = Spawn(TapParticle);
         PlayOn(fx, Pick(TapSounds));
         if (right) ShootLeft(); else ShootRight();
@@ -158,6 +159,14 @@ public class GamePlay : Behaviour, IShootingBall
         Body.velocity = Vector3.Zero;
         Body.angularVelocity = Vector3.Zero;
         Body.AddForce(new Vector3(side * 10f * ShootForce, u, 10f * ShootForce), ForceMode.Force);
+    }
+
+    /// <summary>What a kick clears besides a pending put-back: the last goal and loss, and the tap-to-play hint.</summary>
+    protected virtual void OnKick()
+    {
+        Goal = false;
+        LoseDone = false;
+        PlayHint?.SetActive(false);
     }
 
     private float RandomRange(float min, float max) => min + (float)World.Random.NextDouble() * (max - min);
@@ -197,7 +206,7 @@ public class GamePlay : Behaviour, IShootingBall
     /// <summary>Counts a goal: medal, effect, the win report, then the next stadium or the end of the season.</summary>
     public void GoalAct()
     {
-        if (Goal) return;
+        if (Goal && GoalCountsOnce) return;
         var medal = MedalFor(Bar, TopCorner, LongShot, GoalKeeper);
         if (medal != 0)
         {
@@ -215,6 +224,9 @@ public class GamePlay : Behaviour, IShootingBall
         TapScreen = false;
         AfterGoal();
     }
+
+    /// <summary>Whether a goal is counted once per attempt (else on every entry of the goal trigger).</summary>
+    protected virtual bool GoalCountsOnce => true;
 
     /// <summary>Claims a special-goal medal for this goal.</summary>
     protected virtual void ClaimMedal(int medal) => GSH?.addMEdal(medal);
@@ -326,7 +338,7 @@ public class GamePlay : Behaviour, IShootingBall
     }
 
     /// <summary>The delayed check after a contact: a loss only while the attempt is still live.</summary>
-    public void DelayCheckDef()
+    public virtual void DelayCheckDef()
     {
         if (Repos || Goal || !ChrckRestartGame) return;
         ReportDefeat();
@@ -392,7 +404,11 @@ public class GamePlay : Behaviour, IShootingBall
         ShootForce = ShootForceStart;
         UpForce = UpForceStart;
         ChrckRestartGame = false;
+        OnRePositioned();
     }
+
+    /// <summary>What the scene adds once the ball is stopped and its attempt ended.</summary>
+    protected virtual void OnRePositioned() { }
 
     /// <summary>Refreshes the scene's header naming the stadium in play.</summary>
     protected virtual void RefreshHeader() => GSH?.SetNames();
@@ -427,7 +443,7 @@ public class GamePlay : Behaviour, IShootingBall
         if (transform.childCount > 0) transform.GetChild(0).gameObject.SetActive(true);
     }
 
-    public void DelayChangeBallPos()
+    public virtual void DelayChangeBallPos()
     {
         PlayHint?.SetActive(true);
         ChangeBallPos(Prefs.GetInt(PrefKeys.CurrentLevel));

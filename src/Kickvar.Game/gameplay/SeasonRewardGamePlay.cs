@@ -179,7 +179,6 @@ public sealed class SeasonRewardGamePlay : Behaviour, IShootingBall
             holder.GetChild(0).gameObject.SetActive(false);
             var burst = holder.GetChild(1).gameObject;
             burst.SetActive(true);
-            burst.GetComponent<AudioSource>()?.Play();
             foreach (var ps in burst.GetComponentsInChildren<ParticleSystem>()) ps.Play();
         }
         if (pickup.gameObject.tag == "Coin") srmm?.addCoin(); else srmm?.addBall();

@@ -39,15 +39,10 @@ public static class CompetitiveModeScene
         var menu = CompetitiveModeSceneUi.Build(ch);
         menu.SocketPrefab = CreateSocket;
         ch.CMH = menu;
-        GameSceneContent.CreateSun();
-
-        var ballStart = new Vector3(0f, GameSceneContent.BallRadius + 0.02f, GameSceneStadium.StartZ);
-        var camera = GameSceneContent.CreateCamera(ballStart);
-        var ball = GameSceneContent.CreateBall(ballStart);
-        var gamePlay = GameSceneContent.AddController<ComptitiveGamePlay>(ball);
+        var gamePlay = GameSceneContent.CreatePlay<ComptitiveGamePlay>();
+        var ball = gamePlay.gameObject;
         gamePlay.CH = ch;
         gamePlay.CMH = menu;
-        gamePlay.GSCH = camera.GetComponent<GameSecneCameraHandler>();
         // The ball starts hidden (between runs), so the camera is told whom it follows instead of finding it by tag.
         if (gamePlay.GSCH is not null) gamePlay.GSCH.Player = ball;
         ch.gamePlay = gamePlay;

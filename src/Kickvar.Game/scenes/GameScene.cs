@@ -20,15 +20,9 @@ public static class GameScene
         gsh.Direction = GameSceneContent.Directions();
 
         var menu = GameSceneUi.Build(gsh, out var medalEffect, out var medalName);
-        GameSceneContent.CreateSun();
-
-        var ballStart = new Vector3(0f, GameSceneContent.BallRadius + 0.02f, GameSceneStadium.StartZ);
-        var camera = GameSceneContent.CreateCamera(ballStart);
-        var ball = GameSceneContent.CreateBall(ballStart);
-        var gamePlay = GameSceneContent.AddController(ball);
+        var gamePlay = GameSceneContent.CreatePlay<GamePlay>();
         gamePlay.GSH = gsh;
         gamePlay.GSMH = menu;
-        gamePlay.GSCH = camera.GetComponent<GameSecneCameraHandler>();
         gamePlay.MedalEffect = medalEffect;
         gamePlay.MedalName = medalName;
         menu.gamePlay = gamePlay;

@@ -56,8 +56,6 @@ public static class GameSceneContent
         return ball;
     }
 
-    public static GamePlay AddController(GameObject ball) => AddController<GamePlay>(ball);
-
     /// <summary>A ball controller of the season's kind (or one built on it) with the season's tuning, effects and sounds.</summary>
     public static T AddController<T>(GameObject ball) where T : GamePlay, new()
     {
@@ -82,6 +80,20 @@ public static class GameSceneContent
         gp.Vaskel = GameSceneSounds.TopCornerSting();
         gp.Drummet = GameSceneSounds.LongShotSting();
         gp.audioSource = ball.GetComponent<AudioSource>();
+        return gp;
+    }
+
+    /// <summary>
+    /// The sun, the ball with its controller <typeparamref name="T"/> on the stadium's start and the camera that
+    /// follows it: what every scene played on the season's stadium template adds after its interface.
+    /// </summary>
+    public static T CreatePlay<T>() where T : GamePlay, new()
+    {
+        CreateSun();
+        var ballStart = new Vector3(0f, BallRadius + 0.02f, GameSceneStadium.StartZ);
+        var camera = CreateCamera(ballStart);
+        var gp = AddController<T>(CreateBall(ballStart));
+        gp.GSCH = camera.GetComponent<GameSecneCameraHandler>();
         return gp;
     }
 

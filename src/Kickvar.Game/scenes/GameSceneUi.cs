@@ -48,27 +48,9 @@ public static class GameSceneUi
 
         Header(m, root);
 
-        // Low enough to leave the stadium's board, just behind the ball at the start, in view.
-        var hint = Rounded("UI_Play", root, new Vector2(0, -470), new Vector2(520, 100), Night.WithAlpha(0.75f), 50).gameObject;
-        UIObject.CreateText("Text", hint.transform, Texts.Get("game.UI_Play.text"), 36, Color.white);
-        m.UI_Play = hint;
-
-        // Goal banner with the medal badge inside; a dark band keeps the gold word readable over any stand colour.
-        var goal = Group("GoalPanel", root, new Vector2(0, 230), new Vector2(640, 300));
-        Rounded("Band", goal.transform, new Vector2(0, 40), new Vector2(560, 190), Night.WithAlpha(0.7f), 60);
-        UIObject.CreateText("Title", goal.transform, Texts.Get("game.GoalPanel.title"), 150, Accent, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(640, 200)).fontStyle = FontStyle.Bold;
-        var medal = Rounded("MedalEffect", goal.transform, new Vector2(0, -110), new Vector2(520, 90), Medal, 45);
-        medalName = UIObject.CreateText("MedalName", medal.transform, "", 38, Color.white);
-        goal.SetActive(false);
-        medal.gameObject.SetActive(false);
-        m.GoalPanel = goal;
-
-        var end = Panel(root, "EndofSeason", Texts.Get("game.EndofSeason.title"), Texts.Get("game.EndofSeason.body"), out var endCard, dim: false);
-        var reward = UIObject.CreateText("SeasonReward", endCard.transform, "0", 90, Accent, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(400, 120));
-        reward.fontStyle = FontStyle.Bold;
-        UIObject.CreateText("CoinLabel", endCard.transform, Texts.Get("game.CoinLabel.text"), 36, Pale, TextAnchor.MiddleCenter, new Vector2(0, -130), new Vector2(300, 60));
-        m.EndofSeason = end;
-        m.SeasonReward = reward;
+        ShootingSceneUi.PlayHint(m, root, Texts.Get("game.UI_Play.text"));
+        medalEffect = ShootingSceneUi.GoalPanel(m, root, Texts.Get("game.GoalPanel.title"), band: true, out medalName);
+        ShootingSceneUi.RewardPanel(m, root, Texts.Get("game.EndofSeason.title"), Texts.Get("game.EndofSeason.body"), Texts.Get("game.CoinLabel.text"));
 
         // One line and two answers: a short card, without a gap between them.
         m.PusPanel = CardPanel(root, "PusPanel", Texts.Get("game.PusPanel.title"), Texts.Get("game.PusPanel.body"), Style with { Height = 460 }, Dim, out var pause);
@@ -108,18 +90,9 @@ public static class GameSceneUi
         m.UI_RateDone = Panel(root, "UI_RateDone", Texts.Get("game.UI_RateDone.title"), Texts.Get("game.UI_RateDone.body"), out var rateDone);
         Buttons(rateDone, (Texts.Get("game.UI_RateDone.button"), Green, () => { m.OpentPanelStackPop(m.OpenPanelStack.Count - 1); m.ShowExitPanel(); m.LoadRewardSecen(); }));
 
-        var loading = FullScreen("Loading", root, Dim);
-        UIObject.CreateText("Text", loading.transform, Texts.Get("game.Loading.text"), 44, Color.white);
-        loading.gameObject.SetActive(false);
-        m.Loading = LoadingPanel.Guard(loading.gameObject);
+        ShootingSceneUi.LoadingAndCurtains(m, root, Texts.Get("game.Loading.text"), enterPlaying: false);
 
-        // The entry curtain covers the scene until ShowEnterAnim lifts it, once.
-        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false);
-        m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
-        m.ClosePanelAnim.SetActive(false);
-
-        m.LikePanel = LikePanelTemplate(m);
-        medalEffect = medal.gameObject;
+        m.LikePanel = ShootingSceneUi.LikePanelTemplate(Texts.Get("game.Like.text"), Texts.Get("game.Dislike.text"), () => m.GSH?.Like(), () => m.GSH?.Dislike());
         return m;
     }
 
@@ -133,63 +106,19 @@ public static class GameSceneUi
 
     private static void Header(GameSceneMenuHandler m, Transform root)
     {
-        var bar = Rounded("Header", root, new Vector2(0, 560), new Vector2(700, 150), Night.WithAlpha(0.9f), 28, raycast: true);
-        var t = bar.transform;
-        var avatar = Rounded("Avatar", t, new Vector2(272, 0), new Vector2(120, 120), GameSceneMenuHandler.DefaultAvatar, 60, raycast: true);
-        avatar.gameObject.AddComponent<Button>().onClick.AddListener(m.getuserprofile);
-        SocialUi.AvatarView(avatar.transform, Vector2.Zero, 112);
-        m.Avatar = avatar;
-        // The texts share the band between the difficulty column and the avatar (x -112 … 196), with a gap on both
-        // sides; long names shrink to fit on their line instead of running into the avatar.
-        const float right = 196f, left = -112f, w = right - left, cx = (right + left) / 2f;
-        m.PlayerName = FitLine(UIObject.CreateText("PlayerName", t, "", 34, Color.white, TextAnchor.MiddleRight, new Vector2(cx, 40), new Vector2(w, 46)), 20);
-        m.StadiumName = FitLine(UIObject.CreateText("StadiumName", t, "", 28, Accent, TextAnchor.MiddleRight, new Vector2(cx, 0), new Vector2(w, 38)), 18);
-        m.TextCreatorTag = FitLine(UIObject.CreateText("TextCreatorTag", t, Texts.Get("game.TextCreatorTag.text"), 22, Pale, TextAnchor.MiddleRight, new Vector2(right - 65, -40), new Vector2(130, 32)));
-        m.CreatorTag = FitLine(UIObject.CreateText("CreatorTag", t, "", 22, Pale, TextAnchor.MiddleRight, new Vector2(cx - 65, -40), new Vector2(w - 140, 32)));
-        m.CreatorTag.baseDirection = TextDirection.LeftToRight;
-        m.TextCorvena = FitLine(UIObject.CreateText("TextCorvena", t, Texts.Get("game.TextCorvena.text"), 22, Accent, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
-        m.TextArchive = FitLine(UIObject.CreateText("TextArchive", t, Texts.Get("game.TextArchive.text"), 22, Pale, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
-        UIObject.CreateText("DiffLabel", t, Texts.Get("game.DiffLabel.text"), 22, Pale, TextAnchor.MiddleCenter, new Vector2(-180, 30), new Vector2(120, 36));
-        m.DifficalityText = FitLine(UIObject.CreateText("DifficalityText", t, "0", 34, Color.white, TextAnchor.MiddleCenter, new Vector2(-180, -10), new Vector2(120, 48)));
-        m.DifficalityText.baseDirection = TextDirection.LeftToRight;
-
-        Pill("PauseButton", t, new Vector2(-295, 0), new Vector2(80, 80), "II", new Color(1f, 1f, 1f, 0.2f), 36, m.BackBtn);
+        ShootingSceneUi.StadiumHeader(m, root, new StadiumHeaderTexts(Texts.Get("game.TextCreatorTag.text"), Texts.Get("game.TextCorvena.text"),
+            Texts.Get("game.TextArchive.text"), Texts.Get("game.DiffLabel.text")));
 
         // Balls and the season's reward under the header.
-        var info = Rounded("Currencies", root, new Vector2(0, 448), new Vector2(520, 60), Night.WithAlpha(0.6f), 30);
+        var info = ShootingSceneUi.InfoRow(root, "Currencies");
         var balls = UIObject.CreateText("Balls", info.transform, "", 28, Color.white, TextAnchor.MiddleCenter, new Vector2(130, 0), new Vector2(240, 50));
-        m.TextCoins = UIObject.CreateText("TextCoins", info.transform, "", 28, Accent, TextAnchor.MiddleCenter, new Vector2(-150, 0), new Vector2(160, 50));
-        m.TextCoins.baseDirection = TextDirection.LeftToRight;
-        // The same coin as on the home header, beside the season's reward.
-        var coin = Rounded("Coin", info.transform, new Vector2(-55, 0), new Vector2(38, 38), Accent, 19);
-        Rounded("Inner", coin.transform, Vector2.Zero, new Vector2(18, 18), AccentDeep, 9);
+        ShootingSceneUi.CoinReward(m, info.transform);
         info.gameObject.AddComponent<GameSceneCurrencies>().Balls = balls;
 
-        var skipButton = Pill("ButtonSkip", root, new Vector2(280, 360), new Vector2(130, 64), Texts.Get("game.ButtonSkip.text"), Purple, 26, m.OpenUI_GoldenBoot);
-        m.GoldenShoe = UIObject.CreateText("GoldenShoe", skipButton.transform, "", 22, Accent, TextAnchor.LowerLeft);
-        m.ButtonSkip = skipButton.gameObject;
-        skipButton.gameObject.SetActive(false);
-
-        m.LikePanelParent = Group("LikePanelParent", root, new Vector2(-270, 360), new Vector2(160, 70)).transform;
+        ShootingSceneUi.SkipButton(m, root, new Vector2(280, 360), Texts.Get("game.ButtonSkip.text"));
+        ShootingSceneUi.LikePanelParent(m, root);
         SharePanels.ShareButton(root, new Vector2(280, 280), new Vector2(130, 64), root, own: false);
     }
-
-    private static Template LikePanelTemplate(GameSceneMenuHandler m) => new("LikePanel", () =>
-    {
-        var panel = Group("LikePanel", null);
-        var buttons = Group("Buttons", panel.transform);
-        var animator = buttons.AddComponent<Animator>();
-        animator.controller = new AnimatorController().AddBool("Like", false).AddBool("Dislike", false)
-            .AddState("Idle")
-            .AddState("Voted", new AnimationClip("voted", false, Tween.Scale("", new Vector3(1.25f), 0f, 0.2f, from: Vector3.One, ease: Ease.OutQuad),
-                Tween.Scale("", Vector3.One, 0.2f, 0.2f, from: new Vector3(1.25f))))
-            .AddTransition("Idle", "Voted", new AnimatorCondition("Like", ConditionMode.If))
-            .AddTransition("Idle", "Voted", new AnimatorCondition("Dislike", ConditionMode.If));
-        animator.enabled = false;
-        Pill("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), Texts.Get("game.Like.text"), Green, 30, () => m.GSH?.Like());
-        Pill("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), Texts.Get("game.Dislike.text"), Red, 30, () => m.GSH?.Dislike());
-        return panel;
-    });
 
     /// <summary>The season's cards: a little narrower than the home's, titles that shrink to fit, a column of buttons from the middle.</summary>
     public static readonly CardStyle Style = new()

@@ -23,15 +23,9 @@ public static class PlayOnPlayersMap
         pps.Direction = GameSceneContent.Directions();
 
         var menu = PlayOnPlayersMapUi.Build(pps, out var medalEffect, out var medalName);
-        GameSceneContent.CreateSun();
-
-        var ballStart = new Vector3(0f, GameSceneContent.BallRadius + 0.02f, GameSceneStadium.StartZ);
-        var camera = GameSceneContent.CreateCamera(ballStart);
-        var ball = GameSceneContent.CreateBall(ballStart);
-        var gamePlay = GameSceneContent.AddController<PlayOnPlayersMapGamePlay>(ball);
+        var gamePlay = GameSceneContent.CreatePlay<PlayOnPlayersMapGamePlay>();
         gamePlay.PPS = pps;
         gamePlay.PPMMH = menu;
-        gamePlay.GSCH = camera.GetComponent<GameSecneCameraHandler>();
         gamePlay.MedalEffect = medalEffect;
         gamePlay.MedalName = medalName;
         menu.gamePlay = gamePlay;

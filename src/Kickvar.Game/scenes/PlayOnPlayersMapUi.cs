@@ -22,25 +22,11 @@ public static class PlayOnPlayersMapUi
         FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
         Header(m, root);
 
-        var hint = Rounded("UI_Play", root, new Vector2(0, -470), new Vector2(520, 100), Night.WithAlpha(0.75f), 50).gameObject;
-        UIObject.CreateText("Text", hint.transform, Texts.Get("other.UI_Play.text"), 36, Color.white);
-        m.UI_Play = hint;
-
-        var goal = Group("GoalPanel", root, new Vector2(0, 230), new Vector2(640, 300));
-        UIObject.CreateText("Title", goal.transform, Texts.Get("other.Title.text"), 150, Accent, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(640, 200)).fontStyle = FontStyle.Bold;
-        var medal = Rounded("MedalEffect", goal.transform, new Vector2(0, -110), new Vector2(520, 90), Medal, 45);
-        medalName = UIObject.CreateText("MedalName", medal.transform, "", 38, Color.white);
-        goal.SetActive(false);
-        medal.gameObject.SetActive(false);
-        m.GoalPanel = goal;
-
-        var reward = GameSceneUi.Panel(root, "EndofSeason", Texts.Get("other.EndofSeason.title"), Texts.Get("other.EndofSeason.body"), out var rewardCard, dim: false);
-        var gold = UIObject.CreateText("SeasonReward", rewardCard.transform, "0", 90, Accent, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(400, 120));
-        gold.fontStyle = FontStyle.Bold;
-        gold.baseDirection = TextDirection.LeftToRight;
-        UIObject.CreateText("CoinLabel", rewardCard.transform, Texts.Get("other.CoinLabel.text"), 36, Pale, TextAnchor.MiddleCenter, new Vector2(0, -130), new Vector2(300, 60));
-        m.EndofSeason = reward;
-        m.SeasonReward = gold;
+        ShootingSceneUi.PlayHint(m, root, Texts.Get("other.UI_Play.text"));
+        medalEffect = ShootingSceneUi.GoalPanel(m, root, Texts.Get("other.Title.text"), band: false, out medalName);
+        // The reward reads left to right with its own digits.
+        ShootingSceneUi.RewardPanel(m, root, Texts.Get("other.EndofSeason.title"), Texts.Get("other.EndofSeason.body"), Texts.Get("other.CoinLabel.text"))
+            .baseDirection = TextDirection.LeftToRight;
 
         m.PusPanel = GameSceneUi.Panel(root, "PusPanel", Texts.Get("other.PusPanel.title"), Texts.Get("other.PusPanel.body"), out var pause);
         GameSceneUi.Buttons(pause, (Texts.Get("other.PusPanel.button"), Green, m.CountinueGame), (Texts.Get("other.PusPanel.button2"), Red, m.ExitGameScene));
@@ -90,80 +76,33 @@ public static class PlayOnPlayersMapUi
         m.SharedPath.horizontalOverflow = HorizontalWrapMode.Wrap;
         GameSceneUi.Buttons(shared, (Texts.Get("other.UI_Shared.button"), Blue, m.BackBtn));
 
-        var loading = FullScreen("Loading", root, Dim);
-        UIObject.CreateText("Text", loading.transform, Texts.Get("other.Loading.text"), 44, Color.white);
-        loading.gameObject.SetActive(false);
-        m.Loading = LoadingPanel.Guard(loading.gameObject);
+        ShootingSceneUi.LoadingAndCurtains(m, root, Texts.Get("other.Loading.text"), enterPlaying: true);
 
-        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f);
-        m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
-        m.ClosePanelAnim.SetActive(false);
-
-        m.LikePanel = LikePanelTemplate(m);
-        medalEffect = medal.gameObject;
+        m.LikePanel = ShootingSceneUi.LikePanelTemplate(Texts.Get("other.Like.text"), Texts.Get("other.Dislike.text"), () => m.PPS?.Like(), () => m.PPS?.Dislike());
         return m;
     }
 
     private static void Header(PlayOnPlayersMapMenuHandler m, Transform root)
     {
-        var bar = Rounded("Header", root, new Vector2(0, 560), new Vector2(700, 150), Night.WithAlpha(0.9f), 28, raycast: true);
-        var t = bar.transform;
-        var avatar = Rounded("Avatar", t, new Vector2(272, 0), new Vector2(120, 120), GameSceneMenuHandler.DefaultAvatar, 60, raycast: true);
-        avatar.gameObject.AddComponent<Button>().onClick.AddListener(m.getuserprofile);
-        SocialUi.AvatarView(avatar.transform, Vector2.Zero, 112);
-        m.Avatar = avatar;
-        const float right = 196f, left = -112f, w = right - left, cx = (right + left) / 2f;
-        m.PlayerName = FitLine(UIObject.CreateText("PlayerName", t, "", 34, Color.white, TextAnchor.MiddleRight, new Vector2(cx, 40), new Vector2(w, 46)), 20);
-        m.StadiumName = FitLine(UIObject.CreateText("StadiumName", t, "", 28, Accent, TextAnchor.MiddleRight, new Vector2(cx, 0), new Vector2(w, 38)), 18);
-        m.TextCreatorTag = FitLine(UIObject.CreateText("TextCreatorTag", t, Texts.Get("other.TextCreatorTag.text"), 22, Pale, TextAnchor.MiddleRight, new Vector2(right - 65, -40), new Vector2(130, 32)));
-        m.CreatorTag = FitLine(UIObject.CreateText("CreatorTag", t, "", 22, Pale, TextAnchor.MiddleRight, new Vector2(cx - 65, -40), new Vector2(w - 140, 32)));
-        m.CreatorTag.baseDirection = TextDirection.LeftToRight;
-        m.TextCorvena = FitLine(UIObject.CreateText("TextCorvena", t, Texts.Get("other.TextCorvena.text"), 22, Accent, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
-        m.TextArchive = FitLine(UIObject.CreateText("TextArchive", t, Texts.Get("other.TextArchive.text"), 22, Pale, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
-        UIObject.CreateText("DiffLabel", t, Texts.Get("other.DiffLabel.text"), 22, Pale, TextAnchor.MiddleCenter, new Vector2(-180, 30), new Vector2(120, 36));
-        m.DifficalityText = FitLine(UIObject.CreateText("DifficalityText", t, "0", 34, Color.white, TextAnchor.MiddleCenter, new Vector2(-180, -10), new Vector2(120, 48)));
-        m.DifficalityText.baseDirection = TextDirection.LeftToRight;
-        Pill("PauseButton", t, new Vector2(-295, 0), new Vector2(80, 80), "II", new Color(1f, 1f, 1f, 0.2f), 36, m.BackBtn);
+        ShootingSceneUi.StadiumHeader(m, root, new StadiumHeaderTexts(Texts.Get("other.TextCreatorTag.text"), Texts.Get("other.TextCorvena.text"),
+            Texts.Get("other.TextArchive.text"), Texts.Get("other.DiffLabel.text")));
 
         // Tries left and the stadium's reward under the header.
-        var info = Rounded("Tries", root, new Vector2(0, 448), new Vector2(520, 60), Night.WithAlpha(0.6f), 30);
+        var info = ShootingSceneUi.InfoRow(root, "Tries");
         UIObject.CreateText("TryLabel", info.transform, Texts.Get("other.TryLabel.text"), 28, Color.white, TextAnchor.MiddleRight, new Vector2(160, 0), new Vector2(150, 50));
         m.TryNumberText = UIObject.CreateText("TryNumberText", info.transform, "0", 30, Accent, TextAnchor.MiddleCenter, new Vector2(55, 0), new Vector2(80, 50));
         m.TryNumberText.baseDirection = TextDirection.LeftToRight;
         m.TryNumberText.fontStyle = FontStyle.Bold;
-        m.TextCoins = UIObject.CreateText("TextCoins", info.transform, "", 28, Accent, TextAnchor.MiddleCenter, new Vector2(-150, 0), new Vector2(160, 50));
-        m.TextCoins.baseDirection = TextDirection.LeftToRight;
-        var coin = Rounded("Coin", info.transform, new Vector2(-55, 0), new Vector2(38, 38), Accent, 19);
-        Rounded("Inner", coin.transform, Vector2.Zero, new Vector2(18, 18), AccentDeep, 9);
+        ShootingSceneUi.CoinReward(m, info.transform);
 
-        var skipButton = Pill("ButtonSkip", root, new Vector2(280, 270), new Vector2(130, 64), Texts.Get("other.ButtonSkip.text"), Purple, 26, m.OpenUI_GoldenBoot);
-        m.GoldenShoe = UIObject.CreateText("GoldenShoe", skipButton.transform, "", 22, Accent, TextAnchor.LowerLeft);
-        m.ButtonSkip = skipButton.gameObject;
-        skipButton.gameObject.SetActive(false);
+        ShootingSceneUi.SkipButton(m, root, new Vector2(280, 270), Texts.Get("other.ButtonSkip.text"));
 
         var share = Pill("ShareButton", root, new Vector2(280, 360), new Vector2(130, 64), Texts.Get("other.ShareButton.text"), Blue, 26);
         var sharer = share.gameObject.AddComponent<ScreenShotAndShare>();
         share.onClick.AddListener(sharer.ShareOtherMap);
 
-        m.LikePanelParent = Group("LikePanelParent", root, new Vector2(-270, 360), new Vector2(160, 70)).transform;
+        ShootingSceneUi.LikePanelParent(m, root);
     }
-
-    private static Template LikePanelTemplate(PlayOnPlayersMapMenuHandler m) => new("LikePanel", () =>
-    {
-        var panel = Group("LikePanel", null);
-        var buttons = Group("Buttons", panel.transform);
-        var animator = buttons.AddComponent<Animator>();
-        animator.controller = new AnimatorController().AddBool("Like", false).AddBool("Dislike", false)
-            .AddState("Idle")
-            .AddState("Voted", new AnimationClip("voted", false, Tween.Scale("", new Vector3(1.25f), 0f, 0.2f, from: Vector3.One, ease: Ease.OutQuad),
-                Tween.Scale("", Vector3.One, 0.2f, 0.2f, from: new Vector3(1.25f))))
-            .AddTransition("Idle", "Voted", new AnimatorCondition("Like", ConditionMode.If))
-            .AddTransition("Idle", "Voted", new AnimatorCondition("Dislike", ConditionMode.If));
-        animator.enabled = false;
-        Pill("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), Texts.Get("other.Like.text"), Green, 30, () => m.PPS?.Like());
-        Pill("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), Texts.Get("other.Dislike.text"), Red, 30, () => m.PPS?.Dislike());
-        return panel;
-    });
 
     private static GameObject Message(Transform root, PlayOnPlayersMapMenuHandler m, string name, string title, string body)
     {

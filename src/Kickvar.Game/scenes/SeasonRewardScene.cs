@@ -218,10 +218,8 @@ public static class SeasonRewardScene
         }
         look.AddComponent<PickupSpin>().Phase = index * 0.7f;
 
+        // The pickup's sound is the scene controller's (addCoin, addBall); the burst is only its sparkle.
         var burst = Child("Burst", holder.transform);
-        var audio = burst.AddComponent<AudioSource>();
-        audio.playOnAwake = false;
-        audio.clip = tag == "Coin" ? SeasonRewardSounds.Coin() : SeasonRewardSounds.BallPop();
         var ps = Emitter("Sparkle", burst.transform);
         ps.playOnAwake = false;
         ps.startColor = tag == "Coin" ? new Color(1f, 0.85f, 0.2f) : new Color(0.5f, 0.85f, 1f);

@@ -17,6 +17,8 @@ public static class SeasonRewardSceneUi
         m.audioSource = canvas.gameObject.AddComponent<AudioSource>();
         m.audioSource.playOnAwake = false;
         m.PanelSound = SeasonRewardSounds.Fanfare();
+        m.CoinSound = SeasonRewardSounds.Coin();
+        m.BallSound = SeasonRewardSounds.BallPop();
 
         FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
 

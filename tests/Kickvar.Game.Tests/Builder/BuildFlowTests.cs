@@ -45,6 +45,31 @@ public sealed class BuildFlowTests
     }
 
     [Fact]
+    public void AShotThatComesToRestInTheTestRun_PutsTheBallBack_InsteadOfLeavingItDead()
+    {
+        using var f = new BuilderSceneFixture().Start();
+        FourObjects(f);
+        f.Menu.OpenRegistration();
+        f.Menu.PlayForRegister();
+        f.Run(1.2f);
+        var body = f.Ball.GetComponent<Rigidbody>()!;
+        f.Ball.RePosCalled = true;      // not the visit's first shot, which is stopped where it is on purpose
+        f.Ball.lastShoot = true;        // in the box: the next tap is the shot
+        f.Ball.TapScreen = true;
+        f.Run(0.1f);
+        Assert.True(f.Ball.endShooting);
+        int before = f.Ball.Restarts;
+        // The shot dies on the grass beside the goal, touching nothing: without a rule the ball lies there and
+        // every tap is refused.
+        body.position = new Vector3(7f, 0.4f, 10f);
+        body.velocity = Vector3.Zero;
+        f.Run(2.5f);
+        Assert.True(f.Ball.Restarts > before, "a dead shot was never put back");
+        Assert.False(f.Ball.endShooting);
+        Assert.True(f.Builder.PlayMode);
+    }
+
+    [Fact]
     public void BackDuringTheRegistrationRunReturnsToBuildingWithoutTheColourSteps()
     {
         using var f = new BuilderSceneFixture().Start();

@@ -195,6 +195,33 @@ public sealed class GiftTests
 
     private static readonly string FakeServerAccount = Kickvar.Game.Tests.Startup.FakeServer.Account();
 
+    [Fact]
+    public void TheNewsPictureCache_KeepsOnlyTheMostRecentlyShownPictures()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kickvar-news-prune", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var start = DateTime.UtcNow.AddDays(-30);
+            for (int i = 0; i < 12; i++)
+            {
+                var file = Path.Combine(folder, $"p{i:00}.img");
+                File.WriteAllBytes(file, [1]);
+                File.SetLastWriteTimeUtc(file, start.AddDays(i));
+            }
+            // An old picture shown again counts as new; an abandoned half write goes too.
+            File.SetLastWriteTimeUtc(Path.Combine(folder, "p00.img"), DateTime.UtcNow);
+            File.WriteAllBytes(Path.Combine(folder, "p99.img.part"), [1]);
+            File.SetLastWriteTimeUtc(Path.Combine(folder, "p99.img.part"), start);
+
+            NewsPicture.Prune(folder, 8);
+
+            Assert.Equal(new[] { "p00.img", "p05.img", "p06.img", "p07.img", "p08.img", "p09.img", "p10.img", "p11.img" },
+                Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
     public enum PictureCase { Good, DeclaredTooLarge, StreamedTooLarge, NotAnImage, ServerError, NotAWebAddress }
 
     [Theory]

@@ -97,20 +97,40 @@ public sealed class RewardSceneTests
         Assert.Single(f.Server.Requests, r => r.request.Contains("currency"));
     }
 
-    [Fact]
-    public void APickup_CountsOnce_HidesItsLook_AndShowsItsBurst()
+    [Theory]
+    [InlineData("Coin")]
+    [InlineData("Ball")]
+    public void APickup_CountsOnce_HidesItsLook_ShowsItsBurst_AndSoundsOnce(string kind)
     {
         using var f = new RewardSceneFixture().Start();
         f.Run(1.2f);
-        var coin = f.World.Find("CoinPickup0")!;
-        var trigger = coin.GetComponentsInChildren<Collider>().Single();
+        var device = new RecordingAudioDevice();
+        AudioSystem.Of(f.World).UseDevice(device);
+        var pickup = f.World.Find(kind + "Pickup0")!;
+        var trigger = pickup.GetComponentsInChildren<Collider>().Single();
         f.Ball!.OnTriggerEnter(trigger);
         f.Ball!.OnTriggerEnter(trigger);
-        Assert.Equal((1, 1), (f.Menu.Coin, f.Menu.TempCoin));
-        Assert.False(coin.transform.GetChild(0).gameObject.activeSelf);
-        Assert.True(coin.transform.GetChild(1).gameObject.activeSelf);
+        bool coin = kind == "Coin";
+        Assert.Equal(coin ? (1, 1, 0) : (0, 0, 1), (f.Menu.Coin, f.Menu.TempCoin, f.Menu.Ball));
+        Assert.False(pickup.transform.GetChild(0).gameObject.activeSelf);
+        Assert.True(pickup.transform.GetChild(1).gameObject.activeSelf);
+        Assert.Equal([coin ? SeasonRewardSounds.Coin() : SeasonRewardSounds.BallPop()], device.Played);
         f.Host.Step();
-        Assert.Equal("1", f.Menu.CoinText!.text);
+        Assert.Equal("1", (coin ? f.Menu.CoinText : f.Menu.BallText)!.text);
+    }
+
+    /// <summary>Keeps every clip it is asked to play.</summary>
+    private sealed class RecordingAudioDevice : IAudioDevice
+    {
+        public readonly List<AudioClip> Played = new();
+        public bool IsAudible => false;
+        public int Play(AudioClip clip, float volume) { Played.Add(clip); return Played.Count; }
+        public void Stop(int handle) { }
+        public void SetVolume(int handle, float volume) { }
+        public void Pause(int handle) { }
+        public void Resume(int handle) { }
+        public void Update() { }
+        public void Dispose() { }
     }
 
     [Theory]

@@ -46,10 +46,12 @@ public sealed class SceneWiringTests
         "Profile.Report", "LeaderboardBtn.stadiumname",
         // The other-stadium ball plays by its own handler and menu, not the season's it inherits from.
         "PlayOnPlayersMapGamePlay.GSH", "PlayOnPlayersMapGamePlay.GSMH",
+        // The builder's ball plays by the builder's managers; it claims no medal and has no commentary, save sound or
+        // sound source of its own (its effects carry their sounds).
+        "GamePlayBuildScene.GSH", "GamePlayBuildScene.GSMH", "GamePlayBuildScene.MedalEffect", "GamePlayBuildScene.MedalName",
+        "GamePlayBuildScene.GoalKeeperSound", "GamePlayBuildScene.Vaskel", "GamePlayBuildScene.Drummet", "GamePlayBuildScene.audioSource",
         // The share button of the other-stadium scene hands its outcome to that scene's own panel.
         "ScreenShotAndShare.UI_Shared", "ScreenShotAndShare.SharedText", "ScreenShotAndShare.SharedPath",
-        // The reward scene's pickups have no sounds of their own yet; they play silently.
-        "SeasonRewardMainMenu.CoinSound", "SeasonRewardMainMenu.BallSound",
         // The builder's selected obstacle, set while one is picked.
         "MBMapBuildingManager.ActiveObject",
         // The competitive scene: the socket and the board holder are found when shown; there is no music and no like
