@@ -4,6 +4,10 @@
 // of request frames (p50, p99, max) and memory.
 //
 //   dotnet run -c Release --project bench/competitive -- [--sessions 2000] [--seconds 60] [--match-seconds 30]
+//       [--database postgres://user@host:port/db [--instances 2]]
+// With --database the server keeps its data in that (empty) PostgreSQL database; with --instances N that
+// many servers share it (one leads the competitive mode, the others relay) and the sessions are spread
+// over them in turn.
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -18,6 +22,9 @@ using Microsoft.Data.Sqlite;
 var sessions = Option("--sessions", 2000);
 var seconds = Option("--seconds", 60);
 var matchSeconds = Option("--match-seconds", 30);
+var database = TextOption("--database");
+var instances = Math.Max(1, Option("--instances", 1));
+if (instances > 1 && database is null) throw new ArgumentException("--instances needs --database (a shared PostgreSQL database)");
 
 var folder = Path.Combine(Path.GetTempPath(), "kickvar-bench-competitive", Guid.NewGuid().ToString("N"));
 var settings = new Dictionary<string, string>
@@ -32,61 +39,79 @@ var settings = new Dictionary<string, string>
 // The server runs as its own process (the program built beside this one), so its memory and processor
 // time are its own; --in-process runs it inside the benchmark instead.
 GameServer? embedded = null;
-Process? serverProcess = null;
-Uri baseAddress;
-if (args.Contains("--in-process"))
+var serverProcesses = new List<Process>();
+var baseAddresses = new List<Uri>();
+if (args.Contains("--in-process") && database is null)
 {
     var options = new GameServerOptions { DataDirectory = folder };
     foreach (var (key, value) in settings) options.Settings[key] = value;
     embedded = await GameServer.StartAsync(options);
-    baseAddress = embedded.BaseAddress;
+    baseAddresses.Add(embedded.BaseAddress);
 }
 else
 {
-    var port = FreePort();
-    baseAddress = new Uri($"http://127.0.0.1:{port}/");
-    var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kickvar.Server.exe" : "Kickvar.Server"))
+    for (var n = 0; n < instances; n++)
     {
-        UseShellExecute = false,
-        RedirectStandardOutput = true,
-        RedirectStandardError = true,
-    };
-    foreach (var a in new[] { "--urls", baseAddress.ToString().TrimEnd('/'), "--data", folder }) start.ArgumentList.Add(a);
-    foreach (var (key, value) in settings) start.ArgumentList.Add($"--{key}={value}");
-    serverProcess = Process.Start(start)!;
-    serverProcess.OutputDataReceived += (_, _) => { };
-    serverProcess.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
-    serverProcess.BeginOutputReadLine();
-    serverProcess.BeginErrorReadLine();
-    using var http = new HttpClient { BaseAddress = baseAddress };
-    for (var tries = 0; ; tries++)
-    {
-        try { await http.GetAsync("api/launch?versionCode=1"); break; }
-        catch (HttpRequestException) when (tries < 100) { await Task.Delay(200); }
+        var port = FreePort();
+        var at = new Uri($"http://127.0.0.1:{port}/");
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Kickvar.Server.exe" : "Kickvar.Server"))
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "--urls", at.ToString().TrimEnd('/'), "--data", n == 0 ? folder : folder + "-" + n }) start.ArgumentList.Add(a);
+        if (database is not null) start.ArgumentList.Add("--Database=" + database);
+        foreach (var (key, value) in settings) start.ArgumentList.Add($"--{key}={value}");
+        var started = Process.Start(start)!;
+        started.OutputDataReceived += (_, _) => { };
+        started.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
+        started.BeginOutputReadLine();
+        started.BeginErrorReadLine();
+        using var http = new HttpClient { BaseAddress = at };
+        for (var tries = 0; ; tries++)
+        {
+            try { await http.GetAsync("api/launch?versionCode=1"); break; }
+            catch (HttpRequestException) when (tries < 100) { await Task.Delay(200); }
+        }
+        serverProcesses.Add(started);
+        baseAddresses.Add(at);
     }
 }
-Console.WriteLine($"server on {baseAddress} ({(embedded is null ? "own process" : "in-process")}), {sessions} sessions, {seconds} s measured, matches of {matchSeconds} s, {Environment.ProcessorCount} cores");
+var serverProcess = serverProcesses.FirstOrDefault();
+var baseAddress = baseAddresses[0];
+Console.WriteLine($"server on {string.Join(", ", baseAddresses)} ({(embedded is null ? "own process" : "in-process")}{(database is null ? ", SQLite" : $", {instances} on PostgreSQL")}), {sessions} sessions, {seconds} s measured, matches of {matchSeconds} s, {Environment.ProcessorCount} cores");
 
 // Accounts and their game tokens, written straight into the server's database (only hashes are stored).
 var tokens = new string[sessions];
-using (var db = new SqliteConnection($"Data Source={Path.Combine(folder, "kickvar.db")};Pooling=False"))
+using (System.Data.Common.DbConnection db = database is null
+    ? new SqliteConnection($"Data Source={Path.Combine(folder, "kickvar.db")};Pooling=False")
+    : new Npgsql.NpgsqlConnection(NpgsqlString(database)))
 {
     db.Open();
     using var tx = db.BeginTransaction();
     var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    var mark = database is null ? "$" : "@";
     for (var i = 0; i < sessions; i++)
     {
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
         tokens[i] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         using var account = db.CreateCommand();
         account.Transaction = tx;
-        account.CommandText = "INSERT INTO accounts (id, tag, name, gold, created) VALUES ($id, $tag, $name, 100000000, $now);" +
-                              "INSERT INTO sessions (token_hash, account_id, created) VALUES ($hash, $id, $now);";
-        account.Parameters.AddWithValue("$id", id);
-        account.Parameters.AddWithValue("$tag", 100_000_000L + i);
-        account.Parameters.AddWithValue("$name", "bench " + i);
-        account.Parameters.AddWithValue("$now", now);
-        account.Parameters.AddWithValue("$hash", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(tokens[i]))));
+        account.CommandText = ("INSERT INTO accounts (id, tag, name, gold, created) VALUES ($id, $tag, $name, 100000000, $now);" +
+                              "INSERT INTO sessions (token_hash, account_id, created) VALUES ($hash, $id, $now);").Replace("$", mark);
+        void Add(string name, object value)
+        {
+            var parameter = account.CreateParameter();
+            parameter.ParameterName = database is null ? "$" + name : name;
+            parameter.Value = value;
+            account.Parameters.Add(parameter);
+        }
+        Add("id", id);
+        Add("tag", 100_000_000L + i);
+        Add("name", "bench " + i);
+        Add("now", now);
+        Add("hash", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(tokens[i]))));
         account.ExecuteNonQuery();
     }
     tx.Commit();
@@ -94,12 +119,12 @@ using (var db = new SqliteConnection($"Data Source={Path.Combine(folder, "kickva
 
 var stats = new Stats();
 using var stop = new CancellationTokenSource();
-var address = new UriBuilder(baseAddress) { Scheme = "ws", Path = "/websocket/app/websocket" }.Uri;
+var addresses = baseAddresses.Select(b => new UriBuilder(b) { Scheme = "ws", Path = "/websocket/app/websocket" }.Uri).ToList();
 var clients = new List<Task>();
 var ramp = Stopwatch.StartNew();
 for (var i = 0; i < sessions; i++)
 {
-    var client = new BenchClient(new Uri(address + "?access_token=" + Uri.EscapeDataString(tokens[i])), stats, stop.Token);
+    var client = new BenchClient(new Uri(addresses[i % addresses.Count] + "?access_token=" + Uri.EscapeDataString(tokens[i])), stats, stop.Token);
     clients.Add(Task.Run(client.RunAsync));
     if (i % 100 == 99) await Task.Delay(50);
 }
@@ -109,12 +134,12 @@ await Task.Delay(5000);
 
 stats.StartWindow();
 var window = Stopwatch.StartNew();
-var serverCpuBefore = serverProcess?.TotalProcessorTime ?? TimeSpan.Zero;
+TimeSpan ServerCpu() => serverProcesses.Aggregate(TimeSpan.Zero, (sum, p) => { p.Refresh(); return sum + p.TotalProcessorTime; });
+var serverCpuBefore = ServerCpu();
 await Task.Delay(TimeSpan.FromSeconds(seconds));
 var (frames, latencies, matchesEnded, errors) = stats.EndWindow();
 var elapsed = window.Elapsed.TotalSeconds;
-serverProcess?.Refresh();
-var serverCpu = (serverProcess?.TotalProcessorTime ?? TimeSpan.Zero) - serverCpuBefore;
+var serverCpu = ServerCpu() - serverCpuBefore;
 var held = Volatile.Read(ref stats.Connected);
 
 GC.Collect();
@@ -132,7 +157,7 @@ foreach (var (kind, bag) in stats.ByKind.OrderBy(k => k.Key))
 Console.WriteLine($"matches ended      {matchesEnded} in the window; error reports {errors} ({string.Join(", ", stats.ErrorTypes.Select(e => $"{e.Key} {e.Value}"))})");
 if (serverProcess is not null)
 {
-    Console.WriteLine($"server process     working set {serverProcess.WorkingSet64 / 1048576.0:0} MB, processor {serverCpu.TotalSeconds / elapsed:0.00} cores, {serverCpu.TotalMilliseconds * 1000 / Math.Max(1, frames):0} µs per frame");
+    Console.WriteLine($"server process{(serverProcesses.Count > 1 ? "es" : "  ")}   working set {serverProcesses.Sum(p => p.WorkingSet64) / 1048576.0:0} MB, processor {serverCpu.TotalSeconds / elapsed:0.00} cores, {serverCpu.TotalMilliseconds * 1000 / Math.Max(1, frames):0} µs per frame");
     Console.WriteLine($"client process     working set {process.WorkingSet64 / 1048576.0:0} MB");
 }
 else
@@ -143,12 +168,13 @@ else
 stop.Cancel();
 await Task.WhenAll(clients).WaitAsync(TimeSpan.FromSeconds(20)).ContinueWith(_ => { });
 if (embedded is not null) await embedded.DisposeAsync();
-if (serverProcess is not null)
+foreach (var p in serverProcesses)
 {
-    serverProcess.Kill();
-    await serverProcess.WaitForExitAsync();
+    p.Kill();
+    await p.WaitForExitAsync();
 }
-try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+for (var n = 0; n < Math.Max(1, serverProcesses.Count); n++)
+    try { Directory.Delete(n == 0 ? folder : folder + "-" + n, recursive: true); } catch (IOException) { }
 
 static int FreePort()
 {
@@ -157,6 +183,30 @@ static int FreePort()
     var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     listener.Stop();
     return port;
+}
+
+// postgres://user:password@host:port/database (or an Npgsql connection string as it is).
+static string NpgsqlString(string setting)
+{
+    if (!setting.Contains("://", StringComparison.Ordinal)) return setting;
+    var uri = new Uri(setting);
+    var b = new Npgsql.NpgsqlConnectionStringBuilder
+    {
+        Host = uri.Host,
+        Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
+        Database = Uri.UnescapeDataString(uri.AbsolutePath.TrimStart('/')),
+        Pooling = false,
+    };
+    var user = uri.UserInfo.Split(':', 2);
+    if (user[0].Length > 0) b.Username = Uri.UnescapeDataString(user[0]);
+    if (user.Length == 2) b.Password = Uri.UnescapeDataString(user[1]);
+    return b.ToString();
+}
+
+string? TextOption(string name)
+{
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 }
 
 int Option(string name, int fallback)

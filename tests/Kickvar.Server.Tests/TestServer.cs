@@ -139,10 +139,20 @@ internal sealed class TestServer : IAsyncDisposable
     public void SetWallet(Player player, int ball, int gold, int shoe = 0)
         => Sql("UPDATE accounts SET ball = $b, gold = $g, shoe = $s WHERE id = $id", ("$b", ball), ("$g", gold), ("$s", shoe), ("$id", player.Id));
 
+    private bool stopped;
+
+    /// <summary>Stops the server as an operator would; its database stays until it is disposed.</summary>
+    public async Task StopAsync()
+    {
+        if (stopped) return;
+        stopped = true;
+        await server.DisposeAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await server.DisposeAsync();
+        await StopAsync();
         SqliteConnection.ClearAllPools();
         if (postgresDatabase is not null) PostgresCluster.DropDatabase(postgresDatabase);
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }

@@ -43,6 +43,25 @@ public sealed class TextMesh : Behaviour, IBillboard, IFadable
 
     private TextStyle Style => new(fontSize, bold, null, HorizontalAlignment.Center, direction);
 
+    /// <summary>Digits of labels that draw their own; <see cref="DigitShape.Default"/> follows the world's style, as interface labels do.</summary>
+    public DigitShape digitShape { get; set; } = DigitShape.Default;
+
+    private (string text, string shown)? _shownMemo;
+
+    /// <summary>The text as drawn: in the digit style of the world unless the label has its own.</summary>
+    private string Shown
+    {
+        get
+        {
+            var shape = digitShape == DigitShape.Default ? TextOptions.Of(World).Digits : digitShape;
+            if (shape != DigitShape.Persian) return _text;
+            if (_shownMemo is { } m && ReferenceEquals(m.text, _text)) return m.shown;
+            var shown = RtlText.ToPersianNumerals(_text);
+            _shownMemo = (_text, shown);
+            return shown;
+        }
+    }
+
     /// <summary>The label's texture, rasterised on first use and again when text or style change.</summary>
     public Texture2D? BillboardTexture
     {
@@ -50,12 +69,13 @@ public sealed class TextMesh : Behaviour, IBillboard, IFadable
         {
             if (_text.Length == 0) { Release(); return null; }
             var style = Style;
-            if (_entry is null || _entryText != _text || _entryStyle != style)
+            var shown = Shown;
+            if (_entry is null || _entryText != shown || _entryStyle != style)
             {
                 var cache = TextCache.For(World);
-                var next = cache.Acquire(_text, style);
+                var next = cache.Acquire(shown, style);
                 Release();
-                _entry = next; _entryText = _text; _entryStyle = style;
+                _entry = next; _entryText = shown; _entryStyle = style;
             }
             return _entry.Raster.Texture;
         }

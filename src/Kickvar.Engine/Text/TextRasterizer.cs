@@ -13,8 +13,9 @@ public enum HorizontalAlignment { Left, Center, Right }
 
 /// <summary>
 /// How a piece of text is laid out: size, weight, wrapping width (null: one line per paragraph), line alignment,
-/// base direction, line spacing (1 = the font's) and an optional height limit (lines beyond it are dropped, the last
-/// shown line ends with an ellipsis).
+/// base direction, line spacing (1 = the font's), an optional height limit (lines beyond it are dropped, the last
+/// shown line ends with an ellipsis) and line balancing: when a wrapped paragraph would end on a line of a single
+/// word, the paragraph is wrapped narrower, as narrow as it goes without taking more lines, so the lines even out.
 /// </summary>
 public readonly record struct TextStyle(
     float FontSize,
@@ -23,7 +24,8 @@ public readonly record struct TextStyle(
     HorizontalAlignment Alignment = HorizontalAlignment.Right,
     TextDirection Direction = TextDirection.RightToLeft,
     float LineSpacing = 1f,
-    float? MaxHeight = null);
+    float? MaxHeight = null,
+    bool Balance = true);
 
 /// <summary>Text drawn into a texture: white glyphs on transparent, to be tinted by the text colour.</summary>
 public sealed class RasterizedText
@@ -125,6 +127,16 @@ public static class TextRasterizer
         }
     }
 
+    /// <summary>The text of each laid-out line, in logical order (used to check wrapping).</summary>
+    internal static IReadOnlyList<string> LineTexts(string text, TextStyle style)
+    {
+        lock (Gate)
+        {
+            var tb = Build(text, style);
+            return tb.Lines.Select(l => text[Utf16Index(text, l.Start)..Utf16Index(text, l.Start + l.Length)]).ToList();
+        }
+    }
+
     /// <summary>
     /// The visual position of each character: x of the caret before it and whether it sits in a right-to-left run.
     /// Used to check bidi ordering.
@@ -150,10 +162,55 @@ public static class TextRasterizer
 
     private static TextBlock Build(string text, TextStyle s)
     {
+        var tb = BuildAt(text, s, s.MaxWidth);
+        if (!s.Balance || s.MaxWidth is not { } width || tb.Lines.Count < 2) return tb;
+        int lone = LoneLastWords(text, tb);
+        if (lone == 0) return tb;
+        // The narrowest width that keeps the number of lines: the words spread evenly over them.
+        int lines = tb.Lines.Count;
+        float lo = MathF.Max(1f, tb.MeasuredWidth / 2f), hi = tb.MeasuredWidth;
+        TextBlock? best = null;
+        for (int i = 0; i < 7 && hi - lo > 2f; i++)
+        {
+            float mid = (lo + hi) / 2f;
+            var probe = BuildAt(text, s, mid);
+            if (probe.Lines.Count == lines) { hi = mid; best = probe; }
+            else lo = mid;
+        }
+        return best is not null && LoneLastWords(text, best) < lone ? best : tb;
+    }
+
+    /// <summary>Paragraphs of more than one line whose last line holds a single word.</summary>
+    private static int LoneLastWords(string text, TextBlock tb)
+    {
+        int count = 0, paragraphLines = 0;
+        foreach (var line in tb.Lines)
+        {
+            paragraphLines++;
+            int from = Utf16Index(text, line.Start), to = Utf16Index(text, line.Start + line.Length);
+            var part = text.AsSpan(from, to - from);
+            bool ends = line == tb.Lines[^1] || part.EndsWith("\n") || part.EndsWith("\u2029");
+            if (!ends) continue;
+            if (paragraphLines > 1 && IsOneWord(part.Trim())) count++;
+            paragraphLines = 0;
+        }
+        return count;
+    }
+
+    private static bool IsOneWord(ReadOnlySpan<char> part)
+    {
+        if (part.Length == 0) return false;
+        foreach (char c in part)
+            if (char.IsWhiteSpace(c) && c != '\u00A0') return false;
+        return true;
+    }
+
+    private static TextBlock BuildAt(string text, TextStyle s, float? maxWidth)
+    {
         var tb = new TextBlock
         {
             FontMapper = Mapper,
-            MaxWidth = s.MaxWidth is { } mw ? MathF.Max(1f, mw) : null,
+            MaxWidth = maxWidth is { } mw ? MathF.Max(1f, mw) : null,
             MaxHeight = s.MaxHeight,
             EllipsisEnabled = s.MaxHeight is not null,
             Alignment = s.Alignment switch

@@ -181,6 +181,8 @@ public class InputField : Selectable, IPointerClickHandler
             t.text = DisplayText;
             // What the player types shows as typed (codes stay Latin), whatever the interface's digit style.
             if (t.digitShape == DigitShape.Default) t.digitShape = DigitShape.Latin;
+            // Typed text wraps where it reaches the edge; re-balancing would move words under the caret.
+            t.balanceLines = false;
         }
         if (placeholder is { } p) p.enabled = _text.Length == 0;
     }

@@ -76,6 +76,8 @@ public class Text : Graphic
     public float lineSpacing { get; set; } = 1f;
     /// <summary>Shrinks (or grows) the font between the min and max sizes so the text fits the rectangle.</summary>
     public bool resizeTextForBestFit { get; set; }
+    /// <summary>Wraps a paragraph that would end on a single word narrower, so its lines even out (off for typed text).</summary>
+    public bool balanceLines { get; set; } = true;
     public int resizeTextMinSize { get; set; } = 10;
     public int resizeTextMaxSize { get; set; } = 40;
 
@@ -117,7 +119,8 @@ public class Text : Graphic
         Alignment: HAlign,
         Direction: baseDirection,
         LineSpacing: lineSpacing,
-        MaxHeight: maxHeight is { } h ? MathF.Round(h) : null);
+        MaxHeight: maxHeight is { } h ? MathF.Round(h) : null,
+        Balance: balanceLines);
 
     /// <summary>The style the text is drawn with in a rectangle of <paramref name="size"/>.</summary>
     internal TextStyle ResolveStyle(Vector2 size)

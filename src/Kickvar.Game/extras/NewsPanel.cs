@@ -20,6 +20,11 @@ public sealed class NewsPanel : Behaviour
 
     private Vector2 _bodyAt, _bodySize;
     private bool _bodyKept;
+    private float _cardHeight;
+
+    // Without a picture the card is as tall as its text: the body's top this far under the card's top, the buttons
+    // this far under its last line, their centre this far above the card's foot.
+    private const float TextTop = 150f, TextToButtons = 60f, ButtonHalf = 45f, ButtonFoot = 75f;
 
     private GameObject? Frame => ImageFromServer?.transform.parent?.gameObject;
 
@@ -64,8 +69,10 @@ public sealed class NewsPanel : Behaviour
         {
             frame?.SetActive(false);
             PlaceBody(_bodyAt, _bodySize);
+            FitCard(withPicture: false);
             return;
         }
+        FitCard(withPicture: true);
         ImageFromServer.sprite = new Sprite(picture) { name = "news" };
         ImageFromServer.color = Color.white;
         var box = frame.Rect().sizeDelta - new Vector2(20, 20);
@@ -74,6 +81,29 @@ public sealed class NewsPanel : Behaviour
         ImageFromServer.gameObject.SetActive(true);
         frame.SetActive(true);
         PlaceBody(BodyWithPicture, BodySizeWithPicture);
+    }
+
+    /// <summary>The card at its full height for a picture, or as short as the body's text without one.</summary>
+    private void FitCard(bool withPicture)
+    {
+        if (RtlText?.transform.parent?.gameObject is not { } card) return;
+        var rt = card.Rect();
+        if (_cardHeight <= 0f) _cardHeight = rt.sizeDelta.Y;
+        float height = _cardHeight;
+        if (!withPicture)
+        {
+            float text = RtlText.text.Length == 0 ? 0f : RtlText.preferredHeight;
+            height = MathF.Min(_cardHeight, TextTop + text + TextToButtons + ButtonHalf + ButtonFoot);
+            var body = RtlText.gameObject.Rect();
+            body.anchoredPosition = new Vector2(_bodyAt.X, height / 2f - TextTop - _bodySize.Y / 2f);
+        }
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, height);
+        foreach (var button in new[] { Okbtn, LinkBtn })
+            if (button is not null)
+            {
+                var b = button.Rect();
+                b.anchoredPosition = new Vector2(b.anchoredPosition.X, -height / 2f + ButtonFoot);
+            }
     }
 
     private void PlaceBody(Vector2 at, Vector2 size)

@@ -12,15 +12,17 @@ public static class GameSceneContent
 {
     // ---- tuning ----
     // A kick is one step of continuous force (0.02 s) on a ball of BallMass: a dribbling kick leaves at
-    // 0.2 · ShootForceStart / BallMass = 4.5 units/s forward and sideways, with up to 6 units/s of lift, so it
-    // hops one to two metres and rolls on; the drag stops it about 6 units further along its 45° line.
+    // 0.2 · ShootForceStart / BallMass = 5 units/s forward and sideways, with up to 7 units/s of lift, so it hops up
+    // to 2.5 units — over a defender when the lift is high — and rolls on; the drag stops it about 7 units further
+    // along its 45° line. Every kick starts from rest with fresh lift, so the full hop is only there for a kick from
+    // the ground: a tap while the ball is still up adds its height, and the stadium's lid loses a ball lifted that way.
     // The shot at goal leaves at 10 units/s forward and sideways with 4.5–7 units/s of lift: it reaches the
     // goal line from anywhere in the box within a second and tops out just under the crossbar.
     public const float BallRadius = 0.35f;
     public const float BallMass = 1f;
     public const float BallDrag = 0.7f;
-    public const float ShootForceStart = 22.5f;
-    public const float UpForceStart = 300f;
+    public const float ShootForceStart = 25f;
+    public const float UpForceStart = 350f;
     public const float FinalForce = 50f;
     public const float FinalUpForce = 350f;
 

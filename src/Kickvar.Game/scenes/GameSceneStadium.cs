@@ -21,8 +21,12 @@ public static class GameSceneStadium
     public const float BoxDepth = 9.5f;
     /// <summary>The long-shot zone: the far part of the box and the strip before it.</summary>
     public const float LongShotNearZ = 11f, LongShotFarZ = 7f;
-    /// <summary>Height of the boards' colliders and of the lid over the pitch.</summary>
+    /// <summary>Height of the boards' colliders.</summary>
     public const float WallHeight = 8f;
+    /// <summary>Height of the lid over the pitch: above the top of the ball at the highest hop of a kick from the ground
+    /// (3.2) and of a shot at goal kicked from the ground (3.2), below what a second or two of taps faster than the
+    /// ball falls reaches (it climbs about 3 units a second at five taps a second).</summary>
+    public const float LidHeight = 4f;
     public const string LidName = "WallTop";
 
     public static readonly Color Grass = new(0.22f, 0.55f, 0.24f), GrassStripe = new(0.27f, 0.62f, 0.29f);
@@ -53,10 +57,10 @@ public static class GameSceneStadium
         Wall(root, "WallRight", new Vector3(HalfWidth + 0.25f, 0, (BackZ + FrontZ) / 2f), new Vector3(0.5f, 1f, length), boardColour);
         Wall(root, "WallBack", new Vector3(0, 0, BackZ - 0.25f), new Vector3(2 * HalfWidth + 1f, 1f, 0.5f), boardColour);
         Wall(root, "WallFront", new Vector3(0, 0, FrontZ + 0.25f), new Vector3(2 * HalfWidth + 1f, 1f, 0.5f), boardColour);
-        // The lid on the boards' colliders: every kick starts from rest with fresh lift, so taps faster than the
-        // ball can fall lift it ever higher; without a lid it rises over the boards and away, an attempt that
-        // never ends. With it such a ball is lost like one that touches a board.
-        var lid = Child(LidName, root.transform, new Vector3(0, WallHeight + 0.25f, (BackZ + FrontZ) / 2f), "Wall");
+        // The lid between the boards: every kick starts from rest with fresh lift, so taps faster than the ball can
+        // fall lift it ever higher, over the defenders and, without a lid, over the boards and away. Under the lid such
+        // a ball is lost like one that touches a board, so a kick pays when the ball is down, not while it is still up.
+        var lid = Child(LidName, root.transform, new Vector3(0, LidHeight + 0.25f, (BackZ + FrontZ) / 2f), "Wall");
         lid.AddComponent<BoxCollider>().size = new Vector3(2 * HalfWidth + 1f, 0.5f, length + 1f);
         AdStripes(root);
 

@@ -69,6 +69,12 @@ public static partial class UiKit
         var text = Pin(UIObject.CreateText("Body", c.transform, body, style.BodyFont, Palette.Pale, TextAnchor.MiddleCenter, Vector2.Zero, style.BodySize), TopEdge, new Vector2(0, -style.BodyInset));
         text.lineSpacing = 1.2f;
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        // A card of title, text and buttons only is as short as its text.
+        var fit = c.gameObject.AddComponent<CardFit>();
+        fit.Body = text;
+        fit.MaxHeight = style.Height;
+        fit.BodyInset = style.BodyInset;
+        fit.ButtonsTop = style.RowFoot + style.RowButton.Y / 2f;
         panel.gameObject.SetActive(false);
         card = c.gameObject;
         return panel.gameObject;

@@ -13,7 +13,14 @@ internal static class CompetitiveEndpoint
         services.AddSingleton((configuration.GetSection("Competitive").Get<CompetitiveSettings>() ?? new CompetitiveSettings()).Complete());
         services.AddSingleton<CompetitiveStore>();
         services.AddSingleton<CompetitiveHub>();
+        // On a shared database the sessions go through the cluster to the server that leads.
+        services.AddSingleton<CompetitiveCluster>();
+        services.AddSingleton<ICompetitiveRouter>(sp => sp.GetRequiredService<CompetitiveCluster>() is { Enabled: true } cluster
+            ? cluster : sp.GetRequiredService<CompetitiveHub>());
+        services.AddHostedService(sp => sp.GetRequiredService<CompetitiveCluster>());
         services.AddHostedService<CompetitiveTicker>();
+        services.AddSingleton<CompetitiveTokenWatch>();
+        services.AddHostedService(sp => sp.GetRequiredService<CompetitiveTokenWatch>());
         return services;
     }
 
@@ -41,9 +48,21 @@ internal static class CompetitiveEndpoint
             // Browser-style STOMP clients offer sub-protocols; the game's client offers none.
             var protocol = context.WebSockets.WebSocketRequestedProtocols.Contains("v12.stomp") ? "v12.stomp" : null;
             using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { SubProtocol = protocol });
-            var session = new StompSession(socket, context.RequestServices.GetRequiredService<CompetitiveHub>(),
+            var session = new StompSession(socket, context.RequestServices.GetRequiredService<ICompetitiveRouter>(),
                 context.RequestServices.GetRequiredService<CompetitiveSettings>(), profile);
-            await session.RunAsync(context.RequestAborted);
+            // A server that stops closes its sessions, so their players can go on at another one.
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted,
+                context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping);
+            var watch = context.RequestServices.GetRequiredService<CompetitiveTokenWatch>();
+            watch.Add(session, Secrets.TokenHashOf("Bearer " + token)!);
+            try
+            {
+                await session.RunAsync(ended.Token);
+            }
+            finally
+            {
+                watch.Remove(session);
+            }
         });
     }
 }

@@ -68,10 +68,11 @@ internal sealed partial class CompetitiveHub
             size = Math.Max(a.Members.Count, b?.Members.Count ?? a.Members.Count);
         }
         var bots = 2 * size - people.Count;
+        var matchId = NewId();
         MatchSetup setup;
         try
         {
-            setup = await store.SetUpMatchAsync(people, bots, settings.Leagues![league].EntryGold);
+            setup = await store.SetUpMatchAsync(matchId, people, bots, settings.Leagues![league].EntryGold);
         }
         catch (Exception e)
         {
@@ -124,7 +125,7 @@ internal sealed partial class CompetitiveHub
                 return team;
             }
             var teams = new[] { Team(a, 0), Team(b, 1) };
-            var match = new Match(NewId(), league, teams, stadiums, b is null ? [a] : [a, b], now.AddSeconds(settings.MatchReadySeconds));
+            var match = new Match(matchId, league, teams, stadiums, b is null ? [a] : [a, b], now.AddSeconds(settings.MatchReadySeconds));
             matches[match.Id] = match;
             foreach (var room in match.Rooms)
             {
@@ -233,7 +234,7 @@ internal sealed partial class CompetitiveHub
 
     // ---- requests ----
 
-    private async Task MatchRequestAsync(StompSession session, string matchId, string action, JsonElement body)
+    private async Task MatchRequestAsync(IPlayerSession session, string matchId, string action, JsonElement body)
     {
         MatchPlayer me;
         Match match;
@@ -273,7 +274,7 @@ internal sealed partial class CompetitiveHub
         var paid = false;
         try
         {
-            paid = await store.ChargeRunAsync(me.Id, price);
+            paid = await store.ChargeRunAsync(match.Id, me.Id, price);
         }
         catch (Exception e)
         {
@@ -287,10 +288,10 @@ internal sealed partial class CompetitiveHub
             else if (!match.IsLive(Now)) { refund = true; Report(session, "match", "ended"); }
             else { me.BeginRun(settings.BallsPerRun, Now); Playing(me, match); }
         }
-        if (refund) await store.RefundAsync(me.Id, price);
+        if (refund) await store.RefundAsync(match.Id, me.Id, price);
     }
 
-    private void Shot(StompSession session, Match match, MatchPlayer me, bool victory, string? stadiumId, DateTimeOffset now)
+    private void Shot(IPlayerSession session, Match match, MatchPlayer me, bool victory, string? stadiumId, DateTimeOffset now)
     {
         if (stadiumId is null) { Report(session, "request", "invalid"); return; }
         if (!match.IsLive(now)) { Report(session, "match", match.Phase == MatchPhase.Starting ? "notstarted" : "ended"); return; }

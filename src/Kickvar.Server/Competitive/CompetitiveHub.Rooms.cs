@@ -4,7 +4,7 @@ namespace Kickvar.Server.Competitive;
 /// stadium, and the way from the captain's start to the matchmaker's queue.</summary>
 internal sealed partial class CompetitiveHub
 {
-    private async Task RoomRequestAsync(StompSession session, string roomId, string action, System.Text.Json.JsonElement body)
+    private async Task RoomRequestAsync(IPlayerSession session, string roomId, string action, System.Text.Json.JsonElement body)
     {
         // Checks that need the database come first; the state is changed under the lock afterwards.
         switch (action)
@@ -80,7 +80,7 @@ internal sealed partial class CompetitiveHub
     /// <summary>The sender's place in the room, or a report why he has none. Presence notices for a
     /// room the player has just left are dropped without a report: the client announces itself to its
     /// old room while it switches to the one it joined.</summary>
-    private bool Membership(StompSession session, string roomId, string action, out PlayerState player, out Room room, out RoomMember member)
+    private bool Membership(IPlayerSession session, string roomId, string action, out PlayerState player, out Room room, out RoomMember member)
     {
         player = players[session.UserId];
         rooms.TryGetValue(roomId, out room!);
@@ -116,7 +116,7 @@ internal sealed partial class CompetitiveHub
         });
     }
 
-    private void Invite(StompSession session, PlayerState player, Room room, RoomMember member, string? inviteeId, bool friends)
+    private void Invite(IPlayerSession session, PlayerState player, Room room, RoomMember member, string? inviteeId, bool friends)
     {
         if (inviteeId is null || inviteeId == player.Id) { Report(session, "request", "invalid"); return; }
         if (!member.Admin) { Report(session, "room", "notcaptain"); return; }
@@ -134,7 +134,7 @@ internal sealed partial class CompetitiveHub
         }));
     }
 
-    private void Join(StompSession session, string roomId)
+    private void Join(IPlayerSession session, string roomId)
     {
         var player = players[session.UserId];
         if (!rooms.TryGetValue(roomId, out var room)) { Report(session, "room", "notfound"); return; }
@@ -158,7 +158,7 @@ internal sealed partial class CompetitiveHub
         ToUser(player, Destinations.RoomEvents(player.Id), joined);
     }
 
-    private void Kick(StompSession session, Room room, RoomMember member, string? targetId)
+    private void Kick(IPlayerSession session, Room room, RoomMember member, string? targetId)
     {
         if (targetId is null) { Report(session, "request", "invalid"); return; }
         if (!member.Admin) { Report(session, "room", "notcaptain"); return; }
@@ -168,7 +168,7 @@ internal sealed partial class CompetitiveHub
         Forget(target.Player);
     }
 
-    private void Start(StompSession session, Room room, RoomMember member, int? league)
+    private void Start(IPlayerSession session, Room room, RoomMember member, int? league)
     {
         if (league is null) { Report(session, "request", "invalid"); return; }
         if (!member.Admin) { Report(session, "room", "notcaptain"); return; }
@@ -179,7 +179,7 @@ internal sealed partial class CompetitiveHub
         ToRoom(room, Bytes(new { @event = "Pending", type = league.Value }));
     }
 
-    private void Ready(StompSession session, Room room, RoomMember member, int gold)
+    private void Ready(IPlayerSession session, Room room, RoomMember member, int gold)
     {
         if (room.Phase != RoomPhase.Pending) { Report(session, "room", "notpending"); return; }
         if (gold < settings.Leagues![room.League].EntryGold) { Report(session, "room", "gold"); return; }
@@ -189,7 +189,7 @@ internal sealed partial class CompetitiveHub
     }
 
     /// <summary>A member tells the matchmaker his group is waiting: the group joins its league's queue.</summary>
-    private void GroupReady(StompSession session, string groupId, string roomId)
+    private void GroupReady(IPlayerSession session, string groupId, string roomId)
     {
         if (!Membership(session, roomId, "ready", out _, out var room, out _)) return;
         if (room.GroupId != groupId) { Report(session, "room", "notfound"); return; }

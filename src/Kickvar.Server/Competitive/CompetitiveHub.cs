@@ -13,6 +13,7 @@ namespace Kickvar.Server.Competitive;
 /// owner's sessions.</summary>
 internal sealed partial class CompetitiveHub(
     CompetitiveSettings settings, ServerSettings server, CompetitiveStore store, TimeProvider clock, ILogger<CompetitiveHub> log)
+    : ICompetitiveRouter
 {
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -45,7 +46,7 @@ internal sealed partial class CompetitiveHub(
 
     // ---- sessions and subscriptions ----
 
-    public void Connect(StompSession session)
+    public void Connect(IPlayerSession session)
     {
         lock (gate)
         {
@@ -60,7 +61,6 @@ internal sealed partial class CompetitiveHub(
             {
                 var oldest = player.Sessions[0];
                 player.Sessions.RemoveAt(0);
-                oldest.Subscriptions.Clear();
                 oldest.Evict("replaced by a newer session of the same player");
             }
             player.Sessions.Add(session);
@@ -72,13 +72,12 @@ internal sealed partial class CompetitiveHub(
         }
     }
 
-    public void Disconnect(StompSession session)
+    public void Disconnect(IPlayerSession session)
     {
         lock (gate)
         {
             if (!players.TryGetValue(session.UserId, out var player)) return;
-            player.Sessions.Remove(session);
-            session.Subscriptions.Clear();
+            if (!player.Sessions.Remove(session)) return;
             if (player.Online) return;
             if (player.Room is { } room && room.Find(player.Id) is { } member)
             {
@@ -91,22 +90,17 @@ internal sealed partial class CompetitiveHub(
         }
     }
 
-    /// <summary>Registers the subscription, or says why it is refused.</summary>
-    public string? Subscribe(StompSession session, Subscription subscription)
+    /// <summary>Forgets every player, room and match without a word to anyone: this server no longer
+    /// leads the competitive mode (another one does, from the state in the database).</summary>
+    public void Reset()
     {
-        if (!Destinations.MaySubscribe(session.UserId, subscription.Destination)) return "destination not allowed";
         lock (gate)
         {
-            if (session.Subscriptions.ContainsKey(subscription.Id)) return "subscription id already in use";
-            if (session.Subscriptions.Count >= 64) return "too many subscriptions";
-            session.Subscriptions[subscription.Id] = subscription;
-            return null;
+            players.Clear();
+            rooms.Clear();
+            matches.Clear();
+            foreach (var queue in queues) queue.Clear();
         }
-    }
-
-    public void Unsubscribe(StompSession session, string id)
-    {
-        lock (gate) session.Subscriptions.Remove(id);
     }
 
     // ---- delivery (callers hold the lock) ----
@@ -131,7 +125,7 @@ internal sealed partial class CompetitiveHub(
     }
 
     /// <summary>An error report on the session's personal error queue.</summary>
-    private static void Report(StompSession session, string entity, string type)
+    private static void Report(IPlayerSession session, string entity, string type)
         => session.Deliver(Destinations.Errors(session.UserId), Bytes(new { entity, type }));
 
     private static void Report(PlayerState player, string entity, string type)
@@ -148,7 +142,7 @@ internal sealed partial class CompetitiveHub(
     // ---- requests ----
 
     /// <summary>Routes one SEND. A fault inside is logged and reported to the sender; the session goes on.</summary>
-    public async Task HandleAsync(StompSession session, string destination, byte[] raw)
+    public async Task HandleAsync(IPlayerSession session, string destination, byte[] raw)
     {
         try
         {
@@ -161,7 +155,7 @@ internal sealed partial class CompetitiveHub(
         }
     }
 
-    private async Task RouteAsync(StompSession session, string destination, byte[] raw)
+    private async Task RouteAsync(IPlayerSession session, string destination, byte[] raw)
     {
         if (Destinations.ParseSend(destination) is not { } target)
         {
@@ -229,14 +223,14 @@ internal sealed partial class CompetitiveHub(
         => body.ValueKind == JsonValueKind.Object && body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number
             && v.TryGetInt32(out var n) && n >= min && n <= max ? n : null;
 
-    private void Status(StompSession session)
+    private void Status(IPlayerSession session)
     {
         var player = players[session.UserId];
         var match = player.Match is { Phase: not MatchPhase.Ended } m ? m : null;
         session.Deliver(Destinations.RoomEvents(player.Id), Bytes(new { @event = "Status", matchId = match?.Id, roomId = player.Room?.Id }));
     }
 
-    private void Create(StompSession session)
+    private void Create(IPlayerSession session)
     {
         var player = players[session.UserId];
         if (player.Match is not null || player.Room is { IsBusy: true })
@@ -272,7 +266,7 @@ internal sealed partial class CompetitiveHub(
         ToRoom(room, Event("Canceled"));
     }
 
-    private async Task OnlineFriendsAsync(StompSession session)
+    private async Task OnlineFriendsAsync(IPlayerSession session)
     {
         var friends = await store.FriendsAsync(session.UserId);
         lock (gate)

@@ -17,6 +17,11 @@ public sealed class CompetitiveSettings
     public int HeartBeatMilliseconds { get; set; } = 10_000;
     /// <summary>How often the rooms, matchmaking and matches look at the clock.</summary>
     public int TickMilliseconds { get; set; } = 100;
+    /// <summary>On a shared database: how often a server tries to take the lead of the competitive mode,
+    /// and how often the leader looks which servers are still there.</summary>
+    public int ClusterCheckMilliseconds { get; set; } = 1000;
+    /// <summary>How often the open sockets' tokens are looked up: a socket whose token was ended is closed.</summary>
+    public int TokenCheckMilliseconds { get; set; } = 30_000;
 
     /// <summary>Seconds the members of a room have to accept a start before it is called off.</summary>
     public int PendingSeconds { get; set; } = 30;
@@ -60,7 +65,8 @@ public sealed class CompetitiveSettings
             if (league.EntryGold < 0 || league.BotShotSeconds <= 0 || league.BotScoreChance is < 0 or > 1)
                 throw new InvalidOperationException("Competitive:Leagues holds an impossible value");
         }
-        if (MaxFrameBytes < 1024 || TeamSize is < 1 or > 3 || BallsPerRun < 1 || MatchSeconds < 1 || TickMilliseconds < 5)
+        if (MaxFrameBytes < 1024 || TeamSize is < 1 or > 3 || BallsPerRun < 1 || MatchSeconds < 1 || TickMilliseconds < 5
+            || ClusterCheckMilliseconds < 50 || TokenCheckMilliseconds < 50)
             throw new InvalidOperationException("Competitive settings hold an impossible value");
         return this;
     }

@@ -15,6 +15,11 @@ internal sealed record StadiumRowWithOwner(StadiumRow Row, AccountRow Owner);
 /// same moment share one commit: the database groups them.)</summary>
 internal sealed class CompetitiveStore(Database db, ServerSettings settings)
 {
+    /// <summary>On a shared database the leading server may be lost with its matches: every match keeps
+    /// the entry gold its people paid in the database until it pays out, so a match that is lost can be
+    /// refunded exactly once.</summary>
+    public bool KeepsEntries { get; } = db.Provider is PostgresProvider;
+
     public Task<PlayerProfile?> ProfileByTokenAsync(string token) => db.ReadAsync(s =>
     {
         var id = Secrets.AccountOf(s, "Bearer " + token);
@@ -38,12 +43,17 @@ internal sealed class CompetitiveStore(Database db, ServerSettings settings)
     /// <summary>Charges every entrant the entry gold and picks the stadiums: each entrant's own when it is
     /// still playable, otherwise a house stadium, then one house stadium per computer player. If anyone
     /// cannot pay, nobody is charged.</summary>
-    public Task<MatchSetup> SetUpMatchAsync(IReadOnlyList<Entrant> people, int bots, int entryGold) => db.WriteAsync(s =>
+    public Task<MatchSetup> SetUpMatchAsync(string matchId, IReadOnlyList<Entrant> people, int bots, int entryGold) => db.WriteAsync(s =>
     {
         var unpaid = people.Where(p => (AccountStore.Get(s, p.UserId)?.Gold ?? 0) < entryGold).Select(p => p.UserId).ToList();
         if (unpaid.Count > 0) return new MatchSetup(null, unpaid);
         foreach (var p in people)
+        {
             s.Exec("UPDATE accounts SET gold = gold - $g WHERE id = $id", ("$g", entryGold), ("$id", p.UserId));
+            if (KeepsEntries)
+                s.Exec("INSERT INTO competitive_entries (match_id, account_id, gold) VALUES ($m, $id, $g)",
+                    ("$m", matchId), ("$id", p.UserId), ("$g", entryGold));
+        }
 
         var house = AccountStore.Require(s, settings.HouseAccountId);
         var houseRows = s.Query($"""
@@ -67,16 +77,56 @@ internal sealed class CompetitiveStore(Database db, ServerSettings settings)
     });
 
     /// <summary>Takes the entry gold of a further run; false when the player has too little.</summary>
-    public Task<bool> ChargeRunAsync(string userId, int gold) => db.WriteAsync(s =>
-        s.Exec("UPDATE accounts SET gold = gold - $g WHERE id = $id AND gold >= $g", ("$g", gold), ("$id", userId)) == 1);
+    public Task<bool> ChargeRunAsync(string matchId, string userId, int gold) => db.WriteAsync(s =>
+    {
+        if (s.Exec("UPDATE accounts SET gold = gold - $g WHERE id = $id AND gold >= $g", ("$g", gold), ("$id", userId)) != 1) return false;
+        if (KeepsEntries) Entry(s, matchId, userId, gold);
+        return true;
+    });
 
-    public Task RefundAsync(string userId, int gold) => db.WriteAsync(s =>
-        s.Exec("UPDATE accounts SET gold = MIN(gold + $g, $max) WHERE id = $id", ("$g", gold), ("$max", settings.MaxBalance), ("$id", userId)));
+    public Task RefundAsync(string matchId, string userId, int gold) => db.WriteAsync(s =>
+    {
+        s.Exec("UPDATE accounts SET gold = MIN(gold + $g, $max) WHERE id = $id", ("$g", gold), ("$max", settings.MaxBalance), ("$id", userId));
+        if (KeepsEntries) Entry(s, matchId, userId, -gold);
+        return 0;
+    });
+
+    private static void Entry(DbSession s, string matchId, string userId, int gold)
+        => s.Exec("UPDATE competitive_entries SET gold = gold + $g WHERE match_id = $m AND account_id = $id",
+            ("$g", gold), ("$m", matchId), ("$id", userId));
+
+    /// <summary>Gives back the gold paid into every match the database still holds entries of, except
+    /// the ones that go on, and forgets those entries; of a match that goes on, what was paid beyond
+    /// what it knows of (a run charged after its last snapshot) is given back. All in one transaction,
+    /// so nothing is refunded twice. Returns the matches refunded.</summary>
+    public Task<int> RefundLostMatchesAsync(IReadOnlyDictionary<string, Dictionary<string, long>> goingOn) => db.WriteAsync(s =>
+    {
+        var entries = s.Query("SELECT match_id, account_id, gold FROM competitive_entries",
+            r => (Match: r.GetString(0), Account: r.GetString(1), Gold: r.GetInt64(2)));
+        var lost = new HashSet<string>();
+        foreach (var e in entries)
+        {
+            var known = goingOn.GetValueOrDefault(e.Match);
+            var keep = known is null ? 0 : Math.Min(e.Gold, known.GetValueOrDefault(e.Account));
+            if (e.Gold > keep)
+                s.Exec("UPDATE accounts SET gold = MIN(gold + $g, $max) WHERE id = $id", ("$g", e.Gold - keep), ("$max", settings.MaxBalance), ("$id", e.Account));
+            if (known is null)
+            {
+                s.Exec("DELETE FROM competitive_entries WHERE match_id = $m AND account_id = $id", ("$m", e.Match), ("$id", e.Account));
+                lost.Add(e.Match);
+            }
+            else if (e.Gold > keep)
+                s.Exec("UPDATE competitive_entries SET gold = $g WHERE match_id = $m AND account_id = $id", ("$g", keep), ("$m", e.Match), ("$id", e.Account));
+        }
+        return lost.Count;
+    });
 
     /// <summary>Pays every person of the finished match his prize and records the result, all in one
     /// transaction: for the weekly winners, the match counters and the result the client asks for later.</summary>
     public Task PayAsync(Match match, long finished) => db.WriteAsync(s =>
     {
+        // A match whose entries are gone was refunded as lost (its server was thought gone): it pays nothing more.
+        if (KeepsEntries && s.Exec("DELETE FROM competitive_entries WHERE match_id = $m", ("$m", match.Id)) == 0) return 0;
         foreach (var p in match.People)
         {
             var prize = p.Prize ?? new Prize();

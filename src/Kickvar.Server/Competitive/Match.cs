@@ -99,5 +99,12 @@ internal sealed class Match(string id, int league, List<MatchPlayer>[] teams, Li
     }
 
     public void BeginEnding() => Phase = MatchPhase.Ending;
+
+    /// <summary>As a snapshot of the leading server had it.</summary>
+    public void Restore(MatchPhase phase, DateTimeOffset end)
+    {
+        Phase = phase;
+        End = end;
+    }
     public void Finish() => Phase = MatchPhase.Ended;
 }

@@ -8,7 +8,7 @@ internal sealed class PlayerState(PlayerProfile profile)
 {
     public PlayerProfile Profile { get; set; } = profile;
     public string Id => Profile.Id;
-    public List<StompSession> Sessions { get; } = [];
+    public List<IPlayerSession> Sessions { get; } = [];
     public bool Online => Sessions.Count > 0;
     public Room? Room { get; set; }
     public Match? Match { get; set; }
@@ -104,6 +104,16 @@ internal sealed class Room(string id, PlayerState captain)
     public void Pair() => Phase = RoomPhase.Starting;
 
     public void Play(Match match) { Phase = RoomPhase.Playing; Match = match; }
+
+    /// <summary>As a snapshot of the leading server had it.</summary>
+    public void Restore(RoomPhase phase, int league, DateTimeOffset deadline, string? groupId, DateTimeOffset queuedAt)
+    {
+        Phase = phase;
+        League = league;
+        Deadline = deadline;
+        GroupId = groupId;
+        QueuedAt = queuedAt;
+    }
 
     /// <summary>Back to the entrance (cancel, failed set-up, match over).</summary>
     public void Reset()

@@ -9,12 +9,12 @@ internal sealed record Subscription(string Id, string Destination, string Ack);
 /// <summary>One STOMP session over one WebSocket: reads frames, answers the protocol itself (connect,
 /// subscriptions, receipts, transactions, heart-beats, disconnect) and hands every SEND to the hub.
 /// Everything it writes goes through one queue drained by one writer, so frames never interleave.</summary>
-internal sealed class StompSession
+internal sealed class StompSession : IPlayerSession
 {
     private static long sessions;
 
     private readonly WebSocket socket;
-    private readonly CompetitiveHub hub;
+    private readonly ICompetitiveRouter hub;
     private readonly CompetitiveSettings settings;
     private readonly Channel<byte[]> outbox;
     private readonly StompReader reader;
@@ -26,7 +26,7 @@ internal sealed class StompSession
     private bool connected, closing;
     private WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
 
-    public StompSession(WebSocket socket, CompetitiveHub hub, CompetitiveSettings settings, PlayerProfile profile)
+    public StompSession(WebSocket socket, ICompetitiveRouter hub, CompetitiveSettings settings, PlayerProfile profile)
     {
         this.socket = socket;
         this.hub = hub;
@@ -44,8 +44,22 @@ internal sealed class StompSession
     public PlayerProfile Profile { get; }
     public string UserId => Profile.Id;
 
-    /// <summary>Subscriptions by id; read and changed only under the hub's lock.</summary>
-    public Dictionary<string, Subscription> Subscriptions { get; } = [];
+    /// <summary>Subscriptions by id; read and changed under their own lock (deliveries come from the
+    /// hub's lock or from another server's word).</summary>
+    private readonly Dictionary<string, Subscription> subscriptions = [];
+
+    /// <summary>Registers the subscription, or says why it is refused.</summary>
+    private string? Subscribe(Subscription subscription)
+    {
+        if (!Destinations.MaySubscribe(UserId, subscription.Destination)) return "destination not allowed";
+        lock (subscriptions)
+        {
+            if (subscriptions.ContainsKey(subscription.Id)) return "subscription id already in use";
+            if (subscriptions.Count >= 64) return "too many subscriptions";
+            subscriptions[subscription.Id] = subscription;
+            return null;
+        }
+    }
 
     /// <summary>Queues a frame; a session whose queue is full is not reading and is dropped.</summary>
     public void Send(byte[] frame)
@@ -58,7 +72,8 @@ internal sealed class StompSession
     /// <summary>A MESSAGE for every subscription of this session to <paramref name="destination"/>.</summary>
     public void Deliver(string destination, byte[] json)
     {
-        foreach (var sub in Subscriptions.Values)
+        lock (subscriptions)
+        foreach (var sub in subscriptions.Values)
         {
             if (sub.Destination != destination) continue;
             var id = Id + "-" + Interlocked.Increment(ref messages).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -99,6 +114,7 @@ internal sealed class StompSession
         }
         finally
         {
+            lock (subscriptions) subscriptions.Clear();
             if (connected) hub.Disconnect(this);
             outbox.Writer.TryComplete();
             try { await writer; } catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
@@ -169,6 +185,7 @@ internal sealed class StompSession
     /// then the close.</summary>
     public void Evict(string message)
     {
+        lock (subscriptions) subscriptions.Clear();
         Fail(message);
         evicted = true;
         // The writer sends the ERROR, then the close; the peer's answering close ends the reading.
@@ -244,7 +261,7 @@ internal sealed class StompSession
                 var ack = frame["ack"] ?? "auto";
                 if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(destination)) { Fail("SUBSCRIBE needs id and destination", receipt); return; }
                 if (ack is not ("auto" or "client" or "client-individual")) { Fail("unknown ack mode", receipt); return; }
-                var refusal = hub.Subscribe(this, new Subscription(id, destination, ack));
+                var refusal = Subscribe(new Subscription(id, destination, ack));
                 if (refusal is not null) { Fail(refusal, receipt); return; }
                 break;
             }
@@ -252,7 +269,7 @@ internal sealed class StompSession
             {
                 var id = frame["id"];
                 if (id is null) { Fail("UNSUBSCRIBE needs id", receipt); return; }
-                hub.Unsubscribe(this, id);
+                lock (subscriptions) subscriptions.Remove(id);
                 break;
             }
             case "ACK" or "NACK":

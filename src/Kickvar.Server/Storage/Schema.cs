@@ -263,6 +263,30 @@ internal static partial class Schema
         );
         CREATE INDEX consent_nonces_issued ON consent_nonces(issued);
         """),
+        // The competitive mode on a shared database: the entry gold each person paid into a running
+        // match (refunded if the match is lost with its server), messages too large for a notification,
+        // and the leading server's word (its id, the state of its rooms and matches).
+        new("""
+        CREATE TABLE competitive_entries (
+            match_id TEXT NOT NULL,
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            gold INTEGER NOT NULL,
+            PRIMARY KEY (match_id, account_id)
+        );
+        CREATE TABLE competitive_spill (
+            id INTEGER PRIMARY KEY,
+            payload TEXT NOT NULL,
+            created INTEGER NOT NULL
+        );
+        CREATE TABLE competitive_state (
+            name TEXT PRIMARY KEY,
+            value TEXT NOT NULL,
+            updated INTEGER NOT NULL
+        );
+        """, Differs:
+        [
+            ("CREATE TABLE competitive_spill (\n    id INTEGER PRIMARY KEY,", "CREATE UNLOGGED TABLE competitive_spill (\n    id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,"),
+        ]),
     ];
 
     /// <summary>SQLite's scalar MIN/MAX of two values and its JSON array functions, so the stores' SQL

@@ -31,7 +31,7 @@ public sealed partial class ProgramLifetimeTests
             using var game = RunningProgram.Start(data.FullName);
             var server = await game.WaitForServer();
             Assert.Equal(0, SendSignal(game.Process.Id, signal));
-            Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(60)), "still running a minute after the signal:\n" + game.Output);
+            Assert.True(game.Ended(), "still running a minute after the signal:\n" + game.Output);
             Assert.True(game.Process.ExitCode == 0, $"exit code {game.Process.ExitCode}:\n{game.Output}");
             Assert.Contains("received, quitting", game.Output);
             Assert.False(await Answers(server), "the embedded server still answers after the program ended");
@@ -52,17 +52,17 @@ public sealed partial class ProgramLifetimeTests
             {
                 await first.WaitForServer();
                 using var refused = RunningProgram.Start(data.FullName, second);
-                Assert.True(refused.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the second program did not end:\n" + refused.Output);
+                Assert.True(refused.Ended(), "the second program did not end:\n" + refused.Output);
                 Assert.True(refused.Process.ExitCode == 3, $"exit code {refused.Process.ExitCode}:\n{refused.Output}");
                 Assert.Contains("another Kickvar program is already running on the data folder", refused.Output);
                 Assert.DoesNotMatch(ServerLine(), refused.Output);
 
                 Assert.Equal(0, SendSignal(first.Process.Id, SIGTERM));
-                Assert.True(first.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the first program did not end:\n" + first.Output);
+                Assert.True(first.Ended(), "the first program did not end:\n" + first.Output);
             }
             // Once the first has ended, the folder is free: the next program starts its server and runs its frames.
             using var next = RunningProgram.Start(data.FullName, [.. second, "--frames", "30"]);
-            Assert.True(next.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the next program did not end:\n" + next.Output);
+            Assert.True(next.Ended(), "the next program did not end:\n" + next.Output);
             Assert.True(next.Process.ExitCode == 0, $"exit code {next.Process.ExitCode}:\n{next.Output}");
             Assert.Matches(ServerLine(), next.Output);
         }
@@ -95,6 +95,15 @@ public sealed partial class ProgramLifetimeTests
             program.Process.BeginOutputReadLine();
             program.Process.BeginErrorReadLine();
             return program;
+        }
+
+        /// <summary>Whether the program ends within a minute; once it has, its output is all collected (the timed wait
+        /// does not wait for the output readers, the untimed one does).</summary>
+        public bool Ended()
+        {
+            if (!Process.WaitForExit(TimeSpan.FromSeconds(60))) return false;
+            Process.WaitForExit();
+            return true;
         }
 
         /// <summary>The embedded server's address, once it answers (a minute at most, for a loaded machine).</summary>

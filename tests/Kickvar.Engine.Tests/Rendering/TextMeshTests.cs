@@ -34,6 +34,22 @@ public class TextMeshTests
     }
 
     [Fact]
+    public void Labels_DrawTheWorldsDigitStyle_AndKeepTheirText()
+    {
+        using var host = new HeadlessHost();
+        TextOptions.Of(host.World).Digits = DigitShape.Persian;
+        var written = new GameObject("a").AddComponent<TextMesh>();
+        var persian = new GameObject("b").AddComponent<TextMesh>();
+        var latin = new GameObject("c").AddComponent<TextMesh>();
+        written.text = latin.text = "ورزشگاه 1";
+        persian.text = "ورزشگاه ۱";
+        latin.digitShape = DigitShape.Latin;
+        Assert.Same(persian.BillboardTexture, written.BillboardTexture);
+        Assert.NotSame(persian.BillboardTexture, latin.BillboardTexture);
+        Assert.Equal("ورزشگاه 1", written.text);
+    }
+
+    [Fact]
     public void EmptyOrHiddenLabel_DrawsNothing()
     {
         using var host = new HeadlessHost();

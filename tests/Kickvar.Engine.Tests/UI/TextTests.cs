@@ -86,6 +86,30 @@ public class TextTests
         Assert.True(wrapped.Y >= one.Y * 2.5f);
     }
 
+    [Theory]
+    [InlineData("این ورزشگاه را تیم بازی ساخته است و هر کسی می‌تواند در آن بازی کند")]
+    [InlineData("Every tap kicks the ball forward and alternately left and right")]
+    public void A_paragraph_that_would_end_on_one_word_is_wrapped_narrower_into_even_lines(string text)
+    {
+        static bool OneWord(string line) => !line.Trim().Contains(' ');
+        var plain = Style with { Balance = false };
+        float full = TextRasterizer.Measure(text, plain).X;
+        // A width at which the paragraph, wrapped greedily, leaves its last word alone on the last line.
+        float width = Enumerable.Range(1, 400).Select(i => full - i * 2f)
+            .First(w => TextRasterizer.LineTexts(text, plain with { MaxWidth = w }) is { Count: >= 2 } l && OneWord(l[^1]));
+        var greedy = TextRasterizer.LineTexts(text, plain with { MaxWidth = width });
+
+        var balanced = TextRasterizer.LineTexts(text, Style with { MaxWidth = width });
+        Assert.Equal(greedy.Count, balanced.Count);
+        Assert.False(OneWord(balanced[^1]), "last line: " + balanced[^1]);
+        Assert.Equal(text, string.Concat(balanced));
+        Assert.True(TextRasterizer.Measure(text, Style with { MaxWidth = width }).X <= width + 0.5f);
+        // One line stays as it is, and a single word too long for the width does not stop the layout.
+        Assert.Single(TextRasterizer.LineTexts(text, Style with { MaxWidth = full + 10f }));
+        string longWord = "کوتاه " + new string('ب', 60);
+        Assert.Equal(longWord, string.Concat(TextRasterizer.LineTexts(longWord, Style with { MaxWidth = 200f })));
+    }
+
     [Fact]
     public void Same_text_and_style_share_one_texture_and_unused_textures_are_freed()
     {

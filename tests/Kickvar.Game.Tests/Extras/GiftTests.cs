@@ -1,5 +1,6 @@
 using System.Net;
 using Kickvar.Engine;
+using Kickvar.Engine.UI;
 using Kickvar.Game.Tests.Home;
 
 namespace Kickvar.Game.Tests.Extras;
@@ -265,6 +266,8 @@ public sealed class GiftTests
             {
                 Assert.True(rig.Host.RunUntil(() => frame.activeSelf, 10f), "the picture was not shown");
                 Assert.Equal((8, 4), (panel.ImageFromServer.sprite!.texture.width, panel.ImageFromServer.sprite.texture.height));
+                // The picture gets the card's full height.
+                Assert.Equal(760f, frame.transform.parent!.gameObject.Rect().size.Y, 1);
                 Assert.Single(Directory.GetFiles(Path.Combine(data, NewsPicture.CacheFolder)));
                 // Shown again from what was fetched, without a second download.
                 menu.Backbtn();
@@ -277,6 +280,11 @@ public sealed class GiftTests
             rig.Host.Run(5);
             Assert.False(frame.activeSelf);
             Assert.Equal("B", panel.RtlText!.text);
+            // Without a picture the card is as short as its text: the button follows the line, no empty band.
+            var body = panel.RtlText.rectTransform.canvasRect;
+            float button = panel.Okbtn!.Rect().canvasRect.y;
+            Assert.InRange(button - (body.y + panel.RtlText.preferredHeight), 40f, 80f);
+            Assert.True(frame.transform.parent!.gameObject.Rect().size.Y < 500f);
             Assert.False(Directory.Exists(Path.Combine(data, NewsPicture.CacheFolder)) && Directory.GetFiles(Path.Combine(data, NewsPicture.CacheFolder)).Length > 0);
             if (kind == PictureCase.NotAWebAddress) Assert.Equal(0, stub.Requests);
         }

@@ -10,8 +10,9 @@ public sealed class FeelTests
         f.Run(1.1f);
         float highest = 0f;
         bool lost = false;
-        // Five taps a second for up to twenty seconds: every kick starts from rest with fresh lift, so the ball climbs.
-        for (int tap = 0; tap < 100 && !lost; tap++)
+        // Five taps a second for up to three seconds: every kick starts from rest with fresh lift, so the ball climbs
+        // over the defenders; under the lid a burst that long loses the attempt.
+        for (int tap = 0; tap < 15 && !lost; tap++)
         {
             f.Tap();
             for (int frame = 0; frame < 11 && !lost; frame++)
@@ -22,6 +23,6 @@ public sealed class FeelTests
             }
         }
         Assert.True(lost, $"the attempt never ended; the ball reached {highest:0.0} units up");
-        Assert.True(highest < GameSceneStadium.WallHeight + 0.5f, $"the ball rose to {highest:0.0}, over the boards");
+        Assert.True(highest < GameSceneStadium.LidHeight + 0.5f, $"the ball rose to {highest:0.0}, over the lid");
     }
 }

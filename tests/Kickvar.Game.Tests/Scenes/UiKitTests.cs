@@ -28,6 +28,43 @@ public sealed class UiKitTests
     }
 
     [Fact]
+    public void APlainCard_IsAsShortAsItsText_AndACardWithMoreContentKeepsItsHeight()
+    {
+        using var host = new HeadlessHost();
+        host.World.MakeCurrent();
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var style = HomeSceneUi.Style;
+        var plain = UiKit.CardPanel(canvas.transform, "Plain", "title", "یک خط کوتاه", style, Palette.Dim, out var card);
+        UiKit.CardButtons(card, style, ("ok", Palette.Green, () => { }));
+        var priced = UiKit.CardPanel(canvas.transform, "Priced", "title", "یک خط کوتاه", style, Palette.Dim, out var pricedCard);
+        UiKit.CardButtons(pricedCard, style, ("ok", Palette.Green, () => { }));
+        HomeSceneUi.Price(pricedCard.transform, new Vector2(0, -40), out _);
+        plain.SetActive(true);
+        priced.SetActive(true);
+        host.Step();
+        float Gap(GameObject c)
+        {
+            var body = c.transform.Find("Body")!.gameObject.GetComponent<Text>()!;
+            var r = body.rectTransform.canvasRect;
+            float textBottom = r.y + (r.height + body.preferredHeight) / 2f;
+            return c.transform.Find("ok")!.gameObject.Rect().canvasRect.y - textBottom;
+        }
+        // The answer follows the line; the card drawn for longer texts shrinks to it.
+        Assert.Equal(CardFit.Gap, Gap(card), 1);
+        Assert.True(card.Rect().size.Y < style.Height - 100f);
+        // A longer text grows the card again (never past its height), the gap stays.
+        var body = card.transform.Find("Body")!.gameObject.GetComponent<Text>()!;
+        float shortHeight = card.Rect().size.Y;
+        body.text = "این متن بلندتر است و در دو خط می‌نشیند تا دکمه‌ها پایین‌تر بیایند و فاصله همان بماند";
+        host.Step();
+        Assert.True(card.Rect().size.Y > shortHeight);
+        Assert.True(card.Rect().size.Y <= style.Height);
+        Assert.Equal(CardFit.Gap, Gap(card), 1);
+        // The price between text and buttons needs the room the card was made with.
+        Assert.Equal(style.Height, pricedCard.Rect().size.Y, 1);
+    }
+
+    [Fact]
     public void AList_StacksItsRows_AndGrowsWithThem()
     {
         using var host = new HeadlessHost();

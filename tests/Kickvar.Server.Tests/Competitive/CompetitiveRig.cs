@@ -8,8 +8,10 @@ namespace Kickvar.Server.Tests.Competitive;
 /// <summary>A server whose competitive window is always open, and the way to move its clocks.</summary>
 internal static class CompetitiveRig
 {
-    public static Task<TestServer> StartAsync(params (string Key, string Value)[] more)
-        => TestServer.StartAsync([("MatchWindowStart", "00:00"), ("MatchWindowHours", "24"), ("Competitive:TickMilliseconds", "20"), .. more]);
+    public static Task<TestServer> StartAsync(params (string Key, string Value)[] more) => StartAsync(Store.Sqlite, more);
+
+    public static Task<TestServer> StartAsync(Store store, params (string Key, string Value)[] more)
+        => TestServer.StartAsync(store, [("MatchWindowStart", "00:00"), ("MatchWindowHours", "24"), ("Competitive:TickMilliseconds", "20"), .. more]);
 
     public static CompetitiveHub Hub(this TestServer server) => server.Services.GetRequiredService<CompetitiveHub>();
 
@@ -39,8 +41,8 @@ internal sealed class Gamer : IAsyncDisposable
         Client = client;
     }
 
-    public TestServer Server { get; }
-    public Player Player { get; }
+    public TestServer Server { get; private set; }
+    public Player Player { get; private set; }
     public string StadiumId { get; }
     public StompTestClient Client { get; private set; }
     public string RoomId { get; private set; } = "";
@@ -113,6 +115,14 @@ internal sealed class Gamer : IAsyncDisposable
         await Client.DisposeAsync();
         Client = await StompTestClient.ConnectAsync(Server, Player.Token);
         await SubscribePersonalAsync();
+    }
+
+    /// <summary>A new socket for the same player on another server of the same database.</summary>
+    public async Task MoveToAsync(TestServer other)
+    {
+        Server = other;
+        Player = Player with { Server = other };
+        await ReconnectAsync();
     }
 
     public ValueTask DisposeAsync() => Client.DisposeAsync();

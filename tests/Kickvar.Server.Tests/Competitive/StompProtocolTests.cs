@@ -172,6 +172,23 @@ public class StompProtocolTests
         Assert.Equal(2, server.Hub().Counts.Sessions);
     }
 
+    [SkippableTheory]
+    [InlineData(Store.Sqlite)]
+    [InlineData(Store.Postgres)]
+    public async Task ASocketWhoseTokenWasEnded_IsClosed_AndTheOthersStayOpen(Store store)
+    {
+        await using var server = await CompetitiveRig.StartAsync(store, ("Competitive:TokenCheckMilliseconds", "100"));
+        var player = await server.RegisterAsync();
+        var other = await server.RegisterAsync();
+        await using var client = await StompTestClient.ConnectAsync(server, player.Token);
+        await using var stays = await StompTestClient.ConnectAsync(server, other.Token);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await player.PostAsync("api/sign-out-everywhere")).Status);
+        Assert.Equal("the session has ended", (await client.NextAsync(f => f.Command == "ERROR"))["message"]);
+        await client.WaitClosedAsync();
+        await stays.SubscribeAsync($"/user/{other.Id}/queue/rooms/event");
+        Assert.False(stays.Closed);
+    }
+
     [Fact]
     public async Task Subscriptions_HaveReceipts_AndUnsubscribeStopsDelivery()
     {
