@@ -15,17 +15,14 @@ public sealed class StadiumBlockHandler : Behaviour
     public CameraHandler? Camera;
     public int index;
     /// <summary>A tap is in progress.</summary>
-    public bool Down;
+    public bool Down { get => Tap.Down; set => Tap.Down = value; }
     /// <summary>The block is ready for taps; set by the home controller once the slot is laid out.</summary>
     public bool StartFlag;
     /// <summary>A tap asks for the maintenance price.</summary>
     public bool Maintain;
 
-    /// <summary>Canvas units a pressed pointer travels before the press counts as a drag of the map.</summary>
-    public const float DragThreshold = 12f;
-
-    private Vector2 _pressAt;
-    private bool _dragCancelPending;
+    private MapTap? _tap;
+    private MapTap Tap => _tap ??= new MapTap(this);
 
     private bool PanelOpen => msmm is { OpenPanelStack.Count: > 0 };
 
@@ -37,41 +34,18 @@ public sealed class StadiumBlockHandler : Behaviour
 
     public override void Update()
     {
-        var input = World.Input;
-        if (input.PointerDown) TouchDown(input.PointerPosition);
-        if (Down && input.PointerHeld && !_dragCancelPending && Vector2.Distance(input.PointerPosition, _pressAt) > DragThreshold)
-        {
-            _dragCancelPending = true;
-            Invoke(() => { Down = false; _dragCancelPending = false; }, 0.1f);
-        }
-        if (input.PointerUp && Down) TouchUp();
+        if (Tap.Released(mayPress: World.Preferences.HasKey(PrefKeys.TutHome) && !PanelOpen)) TouchUp();
 
         if (!PanelOpen && Built is not null) UnSelectMode();
     }
 
-    private void TouchDown(Vector2 at)
-    {
-        if (!World.Preferences.HasKey(PrefKeys.TutHome) || PanelOpen) return;
-        if (World.Input.PointerConsumedByInterface || World.Input.IsPointerOverInterface()) return;
-        if (!HitsMe(at)) return;
-        Down = true;
-        _pressAt = at;
-    }
-
     /// <summary>True when the ray through the canvas point meets this block's collider first.</summary>
-    public bool HitsMe(Vector2 at)
-    {
-        var cam = Kickvar.Engine.Camera.main;
-        if (cam is null) return false;
-        return Physics.Raycast(cam.ScreenPointToRay(at), out var hit) && hit.collider.gameObject == gameObject;
-    }
+    public bool HitsMe(Vector2 at) => MapTap.Hits(gameObject, at);
 
     /// <summary>The end of a tap on the block.</summary>
     public void TouchUp()
     {
-        bool wasDown = Down;
-        Down = false;
-        if (PanelOpen || !wasDown || !StartFlag || HH is null) return;
+        if (PanelOpen || !StartFlag || HH is null) return;
         HH.index = index;
         ZoomCamera();
         var s = HH.Record(index);

@@ -24,10 +24,10 @@ public sealed class norozgift : Behaviour
     public string Now = "";
     public DateTime NowTime, LastCollect, NextCollect;
     /// <summary>A press on the gift is in progress.</summary>
-    public bool Down;
+    public bool Down { get => Tap.Down; set => Tap.Down = value; }
 
-    private Vector2 _pressAt;
-    private bool _dragCancelPending;
+    private MapTap? _tap;
+    private MapTap Tap => _tap ??= new MapTap(this);
 
     public override void Start()
     {
@@ -64,29 +64,8 @@ public sealed class norozgift : Behaviour
 
     public override void Update()
     {
-        var input = World.Input;
         bool panelOpen = msmm is { OpenPanelStack.Count: > 0 };
-        if (input.PointerDown && !panelOpen && !input.PointerConsumedByInterface && !input.IsPointerOverInterface() && HitsMe(input.PointerPosition))
-        {
-            Down = true;
-            _pressAt = input.PointerPosition;
-        }
-        if (Down && input.PointerHeld && !_dragCancelPending && Vector2.Distance(input.PointerPosition, _pressAt) > StadiumBlockHandler.DragThreshold)
-        {
-            _dragCancelPending = true;
-            Invoke(() => { Down = false; _dragCancelPending = false; }, 0.1f);
-        }
-        if (input.PointerUp && Down)
-        {
-            Down = false;
-            if (!panelOpen) Collect();
-        }
-    }
-
-    private bool HitsMe(Vector2 at)
-    {
-        var cam = Kickvar.Engine.Camera.main;
-        return cam is not null && Physics.Raycast(cam.ScreenPointToRay(at), out var hit) && hit.collider.gameObject == gameObject;
+        if (Tap.Released(mayPress: !panelOpen) && !panelOpen) Collect();
     }
 
     /// <summary>The player let go of the gift: collect it when it is shown.</summary>

@@ -15,7 +15,7 @@ public sealed class CompetitiveStadium : Behaviour
     public HomeHandler? HH;
     public CameraHandler? Camera;
     /// <summary>A press began on the building.</summary>
-    public bool Down;
+    public bool Down { get => Press.Down; set => Press.Down = value; }
     /// <summary>Shown while the window is open.</summary>
     public GameObject? Active;
     public userInfo? userInfo;
@@ -27,8 +27,8 @@ public sealed class CompetitiveStadium : Behaviour
     /// <summary>The window dates were asked again after the close (once per visit).</summary>
     public bool reqstatus;
 
-    private Vector2 _pressAt;
-    private bool _dragCancelPending;
+    private MapTap? _press;
+    private MapTap Press => _press ??= new MapTap(this);
 
     public override void Start()
     {
@@ -87,31 +87,9 @@ public sealed class CompetitiveStadium : Behaviour
 
     private void Tap()
     {
-        var input = World.Input;
-        if (input.PointerDown && World.Preferences.HasKey(PrefKeys.TutHome) && !PanelOpen
-            && !input.PointerConsumedByInterface && !input.IsPointerOverInterface() && HitsMe(input.PointerPosition))
-        {
-            Down = true;
-            _pressAt = input.PointerPosition;
-        }
-        if (Down && input.PointerHeld && !_dragCancelPending && Vector2.Distance(input.PointerPosition, _pressAt) > StadiumBlockHandler.DragThreshold)
-        {
-            _dragCancelPending = true;
-            Invoke(() => { Down = false; _dragCancelPending = false; }, 0.1f);
-        }
-        if (input.PointerUp && Down)
-        {
-            Down = false;
-            if (PanelOpen) return;
-            msmm?.OpenCompotitiveMode();
-            ZoomCamera();
-        }
-    }
-
-    private bool HitsMe(Vector2 at)
-    {
-        var cam = Kickvar.Engine.Camera.main;
-        return cam is not null && Physics.Raycast(cam.ScreenPointToRay(at), out var hit) && hit.collider.gameObject == gameObject;
+        if (!Press.Released(mayPress: World.Preferences.HasKey(PrefKeys.TutHome) && !PanelOpen) || PanelOpen) return;
+        msmm?.OpenCompotitiveMode();
+        ZoomCamera();
     }
 
     /// <summary>Glides the camera target to the arena.</summary>

@@ -72,6 +72,30 @@ public class StadiumBlockTests
     }
 
     [Theory]
+    [InlineData(0f, true)]      // a tap
+    [InlineData(6f, true)]      // a finger's wobble is still a tap
+    [InlineData(60f, false)]    // a drag of the map that began on the block is not
+    public void APressOnABlock_OpensItsOptionsOnlyWhenItWasNotADragOfTheMap(float travel, bool opens)
+    {
+        using var rig = new HomeRig(r => r.Named(0));
+        rig.Run(0.5f);
+        var p = Camera.main!.WorldToScreenPoint(rig.HH.Stadiums[0].StadiumBlock!.transform.position + new System.Numerics.Vector3(0, 0.6f, 0));
+        rig.Host.PointerDown(p.X, p.Y);
+        rig.Host.Step();
+        for (int i = 1; i <= 6; i++)
+        {
+            rig.Host.PointerMove(p.X + travel * i / 6f, p.Y);
+            rig.Host.Step();
+        }
+        rig.Run(0.2f);
+        rig.Host.PointerUp(p.X + travel, p.Y);
+        rig.Host.Step();
+        rig.Run(0.2f);
+        Assert.Equal(opens, rig.Menu.OpenPanelStack.Contains(rig.Menu.StadiumOptionPanel!));
+        Assert.False(rig.Block(0).Down);
+    }
+
+    [Theory]
     [InlineData(5f, true)]
     [InlineData(-5f, false)]
     public void AnUpgradeEndingWhileOpen_AsksForTheListOneSecondLater(float secondsLeft, bool asks)
