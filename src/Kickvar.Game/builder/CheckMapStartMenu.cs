@@ -10,7 +10,7 @@ namespace Kickvar.Game;
 public sealed class CheckMapStartMenu : Behaviour
 {
     public const string CanvasName = "UICanvas-CheckMapStartMenu";
-    public const string NotFound = "ورزشگاهی با این شناسه پیدا نشد. برای بستن بزنید.";
+    public static string NotFound => Texts.Get("review.start.notFound");
 
     /// <summary>The busy overlay and the stadium-id field.</summary>
     public GameObject? Loading;

@@ -55,15 +55,15 @@ public sealed class CheckstadiumMapMenu : Behaviour
     /// <summary>The words of each verdict, for its button and the confirmation.</summary>
     public static string VerdictLabel(int num) => num switch
     {
-        -1 => "خیلی خیلی سخت",
-        0 => "خیلی سخت",
-        1 => "سخت",
-        2 => "متوسط",
-        3 => "آسان",
-        4 => "خیلی آسان",
-        5 => "رد: خیلی ساده",
-        6 => "رد: نام",
-        7 => "رد: طراحی",
+        -1 => Texts.Get("review.verdict.veryVeryHard"),
+        0 => Texts.Get("review.verdict.veryHard"),
+        1 => Texts.Get("review.verdict.hard"),
+        2 => Texts.Get("review.verdict.medium"),
+        3 => Texts.Get("review.verdict.easy"),
+        4 => Texts.Get("review.verdict.veryEasy"),
+        5 => Texts.Get("review.verdict.rejectTooEasy"),
+        6 => Texts.Get("review.verdict.rejectName"),
+        7 => Texts.Get("review.verdict.rejectDesign"),
         _ => "",
     };
 
@@ -101,7 +101,7 @@ public sealed class CheckstadiumMapMenu : Behaviour
             return;
         }
         var layout = StadiumLayout.From(r);
-        if (EstimateText is not null) EstimateText.text = "برآورد سختی: در حال شبیه‌سازی…";
+        if (EstimateText is not null) EstimateText.text = Texts.Get("review.estimate.running");
         _estimateCancel = new CancellationTokenSource();
         var token = _estimateCancel.Token;
         var world = World;
@@ -131,9 +131,9 @@ public sealed class CheckstadiumMapMenu : Behaviour
         if (done) Estimate = estimate;
         if (EstimateText is null) return;
         EstimateText.text = estimate is { } e
-            ? string.Format(CultureInfo.InvariantCulture, "برآورد سختی{0}: {1} ({2}٪ گل در {3} تلاش)", done ? "" : " تا اینجا",
+            ? string.Format(CultureInfo.InvariantCulture, Texts.Get("review.estimate.line"), done ? "" : Texts.Get("review.estimate.soFar"),
                 VerdictLabel(5 - e.Grade), (int)MathF.Round(e.Share * 100f), e.Attempts)
-            : "برآورد سختی انجام نشد.";
+            : Texts.Get("review.estimate.failed");
     }
 
     // ---------------- the reviewer's buttons ----------------
@@ -157,7 +157,7 @@ public sealed class CheckstadiumMapMenu : Behaviour
     public void ExportStadium()
     {
         if (GM is null) return;
-        var (said, path) = GM.PlacedCount == 0 ? ("ورزشگاه هنوز کامل بار نشده است.", "") : WriteFile(GM);
+        var (said, path) = GM.PlacedCount == 0 ? (Texts.Get("review.file.notLoaded"), "") : WriteFile(GM);
         if (FileText is not null) FileText.text = said;
         if (FilePath is not null) FilePath.text = path;
         FileCard?.SetActive(true);
@@ -169,12 +169,12 @@ public sealed class CheckstadiumMapMenu : Behaviour
         {
             var path = gm.ExportLayout();
             World.Log.Write("Stadium under review written to " + path);
-            return ("ورزشگاه در این فایل ذخیره شد:", path);
+            return (Texts.Get("review.file.saved"), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             World.Log.Write("Stadium file not written: " + e.Message);
-            return ("فایل نوشته نشد.", "");
+            return (Texts.Get("review.file.notWritten"), "");
         }
     }
 

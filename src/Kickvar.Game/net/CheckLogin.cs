@@ -10,8 +10,8 @@ namespace Kickvar.Game;
 public sealed class CheckLogin : Behaviour
 {
     public const string CanvasName = "UICanvas-CheckLoadingScene";
-    public const string WrongLogin = "نام کاربری یا رمز عبور درست نیست.";
-    public const string Locked = "ورودهای نادرست زیاد بود؛ کمی بعد دوباره امتحان کنید.";
+    public static string WrongLogin => Texts.Get("review.login.wrong");
+    public static string Locked => Texts.Get("review.login.locked");
 
     public InputField? Username, Password;
     public GameObject? UI_NewUserLogin, Loading;

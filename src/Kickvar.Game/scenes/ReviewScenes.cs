@@ -63,20 +63,20 @@ public static class ReviewScenes
         var login = canvas.gameObject.AddComponent<CheckLogin>();
         var panel = Group("UI_NewUserLogin", root);
         var card = Rounded("Card", panel.transform, new Vector2(0, 40), new Vector2(620, 640), Card, 36, raycast: true);
-        Line(card.transform, "Title", "ابزار بررسی ورزشگاه‌ها", 42, Accent, new Vector2(0, 240), new Vector2(560, 70)).fontStyle = FontStyle.Bold;
-        Line(card.transform, "Hint", "با حساب کارکنان وارد شوید.", 28, Pale, new Vector2(0, 170), new Vector2(560, 50));
-        login.Username = UIObject.CreateInputField("Username", card.transform, new Vector2(0, 80), new Vector2(500, 84), "نام کاربری", 32);
+        Line(card.transform, "Title", Texts.Get("review.login.title"), 42, Accent, new Vector2(0, 240), new Vector2(560, 70)).fontStyle = FontStyle.Bold;
+        Line(card.transform, "Hint", Texts.Get("review.login.hint"), 28, Pale, new Vector2(0, 170), new Vector2(560, 50));
+        login.Username = UIObject.CreateInputField("Username", card.transform, new Vector2(0, 80), new Vector2(500, 84), Texts.Get("review.login.username"), 32);
         login.Username.contentType = InputField.ContentType.Standard;
         login.Username.characterLimit = 64;
-        login.Password = UIObject.CreateInputField("Password", card.transform, new Vector2(0, -20), new Vector2(500, 84), "رمز عبور", 32);
+        login.Password = UIObject.CreateInputField("Password", card.transform, new Vector2(0, -20), new Vector2(500, 84), Texts.Get("review.login.password"), 32);
         login.Password.contentType = InputField.ContentType.Password;
         login.Password.characterLimit = 256;
         login.ErrorText = Line(card.transform, "Error", "", 26, Red, new Vector2(0, -100), new Vector2(560, 50));
-        Pill("Login", card.transform, new Vector2(0, -200), new Vector2(300, 90), "ورود", Green, 36, login.LoginBtn);
+        Pill("Login", card.transform, new Vector2(0, -200), new Vector2(300, 90), Texts.Get("review.login.button"), Green, 36, login.LoginBtn);
         panel.SetActive(false);
         login.UI_NewUserLogin = panel;
         var loading = FullScreen("Loading", root, Dim);
-        UIObject.CreateText("Text", loading.transform, "در حال ورود…", 40, Color.white);
+        UIObject.CreateText("Text", loading.transform, Texts.Get("review.login.loading"), 40, Color.white);
         loading.gameObject.SetActive(false);
         login.Loading = loading.gameObject;
     }
@@ -91,19 +91,19 @@ public static class ReviewScenes
         var root = canvas.transform;
         var menu = canvas.gameObject.AddComponent<CheckMapStartMenu>();
         var card = Rounded("Card", root, new Vector2(0, 40), new Vector2(620, 820), Card, 36, raycast: true);
-        Line(card.transform, "Title", "بررسی ورزشگاه‌ها", 44, Accent, new Vector2(0, 330), new Vector2(560, 70)).fontStyle = FontStyle.Bold;
-        Pill("CheckMap", card.transform, new Vector2(0, 210), new Vector2(460, 96), "ورزشگاه بعدی در صف", Green, 34, menu.CheckMapBtn);
-        Line(card.transform, "SearchTitle", "جست‌وجو با شناسه ورزشگاه:", 28, Pale, new Vector2(0, 100), new Vector2(560, 50));
-        menu.IdInput = UIObject.CreateInputField("IdInput", card.transform, new Vector2(0, 30), new Vector2(500, 80), "شناسه ۲۴ حرفی", 26);
+        Line(card.transform, "Title", Texts.Get("review.start.title"), 44, Accent, new Vector2(0, 330), new Vector2(560, 70)).fontStyle = FontStyle.Bold;
+        Pill("CheckMap", card.transform, new Vector2(0, 210), new Vector2(460, 96), Texts.Get("review.start.next"), Green, 34, menu.CheckMapBtn);
+        Line(card.transform, "SearchTitle", Texts.Get("review.start.searchTitle"), 28, Pale, new Vector2(0, 100), new Vector2(560, 50));
+        menu.IdInput = UIObject.CreateInputField("IdInput", card.transform, new Vector2(0, 30), new Vector2(500, 80), Texts.Get("review.start.idPlaceholder"), 26);
         menu.IdInput.contentType = InputField.ContentType.Alphanumeric;
         menu.IdInput.characterLimit = 24;
-        Pill("Search", card.transform, new Vector2(0, -60), new Vector2(300, 84), "جست‌وجو", Blue, 32, menu.Searchbtn);
-        Pill("BuildMap", card.transform, new Vector2(0, -180), new Vector2(460, 90), "ساخت ورزشگاه خانه", Orange, 32, menu.OpenBuildMap);
-        Pill("Exit", card.transform, new Vector2(0, -300), new Vector2(300, 84), "خروج", Red, 32, menu.Exit);
+        Pill("Search", card.transform, new Vector2(0, -60), new Vector2(300, 84), Texts.Get("review.start.search"), Blue, 32, menu.Searchbtn);
+        Pill("BuildMap", card.transform, new Vector2(0, -180), new Vector2(460, 90), Texts.Get("review.start.houseBuilder"), Orange, 32, menu.OpenBuildMap);
+        Pill("Exit", card.transform, new Vector2(0, -300), new Vector2(300, 84), Texts.Get("review.start.exit"), Red, 32, menu.Exit);
 
         var loading = FullScreen("Loading", root, Dim);
         loading.raycastTarget = true;
-        UIObject.CreateText("Text", loading.transform, "در حال بارگذاری…", 44, Color.white);
+        UIObject.CreateText("Text", loading.transform, Texts.Get("review.start.loading"), 44, Color.white);
         menu.LoadingNote = Line(loading.transform, "Note", "", 28, Accent, new Vector2(0, -90), new Vector2(640, 100));
         loading.gameObject.AddComponent<Button>().onClick.AddListener(menu.LoadingTapped);
         loading.gameObject.SetActive(false);
@@ -149,13 +149,13 @@ public static class ReviewScenes
         m.DisplayName = Line(top.transform, "DisplayName", "", 26, Pale, new Vector2(170, -10), new Vector2(320, 40));
         m.UserName = Line(top.transform, "UserName", "", 24, Pale, new Vector2(-80, -10), new Vector2(160, 40), ltr: true);
         m.stId = Line(top.transform, "stId", "", 20, Grey.WithAlpha(1f) * 1.6f, new Vector2(60, -48), new Vector2(520, 32), ltr: true);
-        Pill("Refresh", top.transform, new Vector2(-275, 30), new Vector2(130, 60), "بازگشت", Grey, 26, m.Refresh);
-        Pill("Skip", top.transform, new Vector2(-275, -35), new Vector2(130, 56), "بعدی", Blue, 26, m.SkipBtn);
+        Pill("Refresh", top.transform, new Vector2(-275, 30), new Vector2(130, 60), Texts.Get("review.viewer.back"), Grey, 26, m.Refresh);
+        Pill("Skip", top.transform, new Vector2(-275, -35), new Vector2(130, 56), Texts.Get("review.viewer.skip"), Blue, 26, m.SkipBtn);
 
         var side = Group("Tools", root, new Vector2(-290, 330), new Vector2(140, 300));
-        Pill("Slow", side.transform, new Vector2(0, 60), new Vector2(130, 64), "آهسته", Purple, 26, m.slow);
-        Pill("Camera", side.transform, new Vector2(0, -20), new Vector2(130, 64), "دوربین ۲", Purple, 26, m.changecam);
-        Pill("StadiumFile", side.transform, new Vector2(0, -100), new Vector2(130, 64), "فایل", Purple, 26, m.ExportStadium);
+        Pill("Slow", side.transform, new Vector2(0, 60), new Vector2(130, 64), Texts.Get("review.viewer.slow"), Purple, 26, m.slow);
+        Pill("Camera", side.transform, new Vector2(0, -20), new Vector2(130, 64), Texts.Get("review.viewer.camera"), Purple, 26, m.changecam);
+        Pill("StadiumFile", side.transform, new Vector2(0, -100), new Vector2(130, 64), Texts.Get("review.viewer.file"), Purple, 26, m.ExportStadium);
         // What became of the last export: hidden until the first one.
         var file = Rounded("FileCard", root, new Vector2(0, -345), new Vector2(700, 90), Night.WithAlpha(0.85f), 24, raycast: false);
         m.FileText = Line(file.transform, "FileText", "", 24, Pale, new Vector2(0, 18), new Vector2(660, 36));
@@ -179,9 +179,9 @@ public static class ReviewScenes
             Pill("Reject" + num, bar.transform, new Vector2(220 - i * 220, -65), new Vector2(200, 64), CheckstadiumMapMenu.VerdictLabel(num), Red, 24, () => m.openConfirm(num));
         }
 
-        var confirm = GameSceneUi.Panel(root, "ConfirmPanel", "تأیید رأی", "این رأی برای این ورزشگاه فرستاده شود؟", out var card);
+        var confirm = GameSceneUi.Panel(root, "ConfirmPanel", Texts.Get("review.confirm.title"), Texts.Get("review.confirm.body"), out var card);
         m.ConfirmText = Line(card.transform, "Verdict", "", 40, Accent, new Vector2(0, -40), new Vector2(500, 70));
-        GameSceneUi.Buttons(card, ("بفرست", Green, m.confirmokbtn), ("انصراف", Grey, m.closConfirm));
+        GameSceneUi.Buttons(card, (Texts.Get("review.confirm.send"), Green, m.confirmokbtn), (Texts.Get("review.confirm.cancel"), Grey, m.closConfirm));
         confirm.SetActive(false);
         m.ConfirmPanel = confirm;
     }
@@ -208,10 +208,10 @@ public static class ReviewScenes
         house.openObsticle();
         // The register button and the last colour step lead to the house save instead of the player's registration.
         Rewire(build.transform, "Register", house.saveopration);
-        if (build.UI_StandColor is { } stand) Rewire(stand.transform, "بعدی", house.save, byLabel: true);
+        if (build.UI_StandColor is { } stand) Rewire(stand.transform, Texts.Get("build.UI_StandColor.text2"), house.save, byLabel: true);
         // Here the goalkeeper and one obstacle make a stadium.
         if (build.UI_NoObjects?.GetComponentsInChildren<Text>(true).FirstOrDefault(t => t.gameObject.name == "Body") is { } body)
-            body.text = "برای ثبت، دست‌کم یک مانع کنار دروازه‌بان بگذار.";
+            body.text = Texts.Get("review.house.noObstacles");
     }
 
     // Reviewers know the builder: its first-visit tutorial stays closed.
