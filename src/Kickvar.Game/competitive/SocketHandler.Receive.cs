@@ -30,6 +30,8 @@ public sealed partial class SocketHandler
         playingFlag, CanceledFlag, notreadyError, fullerror, notfounderror, unknownerror, DeactiveError;
     /// <summary>The match this client was in is no longer the player's (it ended while the socket was away).</summary>
     public bool MatchGoneFlag;
+    // Connected again while in a room: the new session is not subscribed to it yet.
+    private bool _roomUnsubscribed;
     /// <summary>The player's run as the server has it: balls left (0 between runs) and the stadiums beaten in it. A
     /// run's position in the stadium chain is the number of its victories, so a run with balls left goes on at
     /// stadium <see cref="RunChain"/> (cycled) of the match's list.</summary>
@@ -54,6 +56,7 @@ public sealed partial class SocketHandler
                     username = frame.Header("user-name") ?? "";
                     // A new session holds none of the old one's subscriptions.
                     RECEIPT2 = RECEIPT3 = FreindRECEIPT = RECEIPTMatch = "";
+                    _roomUnsubscribed = roomId.Length > 0;
                     Reconnected();
                     Subscribe();
                     error();
@@ -399,7 +402,7 @@ public sealed partial class SocketHandler
         if (room == roomId)
         {
             // Connected again to the same room: the new session subscribes to it first.
-            if (RECEIPT2.Length == 0) { eventSub(); eventSub2(); FriendSub(); }
+            if (_roomUnsubscribed) { _roomUnsubscribed = false; eventSub(); eventSub2(); FriendSub(); }
             present(); fetch();
             return;
         }

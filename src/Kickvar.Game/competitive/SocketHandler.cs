@@ -72,6 +72,7 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
         var ready = Platform.Of(World).ServerReady;
         var address = Address;
         var link = NewLink();
+        if (ready.IsCompletedSuccessfully) { websocket.Connect(address, link); return; }
         // The embedded server may still be starting; the socket waits for it like a request does.
         ready.ContinueWith(t => { if (t.IsCompletedSuccessfully) websocket.Connect(address, link); else link.OnClose(); }, TaskScheduler.Default);
     }
