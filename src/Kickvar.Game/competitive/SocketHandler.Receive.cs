@@ -402,7 +402,7 @@ public sealed partial class SocketHandler
         if (room == roomId)
         {
             // Connected again to the same room: the new session subscribes to it first.
-            if (_roomUnsubscribed) { _roomUnsubscribed = false; eventSub(); eventSub2(); FriendSub(); }
+            if (_roomUnsubscribed) { eventSub(); eventSub2(); FriendSub(); }
             present(); fetch();
             return;
         }

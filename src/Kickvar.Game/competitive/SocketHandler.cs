@@ -226,6 +226,7 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
 
     public void eventSub()
     {
+        _roomUnsubscribed = false;
         RECEIPT2 = SubscribeTo("/topic/rooms/" + roomId + "/event");
         if (PickedStadiumId.Length > 0) SelectStadium(PickedStadiumId);
     }
