@@ -12,78 +12,128 @@ using System.Text.RegularExpressions;
 // plain-text endpoint measured in the same run.
 //
 //   dotnet run -c Release --project bench/server [-- --seconds 10 --connections 64 --threads 4 --players 1000 --server DLL]
-//       [--database postgres://user@host:port/db --instances 2]
-// With --database the servers share that (empty) PostgreSQL database; with --instances N that many servers
-// run on it, each loaded by its own wrk with its share of the connections and of the players, and the
-// figures are the sums (req/s) and the worst (p99) of them.
+//       [--database postgres://user@host:port/db | --postgres] [--instances 2] [--compare]
+// With --database the servers share that (empty) PostgreSQL database; --postgres starts a throw-away
+// PostgreSQL cluster for the run instead. With --instances N that many servers run on it, each loaded by
+// its own wrk with its share of the connections and of the players, and the figures are the sums (req/s)
+// and the worst (p99) of them. --compare measures SQLite and PostgreSQL with one and with two servers
+// one after the other and prints them side by side.
 
 var options = Options.Parse(args);
 var root = FindRoot();
 var work = Directory.CreateTempSubdirectory("kickvar-load-");
-var servers = new List<Process>();
+PostgresCluster? cluster = null;
 try
 {
     var dll = options.Server ?? BuildServer(root, Path.Combine(work.FullName, "server"));
-    if (options.Instances > 1 && options.Database is null) throw new ArgumentException("--instances needs --database (a shared PostgreSQL database)");
-    var urls = new List<string>();
-    for (var n = 0; n < options.Instances; n++)
+    if (options.Instances > 1 && options.Database is null && !options.Postgres)
+        throw new ArgumentException("--instances needs --database (a shared PostgreSQL database) or --postgres");
+    if (options.Postgres || options.Compare)
     {
-        var url = $"http://127.0.0.1:{FreePort()}";
-        var started = StartServer(dll, url, Path.Combine(work.FullName, "data" + n), options.Database);
-        servers.Add(started);
-        using var probe = new HttpClient { BaseAddress = new Uri(url + "/") };
-        await WaitUntilUp(probe, started);
-        urls.Add(url);
-    }
-    var baseUrl = urls[0];
-    using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
-    var plaintextPath = (await http.GetAsync("health")).IsSuccessStatusCode ? "/health" : "/api/time";
-
-    Console.WriteLine($"Preparing {options.Players} players on {(options.Database is null ? "SQLite" : "PostgreSQL")}, {options.Instances} server(s)...");
-    var players = await PreparePlayers(http, options.Players);
-    var scripts = urls.Select((_, n) =>
-    {
-        var folder = Directory.CreateDirectory(Path.Combine(work.FullName, "scripts" + n)).FullName;
-        return WriteScripts(folder, players.Where((_, i) => i % urls.Count == n).ToList(), options.Threads);
-    }).ToList();
-    using (var check = new HttpRequestMessage(HttpMethod.Get, "api/account"))
-    {
-        check.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[0].Token);
-        using var answer = await http.SendAsync(check);
-        if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"a prepared player cannot read his account: {(int)answer.StatusCode}");
+        cluster = PostgresCluster.Start();
+        var started = cluster;
+        Console.CancelKeyPress += (_, _) => started.Dispose();
     }
 
-    // One wrk per server at once, each with its share of the connections.
-    Result OnAll(string path, Func<(string Account, string Season, string Victory), string?> script)
+    // The configurations measured: the one asked for, or (--compare) SQLite and PostgreSQL with one and two servers.
+    var runs = options.Compare
+        ? new List<(string? Database, int Instances)> { (null, 1), (cluster!.NewDatabase(), 1), (cluster.NewDatabase(), 2) }
+        : [(options.Database ?? cluster?.NewDatabase(), options.Instances)];
+    var measured = new List<(string Title, List<(string Name, Result Result)> Results)>();
+    var n = 0;
+    foreach (var (database, instances) in runs)
     {
-        var share = options with { Connections = Math.Max(1, options.Connections / urls.Count) };
-        var each = urls.Select((url, n) => Task.Run(() => RunWrk(share, url + path, script(scripts[n])))).ToArray();
-        Task.WaitAll(each);
-        return new Result(each.Sum(t => t.Result.RequestsPerSecond), each.Max(t => t.Result.P99Ms), each.Sum(t => t.Result.Errors));
+        var title = $"{(database is null ? "SQLite" : "PostgreSQL")}, {instances} server(s)";
+        var results = await Measure(options with { Instances = instances }, dll, database, Path.Combine(work.FullName, "run" + n++));
+        Console.WriteLine();
+        Console.WriteLine($"{title}; {options.Connections} connections, {options.Threads} threads, {options.Seconds} s each, {Environment.ProcessorCount} processors");
+        Console.WriteLine($"{"scenario",-42} {"req/s",10} {"p99 ms",9} {"× plaintext",12} {"non-2xx",8}");
+        var plaintext = results[0].Result;
+        foreach (var (name, result) in results)
+            Console.WriteLine($"{name,-42} {result.RequestsPerSecond,10:F0} {result.P99Ms,9:F2} {result.RequestsPerSecond / plaintext.RequestsPerSecond,12:F4} {result.Errors,8}");
+        measured.Add((title, results));
     }
-
-    var results = new List<(string Name, Result Result)>();
-    var plaintext = OnAll(plaintextPath, _ => null);
-    results.Add(("plaintext " + plaintextPath, plaintext));
-    results.Add(("account read (GET api/account)", OnAll("/api/account", s => s.Account)));
-    results.Add(("season read (GET api/season)", OnAll("/api/season", s => s.Season)));
-    results.Add(("season victory (9 victories : 1 reset)", OnAll("/api/season/victory", s => s.Victory)));
-
-    Console.WriteLine();
-    Console.WriteLine($"{(options.Database is null ? "SQLite" : "PostgreSQL")}, {options.Instances} server(s); {options.Connections} connections, {options.Threads} threads, {options.Seconds} s each, {Environment.ProcessorCount} processors");
-    Console.WriteLine($"{"scenario",-42} {"req/s",10} {"p99 ms",9} {"× plaintext",12} {"non-2xx",8}");
-    foreach (var (name, result) in results)
-        Console.WriteLine($"{name,-42} {result.RequestsPerSecond,10:F0} {result.P99Ms,9:F2} {result.RequestsPerSecond / plaintext.RequestsPerSecond,12:F4} {result.Errors,8}");
+    if (options.Compare)
+    {
+        // Side by side, measured close in time on the same machine; the last column is how close two
+        // servers come to twice what one does (the plaintext row shows what the machine itself allows).
+        Console.WriteLine();
+        Console.WriteLine($"{"scenario",-42} {"SQLite",16} {"PostgreSQL ×1",16} {"PostgreSQL ×2",16} {"×2 / (2 × ×1)",14}");
+        for (var i = 0; i < measured[0].Results.Count; i++)
+        {
+            string Cell(Result r) => $"{r.RequestsPerSecond,7:F0} {r.P99Ms,6:F1}ms";
+            var (one, two) = (measured[1].Results[i].Result, measured[2].Results[i].Result);
+            Console.WriteLine($"{measured[0].Results[i].Name,-42} {Cell(measured[0].Results[i].Result),16} {Cell(one),16} {Cell(two),16} {two.RequestsPerSecond / (2 * one.RequestsPerSecond),14:P0}");
+        }
+        Console.WriteLine("(req/s and p99 of each; PostgreSQL on this machine's throw-away cluster)");
+    }
 }
 finally
 {
-    foreach (var server in servers)
-        if (!server.HasExited)
-        {
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit();
-        }
+    cluster?.Dispose();
     if (Environment.GetEnvironmentVariable("KICKVAR_BENCH_KEEP") is null) try { work.Delete(recursive: true); } catch (IOException) { }
+}
+
+// One configuration: its servers started on the database, the players prepared, every scenario run
+// with one wrk per server at once, the servers stopped.
+static async Task<List<(string Name, Result Result)>> Measure(Options options, string dll, string? database, string folder)
+{
+    var servers = new List<Process>();
+    try
+    {
+        var urls = new List<string>();
+        for (var n = 0; n < options.Instances; n++)
+        {
+            var url = $"http://127.0.0.1:{FreePort()}";
+            var started = StartServer(dll, url, Path.Combine(folder, "data" + n), database);
+            servers.Add(started);
+            using var probe = new HttpClient { BaseAddress = new Uri(url + "/") };
+            await WaitUntilUp(probe, started);
+            urls.Add(url);
+        }
+        using var http = new HttpClient { BaseAddress = new Uri(urls[0] + "/") };
+        var plaintextPath = (await http.GetAsync("health")).IsSuccessStatusCode ? "/health" : "/api/time";
+
+        Console.WriteLine($"Preparing {options.Players} players on {(database is null ? "SQLite" : "PostgreSQL")}, {options.Instances} server(s)...");
+        var players = await PreparePlayers(http, options.Players);
+        var scripts = urls.Select((_, n) =>
+        {
+            var dir = Directory.CreateDirectory(Path.Combine(folder, "scripts" + n)).FullName;
+            return WriteScripts(dir, players.Where((_, i) => i % urls.Count == n).ToList(), options.Threads);
+        }).ToList();
+        using (var check = new HttpRequestMessage(HttpMethod.Get, "api/account"))
+        {
+            check.Headers.Authorization = new AuthenticationHeaderValue("Bearer", players[0].Token);
+            using var answer = await http.SendAsync(check);
+            if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"a prepared player cannot read his account: {(int)answer.StatusCode}");
+        }
+
+        // One wrk per server at once, each with its share of the connections.
+        Result OnAll(string path, Func<(string Account, string Season, string Victory), string?> script)
+        {
+            var share = options with { Connections = Math.Max(1, options.Connections / urls.Count) };
+            var each = urls.Select((url, n) => Task.Run(() => RunWrk(share, url + path, script(scripts[n])))).ToArray();
+            Task.WaitAll(each);
+            return new Result(each.Sum(t => t.Result.RequestsPerSecond), each.Max(t => t.Result.P99Ms), each.Sum(t => t.Result.Errors));
+        }
+
+        return
+        [
+            ("plaintext " + plaintextPath, OnAll(plaintextPath, _ => null)),
+            ("account read (GET api/account)", OnAll("/api/account", s => s.Account)),
+            ("season read (GET api/season)", OnAll("/api/season", s => s.Season)),
+            ("season victory (9 victories : 1 reset)", OnAll("/api/season/victory", s => s.Victory)),
+        ];
+    }
+    finally
+    {
+        foreach (var server in servers)
+            if (!server.HasExited)
+            {
+                server.Kill(entireProcessTree: true);
+                server.WaitForExit();
+            }
+    }
 }
 
 static string FindRoot()
@@ -241,12 +291,21 @@ static string Run(string file, IEnumerable<string> arguments)
 
 internal sealed record Result(double RequestsPerSecond, double P99Ms, long Errors);
 
-internal sealed record Options(int Seconds, int Connections, int Threads, int Players, string? Server, string? Database = null, int Instances = 1)
+internal sealed record Options(int Seconds, int Connections, int Threads, int Players, string? Server, string? Database = null, int Instances = 1,
+    bool Postgres = false, bool Compare = false)
 {
     public static Options Parse(string[] args)
     {
         var o = new Options(10, 64, 4, 1000, null);
-        for (var i = 0; i + 1 < args.Length; i += 2)
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (args[i] is "--postgres" or "--compare")
+            {
+                o = args[i] == "--postgres" ? o with { Postgres = true } : o with { Compare = true };
+                i--;
+                continue;
+            }
+            if (i + 1 >= args.Length) throw new ArgumentException("option without a value: " + args[i]);
             o = args[i] switch
             {
                 "--seconds" => o with { Seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture) },
@@ -258,6 +317,7 @@ internal sealed record Options(int Seconds, int Connections, int Threads, int Pl
                 "--instances" => o with { Instances = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture)) },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
+        }
         return o;
     }
 }

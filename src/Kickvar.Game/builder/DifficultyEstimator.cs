@@ -60,9 +60,11 @@ public static class DifficultyEstimator
 
     /// <summary>
     /// The lowest share of goals of grades 1 to 5, best first: a share at or above <c>GradeFloors[g-1]</c> is grade g
-    /// at most; below the last floor is grade 6. Tuned on the house stadiums, whose grades this mostly matches.
+    /// at most; below the last floor is grade 6. Tuned on the 48 house stadiums (300 attempts each): two in three get
+    /// their own grade, and all but two their grade or a neighbour. Kick values change the shares, so a change of
+    /// them wants these tuned again.
     /// </summary>
-    public static IReadOnlyList<float> GradeFloors { get; } = new[] { 0.30f, 0.17f, 0.10f, 0.06f, 0.02f };
+    public static IReadOnlyList<float> GradeFloors { get; } = new[] { 0.34f, 0.15f, 0.12f, 0.065f, 0.028f };
 
     /// <summary>The grade of a share of scoring attempts: 1 (very easy) … 6 (very very hard); never rises with the share.</summary>
     public static int GradeOf(float share)

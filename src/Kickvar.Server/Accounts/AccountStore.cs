@@ -80,27 +80,27 @@ internal static class AccountStore
         if (newShoe < 0) throw ApiException.Bad("not enough golden shoes");
         if (newBall > settings.MaxBalance || newGold > settings.MaxBalance || newShoe > settings.MaxBalance)
             throw ApiException.Bad("balance limit reached");
-        db.Exec("UPDATE accounts SET ball = $b, gold = $g, shoe = $s WHERE id = $id",
+        db.Defer("UPDATE accounts SET ball = $b, gold = $g, shoe = $s WHERE id = $id",
             ("$b", newBall), ("$g", newGold), ("$s", newShoe), ("$id", accountId));
     }
 
     public static void Rename(DbSession db, string id, string name)
-        => db.Exec("UPDATE accounts SET name = $n WHERE id = $id", ("$n", name), ("$id", id));
+        => db.Defer("UPDATE accounts SET name = $n WHERE id = $id", ("$n", name), ("$id", id));
 
     public static void SetAvatar(DbSession db, string id, string? avatar)
-        => db.Exec("UPDATE accounts SET avatar = $v WHERE id = $id", ("$v", avatar), ("$id", id));
+        => db.Defer("UPDATE accounts SET avatar = $v WHERE id = $id", ("$v", avatar), ("$id", id));
 
     public static void SetPushToken(DbSession db, string id, string token)
-        => db.Exec("UPDATE accounts SET fb_token = $t WHERE id = $id", ("$t", token), ("$id", id));
+        => db.Defer("UPDATE accounts SET fb_token = $t WHERE id = $id", ("$t", token), ("$id", id));
 
     public static void SetIdentity(DbSession db, string id, string email, string secretHash)
-        => db.Exec("UPDATE accounts SET email = $e, secret_hash = $sh WHERE id = $id", ("$e", email), ("$sh", secretHash), ("$id", id));
+        => db.Defer("UPDATE accounts SET email = $e, secret_hash = $sh WHERE id = $id", ("$e", email), ("$sh", secretHash), ("$id", id));
 
     public static void SetSecret(DbSession db, string id, string secretHash)
-        => db.Exec("UPDATE accounts SET secret_hash = $sh WHERE id = $id", ("$sh", secretHash), ("$id", id));
+        => db.Defer("UPDATE accounts SET secret_hash = $sh WHERE id = $id", ("$sh", secretHash), ("$id", id));
 
     /// <summary>The one free modification of slot 0 is used.</summary>
-    public static void UseFreeEdit(DbSession db, string id) => db.Exec("UPDATE accounts SET free_edit_used = 1 WHERE id = $id", ("$id", id));
+    public static void UseFreeEdit(DbSession db, string id) => db.Defer("UPDATE accounts SET free_edit_used = 1 WHERE id = $id", ("$id", id));
 
     public static AccountRow? ByTag(DbSession db, long tag)
         => db.One($"SELECT {AccountRow.Columns} FROM accounts WHERE tag = $t", AccountRow.Read, ("$t", tag));

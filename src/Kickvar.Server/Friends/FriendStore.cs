@@ -25,12 +25,12 @@ internal static class FriendStore
         => db.One($"SELECT {FriendshipRow.Columns} FROM friendships WHERE id = $id", FriendshipRow.Read, ("$id", id));
 
     public static void Request(DbSession db, string id, string requester, string target, long now)
-        => db.Exec("INSERT INTO friendships (id, requester_id, target_id, created) VALUES ($id, $me, $t, $now)",
+        => db.Defer("INSERT INTO friendships (id, requester_id, target_id, created) VALUES ($id, $me, $t, $now)",
             ("$id", id), ("$me", requester), ("$t", target), ("$now", now));
 
-    public static void Accept(DbSession db, string id) => db.Exec("UPDATE friendships SET accepted = 1 WHERE id = $id", ("$id", id));
+    public static void Accept(DbSession db, string id) => db.Defer("UPDATE friendships SET accepted = 1 WHERE id = $id", ("$id", id));
 
-    public static void Delete(DbSession db, string id) => db.Exec("DELETE FROM friendships WHERE id = $id", ("$id", id));
+    public static void Delete(DbSession db, string id) => db.Defer("DELETE FROM friendships WHERE id = $id", ("$id", id));
 
     public static FriendshipRow? Between(DbSession db, string a, string b)
         => db.One($"SELECT {FriendshipRow.Columns} FROM friendships WHERE MIN(requester_id, target_id) = MIN($a, $b) AND MAX(requester_id, target_id) = MAX($a, $b)",

@@ -28,12 +28,21 @@ internal static class MedalStore
     }
 
     /// <summary>A victory with goal key <paramref name="goal"/>: a medal claimed just before it counts for it.</summary>
+    /// <remarks>Written as changes that check the pending claim themselves (the count first, while the
+    /// goal has no claim yet; then the claim, which the goal's key allows once), so a victory asks the
+    /// database nothing here.</remarks>
     public static void Victory(DbSession s, ServerSettings settings, string me, string goal, long now)
     {
-        var pending = s.Query("SELECT pending_medal, pending_medal_at FROM accounts WHERE id = $me",
-            r => (Type: r.IntOrNull("pending_medal"), At: r.Int64OrNull("pending_medal_at")), ("$me", me)).Single();
-        if (pending.Type is int type && now - pending.At <= settings.MedalClaimSeconds * 1000L) Credit(s, me, goal, type, now);
-        s.Exec("UPDATE accounts SET last_win_goal = $g, last_win_at = $now, pending_medal = NULL, pending_medal_at = NULL WHERE id = $me",
+        const string pending = "FROM accounts WHERE id = $me AND pending_medal IS NOT NULL AND pending_medal_at >= $since";
+        var since = now - settings.MedalClaimSeconds * 1000L;
+        s.Defer($"""
+            INSERT INTO medals (account_id, type, count) SELECT id, pending_medal, 1 {pending}
+                AND NOT EXISTS (SELECT 1 FROM medal_claims WHERE account_id = $me AND goal = $g)
+            ON CONFLICT (account_id, type) DO UPDATE SET count = medals.count + 1
+            """, ("$me", me), ("$since", since), ("$g", goal));
+        s.Defer($"INSERT INTO medal_claims (account_id, goal, type, at) SELECT id, $g, pending_medal, $now {pending} ON CONFLICT DO NOTHING",
+            ("$g", goal), ("$now", now), ("$me", me), ("$since", since));
+        s.Defer("UPDATE accounts SET last_win_goal = $g, last_win_at = $now, pending_medal = NULL, pending_medal_at = NULL WHERE id = $me",
             ("$g", goal), ("$now", now), ("$me", me));
     }
 

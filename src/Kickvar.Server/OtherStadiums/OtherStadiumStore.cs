@@ -28,7 +28,7 @@ internal static class OtherStadiumStore
 
     /// <summary>Opens (or renews) this player's play of another player's stadium.</summary>
     public static void OpenPlay(DbSession s, string me, string stadiumId, long now)
-        => s.Exec("INSERT INTO open_plays (account_id, stadium_id, opened) VALUES ($me, $id, $now) " +
+        => s.Defer("INSERT INTO open_plays (account_id, stadium_id, opened) VALUES ($me, $id, $now) " +
                   "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opened = excluded.opened",
             ("$me", me), ("$id", stadiumId), ("$now", now));
 
@@ -58,5 +58,5 @@ internal static class OtherStadiumStore
     public static long Likes(DbSession s, string stadiumId) => s.Long("SELECT likes FROM stadiums WHERE id = $id", ("$id", stadiumId));
 
     public static void ReportAbuse(DbSession s, string me, string stadiumId, long now)
-        => s.Exec("INSERT INTO abuses (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING", ("$me", me), ("$id", stadiumId), ("$now", now));
+        => s.Defer("INSERT INTO abuses (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING", ("$me", me), ("$id", stadiumId), ("$now", now));
 }

@@ -80,32 +80,32 @@ internal static class SeasonStore
 
     /// <summary>The season one stadium further; the next stadium comes into play now.</summary>
     public static void Advance(DbSession db, string seasonId, int progress, bool finished, long now)
-        => db.Exec("UPDATE seasons SET progress = $p, best = MAX(best, $p), state = $st, stage_at = $now WHERE id = $id",
+        => db.Defer("UPDATE seasons SET progress = $p, best = MAX(best, $p), state = $st, stage_at = $now WHERE id = $id",
             ("$p", progress), ("$st", finished ? SeasonRow.Finished : SeasonRow.Active), ("$now", now), ("$id", seasonId));
 
     /// <summary>A season victory in the records of the player and of the stadium.</summary>
     public static void CountVictory(DbSession db, string me, string stadiumId, bool levelUp, long now)
     {
-        db.Exec("UPDATE accounts SET win = win + 1, level = level + $lv WHERE id = $me", ("$lv", levelUp ? 1 : 0), ("$me", me));
-        db.Exec("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", stadiumId));
-        db.Exec("INSERT INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING", ("$me", me), ("$id", stadiumId), ("$now", now));
+        db.Defer("UPDATE accounts SET win = win + 1, level = level + $lv WHERE id = $me", ("$lv", levelUp ? 1 : 0), ("$me", me));
+        db.AddAtCommit("UPDATE stadiums SET win = win + $n WHERE id = $id", stadiumId, 1);
+        db.Defer("INSERT INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING", ("$me", me), ("$id", stadiumId), ("$now", now));
     }
 
     /// <summary>A season defeat costs a ball and counts for the stadium.</summary>
     public static void CountDefeat(DbSession db, string me, string stadiumId)
     {
-        db.Exec("UPDATE accounts SET loss = loss + 1, ball = MAX(ball - 1, 0) WHERE id = $me", ("$me", me));
-        db.Exec("UPDATE stadiums SET loss = loss + 1 WHERE id = $id", ("$id", stadiumId));
+        db.Defer("UPDATE accounts SET loss = loss + 1, ball = MAX(ball - 1, 0) WHERE id = $me", ("$me", me));
+        db.AddAtCommit("UPDATE stadiums SET loss = loss + $n WHERE id = $id", stadiumId, 1);
     }
 
     public static void Skip(DbSession db, string seasonId)
-        => db.Exec("UPDATE seasons SET state = $st WHERE id = $id", ("$st", SeasonRow.Skipped), ("$id", seasonId));
+        => db.Defer("UPDATE seasons SET state = $st WHERE id = $id", ("$st", SeasonRow.Skipped), ("$id", seasonId));
 
     /// <summary>Back to the first stadium of the running season, with the balls topped up.</summary>
     public static void Reset(DbSession db, string me, int startBalls, long now)
     {
-        db.Exec("UPDATE seasons SET progress = 0, stage_at = $now WHERE account_id = $me AND state = 0", ("$now", now), ("$me", me));
-        db.Exec("UPDATE accounts SET ball = MAX(ball, $b) WHERE id = $me", ("$b", startBalls), ("$me", me));
+        db.Defer("UPDATE seasons SET progress = 0, stage_at = $now WHERE account_id = $me AND state = 0", ("$now", now), ("$me", me));
+        db.Defer("UPDATE accounts SET ball = MAX(ball, $b) WHERE id = $me", ("$b", startBalls), ("$me", me));
     }
 
     /// <summary>The stadium the player must play next, checked against the one reported.</summary>

@@ -26,7 +26,13 @@ internal sealed class DueWork(Database db, ServerSettings settings)
         if (now >= Volatile.Read(ref dueAt)) StadiumStore.Settle(s, settings, now);
     }
 
-    /// <summary>At the end of a write unit: when the next piece of work falls due.</summary>
+    /// <summary>After the write units of a batch (once for all of them, before their commit): when the
+    /// next piece of work falls due.</summary>
+    public void NoteAtCommit(DbSession s) => s.BeforeCommit(note ??= Note);
+
+    private Action<DbSession>? note;
+
+    /// <summary>When the next piece of work falls due, as the session sees it now.</summary>
     public void Note(DbSession s)
     {
         long next = long.MaxValue;
@@ -50,7 +56,7 @@ internal sealed class DueWork(Database db, ServerSettings settings)
         {
             if (now < Volatile.Read(ref dueAt)) return 0;
             StadiumStore.Settle(s, settings, now);
-            Note(s);
+            NoteAtCommit(s);
             return 0;
         });
     }

@@ -28,7 +28,7 @@ internal static class StadiumStore
 
     /// <summary>A new unregistered stadium in a slot; production starts now.</summary>
     public static void Create(DbSession db, string id, string ownerId, int position, int kind, long now, long maintainDue)
-        => db.Exec("""
+        => db.Defer("""
             INSERT INTO stadiums (id, owner_id, position, kind, bounty, maintain, created)
             VALUES ($id, $a, $p, $k, $now, $m, $now)
             """, ("$id", id), ("$a", ownerId), ("$p", position), ("$k", kind), ("$now", now), ("$m", maintainDue));
@@ -44,27 +44,27 @@ internal static class StadiumStore
             ("$o", RowsJson(rows)), ("$now", now), ("$b", bounty), ("$m", maintain), ("$id", id));
 
     public static void SetModel(DbSession db, string id, int? kind, bool? effect)
-        => db.Exec("UPDATE stadiums SET kind = COALESCE($k, kind), effect = COALESCE($e, effect) WHERE id = $id",
+        => db.Defer("UPDATE stadiums SET kind = COALESCE($k, kind), effect = COALESCE($e, effect) WHERE id = $id",
             ("$k", kind), ("$e", effect), ("$id", id));
 
     public static void StartUpgrade(DbSession db, string id, long end)
-        => db.Exec("UPDATE stadiums SET upgrade_end = $end, upgrade_pending = 1 WHERE id = $id", ("$end", end), ("$id", id));
+        => db.Defer("UPDATE stadiums SET upgrade_end = $end, upgrade_pending = 1 WHERE id = $id", ("$end", end), ("$id", id));
 
     public static void FinishUpgrade(DbSession db, string id, long now)
-        => db.Exec("UPDATE stadiums SET upgrade_end = $now, upgrade_pending = 0, level = MIN(level + 1, 3) WHERE id = $id", ("$now", now), ("$id", id));
+        => db.Defer("UPDATE stadiums SET upgrade_end = $now, upgrade_pending = 0, level = MIN(level + 1, 3) WHERE id = $id", ("$now", now), ("$id", id));
 
     public static void Maintained(DbSession db, string id, long nextDue)
-        => db.Exec("UPDATE stadiums SET maintain = $m WHERE id = $id", ("$m", nextDue), ("$id", id));
+        => db.Defer("UPDATE stadiums SET maintain = $m WHERE id = $id", ("$m", nextDue), ("$id", id));
 
     public static void Collected(DbSession db, string id, long now)
-        => db.Exec("UPDATE stadiums SET bounty = $now WHERE id = $id", ("$now", now), ("$id", id));
+        => db.Defer("UPDATE stadiums SET bounty = $now WHERE id = $id", ("$now", now), ("$id", id));
 
     /// <summary>The row is kept (seasons that hold the stadium keep playing it) but leaves its slot.</summary>
-    public static void Delete(DbSession db, string id) => db.Exec("UPDATE stadiums SET deleted = 1 WHERE id = $id", ("$id", id));
+    public static void Delete(DbSession db, string id) => db.Defer("UPDATE stadiums SET deleted = 1 WHERE id = $id", ("$id", id));
 
-    public static void CountWin(DbSession db, string id) => db.Exec("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", id));
+    public static void CountWin(DbSession db, string id) => db.Defer("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", id));
 
-    public static void CountLoss(DbSession db, string id) => db.Exec("UPDATE stadiums SET loss = loss + 1 WHERE id = $id", ("$id", id));
+    public static void CountLoss(DbSession db, string id) => db.Defer("UPDATE stadiums SET loss = loss + 1 WHERE id = $id", ("$id", id));
 
     /// <summary>The registered (named) live stadiums of a player, by slot.</summary>
     public static List<StadiumRow> RegisteredOf(DbSession db, string ownerId)

@@ -3,11 +3,14 @@ using System.Data.Common;
 
 namespace Kickvar.Server.Data;
 
-/// <summary>The SQLite file of the server: owns its connections, migrates the schema at start and runs
-/// units of work. Every write runs in one BEGIN IMMEDIATE transaction on the one writer connection, so a
-/// check and the change it guards (a balance and its spend, a season step and its reward) can never
-/// interleave with another. Reads run on their own connections in a read transaction (WAL readers see
-/// one committed snapshot and never wait for the writer).</summary>
+/// <summary>The server's database (its SQLite file, or a shared PostgreSQL database): owns its
+/// connections, migrates the schema at start and runs units of work. Every write runs in a write
+/// transaction that excludes every other write it could interleave with, so a check and the change it
+/// guards (a balance and its spend, a season step and its reward) never interleave with another: on
+/// SQLite the one writer connection; on PostgreSQL the write lock, taken alone by ordinary writes and
+/// shared (beside the lock of each account) by writes that keep to one account's rows, which several
+/// writer connections commit side by side. Reads run on their own connections in a read transaction
+/// (they see one committed snapshot and never wait for a writer).</summary>
 /// <remarks>Connections are opened once, with their pragmas set once, and kept: statements stay prepared
 /// on them. The driver's own pool is not used (its background pruning could close a handle under a
 /// running read).</remarks>
@@ -15,13 +18,12 @@ internal sealed class Database : IDisposable
 {
     private const int MaxIdleReaders = 64;
     private readonly long maxPageCount;
-    // Writers inside this process queue here for the one writer connection instead of spinning on
-    // the database's own lock; the write transaction still guards against other processes.
+    // Writers inside this process queue here for the writer connections instead of spinning on the
+    // database's own lock; the write transaction still guards against other processes.
     private readonly System.Threading.Channels.Channel<UnitBase> queue =
-        System.Threading.Channels.Channel.CreateUnbounded<UnitBase>(new() { SingleReader = true });
-    private Task? writerLoop;
+        System.Threading.Channels.Channel.CreateUnbounded<UnitBase>(new() { SingleReader = false });
+    private Task[]? writerLoops;
     private readonly ConcurrentBag<DbSession> idleReaders = new();
-    private DbSession? writer;
     private volatile bool disposed;
 
     public Database(string path, bool synchronousNormal = false, long maxPageCount = 0)
@@ -47,50 +49,74 @@ internal sealed class Database : IDisposable
     /// <summary>Runs <paramref name="work"/> as one unit of work and completes once it is committed;
     /// an exception rolls the unit back (and only it) and is rethrown to the caller.</summary>
     /// <remarks>Units waiting at the same time are committed together (group commit): each runs in its
-    /// own savepoint inside one immediate transaction, in the order they came, so each still sees every
-    /// unit before it and none is answered before the commit that holds it.</remarks>
-    public Task<T> WriteAsync<T>(Func<DbSession, T> work)
+    /// own savepoint inside one write transaction, in the order they came, so each still sees every
+    /// unit before it and none is answered before the commit that holds it. Such a unit runs alone
+    /// among all writers of the database.</remarks>
+    public Task<T> WriteAsync<T>(Func<DbSession, T> work) => Enqueue(new Unit<T>(null, work));
+
+    /// <summary>Runs <paramref name="work"/> as a unit of work that reads and changes only rows of the
+    /// one account <paramref name="accountId"/> (its own account row, seasons, medals, beaten stadiums),
+    /// and otherwise only adds to counters through <see cref="DbSession.AddAtCommit"/>.</summary>
+    /// <remarks>On a shared database such units of different accounts may commit at the same time on
+    /// several writer connections: each batch of them holds the lock of every account it touches, and
+    /// none runs beside a unit of <see cref="WriteAsync{T}(Func{DbSession, T})"/>. A unit that does more
+    /// than its promise must use that instead.</remarks>
+    public Task<T> WriteOwnAsync<T>(string accountId, Func<DbSession, T> work) => Enqueue(new Unit<T>(accountId, work));
+
+    private Task<T> Enqueue<T>(Unit<T> unit)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var unit = new Unit<T>(work);
         if (!queue.Writer.TryWrite(unit)) throw new ObjectDisposedException(nameof(Database));
-        if (writerLoop is null)
+        if (writerLoops is null)
             lock (queue)
-                writerLoop ??= Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+                writerLoops ??= Enumerable.Range(0, Provider.Writers).Select(_ =>
+                    Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap()).ToArray();
         return unit.Task;
     }
 
     private async Task WriterLoop()
     {
-        const int MaxBatch = 128;
-        var batch = new List<UnitBase>(MaxBatch);
+        var maxBatch = Provider.MaxBatch;
+        var batch = new List<UnitBase>(maxBatch);
+        var accounts = new SortedSet<string>(StringComparer.Ordinal);
+        DbSession? writer = null;
         while (await queue.Reader.WaitToReadAsync())
         {
             batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var unit)) batch.Add(unit);
+            accounts.Clear();
+            var own = true;
+            while (batch.Count < maxBatch && queue.Reader.TryRead(out var unit))
+            {
+                batch.Add(unit);
+                if (unit.Account is { } account) accounts.Add(account);
+                else own = false;
+            }
+            if (batch.Count == 0) continue; // another writer took them
             Exception? failed = null;
             try
             {
                 writer ??= Connect();
-                using var tx = Provider.BeginWrite(writer.Connection);
+                using var tx = Provider.BeginWrite(writer, own ? accounts : null);
                 writer.Transaction = tx;
+                writer.Batching = true;
                 try
                 {
                     foreach (var unit in batch)
                     {
-                        tx.Save("unit");
-                        if (unit.Run(writer)) tx.Release("unit");
-                        else
-                        {
-                            tx.Rollback("unit");
-                            tx.Release("unit");
-                        }
+                        writer.Save();
+                        if (unit.Run(writer)) writer.Release();
+                        else writer.RollbackUnit();
                     }
+                    writer.RunBeforeCommit();
+                    // The last round trip must have succeeded: PostgreSQL answers COMMIT in a failed
+                    // transaction with a silent rollback.
+                    writer.Flush();
                     tx.Commit();
                 }
                 finally
                 {
                     writer.Transaction = null;
+                    writer.EndBatch();
                 }
             }
             catch (Exception e)
@@ -105,15 +131,19 @@ internal sealed class Database : IDisposable
             }
             foreach (var unit in batch) unit.Complete(failed);
         }
+        writer?.Dispose();
     }
 
-    private abstract class UnitBase
+    private abstract class UnitBase(string? account)
     {
+        /// <summary>The one account a unit of <see cref="WriteOwnAsync{T}"/> keeps to, else null.</summary>
+        public string? Account { get; } = account;
+
         public abstract bool Run(DbSession session);
         public abstract void Complete(Exception? batchFailure);
     }
 
-    private sealed class Unit<T>(Func<DbSession, T> work) : UnitBase
+    private sealed class Unit<T>(string? account, Func<DbSession, T> work) : UnitBase(account)
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
@@ -126,6 +156,8 @@ internal sealed class Database : IDisposable
             try
             {
                 result = work(session);
+                // Writes sent along with a later statement would be another unit's: they go now.
+                session.FlushUnit();
                 return true;
             }
             catch (Exception e)
@@ -197,24 +229,43 @@ internal sealed class Database : IDisposable
         if (disposed) return;
         disposed = true;
         queue.Writer.TryComplete();
-        writerLoop?.Wait(TimeSpan.FromSeconds(10));
-        writer?.Dispose();
-        writer = null;
+        if (writerLoops is { } loops) Task.WaitAll(loops, TimeSpan.FromSeconds(10));
         while (idleReaders.TryTake(out var reader)) reader.Dispose();
     }
 }
 
 /// <summary>One connection (and, inside a unit of work, its transaction) with small parameterised
 /// helpers. Each distinct statement text is prepared once per connection and kept.</summary>
+/// <remarks>On a database across the network (<see cref="StoreProvider.Pipelines"/>) a write whose
+/// answer nobody reads (<see cref="Defer"/>), and the savepoints around units, wait here and go in the
+/// same round trip as the next statement that needs an answer: a unit of a few checks and many changes
+/// costs a round trip per check, not per statement. Errors of such a write still end the unit it
+/// belongs to: a unit's waiting writes are sent before it counts as done.</remarks>
 internal sealed class DbSession(DbConnection connection, StoreProvider provider) : IDisposable
 {
     private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
+    private readonly bool pipelines = provider.Pipelines;
+    private readonly List<Pending> pending = new();
+    // Index in pending of the running unit's savepoint while it has not been sent, else -1.
+    private int unitSavepoint = -1;
+    // Writes of the running unit that wait in pending.
+    private int unitWrites;
+    private List<Action<DbSession>>? beforeCommit;
+    // Counter additions of the running unit, and of the batch's finished units.
+    private Dictionary<(string Id, string Sql), long>? unitCounts, batchCounts;
+    private string savepoint = provider.Pipelines ? "unit_a" : "unit";
+
+    private readonly record struct Pending(string Sql, (string Name, object? Value)[] Args, bool ReturnsRows);
 
     public DbConnection Connection { get; } = connection;
 
     public StoreProvider Provider { get; } = provider;
 
     public DbTransaction? Transaction { get; set; }
+
+    /// <summary>True while the session runs the units of a write batch: only then do writes wait to be
+    /// sent, counters wait for the commit and <see cref="BeforeCommit"/> waits for the batch's end.</summary>
+    internal bool Batching { get; set; }
 
     private DbCommand Command(string sql, (string Name, object? Value)[] args)
     {
@@ -265,11 +316,41 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         return true;
     }
 
-    public int Exec(string sql, params (string, object?)[] args) => Command(sql, args).ExecuteNonQuery();
+    public int Exec(string sql, params (string, object?)[] args)
+    {
+        if (pending.Count == 0) return Command(sql, args).ExecuteNonQuery();
+        using var batch = Send(sql, args, out var reader);
+        using (reader) while (reader.NextResult()) { }
+        return batch.BatchCommands[^1].RecordsAffected;
+    }
+
+    /// <summary>A write whose count of changed rows is not needed. On a database across the network it
+    /// goes with the next statement that needs an answer (at the latest when the unit ends); a failure
+    /// still fails the unit.</summary>
+    public void Defer(string sql, params (string, object?)[] args)
+    {
+        if (!pipelines || !Batching)
+        {
+            Exec(sql, args);
+            return;
+        }
+        pending.Add(new(sql, args, false));
+        unitWrites++;
+    }
 
     public object? Scalar(string sql, params (string, object?)[] args)
     {
-        var value = Command(sql, args).ExecuteScalar();
+        object? value;
+        if (pending.Count == 0) value = Command(sql, args).ExecuteScalar();
+        else
+        {
+            using var batch = Send(sql, args, out var reader);
+            using (reader)
+            {
+                value = reader.FieldCount > 0 && reader.Read() ? reader.GetValue(0) : null;
+                while (reader.NextResult()) { }
+            }
+        }
         return value switch
         {
             DBNull => null,
@@ -283,22 +364,229 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
 
     public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
-        using var reader = Command(sql, args).ExecuteReader();
-        var previous = ColumnReader.Begin(reader);
-        try
+        DbBatch? batch = null;
+        var reader = pending.Count == 0 ? Command(sql, args).ExecuteReader() : null;
+        if (reader is null) batch = Send(sql, args, out reader);
+        using (batch)
+        using (reader)
         {
-            var rows = new List<T>();
-            while (reader.Read()) rows.Add(map(reader));
-            return rows;
-        }
-        finally
-        {
-            ColumnReader.End(previous);
+            var previous = ColumnReader.Begin(reader);
+            try
+            {
+                var rows = new List<T>();
+                while (reader.Read()) rows.Add(map(reader));
+                while (reader.NextResult()) { }
+                return rows;
+            }
+            finally
+            {
+                ColumnReader.End(previous);
+            }
         }
     }
 
     public T? One<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args) where T : class
         => Query(sql, map, args).FirstOrDefault();
+
+    // The waiting statements and this one in one round trip; the reader stands at this one's result.
+    private DbBatch Send(string sql, (string Name, object? Value)[] args, out DbDataReader reader)
+    {
+        var batch = Connection.CreateBatch();
+        batch.Transaction = Transaction;
+        var before = 0;
+        foreach (var p in pending)
+        {
+            batch.BatchCommands.Add(BatchCommand(batch, p.Sql, p.Args));
+            if (p.ReturnsRows) before++;
+        }
+        batch.BatchCommands.Add(BatchCommand(batch, sql, args));
+        pending.Clear();
+        unitSavepoint = -1;
+        unitWrites = 0;
+        try
+        {
+            reader = batch.ExecuteReader();
+            try
+            {
+                // Results of statements without rows are not stopped at; the waiting ones that return
+                // rows are passed over.
+                for (var i = 0; i < before; i++) reader.NextResult();
+            }
+            catch
+            {
+                reader.Dispose();
+                throw;
+            }
+        }
+        catch
+        {
+            batch.Dispose();
+            throw;
+        }
+        return batch;
+    }
+
+    private DbBatchCommand BatchCommand(DbBatch batch, string sql, (string Name, object? Value)[] args)
+    {
+        var command = batch.CreateBatchCommand();
+        command.CommandText = Provider.Translate(sql);
+        foreach (var (name, value) in args)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = Provider.ParameterName(name);
+            parameter.Value = Value(value);
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    /// <summary>Sends what waits (the end of a batch, before its commit).</summary>
+    public void Flush()
+    {
+        if (pending.Count == 0) return;
+        // A statement that asks nothing; the waiting ones ride with it.
+        Scalar("SELECT 1");
+    }
+
+    /// <summary>Sends the running unit's waiting writes, so their errors are its own.</summary>
+    public void FlushUnit()
+    {
+        if (unitWrites > 0) Flush();
+    }
+
+    /// <summary>A statement of the write batch itself (its locks), sent with the first of its units.</summary>
+    public void DeferBatchStatement(string sql, bool returnsRows, params (string, object?)[] args)
+    {
+        if (pipelines) pending.Add(new(sql, args, returnsRows));
+        else Exec(sql, args);
+    }
+
+    /// <summary>Adds <paramref name="amount"/> to a counter that nothing in a write checks (how often a
+    /// stadium was won): <paramref name="sql"/> is an UPDATE of one row with the parameters <c>$id</c>
+    /// and <c>$n</c>. On a shared database the additions of a batch's successful units are summed and
+    /// written at its end, row by row in one order, so concurrent batches hold such a row only for
+    /// their last round trip and never wait on each other in a circle.</summary>
+    public void AddAtCommit(string sql, string id, long amount)
+    {
+        if (!pipelines || !Batching)
+        {
+            Exec(sql, ("$n", amount), ("$id", id));
+            return;
+        }
+        unitCounts ??= new();
+        unitCounts[(id, sql)] = unitCounts.GetValueOrDefault((id, sql)) + amount;
+    }
+
+    private void KeepUnitCounts()
+    {
+        if (unitCounts is not { Count: > 0 }) return;
+        batchCounts ??= new();
+        foreach (var (key, amount) in unitCounts) batchCounts[key] = batchCounts.GetValueOrDefault(key) + amount;
+        unitCounts.Clear();
+    }
+
+    /// <summary>Starts a unit of the write batch: its own savepoint.</summary>
+    public void Save()
+    {
+        unitWrites = 0;
+        if (pipelines)
+        {
+            unitSavepoint = pending.Count;
+            pending.Add(new("SAVEPOINT " + savepoint, [], false));
+        }
+        else Transaction!.Save(savepoint);
+    }
+
+    /// <summary>The unit succeeded: its changes stay.</summary>
+    public void Release()
+    {
+        if (!pipelines)
+        {
+            Transaction!.Release(savepoint);
+            return;
+        }
+        KeepUnitCounts();
+        // A unit that ran no statement leaves its savepoint unsent.
+        if (unitSavepoint >= 0) pending.RemoveRange(unitSavepoint, pending.Count - unitSavepoint);
+        else
+        {
+            pending.Add(new("RELEASE SAVEPOINT " + savepoint, [], false));
+            NextSavepoint();
+        }
+        unitSavepoint = -1;
+    }
+
+    /// <summary>The unit failed: it is undone, and only it.</summary>
+    public void RollbackUnit()
+    {
+        if (!pipelines)
+        {
+            Transaction!.Rollback(savepoint);
+            Transaction.Release(savepoint);
+            return;
+        }
+        unitCounts?.Clear();
+        if (unitSavepoint >= 0)
+            // Nothing of the unit was sent: its savepoint and writes are dropped unsent.
+            pending.RemoveRange(unitSavepoint, pending.Count - unitSavepoint);
+        else
+        {
+            // Everything before the savepoint went with it; what waits is the unit's own.
+            pending.Clear();
+            pending.Add(new("ROLLBACK TO SAVEPOINT " + savepoint, [], false));
+            pending.Add(new("RELEASE SAVEPOINT " + savepoint, [], false));
+            NextSavepoint();
+        }
+        unitSavepoint = -1;
+        unitWrites = 0;
+    }
+
+    // Savepoints that were sent take two names in turn, so a rollback can only ever reach its own
+    // unit's savepoint: when the statement that should have set it failed, the rollback fails too (and
+    // with it the batch) instead of undoing the unit before.
+    private void NextSavepoint() => savepoint = savepoint == "unit_a" ? "unit_b" : "unit_a";
+
+    /// <summary>Runs <paramref name="action"/> once at the end of the write batch this unit is part of,
+    /// inside its transaction (after every unit of it); asked for again by another unit of the same batch,
+    /// it still runs once.</summary>
+    public void BeforeCommit(Action<DbSession> action)
+    {
+        if (!Batching)
+        {
+            action(this);
+            return;
+        }
+        beforeCommit ??= new();
+        if (!beforeCommit.Contains(action)) beforeCommit.Add(action);
+    }
+
+    internal void RunBeforeCommit()
+    {
+        if (beforeCommit is not null)
+        {
+            foreach (var action in beforeCommit) action(this);
+            beforeCommit.Clear();
+        }
+        if (batchCounts is { Count: > 0 })
+        {
+            foreach (var ((id, sql), amount) in batchCounts.OrderBy(c => c.Key.Id, StringComparer.Ordinal).ThenBy(c => c.Key.Sql, StringComparer.Ordinal))
+                pending.Add(new(sql, [("$n", amount), ("$id", id)], false));
+            batchCounts.Clear();
+        }
+    }
+
+    /// <summary>Forgets what a failed or finished batch left waiting.</summary>
+    internal void EndBatch()
+    {
+        Batching = false;
+        pending.Clear();
+        unitSavepoint = -1;
+        unitWrites = 0;
+        beforeCommit?.Clear();
+        unitCounts?.Clear();
+        batchCounts?.Clear();
+        if (pipelines) savepoint = "unit_a";
+    }
 
     public void Dispose()
     {

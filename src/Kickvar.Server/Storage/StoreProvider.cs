@@ -20,8 +20,21 @@ internal abstract partial class StoreProvider
     public abstract DbConnection Open(bool withQuota);
 
     /// <summary>Begins the transaction of a batch of write units. Writes are serialised: one writer on
-    /// the file, or one holder of the write lock across every server on the shared database.</summary>
-    public abstract DbTransaction BeginWrite(DbConnection connection);
+    /// the file, or one holder of the write lock across every server on the shared database. A batch
+    /// whose units each keep to one account (<paramref name="accounts"/>, else null) only needs to
+    /// exclude batches of the same accounts and batches of other units.</summary>
+    public abstract DbTransaction BeginWrite(DbSession session, IReadOnlyCollection<string>? accounts);
+
+    /// <summary>Connections that write at the same time (batches of different accounts' own units; on
+    /// PostgreSQL eight: in the load benchmark four did about 60 % of what eight do, sixteen no more).</summary>
+    public virtual int Writers => 1;
+
+    /// <summary>The most units one write batch takes.</summary>
+    public virtual int MaxBatch => 128;
+
+    /// <summary>True when each statement is a round trip to a database server: writes whose answer is not
+    /// needed, and savepoints, then travel with the next statement (see <see cref="DbSession.Defer"/>).</summary>
+    public virtual bool Pipelines => false;
 
     /// <summary>Begins a read that sees one committed snapshot.</summary>
     public abstract DbTransaction BeginRead(DbConnection connection);
@@ -105,7 +118,9 @@ internal sealed class SqliteProvider : StoreProvider
         return connection;
     }
 
-    public override DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
+    public override DbTransaction BeginWrite(DbSession session, IReadOnlyCollection<string>? accounts) => BeginWrite(session.Connection);
+
+    private static DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
 
     public override DbTransaction BeginRead(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
 
@@ -190,12 +205,46 @@ internal sealed partial class PostgresProvider(string connectionString) : StoreP
         return connection;
     }
 
-    public override DbTransaction BeginWrite(DbConnection connection)
+    // The class of the two-part advisory locks of single accounts (a space apart from the one-part
+    // locks above).
+    private const int AccountLockClass = 0x4B56;
+
+    public override bool Pipelines => true;
+
+    public override int Writers => 8;
+
+    // A savepoint that writes is a subtransaction; past 64 of them in one transaction every snapshot
+    // on the server gets slower.
+    public override int MaxBatch => 60;
+
+    public override DbTransaction BeginWrite(DbSession session, IReadOnlyCollection<string>? accounts)
     {
-        var tx = ((NpgsqlConnection)connection).BeginTransaction(IsolationLevel.ReadCommitted);
-        using var command = new NpgsqlCommand($"SELECT pg_advisory_xact_lock({WriteLock})", (NpgsqlConnection)connection, (NpgsqlTransaction)tx);
-        command.ExecuteNonQuery();
+        // BEGIN and the locks go out with the first unit's first statement.
+        var tx = ((NpgsqlConnection)session.Connection).BeginTransaction(IsolationLevel.ReadCommitted);
+        if (accounts is null)
+            session.DeferBatchStatement($"SELECT pg_advisory_xact_lock({WriteLock})", returnsRows: true);
+        else
+        {
+            // Beside other batches of own units, never beside any other write; the accounts' locks are
+            // taken in one order by every batch, so two batches never wait for each other in a circle.
+            session.DeferBatchStatement($"SELECT pg_advisory_xact_lock_shared({WriteLock})", returnsRows: true);
+            var keys = accounts.Select(AccountKey).Distinct().Order().ToArray();
+            session.DeferBatchStatement($"SELECT pg_advisory_xact_lock({AccountLockClass}, k) FROM unnest($keys) AS k", returnsRows: true, ("$keys", keys));
+        }
         return tx;
+    }
+
+    /// <summary>The lock key of an account, the same in every server process (FNV-1a of its id); two
+    /// accounts that share a key only wait for each other.</summary>
+    public static int AccountKey(string accountId)
+    {
+        var hash = 2166136261u;
+        foreach (var c in accountId)
+        {
+            hash = (hash ^ (uint)(c & 0xFF)) * 16777619u;
+            hash = (hash ^ (uint)(c >> 8)) * 16777619u;
+        }
+        return unchecked((int)hash);
     }
 
     public override DbTransaction BeginRead(DbConnection connection)
