@@ -47,6 +47,18 @@ public sealed class CompetitiveHandler : Behaviour
         Invoke(() => season = World.Find(SocketHandler.ObjectName)?.GetComponent<SocketHandler>(), 1f);
     }
 
+    /// <summary>Index in the match's stadium list of the chain's first stadium.</summary>
+    public int ChainStart;
+
+    /// <summary>The server's answer to "play" says where the run stands; a chain laid out from elsewhere before any
+    /// goal of this run is laid out again from there.</summary>
+    public void GoOnAt(int stadiumIndex)
+    {
+        if (StadiumList.Count == 0 || CounterLevel != 0 || ChainStart == stadiumIndex) return;
+        ResetCompetitive();
+        CreateStadium();
+    }
+
     public GameSceneStadiumsInfo Current => StadiumList.ElementAtOrDefault(CounterLevel) ?? new GameSceneStadiumsInfo();
 
     /// <summary>Appends one round of the match's stadiums to the chain.</summary>
@@ -56,6 +68,9 @@ public sealed class CompetitiveHandler : Behaviour
         if (s is null || ComptitiveSt is null || s.comptitiveStadiums.Count == 0) return;
         OwneStadium?.SetActive(false);
         counterLoadMap = StadiumList.Count;
+        // A fresh chain begins at the stadium the player's run stands at: the first for a new run, further on for a
+        // run that goes on (after a rejoin), so every goal names the stadium the server expects.
+        if (counterLoadMap == 0) seasonCounter = ChainStart = s.RunStadiumIndex;
         foreach (var _ in s.comptitiveStadiums)
         {
             var instance = GameObject.Instantiate(ComptitiveSt, position, Quaternion.Identity);
@@ -179,6 +194,7 @@ public sealed class CompetitiveHandler : Behaviour
         StadiumList.Clear();
         CounterLevel = 0;
         seasonCounter = 0;
+        ChainStart = 0;
         TryCount = 0;
         counterLoadMap = 0;
     }

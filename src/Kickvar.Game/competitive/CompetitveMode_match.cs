@@ -199,6 +199,14 @@ public sealed class CompetitveMode_match : Behaviour
     /// <summary>The play button: the first run of the match is free; later runs need the entry gold.</summary>
     public void PlayGame()
     {
+        // A run with balls left (a rejoin mid-run) goes on free of charge while the clock runs.
+        if (socket is { RunBall: > 0 })
+        {
+            if (CMH?.IngameScore is { End: true } || (TimeOut(Left) && EndTime != default)) return;
+            FirstPaly = false;
+            StartRun();
+            return;
+        }
         if (FirstPaly && (socket?.PlayCount ?? 0) <= 0)
         {
             FirstPaly = false;
@@ -250,6 +258,7 @@ public sealed class CompetitveMode_match : Behaviour
             s.team = new();
             s.DeactiveActive = true;
             s.PlayCount = 0;
+            s.RunBall = s.RunChain = 0;
             s.SecLogin = false;
             s.MatchStarted = false;
             s.GroupId = "";

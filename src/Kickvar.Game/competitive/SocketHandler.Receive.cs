@@ -28,6 +28,17 @@ public sealed partial class SocketHandler
     public bool MatchStarted, startFetch, SecLogin;
     public bool FriendFlag, InvitedFlag, FetchFlag, staringFlag, startedFlag, EndedFlag, VicToryFlag, DefeatFlag, HaveTime,
         playingFlag, CanceledFlag, notreadyError, fullerror, notfounderror, unknownerror, DeactiveError;
+    /// <summary>The match this client was in is no longer the player's (it ended while the socket was away).</summary>
+    public bool MatchGoneFlag;
+    // Connected again while in a room: the new session is not subscribed to it yet.
+    private bool _roomUnsubscribed;
+    /// <summary>The player's run as the server has it: balls left (0 between runs) and the stadiums beaten in it. A
+    /// run's position in the stadium chain is the number of its victories, so a run with balls left goes on at
+    /// stadium <see cref="RunChain"/> (cycled) of the match's list.</summary>
+    public int RunBall, RunChain;
+
+    /// <summary>Index in <see cref="comptitiveStadiums"/> of the stadium the next shot of the player's run is at.</summary>
+    public int RunStadiumIndex => RunBall > 0 && comptitiveStadiums.Count > 0 ? RunChain % comptitiveStadiums.Count : 0;
 
     /// <summary>One complete frame as text.</summary>
     public void Receive(string text)
@@ -43,6 +54,10 @@ public sealed partial class SocketHandler
             {
                 case "CONNECTED":
                     username = frame.Header("user-name") ?? "";
+                    // A new session holds none of the old one's subscriptions.
+                    RECEIPT2 = RECEIPT3 = FreindRECEIPT = RECEIPTMatch = "";
+                    _roomUnsubscribed = roomId.Length > 0;
+                    Reconnected();
                     Subscribe();
                     error();
                     break;
@@ -160,9 +175,16 @@ public sealed partial class SocketHandler
                 startedFlag = true;
                 break;
             case "Playing":
-                retriesBall = JsonRead.Int(Need(Need(b, "player"), "ball"));
+            {
+                var p = Need(b, "player");
+                retriesBall = JsonRead.Int(Need(p, "ball"));
+                RunBall = retriesBall;
+                // A run asked for again is the same run, further on: its score so far says where.
+                RunChain = JsonRead.Has(p, "curScore") ? JsonRead.Int(p, "curScore") : 0;
+                Curscore = RunChain;
                 playingFlag = true;
                 break;
+            }
             case "Victory":
             {
                 var p = Need(b, "player");
@@ -170,12 +192,13 @@ public sealed partial class SocketHandler
                 int cur = JsonRead.Int(Need(p, "curScore")), max = JsonRead.Int(Need(p, "maxScore"));
                 if (Member(id) is { } m) { m.score = cur; m.MaxScore = max; }
                 ActiveScoreUserId = id;
-                if (id == username) { MaxScore = max; Curscore = cur; }
+                if (id == username) { MaxScore = max; Curscore = cur; RunChain = cur; }
                 VicToryFlag = true;
                 break;
             }
             case "Defeat":
                 retriesBall = JsonRead.Int(Need(Need(b, "player"), "ball"));
+                RunBall = retriesBall;
                 DefeatFlag = true;
                 break;
             case "Ended":
@@ -244,12 +267,15 @@ public sealed partial class SocketHandler
             if (t.admin && t.userid != username) captitanFlag = false;
             if (t.userid == username)
             {
-                MaxScore = 0; Curscore = 0;
+                // Room details carry no scores; inside a match the match's scores stand.
+                if (!MatchStarted) { MaxScore = 0; Curscore = 0; }
                 if (JsonRead.Has(p, "plays")) PlayCount = JsonRead.Int(p, "plays");
             }
             list.Add(t);
         }
-        team = list;
+        // Inside a match `team` is the match's own team (with its scores and computer players); the room's players
+        // must not take its place, or the team's best scores read 0 until the next match details.
+        if (!MatchStarted) team = list;
         FetchFlag = true;
     }
 
@@ -301,7 +327,11 @@ public sealed partial class SocketHandler
                     Bot = JsonRead.Has(e, "bot") && JsonRead.Bool(e, "bot"),
                 };
                 (index == MyTeamIndex ? mine : others).Add(t);
-                if (t.userid == username) { MaxScore = t.MaxScore; Curscore = t.score; }
+                if (t.userid == username)
+                {
+                    MaxScore = t.MaxScore; Curscore = t.score;
+                    if (JsonRead.Has(e, "ball")) { RunBall = JsonRead.Int(e, "ball"); RunChain = t.score; }
+                }
             }
         team = mine;
         Otherteam = others;
@@ -318,6 +348,20 @@ public sealed partial class SocketHandler
 
     private void Rewards(JsonNode? teams)
     {
+        // The final scores first: the result is read from the server's numbers, whatever this client saw of the match.
+        for (int k = 0; k < 2; k++)
+        {
+            var players = JsonRead.At(teams, k);
+            for (int i = 0; i < JsonRead.Count(players); i++)
+            {
+                var e = JsonRead.At(players, i);
+                if (!JsonRead.Has(e, "user") || Member(JsonRead.Text(Need(Need(e, "user"), "id"))) is not { } m) continue;
+                var id = m.userid;
+                if (JsonRead.Has(e, "maxScore")) m.MaxScore = JsonRead.Int(e, "maxScore");
+                if (JsonRead.Has(e, "curScore")) m.score = JsonRead.Int(e, "curScore");
+                if (id == username) { MaxScore = m.MaxScore; Curscore = m.score; }
+            }
+        }
         var side = JsonRead.At(teams, MyTeamIndex);
         for (int i = 0; i < JsonRead.Count(side); i++)
         {
@@ -346,10 +390,22 @@ public sealed partial class SocketHandler
             eventSub(); eventSub2(); subMatch(); FriendSub(); present(); fetch(); fetchMatch();
             return;
         }
+        if (MatchStarted)
+        {
+            // The match ended while the socket was away: back to the room screen, which asks again.
+            MatchGoneFlag = true;
+            return;
+        }
         if (!JsonRead.Has(b, "roomId")) { SendCreate(); return; }
         var room = JsonRead.Text(b, "roomId");
         World.Log.Write("roomId: " + room);
-        if (room == roomId) { present(); fetch(); return; }
+        if (room == roomId)
+        {
+            // Connected again to the same room: the new session subscribes to it first.
+            if (_roomUnsubscribed) { eventSub(); eventSub2(); FriendSub(); }
+            present(); fetch();
+            return;
+        }
         if (roomId.Length > 0) { UnSubEvent(); UnSubEvent2(); }
         roomId = room;
         eventSub(); eventSub2(); FriendSub(); present(); fetch();

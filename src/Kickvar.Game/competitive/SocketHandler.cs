@@ -42,7 +42,7 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
     private readonly ConcurrentQueue<Incoming> _incoming = new();
     private bool _started;
 
-    private readonly record struct Incoming(StompFrame? Frame, bool Opened, bool? ProbeAlive);
+    private readonly record struct Incoming(StompFrame? Frame, bool Opened, bool? ProbeAlive, bool Closed = false, int Link = 0);
 
     public bool IsConnected => websocket.IsOpen;
 
@@ -71,36 +71,57 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
         if (Address is null) return;
         var ready = Platform.Of(World).ServerReady;
         var address = Address;
+        var link = NewLink();
+        if (ready.IsCompletedSuccessfully) { websocket.Connect(address, link); return; }
         // The embedded server may still be starting; the socket waits for it like a request does.
-        ready.ContinueWith(t => { if (t.IsCompletedSuccessfully) websocket.Connect(address, this); else OnClose(); }, TaskScheduler.Default);
+        ready.ContinueWith(t => { if (t.IsCompletedSuccessfully) websocket.Connect(address, link); else link.OnClose(); }, TaskScheduler.Default);
     }
 
-    /// <summary>The connectivity watcher connects the same socket again once the network is back.</summary>
+    /// <summary>Connects the same socket again if it is neither open nor on its way (the connectivity watcher, once
+    /// the network is back, and the reconnection after the server closed the socket).</summary>
     public void Reconnect()
     {
-        if (!websocket.IsOpen) Connect();
+        if (!websocket.IsOpen && !_connecting) Connect();
     }
 
-    public void Close() => websocket.Close();
+    /// <summary>A close of our own (scene exit, quit, background, no network): nothing reconnects by itself.</summary>
+    public void Close()
+    {
+        _closedByUs = true;
+        _connecting = false;
+        CancelReconnect();
+        websocket.Close();
+    }
 
     // ---- transport events (transport threads) ----
-    void ISocketEvents.OnOpen() => _incoming.Enqueue(new Incoming(null, true, null));
+    void ISocketEvents.OnOpen() => Opened(_link);
+    void ISocketEvents.OnMessage(ReadOnlySpan<byte> data) => Received(_link, data);
+    void ISocketEvents.OnError(string error) => World.Log.Write("Error! " + error);
+    void ISocketEvents.OnClose() => Closed(_link);
 
-    void ISocketEvents.OnMessage(ReadOnlySpan<byte> data)
+    private void Opened(int link) => _incoming.Enqueue(new Incoming(null, true, null, Link: link));
+
+    private void Received(int link, ReadOnlySpan<byte> data)
     {
         List<StompFrame> frames;
-        lock (serializer) frames = serializer.Feed(data);
-        foreach (var f in frames) _incoming.Enqueue(new Incoming(f, false, null));
+        lock (serializer)
+        {
+            if (link != Volatile.Read(ref _link)) return; // a frame of a connection given up already
+            frames = serializer.Feed(data);
+        }
+        foreach (var f in frames) _incoming.Enqueue(new Incoming(f, false, null, Link: link));
     }
 
-    void ISocketEvents.OnError(string error) => World.Log.Write("Error! " + error);
-
-    public void OnClose() => World.Log.Write("Connection closed!");
+    private void Closed(int link)
+    {
+        World.Log.Write("Connection closed!");
+        _incoming.Enqueue(new Incoming(null, false, null, Closed: true, Link: link));
+    }
 
     /// <summary>Queues a frame received as text (for a test or a transport that reads text), for the main thread.</summary>
     public void EnqueueReceived(string frameText)
     {
-        if (StompSerializer.Read(frameText) is { } f) _incoming.Enqueue(new Incoming(f, false, null));
+        if (StompSerializer.Read(frameText) is { } f) _incoming.Enqueue(new Incoming(f, false, null, Link: _link));
     }
 
     public override void Update() => DispatchQueued();
@@ -110,8 +131,11 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
     {
         while (_incoming.TryDequeue(out var item))
         {
+            if (item.ProbeAlive is null && item.Link != _link) continue; // the events of an earlier connection
+            if (item.Closed) { SocketClosed(); continue; }
             if (item.Opened)
             {
+                _connecting = false;
                 ConnectionLive = true;
                 World.Log.Write("Connection open!");
                 stompconnect();
@@ -119,7 +143,7 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
             else if (item.ProbeAlive is { } alive)
             {
                 if (alive) { ConnectionLive = true; connectionLostNumber = 0; }
-                else { ConnectionLive = false; connectionLostNumber++; }
+                else { ConnectionLive = false; connectionLostNumber = LostCount(connectionLostNumber + 1); }
             }
             else if (item.Frame is { } frame)
             {
@@ -157,10 +181,10 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
     public override void OnApplicationQuit()
     {
         if (MatchId.Length == 0 && roomId.Length > 0) leave();
-        websocket.Close();
+        Close();
     }
 
-    public override void OnDestroy() => websocket.Close();
+    public override void OnDestroy() => Close();
 
     // ---- frames ----
     public static string NewId() => Guid.NewGuid().ToString("D");
@@ -202,6 +226,7 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
 
     public void eventSub()
     {
+        _roomUnsubscribed = false;
         RECEIPT2 = SubscribeTo("/topic/rooms/" + roomId + "/event");
         if (PickedStadiumId.Length > 0) SelectStadium(PickedStadiumId);
     }

@@ -81,6 +81,9 @@ public sealed class StompSerializer
         return TryRead(bytes, bytes.Length, ref at, out var frame) ? frame : null;
     }
 
+    /// <summary>Forgets a partial frame (a new connection starts a new stream).</summary>
+    public void Reset() => _buffer.Clear();
+
     /// <summary>Adds received bytes and returns every frame they complete, in order.</summary>
     public List<StompFrame> Feed(ReadOnlySpan<byte> data)
     {

@@ -66,6 +66,7 @@ public sealed class WebsocktResposeAction : Behaviour
                 s.team = new();
                 s.comptitiveStadiums = new();
                 s.PlayCount = 0;
+                s.RunBall = s.RunChain = 0;
                 s.SecLogin = false;
                 s.MatchStarted = false;
                 s.GroupId = "";
@@ -98,6 +99,12 @@ public sealed class WebsocktResposeAction : Behaviour
         }
         if (Take(ref s.EndedFlag))
         {
+            // The teams as the server ended them, so the result reads the final scores.
+            foreach (var m in new[] { menu.Match, menu.MatchDetails })
+            {
+                m?.setMysteam();
+                m?.setOtherteam();
+            }
             menu.OpenUI_CompetitiveModePlayerResult();
             menu.Net?.CompetitiveResult();
             Invoke(() => menu.Net?.GetUserInfo(), 0.2f);
@@ -107,6 +114,8 @@ public sealed class WebsocktResposeAction : Behaviour
         {
             menu.ShowLoading(false);
             chain?.SetTryCount(s.retriesBall);
+            // A run that goes on stands where the server has it.
+            chain?.GoOnAt(s.RunStadiumIndex);
             menu.PlayGame();
         }
         if (Take(ref s.DefeatFlag)) chain?.SetTryCount(s.retriesBall);
@@ -116,6 +125,11 @@ public sealed class WebsocktResposeAction : Behaviour
         if (Take(ref s.fullerror)) { menu.OpenUI_TeamFullError(); menu.ShowLoading(false); }
         if (Take(ref s.CanceledFlag)) { menu.OpenUI_CompetitiveMode_Entrance(); menu.ShowLoading(false); s.fetch(); }
         if (Take(ref s.DeactiveError)) menu.OpenUI_CompetitiveModeNotActive();
+        if (Take(ref s.MatchGoneFlag))
+        {
+            menu.ShowLoading(false);
+            if (menu.Match is { } gone) gone.ReloadScene();
+        }
 
         if (!s.ConnectionLive)
         {

@@ -1,0 +1,138 @@
+using System.Text.Json.Nodes;
+using Kickvar.Engine;
+using Kickvar.Game.Tests.Scenes;
+
+namespace Kickvar.Game.Tests.Competitive;
+
+/// <summary>
+/// The competitive scene rejoining a running match through "Status" on a kept socket: the run goes on at the stadium
+/// the server has the player at, and the team scores (shown in the match panel and in the results) are the server's
+/// even when room details arrive after the match details.
+/// </summary>
+public sealed class RejoinTests
+{
+    private const string Me = SocketRig.Me, Friend = SocketRig.Friend, Room = SocketRig.Room, Match = SocketRig.Match;
+
+    private static string RoomDetails() =>
+        "{\"event\":\"Provided\",\"prizeBall\":[3,5,8],\"prizeGold\":[150,450,1200],\"entryGold\":[50,150,400],\"prizeGrail\":[1,2,3],"
+        + "\"retriesBall\":3,\"room\":{\"id\":\"" + Room + "\",\"players\":["
+        + "{\"user\":{\"id\":\"" + Me + "\",\"name\":\"me\",\"avatar\":null},\"inRoom\":true,\"online\":true,\"admin\":true,\"plays\":1},"
+        + "{\"user\":{\"id\":\"" + Friend + "\",\"name\":\"friend\",\"avatar\":null},\"inRoom\":true,\"online\":true,\"admin\":false,\"plays\":1}]}}";
+
+    private static string Player(string id, int cur, int max, int ball, bool bot = false) =>
+        "{\"user\":{\"id\":\"" + id + "\",\"name\":\"" + (bot ? "Corvena" : id[..2]) + "\",\"avatar\":null},\"curScore\":" + cur + ",\"maxScore\":" + max
+        + ",\"admin\":false,\"bot\":" + (bot ? "true" : "false") + ",\"plays\":1,\"ball\":" + ball + "}";
+
+    private static string Stadium(int i) =>
+        "{\"id\":\"s" + i + "\",\"name\":\"S" + i + "\",\"ground\":\"255\",\"stand\":\"\",\"win\":0,\"loss\":0,\"user\":{\"id\":\"owner" + i + "\",\"name\":\"o\",\"tag\":1},\"obstacles\":[]}";
+
+    private static string Teams(int myCur, int myMax, int myBall, int friendMax) =>
+        "[[" + Player(Me, myCur, myMax, myBall) + "," + Player(Friend, 0, friendMax, 0) + "," + Player("bot-own", 1, 2, 3, bot: true) + "],["
+        + Player("bot-a", 0, 4, 2, bot: true) + "," + Player("bot-b", 0, 1, 2, bot: true) + "]]";
+
+    private static string MatchDetails(int myCur, int myMax, int myBall) =>
+        "{\"event\":\"Provided\",\"match\":{\"id\":\"" + Match + "\",\"type\":0,\"end\":\"" + DateTime.UtcNow.AddMinutes(5).ToString("o")
+        + "\",\"stadiums\":[" + Stadium(0) + "," + Stadium(1) + "," + Stadium(2) + "],\"teams\":" + Teams(myCur, myMax, myBall, 3) + ",\"scores\":[0,0]}}";
+
+    private sealed class Rig : IDisposable
+    {
+        public SceneRig Scene { get; } = new();
+        public RecordingTransport Transport { get; } = new();
+        public SocketHandler Socket { get; }
+        public CompetitiveMenuHandler Menu => World.Find(CompetitiveMenuHandler.CanvasName)!.GetComponent<CompetitiveMenuHandler>()!;
+        public CompetitiveHandler Chain => World.Find("GameManager")!.GetComponent<CompetitiveHandler>()!;
+        public World World => Scene.World;
+
+        public Rig()
+        {
+            World.Preferences.SetString(PrefKeys.CompetitiveSatdium, "own");
+            World.Preferences.SetInt(PrefKeys.EnteranceTutrials, 1);
+            World.Preferences.SetInt(PrefKeys.MatchTutrials, 1);
+            Scene.User.Gold = 1000;
+            // A socket kept from before, as the match panel's reload keeps it.
+            var go = CompetitiveModeScene.CreateSocket();
+            Socket = go.GetComponent<SocketHandler>()!;
+            Socket.ConnectAtStart = false;
+            Socket.websocket = Transport;
+            Scene.Host.Step();
+            Socket.Receive(SocketRig.Frame("CONNECTED", "", ("version", "1.2"), ("user-name", Me)));
+            Scene.Open(CompetitiveModeScene.Name);
+            Scene.Host.RunSeconds(1.5f);
+            Assert.Contains("SEND /topic/rooms/status", Lines());
+        }
+
+        public void Message(string body)
+        {
+            Socket.Receive(SocketRig.Frame("MESSAGE", body, ("subscription", "s"), ("destination", "/x"), ("message-id", "1")));
+            Scene.Host.Run(3);
+        }
+
+        public List<StompFrame> Sent()
+        {
+            var list = new List<StompFrame>();
+            while (Transport.Sent.TryDequeue(out var t)) list.Add(StompSerializer.Read(t)!);
+            return list;
+        }
+
+        public List<string> Lines() => Sent().Select(f => f.Command + " " + f.Header("destination")).ToList();
+
+        public void Dispose() => Scene.Dispose();
+    }
+
+    [Theory]
+    // balls and score of the player's run in the details, score in the answer to "play", the stadium of his next goal
+    [InlineData(2, 1, 1, "s1")]   // a run that goes on stands at its second stadium
+    [InlineData(2, 4, 4, "s1")]   // four goals into three stadiums: the chain has cycled
+    [InlineData(0, 2, 0, "s0")]   // between runs: a new run begins at the first
+    [InlineData(0, 0, 2, "s2")]   // the answer to "play" knows better than the details
+    public void A_rejoined_run_goes_on_at_the_servers_stadium(int ball, int cur, int playingCur, string expected)
+    {
+        using var rig = new Rig();
+        rig.Message("{\"event\":\"Status\",\"matchId\":\"" + Match + "\",\"roomId\":\"" + Room + "\"}");
+        rig.Message(RoomDetails());
+        rig.Message(MatchDetails(cur, 5, ball));
+        rig.Scene.Host.Run(5);
+        Assert.True(CompetitiveMenuHandler.Shown(rig.Menu.UI_CompetitiveMode_Match), "the rejoin did not reach the match panel");
+        rig.Sent();
+
+        rig.Menu.Match!.PlayGame();
+        rig.Scene.Host.Step();
+        Assert.Contains("SEND /topic/matches/" + Match + "/play", rig.Lines());
+        rig.Message("{\"event\":\"Playing\",\"player\":{\"user\":{\"id\":\"" + Me + "\"},\"ball\":" + Math.Max(ball, 3) + ",\"curScore\":" + playingCur + ",\"maxScore\":5,\"plays\":2}}");
+        Assert.True(CompetitiveMenuHandler.Shown(rig.Menu.UI_CompetitiveMode_IngameScore), "the run did not start");
+        Assert.Equal(playingCur, rig.Socket.Curscore);
+
+        rig.Chain.Victori();
+        var victory = rig.Sent().Single(f => f.Header("destination") == "/topic/matches/" + Match + "/victory");
+        Assert.Equal(expected, JsonNode.Parse(victory.Body)!["stadiumId"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void After_a_rejoin_the_team_scores_are_the_servers_in_the_match_panel_and_the_results()
+    {
+        using var rig = new Rig();
+        rig.Message("{\"event\":\"Status\",\"matchId\":\"" + Match + "\",\"roomId\":\"" + Room + "\"}");
+        rig.Message(MatchDetails(1, 5, 0));
+        // The room's details come after the match's (they carry no scores).
+        rig.Message(RoomDetails());
+        rig.Scene.Host.Run(5);
+        var match = rig.Menu.Match!;
+        match.setMysteam();
+        Assert.Equal(5 + 3 + 2, match.OwnteamScore);
+        Assert.Equal(5, rig.Socket.MaxScore);
+
+        // The end: the server's final numbers (the friend scored meanwhile; no "Victory" reached this client).
+        rig.Message("{\"event\":\"Ended\",\"match\":{\"id\":\"" + Match + "\",\"type\":0,\"end\":null,\"teams\":"
+            + Teams(0, 6, 0, 4).Replace("\"ball\":", "\"prizeBall\":2,\"prizeGold\":10,\"prizeGrail\":1,\"ball\":") + ",\"scores\":[12,5]}}");
+        Assert.True(CompetitiveMenuHandler.Shown(rig.Menu.UI_CompetitiveModePlayerResult));
+        Assert.Equal((12, 5), (match.OwnteamScore, match.EnemyTriesScore));
+        Assert.True(rig.Menu.RtlTextWin!.gameObject.activeSelf);
+        rig.Menu.EndPanelOk();
+        rig.Menu.OpenUI_CompetitiveMode_Results();
+        rig.Scene.Host.Step();
+        var results = rig.Menu.UI_CompetitiveMode_Results!.GetComponent<UI_CompetitiveMode_Results>()!;
+        Assert.Equal(["6", "4", "2"], results.Items.Select(i => i.TextPlayerScore!.text));
+        Assert.All(results.Items, i => Assert.Equal("12", i.TextTeamScore!.text));
+        Assert.Equal("30", results.TextNumberCoin!.text);
+    }
+}
