@@ -64,6 +64,28 @@ public sealed class UiKitTests
         Assert.Equal(style.Height, pricedCard.Rect().size.Y, 1);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void APlainCardWithAColumnOfButtons_ShrinksOnlyToWhereItsTopButtonClearsTheText(int count)
+    {
+        using var host = new HeadlessHost();
+        host.World.MakeCurrent();
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var style = HomeSceneUi.Style with { Height = 700 };
+        var panel = UiKit.CardPanel(canvas.transform, "Modes", "title", "یک خط کوتاه", style, Palette.Dim, out var card);
+        UiKit.CardButtons(card, style, Enumerable.Range(0, count).Select(i => ("b" + i, Palette.Green, (Action)(() => { }))).ToArray());
+        panel.SetActive(true);
+        host.Step();
+        var body = card.transform.Find("Body")!.gameObject.GetComponent<Text>()!;
+        var r = body.rectTransform.canvasRect;
+        float textBottom = r.y + (r.height + body.preferredHeight) / 2f;
+        var top = card.transform.Find("b0")!.gameObject.Rect().canvasRect;
+        // The column's top button stays below the text, and the title band, rather than over them.
+        Assert.True(top.y >= textBottom + CardFit.Gap - 1f, $"top button at {top.y}, text ends at {textBottom}");
+        Assert.True(top.y >= card.Rect().canvasRect.y + style.TitleBand);
+    }
+
     [Fact]
     public void AList_StacksItsRows_AndGrowsWithThem()
     {
