@@ -6,8 +6,7 @@ using static Kickvar.Game.UiKit;
 
 namespace Kickvar.Game;
 
-// The panels of the home interface. Panels of features still to come (friends, leaderboards, gifts) are not built:
-// their openers show "coming soon".
+// The panels of the home interface.
 public static partial class HomeSceneUi
 {
     private static void Panels(Transform root, HomeSecneMenuManager m, HomeHandler hh)
@@ -112,7 +111,7 @@ public static partial class HomeSceneUi
 
         m.UI_PlayModes = Panel(root, "UI_PlayModes", Texts.Get("home.UI_PlayModes.title"), Texts.Get("home.UI_PlayModes.body"), out var modes, 700);
         Buttons(modes, (Texts.Get("home.UI_PlayModes.button"), Green, () => { m.Backbtn(); m.OpenGameScene(); }), (Texts.Get("home.UI_PlayModes.button2"), Red, m.OpenCompotitiveMode),
-            (Texts.Get("home.UI_PlayModes.otherStadiums"), Blue, m.OpenUI_ComingSoon), (Texts.Get("home.button.close"), Grey, m.Backbtn));
+            (Texts.Get("home.UI_PlayModes.otherStadiums"), Blue, () => m.Board?.BestStudiumLeaderboardBtn()), (Texts.Get("home.button.close"), Grey, m.Backbtn));
 
         m.UI_CompetitiveModeLevelError = Message(root, m, "UI_CompetitiveModeLevelError", Texts.Get("home.UI_CompetitiveModeLevelError.title"), Texts.Get("home.UI_CompetitiveModeLevelError.body"));
         m.UI_CompetitiveModeNoStadium = Message(root, m, "UI_CompetitiveModeNoStadium", Texts.Get("home.UI_CompetitiveModeNoStadium.title"), Texts.Get("home.UI_CompetitiveModeNoStadium.body"));
