@@ -186,6 +186,10 @@ public static partial class HomeSceneUi
         var c = card.transform;
         var list = UIObject.CreateScrollView("List", c, new Vector2(0, stadium ? -50 : 40), new Vector2(620, stadium ? 860 : 700), new Color(0f, 0f, 0f, 0.2f));
         list.onValueChanged.AddListener(_ => scrolled());
+        // A board nobody has reached yet says so instead of showing an empty frame.
+        var empty = UIObject.CreateText(LeaderBoard.EmptyNoteName, c, Texts.Get("social.BoardEmpty.text"), 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, stadium ? 100 : 190), new Vector2(560, 100));
+        empty.horizontalOverflow = HorizontalWrapMode.Wrap;
+        empty.gameObject.SetActive(false);
         content = list.content;
         scroll = list;
         row = BoardRow(stadium, own: false);

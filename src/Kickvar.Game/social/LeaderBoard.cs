@@ -30,6 +30,9 @@ public sealed class LeaderBoard : Behaviour
     public Text? PlayerName;
     public Avatar? Avatar;
 
+    /// <summary>The note on a board's card shown while the board has no rows.</summary>
+    public const string EmptyNoteName = "EmptyText";
+
     /// <summary>Height of one row; the content is that many rows tall plus room for the last one to clear the edge.</summary>
     public const float RowHeight = 150f;
     /// <summary>Rows drawn per batch.</summary>
@@ -168,6 +171,7 @@ public sealed class LeaderBoard : Behaviour
         if (scroll is not null) scroll.verticalNormalizedPosition = 1f;
         own?.gameObject.SetActive(count > 0);
         if (count > 0) FillOwnRank(k);
+        if (k != Kind.Search && scroll?.transform.parent?.Find(EmptyNoteName) is { } note) note.gameObject.SetActive(count == 0);
     }
 
     private void Scrolled(Kind k)

@@ -281,6 +281,21 @@ public class SocialCallTests
         Assert.Equal(("0", "0"), (own.Rank!.text, own.ScoreNumber!.text));
     }
 
+    [Theory]
+    [InlineData("[]", true)]
+    [InlineData("""[["u3",null,"P","s3","St3",3]]""", false)]
+    public void StadiumBoard_WithoutRows_SaysSoOnItsCard(string rows, bool note)
+    {
+        using var rig = Home(s => s.On("GET api/leaderboard/stadium", 200, rows));
+        var lb = rig.Menu.LeaderBoard!.GetComponent<LeaderBoard>()!;
+        lb.BestStudiumLeaderboardBtn();
+        rig.Settle();
+        Assert.True(rig.Shown(rig.Menu.UI_StadiumLeaderboard_BestStadiums));
+        var empty = rig.Menu.UI_StadiumLeaderboard_BestStadiums!.transform.GetChild(0).Find(LeaderBoard.EmptyNoteName)!.gameObject;
+        Assert.Equal(note, empty.activeSelf);
+        Assert.Equal(note ? 0 : 1, lb.BestStadiumListLeaderBoardParent!.childCount);
+    }
+
     [Fact]
     public void Board_HouseAndArchiveRowsShowTheirOwnPictures_WhateverAvatarTheyCarry()
     {
