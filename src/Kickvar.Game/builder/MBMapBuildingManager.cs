@@ -331,6 +331,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
                 if (oc.GetComponent<Rigidbody>() is { } body) body.isKinematic = true;
             }
         GoalArea?.SetActive(false);
+        Parent?.transform.parent?.GetComponent<StadiumInfo>()?.SetName(Record.StadiumName.Length > 0 ? Record.StadiumName : StadiumName);
         PlayMode = true;
         if (JustShowMap) BSMM?.UI_ReturnHome?.SetActive(false);
         else BSMM?.MainPanel?.SetActive(false);

@@ -33,6 +33,9 @@ public static class BuildScene
         foreach (var g in info.Ground) g.gameObject.layer = object_controller.PitchLayer;
         // The lid over the pitch would stand between the builder's camera and every obstacle it picks.
         if (stadium.transform.Find(GameSceneStadium.LidName) is { } lid) GameObject.Destroy(lid.gameObject);
+        // The board at the start end carries a season's stadium number; here it says the run is a test (the
+        // stadium's name goes under it when test play starts).
+        info.SetLevel(Texts.Get("build.Play.text"));
 
         // Both arms of the box trigger under one object, switched on and off with test play.
         var box = Child("BoxTriggers", stadium.transform);

@@ -44,6 +44,19 @@ public sealed class BuildFlowTests
         Assert.Equal(before, f.Server.Requests.Count);
     }
 
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("Azadi", "Azadi")]
+    public void TestPlay_TheBoardAtTheStartEndSaysTestPlay_AndCarriesTheStadiumsName(string name, string shown)
+    {
+        using var f = new BuilderSceneFixture(name: name).Start();
+        f.Menu.Play();
+        Assert.True(f.Builder.PlayMode);
+        var info = f.Builder.Parent!.transform.parent!.GetComponent<StadiumInfo>()!;
+        Assert.Equal(Texts.Get("build.Play.text"), info.Level!.text);
+        Assert.Equal(shown, info.Name!.text);
+    }
+
     [Fact]
     public void AShotThatComesToRestInTheTestRun_PutsTheBallBack_InsteadOfLeavingItDead()
     {
