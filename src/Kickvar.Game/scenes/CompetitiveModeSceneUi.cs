@@ -94,6 +94,7 @@ public static class CompetitiveModeSceneUi
         m.TextCreatorTag = Label("TextCreatorTag", t, Texts.Get("competitive.TextCreatorTag.text"), 20, Pale, new Vector2(150, -40), new Vector2(120, 30), TextAnchor.MiddleRight);
         m.CreatorTag = Label("CreatorTag", t, "", 20, Pale, new Vector2(20, -40), new Vector2(140, 30), TextAnchor.MiddleRight);
         m.CreatorTag.baseDirection = TextDirection.LeftToRight;
+        m.PlayerName.digitShape = m.StadiumName.digitShape = m.CreatorTag.digitShape = DigitShape.Latin;
         m.TextCorvena = Label("TextCorvena", t, Texts.Get("competitive.TextCorvena.text"), 20, Accent, new Vector2(60, -40), new Vector2(300, 30), TextAnchor.MiddleRight);
         m.TextArchive = Label("TextArchive", t, Texts.Get("competitive.TextArchive.text"), 20, Pale, new Vector2(60, -40), new Vector2(300, 30), TextAnchor.MiddleRight);
         Label("DiffLabel", t, Texts.Get("competitive.DiffLabel.text"), 20, Pale, new Vector2(-170, 25), new Vector2(100, 30));

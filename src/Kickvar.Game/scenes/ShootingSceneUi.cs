@@ -36,6 +36,8 @@ public static class ShootingSceneUi
         m.TextCreatorTag = FitLine(UIObject.CreateText("TextCreatorTag", t, texts.CreatorTag, 22, Pale, TextAnchor.MiddleRight, new Vector2(right - 65, -40), new Vector2(130, 32)));
         m.CreatorTag = FitLine(UIObject.CreateText("CreatorTag", t, "", 22, Pale, TextAnchor.MiddleRight, new Vector2(cx - 65, -40), new Vector2(w - 140, 32)));
         m.CreatorTag.baseDirection = TextDirection.LeftToRight;
+        // The creator's code is typed to find him, and names keep the digits their players typed, as on every board.
+        m.PlayerName.digitShape = m.StadiumName.digitShape = m.CreatorTag.digitShape = DigitShape.Latin;
         m.TextCorvena = FitLine(UIObject.CreateText("TextCorvena", t, texts.Corvena, 22, Accent, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
         m.TextArchive = FitLine(UIObject.CreateText("TextArchive", t, texts.Archive, 22, Pale, TextAnchor.MiddleRight, new Vector2(cx, -40), new Vector2(w, 32)));
         UIObject.CreateText("DiffLabel", t, texts.Difficulty, 22, Pale, TextAnchor.MiddleCenter, new Vector2(-180, 30), new Vector2(120, 36));
