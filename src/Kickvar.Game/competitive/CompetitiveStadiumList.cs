@@ -13,7 +13,14 @@ public sealed class CompetitiveStadiumList : Behaviour
     public void SetList()
     {
         if (List is null) return;
-        for (int i = List.transform.childCount - 1; i >= 0; i--) Destroy(List.transform.GetChild(i).gameObject);
+        // Old rows leave the list at once (they are destroyed at the frame's end): each new row is placed by the
+        // number of rows already in the list.
+        for (int i = List.transform.childCount - 1; i >= 0; i--)
+        {
+            var old = List.transform.GetChild(i).gameObject;
+            old.transform.SetParent(null, false);
+            Destroy(old);
+        }
         var slots = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<StadiumsInfo>()?.StadiumList ?? new();
         var mine = slots.Select((s, i) => (s, i)).Where(p => p.s.StadiumName.Length > 0 && p.s.approve).ToList();
         List.sizeDelta = new System.Numerics.Vector2(List.sizeDelta.X, 150 * mine.Count + 500);

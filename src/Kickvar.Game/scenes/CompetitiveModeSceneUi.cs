@@ -238,12 +238,15 @@ public static class CompetitiveModeSceneUi
         var panel = Screen(root, "UI_CompetitiveMode_PickStadium", Texts.Get("competitive.UI_CompetitiveMode_PickStadium.text"));
         m.UI_CompetitiveMode_PickStadium = panel;
         var list = panel.AddComponent<CompetitiveStadiumList>();
-        var holder = Group("List", panel.transform, new Vector2(0, 0), new Vector2(660, 500));
+        // The list hangs from under the title: it grows downwards with its rows, and each row is placed from its top.
+        var holder = Group("List", panel.transform, Vector2.Zero, new Vector2(660, 500));
+        holder.Rect().pivot = new Vector2(0.5f, 1f);
+        holder.Rect().anchoredPosition = new Vector2(0, 490);
         list.List = holder.Rect();
         list.StadiumElementPrefab = parent =>
         {
             int i = parent.childCount;
-            var row = Rounded("StadiumElement", parent, new Vector2(0, 380 - 140 * i), new Vector2(640, 120), Card, 26, raycast: true).gameObject;
+            var row = Rounded("StadiumElement", parent, new Vector2(0, -70 - 140 * i), new Vector2(640, 120), Card, 26, raycast: true).gameObject;
             row.Rect().anchorMin = row.Rect().anchorMax = new Vector2(0.5f, 1f);
             var h = row.AddComponent<StadiumElementHandler>();
             h.StadiumName = Label("StadiumName", row.transform, "", 32, Color.white, new Vector2(120, 15), new Vector2(360, 44), TextAnchor.MiddleRight);

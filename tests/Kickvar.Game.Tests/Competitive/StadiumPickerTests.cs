@@ -1,0 +1,36 @@
+using Kickvar.Engine;
+using Kickvar.Engine.UI;
+using Kickvar.Game.Tests.Scenes;
+
+namespace Kickvar.Game.Tests.Competitive;
+
+/// <summary>The competitive stadium picker as the player sees it: every row of his stadiums on the screen, between the title and the back button.</summary>
+public sealed class StadiumPickerTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(StadiumsInfo.SlotCount)]
+    public void EveryApprovedStadium_HasItsRowOnScreen_UnderTheTitle_AboveTheBackButton(int count)
+    {
+        using var rig = new SceneRig();
+        var slots = rig.Manager.GetComponent<StadiumsInfo>()!;
+        for (int i = 0; i < count; i++)
+        {
+            slots.StadiumList[i].Id = $"5eed00000000000000000a0{i}";
+            slots.StadiumList[i].StadiumName = "Stadium " + i;
+            slots.StadiumList[i].approve = true;
+        }
+        var menu = (CompetitiveMenuHandler)rig.Open(CompetitiveModeScene.Name);
+        menu.OpenUI_CompetitiveMode_PickStadium();
+        var panel = menu.UI_CompetitiveMode_PickStadium!;
+        panel.GetComponentInParent<Canvas>()!.Paint(new NoPainter());
+        var rows = panel.GetComponentsInChildren<StadiumElementHandler>().Select(h => h.gameObject.Rect().canvasRect).ToList();
+        Assert.Equal(count, rows.Count);
+        Rect title = panel.transform.Find("Title")!.gameObject.Rect().canvasRect, back = panel.transform.Find("Back")!.gameObject.Rect().canvasRect;
+        Assert.All(rows, r =>
+        {
+            Assert.True(r.y >= title.y + title.height, $"row starts at {r.y}, above the foot of the title ({title.y + title.height})");
+            Assert.True(r.y + r.height <= back.y, $"row ends at {r.y + r.height}, the back button starts at {back.y}");
+        });
+    }
+}
