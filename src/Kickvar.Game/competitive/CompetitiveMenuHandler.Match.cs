@@ -100,6 +100,11 @@ public sealed partial class CompetitiveMenuHandler
         if (Avatar is null) return;
         if (house) Avatar.color = ShootingSceneMenu.HouseAvatar;
         else if (!bot) Avatar.color = avatar == "-1" ? ShootingSceneMenu.DefaultAvatar : ShootingSceneMenu.AvatarColour(avatar);
+        // The owner's picture in the disc: the house's own, a player's chosen one, else the default figure.
+        var view = Avatar.GetComponentInChildren<Kickvar.Game.Avatar>(includeInactive: true);
+        if (house) view?.setCorvenaAvatar();
+        else if (bot || avatar == "-1") view?.SetDefultAvatar();
+        else view?.setactiveAvatar(avatar);
     }
 
     public void OpenUI_CompetitiveModeRoundResult()

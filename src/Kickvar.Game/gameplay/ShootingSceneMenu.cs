@@ -196,7 +196,7 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
         SetShown(TextCorvena, house);
         if (Avatar is not null)
             Avatar.color = house ? HouseAvatar : archive ? ArchiveAvatar : avatar == "-1" ? DefaultAvatar : AvatarColour(avatar);
-        Avatar?.GetComponentInChildren<Kickvar.Game.Avatar>()?.ShowPlayer(playerId, avatar);
+        Avatar?.GetComponentInChildren<Kickvar.Game.Avatar>(includeInactive: true)?.ShowPlayer(playerId, avatar);
     }
 
     /// <summary>Whether the header shows the owner's code (an ordinary owner), which a shared text then carries.</summary>

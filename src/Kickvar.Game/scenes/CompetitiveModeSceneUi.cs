@@ -88,6 +88,7 @@ public static class CompetitiveModeSceneUi
         var header = Rounded("UI_CompetitiveModeShowDetails", root, new Vector2(0, 460), new Vector2(700, 130), Night.WithAlpha(0.8f), 28, raycast: true);
         var t = header.transform;
         var avatar = Rounded("Avatar", t, new Vector2(280, 0), new Vector2(100, 100), ShootingSceneMenu.DefaultAvatar, 50);
+        SocialUi.AvatarView(avatar.transform, Vector2.Zero, 92);
         m.Avatar = avatar;
         m.PlayerName = Label("PlayerName", t, "", 30, Color.white, new Vector2(60, 30), new Vector2(300, 40), TextAnchor.MiddleRight);
         m.StadiumName = Label("StadiumName", t, "", 26, Accent, new Vector2(60, -5), new Vector2(300, 36), TextAnchor.MiddleRight);

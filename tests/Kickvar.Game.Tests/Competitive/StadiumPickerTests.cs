@@ -4,7 +4,10 @@ using Kickvar.Game.Tests.Scenes;
 
 namespace Kickvar.Game.Tests.Competitive;
 
-/// <summary>The competitive stadium picker as the player sees it: every row of his stadiums on the screen, between the title and the back button.</summary>
+/// <summary>
+/// The competitive scene as the player sees it: every row of his stadiums in the picker on the screen, between the
+/// title and the back button; the owner's picture in the header of the stadium in play.
+/// </summary>
 public sealed class StadiumPickerTests
 {
     [Theory]
@@ -32,5 +35,20 @@ public sealed class StadiumPickerTests
             Assert.True(r.y >= title.y + title.height, $"row starts at {r.y}, above the foot of the title ({title.y + title.height})");
             Assert.True(r.y + r.height <= back.y, $"row ends at {r.y + r.height}, the back button starts at {back.y}");
         });
+    }
+
+    [Theory]
+    [InlineData(false, "P", "3", "ImageAvatar")]
+    [InlineData(false, "P", "-1", "ImageDefault")]
+    [InlineData(true, "Corvena", "-1", "Corvena")]
+    [InlineData(true, "bot", "-1", "ImageDefault")]
+    public void TheHeaderShowsTheOwnersPicture(bool bot, string name, string avatar, string shown)
+    {
+        using var rig = new SceneRig();
+        var menu = (CompetitiveMenuHandler)rig.Open(CompetitiveModeScene.Name);
+        menu.ChangeNames(bot, name, "S", avatar, "10", "ab1");
+        var view = menu.Avatar!.GetComponentInChildren<Avatar>(includeInactive: true)!;
+        var parts = new Dictionary<string, GameObject?> { ["ImageAvatar"] = view.ImageAvatar?.gameObject, ["ImageDefault"] = view.ImageDefault, ["Corvena"] = view.Corvena };
+        Assert.All(parts, p => Assert.Equal(p.Key == shown, p.Value!.activeSelf));
     }
 }
