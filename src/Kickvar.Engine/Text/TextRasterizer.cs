@@ -118,6 +118,9 @@ public static class TextRasterizer
             try
             {
                 var tb = Build(text, style);
+                // The block lays itself out when first measured; asked for a caret before that (a one-line field
+                // is never measured on the way here) it answers x 0 for every position.
+                _ = tb.MeasuredWidth;
                 int cp = CodePointIndex(text, Math.Clamp(index, 0, text.Length));
                 var ci = tb.GetCaretInfo(new CaretPosition(cp));
                 var r = ci.CaretRectangle;

@@ -25,6 +25,29 @@ public class TextTests
         Assert.True(X(pos, p1) > X(pos, l3));
     }
 
+    [Theory]
+    [InlineData(null)]      // a one-line field, laid out without a width
+    [InlineData(400f)]      // a wrapping field
+    public void The_caret_stands_after_the_last_character_typed_whichever_way_it_reads(float? width)
+    {
+        var field = Style with { MaxWidth = width };
+        float Caret(string t, int i) => TextRasterizer.CaretPosition(t, field, i).x;
+
+        // Latin in a right-to-left field (a code, a login): the caret moves right with every letter.
+        const string code = "reviewer";
+        float w = TextRasterizer.Measure(code, field).X;
+        Assert.True(Math.Abs(Caret(code, 0)) < 2f, $"before the first letter: {Caret(code, 0)}");
+        for (int i = 1; i <= code.Length; i++) Assert.True(Caret(code, i) > Caret(code, i - 1), $"caret at {i}: {Caret(code, i)}");
+        Assert.True(Math.Abs(Caret(code, code.Length) - w) < 2f, $"after the last letter: {Caret(code, code.Length)} of {w}");
+
+        // Persian: from the right edge leftwards (two joined letters may share one place).
+        const string word = "سلام";
+        float ww = TextRasterizer.Measure(word, field).X;
+        Assert.True(Math.Abs(Caret(word, 0) - ww) < 2f, $"before the first letter: {Caret(word, 0)} of {ww}");
+        for (int i = 1; i <= word.Length; i++) Assert.True(Caret(word, i) <= Caret(word, i - 1), $"caret at {i}: {Caret(word, i)}");
+        Assert.True(Math.Abs(Caret(word, word.Length)) < 2f, $"after the last letter: {Caret(word, word.Length)}");
+    }
+
     [Fact]
     public void Isolate_keeps_an_expression_in_written_order_inside_persian_text()
     {
