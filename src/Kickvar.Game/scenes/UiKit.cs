@@ -12,8 +12,8 @@ public static class Palette
 {
     /// <summary>Behind a panel: the scene darkened with a touch of night blue.</summary>
     public static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.6f);
-    /// <summary>The panels' cards.</summary>
-    public static readonly Color Card = new(0.1f, 0.14f, 0.26f, 0.97f);
+    /// <summary>The panels' cards: solid, so nothing of the scene or of a button under a card shows through its words.</summary>
+    public static readonly Color Card = new(0.1f, 0.14f, 0.26f, 1f);
     /// <summary>A faint lighter band on a card (its title bar).</summary>
     public static readonly Color CardLine = new(1f, 1f, 1f, 0.08f);
     /// <summary>Gold: titles, coins, highlights.</summary>
