@@ -258,7 +258,7 @@ public static class CompetitiveModeSceneUi
             Pill("Select", row.transform, new Vector2(-230, 0), new Vector2(150, 70), Texts.Get("competitive.Select.text"), Green, 28, h.SelectStadium);
             return row;
         };
-        Pill("Back", panel.transform, new Vector2(0, -570), new Vector2(240, 80), Texts.Get("competitive.Back.text"), Grey, 28, m.BackBtn);
+        Pill("Back", panel.transform, new Vector2(0, -552), new Vector2(240, 80), Texts.Get("competitive.Back.text"), Grey, 28, m.BackBtn);
     }
 
     private static void PickTeammate(CompetitiveMenuHandler m, Transform root)
@@ -283,7 +283,7 @@ public static class CompetitiveModeSceneUi
             Pill("Invite", row.transform, new Vector2(-220, 0), new Vector2(170, 70), Texts.Get("competitive.Invite.text"), Green, 28, () => handler.InviteFriend(id));
             return row;
         };
-        Pill("Back", panel.transform, new Vector2(0, -570), new Vector2(240, 80), Texts.Get("competitive.Back.text2"), Grey, 28, m.BackBtn);
+        Pill("Back", panel.transform, new Vector2(0, -552), new Vector2(240, 80), Texts.Get("competitive.Back.text2"), Grey, 28, m.BackBtn);
     }
 
     // ---------------- match ----------------
