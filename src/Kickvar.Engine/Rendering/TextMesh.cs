@@ -49,18 +49,7 @@ public sealed class TextMesh : Behaviour, IBillboard, IFadable
     private (string text, string shown)? _shownMemo;
 
     /// <summary>The text as drawn: in the digit style of the world unless the label has its own.</summary>
-    private string Shown
-    {
-        get
-        {
-            var shape = digitShape == DigitShape.Default ? TextOptions.Of(World).Digits : digitShape;
-            if (shape != DigitShape.Persian) return _text;
-            if (_shownMemo is { } m && ReferenceEquals(m.text, _text)) return m.shown;
-            var shown = RtlText.ToPersianNumerals(_text);
-            _shownMemo = (_text, shown);
-            return shown;
-        }
-    }
+    private string Shown => TextOptions.Shown(World, _text, digitShape, ref _shownMemo);
 
     /// <summary>The label's texture, rasterised on first use and again when text or style change.</summary>
     public Texture2D? BillboardTexture

@@ -24,6 +24,20 @@ public sealed class TextOptions
         if (o is null) world.SetService(o = new TextOptions());
         return o;
     }
+
+    /// <summary>
+    /// <paramref name="text"/> as a label of <paramref name="world"/> with its own <paramref name="shape"/> draws it;
+    /// <paramref name="memo"/> keeps the last conversion, so an unchanged text is converted once.
+    /// </summary>
+    internal static string Shown(World world, string text, DigitShape shape, ref (string text, string shown)? memo)
+    {
+        if (shape == DigitShape.Default) shape = Of(world).Digits;
+        if (shape != DigitShape.Persian) return text;
+        if (memo is { } m && ReferenceEquals(m.text, text)) return m.shown;
+        var shown = RtlText.ToPersianNumerals(text);
+        memo = (text, shown);
+        return shown;
+    }
 }
 
 public enum VerticalWrapMode { Truncate, Overflow }
@@ -54,18 +68,7 @@ public class Text : Graphic
     public DigitShape digitShape { get; set; } = DigitShape.Default;
 
     /// <summary>The text as it is drawn and measured.</summary>
-    private string Shown
-    {
-        get
-        {
-            var shape = digitShape == DigitShape.Default ? TextOptions.Of(World).Digits : digitShape;
-            if (shape != DigitShape.Persian) return _text;
-            if (_shownMemo is { } m && ReferenceEquals(m.text, _text)) return m.shown;
-            var shown = RtlText.ToPersianNumerals(_text);
-            _shownMemo = (_text, shown);
-            return shown;
-        }
-    }
+    private string Shown => TextOptions.Shown(World, _text, digitShape, ref _shownMemo);
     public int fontSize { get; set; } = 32;
     public FontStyle fontStyle { get; set; } = FontStyle.Normal;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
