@@ -69,11 +69,16 @@ internal sealed class SessionCache(ServerSettings settings)
         return accountId;
     }
 
+    /// <summary>Raised after an account's sessions were ended and forgotten here, on the thread that
+    /// revoked them; whatever holds a live connection of that account (a competitive socket) closes it.</summary>
+    public event Action<string>? AccountRevoked;
+
     /// <summary>Forgets every remembered token of the account (its sessions were ended).</summary>
     public void Revoke(string accountId)
     {
         foreach (var (hash, entry) in known)
             if (entry.AccountId == accountId) known.TryRemove(hash, out _);
+        AccountRevoked?.Invoke(accountId);
     }
 }
 
