@@ -135,4 +135,24 @@ public sealed class RejoinTests
         Assert.All(results.Items, i => Assert.Equal("12", i.TextTeamScore!.text));
         Assert.Equal("30", results.TextNumberCoin!.text);
     }
+    [Fact]
+    public void The_match_clock_runs_on_the_servers_time_by_the_stored_offset_with_its_fraction()
+    {
+        using var rig = new Rig();
+        // The server's clock is 90.6 s ahead of this machine's: of the five minutes left, 3:29 remain.
+        rig.World.Preferences.SetFloat(PrefKeys.Teloranc, 90.6f);
+        rig.Message("{\"event\":\"Status\",\"matchId\":\"" + Match + "\",\"roomId\":\"" + Room + "\"}");
+        rig.Message(RoomDetails());
+        rig.Message(MatchDetails(0, 0, 0));
+        rig.Scene.Host.Run(5);
+        var match = rig.Menu.Match!;
+        Assert.InRange(match.Left.TotalSeconds, 300 - 90.6 - 3, 300 - 90.6 + 0.5);
+        Assert.Equal("3", match.Min!.text);
+
+        // A fraction of a second is kept, not rounded away: 0.9 s ahead is not the same as none.
+        rig.World.Preferences.SetFloat(PrefKeys.Teloranc, 0.9f);
+        double withFraction = match.Left.TotalSeconds;
+        rig.World.Preferences.SetFloat(PrefKeys.Teloranc, 0f);
+        Assert.InRange(match.Left.TotalSeconds - withFraction, 0.85, 0.95);
+    }
 }
