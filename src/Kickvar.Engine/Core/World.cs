@@ -457,8 +457,14 @@ public sealed class World
         ForEachActive(b => b.OnApplicationPause(paused));
     }
 
-    /// <summary>The application is quitting: behaviours are told and the preferences saved.</summary>
-    public void Quit()
+    /// <summary>
+    /// Ends the program as closing the window does: the host stops after this frame, behaviours hear the quit once
+    /// and the preferences are saved.
+    /// </summary>
+    public void Quit() => Application.Quit();
+
+    /// <summary>The host is ending: behaviours are told and the preferences saved.</summary>
+    internal void NotifyQuit()
     {
         MakeCurrent();
         ForEachActive(b => b.OnApplicationQuit());

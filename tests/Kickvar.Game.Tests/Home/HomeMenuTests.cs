@@ -27,6 +27,20 @@ public class HomeMenuTests
     }
 
     [Fact]
+    public void ExitQuestion_ItsConfirmEndsTheProgram_OnlyWhenPressed()
+    {
+        using var rig = new HomeRig();
+        rig.Menu.ExitPanelOpen();
+        rig.Host.Step();
+        Assert.False(rig.World.Application.quitRequested);
+        var confirm = rig.Menu.ExitPanel!.GetComponentsInChildren<Kickvar.Engine.UI.Button>()
+            .Single(b => b.GetComponentInChildren<Kickvar.Engine.UI.Text>()?.text == Texts.Get("home.ExitPanel.button"));
+        confirm.onClick.Invoke();
+        // The host's loop stops on this, and closing the window takes the same path.
+        Assert.True(rig.World.Application.quitRequested);
+    }
+
+    [Fact]
     public void MyStadiums_TheListTheNewButtonAndCloseDoNotOverlap()
     {
         using var rig = new HomeRig();
