@@ -46,6 +46,26 @@ public class StadiumBlockTests
         Assert.False(label.CollectBallbar!.gameObject.activeSelf);
     }
 
+    [Theory]
+    [InlineData(335, false)]
+    [InlineData(500, true)]
+    public void EditingAStadium_ThePriceIsCheckedBeforeTheBuilderOpens(int gold, bool opens)
+    {
+        using var rig = new HomeRig(r =>
+        {
+            r.Named(0);
+            r.User.Gold = gold;
+        });
+        rig.Run(0.5f);
+        rig.HH.index = 0;
+        rig.HH.GetStadiumupdateCost();
+        Assert.Same(rig.Menu.StadiumEdit, rig.Menu.OpenPanelStack[^1]);
+        rig.HH.Edite(true);
+        rig.Settle();
+        Assert.Equal(opens, rig.Calls.Any(c => c.StartsWith("GET api/stadiums/5f0c0ffee0c0ffee0c0ffe00")));
+        Assert.Equal(!opens, rig.Shown(rig.Menu.UI_NotEnoughCoins));
+    }
+
     [Fact]
     public void TappingANamedStadiumWithBalls_CollectsOnce_ThenOpensItsOptions()
     {
