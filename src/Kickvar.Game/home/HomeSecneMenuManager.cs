@@ -96,6 +96,11 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     public override void Update()
     {
         var prefs = Prefs;
+        if (World.Input.BackPressed && Shown(BuildFirstStadium) && !Shown(Loading))
+        {
+            CancelBuildFirstStadium();
+            return;
+        }
         if (World.Input.BackPressed && prefs.HasKey(PrefKeys.TutHome) && prefs.HasKey(PrefKeys.TutHomeTapToBuild) && !Shown(Loading))
             Backbtn();
     }
@@ -255,6 +260,22 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         }
         Loading?.SetActive(true);
         Net(nameof(NetHandler.getStadiumCreateCost))?.getStadiumCreateCost();
+    }
+
+    /// <summary>
+    /// "Later" on the first stadium's offer (also the back key and a tap beside it): the offer goes and the home is
+    /// as it was, with the hint that led there.
+    /// </summary>
+    public void CancelBuildFirstStadium()
+    {
+        BuildFirstStadium?.SetActive(false);
+        if (Shown(TapToPlay)) return;
+        if (!Prefs.HasKey(PrefKeys.TutHomeTapToBuild) && Prefs.HasKey(PrefKeys.TutHome))
+        {
+            TapToBuild?.SetActive(true);
+            HandCanvas?.SetActive(true);
+        }
+        else MainPanel?.SetActive(OpenPanelStack.Count == 0);
     }
 
     // ---------------- news, results, badges ----------------
