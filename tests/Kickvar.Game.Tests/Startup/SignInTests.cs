@@ -48,7 +48,7 @@ public sealed class SignInTests : IDisposable
         // An error answer carries no "user": nothing happens.
         Assert.Equal(LoadingMenuHandler.SceneName, c.Scene);
         Assert.Empty(c.Panels());
-        Assert.Equal("http://127.0.0.1:" + new Uri(redirect).Port + "/kickvar-link/?abc%2Bdef", LoginDeepLink.Instance!.deeplinkURL);
+        Assert.Equal("http://127.0.0.1:" + new Uri(redirect).Port + "/kickvar-link/?abc%2Bdef", LoginDeepLink.InstanceIn(c.World)!.deeplinkURL);
         Assert.DoesNotContain(c.Host.LogLines, l => l.Contains("abc"));
         c.Platform.DeepLinks.Dispose();
     }
