@@ -50,7 +50,7 @@ public sealed class LoginDeepLink : Behaviour
     {
         deeplinkURL = url;
         if (CodeOf(url) is not { } code) return;
-        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.SetRegisterGmail(code);
+        Gamemanager.Get<NetHandler>(World)?.SetRegisterGmail(code);
     }
 
     /// <summary>The URL-decoded text after the first "?" (up to a second "?"); null when the link has none.</summary>
