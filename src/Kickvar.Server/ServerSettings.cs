@@ -19,7 +19,8 @@ public sealed class ServerSettings
     public string HouseAccountName { get; set; } = "Kickvar";
     public int StartBalls { get; set; } = 10;
     public int MaxAvatarIndex { get; set; } = 99;
-    public int AuthCodeMinutes { get; set; } = 5;
+    /// <summary>Seconds a sign-in code may wait for its exchange (the client exchanges it at once).</summary>
+    public int AuthCodeSeconds { get; set; } = 60;
     /// <summary>Upper bound of every balance, so sums can never overflow.</summary>
     public int MaxBalance { get; set; } = 1_000_000_000;
 
