@@ -98,7 +98,9 @@ public partial class Program
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
-        builder.Services.AddSingleton(_ => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages), settings.MaxDatabasePages));
+        builder.Services.AddSingleton(_ => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
+            new PostgresTimeouts(settings.PostgresLockTimeoutMilliseconds, settings.PostgresStatementTimeoutMilliseconds, settings.PostgresIdleInTransactionMilliseconds)),
+            settings.MaxDatabasePages));
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(perAddress);
         builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(proxies.Configure);

@@ -156,6 +156,14 @@ public sealed class ServerSettings
     /// <summary>Where the data lives: empty for the SQLite file in the data folder, or a shared
     /// PostgreSQL database (<c>postgres://user:password@host:port/database</c>) that several servers use at once.</summary>
     public string Database { get; set; } = "";
+    /// <summary>On PostgreSQL, milliseconds a statement of the server waits for a lock before it gives up
+    /// (its write answers 503 and may be tried again); 0 for no bound.</summary>
+    public int PostgresLockTimeoutMilliseconds { get; set; } = Data.PostgresTimeouts.Default.LockMilliseconds;
+    /// <summary>On PostgreSQL, milliseconds one statement of the server may run; 0 for no bound.</summary>
+    public int PostgresStatementTimeoutMilliseconds { get; set; } = Data.PostgresTimeouts.Default.StatementMilliseconds;
+    /// <summary>On PostgreSQL, milliseconds a connection may sit idle inside a transaction before the
+    /// database ends it (a stalled server lets go of its locks); 0 for no bound.</summary>
+    public int PostgresIdleInTransactionMilliseconds { get; set; } = Data.PostgresTimeouts.Default.IdleInTransactionMilliseconds;
     /// <summary>Seconds a token's account is remembered (a revocation ends it at once).</summary>
     public int SessionCacheSeconds { get; set; } = 5;
     /// <summary>Seconds a leaderboard answer is served again before it is computed anew; 0 for never.</summary>

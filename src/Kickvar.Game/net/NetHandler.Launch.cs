@@ -125,6 +125,6 @@ public sealed partial class NetHandler
     public static void Restart(World world)
     {
         world.Scenes.LoadSceneAsync(LoadingMenuHandler.SceneName);
-        Destroy(world.FindIncludingInactive(Gamemanager.ObjectName));
+        Destroy(Gamemanager.Of(world));
     }
 }

@@ -47,7 +47,7 @@ public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
         openUI_NewUserLogin();
     }
 
-    private NetHandler? Net => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+    private NetHandler? Net => Gamemanager.Get<NetHandler>(World);
 
     public void openUI_WrongVersion() => Show(UI_WrongVersion);
     public void openUI_NewUserLogin() => Show(UI_NewUserLogin);
