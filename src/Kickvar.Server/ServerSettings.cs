@@ -19,7 +19,8 @@ public sealed class ServerSettings
     public string HouseAccountName { get; set; } = "Kickvar";
     public int StartBalls { get; set; } = 10;
     public int MaxAvatarIndex { get; set; } = 99;
-    public int AuthCodeMinutes { get; set; } = 5;
+    /// <summary>Seconds a sign-in code may wait for its exchange (the client exchanges it at once).</summary>
+    public int AuthCodeSeconds { get; set; } = 60;
     /// <summary>Upper bound of every balance, so sums can never overflow.</summary>
     public int MaxBalance { get; set; } = 1_000_000_000;
 
@@ -131,6 +132,26 @@ public sealed class ServerSettings
     /// <summary>PBKDF2 iterations of a new identity secret.</summary>
     public int SecretIterations { get; set; } = StaffPasswords.DefaultIterations;
 
+    // Connections (Kestrel). A connection past a cap is closed at once; the open ones go on.
+    /// <summary>Connections open at once; lowered to stay below the process's open-file limit. 0 for Kestrel's unbounded default.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+    /// <summary>Upgraded (WebSocket) connections open at once, counted within <see cref="MaxConnections"/>.</summary>
+    public int MaxUpgradedConnections { get; set; } = 8_000;
+    /// <summary>Connections open at once from one caller address (trusted proxies are not counted); 0 for no bound.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
+    /// <summary>Whether loopback callers (a proxy on this machine, the operator's tools) count against
+    /// <see cref="MaxConnectionsPerAddress"/>; off, as they are this machine's own.</summary>
+    public bool LimitLoopbackConnections { get; set; }
+    /// <summary>Seconds a caller has to send a request's headers; a half-sent request is closed after that.</summary>
+    public int RequestHeadersTimeoutSeconds { get; set; } = 10;
+    /// <summary>Seconds an idle keep-alive connection stays open.</summary>
+    public int KeepAliveTimeoutSeconds { get; set; } = 30;
+    /// <summary>Slowest request body and answer (bytes per second after a 5-s grace) before the connection is closed.</summary>
+    public int MinRequestBytesPerSecond { get; set; } = 240;
+    public int MinResponseBytesPerSecond { get; set; } = 240;
+    /// <summary>Addresses or networks ("10.0.0.0/8") of the proxies whose X-Forwarded-For/-Proto are believed; none by default.</summary>
+    public List<string>? TrustedProxies { get; set; }
+
     // Storage and caching
     /// <summary>Where the data lives: empty for the SQLite file in the data folder, or a shared
     /// PostgreSQL database (<c>postgres://user:password@host:port/database</c>) that several servers use at once.</summary>
@@ -194,6 +215,7 @@ public sealed class ServerSettings
         OtherStadiumGold ??= [50, 100, 150];
         GiftCodes ??= [];
         StaffAccounts ??= [];
+        TrustedProxies ??= [];
         ReviewPathPrefix = ReviewPathPrefix.Trim('/');
         if (!System.Text.RegularExpressions.Regex.IsMatch(ReviewPathPrefix, "^[a-z0-9-]+(/[a-z0-9-]+)*$"))
             throw new InvalidOperationException("ReviewPathPrefix must be one or more lower-case path segments");

@@ -82,7 +82,7 @@ public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
     {
         var platform = Platform.Of(World);
         var address = Net?.ServerAddress ?? Settings.Of(World).ServerAddress;
-        platform.Browser.Open(ConsentPageSignIn.ConsentPage(address, platform.DeepLinks.RedirectAddress()));
+        platform.Browser.Open(platform.DeepLinks.Begin().ConsentPage(address));
         UI_NewUserLogin?.SetActive(false);
     }
 
