@@ -198,7 +198,8 @@ public sealed partial class HomeSecneMenuManager : Behaviour
             UI_Header?.SetActive(false);
             HandCanvas?.SetActive(false);
             MainPanel?.SetActive(false);
-            Invoke(DlayShowTut, 8f);
+            // The first visit lets the town show itself before the welcome; later ones go to the hint at once.
+            Invoke(DlayShowTut, prefs.HasKey(PrefKeys.TutHomeWelcome) ? 0.5f : 8f);
             return;
         }
         if (prefs.HasKey(PrefKeys.TutHomeTapToBuild) || (userInfo?.stadiumnNumber ?? 0) != 0)
@@ -225,6 +226,13 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         TapToBuild?.SetActive(false);
         TapToPlay?.SetActive(false);
         BuildFirstStadium?.SetActive(false);
+        // The welcome is said once; on a later visit before the first season the play hint stands at once.
+        if (Prefs.HasKey(PrefKeys.TutHomeWelcome))
+        {
+            TapToPlay?.SetActive(true);
+            MainPanel?.SetActive(true);
+            return;
+        }
         if (WelcomeToHome is not null) Open(WelcomeToHome);
     }
 
@@ -235,6 +243,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         // tutorial panels are showing, and the player would meet an exit question for pressing "let's go".
         if (OpenPanelStack.Count > 0 && OpenPanelStack[^1] == WelcomeToHome) OpentPanelStackPop(OpenPanelStack.Count - 1);
         WelcomeToHome?.SetActive(false);
+        Prefs.SetInt(PrefKeys.TutHomeWelcome, 1);
         TapToPlay?.SetActive(true);
         HandCanvas?.SetActive(false);
         MainPanel?.SetActive(true);

@@ -184,13 +184,16 @@ public static partial class HomeSceneUi
         panels.SetActive(false);
     }
 
-    /// <summary>Where the tutorial's hints stand: above the home's lower side buttons, which stay free to tap.</summary>
-    public static readonly Vector2 HintAt = new(0, -150);
+    /// <summary>
+    /// Where the tutorial's hints stand: high on the map, under the header and left of the side buttons, so that
+    /// the home's buttons and the stadium blocks stay free to tap.
+    /// </summary>
+    public static readonly Vector2 HintAt = new(-20, 370);
 
     private static GameObject Hint(Transform parent, string name, string text, Vector2 at, (string label, Color colour, Action click) button)
     {
-        var box = Rounded(name, parent, at, new Vector2(560, 190), Card, 30, raycast: true);
-        UIObject.CreateText("Text", box.transform, text, 32, Pale, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(520, 80));
+        var box = Rounded(name, parent, at, new Vector2(470, 190), Card, 30, raycast: true);
+        FitLine(UIObject.CreateText("Text", box.transform, text, 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(440, 80)), 20);
         Pill("Button", box.transform, new Vector2(0, -44), new Vector2(240, 80), button.label, button.colour, 34, button.click);
         box.gameObject.SetActive(false);
         return box.gameObject;
