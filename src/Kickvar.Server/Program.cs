@@ -6,6 +6,7 @@ using Kickvar.Server;
 using Kickvar.Server.Admin;
 using Kickvar.Server.Competitive;
 using Kickvar.Server.Data;
+using Kickvar.Server.Operations;
 using Kickvar.Server.Seed;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.DataProtection;
@@ -99,9 +100,9 @@ public partial class Program
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
-        builder.Services.AddSingleton(_ => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
+        builder.Services.AddSingleton(services => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
             new PostgresTimeouts(settings.PostgresLockTimeoutMilliseconds, settings.PostgresStatementTimeoutMilliseconds, settings.PostgresIdleInTransactionMilliseconds)),
-            settings.MaxDatabasePages));
+            settings.MaxDatabasePages) { Metrics = services.GetRequiredService<ServerMetrics>() });
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(perAddress);
         builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(proxies.Configure);
@@ -133,6 +134,7 @@ public partial class Program
         });
 
         builder.Services.AddCompetitive(builder.Configuration);
+        builder.AddOperations(settings);
 
         var app = builder.Build();
 
@@ -148,6 +150,7 @@ public partial class Program
 
         // Pipeline: the caller's address (from a trusted proxy's header, if any), answer headers, then refused input becomes a 400 (or 403/404/413/429/503) with a short reason.
         if (proxies.Any) app.UseForwardedHeaders();
+        app.UseOperations(settings);
         app.Use(ServerMetrics.Measure);
         app.Use(AdminConsole.Headers);
         app.Use(Protection.Headers);
@@ -175,6 +178,7 @@ public partial class Program
         game.MapReview(settings);
         app.MapCompetitive();
         app.MapAdminConsole();
+        app.MapOperations(settings);
         return app;
     }
 }
