@@ -28,6 +28,14 @@ if (args.Length == 1 && args[0] == "--hash-staff-password")
     return;
 }
 
+// Operator tools: --backup FILE copies the data folder's SQLite database while the server runs;
+// --restore FILE puts such a copy into a data folder that has no database yet.
+if (args.Length >= 2 && args[0] is "--backup" or "--restore")
+{
+    Environment.Exit(Backups.Run(args, Console.Out, Console.Error));
+    return;
+}
+
 WebApplication app;
 try
 {
