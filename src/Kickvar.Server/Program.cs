@@ -68,10 +68,16 @@ public partial class Program
 
         // Listening: loopback unless an address is configured (HTTPS through the usual Kestrel
         // endpoint configuration when a certificate is set up).
+        // A standalone server may hold thousands of connections, each a file descriptor.
+        if (embedded is null) Connections.RaiseOpenFileLimit();
+        var proxies = new TrustedProxies(settings);
+        var perAddress = new ConnectionsPerAddress(settings, proxies);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             // Refused while it is read, never buffered whole first.
             kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            Connections.Apply(kestrel, settings, perAddress,
+                kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kickvar.Server.Connections"));
             kestrel.AddServerHeader = false;
             if (embedded is not null) kestrel.Listen(IPAddress.Loopback, embedded.Port);
         });
@@ -93,7 +99,12 @@ public partial class Program
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
         GoalTimes.Use(catalogue);
-        builder.Services.AddSingleton(_ => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages), settings.MaxDatabasePages));
+        builder.Services.AddSingleton(_ => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
+            new PostgresTimeouts(settings.PostgresLockTimeoutMilliseconds, settings.PostgresStatementTimeoutMilliseconds, settings.PostgresIdleInTransactionMilliseconds)),
+            settings.MaxDatabasePages));
+        builder.Services.AddSingleton(proxies);
+        builder.Services.AddSingleton(perAddress);
+        builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(proxies.Configure);
         builder.Services.AddSingleton<ConsentForms>();
         builder.Services.AddSingleton<StaffLoginGuard>();
         builder.Services.AddSingleton<HashChecks>();
@@ -132,7 +143,8 @@ public partial class Program
         });
         db.EnableQuota();
 
-        // Pipeline: answer headers, then refused input becomes a 400 (or 403/404/413/429/503) with a short reason.
+        // Pipeline: the caller's address (from a trusted proxy's header, if any), answer headers, then refused input becomes a 400 (or 403/404/413/429/503) with a short reason.
+        if (proxies.Any) app.UseForwardedHeaders();
         app.Use(Protection.Headers);
         app.Use(ApiErrors.Handle);
         app.UseRateLimiter();

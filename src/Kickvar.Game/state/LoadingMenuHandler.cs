@@ -47,7 +47,7 @@ public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
         openUI_NewUserLogin();
     }
 
-    private NetHandler? Net => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+    private NetHandler? Net => Gamemanager.Get<NetHandler>(World);
 
     public void openUI_WrongVersion() => Show(UI_WrongVersion);
     public void openUI_NewUserLogin() => Show(UI_NewUserLogin);
@@ -77,7 +77,7 @@ public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
     {
         var platform = Platform.Of(World);
         var address = Net?.ServerAddress ?? Settings.Of(World).ServerAddress;
-        platform.Browser.Open(ConsentPageSignIn.ConsentPage(address, platform.DeepLinks.RedirectAddress()));
+        platform.Browser.Open(platform.DeepLinks.Begin().ConsentPage(address));
         UI_NewUserLogin?.SetActive(false);
     }
 

@@ -287,6 +287,13 @@ internal static partial class Schema
         [
             ("CREATE TABLE competitive_spill (\n    id INTEGER PRIMARY KEY,", "CREATE UNLOGGED TABLE competitive_spill (\n    id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,"),
         ]),
+        // Sign-in codes bound to the client that started the attempt (its PKCE challenge and return
+        // address), and identities an outside issuer vouched for.
+        new("""
+        ALTER TABLE auth_codes ADD COLUMN challenge TEXT;
+        ALTER TABLE auth_codes ADD COLUMN redirect_uri TEXT;
+        ALTER TABLE auth_codes ADD COLUMN verified INTEGER NOT NULL DEFAULT 0;
+        """),
     ];
 
     /// <summary>SQLite's scalar MIN/MAX of two values and its JSON array functions, so the stores' SQL
