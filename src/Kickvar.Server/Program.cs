@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Kickvar.Server;
+using Kickvar.Server.Admin;
 using Kickvar.Server.Competitive;
 using Kickvar.Server.Data;
 using Kickvar.Server.Seed;
@@ -111,6 +112,8 @@ public partial class Program
         builder.Services.AddSingleton<SessionCache>();
         builder.Services.AddSingleton<DueWork>();
         builder.Services.AddSingleton<LeaderboardCache>();
+        builder.Services.AddSingleton<Suspensions>();
+        builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddProtection(settings);
         // Game sessions are the default; review calls accept staff sessions only, and only there.
         builder.Services.AddAuthentication(TokenAuthenticationHandler.SchemeName)
@@ -140,15 +143,19 @@ public partial class Program
         {
             db.Migrate();
             HouseSeed.Ensure(db, settings, clock.GetUtcNow(), Path.Combine(AppContext.BaseDirectory, "Seed", "house-stadiums.json"));
+            SettingsImport.Run(db, settings, clock.GetUtcNow().ToUnixTimeMilliseconds());
         });
         db.EnableQuota();
 
         // Pipeline: the caller's address (from a trusted proxy's header, if any), answer headers, then refused input becomes a 400 (or 403/404/413/429/503) with a short reason.
         if (proxies.Any) app.UseForwardedHeaders();
+        app.Use(ServerMetrics.Measure);
+        app.Use(AdminConsole.Headers);
         app.Use(Protection.Headers);
         app.Use(ApiErrors.Handle);
         app.UseRateLimiter();
         app.UseAuthentication();
+        app.Use(Suspensions.Gate);
         app.UseAuthorization();
 
         // Handlers describe their database work; one filter runs it for the caller in a transaction.
@@ -168,6 +175,7 @@ public partial class Program
         game.MapLeaderboards();
         game.MapReview(settings);
         app.MapCompetitive();
+        app.MapAdminConsole();
         return app;
     }
 }

@@ -189,7 +189,18 @@ public sealed class ServerSettings
         [nameof(HashChecksAtOnce)] = "4",
     };
 
-    // Seed content
+    // Operations
+    /// <summary>OpenTelemetry metrics (the framework's, the runtime's and the game's own) in Prometheus'
+    /// text format at /metrics; false turns them off.</summary>
+    public bool Metrics { get; set; } = true;
+    /// <summary>The port /metrics is answered on (one of the listening addresses, e.g. --urls
+    /// "http://0.0.0.0:5080;http://127.0.0.1:9464"); 0 answers it on every address, to staff signed in
+    /// to the console only.</summary>
+    public int MetricsPort { get; set; }
+    /// <summary>"text" (the default) or "json": one JSON object per line and event, with the request id.</summary>
+    public string LogFormat { get; set; } = "text";
+
+    // Seed content: imported into the database once (the staff console manages them from then on).
     public NewsItem? News { get; set; }
     public List<GiftCode>? GiftCodes { get; set; }
 
@@ -241,6 +252,8 @@ public sealed class GiftCode
     public int Gold { get; set; }
     public int Shoe { get; set; }
     public DateTime? Expires { get; set; }
+    /// <summary>Accounts that may claim it in all; null for no limit.</summary>
+    public int? MaxUses { get; set; }
 }
 
 /// <summary>A staff login of the review tool. <see cref="PasswordHash"/> is "pbkdf2-sha256$iterations$salt$hash"
@@ -249,4 +262,12 @@ public sealed class StaffAccount
 {
     public string Username { get; set; } = "";
     public string PasswordHash { get; set; } = "";
+    /// <summary>What the login may do: "review" (the review tool) and/or "console" (the staff console
+    /// in the browser). A login that names none reviews only.</summary>
+    public List<string>? Roles { get; set; }
+
+    public const string ReviewRole = "review", ConsoleRole = "console";
+
+    public bool Can(string role)
+        => Roles is not { Count: > 0 } ? role == ReviewRole : Roles.Any(r => string.Equals(r.Trim(), role, StringComparison.OrdinalIgnoreCase));
 }
