@@ -26,7 +26,7 @@ internal static class ExtrasApi
             if (gift.Expires is DateTime expires && expires.ToUniversalTime() <= clock.GetUtcNow().UtcDateTime)
                 throw new ApiException(StatusCodes.Status410Gone, "gift code expired");
             var me = c.AccountId();
-            return db.WriteAsync(s =>
+            return db.WriteAsync(me, s =>
             {
                 if (!ExtrasStore.RecordGiftClaim(s, me, gift.Code.ToUpperInvariant(), clock.GetUtcNow().ToUnixTimeMilliseconds()))
                     throw new ApiException(StatusCodes.Status409Conflict, "gift code already used");
@@ -49,7 +49,7 @@ internal static class ExtrasApi
         {
             var app = Input.QueryInt(appId, "appId", TelegramApp, InstagramApp);
             var me = c.AccountId();
-            return db.WriteAsync(s =>
+            return db.WriteAsync(me, s =>
             {
                 if (!ExtrasStore.RecordSocialClaim(s, me, app, clock.GetUtcNow().ToUnixTimeMilliseconds()))
                     throw ApiException.Bad("reward already claimed");

@@ -83,6 +83,7 @@ internal static class SignInApi
                 var issued = SignInStore.RedeemCode(s, Secrets.Hash(code), now) ?? throw ApiException.Bad("unknown or expired code");
                 var owner = AccountStore.ByEmail(s, issued.Email);
                 var callerId = Secrets.AccountOf(s, authorization);
+                if (callerId is not null) AccountStore.Lock(s, callerId);
                 var caller = callerId is null ? null : AccountStore.Get(s, callerId);
                 AccountRow account;
                 if (owner is null)
