@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 // The panels of the home interface.
 public static partial class HomeSceneUi
 {
-    private static void Panels(Transform root, HomeSecneMenuManager m, HomeHandler hh)
+    private static void Panels(World world, Transform root, HomeSecneMenuManager m, HomeHandler hh)
     {
         // ---- slot operations ----
         m.BuildStadiumPanel = Panel(root, "BuildStadiumPanel", Texts.Get("home.BuildStadiumPanel.title"), Texts.Get("home.BuildStadiumPanel.body"), out var build);
@@ -68,7 +68,7 @@ public static partial class HomeSceneUi
         for (int i = 0; i < rows.Length; i++) rows[i].keep(Row(profile.transform, rows[i].label, 180 - i * 70));
         Buttons(profile, (Texts.Get("home.StadiumProfile.button"), Blue, m.Backbtn));
         SharePanels.ShareButton(profile.transform, new Vector2(230, 290), new Vector2(120, 60), root, own: true,
-            before: () => World.Current.Preferences.SetInt(PrefKeys.ActiveStadium, hh.index));
+            before: () => world.Preferences.SetInt(PrefKeys.ActiveStadium, hh.index));
 
         OptionPanel(root, m, hh);
 
@@ -94,6 +94,7 @@ public static partial class HomeSceneUi
         m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", Texts.Get("home.UI_StadiumNotreviewed.title"), Texts.Get("home.UI_StadiumNotreviewed.body"));
         m.UI_NotEnoughCoins = Message(root, m, "UI_NotEnoughCoins", Texts.Get("home.UI_NotEnoughCoins.title"), Texts.Get("home.UI_NotEnoughCoins.body"));
         m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", Texts.Get("home.UI_ComingSoon.title"), Texts.Get("home.UI_ComingSoon.body"));
+        m.UI_NameError = Message(root, m, "UI_NameError", Texts.Get("home.UI_NameError.title"), Texts.Get("home.UI_NameError.body"));
 
         m.UI_ConnectionError = Panel(root, "UI_ConnectionError", Texts.Get("home.UI_ConnectionError.title"), Texts.Get("home.UI_ConnectionError.body"), out var err);
         var ce = m.UI_ConnectionError.AddComponent<ConnectionError>();
@@ -106,7 +107,7 @@ public static partial class HomeSceneUi
         // ---- settings, profile, modes ----
         Settings(root, m);
         Profile(root, m);
-        SocialPanels(root, m);
+        SocialPanels(world, root, m);
         GiftPanels(root, m);
 
         m.UI_PlayModes = Panel(root, "UI_PlayModes", Texts.Get("home.UI_PlayModes.title"), Texts.Get("home.UI_PlayModes.body"), out var modes, 700);
@@ -194,9 +195,9 @@ public static partial class HomeSceneUi
         _ = card;
     }
 
-    private static Template RowTemplate(HomeSecneMenuManager m) => new("StadiumElement", () =>
+    private static Template RowTemplate(HomeSecneMenuManager m) => new("StadiumElement", world =>
     {
-        var row = UIObject.Create("StadiumElement");
+        var row = UIObject.Create("StadiumElement", world);
         var rt = row.Rect();
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.sizeDelta = new Vector2(520, 130);
@@ -242,7 +243,9 @@ public static partial class HomeSceneUi
     {
         m.ProfilePanel = Panel(root, "ProfilePanel", Texts.Get("home.ProfilePanel.title"), Texts.Get("home.ProfilePanel.body"), out var card, 760);
         m.DisplayNameInput = UIObject.CreateInputField("DisplayNameInput", card.transform, new Vector2(0, 110), new Vector2(520, 86), Texts.Get("home.DisplayNameInput.text"));
-        m.DisplayNameInput.characterLimit = 20;
+        m.DisplayNameInput.characterLimit = Kickvar.Rules.NameRule.MaxLength;
+        // What the player types is what will be stored (the shared name rule).
+        m.DisplayNameInput.gameObject.AddComponent<InputTextController>().input = m.DisplayNameInput;
         var id = Rounded("Id", card.transform, new Vector2(0, 10), new Vector2(520, 60), new Color(0f, 0f, 0f, 0.25f), 20);
         m.ProfileUsername = UIObject.CreateText("ProfileUsername", id.transform, "", 22, Pale);
         m.ProfileUsername.baseDirection = TextDirection.LeftToRight;
