@@ -355,11 +355,9 @@ public sealed partial class HomeSecneMenuManager
         ChangeNameButton?.SetActive(true);
     }
 
-    public void OpenLoginURl()
-    {
-        var address = NetHandler?.ServerAddress ?? Settings.Of(World).ServerAddress;
-        Platform.Of(World).Browser.Open(address + "api/gauth-consent");
-    }
+    /// <summary>Links the guest's account: the settings' sign-in, which opens the consent page for an attempt of its
+    /// own (return address, state and PKCE challenge) and exchanges the code that comes back.</summary>
+    public void OpenLoginURl() => ProfilePanel?.GetComponent<SigninScript>()?.OnSignIn();
 
     public void requserinfo()
     {

@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 // The panels of the home interface.
 public static partial class HomeSceneUi
 {
-    private static void Panels(Transform root, HomeSecneMenuManager m, HomeHandler hh)
+    private static void Panels(World world, Transform root, HomeSecneMenuManager m, HomeHandler hh)
     {
         // ---- slot operations ----
         m.BuildStadiumPanel = Panel(root, "BuildStadiumPanel", Texts.Get("home.BuildStadiumPanel.title"), Texts.Get("home.BuildStadiumPanel.body"), out var build);
@@ -68,7 +68,7 @@ public static partial class HomeSceneUi
         for (int i = 0; i < rows.Length; i++) rows[i].keep(Row(profile.transform, rows[i].label, 180 - i * 70));
         Buttons(profile, (Texts.Get("home.StadiumProfile.button"), Blue, m.Backbtn));
         SharePanels.ShareButton(profile.transform, new Vector2(230, 290), new Vector2(120, 60), root, own: true,
-            before: () => World.Current.Preferences.SetInt(PrefKeys.ActiveStadium, hh.index));
+            before: () => world.Preferences.SetInt(PrefKeys.ActiveStadium, hh.index));
 
         OptionPanel(root, m, hh);
 
@@ -106,7 +106,7 @@ public static partial class HomeSceneUi
         // ---- settings, profile, modes ----
         Settings(root, m, Controls(root, m));
         Profile(root, m);
-        SocialPanels(root, m);
+        SocialPanels(world, root, m);
         GiftPanels(root, m);
 
         m.UI_PlayModes = Panel(root, "UI_PlayModes", Texts.Get("home.UI_PlayModes.title"), Texts.Get("home.UI_PlayModes.body"), out var modes, 700);
@@ -194,9 +194,9 @@ public static partial class HomeSceneUi
         _ = card;
     }
 
-    private static Template RowTemplate(HomeSecneMenuManager m) => new("StadiumElement", () =>
+    private static Template RowTemplate(HomeSecneMenuManager m) => new("StadiumElement", world =>
     {
-        var row = UIObject.Create("StadiumElement");
+        var row = UIObject.Create("StadiumElement", world);
         var rt = row.Rect();
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.sizeDelta = new Vector2(520, 130);
@@ -285,9 +285,17 @@ public static partial class HomeSceneUi
         m.ProfileUsername.baseDirection = TextDirection.LeftToRight;
         var change = Pill("ChangeNameButton", card.transform, new Vector2(0, -90), new Vector2(440, 84), Texts.Get("home.ChangeNameButton.text"), Green, 30, m.SetDisplayNmae);
         m.ChangeNameButton = change.gameObject;
-        var google = Pill("GoogleLogin", card.transform, new Vector2(0, -90), new Vector2(440, 84), Texts.Get("home.GoogleLogin.text"), Blue, 30, m.OpenLoginURl);
-        m.GoogleLogin = google.gameObject;
-        google.gameObject.SetActive(false);
+        // The link place: the sign-in button of a guest, or the "linked" mark of an account with an identity.
+        var google = Group("GoogleLogin", card.transform, new Vector2(0, -90), new Vector2(440, 84));
+        m.GoogleLogin = google;
+        var signIn = m.ProfilePanel.AddComponent<SigninScript>();
+        signIn.HomeSecneMenuManager = m;
+        signIn.GoogleLogin = Pill("SignIn", google.transform, Vector2.Zero, new Vector2(440, 84), Texts.Get("home.GoogleLogin.text"), Blue, 30, signIn.OnSignIn).gameObject;
+        var done = Rounded("Done", google.transform, Vector2.Zero, new Vector2(440, 84), new Color(0.16f, 0.62f, 0.33f, 1f), 42);
+        UIObject.CreateText("Label", done.transform, Texts.Get("home.Done.text"), 28, Color.white);
+        signIn.Done = done.gameObject;
+        done.gameObject.SetActive(false);
+        google.SetActive(false);
         Pill("Rename", card.transform, new Vector2(0, -190), new Vector2(440, 70), Texts.Get("home.Rename.text"), new Color(1f, 1f, 1f, 0.12f), 26, m.ChangeNameMode);
         Buttons(card, (Texts.Get("home.ProfilePanel.button2"), Grey, m.Backbtn));
     }

@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 public sealed class SigninScript : Behaviour
 {
     public string webClientId = "";
-    public SignInOptions? configuration;
+    public SignInOptions? configuration = new("", RequestAuthCode: true, RequestEmail: true, RequestIdToken: true);
     /// <summary>The sign-in button and the "linked" mark.</summary>
     public GameObject? GoogleLogin, Done;
     public HomeSecneMenuManager? HomeSecneMenuManager;
@@ -75,7 +75,7 @@ public sealed class SigninScript : Behaviour
                 break;
             default:
                 menu?.Loading?.SetActive(true);
-                Gamemanager.Get<NetHandler>(World)?.SetRegisterGmail(result.AuthCode);
+                Gamemanager.Get<NetHandler>(World)?.SetRegisterGmail(result.AuthCode, result.CodeVerifier, result.RedirectUri);
                 break;
         }
     }
