@@ -203,6 +203,27 @@ public class StaffConsoleTests : StoreTests
     }
 
     [SkippableFact]
+    public async Task ASuspensionMadeByAnotherServer_TakesHoldHereWithinSeconds()
+    {
+        await using var server = await StartConsoleAsync(("SessionCacheSeconds", "1"));
+        var player = await server.RegisterAsync();
+        Assert.Equal(HttpStatusCode.OK, (await player.GetAsync("api/account")).Status);
+        server.Sql("INSERT INTO suspensions (account_id, reason, author, at) VALUES ($a, '', 'elsewhere', 0)", ("$a", player.Id));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while ((await player.GetAsync("api/account")).Status != HttpStatusCode.Forbidden)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the suspension never took hold");
+            await Task.Delay(100);
+        }
+        server.Sql("DELETE FROM suspensions WHERE account_id = $a", ("$a", player.Id));
+        while ((await player.GetAsync("api/account")).Status != HttpStatusCode.OK)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the lifted suspension stayed");
+            await Task.Delay(100);
+        }
+    }
+
+    [SkippableFact]
     public async Task Overview_CountsWhatTheGameDid()
     {
         await using var server = await StartConsoleAsync(("AutoApproveSeconds", "-1"));
