@@ -289,11 +289,20 @@ public sealed partial class HomeSecneMenuManager : Behaviour
 
     // ---------------- news, results, badges ----------------
 
-    private void ShowNewsOnce()
+    private void ShowNewsOnce() => ShowNewsOnce(fetch: true);
+
+    // A player who came home through the tutorial, not the loading scene, has no item yet: it is asked for here
+    // and shown when it comes, as it is to one who came the usual way.
+    private void ShowNewsOnce(bool fetch)
     {
         var prefs = Prefs;
-        var news = Gamemanager.Get<News>(World);
-        if (news is not { HasItem: true }) return;
+        var news = Gamemanager.Get<News>(World) ?? GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>();
+        if (news is not { HasItem: true })
+        {
+            var net = NetHandler ?? GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+            if (fetch) net?.GetNews(() => { if (!IsDestroyed && gameObject.activeInHierarchy) ShowNewsOnce(fetch: false); });
+            return;
+        }
         string id = news.id;
         if (prefs.GetString(PrefKeys.NewsLastId) == id || !prefs.HasKey(PrefKeys.TutHome) || !prefs.HasKey(PrefKeys.TutHomeTapToBuild)) return;
         prefs.SetString(PrefKeys.NewsLastId, id);
