@@ -28,6 +28,7 @@ public sealed class FolderDependencyTests
         var trees = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar) && !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar))
             .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), path: f))
+            .Append(CSharpSyntaxTree.ParseText(ImplicitUsings))
             .ToList();
         var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Append(typeof(Kickvar.Engine.World).Assembly.Location)
@@ -43,7 +44,7 @@ public sealed class FolderDependencyTests
             return slash < 0 ? "" : rel[..slash];
         }
         var graph = new Dictionary<string, HashSet<string>>();
-        foreach (var tree in trees)
+        foreach (var tree in trees.Where(t => t.FilePath.Length > 0))
         {
             var from = FolderOf(tree.FilePath);
             if (!graph.TryGetValue(from, out var to)) graph[from] = to = new HashSet<string>();
@@ -56,7 +57,7 @@ public sealed class FolderDependencyTests
                 if (type is null) continue;
                 foreach (var location in type.Locations)
                 {
-                    if (!location.IsInSource || location.SourceTree is not { } declared) continue;
+                    if (!location.IsInSource || location.SourceTree is not { FilePath.Length: > 0 } declared) continue;
                     var folder = FolderOf(declared.FilePath);
                     if (folder != from) { to.Add(folder); Detail.Add($"{from} -> {folder}: {Path.GetFileName(tree.FilePath)} uses {type.Name}"); }
                 }
@@ -64,6 +65,17 @@ public sealed class FolderDependencyTests
         }
         return graph;
     }
+
+    // The SDK's implicit usings of a library project.
+    private const string ImplicitUsings = """
+        global using System;
+        global using System.Collections.Generic;
+        global using System.IO;
+        global using System.Linq;
+        global using System.Net.Http;
+        global using System.Threading;
+        global using System.Threading.Tasks;
+        """;
 
     private static string RepoRoot()
     {
