@@ -94,6 +94,7 @@ public static partial class HomeSceneUi
         m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", Texts.Get("home.UI_StadiumNotreviewed.title"), Texts.Get("home.UI_StadiumNotreviewed.body"));
         m.UI_NotEnoughCoins = Message(root, m, "UI_NotEnoughCoins", Texts.Get("home.UI_NotEnoughCoins.title"), Texts.Get("home.UI_NotEnoughCoins.body"));
         m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", Texts.Get("home.UI_ComingSoon.title"), Texts.Get("home.UI_ComingSoon.body"));
+        m.UI_NameError = Message(root, m, "UI_NameError", Texts.Get("home.UI_NameError.title"), Texts.Get("home.UI_NameError.body"));
 
         m.UI_ConnectionError = Panel(root, "UI_ConnectionError", Texts.Get("home.UI_ConnectionError.title"), Texts.Get("home.UI_ConnectionError.body"), out var err);
         var ce = m.UI_ConnectionError.AddComponent<ConnectionError>();
@@ -242,7 +243,9 @@ public static partial class HomeSceneUi
     {
         m.ProfilePanel = Panel(root, "ProfilePanel", Texts.Get("home.ProfilePanel.title"), Texts.Get("home.ProfilePanel.body"), out var card, 760);
         m.DisplayNameInput = UIObject.CreateInputField("DisplayNameInput", card.transform, new Vector2(0, 110), new Vector2(520, 86), Texts.Get("home.DisplayNameInput.text"));
-        m.DisplayNameInput.characterLimit = 20;
+        m.DisplayNameInput.characterLimit = Kickvar.Rules.NameRule.MaxLength;
+        // What the player types is what will be stored (the shared name rule).
+        m.DisplayNameInput.gameObject.AddComponent<InputTextController>().input = m.DisplayNameInput;
         var id = Rounded("Id", card.transform, new Vector2(0, 10), new Vector2(520, 60), new Color(0f, 0f, 0f, 0.25f), 20);
         m.ProfileUsername = UIObject.CreateText("ProfileUsername", id.transform, "", 22, Pale);
         m.ProfileUsername.baseDirection = TextDirection.LeftToRight;
