@@ -5,53 +5,101 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Kickvar.Game.Tests.Scenes;
 
 /// <summary>
-/// The folders of the game point one way. The game's sources are compiled here and every name a file uses is
-/// resolved to the folder that declares it, so a folder's edges are the ones the compiler sees.
+/// The folders of the game point one way: the scene builders and scripted play on top; the feature folders in the
+/// middle; state, content, platform and the interface kit at the bottom, naming no feature. The game's sources are
+/// compiled here and every name a file uses is resolved to the folder that declares it, so an edge is one the
+/// compiler sees, not a guess from the text.
 /// </summary>
 public sealed class FolderDependencyTests
 {
-    public static readonly Lazy<Dictionary<string, HashSet<string>>> Graph = new(Build);
-    public static readonly HashSet<string> Detail = new();
+    /// <summary>Folders nothing below them may name: the scene builders, and scripted play that drives them.</summary>
+    private static readonly string[] Top = ["scenes", "autoplay"];
+
+    /// <summary>The feature folders: one subsystem each, free to use one another and the bottom layer.</summary>
+    private static readonly string[] Features = ["builder", "competitive", "extras", "gameplay", "home", "loading", "net", "othermaps", "social"];
+
+    /// <summary>The bottom layer: the game's state and names, data, platform adapters and the interface kit.</summary>
+    private static readonly string[] Bottom = ["state", "content", "platform", "ui"];
+
+    /// <summary>Edges against the direction that are there on purpose, each with its reason. Keep it short.</summary>
+    private static readonly Dictionary<(string from, string to), string> Allowed = new()
+    {
+        [("content", "builder")] = "an obstacle kind's template attaches the builder's obstacle controller and reads its catalogue entry",
+        [("content", "gameplay")] = "an obstacle kind's template attaches the behaviour that moves it (defenders, the keeper, fields)",
+        [("builder", "autoplay")] = "the review tool's map menu asks scripted play for a stadium's difficulty estimate",
+    };
+
+    private static readonly Lazy<Dictionary<string, Dictionary<string, string>>> GameGraph = new(() => Edges(GameSources()));
 
     [Fact]
-    public void Print()
+    public void EveryFolder_IsInALayer()
     {
-        var g = Graph.Value;
-        var lines = g.OrderBy(k => k.Key).Select(k => k.Key + " -> " + string.Join(" ", k.Value.Order()));
-        File.WriteAllLines("/tmp/refactor/graph.txt", lines);
-        File.WriteAllLines("/tmp/refactor/detail.txt", Detail.Order());
+        var known = Top.Concat(Features).Concat(Bottom).Append(".").ToHashSet();
+        Assert.Empty(GameGraph.Value.Keys.Where(f => !known.Contains(f)));
     }
 
-    private static Dictionary<string, HashSet<string>> Build()
+    [Fact]
+    public void TheFoldersPointOneWay_ExceptOnTheAllowList()
     {
-        var root = Path.Combine(RepoRoot(), "src", "Kickvar.Game");
-        var trees = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
-            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar) && !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar))
-            .Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), path: f))
-            .Append(CSharpSyntaxTree.ParseText(ImplicitUsings))
-            .ToList();
+        var wrong = Violations(GameGraph.Value);
+        Assert.True(wrong.Count == 0, "edges against the layers:\n" + string.Join("\n", wrong));
+        // Every allowed edge is still needed; one that went goes off the list.
+        foreach (var (from, to) in Allowed.Keys)
+            Assert.True(GameGraph.Value.GetValueOrDefault(from)?.ContainsKey(to) == true, $"{from} -> {to} is allowed but no longer used");
+    }
+
+    [Fact]
+    public void TheCheck_CatchesAStateFileThatNamesAFeature_AndAFeatureThatNamesAScene()
+    {
+        var sources = new List<(string folder, string text, string? file)>
+        {
+            ("home", "namespace Kickvar.Game; public sealed class HomeMenu { public void Redraw() { } }", null),
+            ("state", "namespace Kickvar.Game; public sealed class Record { public HomeMenu? Menu; public void Changed() => Menu?.Redraw(); }", null),
+            ("scenes", "namespace Kickvar.Game; public static class SomeScene { public const string Name = \"Some\"; }", null),
+            ("social", "namespace Kickvar.Game; public sealed class Panel { public string Next => SomeScene.Name; }", null),
+        };
+        var wrong = Violations(Edges(sources));
+        Assert.Equal(2, wrong.Count);
+        Assert.Contains(wrong, w => w.StartsWith("state -> home", StringComparison.Ordinal) && w.Contains("HomeMenu", StringComparison.Ordinal));
+        Assert.Contains(wrong, w => w.StartsWith("social -> scenes", StringComparison.Ordinal) && w.Contains("SomeScene", StringComparison.Ordinal));
+    }
+
+    private static List<string> Violations(Dictionary<string, Dictionary<string, string>> graph)
+    {
+        var wrong = new List<string>();
+        foreach (var (from, edges) in graph)
+            foreach (var (to, example) in edges)
+            {
+                bool againstTop = Top.Contains(to) && !Top.Contains(from);
+                bool bottomUp = Bottom.Contains(from) && !Bottom.Contains(to) && to != ".";
+                if ((againstTop || bottomUp) && !Allowed.ContainsKey((from, to))) wrong.Add($"{from} -> {to} ({example})");
+            }
+        return wrong;
+    }
+
+    /// <summary>folder → (folder it uses → one example "file uses Type").</summary>
+    private static Dictionary<string, Dictionary<string, string>> Edges(IEnumerable<(string folder, string text, string? file)> sources)
+    {
+        var trees = sources.Select((s, i) => CSharpSyntaxTree.ParseText(s.text, path: s.folder + "/" + (s.file ?? "File" + i + ".cs"))).ToList();
+        var all = trees.Append(CSharpSyntaxTree.ParseText(ImplicitUsings));
         var refs = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Append(typeof(Kickvar.Engine.World).Assembly.Location)
+            .Append(typeof(Kickvar.Rules.Kick).Assembly.Location)
             .Distinct()
             .Select(p => MetadataReference.CreateFromFile(p));
-        var compilation = CSharpCompilation.Create("FolderCheck", trees, refs,
+        var compilation = CSharpCompilation.Create("FolderCheck", all, refs,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
-        File.WriteAllLines("/tmp/refactor/diag.txt", compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Select(d => d.ToString()));
-        string FolderOf(string path)
-        {
-            var rel = Path.GetRelativePath(root, path);
-            int slash = rel.IndexOf(Path.DirectorySeparatorChar);
-            return slash < 0 ? "" : rel[..slash];
-        }
-        var graph = new Dictionary<string, HashSet<string>>();
-        foreach (var tree in trees.Where(t => t.FilePath.Length > 0))
+        static string FolderOf(string path) => path[..path.IndexOf('/')];
+        var graph = new Dictionary<string, Dictionary<string, string>>();
+        foreach (var tree in trees)
         {
             var from = FolderOf(tree.FilePath);
-            if (!graph.TryGetValue(from, out var to)) graph[from] = to = new HashSet<string>();
+            if (!graph.TryGetValue(from, out var to)) graph[from] = to = new();
             var model = compilation.GetSemanticModel(tree);
             foreach (var node in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
             {
-                var symbol = model.GetSymbolInfo(node).Symbol ?? model.GetSymbolInfo(node).CandidateSymbols.FirstOrDefault();
+                var info = model.GetSymbolInfo(node);
+                var symbol = info.Symbol ?? info.CandidateSymbols.FirstOrDefault();
                 var type = symbol as INamedTypeSymbol ?? symbol?.ContainingType;
                 while (type?.ContainingType is { } outer) type = outer;
                 if (type is null) continue;
@@ -59,11 +107,23 @@ public sealed class FolderDependencyTests
                 {
                     if (!location.IsInSource || location.SourceTree is not { FilePath.Length: > 0 } declared) continue;
                     var folder = FolderOf(declared.FilePath);
-                    if (folder != from) { to.Add(folder); Detail.Add($"{from} -> {folder}: {Path.GetFileName(tree.FilePath)} uses {type.Name}"); }
+                    if (folder != from) to.TryAdd(folder, $"{tree.FilePath[(from.Length + 1)..]} uses {type.Name}");
                 }
             }
         }
         return graph;
+    }
+
+    /// <summary>The game's sources, each as (its folder, its text); a file path keeps its folder for the edges.</summary>
+    private static IEnumerable<(string folder, string text, string? file)> GameSources()
+    {
+        var root = Path.Combine(RepoRoot(), "src", "Kickvar.Game");
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (rel.StartsWith("obj/", StringComparison.Ordinal) || rel.StartsWith("bin/", StringComparison.Ordinal)) continue;
+            yield return (rel.Contains('/') ? rel[..rel.IndexOf('/')] : ".", File.ReadAllText(file), Path.GetFileName(file));
+        }
     }
 
     // The SDK's implicit usings of a library project.
