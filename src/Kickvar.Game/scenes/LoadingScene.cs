@@ -41,6 +41,7 @@ public static class LoadingScene
         go.AddComponent<notification>();
         go.AddComponent<News>();
         go.AddComponent<CheckInternetConnection>();
+        go.AddComponent<ControlBindings>();
         return go;
     }
 
