@@ -39,6 +39,16 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     /// <summary>Number of frames run so far.</summary>
     public int FramesRun { get; private set; }
 
+    /// <summary>
+    /// Waits for the GPU to finish each frame before swapping (benchmarks): the frame's rasterising is then timed
+    /// apart from its swap (<see cref="FramePhase.Rasterise"/>, <see cref="FramePhase.Swap"/>). It costs the overlap of
+    /// the GPU's work with the next frame, so players run without it.
+    /// </summary>
+    public bool FinishBeforeSwap { get; set; }
+
+    /// <summary>The scene name the window's floor (<see cref="RunFloor"/>) records its frames under.</summary>
+    public const string FloorScene = "WindowFloor";
+
     /// <summary>Whether a window can be opened here (an X11 or Wayland display is set).</summary>
     public static bool HasDisplay(out string reason)
     {
@@ -70,6 +80,42 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
                 RunFrame(FramesRun == 0 ? 1f / 60f : RL.Raylib.GetFrameTime());
                 if (last && screenshotPath is not null) SaveCanvasPng(Path.GetFullPath(screenshotPath));
                 if (last) break;
+            }
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
+    /// <summary>
+    /// The window's floor: the same window, canvas, 3D shader, blit and swap as a game frame, with nothing drawn
+    /// and no world run, for <paramref name="frames"/> frames paced at <paramref name="fps"/>. With <see cref="GameHost.Stats"/>
+    /// its frames are recorded as <see cref="FloorScene"/>, split like a game frame's.
+    /// </summary>
+    public void RunFloor(int frames, int fps = 60)
+    {
+        if (!HasDisplay(out var why)) throw new InvalidOperationException($"Cannot open a window: {why}.");
+        OpenWindow();
+        try
+        {
+            _fps = fps;
+            RL.Raylib.SetTargetFPS(0);
+            for (int i = 0; i < frames && !RL.Raylib.WindowShouldClose(); i++)
+            {
+                long start = FrameStats.Begin();
+                var box = CurrentLetterbox();
+                long drawing = FrameStats.Begin();
+                RL.Raylib.BeginTextureMode(_canvas);
+                RL.Raylib.ClearBackground(RL.Color.Black);
+                _renderer!.BindShaderOnly();
+                RL.Raylib.EndTextureMode();
+                Stats?.Phase(FramePhase.Scene3D, FrameStats.Since(drawing));
+                Present(box);
+                Stats?.Draws(0, 0);
+                Stats?.End(start, FloorScene);
+                WaitForNextFrame(start);
+                FramesRun++;
             }
         }
         finally
@@ -128,10 +174,10 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         TrackFocus();
         PollInput(box);
         AudioSystem.Of(World).Device.Update();
+        _drawMs = 0;
         World.Frame(dt, DrawCanvas);
-        long presenting = FrameStats.Begin();
+        Stats?.Phase(FramePhase.Update, FrameStats.Since(start) - _drawMs);
         Present(box);
-        Stats?.Presented(System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds);
         FrameDone(start);
         if (Stats is not null) WaitForNextFrame(start);
         FramesRun++;
@@ -216,14 +262,18 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         }
     }
 
+    private double _drawMs;
+
     // Runs inside World.Frame, after the late updates.
     private void DrawCanvas()
     {
+        long begin = FrameStats.Begin();
         _gpu!.FreeDisposed();
         RL.Raylib.BeginTextureMode(_canvas);
         RL.Raylib.ClearBackground(RL.Color.Black);
         _renderer!.Render(World, Screen.CanvasWidth, Screen.CanvasHeight);
-        Stats?.Draws(_renderer.LastDrawCalls);
+        double scene3D = FrameStats.Since(begin);
+        long ui = FrameStats.Begin();
         _painter!.Begin();
         foreach (var layer in World.CanvasLayers)
         {
@@ -237,17 +287,35 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         }
         _painter.End();
         RL.Raylib.EndTextureMode();
+        double interfaceMs = FrameStats.Since(ui);
+        _drawMs = scene3D + interfaceMs;
+        if (Stats is { } stats)
+        {
+            stats.Draws(_renderer.LastDrawCalls, _painter.Draws);
+            stats.Phase(FramePhase.Scene3D, scene3D);
+            stats.Phase(FramePhase.Interface, interfaceMs);
+        }
     }
 
+    // The canvas letterboxed into the window, then the swap (split from the GPU's finishing when asked).
     private void Present(Letterbox box)
     {
+        long begin = FrameStats.Begin();
         var d = box.Destination;
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
         // Render textures are stored bottom-up: a negative source height flips them.
         RL.Raylib.DrawTexturePro(_canvas.Texture, new RL.Rectangle(0, 0, Screen.CanvasWidth, -Screen.CanvasHeight),
             new RL.Rectangle(d.x, d.y, d.width, d.height), Vector2.Zero, 0f, RL.Color.White);
+        if (FinishBeforeSwap)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            GlCalls.Finish();
+        }
+        Stats?.Phase(FramePhase.Rasterise, FrameStats.Since(begin));
+        long swap = FrameStats.Begin();
         RL.Raylib.EndDrawing();
+        Stats?.Phase(FramePhase.Swap, FrameStats.Since(swap));
     }
 
     /// <summary>The canvas as last drawn (opaque RGBA, top row first).</summary>

@@ -14,6 +14,9 @@ internal sealed class RaylibCanvasPainter : ICanvasPainter
 
     public RaylibCanvasPainter(GpuResources gpu) => _gpu = gpu;
 
+    /// <summary>Draws handed to raylib since the last <see cref="Begin"/>.</summary>
+    public int Draws { get; private set; }
+
     internal static RL.Color ToRl(Color c) => new(Color.ToByte(c.r), Color.ToByte(c.g), Color.ToByte(c.b), Color.ToByte(c.a));
     private static RL.Rectangle ToRl(Rect r) => new(r.x, r.y, r.width, r.height);
 
@@ -21,6 +24,7 @@ internal sealed class RaylibCanvasPainter : ICanvasPainter
     public void Begin()
     {
         _clips.Clear();
+        Draws = 0;
         RL.Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
     }
@@ -34,6 +38,7 @@ internal sealed class RaylibCanvasPainter : ICanvasPainter
     public void FillRect(Rect rect, Color color)
     {
         if (color.a <= 0f || rect.width <= 0 || rect.height <= 0) return;
+        Draws++;
         RL.Raylib.DrawRectangleRec(ToRl(rect), ToRl(color));
     }
 
@@ -44,12 +49,14 @@ internal sealed class RaylibCanvasPainter : ICanvasPainter
         if (radius <= 0.5f || shortSide <= 1f) { FillRect(rect, color); return; }
         float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
         int segments = Math.Clamp((int)(radius / 2f), 4, 16);
+        Draws++;
         RL.Raylib.DrawRectangleRounded(ToRl(rect), roundness, segments, ToRl(color));
     }
 
     public void DrawRectOutline(Rect rect, float thickness, Color color)
     {
         if (color.a <= 0f || thickness <= 0f) return;
+        Draws++;
         RL.Raylib.DrawRectangleLinesEx(ToRl(rect), thickness, ToRl(color));
     }
 
@@ -58,6 +65,7 @@ internal sealed class RaylibCanvasPainter : ICanvasPainter
         if (texture.IsDisposed || tint.a <= 0f || destination.width == 0 || destination.height == 0) return;
         var tex = _gpu.GetTexture(texture);
         var src = source ?? new Rect(0, 0, texture.width, texture.height);
+        Draws++;
         RL.Raylib.DrawTexturePro(tex, ToRl(src), ToRl(destination), Vector2.Zero, 0f, ToRl(tint));
     }
 
@@ -66,6 +74,7 @@ internal sealed class RaylibCanvasPainter : ICanvasPainter
         if (color.a <= 0f || radius <= 0f || endAngle <= startAngle) return;
         // Ours: clockwise from 12 o'clock. raylib: clockwise on a y-down canvas from 3 o'clock.
         int segments = Math.Clamp((int)((endAngle - startAngle) / 6f), 2, 90);
+        Draws++;
         RL.Raylib.DrawCircleSector(center, radius, startAngle - 90f, endAngle - 90f, segments, ToRl(color));
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using RL = Raylib_cs;
 
 namespace Kickvar.Engine;
@@ -39,6 +38,16 @@ internal sealed class Renderer3D : IDisposable
         _locStripeColor = RL.Raylib.GetShaderLocation(_shader, "stripeColor");
         _locStripeWidth = RL.Raylib.GetShaderLocation(_shader, "stripeWidth");
         _locStripeAxis = RL.Raylib.GetShaderLocation(_shader, "stripeAxis");
+    }
+
+    /// <summary>What every frame does with the shader before drawing anything (the window's floor): its light set, bound, unbound.</summary>
+    public void BindShaderOnly()
+    {
+        SetVec3(_locLightDir, Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)));
+        SetVec3(_locLightColor, Vector3.One);
+        SetVec3(_locAmbient, new Vector3(0.4f));
+        RL.Raylib.BeginShaderMode(_shader);
+        RL.Raylib.EndShaderMode();
     }
 
     /// <summary>Draws into the current render target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -89,7 +98,7 @@ internal sealed class Renderer3D : IDisposable
                 break;
             case CameraClearFlags.Depth:
                 RL.Rlgl.DrawRenderBatchActive();
-                GlDepth.Clear();
+                GlCalls.ClearDepth();
                 break;
         }
     }
@@ -267,23 +276,6 @@ internal sealed class Renderer3D : IDisposable
     public void Dispose()
     {
         RL.Raylib.UnloadShader(_shader);
-    }
-
-    /// <summary>Clears only the depth buffer (raylib clears colour and depth together).</summary>
-    private static class GlDepth
-    {
-        private const uint DepthBufferBit = 0x00000100;
-        private static readonly IntPtr Fn = Resolve();
-        private static unsafe IntPtr Resolve()
-        {
-            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
-                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f)) return f;
-            return IntPtr.Zero;
-        }
-        public static unsafe void Clear()
-        {
-            if (Fn != IntPtr.Zero) ((delegate* unmanaged<uint, void>)Fn)(DepthBufferBit);
-        }
     }
 }
 

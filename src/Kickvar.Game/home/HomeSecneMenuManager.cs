@@ -95,6 +95,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
 
     public override void Update()
     {
+        ReportCurtainLifted();
         var prefs = Prefs;
         if (World.Input.BackPressed && prefs.HasKey(PrefKeys.TutHome) && prefs.HasKey(PrefKeys.TutHomeTapToBuild) && !Shown(Loading))
             Backbtn();
@@ -164,6 +165,17 @@ public sealed partial class HomeSecneMenuManager : Behaviour
             if (OpenPanelAnim.GetComponent<Animator>() is { } a) { a.enabled = true; a.Play(a.controller?.defaultState ?? "Fade"); }
         }
         ClosePanelAnim?.SetActive(false);
+    }
+
+    private bool _curtainLiftReported;
+
+    // The start-up figures (--stats) count home as visible once its entry curtain is fully open.
+    private void ReportCurtainLifted()
+    {
+        if (_curtainLiftReported || OpenPanelAnim is not { activeSelf: true } curtain) return;
+        if (curtain.GetComponent<Image>() is not { } img || img.color.a > 0.001f) return;
+        _curtainLiftReported = true;
+        FrameStats.Reach(World, "home-visible");
     }
 
     /// <summary>The closing curtain before a scene change (not over the connection-error panel).</summary>
