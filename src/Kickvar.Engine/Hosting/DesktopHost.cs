@@ -19,6 +19,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     private RaylibCanvasPainter? _painter;
     private Renderer3D? _renderer;
     private RL.RenderTexture2D _canvas;
+    private int _canvasPixelsWide, _canvasPixelsHigh;   // the canvas is drawn at this size (see Letterbox.DrawingSize)
     private bool _windowOpen;
     private bool _pointerDown;
     private Vector2 _lastPointer;
@@ -105,6 +106,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
             {
                 long start = FrameStats.Begin();
                 var box = CurrentLetterbox();
+                FitCanvas(box);
                 long drawing = FrameStats.Begin();
                 RL.Raylib.BeginTextureMode(_canvas);
                 RL.Raylib.ClearBackground(RL.Color.Black);
@@ -132,8 +134,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         RL.Raylib.SetWindowMinSize(180, 320);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         _windowOpen = true;
-        _canvas = RL.Raylib.LoadRenderTexture(Screen.CanvasWidth, Screen.CanvasHeight);
-        RL.Raylib.SetTextureFilter(_canvas.Texture, RL.TextureFilter.Bilinear);
+        FitCanvas(CurrentLetterbox());
         _gpu = new GpuResources();
         _painter = new RaylibCanvasPainter(_gpu);
         _renderer = new Renderer3D(_gpu);
@@ -142,6 +143,20 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         if (RaylibAudioDevice.TryOpen(World.Log) is { } device) AudioSystem.Of(World).UseDevice(device);
         ApplyFrameRate();
     }
+
+    // The canvas's render texture at the size the window shows it (a new one when the window changes size).
+    private void FitCanvas(Letterbox box)
+    {
+        var (w, h) = box.DrawingSize;
+        if (w == _canvasPixelsWide && h == _canvasPixelsHigh) return;
+        if (_canvasPixelsWide > 0) RL.Raylib.UnloadRenderTexture(_canvas);
+        _canvas = RL.Raylib.LoadRenderTexture(w, h);
+        RL.Raylib.SetTextureFilter(_canvas.Texture, RL.TextureFilter.Bilinear);
+        _canvasPixelsWide = w;
+        _canvasPixelsHigh = h;
+    }
+
+    private float CanvasPixelScale => (float)_canvasPixelsWide / Screen.CanvasWidth;
 
     private void ApplyFrameRate()
     {
@@ -168,6 +183,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         long start = FrameStats.Begin();
         ApplyFrameRate();
         var box = CurrentLetterbox();
+        FitCanvas(box);
         Screen.windowWidth = (int)box.WindowWidth;
         Screen.windowHeight = (int)box.WindowHeight;
         Screen.dpi = 96f * RL.Raylib.GetWindowScaleDPI().X / box.Scale;
@@ -271,10 +287,10 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         _gpu!.FreeDisposed();
         RL.Raylib.BeginTextureMode(_canvas);
         RL.Raylib.ClearBackground(RL.Color.Black);
-        _renderer!.Render(World, Screen.CanvasWidth, Screen.CanvasHeight);
+        _renderer!.Render(World, _canvasPixelsWide, _canvasPixelsHigh);
         double scene3D = FrameStats.Since(begin);
         long ui = FrameStats.Begin();
-        _painter!.Begin();
+        _painter!.Begin(CanvasPixelScale);
         foreach (var layer in World.CanvasLayers)
         {
             if (!layer.IsVisible) continue;
@@ -305,7 +321,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
         // Render textures are stored bottom-up: a negative source height flips them.
-        RL.Raylib.DrawTexturePro(_canvas.Texture, new RL.Rectangle(0, 0, Screen.CanvasWidth, -Screen.CanvasHeight),
+        RL.Raylib.DrawTexturePro(_canvas.Texture, new RL.Rectangle(0, 0, _canvasPixelsWide, -_canvasPixelsHigh),
             new RL.Rectangle(d.x, d.y, d.width, d.height), Vector2.Zero, 0f, RL.Color.White);
         if (FinishBeforeSwap)
         {
@@ -327,6 +343,8 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         {
             RL.Raylib.ImageFlipVertical(ref img);
             if (img.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+            // A canvas drawn smaller than its own size (a small window) is given back at the canvas's size.
+            if (img.Width != Screen.CanvasWidth || img.Height != Screen.CanvasHeight) RL.Raylib.ImageResize(ref img, Screen.CanvasWidth, Screen.CanvasHeight);
             var t = new Texture2D(img.Width, img.Height);
             new Span<byte>(img.Data, t.Pixels.Length).CopyTo(t.Pixels);
             for (int i = 3; i < t.Pixels.Length; i += 4) t.Pixels[i] = 255;

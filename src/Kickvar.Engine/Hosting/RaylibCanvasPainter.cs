@@ -20,11 +20,19 @@ internal sealed class RaylibCanvasPainter : ICanvasPainter
     internal static RL.Color ToRl(Color c) => new(Color.ToByte(c.r), Color.ToByte(c.g), Color.ToByte(c.b), Color.ToByte(c.a));
     private static RL.Rectangle ToRl(Rect r) => new(r.x, r.y, r.width, r.height);
 
-    /// <summary>Starts a pass: translucent drawing keeps the canvas opaque (alpha is accumulated, not replaced).</summary>
-    public void Begin()
+    private float _scale = 1f;
+
+    /// <summary>
+    /// Starts a pass into a target of <paramref name="scale"/> pixels per canvas unit (below 1 in a small window):
+    /// translucent drawing keeps the canvas opaque (alpha is accumulated, not replaced).
+    /// </summary>
+    public void Begin(float scale = 1f)
     {
         _clips.Clear();
         Draws = 0;
+        _scale = scale;
+        RL.Rlgl.PushMatrix();
+        if (scale != 1f) RL.Rlgl.Scalef(scale, scale, 1f);
         RL.Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         RL.Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
     }
@@ -33,6 +41,8 @@ internal sealed class RaylibCanvasPainter : ICanvasPainter
     {
         if (_clips.Count > 0) { RL.Raylib.EndScissorMode(); _clips.Clear(); }
         RL.Raylib.EndBlendMode();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.PopMatrix();
     }
 
     public void FillRect(Rect rect, Color color)
@@ -94,10 +104,12 @@ internal sealed class RaylibCanvasPainter : ICanvasPainter
         if (_clips.Count > 0) Scissor(_clips.Peek());
     }
 
-    private static void Scissor(Rect r)
+    // Scissor rectangles are in the target's pixels.
+    private void Scissor(Rect r)
     {
-        int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y);
-        int x1 = (int)MathF.Ceiling(r.xMax), y1 = (int)MathF.Ceiling(r.yMax);
+        float s = _scale;
+        int x0 = (int)MathF.Floor(r.x * s), y0 = (int)MathF.Floor(r.y * s);
+        int x1 = (int)MathF.Ceiling(r.xMax * s), y1 = (int)MathF.Ceiling(r.yMax * s);
         RL.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 }
