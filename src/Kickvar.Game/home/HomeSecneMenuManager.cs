@@ -63,7 +63,8 @@ public sealed partial class HomeSecneMenuManager : Behaviour
             prefs.SetInt(PrefKeys.First, 1);
         }
         ApplyFrameRate();
-        Invoke(ShowEnterAnim, 1f);
+        _startFrame = Time.frameCount;
+        _startTime = Time.unscaledTime;
         StartTutorial();
         AudioSet();
         ShowNewsOnce();
@@ -95,6 +96,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
 
     public override void Update()
     {
+        LiftCurtainWhenReady();
         ReportCurtainLifted();
         var prefs = Prefs;
         if (World.Input.BackPressed && prefs.HasKey(PrefKeys.TutHome) && prefs.HasKey(PrefKeys.TutHomeTapToBuild) && !Shown(Loading))
@@ -167,7 +169,24 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         ClosePanelAnim?.SetActive(false);
     }
 
-    private bool _curtainLiftReported;
+    /// <summary>Longest the entry curtain waits for the home's slots before it lifts anyway.</summary>
+    public const float MaxCurtainWait = 1f;
+
+    private int _startFrame;
+    private float _startTime;
+    private bool _curtainLifting, _curtainLiftReported;
+
+    // The entry curtain lifts once the home has been drawn with its slots laid out (its first frame is behind it,
+    // uploads and all), and never later than MaxCurtainWait after the home started.
+    private void LiftCurtainWhenReady()
+    {
+        if (_curtainLifting) return;
+        bool drawn = Time.frameCount > _startFrame;
+        bool ready = HH is null || HH.SlotsLaidOut;
+        if (!(drawn && ready) && Time.unscaledTime - _startTime < MaxCurtainWait) return;
+        _curtainLifting = true;
+        ShowEnterAnim();
+    }
 
     // The start-up figures (--stats) count home as visible once its entry curtain is fully open.
     private void ReportCurtainLifted()
