@@ -237,7 +237,9 @@ public static partial class WholeRuns
         var seasonX = new List<double>(); var homeX = new List<double>(); var builderX = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            var fl = WindowRun(exe, ["--floor", "--frames", "1800"], DesktopFloorScene, TimeSpan.FromMinutes(2));
+            var floorData = FreshFolder("floor");
+            var fl = WindowRun(exe, ["--floor", "--frames", "1800", "--data", floorData], DesktopFloorScene, TimeSpan.FromMinutes(2));
+            Remove(floorData);
             if (fl is null) return 1;
             floor.Add(fl.Mean);
             Console.WriteLine($"  run {i + 1} floor: {fl.Frames} frames, mean {fl.Mean.ToString("0.00", C)} ms, worst 1000-frame window {fl.Worst.ToString("0.00", C)} ms ({Phases(fl)})");

@@ -6,13 +6,13 @@ namespace Kickvar.Engine;
 /// <summary>
 /// Runs a world in a native window: the 720 × 1280 canvas (3D view, then interface layers) is drawn into a render
 /// texture and letterboxed into the resizable window. Mouse, wheel and keys become canvas input; Escape and the
-/// mouse's back button are the back key; closing the window quits; losing focus or minimising pauses.
+/// mouse's back button are the back key; closing the window quits; losing focus or minimising pauses. F11 toggles
+/// full screen (a borderless window over the monitor); the window's place, size and full-screen state are kept in
+/// the data folder (<see cref="WindowPlacement"/>) and restored at the next start.
 /// Never construct it without a display (<see cref="HasDisplay"/>): raylib crashes the process then.
 /// </summary>
 public sealed class DesktopHost : GameHost, IScreenCaptureSource
 {
-    private const float WheelPinch = 60f;   // canvas units of pinch (or list scroll) per wheel notch
-
     private readonly string _title;
     private readonly int _startWidth, _startHeight;
     private GpuResources? _gpu;
@@ -20,15 +20,17 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     private Renderer3D? _renderer;
     private RL.RenderTexture2D _canvas;
     private int _canvasPixelsWide, _canvasPixelsHigh;   // the canvas is drawn at this size (see Letterbox.DrawingSize)
+    private bool _floor;
     private bool _windowOpen;
-    private bool _pointerDown;
-    private Vector2 _lastPointer;
+    private DesktopInput? _input;
     private bool _hadFocus;
     private bool _quit;
     private bool _paused;
     private int _fps = -1;
     private string? _screenshotRequest;
     private readonly HashSet<string> _paintErrors = new();
+    private WindowPlacement? _windowed;     // where the window stood before it went full screen
+    private WindowPlacement? _restoreFullScreen;
 
     public DesktopHost(string? dataDirectory, string title = "Kickvar", int width = 540, int height = 960) : base(dataDirectory)
     {
@@ -92,16 +94,16 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     /// <summary>
     /// The window's floor: the same window, canvas, 3D shader, blit and swap as a game frame, with nothing drawn
     /// and no world run, for <paramref name="frames"/> frames paced at <paramref name="fps"/>. With <see cref="GameHost.Stats"/>
-    /// its frames are recorded as <see cref="FloorScene"/>, split like a game frame's.
+    /// its frames are recorded as <see cref="FloorScene"/>, split like a game frame's. It keeps no window placement.
     /// </summary>
     public void RunFloor(int frames, int fps = 60)
     {
         if (!HasDisplay(out var why)) throw new InvalidOperationException($"Cannot open a window: {why}.");
+        _floor = true;
         OpenWindow();
         try
         {
             _fps = fps;
-            RL.Raylib.SetTargetFPS(0);
             for (int i = 0; i < frames && !RL.Raylib.WindowShouldClose(); i++)
             {
                 long start = FrameStats.Begin();
@@ -114,9 +116,10 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
                 RL.Raylib.EndTextureMode();
                 Stats?.Phase(FramePhase.Scene3D, FrameStats.Since(drawing));
                 Present(box);
+                _input!.Sample(box);
                 Stats?.Draws(0, 0);
                 Stats?.End(start, FloorScene);
-                WaitForNextFrame(start);
+                WaitForNextFrame(start, box);
                 FramesRun++;
             }
         }
@@ -130,10 +133,13 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
-        RL.Raylib.InitWindow(_startWidth, _startHeight, _title);
-        RL.Raylib.SetWindowMinSize(180, 320);
+        var saved = _floor ? null : WindowPlacement.Load(DataDirectory);
+        RL.Raylib.InitWindow(saved?.Width ?? _startWidth, saved?.Height ?? _startHeight, _title);
+        RL.Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (saved is not null) Restore(saved);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         _windowOpen = true;
+        _input = new DesktopInput(World.Input, ToggleFullScreen);
         FitCanvas(CurrentLetterbox());
         _gpu = new GpuResources();
         _painter = new RaylibCanvasPainter(_gpu);
@@ -158,23 +164,87 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
 
     private float CanvasPixelScale => (float)_canvasPixelsWide / Screen.CanvasWidth;
 
+    private static List<WindowPlacement.Area> Monitors()
+    {
+        var list = new List<WindowPlacement.Area>();
+        for (int i = 0; i < RL.Raylib.GetMonitorCount(); i++)
+        {
+            var at = RL.Raylib.GetMonitorPosition(i);
+            int w = RL.Raylib.GetMonitorWidth(i), h = RL.Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new((int)at.X, (int)at.Y, w, h));
+        }
+        return list;
+    }
+
+    private void Restore(WindowPlacement saved)
+    {
+        var p = saved.FitInto(Monitors());
+        RL.Raylib.SetWindowSize(p.Width, p.Height);
+        RL.Raylib.SetWindowPosition(p.X, p.Y);
+        // The window system applies the size and place asynchronously; going full screen waits for drawn frames.
+        if (p.FullScreen) _restoreFullScreen = p with { FullScreen = false };
+    }
+
+    /// <summary>Whether the window covers its monitor (F11).</summary>
+    public bool IsFullScreen => _windowOpen && RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between the window and a borderless window covering the monitor.</summary>
+    public void ToggleFullScreen() => ToggleFullScreen(null);
+
+    private void ToggleFullScreen(WindowPlacement? windowed)
+    {
+        if (!_windowOpen) return;
+        if (!IsFullScreen) _windowed = windowed ?? CurrentPlacement();
+        RL.Raylib.ToggleBorderlessWindowed();
+        if (!IsFullScreen && _windowed is { } back)
+        {
+            RL.Raylib.SetWindowSize(back.Width, back.Height);
+            RL.Raylib.SetWindowPosition(back.X, back.Y);
+        }
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var at = RL.Raylib.GetWindowPosition();
+        return new((int)at.X, (int)at.Y, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), false);
+    }
+
+    private void SavePlacement()
+    {
+        if (DataDirectory is null || _floor) return;
+        try
+        {
+            var p = _restoreFullScreen is { } pending ? pending with { FullScreen = true }
+                : IsFullScreen && _windowed is { } w ? w with { FullScreen = true } : CurrentPlacement();
+            if (p.Width >= WindowPlacement.MinWidth && p.Height >= WindowPlacement.MinHeight) p.Save(DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Write($"The window's placement was not saved: {e.Message}");
+        }
+    }
+
     private void ApplyFrameRate()
     {
         int fps = World.Time.targetFrameRate;
         if (fps == _fps) return;
         _fps = fps;
-        // Timed frames pace themselves (WaitForNextFrame), so raylib's wait is not counted as work.
-        RL.Raylib.SetTargetFPS(fps > 0 && Stats is null ? fps : 0);
+        // Frames pace themselves (WaitForNextFrame), reading input while they wait; raylib itself never waits.
+        RL.Raylib.SetTargetFPS(0);
     }
 
-    private void WaitForNextFrame(long start)
+    // Waits out the rest of the frame, polling the window's events about every millisecond so that a click or a
+    // key press between two frames is read (and not merged away by the next frame's single poll).
+    private void WaitForNextFrame(long start, Letterbox box)
     {
         if (_fps <= 0) return;
         var due = TimeSpan.FromSeconds(1.0 / _fps);
         for (var left = due - System.Diagnostics.Stopwatch.GetElapsedTime(start); left > TimeSpan.Zero; left = due - System.Diagnostics.Stopwatch.GetElapsedTime(start))
         {
-            if (left > TimeSpan.FromMilliseconds(2)) Thread.Sleep(left - TimeSpan.FromMilliseconds(1));
+            if (left > TimeSpan.FromMilliseconds(1.5)) Thread.Sleep(1);
             else Thread.SpinWait(200);
+            RL.Raylib.PollInputEvents();
+            _input!.Sample(box);
         }
     }
 
@@ -188,15 +258,20 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         Screen.windowHeight = (int)box.WindowHeight;
         Screen.dpi = 96f * RL.Raylib.GetWindowScaleDPI().X / box.Scale;
         TrackFocus();
-        PollInput(box);
         AudioSystem.Of(World).Device.Update();
         _drawMs = 0;
         World.Frame(dt, DrawCanvas);
         Stats?.Phase(FramePhase.Update, FrameStats.Since(start) - _drawMs);
         Present(box);
+        // Ending the drawing polled the window's events: read them before anything else polls again.
+        long sampling = FrameStats.Begin();
+        _input!.Sample(box);
+        Stats?.Phase(FramePhase.Update, FrameStats.Since(sampling));
         FrameDone(start);
-        if (Stats is not null) WaitForNextFrame(start);
+        WaitForNextFrame(start, box);
         FramesRun++;
+        // Going full screen before the window system has shown the window is lost on X11: wait about half a second.
+        if (_restoreFullScreen is { } windowed && FramesRun >= 30) { _restoreFullScreen = null; ToggleFullScreen(windowed); }
         if (_screenshotRequest is { } path) { _screenshotRequest = null; SaveCanvasPng(path); }
     }
 
@@ -213,69 +288,6 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         if (pause == _paused) return;
         _paused = pause;
         World.SetPaused(pause);
-    }
-
-    private void PollInput(Letterbox box)
-    {
-        var input = World.Input;
-        var mouse = RL.Raylib.GetMousePosition();
-        var canvasPos = box.WindowToCanvasClamped(mouse, out bool inside);
-
-        bool ctrl = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightControl);
-
-        // Ctrl-drag is the two-finger pinch of a phone: dragging up spreads (zooms in). It sends no pointer events.
-        if (ctrl && !_pointerDown && RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left))
-        {
-            float dy = RL.Raylib.GetMouseDelta().Y / box.Scale;
-            if (dy != 0f) input.InjectPinch(-dy);
-        }
-        else if (RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left) && inside)
-        {
-            _pointerDown = true;
-            _lastPointer = canvasPos;
-            input.InjectPointer(PointerPhase.Down, canvasPos);
-        }
-        else if (_pointerDown && canvasPos != _lastPointer)
-        {
-            _lastPointer = canvasPos;
-            input.InjectPointer(PointerPhase.Move, canvasPos);
-        }
-        if (_pointerDown && (RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left) || !RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left)))
-        {
-            _pointerDown = false;
-            input.InjectPointer(PointerPhase.Up, canvasPos);
-        }
-
-        float wheel = RL.Raylib.GetMouseWheelMove();
-        if (wheel != 0f && inside)
-        {
-            // The wheel acts where the mouse hovers (a list under it scrolls): move the pointer there first.
-            if (!_pointerDown && canvasPos != _lastPointer) { _lastPointer = canvasPos; input.InjectPointer(PointerPhase.Move, canvasPos); }
-            input.InjectPinch(wheel * WheelPinch);
-        }
-
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape) || RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Back)) input.InjectKey(Key.Back);
-        Repeatable(RL.KeyboardKey.Backspace, Key.Backspace);
-        Repeatable(RL.KeyboardKey.Delete, Key.Delete);
-        Repeatable(RL.KeyboardKey.Left, Key.Left);
-        Repeatable(RL.KeyboardKey.Right, Key.Right);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyPressed(RL.KeyboardKey.KpEnter)) input.InjectKey(Key.Enter);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Home)) input.InjectKey(Key.Home);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.End)) input.InjectKey(Key.End);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Tab)) input.InjectKey(Key.Tab);
-        if (!ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.R)) input.InjectKey(Key.R);
-
-        var typed = new System.Text.StringBuilder();
-        for (int cp = RL.Raylib.GetCharPressed(); cp != 0; cp = RL.Raylib.GetCharPressed())
-            if (cp >= 32 && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) typed.Append(char.ConvertFromUtf32(cp));
-        if (ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.V) && RL.Raylib.GetClipboardText_() is { Length: > 0 } clip)
-            typed.Append(clip.Replace("\r", "").Replace("\n", " "));
-        if (typed.Length > 0) input.InjectText(typed.ToString());
-
-        void Repeatable(RL.KeyboardKey k, Key key)
-        {
-            if (RL.Raylib.IsKeyPressed(k) || RL.Raylib.IsKeyPressedRepeat(k)) input.InjectKey(key);
-        }
     }
 
     private double _drawMs;
@@ -364,6 +376,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     private void Close()
     {
         if (!_windowOpen) return;
+        SavePlacement();
         Quit();
         AudioSystem.Of(World).UseDevice(new NullAudioDevice());
         _renderer?.Dispose();

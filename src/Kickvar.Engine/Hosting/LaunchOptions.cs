@@ -28,6 +28,8 @@ public sealed record LaunchOptions
     /// <summary>Run the window's floor instead of the game: the same window, canvas, shader, blit and swap, nothing drawn.</summary>
     public bool Floor { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Print the program's version and exit.</summary>
+    public bool ShowVersion { get; init; }
 
     public const string Usage = """
         Usage: Kickvar [options]
@@ -42,6 +44,7 @@ public sealed record LaunchOptions
           --exit-at-scene S   quit once scene S has been drawn
           --finish-frames     wait for the GPU before each buffer swap (with --stats: rasterising timed apart)
           --floor             draw nothing in the window for --frames N frames (the benchmarks' floor)
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -80,6 +83,7 @@ public sealed record LaunchOptions
                 "--finish-frames" => o with { FinishFrames = true },
                 "--floor" => o with { Floor = true },
                 "--help" or "-h" => o with { ShowHelp = true },
+                "--version" => o with { ShowVersion = true },
                 _ => throw new FormatException($"Unknown option '{a}'."),
             };
         }

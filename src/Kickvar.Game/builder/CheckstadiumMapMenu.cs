@@ -33,9 +33,8 @@ public sealed class CheckstadiumMapMenu : Behaviour
 
     private CancellationTokenSource? _estimateCancel;
     private PreferenceStore Prefs => World.Preferences;
-    private GameObject? Manager => GameObject.Find(Gamemanager.ObjectName);
-    private CheckNetHandler? Net => Manager?.GetComponent<CheckNetHandler>();
-    private StadiumsList? Record => Manager?.GetComponent<StadiumsInfo>()?.StadiumList[0];
+    private CheckNetHandler? Net => Gamemanager.Get<CheckNetHandler>(World);
+    private StadiumsList? Record => Gamemanager.Get<StadiumsInfo>(World)?.StadiumList[0];
 
     /// <summary>The verdicts: approve, review and difficulty of each pending number; any other number sends nothing.</summary>
     public static (bool approve, int review, int difficulty)? Verdict(int num) => num switch
@@ -70,7 +69,7 @@ public sealed class CheckstadiumMapMenu : Behaviour
     public override void Start()
     {
         World.Time.timeScale = 1f;
-        GM ??= GameObject.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
+        GM ??= World.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
         gamePlayBuildScene ??= GM?.gamePlayBuildScene;
         ConfirmPanel?.SetActive(false);
         Cam2?.SetActive(false);

@@ -58,8 +58,8 @@ public sealed class InventoryManager : Behaviour
     /// <summary>Marks every kind the player may use: unlocked on the server, or reached by his or the stadium's level.</summary>
     public void checkInventoriObjectsLock()
     {
-        var unlocked = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<InventoriObjectsStatus>();
-        int playerLevel = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.level ?? 0;
+        var unlocked = Gamemanager.Get<InventoriObjectsStatus>(World);
+        int playerLevel = Gamemanager.Get<userInfo>(World)?.level ?? 0;
         int stadiumLevel = MBM?.Record.Level ?? 0;
         foreach (var e in inventoryItems)
         {
@@ -79,7 +79,7 @@ public sealed class InventoryManager : Behaviour
         ListParent.sizeDelta = new Vector2(200f * inventoryGroups.Count, ListParent.sizeDelta.Y);
         for (int i = 0; i < inventoryGroups.Count; i++)
         {
-            var go = GameObject.Instantiate(ButtonItemGroupPrefab, ListParent.transform);
+            var go = ButtonItemGroupPrefab.Instantiate(World, ListParent.transform);
             go.Rect().anchoredPosition = new Vector2((inventoryGroups.Count - 1) * 100f - i * 200f, 0f);
             var tab = go.GetComponent<ButtonItemGroup>()!;
             tab.Inventory = this;
@@ -113,14 +113,14 @@ public sealed class InventoryManager : Behaviour
         for (int i = tab.StartIndex; i <= tab.EndIndex && i < inventoryItems.Count; i++)
         {
             var entry = inventoryItems[i];
-            entry.Sprite ??= ObstaclePictures.For(entry);
-            var go = GameObject.Instantiate(ButtonItem, List.transform);
+            entry.Sprite ??= ObstaclePictures.For(World, entry);
+            var go = ButtonItem.Instantiate(World, List.transform);
             int k = i - tab.StartIndex;
             go.Rect().anchoredPosition = new Vector2(200f - (k % 3) * 200f, ContentHeight(tab.StartIndex, tab.EndIndex) / 2f - 160f - (k / 3) * 300f);
             var button = go.GetComponent<DefenceItemManager>()!;
             button.Inventory = this;
             button.bsmm = bsmm;
-            button.GoalKeeperPos = GameObject.Find("GoalkeeperPosition");
+            button.GoalKeeperPos = World.Find(Names.Objects.GoalkeeperPosition);
             button.CopyFrom(entry);
             button.SetInfo();
             go.name = i.ToString(CultureInfo.InvariantCulture);
@@ -154,7 +154,7 @@ public sealed class InventoryManager : Behaviour
         if (ActiveIndexForUnlock < 0 || ActiveIndexForUnlock >= inventoryItems.Count) return;
         inventoryItems[ActiveIndexForUnlock].Unlock = true;
         if (int.TryParse(ActiveNameForUnlock, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
-            GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.unlockObsticle(id, ball, gold);
+            Gamemanager.Get<NetHandler>(World)?.unlockObsticle(id, ball, gold);
         if (MBM?.Parent is { } parent)
             foreach (var oc in parent.Placed())
                 if (oc.ID == ActiveNameForUnlock) oc.Unlock = true;

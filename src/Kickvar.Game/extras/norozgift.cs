@@ -32,15 +32,15 @@ public sealed class norozgift : Behaviour
     public override void Start()
     {
         Gif?.SetActive(false);
-        var net = World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
-        if (net is null) { Debug.Log("No game manager; GetSeverTime not sent."); return; }
+        var net = Gamemanager.Get<NetHandler>(World);
+        if (net is null) { World.Log.Write("No game manager; GetSeverTime not sent."); return; }
         net.GetSeverTime();
     }
 
     /// <summary>Shows the gift exactly when six hours of server time have passed since the last collection.</summary>
     public void Check(string time)
     {
-        if (!TryParse(time, out var now)) { Debug.Log("Error! server time: not a date-time"); return; }
+        if (!TryParse(time, out var now)) { World.Log.Write("Error! server time: not a date-time"); return; }
         Now = time;
         var prefs = World.Preferences;
         // A first visit (or a stored value that does not read) starts the period now: the first gift comes later.
@@ -73,11 +73,11 @@ public sealed class norozgift : Behaviour
     {
         if (Gif is not { activeSelf: true })
         {
-            Debug.Log("isnotactive");
+            World.Log.Write("isnotactive");
             return;
         }
         World.Preferences.SetString(PrefKeys.nurozgift, Now);
-        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.SetHolidayGift(RewardBall, RewardGold);
+        Gamemanager.Get<NetHandler>(World)?.SetHolidayGift(RewardBall, RewardGold);
         CollectBallsCoins?.SetActive(true);
         Gif.SetActive(false);
         Invoke(() => CollectBallsCoins?.SetActive(false), 2f);

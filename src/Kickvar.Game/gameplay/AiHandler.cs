@@ -30,7 +30,7 @@ public sealed class AiHandler : Behaviour
         StartRot = transform.localRotation;
         StartPos = transform.localPosition;
         sceneName = World.Scenes.ActiveScene.name;
-        Ball = GameObject.Find("Ball");
+        Ball = World.Find(Names.Objects.Ball);
         _reach = GetComponents<Collider>().FirstOrDefault(c => c.isTrigger);
         GenerateAiAgent();
         stay = false;
@@ -69,12 +69,12 @@ public sealed class AiHandler : Behaviour
 
     private bool InBuildScene => BuildScenes.IsBuildOrCheck(sceneName);
 
-    private static bool PlayMode => BuildScenes.BuilderInPlayMode();
+    private bool PlayMode => BuildScenes.BuilderInPlayMode(World);
 
     public override void Update()
     {
         if (InBuildScene && _reach is not null) _reach.enabled = PlayMode;
-        if (Ball is null || Ball.IsDestroyed) Ball = GameObject.Find("Ball");
+        if (Ball is null || Ball.IsDestroyed) Ball = World.Find(Names.Objects.Ball);
         if (Ball is null) return;
         var controller = Controller();
         if (controller is null) return;

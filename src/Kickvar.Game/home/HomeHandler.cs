@@ -26,9 +26,8 @@ public sealed class HomeHandler : Behaviour
 
     public override void Start()
     {
-        var gm = GameObject.Find(Names.Objects.Gamemanager);
-        info = gm?.GetComponent<StadiumsInfo>() ?? info;
-        NetHandler = gm?.GetComponent<NetHandler>() ?? NetHandler;
+        info = Gamemanager.Get<StadiumsInfo>(World) ?? info;
+        NetHandler = Gamemanager.Get<NetHandler>(World) ?? NetHandler;
         // Opened without the start-up flow (a preview of the map): the slots are laid out as empty.
         info ??= gameObject.GetComponent<StadiumsInfo>() ?? gameObject.AddComponent<StadiumsInfo>();
         SetSStadiumss();
@@ -49,8 +48,8 @@ public sealed class HomeHandler : Behaviour
         return NetHandler;
     }
 
-    private userInfo? User => GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
-    private DoNotDestroyValues? Values => GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<DoNotDestroyValues>();
+    private userInfo? User => Gamemanager.Get<userInfo>(World);
+    private DoNotDestroyValues? Values => Gamemanager.Get<DoNotDestroyValues>(World);
     private StadiumBlockHandler? Block(int i) => i >= 0 && i < Stadiums.Count ? Stadiums[i].StadiumBlock?.GetComponent<StadiumBlockHandler>() : null;
 
     // ---------------- layout ----------------
@@ -115,7 +114,7 @@ public sealed class HomeHandler : Behaviour
         int variant = Math.Clamp(prefs.GetInt(ba), 0, Math.Max(0, BuildAreaPrefabs.Count - 1));
         if (BuildAreaPrefabs.Count > 0)
         {
-            var deco = BuildAreaPrefabs[variant].Instantiate(block.transform);
+            var deco = BuildAreaPrefabs[variant].Instantiate(World, block.transform);
             slot.BuildArea = deco;
         }
         slot.Studiom = null;
@@ -158,7 +157,7 @@ public sealed class HomeHandler : Behaviour
         var block = Block(i);
         if (block is null || model < 0 || model >= StadiumPrefab.Count || StadiumPrefab[model].StudiomPrefab is not { } template) return null;
         if (block.transform.childCount > 0) Remove(block.transform.GetChild(0).gameObject);
-        var go = template.Instantiate(block.transform);
+        var go = template.Instantiate(World, block.transform);
         go.transform.SetAsFirstSibling();
         var slot = Stadiums[i];
         slot.Studiom = go;
@@ -186,7 +185,7 @@ public sealed class HomeHandler : Behaviour
         if (block is null) yield break;
         if (BuildEffect is not null)
         {
-            var fx = BuildEffect.Instantiate(block.transform.position, System.Numerics.Quaternion.Identity);
+            var fx = BuildEffect.Instantiate(World, block.transform.position, System.Numerics.Quaternion.Identity);
             Destroy(fx, 4.5f);
         }
         block.ZoomCamera();

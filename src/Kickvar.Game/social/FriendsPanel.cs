@@ -48,10 +48,9 @@ public sealed class FriendsPanel : Behaviour
 
     private void Refresh()
     {
-        var gm = World.Find(Gamemanager.ObjectName);
-        info = gm?.GetComponent<userInfo>() ?? info;
-        net = gm?.GetComponent<NetHandler>() ?? net;
-        friendList = gm?.GetComponent<FriendList>() ?? friendList;
+        info = Gamemanager.Get<userInfo>(World) ?? info;
+        net = Gamemanager.Get<NetHandler>(World) ?? net;
+        friendList = Gamemanager.Get<FriendList>(World) ?? friendList;
     }
 
     private void ResetLists()
@@ -128,7 +127,7 @@ public sealed class FriendsPanel : Behaviour
 
     private FriendElemet? Row(Template template, RectTransform parent, int index)
     {
-        var go = template.Instantiate(parent);
+        var go = template.Instantiate(World, parent);
         go.Rect().anchoredPosition = new Vector2(0, -RowHeight / 2f - 10 - RowHeight * index);
         var row = go.GetComponent<FriendElemet>();
         if (row is not null) row.panel = this;

@@ -32,6 +32,15 @@ internal static class OtherStadiumStore
                   "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opened = excluded.opened",
             ("$me", me), ("$id", stadiumId), ("$now", now));
 
+    /// <summary>When the player's open play of the stadium began its current try: the fetch of the layout, or his
+    /// last result on it if that came later; null without an open play.</summary>
+    public static long? PlayingSince(DbSession s, string me, string stadiumId)
+        => s.Query("""
+            SELECT o.opened AS opened, p.last_at AS last_at FROM open_plays o
+            LEFT JOIN plays p ON p.account_id = o.account_id AND p.stadium_id = o.stadium_id
+            WHERE o.account_id = $me AND o.stadium_id = $id
+            """, r => (long?)Math.Max(r.Int64("opened"), r.Int64OrNull("last_at") ?? 0), ("$me", me), ("$id", stadiumId)).FirstOrDefault();
+
     public static bool HasOpenPlay(DbSession s, string me, string stadiumId)
         => s.Long("SELECT COUNT(*) FROM open_plays WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) > 0;
 
@@ -48,15 +57,16 @@ internal static class OtherStadiumStore
             ("$me", me), ("$id", stadiumId), ("$now", now)) == 1;
 
     /// <summary>One vote per player and stadium (a new one replaces the old); the like count follows.</summary>
+    /// <remarks>The player's own vote is read and replaced under his account's lock; the stadium's
+    /// count moves by the difference, so votes of many players at once all count.</remarks>
     public static void Vote(DbSession s, string me, string stadiumId, bool like)
     {
-        s.Exec("INSERT INTO votes (account_id, stadium_id, opinion) VALUES ($me, $id, $o) " +
-               "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opinion = excluded.opinion", ("$me", me), ("$id", stadiumId), ("$o", like));
-        s.Exec("UPDATE stadiums SET likes = (SELECT COUNT(*) FROM votes WHERE stadium_id = $id AND opinion = 1) WHERE id = $id", ("$id", stadiumId));
+        var before = s.Scalar("SELECT opinion FROM votes WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) is long old ? old != 0 : (bool?)null;
+        s.Defer("INSERT INTO votes (account_id, stadium_id, opinion) VALUES ($me, $id, $o) " +
+                "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opinion = excluded.opinion", ("$me", me), ("$id", stadiumId), ("$o", like));
+        var change = (like ? 1 : 0) - (before == true ? 1 : 0);
+        if (change != 0) s.Defer("UPDATE stadiums SET likes = likes + $n WHERE id = $id", ("$n", change), ("$id", stadiumId));
     }
 
     public static long Likes(DbSession s, string stadiumId) => s.Long("SELECT likes FROM stadiums WHERE id = $id", ("$id", stadiumId));
-
-    public static void ReportAbuse(DbSession s, string me, string stadiumId, long now)
-        => s.Defer("INSERT INTO abuses (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING", ("$me", me), ("$id", stadiumId), ("$now", now));
 }

@@ -32,7 +32,7 @@ internal sealed class OtherStadiumFixture : IDisposable
         Server.On("POST api/stadiums/" + StadiumId + "/defeat", 200, FakeServer.Account(ball: balls));
         Server.On("POST api/account/currency", 200, FakeServer.Account(ball: balls - tryLimit));
         Server.On("GET api/stadiums", 200, "[]");
-        var gm = new GameObject("Gamemanager");
+        var gm = Gamemanager.Create(World);
         GameObject.DontDestroyOnLoad(gm);
         var net = gm.AddComponent<NetHandler>();
         net.enabled = false;
@@ -250,7 +250,8 @@ public sealed class ShareTests
 
     [Theory]
     [InlineData("Ab-1 ؟!", "Ab-1 ")]
-    [InlineData("۱۲۳", "")]
+    [InlineData("۱۲۳", "123")]          // Persian digits are the Latin digits a name holds
+    [InlineData("نیم\u200Cفاصله", "نیم فاصله")]
     [InlineData("پچژکگی", "پچژکگی")]
     [InlineData("a_b.c@d", "abcd")]
     public void InputFilter_KeepsLettersDigitsHyphenPersianLettersAndSpace(string typed, string kept) =>
