@@ -440,6 +440,9 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
 
     // ---------------- stadium files ----------------
 
+    /// <summary>The file card's height and its rows: the export button, the import heading and up to five files under it.</summary>
+    public const float FileCardHeight = 900f, ExportAt = 160f, ImportTitleAt = 75f, FirstFileAt = 5f, FileStep = 72f;
+
     /// <summary>Opens the stadium-file panel; import and the file list only for a stadium not registered yet.</summary>
     public void OpenStadiumFilePanel()
     {
@@ -455,7 +458,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
                 foreach (var path in StadiumFile.List(StadiumFile.Folder(World)).Take(5))
                 {
                     var row = StadiumFileRow.Instantiate(World, StadiumFileList);
-                    row.Rect().anchoredPosition = new System.Numerics.Vector2(0, BuildSceneUi.FirstFileAt - n * BuildSceneUi.FileStep);
+                    row.Rect().anchoredPosition = new System.Numerics.Vector2(0, FirstFileAt - n * FileStep);
                     if (row.GetComponentsInChildren<Text>(true).FirstOrDefault() is { } label) label.text = Path.GetFileName(path);
                     var file = path;
                     row.GetComponent<Button>()?.onClick.AddListener(() => ImportStadium(file));

@@ -50,7 +50,6 @@ public sealed class CompetitveMode_match : Behaviour
     {
         socket = World.Find(SocketHandler.ObjectName)?.GetComponent<SocketHandler>();
         ChangeThem();
-        if (!Prefs.HasKey(PrefKeys.MatchTutrials) && !DontShowStart) Tutorials(0);
         if (RetryPrice is not null)
         {
             Chain?.ResetCompetitive();

@@ -230,11 +230,10 @@ public static class BuildSceneUi
         m.UI_ReturnHome = home;
     }
 
-    /// <summary>The file card's rows: the export button, the import heading and up to five files under it.</summary>
-    public const float FileCardHeight = 900f, ExportAt = 160f, ImportTitleAt = 75f, FirstFileAt = 5f, FileStep = 72f;
-
     private static void StadiumFiles(BuildSceneMenuManager m, Transform root)
     {
+        const float FileCardHeight = BuildSceneMenuManager.FileCardHeight, ExportAt = BuildSceneMenuManager.ExportAt,
+            ImportTitleAt = BuildSceneMenuManager.ImportTitleAt;
         // Tall enough for the text, the export button and five files, each on a line of its own.
         var panel = CardPanel(root, "UI_StadiumFile", Texts.Get("build.UI_StadiumFile.title"), Texts.Get("build.UI_StadiumFile.body"),
             GameSceneUi.Style with { Height = FileCardHeight }, Dim, out var card);
