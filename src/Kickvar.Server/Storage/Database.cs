@@ -66,9 +66,15 @@ internal sealed class Database : IDisposable
     /// several accounts (a friendship's two players, a match's entrants): all their rows are locked.</summary>
     public Task<T> WriteAsync<T>(IReadOnlyList<string> accountIds, Func<DbSession, T> work) => Enqueue(new Unit<T>(accountIds, work));
 
+    /// <summary>The stored hash of the game token the running request was signed in with, if any: every
+    /// write of such a request checks in its own transaction that the session still exists, so a token
+    /// ended on any server spends nothing, whatever a server's token cache still remembers.</summary>
+    public Func<string?>? SessionOfCaller { get; set; }
+
     private Task<T> Enqueue<T>(Unit<T> unit)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        unit.Session = SessionOfCaller?.Invoke();
         if (!queue.Writer.TryWrite(unit)) throw new ObjectDisposedException(nameof(Database));
         if (writerLoops is null)
             lock (queue)
@@ -158,10 +164,20 @@ internal sealed class Database : IDisposable
         }
     }
 
+    // Sent with the unit's first statement that needs an answer.
+    private static void RequireSession(DbSession session, string tokenHash)
+        => session.DeferCheck("SELECT COUNT(*) FROM sessions WHERE token_hash = $h", reader =>
+        {
+            if (!reader.Read() || reader.GetInt64(0) == 0) throw new ApiException(StatusCodes.Status401Unauthorized, "session ended");
+        }, ("$h", tokenHash));
+
     private abstract class UnitBase(IReadOnlyList<string> accounts)
     {
         /// <summary>The accounts whose rows are locked for the unit.</summary>
         public IReadOnlyList<string> Accounts { get; } = accounts;
+
+        /// <summary>The session (token hash) the unit's request was signed in with, checked first.</summary>
+        public string? Session { get; set; }
 
         /// <summary>What the unit's own work threw, if it failed.</summary>
         public abstract Exception? Error { get; }
@@ -184,6 +200,7 @@ internal sealed class Database : IDisposable
         {
             try
             {
+                if (Session is { } hash) RequireSession(session, hash);
                 result = work(session);
                 // Writes sent along with a later statement would be another unit's: they go now.
                 session.FlushUnit();
@@ -312,7 +329,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     private Dictionary<(string Id, string Sql), long>? unitCounts, batchCounts;
     private string savepoint = provider.Pipelines ? "unit_a" : "unit";
 
-    private readonly record struct Pending(string Sql, (string Name, object? Value)[] Args, bool ReturnsRows);
+    private readonly record struct Pending(string Sql, (string Name, object? Value)[] Args, bool ReturnsRows, Action<DbDataReader>? Check = null);
 
     public DbConnection Connection { get; } = connection;
 
@@ -450,11 +467,11 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     {
         var batch = Connection.CreateBatch();
         batch.Transaction = Transaction;
-        var before = 0;
+        List<Pending>? checks = null;
         foreach (var p in pending)
         {
             batch.BatchCommands.Add(BatchCommand(batch, p.Sql, p.Args));
-            if (p.ReturnsRows) before++;
+            if (p.ReturnsRows) (checks ??= new()).Add(p);
         }
         batch.BatchCommands.Add(BatchCommand(batch, sql, args));
         pending.Clear();
@@ -466,8 +483,13 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
             try
             {
                 // Results of statements without rows are not stopped at; the waiting ones that return
-                // rows are passed over.
-                for (var i = 0; i < before; i++) reader.NextResult();
+                // rows are passed over, or read by their check.
+                foreach (var p in checks ?? [])
+                {
+                    if (!p.ReturnsRows) continue;
+                    p.Check?.Invoke(reader);
+                    reader.NextResult();
+                }
             }
             catch
             {
@@ -509,6 +531,21 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     public void FlushUnit()
     {
         if (unitWrites > 0) Flush();
+    }
+
+    /// <summary>A query of the running unit whose answer <paramref name="check"/> reads (and may refuse
+    /// the unit by throwing): on a database across the network it goes with the unit's next statement
+    /// that needs an answer, so it costs no round trip of its own.</summary>
+    public void DeferCheck(string sql, Action<DbDataReader> check, params (string, object?)[] args)
+    {
+        if (!pipelines || !Batching)
+        {
+            using var reader = Command(sql, args).ExecuteReader();
+            check(reader);
+            return;
+        }
+        pending.Add(new(sql, args, true, check));
+        unitWrites++;
     }
 
     /// <summary>A statement of the write batch itself (its locks), sent with the first of its units.</summary>
