@@ -105,46 +105,64 @@ internal sealed class Database : IDisposable
             if (batch.Count == 0) continue; // another writer took them
             Exception? failed = null;
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            try
+            for (var attempt = 0; ; attempt++)
             {
-                writer ??= Connect();
-                using var tx = Provider.BeginWrite(writer, accounts);
-                writer.Transaction = tx;
-                writer.Batching = true;
+                var answered = writer?.Answers;
+                var committing = false;
                 try
                 {
-                    foreach (var unit in batch)
+                    writer ??= Connect();
+                    using var tx = Provider.BeginWrite(writer, accounts);
+                    writer.Transaction = tx;
+                    writer.Batching = true;
+                    try
                     {
-                        writer.Save();
-                        if (unit.Run(writer)) writer.Release();
-                        else if (writer.Connection.State != System.Data.ConnectionState.Open)
-                            throw new StorageUnavailableException("the database connection was lost", unit.Error);
-                        else writer.RollbackUnit();
+                        foreach (var unit in batch)
+                        {
+                            writer.Save();
+                            if (unit.Run(writer)) writer.Release();
+                            else if (writer.Connection.State != System.Data.ConnectionState.Open)
+                                throw new StorageUnavailableException("the database connection was lost", unit.Error);
+                            else writer.RollbackUnit();
+                        }
+                        writer.RunBeforeCommit();
+                        // The last round trip must have succeeded: PostgreSQL answers COMMIT in a failed
+                        // transaction with a silent rollback.
+                        writer.Flush();
+                        committing = true;
+                        tx.Commit();
+                        counts = writer.TakeCounts();
                     }
-                    writer.RunBeforeCommit();
-                    // The last round trip must have succeeded: PostgreSQL answers COMMIT in a failed
-                    // transaction with a silent rollback.
-                    writer.Flush();
-                    tx.Commit();
-                    counts = writer.TakeCounts();
+                    finally
+                    {
+                        writer.Transaction = null;
+                        writer.EndBatch();
+                    }
                 }
-                finally
+                catch (Exception e)
                 {
-                    writer.Transaction = null;
-                    writer.EndBatch();
+                    // Nothing of this batch is stored (a full disk, a broken connection, a timeout): every
+                    // unit of it may be tried again. Whatever went wrong, the connection is not trusted
+                    // again (a failed batch can leave it broken, closed or inside a transaction).
+                    failed = e as StorageUnavailableException ?? new StorageUnavailableException("a write batch failed", e);
+                    var lost = writer is not null && writer.Connection.State != System.Data.ConnectionState.Open;
+                    var writerAnswers = writer?.Answers;
+                    if (writer is not null)
+                    {
+                        try { writer.Dispose(); } catch (Exception) { /* it is gone either way */ }
+                        writer = null;
+                    }
+                    // A kept connection that died while idle (the database restarted, its backend was
+                    // ended) fails the batch's first round trip, before anything could be stored: the
+                    // batch runs once more on a new connection.
+                    if (attempt == 0 && answered is long before && lost && !committing && writerAnswers == before)
+                    {
+                        foreach (var unit in batch) unit.Reset();
+                        failed = null;
+                        continue;
+                    }
                 }
-            }
-            catch (Exception e)
-            {
-                // Nothing of this batch is stored (a full disk, a broken connection, a timeout): every
-                // unit of it may be tried again. Whatever went wrong, the connection is not trusted
-                // again (a failed batch can leave it broken, closed or inside a transaction).
-                failed = e as StorageUnavailableException ?? new StorageUnavailableException("a write batch failed", e);
-                if (writer is not null)
-                {
-                    try { writer.Dispose(); } catch (Exception) { /* it is gone either way */ }
-                    writer = null;
-                }
+                break;
             }
             if (failed is null && counts is { Count: > 0 }) writer = AddCounts(writer!, counts);
             Metrics?.WriteBatch(batch.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, failed);
@@ -188,6 +206,9 @@ internal sealed class Database : IDisposable
         public abstract Exception? Error { get; }
 
         public abstract bool Run(DbSession session);
+
+        /// <summary>Forgets a run whose batch is run again.</summary>
+        public abstract void Reset();
         public abstract void Complete(Exception? batchFailure);
     }
 
@@ -200,6 +221,8 @@ internal sealed class Database : IDisposable
         public Task<T> Task => done.Task;
 
         public override Exception? Error => error;
+
+        public override void Reset() => (result, error) = (default, null);
 
         public override bool Run(DbSession session)
         {
@@ -395,9 +418,19 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         return true;
     }
 
+    /// <summary>Statements the database has answered on this connection; 0 for one that was never used
+    /// (a batch that fails before any answer stored nothing on it).</summary>
+    public long Answers { get; private set; }
+
+    private T Answered<T>(T value)
+    {
+        Answers++;
+        return value;
+    }
+
     public int Exec(string sql, params (string, object?)[] args)
     {
-        if (pending.Count == 0) return Command(sql, args).ExecuteNonQuery();
+        if (pending.Count == 0) return Answered(Command(sql, args).ExecuteNonQuery());
         using var batch = Send(sql, args, out var reader);
         using (reader) while (reader.NextResult()) { }
         return batch.BatchCommands[^1].RecordsAffected;
@@ -420,7 +453,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     public object? Scalar(string sql, params (string, object?)[] args)
     {
         object? value;
-        if (pending.Count == 0) value = Command(sql, args).ExecuteScalar();
+        if (pending.Count == 0) value = Answered(Command(sql, args).ExecuteScalar());
         else
         {
             using var batch = Send(sql, args, out var reader);
@@ -444,7 +477,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
         DbBatch? batch = null;
-        var reader = pending.Count == 0 ? Command(sql, args).ExecuteReader() : null;
+        var reader = pending.Count == 0 ? Answered(Command(sql, args).ExecuteReader()) : null;
         if (reader is null) batch = Send(sql, args, out reader);
         using (batch)
         using (reader)
@@ -484,7 +517,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         unitWrites = 0;
         try
         {
-            reader = batch.ExecuteReader();
+            reader = Answered(batch.ExecuteReader());
             try
             {
                 // Results of statements without rows are not stopped at; the waiting ones that return
