@@ -118,7 +118,7 @@ public partial class Program
             json.SerializerOptions.Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
         });
 
-        builder.Services.AddCompetitive(builder.Configuration);
+        builder.Services.AddCompetitive(builder.Configuration, embedded: embedded is not null);
 
         var app = builder.Build();
 

@@ -287,6 +287,35 @@ internal static partial class Schema
         [
             ("CREATE TABLE competitive_spill (\n    id INTEGER PRIMARY KEY,", "CREATE UNLOGGED TABLE competitive_spill (\n    id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,"),
         ]),
+        // The competitive mode on grains: their kept state (one row per grain, with the version every
+        // write raises), and the silos of each cluster with the table's version (the membership
+        // table). The single leader's state and its message spill are gone.
+        new("""
+        DROP TABLE competitive_spill;
+        DROP TABLE competitive_state;
+        CREATE TABLE competitive_grains (
+            id TEXT PRIMARY KEY,
+            kind TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            state TEXT NOT NULL,
+            updated INTEGER NOT NULL
+        );
+        CREATE INDEX competitive_grains_kind ON competitive_grains(kind);
+        CREATE TABLE competitive_clusters (
+            cluster TEXT PRIMARY KEY,
+            version INTEGER NOT NULL,
+            etag INTEGER NOT NULL
+        );
+        CREATE TABLE competitive_silos (
+            cluster TEXT NOT NULL,
+            address TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            status INTEGER NOT NULL,
+            entry TEXT NOT NULL,
+            alive INTEGER NOT NULL,
+            PRIMARY KEY (cluster, address)
+        );
+        """),
     ];
 
     /// <summary>SQLite's scalar MIN/MAX of two values and its JSON array functions, so the stores' SQL
