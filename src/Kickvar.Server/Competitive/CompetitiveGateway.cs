@@ -44,8 +44,9 @@ internal sealed class CompetitiveGateway(
         {
             lock (gate)
             {
-                var lost = activation is not null && activation != attached.Activation;
-                if (activation != attached.Activation || attached.Sequence > last) (activation, last) = (attached.Activation, attached.Sequence);
+                if (activation == attached.Activation) return false;
+                var lost = activation is not null;
+                (activation, last) = (attached.Activation, attached.Sequence);
                 return lost;
             }
         }
@@ -56,7 +57,7 @@ internal sealed class CompetitiveGateway(
             lock (gate)
             {
                 // The first word of the grain may come before the answer to the connect.
-                gap = activation is not null && (activation != from || sequence != last + 1);
+                gap = activation is not null && (activation != from || sequence > last + 1);
                 if (activation != from) (activation, last) = (from, sequence);
                 else if (sequence > last) last = sequence;
             }

@@ -327,15 +327,7 @@ internal sealed class StompSession : IPlayerSession
         var every = settings.HeartBeatMilliseconds;
         sendEvery = cy > 0 ? Math.Max(cy, every) : 0;
         expectEvery = cx > 0 ? Math.Max(cx, every) : 0;
-        // Only a session that asked for heart-beats keeps a timer.
-        if (sendEvery > 0 || expectEvery > 0) beats = HeartBeatLoopAsync(heartBeatToken);
-        connected = true;
-        Send(StompWriter.Write("CONNECTED",
-            ("version", "1.2"),
-            ("heart-beat", $"{(cy > 0 ? every : 0)},{(cx > 0 ? every : 0)}"),
-            ("server", "Kickvar/1"),
-            ("session", Id),
-            ("user-name", UserId)));
+        // The player's grain knows the session before the client hears it is connected.
         try
         {
             await hub.ConnectAsync(this);
@@ -343,8 +335,18 @@ internal sealed class StompSession : IPlayerSession
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The arena is out of reach: the player hears it and may try again.
-            connected = false;
+            _ = hub.DisconnectAsync(this);
             Fail("the competitive mode is not available now");
+            return;
         }
+        connected = true;
+        Send(StompWriter.Write("CONNECTED",
+            ("version", "1.2"),
+            ("heart-beat", $"{(cy > 0 ? every : 0)},{(cx > 0 ? every : 0)}"),
+            ("server", "Kickvar/1"),
+            ("session", Id),
+            ("user-name", UserId)));
+        // Only a session that asked for heart-beats keeps a timer.
+        if (sendEvery > 0 || expectEvery > 0) beats = HeartBeatLoopAsync(heartBeatToken);
     }
 }

@@ -51,8 +51,10 @@ internal sealed class PlayerGrain(
             oldest.Observer.Evict("replaced by a newer session of the same player").Ignore();
         }
         sessions.Add((sessionId, observer));
+        // Deliveries from here on reach the new session: their numbers follow this one.
+        var from = sequence;
         if (!wasOnline && Me.RoomId is { } room) await Room(room).MemberOnline(UserId, true);
-        return new Attached(activation, sequence);
+        return new Attached(activation, from);
     }
 
     public async Task Disconnect(string sessionId)
