@@ -18,7 +18,7 @@ public sealed class SeasonWorld : IDisposable
     public SeasonWorld(bool autoplay = true)
     {
         World.MakeCurrent();
-        var gm = new GameObject(Gamemanager.ObjectName);
+        var gm = Gamemanager.Create(World);
         var season = gm.AddComponent<Season>();
         var user = gm.AddComponent<userInfo>();
         user.level = 10;

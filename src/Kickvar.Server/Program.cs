@@ -3,6 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Kickvar.Server;
+using Kickvar.Server.Admin;
 using Kickvar.Server.Competitive;
 using Kickvar.Server.Data;
 using Kickvar.Server.Seed;
@@ -68,10 +69,16 @@ public partial class Program
 
         // Listening: loopback unless an address is configured (HTTPS through the usual Kestrel
         // endpoint configuration when a certificate is set up).
+        // A standalone server may hold thousands of connections, each a file descriptor.
+        if (embedded is null) Connections.RaiseOpenFileLimit();
+        var proxies = new TrustedProxies(settings);
+        var perAddress = new ConnectionsPerAddress(settings, proxies);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             // Refused while it is read, never buffered whole first.
             kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+            Connections.Apply(kestrel, settings, perAddress,
+                kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kickvar.Server.Connections"));
             kestrel.AddServerHeader = false;
             if (embedded is not null) kestrel.Listen(IPAddress.Loopback, embedded.Port);
         });
@@ -92,13 +99,20 @@ public partial class Program
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
-        builder.Services.AddSingleton(_ => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages), settings.MaxDatabasePages));
+        builder.Services.AddSingleton(_ => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
+            new PostgresTimeouts(settings.PostgresLockTimeoutMilliseconds, settings.PostgresStatementTimeoutMilliseconds, settings.PostgresIdleInTransactionMilliseconds)),
+            settings.MaxDatabasePages));
+        builder.Services.AddSingleton(proxies);
+        builder.Services.AddSingleton(perAddress);
+        builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(proxies.Configure);
         builder.Services.AddSingleton<ConsentForms>();
         builder.Services.AddSingleton<StaffLoginGuard>();
         builder.Services.AddSingleton<HashChecks>();
         builder.Services.AddSingleton<SessionCache>();
         builder.Services.AddSingleton<DueWork>();
         builder.Services.AddSingleton<LeaderboardCache>();
+        builder.Services.AddSingleton<Suspensions>();
+        builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddProtection(settings);
         // Game sessions are the default; review calls accept staff sessions only, and only there.
         builder.Services.AddAuthentication(TokenAuthenticationHandler.SchemeName)
@@ -128,14 +142,19 @@ public partial class Program
         {
             db.Migrate();
             HouseSeed.Ensure(db, settings, clock.GetUtcNow(), Path.Combine(AppContext.BaseDirectory, "Seed", "house-stadiums.json"));
+            SettingsImport.Run(db, settings, clock.GetUtcNow().ToUnixTimeMilliseconds());
         });
         db.EnableQuota();
 
-        // Pipeline: answer headers, then refused input becomes a 400 (or 403/404/413/429/503) with a short reason.
+        // Pipeline: the caller's address (from a trusted proxy's header, if any), answer headers, then refused input becomes a 400 (or 403/404/413/429/503) with a short reason.
+        if (proxies.Any) app.UseForwardedHeaders();
+        app.Use(ServerMetrics.Measure);
+        app.Use(AdminConsole.Headers);
         app.Use(Protection.Headers);
         app.Use(ApiErrors.Handle);
         app.UseRateLimiter();
         app.UseAuthentication();
+        app.Use(Suspensions.Gate);
         app.UseAuthorization();
 
         // Handlers describe their database work; one filter runs it for the caller in a transaction.
@@ -155,6 +174,7 @@ public partial class Program
         game.MapLeaderboards();
         game.MapReview(settings);
         app.MapCompetitive();
+        app.MapAdminConsole();
         return app;
     }
 }

@@ -19,7 +19,8 @@ public sealed class ServerSettings
     public string HouseAccountName { get; set; } = "Kickvar";
     public int StartBalls { get; set; } = 10;
     public int MaxAvatarIndex { get; set; } = 99;
-    public int AuthCodeMinutes { get; set; } = 5;
+    /// <summary>Seconds a sign-in code may wait for its exchange (the client exchanges it at once).</summary>
+    public int AuthCodeSeconds { get; set; } = 60;
     /// <summary>Upper bound of every balance, so sums can never overflow.</summary>
     public int MaxBalance { get; set; } = 1_000_000_000;
 
@@ -131,10 +132,38 @@ public sealed class ServerSettings
     /// <summary>PBKDF2 iterations of a new identity secret.</summary>
     public int SecretIterations { get; set; } = StaffPasswords.DefaultIterations;
 
+    // Connections (Kestrel). A connection past a cap is closed at once; the open ones go on.
+    /// <summary>Connections open at once; lowered to stay below the process's open-file limit. 0 for Kestrel's unbounded default.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+    /// <summary>Upgraded (WebSocket) connections open at once, counted within <see cref="MaxConnections"/>.</summary>
+    public int MaxUpgradedConnections { get; set; } = 8_000;
+    /// <summary>Connections open at once from one caller address (trusted proxies are not counted); 0 for no bound.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 100;
+    /// <summary>Whether loopback callers (a proxy on this machine, the operator's tools) count against
+    /// <see cref="MaxConnectionsPerAddress"/>; off, as they are this machine's own.</summary>
+    public bool LimitLoopbackConnections { get; set; }
+    /// <summary>Seconds a caller has to send a request's headers; a half-sent request is closed after that.</summary>
+    public int RequestHeadersTimeoutSeconds { get; set; } = 10;
+    /// <summary>Seconds an idle keep-alive connection stays open.</summary>
+    public int KeepAliveTimeoutSeconds { get; set; } = 30;
+    /// <summary>Slowest request body and answer (bytes per second after a 5-s grace) before the connection is closed.</summary>
+    public int MinRequestBytesPerSecond { get; set; } = 240;
+    public int MinResponseBytesPerSecond { get; set; } = 240;
+    /// <summary>Addresses or networks ("10.0.0.0/8") of the proxies whose X-Forwarded-For/-Proto are believed; none by default.</summary>
+    public List<string>? TrustedProxies { get; set; }
+
     // Storage and caching
     /// <summary>Where the data lives: empty for the SQLite file in the data folder, or a shared
     /// PostgreSQL database (<c>postgres://user:password@host:port/database</c>) that several servers use at once.</summary>
     public string Database { get; set; } = "";
+    /// <summary>On PostgreSQL, milliseconds a statement of the server waits for a lock before it gives up
+    /// (its write answers 503 and may be tried again); 0 for no bound.</summary>
+    public int PostgresLockTimeoutMilliseconds { get; set; } = Data.PostgresTimeouts.Default.LockMilliseconds;
+    /// <summary>On PostgreSQL, milliseconds one statement of the server may run; 0 for no bound.</summary>
+    public int PostgresStatementTimeoutMilliseconds { get; set; } = Data.PostgresTimeouts.Default.StatementMilliseconds;
+    /// <summary>On PostgreSQL, milliseconds a connection may sit idle inside a transaction before the
+    /// database ends it (a stalled server lets go of its locks); 0 for no bound.</summary>
+    public int PostgresIdleInTransactionMilliseconds { get; set; } = Data.PostgresTimeouts.Default.IdleInTransactionMilliseconds;
     /// <summary>Seconds a token's account is remembered (a revocation ends it at once).</summary>
     public int SessionCacheSeconds { get; set; } = 5;
     /// <summary>Seconds a leaderboard answer is served again before it is computed anew; 0 for never.</summary>
@@ -157,7 +186,18 @@ public sealed class ServerSettings
         [nameof(HashChecksAtOnce)] = "4",
     };
 
-    // Seed content
+    // Operations
+    /// <summary>OpenTelemetry metrics (the framework's, the runtime's and the game's own) in Prometheus'
+    /// text format at /metrics; false turns them off.</summary>
+    public bool Metrics { get; set; } = true;
+    /// <summary>The port /metrics is answered on (one of the listening addresses, e.g. --urls
+    /// "http://0.0.0.0:5080;http://127.0.0.1:9464"); 0 answers it on every address, to staff signed in
+    /// to the console only.</summary>
+    public int MetricsPort { get; set; }
+    /// <summary>"text" (the default) or "json": one JSON object per line and event, with the request id.</summary>
+    public string LogFormat { get; set; } = "text";
+
+    // Seed content: imported into the database once (the staff console manages them from then on).
     public NewsItem? News { get; set; }
     public List<GiftCode>? GiftCodes { get; set; }
 
@@ -175,6 +215,7 @@ public sealed class ServerSettings
         OtherStadiumGold ??= [50, 100, 150];
         GiftCodes ??= [];
         StaffAccounts ??= [];
+        TrustedProxies ??= [];
         ReviewPathPrefix = ReviewPathPrefix.Trim('/');
         if (!System.Text.RegularExpressions.Regex.IsMatch(ReviewPathPrefix, "^[a-z0-9-]+(/[a-z0-9-]+)*$"))
             throw new InvalidOperationException("ReviewPathPrefix must be one or more lower-case path segments");
@@ -208,6 +249,8 @@ public sealed class GiftCode
     public int Gold { get; set; }
     public int Shoe { get; set; }
     public DateTime? Expires { get; set; }
+    /// <summary>Accounts that may claim it in all; null for no limit.</summary>
+    public int? MaxUses { get; set; }
 }
 
 /// <summary>A staff login of the review tool. <see cref="PasswordHash"/> is "pbkdf2-sha256$iterations$salt$hash"
@@ -216,4 +259,12 @@ public sealed class StaffAccount
 {
     public string Username { get; set; } = "";
     public string PasswordHash { get; set; } = "";
+    /// <summary>What the login may do: "review" (the review tool) and/or "console" (the staff console
+    /// in the browser). A login that names none reviews only.</summary>
+    public List<string>? Roles { get; set; }
+
+    public const string ReviewRole = "review", ConsoleRole = "console";
+
+    public bool Can(string role)
+        => Roles is not { Count: > 0 } ? role == ReviewRole : Roles.Any(r => string.Equals(r.Trim(), role, StringComparison.OrdinalIgnoreCase));
 }

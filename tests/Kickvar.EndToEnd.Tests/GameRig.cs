@@ -80,6 +80,16 @@ public sealed class GameRig : IAsyncDisposable
         return JsonNode.Parse(await http.GetStringAsync("api/medal"))!;
     }
 
+    /// <summary>Test set-up straight in the server's SQLite database (what the API rightly refuses to mint).</summary>
+    public void Sql(string sql)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_folder, "server", "kickvar.db")};Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
     public async ValueTask DisposeAsync()
     {
         Host.Dispose();

@@ -208,7 +208,8 @@ public class HardeningTests : StoreTests
         Assert.Contains("no-store", register.Headers.CacheControl!.ToString());
         Assert.Equal("nosniff", register.Headers.GetValues("X-Content-Type-Options").Single());
         Assert.False(register.Headers.Contains("Server"));
-        using var page = await server.Http.GetAsync("api/gauth-consent?redirect_uri=" + Uri.EscapeDataString("http://127.0.0.1:4000/x"));
+        using var page = await server.Http.GetAsync(SignInTests.Attempt.New().Query("http://127.0.0.1:4000/x"));
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
         Assert.Equal("DENY", page.Headers.GetValues("X-Frame-Options").Single());
         Assert.Contains("frame-ancestors 'none'", page.Headers.GetValues("Content-Security-Policy").Single());
     }

@@ -42,6 +42,26 @@ internal static class PostgresCluster
         return $"postgres://kickvar@127.0.0.1:{Started.Value.Port}/{name}";
     }
 
+    /// <summary>Ends every connection to the database but the caller's (as an operator's
+    /// <c>pg_terminate_backend</c> or a restart would); returns how many were ended.</summary>
+    public static long EndBackends(string database)
+    {
+        using var connection = new NpgsqlConnection(AdminConnection);
+        connection.Open();
+        using var command = new NpgsqlCommand(
+            "SELECT COUNT(*) FILTER (WHERE pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = @d AND pid <> pg_backend_pid()", connection);
+        command.Parameters.AddWithValue("d", database);
+        return (long)command.ExecuteScalar()!;
+    }
+
+    /// <summary>A connection of the test's own to one database (a stranger's transaction).</summary>
+    public static NpgsqlConnection Connect(string database)
+    {
+        var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(AdminConnection) { Database = database }.ToString());
+        connection.Open();
+        return connection;
+    }
+
     public static void DropDatabase(string name)
     {
         try

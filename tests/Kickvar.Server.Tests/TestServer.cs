@@ -85,6 +85,9 @@ internal sealed class TestServer : IAsyncDisposable
 
     public Store Store { get; }
 
+    /// <summary>The PostgreSQL database's name (null on SQLite).</summary>
+    public string? DatabaseName => DatabaseSetting is { } setting ? new Uri(setting).AbsolutePath.Trim('/') : null;
+
     /// <summary>The server's Database setting (null for its own SQLite file).</summary>
     public string? DatabaseSetting { get; private init; }
 

@@ -51,13 +51,17 @@ public class TwoServerTests
 
         // The page comes from A, the form goes to B; the same form a second time is refused.
         const string back = "http://127.0.0.1:41234/signin";
-        using var toA = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = a.BaseAddress };
-        using var toB = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = b.BaseAddress };
-        var page = await toA.GetStringAsync("api/gauth-consent?redirect_uri=" + Uri.EscapeDataString(back));
-        var nonce = Regex.Match(page, "name=\"nonce\" value=\"([^\"]+)\"").Groups[1].Value;
+        // One browser: its cookies are per host, whichever server behind it answered.
+        var cookies = new CookieContainer();
+        using var toA = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, CookieContainer = cookies }) { BaseAddress = a.BaseAddress };
+        using var toB = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, CookieContainer = cookies }) { BaseAddress = b.BaseAddress };
+        var attempt = SignInTests.Attempt.New();
+        var page = await toA.GetStringAsync(attempt.Query(back));
+        var nonce = SignInTests.NonceOf(page);
         FormUrlEncodedContent Form() => new(new Dictionary<string, string>
         {
             ["email"] = "sara@example.com", ["secret"] = "a long secret", ["redirect_uri"] = back, ["nonce"] = nonce,
+            ["state"] = attempt.State, ["code_challenge"] = attempt.Challenge,
         });
         Assert.Equal(HttpStatusCode.Redirect, (await toB.PostAsync("api/gauth-consent", Form())).StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await toA.PostAsync("api/gauth-consent", Form())).StatusCode);

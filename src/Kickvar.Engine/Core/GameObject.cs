@@ -14,7 +14,11 @@ public sealed class GameObject
     /// <summary>Makes an object whose transform is of a derived kind (user-interface objects).</summary>
     public GameObject(string name, Func<Transform> transformFactory) : this(name, World.Current, transformFactory) { }
 
-    internal GameObject(string name, World world, Func<Transform>? transformFactory)
+    /// <summary>Makes an object in the active scene of <paramref name="world"/>.</summary>
+    public GameObject(string name, World world) : this(name, world, null) { }
+
+    /// <summary>Makes an object of <paramref name="world"/> whose transform is of a derived kind (null: a plain transform).</summary>
+    public GameObject(string name, World world, Func<Transform>? transformFactory)
     {
         this.name = name;
         World = world;

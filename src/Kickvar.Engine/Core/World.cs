@@ -98,8 +98,33 @@ public sealed class World
         if (_canvasLayers.Remove(layer)) _sortedLayers = null;
     }
 
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    private readonly List<GameObject> _serviceHolders = new();
+
+    /// <summary>
+    /// The service of type <typeparamref name="T"/>: one set with <see cref="SetService{T}"/>, else a component of a
+    /// live object registered with <see cref="AddServices"/> (the first registered that has one); null when none.
+    /// </summary>
+    public T? GetService<T>() where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (_serviceHolders.Count == 0) return null;
+        _serviceHolders.RemoveAll(h => h.IsDestroyed);
+        foreach (var holder in _serviceHolders)
+            if (holder.GetComponent<T>() is { } c) return c;
+        return null;
+    }
+
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>
+    /// Registers a long-lived object whose components — those it has and those added later — are found by type with
+    /// <see cref="GetService{T}"/> until the object is destroyed. Nothing is looked up by name.
+    /// </summary>
+    public void AddServices(GameObject holder)
+    {
+        if (holder.World != this) throw new ArgumentException($"'{holder.name}' belongs to another world.", nameof(holder));
+        if (!_serviceHolders.Contains(holder)) _serviceHolders.Add(holder);
+    }
 
     /// <summary>Queues work for the main thread; it runs at the start of the next frame. Safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);

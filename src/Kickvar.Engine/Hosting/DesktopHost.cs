@@ -6,7 +6,9 @@ namespace Kickvar.Engine;
 /// <summary>
 /// Runs a world in a native window: the 720 × 1280 canvas (3D view, then interface layers) is drawn into a render
 /// texture and letterboxed into the resizable window. Mouse, wheel and keys become canvas input; Escape and the
-/// mouse's back button are the back key; closing the window quits; losing focus or minimising pauses.
+/// mouse's back button are the back key; closing the window quits; losing focus or minimising pauses. F11 toggles
+/// full screen (a borderless window over the monitor); the window's place, size and full-screen state are kept in
+/// the data folder (<see cref="WindowPlacement"/>) and restored at the next start.
 /// Never construct it without a display (<see cref="HasDisplay"/>): raylib crashes the process then.
 /// </summary>
 public sealed class DesktopHost : GameHost, IScreenCaptureSource
@@ -28,6 +30,8 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     private int _fps = -1;
     private string? _screenshotRequest;
     private readonly HashSet<string> _paintErrors = new();
+    private WindowPlacement? _windowed;     // where the window stood before it went full screen
+    private WindowPlacement? _restoreFullScreen;
 
     public DesktopHost(string? dataDirectory, string title = "Kickvar", int width = 540, int height = 960) : base(dataDirectory)
     {
@@ -82,8 +86,10 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
-        RL.Raylib.InitWindow(_startWidth, _startHeight, _title);
-        RL.Raylib.SetWindowMinSize(180, 320);
+        var saved = WindowPlacement.Load(DataDirectory);
+        RL.Raylib.InitWindow(saved?.Width ?? _startWidth, saved?.Height ?? _startHeight, _title);
+        RL.Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (saved is not null) Restore(saved);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         _windowOpen = true;
         _canvas = RL.Raylib.LoadRenderTexture(Screen.CanvasWidth, Screen.CanvasHeight);
@@ -95,6 +101,66 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         World.SetService<IClipboard>(new RaylibClipboard());
         if (RaylibAudioDevice.TryOpen(World.Log) is { } device) AudioSystem.Of(World).UseDevice(device);
         ApplyFrameRate();
+    }
+
+    private static List<WindowPlacement.Area> Monitors()
+    {
+        var list = new List<WindowPlacement.Area>();
+        for (int i = 0; i < RL.Raylib.GetMonitorCount(); i++)
+        {
+            var at = RL.Raylib.GetMonitorPosition(i);
+            int w = RL.Raylib.GetMonitorWidth(i), h = RL.Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new((int)at.X, (int)at.Y, w, h));
+        }
+        return list;
+    }
+
+    private void Restore(WindowPlacement saved)
+    {
+        var p = saved.FitInto(Monitors());
+        RL.Raylib.SetWindowSize(p.Width, p.Height);
+        RL.Raylib.SetWindowPosition(p.X, p.Y);
+        // The window system applies the size and place asynchronously; going full screen waits for drawn frames.
+        if (p.FullScreen) _restoreFullScreen = p with { FullScreen = false };
+    }
+
+    /// <summary>Whether the window covers its monitor (F11).</summary>
+    public bool IsFullScreen => _windowOpen && RL.Raylib.IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between the window and a borderless window covering the monitor.</summary>
+    public void ToggleFullScreen() => ToggleFullScreen(null);
+
+    private void ToggleFullScreen(WindowPlacement? windowed)
+    {
+        if (!_windowOpen) return;
+        if (!IsFullScreen) _windowed = windowed ?? CurrentPlacement();
+        RL.Raylib.ToggleBorderlessWindowed();
+        if (!IsFullScreen && _windowed is { } back)
+        {
+            RL.Raylib.SetWindowSize(back.Width, back.Height);
+            RL.Raylib.SetWindowPosition(back.X, back.Y);
+        }
+    }
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var at = RL.Raylib.GetWindowPosition();
+        return new((int)at.X, (int)at.Y, RL.Raylib.GetScreenWidth(), RL.Raylib.GetScreenHeight(), false);
+    }
+
+    private void SavePlacement()
+    {
+        if (DataDirectory is null) return;
+        try
+        {
+            var p = _restoreFullScreen is { } pending ? pending with { FullScreen = true }
+                : IsFullScreen && _windowed is { } w ? w with { FullScreen = true } : CurrentPlacement();
+            if (p.Width >= WindowPlacement.MinWidth && p.Height >= WindowPlacement.MinHeight) p.Save(DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Write($"The window's placement was not saved: {e.Message}");
+        }
     }
 
     private void ApplyFrameRate()
@@ -135,6 +201,8 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         FrameDone(start);
         if (Stats is not null) WaitForNextFrame(start);
         FramesRun++;
+        // Going full screen before the window system has shown the window is lost on X11: wait about half a second.
+        if (_restoreFullScreen is { } windowed && FramesRun >= 30) { _restoreFullScreen = null; ToggleFullScreen(windowed); }
         if (_screenshotRequest is { } path) { _screenshotRequest = null; SaveCanvasPng(path); }
     }
 
@@ -201,6 +269,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Home)) input.InjectKey(Key.Home);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.End)) input.InjectKey(Key.End);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Tab)) input.InjectKey(Key.Tab);
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) ToggleFullScreen();
         if (!ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.R)) input.InjectKey(Key.R);
 
         var typed = new System.Text.StringBuilder();
@@ -278,6 +347,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     private void Close()
     {
         if (!_windowOpen) return;
+        SavePlacement();
         Quit();
         AudioSystem.Of(World).UseDevice(new NullAudioDevice());
         _renderer?.Dispose();

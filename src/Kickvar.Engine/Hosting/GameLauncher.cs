@@ -39,9 +39,23 @@ public sealed class GameLauncher
             return 2;
         }
         if (options.ShowHelp) { Console.WriteLine(LaunchOptions.Usage); return 0; }
+        if (options.ShowVersion) { Console.WriteLine($"Kickvar {Version}"); return 0; }
         var launcher = new GameLauncher(options);
         configure?.Invoke(launcher);
         return launcher.Run();
+    }
+
+    /// <summary>The program's version: the entry assembly's informational version without its source-revision suffix.</summary>
+    public static string Version
+    {
+        get
+        {
+            var assembly = System.Reflection.Assembly.GetEntryAssembly() ?? typeof(GameLauncher).Assembly;
+            var info = System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(assembly)?.InformationalVersion;
+            if (string.IsNullOrEmpty(info)) return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+            int plus = info.IndexOf('+');
+            return plus > 0 ? info[..plus] : info;
+        }
     }
 
     /// <summary>Runs the program with these options.</summary>

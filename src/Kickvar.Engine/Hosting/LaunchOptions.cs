@@ -24,6 +24,8 @@ public sealed record LaunchOptions
     /// <summary>Quit after the first frame drawn with this scene active.</summary>
     public string? ExitAtScene { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Print the program's version and exit.</summary>
+    public bool ShowVersion { get; init; }
 
     public const string Usage = """
         Usage: Kickvar [options]
@@ -36,6 +38,7 @@ public sealed record LaunchOptions
           --fast              with --headless: run as fast as the machine allows
           --stats             time every frame; print the figures at the end
           --exit-at-scene S   quit once scene S has been drawn
+          --version           print the version and exit
           --help              show this text
         """;
 
@@ -72,6 +75,7 @@ public sealed record LaunchOptions
                 "--stats" => o with { Stats = true },
                 "--exit-at-scene" => o with { ExitAtScene = Value() },
                 "--help" or "-h" => o with { ShowHelp = true },
+                "--version" => o with { ShowVersion = true },
                 _ => throw new FormatException($"Unknown option '{a}'."),
             };
         }

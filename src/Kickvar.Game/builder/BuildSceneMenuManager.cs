@@ -50,10 +50,9 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     public const float WheelStep = 60f;
 
     private PreferenceStore Prefs => World.Preferences;
-    private GameObject? Manager => GameObject.Find(Gamemanager.ObjectName);
-    private NetHandler? Net => Manager?.GetComponent<NetHandler>();
-    private userInfo? User => Manager?.GetComponent<userInfo>();
-    private DoNotDestroyValues? Values => Manager?.GetComponent<DoNotDestroyValues>();
+    private NetHandler? Net => Gamemanager.Get<NetHandler>(World);
+    private userInfo? User => Gamemanager.Get<userInfo>(World);
+    private DoNotDestroyValues? Values => Gamemanager.Get<DoNotDestroyValues>(World);
     private InventoryManager? Inventory => InventoryPanel?.GetComponent<InventoryManager>();
     private int Slot => Prefs.GetInt(PrefKeys.ActiveStadium);
     private bool JustShowMap => Values is { JustShowMap: true };

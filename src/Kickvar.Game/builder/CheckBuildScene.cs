@@ -23,10 +23,9 @@ public sealed class CheckBuildScene : Behaviour
 
     public override void Start()
     {
-        var manager = GameObject.Find(Gamemanager.ObjectName);
         GM ??= GameObject.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
-        NetHandler ??= manager?.GetComponent<CheckNetHandler>();
-        invs ??= manager?.GetComponent<InventoriObjectsStatus>();
+        NetHandler ??= Gamemanager.Get<CheckNetHandler>(World);
+        invs ??= Gamemanager.Get<InventoriObjectsStatus>(World);
         inventory ??= GM?.IM;
         openObsticle();
     }

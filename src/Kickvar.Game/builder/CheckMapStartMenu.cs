@@ -18,7 +18,7 @@ public sealed class CheckMapStartMenu : Behaviour
     /// <summary>The overlay's line under the busy text (what a failed search says).</summary>
     public Text? LoadingNote;
 
-    private CheckNetHandler? Net => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<CheckNetHandler>();
+    private CheckNetHandler? Net => Gamemanager.Get<CheckNetHandler>(World);
 
     public override void Start()
     {

@@ -33,9 +33,8 @@ public sealed class CheckstadiumMapMenu : Behaviour
 
     private CancellationTokenSource? _estimateCancel;
     private PreferenceStore Prefs => World.Preferences;
-    private GameObject? Manager => GameObject.Find(Gamemanager.ObjectName);
-    private CheckNetHandler? Net => Manager?.GetComponent<CheckNetHandler>();
-    private StadiumsList? Record => Manager?.GetComponent<StadiumsInfo>()?.StadiumList[0];
+    private CheckNetHandler? Net => Gamemanager.Get<CheckNetHandler>(World);
+    private StadiumsList? Record => Gamemanager.Get<StadiumsInfo>(World)?.StadiumList[0];
 
     /// <summary>The verdicts: approve, review and difficulty of each pending number; any other number sends nothing.</summary>
     public static (bool approve, int review, int difficulty)? Verdict(int num) => num switch

@@ -93,8 +93,7 @@ public static class DifficultyEstimator
             prefs.SetInt(PrefKeys.ActiveStadium, 0);
             prefs.SetInt(PrefKeys.BuildTut, 1);
             prefs.SetInt(PrefKeys.sound, 1);
-            var manager = new GameObject(Gamemanager.ObjectName);
-            GameObject.DontDestroyOnLoad(manager);
+            var manager = Gamemanager.Create(world);
             manager.AddComponent<userInfo>();
             var slots = manager.AddComponent<StadiumsInfo>();
             manager.AddComponent<DoNotDestroyValues>();

@@ -58,8 +58,8 @@ public sealed class InventoryManager : Behaviour
     /// <summary>Marks every kind the player may use: unlocked on the server, or reached by his or the stadium's level.</summary>
     public void checkInventoriObjectsLock()
     {
-        var unlocked = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<InventoriObjectsStatus>();
-        int playerLevel = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.level ?? 0;
+        var unlocked = Gamemanager.Get<InventoriObjectsStatus>(World);
+        int playerLevel = Gamemanager.Get<userInfo>(World)?.level ?? 0;
         int stadiumLevel = MBM?.Record.Level ?? 0;
         foreach (var e in inventoryItems)
         {
@@ -120,7 +120,7 @@ public sealed class InventoryManager : Behaviour
             var button = go.GetComponent<DefenceItemManager>()!;
             button.Inventory = this;
             button.bsmm = bsmm;
-            button.GoalKeeperPos = GameObject.Find("GoalkeeperPosition");
+            button.GoalKeeperPos = World.Find(Names.Objects.GoalkeeperPosition);
             button.CopyFrom(entry);
             button.SetInfo();
             go.name = i.ToString(CultureInfo.InvariantCulture);
@@ -154,7 +154,7 @@ public sealed class InventoryManager : Behaviour
         if (ActiveIndexForUnlock < 0 || ActiveIndexForUnlock >= inventoryItems.Count) return;
         inventoryItems[ActiveIndexForUnlock].Unlock = true;
         if (int.TryParse(ActiveNameForUnlock, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
-            GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.unlockObsticle(id, ball, gold);
+            Gamemanager.Get<NetHandler>(World)?.unlockObsticle(id, ball, gold);
         if (MBM?.Parent is { } parent)
             foreach (var oc in parent.Placed())
                 if (oc.ID == ActiveNameForUnlock) oc.Unlock = true;

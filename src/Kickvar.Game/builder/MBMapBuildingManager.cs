@@ -51,7 +51,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     private readonly StadiumsList _empty = new();
 
     /// <summary>The scene-to-scene values from home.</summary>
-    public DoNotDestroyValues? Values => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<DoNotDestroyValues>();
+    public DoNotDestroyValues? Values => Gamemanager.Get<DoNotDestroyValues>(World);
 
     /// <summary>The stadium is only shown, not edited.</summary>
     public bool JustShowMap => Values is { JustShowMap: true };
@@ -67,11 +67,11 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     {
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
-        info = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<StadiumsInfo>();
-        LWall = GameObject.Find("L")?.transform.position.X ?? -9f;
-        RWall = GameObject.Find("R")?.transform.position.X ?? 9f;
-        UWall = GameObject.Find("U")?.transform.position.Z ?? 15f;
-        DWall = GameObject.Find("D")?.transform.position.Z ?? -15f;
+        info = Gamemanager.Get<StadiumsInfo>(World);
+        LWall = World.Find(Names.Objects.WallL)?.transform.position.X ?? -9f;
+        RWall = World.Find(Names.Objects.WallR)?.transform.position.X ?? 9f;
+        UWall = World.Find(Names.Objects.WallU)?.transform.position.Z ?? 15f;
+        DWall = World.Find(Names.Objects.WallD)?.transform.position.Z ?? -15f;
         if (Parent is not null) Parent.mBMapBuilding = this;
         if (!Prefs.HasKey(PrefKeys.Slot(PrefKeys.MPObjectsList, Slot)) && Record.StadiumName.Length == 0) CheckGoalKeeper();
         else Invoke(LoadMap, 0.5f);
@@ -155,7 +155,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
         if (Parent.Placed().Any(oc => oc.CompareTag(Names.Tags.GoalKeeper))) return;
         var entry = Items.ElementAtOrDefault(InventoryCatalogue.GoalKeeperIndex);
         if (entry?.Object is null) return;
-        var at = GameObject.Find("GoalkeeperPosition")?.transform.position ?? new Vector3(0, 0, 17.5f);
+        var at = World.Find(Names.Objects.GoalkeeperPosition)?.transform.position ?? new Vector3(0, 0, 17.5f);
         var go = GameObject.Instantiate(entry.Object, Parent.transform);
         go.transform.position = at;
         var oc = go.GetComponent<object_controller>()!;
@@ -177,7 +177,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
                 GameObject.Destroy(old.gameObject);
         var go = GameObject.Instantiate(entry.Object, Parent.transform);
         if (tag == Names.Tags.GoalKeeper)
-            go.transform.position = GameObject.Find("GoalkeeperPosition")?.transform.position ?? new Vector3(0, 0, 17.5f);
+            go.transform.position = World.Find(Names.Objects.GoalkeeperPosition)?.transform.position ?? new Vector3(0, 0, 17.5f);
         else
         {
             float camZ = Cam?.transform.position.Z ?? 0f;

@@ -51,7 +51,7 @@ public sealed class StadiumElementHandler : Behaviour
             // The competitive scene takes the stadium it is handed: its socket learns it, and its menu goes back to the entrance.
             World.Preferences.SetString(PrefKeys.CompetitiveSatdium, id);
             SceneMenus.Find<SocketHandler>(World, Names.Objects.Socket, nameof(SocketHandler.SelectStadium))?.SelectStadium(id);
-            GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<NetHandler>()?.GetStadium(id);
+            Gamemanager.Get<NetHandler>(World)?.GetStadium(id);
             var menu = SceneMenus.Find<CompetitiveMenuHandler>(World, Names.Canvases.Competitive, nameof(CompetitiveMenuHandler.BackBtn));
             menu?.BackBtn();
             menu?.OpenUI_CompetitiveMode_Entrance();

@@ -28,7 +28,7 @@ public sealed class StadiumImportLauncher : Behaviour
         // The home scene lays its slots out first.
         if (Time.unscaledTime - _homeSince < 2f) return;
         var hh = GameObject.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
-        var slots = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<StadiumsInfo>();
+        var slots = Gamemanager.Get<StadiumsInfo>(World);
         if (hh is null || slots is null) return;
         int slot = slots.StadiumList.FindIndex(s => s.Id.Length > 0 && s.StadiumName.Length == 0);
         if (slot < 0)

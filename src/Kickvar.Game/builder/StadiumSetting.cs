@@ -87,7 +87,7 @@ public sealed class StadiumSetting : Behaviour
     {
         var hh = HH;
         hh?.Net(nameof(NetHandler.Bounty))?.Bounty(StadiumId);
-        GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>()?.AddBall(number);
+        Gamemanager.Get<userInfo>(World)?.AddBall(number);
         Balls?.SetActive(false);
         if (CollectBalls is not null)
         {

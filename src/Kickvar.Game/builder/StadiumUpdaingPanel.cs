@@ -18,7 +18,7 @@ public sealed class StadiumUpdaingPanel : Behaviour
     public override void OnEnable()
     {
         hh ??= World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
-        net ??= GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<NetHandler>();
+        net ??= Gamemanager.Get<NetHandler>(World);
         if (hh is null) return;
         var s = hh.Record(Index);
         EndTime = s.UpgradeTime;
@@ -41,7 +41,7 @@ public sealed class StadiumUpdaingPanel : Behaviour
     public void FastLevelUp()
     {
         var menu = hh?.HomeSecneMenuManager;
-        var user = GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
+        var user = Gamemanager.Get<userInfo>(World);
         if (hh is null || menu is null) return;
         if ((user?.Gold ?? 0) < hh.ActiveCost)
         {

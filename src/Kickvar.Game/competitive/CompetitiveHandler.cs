@@ -39,7 +39,7 @@ public sealed class CompetitiveHandler : Behaviour
 
     public override void Start()
     {
-        net = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+        net = Gamemanager.Get<NetHandler>(World);
         CMH ??= World.Find(CompetitiveMenuHandler.CanvasName)?.GetComponent<CompetitiveMenuHandler>();
         if (Direction.Count > 1) GameObject.Instantiate(Direction[World.Random.Next(Direction.Count - 1)]);
         CounterLevel = 0;
@@ -204,7 +204,7 @@ public sealed class CompetitiveHandler : Behaviour
     {
         if (OwneStadium is null) return;
         var id = World.Preferences.GetString(PrefKeys.CompetitiveSatdium);
-        var slots = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<StadiumsInfo>()?.StadiumList ?? new();
+        var slots = Gamemanager.Get<StadiumsInfo>(World)?.StadiumList ?? new();
         var record = slots.LastOrDefault(s => s.Id == id) ?? slots.FirstOrDefault();
         if (record is null) return;
         var info = OwneStadium.GetComponent<StadiumInfo>();

@@ -15,7 +15,7 @@ public sealed class CompetitiveLeaderBoardLastWeekWinner : Behaviour
 
     public void Fill()
     {
-        leaderboards ??= GameObject.Find(Gamemanager.ObjectName)?.GetComponent<leaderboards>();
+        leaderboards ??= Gamemanager.Get<leaderboards>(World);
         var week = leaderboards?.Lastweek ?? new();
         var names = new[] { Rank1Name, Rank2Name, Rank3Name };
         var avatars = new[] { Rank1Avatar, Rank2Avatar, Rank3Avatar };

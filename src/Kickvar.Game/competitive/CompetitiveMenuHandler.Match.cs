@@ -25,7 +25,7 @@ public sealed partial class CompetitiveMenuHandler
     public CompetitveMode_match? Match => UI_CompetitiveMode_Match?.GetComponent<CompetitveMode_match>();
     public CompetitveMode_match? MatchDetails => UI_CompetitiveModeMatchDetails?.GetComponent<CompetitveMode_match>();
     public UI_CompetitiveMode_IngameScore? IngameScore => UI_CompetitiveMode_IngameScore?.GetComponent<UI_CompetitiveMode_IngameScore>();
-    private CompetitiveHandler? Chain => World.Find("GameManager")?.GetComponent<CompetitiveHandler>();
+    private CompetitiveHandler? Chain => World.Find(Names.Objects.GameManager)?.GetComponent<CompetitiveHandler>();
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
 

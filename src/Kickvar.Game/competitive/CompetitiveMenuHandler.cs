@@ -31,9 +31,8 @@ public sealed partial class CompetitiveMenuHandler : Behaviour, ISceneMenu, ISoc
     public Profile? StatsProfile;
 
     private PreferenceStore Prefs => World.Preferences;
-    private GameObject? Manager => GameObject.Find(Gamemanager.ObjectName);
-    internal NetHandler? Net => Manager?.GetComponent<NetHandler>();
-    internal userInfo? User => Manager?.GetComponent<userInfo>();
+    internal NetHandler? Net => Gamemanager.Get<NetHandler>(World);
+    internal userInfo? User => Gamemanager.Get<userInfo>(World);
 
     public override void Start()
     {

@@ -48,7 +48,7 @@ public sealed class CompetitiveModeEntranceMenu : Behaviour
 
     public override void Start()
     {
-        var user = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+        var user = Gamemanager.Get<userInfo>(World);
         if (CaptianName is not null) CaptianName.text = Prefs.GetString(PrefKeys.Displayname);
         ShowAvatar(CaptianAvatar, user?.Avatar ?? "-1");
         Invoke(() => socket = World.Find(SocketHandler.ObjectName)?.GetComponent<SocketHandler>(), 1f);
@@ -122,7 +122,7 @@ public sealed class CompetitiveModeEntranceMenu : Behaviour
             if (cup is not null) cup.text = s.prizeGrail.ElementAtOrDefault(i) ?? "";
         }
         if (Prefs.HasKey(PrefKeys.ChangeLeageMenu) || s.entryGold.Count < 3) return;
-        int gold = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.Gold ?? 0;
+        int gold = Gamemanager.Get<userInfo>(World)?.Gold ?? 0;
         if (Entrance_leaguelist is not null)
             Entrance_leaguelist.activeType = gold > s.entryGold[2] ? 2 : gold > s.entryGold[1] ? 1 : 0;
         Prefs.SetInt(PrefKeys.ChangeLeageMenu, 1);
@@ -166,7 +166,7 @@ public sealed class CompetitiveModeEntranceMenu : Behaviour
     public void startMatch(int leagueIndex)
     {
         if (Socket is not { } s) return;
-        int gold = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.Gold ?? 0;
+        int gold = Gamemanager.Get<userInfo>(World)?.Gold ?? 0;
         if (gold < s.entryGold.ElementAtOrDefault(leagueIndex)) { CMH?.OpenUI_NotEnoughCoins(); return; }
         s.startMatch(leagueIndex);
     }

@@ -21,7 +21,7 @@ public sealed class CompetitiveStadiumList : Behaviour
             old.transform.SetParent(null, false);
             Destroy(old);
         }
-        var slots = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<StadiumsInfo>()?.StadiumList ?? new();
+        var slots = Gamemanager.Get<StadiumsInfo>(World)?.StadiumList ?? new();
         var mine = slots.Select((s, i) => (s, i)).Where(p => p.s.StadiumName.Length > 0 && p.s.approve).ToList();
         List.sizeDelta = new System.Numerics.Vector2(List.sizeDelta.X, 150 * mine.Count + 500);
         foreach (var (s, i) in mine)

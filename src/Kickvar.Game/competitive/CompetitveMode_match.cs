@@ -41,7 +41,7 @@ public sealed class CompetitveMode_match : Behaviour
 
     private SocketHandler? socket;
     private PreferenceStore Prefs => World.Preferences;
-    private CompetitiveHandler? Chain => (GM ?? World.Find("GameManager"))?.GetComponent<CompetitiveHandler>();
+    private CompetitiveHandler? Chain => (GM ?? World.Find(Names.Objects.GameManager))?.GetComponent<CompetitiveHandler>();
 
     /// <summary>1 a win, −1 a loss, 0 a draw.</summary>
     public static int Result(int own, int enemy) => Math.Sign(own - enemy);

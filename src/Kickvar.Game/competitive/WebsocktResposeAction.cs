@@ -28,7 +28,7 @@ public sealed class WebsocktResposeAction : Behaviour
         var menu = World.Find(CompetitiveMenuHandler.CanvasName)?.GetComponent<CompetitiveMenuHandler>();
         if (menu is null) return;
         var prefs = World.Preferences;
-        var chain = World.Find("GameManager")?.GetComponent<CompetitiveHandler>();
+        var chain = World.Find(Names.Objects.GameManager)?.GetComponent<CompetitiveHandler>();
 
         if (Take(ref s.FriendFlag))
         {

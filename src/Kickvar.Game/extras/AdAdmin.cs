@@ -109,7 +109,7 @@ public sealed class AdAdmin : Behaviour
         HideLoading();
         AgencyNum = 0;
         GrantReward(PlacementName);
-        GameObject.Find(Gamemanager.ObjectName)?.GetComponent<PushService>()?.AdsEvent(PlacementName);
+        Gamemanager.Get<PushService>(World)?.AdsEvent(PlacementName);
         RewardGranted?.Invoke(PlacementName);
     }
 

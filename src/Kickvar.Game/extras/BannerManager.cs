@@ -84,7 +84,7 @@ public sealed class BannerManager : Behaviour
     {
         // The news is looked up once, and again only once it is gone or switched off (this runs every frame).
         if (_news is null || _news.IsDestroyed || !_news.gameObject.activeInHierarchy)
-            _news = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>();
+            _news = Gamemanager.Get<News>(World);
         bool withNews = _news is { HasItem: true, Title.Length: > 0 };
         int count = Announcements.Count + (withNews ? 1 : 0);
         int i = Index % count;

@@ -8,7 +8,7 @@ namespace Kickvar.Game;
 /// The social-follow rewards panel (`GiftPanel` of the home menu): a one-time reward for opening the game's
 /// messenger channel (balls) and its photo page (gold). A reward taken shows its tick and is never claimed again.
 /// </summary>
-public sealed class Giftpanelsetting : Behaviour, ISocialRewardPanel
+public sealed class Giftpanelsetting : Behaviour
 {
     /// <summary>Network indexes of the "Scoial" keys and the claim call.</summary>
     public const int Telegram = 1, Instagram = 2;
@@ -52,7 +52,7 @@ public sealed class Giftpanelsetting : Behaviour, ISocialRewardPanel
         if (link.Length > 0) Platform.Of(World).Browser.Open(link);
         active = network;
         if (Taken(network)) return;
-        var net = World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+        var net = Gamemanager.Get<NetHandler>(World);
         if (net is null) { Debug.Log("No game manager; socialGif not sent."); return; }
         Loading?.SetActive(true);
         net.socialGif(network);
@@ -82,5 +82,5 @@ public sealed class Giftpanelsetting : Behaviour, ISocialRewardPanel
         Menu()?.OpenUI_GiftsPanel();
     }
 
-    private HomeSecneMenuManager? Menu() => World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+    private HomeSecneMenuManager? Menu() => World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
 }

@@ -54,7 +54,7 @@ public sealed class GiftsPanel : Behaviour
     {
         if (!_pending) return;
         _pending = false;
-        var user = World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+        var user = Gamemanager.Get<userInfo>(World);
         if (user is null) return;
         if (BallNum != 0) user.AddBall(BallNum);
         if (coinNum != 0) user.addGold(coinNum);
@@ -66,5 +66,5 @@ public sealed class GiftsPanel : Behaviour
         if (label is not null) label.text = value.ToString("N0", CultureInfo.InvariantCulture);
     }
 
-    private HomeSecneMenuManager? Menu() => World.Find("UICanvas-HomeScene")?.GetComponent<HomeSecneMenuManager>();
+    private HomeSecneMenuManager? Menu() => World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
 }

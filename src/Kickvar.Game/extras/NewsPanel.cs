@@ -30,7 +30,7 @@ public sealed class NewsPanel : Behaviour
 
     public override void OnEnable()
     {
-        news ??= World.Find(Gamemanager.ObjectName)?.GetComponent<News>();
+        news ??= Gamemanager.Get<News>(World);
         string link = news?.Link ?? "";
         bool hasLink = link.Length > 0;
         Okbtn?.SetActive(!hasLink);

@@ -32,7 +32,7 @@ public sealed class norozgift : Behaviour
     public override void Start()
     {
         Gif?.SetActive(false);
-        var net = World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+        var net = Gamemanager.Get<NetHandler>(World);
         if (net is null) { Debug.Log("No game manager; GetSeverTime not sent."); return; }
         net.GetSeverTime();
     }
@@ -77,7 +77,7 @@ public sealed class norozgift : Behaviour
             return;
         }
         World.Preferences.SetString(PrefKeys.nurozgift, Now);
-        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.SetHolidayGift(RewardBall, RewardGold);
+        Gamemanager.Get<NetHandler>(World)?.SetHolidayGift(RewardBall, RewardGold);
         CollectBallsCoins?.SetActive(true);
         Gif.SetActive(false);
         Invoke(() => CollectBallsCoins?.SetActive(false), 2f);

@@ -30,7 +30,7 @@ public sealed class AiHandler : Behaviour
         StartRot = transform.localRotation;
         StartPos = transform.localPosition;
         sceneName = World.Scenes.ActiveScene.name;
-        Ball = GameObject.Find("Ball");
+        Ball = World.Find(Names.Objects.Ball);
         _reach = GetComponents<Collider>().FirstOrDefault(c => c.isTrigger);
         GenerateAiAgent();
         stay = false;
@@ -74,7 +74,7 @@ public sealed class AiHandler : Behaviour
     public override void Update()
     {
         if (InBuildScene && _reach is not null) _reach.enabled = PlayMode;
-        if (Ball is null || Ball.IsDestroyed) Ball = GameObject.Find("Ball");
+        if (Ball is null || Ball.IsDestroyed) Ball = World.Find(Names.Objects.Ball);
         if (Ball is null) return;
         var controller = Controller();
         if (controller is null) return;

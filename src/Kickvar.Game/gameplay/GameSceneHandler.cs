@@ -40,10 +40,9 @@ public sealed class GameSceneHandler : Behaviour
 
     public override void Start()
     {
-        var manager = GameObject.Find(Names.Objects.Gamemanager);
-        season = manager?.GetComponent<Season>();
-        net = manager?.GetComponent<NetHandler>();
-        user = manager?.GetComponent<userInfo>();
+        season = Gamemanager.Get<Season>(World);
+        net = Gamemanager.Get<NetHandler>(World);
+        user = Gamemanager.Get<userInfo>(World);
         GSMH = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
 
         if (Direction.Count > 1) GameObject.Instantiate(Direction[World.Random.Next(Direction.Count - 1)]);

@@ -18,8 +18,8 @@ public sealed class GameSceneMenuHandler : ShootingSceneMenu
     public GameObject? UI_GameTutorialPanels;
 
     protected override GamePlay? Ball => gamePlay;
-    protected override userInfo? User => GSH?.user ?? GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
-    protected override NetHandler? Net => GSH?.net ?? GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<NetHandler>();
+    protected override userInfo? User => GSH?.user ?? Gamemanager.Get<userInfo>(World);
+    protected override NetHandler? Net => GSH?.net ?? Gamemanager.Get<NetHandler>(World);
 
     public override void Start()
     {
@@ -42,7 +42,7 @@ public sealed class GameSceneMenuHandler : ShootingSceneMenu
     {
         if (!ShowGoldenShoes())
         {
-            var season = GSH?.season ?? GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<Season>();
+            var season = GSH?.season ?? Gamemanager.Get<Season>(World);
             bool old = season is not null && (DateTime.UtcNow - season.Created).TotalHours > 24 && Prefs.GetInt(PrefKeys.GameCounter) > 50;
             if (!old)
             {

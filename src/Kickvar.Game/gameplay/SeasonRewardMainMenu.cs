@@ -47,7 +47,7 @@ public sealed class SeasonRewardMainMenu : Behaviour, ISceneMenu
     /// <summary>Set while the next season has been asked for and has not arrived.</summary>
     public bool SeasonAsked;
 
-    private NetHandler? Net => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+    private NetHandler? Net => Gamemanager.Get<NetHandler>(World);
     private PreferenceStore Prefs => World.Preferences;
 
     public override void Start()

@@ -66,7 +66,7 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
     private MeshRenderer? _mesh;
     private Rigidbody Body => _body ??= GetComponent<Rigidbody>()!;
     private TutorialMenuHandler? Menu => MainMenu?.GetComponent<TutorialMenuHandler>();
-    private userInfo? User => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+    private userInfo? User => Gamemanager.Get<userInfo>(World);
 
     public override void Awake()
     {

@@ -133,8 +133,8 @@ public sealed class TutorialMenuHandler : Behaviour, ISceneMenu
     // The tutorial has no coming-soon panel: its connection-error panel starts the game over, a way on from anywhere.
     void ISceneMenu.OpenComingSoonPanel() => OpenUI_ConnectionError();
 
-    private userInfo? User => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
-    private NetHandler? Net => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+    private userInfo? User => Gamemanager.Get<userInfo>(World);
+    private NetHandler? Net => Gamemanager.Get<NetHandler>(World);
 
     private static IEnumerator AfterRealtime(float seconds, Action then)
     {

@@ -32,7 +32,7 @@ public sealed class CompetitiveStadium : Behaviour
 
     public override void Start()
     {
-        userInfo ??= GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
+        userInfo ??= Gamemanager.Get<userInfo>(World);
     }
 
     public override void Update()

@@ -19,7 +19,7 @@ public sealed class Header : Behaviour
     /// <summary>Redraws the header from the player record.</summary>
     public void setTextsValue()
     {
-        userInfo ??= GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
+        userInfo ??= Gamemanager.Get<userInfo>(World);
         if (userInfo is null) return;
         if (TextCoinNumber is not null) TextCoinNumber.text = userInfo.Gold.ToString("N0", CultureInfo.InvariantCulture);
         if (TextBallNumber is not null) TextBallNumber.text = userInfo.Ball.ToString("N0", CultureInfo.InvariantCulture);

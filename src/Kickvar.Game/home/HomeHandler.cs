@@ -26,9 +26,8 @@ public sealed class HomeHandler : Behaviour
 
     public override void Start()
     {
-        var gm = GameObject.Find(Names.Objects.Gamemanager);
-        info = gm?.GetComponent<StadiumsInfo>() ?? info;
-        NetHandler = gm?.GetComponent<NetHandler>() ?? NetHandler;
+        info = Gamemanager.Get<StadiumsInfo>(World) ?? info;
+        NetHandler = Gamemanager.Get<NetHandler>(World) ?? NetHandler;
         // Opened without the start-up flow (a preview of the map): the slots are laid out as empty.
         info ??= gameObject.GetComponent<StadiumsInfo>() ?? gameObject.AddComponent<StadiumsInfo>();
         SetSStadiumss();
@@ -45,8 +44,8 @@ public sealed class HomeHandler : Behaviour
         return NetHandler;
     }
 
-    private userInfo? User => GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<userInfo>();
-    private DoNotDestroyValues? Values => GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<DoNotDestroyValues>();
+    private userInfo? User => Gamemanager.Get<userInfo>(World);
+    private DoNotDestroyValues? Values => Gamemanager.Get<DoNotDestroyValues>(World);
     private StadiumBlockHandler? Block(int i) => i >= 0 && i < Stadiums.Count ? Stadiums[i].StadiumBlock?.GetComponent<StadiumBlockHandler>() : null;
 
     // ---------------- layout ----------------

@@ -76,7 +76,7 @@ public sealed partial class HomeSecneMenuManager
     public void OpenGiftPanel(int insta, int telegram)
     {
         Loading?.SetActive(false);
-        if (GiftPanel is not null) (GiftPanel.GetComponent<ISocialRewardPanel>() ?? NotBuilt.StandIn<ISocialRewardPanel>(World)).SetInfo(telegram, insta);
+        GiftPanel?.GetComponent<Giftpanelsetting>()?.SetInfo(telegram, insta);
         Open(GiftPanel);
     }
 
@@ -250,7 +250,7 @@ public sealed partial class HomeSecneMenuManager
     {
         if (HH is null) return;
         Loading?.SetActive(true);
-        if (GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<DoNotDestroyValues>() is { } v) v.JustShowMap = true;
+        if (Gamemanager.Get<DoNotDestroyValues>(World) is { } v) v.JustShowMap = true;
         Prefs.SetInt(PrefKeys.ActiveStadium, HH.index);
         ShowExitPanel();
         Net(nameof(NetHandler.GetStadium))?.GetStadium(HH.Record(HH.index).Id);
@@ -309,7 +309,7 @@ public sealed partial class HomeSecneMenuManager
     /// <summary>False (with its panel open) when the player has no named stadium or none of them is approved.</summary>
     public bool CheckCompetitiveStatus()
     {
-        var list = HH?.info?.StadiumList ?? GameObject.Find(Names.Objects.Gamemanager)?.GetComponent<StadiumsInfo>()?.StadiumList;
+        var list = HH?.info?.StadiumList ?? Gamemanager.Get<StadiumsInfo>(World)?.StadiumList;
         var named = list?.Where(s => s.StadiumName.Length > 0).ToList() ?? new List<StadiumsList>();
         if (named.Count == 0)
         {
@@ -355,11 +355,9 @@ public sealed partial class HomeSecneMenuManager
         ChangeNameButton?.SetActive(true);
     }
 
-    public void OpenLoginURl()
-    {
-        var address = NetHandler?.ServerAddress ?? Settings.Of(World).ServerAddress;
-        Platform.Of(World).Browser.Open(address + "api/gauth-consent");
-    }
+    /// <summary>Links the guest's account: the settings' sign-in, which opens the consent page for an attempt of its
+    /// own (return address, state and PKCE challenge) and exchanges the code that comes back.</summary>
+    public void OpenLoginURl() => ProfilePanel?.GetComponent<SigninScript>()?.OnSignIn();
 
     public void requserinfo()
     {

@@ -16,7 +16,7 @@ public sealed partial class HomeSecneMenuManager : ISocialMenu, ICompetitiveBoar
     /// <summary>Fills the profile panel with the player's own values and his named stadiums.</summary>
     private void SetOwnProfile()
     {
-        var u = userInfo ?? World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+        var u = userInfo ?? Gamemanager.Get<userInfo>(World);
         if (StateProfile is not { } p || u is null) return;
         p.SetInfo(u.Displayname.Length > 0 ? u.Displayname : u.Id, u.level, u.win, u.loss, u.Medal1, u.Medal2, u.Medal3, u.Medal4,
             u.MedalGold, u.MedalSilver, u.MedalBronz, u.FriendsNumber, u.Avatar, u.Mwin, u.Mlose, u.grail);

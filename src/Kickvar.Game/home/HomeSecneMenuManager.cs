@@ -49,10 +49,10 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         Time.timeScale = 1f;
         var prefs = Prefs;
         prefs.DeleteKey(PrefKeys.ChangeLeageMenu);
-        if (GameObject.Find(Names.Objects.Gamemanager) is { } gm)
+        if (Gamemanager.Of(World) is not null)
         {
-            NetHandler = gm.GetComponent<NetHandler>();
-            userInfo = gm.GetComponent<userInfo>();
+            NetHandler = Gamemanager.Get<NetHandler>(World);
+            userInfo = Gamemanager.Get<userInfo>(World);
         }
         if (prefs.HasKey(PrefKeys.First)) RenderQuality.SetQualityLevel(World, prefs.GetInt(PrefKeys.Graphic));
         else
@@ -262,7 +262,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     private void ShowNewsOnce()
     {
         var prefs = Prefs;
-        var news = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>();
+        var news = Gamemanager.Get<News>(World);
         if (news is not { HasItem: true }) return;
         string id = news.id;
         if (prefs.GetString(PrefKeys.NewsLastId) == id || !prefs.HasKey(PrefKeys.TutHome) || !prefs.HasKey(PrefKeys.TutHomeTapToBuild)) return;

@@ -17,7 +17,7 @@ public sealed class CheckLogin : Behaviour
     public GameObject? UI_NewUserLogin, Loading;
     public Text? ErrorText;
 
-    private CheckNetHandler? Net => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<CheckNetHandler>();
+    private CheckNetHandler? Net => Gamemanager.Get<CheckNetHandler>(World);
 
     public override void Start()
     {

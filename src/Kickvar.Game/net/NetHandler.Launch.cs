@@ -83,11 +83,15 @@ public sealed partial class NetHandler
     /// <summary>
     /// Exchanges a sign-in code for an account token. The current token goes along, so the server can link the
     /// identity to this account; an identity that belongs to another player with stadiums is offered for recovery.
+    /// The verifier and return address of the attempt that got the code go along: the server gives the code only to
+    /// the attempt it was issued for.
     /// </summary>
-    public void SetRegisterGmail(string authCode)
+    public void SetRegisterGmail(string authCode, string codeVerifier = "", string redirectUri = "")
     {
         RecordScene();
         var body = new JsonObject { ["authCode"] = authCode };
+        if (codeVerifier.Length > 0) body["codeVerifier"] = codeVerifier;
+        if (redirectUri.Length > 0) body["redirectUri"] = redirectUri;
         // The answer is read whatever its status: an error answer has no "user" and changes nothing.
         Post("api/google-authenticate", RequestBody.Json(body), reply =>
         {
@@ -121,6 +125,6 @@ public sealed partial class NetHandler
     public static void Restart(World world)
     {
         world.Scenes.LoadSceneAsync(LoadingMenuHandler.SceneName);
-        Destroy(world.FindIncludingInactive(Gamemanager.ObjectName));
+        Destroy(Gamemanager.Of(world));
     }
 }

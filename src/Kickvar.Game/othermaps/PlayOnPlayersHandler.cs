@@ -39,10 +39,9 @@ public sealed class PlayOnPlayersHandler : Behaviour
 
     public override void Start()
     {
-        var manager = GameObject.Find(Gamemanager.ObjectName);
-        OtherStadium = manager?.GetComponent<OtherPlayerStadium>();
-        net = manager?.GetComponent<NetHandler>();
-        user = manager?.GetComponent<userInfo>();
+        OtherStadium = Gamemanager.Get<OtherPlayerStadium>(World);
+        net = Gamemanager.Get<NetHandler>(World);
+        user = Gamemanager.Get<userInfo>(World);
         PPMMH = GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>();
 
         if (Direction.Count > 1) GameObject.Instantiate(Direction[World.Random.Next(Direction.Count - 1)]);

@@ -24,10 +24,9 @@ public sealed class PlayOnPlayersMapMenuHandler : ShootingSceneMenu
 
     private bool _rewardDue, _victoryConfirmed, _rewardPaid, _leaving;
 
-    private GameObject? Manager => GameObject.Find(Gamemanager.ObjectName);
     protected override GamePlay? Ball => gamePlay;
-    protected override userInfo? User => PPS?.user ?? Manager?.GetComponent<userInfo>();
-    protected override NetHandler? Net => PPS?.net ?? Manager?.GetComponent<NetHandler>();
+    protected override userInfo? User => PPS?.user ?? Gamemanager.Get<userInfo>(World);
+    protected override NetHandler? Net => PPS?.net ?? Gamemanager.Get<NetHandler>(World);
 
     // The back key waits for the builder's tutorial to have been seen.
     protected override bool BackKeyWorks => Prefs.HasKey(PrefKeys.BuildTut);

@@ -37,10 +37,9 @@ public sealed class ScreenShotAndShare : Behaviour
         string text;
         if (own)
         {
-            var manager = GameObject.Find(Gamemanager.ObjectName);
-            var code = manager?.GetComponent<userInfo>()?.FriendCode ?? "";
+            var code = Gamemanager.Get<userInfo>(World)?.FriendCode ?? "";
             int slot = World.Preferences.GetInt(PrefKeys.ActiveStadium);
-            var name = manager?.GetComponent<StadiumsInfo>()?.StadiumList.ElementAtOrDefault(slot)?.StadiumName ?? "";
+            var name = Gamemanager.Get<StadiumsInfo>(World)?.StadiumList.ElementAtOrDefault(slot)?.StadiumName ?? "";
             text = ShareTexts.Own(code, name, link);
         }
         else

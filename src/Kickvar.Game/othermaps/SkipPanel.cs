@@ -23,13 +23,12 @@ public sealed class SkipPanel : Behaviour
     /// <summary>Pays the price (reported a second later) and counts the stadium as won; refused without enough balls.</summary>
     public void SkipAct()
     {
-        var manager = GameObject.Find(Names.Objects.Gamemanager);
-        var user = manager?.GetComponent<userInfo>();
+        var user = Gamemanager.Get<userInfo>(World);
         int price = Price;
         if (user is null || user.Ball < price) return;
         Invoke(() =>
         {
-            manager?.GetComponent<NetHandler>()?.SetCurrency(-price, 0, "");
+            Gamemanager.Get<NetHandler>(World)?.SetCurrency(-price, 0, "");
             Prefs.SetInt(PrefKeys.skipuseball, price * 2);
         }, 1f);
         var menu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();

@@ -29,11 +29,11 @@ public sealed class StadiumsProfilInfo : Behaviour
         if (Like is not null) Like.text = like;
         if (GameCount is not null)
             GameCount.text = (JsonRead.ParseInt(loss) + JsonRead.ParseInt(win)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var me = World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.Id;
+        var me = Gamemanager.Get<userInfo>(World)?.Id;
         bool own = playerid == me;
         playBtn?.SetActive(!own && World.Scenes.ActiveScene.name != Names.Scenes.Competitive);
     }
 
     /// <summary>Plays the stadium: the scene's loading shows and the reward and tries are asked for.</summary>
-    public void ButtonPlay() => GameObject.Find(Gamemanager.ObjectName)?.GetComponent<OtherPlayerStadium>()?.OpenStadium(Id);
+    public void ButtonPlay() => Gamemanager.Get<OtherPlayerStadium>(World)?.OpenStadium(Id);
 }

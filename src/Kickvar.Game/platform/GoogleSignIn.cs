@@ -5,8 +5,10 @@ namespace Kickvar.Game;
 /// <summary>How a sign-in ended.</summary>
 public enum SignInStatus { Succeeded, Failed, Canceled }
 
-/// <summary>A finished sign-in: the server auth code on success, the status text on failure.</summary>
-public sealed record SignInResult(SignInStatus Status, string AuthCode = "", string Email = "", int ErrorStatus = 0, string ErrorMessage = "");
+/// <summary>A finished sign-in: the server auth code on success (with the PKCE verifier and return address of the
+/// attempt that got it, which its exchange must show), the status text on failure.</summary>
+public sealed record SignInResult(SignInStatus Status, string AuthCode = "", string Email = "", int ErrorStatus = 0, string ErrorMessage = "",
+    string CodeVerifier = "", string RedirectUri = "");
 
 /// <summary>The options of a sign-in request.</summary>
 public sealed record SignInOptions(string WebClientId, bool RequestAuthCode, bool RequestEmail, bool RequestIdToken, bool UseGameSignIn = false);
@@ -36,19 +38,22 @@ public sealed class ConsentPageSignIn(Func<string> serverAddress, IBrowser brows
     {
         int finished = 0;
         void Finish(SignInResult r) { if (Interlocked.Exchange(ref finished, 1) == 0) done(r); }
-        LoopbackRedirectListener? listener = null;
+        // A fresh state and verifier per attempt; the listener takes only the answer that carries this state.
+        var attempt = SignInAttempt.New();
         try
         {
-            listener = LoopbackRedirectListener.Start("kickvar-signin", link => Finish(new SignInResult(SignInStatus.Succeeded, LoginDeepLink.CodeOf(link) ?? "")), keepListening: false);
+            var listener = LoopbackRedirectListener.Start("kickvar-signin", attempt,
+                link => Finish(new SignInResult(SignInStatus.Succeeded, SignInLink.Parse(link).Code ?? "",
+                    CodeVerifier: attempt.Verifier, RedirectUri: attempt.Redirect!.AbsoluteUri)),
+                Patience, closed: () => Finish(new SignInResult(SignInStatus.Canceled)));
+            attempt.Redirect = listener.Address;
         }
         catch (Exception e) when (e is System.Net.HttpListenerException or System.Net.Sockets.SocketException or PlatformNotSupportedException)
         {
             Finish(new SignInResult(SignInStatus.Failed, ErrorStatus: 1, ErrorMessage: e.Message));
             return;
         }
-        browser.Open(ConsentPage(serverAddress(), listener.Address));
-        var l = listener;
-        _ = Task.Delay(Patience).ContinueWith(_ => { l.Dispose(); Finish(new SignInResult(SignInStatus.Canceled)); }, TaskScheduler.Default);
+        browser.Open(attempt.ConsentPage(serverAddress()));
     }
 
     /// <summary>The desktop keeps no signed-in identity between runs, so a silent sign-in never succeeds.</summary>
@@ -57,10 +62,6 @@ public sealed class ConsentPageSignIn(Func<string> serverAddress, IBrowser brows
 
     public void SignOut() { }
     public void Disconnect() { }
-
-    /// <summary>The consent page address with the loopback address to return to.</summary>
-    public static string ConsentPage(string serverAddress, Uri redirect) =>
-        serverAddress + "api/gauth-consent?redirect_uri=" + Uri.EscapeDataString(redirect.AbsoluteUri);
 }
 
 /// <summary>Records sign-in requests; a test finishes them with <see cref="Complete"/>.</summary>

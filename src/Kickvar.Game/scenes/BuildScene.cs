@@ -49,11 +49,11 @@ public static class BuildScene
         gm.Ground = info.Ground.ToList();
         gm.Stadium = info.stand.ToList();
 
-        Child("L", null, new Vector3(MarkerL, 0, 0));
-        Child("R", null, new Vector3(MarkerR, 0, 0));
-        Child("U", null, new Vector3(0, 0, MarkerU));
-        Child("D", null, new Vector3(0, 0, MarkerD));
-        Child("GoalkeeperPosition", null, KeeperPost);
+        Child(Names.Objects.WallL, null, new Vector3(MarkerL, 0, 0));
+        Child(Names.Objects.WallR, null, new Vector3(MarkerR, 0, 0));
+        Child(Names.Objects.WallU, null, new Vector3(0, 0, MarkerU));
+        Child(Names.Objects.WallD, null, new Vector3(0, 0, MarkerD));
+        Child(Names.Objects.GoalkeeperPosition, null, KeeperPost);
         gm.GoalArea = PlacementArea();
 
         GameSceneContent.CreateSun();

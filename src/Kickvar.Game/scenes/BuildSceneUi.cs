@@ -186,7 +186,7 @@ public static class BuildSceneUi
         m.UI_NameError = P("UI_NameError", Texts.Get("build.UI_NameError.text"), Texts.Get("build.UI_NameError.text2"), (Texts.Get("build.UI_NameError.text3"), Blue, m.PopTop));
         m.UI_NotEnoughCoins = P("UI_NotEnoughCoins", Texts.Get("build.UI_NotEnoughCoins.text"), Texts.Get("build.UI_NotEnoughCoins.text2"), (Texts.Get("build.UI_NotEnoughCoins.text3"), Blue, m.PopTop));
         m.UI_NotEnoughBalls = P("UI_NotEnoughBalls", Texts.Get("build.UI_NotEnoughBalls.text"), Texts.Get("build.UI_NotEnoughBalls.text2"), (Texts.Get("build.UI_NotEnoughBalls.text3"), Blue, m.PopTop));
-        m.UI_ConnectionError = P("UI_ConnectionError", Texts.Get("build.UI_ConnectionError.text"), Texts.Get("build.UI_ConnectionError.text2"), (Texts.Get("build.UI_ConnectionError.text3"), Blue, Restart));
+        m.UI_ConnectionError = P("UI_ConnectionError", Texts.Get("build.UI_ConnectionError.text"), Texts.Get("build.UI_ConnectionError.text2"), (Texts.Get("build.UI_ConnectionError.text3"), Blue, () => Restart(m.World)));
         m.UI_TestPlay = P("UI_TestPlay", Texts.Get("build.UI_TestPlay.text"), Texts.Get("build.UI_TestPlay.text2"), (Texts.Get("build.UI_TestPlay.text3"), Green, m.PlayForRegister), (Texts.Get("build.UI_TestPlay.text4"), Grey, m.PopTop));
         m.UI_EditConfirm = Text(P("UI_EditConfirm", Texts.Get("build.UI_EditConfirm.text"), Texts.Get("build.UI_EditConfirm.text2"), (Texts.Get("build.UI_EditConfirm.text3"), Green, m.ConfirmOkBtn), (Texts.Get("build.UI_EditConfirm.text4"), Grey, m.PopTop)), "EditeCostTExt", Accent, out var cost);
         m.EditeCostTExt = cost;
@@ -306,11 +306,11 @@ public static class BuildSceneUi
         m.UI_BuildTutorialPanels = group;
     }
 
-    private static void Restart()
+    private static void Restart(World world)
     {
-        if (GameObject.Find(Gamemanager.ObjectName) is { } gm) GameObject.Destroy(gm);
-        World.Current.Time.timeScale = 1f;
-        World.Current.Scenes.LoadScene(LoadingMenuHandler.SceneName);
+        if (Gamemanager.Of(world) is { } gm) GameObject.Destroy(gm);
+        world.Time.timeScale = 1f;
+        world.Scenes.LoadScene(LoadingMenuHandler.SceneName);
     }
 }
 

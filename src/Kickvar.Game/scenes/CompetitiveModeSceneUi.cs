@@ -462,7 +462,7 @@ public static class CompetitiveModeSceneUi
         m.UI_TeamNotFoundError = Message(root, m, "UI_TeamNotFoundError", Texts.Get("competitive.UI_TeamNotFoundError.text"), Texts.Get("competitive.UI_TeamNotFoundError.text2"));
         m.UI_GeneralError = Message(root, m, "UI_GeneralError", Texts.Get("competitive.UI_GeneralError.text"), Texts.Get("competitive.UI_GeneralError.text2"));
         m.UI_ConnectionError = GameSceneUi.Panel(root, "UI_ConnectionError", Texts.Get("competitive.UI_ConnectionError.text"), Texts.Get("competitive.UI_ConnectionError.text2"), out var err);
-        GameSceneUi.Buttons(err, (Texts.Get("competitive.text.text19"), Blue, GameSceneUi.Restart));
+        GameSceneUi.Buttons(err, (Texts.Get("competitive.text.text19"), Blue, () => GameSceneUi.Restart(m.World)));
         m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", Texts.Get("competitive.UI_ComingSoon.text"), Texts.Get("competitive.UI_ComingSoon.text2"));
         m.UI_NotEnoughCoins = Message(root, m, "UI_NotEnoughCoins", Texts.Get("competitive.UI_NotEnoughCoins.text"), Texts.Get("competitive.UI_NotEnoughCoins.text2"));
         m.UI_CompetitiveModeNotActive = GameSceneUi.Panel(root, "UI_CompetitiveModeNotActive", Texts.Get("competitive.UI_CompetitiveModeNotActive.text"), Texts.Get("competitive.UI_CompetitiveModeNotActive.text2"), out var closed);

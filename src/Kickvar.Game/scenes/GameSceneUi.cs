@@ -62,7 +62,7 @@ public static class GameSceneUi
         Buttons(gain, (Texts.Get("game.UI_GainBalls.button"), Green, () => m.AddBall(5)), (Texts.Get("game.UI_GainBalls.button2"), Blue, m.PlayVideo), (Texts.Get("game.UI_GainBalls.button3"), Red, m.ExitGameScene));
 
         m.UI_ConnectionError = Panel(root, "UI_ConnectionError", Texts.Get("game.UI_ConnectionError.title"), Texts.Get("game.UI_ConnectionError.body"), out var err);
-        Buttons(err, (Texts.Get("game.UI_ConnectionError.button"), Blue, Restart));
+        Buttons(err, (Texts.Get("game.UI_ConnectionError.button"), Blue, () => Restart(m.World)));
 
         m.UI_SkipLevel = Panel(root, "UI_SkipLevel", Texts.Get("game.UI_SkipLevel.title"), Texts.Get("game.UI_SkipLevel.body"), out var skip);
         var skipPanel = m.UI_SkipLevel.AddComponent<SkipPanel>();
@@ -96,12 +96,12 @@ public static class GameSceneUi
         return m;
     }
 
-    internal static void Restart()
+    internal static void Restart(World world)
     {
         // A failure ends in a clean restart: the long-lived objects go and the loading scene starts afresh.
-        if (GameObject.Find(Names.Objects.Gamemanager) is { } gm) GameObject.Destroy(gm);
-        World.Current.Time.timeScale = 1f;
-        World.Current.Scenes.LoadScene(Names.Scenes.Loading);
+        if (Gamemanager.Of(world) is { } gm) GameObject.Destroy(gm);
+        world.Time.timeScale = 1f;
+        world.Scenes.LoadScene(Names.Scenes.Loading);
     }
 
     private static void Header(GameSceneMenuHandler m, Transform root)
@@ -157,7 +157,7 @@ public sealed class GameSceneCurrencies : Behaviour
     {
         // The player record is looked up once, and again only once it is gone or switched off.
         if (_user is null || _user.IsDestroyed || !_user.gameObject.activeInHierarchy)
-            _user = GameObject.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+            _user = Gamemanager.Get<userInfo>(World);
         var user = _user;
         // Without a player record (a scene opened on its own) the pill stays out of sight rather than empty.
         if (GetComponent<Image>() is { } pill && pill.enabled != (user is not null)) pill.enabled = user is not null;

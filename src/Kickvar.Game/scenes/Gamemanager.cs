@@ -4,18 +4,40 @@ namespace Kickvar.Game;
 
 /// <summary>
 /// The persistent game manager "Gamemanager": made with the loading scene, kept across scene loads, carrying the
-/// long-lived components every scene finds by the object's name. Only one exists at a time.
+/// long-lived components of the game. Its components are the world's services: any scene finds one with
+/// <see cref="Get{T}"/>, by type, without naming the object. Only one exists at a time.
 /// </summary>
 public static class Gamemanager
 {
     public const string ObjectName = Names.Objects.Gamemanager;
 
-    /// <summary>The game manager, made when none lives yet.</summary>
+    private sealed class Handle(GameObject obj) { public readonly GameObject Object = obj; }
+
+    /// <summary>The long-lived component <typeparamref name="T"/> of the game manager; null while there is none.</summary>
+    public static T? Get<T>(World world) where T : class => world.GetService<T>();
+
+    /// <summary>The game manager object itself (to replace or destroy it); null while there is none.</summary>
+    public static GameObject? Of(World world) =>
+        world.GetService<Handle>() is { Object: { IsDestroyed: false } go } ? go : null;
+
+    /// <summary>
+    /// An empty game manager, kept across loads, whose components (added now or later) are found with
+    /// <see cref="Get{T}"/>. Tests and tools that want only some of its parts start here.
+    /// </summary>
+    public static GameObject Create(World world)
+    {
+        var go = new GameObject(ObjectName, world);
+        GameObject.DontDestroyOnLoad(go);
+        world.AddServices(go);
+        world.SetService(new Handle(go));
+        return go;
+    }
+
+    /// <summary>The game manager, made with its components when none lives yet.</summary>
     public static GameObject Ensure(World world)
     {
-        if (world.FindIncludingInactive(ObjectName) is { IsDestroyed: false } existing) return existing;
-        var go = new GameObject(ObjectName);
-        GameObject.DontDestroyOnLoad(go);
+        if (Of(world) is { } existing) return existing;
+        var go = Create(world);
         // The request frame waits for the connectivity check at start.
         go.AddComponent<NetHandler>().enabled = false;
         go.AddComponent<userInfo>();

@@ -248,9 +248,17 @@ public static partial class HomeSceneUi
         m.ProfileUsername.baseDirection = TextDirection.LeftToRight;
         var change = Pill("ChangeNameButton", card.transform, new Vector2(0, -90), new Vector2(440, 84), Texts.Get("home.ChangeNameButton.text"), Green, 30, m.SetDisplayNmae);
         m.ChangeNameButton = change.gameObject;
-        var google = Pill("GoogleLogin", card.transform, new Vector2(0, -90), new Vector2(440, 84), Texts.Get("home.GoogleLogin.text"), Blue, 30, m.OpenLoginURl);
-        m.GoogleLogin = google.gameObject;
-        google.gameObject.SetActive(false);
+        // The link place: the sign-in button of a guest, or the "linked" mark of an account with an identity.
+        var google = Group("GoogleLogin", card.transform, new Vector2(0, -90), new Vector2(440, 84));
+        m.GoogleLogin = google;
+        var signIn = m.ProfilePanel.AddComponent<SigninScript>();
+        signIn.HomeSecneMenuManager = m;
+        signIn.GoogleLogin = Pill("SignIn", google.transform, Vector2.Zero, new Vector2(440, 84), Texts.Get("home.GoogleLogin.text"), Blue, 30, signIn.OnSignIn).gameObject;
+        var done = Rounded("Done", google.transform, Vector2.Zero, new Vector2(440, 84), new Color(0.16f, 0.62f, 0.33f, 1f), 42);
+        UIObject.CreateText("Label", done.transform, Texts.Get("home.Done.text"), 28, Color.white);
+        signIn.Done = done.gameObject;
+        done.gameObject.SetActive(false);
+        google.SetActive(false);
         Pill("Rename", card.transform, new Vector2(0, -190), new Vector2(440, 70), Texts.Get("home.Rename.text"), new Color(1f, 1f, 1f, 0.12f), 26, m.ChangeNameMode);
         Buttons(card, (Texts.Get("home.ProfilePanel.button2"), Grey, m.Backbtn));
     }

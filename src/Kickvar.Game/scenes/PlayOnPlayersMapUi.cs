@@ -51,7 +51,7 @@ public static class PlayOnPlayersMapUi
         GameSceneUi.Buttons(gainBalls, (Texts.Get("other.UI_GainBalls.button"), Blue, m.PlayVideo), (Texts.Get("other.UI_GainBalls.button2"), Red, m.ExitGameScene));
 
         m.UI_ConnectionError = GameSceneUi.Panel(root, "UI_ConnectionError", Texts.Get("other.UI_ConnectionError.title"), Texts.Get("other.UI_ConnectionError.body"), out var err);
-        GameSceneUi.Buttons(err, (Texts.Get("other.UI_ConnectionError.button"), Blue, GameSceneUi.Restart));
+        GameSceneUi.Buttons(err, (Texts.Get("other.UI_ConnectionError.button"), Blue, () => GameSceneUi.Restart(m.World)));
 
         m.UI_GoldenBoot = GameSceneUi.Panel(root, "UI_GoldenBoot", Texts.Get("other.UI_GoldenBoot.title"), Texts.Get("other.UI_GoldenBoot.body"), out var boot);
         GameSceneUi.Buttons(boot, (Texts.Get("other.UI_GoldenBoot.button"), Green, m.skip), (Texts.Get("other.UI_GoldenBoot.button2"), Red, m.BackBtn));

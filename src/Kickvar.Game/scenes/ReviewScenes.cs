@@ -25,9 +25,8 @@ public static class ReviewScenes
     /// <summary>The tool's manager object, made when none lives yet.</summary>
     public static GameObject EnsureManager(World world)
     {
-        if (world.FindIncludingInactive(Gamemanager.ObjectName) is { IsDestroyed: false } existing) return existing;
-        var go = new GameObject(Gamemanager.ObjectName);
-        GameObject.DontDestroyOnLoad(go);
+        if (Gamemanager.Of(world) is { } existing) return existing;
+        var go = Gamemanager.Create(world);
         go.AddComponent<userInfo>();
         go.AddComponent<DoNotDestroyValues>();
         go.AddComponent<StadiumsInfo>();

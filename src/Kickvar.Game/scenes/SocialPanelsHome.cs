@@ -252,7 +252,7 @@ public sealed class PickerPreview : Behaviour
 {
     public Avatar? Picker;
 
-    public override void OnEnable() => Picker?.setactiveAvatar(World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>()?.Avatar ?? "-1");
+    public override void OnEnable() => Picker?.setactiveAvatar(Gamemanager.Get<userInfo>(World)?.Avatar ?? "-1");
 }
 
 /// <summary>Last week's three winners on a podium, redrawn each time the panel opens.</summary>
@@ -281,7 +281,7 @@ public sealed class WeekWinners : Behaviour
 
     public override void OnEnable()
     {
-        var week = World.Find(Gamemanager.ObjectName)?.GetComponent<leaderboards>()?.Lastweek ?? new List<userleaderboardsList>();
+        var week = Gamemanager.Get<leaderboards>(World)?.Lastweek ?? new List<userleaderboardsList>();
         for (int i = 0; i < _places.Count; i++)
         {
             var (avatar, name, score) = _places[i];

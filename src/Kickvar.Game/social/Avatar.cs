@@ -8,7 +8,7 @@ namespace Kickvar.Game;
 /// picture, with a gold, silver or bronze frame when the avatar value carries one. In the picker it also unlocks and
 /// chooses pictures.
 /// </summary>
-public sealed class Avatar : Behaviour, IAvatarView
+public sealed class Avatar : Behaviour
 {
     /// <summary>How many avatars are free without a video.</summary>
     public const int FreeAvatars = 4;
@@ -138,9 +138,9 @@ public sealed class Avatar : Behaviour, IAvatarView
             AdAdmin.Of(World).ShowAdBtn(AdAdmin.Avatar);
             return;
         }
-        var user = World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+        var user = Gamemanager.Get<userInfo>(World);
         var value = NewValue(user?.Avatar ?? "-1", index);
-        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.SetUseAvatar(value);
+        Gamemanager.Get<NetHandler>(World)?.SetUseAvatar(value);
         setactiveAvatar(value);
     }
 

@@ -29,7 +29,7 @@ public sealed class FriendElemet : Behaviour
     }
 
     private HomeSecneMenuManager? Home => World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
-    private NetHandler? Net => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+    private NetHandler? Net => Gamemanager.Get<NetHandler>(World);
 
     public void ApproveBtn()
     {

@@ -48,10 +48,9 @@ public sealed class FriendsPanel : Behaviour
 
     private void Refresh()
     {
-        var gm = World.Find(Gamemanager.ObjectName);
-        info = gm?.GetComponent<userInfo>() ?? info;
-        net = gm?.GetComponent<NetHandler>() ?? net;
-        friendList = gm?.GetComponent<FriendList>() ?? friendList;
+        info = Gamemanager.Get<userInfo>(World) ?? info;
+        net = Gamemanager.Get<NetHandler>(World) ?? net;
+        friendList = Gamemanager.Get<FriendList>(World) ?? friendList;
     }
 
     private void ResetLists()

@@ -42,18 +42,18 @@ public sealed class LeaderBoard : Behaviour
 
     private enum Kind { Score, Level, WinRate, Competitive, BestStadium, FavoritStadium, Search }
 
-    private NetHandler? Net => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
-    private userInfo? User => World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+    private NetHandler? Net => Gamemanager.Get<NetHandler>(World);
+    private userInfo? User => Gamemanager.Get<userInfo>(World);
     private HomeSecneMenuManager? Home => World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
 
     public override void Awake() => Holders();
 
     private void Holders()
     {
-        var gm = World.Find(Gamemanager.ObjectName);
+        var gm = Gamemanager.Of(World);
         if (gm is null) return;
-        leaderboards = gm.GetComponent<leaderboards>() ?? gm.AddComponent<leaderboards>();
-        StadiumProfileList = gm.GetComponent<StadiumProfileList>() ?? gm.AddComponent<StadiumProfileList>();
+        leaderboards = Gamemanager.Get<leaderboards>(World) ?? gm.AddComponent<leaderboards>();
+        StadiumProfileList = Gamemanager.Get<StadiumProfileList>(World) ?? gm.AddComponent<StadiumProfileList>();
     }
 
     // ---------------- board buttons ----------------

@@ -98,12 +98,12 @@ public sealed class LeaderboardBtn : Behaviour
     {
         if (Userid.Length == 0) return;
         Home?.Loading?.SetActive(true);
-        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.FrienSHipStatus(Userid, 0);
+        Gamemanager.Get<NetHandler>(World)?.FrienSHipStatus(Userid, 0);
         Invoke(DelayStadium, 0.2f);
     }
 
-    public void DelayStadium() => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.GetOtherStadiumProfile(Userid, 1, "", "-1");
+    public void DelayStadium() => Gamemanager.Get<NetHandler>(World)?.GetOtherStadiumProfile(Userid, 1, "", "-1");
 
     /// <summary>Plays this row's stadium; the board stays remembered, so the home scene reopens it on return.</summary>
-    public void getPlaySt() => World.Find(Gamemanager.ObjectName)?.GetComponent<OtherPlayerStadium>()?.OpenStadium(Stid, fromList: false);
+    public void getPlaySt() => Gamemanager.Get<OtherPlayerStadium>(World)?.OpenStadium(Stid, fromList: false);
 }

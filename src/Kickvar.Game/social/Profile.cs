@@ -39,9 +39,8 @@ public sealed class Profile : Behaviour
 
     public override void Start()
     {
-        var gm = World.Find(Gamemanager.ObjectName);
-        info = gm?.GetComponent<StadiumsInfo>();
-        stf = gm?.GetComponent<StadiumProfileList>();
+        info = Gamemanager.Get<StadiumsInfo>(World);
+        stf = Gamemanager.Get<StadiumProfileList>(World);
         if (statStadiumParent is not null) List1Pos = statStadiumParent.localPosition;
         if (statUserParent is not null) List2Pos = statUserParent.localPosition;
         PosFlag = false;
@@ -154,7 +153,7 @@ public sealed class Profile : Behaviour
     /// <summary>Accepts the other player's request or sends one; the stored state stays, so a second tap repeats it.</summary>
     public void friendbtnClick()
     {
-        var net = World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+        var net = Gamemanager.Get<NetHandler>(World);
         switch (FriendShipstatus)
         {
             case FriendShip.Incoming:
@@ -175,13 +174,13 @@ public sealed class Profile : Behaviour
         var menu = World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
         if (handler is null) return;
         menu?.Loading?.SetActive(true);
-        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.ReportStadium(handler.Current.id);
+        Gamemanager.Get<NetHandler>(World)?.ReportStadium(handler.Current.id);
     }
 
     /// <summary>The stadium page of another player, from the stadium list of his profile.</summary>
     public void otheruserStadiuminfo()
     {
-        stf = World.Find(Gamemanager.ObjectName)?.GetComponent<StadiumProfileList>() ?? stf;
+        stf = Gamemanager.Get<StadiumProfileList>(World) ?? stf;
         var list = stf?.StadiumList ?? new List<StadiumsList>();
         DrawLines(list.Select(s => (s, s.PlayerId)).ToList());
     }
@@ -189,9 +188,8 @@ public sealed class Profile : Behaviour
     /// <summary>The stadium page of the player himself, from his named slots (no play buttons).</summary>
     public void userStadiums()
     {
-        var gm = World.Find(Gamemanager.ObjectName);
-        info = gm?.GetComponent<StadiumsInfo>() ?? info;
-        var me = gm?.GetComponent<userInfo>()?.Id ?? "";
+        info = Gamemanager.Get<StadiumsInfo>(World) ?? info;
+        var me = Gamemanager.Get<userInfo>(World)?.Id ?? "";
         var named = info?.StadiumList.Where(s => s.StadiumName.Length > 0).ToList() ?? new List<StadiumsList>();
         DrawLines(named.Select(s => (s, me)).ToList());
     }

@@ -26,9 +26,8 @@ public interface ISceneMenu
 }
 
 /// <summary>
-/// Finds the interface controller of the scene on screen, and hands out the controller or holder of a part of the
-/// game by its interface: the real component when it is there, otherwise that part's "not built yet" stand-in
-/// (<see cref="NotBuilt"/>), which says so and opens the coming-soon panel — never a silent skip.
+/// Finds the interface controller of the scene on screen (and a named part of the scene, saying in the log when it
+/// is missing), so a request's failure or a refused load always ends on one of its panels.
 /// </summary>
 public static class SceneMenus
 {
@@ -59,13 +58,6 @@ public static class SceneMenus
             Report(world, $"{objectName}/{typeof(T).Name}", $"'{objectName}' with {typeof(T).Name} is not in the scene; {operation} skipped.");
         return target;
     }
-
-    /// <summary>
-    /// The <typeparamref name="T"/> on the object named <paramref name="objectName"/> (inactive ones too), or the
-    /// part's stand-in while that part is not built.
-    /// </summary>
-    public static T Get<T>(World world, string objectName) where T : class =>
-        world.FindIncludingInactive(objectName)?.GetComponent<T>() ?? NotBuilt.StandIn<T>(world);
 
     /// <summary>The class name of the controller a scene is built with, for log lines.</summary>
     public static string ControllerOf(string scene) => scene switch

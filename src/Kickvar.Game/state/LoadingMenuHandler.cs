@@ -15,6 +15,8 @@ public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
     /// <summary>The loading screen and its closing animation.</summary>
     public GameObject? OpenPanelAnim, ClosePanelAnim;
     public GameObject? UI_NoInternet, UI_ConnectionError, UI_NewUserLogin, UI_RecoverAccount, UI_UpdatePanel, UI_ServerMaintenence, UI_WrongVersion;
+    /// <summary>Shown when the server refuses the account because staff suspended it.</summary>
+    public GameObject? UI_Suspended;
     /// <summary>The busy indicator shown while start-up waits on the server; its watchdog ends a stuck start-up.</summary>
     public GameObject? Loading;
     /// <summary>The page that no browser could open, shown to be opened by hand, with its copy notice.</summary>
@@ -47,7 +49,7 @@ public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
         openUI_NewUserLogin();
     }
 
-    private NetHandler? Net => World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+    private NetHandler? Net => Gamemanager.Get<NetHandler>(World);
 
     public void openUI_WrongVersion() => Show(UI_WrongVersion);
     public void openUI_NewUserLogin() => Show(UI_NewUserLogin);
@@ -55,6 +57,9 @@ public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
     public void openUI_ServerMaintenence() => Show(UI_ServerMaintenence);
     public void OpenUI_ConnectionError() => Show(UI_ConnectionError);
     public void OpenUI_NoInternet() => Show(UI_NoInternet);
+
+    /// <summary>The account is suspended: start-up stops here.</summary>
+    public void OpenUI_Suspended() => Show(UI_Suspended);
 
     /// <summary>Offers to switch to the account a sign-in identity belongs to.</summary>
     public void OpenUI_RecoverAccount(string Token, string Level, string Name)
@@ -77,7 +82,7 @@ public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
     {
         var platform = Platform.Of(World);
         var address = Net?.ServerAddress ?? Settings.Of(World).ServerAddress;
-        platform.Browser.Open(ConsentPageSignIn.ConsentPage(address, platform.DeepLinks.RedirectAddress()));
+        platform.Browser.Open(platform.DeepLinks.Begin().ConsentPage(address));
         UI_NewUserLogin?.SetActive(false);
     }
 

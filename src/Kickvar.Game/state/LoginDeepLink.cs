@@ -1,4 +1,3 @@
-using System.Net;
 using Kickvar.Engine;
 
 namespace Kickvar.Game;
@@ -45,23 +44,20 @@ public sealed class LoginDeepLink : Behaviour
         if (_subscription is not null) Platform.Of(World).DeepLinks.Activated -= _subscription;
     }
 
-    /// <summary>Handles a link: its code goes to the sign-in exchange; a link without a query is ignored.</summary>
+    /// <summary>Handles a link: its code goes to the sign-in exchange, with the verifier of the attempt whose state
+    /// it carries. A link without a code, or whose state names no unfinished attempt of this program (a link someone
+    /// else made), is ignored.</summary>
     public void onDeepLinkActivated(string url)
     {
         deeplinkURL = url;
-        if (CodeOf(url) is not { } code) return;
-        World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.SetRegisterGmail(code);
-    }
-
-    /// <summary>The URL-decoded text after the first "?" (up to a second "?"); null when the link has none.</summary>
-    public static string? CodeOf(string link)
-    {
-        int q = link.IndexOf('?');
-        if (q < 0) return null;
-        var rest = link[(q + 1)..];
-        int second = rest.IndexOf('?');
-        if (second >= 0) rest = rest[..second];
-        return WebUtility.UrlDecode(rest);
+        var (code, state) = SignInLink.Parse(url);
+        if (code is not { Length: > 0 }) return;
+        if (Platform.Of(World).DeepLinks.Claim(state) is not { } attempt)
+        {
+            World.Log.Write("a sign-in link that no attempt of this program asked for was ignored");
+            return;
+        }
+        Gamemanager.Get<NetHandler>(World)?.SetRegisterGmail(code, attempt.Verifier, attempt.Redirect!.AbsoluteUri);
     }
 
     /// <summary>The surviving receiver, created on first use.</summary>

@@ -71,6 +71,10 @@ public static class Names
         public const string Ball = "Ball";
         /// <summary>The seasonal gift of the home scene.</summary>
         public const string Nowrouz = "Nowrouz";
+        /// <summary>The builder's markers of the pitch's left, right, upper and lower walls.</summary>
+        public const string WallL = "L", WallR = "R", WallU = "U", WallD = "D";
+        /// <summary>The builder's marker of where the goalkeeper stands.</summary>
+        public const string GoalkeeperPosition = "GoalkeeperPosition";
     }
 
     /// <summary>Tags of the game's objects.</summary>

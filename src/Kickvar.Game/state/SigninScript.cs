@@ -9,12 +9,12 @@ namespace Kickvar.Game;
 public sealed class SigninScript : Behaviour
 {
     public string webClientId = "";
-    public SignInOptions? configuration;
+    public SignInOptions? configuration = new("", RequestAuthCode: true, RequestEmail: true, RequestIdToken: true);
     /// <summary>The sign-in button and the "linked" mark.</summary>
     public GameObject? GoogleLogin, Done;
     public HomeSecneMenuManager? HomeSecneMenuManager;
     /// <summary>The avatar panel.</summary>
-    public Component? Avatar;
+    public Avatar? Avatar;
     public Scene? m_Scene;
     public string sceneName = "";
     /// <summary>The latest status texts, for diagnostics only.</summary>
@@ -30,7 +30,7 @@ public sealed class SigninScript : Behaviour
     {
         ReadScene();
         if (sceneName == LoadingMenuHandler.SceneName) return;
-        var user = World.Find(Gamemanager.ObjectName)?.GetComponent<userInfo>();
+        var user = Gamemanager.Get<userInfo>(World);
         bool linked = user is not null && user.Email.Length > 0;
         GoogleLogin?.SetActive(!linked);
         Done?.SetActive(linked);
@@ -41,9 +41,8 @@ public sealed class SigninScript : Behaviour
         }
         if (Avatar is not null && user is not null)
         {
-            var view = Avatar.GetComponent<IAvatarView>() ?? NotBuilt.StandIn<IAvatarView>(World);
-            if (user.Avatar == "-1") view.SetDefultAvatar();
-            else view.setactiveAvatar(user.Avatar);
+            if (user.Avatar == "-1") Avatar.SetDefultAvatar();
+            else Avatar.setactiveAvatar(user.Avatar);
         }
     }
 
@@ -76,7 +75,7 @@ public sealed class SigninScript : Behaviour
                 break;
             default:
                 menu?.Loading?.SetActive(true);
-                World.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>()?.SetRegisterGmail(result.AuthCode);
+                Gamemanager.Get<NetHandler>(World)?.SetRegisterGmail(result.AuthCode, result.CodeVerifier, result.RedirectUri);
                 break;
         }
     }

@@ -56,7 +56,4 @@ internal static class OtherStadiumStore
     }
 
     public static long Likes(DbSession s, string stadiumId) => s.Long("SELECT likes FROM stadiums WHERE id = $id", ("$id", stadiumId));
-
-    public static void ReportAbuse(DbSession s, string me, string stadiumId, long now)
-        => s.Defer("INSERT INTO abuses (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING", ("$me", me), ("$id", stadiumId), ("$now", now));
 }

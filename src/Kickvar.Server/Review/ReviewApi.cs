@@ -34,6 +34,8 @@ internal static class ReviewApi
                 return Results.Json(new ErrorDto("wrong username or password"), statusCode: StatusCodes.Status401Unauthorized);
             }
             guard.Succeeded(address, username);
+            if (!account.Can(StaffAccount.ReviewRole))
+                return Results.Json(new ErrorDto("this staff login may not review"), statusCode: StatusCodes.Status403Forbidden);
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             return Results.Json(new TokenDto(await db.WriteAsync(s => StaffSessions.Issue(s, settings, account.Username, now))));
         }).AllowAnonymous().RequireRateLimiting(Protection.SignInPolicy);

@@ -29,22 +29,28 @@ internal static class SignInApi
 
         api.MapGet("gauth-consent", async (HttpRequest request, ConsentForms forms) =>
         {
-            var redirect = LoopbackRedirect(request.Query["redirect_uri"]);
-            return Page(redirect, await forms.IssueAsync(), null, StatusCodes.Status200OK);
+            var attempt = ConsentAttempt.From(request.Query["redirect_uri"], request.Query["state"],
+                request.Query["code_challenge"], request.Query["code_challenge_method"]);
+            return Page(request, attempt, await forms.IssueAsync(), null, StatusCodes.Status200OK);
         }).RequireRateLimiting(Protection.SignInPolicy);
 
         // The e-mail alone proves nothing: it is linked together with a secret the player chooses the
-        // first time, and another device must give the same secret again.
+        // first time, and another device must give the same secret again. The form must come from a page
+        // this server served to the same browser (its one-time token, also in a same-site cookie) and from
+        // this server's own origin.
         api.MapPost("gauth-consent", async (HttpRequest request, ConsentForms forms, Database db, HashChecks hashes,
             ServerSettings settings, TimeProvider clock, ILoggerFactory logs) =>
         {
+            if (!ConsentForms.SameOrigin(request)) throw ApiException.Forbidden("the form was sent from another site");
             var form = await Input.ReadFormAsync(request);
-            if (!await forms.RedeemAsync(form["nonce"])) throw ApiException.Bad("the form has expired, open the page again");
-            var redirect = LoopbackRedirect(form["redirect_uri"]);
+            var nonce = form["nonce"].ToString();
+            if (!ConsentForms.CookieMatches(request, nonce) || !await forms.RedeemAsync(nonce))
+                throw ApiException.Bad("the form has expired, open the page again");
+            var attempt = ConsentAttempt.From(form["redirect_uri"], form["state"], form["code_challenge"], "S256");
             var email = Email(form["email"]);
             var secret = form["secret"].ToString();
             if (secret.Length is < MinSecret or > MaxSecret)
-                return Page(redirect, await forms.IssueAsync(), $"رمز باید دست‌کم {MinSecret} نویسه باشد.", StatusCodes.Status400BadRequest);
+                return Page(request, attempt, await forms.IssueAsync(), $"رمز باید دست‌کم {MinSecret} نویسه باشد.", StatusCodes.Status400BadRequest);
 
             var owner = await db.ReadAsync(s => AccountStore.ByEmail(s, email));
             string? secretHash = null, proven = null;
@@ -54,7 +60,7 @@ internal static class SignInApi
                 {
                     logs.CreateLogger("Kickvar.Server.SignIn").LogWarning("wrong identity secret from {Address}",
                         request.HttpContext.Connection.RemoteIpAddress);
-                    return Page(redirect, await forms.IssueAsync(), "ایمیل یا رمز درست نیست.", StatusCodes.Status401Unauthorized);
+                    return Page(request, attempt, await forms.IssueAsync(), "ایمیل یا رمز درست نیست.", StatusCodes.Status401Unauthorized);
                 }
                 proven = owner.Id;
             }
@@ -62,10 +68,7 @@ internal static class SignInApi
             {
                 secretHash = await hashes.RunAsync(() => StaffPasswords.Hash(secret, settings.SecretIterations));
             }
-            var code = Secrets.NewToken();
-            var expires = clock.GetUtcNow().AddMinutes(settings.AuthCodeMinutes).ToUnixTimeMilliseconds();
-            await db.WriteAsync(s => { SignInStore.IssueCode(s, Secrets.Hash(code), email, expires, secretHash, proven); return 0; });
-            return Results.Redirect(redirect + "?" + code);
+            return await IssueCodeAsync(db, settings, clock, attempt, new IssuedCode(email, secretHash, proven));
         }).RequireRateLimiting(Protection.SignInPolicy);
 
         // With the token of an account that has no identity yet, the identity is linked to it (with the
@@ -74,13 +77,18 @@ internal static class SignInApi
         api.MapPost("google-authenticate", async (HttpRequest request, Database db, SessionCache sessions, ServerSettings settings, TimeProvider clock) =>
         {
             var body = await Input.ReadObjectAsync(request);
-            Input.OnlyMembers(body, "authCode");
+            Input.OnlyMembers(body, "authCode", "codeVerifier", "redirectUri");
             var code = Input.String(body, "authCode", 200);
+            var verifier = Input.String(body, "codeVerifier", 128);
+            var redirectUri = Input.String(body, "redirectUri", 300);
             string? authorization = request.Headers.Authorization;
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            // Used up on its own, before the proof is looked at: a code is tried once.
+            var redeemed = await db.WriteAsync(s => SignInStore.RedeemCode(s, Secrets.Hash(code), now));
+            if (redeemed is null || !ConsentAttempt.Proves(redeemed, verifier, redirectUri)) throw ApiException.Bad("unknown or expired code");
             var answer = await db.WriteAsync(s =>
             {
-                var issued = SignInStore.RedeemCode(s, Secrets.Hash(code), now) ?? throw ApiException.Bad("unknown or expired code");
+                var issued = redeemed;
                 var owner = AccountStore.ByEmail(s, issued.Email);
                 var callerId = Secrets.AccountOf(s, authorization);
                 var caller = callerId is null ? null : AccountStore.Get(s, callerId);
@@ -128,17 +136,21 @@ internal static class SignInApi
         }).RequireAuthorization();
     }
 
-    private static IResult Page(string redirect, string nonce, string? error, int status)
-        => Results.Content(ConsentPage(redirect, nonce, error), "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
-
-    /// <summary>The consent page may only send its code back to this machine, and the code must be
-    /// the whole query of the return address, so the address itself may carry none.</summary>
-    private static string LoopbackRedirect(string? text)
+    /// <summary>A one-time code for the identity, bound to the attempt, sent back to the attempt's return
+    /// address with the attempt's state.</summary>
+    internal static async Task<IResult> IssueCodeAsync(Database db, ServerSettings settings, TimeProvider clock, ConsentAttempt attempt, IssuedCode identity)
     {
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp
-            || !(uri.IsLoopback) || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
-            throw ApiException.Bad("redirect_uri must be a loopback http address without query");
-        return uri.GetLeftPart(UriPartial.Path);
+        var code = Secrets.NewToken();
+        var expires = clock.GetUtcNow().AddSeconds(settings.AuthCodeSeconds).ToUnixTimeMilliseconds();
+        var bound = identity with { Challenge = attempt.Challenge, RedirectUri = attempt.Redirect };
+        await db.WriteAsync(s => { SignInStore.IssueCode(s, Secrets.Hash(code), expires, bound); return 0; });
+        return Results.Redirect(attempt.Redirect + "?code=" + code + "&state=" + Uri.EscapeDataString(attempt.State));
+    }
+
+    private static IResult Page(HttpRequest request, ConsentAttempt attempt, string nonce, string? error, int status)
+    {
+        ConsentForms.SetCookie(request, nonce);
+        return Results.Content(ConsentPage(attempt, nonce, error), "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
     }
 
     private static string Email(string? text)
@@ -149,7 +161,7 @@ internal static class SignInApi
         return trimmed.ToLowerInvariant();
     }
 
-    private static string ConsentPage(string redirect, string nonce, string? error) => $$"""
+    private static string ConsentPage(ConsentAttempt attempt, string nonce, string? error) => $$"""
         <!DOCTYPE html>
         <html lang="fa" dir="rtl">
         <head><meta charset="utf-8"><title>Kickvar</title>
@@ -161,7 +173,9 @@ internal static class SignInApi
         <form method="post" action="gauth-consent">
         <input type="email" name="email" required maxlength="254" dir="ltr" autofocus placeholder="ایمیل">
         <input type="password" name="secret" required minlength="{{MinSecret}}" maxlength="{{MaxSecret}}" dir="ltr" placeholder="رمز">
-        <input type="hidden" name="redirect_uri" value="{{WebUtility.HtmlEncode(redirect)}}">
+        <input type="hidden" name="redirect_uri" value="{{WebUtility.HtmlEncode(attempt.Redirect)}}">
+        <input type="hidden" name="state" value="{{WebUtility.HtmlEncode(attempt.State)}}">
+        <input type="hidden" name="code_challenge" value="{{WebUtility.HtmlEncode(attempt.Challenge)}}">
         <input type="hidden" name="nonce" value="{{WebUtility.HtmlEncode(nonce)}}">
         <input type="submit" value="ادامه">
         </form>
@@ -171,10 +185,37 @@ internal static class SignInApi
 }
 
 /// <summary>One-time form tokens of the consent page, so only a page a server of this database served can post
-/// an identity (a page elsewhere cannot sign the player into an account of its choosing).</summary>
+/// an identity (a page elsewhere cannot sign the player into an account of its choosing). The token is also
+/// set as a same-site cookie of the page, and the form must carry the same value.</summary>
 internal sealed class ConsentForms(TimeProvider clock, Database db)
 {
     private static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(15);
+    public const string CookieName = "kickvar-consent";
+
+    public static void SetCookie(HttpRequest request, string nonce)
+        => request.HttpContext.Response.Cookies.Append(CookieName, nonce, new CookieOptions
+        {
+            HttpOnly = true,
+            SameSite = SameSiteMode.Strict,
+            Secure = request.IsHttps,
+            Path = request.PathBase + "/api/gauth-consent",
+            MaxAge = Lifetime,
+        });
+
+    public static bool CookieMatches(HttpRequest request, string nonce)
+        => request.Cookies.TryGetValue(CookieName, out var cookie) && nonce.Length > 0
+           && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+               System.Text.Encoding.UTF8.GetBytes(cookie), System.Text.Encoding.UTF8.GetBytes(nonce));
+
+    /// <summary>A browser names the page a form comes from: it must be this server's own (a client that is not a
+    /// browser sends neither header).</summary>
+    public static bool SameOrigin(HttpRequest request)
+    {
+        var origin = request.Headers.Origin.ToString();
+        if (origin.Length > 0) return string.Equals(origin, request.Scheme + "://" + request.Host.Value, StringComparison.OrdinalIgnoreCase);
+        var site = request.Headers["Sec-Fetch-Site"].ToString();
+        return site.Length == 0 || site is "same-origin" or "none";
+    }
 
     /// <summary>A new one-time form nonce. Nonces are kept in the database (as hashes), so a page
     /// opened through one server can be sent through another.</summary>

@@ -4,20 +4,23 @@ namespace Kickvar.Server;
 
 /// <summary>A one-time code of the consent page: the identity it names, the secret to link it with (for a
 /// new link) or the account whose secret the page proved.</summary>
-internal sealed record IssuedCode(string Email, string? SecretHash, string? ProvenAccount);
+internal sealed record IssuedCode(string Email, string? SecretHash, string? ProvenAccount, string? Challenge = null, string? RedirectUri = null, bool Verified = false);
 
 /// <summary>One-time sign-in codes and the ending of sessions.</summary>
 internal static class SignInStore
 {
-    public static void IssueCode(DbSession s, string codeHash, string email, long expires, string? secretHash, string? provenAccount)
-        => s.Exec("INSERT INTO auth_codes (code_hash, email, expires, secret_hash, proven_account) VALUES ($h, $e, $x, $s, $p)",
-            ("$h", codeHash), ("$e", email), ("$x", expires), ("$s", secretHash), ("$p", provenAccount));
+    /// <summary>Stores a code bound to the PKCE challenge and the return address of the attempt that asked for it.</summary>
+    public static void IssueCode(DbSession s, string codeHash, long expires, IssuedCode code)
+        => s.Exec("INSERT INTO auth_codes (code_hash, email, expires, secret_hash, proven_account, challenge, redirect_uri, verified) VALUES ($h, $e, $x, $s, $p, $c, $r, $v)",
+            ("$h", codeHash), ("$e", code.Email), ("$x", expires), ("$s", code.SecretHash), ("$p", code.ProvenAccount),
+            ("$c", code.Challenge), ("$r", code.RedirectUri), ("$v", code.Verified ? 1 : 0));
 
     /// <summary>The code, used up (a code works once); expired codes are cleared on the way. Null when unknown or expired.</summary>
     public static IssuedCode? RedeemCode(DbSession s, string codeHash, long now)
     {
-        var issued = s.One("SELECT email, secret_hash, proven_account FROM auth_codes WHERE code_hash = $h AND expires > $now",
-            r => new IssuedCode(r.Text("email"), r.TextOrNull("secret_hash"), r.TextOrNull("proven_account")), ("$h", codeHash), ("$now", now));
+        var issued = s.One("SELECT email, secret_hash, proven_account, challenge, redirect_uri, verified FROM auth_codes WHERE code_hash = $h AND expires > $now",
+            r => new IssuedCode(r.Text("email"), r.TextOrNull("secret_hash"), r.TextOrNull("proven_account"),
+                r.TextOrNull("challenge"), r.TextOrNull("redirect_uri"), r.Flag("verified")), ("$h", codeHash), ("$now", now));
         s.Exec("DELETE FROM auth_codes WHERE code_hash = $h OR expires <= $now", ("$h", codeHash), ("$now", now));
         return issued;
     }

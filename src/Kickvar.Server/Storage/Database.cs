@@ -105,6 +105,8 @@ internal sealed class Database : IDisposable
                     {
                         writer.Save();
                         if (unit.Run(writer)) writer.Release();
+                        else if (writer.Connection.State != System.Data.ConnectionState.Open)
+                            throw new StorageUnavailableException("the database connection was lost", unit.Error);
                         else writer.RollbackUnit();
                     }
                     writer.RunBeforeCommit();
@@ -121,11 +123,13 @@ internal sealed class Database : IDisposable
             }
             catch (Exception e)
             {
-                // Nothing of this batch is stored (a full disk, a broken connection).
-                failed = e;
-                if (e is DbException && writer is not null)
+                // Nothing of this batch is stored (a full disk, a broken connection, a timeout): every
+                // unit of it may be tried again. Whatever went wrong, the connection is not trusted
+                // again (a failed batch can leave it broken, closed or inside a transaction).
+                failed = e as StorageUnavailableException ?? new StorageUnavailableException("a write batch failed", e);
+                if (writer is not null)
                 {
-                    writer.Dispose();
+                    try { writer.Dispose(); } catch (Exception) { /* it is gone either way */ }
                     writer = null;
                 }
             }
@@ -139,6 +143,9 @@ internal sealed class Database : IDisposable
         /// <summary>The one account a unit of <see cref="WriteOwnAsync{T}"/> keeps to, else null.</summary>
         public string? Account { get; } = account;
 
+        /// <summary>What the unit's own work threw, if it failed.</summary>
+        public abstract Exception? Error { get; }
+
         public abstract bool Run(DbSession session);
         public abstract void Complete(Exception? batchFailure);
     }
@@ -150,6 +157,8 @@ internal sealed class Database : IDisposable
         private Exception? error;
 
         public Task<T> Task => done.Task;
+
+        public override Exception? Error => error;
 
         public override bool Run(DbSession session)
         {
@@ -169,8 +178,10 @@ internal sealed class Database : IDisposable
 
         public override void Complete(Exception? batchFailure)
         {
-            if (error is not null) done.SetException(error);
-            else if (batchFailure is not null) done.SetException(batchFailure);
+            // A unit's own refusal stands only when its batch was stored: it was judged against the
+            // units before it, which a failed batch undid.
+            if (batchFailure is not null) done.SetException(batchFailure);
+            else if (error is not null) done.SetException(error);
             else done.SetResult(result!);
         }
     }
@@ -180,7 +191,30 @@ internal sealed class Database : IDisposable
 
     public T Read<T>(Func<DbSession, T> work)
     {
-        if (!idleReaders.TryTake(out var reader)) reader = Connect();
+        // A reader whose connection was lost (the database restarted, its backend was ended) is dropped
+        // with the idle ones (they were most likely lost with it) and the read runs again on a new
+        // connection: a read changes nothing, so running it twice is safe.
+        for (var attempt = 0; ; attempt++)
+        {
+            if (!idleReaders.TryTake(out var reader)) reader = Connect();
+            try
+            {
+                return ReadOn(reader, work);
+            }
+            catch (Exception) when (reader.Connection.State != System.Data.ConnectionState.Open && attempt < 2 && !disposed)
+            {
+                DropIdleReaders();
+            }
+        }
+    }
+
+    private void DropIdleReaders()
+    {
+        while (idleReaders.TryTake(out var idle)) idle.Dispose();
+    }
+
+    private T ReadOn<T>(DbSession reader, Func<DbSession, T> work)
+    {
         var healthy = false;
         try
         {
@@ -200,13 +234,16 @@ internal sealed class Database : IDisposable
         }
         catch (ApiException)
         {
-            healthy = true;
+            healthy = reader.Connection.State == System.Data.ConnectionState.Open;
             throw;
         }
         finally
         {
             if (healthy && !disposed && idleReaders.Count < MaxIdleReaders) idleReaders.Add(reader);
-            else reader.Dispose();
+            else
+            {
+                try { reader.Dispose(); } catch (Exception) { /* a lost connection closes with an error */ }
+            }
         }
     }
 

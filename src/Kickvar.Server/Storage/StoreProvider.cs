@@ -17,6 +17,8 @@ internal abstract partial class StoreProvider
     /// <summary>What an operator reads in an error line: the file, or host/database (never a password).</summary>
     public abstract string Describe { get; }
 
+    /// <summary>A new connection: an ordinary one (<paramref name="withQuota"/>: the page quota and, on
+    /// PostgreSQL, the lock and statement timeouts apply), or the schema steps' own.</summary>
     public abstract DbConnection Open(bool withQuota);
 
     /// <summary>Begins the transaction of a batch of write units. Writes are serialised: one writer on
@@ -56,27 +58,48 @@ internal abstract partial class StoreProvider
     /// <summary>The provider chosen by the <c>Database</c> setting: empty keeps the SQLite file in the
     /// data folder; <c>postgres://user:password@host:port/database</c> (or an Npgsql connection string
     /// with <c>Host=</c>) uses a shared PostgreSQL database.</summary>
-    public static StoreProvider Choose(string? setting, string sqlitePath, bool synchronousNormal, long maxPageCount)
+    public static StoreProvider Choose(string? setting, string sqlitePath, bool synchronousNormal, long maxPageCount, PostgresTimeouts? timeouts = null)
     {
         var value = setting?.Trim() ?? "";
         if (value.Length == 0) return new SqliteProvider(sqlitePath, synchronousNormal, maxPageCount);
         if (value.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
             || value.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)
             || value.Contains("Host=", StringComparison.OrdinalIgnoreCase))
-            return new PostgresProvider(PostgresProvider.ConnectionString(value));
+            return new PostgresProvider(PostgresProvider.ConnectionString(value), timeouts ?? PostgresTimeouts.Default);
         throw new DataFolderException("the Database setting", "expected empty (SQLite) or postgres://user:password@host:port/database");
     }
 
-    /// <summary>True for a storage fault the caller may retry later (full disk, lost database).</summary>
+    /// <summary>True for a storage fault the caller may retry later (full disk, lost database, a lock
+    /// or statement that ran out of time, a write batch that failed as a whole).</summary>
     public static bool IsUnavailable(Exception e) => e switch
     {
-        SqliteException s => s.SqliteErrorCode is 13 /* FULL */ or 10 /* IOERR */ or 8 /* READONLY */,
+        StorageUnavailableException => true,
+        SqliteException s => s.SqliteErrorCode is 13 /* FULL */ or 10 /* IOERR */ or 8 /* READONLY */ or 5 /* BUSY */,
         PostgresException p => p.SqlState.StartsWith("53", StringComparison.Ordinal) // out of resources
-            || p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState.StartsWith("57P", StringComparison.Ordinal),
+            || p.SqlState.StartsWith("08", StringComparison.Ordinal) || p.SqlState.StartsWith("57P", StringComparison.Ordinal)
+            || p.SqlState is PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.QueryCanceled
+                or PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected
+                or "25P03" /* idle_in_transaction_session_timeout */,
         NpgsqlException n => n.InnerException is IOException or System.Net.Sockets.SocketException || n.IsTransient,
+        InvalidOperationException when e.InnerException is { } inner => IsUnavailable(inner),
         _ => false,
     };
+
+    /// <summary>Seconds a client should wait before trying again after <paramref name="e"/>: long for a
+    /// full disk or quota (an operator must act), short for a lost connection or a timeout (the server
+    /// connects again at once).</summary>
+    public static int RetryAfterSeconds(Exception e) => e switch
+    {
+        StorageUnavailableException { InnerException: { } inner } => RetryAfterSeconds(inner),
+        SqliteException { SqliteErrorCode: 13 or 10 or 8 } => 30,
+        PostgresException p when p.SqlState.StartsWith("53", StringComparison.Ordinal) => 30,
+        _ => 1,
+    };
 }
+
+/// <summary>A write that was not stored because its batch failed as a whole (a lost connection, a
+/// timeout, a full disk): nothing of it is kept and it may be tried again.</summary>
+internal sealed class StorageUnavailableException(string message, Exception? inner) : Exception(message + (inner is null ? "" : ": " + inner.Message), inner);
 
 internal sealed class SqliteProvider : StoreProvider
 {
@@ -146,8 +169,34 @@ internal sealed class SqliteProvider : StoreProvider
     }
 }
 
-internal sealed partial class PostgresProvider(string connectionString) : StoreProvider
+/// <summary>How long a PostgreSQL connection of the server waits for a lock, lets one statement run,
+/// and may sit inside a transaction without sending anything, in milliseconds (0: no bound). A server
+/// that stalls holding locks (paused, cut off) is ended by the database after the last; the others stop
+/// waiting for it after the first.</summary>
+internal sealed record PostgresTimeouts(int LockMilliseconds, int StatementMilliseconds, int IdleInTransactionMilliseconds)
 {
+    public static readonly PostgresTimeouts Default = new(5000, 15000, 5000);
+
+    /// <summary>The connection's start-up options that set them.</summary>
+    public string Options => $"-c lock_timeout={Math.Max(0, LockMilliseconds)} -c statement_timeout={Math.Max(0, StatementMilliseconds)} "
+        + $"-c idle_in_transaction_session_timeout={Math.Max(0, IdleInTransactionMilliseconds)}";
+}
+
+internal sealed partial class PostgresProvider : StoreProvider
+{
+    // The server's own connections carry the timeouts; schema steps (which may wait for another
+    // server's steps and build indexes on large tables) run without them.
+    private readonly string connectionString, migrationConnectionString;
+
+    public PostgresProvider(string connectionString, PostgresTimeouts? timeouts = null)
+    {
+        migrationConnectionString = connectionString;
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        b.Options = string.IsNullOrWhiteSpace(b.Options) ? (timeouts ?? PostgresTimeouts.Default).Options
+            : b.Options + " " + (timeouts ?? PostgresTimeouts.Default).Options;
+        this.connectionString = b.ToString();
+    }
+
     /// <summary>The transaction-level advisory lock every write batch holds: checks and the changes they
     /// guard never interleave, across every server on the database, as with the one writer of a file.</summary>
     public const long WriteLock = 0x4B69636B_0001;
@@ -200,7 +249,7 @@ internal sealed partial class PostgresProvider(string connectionString) : StoreP
 
     public override DbConnection Open(bool withQuota)
     {
-        var connection = new NpgsqlConnection(connectionString);
+        var connection = new NpgsqlConnection(withQuota ? connectionString : migrationConnectionString);
         connection.Open();
         return connection;
     }

@@ -91,7 +91,7 @@ internal static class ApiErrors
         {
             context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kickvar.Server.Storage")
                 .LogError("storage refused a write: {Reason}", storage.Message);
-            context.Response.Headers.RetryAfter = "30";
+            context.Response.Headers.RetryAfter = StoreProvider.RetryAfterSeconds(storage).ToString(System.Globalization.CultureInfo.InvariantCulture);
             (status, reason) = (StatusCodes.Status503ServiceUnavailable, "storage unavailable, try again later");
         }
         if (context.Response.HasStarted) return;

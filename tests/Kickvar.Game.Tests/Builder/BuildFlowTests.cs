@@ -241,7 +241,7 @@ public sealed class CountingTests
     {
         using var host = new HeadlessHost(frameDelta: 1f / 60f) { SettleBackgroundWork = false };
         host.World.MakeCurrent();
-        var gm = new GameObject(Gamemanager.ObjectName);
+        var gm = Gamemanager.Create(host.World);
         var user = gm.AddComponent<userInfo>();
         var net = gm.AddComponent<NetHandler>();
         net.enabled = false;

@@ -30,7 +30,7 @@ public sealed class BuilderSceneFixture : IDisposable
     public BuilderSceneFixture(int slot = 1, int gold = 1000, int balls = 50, int level = 1, string name = "")
     {
         World.MakeCurrent();
-        var gm = new GameObject(Gamemanager.ObjectName);
+        var gm = Gamemanager.Create(World);
         User = gm.AddComponent<userInfo>();
         User.Gold = gold;
         User.Ball = balls;

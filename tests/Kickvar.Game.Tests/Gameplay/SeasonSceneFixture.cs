@@ -24,7 +24,7 @@ public sealed class SeasonSceneFixture : IDisposable
     public SeasonSceneFixture(int level = 5, int balls = 10, string index = "0", Func<int, IEnumerable<Objectinfo>>? obstacles = null)
     {
         World.MakeCurrent();
-        var gm = new GameObject("Gamemanager");
+        var gm = Gamemanager.Create(World);
         Season = gm.AddComponent<Season>();
         User = gm.AddComponent<userInfo>();
         User.level = level;
@@ -52,7 +52,7 @@ public sealed class SeasonSceneFixture : IDisposable
     public RecordingServer AddRecordingServer()
     {
         var recorder = new RecordingServer();
-        var net = World.FindIncludingInactive("Gamemanager")!.AddComponent<NetHandler>();
+        var net = World.FindIncludingInactive(Gamemanager.ObjectName)!.AddComponent<NetHandler>();
         // Left disabled: its start would send the launch request.
         net.enabled = false;
         net.ServerAddress = "http://recorder.invalid/";

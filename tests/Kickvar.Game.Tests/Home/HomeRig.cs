@@ -21,7 +21,7 @@ internal sealed class HomeRig : IDisposable
         World.Scenes.Register("GameScene", _ => { });
         World.Scenes.Register("Start", _ => { });
         World.Scenes.LoadImmediately("Start");
-        Manager = new GameObject("Gamemanager");
+        Manager = Gamemanager.Create(World);
         GameObject.DontDestroyOnLoad(Manager);
         Net = Manager.AddComponent<NetHandler>();
         Net.enabled = false;

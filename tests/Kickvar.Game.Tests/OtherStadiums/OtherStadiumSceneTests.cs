@@ -32,7 +32,7 @@ internal sealed class OtherStadiumFixture : IDisposable
         Server.On("POST api/stadiums/" + StadiumId + "/defeat", 200, FakeServer.Account(ball: balls));
         Server.On("POST api/account/currency", 200, FakeServer.Account(ball: balls - tryLimit));
         Server.On("GET api/stadiums", 200, "[]");
-        var gm = new GameObject("Gamemanager");
+        var gm = Gamemanager.Create(World);
         GameObject.DontDestroyOnLoad(gm);
         var net = gm.AddComponent<NetHandler>();
         net.enabled = false;

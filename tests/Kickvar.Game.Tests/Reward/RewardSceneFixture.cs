@@ -21,7 +21,7 @@ public sealed class RewardSceneFixture : IDisposable
     {
         World.MakeCurrent();
         World.Random = new Random(seed);
-        var gm = new GameObject(Gamemanager.ObjectName);
+        var gm = Gamemanager.Create(World);
         GameObject.DontDestroyOnLoad(gm);
         User = gm.AddComponent<userInfo>();
         var net = gm.AddComponent<NetHandler>();

@@ -18,7 +18,7 @@ internal sealed class SceneRig : IDisposable
         World.SetService(new Platform { Reachability = new NetworkReachability { Override = true } });
         GameScenes.RegisterAll(World);
         foreach (var key in new[] { PrefKeys.Tut, PrefKeys.TutHome, PrefKeys.TutHomeTapToBuild }) World.Preferences.SetInt(key, 1);
-        Manager = new GameObject(Gamemanager.ObjectName);
+        Manager = Gamemanager.Create(World);
         GameObject.DontDestroyOnLoad(Manager);
         var net = withRequestClient ? Manager.AddComponent<NetHandler>() : null;
         User = Manager.AddComponent<userInfo>();

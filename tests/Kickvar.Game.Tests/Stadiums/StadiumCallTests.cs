@@ -18,7 +18,7 @@ internal sealed class NetRig : IDisposable
         foreach (var scene in new[] { "Start", "HomeScene", "GameScene", "CompetitiveModeScene", "PlayOnPlayersMap", "BuildScene" })
             World.Scenes.Register(scene, _ => { });
         World.Scenes.LoadImmediately("Start");
-        Manager = new GameObject("Gamemanager");
+        Manager = Gamemanager.Create(World);
         GameObject.DontDestroyOnLoad(Manager);
         // Off, so it does not launch: the tests call the operations themselves.
         Net = Manager.AddComponent<NetHandler>();

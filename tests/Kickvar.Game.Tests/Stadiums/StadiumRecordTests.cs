@@ -9,7 +9,7 @@ public class StadiumRecordTests
     private static (HeadlessHost host, StadiumsInfo si, Season season) Make()
     {
         var host = new HeadlessHost();
-        var gm = new GameObject("Gamemanager");
+        var gm = Gamemanager.Create(host.World);
         return (host, gm.AddComponent<StadiumsInfo>(), gm.AddComponent<Season>());
     }
 

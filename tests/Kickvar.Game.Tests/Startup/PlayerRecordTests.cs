@@ -161,7 +161,7 @@ public sealed class PlayerRecordTests
     private static (userInfo user, Header header) Record(HeadlessHost host)
     {
         host.World.MakeCurrent();
-        var user = new GameObject(Gamemanager.ObjectName).AddComponent<userInfo>();
+        var user = Gamemanager.Create(host.World).AddComponent<userInfo>();
         var bar = new GameObject("UI-Header");
         var header = bar.AddComponent<Header>();
         header.TextBallNumber = Kickvar.Engine.UI.UIObject.CreateText("Balls", bar.transform, "");

@@ -1,3 +1,4 @@
+using System.Net;
 using Kickvar.Engine;
 
 namespace Kickvar.Game.Tests.Startup;
@@ -23,34 +24,97 @@ public sealed class SignInTests : IDisposable
     }
 
     [Theory]
-    [InlineData("http://127.0.0.1:5/kickvar-link/?abc%2Bdef", "abc+def")]
-    [InlineData("kickvar://auth?first?second", "first")]
-    [InlineData("kickvar://auth?a%20b", "a b")]
-    [InlineData("kickvar://auth", null)]
-    public void ADeepLinksCode_IsTheDecodedTextAfterTheFirstQuestionMark(string link, string? code) => Assert.Equal(code, LoginDeepLink.CodeOf(link));
+    [InlineData("http://127.0.0.1:5/kickvar-link/?code=abc%2Bdef&state=s1", "abc+def", "s1")]
+    [InlineData("kickvar://auth?state=s%202&code=first&code=second", "first", "s 2")]
+    [InlineData("kickvar://auth?abc", null, null)]
+    [InlineData("kickvar://auth", null, null)]
+    public void ALinksCodeAndState_AreItsDecodedQueryValues(string link, string? code, string? state) => Assert.Equal((code, state), SignInLink.Parse(link));
+
+    private static async Task<HttpStatusCode> GetAsync(string address)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        using var answer = await http.GetAsync(address);
+        return answer.StatusCode;
+    }
+
+    private static string QueryValue(string page, string key)
+    {
+        var at = page.IndexOf(key + "=", StringComparison.Ordinal) + key.Length + 1;
+        var end = page.IndexOf('&', at);
+        return Uri.UnescapeDataString(end < 0 ? page[at..] : page[at..end]);
+    }
 
     [Fact]
-    public void Recovery_OpensTheConsentPage_AndTheReturningLinkSendsTheDecodedCode()
+    public void Recovery_OpensThePageForItsOwnAttempt_AndOnlyTheAnswerWithItsStateIsExchanged_WithItsVerifier()
     {
         _server.On("POST api/google-authenticate", 400, "{\"error\":\"unknown or expired code\"}");
         using var c = NewDevice();
         c.Press("UI_NewUserLogin", "Recover");
         var page = Assert.Single(c.Browser.Opened);
         Assert.StartsWith(_server.BaseAddress + "api/gauth-consent?redirect_uri=http%3A%2F%2F127.0.0.1%3A", page);
+        Assert.Equal("S256", QueryValue(page, "code_challenge_method"));
         Assert.False(c.Menu.UI_NewUserLogin!.activeSelf);
+        var redirect = QueryValue(page, "redirect_uri");
+        var state = QueryValue(page, "state");
 
-        // The browser comes back to the listener the page was given.
-        var redirect = Uri.UnescapeDataString(page[(page.IndexOf("redirect_uri=", StringComparison.Ordinal) + 13)..]);
-        using (var http = new HttpClient()) http.GetAsync(redirect + "?abc%2Bdef").GetAwaiter().GetResult().EnsureSuccessStatusCode();
+        // Someone else's answer (another state, none, or another path of the listener) is refused and ignored.
+        Assert.Equal(HttpStatusCode.BadRequest, GetAsync(redirect + "?code=theirs&state=" + SignInAttempt.New().State).GetAwaiter().GetResult());
+        Assert.Equal(HttpStatusCode.BadRequest, GetAsync(redirect + "?theirs").GetAwaiter().GetResult());
+        Assert.Equal(HttpStatusCode.NotFound, GetAsync(new Uri(new Uri(redirect), "/other/?code=theirs&state=" + state).AbsoluteUri).GetAwaiter().GetResult());
+        c.Host.Run(5);
+        Assert.DoesNotContain("POST api/google-authenticate", _server.Calls);
+
+        // The browser comes back with the page's own state: the code goes out with the attempt's verifier.
+        Assert.Equal(HttpStatusCode.OK, GetAsync(redirect + "?code=abc%2Bdef&state=" + Uri.EscapeDataString(state)).GetAwaiter().GetResult());
         Assert.True(c.RunUntil(() => _server.Calls.Contains("POST api/google-authenticate"), 5f));
         c.Host.Run(3);
-        Assert.Equal("{\"authCode\":\"abc+def\"}", _server.Seen.Last().Body);
+        var body = System.Text.Json.Nodes.JsonNode.Parse(_server.Seen.Last().Body)!;
+        Assert.Equal("abc+def", body["authCode"]!.GetValue<string>());
+        Assert.Equal(redirect, body["redirectUri"]!.GetValue<string>());
+        var verifier = body["codeVerifier"]!.GetValue<string>();
+        var challenge = Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(verifier)))
+            .TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        Assert.Equal(QueryValue(page, "code_challenge"), challenge);
         // An error answer carries no "user": nothing happens.
         Assert.Equal(LoadingMenuHandler.SceneName, c.Scene);
         Assert.Empty(c.Panels());
-        Assert.Equal("http://127.0.0.1:" + new Uri(redirect).Port + "/kickvar-link/?abc%2Bdef", LoginDeepLink.Instance!.deeplinkURL);
         Assert.DoesNotContain(c.Host.LogLines, l => l.Contains("abc"));
+        // One answer, then the listener is gone.
+        Assert.ThrowsAny<HttpRequestException>(() => GetAsync(redirect + "?code=again&state=" + state).GetAwaiter().GetResult());
         c.Platform.DeepLinks.Dispose();
+    }
+
+    [Fact]
+    public void ALinkThatNoAttemptOfThisProgramAskedFor_IsIgnored()
+    {
+        _server.On("POST api/google-authenticate", 200, Answer("cccccccccccccccccccccccc", 3));
+        using var c = NewDevice();
+        var mine = c.Platform.DeepLinks.Begin();
+        c.Platform.DeepLinks.Raise("kickvar://auth?code=attackers-code");
+        c.Platform.DeepLinks.Raise("kickvar://auth?code=attackers-code&state=" + SignInAttempt.New().State);
+        c.Host.Run(5);
+        Assert.DoesNotContain("POST api/google-authenticate", _server.Calls);
+        Assert.Equal(["NewUser"], c.Panels());
+        // Its own attempt is answered once.
+        c.Platform.DeepLinks.Raise("kickvar://auth?code=mine&state=" + mine.State);
+        c.Platform.DeepLinks.Raise("kickvar://auth?code=mine-again&state=" + mine.State);
+        Assert.True(c.RunUntil(() => _server.Calls.Contains("POST api/google-authenticate"), 3f));
+        c.Host.Run(5);
+        Assert.Single(_server.Seen, r => r.Path == "api/google-authenticate");
+        c.Platform.DeepLinks.Dispose();
+    }
+
+    [Fact]
+    public void TheSignInListener_ClosesAfterItsPatience_AndTheSignInCountsAsCancelled()
+    {
+        var browser = new RecordingBrowser();
+        var signIn = new ConsentPageSignIn(() => _server.BaseAddress, browser) { Patience = TimeSpan.FromMilliseconds(300) };
+        var finished = new TaskCompletionSource<SignInResult>();
+        signIn.SignIn(new SignInOptions("", true, true, true), r => finished.TrySetResult(r));
+        Assert.True(finished.Task.Wait(TimeSpan.FromSeconds(5)));
+        Assert.Equal(SignInStatus.Canceled, finished.Task.Result.Status);
+        var redirect = QueryValue(Assert.Single(browser.Opened), "redirect_uri");
+        Assert.ThrowsAny<HttpRequestException>(() => GetAsync(redirect + "?code=late&state=" + QueryValue(browser.Opened[0], "state")).GetAwaiter().GetResult());
     }
 
     [Theory]
@@ -79,7 +143,7 @@ public sealed class SignInTests : IDisposable
     {
         _server.On("POST api/google-authenticate", 200, Answer("cccccccccccccccccccccccc", 3));
         using var c = NewDevice();
-        c.Platform.DeepLinks.Raise("kickvar://auth?code-1");
+        c.Platform.DeepLinks.Raise("kickvar://auth?code=code-1&state=" + c.Platform.DeepLinks.Begin().State);
         c.Host.Run(3);
 
         Assert.Equal(["Recover"], c.Panels());
@@ -105,7 +169,7 @@ public sealed class SignInTests : IDisposable
     {
         _server.On("POST api/google-authenticate", 200, Answer("cccccccccccccccccccccccc", 3));
         using var c = NewDevice();
-        c.Platform.DeepLinks.Raise("kickvar://auth?code-1");
+        c.Platform.DeepLinks.Raise("kickvar://auth?code=code-1&state=" + c.Platform.DeepLinks.Begin().State);
         c.Host.Run(3);
         c.Press("UI_RecoverAccount", "NoThanks");
         Assert.Equal(["NewUser"], c.Panels());

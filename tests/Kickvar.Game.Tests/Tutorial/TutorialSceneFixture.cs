@@ -27,7 +27,7 @@ internal sealed class TutorialSceneFixture : IDisposable
     public TutorialSceneFixture(int balls = 10)
     {
         World.MakeCurrent();
-        var gm = new GameObject(Gamemanager.ObjectName);
+        var gm = Gamemanager.Create(World);
         User = gm.AddComponent<userInfo>();
         User.Ball = balls;
         Net = gm.AddComponent<NetHandler>();
