@@ -63,7 +63,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
         Prefs.SetInt(PrefKeys.LastLeaderBoard, 0);
-        GM ??= GameObject.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
+        GM ??= World.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
         if (JustShowMap)
         {
             Invoke(Play, 1.5f);
@@ -84,7 +84,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
             WelcomeToBuild?.SetActive(true);
         }
         Net?.GetUserInfo();
-        if (Prefs.GetInt(PrefKeys.sound) != 0) AudioListener.pause = true;
+        if (Prefs.GetInt(PrefKeys.sound) != 0) AudioListener.SetPaused(World, true);
         // A stadium file asked for on the command line is read once the slot's layout has loaded.
         if (World.GetService<StadiumImportRequest>() is { Done: false } request && !JustShowMap)
             Invoke(() =>
@@ -375,7 +375,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
                 int n = 0;
                 foreach (var path in StadiumFile.List(StadiumFile.Folder(World)).Take(5))
                 {
-                    var row = GameObject.Instantiate(StadiumFileRow, StadiumFileList);
+                    var row = StadiumFileRow.Instantiate(World, StadiumFileList);
                     row.Rect().anchoredPosition = new System.Numerics.Vector2(0, 120 - n * 70);
                     if (row.GetComponentsInChildren<Text>().FirstOrDefault() is { } label) label.text = Path.GetFileName(path);
                     var file = path;

@@ -23,7 +23,7 @@ public sealed class CheckBuildScene : Behaviour
 
     public override void Start()
     {
-        GM ??= GameObject.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
+        GM ??= World.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
         NetHandler ??= Gamemanager.Get<CheckNetHandler>(World);
         invs ??= Gamemanager.Get<InventoriObjectsStatus>(World);
         inventory ??= GM?.IM;

@@ -57,7 +57,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     public bool JustShowMap => Values is { JustShowMap: true };
 
     /// <summary>The camera touches are cast from: the builder's while building.</summary>
-    public Camera? CameraForTouch => Cam?.GetComponent<Camera>() is { enabled: true } c ? c : Camera.main;
+    public Camera? CameraForTouch => Cam?.GetComponent<Camera>() is { enabled: true } c ? c : Camera.MainOf(World);
 
     /// <summary>Catalogue entries (the catalogue panel's list).</summary>
     public List<InventoryItems> Items => IM?.inventoryItems ?? _fallback.inventoryItems;
@@ -133,7 +133,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     private object_controller? Create(InventoryItems entry, Vector3? at, string id)
     {
         if (entry.Object is null || Parent is null) return null;
-        var go = GameObject.Instantiate(entry.Object, Parent.transform);
+        var go = entry.Object.Instantiate(World, Parent.transform);
         if (at is { } p) go.transform.localPosition = p;
         var oc = go.GetComponent<object_controller>();
         if (oc is null) return null;
@@ -156,7 +156,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
         var entry = Items.ElementAtOrDefault(InventoryCatalogue.GoalKeeperIndex);
         if (entry?.Object is null) return;
         var at = World.Find(Names.Objects.GoalkeeperPosition)?.transform.position ?? new Vector3(0, 0, 17.5f);
-        var go = GameObject.Instantiate(entry.Object, Parent.transform);
+        var go = entry.Object.Instantiate(World, Parent.transform);
         go.transform.position = at;
         var oc = go.GetComponent<object_controller>()!;
         oc.ID = InventoryCatalogue.GoalKeeperIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -175,7 +175,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
         if (tag is "Logo" or "GoalKeeper")
             foreach (var old in Parent.Placed().Where(oc => oc.CompareTag(tag)).ToList())
                 GameObject.Destroy(old.gameObject);
-        var go = GameObject.Instantiate(entry.Object, Parent.transform);
+        var go = entry.Object.Instantiate(World, Parent.transform);
         if (tag == Names.Tags.GoalKeeper)
             go.transform.position = World.Find(Names.Objects.GoalkeeperPosition)?.transform.position ?? new Vector3(0, 0, 17.5f);
         else
@@ -300,7 +300,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
         {
             var entry = Items.ElementAtOrDefault(int.Parse(row.Id, System.Globalization.CultureInfo.InvariantCulture));
             if (entry?.Object is null) continue;
-            var go = GameObject.Instantiate(entry.Object, Parent.transform);
+            var go = entry.Object.Instantiate(World, Parent.transform);
             var oc = go.GetComponent<object_controller>()!;
             oc.ID = entry.Name;
             var y = go.transform.localPosition.Y;

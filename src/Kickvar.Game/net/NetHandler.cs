@@ -113,7 +113,7 @@ public sealed partial class NetHandler : Behaviour
         // A restart destroyed this game manager while the request ran: its answer has nowhere to go.
         if (IsDestroyed) return;
         if (!reply.IsSuccess)
-            Debug.Log($"Error! {method} {PathForLog(path)}: " + (reply.Status == 0 ? reply.Error : reply.Status.ToString(CultureInfo.InvariantCulture)));
+            World.Log.Write($"Error! {method} {PathForLog(path)}: " + (reply.Status == 0 ? reply.Error : reply.Status.ToString(CultureInfo.InvariantCulture)));
         if (IsSuspension(reply))
         {
             Suspended();
@@ -122,7 +122,7 @@ public sealed partial class NetHandler : Behaviour
         try { done(reply); }
         catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidCastException or OverflowException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
-            Debug.Log($"Error! {method} {PathForLog(path)}: {e.Message}");
+            World.Log.Write($"Error! {method} {PathForLog(path)}: {e.Message}");
         }
     }
 

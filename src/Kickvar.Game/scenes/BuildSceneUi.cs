@@ -25,9 +25,9 @@ public static class BuildSceneUi
         new(0.2f, 0.7f, 0.8f),
     };
 
-    public static BuildSceneMenuManager Build(MBMapBuildingManager gm, GamePlayBuildScene play)
+    public static BuildSceneMenuManager Build(World world, MBMapBuildingManager gm, GamePlayBuildScene play)
     {
-        var canvas = UIObject.CreateCanvas(BuildSceneMenuManager.CanvasName, 10);
+        var canvas = UIObject.CreateCanvas(world, BuildSceneMenuManager.CanvasName, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<BuildSceneMenuManager>();
         m.GM = gm;
@@ -104,7 +104,7 @@ public static class BuildSceneUi
         return panel.gameObject;
     }
 
-    private static Template TabButton() => new("ButtonItemGroup", () =>
+    private static Template TabButton() => new("ButtonItemGroup", world =>
     {
         var b = UIObject.CreateButton("Tab", null!, Vector2.Zero, new Vector2(150, 64), "", Grey, Color.white, 28, 32);
         var tab = b.gameObject.AddComponent<ButtonItemGroup>();
@@ -113,7 +113,7 @@ public static class BuildSceneUi
         return b.gameObject;
     });
 
-    private static Template ItemButton(BuildSceneMenuManager m) => new("ButtonItem", () =>
+    private static Template ItemButton(BuildSceneMenuManager m) => new("ButtonItem", world =>
     {
         var plate = UIObject.CreateImage("Item", null!, Vector2.Zero, new Vector2(185, 270), new Color(1f, 1f, 1f, 0.08f));
         plate.cornerRadius = 22;
@@ -237,7 +237,7 @@ public static class BuildSceneUi
         m.ImportButton = list;
         m.StadiumFileList = Group("Rows", list.transform).transform;
         Pill("Close", card.transform, new Vector2(-250, 220), new Vector2(80, 64), "×", Grey, 40, m.PopTop);
-        m.StadiumFileRow = new Template("StadiumFileRow", () =>
+        m.StadiumFileRow = new Template("StadiumFileRow", world =>
         {
             var b = UIObject.CreateButton("File", null!, Vector2.Zero, new Vector2(480, 60), "", Green, Color.white, 24, 30);
             b.GetComponentInChildren<Text>()!.baseDirection = TextDirection.LeftToRight;

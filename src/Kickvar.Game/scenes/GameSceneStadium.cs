@@ -34,9 +34,9 @@ public static class GameSceneStadium
 
     public static Template Template { get; } = new("StadiumTypeA", Build);
 
-    private static GameObject Build()
+    private static GameObject Build(World world)
     {
-        var root = new GameObject("Stadium");
+        var root = new GameObject("Stadium", world);
         var info = root.AddComponent<StadiumInfo>();
 
         Child("Obstacles", root.transform);

@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 // The panels of the home interface.
 public static partial class HomeSceneUi
 {
-    private static void Panels(Transform root, HomeSecneMenuManager m, HomeHandler hh)
+    private static void Panels(World world, Transform root, HomeSecneMenuManager m, HomeHandler hh)
     {
         // ---- slot operations ----
         m.BuildStadiumPanel = Panel(root, "BuildStadiumPanel", Texts.Get("home.BuildStadiumPanel.title"), Texts.Get("home.BuildStadiumPanel.body"), out var build);
@@ -68,7 +68,7 @@ public static partial class HomeSceneUi
         for (int i = 0; i < rows.Length; i++) rows[i].keep(Row(profile.transform, rows[i].label, 180 - i * 70));
         Buttons(profile, (Texts.Get("home.StadiumProfile.button"), Blue, m.Backbtn));
         SharePanels.ShareButton(profile.transform, new Vector2(230, 290), new Vector2(120, 60), root, own: true,
-            before: () => World.Current.Preferences.SetInt(PrefKeys.ActiveStadium, hh.index));
+            before: () => world.Preferences.SetInt(PrefKeys.ActiveStadium, hh.index));
 
         OptionPanel(root, m, hh);
 
@@ -106,7 +106,7 @@ public static partial class HomeSceneUi
         // ---- settings, profile, modes ----
         Settings(root, m);
         Profile(root, m);
-        SocialPanels(root, m);
+        SocialPanels(world, root, m);
         GiftPanels(root, m);
 
         m.UI_PlayModes = Panel(root, "UI_PlayModes", Texts.Get("home.UI_PlayModes.title"), Texts.Get("home.UI_PlayModes.body"), out var modes, 700);
@@ -194,9 +194,9 @@ public static partial class HomeSceneUi
         _ = card;
     }
 
-    private static Template RowTemplate(HomeSecneMenuManager m) => new("StadiumElement", () =>
+    private static Template RowTemplate(HomeSecneMenuManager m) => new("StadiumElement", world =>
     {
-        var row = UIObject.Create("StadiumElement");
+        var row = UIObject.Create("StadiumElement", world);
         var rt = row.Rect();
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.sizeDelta = new Vector2(520, 130);

@@ -32,7 +32,7 @@ public static class LoadingScene
         AdAdmin.Of(world);
         BannerManager.Ensure(world);
 
-        var canvas = UIObject.CreateCanvas(LoadingMenuHandler.CanvasName);
+        var canvas = UIObject.CreateCanvas(world, LoadingMenuHandler.CanvasName);
         var root = canvas.transform;
         var menu = canvas.gameObject.AddComponent<LoadingMenuHandler>();
         var signIn = canvas.gameObject.AddComponent<SigninScript>();

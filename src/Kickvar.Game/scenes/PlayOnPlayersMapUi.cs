@@ -12,9 +12,9 @@ namespace Kickvar.Game;
 /// </summary>
 public static class PlayOnPlayersMapUi
 {
-    public static PlayOnPlayersMapMenuHandler Build(PlayOnPlayersHandler pps, out GameObject medalEffect, out Text medalName)
+    public static PlayOnPlayersMapMenuHandler Build(World world, PlayOnPlayersHandler pps, out GameObject medalEffect, out Text medalName)
     {
-        var canvas = UIObject.CreateCanvas(PlayOnPlayersMapMenuHandler.CanvasName, 10);
+        var canvas = UIObject.CreateCanvas(world, PlayOnPlayersMapMenuHandler.CanvasName, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<PlayOnPlayersMapMenuHandler>();
         m.PPS = pps;

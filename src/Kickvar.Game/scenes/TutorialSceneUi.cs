@@ -14,9 +14,9 @@ public static class TutorialSceneUi
     public static string ShootZone => Texts.Get("tutorial.ShootZone");
     public static string CorrectShoot => Texts.Get("tutorial.CorrectShoot");
 
-    public static TutorialMenuHandler Build(TutorialFootBallHandler ball)
+    public static TutorialMenuHandler Build(World world, TutorialFootBallHandler ball)
     {
-        var canvas = UIObject.CreateCanvas(TutorialMenuHandler.CanvasName, 10);
+        var canvas = UIObject.CreateCanvas(world, TutorialMenuHandler.CanvasName, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<TutorialMenuHandler>();
 

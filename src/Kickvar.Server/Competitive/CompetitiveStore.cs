@@ -39,7 +39,7 @@ internal sealed class CompetitiveStore(Database db, ServerSettings settings)
     /// <summary>Charges every entrant the entry gold and picks the stadiums: each entrant's own when it is
     /// still playable, otherwise a house stadium, then one house stadium per computer player. If anyone
     /// cannot pay, nobody is charged.</summary>
-    public Task<MatchSetup> SetUpMatchAsync(string matchId, IReadOnlyList<Entrant> people, int bots, int entryGold) => db.WriteAsync(s =>
+    public Task<MatchSetup> SetUpMatchAsync(string matchId, IReadOnlyList<Entrant> people, int bots, int entryGold) => db.WriteAsync(people.Select(p => p.UserId).ToArray(), s =>
     {
         var unpaid = people.Where(p => (AccountStore.Get(s, p.UserId)?.Gold ?? 0) < entryGold).Select(p => p.UserId).ToList();
         if (unpaid.Count > 0) return new MatchSetup(null, unpaid);
@@ -94,7 +94,8 @@ internal sealed class CompetitiveStore(Database db, ServerSettings settings)
     /// one transaction: a second call finds nothing to give back.</summary>
     public Task RefundMatchAsync(string matchId) => db.WriteAsync(s =>
     {
-        var entries = s.Query("SELECT account_id, gold FROM competitive_entries WHERE match_id = $m",
+        // Locked as read: a payout deleting the match's entries meanwhile waits, and then pays nothing.
+        var entries = s.Query("SELECT account_id, gold FROM competitive_entries WHERE match_id = $m" + s.Provider.ForUpdate,
             r => (Account: r.GetString(0), Gold: r.GetInt64(1)), ("$m", matchId));
         foreach (var e in entries)
             if (e.Gold > 0)
@@ -107,7 +108,8 @@ internal sealed class CompetitiveStore(Database db, ServerSettings settings)
     /// of (a run charged just before its server was lost) is given back. Returns the gold given back.</summary>
     public Task<long> ReconcileAsync(string matchId, IReadOnlyDictionary<string, long> known) => db.WriteAsync(s =>
     {
-        var entries = s.Query("SELECT account_id, gold FROM competitive_entries WHERE match_id = $m",
+        // Locked as read: a payout deleting the match's entries meanwhile waits, and then pays nothing.
+        var entries = s.Query("SELECT account_id, gold FROM competitive_entries WHERE match_id = $m" + s.Provider.ForUpdate,
             r => (Account: r.GetString(0), Gold: r.GetInt64(1)), ("$m", matchId));
         long back = 0;
         foreach (var e in entries)

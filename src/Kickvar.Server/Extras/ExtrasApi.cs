@@ -26,7 +26,7 @@ internal static class ExtrasApi
             if (typed.Length is 0 or > 64) throw ApiException.NotFound("unknown gift code");
             var me = c.AccountId();
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-            return db.WriteAsync(s =>
+            return db.WriteAsync(me, s =>
             {
                 var gift = GiftCodeStore.Get(s, typed) ?? throw ApiException.NotFound("unknown gift code");
                 if (gift.Disabled) throw new ApiException(StatusCodes.Status410Gone, "gift code disabled");
@@ -54,7 +54,7 @@ internal static class ExtrasApi
         {
             var app = Input.QueryInt(appId, "appId", TelegramApp, InstagramApp);
             var me = c.AccountId();
-            return db.WriteAsync(s =>
+            return db.WriteAsync(me, s =>
             {
                 if (!ExtrasStore.RecordSocialClaim(s, me, app, clock.GetUtcNow().ToUnixTimeMilliseconds()))
                     throw ApiException.Bad("reward already claimed");

@@ -48,11 +48,15 @@ internal static class OtherStadiumStore
             ("$me", me), ("$id", stadiumId), ("$now", now)) == 1;
 
     /// <summary>One vote per player and stadium (a new one replaces the old); the like count follows.</summary>
+    /// <remarks>The player's own vote is read and replaced under his account's lock; the stadium's
+    /// count moves by the difference, so votes of many players at once all count.</remarks>
     public static void Vote(DbSession s, string me, string stadiumId, bool like)
     {
-        s.Exec("INSERT INTO votes (account_id, stadium_id, opinion) VALUES ($me, $id, $o) " +
-               "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opinion = excluded.opinion", ("$me", me), ("$id", stadiumId), ("$o", like));
-        s.Exec("UPDATE stadiums SET likes = (SELECT COUNT(*) FROM votes WHERE stadium_id = $id AND opinion = 1) WHERE id = $id", ("$id", stadiumId));
+        var before = s.Scalar("SELECT opinion FROM votes WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) is long old ? old != 0 : (bool?)null;
+        s.Defer("INSERT INTO votes (account_id, stadium_id, opinion) VALUES ($me, $id, $o) " +
+                "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opinion = excluded.opinion", ("$me", me), ("$id", stadiumId), ("$o", like));
+        var change = (like ? 1 : 0) - (before == true ? 1 : 0);
+        if (change != 0) s.Defer("UPDATE stadiums SET likes = likes + $n WHERE id = $id", ("$n", change), ("$id", stadiumId));
     }
 
     public static long Likes(DbSession s, string stadiumId) => s.Long("SELECT likes FROM stadiums WHERE id = $id", ("$id", stadiumId));

@@ -113,7 +113,8 @@ internal static class StadiumsApi
             OwnUnit(id, (s, now, me, row) =>
             {
                 AccountStore.AddCurrency(s, settings, me, 0, -ForceUpgradePrice(settings, row, now));
-                StadiumStore.FinishUpgrade(s, row.Id, now);
+                // The upgrade may have finished on its own meanwhile: then nothing is paid.
+                if (!StadiumStore.FinishUpgrade(s, row.Id, now)) throw ApiException.Bad("not upgrading");
                 return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
             }));
 
