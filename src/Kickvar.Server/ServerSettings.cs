@@ -38,6 +38,8 @@ public sealed class ServerSettings
     public int MaxStadiumKind { get; set; } = 99;
     public int MinObstaclesPerStadium { get; set; } = 4;
     public int MaxObstaclesPerStadium { get; set; } = 200;
+    /// <summary>Obstacles in the ball's way (not logos, not the goalkeeper) a player's stadium needs.</summary>
+    public int MinRealObstacles { get; set; } = 3;
     /// <summary>Creation price by the number of stadiums already owned; the last entry repeats.</summary>
     public int[]? StadiumCreationPrices { get; set; }
     /// <summary>Modification price by stadium level 1..3.</summary>
@@ -113,8 +115,9 @@ public sealed class ServerSettings
     public int RegistrationsPerMinute { get; set; } = 10;
     public int SignInsPerMinute { get; set; } = 20;
     public int GiftCodeTriesPerMinute { get; set; } = 10;
-    /// <summary>Shortest time in seconds between a stadium coming into play and its victory (a ball
-    /// cannot cross a pitch faster); 0 turns the bound off.</summary>
+    /// <summary>Turns on the bound on the time between a stadium coming into play and its victory, and is its
+    /// least value: a victory needs the stadium's fastest possible goal (from the kick's speeds and the pitch's
+    /// length, the shared rules' FastestGoal), and at least this many seconds; 0 turns the bound off.</summary>
     public int MinVictorySeconds { get; set; } = 3;
     /// <summary>Most seasons one account may start per UTC day; 0 for no limit.</summary>
     public int MaxSeasonsPerDay { get; set; } = 24;

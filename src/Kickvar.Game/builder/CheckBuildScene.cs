@@ -51,6 +51,7 @@ public sealed class CheckBuildScene : Behaviour
         if (GM.PlacedCount < MinObjects) { m.OpenUI_NoObjects(); return; }
         if (GM.CrashObjects) { m.OpenError(); return; }
         if (GM.lockObject) { inventory?.CheckLcokOption(GM.LockObjectId); return; }
+        if (!m.OpenStadiumRules(GM.RuleVerdict(minReal: MinObjects - 1))) return;
         GM.Cam?.ResetPos();
         m.OpenGroundColorPanel();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kickvar.Engine;
+using Kickvar.Rules;
 
 namespace Kickvar.Game;
 
@@ -260,6 +261,29 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
 
     /// <summary>Number of placed objects, the goalkeeper included.</summary>
     public int PlacedCount => Parent?.Placed().Count() ?? 0;
+
+    /// <summary>The placed objects as the shared stadium rules see them (the server applies the same rules).</summary>
+    public List<PlacedObstacle> RulesView()
+    {
+        var list = new List<PlacedObstacle>();
+        if (Parent is null) return list;
+        foreach (var oc in Parent.Placed())
+        {
+            var at = oc.transform.localPosition;
+            list.Add(new PlacedObstacle(ClassOf(oc), at.X, at.Z));
+        }
+        return list;
+    }
+
+    /// <summary>What the stadium rules say of the placed objects; <paramref name="minReal"/> obstacles in the ball's way.</summary>
+    public StadiumVerdict RuleVerdict(int minReal = StadiumRules.DefaultMinRealObstacles)
+        => new StadiumRules(minReal, StadiumFile.MaxObstacles).Check(RulesView());
+
+    public static ObstacleClass ClassOf(object_controller oc)
+        => oc.CompareTag(Names.Tags.GoalKeeper) ? ObstacleClass.Goalkeeper
+            : oc.CompareTag("Logo") ? ObstacleClass.Logo
+            : oc.GetComponentInChildren<GravitySystem>(includeInactive: true) is not null ? ObstacleClass.Field
+            : ObstacleClass.Solid;
 
     // ---------------- colours ----------------
 

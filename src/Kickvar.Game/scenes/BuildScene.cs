@@ -13,7 +13,7 @@ public static class BuildScene
     public const string Name = Names.Scenes.Build;
 
     /// <summary>The placement area: obstacles stand strictly inside x ∈ (MarkerL, MarkerR), z ∈ (MarkerD, MarkerU).</summary>
-    public const float MarkerL = -9.5f, MarkerR = 9.5f, MarkerD = -14.5f, MarkerU = 16f;
+    public const float MarkerL = Kickvar.Rules.Pitch.AreaMinX, MarkerR = Kickvar.Rules.Pitch.AreaMaxX, MarkerD = Kickvar.Rules.Pitch.AreaMinZ, MarkerU = Kickvar.Rules.Pitch.AreaMaxZ;
     /// <summary>Where the goalkeeper stands, in front of the goal.</summary>
     public static readonly Vector3 KeeperPost = new(0f, 0f, 17.5f);
     /// <summary>Where the builder camera starts: high above the start end, looking up the pitch.</summary>

@@ -34,8 +34,7 @@ public static class BuildSceneUi
         m.gamePlayBuildScene = play;
 
         // Test play: the whole screen is the tap button, under everything else.
-        var tap = FullScreen("TapButton", root, Color.clear);
-        tap.gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        var tap = TapArea(root, m.Tap);
         tap.gameObject.SetActive(false);
         m.TapButton = tap.gameObject;
 
@@ -183,6 +182,7 @@ public static class BuildSceneUi
         m.ErrorPanel = P("ErrorPanel", Texts.Get("build.ErrorPanel.text"), Texts.Get("build.ErrorPanel.text2"), (Texts.Get("build.ErrorPanel.text3"), Blue, m.PopTop));
         m.UI_NoObjects = P("UI_NoObjects", Texts.Get("build.UI_NoObjects.text"), Texts.Get("build.UI_NoObjects.text2"), (Texts.Get("build.UI_NoObjects.text3"), Blue, m.PopTop));
         m.UI_TooManyObjects = P("UI_TooManyObjects", Texts.Get("build.UI_TooManyObjects.text"), Texts.Get("build.UI_TooManyObjects.text2"), (Texts.Get("build.UI_TooManyObjects.text3"), Blue, m.PopTop));
+        m.UI_StadiumRules = P("UI_StadiumRules", Texts.Get("build.UI_StadiumRules.title"), "", (Texts.Get("build.UI_StadiumRules.button"), Blue, m.PopTop));
         m.UI_NameError = P("UI_NameError", Texts.Get("build.UI_NameError.text"), Texts.Get("build.UI_NameError.text2"), (Texts.Get("build.UI_NameError.text3"), Blue, m.PopTop));
         m.UI_NotEnoughCoins = P("UI_NotEnoughCoins", Texts.Get("build.UI_NotEnoughCoins.text"), Texts.Get("build.UI_NotEnoughCoins.text2"), (Texts.Get("build.UI_NotEnoughCoins.text3"), Blue, m.PopTop));
         m.UI_NotEnoughBalls = P("UI_NotEnoughBalls", Texts.Get("build.UI_NotEnoughBalls.text"), Texts.Get("build.UI_NotEnoughBalls.text2"), (Texts.Get("build.UI_NotEnoughBalls.text3"), Blue, m.PopTop));
@@ -211,7 +211,9 @@ public static class BuildSceneUi
 
         var name = GameSceneUi.Panel(root, "UI_StadiumName", Texts.Get("build.UI_StadiumName.title"), Texts.Get("build.UI_StadiumName.body"), out var nameCard);
         m.StadiumName = UIObject.CreateInputField("StadiumNameInput", nameCard.transform, new Vector2(0, -20), new Vector2(480, 90), Texts.Get("build.StadiumNameInput.text"), 34);
-        m.StadiumName.characterLimit = 24;
+        m.StadiumName.characterLimit = Kickvar.Rules.NameRule.MaxLength;
+        // What the player types is what will be stored (the shared name rule).
+        m.StadiumName.gameObject.AddComponent<InputTextController>().input = m.StadiumName;
         GameSceneUi.Buttons(nameCard, (Texts.Get("build.UI_StadiumName.button"), Green, m.SetStadiumName), (Texts.Get("build.UI_StadiumName.button2"), Grey, m.PopTop));
         m.UI_StadiumName = name;
 

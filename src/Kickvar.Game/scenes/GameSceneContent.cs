@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickvar.Engine;
+using Kickvar.Rules;
 using static Kickvar.Game.Props;
 
 namespace Kickvar.Game;
@@ -18,13 +19,14 @@ public static class GameSceneContent
     // the ground: a tap while the ball is still up adds its height, and the stadium's lid loses a ball lifted that way.
     // The shot at goal leaves at 10 units/s forward and sideways with 4.5–7 units/s of lift: it reaches the
     // goal line from anywhere in the box within a second and tops out just under the crossbar.
-    public const float BallRadius = 0.35f;
-    public const float BallMass = 1f;
-    public const float BallDrag = 0.7f;
-    public const float ShootForceStart = 25f;
-    public const float UpForceStart = 350f;
-    public const float FinalForce = 50f;
-    public const float FinalUpForce = 350f;
+    // The values themselves are the shared rules' (Kick), so the server bounds a goal's time by the same kick.
+    public const float BallRadius = Kick.BallRadius;
+    public const float BallMass = Kick.BallMass;
+    public const float BallDrag = Kick.BallDrag;
+    public const float ShootForceStart = Kick.ShootForceStart;
+    public const float UpForceStart = Kick.UpForceStart;
+    public const float FinalForce = Kick.FinalForce;
+    public const float FinalUpForce = Kick.FinalUpForce;
 
     /// <summary>Offset from the ball to the camera, and the camera's downward pitch.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 12.5f, -9.5f);

@@ -27,6 +27,11 @@ internal static class OtherStadiumsApi
         api.MapPost("victory", (string id, ServerSettings settings) =>
             Playable(id, (s, now, me, row) =>
             {
+                // The ball needs its fastest possible goal after the layout was fetched, and after the last try.
+                var since = OtherStadiumStore.PlayingSince(s, me, row.Id)
+                    ?? throw new ApiException(StatusCodes.Status409Conflict, "no open play of this stadium");
+                if (GoalTimes.TooSoon((now - since) / 1000.0, settings.MinVictorySeconds, () => GoalTimes.Seconds(row.Obstacles)))
+                    throw ApiException.Bad("victory reported too soon");
                 if (!OtherStadiumStore.ClosePlay(s, me, row.Id))
                     throw new ApiException(StatusCodes.Status409Conflict, "no open play of this stadium");
                 // A ball needs time to cross the pitch after the previous one; parallel reports of one

@@ -127,7 +127,8 @@ internal static class ReviewApi
             var kind = Input.Int(body, "kind", 0, settings.MaxStadiumKind);
             var effect = Input.Bool(body, "effect");
             Input.Int(body, "review", 0, 0);
-            var rows = catalogue.ParseRows(Input.Member(body, "obstacles"), settings.MinObstaclesPerHouseStadium, settings.MaxObstaclesPerStadium);
+            var rows = catalogue.ParseRows(Input.Member(body, "obstacles"), settings.MinObstaclesPerHouseStadium, settings.MaxObstaclesPerStadium,
+                minReal: Math.Max(1, settings.MinObstaclesPerHouseStadium - 1));
             return Work.StaffWrite((s, now, reviewer) =>
             {
                 if (AccountStore.Get(s, owner) is null) throw ApiException.NotFound("no house account");

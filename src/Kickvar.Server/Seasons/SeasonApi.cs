@@ -25,8 +25,8 @@ internal static class SeasonApi
             {
                 var season = SeasonStore.RequireActive(s, me);
                 SeasonStore.CheckNext(season, id);
-                // No ball crosses a pitch faster than this after the stadium came into play.
-                if (now - season.StageAt < settings.MinVictorySeconds * 1000L) throw ApiException.Bad("victory reported too soon");
+                // No ball gets into this stadium's goal faster than its fastest possible goal after it came into play.
+                if (GoalTimes.TooSoon(s, id, now - season.StageAt, settings.MinVictorySeconds)) throw ApiException.Bad("victory reported too soon");
                 var progress = season.Progress + 1;
                 var finished = progress >= season.Ids.Length;
                 SeasonStore.Advance(s, season.Id, progress, finished, now);

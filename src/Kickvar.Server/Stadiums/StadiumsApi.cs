@@ -170,7 +170,8 @@ internal static class StadiumsApi
         var position = Input.Int(body, "position", 0, settings.StadiumSlots - 1);
         var kind = Input.Int(body, "kind", 0, settings.MaxStadiumKind);
         var effect = Input.Bool(body, "effect");
-        var rows = catalogue.ParseRows(Input.Member(body, "obstacles"), settings.MinObstaclesPerStadium, settings.MaxObstaclesPerStadium);
+        var rows = catalogue.ParseRows(Input.Member(body, "obstacles"), settings.MinObstaclesPerStadium, settings.MaxObstaclesPerStadium,
+            settings.MinRealObstacles);
 
         return Work.Write((s, now, me) =>
         {

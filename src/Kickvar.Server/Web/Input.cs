@@ -1,3 +1,4 @@
+using Kickvar.Rules;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -21,10 +22,6 @@ internal static partial class Input
 
     [GeneratedRegex("^[0-9a-fA-F]{24}$")]
     private static partial Regex IdPattern();
-
-    // Latin letters, digits, hyphen, space and the Persian letters U+0622..U+06CC.
-    [GeneratedRegex("^[A-Za-z0-9\\- \u0622-\u06CC]{3,24}$")]
-    private static partial Regex NamePattern();
 
     [GeneratedRegex("^[A-Za-z0-9_\\-]{1,16}$")]
     private static partial Regex AvatarPart();
@@ -144,10 +141,20 @@ internal static partial class Input
     /// <summary>A player or stadium name: trimmed, 3–24 characters of the builder's set.</summary>
     public static string Name(string text)
     {
-        var trimmed = text.Trim();
-        if (!NamePattern().IsMatch(trimmed)) throw ApiException.Bad("bad name");
-        return trimmed;
+        // The shared name rule: what the game's name fields keep while the player types is what is stored.
+        var cleaned = NameRule.Canonical(text);
+        var fault = NameRule.Check(cleaned);
+        if (fault != NameFault.None) throw ApiException.Bad("bad name: " + NameReason(fault));
+        return cleaned;
     }
+
+    public static string NameReason(NameFault fault) => fault switch
+    {
+        NameFault.TooShort => "too short",
+        NameFault.TooLong => "too long",
+        NameFault.NoLetter => "no letter or digit",
+        _ => "characters outside the allowed set",
+    };
 
     /// <summary>A query boolean as the client formats it ("True"/"False", any case).</summary>
     public static bool QueryBool(string? text, string name)

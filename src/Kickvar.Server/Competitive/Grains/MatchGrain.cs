@@ -229,7 +229,8 @@ internal sealed class MatchGrain(
         if (M.StadiumAt(me.Chain).Id != stadiumId) { replies.Add(Wire.Report(me.Id, "match", "stadium")); return; }
         if (victory)
         {
-            if (now - me.LastShot < TimeSpan.FromSeconds(Settings.MinVictorySeconds)) { replies.Add(Wire.Report(me.Id, "match", "toofast")); return; }
+            if (GoalTimes.TooSoon((now - me.LastShot).TotalSeconds, Settings.MinVictorySeconds, () => GoalTimes.Seconds(M.StadiumAt(me.Chain).Wire)))
+            { replies.Add(Wire.Report(me.Id, "match", "toofast")); return; }
             me.Score(now);
             ToMatch(VictoryEvent(me));
         }
