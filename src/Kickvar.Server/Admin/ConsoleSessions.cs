@@ -56,7 +56,8 @@ internal static class ConsoleSessions
         HttpOnly = true,
         SameSite = SameSiteMode.Strict,
         Secure = c.Request.IsHttps,
-        Path = "/" + AdminConsole.Prefix,
+        // The whole site: /metrics is for signed-in staff too.
+        Path = "/",
         MaxAge = lifetime,
     };
 

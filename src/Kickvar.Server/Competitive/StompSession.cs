@@ -84,8 +84,12 @@ internal sealed class StompSession : IPlayerSession
             if (sub.Ack != "auto") headers.Add(("ack", id));
             if (sequence is { } n) headers.Add(("seq", n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             Send(StompWriter.Write("MESSAGE", json, [.. headers]));
+            Metrics?.CompetitiveDelivery(Destinations.Kind(destination));
         }
     }
+
+    /// <summary>Where deliveries are counted.</summary>
+    public Kickvar.Server.Admin.ServerMetrics? Metrics { get; init; }
 
     public async Task RunAsync(CancellationToken aborted)
     {

@@ -190,6 +190,13 @@ public class StaffConsoleTests : StoreTests
         Assert.Equal("account suspended", refused.Json["error"]!.GetValue<string>());
         Assert.Equal(HttpStatusCode.OK, (await reporter.GetAsync("api/account")).Status);
         Assert.Equal(0, server.SqlLong("SELECT COUNT(*) FROM reports WHERE state = 0"));
+        // The competitive socket is refused too.
+        using (var socket = new System.Net.WebSockets.ClientWebSocket { Options = { CollectHttpResponseDetails = true } })
+        {
+            var address = new Uri(server.BaseAddress.ToString().Replace("http://", "ws://") + "websocket/app/websocket?access_token=" + reported.Token);
+            await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => socket.ConnectAsync(address, CancellationToken.None));
+            Assert.Equal(HttpStatusCode.Forbidden, socket.HttpStatusCode);
+        }
 
         Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync($"admin/players/{reported.Id}/lift", await client.KeyAsync("admin/reports"))).Status);
         Assert.Equal(HttpStatusCode.OK, (await reported.GetAsync("api/account")).Status);

@@ -32,6 +32,8 @@ internal sealed class CompetitiveSilo(
 
     public bool Started => starting is { IsCompletedSuccessfully: true };
 
+    public bool Failed => starting is { IsFaulted: true };
+
     /// <summary>The running silo's services; starts it on first use.</summary>
     public async Task<IServiceProvider> ServicesAsync() => (await StartAsync()).Services;
 
