@@ -125,8 +125,11 @@ public sealed class ServerSettings
     public int MedalClaimSeconds { get; set; } = 5;
     /// <summary>Friend requests one account may have waiting for an answer at once.</summary>
     public int MaxPendingFriendRequests { get; set; } = 50;
-    /// <summary>Failed staff logins for one name from all addresses before it is locked for a while.</summary>
+    /// <summary>Failed staff logins for one name from all addresses before its logins are slowed down (never refused).</summary>
     public int StaffLoginMaxFailuresPerName { get; set; } = 20;
+    /// <summary>The first wait of a slowed-down staff name, doubling with each further failure up to the largest.</summary>
+    public int StaffLoginDelayMilliseconds { get; set; } = 500;
+    public int StaffLoginMaxDelayMilliseconds { get; set; } = 8000;
     /// <summary>Password hash checks (of staff logins and identity secrets) that may run at once.</summary>
     public int HashChecksAtOnce { get; set; } = 2;
     /// <summary>PBKDF2 iterations of a new identity secret.</summary>
