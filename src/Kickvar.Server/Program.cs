@@ -104,6 +104,8 @@ public partial class Program
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(perAddress);
         builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(proxies.Configure);
+        builder.Services.AddSingleton(new SecretRules(settings, Path.Combine(AppContext.BaseDirectory, "content", "common-secrets.txt")));
+        builder.Services.AddSingleton<IdentityGuard>();
         builder.Services.AddSingleton<ConsentForms>();
         builder.Services.AddSingleton<StaffLoginGuard>();
         builder.Services.AddSingleton<HashChecks>();

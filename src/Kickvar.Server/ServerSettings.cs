@@ -134,6 +134,15 @@ public sealed class ServerSettings
     public int HashChecksAtOnce { get; set; } = 2;
     /// <summary>PBKDF2 iterations of a new identity secret.</summary>
     public int SecretIterations { get; set; } = StaffPasswords.DefaultIterations;
+    /// <summary>Shortest identity secret (at least 8); common passwords are refused whatever their length.</summary>
+    public int MinSecretLength { get; set; } = 10;
+    /// <summary>Wrong secrets for one e-mail (from every address) before it is locked for <see cref="SecretLockoutSeconds"/>; 0 for no lock.</summary>
+    public int SecretMaxFailures { get; set; } = 10;
+    public int SecretLockoutSeconds { get; set; } = 900;
+    /// <summary>Wrong secrets for one e-mail after which every try waits, doubling from the first wait up to the largest.</summary>
+    public int SecretSlowAfterFailures { get; set; } = 3;
+    public int SecretDelayMilliseconds { get; set; } = 500;
+    public int SecretMaxDelayMilliseconds { get; set; } = 8000;
 
     // Connections (Kestrel). A connection past a cap is closed at once; the open ones go on.
     /// <summary>Connections open at once; lowered to stay below the process's open-file limit. 0 for Kestrel's unbounded default.</summary>
