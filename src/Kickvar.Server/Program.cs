@@ -116,7 +116,8 @@ public partial class Program
         // Game sessions are the default; review calls accept staff sessions only, and only there.
         builder.Services.AddAuthentication(TokenAuthenticationHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TokenAuthenticationHandler>(TokenAuthenticationHandler.SchemeName, null)
-            .AddScheme<AuthenticationSchemeOptions, StaffTokenAuthenticationHandler>(StaffTokenAuthenticationHandler.SchemeName, null);
+            .AddScheme<AuthenticationSchemeOptions, StaffTokenAuthenticationHandler>(StaffTokenAuthenticationHandler.SchemeName, null)
+            .AddOpenIdSignIn(settings);
         builder.Services.AddAuthorizationBuilder()
             .AddPolicy(StaffTokenAuthenticationHandler.PolicyName, policy => policy
                 .AddAuthenticationSchemes(StaffTokenAuthenticationHandler.SchemeName)

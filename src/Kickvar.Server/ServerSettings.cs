@@ -132,6 +132,12 @@ public sealed class ServerSettings
     public int StaffLoginMaxDelayMilliseconds { get; set; } = 8000;
     /// <summary>Password hash checks (of staff logins and identity secrets) that may run at once.</summary>
     public int HashChecksAtOnce { get; set; } = 2;
+    /// <summary>The server's own e-mail-and-secret consent page. On for the embedded server; a server others join
+    /// turns it on only on purpose (anyone may claim any e-mail there) and signs players in through an
+    /// <see cref="OpenIdConnect"/> issuer instead.</summary>
+    public bool LocalSignIn { get; set; }
+    /// <summary>The OpenID Connect issuer players sign in with; off while its Authority is empty.</summary>
+    public OpenIdConnectSettings? OpenIdConnect { get; set; }
     /// <summary>PBKDF2 iterations of a new identity secret.</summary>
     public int SecretIterations { get; set; } = StaffPasswords.DefaultIterations;
     /// <summary>Shortest identity secret (at least 8); common passwords are refused whatever their length.</summary>
@@ -196,6 +202,7 @@ public sealed class ServerSettings
         [nameof(MaxSeasonsPerDay)] = "0",
         [nameof(LeaderboardCacheSeconds)] = "0",
         [nameof(HashChecksAtOnce)] = "4",
+        [nameof(LocalSignIn)] = "true",
     };
 
     // Seed content
@@ -217,6 +224,7 @@ public sealed class ServerSettings
         GiftCodes ??= [];
         StaffAccounts ??= [];
         TrustedProxies ??= [];
+        OpenIdConnect ??= new OpenIdConnectSettings();
         ReviewPathPrefix = ReviewPathPrefix.Trim('/');
         if (!System.Text.RegularExpressions.Regex.IsMatch(ReviewPathPrefix, "^[a-z0-9-]+(/[a-z0-9-]+)*$"))
             throw new InvalidOperationException("ReviewPathPrefix must be one or more lower-case path segments");

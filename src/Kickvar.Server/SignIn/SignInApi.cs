@@ -25,10 +25,13 @@ internal static class SignInApi
             return Results.Json(new TokenDto(token), statusCode: StatusCodes.Status201Created);
         }).RequireRateLimiting(Protection.RegisterPolicy);
 
-        api.MapGet("gauth-consent", async (HttpRequest request, ConsentForms forms) =>
+        // The attempt's consent: at the configured OpenID Connect issuer, else on this server's own page where it is on.
+        api.MapGet("gauth-consent", async (HttpRequest request, ConsentForms forms, ServerSettings settings) =>
         {
             var attempt = ConsentAttempt.From(request.Query["redirect_uri"], request.Query["state"],
                 request.Query["code_challenge"], request.Query["code_challenge_method"]);
+            if (settings.OpenIdConnect!.Enabled) return OpenIdSignIn.Challenge(attempt);
+            if (!settings.LocalSignIn) throw ApiException.NotFound("this server signs in through no page of its own");
             return Page(request, attempt, await forms.IssueAsync(), null, StatusCodes.Status200OK);
         }).RequireRateLimiting(Protection.SignInPolicy);
 
@@ -39,6 +42,7 @@ internal static class SignInApi
         api.MapPost("gauth-consent", async (HttpRequest request, ConsentForms forms, Database db, HashChecks hashes,
             ServerSettings settings, TimeProvider clock, ILoggerFactory logs, SecretRules rules, IdentityGuard guard) =>
         {
+            if (!settings.LocalSignIn) throw ApiException.NotFound("this server signs in through no page of its own");
             if (!ConsentForms.SameOrigin(request)) throw ApiException.Forbidden("the form was sent from another site");
             var form = await Input.ReadFormAsync(request);
             var nonce = form["nonce"].ToString();
@@ -100,7 +104,8 @@ internal static class SignInApi
                 AccountRow account;
                 if (owner is null)
                 {
-                    if (issued.SecretHash is null) throw ApiException.Bad("open the page again");
+                    // A new link: with the secret chosen on the page, or vouched for by the issuer.
+                    if (issued.SecretHash is null && !issued.Verified) throw ApiException.Bad("open the page again");
                     if (caller is { Email: null })
                     {
                         AccountStore.SetIdentity(s, caller.Id, issued.Email, issued.SecretHash);
@@ -111,7 +116,7 @@ internal static class SignInApi
                         account = AccountStore.Create(s, settings, now, issued.Email, issued.SecretHash);
                     }
                 }
-                else if (issued.ProvenAccount == owner.Id)
+                else if (issued.Verified || issued.ProvenAccount == owner.Id)
                 {
                     account = owner;
                 }
