@@ -106,6 +106,7 @@ public partial class Program
         builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(proxies.Configure);
         builder.Services.AddSingleton(new SecretRules(settings, Path.Combine(AppContext.BaseDirectory, "content", "common-secrets.txt")));
         builder.Services.AddSingleton<IdentityGuard>();
+        builder.Services.AddSingleton<RegistrationLimits>();
         builder.Services.AddSingleton<ConsentForms>();
         builder.Services.AddSingleton<StaffLoginGuard>();
         builder.Services.AddSingleton<HashChecks>();

@@ -123,6 +123,14 @@ public sealed class ServerSettings
     /// <summary>Seconds around a victory within which a medal claim counts for that goal (less than the
     /// time from one goal to the next: the ball waits 4.5 s on the next start point, then crosses a pitch).</summary>
     public int MedalClaimSeconds { get; set; } = 5;
+    /// <summary>Hours an account must exist before its votes count, unless it has finished a season; 0 for no bound.</summary>
+    public int MinVoterAgeHours { get; set; } = 24;
+    /// <summary>More than this many votes on one stadium within <see cref="VoteBurstSeconds"/> are a burst: none of
+    /// them counts. 0 turns the detector off.</summary>
+    public int VoteBurstMax { get; set; } = 20;
+    public int VoteBurstSeconds { get; set; } = 300;
+    /// <summary>Registrations per hour from one network (an IPv4 /24 or an IPv6 /56), on top of the per-address limit.</summary>
+    public int RegistrationsPerNetworkPerHour { get; set; } = 60;
     /// <summary>Friend requests one account may have waiting for an answer at once.</summary>
     public int MaxPendingFriendRequests { get; set; } = 50;
     /// <summary>Failed staff logins for one name from all addresses before its logins are slowed down (never refused).</summary>
@@ -203,6 +211,7 @@ public sealed class ServerSettings
         [nameof(LeaderboardCacheSeconds)] = "0",
         [nameof(HashChecksAtOnce)] = "4",
         [nameof(LocalSignIn)] = "true",
+        [nameof(MinVoterAgeHours)] = "0",
     };
 
     // Seed content

@@ -14,8 +14,10 @@ internal static class SignInApi
     {
         var api = routes.MapGroup("api").AllowAnonymous();
 
-        api.MapPost("register", async (Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("register", async (HttpContext context, Database db, ServerSettings settings, TimeProvider clock, RegistrationLimits limits) =>
         {
+            if (!limits.TryTake(context))
+                return Results.Json(new ErrorDto("too many new accounts from your network, try again later"), statusCode: StatusCodes.Status429TooManyRequests);
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             var token = await db.WriteAsync(s =>
             {
