@@ -101,7 +101,7 @@ internal sealed class GameStartup : IDisposable
         // The review tool keeps its preferences apart from the player's (its slot 0, the creator shown).
         if (_review) host.World.Preferences = PreferenceStore.Open(Path.Combine(data, "review-preferences.json"), host.World.Log);
         var reachability = new NetworkReachability { ServerIsLocal = _server is not null };
-        var browser = new SystemBrowser();
+        var browser = new SystemBrowser(host.World.Log);
         var settings = Settings;
         _platform = new Platform
         {

@@ -3,8 +3,10 @@ using System.Text.Encodings.Web;
 using System.Text.Json.Serialization;
 using System.Text.Unicode;
 using Kickvar.Server;
+using Kickvar.Server.Admin;
 using Kickvar.Server.Competitive;
 using Kickvar.Server.Data;
+using Kickvar.Server.Operations;
 using Kickvar.Server.Seed;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.DataProtection;
@@ -23,6 +25,14 @@ if (args.Length == 1 && args[0] == "--hash-staff-password")
     var password = Console.In.ReadLine();
     if (string.IsNullOrEmpty(password)) { Console.Error.WriteLine("no password given"); Environment.Exit(2); }
     Console.WriteLine(StaffPasswords.Hash(password));
+    return;
+}
+
+// Operator tools: --backup FILE copies the data folder's SQLite database while the server runs;
+// --restore FILE puts such a copy into a data folder that has no database yet.
+if (args.Length >= 2 && args[0] is "--backup" or "--restore")
+{
+    Environment.Exit(Backups.Run(args, Console.Out, Console.Error));
     return;
 }
 
@@ -98,9 +108,10 @@ public partial class Program
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
-        builder.Services.AddSingleton(_ => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
+        GoalTimes.Use(catalogue);
+        builder.Services.AddSingleton(services => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
             new PostgresTimeouts(settings.PostgresLockTimeoutMilliseconds, settings.PostgresStatementTimeoutMilliseconds, settings.PostgresIdleInTransactionMilliseconds)),
-            settings.MaxDatabasePages));
+            settings.MaxDatabasePages) { Metrics = services.GetRequiredService<ServerMetrics>() });
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(perAddress);
         builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(proxies.Configure);
@@ -113,6 +124,8 @@ public partial class Program
         builder.Services.AddSingleton<SessionCache>();
         builder.Services.AddSingleton<DueWork>();
         builder.Services.AddSingleton<LeaderboardCache>();
+        builder.Services.AddSingleton<Suspensions>();
+        builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.AddProtection(settings);
         // Game sessions are the default; review calls accept staff sessions only, and only there.
         builder.Services.AddAuthentication(TokenAuthenticationHandler.SchemeName)
@@ -134,6 +147,7 @@ public partial class Program
         });
 
         builder.Services.AddCompetitive(builder.Configuration);
+        builder.AddOperations(settings);
 
         var app = builder.Build();
 
@@ -143,15 +157,20 @@ public partial class Program
         {
             db.Migrate();
             HouseSeed.Ensure(db, settings, clock.GetUtcNow(), Path.Combine(AppContext.BaseDirectory, "Seed", "house-stadiums.json"));
+            SettingsImport.Run(db, settings, clock.GetUtcNow().ToUnixTimeMilliseconds());
         });
         db.EnableQuota();
 
         // Pipeline: the caller's address (from a trusted proxy's header, if any), answer headers, then refused input becomes a 400 (or 403/404/413/429/503) with a short reason.
         if (proxies.Any) app.UseForwardedHeaders();
+        app.UseOperations(settings);
+        app.Use(ServerMetrics.Measure);
+        app.Use(AdminConsole.Headers);
         app.Use(Protection.Headers);
         app.Use(ApiErrors.Handle);
         app.UseRateLimiter();
         app.UseAuthentication();
+        app.Use(Suspensions.Gate);
         app.UseAuthorization();
 
         // Handlers describe their database work; one filter runs it for the caller in a transaction.
@@ -171,6 +190,8 @@ public partial class Program
         game.MapLeaderboards();
         game.MapReview(settings);
         app.MapCompetitive();
+        app.MapAdminConsole();
+        app.MapOperations(settings);
         return app;
     }
 }

@@ -38,6 +38,8 @@ public sealed class ServerSettings
     public int MaxStadiumKind { get; set; } = 99;
     public int MinObstaclesPerStadium { get; set; } = 4;
     public int MaxObstaclesPerStadium { get; set; } = 200;
+    /// <summary>Obstacles in the ball's way (not logos, not the goalkeeper) a player's stadium needs.</summary>
+    public int MinRealObstacles { get; set; } = 3;
     /// <summary>Creation price by the number of stadiums already owned; the last entry repeats.</summary>
     public int[]? StadiumCreationPrices { get; set; }
     /// <summary>Modification price by stadium level 1..3.</summary>
@@ -113,8 +115,9 @@ public sealed class ServerSettings
     public int RegistrationsPerMinute { get; set; } = 10;
     public int SignInsPerMinute { get; set; } = 20;
     public int GiftCodeTriesPerMinute { get; set; } = 10;
-    /// <summary>Shortest time in seconds between a stadium coming into play and its victory (a ball
-    /// cannot cross a pitch faster); 0 turns the bound off.</summary>
+    /// <summary>Turns on the bound on the time between a stadium coming into play and its victory, and is its
+    /// least value: a victory needs the stadium's fastest possible goal (from the kick's speeds and the pitch's
+    /// length, the shared rules' FastestGoal), and at least this many seconds; 0 turns the bound off.</summary>
     public int MinVictorySeconds { get; set; } = 3;
     /// <summary>Most seasons one account may start per UTC day; 0 for no limit.</summary>
     public int MaxSeasonsPerDay { get; set; } = 24;
@@ -212,9 +215,21 @@ public sealed class ServerSettings
         [nameof(HashChecksAtOnce)] = "4",
         [nameof(LocalSignIn)] = "true",
         [nameof(MinVoterAgeHours)] = "0",
+        [nameof(Metrics)] = "false",
     };
 
-    // Seed content
+    // Operations
+    /// <summary>OpenTelemetry metrics (the framework's, the runtime's and the game's own) in Prometheus'
+    /// text format at /metrics; false turns them off.</summary>
+    public bool Metrics { get; set; } = true;
+    /// <summary>The port /metrics is answered on (one of the listening addresses, e.g. --urls
+    /// "http://0.0.0.0:5080;http://127.0.0.1:9464"); 0 answers it on every address, to staff signed in
+    /// to the console only.</summary>
+    public int MetricsPort { get; set; }
+    /// <summary>"text" (the default) or "json": one JSON object per line and event, with the request id.</summary>
+    public string LogFormat { get; set; } = "text";
+
+    // Seed content: imported into the database once (the staff console manages them from then on).
     public NewsItem? News { get; set; }
     public List<GiftCode>? GiftCodes { get; set; }
 
@@ -267,6 +282,8 @@ public sealed class GiftCode
     public int Gold { get; set; }
     public int Shoe { get; set; }
     public DateTime? Expires { get; set; }
+    /// <summary>Accounts that may claim it in all; null for no limit.</summary>
+    public int? MaxUses { get; set; }
 }
 
 /// <summary>A staff login of the review tool. <see cref="PasswordHash"/> is "pbkdf2-sha256$iterations$salt$hash"
@@ -275,4 +292,12 @@ public sealed class StaffAccount
 {
     public string Username { get; set; } = "";
     public string PasswordHash { get; set; } = "";
+    /// <summary>What the login may do: "review" (the review tool) and/or "console" (the staff console
+    /// in the browser). A login that names none reviews only.</summary>
+    public List<string>? Roles { get; set; }
+
+    public const string ReviewRole = "review", ConsoleRole = "console";
+
+    public bool Can(string role)
+        => Roles is not { Count: > 0 } ? role == ReviewRole : Roles.Any(r => string.Equals(r.Trim(), role, StringComparison.OrdinalIgnoreCase));
 }

@@ -24,4 +24,8 @@ internal static class Catalogue
 
     public static JsonNode LevelOnly => Items.First(i => !Flag(i!, "Free") && Flag(i!, "Level")
         && !Flag(i!, "Ball") && !Flag(i!, "coin") && !Flag(i!, "Video") && !Flag(i!, "StadiumLevel"))!;
+
+    /// <summary>The kind of this "kind" with the largest strength times radius (a force field).</summary>
+    public static JsonNode Strongest(string kind) => Items.Where(i => i!["kind"]?.GetValue<string>() == kind)
+        .MaxBy(i => i!["Gforce"]!.GetValue<double>() * i["radius"]!.GetValue<double>())!;
 }

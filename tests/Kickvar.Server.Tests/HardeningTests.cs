@@ -67,10 +67,8 @@ public class HardeningTests : StoreTests
     [SkippableTheory]
     [InlineData("\u064B\u064C\u064D")]          // three vowel signs, nothing under them
     [InlineData("\u0670\u0670\u0670\u0670")]
-    [InlineData("\u064E Azadi")]                   // a sign at the start
-    [InlineData("Azadi \u0650\u0650")]             // signs after a space
     [InlineData("--- ")]
-    public async Task ANameWithoutLettersOrWithLooseMarks_Answers400(string escaped)
+    public async Task ANameWithoutALetter_MarksAloneIncluded_Answers400(string escaped)
     {
         await using var server = await StartAsync();
         var player = await server.RegisterAsync();
@@ -203,7 +201,10 @@ public class HardeningTests : StoreTests
         var season = (await player.GetAsync("api/season")).Json;
         var first = season["stadiums"]![0]!["id"]!.GetValue<string>();
         Assert.Equal(HttpStatusCode.BadRequest, (await player.PostAsync($"api/season/victory?stadiumId={first}")).Status);
-        server.Clock.Advance(TimeSpan.FromSeconds(3));
+        // Three seconds are less than the fastest possible goal; the fastest goal is enough.
+        server.Clock.Advance(TimeSpan.FromSeconds(3.02));
+        Assert.Equal(HttpStatusCode.BadRequest, (await player.PostAsync($"api/season/victory?stadiumId={first}")).Status);
+        server.Clock.Advance(TimeSpan.FromSeconds(Kickvar.Rules.FastestGoal.Seconds() - 3));
         Assert.Equal(HttpStatusCode.OK, (await player.PostAsync($"api/season/victory?stadiumId={first}")).Status);
         // The next stadium came into play with that victory.
         var second = season["stadiums"]![1]!["id"]!.GetValue<string>();
@@ -214,6 +215,7 @@ public class HardeningTests : StoreTests
         var stadium = await owner.CreateStadiumAsync();
         await owner.RegisterStadiumAsync(stadium);
         Assert.Equal(HttpStatusCode.OK, (await player.GetAsync($"api/stadiums/{stadium}?obstacle=true&user=true")).Status);
+        server.Clock.Advance(TimeSpan.FromSeconds(Kickvar.Rules.FastestGoal.Seconds()));
         var wins = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => player.PostAsync($"api/stadiums/{stadium}/victory")));
         Assert.Equal(1, wins.Count(r => r.Status == HttpStatusCode.OK));
         Assert.Equal(1, server.SqlLong("SELECT win FROM stadiums WHERE id = $id", ("$id", stadium)));

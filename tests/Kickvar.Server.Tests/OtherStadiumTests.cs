@@ -89,7 +89,7 @@ public class OtherStadiumTests : StoreTests
         Assert.Equal(HttpStatusCode.BadRequest, (await visitor.PostAsync($"api/stadiums/{id}/vote?opinion=maybe")).Status);
         Assert.Equal(HttpStatusCode.OK, (await visitor.PostAsync("api/abuses", new { stadiumId = id })).Status);
         Assert.Equal(HttpStatusCode.OK, (await visitor.PostAsync("api/abuses", new { stadiumId = id })).Status);
-        Assert.Equal(1, server.SqlLong("SELECT COUNT(*) FROM abuses"));
+        Assert.Equal(1, server.SqlLong("SELECT COUNT(*) FROM reports WHERE kind = 1"));
         Assert.Equal(HttpStatusCode.BadRequest, (await visitor.PostAsync("api/abuses", new { stadiumId = "x" })).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await visitor.PostAsync("api/abuses", new { id })).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await visitor.PostAsync("api/abuses", new { stadiumId = "0123456789abcdef01234567" })).Status);

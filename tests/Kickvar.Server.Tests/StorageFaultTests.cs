@@ -88,11 +88,12 @@ public class StorageFaultTests
         });
         Assert.True(entered.Wait(Deadline), "the stalled write began");
 
-        // Everyone else's writes go on; the held player's own give up waiting with a retryable answer and
-        // go through once the database has ended the stalled transaction.
+        // Everyone else's writes go on at once (nothing they need is held); the held player's own give up
+        // waiting with a retryable answer and go through once the database has ended the stalled transaction.
         foreach (var other in others)
             for (var n = 0; n < 3; n++)
-                await UntilOkAsync(other, $"o{n}");
+                Assert.Equal(HttpStatusCode.OK, (await TouchAsync(other, $"o{n}")).Status);
+        Assert.False(stalled.IsCompleted);
         var clock = Stopwatch.StartNew();
         var first = await TouchAsync(held, "h0");
         Assert.True(first.Status is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable, $"answered {(int)first.Status}");

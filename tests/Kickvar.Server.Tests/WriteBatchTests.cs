@@ -6,7 +6,7 @@ namespace Kickvar.Server.Tests;
 
 /// <summary>The write path itself: units committed together in one batch stay apart (a failed one is
 /// undone alone, whatever waited to be sent with it), and units of one account never overlap, whether
-/// they keep to the account or take the write lock alone.</summary>
+/// they lock that account alone or together with another.</summary>
 public class WriteBatchTests : StoreTests
 {
     public enum Failure
@@ -28,9 +28,11 @@ public class WriteBatchTests : StoreTests
         var wins0 = server.SqlLong("SELECT win FROM stadiums WHERE id = $id", ("$id", stadium));
         await db.WriteAsync(s => s.Exec("INSERT INTO consent_nonces (nonce_hash, issued) VALUES ('taken', 0)"));
 
-        // A unit that holds the write lock a moment, so the others queue up and are batched behind it.
-        var blocker = db.WriteAsync(s => { s.Exec("UPDATE consent_nonces SET issued = 1 WHERE nonce_hash = 'taken'"); Thread.Sleep(200); return 0L; });
-        var units = Enumerable.Range(0, 30).Select(i => db.WriteAsync(s =>
+        // A unit that holds an account's row a moment, so the others (of the same account) queue up and
+        // are batched behind it.
+        var holder = (await server.RegisterAsync()).Id;
+        var blocker = db.WriteAsync(holder, s => { s.Exec("UPDATE consent_nonces SET issued = 1 WHERE nonce_hash = 'taken'"); Thread.Sleep(200); return 0L; });
+        var units = Enumerable.Range(0, 30).Select(i => db.WriteAsync(holder, s =>
         {
             s.Defer("INSERT INTO consent_nonces (nonce_hash, issued) VALUES ($h, $i)", ("$h", (i % 2 == 0 ? "ok-" : "bad-") + i), ("$i", i));
             s.AddAtCommit("UPDATE stadiums SET win = win + $n WHERE id = $id", stadium, i % 2 == 0 ? 1 : 1000);
@@ -58,7 +60,7 @@ public class WriteBatchTests : StoreTests
     }
 
     [SkippableFact]
-    public async Task WritesOfOneAccount_NeverOverlap_OwnOrAlone()
+    public async Task WritesOfOneAccount_NeverOverlap_AloneOrWithAnother()
     {
         await using var server = await StartAsync();
         var db = server.Services.GetRequiredService<Database>();
@@ -82,9 +84,9 @@ public class WriteBatchTests : StoreTests
             for (var n = 0; n < 10; n++)
                 await ((c % 3) switch
                 {
-                    0 => db.WriteAsync(s => Step(s, me.Id)),
-                    1 => db.WriteOwnAsync(me.Id, s => Step(s, me.Id)),
-                    _ => db.WriteOwnAsync(other.Id, s => Step(s, other.Id)),
+                    0 => db.WriteAsync([other.Id, me.Id], s => Step(s, me.Id)),
+                    1 => db.WriteAsync(me.Id, s => Step(s, me.Id)),
+                    _ => db.WriteAsync(other.Id, s => Step(s, other.Id)),
                 });
         })));
 

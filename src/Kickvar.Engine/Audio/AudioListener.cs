@@ -10,6 +10,9 @@ public sealed class AudioListener : Behaviour
         set => AudioSystem.Of(World.Current).pause = value;
     }
 
+    /// <summary>Pauses (true) or resumes (false) all audio of <paramref name="world"/>.</summary>
+    public static void SetPaused(World world, bool paused) => AudioSystem.Of(world).pause = paused;
+
     /// <summary>Master volume 0..1 of the current world.</summary>
     public static float volume
     {

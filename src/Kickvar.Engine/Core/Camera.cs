@@ -46,13 +46,13 @@ public sealed class Camera : Behaviour
     public float pixelHeight => CanvasHeight;
 
     /// <summary>The first enabled camera tagged "MainCamera" of the current world, else its first enabled camera.</summary>
-    public static Camera? main
+    public static Camera? main => MainOf(World.Current);
+
+    /// <summary>The first enabled camera tagged "MainCamera" of <paramref name="world"/>, else its first enabled camera.</summary>
+    public static Camera? MainOf(World world)
     {
-        get
-        {
-            var all = Registry(World.Current).Where(c => c.isActiveAndEnabled).ToArray();
-            return all.FirstOrDefault(c => c.CompareTag("MainCamera")) ?? all.FirstOrDefault();
-        }
+        var all = Registry(world).Where(c => c.isActiveAndEnabled).ToArray();
+        return all.FirstOrDefault(c => c.CompareTag("MainCamera")) ?? all.FirstOrDefault();
     }
 
     /// <summary>Every enabled camera of the current world, lowest depth first (creation order among equals).</summary>

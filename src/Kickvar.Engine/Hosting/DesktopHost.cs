@@ -13,8 +13,6 @@ namespace Kickvar.Engine;
 /// </summary>
 public sealed class DesktopHost : GameHost, IScreenCaptureSource
 {
-    private const float WheelPinch = 60f;   // canvas units of pinch (or list scroll) per wheel notch
-
     private readonly string _title;
     private readonly int _startWidth, _startHeight;
     private GpuResources? _gpu;
@@ -22,8 +20,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     private Renderer3D? _renderer;
     private RL.RenderTexture2D _canvas;
     private bool _windowOpen;
-    private bool _pointerDown;
-    private Vector2 _lastPointer;
+    private DesktopInput? _input;
     private bool _hadFocus;
     private bool _quit;
     private bool _paused;
@@ -92,6 +89,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         if (saved is not null) Restore(saved);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         _windowOpen = true;
+        _input = new DesktopInput(World.Input, ToggleFullScreen);
         _canvas = RL.Raylib.LoadRenderTexture(Screen.CanvasWidth, Screen.CanvasHeight);
         RL.Raylib.SetTextureFilter(_canvas.Texture, RL.TextureFilter.Bilinear);
         _gpu = new GpuResources();
@@ -168,18 +166,22 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         int fps = World.Time.targetFrameRate;
         if (fps == _fps) return;
         _fps = fps;
-        // Timed frames pace themselves (WaitForNextFrame), so raylib's wait is not counted as work.
-        RL.Raylib.SetTargetFPS(fps > 0 && Stats is null ? fps : 0);
+        // Frames pace themselves (WaitForNextFrame), reading input while they wait; raylib itself never waits.
+        RL.Raylib.SetTargetFPS(0);
     }
 
-    private void WaitForNextFrame(long start)
+    // Waits out the rest of the frame, polling the window's events about every millisecond so that a click or a
+    // key press between two frames is read (and not merged away by the next frame's single poll).
+    private void WaitForNextFrame(long start, Letterbox box)
     {
         if (_fps <= 0) return;
         var due = TimeSpan.FromSeconds(1.0 / _fps);
         for (var left = due - System.Diagnostics.Stopwatch.GetElapsedTime(start); left > TimeSpan.Zero; left = due - System.Diagnostics.Stopwatch.GetElapsedTime(start))
         {
-            if (left > TimeSpan.FromMilliseconds(2)) Thread.Sleep(left - TimeSpan.FromMilliseconds(1));
+            if (left > TimeSpan.FromMilliseconds(1.5)) Thread.Sleep(1);
             else Thread.SpinWait(200);
+            RL.Raylib.PollInputEvents();
+            _input!.Sample(box);
         }
     }
 
@@ -192,14 +194,15 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         Screen.windowHeight = (int)box.WindowHeight;
         Screen.dpi = 96f * RL.Raylib.GetWindowScaleDPI().X / box.Scale;
         TrackFocus();
-        PollInput(box);
         AudioSystem.Of(World).Device.Update();
         World.Frame(dt, DrawCanvas);
         long presenting = FrameStats.Begin();
         Present(box);
         Stats?.Presented(System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds);
+        // Ending the drawing polled the window's events: read them before anything else polls again.
+        _input!.Sample(box);
         FrameDone(start);
-        if (Stats is not null) WaitForNextFrame(start);
+        WaitForNextFrame(start, box);
         FramesRun++;
         // Going full screen before the window system has shown the window is lost on X11: wait about half a second.
         if (_restoreFullScreen is { } windowed && FramesRun >= 30) { _restoreFullScreen = null; ToggleFullScreen(windowed); }
@@ -219,70 +222,6 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         if (pause == _paused) return;
         _paused = pause;
         World.SetPaused(pause);
-    }
-
-    private void PollInput(Letterbox box)
-    {
-        var input = World.Input;
-        var mouse = RL.Raylib.GetMousePosition();
-        var canvasPos = box.WindowToCanvasClamped(mouse, out bool inside);
-
-        bool ctrl = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightControl);
-
-        // Ctrl-drag is the two-finger pinch of a phone: dragging up spreads (zooms in). It sends no pointer events.
-        if (ctrl && !_pointerDown && RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left))
-        {
-            float dy = RL.Raylib.GetMouseDelta().Y / box.Scale;
-            if (dy != 0f) input.InjectPinch(-dy);
-        }
-        else if (RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left) && inside)
-        {
-            _pointerDown = true;
-            _lastPointer = canvasPos;
-            input.InjectPointer(PointerPhase.Down, canvasPos);
-        }
-        else if (_pointerDown && canvasPos != _lastPointer)
-        {
-            _lastPointer = canvasPos;
-            input.InjectPointer(PointerPhase.Move, canvasPos);
-        }
-        if (_pointerDown && (RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left) || !RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left)))
-        {
-            _pointerDown = false;
-            input.InjectPointer(PointerPhase.Up, canvasPos);
-        }
-
-        float wheel = RL.Raylib.GetMouseWheelMove();
-        if (wheel != 0f && inside)
-        {
-            // The wheel acts where the mouse hovers (a list under it scrolls): move the pointer there first.
-            if (!_pointerDown && canvasPos != _lastPointer) { _lastPointer = canvasPos; input.InjectPointer(PointerPhase.Move, canvasPos); }
-            input.InjectPinch(wheel * WheelPinch);
-        }
-
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape) || RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Back)) input.InjectKey(Key.Back);
-        Repeatable(RL.KeyboardKey.Backspace, Key.Backspace);
-        Repeatable(RL.KeyboardKey.Delete, Key.Delete);
-        Repeatable(RL.KeyboardKey.Left, Key.Left);
-        Repeatable(RL.KeyboardKey.Right, Key.Right);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyPressed(RL.KeyboardKey.KpEnter)) input.InjectKey(Key.Enter);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Home)) input.InjectKey(Key.Home);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.End)) input.InjectKey(Key.End);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Tab)) input.InjectKey(Key.Tab);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) ToggleFullScreen();
-        if (!ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.R)) input.InjectKey(Key.R);
-
-        var typed = new System.Text.StringBuilder();
-        for (int cp = RL.Raylib.GetCharPressed(); cp != 0; cp = RL.Raylib.GetCharPressed())
-            if (cp >= 32 && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) typed.Append(char.ConvertFromUtf32(cp));
-        if (ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.V) && RL.Raylib.GetClipboardText_() is { Length: > 0 } clip)
-            typed.Append(clip.Replace("\r", "").Replace("\n", " "));
-        if (typed.Length > 0) input.InjectText(typed.ToString());
-
-        void Repeatable(RL.KeyboardKey k, Key key)
-        {
-            if (RL.Raylib.IsKeyPressed(k) || RL.Raylib.IsKeyPressedRepeat(k)) input.InjectKey(key);
-        }
     }
 
     // Runs inside World.Frame, after the late updates.

@@ -8,19 +8,25 @@ public static class UIObject
     /// <summary>An object with a rect transform under <paramref name="parent"/> (null: at the top of the active scene).</summary>
     public static GameObject Create(string name, Transform? parent = null)
     {
-        var go = new GameObject(name, () => new RectTransform());
+        var go = new GameObject(name, parent?.gameObject.World ?? World.Current, () => new RectTransform());
         if (parent is not null) go.transform.SetParent(parent, false);
         return go;
     }
+
+    /// <summary>An interface object at the top of the active scene of <paramref name="world"/>.</summary>
+    public static GameObject Create(string name, World world) => new(name, world, () => new RectTransform());
 
     /// <summary>The rect transform of an interface object.</summary>
     public static RectTransform Rect(this GameObject go) =>
         go.transform as RectTransform ?? throw new InvalidOperationException($"'{go.name}' is not an interface object.");
 
     /// <summary>A top-level canvas object with a <see cref="Canvas"/>.</summary>
-    public static Canvas CreateCanvas(string name, int sortingOrder = 0)
+    public static Canvas CreateCanvas(string name, int sortingOrder = 0) => CreateCanvas(World.Current, name, sortingOrder);
+
+    /// <summary>A top-level canvas object of <paramref name="world"/> with a <see cref="Canvas"/>.</summary>
+    public static Canvas CreateCanvas(World world, string name, int sortingOrder = 0)
     {
-        var go = Create(name);
+        var go = Create(name, world);
         var c = go.AddComponent<Canvas>();
         c.sortingOrder = sortingOrder;
         return c;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kickvar.Engine;
+using Kickvar.Rules;
 using Kickvar.Engine.UI;
 
 namespace Kickvar.Game;
@@ -29,6 +30,8 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     public GameObject? UI_NotEnoughBalls, UI_NotEnoughCoins, UI_ConnectionError, UI_NoObjects, UI_EditConfirm, UI_NameError;
     /// <summary>Too many objects to register.</summary>
     public GameObject? UI_TooManyObjects;
+    /// <summary>A broken stadium rule (goalkeeper, area, start): its body names the rule.</summary>
+    public GameObject? UI_StadiumRules;
     public GameObject? UI_BuildTutorialPanels, WelcomeToBuild, TapToInventory, ControlItems, BuildandRegister;
     public GameObject? TapButton;
     /// <summary>The stadium-file panel (export, and import into an unregistered slot), its list and its message.</summary>
@@ -63,7 +66,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
         Prefs.SetInt(PrefKeys.LastLeaderBoard, 0);
-        GM ??= GameObject.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
+        GM ??= World.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
         if (JustShowMap)
         {
             Invoke(Play, 1.5f);
@@ -84,7 +87,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
             WelcomeToBuild?.SetActive(true);
         }
         Net?.GetUserInfo();
-        if (Prefs.GetInt(PrefKeys.sound) != 0) AudioListener.pause = true;
+        if (Prefs.GetInt(PrefKeys.sound) != 0) AudioListener.SetPaused(World, true);
         // A stadium file asked for on the command line is read once the slot's layout has loaded.
         if (World.GetService<StadiumImportRequest>() is { Done: false } request && !JustShowMap)
             Invoke(() =>
@@ -130,7 +133,52 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
         PanelStack.Open(OpenPanelStack, panel, MainPanel);
     }
 
-    public void OpenUI_NameError() => Open(UI_NameError);
+    public void OpenUI_NameError() => OpenUI_NameError(NameFault.TooShort);
+
+    /// <summary>The name-error panel with the reason the name cannot be stored.</summary>
+    public void OpenUI_NameError(NameFault fault)
+    {
+        if (UI_NameError?.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.name == "Body") is { } body)
+            body.text = NameFaultText(fault);
+        Open(UI_NameError);
+    }
+
+    public static string NameFaultText(NameFault fault) => fault switch
+    {
+        NameFault.TooLong => Texts.Get("build.UI_NameError.TooLong"),
+        NameFault.BadCharacters => Texts.Get("build.UI_NameError.BadCharacters"),
+        NameFault.NoLetter => Texts.Get("build.UI_NameError.NoLetter"),
+        _ => Texts.Get("build.UI_NameError.text2"),
+    };
+
+    /// <summary>Opens the panel of a broken stadium rule; true when the stadium keeps them all.</summary>
+    public bool OpenStadiumRules(StadiumVerdict verdict)
+    {
+        switch (verdict.Fault)
+        {
+            case StadiumFault.None: return true;
+            case StadiumFault.TooClose: OpenError(); return false;
+            case StadiumFault.TooFewReal: OpenUI_NoObjects(); return false;
+            case StadiumFault.TooMany: Open(UI_TooManyObjects); return false;
+        }
+        if (UI_StadiumRules?.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.name == "Body") is { } body)
+            body.text = StadiumFaultText(verdict.Fault);
+        Open(UI_StadiumRules);
+        return false;
+    }
+
+    /// <summary>What a broken stadium rule tells the player (also the file import's message).</summary>
+    public static string StadiumFaultText(StadiumFault fault) => fault switch
+    {
+        StadiumFault.Goalkeeper => Texts.Get("build.rules.Goalkeeper"),
+        StadiumFault.GoalkeeperOutsideGoalArea => Texts.Get("build.rules.GoalkeeperOutsideGoalArea"),
+        StadiumFault.OutsideArea => Texts.Get("build.rules.OutsideArea"),
+        StadiumFault.StartArea => Texts.Get("build.rules.StartArea"),
+        StadiumFault.TooClose => Texts.Get("build.ErrorPanel.text2"),
+        StadiumFault.TooFewReal => Texts.Get("build.UI_NoObjects.text2"),
+        StadiumFault.TooMany => Texts.Get("build.UI_TooManyObjects.text2"),
+        _ => "",
+    };
     public void OpenError() => Open(ErrorPanel);
     public void OpenUI_NoObjects() => Open(UI_NoObjects);
     public void OpenUI_NotEnoughBalls() => Open(UI_NotEnoughBalls);
@@ -375,7 +423,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
                 int n = 0;
                 foreach (var path in StadiumFile.List(StadiumFile.Folder(World)).Take(5))
                 {
-                    var row = GameObject.Instantiate(StadiumFileRow, StadiumFileList);
+                    var row = StadiumFileRow.Instantiate(World, StadiumFileList);
                     row.Rect().anchoredPosition = new System.Numerics.Vector2(0, 120 - n * 70);
                     if (row.GetComponentsInChildren<Text>().FirstOrDefault() is { } label) label.text = Path.GetFileName(path);
                     var file = path;
@@ -447,6 +495,8 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
         if (GM.PlacedCount > MaxObjects) { Open(UI_TooManyObjects); return; }
         if (GM.CrashObjects) { OpenError(); return; }
         if (GM.lockObject) { Inventory?.CheckLcokOption(GM.LockObjectId); return; }
+        // The shared stadium rules, as the server will apply them at registration.
+        if (!OpenStadiumRules(GM.RuleVerdict())) return;
         GM.Cam?.ResetPos();
         UI_StadiumRegistration?.SetActive(true);
         OpenTestPlayPanel();
@@ -464,8 +514,9 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     /// <summary>The name step's confirm: checks the name, saves, then registers (free) or asks the modification price.</summary>
     public void SetStadiumName()
     {
-        var name = (StadiumName?.text ?? "").Trim();
-        if (name.Length <= 2) { OpenUI_NameError(); return; }
+        // The field already keeps to the name rule while the player types; what it holds may still be too short.
+        var name = NameRule.Clean(StadiumName?.text);
+        if (NameRule.Check(name) is var fault and not NameFault.None) { OpenUI_NameError(fault); return; }
         if (GM is null) return;
         GM.StadiumName = name;
         GM.SaveMap();
@@ -478,8 +529,27 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
             return;
         }
         if (Prefs.GetInt(PrefKeys.Slot(PrefKeys.IsActive, Slot)) != 1) Prefs.SetInt(PrefKeys.Slot(PrefKeys.IsActive, Slot), 1);
-        Send(name, modify: false);
-        ShowExitPanel();
+        // The builder stays until the server has the stadium: a refusal leaves the player here with everything built.
+        Loading?.SetActive(true);
+        Send(name, modify: false, registered: ShowExitPanel);
+    }
+
+    /// <summary>The server refused the stadium (400): the name step again with the reason, or the rules card; the
+    /// layout, colours and typed name stay as they are.</summary>
+    public void Refused(NetReply reply)
+    {
+        Loading?.SetActive(false);
+        while (OpenPanelStack.Count > 0) PopTop();
+        UI_StadiumRegistration?.SetActive(true);
+        if (NetHandler.NameRefusal(reply) is { } fault)
+        {
+            Open(UI_StadiumName);
+            OpenUI_NameError(fault);
+            return;
+        }
+        if (UI_StadiumRules?.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault(t => t.name == "Body") is { } body)
+            body.text = Texts.Get("build.rules.Refused");
+        Open(UI_StadiumRules);
     }
 
     private bool FirstEditOfSlot0 => !Prefs.HasKey(PrefKeys.firstEdite) && Slot == 0;
@@ -493,23 +563,26 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
         if (GM is null) return;
         var name = GM.StadiumName;
         Prefs.SetString(PrefKeys.Slot(PrefKeys.StadiumName, Slot), name);
+        // The builder goes once the server has the change; a refusal (400) keeps everything here to mend.
         if (Values is not { Modify: true } || !FirstEditOfSlot0)
         {
-            Send(name, modify: true);
-            User?.addGold(-(Values?.StadiumupdateCost ?? 0));
+            int cost = Values?.StadiumupdateCost ?? 0;
+            Send(name, modify: true, registered: () => { User?.addGold(-cost); ShowExitPanel(); });
         }
         else
         {
-            Send(name, modify: false);
-            Invoke(() => Net?.SetCurrency(0, -FirstEditPrice, "Build"), 0.2f);
-            Prefs.SetInt(PrefKeys.firstEdite, 1);
+            Send(name, modify: false, registered: () =>
+            {
+                Net?.SetCurrency(0, -FirstEditPrice, "Build");
+                Prefs.SetInt(PrefKeys.firstEdite, 1);
+                Invoke(ShowExitPanel, 0.5f);
+            });
         }
         PopTop();
         Loading?.SetActive(true);
-        Invoke(ShowExitPanel, 2f);
     }
 
-    private void Send(string name, bool modify)
+    private void Send(string name, bool modify, Action? registered = null)
     {
         if (GM is null) return;
         var rows = GM.ObstacleRows();
@@ -517,6 +590,6 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
         var stand = GM.ColorToHex(GM.StandColour);
         var slot = Slot.ToString(CultureInfo.InvariantCulture);
         var kind = Prefs.GetInt(PrefKeys.Slot(PrefKeys.St, Slot)).ToString(CultureInfo.InvariantCulture);
-        Net?.updateStadium(GM.Record.Id, name, rows, ground, slot, stand, false, kind, modify);
+        Net?.updateStadium(GM.Record.Id, name, rows, ground, slot, stand, false, kind, modify, registered, Refused);
     }
 }

@@ -23,7 +23,7 @@ public sealed class CheckBuildScene : Behaviour
 
     public override void Start()
     {
-        GM ??= GameObject.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
+        GM ??= World.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
         NetHandler ??= Gamemanager.Get<CheckNetHandler>(World);
         invs ??= Gamemanager.Get<InventoriObjectsStatus>(World);
         inventory ??= GM?.IM;
@@ -51,6 +51,7 @@ public sealed class CheckBuildScene : Behaviour
         if (GM.PlacedCount < MinObjects) { m.OpenUI_NoObjects(); return; }
         if (GM.CrashObjects) { m.OpenError(); return; }
         if (GM.lockObject) { inventory?.CheckLcokOption(GM.LockObjectId); return; }
+        if (!m.OpenStadiumRules(GM.RuleVerdict(minReal: MinObjects - 1))) return;
         GM.Cam?.ResetPos();
         m.OpenGroundColorPanel();
     }

@@ -69,7 +69,7 @@ public sealed class CheckstadiumMapMenu : Behaviour
     public override void Start()
     {
         World.Time.timeScale = 1f;
-        GM ??= GameObject.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
+        GM ??= World.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>();
         gamePlayBuildScene ??= GM?.gamePlayBuildScene;
         ConfirmPanel?.SetActive(false);
         Cam2?.SetActive(false);

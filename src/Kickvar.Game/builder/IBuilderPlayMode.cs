@@ -1,3 +1,5 @@
+using Kickvar.Engine;
+
 namespace Kickvar.Game;
 
 /// <summary>
@@ -20,6 +22,6 @@ public static class BuildScenes
     public static bool IsBuildOrCheck(string sceneName) => sceneName is Names.Scenes.Build or Names.Scenes.CheckBuild or Names.Scenes.CheckMap;
 
     /// <summary>Whether the build scene's controller ("GameManager") reports a running test play.</summary>
-    public static bool BuilderInPlayMode() =>
-        Kickvar.Engine.GameObject.Find(Names.Objects.GameManager)?.GetComponent<IBuilderPlayMode>() is { PlayMode: true };
+    public static bool BuilderInPlayMode(World world) =>
+        world.Find(Names.Objects.GameManager)?.GetComponent<IBuilderPlayMode>() is { PlayMode: true };
 }

@@ -79,7 +79,7 @@ public sealed class InventoryManager : Behaviour
         ListParent.sizeDelta = new Vector2(200f * inventoryGroups.Count, ListParent.sizeDelta.Y);
         for (int i = 0; i < inventoryGroups.Count; i++)
         {
-            var go = GameObject.Instantiate(ButtonItemGroupPrefab, ListParent.transform);
+            var go = ButtonItemGroupPrefab.Instantiate(World, ListParent.transform);
             go.Rect().anchoredPosition = new Vector2((inventoryGroups.Count - 1) * 100f - i * 200f, 0f);
             var tab = go.GetComponent<ButtonItemGroup>()!;
             tab.Inventory = this;
@@ -113,8 +113,8 @@ public sealed class InventoryManager : Behaviour
         for (int i = tab.StartIndex; i <= tab.EndIndex && i < inventoryItems.Count; i++)
         {
             var entry = inventoryItems[i];
-            entry.Sprite ??= ObstaclePictures.For(entry);
-            var go = GameObject.Instantiate(ButtonItem, List.transform);
+            entry.Sprite ??= ObstaclePictures.For(World, entry);
+            var go = ButtonItem.Instantiate(World, List.transform);
             int k = i - tab.StartIndex;
             go.Rect().anchoredPosition = new Vector2(200f - (k % 3) * 200f, ContentHeight(tab.StartIndex, tab.EndIndex) / 2f - 160f - (k / 3) * 300f);
             var button = go.GetComponent<DefenceItemManager>()!;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Kickvar.Engine;
+using Kickvar.Rules;
 
 namespace Kickvar.Game;
 
@@ -57,7 +58,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     public bool JustShowMap => Values is { JustShowMap: true };
 
     /// <summary>The camera touches are cast from: the builder's while building.</summary>
-    public Camera? CameraForTouch => Cam?.GetComponent<Camera>() is { enabled: true } c ? c : Camera.main;
+    public Camera? CameraForTouch => Cam?.GetComponent<Camera>() is { enabled: true } c ? c : Camera.MainOf(World);
 
     /// <summary>Catalogue entries (the catalogue panel's list).</summary>
     public List<InventoryItems> Items => IM?.inventoryItems ?? _fallback.inventoryItems;
@@ -133,7 +134,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     private object_controller? Create(InventoryItems entry, Vector3? at, string id)
     {
         if (entry.Object is null || Parent is null) return null;
-        var go = GameObject.Instantiate(entry.Object, Parent.transform);
+        var go = entry.Object.Instantiate(World, Parent.transform);
         if (at is { } p) go.transform.localPosition = p;
         var oc = go.GetComponent<object_controller>();
         if (oc is null) return null;
@@ -156,7 +157,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
         var entry = Items.ElementAtOrDefault(InventoryCatalogue.GoalKeeperIndex);
         if (entry?.Object is null) return;
         var at = World.Find(Names.Objects.GoalkeeperPosition)?.transform.position ?? new Vector3(0, 0, 17.5f);
-        var go = GameObject.Instantiate(entry.Object, Parent.transform);
+        var go = entry.Object.Instantiate(World, Parent.transform);
         go.transform.position = at;
         var oc = go.GetComponent<object_controller>()!;
         oc.ID = InventoryCatalogue.GoalKeeperIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -175,7 +176,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
         if (tag is "Logo" or "GoalKeeper")
             foreach (var old in Parent.Placed().Where(oc => oc.CompareTag(tag)).ToList())
                 GameObject.Destroy(old.gameObject);
-        var go = GameObject.Instantiate(entry.Object, Parent.transform);
+        var go = entry.Object.Instantiate(World, Parent.transform);
         if (tag == Names.Tags.GoalKeeper)
             go.transform.position = World.Find(Names.Objects.GoalkeeperPosition)?.transform.position ?? new Vector3(0, 0, 17.5f);
         else
@@ -261,6 +262,29 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     /// <summary>Number of placed objects, the goalkeeper included.</summary>
     public int PlacedCount => Parent?.Placed().Count() ?? 0;
 
+    /// <summary>The placed objects as the shared stadium rules see them (the server applies the same rules).</summary>
+    public List<PlacedObstacle> RulesView()
+    {
+        var list = new List<PlacedObstacle>();
+        if (Parent is null) return list;
+        foreach (var oc in Parent.Placed())
+        {
+            var at = oc.transform.localPosition;
+            list.Add(new PlacedObstacle(ClassOf(oc), at.X, at.Z));
+        }
+        return list;
+    }
+
+    /// <summary>What the stadium rules say of the placed objects; <paramref name="minReal"/> obstacles in the ball's way.</summary>
+    public StadiumVerdict RuleVerdict(int minReal = StadiumRules.DefaultMinRealObstacles)
+        => new StadiumRules(minReal, StadiumFile.MaxObstacles).Check(RulesView());
+
+    public static ObstacleClass ClassOf(object_controller oc)
+        => oc.CompareTag(Names.Tags.GoalKeeper) ? ObstacleClass.Goalkeeper
+            : oc.CompareTag("Logo") ? ObstacleClass.Logo
+            : oc.GetComponentInChildren<GravitySystem>(includeInactive: true) is not null ? ObstacleClass.Field
+            : ObstacleClass.Solid;
+
     // ---------------- colours ----------------
 
     public Color GroundColour => Ground.FirstOrDefault()?.material.color ?? Color.white;
@@ -300,7 +324,7 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
         {
             var entry = Items.ElementAtOrDefault(int.Parse(row.Id, System.Globalization.CultureInfo.InvariantCulture));
             if (entry?.Object is null) continue;
-            var go = GameObject.Instantiate(entry.Object, Parent.transform);
+            var go = entry.Object.Instantiate(World, Parent.transform);
             var oc = go.GetComponent<object_controller>()!;
             oc.ID = entry.Name;
             var y = go.transform.localPosition.Y;

@@ -15,12 +15,12 @@ public static class ObstaclePictures
     private static readonly object _gate = new();
 
     /// <summary>The picture of the entry's kind, rendered on first use; null for an entry without a template.</summary>
-    public static Texture2D? For(InventoryItems entry)
+    public static Texture2D? For(World world, InventoryItems entry)
     {
         if (entry.Object is not { } template) return null;
         lock (_gate)
             if (_cache.TryGetValue(template.Name, out var known) && !known.IsDisposed) return known;
-        var picture = Render(template);
+        var picture = Render(world, template);
         lock (_gate) _cache[template.Name] = picture;
         return picture;
     }
@@ -28,14 +28,14 @@ public static class ObstaclePictures
     /// <summary>How many pictures have been rendered so far.</summary>
     public static int CachedCount { get { lock (_gate) return _cache.Count; } }
 
-    private static Texture2D Render(Template template)
+    private static Texture2D Render(World world, Template template)
     {
         // Built under an inactive holder, so nothing of it starts, joins the physics or shows; gone by the next frame.
-        var holder = new GameObject("ObstaclePicture");
+        var holder = new GameObject("ObstaclePicture", world);
         holder.SetActive(false);
         try
         {
-            var copy = GameObject.Instantiate(template, holder.transform);
+            var copy = template.Instantiate(world, holder.transform);
             // The selection plate is not part of the picture.
             var parts = MeshPicture.PartsOf(copy);
             if (copy.GetComponent<object_controller>()?.Indicator is { } indicator)

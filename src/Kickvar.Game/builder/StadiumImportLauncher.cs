@@ -15,7 +15,7 @@ public sealed class StadiumImportLauncher : Behaviour
     public static void Install(World world, string path)
     {
         world.SetService(new StadiumImportRequest(Path.GetFullPath(path)));
-        var go = world.FindIncludingInactive(ObjectName) ?? new GameObject(ObjectName);
+        var go = world.FindIncludingInactive(ObjectName) ?? new GameObject(ObjectName, world);
         GameObject.DontDestroyOnLoad(go);
         if (go.GetComponent<StadiumImportLauncher>() is null) go.AddComponent<StadiumImportLauncher>();
     }
@@ -27,7 +27,7 @@ public sealed class StadiumImportLauncher : Behaviour
         if (_homeSince < 0f) { _homeSince = Time.unscaledTime; return; }
         // The home scene lays its slots out first.
         if (Time.unscaledTime - _homeSince < 2f) return;
-        var hh = GameObject.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
+        var hh = World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>();
         var slots = Gamemanager.Get<StadiumsInfo>(World);
         if (hh is null || slots is null) return;
         int slot = slots.StadiumList.FindIndex(s => s.Id.Length > 0 && s.StadiumName.Length == 0);

@@ -50,7 +50,7 @@ public sealed class StudiomPanel : Behaviour
         int n = 0;
         foreach (int slot in built)
         {
-            var go = StadiumElementPrefab.Instantiate(List);
+            var go = StadiumElementPrefab.Instantiate(World, List);
             go.Rect().anchoredPosition = new Vector2(0, -90 - 150 * n++);
             var row = go.GetComponent<StadiumElementHandler>();
             if (row is null) continue;

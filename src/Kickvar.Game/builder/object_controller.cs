@@ -57,8 +57,8 @@ public sealed class object_controller : Behaviour
         {
             y = transform.position.Y;
             HideIndicator();
-            GM = GameObject.Find(Names.Objects.GameManager);
-            bsm = GameObject.Find(Names.Canvases.Build);
+            GM = World.Find(Names.Objects.GameManager);
+            bsm = World.Find(Names.Canvases.Build);
             MeshCoiliderCovextrueEnable();
             if (GetComponent<Rigidbody>() is { } body) body.isKinematic = false;
         }
@@ -75,7 +75,7 @@ public sealed class object_controller : Behaviour
 
     public override void Update()
     {
-        if (IsBuilder && !CompareTag(Names.Tags.GoalKeeper) && !BuildScenes.BuilderInPlayMode())
+        if (IsBuilder && !CompareTag(Names.Tags.GoalKeeper) && !BuildScenes.BuilderInPlayMode(World))
         {
             BuilderUpdate();
             return;
@@ -157,8 +157,8 @@ public sealed class object_controller : Behaviour
     public static readonly Color OverlapColour = new(1f, 0f, 0f, 1f);
 
     // Found at start; an object placed this frame has not started yet and looks them up itself.
-    private MBMapBuildingManager? Builder => (GM ??= GameObject.Find(MBMapBuildingManager.ObjectName))?.GetComponent<MBMapBuildingManager>();
-    private BuildSceneMenuManager? Menu => (bsm ??= GameObject.Find(BuildSceneMenuManager.CanvasName))?.GetComponent<BuildSceneMenuManager>();
+    private MBMapBuildingManager? Builder => (GM ??= World.Find(MBMapBuildingManager.ObjectName))?.GetComponent<MBMapBuildingManager>();
+    private BuildSceneMenuManager? Menu => (bsm ??= World.Find(BuildSceneMenuManager.CanvasName))?.GetComponent<BuildSceneMenuManager>();
     private bool IsKeeperOrLogo => CompareTag(Names.Tags.GoalKeeper) || CompareTag(Names.Tags.Logo);
 
     // Touch down, move and up of this frame, in order; the builder reads them once per object.
@@ -192,7 +192,7 @@ public sealed class object_controller : Behaviour
     {
         var cam = Builder?.CameraForTouch;
         if (cam is null) return false;
-        if (!Physics.Raycast(cam.ScreenPointToRay(at), out var hit, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.Ignore)) return false;
+        if (!Physics.Raycast(World, cam.ScreenPointToRay(at), out var hit, float.PositiveInfinity, Physics.AllLayers, QueryTriggerInteraction.Ignore)) return false;
         return OwnerOf(hit.collider.gameObject) == this;
     }
 
@@ -246,7 +246,7 @@ public sealed class object_controller : Behaviour
     {
         var cam = Builder?.CameraForTouch;
         if (cam is null) return null;
-        return Physics.Raycast(cam.ScreenPointToRay(at), out var hit, float.PositiveInfinity, 1 << PitchLayer, QueryTriggerInteraction.Ignore)
+        return Physics.Raycast(World, cam.ScreenPointToRay(at), out var hit, float.PositiveInfinity, 1 << PitchLayer, QueryTriggerInteraction.Ignore)
             ? hit.point : null;
     }
 

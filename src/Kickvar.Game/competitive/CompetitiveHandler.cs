@@ -41,7 +41,7 @@ public sealed class CompetitiveHandler : Behaviour
     {
         net = Gamemanager.Get<NetHandler>(World);
         CMH ??= World.Find(CompetitiveMenuHandler.CanvasName)?.GetComponent<CompetitiveMenuHandler>();
-        if (Direction.Count > 1) GameObject.Instantiate(Direction[World.Random.Next(Direction.Count - 1)]);
+        if (Direction.Count > 1) Direction[World.Random.Next(Direction.Count - 1)].Instantiate(World);
         CounterLevel = 0;
         position = StartPosition;
         Invoke(() => season = World.Find(SocketHandler.ObjectName)?.GetComponent<SocketHandler>(), 1f);
@@ -73,7 +73,7 @@ public sealed class CompetitiveHandler : Behaviour
         if (counterLoadMap == 0) seasonCounter = ChainStart = s.RunStadiumIndex;
         foreach (var _ in s.comptitiveStadiums)
         {
-            var instance = GameObject.Instantiate(ComptitiveSt, position, Quaternion.Identity);
+            var instance = ComptitiveSt.Instantiate(World, position, Quaternion.Identity);
             if (StadiumsParent is not null) instance.transform.SetParent(StadiumsParent.transform, true);
             StadiumList.Add(new GameSceneStadiumsInfo { Stadium = instance });
             position += new Vector3(0f, 0f, StadiumSpacing);

@@ -172,7 +172,7 @@ public sealed partial class CompetitiveMenuHandler
     public void CreateLikPanel()
     {
         if (ActiveLikePanel is not null) Destroy(ActiveLikePanel);
-        ActiveLikePanel = LikePanel is null ? null : GameObject.Instantiate(LikePanel, LikePanelParent);
+        ActiveLikePanel = LikePanel is null ? null : LikePanel.Instantiate(World, LikePanelParent);
     }
 
     /// <summary>The full-screen tap: a kick in the next frame.</summary>

@@ -24,7 +24,7 @@ public sealed partial class CompetitiveMenuHandler : Behaviour, ISceneMenu, ISoc
     public Avatar? InviteAvatar;
     public GameObject? OpenPanelAnim, ClosePanelAnim;
     /// <summary>Builds a fresh "socket" object.</summary>
-    public Func<GameObject>? SocketPrefab;
+    public Func<World, GameObject>? SocketPrefab;
     public SocketHandler? socket;
     public List<GameObject> OpenPanelStack = new();
     public CompetitiveModeEntranceMenu? Entrance;
@@ -45,7 +45,7 @@ public sealed partial class CompetitiveMenuHandler : Behaviour, ISceneMenu, ISoc
         }
         else if (SocketPrefab is not null)
         {
-            var go = SocketPrefab();
+            var go = SocketPrefab(World);
             socket = go.GetComponent<SocketHandler>();
             if (socket is not null) socket.DeactiveActive = false;
         }

@@ -31,9 +31,9 @@ public static class ObstacleTemplates
     public static Template For(InventoryItems item, JsonObject data)
     {
         Template? self = null;
-        self = new Template(item.kind + item.Name, () =>
+        self = new Template(item.kind + item.Name, world =>
         {
-            var b = new Kit(item, data);
+            var b = new Kit(world, item, data);
             switch (item.kind)
             {
                 case "block": case "wall": case "pillar": case "ramp": case "cone": case "bar": case "gate":
@@ -456,14 +456,14 @@ public static class ObstacleTemplates
     /// <summary>One template being built: the root, its controller and the shapes collected for its outline.</summary>
     private sealed class Kit
     {
-        public Kit(InventoryItems item, JsonObject data)
+        public Kit(World world, InventoryItems item, JsonObject data)
         {
             Item = item;
             Data = data;
             Shape = (string?)data["shape"] ?? "";
             Size = Num(data, "size", 1f);
             TrimColor = data["trim"] is { } t && ColorCodec.TryHexToColor(t is JsonValue tv && tv.TryGetValue(out string? s) ? s : t.ToJsonString(), out var c) ? c : Color.white;
-            Root = new GameObject(item.kind + item.Name) { tag = item.tag };
+            Root = new GameObject(item.kind + item.Name, world) { tag = item.tag };
             Controller = Root.AddComponent<object_controller>();
             Controller.ID = item.Name;
             Controller.Rotat = item.Rotat;
@@ -488,7 +488,7 @@ public static class ObstacleTemplates
 
         public GameObject Group(Transform parent, string name)
         {
-            var go = new GameObject(name);
+            var go = new GameObject(name, parent.gameObject.World);
             go.transform.SetParent(parent, false);
             return go;
         }

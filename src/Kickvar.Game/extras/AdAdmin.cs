@@ -47,7 +47,7 @@ public sealed class AdAdmin : Behaviour
     {
         if (world.FindIncludingInactive(ObjectName) is { IsDestroyed: false } go && go.GetComponent<AdAdmin>() is { } existing) return existing;
         world.MakeCurrent();
-        var obj = new GameObject(ObjectName);
+        var obj = new GameObject(ObjectName, world);
         GameObject.DontDestroyOnLoad(obj);
         var admin = obj.AddComponent<AdAdmin>();
         admin.videoAdManager = obj.AddComponent<VideoAdManager>();
@@ -76,7 +76,7 @@ public sealed class AdAdmin : Behaviour
     {
         sceneName = World.Scenes.ActiveScene.name;
         // In a scene without an overlay the previous request's one stays.
-        if (Canvases.TryGetValue(sceneName, out var canvas) && GameObject.Find(canvas) is { } ui)
+        if (Canvases.TryGetValue(sceneName, out var canvas) && World.Find(canvas) is { } ui)
             LoadingPanel = ui.transform.Find("Loading")?.gameObject;
         LoadingPanel?.SetActive(true);
         AgencyNum = 0;
@@ -123,33 +123,33 @@ public sealed class AdAdmin : Behaviour
             case Continuation:
                 // The season's out-of-balls panels: the server grants 15 balls and the scene reloads. Another
                 // player's stadium offers the same video for the same 15 balls.
-                if (GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>() is { } game) game.AddBall(15);
-                else if (GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } other) other.AddVideoBalls();
-                else Debug.Log("video reward Continuation: no ball offer in this scene");
+                if (World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>() is { } game) game.AddBall(15);
+                else if (World.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } other) other.AddVideoBalls();
+                else World.Log.Write("video reward Continuation: no ball offer in this scene");
                 break;
             case Obstacles:
                 // The builder's inventory unlocks the selected obstacle for free.
-                if (GameObject.Find(BuildSceneMenuManager.CanvasName)?.GetComponent<BuildSceneMenuManager>() is { } build) build.RewardedVideoObstacles();
-                else Debug.Log("video reward Obstacles: no builder in this scene");
+                if (World.Find(BuildSceneMenuManager.CanvasName)?.GetComponent<BuildSceneMenuManager>() is { } build) build.RewardedVideoObstacles();
+                else World.Log.Write("video reward Obstacles: no builder in this scene");
                 break;
             case Avatar:
                 // The avatar picker unlocks and selects the picture that was asked for.
                 // (Profiles show avatars too; the picker is the one with locked pictures to offer.)
-                if (GameObject.FindObjectsOfType<Avatar>(includeInactive: true).FirstOrDefault(a => a.VideoCapture.Count > 0) is { } picker) picker.OpenAvatar();
-                else Debug.Log("video reward Avatar: no avatar picker in this scene");
+                if (World.FindObjectsOfType<Avatar>(includeInactive: true).FirstOrDefault(a => a.VideoCapture.Count > 0) is { } picker) picker.OpenAvatar();
+                else World.Log.Write("video reward Avatar: no avatar picker in this scene");
                 break;
             case GainTry:
                 // More tries on another player's stadium.
-                if (GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } tries) tries.addGain();
-                else Debug.Log("video reward GainTry: no other player's stadium in this scene");
+                if (World.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } tries) tries.addGain();
+                else World.Log.Write("video reward GainTry: no other player's stadium in this scene");
                 break;
             case RewardScene:
                 // The season reward scene is played again.
-                if (GameObject.Find(SeasonRewardMainMenu.CanvasName)?.GetComponent<SeasonRewardMainMenu>() is { } reward) reward.LoadRewardScene();
-                else Debug.Log("video reward RewardScene: no reward scene on screen");
+                if (World.Find(SeasonRewardMainMenu.CanvasName)?.GetComponent<SeasonRewardMainMenu>() is { } reward) reward.LoadRewardScene();
+                else World.Log.Write("video reward RewardScene: no reward scene on screen");
                 break;
             default:
-                Debug.Log("video reward " + placement + ": nothing to grant in this scene");
+                World.Log.Write("video reward " + placement + ": nothing to grant in this scene");
                 break;
         }
     }

@@ -44,7 +44,7 @@ public sealed class BannerManager : Behaviour
     {
         if (world.FindIncludingInactive(ObjectName) is { IsDestroyed: false } go && go.GetComponent<BannerManager>() is { } existing) return existing;
         world.MakeCurrent();
-        var canvas = UIObject.CreateCanvas(ObjectName, SortingOrder);
+        var canvas = UIObject.CreateCanvas(world, ObjectName, SortingOrder);
         GameObject.DontDestroyOnLoad(canvas.gameObject);
         return canvas.gameObject.AddComponent<BannerManager>();
     }
@@ -56,7 +56,7 @@ public sealed class BannerManager : Behaviour
     }
 
     /// <summary>Configures the banner network with the application id.</summary>
-    public void BannerAdInit() => Debug.Log("banner network configured (" + (Settings.Of(World).Get("BannerAppId").Length > 0 ? "application id set" : "no application id") + ")");
+    public void BannerAdInit() => World.Log.Write("banner network configured (" + (Settings.Of(World).Get("BannerAppId").Length > 0 ? "application id set" : "no application id") + ")");
 
     /// <summary>Creates the standard banner at the bottom; it is shown as soon as it reports loaded.</summary>
     public void reqbanner()

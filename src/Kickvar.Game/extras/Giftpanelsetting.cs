@@ -53,7 +53,7 @@ public sealed class Giftpanelsetting : Behaviour
         active = network;
         if (Taken(network)) return;
         var net = Gamemanager.Get<NetHandler>(World);
-        if (net is null) { Debug.Log("No game manager; socialGif not sent."); return; }
+        if (net is null) { World.Log.Write("No game manager; socialGif not sent."); return; }
         Loading?.SetActive(true);
         net.socialGif(network);
     }

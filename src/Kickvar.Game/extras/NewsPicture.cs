@@ -41,7 +41,7 @@ public static class NewsPicture
         var uri = WebAddress(url);
         if (uri is null)
         {
-            Debug.Log("News picture: only web addresses are fetched.");
+            world.Log.Write("News picture: only web addresses are fetched.");
             done(null);
             return;
         }
@@ -62,7 +62,7 @@ public static class NewsPicture
                 {
                     picture = ImageDecoder.TryDecode(bytes);
                     if (picture is null) problem = "not a picture";
-                    else if (!fromCache) WriteCache(cache, bytes);
+                    else if (!fromCache) WriteCache(cache, bytes, world.Log);
                 }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
@@ -71,7 +71,7 @@ public static class NewsPicture
             }
             world.Post(() =>
             {
-                if (problem is not null) Debug.Log("News picture dropped: " + problem);
+                if (problem is not null) world.Log.Write("News picture dropped: " + problem);
                 done(picture);
             });
         });
@@ -116,7 +116,7 @@ public static class NewsPicture
     }
 
     // Written beside and moved in place, so a cut-off write never leaves half a picture under the name.
-    private static void WriteCache(string? file, byte[] bytes)
+    private static void WriteCache(string? file, byte[] bytes, Log log)
     {
         if (file is null) return;
         try
@@ -125,14 +125,14 @@ public static class NewsPicture
             var temp = file + ".part";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, file, overwrite: true);
-            Prune(Path.GetDirectoryName(file)!, KeptPictures);
+            Prune(Path.GetDirectoryName(file)!, KeptPictures, log);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.Log("News picture not cached: " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Write("News picture not cached: " + e.Message); }
     }
 
     /// <summary>Deletes all but the <paramref name="keep"/> most recently stored or shown pictures of the cache folder
     /// (and any write left half done).</summary>
-    internal static void Prune(string folder, int keep)
+    internal static void Prune(string folder, int keep, Log? log = null)
     {
         var old = new DirectoryInfo(folder).GetFiles("*.img")
             .OrderByDescending(f => f.LastWriteTimeUtc).ThenBy(f => f.Name, StringComparer.Ordinal).Skip(keep)
@@ -140,7 +140,7 @@ public static class NewsPicture
         foreach (var f in old)
         {
             try { f.Delete(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.Log("Old news picture not deleted: " + e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log?.Write("Old news picture not deleted: " + e.Message); }
         }
     }
 }

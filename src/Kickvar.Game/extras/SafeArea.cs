@@ -13,7 +13,7 @@ public sealed class SafeArea : Behaviour
 {
     public override void Start()
     {
-        var (w, h) = SetResolution.For(Camera.main?.aspect ?? (float)Screen.CanvasWidth / Screen.CanvasHeight);
+        var (w, h) = SetResolution.For(Camera.MainOf(World)?.aspect ?? (float)Screen.CanvasWidth / Screen.CanvasHeight);
         Screen.SetResolution(w, h, true);
         if (GetComponent<RectTransform>() is not { } rt) return;
         var (min, max) = Anchors(Screen.safeArea, Screen.width, Screen.height);

@@ -12,7 +12,7 @@ public sealed class SetResolution : Behaviour
 
     public override void Start()
     {
-        var (w, h) = For(Camera.main?.aspect ?? (float)Screen.CanvasWidth / Screen.CanvasHeight);
+        var (w, h) = For(Camera.MainOf(World)?.aspect ?? (float)Screen.CanvasWidth / Screen.CanvasHeight);
         Screen.SetResolution(w, h, true);
     }
 

@@ -21,7 +21,7 @@ public sealed class VideoAdManager : Behaviour
 
     /// <summary>Initialises the network with the application key; the outcome is only logged.</summary>
     public void InitialVideoAds() =>
-        Network.Initialize(Settings.Get("VideoAppKey"), () => Debug.Log("video network ready"), e => Debug.Log("video network not ready: " + e));
+        Network.Initialize(Settings.Get("VideoAppKey"), () => World.Log.Write("video network ready"), e => World.Log.Write("video network not ready: " + e));
 
     /// <summary>Initialises again, chooses the zone of the running placement and requests a video for it.</summary>
     public void SetUnitCode()
@@ -39,20 +39,20 @@ public sealed class VideoAdManager : Behaviour
         Show();
     }, error =>
     {
-        Debug.Log("Error " + error);
+        World.Log.Write("Error " + error);
         adAdmin?.ShowNextAgency();
     });
 
     /// <summary>Shows the remembered response: the reward only on the rewarded event.</summary>
-    public void Show() => Network.Show(ResponseId, new RewardedVideoEvents
+    public void Show() => Network.Show(World, ResponseId, new RewardedVideoEvents
     {
-        Opened = () => Debug.Log("video opened"),
+        Opened = () => World.Log.Write("video opened"),
         Rewarded = () => adAdmin?.SetResult(),
         Closed = () => adAdmin?.HideLoading(),
         Error = e =>
         {
             adAdmin?.HideLoading();
-            Debug.Log("video error " + e);
+            World.Log.Write("video error " + e);
             adAdmin?.ShowNextAgency();
         },
     });

@@ -33,14 +33,14 @@ public sealed class norozgift : Behaviour
     {
         Gif?.SetActive(false);
         var net = Gamemanager.Get<NetHandler>(World);
-        if (net is null) { Debug.Log("No game manager; GetSeverTime not sent."); return; }
+        if (net is null) { World.Log.Write("No game manager; GetSeverTime not sent."); return; }
         net.GetSeverTime();
     }
 
     /// <summary>Shows the gift exactly when six hours of server time have passed since the last collection.</summary>
     public void Check(string time)
     {
-        if (!TryParse(time, out var now)) { Debug.Log("Error! server time: not a date-time"); return; }
+        if (!TryParse(time, out var now)) { World.Log.Write("Error! server time: not a date-time"); return; }
         Now = time;
         var prefs = World.Preferences;
         // A first visit (or a stored value that does not read) starts the period now: the first gift comes later.
@@ -73,7 +73,7 @@ public sealed class norozgift : Behaviour
     {
         if (Gif is not { activeSelf: true })
         {
-            Debug.Log("isnotactive");
+            World.Log.Write("isnotactive");
             return;
         }
         World.Preferences.SetString(PrefKeys.nurozgift, Now);

@@ -26,7 +26,7 @@ public sealed class notification : Behaviour
     public void OnTokenReceived(string token)
     {
         // The token itself stays out of the log.
-        Debug.Log("Received Registration Token: ");
+        World.Log.Write("Received Registration Token: ");
         Token = token;
         if (World.Preferences.HasKey(PrefKeys.Token)) Invoke(ChreckToken, 10f);
     }
@@ -40,5 +40,5 @@ public sealed class notification : Behaviour
         GetComponent<NetHandler>()?.SetPushToken(Token);
     }
 
-    public void OnMessageReceived(string sender) => Debug.Log("Received a new message from: " + sender);
+    public void OnMessageReceived(string sender) => World.Log.Write("Received a new message from: " + sender);
 }

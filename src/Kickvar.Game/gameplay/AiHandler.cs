@@ -69,7 +69,7 @@ public sealed class AiHandler : Behaviour
 
     private bool InBuildScene => BuildScenes.IsBuildOrCheck(sceneName);
 
-    private static bool PlayMode => BuildScenes.BuilderInPlayMode();
+    private bool PlayMode => BuildScenes.BuilderInPlayMode(World);
 
     public override void Update()
     {

@@ -10,7 +10,7 @@ public sealed class CameraHandler : GameSecneCameraHandler
 {
     public override void Start()
     {
-        Player ??= GameObject.FindWithTag(Names.Tags.Player);
+        Player ??= World.FindWithTag(Names.Tags.Player);
         if (!World.Preferences.HasKey(PrefKeys.TutHome) && GetComponent<Animator>() is { } intro) intro.enabled = true;
         if (Player is not null) Offset = Player.transform.position - transform.position;
     }

@@ -18,7 +18,7 @@ public sealed class ComptitiveGamePlay : GamePlay
         Invoke(ChangeTapStatus, 1f);
         RePosition();
         ChangeBallPos(0);
-        if (Trail is not null) GameObject.Instantiate(Trail, transform).transform.SetAsFirstSibling();
+        if (Trail is not null) Trail.Instantiate(World, transform).transform.SetAsFirstSibling();
     }
 
     // The ball always stands at the stadium in front of it in the chain.

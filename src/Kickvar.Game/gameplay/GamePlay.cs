@@ -83,7 +83,7 @@ public class GamePlay : Behaviour, IShootingBall
         RePosition();
         if (!Prefs.HasKey(PrefKeys.CurrentLevel)) Prefs.SetInt(PrefKeys.CurrentLevel, 0);
         ChangeBallPos(Prefs.GetInt(PrefKeys.CurrentLevel));
-        if (Trail is not null) GameObject.Instantiate(Trail, transform).transform.SetAsFirstSibling();
+        if (Trail is not null) Trail.Instantiate(World, transform).transform.SetAsFirstSibling();
         Prefs.SetInt(PrefKeys.RewardTime, 0);
         if (!Prefs.HasKey(PrefKeys.skipuseball)) Prefs.SetInt(PrefKeys.skipuseball, 50);
     }
@@ -508,7 +508,7 @@ public class GamePlay : Behaviour, IShootingBall
     {
         if (effect is null) return null;
         // Effect templates are authored upright, so the template's own rotation is the identity.
-        return GameObject.Instantiate(effect, transform.position, Quaternion.Identity);
+        return effect.Instantiate(World, transform.position, Quaternion.Identity);
     }
 
     protected static void PlayOn(GameObject? fx, AudioClip? clip)

@@ -38,7 +38,7 @@ public sealed class GamePlayBuildScene : GamePlay
         RePosition();
         if (!Prefs.HasKey(PrefKeys.CurrentLevel)) Prefs.SetInt(PrefKeys.CurrentLevel, 0);
         ToStart();
-        if (Trail is not null) GameObject.Instantiate(Trail, transform).transform.SetAsFirstSibling();
+        if (Trail is not null) Trail.Instantiate(World, transform).transform.SetAsFirstSibling();
     }
 
     protected override bool KeeperDives => true;

@@ -43,9 +43,9 @@ public sealed class GameSceneHandler : Behaviour
         season = Gamemanager.Get<Season>(World);
         net = Gamemanager.Get<NetHandler>(World);
         user = Gamemanager.Get<userInfo>(World);
-        GSMH = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
+        GSMH = World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
 
-        if (Direction.Count > 1) GameObject.Instantiate(Direction[World.Random.Next(Direction.Count - 1)]);
+        if (Direction.Count > 1) Direction[World.Random.Next(Direction.Count - 1)].Instantiate(World);
 
         CounterLevel = StartIndex(season);
         World.Preferences.SetInt(PrefKeys.CurrentLevel, CounterLevel);
@@ -76,7 +76,7 @@ public sealed class GameSceneHandler : Behaviour
         int playerLevel = user?.level ?? 0;
         for (int index = 0; index < Season.Length; index++)
         {
-            var stadium = GameObject.Instantiate(StadiumTypeA, position, StadiumRotation);
+            var stadium = StadiumTypeA.Instantiate(World, position, StadiumRotation);
             position.Z += StadiumSpacing;
             var info = stadium.GetComponent<StadiumInfo>();
             if (index == Season.Length - 1) info?.SeasonFinalLevelItem?.SetActive(true);
@@ -137,7 +137,7 @@ public sealed class GameSceneHandler : Behaviour
     /// <summary>Creates one obstacle under the holder at the record's x and z, turned and painted.</summary>
     public static GameObject PlaceObstacle(Template template, Objectinfo record, Transform holder)
     {
-        var obstacle = GameObject.Instantiate(template, holder);
+        var obstacle = template.Instantiate(holder.gameObject.World, holder);
         var controller = obstacle.GetComponent<object_controller>();
         if (controller is not null) controller.ID = record.Id;
         // The stored height is not used: the kind keeps its own.

@@ -29,7 +29,7 @@ public class GameSecneCameraHandler : Behaviour
 
     public override void Start()
     {
-        Player ??= GameObject.FindWithTag(Names.Tags.Player);
+        Player ??= World.FindWithTag(Names.Tags.Player);
         if (Player is not null) Offset = Player.transform.position - transform.position;
     }
 

@@ -76,7 +76,7 @@ public sealed class GoalKeeperAI : Behaviour
     private IEnumerator ResetKeeper()
     {
         yield return new WaitForSecondsRealtime(2f);
-        if (Goalkeeper is not null) GameObject.Instantiate(Goalkeeper, StartPos, StartRotation, Parent?.transform);
+        if (Goalkeeper is not null) Goalkeeper.Instantiate(World, StartPos, StartRotation, Parent?.transform);
         Destroy(gameObject);
     }
 

@@ -26,7 +26,7 @@ public sealed class GravitySystem : Behaviour
     public override void Update()
     {
         if (Field is not null && BuildScenes.IsBuildOrCheck(_sceneName))
-            Field.enabled = BuildScenes.BuilderInPlayMode();
+            Field.enabled = BuildScenes.BuilderInPlayMode(World);
     }
 
     public override void OnTriggerStay(Collider other)

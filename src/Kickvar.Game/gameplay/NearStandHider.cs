@@ -18,7 +18,7 @@ public sealed class NearStandHider : Behaviour
 
     public override void LateUpdate()
     {
-        if (_camera is not { IsDestroyed: false }) _camera = Camera.main;
+        if (_camera is not { IsDestroyed: false }) _camera = Camera.MainOf(World);
         if (_camera is not { } cam) return;
         float localZ = transform.InverseTransformPoint(cam.transform.position).Z;
         bool hide = localZ > PastZ;

@@ -25,7 +25,7 @@ public sealed class PlayOnPlayersMapGamePlay : GamePlay
         // Created when absent, as every shooting scene does; its value belongs to the season and is not used here.
         if (!Prefs.HasKey(PrefKeys.CurrentLevel)) Prefs.SetInt(PrefKeys.CurrentLevel, 0);
         ChangeBallPos(0);
-        if (Trail is not null) GameObject.Instantiate(Trail, transform).transform.SetAsFirstSibling();
+        if (Trail is not null) Trail.Instantiate(World, transform).transform.SetAsFirstSibling();
     }
 
     protected override Transform? StartPointOf(int level) => PPS?.Stadium.StartPoint;

@@ -71,7 +71,7 @@ public sealed class SeasonRewardGamePlay : Behaviour, IShootingBall
         }
         if (Trail is not null)
         {
-            var t = GameObject.Instantiate(Trail, transform);
+            var t = Trail.Instantiate(World, transform);
             t.transform.localRotation = Quaternion.Identity;
         }
         GoalDone = false;
@@ -223,7 +223,7 @@ public sealed class SeasonRewardGamePlay : Behaviour, IShootingBall
     // ---------------- effects ----------------
 
     private GameObject? Spawn(Template? effect) =>
-        effect is null ? null : GameObject.Instantiate(effect, transform.position, Quaternion.Identity);
+        effect is null ? null : effect.Instantiate(World, transform.position, Quaternion.Identity);
 
     private static void PlayOn(GameObject? fx, AudioClip? clip)
     {

@@ -73,7 +73,7 @@ public sealed class SeasonRewardMainMenu : Behaviour, ISceneMenu
     {
         if (Grounds.Count < 2) return;
         GroundIndex = World.Random.Next(Grounds.Count - 1);
-        GameObject.Instantiate(Grounds[GroundIndex]);
+        Grounds[GroundIndex].Instantiate(World);
     }
 
     // ---------------- play ----------------

@@ -45,7 +45,7 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
 
     public override void Start()
     {
-        if (Prefs.GetInt(PrefKeys.sound) != 0) AudioListener.pause = true;
+        if (Prefs.GetInt(PrefKeys.sound) != 0) AudioListener.SetPaused(World, true);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         CreateLikPanel();
@@ -240,7 +240,7 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
     public void CreateLikPanel()
     {
         if (ActiveLikePanel is not null) Destroy(ActiveLikePanel);
-        ActiveLikePanel = LikePanel is not null && LikePanelParent is not null ? GameObject.Instantiate(LikePanel, LikePanelParent) : null;
+        ActiveLikePanel = LikePanel is not null && LikePanelParent is not null ? LikePanel.Instantiate(World, LikePanelParent) : null;
     }
 
     /// <summary>The owner's profile, asked for by the scene's controller.</summary>

@@ -62,7 +62,7 @@ public sealed class ShotFeedback : Behaviour
     public override void LateUpdate()
     {
         // The follow camera has moved this frame; the shake rides on top and is taken off again next frame.
-        if (_camera is not { IsDestroyed: false }) _camera = Camera.main;
+        if (_camera is not { IsDestroyed: false }) _camera = Camera.MainOf(World);
         if (_camera is null) return;
         var t = _camera.transform;
         t.position -= _shakeOffset;

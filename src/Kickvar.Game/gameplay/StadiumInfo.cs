@@ -66,7 +66,7 @@ public sealed class StadiumInfo : Behaviour
             {
                 int i = World.Random.Next(seats.Length);
                 if (!taken.Add(i)) continue;
-                GameObject.Instantiate(Fan, seats[i]);
+                Fan.Instantiate(World, seats[i]);
             }
         }
     }

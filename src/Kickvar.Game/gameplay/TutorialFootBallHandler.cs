@@ -146,7 +146,7 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
             CameraFollow.Lerp = true;
             CameraFollow.LerpSpeed = 0.1f;
         }
-        if (Trail is not null) CurrentTrail = GameObject.Instantiate(Trail, transform);
+        if (Trail is not null) CurrentTrail = Trail.Instantiate(World, transform);
         GoalDone = false;
         LoseDone = false;
         endShooting = false;
@@ -475,7 +475,7 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
     private GameObject? Spawn(Template? template, float life = 0f)
     {
         if (template is null) return null;
-        var go = GameObject.Instantiate(template, transform.position, Quaternion.Identity);
+        var go = template.Instantiate(World, transform.position, Quaternion.Identity);
         if (life > 0f) Destroy(go, life);
         return go;
     }

@@ -110,7 +110,7 @@ public sealed class HomeHandler : Behaviour
         int variant = Math.Clamp(prefs.GetInt(ba), 0, Math.Max(0, BuildAreaPrefabs.Count - 1));
         if (BuildAreaPrefabs.Count > 0)
         {
-            var deco = BuildAreaPrefabs[variant].Instantiate(block.transform);
+            var deco = BuildAreaPrefabs[variant].Instantiate(World, block.transform);
             slot.BuildArea = deco;
         }
         slot.Studiom = null;
@@ -153,7 +153,7 @@ public sealed class HomeHandler : Behaviour
         var block = Block(i);
         if (block is null || model < 0 || model >= StadiumPrefab.Count || StadiumPrefab[model].StudiomPrefab is not { } template) return null;
         if (block.transform.childCount > 0) Remove(block.transform.GetChild(0).gameObject);
-        var go = template.Instantiate(block.transform);
+        var go = template.Instantiate(World, block.transform);
         go.transform.SetAsFirstSibling();
         var slot = Stadiums[i];
         slot.Studiom = go;
@@ -181,7 +181,7 @@ public sealed class HomeHandler : Behaviour
         if (block is null) yield break;
         if (BuildEffect is not null)
         {
-            var fx = BuildEffect.Instantiate(block.transform.position, System.Numerics.Quaternion.Identity);
+            var fx = BuildEffect.Instantiate(World, block.transform.position, System.Numerics.Quaternion.Identity);
             Destroy(fx, 4.5f);
         }
         block.ZoomCamera();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kickvar.Engine;
+using Kickvar.Rules;
 
 namespace Kickvar.Game;
 
@@ -18,6 +19,8 @@ public sealed partial class HomeSecneMenuManager
     public GameObject? BuildStadiumPanel, UpgradeStadiumPanel, StadiumLevelUpingPanel, UI_StadiumMaintenance, StadiumEdit,
         StadiumDelete, StadiumNotRegistered, StadiumProfile, StadiumOptionPanel, StudiomsPanel,
         UI_StadiumModification, UI_StadiumNotreviewed, UI_NotEnoughCoins, UI_ComingSoon, UI_ConnectionError, ExitPanel;
+    /// <summary>A name the server cannot store; its body gives the reason.</summary>
+    public GameObject? UI_NameError;
 
     public void OpenNewsPanel() => Open(NewsPanel);
     public void UiSettingOpen() => Open(UiSetting);
@@ -211,6 +214,20 @@ public sealed partial class HomeSecneMenuManager
 
     public void OpenUI_StadiumNotreviewed() => Open(UI_StadiumNotreviewed);
     public void OpenUI_NotEnoughCoins() => Open(UI_NotEnoughCoins);
+
+    /// <summary>The name-error card with the reason the name cannot be stored (the name field keeps what was typed).</summary>
+    public void OpenUI_NameError(NameFault fault)
+    {
+        if (UI_NameError?.GetComponentsInChildren<Kickvar.Engine.UI.Text>(includeInactive: true).FirstOrDefault(t => t.name == "Body") is { } body)
+            body.text = fault switch
+            {
+                NameFault.TooLong => Texts.Get("home.UI_NameError.TooLong"),
+                NameFault.BadCharacters => Texts.Get("home.UI_NameError.BadCharacters"),
+                NameFault.NoLetter => Texts.Get("home.UI_NameError.NoLetter"),
+                _ => Texts.Get("home.UI_NameError.body"),
+            };
+        Open(UI_NameError);
+    }
     public void OpenUI_ComingSoon() => Open(UI_ComingSoon);
 
     public void OpenUI_ConnectionError()
@@ -336,8 +353,10 @@ public sealed partial class HomeSecneMenuManager
 
     public void SetDisplayNmae()
     {
-        var name = DisplayNameInput?.text?.Trim() ?? "";
+        // The field keeps to the shared name rule as the player types; what it holds may still be too short.
+        var name = NameRule.Clean(DisplayNameInput?.text);
         if (name.Length == 0) return;
+        if (NameRule.Check(name) is var fault and not NameFault.None) { OpenUI_NameError(fault); return; }
         Net(nameof(NetHandler.SetUserDisplayName))?.SetUserDisplayName(name);
         GoogleLoginMode();
         Backbtn();

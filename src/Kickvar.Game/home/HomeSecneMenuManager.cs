@@ -301,7 +301,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     // ---------------- settings ----------------
 
     /// <summary>All audio pauses while "sound" is 1.</summary>
-    public void AudioSet() => AudioListener.pause = Prefs.GetInt(PrefKeys.sound) == 1;
+    public void AudioSet() => AudioListener.SetPaused(World, Prefs.GetInt(PrefKeys.sound) == 1);
 
     public void Quit() => World.Quit();
 }

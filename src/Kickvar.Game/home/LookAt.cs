@@ -39,7 +39,7 @@ public sealed class LookAt : Behaviour
             CameraFirstPos(holder.CameraPOsition);
         else
         {
-            var go = DoNotDestroy?.Instantiate() ?? new GameObject(Game.DoNotDestroy.ObjectName);
+            var go = DoNotDestroy?.Instantiate(World) ?? new GameObject(Game.DoNotDestroy.ObjectName, World);
             go.name = Game.DoNotDestroy.ObjectName;
             var h = go.GetComponent<DoNotDestroy>() ?? go.AddComponent<DoNotDestroy>();
             GameObject.DontDestroyOnLoad(go);

@@ -46,7 +46,7 @@ public sealed class MapTap
     /// <summary>True when the ray through the canvas point meets <paramref name="model"/>'s collider first.</summary>
     public static bool Hits(GameObject model, Vector2 at)
     {
-        var cam = Camera.main;
-        return cam is not null && Physics.Raycast(cam.ScreenPointToRay(at), out var hit) && hit.collider.gameObject == model;
+        var cam = Camera.MainOf(model.World);
+        return cam is not null && Physics.Raycast(model.World, cam.ScreenPointToRay(at), out var hit) && hit.collider.gameObject == model;
     }
 }

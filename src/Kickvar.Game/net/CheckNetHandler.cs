@@ -104,12 +104,12 @@ public sealed class CheckNetHandler : Behaviour
                 Pending--;
                 if (IsDestroyed) return;
                 if (!reply.IsSuccess)
-                    Debug.Log($"Error! {method} {path.Split('?')[0]}: " + (reply.Status == 0 ? reply.Error : reply.Status.ToString(CultureInfo.InvariantCulture)));
+                    World.Log.Write($"Error! {method} {path.Split('?')[0]}: " + (reply.Status == 0 ? reply.Error : reply.Status.ToString(CultureInfo.InvariantCulture)));
                 try { done(reply); }
                 catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidCastException or OverflowException
                     or ArgumentOutOfRangeException or IndexOutOfRangeException or InvalidOperationException)
                 {
-                    Debug.Log($"Error! {method} {path.Split('?')[0]}: {e.Message}");
+                    World.Log.Write($"Error! {method} {path.Split('?')[0]}: {e.Message}");
                 }
             });
         });
@@ -195,7 +195,7 @@ public sealed class CheckNetHandler : Behaviour
         catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidCastException or OverflowException
             or ArgumentOutOfRangeException or IndexOutOfRangeException or InvalidOperationException or NullReferenceException)
         {
-            Debug.Log("Error! review stadium: " + e.Message);
+            World.Log.Write("Error! review stadium: " + e.Message);
             return false;
         }
         World.Scenes.LoadSceneAsync(MapScene);

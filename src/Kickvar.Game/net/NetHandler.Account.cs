@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kickvar.Engine;
+using Kickvar.Rules;
 
 namespace Kickvar.Game;
 
@@ -101,6 +102,12 @@ public sealed partial class NetHandler
     public void SetUserDisplayName(string DisplayName) =>
         Post("api/account", RequestBody.Json(new JsonObject { ["name"] = DisplayName }), reply =>
         {
+            // A name the server still refuses is the player's to mend, not a lost connection.
+            if (NameRefusal(reply) is { } fault && HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_NameError)) is { } home)
+            {
+                home.OpenUI_NameError(fault);
+                return;
+            }
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             if (User is { } user) user.Displayname = DisplayName;
             HomeMenuFor(nameof(HomeSecneMenuManager.setInfo))?.setInfo();
@@ -119,6 +126,23 @@ public sealed partial class NetHandler
     public void SetPushToken(string token) =>
         Post("api/account", RequestBody.Json(new JsonObject { ["fbTkn"] = token }), _ =>
             World.Preferences.SetString(PrefKeys.FbToken, token));
+
+    /// <summary>The reason of a refused name ("bad name: …" with status 400), or null for any other answer.</summary>
+    public static NameFault? NameRefusal(NetReply reply)
+    {
+        if (reply.Status != 400) return null;
+        string error;
+        try { error = JsonRead.Text(reply.Json, "error"); }
+        catch (FormatException) { return null; }
+        if (!error.StartsWith("bad name", StringComparison.Ordinal)) return null;
+        return error switch
+        {
+            _ when error.EndsWith("too short", StringComparison.Ordinal) => NameFault.TooShort,
+            _ when error.EndsWith("too long", StringComparison.Ordinal) => NameFault.TooLong,
+            _ when error.EndsWith("no letter or digit", StringComparison.Ordinal) => NameFault.NoLetter,
+            _ => NameFault.BadCharacters,
+        };
+    }
 
     /// <summary>Adds signed amounts of balls and gold on the server, then shows them counting up or down.</summary>
     public void SetCurrency(int ball, int gold, string scenename) =>

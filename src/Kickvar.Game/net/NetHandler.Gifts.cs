@@ -27,7 +27,7 @@ public sealed partial class NetHandler
             menu?.OpenUI_GiftsPanel();
         });
 
-    private static bool TryGift(NetReply reply, out int ball, out int gold, out int shoe)
+    private bool TryGift(NetReply reply, out int ball, out int gold, out int shoe)
     {
         ball = gold = shoe = 0;
         try
@@ -40,7 +40,7 @@ public sealed partial class NetHandler
         }
         catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidCastException or OverflowException)
         {
-            Debug.Log("Error! gift answer: " + e.Message);
+            World.Log.Write("Error! gift answer: " + e.Message);
             return false;
         }
     }
@@ -114,7 +114,7 @@ public sealed partial class NetHandler
             }
             if (reply.Status is >= 400 and < 500)
             {
-                Debug.Log("holiday gift refused by the server");
+                World.Log.Write("holiday gift refused by the server");
                 gift?.Refused();
                 return;
             }

@@ -147,7 +147,13 @@ public sealed partial class NetHandler
 
     /// <summary>Registers or saves a stadium's layout; <paramref name="modify"/> marks a paid modification.</summary>
     public void updateStadium(string id, string StadiumName, JsonArray data, string GroundColor, string position, string standColor,
-        bool effect, string STPrefab, bool modify)
+        bool effect, string STPrefab, bool modify) => updateStadium(id, StadiumName, data, GroundColor, position, standColor, effect, STPrefab, modify, null, null);
+
+    /// <summary>The same, answering the builder: <paramref name="registered"/> after success, <paramref name="refused"/>
+    /// (instead of the connection error) when the server refuses the stadium with 400 — a name or a layout the
+    /// builder lets the player mend, with nothing lost.</summary>
+    public void updateStadium(string id, string StadiumName, JsonArray data, string GroundColor, string position, string standColor,
+        bool effect, string STPrefab, bool modify, Action? registered, Action<NetReply>? refused)
     {
         var body = new StadiumForUpdate
         {
@@ -165,7 +171,9 @@ public sealed partial class NetHandler
             var prefs = World.Preferences;
             if (prefs.HasKey(PrefKeys.CompetitiveSatdium) && prefs.GetString(PrefKeys.CompetitiveSatdium) == id)
                 prefs.DeleteKey(PrefKeys.CompetitiveSatdium);
+            if (reply.Status == 400 && refused is not null) { refused(reply); return; }
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
+            registered?.Invoke();
             response = reply.Json;
             Slots.getapproved(position, false);
             FillSlot(response, JsonRead.Text(response, "review"));

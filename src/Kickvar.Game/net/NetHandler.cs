@@ -113,12 +113,37 @@ public sealed partial class NetHandler : Behaviour
         // A restart destroyed this game manager while the request ran: its answer has nowhere to go.
         if (IsDestroyed) return;
         if (!reply.IsSuccess)
-            Debug.Log($"Error! {method} {PathForLog(path)}: " + (reply.Status == 0 ? reply.Error : reply.Status.ToString(CultureInfo.InvariantCulture)));
+            World.Log.Write($"Error! {method} {PathForLog(path)}: " + (reply.Status == 0 ? reply.Error : reply.Status.ToString(CultureInfo.InvariantCulture)));
+        if (IsSuspension(reply))
+        {
+            Suspended();
+            return;
+        }
         try { done(reply); }
         catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidCastException or OverflowException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
-            Debug.Log($"Error! {method} {PathForLog(path)}: {e.Message}");
+            World.Log.Write($"Error! {method} {PathForLog(path)}: {e.Message}");
         }
+    }
+
+    /// <summary>The server's refusal of an account that staff suspended: 403 with the error "account suspended".</summary>
+    internal static bool IsSuspension(NetReply reply)
+    {
+        if (reply.Status != 403 || !reply.Text.Contains("account suspended", StringComparison.Ordinal)) return false;
+        try { return JsonRead.Text(JsonRead.Key(reply.Json, "error")) == "account suspended"; }
+        catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidCastException) { return false; }
+    }
+
+    /// <summary>Whatever asked, a suspended account ends on the loading scene's suspension panel: shown there at
+    /// once, or after a restart that comes back to it (start-up asks for the account first).</summary>
+    private void Suspended()
+    {
+        if (World.Scenes.ActiveScene.name == Names.Scenes.Loading)
+        {
+            if (LoadingMenu() is { } menu) menu.OpenUI_Suspended();
+            return;
+        }
+        Restart(World);
     }
 
     // Queries carry ids and codes only, but paths are logged without them all the same.

@@ -1,14 +1,16 @@
-using System.Text.RegularExpressions;
 using Kickvar.Engine;
 using Kickvar.Engine.UI;
+using Kickvar.Rules;
 
 namespace Kickvar.Game;
 
 /// <summary>
-/// Keeps a text input to Latin letters, digits, the hyphen, the Persian letters (U+0622 to U+06CC) and the space;
-/// everything else typed or pasted is removed.
+/// Keeps a name field to what a stored name may hold (the shared name rule): Latin letters, digits, the hyphen, the
+/// space and the Persian letters U+0622 to U+06CC; Persian and Arabic-Indic digits become Latin digits, the
+/// zero-width non-joiner a space, and everything else typed or pasted is removed as it is typed, so the player
+/// sees what will be stored.
 /// </summary>
-public sealed partial class InputTextController : Behaviour
+public sealed class InputTextController : Behaviour
 {
     public InputField? input;
 
@@ -21,9 +23,6 @@ public sealed partial class InputTextController : Behaviour
         if (kept != input.text) input.text = kept;
     }
 
-    /// <summary>The text without the characters an input does not take.</summary>
-    public static string Filter(string text) => Refused().Replace(text, "");
-
-    [GeneratedRegex("[^a-zA-Z0-9-آ-ی ]")]
-    private static partial Regex Refused();
+    /// <summary>The text as the field keeps it.</summary>
+    public static string Filter(string text) => NameRule.Filter(text);
 }

@@ -42,9 +42,9 @@ public sealed class PlayOnPlayersHandler : Behaviour
         OtherStadium = Gamemanager.Get<OtherPlayerStadium>(World);
         net = Gamemanager.Get<NetHandler>(World);
         user = Gamemanager.Get<userInfo>(World);
-        PPMMH = GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>();
+        PPMMH = World.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>();
 
-        if (Direction.Count > 1) GameObject.Instantiate(Direction[World.Random.Next(Direction.Count - 1)]);
+        if (Direction.Count > 1) Direction[World.Random.Next(Direction.Count - 1)].Instantiate(World);
 
         // A refill that granted nothing would leave the player with no way on; the server's limit is at least one.
         TempryNumber = Math.Max(1, OtherStadium?.tryLimit ?? 1);
@@ -70,7 +70,7 @@ public sealed class PlayOnPlayersHandler : Behaviour
     {
         var record = OtherStadium?.Stadium ?? new StadiumsList();
         if (StadiumTypeA is null) return;
-        var instance = GameObject.Instantiate(StadiumTypeA, position, StadiumRotation);
+        var instance = StadiumTypeA.Instantiate(World, position, StadiumRotation);
         var info = instance.GetComponent<StadiumInfo>();
         info?.SeasonFinalLevelItem?.SetActive(true);
         info?.Name?.gameObject.SetActive(true);

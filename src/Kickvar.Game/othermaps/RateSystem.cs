@@ -10,7 +10,7 @@ public sealed class RateSystem : Behaviour
     public void RateBtn(int Value)
     {
         World.Preferences.SetInt(PrefKeys.Rate, 1);
-        var menu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
+        var menu = World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
         if (Value >= 4)
         {
             // The store's rating page, in the browser on the desktop; without one configured, the store page. A page

@@ -57,12 +57,12 @@ public sealed class ScreenShotAndShare : Behaviour
         switch (sceneName)
         {
             case GameScene.Name:
-                var game = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
+                var game = World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
                 if (game?.CreatorTag is { } tag && tag.gameObject.activeSelf && game.GSH is { } gsh)
                     return (gsh.Current.userTag, gsh.Current.StadiumName);
                 break;
             case PlayOnPlayersMap.Name:
-                var menu = GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>();
+                var menu = World.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>();
                 if (menu is { ShowsCreatorCode: true, PPS: { } pps }) return (pps.Stadium.userTag, pps.Stadium.StadiumName);
                 break;
         }
@@ -73,7 +73,7 @@ public sealed class ScreenShotAndShare : Behaviour
     {
         World.Log.Write(path.Length > 0 ? "Share: picture saved to " + path : "Share: no picture was saved");
         if (sceneName == PlayOnPlayersMap.Name
-            && GameObject.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } menu)
+            && World.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } menu)
         {
             menu.OpenUI_Shared(message, path);
             return;

@@ -17,8 +17,8 @@ public sealed class SetPos : Behaviour
 
     public override void Update()
     {
-        worldObject = GameObject.Find("SelectedMap");
-        if (worldObject is null || Camera.main is not { } cam) return;
+        worldObject = World.Find("SelectedMap");
+        if (worldObject is null || Camera.MainOf(World) is not { } cam) return;
         objScreenPos = cam.WorldToScreenPoint(worldObject.transform.position);
         var point = new Vector2(objScreenPos.X + (worldObject.transform.position.X > 8f ? -120f : 70f), objScreenPos.Y);
         if (transform is not RectTransform rt) return;

@@ -31,7 +31,7 @@ public sealed class SkipPanel : Behaviour
             Gamemanager.Get<NetHandler>(World)?.SetCurrency(-price, 0, "");
             Prefs.SetInt(PrefKeys.skipuseball, price * 2);
         }, 1f);
-        var menu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
+        var menu = World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
         menu?.gamePlay?.GoalAct();
         if (menu is not null)
         {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Debug = Kickvar.Engine.Debug;
 using Kickvar.Engine;
 
 namespace Kickvar.Game;
@@ -15,7 +14,7 @@ public interface IBrowser
 }
 
 /// <summary>The desktop's default browser. The link is passed as one argument, never through a shell.</summary>
-public sealed class SystemBrowser : IBrowser
+public sealed class SystemBrowser(Log log) : IBrowser
 {
     /// <summary>How long the opener is given to report that it found no browser.</summary>
     public TimeSpan OpenerVerdict { get; set; } = TimeSpan.FromSeconds(1.5);
@@ -26,7 +25,7 @@ public sealed class SystemBrowser : IBrowser
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
-            Debug.Log("Browser: only web links are opened.");
+            log.Write("Browser: only web links are opened.");
             return false;
         }
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
@@ -38,16 +37,16 @@ public sealed class SystemBrowser : IBrowser
             // The opener hands the link on and exits at once; one that exits with an error found no browser.
             if (p is not null && p.WaitForExit(OpenerVerdict) && p.ExitCode != 0)
             {
-                Debug.Log($"Browser: {opener} found no browser (exit {p.ExitCode}).");
+                log.Write($"Browser: {opener} found no browser (exit {p.ExitCode}).");
                 NotOpened?.Invoke(uri.AbsoluteUri);
                 return false;
             }
-            Debug.Log("Browser opened: " + uri.GetLeftPart(UriPartial.Path));
+            log.Write("Browser opened: " + uri.GetLeftPart(UriPartial.Path));
             return true;
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            Debug.Log($"Browser: {opener} is not available ({e.Message}).");
+            log.Write($"Browser: {opener} is not available ({e.Message}).");
             NotOpened?.Invoke(uri.AbsoluteUri);
             return false;
         }

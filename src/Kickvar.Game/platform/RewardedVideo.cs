@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kickvar.Engine;
 
 namespace Kickvar.Game;
 
@@ -17,8 +18,8 @@ public interface IRewardedVideoNetwork
     void Initialize(string appKey, Action success, Action<string> failure);
     /// <summary>Asks for a video; answers a response id, or an error message when nothing can be shown.</summary>
     void Request(string zoneId, Action<string> response, Action<string> error);
-    /// <summary>Shows the video of a response id; the events report what the player did with it.</summary>
-    void Show(string responseId, RewardedVideoEvents events);
+    /// <summary>Shows the video of a response id over <paramref name="world"/>'s scene; the events report what the player did with it.</summary>
+    void Show(World world, string responseId, RewardedVideoEvents events);
 }
 
 /// <summary>
@@ -71,10 +72,10 @@ public sealed class LocalVideoNetwork : IRewardedVideoNetwork
         response(id);
     }
 
-    public void Show(string responseId, RewardedVideoEvents events)
+    public void Show(World world, string responseId, RewardedVideoEvents events)
     {
         // A response is shown once; an unknown or spent one is an error, as a real network answers it.
         if (!_responses.Remove(responseId)) { events.Error?.Invoke("unknown response " + responseId); return; }
-        RewardedVideoPanel.Open(Kickvar.Engine.World.Current, Seconds, events);
+        RewardedVideoPanel.Open(world, Seconds, events);
     }
 }

@@ -31,7 +31,7 @@ public sealed class RewardedVideoPanel : Behaviour
     public static RewardedVideoPanel Open(World world, float seconds, RewardedVideoEvents events)
     {
         world.MakeCurrent();
-        var canvas = UIObject.CreateCanvas(ObjectName, 1000);
+        var canvas = UIObject.CreateCanvas(world, ObjectName, 1000);
         GameObject.DontDestroyOnLoad(canvas.gameObject);
         var panel = canvas.gameObject.AddComponent<RewardedVideoPanel>();
         panel.Seconds = MathF.Max(0f, seconds);

@@ -27,7 +27,7 @@ public sealed partial class AutoPlay
 
     private void Competitive(float now)
     {
-        var menu = GameObject.Find(CompetitiveMenuHandler.CanvasName)?.GetComponent<CompetitiveMenuHandler>();
+        var menu = World.Find(CompetitiveMenuHandler.CanvasName)?.GetComponent<CompetitiveMenuHandler>();
         var socket = menu?.socket;
         if (menu is null || socket is null || now < _nextTap) return;
         if (Shown(menu.UI_ConnectionError)) { if (PressObviousButton()) Tapped(now); return; }

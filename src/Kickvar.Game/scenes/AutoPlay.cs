@@ -45,7 +45,7 @@ public sealed partial class AutoPlay : Behaviour
     /// <summary>Puts an autoplay on a persistent object of the world (one per world).</summary>
     public static AutoPlay Install(World world, bool quitAfterSeason = false)
     {
-        var go = world.FindIncludingInactive(ObjectName) ?? new GameObject(ObjectName);
+        var go = world.FindIncludingInactive(ObjectName) ?? new GameObject(ObjectName, world);
         GameObject.DontDestroyOnLoad(go);
         var auto = go.GetComponent<AutoPlay>() ?? go.AddComponent<AutoPlay>();
         auto.QuitAfterSeason = quitAfterSeason;
@@ -83,7 +83,7 @@ public sealed partial class AutoPlay : Behaviour
         _replayAsked = false;
         // The season's interface is looked up once per scene, not every frame.
         if (_seasonMenu is null || _seasonMenu.IsDestroyed || !_seasonMenu.gameObject.activeInHierarchy)
-            _seasonMenu = GameObject.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
+            _seasonMenu = World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
         var menu = _seasonMenu;
         var ball = menu?.gamePlay;
         if (menu is null || ball is null) return;
@@ -166,7 +166,7 @@ public sealed partial class AutoPlay : Behaviour
     // then the next season is asked for.
     private void Reward(float now)
     {
-        var menu = GameObject.Find(SeasonRewardMainMenu.CanvasName)?.GetComponent<SeasonRewardMainMenu>();
+        var menu = World.Find(SeasonRewardMainMenu.CanvasName)?.GetComponent<SeasonRewardMainMenu>();
         if (menu is null) return;
         _rewardSeen = true;
         if (menu != _rewardMenu)
@@ -223,7 +223,7 @@ public sealed partial class AutoPlay : Behaviour
 
     private void Tutorial(float now)
     {
-        var menu = GameObject.Find(TutorialMenuHandler.CanvasName)?.GetComponent<TutorialMenuHandler>();
+        var menu = World.Find(TutorialMenuHandler.CanvasName)?.GetComponent<TutorialMenuHandler>();
         var ball = menu?.Ball;
         if (menu is null || ball is null || now < _nextTap) return;
         if (Shown(menu.FinalPanel)) { menu.ClaimBall(); Tapped(now); return; }
@@ -244,14 +244,14 @@ public sealed partial class AutoPlay : Behaviour
     // At home a player reads the welcome, closes whatever panel is open and starts the season.
     private void Home(float now)
     {
-        var menu = GameObject.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
+        var menu = World.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>();
         if (menu is null || now < _nextTap || Shown(menu.Loading)) return;
         if (Shown(menu.UI_ConnectionError)) { if (PressObviousButton()) Tapped(now); return; }
         if (Shown(menu.WelcomeToHome)) { menu.TutWeclcombtn(); Tapped(now); return; }
         if (Shown(menu.TapToPlay)) { menu.TaptoPlayBtn(); Tapped(now); return; }
         // The home tutorial's first build: the player takes it, and leaves the builder again at once (below).
         if (Shown(menu.TapToBuild)) { menu.TaptoBuildBtn(); Tapped(now); return; }
-        if (Shown(menu.BuildFirstStadium) && GameObject.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>() is { } hh)
+        if (Shown(menu.BuildFirstStadium) && World.Find(Names.Objects.HomeHandler)?.GetComponent<HomeHandler>() is { } hh)
         {
             hh.BuildStudiom();
             _nextTap = now + 5f;
@@ -273,7 +273,7 @@ public sealed partial class AutoPlay : Behaviour
     private void Builder(float now)
     {
         if (now < _nextTap) return;
-        var menu = GameObject.Find(BuildSceneMenuManager.CanvasName)?.GetComponent<BuildSceneMenuManager>();
+        var menu = World.Find(BuildSceneMenuManager.CanvasName)?.GetComponent<BuildSceneMenuManager>();
         if (menu is null || Shown(menu.Loading)) return;
         menu.ShowExitPanel();
         _nextTap = now + 10f;

@@ -13,20 +13,20 @@ public static class BuildScene
     public const string Name = Names.Scenes.Build;
 
     /// <summary>The placement area: obstacles stand strictly inside x ∈ (MarkerL, MarkerR), z ∈ (MarkerD, MarkerU).</summary>
-    public const float MarkerL = -9.5f, MarkerR = 9.5f, MarkerD = -14.5f, MarkerU = 16f;
+    public const float MarkerL = Kickvar.Rules.Pitch.AreaMinX, MarkerR = Kickvar.Rules.Pitch.AreaMaxX, MarkerD = Kickvar.Rules.Pitch.AreaMinZ, MarkerU = Kickvar.Rules.Pitch.AreaMaxZ;
     /// <summary>Where the goalkeeper stands, in front of the goal.</summary>
     public static readonly Vector3 KeeperPost = new(0f, 0f, 17.5f);
     /// <summary>Where the builder camera starts: high above the start end, looking up the pitch.</summary>
     public static readonly Vector3 BuilderCameraStart = new(0f, 30f, -19.5f);
     public const float BuilderCameraPitch = 57f;
 
-    public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+    public static void Register(World world) => world.Scenes.Register(Name, w => Build(w));
 
     /// <summary>Builds the scene's content; the review tool's scenes build the same pitch and builder.</summary>
-    internal static BuildSceneMenuManager Build()
+    internal static BuildSceneMenuManager Build(World world)
     {
         // The pitch: the season's stadium at the origin, so the obstacle holder's space is the scene's.
-        var stadium = GameObject.Instantiate(GameSceneStadium.Template, Vector3.Zero, Quaternion.Identity);
+        var stadium = GameSceneStadium.Template.Instantiate(world, Vector3.Zero, Quaternion.Identity);
         var info = stadium.GetComponent<StadiumInfo>()!;
         var holder = stadium.transform.GetChild(0).gameObject;
         var ballStart = stadium.transform.GetChild(1);
@@ -41,7 +41,7 @@ public static class BuildScene
         var box = Child("BoxTriggers", stadium.transform);
         foreach (var arm in Children(stadium.transform).Where(t => t.gameObject.tag == "Box").ToList()) arm.SetParent(box.transform, true);
 
-        var manager = new GameObject(MBMapBuildingManager.ObjectName);
+        var manager = new GameObject(MBMapBuildingManager.ObjectName, world);
         var gm = manager.AddComponent<MBMapBuildingManager>();
         var parent = holder.AddComponent<MBParentController>();
         parent.mBMapBuilding = gm;
@@ -49,17 +49,17 @@ public static class BuildScene
         gm.Ground = info.Ground.ToList();
         gm.Stadium = info.stand.ToList();
 
-        Child(Names.Objects.WallL, null, new Vector3(MarkerL, 0, 0));
-        Child(Names.Objects.WallR, null, new Vector3(MarkerR, 0, 0));
-        Child(Names.Objects.WallU, null, new Vector3(0, 0, MarkerU));
-        Child(Names.Objects.WallD, null, new Vector3(0, 0, MarkerD));
-        Child(Names.Objects.GoalkeeperPosition, null, KeeperPost);
-        gm.GoalArea = PlacementArea();
+        Child(world, Names.Objects.WallL, new Vector3(MarkerL, 0, 0));
+        Child(world, Names.Objects.WallR, new Vector3(MarkerR, 0, 0));
+        Child(world, Names.Objects.WallU, new Vector3(0, 0, MarkerU));
+        Child(world, Names.Objects.WallD, new Vector3(0, 0, MarkerD));
+        Child(world, Names.Objects.GoalkeeperPosition, KeeperPost);
+        gm.GoalArea = PlacementArea(world);
 
-        GameSceneContent.CreateSun();
+        GameSceneContent.CreateSun(world);
 
         // The builder camera and the play camera.
-        var builderCam = new GameObject("BuildCamera");
+        var builderCam = new GameObject("BuildCamera", world);
         builderCam.transform.position = BuilderCameraStart;
         builderCam.transform.rotation = Mathf.Euler(BuilderCameraPitch, 0f, 0f);
         var bc = builderCam.AddComponent<Camera>();
@@ -71,22 +71,22 @@ public static class BuildScene
         builderCam.AddComponent<AudioListener>();
         gm.Cam = builderCam.AddComponent<MBCameraHandler>();
 
-        var playCam = GameSceneContent.CreateCamera(ballStart.position);
+        var playCam = GameSceneContent.CreateCamera(world, ballStart.position);
         playCam.GetComponent<AudioListener>()!.enabled = false;
         gm.Cam.playCamera = playCam;
         gm.PlayCamera = playCam;
         playCam.SetActive(false);
 
         // The still ball while building, and the real one for test play.
-        var fake = Child("FakeBall", null, ballStart.position);
+        var fake = Child(world, "FakeBall", ballStart.position);
         fake.transform.localScale = new Vector3(2f * GameSceneContent.BallRadius);
         fake.AddComponent<MeshRenderer>().Set(Mesh.Sphere, Color.white).material.stripes = new Stripes(new Color(0.12f, 0.12f, 0.14f), 0.22f, 0);
         gm.FakeBall = fake;
-        var reach = Part("AiLimitFakeball", null, Mesh.Cylinder, new Color(1f, 0.3f, 0.2f, 0.25f), ballStart.position - new Vector3(0, ballStart.position.Y - 0.02f, 0), new Vector3(3f, 0.01f, 3f));
+        var reach = Part(world, "AiLimitFakeball", Mesh.Cylinder, new Color(1f, 0.3f, 0.2f, 0.25f), ballStart.position - new Vector3(0, ballStart.position.Y - 0.02f, 0), new Vector3(3f, 0.01f, 3f));
         reach.gameObject.SetActive(false);
         gm.AiLimitFakeball = reach.gameObject;
 
-        var ball = GameSceneContent.CreateBall(ballStart.position);
+        var ball = GameSceneContent.CreateBall(world, ballStart.position);
         var play = AddController(ball, gm, ballStart, box);
         playCam.GetComponent<GameSecneCameraHandler>()!.Player = ball;
         play.GSCH = playCam.GetComponent<GameSecneCameraHandler>();
@@ -94,7 +94,7 @@ public static class BuildScene
         gm.gamePlayBuildScene = play;
         ball.SetActive(false);
 
-        var menu = BuildSceneUi.Build(gm, play);
+        var menu = BuildSceneUi.Build(world, gm, play);
         menu.Camera = builderCam;
         menu.GamePlayCamera = playCam;
         play.BSMM = menu;
@@ -128,9 +128,9 @@ public static class BuildScene
     }
 
     // The placement area's outline and the goal area beyond it, drawn on the grass while building.
-    private static GameObject PlacementArea()
+    private static GameObject PlacementArea(World world)
     {
-        var area = Child("GoalArea", null);
+        var area = Child(world, "GoalArea");
         var edge = new Color(1f, 0.85f, 0.2f, 0.9f);
         const float y = 0.02f, w = 0.12f;
         float cx = (MarkerL + MarkerR) / 2f, cz = (MarkerD + MarkerU) / 2f;

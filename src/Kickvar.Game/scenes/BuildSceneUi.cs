@@ -25,17 +25,16 @@ public static class BuildSceneUi
         new(0.2f, 0.7f, 0.8f),
     };
 
-    public static BuildSceneMenuManager Build(MBMapBuildingManager gm, GamePlayBuildScene play)
+    public static BuildSceneMenuManager Build(World world, MBMapBuildingManager gm, GamePlayBuildScene play)
     {
-        var canvas = UIObject.CreateCanvas(BuildSceneMenuManager.CanvasName, 10);
+        var canvas = UIObject.CreateCanvas(world, BuildSceneMenuManager.CanvasName, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<BuildSceneMenuManager>();
         m.GM = gm;
         m.gamePlayBuildScene = play;
 
         // Test play: the whole screen is the tap button, under everything else.
-        var tap = FullScreen("TapButton", root, Color.clear);
-        tap.gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        var tap = TapArea(root, m.Tap);
         tap.gameObject.SetActive(false);
         m.TapButton = tap.gameObject;
 
@@ -104,7 +103,7 @@ public static class BuildSceneUi
         return panel.gameObject;
     }
 
-    private static Template TabButton() => new("ButtonItemGroup", () =>
+    private static Template TabButton() => new("ButtonItemGroup", world =>
     {
         var b = UIObject.CreateButton("Tab", null!, Vector2.Zero, new Vector2(150, 64), "", Grey, Color.white, 28, 32);
         var tab = b.gameObject.AddComponent<ButtonItemGroup>();
@@ -113,7 +112,7 @@ public static class BuildSceneUi
         return b.gameObject;
     });
 
-    private static Template ItemButton(BuildSceneMenuManager m) => new("ButtonItem", () =>
+    private static Template ItemButton(BuildSceneMenuManager m) => new("ButtonItem", world =>
     {
         var plate = UIObject.CreateImage("Item", null!, Vector2.Zero, new Vector2(185, 270), new Color(1f, 1f, 1f, 0.08f));
         plate.cornerRadius = 22;
@@ -183,6 +182,7 @@ public static class BuildSceneUi
         m.ErrorPanel = P("ErrorPanel", Texts.Get("build.ErrorPanel.text"), Texts.Get("build.ErrorPanel.text2"), (Texts.Get("build.ErrorPanel.text3"), Blue, m.PopTop));
         m.UI_NoObjects = P("UI_NoObjects", Texts.Get("build.UI_NoObjects.text"), Texts.Get("build.UI_NoObjects.text2"), (Texts.Get("build.UI_NoObjects.text3"), Blue, m.PopTop));
         m.UI_TooManyObjects = P("UI_TooManyObjects", Texts.Get("build.UI_TooManyObjects.text"), Texts.Get("build.UI_TooManyObjects.text2"), (Texts.Get("build.UI_TooManyObjects.text3"), Blue, m.PopTop));
+        m.UI_StadiumRules = P("UI_StadiumRules", Texts.Get("build.UI_StadiumRules.title"), "", (Texts.Get("build.UI_StadiumRules.button"), Blue, m.PopTop));
         m.UI_NameError = P("UI_NameError", Texts.Get("build.UI_NameError.text"), Texts.Get("build.UI_NameError.text2"), (Texts.Get("build.UI_NameError.text3"), Blue, m.PopTop));
         m.UI_NotEnoughCoins = P("UI_NotEnoughCoins", Texts.Get("build.UI_NotEnoughCoins.text"), Texts.Get("build.UI_NotEnoughCoins.text2"), (Texts.Get("build.UI_NotEnoughCoins.text3"), Blue, m.PopTop));
         m.UI_NotEnoughBalls = P("UI_NotEnoughBalls", Texts.Get("build.UI_NotEnoughBalls.text"), Texts.Get("build.UI_NotEnoughBalls.text2"), (Texts.Get("build.UI_NotEnoughBalls.text3"), Blue, m.PopTop));
@@ -211,7 +211,9 @@ public static class BuildSceneUi
 
         var name = GameSceneUi.Panel(root, "UI_StadiumName", Texts.Get("build.UI_StadiumName.title"), Texts.Get("build.UI_StadiumName.body"), out var nameCard);
         m.StadiumName = UIObject.CreateInputField("StadiumNameInput", nameCard.transform, new Vector2(0, -20), new Vector2(480, 90), Texts.Get("build.StadiumNameInput.text"), 34);
-        m.StadiumName.characterLimit = 24;
+        m.StadiumName.characterLimit = Kickvar.Rules.NameRule.MaxLength;
+        // What the player types is what will be stored (the shared name rule).
+        m.StadiumName.gameObject.AddComponent<InputTextController>().input = m.StadiumName;
         GameSceneUi.Buttons(nameCard, (Texts.Get("build.UI_StadiumName.button"), Green, m.SetStadiumName), (Texts.Get("build.UI_StadiumName.button2"), Grey, m.PopTop));
         m.UI_StadiumName = name;
 
@@ -237,7 +239,7 @@ public static class BuildSceneUi
         m.ImportButton = list;
         m.StadiumFileList = Group("Rows", list.transform).transform;
         Pill("Close", card.transform, new Vector2(-250, 220), new Vector2(80, 64), "×", Grey, 40, m.PopTop);
-        m.StadiumFileRow = new Template("StadiumFileRow", () =>
+        m.StadiumFileRow = new Template("StadiumFileRow", world =>
         {
             var b = UIObject.CreateButton("File", null!, Vector2.Zero, new Vector2(480, 60), "", Green, Color.white, 24, 30);
             b.GetComponentInChildren<Text>()!.baseDirection = TextDirection.LeftToRight;

@@ -12,12 +12,12 @@ public static class CompetitiveModeScene
 {
     public const string Name = CompetitiveMenuHandler.SceneName;
 
-    public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+    public static void Register(World world) => world.Scenes.Register(Name, Build);
 
     /// <summary>The surviving "socket" object with the session, its flag consumer and the online-friend holder.</summary>
-    public static GameObject CreateSocket()
+    public static GameObject CreateSocket(World world)
     {
-        var go = new GameObject(SocketHandler.ObjectName);
+        var go = new GameObject(SocketHandler.ObjectName, world);
         GameObject.DontDestroyOnLoad(go);
         go.AddComponent<SocketHandler>();
         go.AddComponent<WebsocktResposeAction>();
@@ -25,21 +25,21 @@ public static class CompetitiveModeScene
         return go;
     }
 
-    private static void Build()
+    private static void Build(World world)
     {
-        var manager = new GameObject("GameManager");
+        var manager = new GameObject(Names.Objects.GameManager, world);
         var ch = manager.AddComponent<CompetitiveHandler>();
         ch.ComptitiveSt = GameSceneStadium.Template;
         ch.StartPosition = Vector3.Zero;
         ch.Direction = GameSceneContent.Directions();
-        ch.StadiumsParent = new GameObject("StadiumsParent");
-        ch.OwneStadium = GameObject.Instantiate(GameSceneStadium.Template, Vector3.Zero, Quaternion.Identity);
+        ch.StadiumsParent = new GameObject("StadiumsParent", world);
+        ch.OwneStadium = GameSceneStadium.Template.Instantiate(world, Vector3.Zero, Quaternion.Identity);
         ch.OwneStadium.name = "OwneStadium";
 
-        var menu = CompetitiveModeSceneUi.Build(ch);
+        var menu = CompetitiveModeSceneUi.Build(world, ch);
         menu.SocketPrefab = CreateSocket;
         ch.CMH = menu;
-        var gamePlay = GameSceneContent.CreatePlay<ComptitiveGamePlay>();
+        var gamePlay = GameSceneContent.CreatePlay<ComptitiveGamePlay>(world);
         var ball = gamePlay.gameObject;
         gamePlay.CH = ch;
         gamePlay.CMH = menu;

@@ -16,13 +16,13 @@ public static class CompetitiveModeSceneUi
 {
     private static readonly Color Bronze = new(0.8f, 0.5f, 0.25f), Silver = new(0.7f, 0.74f, 0.8f), Gold = new(1f, 0.78f, 0.2f);
 
-    public static CompetitiveMenuHandler Build(CompetitiveHandler ch)
+    public static CompetitiveMenuHandler Build(World world, CompetitiveHandler ch)
     {
-        var canvas = UIObject.CreateCanvas(CompetitiveMenuHandler.CanvasName, 10);
+        var canvas = UIObject.CreateCanvas(world, CompetitiveMenuHandler.CanvasName, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<CompetitiveMenuHandler>();
 
-        FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        TapArea(root, m.Tap);
         RunHud(m, root);
         Entrance(m, root);
         PickStadium(m, root);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickvar.Engine;
+using Kickvar.Rules;
 using static Kickvar.Game.Props;
 
 namespace Kickvar.Game;
@@ -18,13 +19,14 @@ public static class GameSceneContent
     // the ground: a tap while the ball is still up adds its height, and the stadium's lid loses a ball lifted that way.
     // The shot at goal leaves at 10 units/s forward and sideways with 4.5–7 units/s of lift: it reaches the
     // goal line from anywhere in the box within a second and tops out just under the crossbar.
-    public const float BallRadius = 0.35f;
-    public const float BallMass = 1f;
-    public const float BallDrag = 0.7f;
-    public const float ShootForceStart = 25f;
-    public const float UpForceStart = 350f;
-    public const float FinalForce = 50f;
-    public const float FinalUpForce = 350f;
+    // The values themselves are the shared rules' (Kick), so the server bounds a goal's time by the same kick.
+    public const float BallRadius = Kick.BallRadius;
+    public const float BallMass = Kick.BallMass;
+    public const float BallDrag = Kick.BallDrag;
+    public const float ShootForceStart = Kick.ShootForceStart;
+    public const float UpForceStart = Kick.UpForceStart;
+    public const float FinalForce = Kick.FinalForce;
+    public const float FinalUpForce = Kick.FinalUpForce;
 
     /// <summary>Offset from the ball to the camera, and the camera's downward pitch.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 12.5f, -9.5f);
@@ -36,9 +38,9 @@ public static class GameSceneContent
     public static string LongShotText => Texts.Get("game.LongShotText");
     public static string GoalKeeperText => Texts.Get("game.GoalKeeperText");
 
-    public static GameObject CreateBall(Vector3 at)
+    public static GameObject CreateBall(World world, Vector3 at)
     {
-        var ball = new GameObject("Ball") { tag = Names.Tags.Player };
+        var ball = new GameObject(Names.Objects.Ball, world) { tag = Names.Tags.Player };
         ball.transform.position = at;
         ball.transform.localScale = new Vector3(2f * BallRadius);
         var mr = ball.AddComponent<MeshRenderer>().Set(Mesh.Sphere, Color.white);
@@ -87,19 +89,19 @@ public static class GameSceneContent
     /// The sun, the ball with its controller <typeparamref name="T"/> on the stadium's start and the camera that
     /// follows it: what every scene played on the season's stadium template adds after its interface.
     /// </summary>
-    public static T CreatePlay<T>() where T : GamePlay, new()
+    public static T CreatePlay<T>(World world) where T : GamePlay, new()
     {
-        CreateSun();
+        CreateSun(world);
         var ballStart = new Vector3(0f, BallRadius + 0.02f, GameSceneStadium.StartZ);
-        var camera = CreateCamera(ballStart);
-        var gp = AddController<T>(CreateBall(ballStart));
+        var camera = CreateCamera(world, ballStart);
+        var gp = AddController<T>(CreateBall(world, ballStart));
         gp.GSCH = camera.GetComponent<GameSecneCameraHandler>();
         return gp;
     }
 
-    public static readonly Template Trail = new("Trail", () =>
+    public static readonly Template Trail = new("Trail", world =>
     {
-        var go = new GameObject("Trail");
+        var go = new GameObject("Trail", world);
         var t = go.AddComponent<TrailRenderer>();
         t.time = 0.45f;
         t.startWidth = 0.45f;
@@ -110,9 +112,9 @@ public static class GameSceneContent
     });
 
     // A one-shot effect of the preset named like it; it goes half a second after its particles.
-    private static GameObject Effect(string name, bool tinted = false)
+    private static GameObject Effect(string name, World world, bool tinted = false)
     {
-        var root = new GameObject(name);
+        var root = new GameObject(name, world);
         var audio = root.AddComponent<AudioSource>();
         audio.playOnAwake = false;
         var timer = root.AddComponent<DestroyerTimer>();
@@ -129,20 +131,20 @@ public static class GameSceneContent
     }
 
     /// <summary>A puff of grass and chalk under the ball.</summary>
-    public static readonly Template TapEffect = new("TapParticle", () =>
-        Effect("TapParticle"));
+    public static readonly Template TapEffect = new("TapParticle", world =>
+        Effect("TapParticle", world));
 
     /// <summary>Shards flying off a crash; the ball controller tints them with the touched obstacle's colour.</summary>
-    public static readonly Template CrashEffect = new("CrashParticle", () =>
-        Effect("CrashParticle", tinted: true));
+    public static readonly Template CrashEffect = new("CrashParticle", world =>
+        Effect("CrashParticle", world, tinted: true));
 
     /// <summary>Confetti fountain in the net.</summary>
-    public static readonly Template GoalEffect = new("GoalParticle", () =>
-        Effect("GoalParticle"));
+    public static readonly Template GoalEffect = new("GoalParticle", world =>
+        Effect("GoalParticle", world));
 
-    public static GameObject CreateCamera(Vector3 ballAt)
+    public static GameObject CreateCamera(World world, Vector3 ballAt)
     {
-        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        var go = new GameObject("Main Camera", world) { tag = "MainCamera" };
         var cam = go.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.52f, 0.74f, 0.93f);
@@ -161,9 +163,9 @@ public static class GameSceneContent
         return go;
     }
 
-    public static void CreateSun()
+    public static void CreateSun(World world)
     {
-        var sun = new GameObject("Sun");
+        var sun = new GameObject("Sun", world);
         var light = sun.AddComponent<Light>();
         light.intensity = 1.05f;
         light.ambient = new Color(0.5f, 0.52f, 0.58f);
@@ -173,15 +175,15 @@ public static class GameSceneContent
     /// <summary>Scenery around the row of stadiums: town, hills or trees. The last entry is never drawn.</summary>
     public static List<Template> Directions() => new()
     {
-        new Template("DirectionTown", () => Scenery("DirectionTown", new Color(0.78f, 0.74f, 0.68f), 0)),
-        new Template("DirectionHills", () => Scenery("DirectionHills", new Color(0.35f, 0.58f, 0.32f), 1)),
-        new Template("DirectionForest", () => Scenery("DirectionForest", new Color(0.2f, 0.45f, 0.25f), 2)),
-        new Template("DirectionSpare", () => Scenery("DirectionSpare", new Color(0.5f, 0.5f, 0.5f), 0)),
+        new Template("DirectionTown", world => Scenery(world, "DirectionTown", new Color(0.78f, 0.74f, 0.68f), 0)),
+        new Template("DirectionHills", world => Scenery(world, "DirectionHills", new Color(0.35f, 0.58f, 0.32f), 1)),
+        new Template("DirectionForest", world => Scenery(world, "DirectionForest", new Color(0.2f, 0.45f, 0.25f), 2)),
+        new Template("DirectionSpare", world => Scenery(world, "DirectionSpare", new Color(0.5f, 0.5f, 0.5f), 0)),
     };
 
-    private static GameObject Scenery(string name, Color colour, int kind)
+    private static GameObject Scenery(World world, string name, Color colour, int kind)
     {
-        var root = new GameObject(name);
+        var root = new GameObject(name, world);
         Part("Outside", root.transform, Mesh.Box("Outside", new Vector3(140f, 0.2f, 46f * 11f)), new Color(0.32f, 0.5f, 0.3f), new Vector3(0, -0.6f, 46f * 4.5f), Vector3.One);
         var rng = new Random(kind * 97 + 11);
         for (int i = 0; i < 60; i++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kickvar.Engine;
+using Kickvar.Rules;
 using static Kickvar.Game.Props;
 
 namespace Kickvar.Game;
@@ -12,13 +13,14 @@ namespace Kickvar.Game;
 public static class GameSceneStadium
 {
     // Pitch and goal geometry in stadium-local units.
-    public const float HalfWidth = 10.5f, BackZ = -22f, FrontZ = 22.5f;
-    public const float GoalLineZ = 19.5f, GoalHalfWidth = 4f, CrossbarHeight = 3f, GoalDepth = 2f;
-    public const float StartZ = -17f;
+    // The shared rules' pitch (Pitch), which the server's fastest-goal bound and the stadium rules measure too.
+    public const float HalfWidth = Pitch.HalfWidth, BackZ = Pitch.BackZ, FrontZ = Pitch.FrontZ;
+    public const float GoalLineZ = Pitch.GoalLineZ, GoalHalfWidth = Pitch.GoalHalfWidth, CrossbarHeight = Pitch.CrossbarHeight, GoalDepth = Pitch.GoalDepth;
+    public const float StartZ = Pitch.StartZ;
     /// <summary>Half the width, along x, of the band of the box from which a 45° shot meets the goal mouth.</summary>
-    public const float BoxBand = 3f;
+    public const float BoxBand = Pitch.BoxBand;
     /// <summary>Distance from the goal line at which the box ends.</summary>
-    public const float BoxDepth = 9.5f;
+    public const float BoxDepth = Pitch.BoxDepth;
     /// <summary>The long-shot zone: the far part of the box and the strip before it.</summary>
     public const float LongShotNearZ = 11f, LongShotFarZ = 7f;
     /// <summary>Height of the boards' colliders.</summary>
@@ -34,9 +36,9 @@ public static class GameSceneStadium
 
     public static Template Template { get; } = new("StadiumTypeA", Build);
 
-    private static GameObject Build()
+    private static GameObject Build(World world)
     {
-        var root = new GameObject("Stadium");
+        var root = new GameObject("Stadium", world);
         var info = root.AddComponent<StadiumInfo>();
 
         Child("Obstacles", root.transform);
@@ -191,7 +193,7 @@ public static class GameSceneStadium
     private static void Triggers(GameObject root)
     {
         // The goal: the inside of the net, behind the line, so the ball has fully crossed it.
-        Trigger(root.transform, "Goal", new Vector3(0, (CrossbarHeight - 0.15f) / 2f, GoalLineZ + 0.55f + (GoalDepth - 0.65f) / 2f),
+        Trigger(root.transform, "Goal", new Vector3(0, (CrossbarHeight - 0.15f) / 2f, GoalLineZ + Pitch.GoalTriggerBehindLine + (GoalDepth - 0.65f) / 2f),
             new Vector3(2 * GoalHalfWidth - 0.1f, CrossbarHeight - 0.15f, GoalDepth - 0.65f));
         // The box: two arms at 45° meeting at the goal. The shot at goal flies at 45° towards x = 0, so from a point
         // |x| = d ± BoxBand at distance d from the line it meets the line within BoxBand of the centre.

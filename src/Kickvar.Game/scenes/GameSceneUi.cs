@@ -36,15 +36,15 @@ public static class GameSceneUi
     }
 
     /// <summary>Builds the canvas and wires it to the menu handler.</summary>
-    public static GameSceneMenuHandler Build(GameSceneHandler gsh, out GameObject medalEffect, out Text medalName)
+    public static GameSceneMenuHandler Build(World world, GameSceneHandler gsh, out GameObject medalEffect, out Text medalName)
     {
-        var canvas = UIObject.CreateCanvas(Names.Canvases.Game, 10);
+        var canvas = UIObject.CreateCanvas(world, Names.Canvases.Game, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<GameSceneMenuHandler>();
         m.GSH = gsh;
 
         // The whole screen is the tap button, under everything else.
-        FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        TapArea(root, m.Tap);
 
         Header(m, root);
 

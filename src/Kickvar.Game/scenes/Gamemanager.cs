@@ -50,6 +50,7 @@ public static class Gamemanager
         go.AddComponent<notification>();
         go.AddComponent<News>();
         go.AddComponent<CheckInternetConnection>();
+        go.AddComponent<ControlBindings>();
         return go;
     }
 }

@@ -11,17 +11,17 @@ public static class HomeScene
     /// <summary>Height and distance of the home camera behind the pivot it follows.</summary>
     public static readonly Vector3 CameraOffset = new(0f, 34f, -27f);
 
-    public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+    public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    private static void Build()
+    private static void Build(World world)
     {
-        HomeSceneMap.Ground();
+        HomeSceneMap.Ground(world);
 
-        var pivot = new GameObject("CameraPivot") { tag = Names.Tags.Player };
+        var pivot = new GameObject("CameraPivot", world) { tag = Names.Tags.Player };
         pivot.transform.position = new Vector3(0f, 0f, -4f);
         var lookAt = pivot.AddComponent<LookAt>();
 
-        var camGo = new GameObject("Main Camera");
+        var camGo = new GameObject("Main Camera", world);
         var cam = camGo.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.56f, 0.78f, 0.95f);
         cam.clearFlags = CameraClearFlags.SolidColor;
@@ -42,18 +42,18 @@ public static class HomeScene
         camGo.AddComponent<AudioListener>();
         IntroAnimation(camGo, camGo.transform.position);
 
-        var hhGo = new GameObject(Names.Objects.HomeHandler);
+        var hhGo = new GameObject(Names.Objects.HomeHandler, world);
         var hh = hhGo.AddComponent<HomeHandler>();
         hh.StadiumPrefab = HomeSceneModels.Stadiums();
         hh.BuildAreaPrefabs = HomeSceneModels.BuildAreas();
         hh.BuildEffect = HomeSceneModels.BuildEffect();
 
-        var menu = HomeSceneUi.Build(hh, follow);
+        var menu = HomeSceneUi.Build(world, hh, follow);
         lookAt.canvasManager = menu.gameObject;
 
         for (int i = 0; i < HomeSceneMap.SlotPositions.Length && i < StadiumsInfo.SlotCount; i++)
         {
-            var block = new GameObject("StadiumBlock" + i);
+            var block = new GameObject("StadiumBlock" + i, world);
             block.transform.position = HomeSceneMap.SlotPositions[i];
             var collider = block.AddComponent<BoxCollider>();
             collider.center = new Vector3(0, 0.6f, 0);
@@ -66,11 +66,11 @@ public static class HomeScene
             hh.Stadiums.Add(new Stadiums { StadiumBlock = block });
         }
 
-        var arena = HomeSceneMap.Arena();
+        var arena = HomeSceneMap.Arena(world);
         arena.msmm = menu;
         arena.HH = hh;
         arena.Camera = follow;
-        var nowrouz = HomeSceneMap.Nowrouz();
+        var nowrouz = HomeSceneMap.Nowrouz(world);
         var gift = nowrouz.AddComponent<norozgift>();
         gift.msmm = menu;
         gift.Gif = nowrouz.transform.Find("Gif")?.gameObject;

@@ -16,9 +16,9 @@ public static class HomeSceneLabels
     public static readonly Color Gold = Palette.Accent;
 
     /// <summary>A label canvas under <paramref name="owner"/>, <paramref name="height"/> above it; returns the content root.</summary>
-    public static GameObject Create(string name, Transform owner, float height, out Canvas canvas)
+    public static GameObject Create(World world, string name, Transform owner, float height, out Canvas canvas)
     {
-        var go = UIObject.Create(name);
+        var go = UIObject.Create(name, world);
         go.transform.SetParent(owner, false);
         canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
@@ -39,9 +39,9 @@ public static class HomeSceneLabels
     }
 
     /// <summary>The label of a built stadium with its name panel, bars, countdown and markers.</summary>
-    public static Stadium3Dcancas StadiumLabel(Transform owner, float height)
+    public static Stadium3Dcancas StadiumLabel(World world, Transform owner, float height)
     {
-        var root = Create("Canvas3D", owner, height, out var canvas);
+        var root = Create(world, "Canvas3D", owner, height, out var canvas);
         var label = canvas.gameObject.AddComponent<Stadium3Dcancas>();
         var r = root.transform;
 
@@ -100,11 +100,11 @@ public static class HomeSceneLabels
     }
 
     /// <summary>The arena's sign: its name, the countdown to the opening (closed) or to the close (open).</summary>
-    public static void ArenaLabel(Transform owner, CompetitiveStadium cs)
+    public static void ArenaLabel(World world, Transform owner, CompetitiveStadium cs)
     {
         // On the square in front of the bowl rather than over its roof: with the map at rest the roof sits under the
         // header bar, and a label there would be hidden.
-        var root = Create("ArenaLabel", owner, 0.6f, out _);
+        var root = Create(world, "ArenaLabel", owner, 0.6f, out _);
         root.transform.parent!.gameObject.GetComponent<FloatingLabel>()!.Anchor = Props.Child("ArenaLabelAnchor", owner, new Vector3(0f, 0f, -7f)).transform;
         var r = root.transform;
         var bg = Rounded("Bg", r, Vector2.Zero, new Vector2(300, 170), Pill, 26);
@@ -139,9 +139,9 @@ public static class HomeSceneLabels
     }
 
     /// <summary>The "build here" sign of an empty slot.</summary>
-    public static void BuildHere(Transform owner)
+    public static void BuildHere(World world, Transform owner)
     {
-        var root = Create("BuildHere", owner, 1.6f, out _);
+        var root = Create(world, "BuildHere", owner, 1.6f, out _);
         var pill = Rounded("Bg", root.transform, Vector2.Zero, new Vector2(190, 58), new Color(0.15f, 0.6f, 0.3f, 0.92f), 29);
         var plus = Rounded("Plus", pill.transform, new Vector2(66, 0), new Vector2(42, 42), Color.white, 21);
         Label("P", plus.transform, "+", 34, new Color(0.15f, 0.6f, 0.3f), new Vector2(0, 2), new Vector2(42, 42)).fontStyle = FontStyle.Bold;
@@ -160,7 +160,7 @@ public sealed class FloatingLabel : Behaviour
 
     public override void LateUpdate()
     {
-        var cam = Camera.main;
+        var cam = Camera.MainOf(World);
         if (cam is null || Anchor is null || Content is null) return;
         var p = cam.WorldToScreenPoint(Anchor.position + new Vector3(0, Height, 0));
         // Labels that slide under the header bar are hidden rather than drawn through it.

@@ -21,13 +21,13 @@ public static class HomeSceneMap
 
     public static readonly Vector3 ArenaPosition = new(0f, 0f, 22f);
 
-    public static void Ground()
+    public static void Ground(World world)
     {
-        var sun = new GameObject("Sun");
+        var sun = new GameObject("Sun", world);
         sun.AddComponent<Light>();
         sun.transform.rotation = Mathf.Euler(55f, -35f, 0f);
 
-        var town = new GameObject("Town").transform;
+        var town = new GameObject("Town", world).transform;
         var grass = Part("Ground", town, Mesh.Cube, new Color(0.33f, 0.6f, 0.3f), new Vector3(0, -0.1f, -2f), new Vector3(90f, 0.2f, 110f));
         grass.material.stripes = new Stripes(new Color(0.36f, 0.64f, 0.32f), 3f, 2);
 
@@ -137,9 +137,9 @@ public static class HomeSceneMap
     }
 
     /// <summary>The competitive arena: a round bowl with a roof ring, its sign and its two countdowns.</summary>
-    public static CompetitiveStadium Arena()
+    public static CompetitiveStadium Arena(World world)
     {
-        var arena = new GameObject("CompetitiveStadium");
+        var arena = new GameObject("CompetitiveStadium", world);
         arena.transform.position = ArenaPosition;
         var t = arena.transform;
         var shell = new Color(0.22f, 0.24f, 0.32f);
@@ -163,14 +163,14 @@ public static class HomeSceneMap
 
         var cs = arena.AddComponent<CompetitiveStadium>();
         cs.Active = active;
-        HomeSceneLabels.ArenaLabel(t, cs);
+        HomeSceneLabels.ArenaLabel(world, t, cs);
         return cs;
     }
 
     /// <summary>The holiday-gift box by the boulevard; the gift shows once the gift's own behaviour allows it.</summary>
-    public static GameObject Nowrouz()
+    public static GameObject Nowrouz(World world)
     {
-        var go = new GameObject(Names.Objects.Nowrouz);
+        var go = new GameObject(Names.Objects.Nowrouz, world);
         go.transform.position = new Vector3(2.6f, 0f, -14.5f);
         var gif = Child("Gif", go.transform);
         Part("Box", gif.transform, Mesh.Cube, new Color(0.85f, 0.2f, 0.3f), new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f));

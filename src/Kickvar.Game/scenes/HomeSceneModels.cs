@@ -30,16 +30,16 @@ public static class HomeSceneModels
             for (int type = 0; type < Families.Length; type++)
             {
                 int l = level, t = type;
-                list.Add(new StadiumsPrefabs { Level = l, Type = t, StudiomPrefab = new Template($"Stadium L{l} T{t}", () => Stadium(l, t)) });
+                list.Add(new StadiumsPrefabs { Level = l, Type = t, StudiomPrefab = new Template($"Stadium L{l} T{t}", world => Stadium(world, l, t)) });
             }
         return list;
     }
 
     private static Color Brighter(Color c, float k) => new(Math.Min(1f, c.r * k + 0.08f), Math.Min(1f, c.g * k + 0.08f), Math.Min(1f, c.b * k + 0.08f), c.a);
 
-    private static GameObject Stadium(int level, int type)
+    private static GameObject Stadium(World world, int level, int type)
     {
-        var root = new GameObject($"Stadium L{level} T{type}");
+        var root = new GameObject($"Stadium L{level} T{type}", world);
         Look(Child("Look", root.transform).transform, level, type, 1f);
         var highlight = Child("Highlight", root.transform);
         Look(highlight.transform, level, type, 1.25f);
@@ -76,7 +76,7 @@ public static class HomeSceneModels
         dps.gameObject.SetActive(false);
         setting.Particle = dps.gameObject;
 
-        setting.Canvas3D = HomeSceneLabels.StadiumLabel(root.transform, 2.4f + level * 0.9f);
+        setting.Canvas3D = HomeSceneLabels.StadiumLabel(world, root.transform, 2.4f + level * 0.9f);
         return root;
     }
 
@@ -149,14 +149,14 @@ public static class HomeSceneModels
     /// <summary>The three empty-slot decorations: a plot for sale, a building site, a small garden.</summary>
     public static List<Template> BuildAreas() => new()
     {
-        new Template("BuildArea0", () => BuildArea(0)),
-        new Template("BuildArea1", () => BuildArea(1)),
-        new Template("BuildArea2", () => BuildArea(2)),
+        new Template("BuildArea0", world => BuildArea(world, 0)),
+        new Template("BuildArea1", world => BuildArea(world, 1)),
+        new Template("BuildArea2", world => BuildArea(world, 2)),
     };
 
-    private static GameObject BuildArea(int variant)
+    private static GameObject BuildArea(World world, int variant)
     {
-        var root = new GameObject("BuildArea" + variant);
+        var root = new GameObject("BuildArea" + variant, world);
         var t = root.transform;
         var wood = new Color(0.55f, 0.36f, 0.2f);
         switch (variant)
@@ -202,14 +202,14 @@ public static class HomeSceneModels
                 break;
             }
         }
-        HomeSceneLabels.BuildHere(t);
+        HomeSceneLabels.BuildHere(world, t);
         return root;
     }
 
     /// <summary>The build effect: a dust burst, golden sparks and a few seconds of rising dust.</summary>
-    public static Template BuildEffect() => new("BuildEffect", () =>
+    public static Template BuildEffect() => new("BuildEffect", world =>
     {
-        var root = new GameObject("BuildEffect");
+        var root = new GameObject("BuildEffect", world);
         Emitter("Burst", root.transform, "BuildBurst");
         var s = Emitter("Sparks", root.transform, "BuildSparks", new Vector3(0, 0.5f, 0));
         s.gameObject.AddComponent<StopAfter>().seconds = 3f;

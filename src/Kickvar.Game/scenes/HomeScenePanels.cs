@@ -9,7 +9,7 @@ namespace Kickvar.Game;
 // The panels of the home interface.
 public static partial class HomeSceneUi
 {
-    private static void Panels(Transform root, HomeSecneMenuManager m, HomeHandler hh)
+    private static void Panels(World world, Transform root, HomeSecneMenuManager m, HomeHandler hh)
     {
         // ---- slot operations ----
         m.BuildStadiumPanel = Panel(root, "BuildStadiumPanel", Texts.Get("home.BuildStadiumPanel.title"), Texts.Get("home.BuildStadiumPanel.body"), out var build);
@@ -68,7 +68,7 @@ public static partial class HomeSceneUi
         for (int i = 0; i < rows.Length; i++) rows[i].keep(Row(profile.transform, rows[i].label, 180 - i * 70));
         Buttons(profile, (Texts.Get("home.StadiumProfile.button"), Blue, m.Backbtn));
         SharePanels.ShareButton(profile.transform, new Vector2(230, 290), new Vector2(120, 60), root, own: true,
-            before: () => World.Current.Preferences.SetInt(PrefKeys.ActiveStadium, hh.index));
+            before: () => world.Preferences.SetInt(PrefKeys.ActiveStadium, hh.index));
 
         OptionPanel(root, m, hh);
 
@@ -94,6 +94,7 @@ public static partial class HomeSceneUi
         m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", Texts.Get("home.UI_StadiumNotreviewed.title"), Texts.Get("home.UI_StadiumNotreviewed.body"));
         m.UI_NotEnoughCoins = Message(root, m, "UI_NotEnoughCoins", Texts.Get("home.UI_NotEnoughCoins.title"), Texts.Get("home.UI_NotEnoughCoins.body"));
         m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", Texts.Get("home.UI_ComingSoon.title"), Texts.Get("home.UI_ComingSoon.body"));
+        m.UI_NameError = Message(root, m, "UI_NameError", Texts.Get("home.UI_NameError.title"), Texts.Get("home.UI_NameError.body"));
 
         m.UI_ConnectionError = Panel(root, "UI_ConnectionError", Texts.Get("home.UI_ConnectionError.title"), Texts.Get("home.UI_ConnectionError.body"), out var err);
         var ce = m.UI_ConnectionError.AddComponent<ConnectionError>();
@@ -104,9 +105,9 @@ public static partial class HomeSceneUi
         Buttons(exit, (Texts.Get("home.ExitPanel.button"), Red, m.Quit), (Texts.Get("home.ExitPanel.button2"), Green, m.Backbtn));
 
         // ---- settings, profile, modes ----
-        Settings(root, m);
+        Settings(root, m, Controls(root, m));
         Profile(root, m);
-        SocialPanels(root, m);
+        SocialPanels(world, root, m);
         GiftPanels(root, m);
 
         m.UI_PlayModes = Panel(root, "UI_PlayModes", Texts.Get("home.UI_PlayModes.title"), Texts.Get("home.UI_PlayModes.body"), out var modes, 700);
@@ -194,9 +195,9 @@ public static partial class HomeSceneUi
         _ = card;
     }
 
-    private static Template RowTemplate(HomeSecneMenuManager m) => new("StadiumElement", () =>
+    private static Template RowTemplate(HomeSecneMenuManager m) => new("StadiumElement", world =>
     {
-        var row = UIObject.Create("StadiumElement");
+        var row = UIObject.Create("StadiumElement", world);
         var rt = row.Rect();
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.sizeDelta = new Vector2(520, 130);
@@ -214,9 +215,9 @@ public static partial class HomeSceneUi
         return row;
     });
 
-    private static void Settings(Transform root, HomeSecneMenuManager m)
+    private static void Settings(Transform root, HomeSecneMenuManager m, GameObject controls)
     {
-        m.UiSetting = Panel(root, "UiSetting", Texts.Get("home.UiSetting.title"), Texts.Get("home.UiSetting.body"), out var card, 720);
+        m.UiSetting = Panel(root, "UiSetting", Texts.Get("home.UiSetting.title"), Texts.Get("home.UiSetting.body"), out var card, 820);
         var s = m.UiSetting.AddComponent<SettingHomeMenu>();
         var levels = new[] { (Texts.Get("home.UiSetting.low"), 0), (Texts.Get("home.UiSetting.medium"), 1), (Texts.Get("home.UiSetting.high"), 2) };
         var markers = new GameObject[3];
@@ -235,14 +236,53 @@ public static partial class HomeSceneUi
         s.RtlText_SoundActive = UIObject.CreateText("RtlText_SoundActive", sound.transform, Texts.Get("home.RtlText_SoundActive.text"), 30, Color.white).gameObject;
         s.RtlText_SoundDeactive = UIObject.CreateText("RtlText_SoundDeactive", sound.transform, Texts.Get("home.RtlText_SoundDeactive.text"), 30, Color.white).gameObject;
         s.RtlText_SoundDeactive.SetActive(false);
+        Pill("Controls", card.transform, new Vector2(0, -225), new Vector2(300, 84), Texts.Get("home.UiSetting.controls"), Blue, 30, () => PanelStack.Open(m.OpenPanelStack, controls, m.MainPanel));
         Buttons(card, (Texts.Get("home.ProfilePanel.button2"), Grey, m.Backbtn));
+    }
+
+    /// <summary>The controls card: what each key and pad button does, and the kick key to change.</summary>
+    private static GameObject Controls(Transform root, HomeSecneMenuManager m)
+    {
+        var panel = Panel(root, "UI_Controls", Texts.Get("home.UI_Controls.title"), Texts.Get("home.UI_Controls.body"), out var card, 900);
+        var c = panel.AddComponent<ControlsPanel>();
+        var rows = new[]
+        {
+            (Texts.Get("home.UI_Controls.kick"), "Space · Enter · Pad A"),
+            (Texts.Get("home.UI_Controls.back"), "Escape · Pad B"),
+            (Texts.Get("home.UI_Controls.move"), "Tab · ← ↑ → ↓ · D-pad"),
+            (Texts.Get("home.UI_Controls.press"), "Enter · Pad A"),
+            (Texts.Get("home.UI_Controls.fullscreen"), "F11"),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (label, keys) = rows[i];
+            float y = 200 - i * 62;
+            UIObject.CreateText("Action" + i, card.transform, label, 28, Pale, TextAnchor.MiddleRight, new Vector2(140, y), new Vector2(260, 50));
+            var k = UIObject.CreateText("Keys" + i, card.transform, keys, 26, Color.white, TextAnchor.MiddleLeft, new Vector2(-130, y), new Vector2(300, 50));
+            k.baseDirection = TextDirection.LeftToRight;
+            k.digitShape = DigitShape.Latin;    // key names as printed on the keys
+        }
+        UIObject.CreateText("KickKeyLabel", card.transform, Texts.Get("home.UI_Controls.kickKey"), 28, Pale, TextAnchor.MiddleRight, new Vector2(140, -130), new Vector2(260, 50));
+        var value = Rounded("KickKey", card.transform, new Vector2(-130, -130), new Vector2(200, 64), new Color(0f, 0f, 0f, 0.3f), 20);
+        c.KickKeyText = UIObject.CreateText("KickKeyText", value.transform, ControlBindings.DefaultKickKey, 30, Accent);
+        c.KickKeyText.baseDirection = TextDirection.LeftToRight;
+        c.KickKeyText.digitShape = DigitShape.Latin;
+        Pill("ChangeKickKey", card.transform, new Vector2(110, -220), new Vector2(240, 76), Texts.Get("home.UI_Controls.change"), Blue, 28, c.ChangeKickKey);
+        Pill("ResetKickKey", card.transform, new Vector2(-140, -220), new Vector2(240, 76), Texts.Get("home.UI_Controls.reset"), new Color(1f, 1f, 1f, 0.12f), 28, c.ResetKickKey);
+        var waiting = UIObject.CreateText("WaitingForKey", card.transform, Texts.Get("home.UI_Controls.waiting"), 26, Accent, TextAnchor.MiddleCenter, new Vector2(0, -290), new Vector2(560, 50));
+        c.WaitingForKey = waiting.gameObject;
+        waiting.gameObject.SetActive(false);
+        Buttons(card, (Texts.Get("home.ProfilePanel.button2"), Grey, m.Backbtn));
+        return panel;
     }
 
     private static void Profile(Transform root, HomeSecneMenuManager m)
     {
         m.ProfilePanel = Panel(root, "ProfilePanel", Texts.Get("home.ProfilePanel.title"), Texts.Get("home.ProfilePanel.body"), out var card, 760);
         m.DisplayNameInput = UIObject.CreateInputField("DisplayNameInput", card.transform, new Vector2(0, 110), new Vector2(520, 86), Texts.Get("home.DisplayNameInput.text"));
-        m.DisplayNameInput.characterLimit = 20;
+        m.DisplayNameInput.characterLimit = Kickvar.Rules.NameRule.MaxLength;
+        // What the player types is what will be stored (the shared name rule).
+        m.DisplayNameInput.gameObject.AddComponent<InputTextController>().input = m.DisplayNameInput;
         var id = Rounded("Id", card.transform, new Vector2(0, 10), new Vector2(520, 60), new Color(0f, 0f, 0f, 0.25f), 20);
         m.ProfileUsername = UIObject.CreateText("ProfileUsername", id.transform, "", 22, Pale);
         m.ProfileUsername.baseDirection = TextDirection.LeftToRight;

@@ -9,9 +9,9 @@ namespace Kickvar.Game;
 /// <summary>The home interface "UICanvas-HomeScene": header, main buttons, tutorial, loading, curtains and the panels.</summary>
 public static partial class HomeSceneUi
 {
-    public static HomeSecneMenuManager Build(HomeHandler hh, CameraHandler camera)
+    public static HomeSecneMenuManager Build(World world, HomeHandler hh, CameraHandler camera)
     {
-        var canvas = UIObject.CreateCanvas(Names.Canvases.Home, 10);
+        var canvas = UIObject.CreateCanvas(world, Names.Canvases.Home, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<HomeSecneMenuManager>();
         m.HH = hh;
@@ -23,7 +23,7 @@ public static partial class HomeSceneUi
         // The tutorial's hints lie under the panels: a panel the player opens from the header during the
         // tutorial (settings, profile, the exit question) comes above the hint and closes back to it.
         Tutorial(root, m, hh);
-        Panels(root, m, hh);
+        Panels(world, root, m, hh);
 
         var loading = FullScreen("Loading", root, Dim);
         var spinner = Rounded("Spinner", loading.transform, new Vector2(0, 40), new Vector2(120, 120), Accent, 60);

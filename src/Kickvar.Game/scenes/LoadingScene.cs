@@ -32,7 +32,7 @@ public static class LoadingScene
         AdAdmin.Of(world);
         BannerManager.Ensure(world);
 
-        var canvas = UIObject.CreateCanvas(LoadingMenuHandler.CanvasName);
+        var canvas = UIObject.CreateCanvas(world, LoadingMenuHandler.CanvasName);
         var root = canvas.transform;
         var menu = canvas.gameObject.AddComponent<LoadingMenuHandler>();
         var signIn = canvas.gameObject.AddComponent<SigninScript>();
@@ -98,6 +98,9 @@ public static class LoadingScene
         var wrongVersion = Panel("UI_WrongVersion", root, Texts.Get("loading.UI_WrongVersion.title"), Texts.Get("loading.UI_WrongVersion.body"),
             ("Update", Texts.Get("loading.Update.text3"), Go, menu.openUpdate), ("Exit", Texts.Get("loading.Update.text2"), Secondary, menu.Exit));
 
+        var suspended = Panel("UI_Suspended", root, Texts.Get("loading.UI_Suspended.title"), Texts.Get("loading.UI_Suspended.body"),
+            ("Exit", Texts.Get("loading.Exit.text"), Secondary, menu.Exit));
+
         // Shown when no browser could be opened for a sign-in or recovery page: the link to open by hand.
         var openLink = Panel("UI_OpenLink", root, Texts.Get("loading.UI_OpenLink.title"), Texts.Get("loading.UI_OpenLink.body"));
         var linkBottom = Buttons(openLink, ("Copy", Texts.Get("loading.openLink.button"), Go, menu.CopyLink), ("Back", Texts.Get("loading.openLink.button2"), Secondary, menu.LinkBack));
@@ -120,6 +123,7 @@ public static class LoadingScene
         menu.UI_UpdatePanel = update;
         menu.UI_ServerMaintenence = maintenance;
         menu.UI_WrongVersion = wrongVersion;
+        menu.UI_Suspended = suspended;
         signIn.GoogleLogin = newUser.transform.Find("Card/GoogleLogin")!.gameObject;
     }
 

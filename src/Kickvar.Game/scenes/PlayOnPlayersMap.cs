@@ -11,19 +11,19 @@ public static class PlayOnPlayersMap
 {
     public const string Name = Names.Scenes.OtherPlayers;
 
-    public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+    public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    private static void Build()
+    private static void Build(World world)
     {
         // Creation order is start order: the controller builds the stadium before the ball looks for its start point.
-        var manager = new GameObject(Names.Objects.GameManager);
+        var manager = new GameObject(Names.Objects.GameManager, world);
         var pps = manager.AddComponent<PlayOnPlayersHandler>();
         pps.StadiumTypeA = GameSceneStadium.Template;
         pps.position = Vector3.Zero;
         pps.Direction = GameSceneContent.Directions();
 
-        var menu = PlayOnPlayersMapUi.Build(pps, out var medalEffect, out var medalName);
-        var gamePlay = GameSceneContent.CreatePlay<PlayOnPlayersMapGamePlay>();
+        var menu = PlayOnPlayersMapUi.Build(world, pps, out var medalEffect, out var medalName);
+        var gamePlay = GameSceneContent.CreatePlay<PlayOnPlayersMapGamePlay>(world);
         gamePlay.PPS = pps;
         gamePlay.PPMMH = menu;
         gamePlay.MedalEffect = medalEffect;

@@ -12,14 +12,14 @@ namespace Kickvar.Game;
 /// </summary>
 public static class PlayOnPlayersMapUi
 {
-    public static PlayOnPlayersMapMenuHandler Build(PlayOnPlayersHandler pps, out GameObject medalEffect, out Text medalName)
+    public static PlayOnPlayersMapMenuHandler Build(World world, PlayOnPlayersHandler pps, out GameObject medalEffect, out Text medalName)
     {
-        var canvas = UIObject.CreateCanvas(PlayOnPlayersMapMenuHandler.CanvasName, 10);
+        var canvas = UIObject.CreateCanvas(world, PlayOnPlayersMapMenuHandler.CanvasName, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<PlayOnPlayersMapMenuHandler>();
         m.PPS = pps;
 
-        FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        TapArea(root, m.Tap);
         Header(m, root);
 
         ShootingSceneUi.PlayHint(m, root, Texts.Get("other.UI_Play.text"));

@@ -9,20 +9,35 @@ namespace Kickvar.Game;
 /// </summary>
 public static class Props
 {
-    /// <summary>An empty object under <paramref name="parent"/> (null: a root) at a local position.</summary>
-    public static GameObject Child(string name, Transform? parent, Vector3 at = default, string? tag = null)
+    /// <summary>An empty object under <paramref name="parent"/> at a local position.</summary>
+    public static GameObject Child(string name, Transform parent, Vector3 at = default, string? tag = null)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, parent.gameObject.World);
         if (tag is not null) go.tag = tag;
-        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = at;
+        return go;
+    }
+
+    /// <summary>An empty object at the top of <paramref name="world"/>'s active scene, at a position.</summary>
+    public static GameObject Child(World world, string name, Vector3 at = default, string? tag = null)
+    {
+        var go = new GameObject(name, world);
+        if (tag is not null) go.tag = tag;
         go.transform.localPosition = at;
         return go;
     }
 
     /// <summary>A primitive mesh scaled to <paramref name="scale"/>, in one colour, optionally turned by Euler angles.</summary>
-    public static MeshRenderer Part(string name, Transform? parent, Mesh mesh, Color colour, Vector3 at, Vector3 scale, Vector3? euler = null)
+    public static MeshRenderer Part(string name, Transform parent, Mesh mesh, Color colour, Vector3 at, Vector3 scale, Vector3? euler = null) =>
+        Shape(Child(name, parent, at), mesh, colour, scale, euler);
+
+    /// <summary>A primitive mesh at the top of <paramref name="world"/>'s active scene.</summary>
+    public static MeshRenderer Part(World world, string name, Mesh mesh, Color colour, Vector3 at, Vector3 scale, Vector3? euler = null) =>
+        Shape(Child(world, name, at), mesh, colour, scale, euler);
+
+    private static MeshRenderer Shape(GameObject go, Mesh mesh, Color colour, Vector3 scale, Vector3? euler)
     {
-        var go = Child(name, parent, at);
         go.transform.localScale = scale;
         if (euler is { } e) go.transform.localRotation = Mathf.Euler(e);
         return go.AddComponent<MeshRenderer>().Set(mesh, colour);

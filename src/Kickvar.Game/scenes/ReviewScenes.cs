@@ -16,10 +16,10 @@ public static class ReviewScenes
     /// <summary>Registers the tool's four scenes (the desktop program's --review).</summary>
     public static void Register(World world)
     {
-        world.Scenes.Register(CheckNetHandler.LoginScene, _ => Login());
-        world.Scenes.Register(CheckNetHandler.StartMenuScene, _ => StartMenu());
-        world.Scenes.Register(CheckNetHandler.MapScene, _ => MapScene());
-        world.Scenes.Register(CheckNetHandler.BuildScene, _ => HouseBuilder());
+        world.Scenes.Register(CheckNetHandler.LoginScene, Login);
+        world.Scenes.Register(CheckNetHandler.StartMenuScene, StartMenu);
+        world.Scenes.Register(CheckNetHandler.MapScene, MapScene);
+        world.Scenes.Register(CheckNetHandler.BuildScene, HouseBuilder);
     }
 
     /// <summary>The tool's manager object, made when none lives yet.</summary>
@@ -35,9 +35,9 @@ public static class ReviewScenes
         return go;
     }
 
-    private static Camera UiCamera(string name)
+    private static Camera UiCamera(World world, string name)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, world);
         var cam = go.AddComponent<Camera>();
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = Night;
@@ -53,11 +53,11 @@ public static class ReviewScenes
 
     // ---------------- login ----------------
 
-    private static void Login()
+    private static void Login(World world)
     {
-        EnsureManager(World.Current);
-        UiCamera("Main Camera");
-        var canvas = UIObject.CreateCanvas(CheckLogin.CanvasName, 10);
+        EnsureManager(world);
+        UiCamera(world, "Main Camera");
+        var canvas = UIObject.CreateCanvas(world, CheckLogin.CanvasName, 10);
         var root = canvas.transform;
         var login = canvas.gameObject.AddComponent<CheckLogin>();
         var panel = Group("UI_NewUserLogin", root);
@@ -82,11 +82,11 @@ public static class ReviewScenes
 
     // ---------------- start menu ----------------
 
-    private static void StartMenu()
+    private static void StartMenu(World world)
     {
-        EnsureManager(World.Current);
-        UiCamera("Main Camera");
-        var canvas = UIObject.CreateCanvas(CheckMapStartMenu.CanvasName, 10);
+        EnsureManager(world);
+        UiCamera(world, "Main Camera");
+        var canvas = UIObject.CreateCanvas(world, CheckMapStartMenu.CanvasName, 10);
         var root = canvas.transform;
         var menu = canvas.gameObject.AddComponent<CheckMapStartMenu>();
         var card = Rounded("Card", root, new Vector2(0, 40), new Vector2(620, 820), Card, 36, raycast: true);
@@ -111,19 +111,19 @@ public static class ReviewScenes
 
     // ---------------- the viewer ----------------
 
-    private static void MapScene()
+    private static void MapScene(World world)
     {
-        var manager = EnsureManager(World.Current);
+        var manager = EnsureManager(world);
         // The viewer plays the stadium as a visitor would: the builder's view-only mode, without its home card.
         manager.GetComponent<DoNotDestroyValues>()!.JustShowMap = true;
-        SkipBuilderTutorial(World.Current);
-        var build = BuildScene.Build();
+        SkipBuilderTutorial(world);
+        var build = BuildScene.Build(world);
         build.UI_ReturnHome?.SetActive(false);
         build.UI_ReturnHome = null;
         var gm = build.GM!;
 
         // The second camera: the whole pitch from high above the goal end.
-        var cam2 = new GameObject("Cam2");
+        var cam2 = new GameObject("Cam2", world);
         cam2.transform.position = new Vector3(0f, 42f, -6f);
         cam2.transform.rotation = Mathf.Euler(80f, 0f, 0f);
         var c2 = cam2.AddComponent<Camera>();
@@ -134,14 +134,13 @@ public static class ReviewScenes
         c2.depth = 5f;
         cam2.SetActive(false);
 
-        var canvas = UIObject.CreateCanvas(CheckstadiumMapMenu.CanvasName, 20);
+        var canvas = UIObject.CreateCanvas(world, CheckstadiumMapMenu.CanvasName, 20);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<CheckstadiumMapMenu>();
         m.GM = gm;
         m.gamePlayBuildScene = gm.gamePlayBuildScene;
         m.Cam2 = cam2;
-        var tap = FullScreen("TapButton", root, Color.clear);
-        tap.gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        var tap = TapArea(root, m.Tap);
 
         var top = Rounded("Info", root, new Vector2(0, 560), new Vector2(700, 140), Night.WithAlpha(0.85f), 28, raycast: true);
         m.stadiumName = Line(top.transform, "stadiumName", "", 32, Accent, new Vector2(90, 38), new Vector2(480, 50));
@@ -187,9 +186,8 @@ public static class ReviewScenes
 
     // ---------------- the house builder ----------------
 
-    private static void HouseBuilder()
+    private static void HouseBuilder(World world)
     {
-        var world = World.Current;
         var manager = EnsureManager(world);
         manager.GetComponent<DoNotDestroyValues>()!.JustShowMap = false;
         // The house builder starts from the goalkeeper alone, whatever was under review.
@@ -198,7 +196,7 @@ public static class ReviewScenes
         world.Preferences.SetInt(PrefKeys.ActiveStadium, 0);
         world.Preferences.DeleteKey(PrefKeys.Slot(PrefKeys.MPObjectsList, 0));
         SkipBuilderTutorial(world);
-        var build = BuildScene.Build();
+        var build = BuildScene.Build(world);
         var house = build.GM!.gameObject.AddComponent<CheckBuildScene>();
         house.GM = build.GM;
         house.inventory = build.GM.IM;

@@ -47,27 +47,27 @@ public static class SeasonRewardScene
         return (Math.Max(CoinPickups * factor, CoinPickups + add), Math.Max(BallPickups * factor, BallPickups + add));
     }
 
-    public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+    public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    private static void Build()
+    private static void Build(World world)
     {
-        var menu = SeasonRewardSceneUi.Build();
-        var sun = new GameObject("Sun");
+        var menu = SeasonRewardSceneUi.Build(world);
+        var sun = new GameObject("Sun", world);
         var light = sun.AddComponent<Light>();
         light.intensity = 1.15f;
         light.ambient = new Color(0.6f, 0.6f, 0.62f);
         sun.transform.rotation = Mathf.Euler(50f, -30f, 0f);
 
         var ballStart = new Vector3(0f, GameSceneContent.BallRadius + 0.02f, StartZ);
-        var camera = GameSceneContent.CreateCamera(ballStart);
+        var camera = GameSceneContent.CreateCamera(world, ballStart);
         // A flatter view than the season's, so the wheel stands in the picture as the ball comes near.
         camera.transform.position = ballStart + new Vector3(0f, 9f, -11f);
         camera.transform.rotation = Mathf.Euler(30f, 0f, 0f);
         camera.GetComponent<Camera>()!.backgroundColor = new Color(0.45f, 0.75f, 1f);
         camera.AddComponent<SetResolution>();
 
-        var wheel = Wheel(menu);
-        var ball = GameSceneContent.CreateBall(ballStart);
+        var wheel = Wheel(world, menu);
+        var ball = GameSceneContent.CreateBall(world, ballStart);
         var srg = ball.AddComponent<SeasonRewardGamePlay>();
         srg.srmm = menu;
         srg.GSCH = camera.GetComponent<GameSecneCameraHandler>();
@@ -103,15 +103,15 @@ public static class SeasonRewardScene
     /// <summary>The pitch variants; the last one is never drawn.</summary>
     public static List<Template> Pitches() => new()
     {
-        new Template("PitchSpring", () => Pitch("PitchSpring", new Color(0.3f, 0.72f, 0.3f), new Color(0.38f, 0.8f, 0.36f), new Color(0.95f, 0.3f, 0.45f), 0)),
-        new Template("PitchSummer", () => Pitch("PitchSummer", new Color(0.42f, 0.76f, 0.22f), new Color(0.5f, 0.84f, 0.3f), new Color(1f, 0.6f, 0.1f), 1)),
-        new Template("PitchFestival", () => Pitch("PitchFestival", new Color(0.18f, 0.66f, 0.42f), new Color(0.24f, 0.74f, 0.5f), new Color(0.55f, 0.35f, 0.95f), 2)),
-        new Template("PitchSpare", () => Pitch("PitchSpare", new Color(0.4f, 0.4f, 0.4f), new Color(0.45f, 0.45f, 0.45f), new Color(0.5f, 0.5f, 0.5f), 0)),
+        new Template("PitchSpring", world => Pitch(world, "PitchSpring", new Color(0.3f, 0.72f, 0.3f), new Color(0.38f, 0.8f, 0.36f), new Color(0.95f, 0.3f, 0.45f), 0)),
+        new Template("PitchSummer", world => Pitch(world, "PitchSummer", new Color(0.42f, 0.76f, 0.22f), new Color(0.5f, 0.84f, 0.3f), new Color(1f, 0.6f, 0.1f), 1)),
+        new Template("PitchFestival", world => Pitch(world, "PitchFestival", new Color(0.18f, 0.66f, 0.42f), new Color(0.24f, 0.74f, 0.5f), new Color(0.55f, 0.35f, 0.95f), 2)),
+        new Template("PitchSpare", world => Pitch(world, "PitchSpare", new Color(0.4f, 0.4f, 0.4f), new Color(0.45f, 0.45f, 0.45f), new Color(0.5f, 0.5f, 0.5f), 0)),
     };
 
-    private static GameObject Pitch(string name, Color grass, Color stripe, Color accent, int variant)
+    private static GameObject Pitch(World world, string name, Color grass, Color stripe, Color accent, int variant)
     {
-        var root = new GameObject(name);
+        var root = new GameObject(name, world);
         // The grass runs on well behind the start, under the camera, and past the wheel.
         float back = BackZ - 14f, front = WheelCentre.Z + 8f;
         var ground = Solid("Ground", root.transform, new Vector3(0, -0.25f, (back + front) / 2f), new Vector3(2 * HalfWidth + 30f, 0.5f, front - back), grass);
@@ -240,9 +240,9 @@ public static class SeasonRewardScene
 
     // ---------------- the wheel ----------------
 
-    private static GameObject Wheel(SeasonRewardMainMenu menu)
+    private static GameObject Wheel(World world, SeasonRewardMainMenu menu)
     {
-        var root = Child("FerrisWheel", null, WheelCentre);
+        var root = Child(world, "FerrisWheel", WheelCentre);
         var steel = new Color(0.92f, 0.93f, 0.97f);
         var frame = new Color(0.85f, 0.2f, 0.3f);
         // Two A-frame legs from the ground to the axle, on both sides of the wheel.

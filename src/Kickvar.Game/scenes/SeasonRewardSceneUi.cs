@@ -9,9 +9,9 @@ namespace Kickvar.Game;
 /// <summary>The interface of the season reward scene ("UICanvas-SeasonRewardScene"): counters, hint, result panel, curtains.</summary>
 public static class SeasonRewardSceneUi
 {
-    public static SeasonRewardMainMenu Build()
+    public static SeasonRewardMainMenu Build(World world)
     {
-        var canvas = UIObject.CreateCanvas(SeasonRewardMainMenu.CanvasName, 10);
+        var canvas = UIObject.CreateCanvas(world, SeasonRewardMainMenu.CanvasName, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<SeasonRewardMainMenu>();
         m.audioSource = canvas.gameObject.AddComponent<AudioSource>();
@@ -20,7 +20,7 @@ public static class SeasonRewardSceneUi
         m.CoinSound = SeasonRewardSounds.Coin();
         m.BallSound = SeasonRewardSounds.BallPop();
 
-        FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        TapArea(root, m.Tap);
 
         // The header: the scene's title and the two live counters, kept inside the screen's safe area.
         var safe = Group("SafeArea", root);

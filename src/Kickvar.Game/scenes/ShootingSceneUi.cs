@@ -126,7 +126,7 @@ public static class ShootingSceneUi
     }
 
     /// <summary>The like widget: a like and a dislike button that swell once when pressed.</summary>
-    public static Template LikePanelTemplate(string likeText, string dislikeText, Action like, Action dislike) => new("LikePanel", () =>
+    public static Template LikePanelTemplate(string likeText, string dislikeText, Action like, Action dislike) => new("LikePanel", world =>
     {
         var panel = Group("LikePanel", null);
         var buttons = Group("Buttons", panel.transform);

@@ -9,17 +9,17 @@ namespace Kickvar.Game;
 // The home's friends panel with its notices, the profile and avatar picker, and the boards.
 public static partial class HomeSceneUi
 {
-    private static void SocialPanels(Transform root, HomeSecneMenuManager m)
+    private static void SocialPanels(World world, Transform root, HomeSecneMenuManager m)
     {
-        Friends(root, m);
+        Friends(world, root, m);
         m.StatePanel = SocialUi.ProfilePanel(root, m.Backbtn, report: false, changeAvatar: m.OpenUI_Avatars, rename: m.OpenProfilePanel);
         AvatarPicker(root, m);
-        Boards(root, m);
+        Boards(world, root, m);
     }
 
     // ---------------- friends ----------------
 
-    private static void Friends(Transform root, HomeSecneMenuManager m)
+    private static void Friends(World world, Transform root, HomeSecneMenuManager m)
     {
         m.friendPanel = Panel(root, "friendPanel", Texts.Get("social.friendPanel.title"), "", out var card, 1140);
         var fp = m.friendPanel.AddComponent<FriendsPanel>();
@@ -58,8 +58,8 @@ public static partial class HomeSceneUi
         fp.panels = pages;
         pages[1]!.SetActive(false);
         tabs[1]!.SetActive(false);
-        fp.FriendButton = FriendRow(request: false);
-        fp.FriendReqButton = FriendRow(request: true);
+        fp.FriendButton = FriendRow(world, request: false);
+        fp.FriendReqButton = FriendRow(world, request: true);
 
         var notice = Rounded("CopiedNotice", c, new Vector2(0, -420), new Vector2(460, 64), Green, 32);
         UIObject.CreateText("Text", notice.transform, Texts.Get("social.CopiedNotice.text"), 26, Color.white);
@@ -76,9 +76,9 @@ public static partial class HomeSceneUi
         Buttons(del, (Texts.Get("social.UI_FriendsDelete.button"), Red, fp.Delete), (Texts.Get("social.UI_FriendsDelete.button2"), Grey, m.Backbtn));
     }
 
-    private static Template FriendRow(bool request) => new(request ? "FriendReqButton" : "FriendButton", () =>
+    private static Template FriendRow(World world, bool request) => new(request ? "FriendReqButton" : "FriendButton", world =>
     {
-        var row = SocialUi.Row(request ? "FriendReqElement" : "FriendElement", 560, 132);
+        var row = SocialUi.Row(world, request ? "FriendReqElement" : "FriendElement", 560, 132);
         var e = row.AddComponent<FriendElemet>();
         var t = row.transform;
         e.Avatar = SocialUi.AvatarView(t, new Vector2(215, 0), 104);
@@ -134,7 +134,7 @@ public static partial class HomeSceneUi
 
     // ---------------- boards ----------------
 
-    private static void Boards(Transform root, HomeSecneMenuManager m)
+    private static void Boards(World world, Transform root, HomeSecneMenuManager m)
     {
         var holder = UIObject.Create("LeaderBoard", root);
         var lb = holder.AddComponent<LeaderBoard>();
@@ -153,12 +153,12 @@ public static partial class HomeSceneUi
         Pill("SearchBtn", menu.transform, new Vector2(-205, 320), new Vector2(150, 76), Texts.Get("social.SearchBtn.text"), Blue, 28, lb.SearchBtn);
         menu.transform.Find("Body")?.gameObject.SetActive(false);
 
-        m.UI_PlayerLeaderboards_Score = BoardPanel(root, m, "UI_PlayerLeaderboards_Score", Texts.Get("social.UI_PlayerLeaderboards_Score.text"), lb, out lb.BestScoreUserLeaderboardParent, out lb.BestScoreUserList, out lb.BetScoreUserBtn, out lb.ButtonPlayersScore, lb.checkBestScoreUserListPos, stadium: false);
-        m.UI_PlayerLeaderboards_Level = BoardPanel(root, m, "UI_PlayerLeaderboards_Level", Texts.Get("social.UI_PlayerLeaderboards_Level.text"), lb, out lb.BestLevelUserListLeaderBoardParent, out lb.BestLevelUserList, out lb.BestLevelUserBtn, out lb.ButtonPlayersLevel, lb.checkBestLevelUserListPos, stadium: false);
-        m.UI_PlayerLeaderboards_Winrate = BoardPanel(root, m, "UI_PlayerLeaderboards_Winrate", Texts.Get("social.UI_PlayerLeaderboards_Winrate.text"), lb, out lb.BestWinRateUserListLeaderBoardParent, out lb.BestWinRateUserList, out lb.BestWinRateUserBtn, out lb.ButtonPlayersWinrate, lb.checkBestWinrRateUserListPos, stadium: false);
-        m.UI_PlayerLeaderboards_CompetitiveMode = BoardPanel(root, m, "UI_PlayerLeaderboards_CompetitiveMode", Texts.Get("social.UI_PlayerLeaderboards_CompetitiveMode.text"), lb, out lb.CompetitiveModeParent, out lb.CompetitiveModeList, out lb.CompetitiveModeBtn, out lb.ButtonPlayerCompetitive, lb.checkCompetitiveModeListPos, stadium: false);
-        m.UI_StadiumLeaderboard_BestStadiums = BoardPanel(root, m, "UI_StadiumLeaderboard_BestStadiums", Texts.Get("social.UI_StadiumLeaderboard_BestStadiums.text"), lb, out lb.BestStadiumListLeaderBoardParent, out lb.BestStadiumList, out lb.BestStadiumBtn, out _, lb.checkStadiumListPos, stadium: true);
-        m.UI_StadiumLeaderboard_FavoritStadiums = BoardPanel(root, m, "UI_StadiumLeaderboard_FavoritStadiums", Texts.Get("social.UI_StadiumLeaderboard_FavoritStadiums.text"), lb, out lb.BestFavoritStadiumsListLeaderBoardParent, out lb.BestFavoritStadiumsList, out lb.BestFavoritStadiumsBtn, out _, lb.checkFavoritStadiumsPos, stadium: true);
+        m.UI_PlayerLeaderboards_Score = BoardPanel(world, root, m, "UI_PlayerLeaderboards_Score", Texts.Get("social.UI_PlayerLeaderboards_Score.text"), lb, out lb.BestScoreUserLeaderboardParent, out lb.BestScoreUserList, out lb.BetScoreUserBtn, out lb.ButtonPlayersScore, lb.checkBestScoreUserListPos, stadium: false);
+        m.UI_PlayerLeaderboards_Level = BoardPanel(world, root, m, "UI_PlayerLeaderboards_Level", Texts.Get("social.UI_PlayerLeaderboards_Level.text"), lb, out lb.BestLevelUserListLeaderBoardParent, out lb.BestLevelUserList, out lb.BestLevelUserBtn, out lb.ButtonPlayersLevel, lb.checkBestLevelUserListPos, stadium: false);
+        m.UI_PlayerLeaderboards_Winrate = BoardPanel(world, root, m, "UI_PlayerLeaderboards_Winrate", Texts.Get("social.UI_PlayerLeaderboards_Winrate.text"), lb, out lb.BestWinRateUserListLeaderBoardParent, out lb.BestWinRateUserList, out lb.BestWinRateUserBtn, out lb.ButtonPlayersWinrate, lb.checkBestWinrRateUserListPos, stadium: false);
+        m.UI_PlayerLeaderboards_CompetitiveMode = BoardPanel(world, root, m, "UI_PlayerLeaderboards_CompetitiveMode", Texts.Get("social.UI_PlayerLeaderboards_CompetitiveMode.text"), lb, out lb.CompetitiveModeParent, out lb.CompetitiveModeList, out lb.CompetitiveModeBtn, out lb.ButtonPlayerCompetitive, lb.checkCompetitiveModeListPos, stadium: false);
+        m.UI_StadiumLeaderboard_BestStadiums = BoardPanel(world, root, m, "UI_StadiumLeaderboard_BestStadiums", Texts.Get("social.UI_StadiumLeaderboard_BestStadiums.text"), lb, out lb.BestStadiumListLeaderBoardParent, out lb.BestStadiumList, out lb.BestStadiumBtn, out _, lb.checkStadiumListPos, stadium: true);
+        m.UI_StadiumLeaderboard_FavoritStadiums = BoardPanel(world, root, m, "UI_StadiumLeaderboard_FavoritStadiums", Texts.Get("social.UI_StadiumLeaderboard_FavoritStadiums.text"), lb, out lb.BestFavoritStadiumsListLeaderBoardParent, out lb.BestFavoritStadiumsList, out lb.BestFavoritStadiumsBtn, out _, lb.checkFavoritStadiumsPos, stadium: true);
 
         // A player's stadiums found by code.
         m.UI_StadiumLeaderboard_SearchList = Panel(root, "UI_StadiumLeaderboard_SearchList", Texts.Get("social.UI_StadiumLeaderboard_SearchList.title"), "", out var search, 1140);
@@ -179,7 +179,7 @@ public static partial class HomeSceneUi
         WeekResults(root, m, lb);
     }
 
-    private static GameObject BoardPanel(Transform root, HomeSecneMenuManager m, string name, string title, LeaderBoard lb,
+    private static GameObject BoardPanel(World world, Transform root, HomeSecneMenuManager m, string name, string title, LeaderBoard lb,
         out RectTransform? content, out ScrollRect? scroll, out Template? row, out LeaderboardBtn? own, Action scrolled, bool stadium)
     {
         var panel = Panel(root, name, title, "", out var card, 1140);
@@ -192,11 +192,11 @@ public static partial class HomeSceneUi
         empty.gameObject.SetActive(false);
         content = list.content;
         scroll = list;
-        row = BoardRow(stadium, own: false);
+        row = BoardRow(world, stadium, own: false);
         own = null;
         if (!stadium)
         {
-            var ownRow = BoardRow(false, own: true).Instantiate(c);
+            var ownRow = BoardRow(world, false, own: true).Instantiate(world, c);
             ownRow.Rect().anchorMin = ownRow.Rect().anchorMax = new Vector2(0.5f, 0.5f);
             ownRow.Rect().anchoredPosition = new Vector2(0, -395);
             own = ownRow.GetComponent<LeaderboardBtn>();
@@ -206,9 +206,9 @@ public static partial class HomeSceneUi
         return panel;
     }
 
-    private static Template BoardRow(bool stadium, bool own) => new(stadium ? "StadiumBoardRow" : own ? "OwnRankRow" : "PlayerBoardRow", () =>
+    private static Template BoardRow(World world, bool stadium, bool own) => new(stadium ? "StadiumBoardRow" : own ? "OwnRankRow" : "PlayerBoardRow", world =>
     {
-        var row = SocialUi.Row("LeaderboardBtn", 590, 136);
+        var row = SocialUi.Row(world, "LeaderboardBtn", 590, 136);
         if (own) row.GetComponent<Image>()!.color = Accent.WithAlpha(0.28f);
         var b = row.AddComponent<LeaderboardBtn>();
         var t = row.transform;

@@ -170,9 +170,9 @@ public static class SocialUi
     }
 
     /// <summary>One line of a stadium list: name, level, difficulty, likes, plays and the play button.</summary>
-    public static Template StadiumLine() => new("StatStadiumElement", () =>
+    public static Template StadiumLine() => new("StatStadiumElement", world =>
     {
-        var row = Row("StatStadiumElement", 580, 136);
+        var row = Row(world, "StatStadiumElement", 580, 136);
         var line = row.AddComponent<StadiumsProfilInfo>();
         var t = row.transform;
         line.Name = FitLine(UIObject.CreateText("Name", t, "", 32, Color.white, TextAnchor.MiddleRight, new Vector2(80, 30), new Vector2(380, 46)), 18);
@@ -195,9 +195,9 @@ public static class SocialUi
     });
 
     /// <summary>A row object for a scrolling list: anchored to the top of the content, rounded, faintly lit.</summary>
-    public static GameObject Row(string name, float width, float height)
+    public static GameObject Row(World world, string name, float width, float height)
     {
-        var row = UIObject.Create(name);
+        var row = UIObject.Create(name, world);
         var rt = row.Rect();
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
         rt.sizeDelta = new Vector2(width, height);

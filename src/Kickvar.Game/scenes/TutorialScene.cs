@@ -14,17 +14,17 @@ public static class TutorialScene
     /// <summary>Distance along z between two pitches.</summary>
     public const float Spacing = 60f;
 
-    public static void Register(World world) => world.Scenes.Register(Name, _ => Build());
+    public static void Register(World world) => world.Scenes.Register(Name, Build);
 
-    private static void Build()
+    private static void Build(World world)
     {
-        GameSceneContent.CreateSun();
+        GameSceneContent.CreateSun(world);
         var pitches = new List<Transform>();
-        for (int i = 0; i < TutorialScenePitches.Count; i++) pitches.Add(TutorialScenePitches.Build(i, new Vector3(0, 0, i * Spacing)));
+        for (int i = 0; i < TutorialScenePitches.Count; i++) pitches.Add(TutorialScenePitches.Build(world, i, new Vector3(0, 0, i * Spacing)));
 
         var starts = pitches.Select(p => p.Find("MapStartpos")!).ToList();
-        var camera = GameSceneContent.CreateCamera(starts[0].position);
-        var ball = GameSceneContent.CreateBall(starts[0].position);
+        var camera = GameSceneContent.CreateCamera(world, starts[0].position);
+        var ball = GameSceneContent.CreateBall(world, starts[0].position);
         var handler = ball.AddComponent<TutorialFootBallHandler>();
         handler.MapStartpos = starts;
         handler.CameraFollow = camera.GetComponent<GameSecneCameraHandler>();
@@ -45,15 +45,15 @@ public static class TutorialScene
         handler.UpRightsKick = GameSceneContent.BarText;
         handler.GKKick = GameSceneContent.GoalKeeperText;
 
-        var menu = TutorialSceneUi.Build(handler);
+        var menu = TutorialSceneUi.Build(world, handler);
         handler.MainMenu = menu.gameObject;
         menu.Ball = handler;
     }
 
     /// <summary>A one-shot sound object: plays its clip when made and is removed by the ball controller.</summary>
-    private static Template Sound(string name, AudioClip clip) => new(name, () =>
+    private static Template Sound(string name, AudioClip clip) => new(name, world =>
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, world);
         var source = go.AddComponent<AudioSource>();
         source.clip = clip;
         source.playOnAwake = true;

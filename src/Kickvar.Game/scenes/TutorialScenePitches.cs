@@ -24,9 +24,9 @@ public static class TutorialScenePitches
     public const string BlockId = "0", PillarId = "2", ConeId = "4";
 
     /// <summary>Builds pitch <paramref name="index"/> at <paramref name="origin"/> and returns its root.</summary>
-    public static Transform Build(int index, Vector3 origin)
+    public static Transform Build(World world, int index, Vector3 origin)
     {
-        var pitch = GameObject.Instantiate(GameSceneStadium.Template, origin, Quaternion.Identity);
+        var pitch = GameSceneStadium.Template.Instantiate(world, origin, Quaternion.Identity);
         pitch.name = "TutorialPitch" + (index + 1);
         var info = pitch.GetComponent<StadiumInfo>();
         info?.SetLevel(RtlDigits(index + 1));

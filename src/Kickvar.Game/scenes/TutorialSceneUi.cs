@@ -14,15 +14,14 @@ public static class TutorialSceneUi
     public static string ShootZone => Texts.Get("tutorial.ShootZone");
     public static string CorrectShoot => Texts.Get("tutorial.CorrectShoot");
 
-    public static TutorialMenuHandler Build(TutorialFootBallHandler ball)
+    public static TutorialMenuHandler Build(World world, TutorialFootBallHandler ball)
     {
-        var canvas = UIObject.CreateCanvas(TutorialMenuHandler.CanvasName, 10);
+        var canvas = UIObject.CreateCanvas(world, TutorialMenuHandler.CanvasName, 10);
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<TutorialMenuHandler>();
 
         // The whole screen is the tap button, under everything else.
-        var touch = FullScreen("TouchPanel", root, Color.clear);
-        touch.gameObject.AddComponent<Button>().onClick.AddListener(m.ShootTouch);
+        var touch = TapArea(root, m.ShootTouch, "TouchPanel");
         m.TouchPanel = touch.gameObject;
 
         var balls = Rounded("Balls", root, new Vector2(-230, 585), new Vector2(220, 70), Palette.Night.WithAlpha(0.75f), 35);

@@ -127,7 +127,7 @@ public sealed class FriendsPanel : Behaviour
 
     private FriendElemet? Row(Template template, RectTransform parent, int index)
     {
-        var go = template.Instantiate(parent);
+        var go = template.Instantiate(World, parent);
         go.Rect().anchoredPosition = new Vector2(0, -RowHeight / 2f - 10 - RowHeight * index);
         var row = go.GetComponent<FriendElemet>();
         if (row is not null) row.panel = this;

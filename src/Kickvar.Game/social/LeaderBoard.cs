@@ -197,7 +197,7 @@ public sealed class LeaderBoard : Behaviour
         var lb = leaderboards!;
         for (int i = start; i < end; i++)
         {
-            var go = template.Instantiate(content);
+            var go = template.Instantiate(World, content);
             go.Rect().anchoredPosition = new Vector2(0, -RowHeight / 2f - 10 - RowHeight * i);
             switch (k)
             {

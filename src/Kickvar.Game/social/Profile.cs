@@ -208,7 +208,7 @@ public sealed class Profile : Behaviour
         for (int i = 0; i < lines.Count; i++)
         {
             var (s, playerId) = lines[i];
-            var go = StatStadiumElement.Instantiate(statStadiumParent);
+            var go = StatStadiumElement.Instantiate(World, statStadiumParent);
             go.Rect().anchoredPosition = new Vector2(0, -LineHeight / 2f - 10 - LineHeight * i);
             go.GetComponent<StadiumsProfilInfo>()?.setinfo(s.Id, s.StadiumName, Num(s.Level), s.difficulty.ToString("0.##", CultureInfo.InvariantCulture),
                 Num(s.review), Num(s.loss), Num(s.win), playerId, Num(s.like));

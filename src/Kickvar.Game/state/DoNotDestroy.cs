@@ -17,6 +17,6 @@ public sealed class DoNotDestroy : Behaviour
     public static DoNotDestroy Get(World world)
     {
         if (world.FindIncludingInactive(ObjectName)?.GetComponent<DoNotDestroy>() is { } existing) return existing;
-        return new GameObject(ObjectName).AddComponent<DoNotDestroy>();
+        return new GameObject(ObjectName, world).AddComponent<DoNotDestroy>();
     }
 }

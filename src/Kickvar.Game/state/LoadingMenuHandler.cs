@@ -15,6 +15,8 @@ public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
     /// <summary>The loading screen and its closing animation.</summary>
     public GameObject? OpenPanelAnim, ClosePanelAnim;
     public GameObject? UI_NoInternet, UI_ConnectionError, UI_NewUserLogin, UI_RecoverAccount, UI_UpdatePanel, UI_ServerMaintenence, UI_WrongVersion;
+    /// <summary>Shown when the server refuses the account because staff suspended it.</summary>
+    public GameObject? UI_Suspended;
     /// <summary>The busy indicator shown while start-up waits on the server; its watchdog ends a stuck start-up.</summary>
     public GameObject? Loading;
     /// <summary>The page that no browser could open, shown to be opened by hand, with its copy notice.</summary>
@@ -55,6 +57,9 @@ public sealed class LoadingMenuHandler : Behaviour, ISceneMenu
     public void openUI_ServerMaintenence() => Show(UI_ServerMaintenence);
     public void OpenUI_ConnectionError() => Show(UI_ConnectionError);
     public void OpenUI_NoInternet() => Show(UI_NoInternet);
+
+    /// <summary>The account is suspended: start-up stops here.</summary>
+    public void OpenUI_Suspended() => Show(UI_Suspended);
 
     /// <summary>Offers to switch to the account a sign-in identity belongs to.</summary>
     public void OpenUI_RecoverAccount(string Token, string Level, string Name)

@@ -18,7 +18,7 @@ public sealed class LoginDeepLink : Behaviour
     private Action<string>? _subscription;
 
     /// <summary>The registered instance of the running game.</summary>
-    public static LoginDeepLink? Instance => World.CurrentOrNull?.GetService<Registration>()?.Instance is { IsDestroyed: false } i ? i : null;
+    public static LoginDeepLink? InstanceIn(World world) => world.GetService<Registration>()?.Instance is { IsDestroyed: false } i ? i : null;
 
     public override void Awake()
     {
@@ -62,5 +62,5 @@ public sealed class LoginDeepLink : Behaviour
 
     /// <summary>The surviving receiver, created on first use.</summary>
     public static LoginDeepLink Ensure(World world) =>
-        Instance ?? world.FindIncludingInactive(ObjectName)?.GetComponent<LoginDeepLink>() ?? new GameObject(ObjectName).AddComponent<LoginDeepLink>();
+        InstanceIn(world) ?? world.FindIncludingInactive(ObjectName)?.GetComponent<LoginDeepLink>() ?? new GameObject(ObjectName, world).AddComponent<LoginDeepLink>();
 }

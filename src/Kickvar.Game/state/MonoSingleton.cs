@@ -23,32 +23,28 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, n
     }
 
     /// <summary>The registered instance; searched for, or made as a temporary one, when none is registered.</summary>
-    public static T? Instance
+    public static T? Of(World world)
     {
-        get
+        var slot = SlotOf(world);
+        if (slot.Instance is { IsDestroyed: false } live) return live;
+        slot.Instance = world.FindObjectOfType<T>(includeInactive: true);
+        if (slot.Instance is null)
         {
-            var world = World.Current;
-            var slot = SlotOf(world);
-            if (slot.Instance is { IsDestroyed: false } live) return live;
-            slot.Instance = world.FindObjectOfType<T>(includeInactive: true);
-            if (slot.Instance is null)
-            {
-                Debug.LogWarning("No instance of " + typeof(T).Name + ", a temporary one is created.");
-                slot.IsTemporaryInstance = true;
-                slot.Instance = new GameObject("Temp Instance of " + typeof(T).Name).AddComponent<T>();
-                if (slot.Instance is null) Debug.LogError("Problem during the creation of " + typeof(T).Name);
-            }
-            if (slot.Instance is { } found && !slot.IsInitialized)
-            {
-                slot.IsInitialized = true;
-                found.Init();
-            }
-            return slot.Instance;
+            world.Log.Write("Warning: No instance of " + typeof(T).Name + ", a temporary one is created.");
+            slot.IsTemporaryInstance = true;
+            slot.Instance = new GameObject("Temp Instance of " + typeof(T).Name, world).AddComponent<T>();
+            if (slot.Instance is null) world.Log.Write("Error: Problem during the creation of " + typeof(T).Name);
         }
+        if (slot.Instance is { } found && !slot.IsInitialized)
+        {
+            slot.IsInitialized = true;
+            found.Init();
+        }
+        return slot.Instance;
     }
 
     /// <summary>Whether the instance was made because none was found.</summary>
-    public static bool IsTemporaryInstance => SlotOf(World.Current).IsTemporaryInstance;
+    public static bool IsTemporaryIn(World world) => SlotOf(world).IsTemporaryInstance;
 
     public override void Awake()
     {
@@ -65,7 +61,7 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, n
         }
         else if (!ReferenceEquals(slot.Instance, this))
         {
-            Debug.LogError("Another instance of " + GetType().Name + " is already exist! Destroying self...");
+            World.Log.Write("Error: Another instance of " + GetType().Name + " is already exist! Destroying self...");
             // Hooks stop at once; the component itself goes at the end of the frame.
             enabled = false;
             Destroy(this);

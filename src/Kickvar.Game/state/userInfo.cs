@@ -105,7 +105,7 @@ public sealed class userInfo : Behaviour
     public void playGoldSound()
     {
         if (GoldLessSound is null) return;
-        Destroy(GoldLessSound.Instantiate(), 2f);
+        Destroy(GoldLessSound.Instantiate(World), 2f);
     }
 
     /// <summary>

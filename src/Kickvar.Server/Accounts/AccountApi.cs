@@ -22,7 +22,7 @@ internal static class AccountApi
             var avatarText = Input.Has(body, "avatar") ? Input.String(body, "avatar", 64) : null;
             var pushToken = Input.Has(body, "fbTkn") ? Input.String(body, "fbTkn", 4096) : null;
             var id = context.AccountId();
-            return Results.Json(await db.WriteAsync(s =>
+            return Results.Json(await db.WriteAsync(id, s =>
             {
                 if (name is not null) AccountStore.Rename(s, id, name);
                 if (avatarText is not null)
@@ -45,14 +45,14 @@ internal static class AccountApi
             // The season reward scene's result has its own bound: once per play of a finished season.
             var reason = Input.Reason(body, SeasonRewardClaims.Reason, HolidayGiftClaims.Reason);
             if (reason == SeasonRewardClaims.Reason)
-                return Results.Json(await db.WriteAsync(s => SeasonRewardClaims.Pay(s, settings, context.AccountId(), body)));
+                return Results.Json(await db.WriteAsync(context.AccountId(), s => SeasonRewardClaims.Pay(s, settings, context.AccountId(), body)));
             if (reason == HolidayGiftClaims.Reason)
-                return Results.Json(await db.WriteAsync(s => HolidayGiftClaims.Pay(s, settings, context.AccountId(), clock.GetUtcNow())));
+                return Results.Json(await db.WriteAsync(context.AccountId(), s => HolidayGiftClaims.Pay(s, settings, context.AccountId(), clock.GetUtcNow())));
             var ball = Input.Int(body, "ball", -settings.MaxBalance, settings.MaxGrantBallsPerCall);
             var gold = Input.Int(body, "gold", -settings.MaxBalance, settings.MaxGrantGoldPerCall);
             var id = context.AccountId();
             var day = clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd");
-            return Results.Json(await db.WriteAsync(s =>
+            return Results.Json(await db.WriteAsync(id, s =>
             {
                 int grantBall = Math.Max(ball, 0), grantGold = Math.Max(gold, 0);
                 if (grantBall > 0 || grantGold > 0) AccountStore.TakeDailyGrant(s, settings, id, day, grantBall, grantGold);

@@ -16,6 +16,11 @@ internal static class AccountStore
     public static AccountRow Require(DbSession db, string id)
         => Get(db, id) ?? throw new ApiException(StatusCodes.Status401Unauthorized, "unknown account");
 
+    /// <summary>Locks the account's row until the write transaction ends (for a unit that did not name
+    /// the account when it was queued).</summary>
+    public static void Lock(DbSession db, string id)
+        => db.Exec($"SELECT id FROM accounts WHERE id = $id{db.Provider.ForUpdate}", ("$id", id));
+
     public static AccountRow? ByEmail(DbSession db, string email)
         => db.One($"SELECT {AccountRow.Columns} FROM accounts WHERE email = $e", AccountRow.Read, ("$e", email));
 
@@ -70,18 +75,23 @@ internal static class AccountStore
             }, ("$id", accountId)) ?? throw new ApiException(StatusCodes.Status401Unauthorized, "unknown account");
 
     /// <summary>Adds signed amounts to the balances. A spend needs the balance; no balance may pass
-    /// the configured ceiling. Runs inside the caller's transaction, so the check and the change are one.</summary>
+    /// the configured ceiling. One conditional statement checks and changes, so it holds whoever else
+    /// changes the balances at the same time; a refusal changes nothing.</summary>
     public static void AddCurrency(DbSession db, ServerSettings settings, string accountId, int ball, int gold, int shoe = 0)
     {
+        if (db.Exec("""
+                UPDATE accounts SET ball = ball + $b, gold = gold + $g, shoe = shoe + $s
+                WHERE id = $id AND ball + $b >= 0 AND gold + $g >= 0 AND shoe + $s >= 0
+                    AND ball + $b <= $max AND gold + $g <= $max AND shoe + $s <= $max
+                """, ("$b", (long)ball), ("$g", (long)gold), ("$s", (long)shoe), ("$max", (long)settings.MaxBalance), ("$id", accountId)) == 1)
+            return;
+        // Refused: which check failed, as the balances stand now.
         var a = Require(db, accountId);
         long newBall = (long)a.Ball + ball, newGold = (long)a.Gold + gold, newShoe = (long)a.Shoe + shoe;
         if (newBall < 0) throw ApiException.Bad("not enough balls");
         if (newGold < 0) throw ApiException.Bad("not enough gold");
         if (newShoe < 0) throw ApiException.Bad("not enough golden shoes");
-        if (newBall > settings.MaxBalance || newGold > settings.MaxBalance || newShoe > settings.MaxBalance)
-            throw ApiException.Bad("balance limit reached");
-        db.Defer("UPDATE accounts SET ball = $b, gold = $g, shoe = $s WHERE id = $id",
-            ("$b", newBall), ("$g", newGold), ("$s", newShoe), ("$id", accountId));
+        throw ApiException.Bad("balance limit reached");
     }
 
     public static void Rename(DbSession db, string id, string name)
@@ -106,15 +116,17 @@ internal static class AccountStore
         => db.One($"SELECT {AccountRow.Columns} FROM accounts WHERE tag = $t", AccountRow.Read, ("$t", tag));
 
     /// <summary>Counts a grant against the day's allowance; refused when it would pass it.</summary>
+    /// <remarks>One conditional statement: the day's first grant inserts, a later one adds only while
+    /// the sums stay within the allowance.</remarks>
     public static void TakeDailyGrant(DbSession db, ServerSettings settings, string id, string day, int ball, int gold)
     {
-        db.Exec("INSERT INTO daily_grants (account_id, day) VALUES ($a, $d) ON CONFLICT DO NOTHING", ("$a", id), ("$d", day));
-        var (givenBall, givenGold) = db.Query("SELECT ball, gold FROM daily_grants WHERE account_id = $a AND day = $d",
-            r => (r.Int("ball"), r.Int("gold")), ("$a", id), ("$d", day)).Single();
-        if (givenBall + ball > settings.DailyGrantBalls || givenGold + gold > settings.DailyGrantGold)
+        if (db.Exec("""
+                INSERT INTO daily_grants (account_id, day, ball, gold) SELECT $a, $d, $b, $g WHERE $b <= $mb AND $g <= $mg
+                ON CONFLICT (account_id, day) DO UPDATE SET ball = daily_grants.ball + excluded.ball, gold = daily_grants.gold + excluded.gold
+                WHERE daily_grants.ball + excluded.ball <= $mb AND daily_grants.gold + excluded.gold <= $mg
+                """, ("$a", id), ("$d", day), ("$b", (long)ball), ("$g", (long)gold),
+                ("$mb", (long)settings.DailyGrantBalls), ("$mg", (long)settings.DailyGrantGold)) != 1)
             throw ApiException.Bad("daily grant limit reached");
-        db.Exec("UPDATE daily_grants SET ball = ball + $b, gold = gold + $g WHERE account_id = $a AND day = $d",
-            ("$b", ball), ("$g", gold), ("$a", id), ("$d", day));
     }
 
     public static string Base36(long value)

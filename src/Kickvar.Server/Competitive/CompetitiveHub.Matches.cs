@@ -299,7 +299,8 @@ internal sealed partial class CompetitiveHub
         if (match.StadiumAt(me.Chain).Id != stadiumId) { Report(session, "match", "stadium"); return; }
         if (victory)
         {
-            if (now - me.LastShot < TimeSpan.FromSeconds(settings.MinVictorySeconds)) { Report(session, "match", "toofast"); return; }
+            if (GoalTimes.TooSoon((now - me.LastShot).TotalSeconds, settings.MinVictorySeconds, () => GoalTimes.Seconds(match.StadiumAt(me.Chain).Wire)))
+            { Report(session, "match", "toofast"); return; }
             me.Score(now);
             ToMatch(match, VictoryEvent(me));
         }

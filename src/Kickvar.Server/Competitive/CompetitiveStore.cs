@@ -43,7 +43,7 @@ internal sealed class CompetitiveStore(Database db, ServerSettings settings)
     /// <summary>Charges every entrant the entry gold and picks the stadiums: each entrant's own when it is
     /// still playable, otherwise a house stadium, then one house stadium per computer player. If anyone
     /// cannot pay, nobody is charged.</summary>
-    public Task<MatchSetup> SetUpMatchAsync(string matchId, IReadOnlyList<Entrant> people, int bots, int entryGold) => db.WriteAsync(s =>
+    public Task<MatchSetup> SetUpMatchAsync(string matchId, IReadOnlyList<Entrant> people, int bots, int entryGold) => db.WriteAsync(people.Select(p => p.UserId).ToArray(), s =>
     {
         var unpaid = people.Where(p => (AccountStore.Get(s, p.UserId)?.Gold ?? 0) < entryGold).Select(p => p.UserId).ToList();
         if (unpaid.Count > 0) return new MatchSetup(null, unpaid);
@@ -101,7 +101,8 @@ internal sealed class CompetitiveStore(Database db, ServerSettings settings)
     /// so nothing is refunded twice. Returns the matches refunded.</summary>
     public Task<int> RefundLostMatchesAsync(IReadOnlyDictionary<string, Dictionary<string, long>> goingOn) => db.WriteAsync(s =>
     {
-        var entries = s.Query("SELECT match_id, account_id, gold FROM competitive_entries",
+        // Locked as read: a payout deleting a match's entries meanwhile waits, and then pays nothing.
+        var entries = s.Query("SELECT match_id, account_id, gold FROM competitive_entries" + s.Provider.ForUpdate,
             r => (Match: r.GetString(0), Account: r.GetString(1), Gold: r.GetInt64(2)));
         var lost = new HashSet<string>();
         foreach (var e in entries)

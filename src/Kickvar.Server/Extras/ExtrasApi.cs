@@ -1,3 +1,4 @@
+using Kickvar.Server.Admin;
 using Kickvar.Server.Data;
 
 namespace Kickvar.Server;
@@ -11,25 +12,29 @@ internal static class ExtrasApi
     {
         var api = routes.MapGroup("api").RequireAuthorization();
 
-        api.MapGet("news/current", (ServerSettings settings) =>
-            settings.News is { Id.Length: > 0 } news
-                ? Results.Json(new NewsDto(news.Id, news.Title, news.Body, Blank(news.Image), Blank(news.Link)))
-                : Results.Json(new ErrorDto("no news"), statusCode: StatusCodes.Status404NotFound));
+        // The announcement staff published in the console (or the settings' one, imported at the first start).
+        api.MapGet("news/current", (Database db) => db.ReadAsync(s =>
+            NewsStore.Current(s) is { } news
+                ? Results.Json(new NewsDto(news.Id, news.Title, news.Body, news.Image, news.Link))
+                : Results.Json(new ErrorDto("no news"), statusCode: StatusCodes.Status404NotFound)));
 
-        // Each account may claim each code once, before it expires. The grant is the code's own
-        // amount, credited in the same transaction that records the claim.
+        // Each account may claim each code once, before it expires, while it is enabled and its use limit
+        // allows. The grant is the code's own amount, credited in the same transaction that records the claim.
         api.MapGet("gifts/claim/{code}", (string code, HttpContext c, Database db, ServerSettings settings, TimeProvider clock) =>
         {
-            var typed = code.Trim();
-            var gift = settings.GiftCodes!.FirstOrDefault(g => g.Code.Length > 0 && string.Equals(g.Code, typed, StringComparison.OrdinalIgnoreCase))
-                       ?? throw ApiException.NotFound("unknown gift code");
-            if (gift.Expires is DateTime expires && expires.ToUniversalTime() <= clock.GetUtcNow().UtcDateTime)
-                throw new ApiException(StatusCodes.Status410Gone, "gift code expired");
+            var typed = code.Trim().ToUpperInvariant();
+            if (typed.Length is 0 or > 64) throw ApiException.NotFound("unknown gift code");
             var me = c.AccountId();
-            return db.WriteAsync(s =>
+            var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            return db.WriteAsync(me, s =>
             {
-                if (!ExtrasStore.RecordGiftClaim(s, me, gift.Code.ToUpperInvariant(), clock.GetUtcNow().ToUnixTimeMilliseconds()))
+                var gift = GiftCodeStore.Get(s, typed) ?? throw ApiException.NotFound("unknown gift code");
+                if (gift.Disabled) throw new ApiException(StatusCodes.Status410Gone, "gift code disabled");
+                if (gift.Expires is long expires && expires <= now) throw new ApiException(StatusCodes.Status410Gone, "gift code expired");
+                if (!ExtrasStore.RecordGiftClaim(s, me, gift.Code, now))
                     throw new ApiException(StatusCodes.Status409Conflict, "gift code already used");
+                // Thrown after the claim: the unit is rolled back, claim and all.
+                if (!GiftCodeStore.TakeUse(s, gift.Code)) throw new ApiException(StatusCodes.Status410Gone, "gift code used up");
                 AccountStore.AddCurrency(s, settings, me, gift.Ball, gift.Gold, gift.Shoe);
                 return Results.Json(new GiftDto(gift.Ball, gift.Gold, gift.Shoe));
             });
@@ -49,7 +54,7 @@ internal static class ExtrasApi
         {
             var app = Input.QueryInt(appId, "appId", TelegramApp, InstagramApp);
             var me = c.AccountId();
-            return db.WriteAsync(s =>
+            return db.WriteAsync(me, s =>
             {
                 if (!ExtrasStore.RecordSocialClaim(s, me, app, clock.GetUtcNow().ToUnixTimeMilliseconds()))
                     throw ApiException.Bad("reward already claimed");
@@ -60,6 +65,4 @@ internal static class ExtrasApi
             });
         });
     }
-
-    private static string? Blank(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 }

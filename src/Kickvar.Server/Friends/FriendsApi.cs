@@ -43,7 +43,8 @@ internal static class FriendsApi
             var target = Input.Id(Input.String(body, "target", 64), "target");
             var me = c.AccountId();
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-            return await db.WriteAsync(s =>
+            // Both players' rows are locked: their friend counts and the pair's one friendship are checked.
+            return await db.WriteAsync([me, target], s =>
             {
                 // The house account plays no social part: it is nobody a request could reach.
                 if (target == settings.HouseAccountId || AccountStore.Get(s, target) is null) throw ApiException.NotFound("no such user");
@@ -76,9 +77,12 @@ internal static class FriendsApi
             var body = await Input.ReadObjectAsync(c.Request);
             Input.OnlyMembers(body, "status");
             Input.Int(body, "status", FriendStore.Friends, FriendStore.Friends);
-            return await db.WriteAsync(s =>
+            var me = c.AccountId();
+            // Both players' friend counts are checked: both rows are locked (the other one is looked up
+            // first; the friendship is read again under the locks).
+            var other = await db.ReadAsync(s => FriendStore.Get(s, friendshipId) is { } f && f.Involves(me) ? f.Other(me) : null);
+            return await db.WriteAsync(other is null ? [me] : [me, other], s =>
             {
-                var me = c.AccountId();
                 var friendship = Involving(s, friendshipId, me);
                 if (!friendship.Accepted)
                 {
@@ -96,9 +100,10 @@ internal static class FriendsApi
         friendships.MapDelete("{id}", (string id, HttpContext c, Database db) =>
         {
             var friendshipId = Input.Id(id);
-            return db.WriteAsync(s =>
+            var me = c.AccountId();
+            return db.WriteAsync(me, s =>
             {
-                var friendship = Involving(s, friendshipId, c.AccountId());
+                var friendship = Involving(s, friendshipId, me);
                 FriendStore.Delete(s, friendship.Id);
                 return Results.Json(new FriendshipStatusDto(FriendStore.None, friendship.Id));
             });

@@ -19,9 +19,9 @@ internal static class MedalsApi
         {
             var medal = Input.QueryInt(type, "medal type", 1, 4);
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-            return db.WriteAsync(s =>
+            var me = c.AccountId();
+            return db.WriteAsync(me, s =>
             {
-                var me = c.AccountId();
                 MedalStore.Claim(s, settings, me, medal, now);
                 return Results.Json(MedalStore.Medals(s, me));
             });

@@ -44,6 +44,15 @@ internal static class OtherStadiumStore
                   "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opened = excluded.opened",
             ("$me", me), ("$id", stadiumId), ("$now", now));
 
+    /// <summary>When the player's open play of the stadium began its current try: the fetch of the layout, or his
+    /// last result on it if that came later; null without an open play.</summary>
+    public static long? PlayingSince(DbSession s, string me, string stadiumId)
+        => s.Query("""
+            SELECT o.opened AS opened, p.last_at AS last_at FROM open_plays o
+            LEFT JOIN plays p ON p.account_id = o.account_id AND p.stadium_id = o.stadium_id
+            WHERE o.account_id = $me AND o.stadium_id = $id
+            """, r => (long?)Math.Max(r.Int64("opened"), r.Int64OrNull("last_at") ?? 0), ("$me", me), ("$id", stadiumId)).FirstOrDefault();
+
     public static bool HasOpenPlay(DbSession s, string me, string stadiumId)
         => s.Long("SELECT COUNT(*) FROM open_plays WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) > 0;
 
@@ -77,7 +86,4 @@ internal static class OtherStadiumStore
     }
 
     public static long Likes(DbSession s, string stadiumId) => s.Long("SELECT likes FROM stadiums WHERE id = $id", ("$id", stadiumId));
-
-    public static void ReportAbuse(DbSession s, string me, string stadiumId, long now)
-        => s.Defer("INSERT INTO abuses (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING", ("$me", me), ("$id", stadiumId), ("$now", now));
 }

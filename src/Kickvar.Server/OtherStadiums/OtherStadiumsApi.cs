@@ -1,3 +1,4 @@
+using Kickvar.Server.Admin;
 using Kickvar.Server.Data;
 
 namespace Kickvar.Server;
@@ -26,6 +27,11 @@ internal static class OtherStadiumsApi
         api.MapPost("victory", (string id, ServerSettings settings) =>
             Playable(id, (s, now, me, row) =>
             {
+                // The ball needs its fastest possible goal after the layout was fetched, and after the last try.
+                var since = OtherStadiumStore.PlayingSince(s, me, row.Id)
+                    ?? throw new ApiException(StatusCodes.Status409Conflict, "no open play of this stadium");
+                if (GoalTimes.TooSoon((now - since) / 1000.0, settings.MinVictorySeconds, () => GoalTimes.Seconds(row.Obstacles)))
+                    throw ApiException.Bad("victory reported too soon");
                 if (!OtherStadiumStore.ClosePlay(s, me, row.Id))
                     throw new ApiException(StatusCodes.Status409Conflict, "no open play of this stadium");
                 // A ball needs time to cross the pitch after the previous one; parallel reports of one
@@ -61,14 +67,35 @@ internal static class OtherStadiumsApi
             });
         });
 
+        // A report of a stadium ("stadiumId") or of a player ("userId", from his profile), with an optional
+        // reason; staff see it in the console. A repeated report of the same thing stays one report.
         routes.MapPost("api/abuses", async (HttpContext c) =>
         {
             var body = await Input.ReadObjectAsync(c.Request);
-            Input.OnlyMembers(body, "stadiumId");
+            Input.OnlyMembers(body, "stadiumId", "userId", "reason");
+            var reason = "";
+            if (Input.Has(body, "reason"))
+            {
+                var given = Input.Member(body, "reason");
+                if (given.ValueKind != System.Text.Json.JsonValueKind.String || given.GetString()!.Length > 500) throw ApiException.Bad("bad reason");
+                reason = given.GetString()!.Trim();
+            }
+            if (Input.Has(body, "userId"))
+            {
+                if (Input.Has(body, "stadiumId")) throw ApiException.Bad("report a stadium or a player, not both");
+                var userId = Input.Id(Input.String(body, "userId", 64), "userId");
+                return Work.Write((s, now, me) =>
+                {
+                    if (AccountStore.Get(s, userId) is null) throw ApiException.NotFound("no such user");
+                    if (userId == me) throw ApiException.Bad("own account");
+                    ReportStore.Report(s, me, ReportStore.PlayerKind, userId, reason, now);
+                    return Results.Json(new { userId });
+                });
+            }
             var stadiumId = Input.Id(Input.String(body, "stadiumId", 64), "stadiumId");
             return Registered(stadiumId, (s, now, me, row) =>
             {
-                OtherStadiumStore.ReportAbuse(s, me, row.Id, now);
+                ReportStore.Report(s, me, ReportStore.StadiumKind, row.Id, reason, now);
                 return Results.Json(new { stadiumId = row.Id });
             });
         }).RequireAuthorization();

@@ -35,6 +35,8 @@ internal static class ReviewApi
                 return Results.Json(new ErrorDto("wrong username or password"), statusCode: StatusCodes.Status401Unauthorized);
             }
             guard.Succeeded(address, username);
+            if (!account.Can(StaffAccount.ReviewRole))
+                return Results.Json(new ErrorDto("this staff login may not review"), statusCode: StatusCodes.Status403Forbidden);
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             return Results.Json(new TokenDto(await db.WriteAsync(s => StaffSessions.Issue(s, settings, account.Username, now))));
         }).AllowAnonymous().RequireRateLimiting(Protection.SignInPolicy);
@@ -126,7 +128,8 @@ internal static class ReviewApi
             var kind = Input.Int(body, "kind", 0, settings.MaxStadiumKind);
             var effect = Input.Bool(body, "effect");
             Input.Int(body, "review", 0, 0);
-            var rows = catalogue.ParseRows(Input.Member(body, "obstacles"), settings.MinObstaclesPerHouseStadium, settings.MaxObstaclesPerStadium);
+            var rows = catalogue.ParseRows(Input.Member(body, "obstacles"), settings.MinObstaclesPerHouseStadium, settings.MaxObstaclesPerStadium,
+                minReal: Math.Max(1, settings.MinObstaclesPerHouseStadium - 1));
             return Work.StaffWrite((s, now, reviewer) =>
             {
                 if (AccountStore.Get(s, owner) is null) throw ApiException.NotFound("no house account");

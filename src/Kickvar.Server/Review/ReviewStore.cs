@@ -37,6 +37,8 @@ internal static class ReviewStore
     public static void SaveHouseStadium(DbSession s, string id, string owner, int kind, string name, int ground, int stand, bool effect,
         IReadOnlyList<ObstacleRow> rows, long now)
     {
+        // The owner's row is locked first, so two saves at once take two slots.
+        AccountStore.Lock(s, owner);
         var position = s.Long("SELECT COALESCE(MAX(position) + 1, 0) FROM stadiums WHERE owner_id = $o AND deleted = 0", ("$o", owner));
         s.Exec("""
             INSERT INTO stadiums (id, owner_id, position, kind, name, ground, stand, effect, obstacles, submitted, bounty, maintain, created)

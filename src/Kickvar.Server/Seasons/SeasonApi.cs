@@ -17,16 +17,16 @@ internal static class SeasonApi
         // Only the next stadium counts. The level rises once per stadium the first time the player gets
         // that far in this season (a reset does not pay it again); the tenth pays the season's gold and
         // ends the season. Progress and reward change in one transaction, so nothing is credited twice.
-        // The season endpoints keep to the player's own rows (the stadiums' counts are added at commit).
+        // The stadiums' counts, which many players share, are added after the commit.
         api.MapPost("victory", (string? stadiumId, ServerSettings settings) =>
         {
             var id = Input.Id(stadiumId, "stadiumId");
-            return Work.WriteOwn((s, now, me) =>
+            return Work.Write((s, now, me) =>
             {
                 var season = SeasonStore.RequireActive(s, me);
                 SeasonStore.CheckNext(season, id);
-                // No ball crosses a pitch faster than this after the stadium came into play.
-                if (now - season.StageAt < settings.MinVictorySeconds * 1000L) throw ApiException.Bad("victory reported too soon");
+                // No ball gets into this stadium's goal faster than its fastest possible goal after it came into play.
+                if (GoalTimes.TooSoon(s, id, now - season.StageAt, settings.MinVictorySeconds)) throw ApiException.Bad("victory reported too soon");
                 var progress = season.Progress + 1;
                 var finished = progress >= season.Ids.Length;
                 SeasonStore.Advance(s, season.Id, progress, finished, now);
@@ -40,7 +40,7 @@ internal static class SeasonApi
         api.MapPost("defeat", (string? stadiumId) =>
         {
             var id = Input.Id(stadiumId, "stadiumId");
-            return Work.WriteOwn((s, now, me) =>
+            return Work.Write((s, now, me) =>
             {
                 SeasonStore.CheckNext(SeasonStore.RequireActive(s, me), id);
                 SeasonStore.CountDefeat(s, me, id);
@@ -50,7 +50,7 @@ internal static class SeasonApi
 
         // Costs a golden shoe, or nothing once the season is older than the free-skip age.
         api.MapPost("skip", (ServerSettings settings) =>
-            Work.WriteOwn((s, now, me) =>
+            Work.Write((s, now, me) =>
             {
                 var season = SeasonStore.RequireActive(s, me);
                 var free = now - season.Created >= settings.SeasonFreeSkipHours * 3_600_000L;
@@ -61,7 +61,7 @@ internal static class SeasonApi
 
         // Back to the first stadium, with the balls topped up.
         api.MapPost("reset", (ServerSettings settings) =>
-            Work.WriteOwn((s, now, me) =>
+            Work.Write((s, now, me) =>
             {
                 SeasonStore.Reset(s, me, settings.StartBalls, now);
                 return Results.Json(AccountStore.Dto(s, me));

@@ -102,6 +102,7 @@ internal static class SignInApi
                 var issued = redeemed;
                 var owner = AccountStore.ByEmail(s, issued.Email);
                 var callerId = Secrets.AccountOf(s, authorization);
+                if (callerId is not null) AccountStore.Lock(s, callerId);
                 var caller = callerId is null ? null : AccountStore.Get(s, callerId);
                 AccountRow account;
                 if (owner is null)

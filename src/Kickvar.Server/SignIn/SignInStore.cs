@@ -16,12 +16,13 @@ internal static class SignInStore
             ("$c", code.Challenge), ("$r", code.RedirectUri), ("$v", code.Verified ? 1 : 0));
 
     /// <summary>The code, used up (a code works once); expired codes are cleared on the way. Null when unknown or expired.</summary>
+    /// <remarks>The code is taken by one conditional delete: of two redemptions at once, one gets it.</remarks>
     public static IssuedCode? RedeemCode(DbSession s, string codeHash, long now)
     {
-        var issued = s.One("SELECT email, secret_hash, proven_account, challenge, redirect_uri, verified FROM auth_codes WHERE code_hash = $h AND expires > $now",
+        var issued = s.One("DELETE FROM auth_codes WHERE code_hash = $h AND expires > $now RETURNING email, secret_hash, proven_account, challenge, redirect_uri, verified",
             r => new IssuedCode(r.Text("email"), r.TextOrNull("secret_hash"), r.TextOrNull("proven_account"),
                 r.TextOrNull("challenge"), r.TextOrNull("redirect_uri"), r.Flag("verified")), ("$h", codeHash), ("$now", now));
-        s.Exec("DELETE FROM auth_codes WHERE code_hash = $h OR expires <= $now", ("$h", codeHash), ("$now", now));
+        s.Defer("DELETE FROM auth_codes WHERE code_hash = $h OR expires <= $now", ("$h", codeHash), ("$now", now));
         return issued;
     }
 

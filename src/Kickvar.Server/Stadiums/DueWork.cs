@@ -5,9 +5,10 @@ namespace Kickvar.Server.Data;
 /// <summary>Work that falls due with time (finished upgrades, stadiums approved without a reviewer).
 /// Every write that touches stadiums settles it first and notes when the next piece falls due; a read
 /// settles (as a write) only once that time has come, so reads stay reads.</summary>
-/// <remarks>Settling runs only inside a write unit, so on a shared database the write lock makes sure
-/// one server settles at a time. Another server may have added work meanwhile, so there the noted time
-/// is trusted for <see cref="SharedNoteMilliseconds"/> only and then looked up again.</remarks>
+/// <remarks>Settling runs inside a write unit as conditional statements (an upgrade finishes once, a
+/// stadium is approved once), so servers and writers that settle at the same time agree. Another server
+/// may have added work meanwhile, so on a shared database the noted time is trusted for
+/// <see cref="SharedNoteMilliseconds"/> only and then looked up again.</remarks>
 internal sealed class DueWork(Database db, ServerSettings settings)
 {
     public const long SharedNoteMilliseconds = 1000;

@@ -1,11 +1,18 @@
 using System.Text.Json;
+using Kickvar.Rules;
 
 namespace Kickvar.Server;
 
 /// <summary>Availability of one obstacle kind, as the shared catalogue file states it.</summary>
 internal sealed record ObstacleKind(int Id, bool Free, bool Video, bool Ball, bool Coin, bool Level, bool StadiumLevel, double Value,
-    string Tag = "Defence")
+    string Tag = "Defence", double FieldBoost = 0)
 {
+    /// <summary>What the shared stadium rules take this kind for.</summary>
+    public ObstacleClass Class => Id == ObstacleCatalogue.GoalkeeperId ? ObstacleClass.Goalkeeper
+        : Tag == "Logo" ? ObstacleClass.Logo
+        : FieldBoost > 0 ? ObstacleClass.Field
+        : ObstacleClass.Solid;
+
     /// <summary>Whole price or required level (the client truncates the value toward zero).</summary>
     public int Amount => (int)Math.Truncate(Value);
 }
@@ -16,19 +23,9 @@ internal sealed class ObstacleCatalogue
 {
     public const int GoalkeeperId = 384;
 
-    // Stadium-local pitch coordinates in which obstacles may stand. The goal sits on the line x = 0
-    // at the +z end (its mouth facing the players coming up along +z), the ball starts near the -z end,
-    // and stadiums are laid 46 units apart along z, so a pitch of 20 x 40 fits with room to spare.
-    // The builder's boundary markers must lie inside these bounds.
-    public const double MinX = -10, MaxX = 10, MinZ = -20, MaxZ = 20;
-
-    // The builder's placement area (its markers "L", "R", "D", "U"): every obstacle but the goalkeeper stands
-    // strictly inside it; the goalkeeper keeps to the pitch in front of its goal.
-    public const double AreaMinX = -9.5, AreaMaxX = 9.5, AreaMinZ = -14.5, AreaMaxZ = 16;
-
-    // Two obstacles whose centres are closer than this stand in one another: no kind is that thin. The builder
-    // refuses any overlap by the obstacles' shapes; this is the part of that rule the server can check from rows.
-    public const double MinCentreDistance = 0.4;
+    // Stadium-local pitch coordinates in which obstacle rows may lie, and the placement area, are the shared
+    // rules' (Pitch); what makes a layout playable is the shared rule set (StadiumRules).
+    public const double MinX = Pitch.MinX, MaxX = Pitch.MaxX, MinZ = Pitch.MinZ, MaxZ = Pitch.MaxZ;
 
     private readonly Dictionary<int, ObstacleKind> kinds;
 
@@ -48,11 +45,27 @@ internal sealed class ObstacleCatalogue
             kinds[id] = new ObstacleKind(id, Flag(item, "Free"), Flag(item, "Video"), Flag(item, "Ball"),
                 Flag(item, "coin"), Flag(item, "Level"), Flag(item, "StadiumLevel"),
                 item.TryGetProperty("value", out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0,
-                item.TryGetProperty("tag", out var tag) && tag.ValueKind == JsonValueKind.String ? tag.GetString()! : "Defence");
+                item.TryGetProperty("tag", out var tag) && tag.ValueKind == JsonValueKind.String ? tag.GetString()! : "Defence",
+                Boost(item));
         }
         if (!kinds.ContainsKey(GoalkeeperId)) throw new InvalidDataException("obstacle catalogue lacks the goalkeeper entry");
         return new ObstacleCatalogue(kinds);
     }
+
+    /// <summary>A force field's most added speed (squared), from its strength and radius as the game builds it.</summary>
+    private static double Boost(JsonElement item)
+    {
+        var kind = item.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
+        if (kind is not ("pushfield" or "pullfield")) return 0;
+        return FastestGoal.FieldBoost(Number(item, "Gforce", 12), Number(item, "radius", 2.5));
+    }
+
+    private static double Number(JsonElement item, string name, double fallback)
+        => item.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : fallback;
+
+    /// <summary>The fastest possible goal on a layout of these rows, in seconds.</summary>
+    public double FastestGoalSeconds(IEnumerable<int> obstacleIds)
+        => FastestGoal.Seconds(obstacleIds.Sum(id => kinds.GetValueOrDefault(id)?.FieldBoost ?? 0));
 
     private static bool Flag(JsonElement item, string name)
         => item.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.True;
@@ -64,9 +77,11 @@ internal sealed class ObstacleCatalogue
            || (kind.StadiumLevel && kind.Amount <= stadiumLevel);
 
     /// <summary>Reads and checks a list of obstacle rows: exactly five elements each — known catalogue
-    /// id, x and z inside the pitch, 0–7 turns or null, a 24-bit colour.</summary>
-    public IReadOnlyList<ObstacleRow> ParseRows(JsonElement rows, int minCount, int maxCount)
+    /// id, x and z inside the pitch, 0–7 turns or null, a 24-bit colour — and the layout against the shared
+    /// stadium rules (the builder applies the same ones).</summary>
+    public IReadOnlyList<ObstacleRow> ParseRows(JsonElement rows, int minCount, int maxCount, int minReal = StadiumRules.DefaultMinRealObstacles)
     {
+        var rules = new StadiumRules(minReal, maxCount);
         if (rows.ValueKind != JsonValueKind.Array) throw ApiException.Bad("'obstacles' must be an array");
         var count = rows.GetArrayLength();
         if (count < minCount) throw ApiException.Bad("too few obstacles");
@@ -82,22 +97,25 @@ internal sealed class ObstacleCatalogue
             var z = Coordinate(row[2], MinZ, MaxZ);
             int? turns = row[3].ValueKind == JsonValueKind.Null ? null : (int)WholeNumber(row[3], 0, 7, "rotation");
             var color = WholeNumber(row[4], 0, 0xFFFFFF, "colour");
-            var kind = kinds[(int)id];
-            if (kind.Id != GoalkeeperId && kind.Tag != "Logo" && !(AreaMinX < x && x < AreaMaxX && AreaMinZ < z && z < AreaMaxZ))
-                throw ApiException.Bad("obstacle outside the placement area");
             list.Add(new ObstacleRow((int)id, x, z, turns, color));
         }
-        // Logos lie flat under everything and the goalkeeper has its own post: the rest may not stand in one another.
-        var solid = list.Where(r => r.Id != GoalkeeperId && kinds[r.Id].Tag != "Logo").ToList();
-        for (var i = 0; i < solid.Count; i++)
-            for (var j = i + 1; j < solid.Count; j++)
-            {
-                double dx = solid[i].X - solid[j].X, dz = solid[i].Z - solid[j].Z;
-                if (dx * dx + dz * dz < MinCentreDistance * MinCentreDistance) throw ApiException.Bad("obstacles overlap");
-            }
-        if (list.Count(r => r.Id == GoalkeeperId) > 1) throw ApiException.Bad("more than one goalkeeper");
+        var verdict = rules.Check(list.Select(r => new PlacedObstacle(kinds[r.Id].Class, r.X, r.Z)).ToList());
+        if (!verdict.Playable) throw ApiException.Bad(Reason(verdict.Fault));
         return list;
     }
+
+    /// <summary>The answer's reason for a layout the stadium rules refuse.</summary>
+    public static string Reason(StadiumFault fault) => fault switch
+    {
+        StadiumFault.TooMany => "too many obstacles",
+        StadiumFault.Goalkeeper => "a stadium needs exactly one goalkeeper",
+        StadiumFault.GoalkeeperOutsideGoalArea => "goalkeeper outside the goal area",
+        StadiumFault.OutsideArea => "obstacle outside the placement area",
+        StadiumFault.StartArea => "obstacle in the start area",
+        StadiumFault.TooClose => "obstacles overlap",
+        StadiumFault.TooFewReal => "too few obstacles in the ball's way",
+        _ => "stadium cannot be played",
+    };
 
     private static long WholeNumber(JsonElement value, long min, long max, string what)
     {

@@ -30,7 +30,7 @@ internal static class ObstaclesApi
                          || (kind.Video && ball == 0 && gold == 0);
             if (!priced) throw ApiException.Bad("price does not match the catalogue");
             var me = c.AccountId();
-            return Results.Json(await db.WriteAsync(s =>
+            return Results.Json(await db.WriteAsync(me, s =>
             {
                 if (!StadiumStore.Unlock(s, me, kind.Id))
                     throw ApiException.Bad("obstacle already unlocked");

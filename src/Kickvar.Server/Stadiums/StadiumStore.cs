@@ -50,8 +50,10 @@ internal static class StadiumStore
     public static void StartUpgrade(DbSession db, string id, long end)
         => db.Defer("UPDATE stadiums SET upgrade_end = $end, upgrade_pending = 1 WHERE id = $id", ("$end", end), ("$id", id));
 
-    public static void FinishUpgrade(DbSession db, string id, long now)
-        => db.Defer("UPDATE stadiums SET upgrade_end = $now, upgrade_pending = 0, level = MIN(level + 1, 3) WHERE id = $id", ("$now", now), ("$id", id));
+    /// <summary>Finishes the running upgrade now; false when none runs any more (it finished meanwhile).</summary>
+    public static bool FinishUpgrade(DbSession db, string id, long now)
+        => db.Exec("UPDATE stadiums SET upgrade_end = $now, upgrade_pending = 0, level = MIN(level + 1, 3) WHERE id = $id AND upgrade_pending = 1",
+            ("$now", now), ("$id", id)) == 1;
 
     public static void Maintained(DbSession db, string id, long nextDue)
         => db.Defer("UPDATE stadiums SET maintain = $m WHERE id = $id", ("$m", nextDue), ("$id", id));
@@ -62,9 +64,10 @@ internal static class StadiumStore
     /// <summary>The row is kept (seasons that hold the stadium keep playing it) but leaves its slot.</summary>
     public static void Delete(DbSession db, string id) => db.Defer("UPDATE stadiums SET deleted = 1 WHERE id = $id", ("$id", id));
 
-    public static void CountWin(DbSession db, string id) => db.Defer("UPDATE stadiums SET win = win + 1 WHERE id = $id", ("$id", id));
+    /// <summary>A victory in the stadium's record (a counter many players share, added after the commit).</summary>
+    public static void CountWin(DbSession db, string id) => db.AddAtCommit("UPDATE stadiums SET win = win + $n WHERE id = $id", id, 1);
 
-    public static void CountLoss(DbSession db, string id) => db.Defer("UPDATE stadiums SET loss = loss + 1 WHERE id = $id", ("$id", id));
+    public static void CountLoss(DbSession db, string id) => db.AddAtCommit("UPDATE stadiums SET loss = loss + $n WHERE id = $id", id, 1);
 
     /// <summary>The registered (named) live stadiums of a player, by slot.</summary>
     public static List<StadiumRow> RegisteredOf(DbSession db, string ownerId)

@@ -113,7 +113,8 @@ internal static class StadiumsApi
             OwnUnit(id, (s, now, me, row) =>
             {
                 AccountStore.AddCurrency(s, settings, me, 0, -ForceUpgradePrice(settings, row, now));
-                StadiumStore.FinishUpgrade(s, row.Id, now);
+                // The upgrade may have finished on its own meanwhile: then nothing is paid.
+                if (!StadiumStore.FinishUpgrade(s, row.Id, now)) throw ApiException.Bad("not upgrading");
                 return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
             }));
 
@@ -169,7 +170,8 @@ internal static class StadiumsApi
         var position = Input.Int(body, "position", 0, settings.StadiumSlots - 1);
         var kind = Input.Int(body, "kind", 0, settings.MaxStadiumKind);
         var effect = Input.Bool(body, "effect");
-        var rows = catalogue.ParseRows(Input.Member(body, "obstacles"), settings.MinObstaclesPerStadium, settings.MaxObstaclesPerStadium);
+        var rows = catalogue.ParseRows(Input.Member(body, "obstacles"), settings.MinObstaclesPerStadium, settings.MaxObstaclesPerStadium,
+            settings.MinRealObstacles);
 
         return Work.Write((s, now, me) =>
         {

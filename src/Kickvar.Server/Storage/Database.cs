@@ -4,16 +4,16 @@ using System.Data.Common;
 namespace Kickvar.Server.Data;
 
 /// <summary>The server's database (its SQLite file, or a shared PostgreSQL database): owns its
-/// connections, migrates the schema at start and runs units of work. Every write runs in a write
-/// transaction that excludes every other write it could interleave with, so a check and the change it
-/// guards (a balance and its spend, a season step and its reward) never interleave with another: on
-/// SQLite the one writer connection; on PostgreSQL the write lock, taken alone by ordinary writes and
-/// shared (beside the lock of each account) by writes that keep to one account's rows, which several
-/// writer connections commit side by side. Reads run on their own connections in a read transaction
-/// (they see one committed snapshot and never wait for a writer).</summary>
-/// <remarks>Connections are opened once, with their pragmas set once, and kept: statements stay prepared
-/// on them. The driver's own pool is not used (its background pruning could close a handle under a
-/// running read).</remarks>
+/// connections, migrates the schema at start and runs units of work. A write unit names the accounts
+/// whose rows decide what it changes (the caller's, for a player's write); their rows are locked for it
+/// (on SQLite the one writer connection excludes every other write anyway; on PostgreSQL the rows of
+/// the accounts of a batch are locked in id order when it begins, so batches on other connections and
+/// other servers that share no account commit side by side and never wait for each other in a circle).
+/// A check and the change it guards (a balance and its spend, a season step and its reward) are thus
+/// never interleaved with another write of the same account. Anything a unit changes beyond those
+/// accounts' rows keeps its rule by itself, in conditional single statements (<c>WHERE gold &gt;= $g</c>,
+/// <c>ON CONFLICT DO NOTHING</c>, counted deletes) or row locks it takes. Reads run on their own
+/// connections in a read transaction (they see one committed snapshot and never wait for a writer).</summary>
 internal sealed class Database : IDisposable
 {
     private const int MaxIdleReaders = 64;
@@ -37,6 +37,9 @@ internal sealed class Database : IDisposable
 
     public StoreProvider Provider { get; }
 
+    /// <summary>Where write batches and their failures are counted (none in tools and tests that build a database alone).</summary>
+    public Kickvar.Server.Admin.ServerMetrics? Metrics { get; init; }
+
     /// <summary>The database file, or the shared database's host and name.</summary>
     public string Path => Provider.Describe;
 
@@ -47,21 +50,24 @@ internal sealed class Database : IDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> as one unit of work and completes once it is committed;
-    /// an exception rolls the unit back (and only it) and is rethrown to the caller.</summary>
+    /// an exception rolls the unit back (and only it) and is rethrown to the caller. No account is
+    /// locked for it: it keeps its rules in conditional statements or row locks of its own.</summary>
     /// <remarks>Units waiting at the same time are committed together (group commit): each runs in its
     /// own savepoint inside one write transaction, in the order they came, so each still sees every
-    /// unit before it and none is answered before the commit that holds it. Such a unit runs alone
-    /// among all writers of the database.</remarks>
-    public Task<T> WriteAsync<T>(Func<DbSession, T> work) => Enqueue(new Unit<T>(null, work));
+    /// unit before it in its batch and none is answered before the commit that holds it. A batch that
+    /// fails as a whole (a lost connection, a timeout) answers each of its units with a
+    /// <see cref="StorageUnavailableException"/>.</remarks>
+    public Task<T> WriteAsync<T>(Func<DbSession, T> work) => Enqueue(new Unit<T>([], work));
 
-    /// <summary>Runs <paramref name="work"/> as a unit of work that reads and changes only rows of the
-    /// one account <paramref name="accountId"/> (its own account row, seasons, medals, beaten stadiums),
-    /// and otherwise only adds to counters through <see cref="DbSession.AddAtCommit"/>.</summary>
-    /// <remarks>On a shared database such units of different accounts may commit at the same time on
-    /// several writer connections: each batch of them holds the lock of every account it touches, and
-    /// none runs beside a unit of <see cref="WriteAsync{T}(Func{DbSession, T})"/>. A unit that does more
-    /// than its promise must use that instead.</remarks>
-    public Task<T> WriteOwnAsync<T>(string accountId, Func<DbSession, T> work) => Enqueue(new Unit<T>(accountId, work));
+    /// <summary>Runs <paramref name="work"/> as a unit of work for which the row of the account
+    /// <paramref name="accountId"/> is locked: every write of that account's rows (its balances,
+    /// seasons, medals, stadiums, claims) that reads before it changes goes through here, so no two of
+    /// them interleave, on any server.</summary>
+    public Task<T> WriteAsync<T>(string accountId, Func<DbSession, T> work) => Enqueue(new Unit<T>([accountId], work));
+
+    /// <summary>As <see cref="WriteAsync{T}(string, Func{DbSession, T})"/>, for a unit whose rules read
+    /// several accounts (a friendship's two players, a match's entrants): all their rows are locked.</summary>
+    public Task<T> WriteAsync<T>(IReadOnlyList<string> accountIds, Func<DbSession, T> work) => Enqueue(new Unit<T>(accountIds, work));
 
     private Task<T> Enqueue<T>(Unit<T> unit)
     {
@@ -80,23 +86,23 @@ internal sealed class Database : IDisposable
         var batch = new List<UnitBase>(maxBatch);
         var accounts = new SortedSet<string>(StringComparer.Ordinal);
         DbSession? writer = null;
+        Dictionary<(string Id, string Sql), long>? counts = null;
         while (await queue.Reader.WaitToReadAsync())
         {
             batch.Clear();
             accounts.Clear();
-            var own = true;
             while (batch.Count < maxBatch && queue.Reader.TryRead(out var unit))
             {
                 batch.Add(unit);
-                if (unit.Account is { } account) accounts.Add(account);
-                else own = false;
+                foreach (var account in unit.Accounts) accounts.Add(account);
             }
             if (batch.Count == 0) continue; // another writer took them
             Exception? failed = null;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 writer ??= Connect();
-                using var tx = Provider.BeginWrite(writer, own ? accounts : null);
+                using var tx = Provider.BeginWrite(writer, accounts);
                 writer.Transaction = tx;
                 writer.Batching = true;
                 try
@@ -114,6 +120,7 @@ internal sealed class Database : IDisposable
                     // transaction with a silent rollback.
                     writer.Flush();
                     tx.Commit();
+                    counts = writer.TakeCounts();
                 }
                 finally
                 {
@@ -133,15 +140,33 @@ internal sealed class Database : IDisposable
                     writer = null;
                 }
             }
+            if (failed is null && counts is { Count: > 0 }) writer = AddCounts(writer!, counts);
+            Metrics?.WriteBatch(batch.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, failed);
             foreach (var unit in batch) unit.Complete(failed);
         }
         writer?.Dispose();
     }
 
-    private abstract class UnitBase(string? account)
+    // The counters of a committed batch, in a short transaction of their own (see
+    // DbSession.AddAtCommit); a failure loses those counts, never the batch.
+    private DbSession? AddCounts(DbSession writer, Dictionary<(string Id, string Sql), long> counts)
     {
-        /// <summary>The one account a unit of <see cref="WriteOwnAsync{T}"/> keeps to, else null.</summary>
-        public string? Account { get; } = account;
+        try
+        {
+            writer.WriteCounts(counts);
+            return writer;
+        }
+        catch (Exception)
+        {
+            try { writer.Dispose(); } catch (Exception) { /* it is gone either way */ }
+            return null;
+        }
+    }
+
+    private abstract class UnitBase(IReadOnlyList<string> accounts)
+    {
+        /// <summary>The accounts whose rows are locked for the unit.</summary>
+        public IReadOnlyList<string> Accounts { get; } = accounts;
 
         /// <summary>What the unit's own work threw, if it failed.</summary>
         public abstract Exception? Error { get; }
@@ -150,7 +175,7 @@ internal sealed class Database : IDisposable
         public abstract void Complete(Exception? batchFailure);
     }
 
-    private sealed class Unit<T>(string? account, Func<DbSession, T> work) : UnitBase(account)
+    private sealed class Unit<T>(IReadOnlyList<string> accounts, Func<DbSession, T> work) : UnitBase(accounts)
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
@@ -501,8 +526,9 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     /// <summary>Adds <paramref name="amount"/> to a counter that nothing in a write checks (how often a
     /// stadium was won): <paramref name="sql"/> is an UPDATE of one row with the parameters <c>$id</c>
     /// and <c>$n</c>. On a shared database the additions of a batch's successful units are summed and
-    /// written at its end, row by row in one order, so concurrent batches hold such a row only for
-    /// their last round trip and never wait on each other in a circle.</summary>
+    /// written once the batch has committed, in a short transaction of their own, row by row in one
+    /// order: such rows (the house stadiums every season plays) are shared by many players, and the
+    /// players' transactions never hold them.</summary>
     public void AddAtCommit(string sql, string id, long amount)
     {
         if (!pipelines || !Batching)
@@ -512,6 +538,24 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         }
         unitCounts ??= new();
         unitCounts[(id, sql)] = unitCounts.GetValueOrDefault((id, sql)) + amount;
+    }
+
+    /// <summary>The counter additions of the committed batch, handed over to be written.</summary>
+    internal Dictionary<(string Id, string Sql), long>? TakeCounts()
+    {
+        if (batchCounts is not { Count: > 0 }) return null;
+        var taken = batchCounts;
+        batchCounts = null;
+        return taken;
+    }
+
+    /// <summary>Writes counter additions in one round trip and one short transaction.</summary>
+    internal void WriteCounts(Dictionary<(string Id, string Sql), long> counts)
+    {
+        using var batch = Connection.CreateBatch();
+        foreach (var ((id, sql), amount) in counts.OrderBy(c => c.Key.Id, StringComparer.Ordinal).ThenBy(c => c.Key.Sql, StringComparer.Ordinal))
+            batch.BatchCommands.Add(BatchCommand(batch, sql, [("$n", amount), ("$id", id)]));
+        batch.ExecuteNonQuery();
     }
 
     private void KeepUnitCounts()
@@ -603,12 +647,6 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         {
             foreach (var action in beforeCommit) action(this);
             beforeCommit.Clear();
-        }
-        if (batchCounts is { Count: > 0 })
-        {
-            foreach (var ((id, sql), amount) in batchCounts.OrderBy(c => c.Key.Id, StringComparer.Ordinal).ThenBy(c => c.Key.Sql, StringComparer.Ordinal))
-                pending.Add(new(sql, [("$n", amount), ("$id", id)], false));
-            batchCounts.Clear();
         }
     }
 

@@ -21,15 +21,18 @@ internal abstract partial class StoreProvider
     /// PostgreSQL, the lock and statement timeouts apply), or the schema steps' own.</summary>
     public abstract DbConnection Open(bool withQuota);
 
-    /// <summary>Begins the transaction of a batch of write units. Writes are serialised: one writer on
-    /// the file, or one holder of the write lock across every server on the shared database. A batch
-    /// whose units each keep to one account (<paramref name="accounts"/>, else null) only needs to
-    /// exclude batches of the same accounts and batches of other units.</summary>
-    public abstract DbTransaction BeginWrite(DbSession session, IReadOnlyCollection<string>? accounts);
+    /// <summary>Begins the transaction of a batch of write units and locks the rows of
+    /// <paramref name="accounts"/> (sorted) for it: one writer on the file holds everything anyway; on
+    /// the shared database the rows are locked in that order as the batch begins.</summary>
+    public abstract DbTransaction BeginWrite(DbSession session, IReadOnlyCollection<string> accounts);
 
-    /// <summary>Connections that write at the same time (batches of different accounts' own units; on
-    /// PostgreSQL eight: in the load benchmark four did about 60 % of what eight do, sixteen no more).</summary>
+    /// <summary>Connections that write at the same time (one on the file; on PostgreSQL several, whose
+    /// batches of different accounts commit side by side).</summary>
     public virtual int Writers => 1;
+
+    /// <summary>What a SELECT ends with to lock the rows it reads until the write transaction ends
+    /// (nothing on SQLite, whose one writer excludes every other write).</summary>
+    public virtual string ForUpdate => "";
 
     /// <summary>The most units one write batch takes.</summary>
     public virtual int MaxBatch => 128;
@@ -141,7 +144,7 @@ internal sealed class SqliteProvider : StoreProvider
         return connection;
     }
 
-    public override DbTransaction BeginWrite(DbSession session, IReadOnlyCollection<string>? accounts) => BeginWrite(session.Connection);
+    public override DbTransaction BeginWrite(DbSession session, IReadOnlyCollection<string> accounts) => BeginWrite(session.Connection);
 
     private static DbTransaction BeginWrite(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: false);
 
@@ -188,8 +191,11 @@ internal sealed partial class PostgresProvider : StoreProvider
     // server's steps and build indexes on large tables) run without them.
     private readonly string connectionString, migrationConnectionString;
 
-    public PostgresProvider(string connectionString, PostgresTimeouts? timeouts = null)
+    private readonly int writers;
+
+    public PostgresProvider(string connectionString, PostgresTimeouts? timeouts = null, int writers = 16)
     {
+        this.writers = Math.Max(1, writers);
         migrationConnectionString = connectionString;
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         b.Options = string.IsNullOrWhiteSpace(b.Options) ? (timeouts ?? PostgresTimeouts.Default).Options
@@ -197,9 +203,6 @@ internal sealed partial class PostgresProvider : StoreProvider
         this.connectionString = b.ToString();
     }
 
-    /// <summary>The transaction-level advisory lock every write batch holds: checks and the changes they
-    /// guard never interleave, across every server on the database, as with the one writer of a file.</summary>
-    public const long WriteLock = 0x4B69636B_0001;
     private const long SchemaLock = 0x4B69636B_0002;
 
     public override string Name => "PostgreSQL";
@@ -254,46 +257,25 @@ internal sealed partial class PostgresProvider : StoreProvider
         return connection;
     }
 
-    // The class of the two-part advisory locks of single accounts (a space apart from the one-part
-    // locks above).
-    private const int AccountLockClass = 0x4B56;
-
     public override bool Pipelines => true;
 
-    public override int Writers => 8;
+    public override int Writers => writers;
+
+    public override string ForUpdate => " FOR UPDATE";
 
     // A savepoint that writes is a subtransaction; past 64 of them in one transaction every snapshot
     // on the server gets slower.
     public override int MaxBatch => 60;
 
-    public override DbTransaction BeginWrite(DbSession session, IReadOnlyCollection<string>? accounts)
+    public override DbTransaction BeginWrite(DbSession session, IReadOnlyCollection<string> accounts)
     {
-        // BEGIN and the locks go out with the first unit's first statement.
+        // BEGIN and the lock go out with the first unit's first statement. Every batch locks its
+        // accounts in the same order, so two batches never wait for each other in a circle there.
         var tx = ((NpgsqlConnection)session.Connection).BeginTransaction(IsolationLevel.ReadCommitted);
-        if (accounts is null)
-            session.DeferBatchStatement($"SELECT pg_advisory_xact_lock({WriteLock})", returnsRows: true);
-        else
-        {
-            // Beside other batches of own units, never beside any other write; the accounts' locks are
-            // taken in one order by every batch, so two batches never wait for each other in a circle.
-            session.DeferBatchStatement($"SELECT pg_advisory_xact_lock_shared({WriteLock})", returnsRows: true);
-            var keys = accounts.Select(AccountKey).Distinct().Order().ToArray();
-            session.DeferBatchStatement($"SELECT pg_advisory_xact_lock({AccountLockClass}, k) FROM unnest($keys) AS k", returnsRows: true, ("$keys", keys));
-        }
+        if (accounts.Count > 0)
+            session.DeferBatchStatement("SELECT id FROM accounts WHERE id = ANY($ids) ORDER BY id FOR UPDATE", returnsRows: true,
+                ("$ids", accounts.ToArray()));
         return tx;
-    }
-
-    /// <summary>The lock key of an account, the same in every server process (FNV-1a of its id); two
-    /// accounts that share a key only wait for each other.</summary>
-    public static int AccountKey(string accountId)
-    {
-        var hash = 2166136261u;
-        foreach (var c in accountId)
-        {
-            hash = (hash ^ (uint)(c & 0xFF)) * 16777619u;
-            hash = (hash ^ (uint)(c >> 8)) * 16777619u;
-        }
-        return unchecked((int)hash);
     }
 
     public override DbTransaction BeginRead(DbConnection connection)

@@ -1,3 +1,4 @@
+using Kickvar.Rules;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -21,10 +22,6 @@ internal static partial class Input
 
     [GeneratedRegex("^[0-9a-fA-F]{24}$")]
     private static partial Regex IdPattern();
-
-    // Latin letters, digits, hyphen, space and the Persian letters U+0622..U+06CC.
-    [GeneratedRegex("^[A-Za-z0-9\\- \u0622-\u06CC]{3,24}$")]
-    private static partial Regex NamePattern();
 
     [GeneratedRegex("^[A-Za-z0-9_\\-]{1,16}$")]
     private static partial Regex AvatarPart();
@@ -151,31 +148,23 @@ internal static partial class Input
     }
 
     /// <summary>A player or stadium name: trimmed, 3–24 characters of the builder's set, with at least one
-    /// letter or digit and every mark (the set holds the Arabic vowel signs) on a letter.</summary>
+    /// letter or digit (a name of vowel signs alone is refused).</summary>
     public static string Name(string text)
     {
-        var trimmed = text.Trim();
-        if (!NamePattern().IsMatch(trimmed) || !MarksOnLetters(trimmed)) throw ApiException.Bad("bad name");
-        return trimmed;
+        // The shared name rule: what the game's name fields keep while the player types is what is stored.
+        var cleaned = NameRule.Canonical(text);
+        var fault = NameRule.Check(cleaned);
+        if (fault != NameFault.None) throw ApiException.Bad("bad name: " + NameReason(fault));
+        return cleaned;
     }
 
-    private static bool MarksOnLetters(string text)
+    public static string NameReason(NameFault fault) => fault switch
     {
-        bool anyBase = false, afterLetter = false;
-        foreach (var c in text)
-        {
-            var category = char.GetUnicodeCategory(c);
-            if (category is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark
-                or System.Globalization.UnicodeCategory.EnclosingMark)
-            {
-                if (!afterLetter) return false;
-                continue;
-            }
-            afterLetter = char.IsLetter(c);
-            anyBase |= char.IsLetterOrDigit(c);
-        }
-        return anyBase;
-    }
+        NameFault.TooShort => "too short",
+        NameFault.TooLong => "too long",
+        NameFault.NoLetter => "no letter or digit",
+        _ => "characters outside the allowed set",
+    };
 
     /// <summary>The optional "reason" member of a body: null when absent, else one of the reasons the endpoint
     /// knows (exactly as written); anything else is refused, never taken for "no reason".</summary>

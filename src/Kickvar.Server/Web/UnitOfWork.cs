@@ -7,8 +7,8 @@ namespace Kickvar.Server;
 /// describes the work; <see cref="UnitOfWork"/> runs it for the authenticated caller in one transaction.</summary>
 internal sealed class Work : IResult
 {
-    private Work(Func<DbSession, long, string, IResult>? read, Func<DbSession, long, string, IResult>? write, bool staff, bool own = false)
-        => (Reader, Writer, ForStaff, Own) = (read, write, staff, own);
+    private Work(Func<DbSession, long, string, IResult>? read, Func<DbSession, long, string, IResult>? write, bool staff)
+        => (Reader, Writer, ForStaff) = (read, write, staff);
 
     public Func<DbSession, long, string, IResult>? Reader { get; }
     public Func<DbSession, long, string, IResult>? Writer { get; }
@@ -16,26 +16,21 @@ internal sealed class Work : IResult
     /// <summary>The caller is a reviewer (his staff name) rather than a player (his account id).</summary>
     public bool ForStaff { get; }
 
-    /// <summary>The write keeps to the caller's own rows (see <see cref="Database.WriteOwnAsync{T}"/>).</summary>
-    public bool Own { get; }
-
     /// <summary>Work on a reader connection; (session, now in Unix ms, caller).</summary>
     public static IResult Read(Func<DbSession, long, string, IResult> work) => new Work(work, null, false);
 
-    /// <summary>Work in one write transaction.</summary>
+    /// <summary>Work in one write transaction with the caller's account row locked (see
+    /// <see cref="Database.WriteAsync{T}(string, Func{DbSession, T})"/>): checks of his own rows and the
+    /// changes they guard are one. Rows of others it changes keep their rules by themselves (conditional
+    /// statements, counters through <see cref="DbSession.AddAtCommit"/>).</summary>
     public static IResult Write(Func<DbSession, long, string, IResult> work) => new Work(null, work, false);
-
-    /// <summary>Work in one write transaction that reads and changes only the caller's own rows (his
-    /// account, seasons, medals and beaten stadiums) and adds to counters only through
-    /// <see cref="DbSession.AddAtCommit"/>; due work is settled before it, not inside it. Such writes of
-    /// different players may commit at the same time.</summary>
-    public static IResult WriteOwn(Func<DbSession, long, string, IResult> work) => new Work(null, work, false, own: true);
 
     /// <summary>A read first; when it answers <see cref="Results.Empty"/>, the write.</summary>
     public static IResult ReadOrWrite(Func<DbSession, long, string, IResult> read, Func<DbSession, long, string, IResult> write)
         => new Work(read, write, false);
 
-    /// <summary>Work in one write transaction for the signed-in reviewer.</summary>
+    /// <summary>Work in one write transaction for the signed-in reviewer (no account row is locked for
+    /// it: what it changes keeps its rules by itself).</summary>
     public static IResult StaffWrite(Func<DbSession, long, string, IResult> work) => new Work(null, work, true);
 
     public Task ExecuteAsync(HttpContext httpContext)
@@ -64,17 +59,13 @@ internal sealed class UnitOfWork : IEndpointFilter
             if (work.Writer is null || result != Results.Empty) return result;
         }
         var write = work.Writer!;
-        if (work.Own)
-        {
-            await due.EnsureAsync(now);
-            return await db.WriteOwnAsync(caller, s => write(s, now, caller));
-        }
-        return await db.WriteAsync(s =>
+        Func<DbSession, IResult> unit = s =>
         {
             due.Settle(s, now);
             var result = write(s, now, caller);
             due.NoteAtCommit(s);
             return result;
-        });
+        };
+        return await (work.ForStaff ? db.WriteAsync(unit) : db.WriteAsync(caller, unit));
     }
 }

@@ -241,7 +241,7 @@ public sealed class BuilderRulesTests
         int drawn = 0, clear = 0;
         for (int i = 3; i < picture.Pixels.Length; i += 4) if (picture.Pixels[i] > 200) drawn++; else if (picture.Pixels[i] == 0) clear++;
         Assert.True(drawn > 400 && clear > 400, $"drawn {drawn}, clear {clear}");
-        Assert.Same(picture, ObstaclePictures.For(first.Entry));
+        Assert.Same(picture, ObstaclePictures.For(f.World, first.Entry));
         Assert.Equal(3 * 300f + 500f, InventoryManager.ContentHeight(0, 8));
         Assert.Equal(4 * 300f + 500f, InventoryManager.ContentHeight(0, 9));
     }

@@ -50,7 +50,7 @@ public sealed class RejoinTests
             World.Preferences.SetInt(PrefKeys.MatchTutrials, 1);
             Scene.User.Gold = 1000;
             // A socket kept from before, as the match panel's reload keeps it.
-            var go = CompetitiveModeScene.CreateSocket();
+            var go = CompetitiveModeScene.CreateSocket(World);
             Socket = go.GetComponent<SocketHandler>()!;
             Socket.ConnectAtStart = false;
             Socket.websocket = Transport;

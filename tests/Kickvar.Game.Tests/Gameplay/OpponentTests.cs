@@ -108,9 +108,15 @@ public sealed class RecordingServer : HttpMessageHandler
 
     public IReadOnlyList<string> Requests { get { lock (_requests) return _requests.ToArray(); } }
 
+    /// <summary>Another answer for some requests ("METHOD path?query" → status and body); null keeps 200 "{}".</summary>
+    public Func<string, (HttpStatusCode, string)?>? Answer { get; set; }
+
     protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
-        lock (_requests) _requests.Add(request.Method.Method + " " + request.RequestUri!.PathAndQuery.TrimStart('/'));
+        var line = request.Method.Method + " " + request.RequestUri!.PathAndQuery.TrimStart('/');
+        lock (_requests) _requests.Add(line);
+        if (Answer?.Invoke(line) is var (status, body))
+            return Task.FromResult(new HttpResponseMessage(status) { Content = new StringContent(body) });
         return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("{}") });
     }
 

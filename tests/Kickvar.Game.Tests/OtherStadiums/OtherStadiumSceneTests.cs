@@ -250,7 +250,8 @@ public sealed class ShareTests
 
     [Theory]
     [InlineData("Ab-1 ؟!", "Ab-1 ")]
-    [InlineData("۱۲۳", "")]
+    [InlineData("۱۲۳", "123")]          // Persian digits are the Latin digits a name holds
+    [InlineData("نیم\u200Cفاصله", "نیم فاصله")]
     [InlineData("پچژکگی", "پچژکگی")]
     [InlineData("a_b.c@d", "abcd")]
     public void InputFilter_KeepsLettersDigitsHyphenPersianLettersAndSpace(string typed, string kept) =>

@@ -89,6 +89,20 @@ public sealed class SceneWiringTests
         if (menu.LoadingIndicator is { } indicator) Assert.NotNull(indicator.GetComponent<LoadingPanel>());
     }
 
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void EveryScene_IsBuiltInTheWorldItIsHanded_NotTheThreadsWorld(string scene)
+    {
+        using var rig = new SceneRig(withRequestClient: true);
+        // Another world is the thread's while the scene is built and runs its first frames by hand.
+        var decoy = new World();
+        rig.World.Scenes.LoadImmediately(scene);
+        for (int i = 0; i < 3; i++) rig.World.Frame(1f / 60f);
+        Assert.Equal(scene, rig.World.Scenes.ActiveScene.name);
+        Assert.Empty(decoy.AllObjects().Select(o => o.name));
+        Assert.DoesNotContain(rig.World.Log.Lines, l => l.StartsWith("Exception", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheCheck_CatchesAWireRemovedOnPurpose()
     {

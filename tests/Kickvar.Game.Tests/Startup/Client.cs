@@ -47,6 +47,7 @@ internal sealed class Client : IDisposable
         {
             ("NoInternet", m.UI_NoInternet), ("ConnectionError", m.UI_ConnectionError), ("NewUser", m.UI_NewUserLogin),
             ("Recover", m.UI_RecoverAccount), ("OpenLink", m.UI_OpenLink), ("Update", m.UI_UpdatePanel), ("Maintenance", m.UI_ServerMaintenence), ("WrongVersion", m.UI_WrongVersion),
+            ("Suspended", m.UI_Suspended),
         }.Where(p => p.Item2 is { activeSelf: true }).Select(p => p.Item1).ToArray();
     }
 

@@ -33,6 +33,25 @@ public sealed class LaunchAnswerTests : IDisposable
         Assert.Equal(["POST api/launch"], _server.Calls);
     }
 
+    [Theory]
+    [InlineData(403, "{\"error\":\"account suspended\"}", "Suspended")]
+    // Any other refusal of the account stays the connection error it was.
+    [InlineData(403, "{\"error\":\"forbidden\"}", "NoInternet")]
+    [InlineData(401, "{\"error\":\"account suspended\"}", "NoInternet")]
+    public void ASuspendedAccount_StopsStartUpOnItsOwnPanel(int status, string body, string panel)
+    {
+        _server.On("POST api/launch", 200, FakeServer.Launch()).On("GET api/account", status, body);
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetString(PrefKeys.Token, "suspended-token");
+        prefs.SetInt(PrefKeys.Tut, 1);
+        using var c = new Client(_server.BaseAddress, prefs);
+        c.Start();
+        Assert.True(c.RunUntil(() => c.Panels().Length > 0), "no panel opened");
+        c.Host.Run(10);
+        Assert.Equal([panel], c.Panels());
+        Assert.False(c.Menu.Loading!.activeSelf);
+    }
+
     [Fact]
     public void Launch_SendsTheVersionCode_AndStoresTheClockOffset()
     {

@@ -125,7 +125,7 @@ public sealed class PlayerRecordTests
         var second = new GameObject("B").AddComponent<Probe>();
         host.Step();
         Assert.True(second.IsDestroyed);
-        Assert.Same(first, Probe.Instance);
+        Assert.Same(first, Probe.Of(host.World));
         Assert.Equal(1, first.Inits);
         Assert.Contains("Error: Another instance of Probe is already exist! Destroying self...", host.LogLines);
     }
@@ -135,13 +135,13 @@ public sealed class PlayerRecordTests
     {
         using var host = new HeadlessHost();
         host.World.MakeCurrent();
-        var made = Probe.Instance;
+        var made = Probe.Of(host.World);
         Assert.NotNull(made);
         Assert.Equal("Temp Instance of Probe", made!.name);
-        Assert.True(Probe.IsTemporaryInstance);
+        Assert.True(Probe.IsTemporaryIn(host.World));
         Assert.Contains("Warning: No instance of Probe, a temporary one is created.", host.LogLines);
         host.Step();
-        Assert.Same(made, Probe.Instance);
+        Assert.Same(made, Probe.Of(host.World));
         Assert.Equal(1, made.Inits);
     }
 

@@ -87,7 +87,8 @@ public class CompetitiveClusterTests
     {
         await scorer.Client.SendAsync($"/topic/matches/{matchId}/play");
         Assert.Equal(3, (await scorer.Client.EventAsync("Playing"))["player"]!["ball"]!.GetValue<int>());
-        await PassAsync(TimeSpan.FromSeconds(3), a, b);
+        // A goal needs the stadium's fastest possible goal after the run began.
+        await PassAsync(TimeSpan.FromSeconds(Kickvar.Rules.FastestGoal.Seconds() + 0.1), a, b);
         await scorer.Client.SendAsync($"/topic/matches/{matchId}/victory", Body("stadiumId", stadium));
         var victory = await teammate.Client.NextAsync(f => f.Event == "Victory" && f.Json["player"]!["user"]!["id"]!.GetValue<string>() == scorer.Id);
         Assert.Equal(1, victory.Json["player"]!["curScore"]!.GetValue<int>());

@@ -261,7 +261,10 @@ public class CompetitiveRulesTests(CompetitiveRulesTests.Trio trio) : IClassFixt
         await a.Client.SendAsync($"{mine}/play");
         Assert.Equal(3, (await a.Client.EventAsync("Playing"))["player"]!["ball"]!.GetValue<int>());
         Assert.Equal("toofast", (await Refusal("victory", stadiums[0])).GetValue<string>());
+        // Three seconds are still less than the stadium's fastest possible goal.
         await server.PassAsync(TimeSpan.FromSeconds(3));
+        Assert.Equal("toofast", (await Refusal("victory", stadiums[0])).GetValue<string>());
+        await server.PassAsync(TimeSpan.FromSeconds(Kickvar.Rules.FastestGoal.Seconds() - 3 + 0.1));
         Assert.Equal("stadium", (await Refusal("victory", stadiums[1])).GetValue<string>());
         await a.Client.SendAsync($"{mine}/victory", Body("stadiumId", stadiums[0]));
         var victory = (await b.Client.NextAsync(f => f.Event == "Victory" && f.Json["player"]!["user"]!["id"]!.GetValue<string>() == a.Id)).Json;
