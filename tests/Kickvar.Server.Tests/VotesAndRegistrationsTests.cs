@@ -124,3 +124,9 @@ public class VotesAndRegistrationsTests : StoreTests
         }
     }
 }
+
+/// <summary>The same tests on PostgreSQL.</summary>
+public sealed class VotesAndRegistrationsTestsPostgres : VotesAndRegistrationsTests
+{
+    protected override Store Store => Store.Postgres;
+}

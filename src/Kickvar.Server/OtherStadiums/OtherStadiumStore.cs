@@ -71,18 +71,34 @@ internal static class OtherStadiumStore
     /// <summary>One vote per player and stadium (a new one replaces the old); the like count follows. The burst
     /// detector: when more than <c>VoteBurstMax</c> votes reach one stadium within <c>VoteBurstSeconds</c>, every vote
     /// of that window is marked, and marked votes count nowhere (the like count, the boards).</summary>
+    /// <remarks>The player's own vote is read and replaced under his account's lock; the stadium's count moves by
+    /// differences (his vote's, and the likes the detector takes out), so votes of many players at once all count.
+    /// Marking takes only unmarked rows, so two marking at once take each like out once.</remarks>
     public static void Vote(DbSession s, ServerSettings settings, string me, string stadiumId, bool like, long now)
     {
-        s.Exec("INSERT INTO votes (account_id, stadium_id, opinion, at) VALUES ($me, $id, $o, $now) " +
-               "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opinion = excluded.opinion, at = excluded.at",
-            ("$me", me), ("$id", stadiumId), ("$o", like), ("$now", now));
+        var before = s.Scalar("SELECT CASE WHEN opinion = 1 AND burst = 0 THEN 1 ELSE 0 END FROM votes WHERE account_id = $me AND stadium_id = $id",
+            ("$me", me), ("$id", stadiumId)) is long counted && counted == 1;
+        var change = -(before ? 1 : 0);
+        var burst = false;
         if (settings.VoteBurstMax > 0)
         {
             var since = now - settings.VoteBurstSeconds * 1000L;
-            if (s.Long("SELECT COUNT(*) FROM votes WHERE stadium_id = $id AND at > $since", ("$id", stadiumId), ("$since", since)) > settings.VoteBurstMax)
-                s.Exec("UPDATE votes SET burst = 1 WHERE stadium_id = $id AND at > $since", ("$id", stadiumId), ("$since", since));
+            var others = s.Long("SELECT COUNT(*) FROM votes WHERE stadium_id = $id AND at > $since AND account_id <> $me",
+                ("$id", stadiumId), ("$since", since), ("$me", me));
+            if (others + 1 > settings.VoteBurstMax)
+            {
+                burst = true;
+                change -= s.Exec("UPDATE votes SET burst = 1 WHERE stadium_id = $id AND at > $since AND burst = 0 AND opinion = 1 AND account_id <> $me",
+                    ("$id", stadiumId), ("$since", since), ("$me", me));
+                s.Defer("UPDATE votes SET burst = 1 WHERE stadium_id = $id AND at > $since AND burst = 0 AND account_id <> $me",
+                    ("$id", stadiumId), ("$since", since), ("$me", me));
+            }
         }
-        s.Exec("UPDATE stadiums SET likes = (SELECT COUNT(*) FROM votes WHERE stadium_id = $id AND opinion = 1 AND burst = 0) WHERE id = $id", ("$id", stadiumId));
+        s.Defer("INSERT INTO votes (account_id, stadium_id, opinion, at, burst) VALUES ($me, $id, $o, $now, $b) " +
+                "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opinion = excluded.opinion, at = excluded.at, burst = excluded.burst",
+            ("$me", me), ("$id", stadiumId), ("$o", like), ("$now", now), ("$b", burst));
+        if (like && !burst) change++;
+        if (change != 0) s.Defer("UPDATE stadiums SET likes = likes + $n WHERE id = $id", ("$n", change), ("$id", stadiumId));
     }
 
     public static long Likes(DbSession s, string stadiumId) => s.Long("SELECT likes FROM stadiums WHERE id = $id", ("$id", stadiumId));
