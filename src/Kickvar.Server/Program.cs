@@ -146,7 +146,7 @@ public partial class Program
             json.SerializerOptions.Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
         });
 
-        builder.Services.AddCompetitive(builder.Configuration);
+        builder.Services.AddCompetitive(builder.Configuration, embedded: embedded is not null);
         builder.AddOperations(settings);
 
         var app = builder.Build();
