@@ -186,7 +186,7 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
     {
         if (PlayerName is not null) PlayerName.text = playername;
         if (StadiumName is not null) StadiumName.text = stadiumname;
-        if (DifficalityText is not null) DifficalityText.text = Diff;
+        if (DifficalityText is not null) DifficalityText.text = DifficultyText.Shown(Diff);
         if (CreatorTag is not null) CreatorTag.text = tag;
         var settings = Settings.Of(World);
         bool house = playerId == settings.HouseAccountId, archive = !house && playerId == settings.ArchiveAccountId;

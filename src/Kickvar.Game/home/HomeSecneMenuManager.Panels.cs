@@ -245,7 +245,7 @@ public sealed partial class HomeSecneMenuManager
         if (ProfileStadiumName is not null) ProfileStadiumName.text = name;
         if (ProfileStadiumLevel is not null) ProfileStadiumLevel.text = level.ToString(CultureInfo.InvariantCulture);
         if (ProfileStadiumPlays is not null) ProfileStadiumPlays.text = plays.ToString(CultureInfo.InvariantCulture);
-        if (ProfileStadiumDifficulty is not null) ProfileStadiumDifficulty.text = difficulty;
+        if (ProfileStadiumDifficulty is not null) ProfileStadiumDifficulty.text = DifficultyText.Shown(difficulty);
         if (ProfileStadiumLikes is not null) ProfileStadiumLikes.text = likes.ToString(CultureInfo.InvariantCulture);
         if (ProfileFriendCode is not null) ProfileFriendCode.text = friendCode;
         OpenStadiumProfilePanel();
