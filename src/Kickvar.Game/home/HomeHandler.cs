@@ -34,6 +34,28 @@ public sealed class HomeHandler : Behaviour
         SlotsLaidOut = true;
     }
 
+    /// <summary>Seconds between two quiet reads of the stadium list while a registered stadium waits for its review.</summary>
+    public float ReviewPollSeconds = 20f;
+    private float _sinceReviewPoll;
+
+    /// <summary>
+    /// While a stadium waits for its review the list is read again now and then, so that the verdict (approved,
+    /// or turned down with its reason) shows on the map without leaving home.
+    /// </summary>
+    public override void Update()
+    {
+        if (!SlotsLaidOut || info is null || NetHandler is null) return;
+        if (!info.StadiumList.Any(s => s.StadiumName.Length > 0 && !s.approve && s.review <= 1)) { _sinceReviewPoll = 0f; return; }
+        _sinceReviewPoll += Time.deltaTime;
+        if (_sinceReviewPoll < ReviewPollSeconds) return;
+        _sinceReviewPoll = 0f;
+        NetHandler.RefreshStadiums(() =>
+        {
+            if (IsDestroyed) return;
+            foreach (var label in World.FindObjectsOfType<Stadium3Dcancas>()) label.CheckStadiumRegister();
+        });
+    }
+
     /// <summary>Whether the slots have been laid out from the stadium list (the home's curtain waits for it).</summary>
     public bool SlotsLaidOut { get; private set; }
 

@@ -335,6 +335,10 @@ public sealed partial class HomeSecneMenuManager
         }
         if (!named.Any(s => s.approve))
         {
+            // A player whose stadiums were all turned down is told so, not to wait for an approval that is not coming.
+            bool rejected = named.All(s => s.review > 1);
+            if (UI_CompetitiveModeStadiumsNotReady?.transform.Find("Card")?.Find("Body")?.GetComponent<Kickvar.Engine.UI.Text>() is { } body)
+                body.text = rejected ? Texts.Get("home.UI_CompetitiveModeStadiumsNotReady.rejected") : Texts.Get("home.UI_CompetitiveModeStadiumsNotReady.body");
             OpenUI_CompetitiveModeStadiumsNotReady();
             return false;
         }

@@ -24,6 +24,18 @@ public sealed partial class NetHandler
         });
     }
 
+    /// <summary>
+    /// The stadium list read again without leaving the scene (a registered stadium waiting for its review); the
+    /// slots are filled and <paramref name="then"/> runs; a failure changes nothing and opens nothing.
+    /// </summary>
+    public void RefreshStadiums(Action then) =>
+        Get("api/stadiums", reply =>
+        {
+            if (!reply.IsSuccess || reply.Json is not JsonArray list) return;
+            foreach (var e in list) FillSlotFromList(e);
+            then();
+        });
+
     private void FillSlotFromList(JsonNode? e)
     {
         var si = Slots;

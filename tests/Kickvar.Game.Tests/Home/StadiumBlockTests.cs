@@ -77,6 +77,38 @@ public class StadiumBlockTests
         Assert.Equal(0, rig.HH.index);
     }
 
+    /// <summary>
+    /// A registered stadium says it waits for its review; home reads the list again meanwhile, so that a verdict
+    /// shows on the map without a restart (here a rejection: the modification marker, and the competitive mode
+    /// says the stadiums were turned down instead of "not approved yet").
+    /// </summary>
+    [Fact]
+    public void AStadiumWaitingForItsReview_SaysSo_AndItsVerdictShowsWithoutLeavingHome()
+    {
+        using var rig = new HomeRig(r =>
+        {
+            r.Named(0, approve: false);
+            r.Server.On("GET api/stadiums", 200, "[{\"id\":\"5f0c0ffee0c0ffee0c0ffe00\",\"position\":0,\"name\":\"ورزشگاه آزادی\",\"kind\":0,"
+                + "\"ground\":255,\"stand\":0,\"level\":1,\"effect\":false,\"review\":3,\"approve\":false,\"loss\":0,\"win\":0,\"like\":0,"
+                + "\"bounty\":\"2026-01-01T00:00:00Z\",\"ballGen\":600,\"ballGenLmt\":5,\"maintain\":\"2099-01-01T00:00:00Z\"}]");
+        });
+        rig.Run(0.5f);
+        var label = rig.World.FindObjectsOfType<Stadium3Dcancas>().Single(l => l.Index == 0);
+        Assert.True(label.WaitingForReview!.activeSelf, "a registered stadium does not say it waits for its review");
+        Assert.False(label.Modification!.activeSelf);
+
+        rig.Run(rig.HH.ReviewPollSeconds + 1f);
+        rig.Settle();
+        Assert.Contains(rig.Calls, c => c == "GET api/stadiums");
+        Assert.Empty(rig.Menu.OpenPanelStack);
+        Assert.True(label.Modification.activeSelf, "the rejection does not show until a restart");
+        Assert.False(label.WaitingForReview.activeSelf);
+
+        Assert.False(rig.Menu.CheckCompetitiveStatus());
+        var body = rig.Menu.UI_CompetitiveModeStadiumsNotReady!.transform.Find("Card")!.Find("Body")!.GetComponent<Kickvar.Engine.UI.Text>()!;
+        Assert.Equal(Texts.Get("home.UI_CompetitiveModeStadiumsNotReady.rejected"), body.text);
+    }
+
     [Theory]
     [InlineData(335, false)]
     [InlineData(500, true)]
