@@ -19,6 +19,8 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
     private RaylibCanvasPainter? _painter;
     private Renderer3D? _renderer;
     private RL.RenderTexture2D _canvas;
+    private int _canvasPixelsWide, _canvasPixelsHigh;   // the canvas is drawn at this size (see Letterbox.DrawingSize)
+    private bool _floor;
     private bool _windowOpen;
     private DesktopInput? _input;
     private bool _hadFocus;
@@ -39,6 +41,16 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
 
     /// <summary>Number of frames run so far.</summary>
     public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// Waits for the GPU to finish each frame before swapping (benchmarks): the frame's rasterising is then timed
+    /// apart from its swap (<see cref="FramePhase.Rasterise"/>, <see cref="FramePhase.Swap"/>). It costs the overlap of
+    /// the GPU's work with the next frame, so players run without it.
+    /// </summary>
+    public bool FinishBeforeSwap { get; set; }
+
+    /// <summary>The scene name the window's floor (<see cref="RunFloor"/>) records its frames under.</summary>
+    public const string FloorScene = "WindowFloor";
 
     /// <summary>Whether a window can be opened here (an X11 or Wayland display is set).</summary>
     public static bool HasDisplay(out string reason)
@@ -79,19 +91,56 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         }
     }
 
+    /// <summary>
+    /// The window's floor: the same window, canvas, 3D shader, blit and swap as a game frame, with nothing drawn
+    /// and no world run, for <paramref name="frames"/> frames paced at <paramref name="fps"/>. With <see cref="GameHost.Stats"/>
+    /// its frames are recorded as <see cref="FloorScene"/>, split like a game frame's. It keeps no window placement.
+    /// </summary>
+    public void RunFloor(int frames, int fps = 60)
+    {
+        if (!HasDisplay(out var why)) throw new InvalidOperationException($"Cannot open a window: {why}.");
+        _floor = true;
+        OpenWindow();
+        try
+        {
+            _fps = fps;
+            for (int i = 0; i < frames && !RL.Raylib.WindowShouldClose(); i++)
+            {
+                long start = FrameStats.Begin();
+                var box = CurrentLetterbox();
+                FitCanvas(box);
+                long drawing = FrameStats.Begin();
+                RL.Raylib.BeginTextureMode(_canvas);
+                RL.Raylib.ClearBackground(RL.Color.Black);
+                _renderer!.BindShaderOnly();
+                RL.Raylib.EndTextureMode();
+                Stats?.Phase(FramePhase.Scene3D, FrameStats.Since(drawing));
+                Present(box);
+                _input!.Sample(box);
+                Stats?.Draws(0, 0);
+                Stats?.End(start, FloorScene);
+                WaitForNextFrame(start, box);
+                FramesRun++;
+            }
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
     private void OpenWindow()
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
-        var saved = WindowPlacement.Load(DataDirectory);
+        var saved = _floor ? null : WindowPlacement.Load(DataDirectory);
         RL.Raylib.InitWindow(saved?.Width ?? _startWidth, saved?.Height ?? _startHeight, _title);
         RL.Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (saved is not null) Restore(saved);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         _windowOpen = true;
         _input = new DesktopInput(World.Input, ToggleFullScreen);
-        _canvas = RL.Raylib.LoadRenderTexture(Screen.CanvasWidth, Screen.CanvasHeight);
-        RL.Raylib.SetTextureFilter(_canvas.Texture, RL.TextureFilter.Bilinear);
+        FitCanvas(CurrentLetterbox());
         _gpu = new GpuResources();
         _painter = new RaylibCanvasPainter(_gpu);
         _renderer = new Renderer3D(_gpu);
@@ -100,6 +149,20 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         if (RaylibAudioDevice.TryOpen(World.Log) is { } device) AudioSystem.Of(World).UseDevice(device);
         ApplyFrameRate();
     }
+
+    // The canvas's render texture at the size the window shows it (a new one when the window changes size).
+    private void FitCanvas(Letterbox box)
+    {
+        var (w, h) = box.DrawingSize;
+        if (w == _canvasPixelsWide && h == _canvasPixelsHigh) return;
+        if (_canvasPixelsWide > 0) RL.Raylib.UnloadRenderTexture(_canvas);
+        _canvas = RL.Raylib.LoadRenderTexture(w, h);
+        RL.Raylib.SetTextureFilter(_canvas.Texture, RL.TextureFilter.Bilinear);
+        _canvasPixelsWide = w;
+        _canvasPixelsHigh = h;
+    }
+
+    private float CanvasPixelScale => (float)_canvasPixelsWide / Screen.CanvasWidth;
 
     private static List<WindowPlacement.Area> Monitors()
     {
@@ -148,7 +211,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
 
     private void SavePlacement()
     {
-        if (DataDirectory is null) return;
+        if (DataDirectory is null || _floor) return;
         try
         {
             var p = _restoreFullScreen is { } pending ? pending with { FullScreen = true }
@@ -190,17 +253,20 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         long start = FrameStats.Begin();
         ApplyFrameRate();
         var box = CurrentLetterbox();
+        FitCanvas(box);
         Screen.windowWidth = (int)box.WindowWidth;
         Screen.windowHeight = (int)box.WindowHeight;
         Screen.dpi = 96f * RL.Raylib.GetWindowScaleDPI().X / box.Scale;
         TrackFocus();
         AudioSystem.Of(World).Device.Update();
+        _drawMs = 0;
         World.Frame(dt, DrawCanvas);
-        long presenting = FrameStats.Begin();
+        Stats?.Phase(FramePhase.Update, FrameStats.Since(start) - _drawMs);
         Present(box);
-        Stats?.Presented(System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds);
         // Ending the drawing polled the window's events: read them before anything else polls again.
+        long sampling = FrameStats.Begin();
         _input!.Sample(box);
+        Stats?.Phase(FramePhase.Update, FrameStats.Since(sampling));
         FrameDone(start);
         WaitForNextFrame(start, box);
         FramesRun++;
@@ -224,15 +290,19 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         World.SetPaused(pause);
     }
 
+    private double _drawMs;
+
     // Runs inside World.Frame, after the late updates.
     private void DrawCanvas()
     {
+        long begin = FrameStats.Begin();
         _gpu!.FreeDisposed();
         RL.Raylib.BeginTextureMode(_canvas);
         RL.Raylib.ClearBackground(RL.Color.Black);
-        _renderer!.Render(World, Screen.CanvasWidth, Screen.CanvasHeight);
-        Stats?.Draws(_renderer.LastDrawCalls);
-        _painter!.Begin();
+        _renderer!.Render(World, _canvasPixelsWide, _canvasPixelsHigh);
+        double scene3D = FrameStats.Since(begin);
+        long ui = FrameStats.Begin();
+        _painter!.Begin(CanvasPixelScale);
         foreach (var layer in World.CanvasLayers)
         {
             if (!layer.IsVisible) continue;
@@ -245,17 +315,35 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         }
         _painter.End();
         RL.Raylib.EndTextureMode();
+        double interfaceMs = FrameStats.Since(ui);
+        _drawMs = scene3D + interfaceMs;
+        if (Stats is { } stats)
+        {
+            stats.Draws(_renderer.LastDrawCalls, _painter.Draws);
+            stats.Phase(FramePhase.Scene3D, scene3D);
+            stats.Phase(FramePhase.Interface, interfaceMs);
+        }
     }
 
+    // The canvas letterboxed into the window, then the swap (split from the GPU's finishing when asked).
     private void Present(Letterbox box)
     {
+        long begin = FrameStats.Begin();
         var d = box.Destination;
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
         // Render textures are stored bottom-up: a negative source height flips them.
-        RL.Raylib.DrawTexturePro(_canvas.Texture, new RL.Rectangle(0, 0, Screen.CanvasWidth, -Screen.CanvasHeight),
+        RL.Raylib.DrawTexturePro(_canvas.Texture, new RL.Rectangle(0, 0, _canvasPixelsWide, -_canvasPixelsHigh),
             new RL.Rectangle(d.x, d.y, d.width, d.height), Vector2.Zero, 0f, RL.Color.White);
+        if (FinishBeforeSwap)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            GlCalls.Finish();
+        }
+        Stats?.Phase(FramePhase.Rasterise, FrameStats.Since(begin));
+        long swap = FrameStats.Begin();
         RL.Raylib.EndDrawing();
+        Stats?.Phase(FramePhase.Swap, FrameStats.Since(swap));
     }
 
     /// <summary>The canvas as last drawn (opaque RGBA, top row first).</summary>
@@ -267,6 +355,8 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         {
             RL.Raylib.ImageFlipVertical(ref img);
             if (img.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+            // A canvas drawn smaller than its own size (a small window) is given back at the canvas's size.
+            if (img.Width != Screen.CanvasWidth || img.Height != Screen.CanvasHeight) RL.Raylib.ImageResize(ref img, Screen.CanvasWidth, Screen.CanvasHeight);
             var t = new Texture2D(img.Width, img.Height);
             new Span<byte>(img.Data, t.Pixels.Length).CopyTo(t.Pixels);
             for (int i = 3; i < t.Pixels.Length; i += 4) t.Pixels[i] = 255;

@@ -86,6 +86,23 @@ public sealed partial class UIEventSystem
         return null;
     }
 
+    /// <summary>
+    /// Whether a tap would press some button now: an interactable button whose centre a tap reaches (nothing that
+    /// catches the pointer lies over it). The start-up figures use it for the moment a scene first takes a tap.
+    /// </summary>
+    public bool AnyButtonTakesATap()
+    {
+        foreach (var b in _world.FindObjectsOfType<Button>())
+        {
+            if (!b.isActiveAndEnabled || !b.IsInteractable()) continue;
+            if (b.transform is not RectTransform rt) continue;
+            var r = rt.canvasRect;
+            if (r.width <= 0 || r.height <= 0) continue;
+            if (Raycast(r.center) is { } hit && Nearest<IPointerClickHandler>(hit.gameObject) == b) return true;
+        }
+        return false;
+    }
+
     private sealed class HitVisitor(Vector2 p) : UIWalker.IVisitor
     {
         public Graphic? Hit;
