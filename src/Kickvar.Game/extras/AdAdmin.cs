@@ -91,7 +91,8 @@ public sealed class AdAdmin : Behaviour
         Ticket = null;
         _rewardWaiting = null;
         var request = ++_request;
-        if (Gamemanager.Get<NetHandler>(World) is { } net)
+        // Only the rewards the server pays need its ticket (balls, an obstacle); the others are the game's own.
+        if (PaidByServer(PlacementName) && Gamemanager.Get<NetHandler>(World) is { } net)
         {
             _ticketPending = true;
             net.VideoTicket(PlacementName, (_, ticket) =>
@@ -105,6 +106,9 @@ public sealed class AdAdmin : Behaviour
         else _ticketPending = false;
         SetAgencyAndShow();
     }
+
+    /// <summary>Placements whose reward the server grants against the video's ticket.</summary>
+    public static bool PaidByServer(string placement) => placement is Continuation or Obstacles;
 
     /// <summary>Every attempt goes to the rewarded-video adapter.</summary>
     public void SetAgencyAndShow()

@@ -30,7 +30,7 @@ public sealed class VideoPlacementTests
         Assert.False(entry.Unlock, "nothing is unlocked before the video has played");
         if (!watched) Panel(f.World)!.Close();
         f.Run(1.5f);
-        f.Server.WaitFor(r => r.Contains("user-obstacle/unlock"));
+        if (watched) f.RunUntil(() => f.Server.Requests.Any(r => r.Contains("user-obstacle/unlock")));
         Assert.Null(Panel(f.World));
         Assert.Equal(watched, entry.Unlock);
         Assert.Equal(watched, f.Server.Requests.Any(r => r.Contains("user-obstacle/unlock")));
