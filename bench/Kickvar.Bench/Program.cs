@@ -20,11 +20,12 @@ switch (cmd)
         return rc;
     default:
         Console.WriteLine("""
-            Usage: dotnet run -c Release --project bench/Kickvar.Bench -- COMMAND [--runs N] [--no-build]
+            Usage: dotnet run -c Release --project bench/Kickvar.Bench -- COMMAND [--runs N] [--no-build | --program PATH]
               micro [BenchmarkDotNet options]  physics step, trigger pass and season frame (per frame)
               season     headless season simulation: simulated ÷ real seconds, frame CPU (worst 1000-frame window)
-              window     main-thread ms per season frame in the window (needs a display: run under xvfb-run)
-              startup    returning player: first frame and home, headless (and in the window if there is a display)
+              window     the window's floor, then the whole season, home and the builder in the window, as multiples
+                         of the floor (needs a display: run under xvfb-run); --floor: the floor alone
+              startup    returning player: first frame, home visible and first tap, headless (and in the window)
               all        season, startup and (with a display) window
             """);
         return cmd == "help" ? 0 : 2;

@@ -6,6 +6,7 @@ using Kickvar.Server;
 using Kickvar.Server.Admin;
 using Kickvar.Server.Competitive;
 using Kickvar.Server.Data;
+using Kickvar.Server.Operations;
 using Kickvar.Server.Seed;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.DataProtection;
@@ -24,6 +25,14 @@ if (args.Length == 1 && args[0] == "--hash-staff-password")
     var password = Console.In.ReadLine();
     if (string.IsNullOrEmpty(password)) { Console.Error.WriteLine("no password given"); Environment.Exit(2); }
     Console.WriteLine(StaffPasswords.Hash(password));
+    return;
+}
+
+// Operator tools: --backup FILE copies the data folder's SQLite database while the server runs;
+// --restore FILE puts such a copy into a data folder that has no database yet.
+if (args.Length >= 2 && args[0] is "--backup" or "--restore")
+{
+    Environment.Exit(Backups.Run(args, Console.Out, Console.Error));
     return;
 }
 
@@ -100,9 +109,9 @@ public partial class Program
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
         GoalTimes.Use(catalogue);
-        builder.Services.AddSingleton(_ => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
+        builder.Services.AddSingleton(services => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
             new PostgresTimeouts(settings.PostgresLockTimeoutMilliseconds, settings.PostgresStatementTimeoutMilliseconds, settings.PostgresIdleInTransactionMilliseconds)),
-            settings.MaxDatabasePages));
+            settings.MaxDatabasePages) { Metrics = services.GetRequiredService<ServerMetrics>() });
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(perAddress);
         builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(proxies.Configure);
@@ -134,6 +143,7 @@ public partial class Program
         });
 
         builder.Services.AddCompetitive(builder.Configuration);
+        builder.AddOperations(settings);
 
         var app = builder.Build();
 
@@ -149,6 +159,7 @@ public partial class Program
 
         // Pipeline: the caller's address (from a trusted proxy's header, if any), answer headers, then refused input becomes a 400 (or 403/404/413/429/503) with a short reason.
         if (proxies.Any) app.UseForwardedHeaders();
+        app.UseOperations(settings);
         app.Use(ServerMetrics.Measure);
         app.Use(AdminConsole.Headers);
         app.Use(Protection.Headers);
@@ -177,6 +188,7 @@ public partial class Program
         game.MapReview(settings);
         app.MapCompetitive();
         app.MapAdminConsole();
+        app.MapOperations(settings);
         return app;
     }
 }

@@ -205,6 +205,7 @@ public sealed class ServerSettings
         [nameof(MaxSeasonsPerDay)] = "0",
         [nameof(LeaderboardCacheSeconds)] = "0",
         [nameof(HashChecksAtOnce)] = "4",
+        [nameof(Metrics)] = "false",
     };
 
     // Operations

@@ -13,17 +13,16 @@ namespace Kickvar.Engine;
 /// </summary>
 public sealed class DesktopHost : GameHost, IScreenCaptureSource
 {
-    private const float WheelPinch = 60f;   // canvas units of pinch (or list scroll) per wheel notch
-
     private readonly string _title;
     private readonly int _startWidth, _startHeight;
     private GpuResources? _gpu;
     private RaylibCanvasPainter? _painter;
     private Renderer3D? _renderer;
     private RL.RenderTexture2D _canvas;
+    private int _canvasPixelsWide, _canvasPixelsHigh;   // the canvas is drawn at this size (see Letterbox.DrawingSize)
+    private bool _floor;
     private bool _windowOpen;
-    private bool _pointerDown;
-    private Vector2 _lastPointer;
+    private DesktopInput? _input;
     private bool _hadFocus;
     private bool _quit;
     private bool _paused;
@@ -42,6 +41,16 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
 
     /// <summary>Number of frames run so far.</summary>
     public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// Waits for the GPU to finish each frame before swapping (benchmarks): the frame's rasterising is then timed
+    /// apart from its swap (<see cref="FramePhase.Rasterise"/>, <see cref="FramePhase.Swap"/>). It costs the overlap of
+    /// the GPU's work with the next frame, so players run without it.
+    /// </summary>
+    public bool FinishBeforeSwap { get; set; }
+
+    /// <summary>The scene name the window's floor (<see cref="RunFloor"/>) records its frames under.</summary>
+    public const string FloorScene = "WindowFloor";
 
     /// <summary>Whether a window can be opened here (an X11 or Wayland display is set).</summary>
     public static bool HasDisplay(out string reason)
@@ -82,18 +91,56 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         }
     }
 
+    /// <summary>
+    /// The window's floor: the same window, canvas, 3D shader, blit and swap as a game frame, with nothing drawn
+    /// and no world run, for <paramref name="frames"/> frames paced at <paramref name="fps"/>. With <see cref="GameHost.Stats"/>
+    /// its frames are recorded as <see cref="FloorScene"/>, split like a game frame's. It keeps no window placement.
+    /// </summary>
+    public void RunFloor(int frames, int fps = 60)
+    {
+        if (!HasDisplay(out var why)) throw new InvalidOperationException($"Cannot open a window: {why}.");
+        _floor = true;
+        OpenWindow();
+        try
+        {
+            _fps = fps;
+            for (int i = 0; i < frames && !RL.Raylib.WindowShouldClose(); i++)
+            {
+                long start = FrameStats.Begin();
+                var box = CurrentLetterbox();
+                FitCanvas(box);
+                long drawing = FrameStats.Begin();
+                RL.Raylib.BeginTextureMode(_canvas);
+                RL.Raylib.ClearBackground(RL.Color.Black);
+                _renderer!.BindShaderOnly();
+                RL.Raylib.EndTextureMode();
+                Stats?.Phase(FramePhase.Scene3D, FrameStats.Since(drawing));
+                Present(box);
+                _input!.Sample(box);
+                Stats?.Draws(0, 0);
+                Stats?.End(start, FloorScene);
+                WaitForNextFrame(start, box);
+                FramesRun++;
+            }
+        }
+        finally
+        {
+            Close();
+        }
+    }
+
     private void OpenWindow()
     {
         RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         RL.Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
-        var saved = WindowPlacement.Load(DataDirectory);
+        var saved = _floor ? null : WindowPlacement.Load(DataDirectory);
         RL.Raylib.InitWindow(saved?.Width ?? _startWidth, saved?.Height ?? _startHeight, _title);
         RL.Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         if (saved is not null) Restore(saved);
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         _windowOpen = true;
-        _canvas = RL.Raylib.LoadRenderTexture(Screen.CanvasWidth, Screen.CanvasHeight);
-        RL.Raylib.SetTextureFilter(_canvas.Texture, RL.TextureFilter.Bilinear);
+        _input = new DesktopInput(World.Input, ToggleFullScreen);
+        FitCanvas(CurrentLetterbox());
         _gpu = new GpuResources();
         _painter = new RaylibCanvasPainter(_gpu);
         _renderer = new Renderer3D(_gpu);
@@ -102,6 +149,20 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         if (RaylibAudioDevice.TryOpen(World.Log) is { } device) AudioSystem.Of(World).UseDevice(device);
         ApplyFrameRate();
     }
+
+    // The canvas's render texture at the size the window shows it (a new one when the window changes size).
+    private void FitCanvas(Letterbox box)
+    {
+        var (w, h) = box.DrawingSize;
+        if (w == _canvasPixelsWide && h == _canvasPixelsHigh) return;
+        if (_canvasPixelsWide > 0) RL.Raylib.UnloadRenderTexture(_canvas);
+        _canvas = RL.Raylib.LoadRenderTexture(w, h);
+        RL.Raylib.SetTextureFilter(_canvas.Texture, RL.TextureFilter.Bilinear);
+        _canvasPixelsWide = w;
+        _canvasPixelsHigh = h;
+    }
+
+    private float CanvasPixelScale => (float)_canvasPixelsWide / Screen.CanvasWidth;
 
     private static List<WindowPlacement.Area> Monitors()
     {
@@ -150,7 +211,7 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
 
     private void SavePlacement()
     {
-        if (DataDirectory is null) return;
+        if (DataDirectory is null || _floor) return;
         try
         {
             var p = _restoreFullScreen is { } pending ? pending with { FullScreen = true }
@@ -168,18 +229,22 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         int fps = World.Time.targetFrameRate;
         if (fps == _fps) return;
         _fps = fps;
-        // Timed frames pace themselves (WaitForNextFrame), so raylib's wait is not counted as work.
-        RL.Raylib.SetTargetFPS(fps > 0 && Stats is null ? fps : 0);
+        // Frames pace themselves (WaitForNextFrame), reading input while they wait; raylib itself never waits.
+        RL.Raylib.SetTargetFPS(0);
     }
 
-    private void WaitForNextFrame(long start)
+    // Waits out the rest of the frame, polling the window's events about every millisecond so that a click or a
+    // key press between two frames is read (and not merged away by the next frame's single poll).
+    private void WaitForNextFrame(long start, Letterbox box)
     {
         if (_fps <= 0) return;
         var due = TimeSpan.FromSeconds(1.0 / _fps);
         for (var left = due - System.Diagnostics.Stopwatch.GetElapsedTime(start); left > TimeSpan.Zero; left = due - System.Diagnostics.Stopwatch.GetElapsedTime(start))
         {
-            if (left > TimeSpan.FromMilliseconds(2)) Thread.Sleep(left - TimeSpan.FromMilliseconds(1));
+            if (left > TimeSpan.FromMilliseconds(1.5)) Thread.Sleep(1);
             else Thread.SpinWait(200);
+            RL.Raylib.PollInputEvents();
+            _input!.Sample(box);
         }
     }
 
@@ -188,18 +253,22 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         long start = FrameStats.Begin();
         ApplyFrameRate();
         var box = CurrentLetterbox();
+        FitCanvas(box);
         Screen.windowWidth = (int)box.WindowWidth;
         Screen.windowHeight = (int)box.WindowHeight;
         Screen.dpi = 96f * RL.Raylib.GetWindowScaleDPI().X / box.Scale;
         TrackFocus();
-        PollInput(box);
         AudioSystem.Of(World).Device.Update();
+        _drawMs = 0;
         World.Frame(dt, DrawCanvas);
-        long presenting = FrameStats.Begin();
+        Stats?.Phase(FramePhase.Update, FrameStats.Since(start) - _drawMs);
         Present(box);
-        Stats?.Presented(System.Diagnostics.Stopwatch.GetElapsedTime(presenting).TotalMilliseconds);
+        // Ending the drawing polled the window's events: read them before anything else polls again.
+        long sampling = FrameStats.Begin();
+        _input!.Sample(box);
+        Stats?.Phase(FramePhase.Update, FrameStats.Since(sampling));
         FrameDone(start);
-        if (Stats is not null) WaitForNextFrame(start);
+        WaitForNextFrame(start, box);
         FramesRun++;
         // Going full screen before the window system has shown the window is lost on X11: wait about half a second.
         if (_restoreFullScreen is { } windowed && FramesRun >= 30) { _restoreFullScreen = null; ToggleFullScreen(windowed); }
@@ -221,79 +290,19 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         World.SetPaused(pause);
     }
 
-    private void PollInput(Letterbox box)
-    {
-        var input = World.Input;
-        var mouse = RL.Raylib.GetMousePosition();
-        var canvasPos = box.WindowToCanvasClamped(mouse, out bool inside);
-
-        bool ctrl = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftControl) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightControl);
-
-        // Ctrl-drag is the two-finger pinch of a phone: dragging up spreads (zooms in). It sends no pointer events.
-        if (ctrl && !_pointerDown && RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left))
-        {
-            float dy = RL.Raylib.GetMouseDelta().Y / box.Scale;
-            if (dy != 0f) input.InjectPinch(-dy);
-        }
-        else if (RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left) && inside)
-        {
-            _pointerDown = true;
-            _lastPointer = canvasPos;
-            input.InjectPointer(PointerPhase.Down, canvasPos);
-        }
-        else if (_pointerDown && canvasPos != _lastPointer)
-        {
-            _lastPointer = canvasPos;
-            input.InjectPointer(PointerPhase.Move, canvasPos);
-        }
-        if (_pointerDown && (RL.Raylib.IsMouseButtonReleased(RL.MouseButton.Left) || !RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left)))
-        {
-            _pointerDown = false;
-            input.InjectPointer(PointerPhase.Up, canvasPos);
-        }
-
-        float wheel = RL.Raylib.GetMouseWheelMove();
-        if (wheel != 0f && inside)
-        {
-            // The wheel acts where the mouse hovers (a list under it scrolls): move the pointer there first.
-            if (!_pointerDown && canvasPos != _lastPointer) { _lastPointer = canvasPos; input.InjectPointer(PointerPhase.Move, canvasPos); }
-            input.InjectPinch(wheel * WheelPinch);
-        }
-
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape) || RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Back)) input.InjectKey(Key.Back);
-        Repeatable(RL.KeyboardKey.Backspace, Key.Backspace);
-        Repeatable(RL.KeyboardKey.Delete, Key.Delete);
-        Repeatable(RL.KeyboardKey.Left, Key.Left);
-        Repeatable(RL.KeyboardKey.Right, Key.Right);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyPressed(RL.KeyboardKey.KpEnter)) input.InjectKey(Key.Enter);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Home)) input.InjectKey(Key.Home);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.End)) input.InjectKey(Key.End);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Tab)) input.InjectKey(Key.Tab);
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11)) ToggleFullScreen();
-        if (!ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.R)) input.InjectKey(Key.R);
-
-        var typed = new System.Text.StringBuilder();
-        for (int cp = RL.Raylib.GetCharPressed(); cp != 0; cp = RL.Raylib.GetCharPressed())
-            if (cp >= 32 && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) typed.Append(char.ConvertFromUtf32(cp));
-        if (ctrl && RL.Raylib.IsKeyPressed(RL.KeyboardKey.V) && RL.Raylib.GetClipboardText_() is { Length: > 0 } clip)
-            typed.Append(clip.Replace("\r", "").Replace("\n", " "));
-        if (typed.Length > 0) input.InjectText(typed.ToString());
-
-        void Repeatable(RL.KeyboardKey k, Key key)
-        {
-            if (RL.Raylib.IsKeyPressed(k) || RL.Raylib.IsKeyPressedRepeat(k)) input.InjectKey(key);
-        }
-    }
+    private double _drawMs;
 
     // Runs inside World.Frame, after the late updates.
     private void DrawCanvas()
     {
+        long begin = FrameStats.Begin();
         _gpu!.FreeDisposed();
         RL.Raylib.BeginTextureMode(_canvas);
         RL.Raylib.ClearBackground(RL.Color.Black);
-        _renderer!.Render(World, Screen.CanvasWidth, Screen.CanvasHeight);
-        Stats?.Draws(_renderer.LastDrawCalls);
-        _painter!.Begin();
+        _renderer!.Render(World, _canvasPixelsWide, _canvasPixelsHigh);
+        double scene3D = FrameStats.Since(begin);
+        long ui = FrameStats.Begin();
+        _painter!.Begin(CanvasPixelScale);
         foreach (var layer in World.CanvasLayers)
         {
             if (!layer.IsVisible) continue;
@@ -306,17 +315,35 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         }
         _painter.End();
         RL.Raylib.EndTextureMode();
+        double interfaceMs = FrameStats.Since(ui);
+        _drawMs = scene3D + interfaceMs;
+        if (Stats is { } stats)
+        {
+            stats.Draws(_renderer.LastDrawCalls, _painter.Draws);
+            stats.Phase(FramePhase.Scene3D, scene3D);
+            stats.Phase(FramePhase.Interface, interfaceMs);
+        }
     }
 
+    // The canvas letterboxed into the window, then the swap (split from the GPU's finishing when asked).
     private void Present(Letterbox box)
     {
+        long begin = FrameStats.Begin();
         var d = box.Destination;
         RL.Raylib.BeginDrawing();
         RL.Raylib.ClearBackground(RL.Color.Black);
         // Render textures are stored bottom-up: a negative source height flips them.
-        RL.Raylib.DrawTexturePro(_canvas.Texture, new RL.Rectangle(0, 0, Screen.CanvasWidth, -Screen.CanvasHeight),
+        RL.Raylib.DrawTexturePro(_canvas.Texture, new RL.Rectangle(0, 0, _canvasPixelsWide, -_canvasPixelsHigh),
             new RL.Rectangle(d.x, d.y, d.width, d.height), Vector2.Zero, 0f, RL.Color.White);
+        if (FinishBeforeSwap)
+        {
+            RL.Rlgl.DrawRenderBatchActive();
+            GlCalls.Finish();
+        }
+        Stats?.Phase(FramePhase.Rasterise, FrameStats.Since(begin));
+        long swap = FrameStats.Begin();
         RL.Raylib.EndDrawing();
+        Stats?.Phase(FramePhase.Swap, FrameStats.Since(swap));
     }
 
     /// <summary>The canvas as last drawn (opaque RGBA, top row first).</summary>
@@ -328,6 +355,8 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         {
             RL.Raylib.ImageFlipVertical(ref img);
             if (img.Format != RL.PixelFormat.UncompressedR8G8B8A8) RL.Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+            // A canvas drawn smaller than its own size (a small window) is given back at the canvas's size.
+            if (img.Width != Screen.CanvasWidth || img.Height != Screen.CanvasHeight) RL.Raylib.ImageResize(ref img, Screen.CanvasWidth, Screen.CanvasHeight);
             var t = new Texture2D(img.Width, img.Height);
             new Span<byte>(img.Data, t.Pixels.Length).CopyTo(t.Pixels);
             for (int i = 3; i < t.Pixels.Length; i += 4) t.Pixels[i] = 255;

@@ -33,8 +33,18 @@ public abstract class GameHost : IDisposable
     public World World { get; }
     public string? DataDirectory { get; }
 
-    /// <summary>When set, the main-thread time of every frame is recorded here.</summary>
-    public FrameStats? Stats { get; set; }
+    /// <summary>When set, the main-thread time of every frame is recorded here (and the game's milestones, see
+    /// <see cref="FrameStats.Reach"/>).</summary>
+    public FrameStats? Stats
+    {
+        get => _stats;
+        set
+        {
+            _stats = value;
+            if (value is not null) World.SetService(value);
+        }
+    }
+    private FrameStats? _stats;
 
     /// <summary>When set, the game quits after the first frame drawn with this scene active.</summary>
     public string? ExitAtScene { get; set; }
@@ -43,7 +53,13 @@ public abstract class GameHost : IDisposable
     protected void FrameDone(long start)
     {
         var scene = World.Scenes.ActiveScene.name;
-        Stats?.End(start, scene);
+        if (Stats is { } stats)
+        {
+            stats.End(start, scene);
+            // Outside the frame's time: the first frame of each scene in which a tap would press a button.
+            string tap = "tap-accepted:" + scene;
+            if (!stats.HasMilestone(tap) && World.GetService<UI.UIEventSystem>() is { } ui && ui.AnyButtonTakesATap()) stats.Milestone(tap);
+        }
         if (ExitAtScene is { } stop && scene == stop) World.Application.Quit();
     }
 

@@ -63,6 +63,7 @@ public sealed class GameLauncher
     {
         string data = Options.DataDirectory ?? DataFolders.Default(AppName);
         bool headless = Options.Headless;
+        if (Options.Floor) return RunFloor(data);
         if (!headless && !DesktopHost.HasDisplay(out var why))
         {
             Console.Error.WriteLine($"Kickvar: {why}; running without a window (headless). Set DISPLAY or use xvfb-run to see the game.");
@@ -90,9 +91,19 @@ public sealed class GameLauncher
         return scene;
     }
 
+    private int RunFloor(string data)
+    {
+        if (!DesktopHost.HasDisplay(out var why)) { Console.Error.WriteLine($"Kickvar: {why}; the floor needs a window."); return 2; }
+        using var host = new DesktopHost(data, AppName) { FinishBeforeSwap = Options.FinishFrames };
+        if (Options.Stats) host.Stats = new FrameStats();
+        host.RunFloor(Options.Frames ?? 600);
+        PrintStats(host);
+        return 0;
+    }
+
     private int RunDesktop(string data)
     {
-        using var host = new DesktopHost(data, AppName);
+        using var host = new DesktopHost(data, AppName) { FinishBeforeSwap = Options.FinishFrames };
         using var signals = QuitOnSignals(host.World);
         Prepare(host);
         string scene;

@@ -23,6 +23,10 @@ public sealed record LaunchOptions
     public bool Stats { get; init; }
     /// <summary>Quit after the first frame drawn with this scene active.</summary>
     public string? ExitAtScene { get; init; }
+    /// <summary>In the window: wait for the GPU before each buffer swap, so --stats times rasterising apart from swapping.</summary>
+    public bool FinishFrames { get; init; }
+    /// <summary>Run the window's floor instead of the game: the same window, canvas, shader, blit and swap, nothing drawn.</summary>
+    public bool Floor { get; init; }
     public bool ShowHelp { get; init; }
     /// <summary>Print the program's version and exit.</summary>
     public bool ShowVersion { get; init; }
@@ -38,6 +42,8 @@ public sealed record LaunchOptions
           --fast              with --headless: run as fast as the machine allows
           --stats             time every frame; print the figures at the end
           --exit-at-scene S   quit once scene S has been drawn
+          --finish-frames     wait for the GPU before each buffer swap (with --stats: rasterising timed apart)
+          --floor             draw nothing in the window for --frames N frames (the benchmarks' floor)
           --version           print the version and exit
           --help              show this text
         """;
@@ -74,6 +80,8 @@ public sealed record LaunchOptions
                 "--fast" => o with { Fast = true },
                 "--stats" => o with { Stats = true },
                 "--exit-at-scene" => o with { ExitAtScene = Value() },
+                "--finish-frames" => o with { FinishFrames = true },
+                "--floor" => o with { Floor = true },
                 "--help" or "-h" => o with { ShowHelp = true },
                 "--version" => o with { ShowVersion = true },
                 _ => throw new FormatException($"Unknown option '{a}'."),

@@ -21,6 +21,19 @@ public readonly record struct Letterbox(float WindowWidth, float WindowHeight, f
         }
     }
 
+    /// <summary>
+    /// The pixel size to draw the canvas at: the size it takes in the window where that is smaller (no pixel is
+    /// drawn only to be filtered away), else the canvas's own size (never larger: the picture stays as sharp as drawn).
+    /// </summary>
+    public (int width, int height) DrawingSize
+    {
+        get
+        {
+            float s = Math.Min(1f, Scale);
+            return (Math.Max(1, (int)MathF.Round(CanvasWidth * s)), Math.Max(1, (int)MathF.Round(CanvasHeight * s)));
+        }
+    }
+
     /// <summary>A window point in canvas coordinates, or null when it falls on a bar.</summary>
     public Vector2? WindowToCanvas(Vector2 window)
     {

@@ -5,8 +5,11 @@ namespace Kickvar.Engine;
 
 public enum PointerPhase { Down, Move, Up }
 
-/// <summary>Keys the game reacts to. <see cref="Back"/> is the device back key (Escape, the mouse's back button).</summary>
-public enum Key { Back, Backspace, Delete, Enter, Left, Right, Home, End, Tab, R }
+/// <summary>
+/// Keys the game reacts to. <see cref="Back"/> is the device back key (Escape, the mouse's back button, a pad's B);
+/// <see cref="Enter"/> also comes from a pad's A, the arrows from its d-pad and stick; <see cref="BackTab"/> is Shift+Tab.
+/// </summary>
+public enum Key { Back, Backspace, Delete, Enter, Left, Right, Home, End, Tab, R, Up, Down, Space, BackTab }
 
 /// <summary>One pointer event in canvas coordinates (720 × 1280, origin top left).</summary>
 public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position);
@@ -22,10 +25,12 @@ public sealed class InputState
     private sealed record KeyPending(Key Key) : Pending;
     private sealed record TextPending(string Text) : Pending;
     private sealed record PinchPending(float Delta) : Pending;
+    private sealed record KeyNamePending(string Name) : Pending;
 
     private readonly ConcurrentQueue<Pending> _queue = new();
     private readonly List<PointerEvent> _pointerEvents = new();
     private readonly HashSet<Key> _keys = new();
+    private readonly List<string> _keyNames = new();
     private string _text = "";
 
     /// <summary>Pointer pressed during this frame.</summary>
@@ -53,6 +58,18 @@ public sealed class InputState
     public bool PointerConsumedByInterface { get; set; }
 
     public bool GetKeyDown(Key key) => _keys.Contains(key);
+
+    /// <summary>
+    /// Names of the keyboard keys pressed this frame, in order ("Space", "Enter", "K", "7", "F5", "Up", …); a pad's A
+    /// is "PadA". Lets a player bind an action to any key.
+    /// </summary>
+    public IReadOnlyList<string> KeyNamesPressed => _keyNames;
+
+    /// <summary>The key that presses the screen's primary action (<see cref="UI.Button.primaryAction"/>); "Space" by default.</summary>
+    public string ActionKey { get; set; } = "Space";
+
+    /// <summary>Whether the action key (or a pad's A) was pressed this frame.</summary>
+    public bool ActionPressed => _keyNames.Contains(ActionKey) || _keyNames.Contains("PadA");
     public bool BackPressed => _keys.Contains(Key.Back);
 
     // ---- feeding (any thread) ----
@@ -60,6 +77,8 @@ public sealed class InputState
     public void InjectKey(Key key) => _queue.Enqueue(new KeyPending(key));
     public void InjectText(string text) => _queue.Enqueue(new TextPending(text));
     public void InjectPinch(float delta) => _queue.Enqueue(new PinchPending(delta));
+    /// <summary>A key pressed, by name (see <see cref="KeyNamesPressed"/>); hosts send it beside the <see cref="Key"/> it may also be.</summary>
+    public void InjectKeyName(string name) => _queue.Enqueue(new KeyNamePending(name));
 
     internal void BeginFrame()
     {
@@ -75,6 +94,7 @@ public sealed class InputState
                     else if (e.Phase == PointerPhase.Up) { PointerUp = true; PointerHeld = false; }
                     break;
                 case KeyPending k: _keys.Add(k.Key); break;
+                case KeyNamePending n: _keyNames.Add(n.Name); break;
                 case TextPending t: _text += t.Text; break;
                 case PinchPending q: PinchDelta += q.Delta; break;
             }
@@ -91,6 +111,7 @@ public sealed class InputState
         PointerConsumedByInterface = false;
         _pointerEvents.Clear();
         _keys.Clear();
+        _keyNames.Clear();
         _text = "";
     }
 }

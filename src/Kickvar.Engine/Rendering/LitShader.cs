@@ -1,6 +1,10 @@
 namespace Kickvar.Engine;
 
-/// <summary>GLSL 330 sources of the one 3D shader: base colour × texture, optional stripes, directional light plus ambient.</summary>
+/// <summary>
+/// GLSL 330 sources of the 3D shader: base colour × texture, optional stripes, directional light plus ambient. One
+/// form draws a mesh once (colour and matrices as uniforms); the instanced form draws a mesh many times in one call,
+/// each instance's world matrix and colour read from a per-instance buffer (attribute locations 8–11 and 12).
+/// </summary>
 internal static class LitShader
 {
     public const string Vertex = """
@@ -55,4 +59,41 @@ internal static class LitShader
             finalColor = vec4(min(base.rgb * lit, vec3(1.0)), base.a);
         }
         """;
+
+    /// <summary>Attribute location of the instance's world matrix (four columns: 8–11).</summary>
+    public const int InstanceModelLocation = 8;
+    /// <summary>Attribute location of the instance's colour.</summary>
+    public const int InstanceColorLocation = 12;
+
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceModel;
+        layout(location = 12) in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec3 localPos;
+        out vec4 fragColor;
+        void main()
+        {
+            // The normal matrix (inverse transpose of the model's 3 x 3) up to a positive scale: the cofactors,
+            // with the determinant's sign so a mirrored instance keeps outward normals.
+            vec3 a = instanceModel[0].xyz, b = instanceModel[1].xyz, c = instanceModel[2].xyz;
+            mat3 cof = mat3(cross(b, c), cross(c, a), cross(a, b));
+            float det = dot(a, cross(b, c));
+            fragNormal = normalize(cof * vertexNormal) * (det < 0.0 ? -1.0 : 1.0);
+            fragTexCoord = vertexTexCoord;
+            localPos = vertexPosition;
+            fragColor = instanceColor;
+            gl_Position = viewProjection * instanceModel * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The fragment stage of the instanced form: <see cref="Fragment"/> with the colour from the instance.</summary>
+    public static readonly string InstancedFragment = Fragment
+        .Replace("uniform vec4 colDiffuse;", "in vec4 fragColor;", StringComparison.Ordinal)
+        .Replace("* colDiffuse;", "* fragColor;", StringComparison.Ordinal);
 }

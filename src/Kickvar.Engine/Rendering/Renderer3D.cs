@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using RL = Raylib_cs;
 
 namespace Kickvar.Engine;
@@ -20,10 +19,21 @@ internal sealed class Renderer3D : IDisposable
     private readonly RL.Texture2D _white;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locStripeColor, _locStripeWidth, _locStripeAxis;
     private readonly List<(MeshRenderer r, float dist)> _transparent = new();
-    private readonly List<(MeshRenderer r, Matrix4x4 model, float dist, int order)> _opaque = new();
+    private readonly MeshBatches _batches = new();
+    private readonly RL.Shader _instanced;
+    private readonly int _iLocViewProjection, _iLocLightDir, _iLocLightColor, _iLocAmbient, _iLocUnlit, _iLocStripeColor, _iLocStripeWidth, _iLocStripeAxis;
+    private uint _instanceBuffer;
+    private int _instanceBufferBytes;
+    private float[] _instanceData = new float[InstanceFloats * 64];
+    private const int InstanceFloats = 20;                  // a 4 x 4 matrix and a colour
+    private const int InstanceStride = InstanceFloats * sizeof(float);
+    private const int GlFloat = 0x1406;
 
-    /// <summary>Meshes drawn by the last <see cref="Render"/>.</summary>
+    /// <summary>Draw calls of meshes made by the last <see cref="Render"/> (an instanced batch counts once).</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Meshes placed by the last <see cref="Render"/> (every instance of a batch counted).</summary>
+    public int LastMeshes { get; private set; }
 
     public Renderer3D(GpuResources gpu)
     {
@@ -39,6 +49,26 @@ internal sealed class Renderer3D : IDisposable
         _locStripeColor = RL.Raylib.GetShaderLocation(_shader, "stripeColor");
         _locStripeWidth = RL.Raylib.GetShaderLocation(_shader, "stripeWidth");
         _locStripeAxis = RL.Raylib.GetShaderLocation(_shader, "stripeAxis");
+
+        _instanced = RL.Raylib.LoadShaderFromMemory(LitShader.InstancedVertex, LitShader.InstancedFragment);
+        _iLocViewProjection = RL.Raylib.GetShaderLocation(_instanced, "viewProjection");
+        _iLocLightDir = RL.Raylib.GetShaderLocation(_instanced, "lightDir");
+        _iLocLightColor = RL.Raylib.GetShaderLocation(_instanced, "lightColor");
+        _iLocAmbient = RL.Raylib.GetShaderLocation(_instanced, "ambient");
+        _iLocUnlit = RL.Raylib.GetShaderLocation(_instanced, "unlit");
+        _iLocStripeColor = RL.Raylib.GetShaderLocation(_instanced, "stripeColor");
+        _iLocStripeWidth = RL.Raylib.GetShaderLocation(_instanced, "stripeWidth");
+        _iLocStripeAxis = RL.Raylib.GetShaderLocation(_instanced, "stripeAxis");
+    }
+
+    /// <summary>What every frame does with the shader before drawing anything (the window's floor): its light set, bound, unbound.</summary>
+    public void BindShaderOnly()
+    {
+        SetVec3(_locLightDir, Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)));
+        SetVec3(_locLightColor, Vector3.One);
+        SetVec3(_locAmbient, new Vector3(0.4f));
+        RL.Raylib.BeginShaderMode(_shader);
+        RL.Raylib.EndShaderMode();
     }
 
     /// <summary>Draws into the current render target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -46,6 +76,7 @@ internal sealed class Renderer3D : IDisposable
     {
         world.MakeCurrent();
         LastDrawCalls = 0;
+        LastMeshes = 0;
         var cameras = Camera.allCameras;
         if (cameras.Length == 0) return;
         var drawables = RenderRegistry.Of(world).Visible();
@@ -53,6 +84,9 @@ internal sealed class Renderer3D : IDisposable
         SetVec3(_locLightDir, Vector3.Normalize(lightDir));
         SetVec3(_locLightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
         SetVec3(_locAmbient, new Vector3(ambient.r, ambient.g, ambient.b));
+        RL.Raylib.SetShaderValue(_instanced, _iLocLightDir, Vector3.Normalize(lightDir), RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(_instanced, _iLocLightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b), RL.ShaderUniformDataType.Vec3);
+        RL.Raylib.SetShaderValue(_instanced, _iLocAmbient, new Vector3(ambient.r, ambient.g, ambient.b), RL.ShaderUniformDataType.Vec3);
 
         RL.Rlgl.DrawRenderBatchActive();
         var savedProjection = RL.Rlgl.GetMatrixProjection();
@@ -89,7 +123,7 @@ internal sealed class Renderer3D : IDisposable
                 break;
             case CameraClearFlags.Depth:
                 RL.Rlgl.DrawRenderBatchActive();
-                GlDepth.Clear();
+                GlCalls.ClearDepth();
                 break;
         }
     }
@@ -112,13 +146,12 @@ internal sealed class Renderer3D : IDisposable
                 var mat = mr.sharedMaterial;
                 float dist = Vector3.DistanceSquared(mr.transform.position, camPos);
                 if (mat.IsTransparent) _transparent.Add((mr, dist));
-                else _opaque.Add((mr, model, dist, _opaque.Count));
+                else _batches.Add(mesh, mat, model, dist);
             }
         }
-        // Opaque meshes nearest first, so what lies behind them fails the depth test before it is shaded.
-        _opaque.Sort(static (a, b) => a.dist != b.dist ? a.dist.CompareTo(b.dist) : a.order.CompareTo(b.order));
-        foreach (var (r, model, _, _) in _opaque) DrawMesh(r, model);
-        _opaque.Clear();
+        // Opaque meshes in instanced batches, nearest first, so what lies behind fails the depth test before it is shaded.
+        DrawBatches(view * projection);
+        _batches.Clear();
         if (_transparent.Count > 0)
         {
             _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
@@ -162,6 +195,101 @@ internal sealed class Renderer3D : IDisposable
         _lastStripeAxis = -1;
     }
 
+    private unsafe void DrawBatches(Matrix4x4 viewProjection)
+    {
+        if (_batches.Count == 0) return;
+        var batches = _batches.Ordered();
+        int n = _batches.InstanceCount;
+        if (_instanceData.Length < n * InstanceFloats) _instanceData = new float[Math.Max(n, _instanceData.Length / InstanceFloats * 2) * InstanceFloats];
+        var data = _instanceData;
+        foreach (var b in batches)
+        {
+            int i = b.Start * InstanceFloats;
+            foreach (var inst in b.Instances)
+            {
+                // System.Numerics' row-vector matrix, row by row, is the column-vector matrix GLSL reads column by column.
+                var m = inst.Model;
+                data[i] = m.M11; data[i + 1] = m.M12; data[i + 2] = m.M13; data[i + 3] = m.M14;
+                data[i + 4] = m.M21; data[i + 5] = m.M22; data[i + 6] = m.M23; data[i + 7] = m.M24;
+                data[i + 8] = m.M31; data[i + 9] = m.M32; data[i + 10] = m.M33; data[i + 11] = m.M34;
+                data[i + 12] = m.M41; data[i + 13] = m.M42; data[i + 14] = m.M43; data[i + 15] = m.M44;
+                // The colour as the single draw gets it: in whole steps of 1/255.
+                var c = inst.Color;
+                data[i + 16] = Engine.Color.ToByte(c.r) / 255f; data[i + 17] = Engine.Color.ToByte(c.g) / 255f;
+                data[i + 18] = Engine.Color.ToByte(c.b) / 255f; data[i + 19] = Engine.Color.ToByte(c.a) / 255f;
+                i += InstanceFloats;
+            }
+        }
+        int bytes = n * InstanceStride;
+        fixed (float* p = data)
+        {
+            if (_instanceBufferBytes < bytes)
+            {
+                if (_instanceBuffer != 0) RL.Rlgl.UnloadVertexBuffer(_instanceBuffer);
+                _instanceBufferBytes = Math.Max(bytes, 64 * InstanceStride) * 2;
+                _instanceBuffer = RL.Rlgl.LoadVertexBuffer(null, _instanceBufferBytes, true);
+            }
+            RL.Rlgl.UpdateVertexBuffer(_instanceBuffer, p, bytes, 0);
+        }
+
+        RL.Rlgl.EnableShader(_instanced.Id);
+        RL.Rlgl.SetUniformMatrix(_iLocViewProjection, Matrix4x4.Transpose(viewProjection));
+        int lastUnlit = -1, lastAxis = -1;
+        float lastWidth = float.NaN;
+        var lastStripe = new Vector4(float.NaN);
+        uint lastTexture = uint.MaxValue;
+        RL.Rlgl.ActiveTextureSlot(0);
+        foreach (var b in batches)
+        {
+            var key = b.Key;
+            var mesh = _gpu.GetMesh(key.Mesh);
+            uint texture = key.Texture is { } tex ? _gpu.GetTexture(tex).Id : _white.Id;
+            if (texture != lastTexture) { RL.Rlgl.EnableTexture(texture); lastTexture = texture; }
+            int unlit = key.Unlit ? 1 : 0;
+            if (unlit != lastUnlit) { RL.Rlgl.SetUniform(_iLocUnlit, &unlit, (int)RL.ShaderUniformDataType.Int, 1); lastUnlit = unlit; }
+            float width = key.Stripes?.width ?? 0f;
+            if (width != lastWidth) { RL.Rlgl.SetUniform(_iLocStripeWidth, &width, (int)RL.ShaderUniformDataType.Float, 1); lastWidth = width; }
+            if (key.Stripes is { } s)
+            {
+                var color = new Vector4(s.color.r, s.color.g, s.color.b, s.color.a);
+                int axis = Math.Clamp(s.axis, 0, 2);
+                if (color != lastStripe) { RL.Rlgl.SetUniform(_iLocStripeColor, &color, (int)RL.ShaderUniformDataType.Vec4, 1); lastStripe = color; }
+                if (axis != lastAxis) { RL.Rlgl.SetUniform(_iLocStripeAxis, &axis, (int)RL.ShaderUniformDataType.Int, 1); lastAxis = axis; }
+            }
+            DrawInstanced(mesh, b.Start * InstanceStride, b.Instances.Count);
+            LastDrawCalls++;
+            LastMeshes += b.Instances.Count;
+        }
+        RL.Rlgl.DisableTexture();
+        RL.Rlgl.DisableShader();
+    }
+
+    private unsafe void DrawInstanced(RL.Mesh mesh, int offset, int count)
+    {
+        if (!RL.Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        RL.Rlgl.EnableVertexBuffer(_instanceBuffer);
+        for (uint col = 0; col < 4; col++)
+        {
+            uint loc = LitShader.InstanceModelLocation + col;
+            RL.Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, InstanceStride, offset + (int)col * 4 * sizeof(float));
+            RL.Rlgl.EnableVertexAttribute(loc);
+            RL.Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        RL.Rlgl.SetVertexAttribute(LitShader.InstanceColorLocation, 4, GlFloat, false, InstanceStride, offset + 16 * sizeof(float));
+        RL.Rlgl.EnableVertexAttribute(LitShader.InstanceColorLocation);
+        RL.Rlgl.SetVertexAttributeDivisor(LitShader.InstanceColorLocation, 1);
+        if (mesh.Indices != null) RL.Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else RL.Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        // The mesh's own vertex array is left as the single draw expects it.
+        for (uint loc = LitShader.InstanceModelLocation; loc <= LitShader.InstanceColorLocation; loc++)
+        {
+            RL.Rlgl.SetVertexAttributeDivisor(loc, 0);
+            RL.Rlgl.DisableVertexAttribute(loc);
+        }
+        RL.Rlgl.DisableVertexBuffer();
+        RL.Rlgl.DisableVertexArray();
+    }
+
     private unsafe void DrawMesh(MeshRenderer r, Matrix4x4 model)
     {
         var mat = r.sharedMaterial;
@@ -182,6 +310,7 @@ internal sealed class Renderer3D : IDisposable
         else if (_lastStripeWidth != 0f) { RL.Raylib.SetShaderValue(_shader, _locStripeWidth, 0f, RL.ShaderUniformDataType.Float); _lastStripeWidth = 0f; }
         RL.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(model));
         LastDrawCalls++;
+        LastMeshes++;
     }
 
     private static void Vertex(Vector3 p) => RL.Rlgl.Vertex3f(p.X, p.Y, p.Z);
@@ -267,23 +396,9 @@ internal sealed class Renderer3D : IDisposable
     public void Dispose()
     {
         RL.Raylib.UnloadShader(_shader);
-    }
-
-    /// <summary>Clears only the depth buffer (raylib clears colour and depth together).</summary>
-    private static class GlDepth
-    {
-        private const uint DepthBufferBit = 0x00000100;
-        private static readonly IntPtr Fn = Resolve();
-        private static unsafe IntPtr Resolve()
-        {
-            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll" })
-                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f)) return f;
-            return IntPtr.Zero;
-        }
-        public static unsafe void Clear()
-        {
-            if (Fn != IntPtr.Zero) ((delegate* unmanaged<uint, void>)Fn)(DepthBufferBit);
-        }
+        RL.Raylib.UnloadShader(_instanced);
+        if (_instanceBuffer != 0) RL.Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        _instanceBuffer = 0;
     }
 }
 

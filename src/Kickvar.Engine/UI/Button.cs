@@ -8,6 +8,12 @@ public class Button : Selectable, IPointerClickHandler
 
     public ButtonClickedEvent onClick { get; } = new();
 
+    /// <summary>
+    /// The screen's main action (a full-screen tap area): the input's action key (Space unless rebound) and, when
+    /// nothing is selected, Enter press it while a tap could reach it. It is never selected by Tab or the arrows.
+    /// </summary>
+    public bool primaryAction { get; set; }
+
     public virtual void OnPointerClick(PointerEventData e)
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;

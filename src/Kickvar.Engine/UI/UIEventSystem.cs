@@ -36,7 +36,7 @@ public interface IScrollHandler { void OnScroll(PointerEventData e); }
 /// <see cref="InputState.PointerConsumedByInterface"/>. The wheel (reported as pinch) over a scroll view scrolls it
 /// and <see cref="InputState.PinchDelta"/> reads zero for that frame. One per world, made by the first enabled canvas.
 /// </summary>
-public sealed class UIEventSystem
+public sealed partial class UIEventSystem
 {
     /// <summary>Movement (canvas units) after which a press becomes a drag and no longer clicks.</summary>
     public const float DragThreshold = 20f;
@@ -53,6 +53,7 @@ public sealed class UIEventSystem
         _world = world;
         world.BeforeUpdate += Process;
         world.Input.IsOverInterface = p => Raycast(p) is not null;
+        world.AddCanvasLayer(new SelectionRing(this));
     }
 
     /// <summary>The world's event system, made on first use.</summary>
@@ -83,6 +84,23 @@ public sealed class UIEventSystem
             if (v.Hit is not null) return v.Hit;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Whether a tap would press some button now: an interactable button whose centre a tap reaches (nothing that
+    /// catches the pointer lies over it). The start-up figures use it for the moment a scene first takes a tap.
+    /// </summary>
+    public bool AnyButtonTakesATap()
+    {
+        foreach (var b in _world.FindObjectsOfType<Button>())
+        {
+            if (!b.isActiveAndEnabled || !b.IsInteractable()) continue;
+            if (b.transform is not RectTransform rt) continue;
+            var r = rt.canvasRect;
+            if (r.width <= 0 || r.height <= 0) continue;
+            if (Raycast(r.center) is { } hit && Nearest<IPointerClickHandler>(hit.gameObject) == b) return true;
+        }
+        return false;
     }
 
     private sealed class HitVisitor(Vector2 p) : UIWalker.IVisitor
@@ -129,8 +147,18 @@ public sealed class UIEventSystem
             consumed = true;
         }
         if (consumed) input.PointerConsumedByInterface = true;
-        if (focused is { } f) f.ProcessKeyboard(input);
-        else if (_focused is not null) _focused = null;
+        if (input.PointerDown) showSelection = false;   // a pointer user sees no keyboard selection
+        if (focused is { } f)
+        {
+            // Tab leaves a field for the next element; every other key is the field's.
+            if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.BackTab)) { SetFocus(null); Navigate(input); }
+            else f.ProcessKeyboard(input);
+        }
+        else
+        {
+            if (_focused is not null) _focused = null;
+            Navigate(input);
+        }
     }
 
     private PointerEventData Data(Vector2 pos) => new()

@@ -31,7 +31,11 @@ public sealed class HomeHandler : Behaviour
         // Opened without the start-up flow (a preview of the map): the slots are laid out as empty.
         info ??= gameObject.GetComponent<StadiumsInfo>() ?? gameObject.AddComponent<StadiumsInfo>();
         SetSStadiumss();
+        SlotsLaidOut = true;
     }
+
+    /// <summary>Whether the slots have been laid out from the stadium list (the home's curtain waits for it).</summary>
+    public bool SlotsLaidOut { get; private set; }
 
     /// <summary>The stadium record of a slot.</summary>
     public StadiumsList Record(int slot) =>

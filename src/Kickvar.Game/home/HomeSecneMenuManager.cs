@@ -63,7 +63,8 @@ public sealed partial class HomeSecneMenuManager : Behaviour
             prefs.SetInt(PrefKeys.First, 1);
         }
         ApplyFrameRate();
-        Invoke(ShowEnterAnim, 1f);
+        _startFrame = Time.frameCount;
+        _startTime = Time.unscaledTime;
         StartTutorial();
         AudioSet();
         ShowNewsOnce();
@@ -95,6 +96,8 @@ public sealed partial class HomeSecneMenuManager : Behaviour
 
     public override void Update()
     {
+        LiftCurtainWhenReady();
+        ReportCurtainLifted();
         var prefs = Prefs;
         if (World.Input.BackPressed && prefs.HasKey(PrefKeys.TutHome) && prefs.HasKey(PrefKeys.TutHomeTapToBuild) && !Shown(Loading))
             Backbtn();
@@ -164,6 +167,34 @@ public sealed partial class HomeSecneMenuManager : Behaviour
             if (OpenPanelAnim.GetComponent<Animator>() is { } a) { a.enabled = true; a.Play(a.controller?.defaultState ?? "Fade"); }
         }
         ClosePanelAnim?.SetActive(false);
+    }
+
+    /// <summary>Longest the entry curtain waits for the home's slots before it lifts anyway.</summary>
+    public const float MaxCurtainWait = 1f;
+
+    private int _startFrame;
+    private float _startTime;
+    private bool _curtainLifting, _curtainLiftReported;
+
+    // The entry curtain lifts once the home has been drawn with its slots laid out (its first frame is behind it,
+    // uploads and all), and never later than MaxCurtainWait after the home started.
+    private void LiftCurtainWhenReady()
+    {
+        if (_curtainLifting) return;
+        bool drawn = Time.frameCount > _startFrame;
+        bool ready = HH is null || HH.SlotsLaidOut;
+        if (!(drawn && ready) && Time.unscaledTime - _startTime < MaxCurtainWait) return;
+        _curtainLifting = true;
+        ShowEnterAnim();
+    }
+
+    // The start-up figures (--stats) count home as visible once its entry curtain is fully open.
+    private void ReportCurtainLifted()
+    {
+        if (_curtainLiftReported || OpenPanelAnim is not { activeSelf: true } curtain) return;
+        if (curtain.GetComponent<Image>() is not { } img || img.color.a > 0.001f) return;
+        _curtainLiftReported = true;
+        FrameStats.Reach(World, "home-visible");
     }
 
     /// <summary>The closing curtain before a scene change (not over the connection-error panel).</summary>

@@ -34,8 +34,7 @@ public static class BuildSceneUi
         m.gamePlayBuildScene = play;
 
         // Test play: the whole screen is the tap button, under everything else.
-        var tap = FullScreen("TapButton", root, Color.clear);
-        tap.gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        var tap = TapArea(root, m.Tap);
         tap.gameObject.SetActive(false);
         m.TapButton = tap.gameObject;
 

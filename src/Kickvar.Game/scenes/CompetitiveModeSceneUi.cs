@@ -22,7 +22,7 @@ public static class CompetitiveModeSceneUi
         var root = canvas.transform;
         var m = canvas.gameObject.AddComponent<CompetitiveMenuHandler>();
 
-        FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        TapArea(root, m.Tap);
         RunHud(m, root);
         Entrance(m, root);
         PickStadium(m, root);

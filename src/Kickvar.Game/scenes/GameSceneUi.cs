@@ -44,7 +44,7 @@ public static class GameSceneUi
         m.GSH = gsh;
 
         // The whole screen is the tap button, under everything else.
-        FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        TapArea(root, m.Tap);
 
         Header(m, root);
 

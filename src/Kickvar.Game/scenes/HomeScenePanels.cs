@@ -105,7 +105,7 @@ public static partial class HomeSceneUi
         Buttons(exit, (Texts.Get("home.ExitPanel.button"), Red, m.Quit), (Texts.Get("home.ExitPanel.button2"), Green, m.Backbtn));
 
         // ---- settings, profile, modes ----
-        Settings(root, m);
+        Settings(root, m, Controls(root, m));
         Profile(root, m);
         SocialPanels(world, root, m);
         GiftPanels(root, m);
@@ -215,9 +215,9 @@ public static partial class HomeSceneUi
         return row;
     });
 
-    private static void Settings(Transform root, HomeSecneMenuManager m)
+    private static void Settings(Transform root, HomeSecneMenuManager m, GameObject controls)
     {
-        m.UiSetting = Panel(root, "UiSetting", Texts.Get("home.UiSetting.title"), Texts.Get("home.UiSetting.body"), out var card, 720);
+        m.UiSetting = Panel(root, "UiSetting", Texts.Get("home.UiSetting.title"), Texts.Get("home.UiSetting.body"), out var card, 820);
         var s = m.UiSetting.AddComponent<SettingHomeMenu>();
         var levels = new[] { (Texts.Get("home.UiSetting.low"), 0), (Texts.Get("home.UiSetting.medium"), 1), (Texts.Get("home.UiSetting.high"), 2) };
         var markers = new GameObject[3];
@@ -236,7 +236,44 @@ public static partial class HomeSceneUi
         s.RtlText_SoundActive = UIObject.CreateText("RtlText_SoundActive", sound.transform, Texts.Get("home.RtlText_SoundActive.text"), 30, Color.white).gameObject;
         s.RtlText_SoundDeactive = UIObject.CreateText("RtlText_SoundDeactive", sound.transform, Texts.Get("home.RtlText_SoundDeactive.text"), 30, Color.white).gameObject;
         s.RtlText_SoundDeactive.SetActive(false);
+        Pill("Controls", card.transform, new Vector2(0, -225), new Vector2(300, 84), Texts.Get("home.UiSetting.controls"), Blue, 30, () => PanelStack.Open(m.OpenPanelStack, controls, m.MainPanel));
         Buttons(card, (Texts.Get("home.ProfilePanel.button2"), Grey, m.Backbtn));
+    }
+
+    /// <summary>The controls card: what each key and pad button does, and the kick key to change.</summary>
+    private static GameObject Controls(Transform root, HomeSecneMenuManager m)
+    {
+        var panel = Panel(root, "UI_Controls", Texts.Get("home.UI_Controls.title"), Texts.Get("home.UI_Controls.body"), out var card, 900);
+        var c = panel.AddComponent<ControlsPanel>();
+        var rows = new[]
+        {
+            (Texts.Get("home.UI_Controls.kick"), "Space · Enter · Pad A"),
+            (Texts.Get("home.UI_Controls.back"), "Escape · Pad B"),
+            (Texts.Get("home.UI_Controls.move"), "Tab · ← ↑ → ↓ · D-pad"),
+            (Texts.Get("home.UI_Controls.press"), "Enter · Pad A"),
+            (Texts.Get("home.UI_Controls.fullscreen"), "F11"),
+        };
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (label, keys) = rows[i];
+            float y = 200 - i * 62;
+            UIObject.CreateText("Action" + i, card.transform, label, 28, Pale, TextAnchor.MiddleRight, new Vector2(140, y), new Vector2(260, 50));
+            var k = UIObject.CreateText("Keys" + i, card.transform, keys, 26, Color.white, TextAnchor.MiddleLeft, new Vector2(-130, y), new Vector2(300, 50));
+            k.baseDirection = TextDirection.LeftToRight;
+            k.digitShape = DigitShape.Latin;    // key names as printed on the keys
+        }
+        UIObject.CreateText("KickKeyLabel", card.transform, Texts.Get("home.UI_Controls.kickKey"), 28, Pale, TextAnchor.MiddleRight, new Vector2(140, -130), new Vector2(260, 50));
+        var value = Rounded("KickKey", card.transform, new Vector2(-130, -130), new Vector2(200, 64), new Color(0f, 0f, 0f, 0.3f), 20);
+        c.KickKeyText = UIObject.CreateText("KickKeyText", value.transform, ControlBindings.DefaultKickKey, 30, Accent);
+        c.KickKeyText.baseDirection = TextDirection.LeftToRight;
+        c.KickKeyText.digitShape = DigitShape.Latin;
+        Pill("ChangeKickKey", card.transform, new Vector2(110, -220), new Vector2(240, 76), Texts.Get("home.UI_Controls.change"), Blue, 28, c.ChangeKickKey);
+        Pill("ResetKickKey", card.transform, new Vector2(-140, -220), new Vector2(240, 76), Texts.Get("home.UI_Controls.reset"), new Color(1f, 1f, 1f, 0.12f), 28, c.ResetKickKey);
+        var waiting = UIObject.CreateText("WaitingForKey", card.transform, Texts.Get("home.UI_Controls.waiting"), 26, Accent, TextAnchor.MiddleCenter, new Vector2(0, -290), new Vector2(560, 50));
+        c.WaitingForKey = waiting.gameObject;
+        waiting.gameObject.SetActive(false);
+        Buttons(card, (Texts.Get("home.ProfilePanel.button2"), Grey, m.Backbtn));
+        return panel;
     }
 
     private static void Profile(Transform root, HomeSecneMenuManager m)

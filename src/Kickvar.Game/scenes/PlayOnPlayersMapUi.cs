@@ -19,7 +19,7 @@ public static class PlayOnPlayersMapUi
         var m = canvas.gameObject.AddComponent<PlayOnPlayersMapMenuHandler>();
         m.PPS = pps;
 
-        FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        TapArea(root, m.Tap);
         Header(m, root);
 
         ShootingSceneUi.PlayHint(m, root, Texts.Get("other.UI_Play.text"));

@@ -140,8 +140,7 @@ public static class ReviewScenes
         m.GM = gm;
         m.gamePlayBuildScene = gm.gamePlayBuildScene;
         m.Cam2 = cam2;
-        var tap = FullScreen("TapButton", root, Color.clear);
-        tap.gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        var tap = TapArea(root, m.Tap);
 
         var top = Rounded("Info", root, new Vector2(0, 560), new Vector2(700, 140), Night.WithAlpha(0.85f), 28, raycast: true);
         m.stadiumName = Line(top.transform, "stadiumName", "", 32, Accent, new Vector2(90, 38), new Vector2(480, 50));

@@ -20,7 +20,7 @@ public static class SeasonRewardSceneUi
         m.CoinSound = SeasonRewardSounds.Coin();
         m.BallSound = SeasonRewardSounds.BallPop();
 
-        FullScreen("TapButton", root, Color.clear).gameObject.AddComponent<Button>().onClick.AddListener(m.Tap);
+        TapArea(root, m.Tap);
 
         // The header: the scene's title and the two live counters, kept inside the screen's safe area.
         var safe = Group("SafeArea", root);

@@ -21,8 +21,7 @@ public static class TutorialSceneUi
         var m = canvas.gameObject.AddComponent<TutorialMenuHandler>();
 
         // The whole screen is the tap button, under everything else.
-        var touch = FullScreen("TouchPanel", root, Color.clear);
-        touch.gameObject.AddComponent<Button>().onClick.AddListener(m.ShootTouch);
+        var touch = TapArea(root, m.ShootTouch, "TouchPanel");
         m.TouchPanel = touch.gameObject;
 
         var balls = Rounded("Balls", root, new Vector2(-230, 585), new Vector2(220, 70), Palette.Night.WithAlpha(0.75f), 35);

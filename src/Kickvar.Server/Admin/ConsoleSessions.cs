@@ -56,7 +56,8 @@ internal static class ConsoleSessions
         HttpOnly = true,
         SameSite = SameSiteMode.Strict,
         Secure = c.Request.IsHttps,
-        Path = "/" + AdminConsole.Prefix,
+        // The whole site: /metrics is for signed-in staff too.
+        Path = "/",
         MaxAge = lifetime,
     };
 
@@ -74,13 +75,14 @@ internal sealed class Suspensions(Database db, ServerSettings settings, SessionC
     public const string Message = "account suspended";
     private readonly object gate = new();
     private HashSet<string> suspended = new(StringComparer.Ordinal);
-    private long readAt = long.MinValue;
+    private long readAt = -1;
 
     public bool IsSuspended(string accountId)
     {
         var now = Environment.TickCount64;
         var refresh = Math.Max(1, settings.SessionCacheSeconds) * 1000L;
-        if (now - Interlocked.Read(ref readAt) >= refresh)
+        var last = Interlocked.Read(ref readAt);
+        if (last < 0 || now - last >= refresh)
         {
             var fresh = db.Read(s => ReportStore.Suspended(s)).ToHashSet(StringComparer.Ordinal);
             lock (gate)

@@ -81,8 +81,12 @@ internal sealed class StompSession : IPlayerSession
                 ? StompWriter.Write("MESSAGE", json, ("subscription", sub.Id), ("message-id", id), ("destination", destination), ("content-type", "application/json"))
                 : StompWriter.Write("MESSAGE", json, ("subscription", sub.Id), ("message-id", id), ("destination", destination), ("content-type", "application/json"), ("ack", id));
             Send(frame);
+            Metrics?.CompetitiveDelivery(destination);
         }
     }
+
+    /// <summary>Where deliveries are counted.</summary>
+    public Kickvar.Server.Admin.ServerMetrics? Metrics { get; init; }
 
     public async Task RunAsync(CancellationToken aborted)
     {

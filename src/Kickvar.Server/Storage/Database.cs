@@ -37,6 +37,9 @@ internal sealed class Database : IDisposable
 
     public StoreProvider Provider { get; }
 
+    /// <summary>Where write batches and their failures are counted (none in tools and tests that build a database alone).</summary>
+    public Kickvar.Server.Admin.ServerMetrics? Metrics { get; init; }
+
     /// <summary>The database file, or the shared database's host and name.</summary>
     public string Path => Provider.Describe;
 
@@ -95,6 +98,7 @@ internal sealed class Database : IDisposable
             }
             if (batch.Count == 0) continue; // another writer took them
             Exception? failed = null;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 writer ??= Connect();
@@ -137,6 +141,7 @@ internal sealed class Database : IDisposable
                 }
             }
             if (failed is null && counts is { Count: > 0 }) writer = AddCounts(writer!, counts);
+            Metrics?.WriteBatch(batch.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, failed);
             foreach (var unit in batch) unit.Complete(failed);
         }
         writer?.Dispose();

@@ -16,6 +16,16 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void Parse_ReadsTheBenchmarkOptions()
+    {
+        var o = LaunchOptions.Parse(["--floor", "--finish-frames", "--stats", "--frames", "10"]);
+        Assert.True(o.Floor);
+        Assert.True(o.FinishFrames);
+        Assert.False(LaunchOptions.Parse([]).Floor);
+        Assert.False(LaunchOptions.Parse([]).FinishFrames);
+    }
+
+    [Fact]
     public void Parse_AcceptsNameEqualsValue()
     {
         var o = LaunchOptions.Parse(["--scene=HomeScene", "--frames=3"]);

@@ -21,6 +21,15 @@ public class LetterboxTests
         Assert.Equal(d.width / 720f, d.height / 1280f, 4);
     }
 
+    [Theory]
+    [InlineData(540, 960, 540, 960)]      // the starting window: drawn at the size it is shown
+    [InlineData(1280, 720, 405, 720)]     // landscape: the letterboxed size
+    [InlineData(720, 1280, 720, 1280)]    // exactly the canvas
+    [InlineData(1440, 2560, 720, 1280)]   // larger than the canvas: never drawn larger
+    [InlineData(100, 100, 56, 100)]
+    public void DrawingSize_IsTheShownSize_ButNeverLargerThanTheCanvas(float w, float h, int dw, int dh) =>
+        Assert.Equal((dw, dh), new Letterbox(w, h, 720, 1280).DrawingSize);
+
     public static TheoryData<float, float, float, float, Vector2?> PointerCases => new()
     {
         { 1280, 720, 640, 360, new Vector2(360, 640) },     // window centre is canvas centre

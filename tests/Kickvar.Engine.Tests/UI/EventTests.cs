@@ -267,3 +267,51 @@ public class ToggleAndSliderTests
         Assert.Same(inHigh, es.Raycast(new Vector2(360, 640)));
     }
 }
+
+public class TapAcceptanceTests
+{
+    // How the one button of the canvas is set up, and whether a tap would press it.
+    [Theory]
+    [InlineData("plain", true)]
+    [InlineData("not interactable", false)]
+    [InlineData("inactive", false)]
+    [InlineData("covered by a panel", false)]
+    [InlineData("under a picture that lets taps through", true)]
+    [InlineData("in a group that lets taps through", false)]
+    public void AnyButtonTakesATap_OnlyWhenATapWouldReachAnInteractableButton(string setup, bool expected)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIObject.CreateCanvas("Canvas", 0);
+        host.Step();
+        var button = UIObject.CreateButton("Ok", canvas.transform, Vector2.Zero, new Vector2(200, 100), "OK");
+        switch (setup)
+        {
+            case "not interactable": button.interactable = false; break;
+            case "inactive": button.gameObject.SetActive(false); break;
+            case "covered by a panel": UIObject.CreateImage("Panel", canvas.transform, Vector2.Zero, new Vector2(720, 1280), Color.black); break;
+            case "under a picture that lets taps through":
+                UIObject.CreateImage("Curtain", canvas.transform, Vector2.Zero, new Vector2(720, 1280), Color.black).raycastTarget = false;
+                break;
+            case "in a group that lets taps through": button.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false; break;
+        }
+        Assert.Equal(expected, UIEventSystem.For(host.World).AnyButtonTakesATap());
+    }
+
+    [Fact]
+    public void TimedHost_RecordsTheFirstFrameOfEachSceneThatTakesATap()
+    {
+        using var host = new HeadlessHost();
+        host.Stats = new FrameStats();
+        var canvas = UIObject.CreateCanvas("Canvas", 0);
+        var panel = UIObject.CreateImage("Panel", canvas.transform, Vector2.Zero, new Vector2(720, 1280), Color.black);
+        UIObject.CreateButton("Ok", canvas.transform, new Vector2(0, 300), new Vector2(200, 100), "OK");
+        // The panel lies over the button, so no tap is taken yet.
+        panel.transform.SetAsLastSibling();
+        host.Run(3);
+        string scene = host.World.Scenes.ActiveScene.name;
+        Assert.False(host.Stats.HasMilestone("tap-accepted:" + scene));
+        panel.gameObject.SetActive(false);
+        host.Step();
+        Assert.True(host.Stats.HasMilestone("tap-accepted:" + scene));
+    }
+}

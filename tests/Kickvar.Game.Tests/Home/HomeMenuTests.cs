@@ -57,15 +57,30 @@ public class HomeMenuTests
     }
 
     [Fact]
-    public void EntryCurtain_CoversTheHomeUntilItLifts_Once()
+    public void EntryCurtain_CoversTheFirstFrame_ThenLiftsAtOnce_AndOnlyOnce()
     {
-        using var rig = new HomeRig();
+        using var rig = new HomeRig(r => r.Host.Stats = new FrameStats());
         var curtain = rig.Menu.OpenPanelAnim!.GetComponent<Kickvar.Engine.UI.Image>()!;
+        Assert.Equal(1f, curtain.color.a);     // the first frame, with its slots laid out, is drawn under the curtain
+        Assert.False(rig.Host.Stats!.HasMilestone("home-visible"));
         var alphas = new List<float>();
         for (int i = 0; i < 150; i++) { rig.Host.Step(); alphas.Add(curtain.color.a); }
-        Assert.Equal(1f, alphas[20]);      // still covered before the entry animation starts
-        Assert.Equal(0f, alphas[^1]);
+        Assert.True(alphas[2] < 1f, "the curtain still waited after the home's first frame");
+        Assert.Equal(0f, alphas[45]);          // open within its fade and a frame or two
         for (int i = 1; i < alphas.Count; i++) Assert.True(alphas[i] <= alphas[i - 1], $"the curtain darkened again at frame {i}");
+        Assert.True(rig.Host.Stats.HasMilestone("home-visible"));
+    }
+
+    [Fact]
+    public void EntryCurtain_WhenTheSlotsAreNeverLaidOut_StillLiftsAfterTheLongestWait()
+    {
+        using var rig = new HomeRig(beforeFirstFrame: r => r.HH.enabled = false);
+        var curtain = rig.Menu.OpenPanelAnim!.GetComponent<Kickvar.Engine.UI.Image>()!;
+        Assert.False(rig.HH.SlotsLaidOut);
+        rig.Run(HomeSecneMenuManager.MaxCurtainWait - 0.2f);
+        Assert.Equal(1f, curtain.color.a);
+        rig.Run(1f);
+        Assert.Equal(0f, curtain.color.a);
     }
 
     [Fact]

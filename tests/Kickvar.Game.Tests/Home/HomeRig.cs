@@ -10,7 +10,7 @@ namespace Kickvar.Game.Tests.Home;
 /// </summary>
 internal sealed class HomeRig : IDisposable
 {
-    public HomeRig(Action<HomeRig>? before = null, bool tutorialDone = true)
+    public HomeRig(Action<HomeRig>? before = null, bool tutorialDone = true, Action<HomeRig>? beforeFirstFrame = null)
     {
         Server = new FakeServer().On("GET api/stadiums", 200, "[]");
         Host = new HeadlessHost();
@@ -39,6 +39,7 @@ internal sealed class HomeRig : IDisposable
         }
         before?.Invoke(this);
         World.Scenes.LoadImmediately(HomeScene.Name);
+        beforeFirstFrame?.Invoke(this);
         Host.Step();
     }
 

@@ -190,9 +190,37 @@ public class StaffConsoleTests : StoreTests
         Assert.Equal("account suspended", refused.Json["error"]!.GetValue<string>());
         Assert.Equal(HttpStatusCode.OK, (await reporter.GetAsync("api/account")).Status);
         Assert.Equal(0, server.SqlLong("SELECT COUNT(*) FROM reports WHERE state = 0"));
+        // The competitive socket is refused too.
+        using (var socket = new System.Net.WebSockets.ClientWebSocket { Options = { CollectHttpResponseDetails = true } })
+        {
+            var address = new Uri(server.BaseAddress.ToString().Replace("http://", "ws://") + "websocket/app/websocket?access_token=" + reported.Token);
+            await Assert.ThrowsAsync<System.Net.WebSockets.WebSocketException>(() => socket.ConnectAsync(address, CancellationToken.None));
+            Assert.Equal(HttpStatusCode.Forbidden, socket.HttpStatusCode);
+        }
 
         Assert.Equal(HttpStatusCode.Redirect, (await client.PostAsync($"admin/players/{reported.Id}/lift", await client.KeyAsync("admin/reports"))).Status);
         Assert.Equal(HttpStatusCode.OK, (await reported.GetAsync("api/account")).Status);
+    }
+
+    [SkippableFact]
+    public async Task ASuspensionMadeByAnotherServer_TakesHoldHereWithinSeconds()
+    {
+        await using var server = await StartConsoleAsync(("SessionCacheSeconds", "1"));
+        var player = await server.RegisterAsync();
+        Assert.Equal(HttpStatusCode.OK, (await player.GetAsync("api/account")).Status);
+        server.Sql("INSERT INTO suspensions (account_id, reason, author, at) VALUES ($a, '', 'elsewhere', 0)", ("$a", player.Id));
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while ((await player.GetAsync("api/account")).Status != HttpStatusCode.Forbidden)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the suspension never took hold");
+            await Task.Delay(100);
+        }
+        server.Sql("DELETE FROM suspensions WHERE account_id = $a", ("$a", player.Id));
+        while ((await player.GetAsync("api/account")).Status != HttpStatusCode.OK)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the lifted suspension stayed");
+            await Task.Delay(100);
+        }
     }
 
     [SkippableFact]
@@ -216,4 +244,44 @@ public class StaffConsoleTests : StoreTests
 public sealed class StaffConsoleTestsPostgres : StaffConsoleTests
 {
     protected override Store Store => Store.Postgres;
+}
+
+/// <summary>The console's schema step on a database that already holds reports of the older kind.</summary>
+public sealed class ConsoleSchemaStepTests
+{
+    [Fact]
+    public void StadiumReportsMadeBefore_BecomeOpenReports()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kickvar-schema-step", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "kickvar.db");
+        try
+        {
+            var step = Array.FindIndex(Schema.Steps, s => s.Sqlite.Contains("CREATE TABLE reports", StringComparison.Ordinal));
+            Assert.True(step > 0);
+            using (var old = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+            {
+                old.Open();
+                using var command = old.CreateCommand();
+                command.CommandText = string.Concat(Schema.Steps.Take(step).Select(s => s.Sqlite + "\n")) + $"""
+                    PRAGMA user_version = {step};
+                    INSERT INTO accounts (id, tag, name, created) VALUES ('aaaaaaaaaaaaaaaaaaaaaaaa', 1, 'reporter', 0), ('bbbbbbbbbbbbbbbbbbbbbbbb', 2, 'owner', 0);
+                    INSERT INTO stadiums (id, owner_id, position, name, bounty, maintain, created) VALUES ('cccccccccccccccccccccccc', 'bbbbbbbbbbbbbbbbbbbbbbbb', 0, 'Arena', 0, 0, 0);
+                    INSERT INTO abuses (account_id, stadium_id, at) VALUES ('aaaaaaaaaaaaaaaaaaaaaaaa', 'cccccccccccccccccccccccc', 1234);
+                    """;
+                command.ExecuteNonQuery();
+            }
+            using var db = new Database(file);
+            db.Migrate();
+            var reports = db.Read(s => ReportStore.Latest(s, withHandled: true, 10));
+            var report = Assert.Single(reports);
+            Assert.Equal(("aaaaaaaaaaaaaaaaaaaaaaaa", ReportStore.StadiumKind, "cccccccccccccccccccccccc", 1234L, ReportStore.Open),
+                (report.ReporterId, report.Kind, report.TargetId, report.At, report.State));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
 }

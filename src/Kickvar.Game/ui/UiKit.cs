@@ -44,6 +44,18 @@ public static partial class UiKit
     /// <summary>The night blue of the curtains that open and close a scene.</summary>
     public static readonly Color CurtainColour = new(0.03f, 0.05f, 0.1f);
 
+    /// <summary>
+    /// The shooting scenes' tap area: an invisible button over the whole screen, under everything else, that kicks.
+    /// It is the screen's primary action, so the kick key (Space unless rebound) and a pad's A press it too.
+    /// </summary>
+    public static Button TapArea(Transform parent, Action onTap, string name = "TapButton")
+    {
+        var button = FullScreen(name, parent, Color.clear).gameObject.AddComponent<Button>();
+        button.primaryAction = true;
+        button.onClick.AddListener(onTap);
+        return button;
+    }
+
     /// <summary>An image covering the whole of its parent.</summary>
     public static Image FullScreen(string name, Transform parent, Color colour)
     {

@@ -1,0 +1,130 @@
+using System.Text.Json;
+using Kickvar.Server.Admin;
+using Kickvar.Server.Competitive;
+using Kickvar.Server.Data;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using OpenTelemetry.Metrics;
+
+namespace Kickvar.Server.Operations;
+
+/// <summary>What an operator watches: OpenTelemetry metrics for Prometheus at /metrics (the framework's, the
+/// runtime's and <see cref="ServerMetrics"/>), JSON log lines with a request id, and the health answers
+/// /health/live and /health/ready.</summary>
+internal static class Operations
+{
+    public const string MetricsPath = "/metrics";
+
+    public static void AddOperations(this WebApplicationBuilder builder, ServerSettings settings)
+    {
+        if (string.Equals(settings.LogFormat, "json", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddJsonConsole(json =>
+            {
+                json.IncludeScopes = true;
+                json.UseUtcTimestamp = true;
+                json.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                json.JsonWriterOptions = new JsonWriterOptions { Indented = false };
+            });
+            // The framework's own request scope names the path, and paths carry gift and sign-in codes: the
+            // request id comes from RequestIds instead.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        }
+        else if (!string.Equals(settings.LogFormat, "text", StringComparison.OrdinalIgnoreCase))
+            throw new DataFolderException("the LogFormat setting", "expected \"text\" or \"json\"");
+
+        builder.Services.AddHealthChecks()
+            .AddCheck<DatabaseHealth>("database", tags: ["ready"], timeout: TimeSpan.FromSeconds(5))
+            .AddCheck<ClusterHealth>("cluster", tags: ["ready"]);
+
+        if (!settings.Metrics) return;
+        builder.Services.AddOpenTelemetry().WithMetrics(metrics => metrics
+            .AddAspNetCoreInstrumentation()
+            .AddRuntimeInstrumentation()
+            .AddMeter(ServerMetrics.MeterName)
+            .AddPrometheusExporter());
+    }
+
+    /// <summary>Before routing: the metrics port answers only metrics and health; elsewhere /metrics is for staff
+    /// signed in to the console. Every request gets a log scope with its id (read by the JSON log lines).</summary>
+    public static void UseOperations(this WebApplication app, ServerSettings settings)
+    {
+        if (string.Equals(settings.LogFormat, "json", StringComparison.OrdinalIgnoreCase)) app.Use(RequestIds);
+        if (!settings.Metrics) return;
+        app.Use(async (context, next) =>
+        {
+            var path = context.Request.Path;
+            var onMetricsPort = settings.MetricsPort > 0 && context.Connection.LocalPort == settings.MetricsPort;
+            if (onMetricsPort && !path.StartsWithSegments(MetricsPath) && !path.StartsWithSegments("/health"))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            if (path.StartsWithSegments(MetricsPath) && !onMetricsPort)
+            {
+                if (settings.MetricsPort > 0)
+                {
+                    context.Response.StatusCode = StatusCodes.Status404NotFound;
+                    return;
+                }
+                if (await ConsoleSessions.OfAsync(context) is null)
+                {
+                    context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                    await context.Response.WriteAsJsonAsync(new ErrorDto("metrics are for staff signed in to the console, or on the metrics port"));
+                    return;
+                }
+            }
+            await next(context);
+        });
+    }
+
+    public static void MapOperations(this WebApplication app, ServerSettings settings)
+    {
+        app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false, ResponseWriter = Write });
+        app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains("ready"), ResponseWriter = Write });
+        if (settings.Metrics) app.MapPrometheusScrapingEndpoint(MetricsPath);
+    }
+
+    private static async Task RequestIds(HttpContext context, RequestDelegate next)
+    {
+        var log = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kickvar.Server.Requests");
+        using var scope = log.BeginScope(new[] { new KeyValuePair<string, object?>("RequestId", context.TraceIdentifier) });
+        await next(context);
+    }
+
+    /// <summary>{"status": "Healthy", "checks": {"database": "Healthy: …", …}}.</summary>
+    private static Task Write(HttpContext context, HealthReport report)
+    {
+        context.Response.ContentType = "application/json; charset=utf-8";
+        var checks = report.Entries.ToDictionary(e => e.Key, e => e.Value.Status + (e.Value.Description is { } d ? ": " + d : ""));
+        return context.Response.WriteAsJsonAsync(new { status = report.Status.ToString(), checks });
+    }
+}
+
+/// <summary>Ready when a read of the database answers.</summary>
+internal sealed class DatabaseHealth(Database db) : IHealthCheck
+{
+    public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            await Task.Run(() => db.Read(s => s.Long("SELECT COUNT(*) FROM accounts WHERE id = ''")), cancellationToken).WaitAsync(cancellationToken);
+            return HealthCheckResult.Healthy(db.Provider.Name);
+        }
+        catch (Exception e) when (e is not OperationCanceledException || !cancellationToken.IsCancellationRequested)
+        {
+            return HealthCheckResult.Unhealthy(db.Provider.Name + " does not answer: " + e.GetType().Name);
+        }
+    }
+}
+
+/// <summary>With several servers: ready while some server is known to lead the competitive mode.</summary>
+internal sealed class ClusterHealth(CompetitiveCluster cluster) : IHealthCheck
+{
+    public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+        => Task.FromResult(!cluster.Enabled ? HealthCheckResult.Healthy("one server")
+            : cluster.Leading ? HealthCheckResult.Healthy("this server leads")
+            : cluster.Leader is { } leader ? HealthCheckResult.Healthy("led by " + leader)
+            : HealthCheckResult.Unhealthy("no server is known to lead the competitive mode"));
+}

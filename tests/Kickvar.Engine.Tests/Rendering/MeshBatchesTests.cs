@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Kickvar.Engine.Tests.Rendering;
+
+public class MeshBatchesTests
+{
+    private static readonly Texture2D Picture = new(2, 2);
+
+    // Two materials and whether meshes with them (the same mesh) are drawn in one instanced call.
+    [Theory]
+    [InlineData("red", "blue", true)]                  // only the colour differs: one batch, colour per instance
+    [InlineData("red", "red textured", false)]
+    [InlineData("red", "red unlit", false)]
+    [InlineData("red", "red striped", false)]
+    [InlineData("red striped", "blue striped", true)]
+    [InlineData("red striped", "red striped wider", false)]
+    public void MaterialsThatDifferOnlyByColour_ShareABatch(string a, string b, bool together)
+    {
+        var batches = new MeshBatches();
+        batches.Add(Mesh.Cube, Look(a), Matrix4x4.Identity, 1f);
+        batches.Add(Mesh.Cube, Look(b), Matrix4x4.CreateTranslation(1, 0, 0), 2f);
+        var ordered = batches.Ordered();
+        Assert.Equal(together ? 1 : 2, ordered.Count);
+        Assert.Equal(2, batches.InstanceCount);
+        if (together) Assert.Equal(new[] { Look(a).color, Look(b).color }, ordered[0].Instances.Select(i => i.Color));
+    }
+
+    private static Material Look(string what) => what switch
+    {
+        "red" => new Material(Color.red),
+        "blue" => new Material(Color.blue),
+        "red textured" => new Material(Color.red) { mainTexture = Picture },
+        "red unlit" => new Material(Color.red) { unlit = true },
+        "red striped" => new Material(Color.red) { stripes = new Stripes(Color.white, 1f) },
+        "blue striped" => new Material(Color.blue) { stripes = new Stripes(Color.white, 1f) },
+        "red striped wider" => new Material(Color.red) { stripes = new Stripes(Color.white, 2f) },
+        _ => throw new ArgumentException(what),
+    };
+
+    [Fact]
+    public void DifferentMeshes_NeverShareABatch()
+    {
+        var batches = new MeshBatches();
+        batches.Add(Mesh.Cube, new Material(Color.red), Matrix4x4.Identity, 1f);
+        batches.Add(Mesh.Sphere, new Material(Color.red), Matrix4x4.Identity, 1f);
+        Assert.Equal(2, batches.Ordered().Count);
+    }
+
+    [Fact]
+    public void Batches_ComeNearestFirst_TheirInstancesToo_AndTheBufferStartsFollowOn()
+    {
+        var batches = new MeshBatches();
+        var m = new Material(Color.red);
+        batches.Add(Mesh.Cube, m, Matrix4x4.Identity, 9f);
+        batches.Add(Mesh.Sphere, m, Matrix4x4.Identity, 5f);
+        batches.Add(Mesh.Cube, m, Matrix4x4.Identity, 3f);
+        batches.Add(Mesh.Cube, m, Matrix4x4.Identity, 3f);     // same distance: kept in the order added
+        batches.Add(Mesh.Capsule, m, Matrix4x4.Identity, 7f);
+        var ordered = batches.Ordered();
+        Assert.Equal(new[] { Mesh.Cube, Mesh.Sphere, Mesh.Capsule }, ordered.Select(b => b.Key.Mesh));
+        Assert.Equal(new[] { 3f, 3f, 9f }, ordered[0].Instances.Select(i => i.Distance));
+        Assert.True(ordered[0].Instances[0].Order < ordered[0].Instances[1].Order);
+        Assert.Equal(new[] { 0, 3, 4 }, ordered.Select(b => b.Start));
+    }
+
+    [Fact]
+    public void Clear_StartsTheNextViewEmpty()
+    {
+        var batches = new MeshBatches();
+        batches.Add(Mesh.Cube, new Material(Color.red), Matrix4x4.Identity, 1f);
+        batches.Clear();
+        Assert.Equal(0, batches.Count);
+        Assert.Equal(0, batches.InstanceCount);
+        batches.Add(Mesh.Sphere, new Material(Color.red), Matrix4x4.Identity, 1f);
+        var only = Assert.Single(batches.Ordered());
+        Assert.Same(Mesh.Sphere, only.Key.Mesh);
+        Assert.Single(only.Instances);
+    }
+}
