@@ -48,7 +48,7 @@ internal static class AccountApi
             var at = clock.GetUtcNow();
             var now = at.ToUnixTimeMilliseconds();
             var day = at.UtcDateTime.ToString("yyyy-MM-dd");
-            var reason = Input.Has(body, "reason") ? Input.String(body, "reason", 32) : null;
+            var reason = Input.Reason(body, SeasonRewardClaims.Reason, HolidayGiftClaims.Reason, Grants.Video, Grants.Tutorial, Grants.FreeBalls);
             switch (reason)
             {
                 // The season reward scene's result has its own bound: once per play of a finished season.

@@ -386,6 +386,12 @@ internal static partial class Schema
             PRIMARY KEY (cluster, address)
         );
         """),
+        // When each vote came and whether the burst detector set it aside (the boards leave such votes out).
+        new("""
+        ALTER TABLE votes ADD COLUMN at INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE votes ADD COLUMN burst INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX votes_stadium_at ON votes(stadium_id, at);
+        """),
         // Grants that need proof: tickets of rewarded videos (issued before a video is shown, redeemed once after
         // it was watched) and the once-only or timed claims (the tutorial's reward, the free balls).
         new("""
