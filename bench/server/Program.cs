@@ -57,10 +57,10 @@ try
         var results = await Measure(options with { Instances = instances }, dll, database, Path.Combine(work.FullName, "run" + n++));
         Console.WriteLine();
         Console.WriteLine($"{title}; {options.Connections} connections, {options.Threads} threads, {options.Seconds} s each, {Environment.ProcessorCount} processors");
-        Console.WriteLine($"{"scenario",-42} {"req/s",10} {"p99 ms",9} {"× plaintext",12} {"non-2xx",8}");
+        Console.WriteLine($"{"scenario",-50} {"req/s",10} {"p99 ms",9} {"× plaintext",12} {"non-2xx",8}");
         var plaintext = results[0].Result;
         foreach (var (name, result) in results)
-            Console.WriteLine($"{name,-42} {result.RequestsPerSecond,10:F0} {result.P99Ms,9:F2} {result.RequestsPerSecond / plaintext.RequestsPerSecond,12:F4} {result.Errors,8}");
+            Console.WriteLine($"{name,-50} {result.RequestsPerSecond,10:F0} {result.P99Ms,9:F2} {result.RequestsPerSecond / plaintext.RequestsPerSecond,12:F4} {result.Errors,8}");
         measured.Add((title, results));
     }
     if (options.Compare)
@@ -68,12 +68,12 @@ try
         // Side by side, measured close in time on the same machine; the last column is how close two
         // servers come to twice what one does (the plaintext row shows what the machine itself allows).
         Console.WriteLine();
-        Console.WriteLine($"{"scenario",-42} {"SQLite",16} {"PostgreSQL ×1",16} {"PostgreSQL ×2",16} {"PG durable ×1",16} {"×2 / (2 × ×1)",14} {"÷ plaintext's",14}");
+        Console.WriteLine($"{"scenario",-50} {"SQLite",16} {"PostgreSQL ×1",16} {"PostgreSQL ×2",16} {"PG durable ×1",16} {"×2 / (2 × ×1)",14} {"÷ plaintext's",14}");
         double Scaling(int row) => measured[2].Results[row].Result.RequestsPerSecond / (2 * measured[1].Results[row].Result.RequestsPerSecond);
         for (var i = 0; i < measured[0].Results.Count; i++)
         {
             string Cell(Result r) => $"{r.RequestsPerSecond,7:F0} {r.P99Ms,6:F1}ms";
-            Console.WriteLine($"{measured[0].Results[i].Name,-42} {Cell(measured[0].Results[i].Result),16} {Cell(measured[1].Results[i].Result),16} "
+            Console.WriteLine($"{measured[0].Results[i].Name,-50} {Cell(measured[0].Results[i].Result),16} {Cell(measured[1].Results[i].Result),16} "
                 + $"{Cell(measured[2].Results[i].Result),16} {Cell(measured[3].Results[i].Result),16} {Scaling(i),14:P0} {Scaling(i) / Scaling(0),14:F2}");
         }
         Console.WriteLine($"(req/s and p99 of each; PostgreSQL on this machine's throw-away clusters; non-2xx answers: "
