@@ -386,6 +386,12 @@ internal static partial class Schema
             PRIMARY KEY (cluster, address)
         );
         """),
+        // When each vote came and whether the burst detector set it aside (the boards leave such votes out).
+        new("""
+        ALTER TABLE votes ADD COLUMN at INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE votes ADD COLUMN burst INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX votes_stadium_at ON votes(stadium_id, at);
+        """),
     ];
 
     /// <summary>SQLite's scalar MIN/MAX of two values and its JSON array functions, so the stores' SQL
