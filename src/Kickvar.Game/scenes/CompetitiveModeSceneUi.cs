@@ -24,6 +24,14 @@ public static class CompetitiveModeSceneUi
 
         TapArea(root, m.Tap);
         RunHud(m, root);
+        // The like widget of the stadium in front of the ball, during a run only (it stands by the ball counter).
+        m.LikePanel = ShootingSceneUi.LikePanelTemplate(Texts.Get("game.Like.text"), Texts.Get("game.Dislike.text"), ch.Like, ch.Dislike);
+        // The match's music: a loop, loud between runs and turned down during them.
+        var music = canvas.gameObject.AddComponent<AudioSource>();
+        music.clip = MatchMusic.Loop();
+        music.loop = true;
+        music.volume = 0.2f;
+        m.Music = music;
         Entrance(m, root);
         PickStadium(m, root);
         PickTeammate(m, root);
@@ -125,7 +133,8 @@ public static class CompetitiveModeSceneUi
         UIObject.CreateText("Title", goal.transform, Texts.Get("competitive.Title.text"), 150, Accent, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(640, 200)).fontStyle = FontStyle.Bold;
         goal.SetActive(false);
         m.GoalPanel = goal;
-        m.LikePanelParent = Group("LikePanelParent", root, new Vector2(-270, 300), new Vector2(160, 70)).transform;
+        // Under the ball counter, which shows only during a run: the widget shows with it.
+        m.LikePanelParent = Group("LikePanelParent", tries.transform, new Vector2(-270, -65), new Vector2(160, 70)).transform;
     }
 
     // ---------------- entrance ----------------

@@ -54,12 +54,10 @@ public sealed class SceneWiringTests
         "ScreenShotAndShare.UI_Shared", "ScreenShotAndShare.SharedText", "ScreenShotAndShare.SharedPath",
         // The builder's selected obstacle, set while one is picked.
         "MBMapBuildingManager.ActiveObject",
-        // The competitive scene: the socket and the board holder are found when shown; there is no music and no like
-        // widget in it yet; no server message carries a player's tries; the competitive ball plays by its own handler
-        // and claims no medals.
+        // The competitive scene: the socket and the board holder are found when shown; no server message carries a
+        // player's tries; the competitive ball plays by its own handler and claims no medals.
         "CompetitiveHandler.season", "UI_CompetitiveMode_IngameScore.socket", "UI_CompetitiveMode_Results.socket",
-        "CompetitiveLeaderBoardLastWeekWinner.leaderboards", "CompetitiveMenuHandler.Music", "CompetitiveMenuHandler.LikePanel",
-        "CompetitiveMenuHandler.ActiveLikePanel", "CompetitveMode_match.OwnTries", "CompetitveMode_match.EnemyTries",
+        "CompetitiveLeaderBoardLastWeekWinner.leaderboards", "CompetitveMode_match.OwnTries", "CompetitveMode_match.EnemyTries",
         "ComptitiveGamePlay.GSH", "ComptitiveGamePlay.GSMH", "ComptitiveGamePlay.MedalEffect", "ComptitiveGamePlay.MedalName",
         // The match-details instance of the match panel only shows the teams and the clock: no play, retry, result or tutorial parts.
         "CompetitveMode_match.RetryPrice", "CompetitveMode_match.RetryPriceInRoundResult", "CompetitveMode_match.RtlTextWin",
