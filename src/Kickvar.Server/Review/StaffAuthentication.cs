@@ -156,7 +156,7 @@ internal static class StaffSessions
         return token;
     }
 
-    /// <summary>The staff name a bearer header belongs to, while its session runs and the login is still configured.</summary>
+    /// <summary>The staff name a bearer header belongs to, while its session runs and the login is still configured to review.</summary>
     public static string? StaffOf(DbSession db, ServerSettings settings, string? authorization, long now)
     {
         if (authorization is null || !authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
@@ -164,7 +164,7 @@ internal static class StaffSessions
         if (token.Length is < 16 or > 200) return null;
         var username = db.Scalar("SELECT username FROM staff_sessions WHERE token_hash = $h AND expires > $now",
             ("$h", Secrets.Hash(token)), ("$now", now)) as string;
-        return username is not null && StaffPasswords.Find(settings, username) is not null ? username : null;
+        return username is not null && StaffPasswords.Find(settings, username) is { } account && account.Can(StaffAccount.ReviewRole) ? username : null;
     }
 }
 
