@@ -5,8 +5,11 @@ namespace Kickvar.Game;
 // The current news item.
 public sealed partial class NetHandler
 {
-    /// <summary>Asks for the current news item and keeps it on the game manager's <see cref="News"/>; a failure is ignored.</summary>
-    public void GetNews() =>
+    /// <summary>
+    /// Asks for the current news item and keeps it on the game manager's <see cref="News"/>; a failure is ignored.
+    /// <paramref name="then"/> runs once an item has been stored.
+    /// </summary>
+    public void GetNews(Action? then = null) =>
         Get("api/news/current", reply =>
         {
             if (!reply.IsSuccess) return;
@@ -18,5 +21,6 @@ public sealed partial class NetHandler
             news.Title = item.Title;
             news.Body = item.Body;
             news.id = item.Id;
+            then?.Invoke();
         });
 }
