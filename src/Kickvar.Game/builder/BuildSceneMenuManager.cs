@@ -420,7 +420,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     }
 
     /// <summary>The reward of a watched video for the placement "Obstacles".</summary>
-    public void RewardedVideoObstacles() => Inventory?.UnlockObject(0, 0);
+    public void RewardedVideoObstacles(string? ticket = null) => Inventory?.UnlockObject(0, 0, ticket);
 
     /// <summary>Declines the unlock: every copy of the locked kind goes.</summary>
     public void LockNoBtn()
