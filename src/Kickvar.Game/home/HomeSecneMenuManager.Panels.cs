@@ -4,8 +4,9 @@ using Kickvar.Rules;
 
 namespace Kickvar.Game;
 
-// The panels of the home scene and the openers other components call. Panels of features that have not arrived
-// yet stay null, and their openers show "coming soon".
+// The panels of the home scene and the openers other components call. The home scene builds every panel
+// (scenes/HomeScenePanels.cs and its neighbours); an opener whose panel is missing, as in a home built without it,
+// shows "coming soon" instead (HomeSecneMenuManager.Open).
 public sealed partial class HomeSecneMenuManager
 {
     public GameObject? NewsPanel, UiSetting, ProfilePanel, StatePanel, UI_Avatars, UI_RecoverAccount;

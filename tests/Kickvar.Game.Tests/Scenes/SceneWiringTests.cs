@@ -16,16 +16,6 @@ public sealed class SceneWiringTests
     /// </summary>
     private static readonly HashSet<string> Allowed = new()
     {
-        // Panels of features still to come: opening one shows the coming-soon panel instead (HomeSecneMenuManager.Open).
-        "HomeSecneMenuManager.friendPanel", "HomeSecneMenuManager.FriendRequestSent", "HomeSecneMenuManager.UI_FriendsAcceptFriend",
-        "HomeSecneMenuManager.UI_FriendsAlreadyAdded", "HomeSecneMenuManager.UI_FriendsDelete", "HomeSecneMenuManager.UI_FriendsRequestAlreadySent",
-        "HomeSecneMenuManager.WrongCode", "HomeSecneMenuManager.UI_Avatars", "HomeSecneMenuManager.StatePanel", "GameSceneMenuHandler.StatePanel",
-        "HomeSecneMenuManager.LeaderBoard", "HomeSecneMenuManager.UI_LeaderboardsDescription", "HomeSecneMenuManager.UI_PlayerLeaderboards",
-        "HomeSecneMenuManager.UI_PlayerLeaderboards_CompetitiveMode", "HomeSecneMenuManager.UI_PlayerLeaderboards_Level",
-        "HomeSecneMenuManager.UI_PlayerLeaderboards_Score", "HomeSecneMenuManager.UI_PlayerLeaderboards_Winrate",
-        "HomeSecneMenuManager.UI_StadiumLeaderboards", "HomeSecneMenuManager.UI_StadiumLeaderboard_BestStadiums",
-        "HomeSecneMenuManager.UI_StadiumLeaderboard_FavoritStadiums", "HomeSecneMenuManager.UI_StadiumLeaderboard_SearchList",
-        "HomeSecneMenuManager.UI_CompetitiveMode_WeekResults",
         // The sign-in panel of the loading scene: the home menu, its avatar view and the "linked" mark exist only at home.
         "SigninScript.HomeSecneMenuManager", "SigninScript.Avatar", "SigninScript.Done",
         // Set while playing: the ball the tutorial spawned, its trail, the crate it hit; the keeper finds the ball at start of play.
