@@ -109,16 +109,29 @@ public partial class Program
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
         GoalTimes.Use(catalogue);
+        builder.Services.AddHttpContextAccessor();
         builder.Services.AddSingleton(services => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
             new PostgresTimeouts(settings.PostgresLockTimeoutMilliseconds, settings.PostgresStatementTimeoutMilliseconds, settings.PostgresIdleInTransactionMilliseconds)),
-            settings.MaxDatabasePages) { Metrics = services.GetRequiredService<ServerMetrics>() });
+            settings.MaxDatabasePages)
+        {
+            Metrics = services.GetRequiredService<ServerMetrics>(),
+            // Every write of a signed-in request checks that its session still exists (not those made
+            // from a live socket on behalf of many players).
+            SessionOfCaller = services.GetRequiredService<IHttpContextAccessor>() is var accessor
+                ? () => accessor.HttpContext is { WebSockets.IsWebSocketRequest: false } c ? c.Items[SessionCache.SessionItem] as string : null
+                : null,
+        });
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(perAddress);
         builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(proxies.Configure);
+        builder.Services.AddSingleton(new SecretRules(settings, Path.Combine(AppContext.BaseDirectory, "content", "common-secrets.txt")));
+        builder.Services.AddSingleton<IdentityGuard>();
+        builder.Services.AddSingleton<RegistrationLimits>();
         builder.Services.AddSingleton<ConsentForms>();
         builder.Services.AddSingleton<StaffLoginGuard>();
         builder.Services.AddSingleton<HashChecks>();
         builder.Services.AddSingleton<SessionCache>();
+        builder.Services.AddHostedService<SessionNotices>();
         builder.Services.AddSingleton<DueWork>();
         builder.Services.AddSingleton<LeaderboardCache>();
         builder.Services.AddSingleton<Suspensions>();
@@ -127,7 +140,8 @@ public partial class Program
         // Game sessions are the default; review calls accept staff sessions only, and only there.
         builder.Services.AddAuthentication(TokenAuthenticationHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TokenAuthenticationHandler>(TokenAuthenticationHandler.SchemeName, null)
-            .AddScheme<AuthenticationSchemeOptions, StaffTokenAuthenticationHandler>(StaffTokenAuthenticationHandler.SchemeName, null);
+            .AddScheme<AuthenticationSchemeOptions, StaffTokenAuthenticationHandler>(StaffTokenAuthenticationHandler.SchemeName, null)
+            .AddOpenIdSignIn(settings);
         builder.Services.AddAuthorizationBuilder()
             .AddPolicy(StaffTokenAuthenticationHandler.PolicyName, policy => policy
                 .AddAuthenticationSchemes(StaffTokenAuthenticationHandler.SchemeName)
@@ -142,7 +156,7 @@ public partial class Program
             json.SerializerOptions.Encoder = JavaScriptEncoder.Create(UnicodeRanges.All);
         });
 
-        builder.Services.AddCompetitive(builder.Configuration);
+        builder.Services.AddCompetitive(builder.Configuration, embedded: embedded is not null);
         builder.AddOperations(settings);
 
         var app = builder.Build();

@@ -126,14 +126,40 @@ public sealed class ServerSettings
     /// <summary>Seconds around a victory within which a medal claim counts for that goal (less than the
     /// time from one goal to the next: the ball waits 4.5 s on the next start point, then crosses a pitch).</summary>
     public int MedalClaimSeconds { get; set; } = 5;
+    /// <summary>Hours an account must exist before its votes count, unless it has finished a season; 0 for no bound.</summary>
+    public int MinVoterAgeHours { get; set; } = 24;
+    /// <summary>More than this many votes on one stadium within <see cref="VoteBurstSeconds"/> are a burst: none of
+    /// them counts. 0 turns the detector off.</summary>
+    public int VoteBurstMax { get; set; } = 20;
+    public int VoteBurstSeconds { get; set; } = 300;
+    /// <summary>Registrations per hour from one network (an IPv4 /24 or an IPv6 /56), on top of the per-address limit.</summary>
+    public int RegistrationsPerNetworkPerHour { get; set; } = 60;
     /// <summary>Friend requests one account may have waiting for an answer at once.</summary>
     public int MaxPendingFriendRequests { get; set; } = 50;
-    /// <summary>Failed staff logins for one name from all addresses before it is locked for a while.</summary>
+    /// <summary>Failed staff logins for one name from all addresses before its logins are slowed down (never refused).</summary>
     public int StaffLoginMaxFailuresPerName { get; set; } = 20;
+    /// <summary>The first wait of a slowed-down staff name, doubling with each further failure up to the largest.</summary>
+    public int StaffLoginDelayMilliseconds { get; set; } = 500;
+    public int StaffLoginMaxDelayMilliseconds { get; set; } = 8000;
     /// <summary>Password hash checks (of staff logins and identity secrets) that may run at once.</summary>
     public int HashChecksAtOnce { get; set; } = 2;
+    /// <summary>The server's own e-mail-and-secret consent page. On for the embedded server; a server others join
+    /// turns it on only on purpose (anyone may claim any e-mail there) and signs players in through an
+    /// <see cref="OpenIdConnect"/> issuer instead.</summary>
+    public bool LocalSignIn { get; set; }
+    /// <summary>The OpenID Connect issuer players sign in with; off while its Authority is empty.</summary>
+    public OpenIdConnectSettings? OpenIdConnect { get; set; }
     /// <summary>PBKDF2 iterations of a new identity secret.</summary>
     public int SecretIterations { get; set; } = StaffPasswords.DefaultIterations;
+    /// <summary>Shortest identity secret (at least 8); common passwords are refused whatever their length.</summary>
+    public int MinSecretLength { get; set; } = 10;
+    /// <summary>Wrong secrets for one e-mail (from every address) before it is locked for <see cref="SecretLockoutSeconds"/>; 0 for no lock.</summary>
+    public int SecretMaxFailures { get; set; } = 10;
+    public int SecretLockoutSeconds { get; set; } = 900;
+    /// <summary>Wrong secrets for one e-mail after which every try waits, doubling from the first wait up to the largest.</summary>
+    public int SecretSlowAfterFailures { get; set; } = 3;
+    public int SecretDelayMilliseconds { get; set; } = 500;
+    public int SecretMaxDelayMilliseconds { get; set; } = 8000;
 
     // Connections (Kestrel). A connection past a cap is closed at once; the open ones go on.
     /// <summary>Connections open at once; lowered to stay below the process's open-file limit. 0 for Kestrel's unbounded default.</summary>
@@ -187,6 +213,8 @@ public sealed class ServerSettings
         [nameof(MaxSeasonsPerDay)] = "0",
         [nameof(LeaderboardCacheSeconds)] = "0",
         [nameof(HashChecksAtOnce)] = "4",
+        [nameof(LocalSignIn)] = "true",
+        [nameof(MinVoterAgeHours)] = "0",
         [nameof(Metrics)] = "false",
     };
 
@@ -220,6 +248,7 @@ public sealed class ServerSettings
         GiftCodes ??= [];
         StaffAccounts ??= [];
         TrustedProxies ??= [];
+        OpenIdConnect ??= new OpenIdConnectSettings();
         ReviewPathPrefix = ReviewPathPrefix.Trim('/');
         if (!System.Text.RegularExpressions.Regex.IsMatch(ReviewPathPrefix, "^[a-z0-9-]+(/[a-z0-9-]+)*$"))
             throw new InvalidOperationException("ReviewPathPrefix must be one or more lower-case path segments");

@@ -293,7 +293,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
         if (counter != 0) return;
         counter++;
         if (Net is { } net) net.GetStadiums(0);
-        else World.Scenes.LoadSceneAsync(HomeScene.Name);
+        else World.Scenes.LoadSceneAsync(Names.Scenes.Home);
     }
 
     // ---------------- tutorial ----------------

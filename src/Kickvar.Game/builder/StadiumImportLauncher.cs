@@ -23,7 +23,7 @@ public sealed class StadiumImportLauncher : Behaviour
     public override void Update()
     {
         if (World.GetService<StadiumImportRequest>() is not { Done: false } request) { Destroy(gameObject); return; }
-        if (World.Scenes.ActiveScene.name != HomeScene.Name) { _homeSince = -1f; return; }
+        if (World.Scenes.ActiveScene.name != Names.Scenes.Home) { _homeSince = -1f; return; }
         if (_homeSince < 0f) { _homeSince = Time.unscaledTime; return; }
         // The home scene lays its slots out first.
         if (Time.unscaledTime - _homeSince < 2f) return;

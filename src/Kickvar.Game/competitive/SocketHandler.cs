@@ -175,7 +175,7 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
         // Back from the background the whole client starts again from the loading scene, as the error panel's OK does.
         foreach (var name in new[] { Names.Objects.AdAdmin, Gamemanager.ObjectName, Names.Objects.BannerManager, ObjectName })
             Destroy(World.FindIncludingInactive(name));
-        World.Scenes.LoadScene(LoadingMenuHandler.SceneName);
+        World.Scenes.LoadScene(Names.Scenes.Loading);
     }
 
     public override void OnApplicationQuit()

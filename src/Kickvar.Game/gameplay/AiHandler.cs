@@ -89,7 +89,7 @@ public sealed class AiHandler : Behaviour
     /// <summary>The ball controller of this scene, or null where defenders stand still.</summary>
     private IShootingBall? Controller()
     {
-        if (sceneName == PlayOnPlayersMap.Name) return Ball!.GetComponent<PlayOnPlayersMapGamePlay>();
+        if (sceneName == Names.Scenes.OtherPlayers) return Ball!.GetComponent<PlayOnPlayersMapGamePlay>();
         if (sceneName == Names.Scenes.Game) return Ball!.GetComponent<GamePlay>();
         if (InBuildScene) return PlayMode ? Ball!.GetComponent<GamePlayBuildScene>() : null;
         // The competitive mode's ball carries its one controller.

@@ -1,4 +1,5 @@
 using Kickvar.Engine;
+using Kickvar.Rules;
 
 namespace Kickvar.Game;
 
@@ -25,10 +26,10 @@ public sealed class GamePlayBuildScene : GamePlay
 
     public GamePlayBuildScene()
     {
-        ShootForceStart = GameSceneContent.ShootForceStart;
-        UpForceStart = GameSceneContent.UpForceStart;
-        FinalForce = GameSceneContent.FinalForce;
-        FinalUpForce = GameSceneContent.FinalUpForce;
+        ShootForceStart = Kick.ShootForceStart;
+        UpForceStart = Kick.UpForceStart;
+        FinalForce = Kick.FinalForce;
+        FinalUpForce = Kick.FinalUpForce;
     }
 
     public override void Start()

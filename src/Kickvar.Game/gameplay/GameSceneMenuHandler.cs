@@ -21,10 +21,25 @@ public sealed class GameSceneMenuHandler : ShootingSceneMenu
     protected override userInfo? User => GSH?.user ?? Gamemanager.Get<userInfo>(World);
     protected override NetHandler? Net => GSH?.net ?? Gamemanager.Get<NetHandler>(World);
 
+    private userInfo? _heard;
+
     public override void Start()
     {
         Prefs.SetInt(PrefKeys.LastLeaderBoard, 0);
         base.Start();
+    }
+
+    // The skip button follows the player's golden shoes while this menu is on screen.
+    public override void OnEnable()
+    {
+        _heard = User;
+        if (_heard is not null) _heard.GoldenShoesChanged += checkGoldenShoe;
+    }
+
+    public override void OnDisable()
+    {
+        if (_heard is not null) _heard.GoldenShoesChanged -= checkGoldenShoe;
+        _heard = null;
     }
 
     /// <summary>The rating panels stay too: a rating is answered, not dismissed.</summary>

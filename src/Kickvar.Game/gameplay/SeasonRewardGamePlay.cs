@@ -15,8 +15,8 @@ public sealed class SeasonRewardGamePlay : Behaviour, IShootingBall
     public GameSecneCameraHandler? GSCH;
     /// <summary>The wheel the shot at goal aims at.</summary>
     public GameObject? FerrisWheel;
-    public float ShootForceStart = GameSceneContent.ShootForceStart;
-    public float UpForceStart = GameSceneContent.UpForceStart;
+    public float ShootForceStart = Kickvar.Rules.Kick.ShootForceStart;
+    public float UpForceStart = Kickvar.Rules.Kick.UpForceStart;
     /// <summary>Strength of the shot at the wheel (applied as it is, without the dribbling factor of ten).</summary>
     public float FinalForce = 650f;
     public float FinalUpForce = 560f;

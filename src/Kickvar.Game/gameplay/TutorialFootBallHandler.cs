@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kickvar.Engine;
+using Kickvar.Rules;
 using Kickvar.Engine.UI;
 
 namespace Kickvar.Game;
@@ -17,8 +18,8 @@ public sealed class TutorialFootBallHandler : Behaviour, IShootingBall
     public int MapNumber;
     /// <summary>The start point of each pitch.</summary>
     public List<Transform> MapStartpos = new();
-    public float ShootForceStart = GameSceneContent.ShootForceStart, UpForceStart = GameSceneContent.UpForceStart;
-    public float FinalForce = GameSceneContent.FinalForce, FinalUpForce = GameSceneContent.FinalUpForce;
+    public float ShootForceStart = Kick.ShootForceStart, UpForceStart = Kick.UpForceStart;
+    public float FinalForce = Kick.FinalForce, FinalUpForce = Kick.FinalUpForce;
     /// <summary>The canvas carrying <see cref="TutorialMenuHandler"/>.</summary>
     public GameObject? MainMenu;
     public GameSecneCameraHandler? CameraFollow;

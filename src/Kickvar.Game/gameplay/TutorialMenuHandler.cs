@@ -92,7 +92,7 @@ public sealed class TutorialMenuHandler : Behaviour, ISceneMenu
         Invoke(() =>
         {
             // The ten balls every new player starts with are not part of the reward.
-            Net?.SetCurrency((User?.Ball ?? 0) - 10, 500, TutorialScene.Name);
+            Net?.SetCurrency((User?.Ball ?? 0) - 10, 500, Names.Scenes.Tutorial);
         }, 1f);
         Invoke(() =>
         {

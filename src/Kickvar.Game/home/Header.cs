@@ -14,7 +14,22 @@ public sealed class Header : Behaviour
     public GameObject? avatar;
     public userInfo? userInfo;
 
+    private userInfo? _heard;
+
     public override void Start() => setTextsValue();
+
+    // An enabled header redraws whenever the record says it changed; the record outlives every scene.
+    public override void OnEnable()
+    {
+        _heard = userInfo ?? Gamemanager.Get<userInfo>(World);
+        if (_heard is not null) _heard.Changed += setTextsValue;
+    }
+
+    public override void OnDisable()
+    {
+        if (_heard is not null) _heard.Changed -= setTextsValue;
+        _heard = null;
+    }
 
     /// <summary>Redraws the header from the player record.</summary>
     public void setTextsValue()

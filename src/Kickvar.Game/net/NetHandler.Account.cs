@@ -155,8 +155,8 @@ public sealed partial class NetHandler
             user?.addGold(gold);
             if (scenename == Names.Scenes.Game) GameMenuFor(nameof(GameSceneMenuHandler.ReloadScene))?.ReloadScene();
             // A refill of tries on another player's stadium is granted once the balls are taken.
-            else if (scenename == PlayOnPlayersMap.Name && ball < 0) OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.TriesBought))?.TriesBought();
-            else if (scenename == PlayOnPlayersMap.Name) OtherMapsMenuFor("Loading")?.Loading?.SetActive(false);
+            else if (scenename == Names.Scenes.OtherPlayers && ball < 0) OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.TriesBought))?.TriesBought();
+            else if (scenename == Names.Scenes.OtherPlayers) OtherMapsMenuFor("Loading")?.Loading?.SetActive(false);
         });
 
     /// <summary>The reward scene's result names itself, so the server pays it by the season's rules.</summary>

@@ -124,7 +124,7 @@ public sealed partial class NetHandler
     /// <summary>Starts again from the loading scene with a fresh game manager.</summary>
     public static void Restart(World world)
     {
-        world.Scenes.LoadSceneAsync(LoadingMenuHandler.SceneName);
+        world.Scenes.LoadSceneAsync(Names.Scenes.Loading);
         Destroy(Gamemanager.Of(world));
     }
 }

@@ -164,7 +164,7 @@ public sealed partial class NetHandler
         {
             case Names.Scenes.Game: GameMenuFor(nameof(GameSceneMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
             case Names.Scenes.Home: HomeMenuFor(nameof(HomeSecneMenuManager.ShowExitPanel))?.ShowExitPanel(); break;
-            case PlayOnPlayersMap.Name: OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
+            case Names.Scenes.OtherPlayers: OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.ShowExitPanel))?.ShowExitPanel(); break;
         }
         loading(Names.Scenes.OtherPlayers);
         var prefs = World.Preferences;
@@ -186,7 +186,7 @@ public sealed partial class NetHandler
                 HideHomeLoading();
                 HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_StadiumNotreviewed))?.OpenUI_StadiumNotreviewed();
                 break;
-            case PlayOnPlayersMap.Name:
+            case Names.Scenes.OtherPlayers:
                 // Opening the panel hides the scene's loading indicator.
                 OtherMapsMenuFor(nameof(PlayOnPlayersMapMenuHandler.OpenUI_StadiumNotreviewed))?.OpenUI_StadiumNotreviewed();
                 break;

@@ -181,7 +181,7 @@ public sealed partial class NetHandler : Behaviour
     internal GameSceneMenuHandler? GameMenuFor(string operation) => SceneMenus.Find<GameSceneMenuHandler>(World, GameCanvas, operation);
 
     /// <summary>Redraws the header bar of the scene shown (logged once when it has none).</summary>
-    internal void RedrawHeader() => SceneMenus.Find<Header>(World, Names.Objects.Header, nameof(Header.setTextsValue))?.setTextsValue();
+    internal void RedrawHeader() => User?.NotifyChanged();
 
     // The loading indicators of the home and game menus; a scene without that menu has nothing to hide.
     private void HideHomeLoading() => World.Find(HomeCanvas)?.GetComponent<HomeSecneMenuManager>()?.Loading?.SetActive(false);

@@ -71,8 +71,8 @@ public sealed class OtherPlayerStadium : Behaviour
         GameObject? loading = world.Scenes.ActiveScene.name switch
         {
             Names.Scenes.Home => world.Find(Names.Canvases.Home)?.GetComponent<HomeSecneMenuManager>()?.Loading,
-            GameScene.Name => world.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>()?.Loading,
-            PlayOnPlayersMap.Name => world.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>()?.Loading,
+            Names.Scenes.Game => world.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>()?.Loading,
+            Names.Scenes.OtherPlayers => world.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>()?.Loading,
             _ => null,
         };
         loading?.SetActive(true);

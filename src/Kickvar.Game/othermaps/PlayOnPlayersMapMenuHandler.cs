@@ -111,7 +111,7 @@ public sealed class PlayOnPlayersMapMenuHandler : ShootingSceneMenu
         }
         Loading?.SetActive(true);
         // The tries are granted when the server has taken the balls (TriesBought), never before.
-        Net?.SetCurrency(-price, 0, PlayOnPlayersMap.Name);
+        Net?.SetCurrency(-price, 0, Names.Scenes.OtherPlayers);
         analytics.DesignEvent("PlayOnOtherTryAgain:Default");
     }
 
@@ -134,7 +134,7 @@ public sealed class PlayOnPlayersMapMenuHandler : ShootingSceneMenu
     public void AddVideoBalls()
     {
         Loading?.SetActive(true);
-        Net?.SetCurrency(15, 0, PlayOnPlayersMap.Name);
+        Net?.SetCurrency(15, 0, Names.Scenes.OtherPlayers);
     }
 
     // ---------------- golden boot ----------------

@@ -56,12 +56,12 @@ public sealed class ScreenShotAndShare : Behaviour
     {
         switch (sceneName)
         {
-            case GameScene.Name:
+            case Names.Scenes.Game:
                 var game = World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>();
                 if (game?.CreatorTag is { } tag && tag.gameObject.activeSelf && game.GSH is { } gsh)
                     return (gsh.Current.userTag, gsh.Current.StadiumName);
                 break;
-            case PlayOnPlayersMap.Name:
+            case Names.Scenes.OtherPlayers:
                 var menu = World.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>();
                 if (menu is { ShowsCreatorCode: true, PPS: { } pps }) return (pps.Stadium.userTag, pps.Stadium.StadiumName);
                 break;
@@ -72,7 +72,7 @@ public sealed class ScreenShotAndShare : Behaviour
     private void ShowOutcome(string message, string path)
     {
         World.Log.Write(path.Length > 0 ? "Share: picture saved to " + path : "Share: no picture was saved");
-        if (sceneName == PlayOnPlayersMap.Name
+        if (sceneName == Names.Scenes.OtherPlayers
             && World.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } menu)
         {
             menu.OpenUI_Shared(message, path);

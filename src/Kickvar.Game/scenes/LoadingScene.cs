@@ -24,9 +24,30 @@ public static class LoadingScene
     private static readonly Color Secondary = Palette.Grey;
     private static readonly Color Shade = Palette.Dim;
 
+    /// <summary>The persistent game manager with its long-lived parts, made when none lives yet.</summary>
+    public static GameObject EnsureGamemanager(World world)
+    {
+        if (Gamemanager.Of(world) is { } existing) return existing;
+        var go = Gamemanager.Create(world);
+        // The request frame waits for the connectivity check at start.
+        go.AddComponent<NetHandler>().enabled = false;
+        go.AddComponent<userInfo>();
+        go.AddComponent<DoNotDestroyValues>();
+        go.AddComponent<StadiumsInfo>();
+        go.AddComponent<InventoriObjectsStatus>();
+        go.AddComponent<Season>();
+        go.AddComponent<OtherPlayerStadium>();
+        go.AddComponent<PushService>();
+        go.AddComponent<notification>();
+        go.AddComponent<News>();
+        go.AddComponent<CheckInternetConnection>();
+        go.AddComponent<ControlBindings>();
+        return go;
+    }
+
     public static void Build(World world)
     {
-        Gamemanager.Ensure(world);
+        EnsureGamemanager(world);
         AvatarPictures.WarmInBackground();
         LoginDeepLink.Ensure(world);
         AdAdmin.Of(world);

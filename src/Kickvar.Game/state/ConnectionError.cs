@@ -11,6 +11,6 @@ public sealed class ConnectionError : Behaviour
     {
         foreach (var name in new[] { Names.Objects.AdAdmin, Gamemanager.ObjectName, Names.Objects.BannerManager, Names.Objects.Socket })
             Destroy(World.FindIncludingInactive(name));
-        World.Scenes.LoadScene(LoadingMenuHandler.SceneName);
+        World.Scenes.LoadScene(Names.Scenes.Loading);
     }
 }

@@ -62,10 +62,10 @@ public static class SceneMenus
     /// <summary>The class name of the controller a scene is built with, for log lines.</summary>
     public static string ControllerOf(string scene) => scene switch
     {
-        Names.Scenes.Loading => nameof(LoadingMenuHandler),
-        Names.Scenes.Home => nameof(HomeSecneMenuManager),
-        Names.Scenes.Game => nameof(GameSceneMenuHandler),
-        Names.Scenes.Tutorial => nameof(TutorialMenuHandler),
+        Names.Scenes.Loading => "LoadingMenuHandler",
+        Names.Scenes.Home => "HomeSecneMenuManager",
+        Names.Scenes.Game => "GameSceneMenuHandler",
+        Names.Scenes.Tutorial => "TutorialMenuHandler",
         Names.Scenes.Build => "BuildSceneMenuManager",
         Names.Scenes.OtherPlayers => "PlayOnPlayersMapMenuHandler",
         Names.Scenes.Competitive => "CompetitiveMenuHandler",

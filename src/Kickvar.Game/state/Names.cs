@@ -3,7 +3,7 @@ namespace Kickvar.Game;
 /// <summary>
 /// Every fixed name of the game, written once: the objects and canvases components find one another by, the scenes,
 /// the tags and the medal triggers. Code names them through this table (or through an alias such as
-/// <see cref="HomeScene.Name"/> that points here), never as a literal. The engine's own names (the main camera's tag,
+/// <see cref="Names.Scenes.Home"/> that points here), never as a literal. The engine's own names (the main camera's tag,
 /// "Untagged", "DontDestroyOnLoad") stay with the engine.
 /// </summary>
 public static class Names

@@ -61,6 +61,15 @@ public sealed class userInfo : Behaviour
     public Scene? m_Scene;
     public string sceneName = "";
 
+    /// <summary>Raised when what a header shows (gold, balls, level, avatar) may have changed: each step of a count, a fresh record.</summary>
+    public event Action? Changed;
+
+    /// <summary>Raised when the golden shoes changed; the season's menu shows or hides its skip button.</summary>
+    public event Action? GoldenShoesChanged;
+
+    /// <summary>Tells whoever shows the record that it changed.</summary>
+    public void NotifyChanged() => Changed?.Invoke();
+
     public override void Awake()
     {
         Displayname = World.Preferences.GetString(PrefKeys.DisplayName);
@@ -89,14 +98,13 @@ public sealed class userInfo : Behaviour
         counts.Clear();
     }
 
-    /// <summary>Adds golden shoes at once; in the game scene its menu then refreshes the shoe display.</summary>
+    /// <summary>Adds golden shoes at once; whoever shows them (the season's menu) hears <see cref="GoldenShoesChanged"/>.</summary>
     public void AddGoldenShoes(int number)
     {
         GoldenShoes += number;
         m_Scene = World.Scenes.ActiveScene;
         sceneName = m_Scene.name;
-        if (sceneName == Names.Scenes.Game)
-            SceneMenus.Find<GameSceneMenuHandler>(World, Names.Canvases.Game, nameof(GameSceneMenuHandler.checkGoldenShoe))?.checkGoldenShoe();
+        GoldenShoesChanged?.Invoke();
     }
 
     public void addLevel(int number) => level += number;
@@ -110,7 +118,7 @@ public sealed class userInfo : Behaviour
 
     /// <summary>
     /// One counting routine: steps of a hundredth of the amount (at least one unit), one step a frame, the
-    /// remainder when it is smaller than a step, redrawing the header after each step.
+    /// remainder when it is smaller than a step, raising <see cref="Changed"/> after each step.
     /// </summary>
     internal IEnumerator Count(int number, Action<int> add)
     {
@@ -124,14 +132,7 @@ public sealed class userInfo : Behaviour
             int part = Math.Abs(remainder) < Math.Abs(step) ? remainder : step;
             add(part);
             remainder -= part;
-            RedrawHeader();
+            NotifyChanged();
         }
-    }
-
-    private void RedrawHeader()
-    {
-        // Scenes without a header bar (loading, tutorial) simply have nothing to redraw.
-        if (World.Find(Names.Objects.Header) is null) return;
-        SceneMenus.Find<Header>(World, Names.Objects.Header, nameof(Header.setTextsValue))?.setTextsValue();
     }
 }

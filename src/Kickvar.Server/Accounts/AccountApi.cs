@@ -43,9 +43,10 @@ internal static class AccountApi
             var body = await Input.ReadObjectAsync(context.Request);
             Input.OnlyMembers(body, "ball", "gold", "reason");
             // The season reward scene's result has its own bound: once per play of a finished season.
-            if (Input.Has(body, "reason") && Input.String(body, "reason", 32) == SeasonRewardClaims.Reason)
+            var reason = Input.Reason(body, SeasonRewardClaims.Reason, HolidayGiftClaims.Reason);
+            if (reason == SeasonRewardClaims.Reason)
                 return Results.Json(await db.WriteAsync(context.AccountId(), s => SeasonRewardClaims.Pay(s, settings, context.AccountId(), body)));
-            if (Input.Has(body, "reason") && Input.String(body, "reason", 32) == HolidayGiftClaims.Reason)
+            if (reason == HolidayGiftClaims.Reason)
                 return Results.Json(await db.WriteAsync(context.AccountId(), s => HolidayGiftClaims.Pay(s, settings, context.AccountId(), clock.GetUtcNow())));
             var ball = Input.Int(body, "ball", -settings.MaxBalance, settings.MaxGrantBallsPerCall);
             var gold = Input.Int(body, "gold", -settings.MaxBalance, settings.MaxGrantGoldPerCall);

@@ -188,8 +188,8 @@ internal static partial class AdminConsole
         var now = services.GetRequiredService<TimeProvider>().GetUtcNow();
         var dayStart = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero).ToUnixTimeMilliseconds();
         var figures = await services.GetRequiredService<Database>().ReadAsync(s => OverviewStore.Read(s, dayStart, services.GetRequiredService<ServerSettings>().HouseAccountId));
-        var (sessions, rooms, matches) = services.GetRequiredService<CompetitiveHub>().Counts;
-        var cluster = services.GetRequiredService<CompetitiveCluster>();
+        var (sessions, rooms, matches) = services.GetRequiredService<CompetitiveGateway>().Counts;
+        var clustered = services.GetRequiredService<CompetitiveSilo>().Clustered;
         var b = new StringBuilder("<div class=\"cards\">");
         void Card(string label, long value, string? note = null)
             => b.Append("<div class=\"card\"><div class=\"value\">").Append(Number(value)).Append("</div><div class=\"label\">").Append(E(label))
@@ -197,7 +197,7 @@ internal static partial class AdminConsole
         Card("players today", figures.PlayersToday, $"({Number(figures.NewPlayersToday)} new)");
         Card("seasons played today", figures.SeasonsToday);
         Card("seasons played in all", figures.SeasonsInAll);
-        var here = cluster.Enabled && !cluster.Leading ? "(led by another server)" : null;
+        var here = clustered ? "(on this server's silo)" : null;
         Card("matches running", matches, here);
         Card("rooms open", rooms, here);
         Card("competitive sockets", sessions);

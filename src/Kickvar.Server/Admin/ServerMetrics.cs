@@ -35,12 +35,12 @@ internal sealed class ServerMetrics
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.05, 0.1, 0.25, 1] });
         databaseErrors = meter.CreateCounter<long>("kickvar.db.errors", "{error}", "Database failures that ended a write transaction or a request, by kind");
         competitiveDeliveries = meter.CreateCounter<long>("kickvar.competitive.deliveries", "{message}", "Messages delivered to competitive players, by kind");
-        // The competitive hub counts its own; read when the exporter collects (nothing to call from the hub).
-        CompetitiveHub? hub = null;
-        (int Sessions, int Rooms, int Matches) Counts() => (hub ??= services.GetRequiredService<CompetitiveHub>()).Counts;
-        meter.CreateObservableGauge("kickvar.stomp.sessions", () => Counts().Sessions, "{session}", "Competitive STOMP sessions on the hub");
-        meter.CreateObservableGauge("kickvar.competitive.rooms", () => Counts().Rooms, "{room}", "Competitive rooms open");
-        meter.CreateObservableGauge("kickvar.competitive.matches", () => Counts().Matches, "{match}", "Competitive matches running");
+        // The competitive gateway counts its own; read when the exporter collects.
+        CompetitiveGateway? gateway = null;
+        (int Sessions, int Rooms, int Matches) Counts() => (gateway ??= services.GetRequiredService<CompetitiveGateway>()).Counts;
+        meter.CreateObservableGauge("kickvar.stomp.sessions", () => Counts().Sessions, "{session}", "Competitive STOMP sessions on this server");
+        meter.CreateObservableGauge("kickvar.competitive.rooms", () => Counts().Rooms, "{room}", "Competitive rooms open on this server's silo");
+        meter.CreateObservableGauge("kickvar.competitive.matches", () => Counts().Matches, "{match}", "Competitive matches running on this server's silo");
     }
 
     /// <summary>One answered request; <paramref name="endpoint"/> is its route pattern, never the raw path.</summary>
@@ -88,14 +88,21 @@ internal sealed class ServerMetrics
     public static async Task Measure(HttpContext context, RequestDelegate next)
     {
         var started = Stopwatch.GetTimestamp();
+        var failed = false;
         try
         {
             await next(context);
         }
+        catch
+        {
+            // Nothing caught it on the way out: the server answers 500.
+            failed = true;
+            throw;
+        }
         finally
         {
             var endpoint = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText is { } pattern ? "/" + pattern.Trim('/') : "(none)";
-            var status = context.Response.StatusCode;
+            var status = failed && !context.Response.HasStarted ? StatusCodes.Status500InternalServerError : context.Response.StatusCode;
             context.RequestServices.GetRequiredService<ServerMetrics>()
                 .Request(endpoint, context.Request.Method, status, Stopwatch.GetElapsedTime(started).TotalSeconds);
         }

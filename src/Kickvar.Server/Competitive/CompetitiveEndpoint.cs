@@ -8,16 +8,15 @@ internal static class CompetitiveEndpoint
 {
     public const string Path = "/websocket/app/websocket";
 
-    public static IServiceCollection AddCompetitive(this IServiceCollection services, IConfiguration configuration)
+    public static IServiceCollection AddCompetitive(this IServiceCollection services, IConfiguration configuration, bool embedded)
     {
-        services.AddSingleton((configuration.GetSection("Competitive").Get<CompetitiveSettings>() ?? new CompetitiveSettings()).Complete());
+        var settings = (configuration.GetSection("Competitive").Get<CompetitiveSettings>() ?? new CompetitiveSettings()).Complete();
+        settings.StartAtLaunch ??= !embedded;
+        services.AddSingleton(settings);
         services.AddSingleton<CompetitiveStore>();
-        services.AddSingleton<CompetitiveHub>();
-        // On a shared database the sessions go through the cluster to the server that leads.
-        services.AddSingleton<CompetitiveCluster>();
-        services.AddSingleton<ICompetitiveRouter>(sp => sp.GetRequiredService<CompetitiveCluster>() is { Enabled: true } cluster
-            ? cluster : sp.GetRequiredService<CompetitiveHub>());
-        services.AddHostedService(sp => sp.GetRequiredService<CompetitiveCluster>());
+        services.AddSingleton<CompetitiveSilo>();
+        services.AddSingleton<CompetitiveGateway>();
+        services.AddSingleton<ICompetitiveRouter>(sp => sp.GetRequiredService<CompetitiveGateway>());
         services.AddHostedService<CompetitiveTicker>();
         services.AddSingleton<CompetitiveTokenWatch>();
         services.AddHostedService(sp => sp.GetRequiredService<CompetitiveTokenWatch>());
@@ -67,20 +66,47 @@ internal static class CompetitiveEndpoint
     }
 }
 
-/// <summary>Moves the rooms, the matchmaking and the matches forward with the server's clock.</summary>
-internal sealed class CompetitiveTicker(CompetitiveHub hub, CompetitiveSettings settings, ILogger<CompetitiveTicker> log) : BackgroundService
+/// <summary>Starts the silo (at launch, in the background, when so set), moves the rooms, the
+/// matchmaking and the matches of this silo forward with the server's clock, and now and then has
+/// every session announce itself again and wakes the kept matches (those of a lost silo come back here
+/// or on another). Stopping the server stops the silo: its grains move to the other silos.</summary>
+internal sealed class CompetitiveTicker(CompetitiveGateway gateway, CompetitiveSilo silo, CompetitiveSettings settings, ILogger<CompetitiveTicker> log)
+    : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        if (settings.StartAtLaunch == true) silo.StartAsync().Ignore();
+        var announce = Task.CompletedTask;
+        var lastAnnounce = Environment.TickCount64;
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(settings.TickMilliseconds));
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))
             {
-                try { await hub.TickAsync(); }
+                try { await gateway.TickAsync(); }
                 catch (Exception e) { log.LogError(e, "competitive tick failed"); }
+                if (announce.IsCompleted && Environment.TickCount64 - lastAnnounce >= settings.AnnounceMilliseconds)
+                {
+                    lastAnnounce = Environment.TickCount64;
+                    announce = Task.Run(async () =>
+                    {
+                        try
+                        {
+                            await gateway.AnnounceAllAsync();
+                            await gateway.WakeKeptAsync();
+                        }
+                        catch (Exception e) { log.LogWarning(e, "announcing the competitive sessions failed"); }
+                    }, CancellationToken.None);
+                }
             }
         }
         catch (OperationCanceledException) { }
+        await announce;
+    }
+
+    public override async Task StopAsync(CancellationToken cancellationToken)
+    {
+        await base.StopAsync(cancellationToken);
+        await silo.DisposeAsync();
     }
 }

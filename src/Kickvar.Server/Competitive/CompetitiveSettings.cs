@@ -17,9 +17,23 @@ public sealed class CompetitiveSettings
     public int HeartBeatMilliseconds { get; set; } = 10_000;
     /// <summary>How often the rooms, matchmaking and matches look at the clock.</summary>
     public int TickMilliseconds { get; set; } = 100;
-    /// <summary>On a shared database: how often a server tries to take the lead of the competitive mode,
-    /// and how often the leader looks which servers are still there.</summary>
-    public int ClusterCheckMilliseconds { get; set; } = 1000;
+    /// <summary>Start the silo with the server (true) or when the first competitive socket comes (false).
+    /// Unset: at launch for a standalone server, on demand for the game's embedded server.</summary>
+    public bool? StartAtLaunch { get; set; }
+    /// <summary>Address this server's silo listens on and the other servers' silos reach it at.</summary>
+    public string SiloAddress { get; set; } = "127.0.0.1";
+    /// <summary>Port of the silo; 0 picks a free one.</summary>
+    public int SiloPort { get; set; }
+    /// <summary>Name of the cluster in the membership table: the servers of one database with the same name form one cluster.</summary>
+    public string ClusterId { get; set; } = "kickvar";
+    /// <summary>How long a silo waits for another's answer to a probe: two missed probes and it is declared dead.</summary>
+    public int ProbeMilliseconds { get; set; } = 1000;
+    /// <summary>How long a grain call may take before it counts as failed.</summary>
+    public int CallSeconds { get; set; } = 5;
+    /// <summary>How long a session tries a call again while a lost silo's grains come back elsewhere.</summary>
+    public int RetrySeconds { get; set; } = 8;
+    /// <summary>How often sessions tell their players' grains again that they are here, and kept matches are woken.</summary>
+    public int AnnounceMilliseconds { get; set; } = 1000;
     /// <summary>How often the open sockets' tokens are looked up: a socket whose token was ended is closed.</summary>
     public int TokenCheckMilliseconds { get; set; } = 30_000;
 
@@ -66,7 +80,8 @@ public sealed class CompetitiveSettings
                 throw new InvalidOperationException("Competitive:Leagues holds an impossible value");
         }
         if (MaxFrameBytes < 1024 || TeamSize is < 1 or > 3 || BallsPerRun < 1 || MatchSeconds < 1 || TickMilliseconds < 5
-            || ClusterCheckMilliseconds < 50 || TokenCheckMilliseconds < 50)
+            || AnnounceMilliseconds < 50 || TokenCheckMilliseconds < 50 || ProbeMilliseconds < 100 || CallSeconds < 1
+            || !System.Net.IPAddress.TryParse(SiloAddress, out _) || SiloPort is < 0 or > 65535 || string.IsNullOrWhiteSpace(ClusterId))
             throw new InvalidOperationException("Competitive settings hold an impossible value");
         return this;
     }

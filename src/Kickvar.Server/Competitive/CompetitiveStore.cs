@@ -11,15 +11,11 @@ internal sealed record MatchSetup(List<StadiumRowWithOwner>? Stadiums, List<stri
 internal sealed record StadiumRowWithOwner(StadiumRow Row, AccountRow Owner);
 
 /// <summary>The competitive mode's reads and writes of the database: sign-in by token, stadium and
-/// friend checks, entry gold, and the payout and record of finished matches. (Writes that wait at the
+/// friend checks, entry gold kept on record per match until it pays out or is refunded, and the payout and
+/// record of finished matches. (Writes that wait at the
 /// same moment share one commit: the database groups them.)</summary>
 internal sealed class CompetitiveStore(Database db, ServerSettings settings)
 {
-    /// <summary>On a shared database the leading server may be lost with its matches: every match keeps
-    /// the entry gold its people paid in the database until it pays out, so a match that is lost can be
-    /// refunded exactly once.</summary>
-    public bool KeepsEntries { get; } = db.Provider is PostgresProvider;
-
     public Task<PlayerProfile?> ProfileByTokenAsync(string token) => db.ReadAsync(s =>
     {
         var id = Secrets.AccountOf(s, "Bearer " + token);
@@ -50,8 +46,7 @@ internal sealed class CompetitiveStore(Database db, ServerSettings settings)
         foreach (var p in people)
         {
             s.Exec("UPDATE accounts SET gold = gold - $g WHERE id = $id", ("$g", entryGold), ("$id", p.UserId));
-            if (KeepsEntries)
-                s.Exec("INSERT INTO competitive_entries (match_id, account_id, gold) VALUES ($m, $id, $g)",
+            s.Exec("INSERT INTO competitive_entries (match_id, account_id, gold) VALUES ($m, $id, $g)",
                     ("$m", matchId), ("$id", p.UserId), ("$g", entryGold));
         }
 
@@ -80,14 +75,14 @@ internal sealed class CompetitiveStore(Database db, ServerSettings settings)
     public Task<bool> ChargeRunAsync(string matchId, string userId, int gold) => db.WriteAsync(s =>
     {
         if (s.Exec("UPDATE accounts SET gold = gold - $g WHERE id = $id AND gold >= $g", ("$g", gold), ("$id", userId)) != 1) return false;
-        if (KeepsEntries) Entry(s, matchId, userId, gold);
+        Entry(s, matchId, userId, gold);
         return true;
     });
 
     public Task RefundAsync(string matchId, string userId, int gold) => db.WriteAsync(s =>
     {
         s.Exec("UPDATE accounts SET gold = MIN(gold + $g, $max) WHERE id = $id", ("$g", gold), ("$max", settings.MaxBalance), ("$id", userId));
-        if (KeepsEntries) Entry(s, matchId, userId, -gold);
+        Entry(s, matchId, userId, -gold);
         return 0;
     });
 
@@ -95,39 +90,46 @@ internal sealed class CompetitiveStore(Database db, ServerSettings settings)
         => s.Exec("UPDATE competitive_entries SET gold = gold + $g WHERE match_id = $m AND account_id = $id",
             ("$g", gold), ("$m", matchId), ("$id", userId));
 
-    /// <summary>Gives back the gold paid into every match the database still holds entries of, except
-    /// the ones that go on, and forgets those entries; of a match that goes on, what was paid beyond
-    /// what it knows of (a run charged after its last snapshot) is given back. All in one transaction,
-    /// so nothing is refunded twice. Returns the matches refunded.</summary>
-    public Task<int> RefundLostMatchesAsync(IReadOnlyDictionary<string, Dictionary<string, long>> goingOn) => db.WriteAsync(s =>
+    /// <summary>Gives back all the gold paid into a match that cannot go on, and forgets its entries, in
+    /// one transaction: a second call finds nothing to give back.</summary>
+    public Task RefundMatchAsync(string matchId) => db.WriteAsync(s =>
     {
-        // Locked as read: a payout deleting a match's entries meanwhile waits, and then pays nothing.
-        var entries = s.Query("SELECT match_id, account_id, gold FROM competitive_entries" + s.Provider.ForUpdate,
-            r => (Match: r.GetString(0), Account: r.GetString(1), Gold: r.GetInt64(2)));
-        var lost = new HashSet<string>();
+        // Locked as read: a payout deleting the match's entries meanwhile waits, and then pays nothing.
+        var entries = s.Query("SELECT account_id, gold FROM competitive_entries WHERE match_id = $m" + s.Provider.ForUpdate,
+            r => (Account: r.GetString(0), Gold: r.GetInt64(1)), ("$m", matchId));
+        foreach (var e in entries)
+            if (e.Gold > 0)
+                s.Exec("UPDATE accounts SET gold = MIN(gold + $g, $max) WHERE id = $id", ("$g", e.Gold), ("$max", settings.MaxBalance), ("$id", e.Account));
+        s.Exec("DELETE FROM competitive_entries WHERE match_id = $m", ("$m", matchId));
+        return entries.Count;
+    });
+
+    /// <summary>Of a match that goes on from its kept state, what was paid beyond what the state knows
+    /// of (a run charged just before its server was lost) is given back. Returns the gold given back.</summary>
+    public Task<long> ReconcileAsync(string matchId, IReadOnlyDictionary<string, long> known) => db.WriteAsync(s =>
+    {
+        // Locked as read: a payout deleting the match's entries meanwhile waits, and then pays nothing.
+        var entries = s.Query("SELECT account_id, gold FROM competitive_entries WHERE match_id = $m" + s.Provider.ForUpdate,
+            r => (Account: r.GetString(0), Gold: r.GetInt64(1)), ("$m", matchId));
+        long back = 0;
         foreach (var e in entries)
         {
-            var known = goingOn.GetValueOrDefault(e.Match);
-            var keep = known is null ? 0 : Math.Min(e.Gold, known.GetValueOrDefault(e.Account));
-            if (e.Gold > keep)
-                s.Exec("UPDATE accounts SET gold = MIN(gold + $g, $max) WHERE id = $id", ("$g", e.Gold - keep), ("$max", settings.MaxBalance), ("$id", e.Account));
-            if (known is null)
-            {
-                s.Exec("DELETE FROM competitive_entries WHERE match_id = $m AND account_id = $id", ("$m", e.Match), ("$id", e.Account));
-                lost.Add(e.Match);
-            }
-            else if (e.Gold > keep)
-                s.Exec("UPDATE competitive_entries SET gold = $g WHERE match_id = $m AND account_id = $id", ("$g", keep), ("$m", e.Match), ("$id", e.Account));
+            var keep = Math.Min(e.Gold, known.GetValueOrDefault(e.Account));
+            if (e.Gold <= keep) continue;
+            s.Exec("UPDATE accounts SET gold = MIN(gold + $g, $max) WHERE id = $id", ("$g", e.Gold - keep), ("$max", settings.MaxBalance), ("$id", e.Account));
+            s.Exec("UPDATE competitive_entries SET gold = $g WHERE match_id = $m AND account_id = $id", ("$g", keep), ("$m", matchId), ("$id", e.Account));
+            back += e.Gold - keep;
         }
-        return lost.Count;
+        return back;
     });
 
     /// <summary>Pays every person of the finished match his prize and records the result, all in one
     /// transaction: for the weekly winners, the match counters and the result the client asks for later.</summary>
-    public Task PayAsync(Match match, long finished) => db.WriteAsync(s =>
+    public Task PayAsync(string matchId, Match match, long finished) => db.WriteAsync(s =>
     {
-        // A match whose entries are gone was refunded as lost (its server was thought gone): it pays nothing more.
-        if (KeepsEntries && s.Exec("DELETE FROM competitive_entries WHERE match_id = $m", ("$m", match.Id)) == 0) return 0;
+        // A match whose entries are gone was paid already (by an activation on a server that was lost
+        // right after), or refunded: it pays nothing more.
+        if (s.Exec("DELETE FROM competitive_entries WHERE match_id = $m", ("$m", matchId)) == 0) return 0;
         foreach (var p in match.People)
         {
             var prize = p.Prize ?? new Prize();

@@ -5,11 +5,30 @@ using Kickvar.Server.Data;
 namespace Kickvar.Server.Competitive;
 
 /// <summary>A socket is opened with a game token; a token ended later ("sign out everywhere") closes
-/// the sockets opened with it at the next look, which asks the database once for every open socket.</summary>
-internal sealed class CompetitiveTokenWatch(Database db, CompetitiveSettings settings, ILogger<CompetitiveTokenWatch> log) : BackgroundService
+/// the sockets opened with it at once when the session cache hears of it (on whichever server it is
+/// told), and at the latest at the next look, which asks the database once for every open socket.</summary>
+internal sealed class CompetitiveTokenWatch : BackgroundService
 {
     private const int PerLook = 500;
     private readonly ConcurrentDictionary<IPlayerSession, string> open = new();
+    private readonly Database db;
+    private readonly CompetitiveSettings settings;
+    private readonly ILogger<CompetitiveTokenWatch> log;
+
+    public CompetitiveTokenWatch(Database db, CompetitiveSettings settings, SessionCache cache, ILogger<CompetitiveTokenWatch> log)
+    {
+        this.db = db;
+        this.settings = settings;
+        this.log = log;
+        cache.AccountRevoked += Revoked;
+    }
+
+    /// <summary>An account's sessions were ended: its sockets are looked at now, off the revoking thread.</summary>
+    private void Revoked(string accountId) => _ = Task.Run(() =>
+    {
+        try { LookAt(open.Where(o => o.Key.UserId == accountId).ToArray()); }
+        catch (Exception e) { log.LogWarning(e, "closing the sockets of an ended session failed"); }
+    });
 
     public void Add(IPlayerSession session, string tokenHash) => open[session] = tokenHash;
 
@@ -30,9 +49,11 @@ internal sealed class CompetitiveTokenWatch(Database db, CompetitiveSettings set
     }
 
     /// <summary>Closes the sockets whose token no longer opens a session.</summary>
-    public void LookOnce()
+    public void LookOnce() => LookAt(open.ToArray());
+
+    private void LookAt(KeyValuePair<IPlayerSession, string>[] sockets)
     {
-        foreach (var chunk in open.ToArray().Chunk(PerLook))
+        foreach (var chunk in sockets.Chunk(PerLook))
         {
             var hashes = JsonSerializer.Serialize(chunk.Select(c => c.Value).Distinct());
             var live = db.Read(s => s.Query("SELECT token_hash FROM sessions WHERE token_hash IN (SELECT value FROM json_each($h))",

@@ -58,6 +58,12 @@ internal static partial class Destinations
         return PublicTopic().IsMatch(destination);
     }
 
+    /// <summary>What a destination is, without its ids (for counting deliveries).</summary>
+    public static string Kind(string destination)
+        => destination.StartsWith("/topic/rooms/", StringComparison.Ordinal) ? "room"
+            : destination.StartsWith("/topic/matches/", StringComparison.Ordinal) ? "match"
+            : destination.EndsWith("/queue/error", StringComparison.Ordinal) ? "error" : "personal";
+
     public static bool IsPersonal(string destination) => destination.StartsWith("/user/", StringComparison.Ordinal);
 
     public static string RoomEvents(string userId) => $"/user/{userId}/queue/rooms/event";

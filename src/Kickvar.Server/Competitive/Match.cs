@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Kickvar.Server.Competitive;
 
 internal enum MatchPhase
@@ -16,7 +18,7 @@ internal enum MatchPhase
 internal sealed class MatchPlayer(PlayerProfile profile, bool bot, bool admin, int team)
 {
     public PlayerProfile Profile { get; } = profile;
-    public string Id => Profile.Id;
+    [JsonIgnore] public string Id => Profile.Id;
     public bool Bot { get; } = bot;
     public bool Admin { get; } = admin;
     public int Team { get; } = team;
@@ -29,7 +31,7 @@ internal sealed class MatchPlayer(PlayerProfile profile, bool bot, bool admin, i
     /// <summary>Position in the stadium chain of the current run.</summary>
     public int Chain { get; set; }
     /// <summary>A paid run is being charged; a second "play" meanwhile changes nothing.</summary>
-    public bool Charging { get; set; }
+    [JsonIgnore] public bool Charging { get; set; }
     /// <summary>Start of the run, or the last goal or lost ball in it.</summary>
     public DateTimeOffset LastShot { get; set; }
     public bool Ready { get; set; }
@@ -65,20 +67,21 @@ internal sealed class MatchPlayer(PlayerProfile profile, bool bot, bool admin, i
 /// player for the house stadiums they bring).</summary>
 internal sealed record MatchStadium(string Id, System.Text.Json.JsonElement Wire);
 
-/// <summary>A timed match of two teams. Moves forward only through the hub, under its lock.</summary>
-internal sealed class Match(string id, int league, List<MatchPlayer>[] teams, List<MatchStadium> stadiums, List<Room> rooms, DateTimeOffset readyBy)
+/// <summary>A timed match of two teams: the state of one match grain, kept in the grain storage.</summary>
+internal sealed class Match
 {
-    public string Id { get; } = id;
-    public int League { get; } = league;
-    public List<MatchPlayer>[] Teams { get; } = teams;
-    public List<MatchStadium> Stadiums { get; } = stadiums;
-    public List<Room> Rooms { get; } = rooms;
-    public MatchPhase Phase { get; private set; } = MatchPhase.Starting;
-    public DateTimeOffset ReadyBy { get; } = readyBy;
-    public DateTimeOffset End { get; private set; }
+    public int League { get; set; }
+    public List<MatchPlayer>[] Teams { get; set; } = [[], []];
+    public List<MatchStadium> Stadiums { get; set; } = [];
+    public List<string> Rooms { get; set; } = [];
+    public MatchPhase Phase { get; set; } = MatchPhase.Starting;
+    public DateTimeOffset ReadyBy { get; set; }
+    public DateTimeOffset End { get; set; }
+    /// <summary>Its entry gold is being charged: a match found so after its server was lost is refunded.</summary>
+    public bool SettingUp { get; set; }
 
-    public IEnumerable<MatchPlayer> Players => Teams[0].Concat(Teams[1]);
-    public IEnumerable<MatchPlayer> People => Players.Where(p => !p.Bot);
+    [JsonIgnore] public IEnumerable<MatchPlayer> Players => Teams[0].Concat(Teams[1]);
+    [JsonIgnore] public IEnumerable<MatchPlayer> People => Players.Where(p => !p.Bot);
     public MatchPlayer? Find(string userId) => Players.FirstOrDefault(p => p.Id == userId && !p.Bot);
     public bool IsLive(DateTimeOffset now) => Phase == MatchPhase.Running && now < End;
 
@@ -90,7 +93,7 @@ internal sealed class Match(string id, int league, List<MatchPlayer>[] teams, Li
     /// <summary>+1 won, 0 draw, -1 lost, for the given team.</summary>
     public int ResultOf(int team) => Math.Sign(TeamScore(team) - TeamScore(1 - team));
 
-    public bool EveryoneReady => People.All(p => p.Ready);
+    [JsonIgnore] public bool EveryoneReady => People.All(p => p.Ready);
 
     public void Start(DateTimeOffset now, TimeSpan length)
     {
@@ -100,11 +103,5 @@ internal sealed class Match(string id, int league, List<MatchPlayer>[] teams, Li
 
     public void BeginEnding() => Phase = MatchPhase.Ending;
 
-    /// <summary>As a snapshot of the leading server had it.</summary>
-    public void Restore(MatchPhase phase, DateTimeOffset end)
-    {
-        Phase = phase;
-        End = end;
-    }
     public void Finish() => Phase = MatchPhase.Ended;
 }

@@ -1,22 +1,12 @@
+using System.Text.Json.Serialization;
+
 namespace Kickvar.Server.Competitive;
 
 /// <summary>The account behind a session, as the competitive events show it.</summary>
-internal sealed record PlayerProfile(string Id, string Name, string? Avatar, long Tag, int Level);
-
-/// <summary>A player the competitive mode knows: while he has sessions or a place in a room or match.</summary>
-internal sealed class PlayerState(PlayerProfile profile)
-{
-    public PlayerProfile Profile { get; set; } = profile;
-    public string Id => Profile.Id;
-    public List<IPlayerSession> Sessions { get; } = [];
-    public bool Online => Sessions.Count > 0;
-    public Room? Room { get; set; }
-    public Match? Match { get; set; }
-    /// <summary>What the client last said about being available for invitations (1 yes, 0 no).</summary>
-    public int ReportedStatus { get; set; } = 1;
-    /// <summary>The stadium the player brings to matches (checked when chosen and again when a match is set up).</summary>
-    public string? StadiumId { get; set; }
-}
+[GenerateSerializer, Immutable]
+internal sealed record PlayerProfile(
+    [property: Id(0)] string Id, [property: Id(1)] string Name, [property: Id(2)] string? Avatar,
+    [property: Id(3)] long Tag, [property: Id(4)] int Level);
 
 internal enum RoomPhase
 {
@@ -34,40 +24,46 @@ internal enum RoomPhase
     Playing,
 }
 
-internal sealed class RoomMember(PlayerState player, bool admin)
+/// <summary>A member of a room: who he is, and what the room knows of him.</summary>
+internal sealed class RoomMember
 {
-    public PlayerState Player { get; } = player;
-    public string Id => Player.Id;
-    public bool Admin { get; set; } = admin;
+    public RoomMember() { }
+    public RoomMember(PlayerProfile profile, bool admin) { Profile = profile; Admin = admin; }
+
+    public PlayerProfile Profile { get; set; } = null!;
+    [JsonIgnore] public string Id => Profile.Id;
+    public bool Admin { get; set; }
     /// <summary>On the room's screen ("present") rather than away ("absent").</summary>
     public bool InRoom { get; set; } = true;
     public bool Ready { get; set; }
+    /// <summary>Holds at least one session (as the member's player grain last said).</summary>
+    public bool Online { get; set; } = true;
     public DateTimeOffset? OfflineSince { get; set; }
 }
 
-/// <summary>A room: a captain and up to two teammates, and how far they are on the way to a match.</summary>
-internal sealed class Room(string id, PlayerState captain)
+/// <summary>A room: a captain and up to two teammates, and how far they are on the way to a match.
+/// The state of one room grain, kept in the grain storage.</summary>
+internal sealed class Room
 {
-    public string Id { get; } = id;
-    public List<RoomMember> Members { get; } = [new(captain, admin: true)];
-    public RoomPhase Phase { get; private set; } = RoomPhase.Idle;
-    public int League { get; private set; }
+    public List<RoomMember> Members { get; set; } = [];
+    public RoomPhase Phase { get; set; } = RoomPhase.Idle;
+    public int League { get; set; }
     /// <summary>End of the pending phase.</summary>
-    public DateTimeOffset Deadline { get; private set; }
-    public string? GroupId { get; private set; }
-    public DateTimeOffset QueuedAt { get; private set; }
-    public Match? Match { get; private set; }
+    public DateTimeOffset Deadline { get; set; }
+    public string? GroupId { get; set; }
+    public DateTimeOffset QueuedAt { get; set; }
+    public string? MatchId { get; set; }
     /// <summary>Invited user id → until when the invitation holds.</summary>
-    public Dictionary<string, DateTimeOffset> Invitations { get; } = [];
+    public Dictionary<string, DateTimeOffset> Invitations { get; set; } = [];
 
     public RoomMember? Find(string userId) => Members.Find(m => m.Id == userId);
-    public RoomMember Captain => Members.Find(m => m.Admin) ?? Members[0];
-    public bool IsMatchmaking => Phase is RoomPhase.Pending or RoomPhase.Matching or RoomPhase.Queued;
-    public bool IsBusy => Phase is RoomPhase.Starting or RoomPhase.Playing;
+    [JsonIgnore] public RoomMember Captain => Members.Find(m => m.Admin) ?? Members[0];
+    [JsonIgnore] public bool IsMatchmaking => Phase is RoomPhase.Pending or RoomPhase.Matching or RoomPhase.Queued;
+    [JsonIgnore] public bool IsBusy => Phase is RoomPhase.Starting or RoomPhase.Playing;
 
-    public void Add(PlayerState player)
+    public void Add(PlayerProfile player, bool online)
     {
-        Members.Add(new RoomMember(player, admin: false));
+        Members.Add(new RoomMember(player, admin: Members.Count == 0) { Online = online });
         Invitations.Remove(player.Id);
     }
 
@@ -103,24 +99,14 @@ internal sealed class Room(string id, PlayerState captain)
 
     public void Pair() => Phase = RoomPhase.Starting;
 
-    public void Play(Match match) { Phase = RoomPhase.Playing; Match = match; }
-
-    /// <summary>As a snapshot of the leading server had it.</summary>
-    public void Restore(RoomPhase phase, int league, DateTimeOffset deadline, string? groupId, DateTimeOffset queuedAt)
-    {
-        Phase = phase;
-        League = league;
-        Deadline = deadline;
-        GroupId = groupId;
-        QueuedAt = queuedAt;
-    }
+    public void Play(string matchId) { Phase = RoomPhase.Playing; MatchId = matchId; }
 
     /// <summary>Back to the entrance (cancel, failed set-up, match over).</summary>
     public void Reset()
     {
         Phase = RoomPhase.Idle;
         GroupId = null;
-        Match = null;
+        MatchId = null;
         foreach (var m in Members) m.Ready = false;
     }
 }

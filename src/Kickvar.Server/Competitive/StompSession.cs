@@ -7,7 +7,7 @@ namespace Kickvar.Server.Competitive;
 internal sealed record Subscription(string Id, string Destination, string Ack);
 
 /// <summary>One STOMP session over one WebSocket: reads frames, answers the protocol itself (connect,
-/// subscriptions, receipts, transactions, heart-beats, disconnect) and hands every SEND to the hub.
+/// subscriptions, receipts, transactions, heart-beats, disconnect) and hands every SEND to the grains.
 /// Everything it writes goes through one queue drained by one writer, so frames never interleave.</summary>
 internal sealed class StompSession : IPlayerSession
 {
@@ -44,8 +44,7 @@ internal sealed class StompSession : IPlayerSession
     public PlayerProfile Profile { get; }
     public string UserId => Profile.Id;
 
-    /// <summary>Subscriptions by id; read and changed under their own lock (deliveries come from the
-    /// hub's lock or from another server's word).</summary>
+    /// <summary>Subscriptions by id; read and changed under their own lock (deliveries come from the grains).</summary>
     private readonly Dictionary<string, Subscription> subscriptions = [];
 
     /// <summary>Registers the subscription, or says why it is refused.</summary>
@@ -69,19 +68,23 @@ internal sealed class StompSession : IPlayerSession
         socket.Abort();
     }
 
-    /// <summary>A MESSAGE for every subscription of this session to <paramref name="destination"/>.</summary>
-    public void Deliver(string destination, byte[] json)
+    /// <summary>A MESSAGE for every subscription of this session to <paramref name="destination"/>; a
+    /// delivery the player must not miss carries its number in the header "seq".</summary>
+    public void Deliver(string destination, byte[] json, long? sequence)
     {
         lock (subscriptions)
         foreach (var sub in subscriptions.Values)
         {
             if (sub.Destination != destination) continue;
             var id = Id + "-" + Interlocked.Increment(ref messages).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var frame = sub.Ack == "auto"
-                ? StompWriter.Write("MESSAGE", json, ("subscription", sub.Id), ("message-id", id), ("destination", destination), ("content-type", "application/json"))
-                : StompWriter.Write("MESSAGE", json, ("subscription", sub.Id), ("message-id", id), ("destination", destination), ("content-type", "application/json"), ("ack", id));
-            Send(frame);
-            Metrics?.CompetitiveDelivery(destination);
+            var headers = new List<(string, string)>
+            {
+                ("subscription", sub.Id), ("message-id", id), ("destination", destination), ("content-type", "application/json"),
+            };
+            if (sub.Ack != "auto") headers.Add(("ack", id));
+            if (sequence is { } n) headers.Add(("seq", n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Send(StompWriter.Write("MESSAGE", json, [.. headers]));
+            Metrics?.CompetitiveDelivery(Destinations.Kind(destination));
         }
     }
 
@@ -102,10 +105,14 @@ internal sealed class StompSession : IPlayerSession
                 var received = await socket.ReceiveAsync(chunk, linked.Token);
                 if (received.MessageType == WebSocketMessageType.Close) break;
                 Interlocked.Exchange(ref lastReceived, Environment.TickCount64);
-                if (!TakeFrameAllowance(received.Count)) { Fail("too many frames"); break; }
                 reader.Append(chunk.AsSpan(0, received.Count));
+                // Every frame counts against the allowance, however many one read brought.
+                if (!TakeAllowance(0.05)) { Fail("too many frames"); break; }
                 while (!closing && reader.Next() is { } frame)
+                {
+                    if (!TakeAllowance(1 + frame.Body.Length / 4096.0)) { Fail("too many frames"); break; }
                     await HandleAsync(frame);
+                }
             }
         }
         catch (StompProtocolException refused)
@@ -119,11 +126,12 @@ internal sealed class StompSession : IPlayerSession
         finally
         {
             lock (subscriptions) subscriptions.Clear();
-            if (connected) hub.Disconnect(this);
+            var gone = connected ? hub.DisconnectAsync(this) : Task.CompletedTask;
             outbox.Writer.TryComplete();
             try { await writer; } catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
             await CloseAsync();
             stop.Cancel();
+            try { await gone; } catch (Exception e) when (e is not OutOfMemoryException) { }
             if (beats is not null)
                 try { await beats; } catch (OperationCanceledException) { }
         }
@@ -201,9 +209,11 @@ internal sealed class StompSession : IPlayerSession
     private double allowance = -1;
     private long allowanceAt;
 
-    /// <summary>A token bucket over received octets and messages: a client may send bursts, but not
-    /// flood the server; the bucket holds one second's worth of messages.</summary>
-    private bool TakeFrameAllowance(int octets)
+    /// <summary>A token bucket over received frames: a client may send bursts, but not flood the
+    /// server; the bucket holds one second's worth of frames. A frame costs one (a long one a little
+    /// more), and a WebSocket message a twentieth, so neither packing many frames into one message
+    /// nor sending many messages without a frame escapes it.</summary>
+    private bool TakeAllowance(double cost)
     {
         var perSecond = settings.MaxMessagesPerSecond;
         if (perSecond <= 0) return true;
@@ -211,8 +221,7 @@ internal sealed class StompSession : IPlayerSession
         if (allowance < 0) { allowance = perSecond; allowanceAt = now; }
         allowance = Math.Min(perSecond, allowance + (now - allowanceAt) * perSecond / 1000.0);
         allowanceAt = now;
-        // A message costs one, and a large one (many frames packed, or a long body) a little more.
-        allowance -= 1 + octets / 4096.0;
+        allowance -= cost;
         return allowance >= 0;
     }
 
@@ -239,7 +248,7 @@ internal sealed class StompSession : IPlayerSession
         switch (frame.Command)
         {
             case "CONNECT" or "STOMP":
-                Connect(frame);
+                await ConnectAsync(frame);
                 return;
             case "SEND":
             {
@@ -303,7 +312,7 @@ internal sealed class StompSession : IPlayerSession
         if (receipt is not null) Send(StompWriter.Write("RECEIPT", ("receipt-id", receipt)));
     }
 
-    private void Connect(StompFrame frame)
+    private async Task ConnectAsync(StompFrame frame)
     {
         if (connected) { Fail("already connected"); return; }
         var versions = (frame["accept-version"] ?? "1.0").Split(',', StringSplitOptions.TrimEntries);
@@ -322,8 +331,18 @@ internal sealed class StompSession : IPlayerSession
         var every = settings.HeartBeatMilliseconds;
         sendEvery = cy > 0 ? Math.Max(cy, every) : 0;
         expectEvery = cx > 0 ? Math.Max(cx, every) : 0;
-        // Only a session that asked for heart-beats keeps a timer.
-        if (sendEvery > 0 || expectEvery > 0) beats = HeartBeatLoopAsync(heartBeatToken);
+        // The player's grain knows the session before the client hears it is connected.
+        try
+        {
+            await hub.ConnectAsync(this);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The arena is out of reach: the player hears it and may try again.
+            _ = hub.DisconnectAsync(this);
+            Fail("the competitive mode is not available now");
+            return;
+        }
         connected = true;
         Send(StompWriter.Write("CONNECTED",
             ("version", "1.2"),
@@ -331,6 +350,7 @@ internal sealed class StompSession : IPlayerSession
             ("server", "Kickvar/1"),
             ("session", Id),
             ("user-name", UserId)));
-        hub.Connect(this);
+        // Only a session that asked for heart-beats keeps a timer.
+        if (sendEvery > 0 || expectEvery > 0) beats = HeartBeatLoopAsync(heartBeatToken);
     }
 }

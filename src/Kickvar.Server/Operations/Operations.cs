@@ -119,12 +119,13 @@ internal sealed class DatabaseHealth(Database db) : IHealthCheck
     }
 }
 
-/// <summary>With several servers: ready while some server is known to lead the competitive mode.</summary>
-internal sealed class ClusterHealth(CompetitiveCluster cluster) : IHealthCheck
+/// <summary>With several servers: ready once this server's silo has joined the competitive cluster.</summary>
+internal sealed class ClusterHealth(CompetitiveSilo silo, CompetitiveSettings settings) : IHealthCheck
 {
     public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
-        => Task.FromResult(!cluster.Enabled ? HealthCheckResult.Healthy("one server")
-            : cluster.Leading ? HealthCheckResult.Healthy("this server leads")
-            : cluster.Leader is { } leader ? HealthCheckResult.Healthy("led by " + leader)
-            : HealthCheckResult.Unhealthy("no server is known to lead the competitive mode"));
+        => Task.FromResult(!silo.Clustered ? HealthCheckResult.Healthy("one server")
+            : settings.StartAtLaunch != true && !silo.Started && !silo.Failed ? HealthCheckResult.Healthy("the silo starts with the first competitive socket")
+            : silo.Started ? HealthCheckResult.Healthy("this server's silo is in the cluster")
+            : silo.Failed ? HealthCheckResult.Unhealthy("this server's silo did not start")
+            : HealthCheckResult.Unhealthy("this server's silo is joining the cluster"));
 }

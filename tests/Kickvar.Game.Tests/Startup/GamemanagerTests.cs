@@ -8,12 +8,12 @@ public class GamemanagerTests
     public void ItsParts_AreFoundByType_InTheirOwnWorld_NotByTheObjectsName()
     {
         var world = new World();
-        var manager = Gamemanager.Ensure(world);
+        var manager = LoadingScene.EnsureGamemanager(world);
         var user = Gamemanager.Get<userInfo>(world);
         Assert.NotNull(user);
         Assert.Same(manager, user!.gameObject);
         Assert.Null(Gamemanager.Get<CheckNetHandler>(world));
-        Assert.Same(manager, Gamemanager.Ensure(world));
+        Assert.Same(manager, LoadingScene.EnsureGamemanager(world));
 
         // An object that only bears the name is not the manager; renaming the manager does not lose it.
         new GameObject(Gamemanager.ObjectName, world).AddComponent<userInfo>();
@@ -31,13 +31,13 @@ public class GamemanagerTests
     {
         using var host = new HeadlessHost();
         var world = host.World;
-        var first = Gamemanager.Ensure(world);
+        var first = LoadingScene.EnsureGamemanager(world);
         GameObject.Destroy(first);
         host.Step();
         Assert.Null(Gamemanager.Of(world));
         Assert.Null(Gamemanager.Get<userInfo>(world));
 
-        var second = Gamemanager.Ensure(world);
+        var second = LoadingScene.EnsureGamemanager(world);
         Assert.NotSame(first, second);
         Assert.Same(second, Gamemanager.Get<userInfo>(world)!.gameObject);
     }

@@ -81,6 +81,31 @@ public sealed class PlayerRecordTests
     }
 
     [Fact]
+    public void TheRecord_TellsWhoeverListens_AndAHiddenHeaderIsNotRedrawn()
+    {
+        using var host = new HeadlessHost();
+        var (user, header) = Record(host);
+        int changed = 0, shoes = 0;
+        user.Changed += () => changed++;
+        user.GoldenShoesChanged += () => shoes++;
+        user.AddGoldenShoes(2);
+        Assert.Equal((1, 2), (shoes, user.GoldenShoes));
+
+        header.gameObject.SetActive(false);
+        user.Ball = 10;
+        user.AddBall(3);
+        host.Run(6);
+        Assert.Equal(13, user.Ball);
+        Assert.Equal(3, changed);
+        // The header heard nothing while hidden; shown again it listens once more.
+        Assert.Equal("0", header.TextBallNumber!.text);
+        header.gameObject.SetActive(true);
+        user.AddBall(1);
+        host.Run(3);
+        Assert.Equal("14", header.TextBallNumber!.text);
+    }
+
+    [Fact]
     public void SpendingGold_PlaysTheSoundOnce_TwoRoutinesOnOneFieldEndAtTheSum()
     {
         using var host = new HeadlessHost();

@@ -13,7 +13,7 @@ internal static class CompetitiveRig
     public static Task<TestServer> StartAsync(Store store, params (string Key, string Value)[] more)
         => TestServer.StartAsync(store, [("MatchWindowStart", "00:00"), ("MatchWindowHours", "24"), ("Competitive:TickMilliseconds", "20"), .. more]);
 
-    public static CompetitiveHub Hub(this TestServer server) => server.Services.GetRequiredService<CompetitiveHub>();
+    public static CompetitiveGateway Hub(this TestServer server) => server.Services.GetRequiredService<CompetitiveGateway>();
 
     /// <summary>Moves the clock and lets every clock-driven rule run once.</summary>
     public static async Task PassAsync(this TestServer server, TimeSpan time)

@@ -158,6 +158,35 @@ public class StompProtocolTests
     }
 
     [Fact]
+    public async Task ManySmallFramesInOneMessage_CountEachAgainstTheFloodLimit()
+    {
+        await using var server = await CompetitiveRig.StartAsync(("Competitive:MaxMessagesPerSecond", "20"));
+        var player = await server.RegisterAsync();
+        await using var client = await StompTestClient.ConnectAsync(server, player.Token);
+        // Sixty frames in one WebSocket message: under 4 KB, one read.
+        var packed = string.Concat(Enumerable.Repeat(StompTestClient.Frame("SEND", "", ("destination", "/topic/users/updateStatus")), 60));
+        Assert.True(Encoding.UTF8.GetByteCount(packed) < 4096);
+        await client.SendRawAsync(Encoding.UTF8.GetBytes(packed));
+        Assert.Equal("too many frames", (await client.NextAsync(f => f.Command == "ERROR"))["message"]);
+        await client.WaitClosedAsync();
+    }
+
+    [Fact]
+    public async Task SigningOutEverywhere_ClosesTheSocketsAtOnce_LongBeforeTheNextLook()
+    {
+        await using var server = await CompetitiveRig.StartAsync(("Competitive:TokenCheckMilliseconds", "3600000"));
+        var player = await server.RegisterAsync();
+        var other = await server.RegisterAsync();
+        await using var client = await StompTestClient.ConnectAsync(server, player.Token);
+        await using var stays = await StompTestClient.ConnectAsync(server, other.Token);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await player.PostAsync("api/sign-out-everywhere")).Status);
+        Assert.Equal("the session has ended", (await client.NextAsync(f => f.Command == "ERROR"))["message"]);
+        await client.WaitClosedAsync();
+        await stays.SubscribeAsync($"/user/{other.Id}/queue/rooms/event");
+        Assert.False(stays.Closed);
+    }
+
+    [Fact]
     public async Task ASessionBeyondThePlayersLimit_ReplacesHisOldest()
     {
         await using var server = await CompetitiveRig.StartAsync(("Competitive:MaxSessionsPerPlayer", "2"));

@@ -22,7 +22,8 @@ public static class Gamemanager
 
     /// <summary>
     /// An empty game manager, kept across loads, whose components (added now or later) are found with
-    /// <see cref="Get{T}"/>. Tests and tools that want only some of its parts start here.
+    /// <see cref="Get{T}"/>. The loading scene gives it its parts (<see cref="LoadingScene.EnsureGamemanager"/>); tests and tools that want
+    /// only some of them start here.
     /// </summary>
     public static GameObject Create(World world)
     {
@@ -30,27 +31,6 @@ public static class Gamemanager
         GameObject.DontDestroyOnLoad(go);
         world.AddServices(go);
         world.SetService(new Handle(go));
-        return go;
-    }
-
-    /// <summary>The game manager, made with its components when none lives yet.</summary>
-    public static GameObject Ensure(World world)
-    {
-        if (Of(world) is { } existing) return existing;
-        var go = Create(world);
-        // The request frame waits for the connectivity check at start.
-        go.AddComponent<NetHandler>().enabled = false;
-        go.AddComponent<userInfo>();
-        go.AddComponent<DoNotDestroyValues>();
-        go.AddComponent<StadiumsInfo>();
-        go.AddComponent<InventoriObjectsStatus>();
-        go.AddComponent<Season>();
-        go.AddComponent<OtherPlayerStadium>();
-        go.AddComponent<PushService>();
-        go.AddComponent<notification>();
-        go.AddComponent<News>();
-        go.AddComponent<CheckInternetConnection>();
-        go.AddComponent<ControlBindings>();
         return go;
     }
 }

@@ -106,7 +106,7 @@ public static class DifficultyEstimator
             record.Level = 1;
             record.ObjectList = layout.Obstacles.ToList();
             BuildScene.Register(world);
-            host.Start(BuildScene.Name);
+            host.Start(Names.Scenes.Build);
             host.RunSeconds(1f);
 
             var builder = world.Find(MBMapBuildingManager.ObjectName)?.GetComponent<MBMapBuildingManager>()

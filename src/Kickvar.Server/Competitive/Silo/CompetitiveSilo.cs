@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Kickvar.Server.Data;
+using Orleans.Configuration;
+using Orleans.Storage;
+
+namespace Kickvar.Server.Competitive;
+
+/// <summary>The Orleans silo that hosts this server's share of the competitive grains, in a host of
+/// its own beside the web server. It starts when the arena is first needed (or at launch, on a server
+/// that serves others) and never stands in the way of the server's start. On a shared database
+/// (PostgreSQL) the silos of every server form one cluster through the membership table in that
+/// database; on SQLite the silo is alone on the loopback interface. The grains keep their state in
+/// the same database either way.</summary>
+internal sealed class CompetitiveSilo(
+    CompetitiveSettings settings, ServerSettings server, CompetitiveStore store, Database db, TimeProvider clock,
+    ILoggerFactory logs) : IAsyncDisposable
+{
+    public const string Storage = "competitive";
+
+    private readonly object gate = new();
+    private readonly ILogger log = logs.CreateLogger<CompetitiveSilo>();
+    private Task<IHost>? starting;
+    private IHost? host;
+
+    /// <summary>True on a shared database: the silos of all servers form one cluster.</summary>
+    public bool Clustered => db.Provider is PostgresProvider;
+
+    /// <summary>How long the silo took to start (for the start-up figures).</summary>
+    public TimeSpan StartTime { get; private set; }
+
+    public bool Started => starting is { IsCompletedSuccessfully: true };
+
+    public bool Failed => starting is { IsFaulted: true };
+
+    /// <summary>The running silo's services; starts it on first use.</summary>
+    public async Task<IServiceProvider> ServicesAsync() => (await StartAsync()).Services;
+
+    public Task<IHost> StartAsync()
+    {
+        lock (gate) return starting ??= Task.Run(StartSiloAsync);
+    }
+
+    private async Task<IHost> StartSiloAsync()
+    {
+        var watch = Stopwatch.StartNew();
+        var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
+        builder.Services.AddSingleton(logs);
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(server);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(new ArenaClock(clock));
+        builder.Services.AddSingleton<GrainClocks>();
+        builder.Services.AddSingleton<ArenaServices>();
+        var storage = new DatabaseGrainStorage(db);
+        builder.Services.AddSingleton(storage);
+        builder.Services.AddKeyedSingleton<IGrainStorage>(Storage, storage);
+        builder.UseOrleans(silo =>
+        {
+            var address = IPAddress.Parse(settings.SiloAddress);
+            var port = settings.SiloPort > 0 ? settings.SiloPort : FreePort(address);
+            if (Clustered)
+            {
+                silo.Configure<ClusterOptions>(o => { o.ClusterId = settings.ClusterId; o.ServiceId = "kickvar"; });
+                silo.Services.AddSingleton<IMembershipTable, DatabaseMembershipTable>();
+                silo.ConfigureEndpoints(address, port, gatewayPort: 0, listenOnAnyHostAddress: false);
+            }
+            else
+            {
+                var id = "kickvar-" + Wire.NewId();
+                silo.UseLocalhostClustering(siloPort: port, gatewayPort: 0, serviceId: "kickvar", clusterId: id);
+                silo.Configure<EndpointOptions>(o => o.AdvertisedIPAddress = IPAddress.Loopback);
+            }
+            // A silo that stops answering (killed, paused, cut off) is declared dead by the others
+            // within a few seconds, and its grains come back on the silos that remain.
+            silo.Configure<ClusterMembershipOptions>(o =>
+            {
+                o.ProbeTimeout = TimeSpan.FromMilliseconds(settings.ProbeMilliseconds);
+                o.NumMissedProbesLimit = 2;
+                o.NumVotesForDeathDeclaration = 1;
+                o.TableRefreshTimeout = TimeSpan.FromSeconds(2);
+                o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(10);
+                o.DeathVoteExpirationTimeout = TimeSpan.FromSeconds(30);
+            });
+            silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(settings.CallSeconds));
+            silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromMinutes(20));
+        });
+        var built = builder.Build();
+        await built.StartAsync();
+        host = built;
+        StartTime = watch.Elapsed;
+        log.LogInformation("the competitive silo started in {Milliseconds} ms", (int)StartTime.TotalMilliseconds);
+        return built;
+    }
+
+    private static int FreePort(IPAddress address)
+    {
+        using var listener = new TcpListener(address, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>Stops the silo without a word to the others, as a killed process would (tests, the benchmark).</summary>
+    public async Task KillAsync()
+    {
+        if (host is null) return;
+        using var now = new CancellationTokenSource();
+        now.Cancel();
+        try { await host.StopAsync(now.Token); }
+        catch (Exception e) when (e is OperationCanceledException or AggregateException) { }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Task<IHost>? started;
+        lock (gate) started = starting;
+        if (started is null) return;
+        try
+        {
+            var running = await started;
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await running.StopAsync(patience.Token);
+            running.Dispose();
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "the competitive silo did not stop cleanly");
+        }
+    }
+}
