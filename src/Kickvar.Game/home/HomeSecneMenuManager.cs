@@ -330,10 +330,10 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     private void ShowNewsOnce(bool fetch)
     {
         var prefs = Prefs;
-        var news = Gamemanager.Get<News>(World) ?? GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>();
+        var news = Gamemanager.Get<News>(World);
         if (news is not { HasItem: true })
         {
-            var net = NetHandler ?? GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+            var net = NetHandler ?? Gamemanager.Get<NetHandler>(World);
             if (fetch) net?.GetNews(() => { if (!IsDestroyed && gameObject.activeInHierarchy) ShowNewsOnce(fetch: false); });
             return;
         }
