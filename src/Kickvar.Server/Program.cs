@@ -190,6 +190,7 @@ public partial class Program
         game.MapAccount();
         game.MapStadiums();
         game.MapObstacles();
+        game.MapGrants();
         game.MapSeason();
         game.MapOtherStadiums();
         game.MapMatch();

@@ -29,6 +29,21 @@ public sealed class ServerSettings
     public int MaxGrantGoldPerCall { get; set; } = 500;
     public int DailyGrantBalls { get; set; } = 150;
     public int DailyGrantGold { get; set; } = 2000;
+    /// <summary>A grant through api/account/currency must name its reason (and is checked against it); off, a grant
+    /// without a reason is still paid within the per-call and daily bounds (the embedded server, for older builds).</summary>
+    public bool RequireGrantReasons { get; set; } = true;
+    /// <summary>Balls a watched rewarded video pays.</summary>
+    public int VideoBalls { get; set; } = 15;
+    /// <summary>Seconds a rewarded video takes at least: a ticket is redeemed no sooner after it was issued.</summary>
+    public double VideoTicketMinSeconds { get; set; } = 5;
+    /// <summary>Minutes a video ticket can be redeemed in.</summary>
+    public int VideoTicketMinutes { get; set; } = 30;
+    /// <summary>The free balls of the out-of-balls panels, paid to a player with none left, at most once per period.</summary>
+    public int FreeBalls { get; set; } = 5;
+    public int FreeBallsMinutes { get; set; } = 10;
+    /// <summary>The tutorial's reward, paid once per account: its gold, and at most this many balls won in it.</summary>
+    public int TutorialGold { get; set; } = 500;
+    public int TutorialMaxBalls { get; set; } = 5;
     /// <summary>The most one play of the season reward scene pays: every pickup (12 coins, 6 balls) times the largest gift factor (3).</summary>
     public int RewardSceneMaxGold { get; set; } = 36;
     public int RewardSceneMaxBalls { get; set; } = 18;
@@ -210,6 +225,9 @@ public sealed class ServerSettings
     {
         [nameof(RateLimitEnabled)] = "false",
         [nameof(MinVictorySeconds)] = "0",
+        [nameof(RequireGrantReasons)] = "false",
+        [nameof(VideoTicketMinSeconds)] = "0",
+        [nameof(FreeBallsMinutes)] = "0",
         [nameof(MaxSeasonsPerDay)] = "0",
         [nameof(LeaderboardCacheSeconds)] = "0",
         [nameof(HashChecksAtOnce)] = "4",

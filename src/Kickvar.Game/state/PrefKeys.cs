@@ -35,6 +35,8 @@ public static class PrefKeys
     public const string FirstStart = "FirstStart";
     public const string TutHome = "TutHome";
     public const string TutHomeTapToBuild = "TutHomeTapToBuild";
+    /// <summary>Flag: the home's welcome was confirmed once; later visits before the first season skip it.</summary>
+    public const string TutHomeWelcome = "TutHomeWelcome";
     public const string BuildTut = "BuildTut";
     public const string firstEdite = "firstEdite";
     public const string TutGame = "TutGame";
