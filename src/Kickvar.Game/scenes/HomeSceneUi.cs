@@ -117,7 +117,7 @@ public static partial class HomeSceneUi
         var t = panel.transform;
 
         var play = Pill("PlaySeason", t, new Vector2(0, -540), new Vector2(380, 130), "", Green, 44, m.OpenGameScene);
-        UIObject.CreateText("Text", play.transform, Texts.Get("home.PlayButton.text"), 50, Color.white, TextAnchor.MiddleCenter, new Vector2(-10, 4), new Vector2(300, 80)).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("Text", play.transform, Texts.Get("home.PlayButton.text"), 50, Color.white, TextAnchor.MiddleCenter, new Vector2(-30, 4), new Vector2(260, 80)).fontStyle = FontStyle.Bold;
         var tri = Rounded("Play", play.transform, new Vector2(140, 0), new Vector2(50, 50), new Color(1f, 1f, 1f, 0.9f), 25);
         Rounded("PlayIn", tri.transform, new Vector2(2, 0), new Vector2(18, 22), Green, 3);
 
