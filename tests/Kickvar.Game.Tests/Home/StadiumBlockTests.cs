@@ -109,6 +109,31 @@ public class StadiumBlockTests
         Assert.Equal(Texts.Get("home.UI_CompetitiveModeStadiumsNotReady.rejected"), body.text);
     }
 
+    [Fact]
+    public void TheSelectedStadium_HasItsNameBesideIt_UntilItIsLetGo()
+    {
+        using var rig = new HomeRig(r => r.Named(0, name: "ورزشگاه آزادی"));
+        rig.Run(0.5f);
+        rig.TapSlot(0);
+        rig.Run(0.2f);
+        Assert.Same(rig.Menu.StadiumOptionPanel, rig.Menu.OpenPanelStack.LastOrDefault());
+        var label = rig.HH.SelectedMapLabel!;
+        var pill = label.transform.parent!.gameObject;
+        Assert.True(pill.activeInHierarchy, "no name beside the selected stadium");
+        Assert.Equal("ورزشگاه آزادی", label.text);
+        var marker = rig.World.Find(Names.Objects.SelectedMap)!;
+        var at = Camera.main!.WorldToScreenPoint(marker.transform.position);
+        var rect = ((Kickvar.Engine.UI.RectTransform)pill.transform).canvasRect;
+        float expectedX = at.X + (marker.transform.position.X > 8f ? -120f : 70f);
+        Assert.InRange(rect.center.X, expectedX - 2f, expectedX + 2f);
+        Assert.InRange(rect.center.Y, at.Y - 2f, at.Y + 2f);
+
+        rig.Menu.Backbtn();
+        rig.Run(0.2f);
+        Assert.False(pill.activeInHierarchy);
+        Assert.Null(rig.World.Find(Names.Objects.SelectedMap));
+    }
+
     [Theory]
     [InlineData(335, false)]
     [InlineData(500, true)]

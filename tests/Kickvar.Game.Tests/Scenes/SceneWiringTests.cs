@@ -21,6 +21,8 @@ public sealed class SceneWiringTests
         // Set while playing: the ball the tutorial spawned, its trail, the crate it hit; the keeper finds the ball at start of play.
         "TutorialFootBallHandler.CurrentBall", "TutorialFootBallHandler.CurrentTrail", "TutorialFootBallHandler.Box",
         "GoalKeeperAI.ball", "GoalKeeperAI.BallPos", "GoalKeeperAI.Parent",
+        // The label of the selected stadium finds the marker it follows every frame, while a stadium is selected.
+        "SetPos.worldObject",
         // A camera's look target exists only while it looks at something.
         "CameraHandler.JustLook", "GameSecneCameraHandler.JustLook",
         // Optional decor and sounds: fans are seated only in the competitive stadium, cups are not modelled, no template
