@@ -174,6 +174,9 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         ClosePanelAnim?.SetActive(false);
     }
 
+    /// <summary>How long the entry curtain takes to open.</summary>
+    public const float EntryCurtainSeconds = UiKit.CurtainSeconds / 2f;
+
     /// <summary>Longest the entry curtain waits for the home's slots before it lifts anyway.</summary>
     public const float MaxCurtainWait = 1f;
 

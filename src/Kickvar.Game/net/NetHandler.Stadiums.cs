@@ -60,7 +60,8 @@ public sealed partial class NetHandler
         switch (sceneName)
         {
             case Names.Scenes.Loading:
-                ChangeScaneDelay();
+                // Start-up: the home opens at once under its own curtain (the loading screen needs no pause to close).
+                StartCoroutine(Loading(Names.Scenes.Home, wait: 0f));
                 break;
             case Names.Scenes.Home when type == 1:
                 HideHomeLoading();
