@@ -74,6 +74,9 @@ public class SocialCallTests
         Assert.Equal("", panel.otherUserFriendCode.text);
         Assert.Equal(sent, rig.Calls.Any(c => c.StartsWith("GET api/users/search", StringComparison.Ordinal)));
         Assert.True(rig.Shown(rig.Menu.WrongCode));
+        // The player's own code is told apart from a code that names nobody.
+        var body = rig.Menu.WrongCode!.transform.Find("Card")!.Find("Body")!.GetComponent<Kickvar.Engine.UI.Text>()!.text;
+        Assert.Equal(typed.Equals("ZZ", StringComparison.OrdinalIgnoreCase) ? Texts.Get("social.OwnCode.body") : Texts.Get("social.WrongCode.body"), body);
     }
 
     [Theory]
@@ -346,5 +349,9 @@ public class SocialCallTests
         rig.Settle();
         Assert.Equal("", lb.SearchBox.text);
         Assert.DoesNotContain(rig.Calls, c => c.Contains("search"));
+        // Not in silence: the card says why nothing was looked for.
+        Assert.True(rig.Shown(rig.Menu.WrongCode));
+        var body = rig.Menu.WrongCode!.transform.Find("Card")!.Find("Body")!.GetComponent<Kickvar.Engine.UI.Text>()!.text;
+        Assert.Equal(typed.Length == 0 ? Texts.Get("social.WrongCode.body") : Texts.Get("social.OwnCode.body"), body);
     }
 }
