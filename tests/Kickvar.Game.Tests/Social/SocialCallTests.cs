@@ -110,6 +110,32 @@ public class SocialCallTests
         Assert.False(rig.Menu.Loading!.activeSelf);
     }
 
+    [Fact]
+    public void ARequestSentFromTheFriendsPanel_RedrawsItsListsWhereTheyAre()
+    {
+        using var rig = Home(s => s
+            .On("GET api/friends", 200, "[]")
+            .On("GET api/users/search", 200, $$"""{"id":"{{Other}}","name":"Sara"}""")
+            .On($"GET api/friendships/{Other}/status", 200, """{"status":0}""")
+            .On("POST api/friendships", 201, """{"id":"f9"}"""));
+        rig.Menu.FriendReq();
+        rig.Settle();
+        Assert.Single(rig.Calls, c => c == "GET api/friends");
+        var panel = rig.Menu.friendPanel!.GetComponent<FriendsPanel>()!;
+        rig.Server.On("GET api/friends", 200, $$"""[["f9","{{Other}}","Sara",7,null,3],["f1","u2","Reza",3,null,5]]""");
+        panel.otherUserFriendCode!.text = "1A";
+        panel.SendFriendReq();
+        rig.Settle();
+        rig.Settle();
+        Assert.True(rig.Shown(rig.Menu.FriendRequestSent));
+        Assert.Equal(2, rig.Calls.Count(c => c == "GET api/friends"));
+        Assert.Equal(1, panel.FriendParent!.childCount);
+        // Closing the notice shows the friends panel under it, once on the stack.
+        Assert.Single(rig.Menu.OpenPanelStack, p => p == rig.Menu.friendPanel);
+        rig.Menu.Backbtn();
+        Assert.Same(rig.Menu.friendPanel, rig.Menu.OpenPanelStack[^1]);
+    }
+
     [Theory]
     [InlineData(201, "FriendRequestSent")]
     [InlineData(200, "UI_ConnectionError")]
