@@ -237,11 +237,7 @@ internal sealed class ConsentForms(TimeProvider clock, Database db)
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var nonce = Secrets.NewToken();
         var hash = Secrets.Hash(nonce);
-        await db.WriteAsync(s =>
-        {
-            s.Exec("DELETE FROM consent_nonces WHERE issued < $old", ("$old", now - (long)Lifetime.TotalMilliseconds));
-            return s.Exec("INSERT INTO consent_nonces (nonce_hash, issued) VALUES ($h, $now)", ("$h", hash), ("$now", now));
-        });
+        await db.WriteAsync(s => SignInStore.IssueNonce(s, hash, now, now - (long)Lifetime.TotalMilliseconds));
         return nonce;
     }
 
@@ -251,7 +247,6 @@ internal sealed class ConsentForms(TimeProvider clock, Database db)
         if (string.IsNullOrEmpty(nonce) || nonce.Length > 128) return false;
         var hash = Secrets.Hash(nonce);
         var oldest = clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)Lifetime.TotalMilliseconds;
-        return await db.WriteAsync(s => s.Exec("DELETE FROM consent_nonces WHERE nonce_hash = $h AND issued >= $old",
-            ("$h", hash), ("$old", oldest))) == 1;
+        return await db.WriteAsync(s => SignInStore.RedeemNonce(s, hash, oldest));
     }
 }
