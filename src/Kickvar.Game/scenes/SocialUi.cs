@@ -145,8 +145,8 @@ public static class SocialUi
         p.panels = pages;
         tabs[1]?.SetActive(false);
 
-        // Friendship and report buttons, and closing.
-        var friend = Pill("ButtonFriendRequest", c, new Vector2(150, -495), new Vector2(280, 84), "", Green, 28, p.friendbtnClick);
+        // One row: friendship, the report button (a stadium's or the player's) and closing, side by side.
+        var friend = Pill("ButtonFriendRequest", c, new Vector2(170, -495), new Vector2(240, 84), "", Green, 28, p.friendbtnClick);
         p.ButtonFriendRequest = friend.gameObject;
         GameObject Label(string n, string text)
         {
@@ -161,13 +161,13 @@ public static class SocialUi
         friend.gameObject.SetActive(false);
         if (report)
         {
-            var rep = Pill("Report", c, new Vector2(-5, -495), new Vector2(160, 84), Texts.Get("social.Report.text"), Red, 28, p.ReportBtn);
+            var rep = Pill("Report", c, new Vector2(-40, -495), new Vector2(150, 84), Texts.Get("social.Report.text"), Red, 28, p.ReportBtn);
             p.Report = rep.gameObject;
         }
         else if (reportPlayer)
         {
             // Where no stadium is reported, the same place reports the player himself (shown on others' profiles only).
-            var rep = Pill("ReportPlayer", c, new Vector2(-5, -495), new Vector2(160, 84), Texts.Get("social.ReportPlayer.text"), Red, 28, p.ReportPlayerBtn);
+            var rep = Pill("ReportPlayer", c, new Vector2(-40, -495), new Vector2(150, 84), Texts.Get("social.ReportPlayer.text"), Red, 28, p.ReportPlayerBtn);
             p.ReportPlayer = rep.gameObject;
             rep.gameObject.SetActive(false);
         }

@@ -51,6 +51,17 @@ public class PlayerReportTests
     }
 
     [Fact]
+    public void TheProfilesButtonRow_FriendshipReportAndClose_DoNotOverlap()
+    {
+        using var rig = Home(200);
+        var profile = rig.Menu.StatePanel!.GetComponent<Profile>()!;
+        var row = new[] { profile.ButtonFriendRequest!, profile.ReportPlayer!, profile.ReportPlayer!.transform.parent!.Find("Close")!.gameObject }
+            .Select(b => b.Rect()).Select(r => (left: r.anchoredPosition.X - r.sizeDelta.X / 2, right: r.anchoredPosition.X + r.sizeDelta.X / 2))
+            .OrderBy(r => r.left).ToList();
+        for (int i = 1; i < row.Count; i++) Assert.True(row[i - 1].right <= row[i].left, $"buttons {i - 1} and {i} overlap: {row[i - 1]} {row[i]}");
+    }
+
+    [Fact]
     public void OnesOwnProfile_HasNoReportButton_EvenAfterAnotherPlayersProfileShowedIt()
     {
         using var rig = Home(200);
