@@ -13,6 +13,8 @@ internal static class CompetitiveEndpoint
         var settings = (configuration.GetSection("Competitive").Get<CompetitiveSettings>() ?? new CompetitiveSettings()).Complete();
         settings.StartAtLaunch ??= !embedded;
         services.AddSingleton(settings);
+        // Orleans says what goes wrong; its start, stop and membership news stay out of the log.
+        services.Configure<LoggerFilterOptions>(o => o.AddFilter("Orleans", LogLevel.Warning));
         services.AddSingleton<CompetitiveStore>();
         services.AddSingleton<CompetitiveSilo>();
         services.AddSingleton<CompetitiveGateway>();

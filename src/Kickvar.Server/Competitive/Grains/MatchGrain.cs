@@ -38,6 +38,8 @@ internal sealed class MatchGrain(
         var refunded = await arena.Store.ReconcileAsync(MatchId, PaidIn());
         if (refunded > 0) log.LogWarning("a competitive match taken over from a lost server gave back {Gold} gold of runs it did not know", refunded);
         Clock();
+        // Its players on both teams hear that it goes on, and where it stands.
+        if (M.Phase is MatchPhase.Starting or MatchPhase.Running) ToMatch(MatchDetails("Provided"));
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)

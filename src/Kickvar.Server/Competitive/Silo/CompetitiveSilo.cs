@@ -34,6 +34,9 @@ internal sealed class CompetitiveSilo(
 
     public bool Failed => starting is { IsFaulted: true };
 
+    /// <summary>The silo is stopping or stopped: its grain calls fail and are not worth trying again.</summary>
+    public bool Stopping { get; private set; }
+
     /// <summary>The running silo's services; starts it on first use.</summary>
     public async Task<IServiceProvider> ServicesAsync() => (await StartAsync()).Services;
 
@@ -106,6 +109,7 @@ internal sealed class CompetitiveSilo(
     /// <summary>Stops the silo without a word to the others, as a killed process would (tests, the benchmark).</summary>
     public async Task KillAsync()
     {
+        Stopping = true;
         if (host is null) return;
         using var now = new CancellationTokenSource();
         now.Cancel();
@@ -116,6 +120,7 @@ internal sealed class CompetitiveSilo(
     public async ValueTask DisposeAsync()
     {
         Task<IHost>? started;
+        Stopping = true;
         lock (gate) started = starting;
         if (started is null) return;
         try
