@@ -109,9 +109,18 @@ public partial class Program
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(catalogue);
         GoalTimes.Use(catalogue);
+        builder.Services.AddHttpContextAccessor();
         builder.Services.AddSingleton(services => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
             new PostgresTimeouts(settings.PostgresLockTimeoutMilliseconds, settings.PostgresStatementTimeoutMilliseconds, settings.PostgresIdleInTransactionMilliseconds)),
-            settings.MaxDatabasePages) { Metrics = services.GetRequiredService<ServerMetrics>() });
+            settings.MaxDatabasePages)
+        {
+            Metrics = services.GetRequiredService<ServerMetrics>(),
+            // Every write of a signed-in request checks that its session still exists (not those made
+            // from a live socket on behalf of many players).
+            SessionOfCaller = services.GetRequiredService<IHttpContextAccessor>() is var accessor
+                ? () => accessor.HttpContext is { WebSockets.IsWebSocketRequest: false } c ? c.Items[SessionCache.SessionItem] as string : null
+                : null,
+        });
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(perAddress);
         builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(proxies.Configure);
@@ -119,6 +128,7 @@ public partial class Program
         builder.Services.AddSingleton<StaffLoginGuard>();
         builder.Services.AddSingleton<HashChecks>();
         builder.Services.AddSingleton<SessionCache>();
+        builder.Services.AddHostedService<SessionNotices>();
         builder.Services.AddSingleton<DueWork>();
         builder.Services.AddSingleton<LeaderboardCache>();
         builder.Services.AddSingleton<Suspensions>();

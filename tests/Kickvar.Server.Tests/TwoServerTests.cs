@@ -68,6 +68,65 @@ public class TwoServerTests
     }
 
     [SkippableFact]
+    public async Task Postgres_SignOutEverywhereOnOne_EndsTheTokenOnTheOtherAtOnce_AndAnEndedTokenSpendsNothing()
+    {
+        // A token cache far longer than any wait below: only the notice can end a token on the other server.
+        (string, string)[] settings = [.. Staff, ("SessionCacheSeconds", "600")];
+        await using var a = await TestServer.StartAsync(Store.Postgres, settings);
+        await using var b = await TestServer.StartBesideAsync(a, settings);
+        await ListeningAsync(a, 2);
+
+        async Task SignOutOnA_RefusedOnB()
+        {
+            var player = await a.RegisterAsync();
+            var onB = player with { Server = b };
+            Assert.Equal(HttpStatusCode.OK, (await onB.GetAsync("api/account")).Status); // B remembers the token
+            Assert.Equal(HttpStatusCode.OK, (await player.PostAsync("api/sign-out-everywhere")).Status);
+            await UntilAsync(async () => (await onB.GetAsync("api/account")).Status == HttpStatusCode.Unauthorized, "B refuses the ended token");
+            Assert.Equal(HttpStatusCode.Unauthorized, (await onB.PostAsync("api/account/currency", new { ball = -1, gold = 0 })).Status);
+        }
+        await SignOutOnA_RefusedOnB();
+
+        // A session ended with no notice at all: B still knows the token for reads, but a write checks
+        // the session in its own transaction and spends nothing.
+        var quiet = await a.RegisterAsync();
+        var quietOnB = quiet with { Server = b };
+        var balls = (await quietOnB.AccountAsync())["ball"]!.GetValue<int>();
+        a.Sql("DELETE FROM sessions WHERE account_id = $id", ("$id", quiet.Id));
+        Assert.Equal(HttpStatusCode.OK, (await quietOnB.GetAsync("api/account")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await quietOnB.PostAsync("api/account/currency", new { ball = -1, gold = 0 })).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await quietOnB.PostAsync("api/account", new { fbTkn = "x" })).Status);
+        Assert.Equal(balls, (int)a.SqlLong("SELECT ball FROM accounts WHERE id = $id", ("$id", quiet.Id)));
+
+        // The listening connections are lost and come back by themselves; notices are heard again.
+        PostgresCluster.EndBackends(a.DatabaseName!);
+        await ListeningAsync(a, 2);
+        await SignOutOnA_RefusedOnB();
+    }
+
+    private static async Task ListeningAsync(TestServer server, int servers)
+    {
+        await using var connection = PostgresCluster.Connect(server.DatabaseName!);
+        await UntilAsync(async () =>
+        {
+            await using var command = new Npgsql.NpgsqlCommand(
+                "SELECT COUNT(*) FROM pg_stat_activity WHERE datname = current_database() AND application_name = 'kickvar-sessions' AND query LIKE 'LISTEN%'",
+                connection);
+            return (long)(await command.ExecuteScalarAsync())! == servers;
+        }, "every server listens for ended sessions");
+    }
+
+    private static async Task UntilAsync(Func<Task<bool>> condition, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!await condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), what + ": not within 10 s");
+            await Task.Delay(20);
+        }
+    }
+
+    [SkippableFact]
     public async Task Postgres_FiftyVictoriesSplitOverTwoServers_AreCreditedOnce()
     {
         await using var a = await TestServer.StartAsync(Store.Postgres, Staff);

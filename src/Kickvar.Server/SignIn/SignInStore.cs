@@ -27,5 +27,12 @@ internal static class SignInStore
     }
 
     /// <summary>Ends every session of the account; the number ended.</summary>
-    public static int EndSessions(DbSession s, string accountId) => s.Exec("DELETE FROM sessions WHERE account_id = $a", ("$a", accountId));
+    /// <remarks>Every server of a shared database hears of it when the deletion commits (see
+    /// <see cref="SessionNotices"/>) and forgets the account's tokens at once.</remarks>
+    public static int EndSessions(DbSession s, string accountId)
+    {
+        var ended = s.Exec("DELETE FROM sessions WHERE account_id = $a", ("$a", accountId));
+        SessionNotices.Announce(s, accountId);
+        return ended;
+    }
 }

@@ -54,14 +54,23 @@ internal sealed class SessionCache(ServerSettings settings)
     private const int MaxEntries = 100_000;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string AccountId, long Until)> known = new();
 
+    /// <summary>Where a signed-in request keeps its token's stored hash (<see cref="HttpContext.Items"/>):
+    /// its writes check that the session still exists.</summary>
+    public const string SessionItem = "kickvar.session";
+
+    /// <summary>False while revocations ended on other servers might go unheard (a shared database whose
+    /// notices are not being received): the cache is then not used, every token is looked up.</summary>
+    public bool RevocationsHeard { get; set; } = true;
+
     public async Task<string?> AccountOfAsync(Database db, string? authorization)
     {
         var hash = Secrets.TokenHashOf(authorization);
         if (hash is null) return null;
         var now = Environment.TickCount64;
-        if (known.TryGetValue(hash, out var entry) && entry.Until > now) return entry.AccountId;
+        var heard = RevocationsHeard;
+        if (heard && known.TryGetValue(hash, out var entry) && entry.Until > now) return entry.AccountId;
         var accountId = await db.ReadAsync(s => Secrets.AccountOfHash(s, hash));
-        if (accountId is not null && settings.SessionCacheSeconds > 0)
+        if (accountId is not null && settings.SessionCacheSeconds > 0 && heard)
         {
             if (known.Count >= MaxEntries) known.Clear();
             known[hash] = (accountId, now + settings.SessionCacheSeconds * 1000L);
@@ -73,7 +82,11 @@ internal sealed class SessionCache(ServerSettings settings)
     /// revoked them; whatever holds a live connection of that account (a competitive socket) closes it.</summary>
     public event Action<string>? AccountRevoked;
 
-    /// <summary>Forgets every remembered token of the account (its sessions were ended).</summary>
+    /// <summary>Forgets every remembered token (revocations may have been missed).</summary>
+    public void ForgetAll() => known.Clear();
+
+    /// <summary>Forgets every remembered token of the account (its sessions were ended, here or on
+    /// another server of the same database).</summary>
     public void Revoke(string accountId)
     {
         foreach (var (hash, entry) in known)
@@ -95,6 +108,7 @@ internal sealed class TokenAuthenticationHandler(
         if (string.IsNullOrEmpty(header)) return AuthenticateResult.NoResult();
         var accountId = await sessions.AccountOfAsync(db, header);
         if (accountId is null) return AuthenticateResult.Fail("unknown token");
+        Context.Items[SessionCache.SessionItem] = Secrets.TokenHashOf(header);
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, accountId)], SchemeName);
         return AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName));
     }

@@ -69,9 +69,15 @@ internal sealed class Database : IDisposable
     /// several accounts (a friendship's two players, a match's entrants): all their rows are locked.</summary>
     public Task<T> WriteAsync<T>(IReadOnlyList<string> accountIds, Func<DbSession, T> work) => Enqueue(new Unit<T>(accountIds, work));
 
+    /// <summary>The stored hash of the game token the running request was signed in with, if any: every
+    /// write of such a request checks in its own transaction that the session still exists, so a token
+    /// ended on any server spends nothing, whatever a server's token cache still remembers.</summary>
+    public Func<string?>? SessionOfCaller { get; set; }
+
     private Task<T> Enqueue<T>(Unit<T> unit)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        unit.Session = SessionOfCaller?.Invoke();
         if (!queue.Writer.TryWrite(unit)) throw new ObjectDisposedException(nameof(Database));
         if (writerLoops is null)
             lock (queue)
@@ -99,46 +105,64 @@ internal sealed class Database : IDisposable
             if (batch.Count == 0) continue; // another writer took them
             Exception? failed = null;
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            try
+            for (var attempt = 0; ; attempt++)
             {
-                writer ??= Connect();
-                using var tx = Provider.BeginWrite(writer, accounts);
-                writer.Transaction = tx;
-                writer.Batching = true;
+                var answered = writer?.Answers;
+                var committing = false;
                 try
                 {
-                    foreach (var unit in batch)
+                    writer ??= Connect();
+                    using var tx = Provider.BeginWrite(writer, accounts);
+                    writer.Transaction = tx;
+                    writer.Batching = true;
+                    try
                     {
-                        writer.Save();
-                        if (unit.Run(writer)) writer.Release();
-                        else if (writer.Connection.State != System.Data.ConnectionState.Open)
-                            throw new StorageUnavailableException("the database connection was lost", unit.Error);
-                        else writer.RollbackUnit();
+                        foreach (var unit in batch)
+                        {
+                            writer.Save();
+                            if (unit.Run(writer)) writer.Release();
+                            else if (writer.Connection.State != System.Data.ConnectionState.Open)
+                                throw new StorageUnavailableException("the database connection was lost", unit.Error);
+                            else writer.RollbackUnit();
+                        }
+                        writer.RunBeforeCommit();
+                        // The last round trip must have succeeded: PostgreSQL answers COMMIT in a failed
+                        // transaction with a silent rollback.
+                        writer.Flush();
+                        committing = true;
+                        tx.Commit();
+                        counts = writer.TakeCounts();
                     }
-                    writer.RunBeforeCommit();
-                    // The last round trip must have succeeded: PostgreSQL answers COMMIT in a failed
-                    // transaction with a silent rollback.
-                    writer.Flush();
-                    tx.Commit();
-                    counts = writer.TakeCounts();
+                    finally
+                    {
+                        writer.Transaction = null;
+                        writer.EndBatch();
+                    }
                 }
-                finally
+                catch (Exception e)
                 {
-                    writer.Transaction = null;
-                    writer.EndBatch();
+                    // Nothing of this batch is stored (a full disk, a broken connection, a timeout): every
+                    // unit of it may be tried again. Whatever went wrong, the connection is not trusted
+                    // again (a failed batch can leave it broken, closed or inside a transaction).
+                    failed = e as StorageUnavailableException ?? new StorageUnavailableException("a write batch failed", e);
+                    var lost = writer is not null && writer.Connection.State != System.Data.ConnectionState.Open;
+                    var writerAnswers = writer?.Answers;
+                    if (writer is not null)
+                    {
+                        try { writer.Dispose(); } catch (Exception) { /* it is gone either way */ }
+                        writer = null;
+                    }
+                    // A kept connection that died while idle (the database restarted, its backend was
+                    // ended) fails the batch's first round trip, before anything could be stored: the
+                    // batch runs once more on a new connection.
+                    if (attempt == 0 && answered is long before && lost && !committing && writerAnswers == before)
+                    {
+                        foreach (var unit in batch) unit.Reset();
+                        failed = null;
+                        continue;
+                    }
                 }
-            }
-            catch (Exception e)
-            {
-                // Nothing of this batch is stored (a full disk, a broken connection, a timeout): every
-                // unit of it may be tried again. Whatever went wrong, the connection is not trusted
-                // again (a failed batch can leave it broken, closed or inside a transaction).
-                failed = e as StorageUnavailableException ?? new StorageUnavailableException("a write batch failed", e);
-                if (writer is not null)
-                {
-                    try { writer.Dispose(); } catch (Exception) { /* it is gone either way */ }
-                    writer = null;
-                }
+                break;
             }
             if (failed is null && counts is { Count: > 0 }) writer = AddCounts(writer!, counts);
             Metrics?.WriteBatch(batch.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, failed);
@@ -163,15 +187,28 @@ internal sealed class Database : IDisposable
         }
     }
 
+    // Sent with the unit's first statement that needs an answer.
+    private static void RequireSession(DbSession session, string tokenHash)
+        => session.DeferCheck("SELECT COUNT(*) FROM sessions WHERE token_hash = $h", reader =>
+        {
+            if (!reader.Read() || reader.GetInt64(0) == 0) throw new ApiException(StatusCodes.Status401Unauthorized, "session ended");
+        }, ("$h", tokenHash));
+
     private abstract class UnitBase(IReadOnlyList<string> accounts)
     {
         /// <summary>The accounts whose rows are locked for the unit.</summary>
         public IReadOnlyList<string> Accounts { get; } = accounts;
 
+        /// <summary>The session (token hash) the unit's request was signed in with, checked first.</summary>
+        public string? Session { get; set; }
+
         /// <summary>What the unit's own work threw, if it failed.</summary>
         public abstract Exception? Error { get; }
 
         public abstract bool Run(DbSession session);
+
+        /// <summary>Forgets a run whose batch is run again.</summary>
+        public abstract void Reset();
         public abstract void Complete(Exception? batchFailure);
     }
 
@@ -185,10 +222,13 @@ internal sealed class Database : IDisposable
 
         public override Exception? Error => error;
 
+        public override void Reset() => (result, error) = (default, null);
+
         public override bool Run(DbSession session)
         {
             try
             {
+                if (Session is { } hash) RequireSession(session, hash);
                 result = work(session);
                 // Writes sent along with a later statement would be another unit's: they go now.
                 session.FlushUnit();
@@ -317,7 +357,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     private Dictionary<(string Id, string Sql), long>? unitCounts, batchCounts;
     private string savepoint = provider.Pipelines ? "unit_a" : "unit";
 
-    private readonly record struct Pending(string Sql, (string Name, object? Value)[] Args, bool ReturnsRows);
+    private readonly record struct Pending(string Sql, (string Name, object? Value)[] Args, bool ReturnsRows, Action<DbDataReader>? Check = null);
 
     public DbConnection Connection { get; } = connection;
 
@@ -378,9 +418,19 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         return true;
     }
 
+    /// <summary>Statements the database has answered on this connection; 0 for one that was never used
+    /// (a batch that fails before any answer stored nothing on it).</summary>
+    public long Answers { get; private set; }
+
+    private T Answered<T>(T value)
+    {
+        Answers++;
+        return value;
+    }
+
     public int Exec(string sql, params (string, object?)[] args)
     {
-        if (pending.Count == 0) return Command(sql, args).ExecuteNonQuery();
+        if (pending.Count == 0) return Answered(Command(sql, args).ExecuteNonQuery());
         using var batch = Send(sql, args, out var reader);
         using (reader) while (reader.NextResult()) { }
         return batch.BatchCommands[^1].RecordsAffected;
@@ -403,7 +453,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     public object? Scalar(string sql, params (string, object?)[] args)
     {
         object? value;
-        if (pending.Count == 0) value = Command(sql, args).ExecuteScalar();
+        if (pending.Count == 0) value = Answered(Command(sql, args).ExecuteScalar());
         else
         {
             using var batch = Send(sql, args, out var reader);
@@ -427,7 +477,7 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
         DbBatch? batch = null;
-        var reader = pending.Count == 0 ? Command(sql, args).ExecuteReader() : null;
+        var reader = pending.Count == 0 ? Answered(Command(sql, args).ExecuteReader()) : null;
         if (reader is null) batch = Send(sql, args, out reader);
         using (batch)
         using (reader)
@@ -455,11 +505,11 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     {
         var batch = Connection.CreateBatch();
         batch.Transaction = Transaction;
-        var before = 0;
+        List<Pending>? checks = null;
         foreach (var p in pending)
         {
             batch.BatchCommands.Add(BatchCommand(batch, p.Sql, p.Args));
-            if (p.ReturnsRows) before++;
+            if (p.ReturnsRows) (checks ??= new()).Add(p);
         }
         batch.BatchCommands.Add(BatchCommand(batch, sql, args));
         pending.Clear();
@@ -467,12 +517,17 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
         unitWrites = 0;
         try
         {
-            reader = batch.ExecuteReader();
+            reader = Answered(batch.ExecuteReader());
             try
             {
                 // Results of statements without rows are not stopped at; the waiting ones that return
-                // rows are passed over.
-                for (var i = 0; i < before; i++) reader.NextResult();
+                // rows are passed over, or read by their check.
+                foreach (var p in checks ?? [])
+                {
+                    if (!p.ReturnsRows) continue;
+                    p.Check?.Invoke(reader);
+                    reader.NextResult();
+                }
             }
             catch
             {
@@ -514,6 +569,21 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     public void FlushUnit()
     {
         if (unitWrites > 0) Flush();
+    }
+
+    /// <summary>A query of the running unit whose answer <paramref name="check"/> reads (and may refuse
+    /// the unit by throwing): on a database across the network it goes with the unit's next statement
+    /// that needs an answer, so it costs no round trip of its own.</summary>
+    public void DeferCheck(string sql, Action<DbDataReader> check, params (string, object?)[] args)
+    {
+        if (!pipelines || !Batching)
+        {
+            using var reader = Command(sql, args).ExecuteReader();
+            check(reader);
+            return;
+        }
+        pending.Add(new(sql, args, true, check));
+        unitWrites++;
     }
 
     /// <summary>A statement of the write batch itself (its locks), sent with the first of its units.</summary>

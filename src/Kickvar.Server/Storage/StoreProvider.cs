@@ -250,6 +250,9 @@ internal sealed partial class PostgresProvider : StoreProvider
         return b.ToString();
     }
 
+    /// <summary>The connection string of a connection that only listens (no timeouts: it waits).</summary>
+    public string ListenConnectionString => migrationConnectionString;
+
     public override DbConnection Open(bool withQuota)
     {
         var connection = new NpgsqlConnection(withQuota ? connectionString : migrationConnectionString);
