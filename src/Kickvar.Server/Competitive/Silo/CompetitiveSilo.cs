@@ -94,10 +94,29 @@ internal sealed class CompetitiveSilo(
         var built = builder.Build();
         await built.StartAsync();
         host = built;
+        WatchDeaths(built.Services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>());
         StartTime = watch.Elapsed;
         log.LogInformation("the competitive silo started in {Milliseconds} ms", (int)StartTime.TotalMilliseconds);
         return built;
     }
+
+    private int deaths;
+
+    /// <summary>Counts the silos this one has seen declared dead: their grains are to be woken elsewhere.</summary>
+    public int Deaths => Volatile.Read(ref deaths);
+
+    private void WatchDeaths(Orleans.Runtime.IClusterMembershipService membership) => _ = Task.Run(async () =>
+    {
+        var dead = new HashSet<Orleans.Runtime.SiloAddress>();
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates)
+                foreach (var (address, member) in snapshot.Members)
+                    if (member.Status == Orleans.Runtime.SiloStatus.Dead && dead.Add(address)) Interlocked.Increment(ref deaths);
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+        catch (Exception e) { log.LogWarning(e, "watching the competitive cluster stopped"); }
+    });
 
     private static int FreePort(IPAddress address)
     {
