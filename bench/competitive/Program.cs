@@ -469,15 +469,15 @@ internal sealed class BenchClient(Uri address, int server, Stats stats, Cancella
             case "Playing":
                 balls = json!["player"]!["ball"]!.GetValue<int>();
                 chain = 0;
-                nextShot = Environment.TickCount64 + 800 + Random.Shared.Next(400);
+                nextShot = Environment.TickCount64 + ShotPause();
                 break;
             case "Victory" when json!["player"]!["user"]!["id"]!.GetValue<string>() == user:
                 chain++;
-                nextShot = Environment.TickCount64 + 800 + Random.Shared.Next(400);
+                nextShot = Environment.TickCount64 + ShotPause();
                 break;
             case "Defeat":
                 balls = json!["player"]!["ball"]!.GetValue<int>();
-                if (balls > 0) nextShot = Environment.TickCount64 + 800 + Random.Shared.Next(400);
+                if (balls > 0) nextShot = Environment.TickCount64 + ShotPause();
                 else await RequestAsync("Playing", $"/topic/matches/{match}/play");
                 break;
             case "Ended":
@@ -492,6 +492,10 @@ internal sealed class BenchClient(Uri address, int server, Stats stats, Cancella
                 break;
         }
     }
+
+    // A goal no sooner than the fastest possible one (the server refuses quicker ones), a lost ball as quick.
+    private static readonly int Fastest = (int)(Kickvar.Rules.FastestGoal.Seconds() * 1000);
+    private static long ShotPause() => Fastest + 300 + Random.Shared.Next(400);
 
     private void Answered()
     {

@@ -54,6 +54,7 @@ public sealed partial class SocketHandler
             {
                 case "CONNECTED":
                     username = frame.Header("user-name") ?? "";
+                    SequenceReset();
                     // A new session holds none of the old one's subscriptions.
                     RECEIPT2 = RECEIPT3 = FreindRECEIPT = RECEIPTMatch = "";
                     _roomUnsubscribed = roomId.Length > 0;
@@ -65,6 +66,7 @@ public sealed partial class SocketHandler
                     if (RECEIPT1.Length > 0 && frame.Header("receipt-id") == RECEIPT1) status();
                     break;
                 case "MESSAGE":
+                    Sequenced(frame);
                     Message(frame.Header("subscription") ?? "", JsonNode.Parse(frame.Body));
                     break;
             }
@@ -148,6 +150,7 @@ public sealed partial class SocketHandler
                 UnSubEvent(); UnSubEvent2(); status(); updateStatus(1);
                 break;
             case "Provided":
+                Answered(JsonRead.Has(b, "match") ? "MatchProvided" : "RoomProvided");
                 if (JsonRead.Has(b, "match")) MatchDetails(JsonRead.Key(b, "match")); else RoomDetails(b);
                 break;
             case "Pending":
@@ -176,6 +179,7 @@ public sealed partial class SocketHandler
                 break;
             case "Playing":
             {
+                Answered("Playing");
                 var p = Need(b, "player");
                 retriesBall = JsonRead.Int(Need(p, "ball"));
                 RunBall = retriesBall;
@@ -213,6 +217,7 @@ public sealed partial class SocketHandler
                 SendCreate();
                 break;
             case "Status":
+                Answered("Status");
                 Status(b);
                 break;
         }

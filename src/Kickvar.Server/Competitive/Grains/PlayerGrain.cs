@@ -80,7 +80,17 @@ internal sealed class PlayerGrain(
         return [new(Destinations.RoomEvents(UserId), Wire.Bytes(new { @event = "Status", matchId = match, roomId = Me.RoomId }))];
     }
 
+    // Creates of one player run one at a time (a second click must not leave a room of its own behind).
+    private readonly SemaphoreSlim creating = new(1, 1);
+
     public async Task<List<Outgoing>> Create()
+    {
+        await creating.WaitAsync();
+        try { return await CreateRoom(); }
+        finally { creating.Release(); }
+    }
+
+    private async Task<List<Outgoing>> CreateRoom()
     {
         if (Me.MatchId is { } playing && await Match(playing).Live()) return Wire.Reported(UserId, "room", "busy");
         if (Me.RoomId is { } current)

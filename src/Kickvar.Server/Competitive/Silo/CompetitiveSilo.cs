@@ -48,6 +48,9 @@ internal sealed class CompetitiveSilo(
     private async Task<IHost> StartSiloAsync()
     {
         var watch = Stopwatch.StartNew();
+        // The store's reads block their thread: enough threads at hand that grains never wait for one to be made.
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), ports);
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Services.AddSingleton(logs);
         builder.Logging.ClearProviders();
