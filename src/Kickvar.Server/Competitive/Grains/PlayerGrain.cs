@@ -1,4 +1,5 @@
 using Orleans.Concurrency;
+using Orleans.Placement;
 using Orleans.Runtime;
 
 namespace Kickvar.Server.Competitive;
@@ -17,8 +18,9 @@ internal sealed class PlayerRecord
 }
 
 /// <summary>One player: the sessions he holds on any server and the deliveries to them, in order and
-/// numbered. Requests interleave at their awaits; each one re-reads what it changes after an await.</summary>
-[Reentrant]
+/// numbered. Requests interleave at their awaits; each one re-reads what it changes after an await. It
+/// comes to life on the silo of the server his socket reached (so do the rooms he creates).</summary>
+[Reentrant, PreferLocalPlacement]
 internal sealed class PlayerGrain(
     [PersistentState("player", CompetitiveSilo.Storage)] IPersistentState<PlayerRecord> state, ArenaServices arena, ILogger<PlayerGrain> log)
     : Grain, IPlayerGrain
