@@ -124,6 +124,9 @@ public partial class Program
         builder.Services.AddSingleton(proxies);
         builder.Services.AddSingleton(perAddress);
         builder.Services.Configure<Microsoft.AspNetCore.Builder.ForwardedHeadersOptions>(proxies.Configure);
+        builder.Services.AddSingleton(new SecretRules(settings, Path.Combine(AppContext.BaseDirectory, "content", "common-secrets.txt")));
+        builder.Services.AddSingleton<IdentityGuard>();
+        builder.Services.AddSingleton<RegistrationLimits>();
         builder.Services.AddSingleton<ConsentForms>();
         builder.Services.AddSingleton<StaffLoginGuard>();
         builder.Services.AddSingleton<HashChecks>();
@@ -137,7 +140,8 @@ public partial class Program
         // Game sessions are the default; review calls accept staff sessions only, and only there.
         builder.Services.AddAuthentication(TokenAuthenticationHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TokenAuthenticationHandler>(TokenAuthenticationHandler.SchemeName, null)
-            .AddScheme<AuthenticationSchemeOptions, StaffTokenAuthenticationHandler>(StaffTokenAuthenticationHandler.SchemeName, null);
+            .AddScheme<AuthenticationSchemeOptions, StaffTokenAuthenticationHandler>(StaffTokenAuthenticationHandler.SchemeName, null)
+            .AddOpenIdSignIn(settings);
         builder.Services.AddAuthorizationBuilder()
             .AddPolicy(StaffTokenAuthenticationHandler.PolicyName, policy => policy
                 .AddAuthenticationSchemes(StaffTokenAuthenticationHandler.SchemeName)
@@ -186,6 +190,7 @@ public partial class Program
         game.MapAccount();
         game.MapStadiums();
         game.MapObstacles();
+        game.MapGrants();
         game.MapSeason();
         game.MapOtherStadiums();
         game.MapMatch();

@@ -29,6 +29,21 @@ public sealed class ServerSettings
     public int MaxGrantGoldPerCall { get; set; } = 500;
     public int DailyGrantBalls { get; set; } = 150;
     public int DailyGrantGold { get; set; } = 2000;
+    /// <summary>A grant through api/account/currency must name its reason (and is checked against it); off, a grant
+    /// without a reason is still paid within the per-call and daily bounds (the embedded server, for older builds).</summary>
+    public bool RequireGrantReasons { get; set; } = true;
+    /// <summary>Balls a watched rewarded video pays.</summary>
+    public int VideoBalls { get; set; } = 15;
+    /// <summary>Seconds a rewarded video takes at least: a ticket is redeemed no sooner after it was issued.</summary>
+    public double VideoTicketMinSeconds { get; set; } = 5;
+    /// <summary>Minutes a video ticket can be redeemed in.</summary>
+    public int VideoTicketMinutes { get; set; } = 30;
+    /// <summary>The free balls of the out-of-balls panels, paid to a player with none left, at most once per period.</summary>
+    public int FreeBalls { get; set; } = 5;
+    public int FreeBallsMinutes { get; set; } = 10;
+    /// <summary>The tutorial's reward, paid once per account: its gold, and at most this many balls won in it.</summary>
+    public int TutorialGold { get; set; } = 500;
+    public int TutorialMaxBalls { get; set; } = 5;
     /// <summary>The most one play of the season reward scene pays: every pickup (12 coins, 6 balls) times the largest gift factor (3).</summary>
     public int RewardSceneMaxGold { get; set; } = 36;
     public int RewardSceneMaxBalls { get; set; } = 18;
@@ -126,14 +141,40 @@ public sealed class ServerSettings
     /// <summary>Seconds around a victory within which a medal claim counts for that goal (less than the
     /// time from one goal to the next: the ball waits 4.5 s on the next start point, then crosses a pitch).</summary>
     public int MedalClaimSeconds { get; set; } = 5;
+    /// <summary>Hours an account must exist before its votes count, unless it has finished a season; 0 for no bound.</summary>
+    public int MinVoterAgeHours { get; set; } = 24;
+    /// <summary>More than this many votes on one stadium within <see cref="VoteBurstSeconds"/> are a burst: none of
+    /// them counts. 0 turns the detector off.</summary>
+    public int VoteBurstMax { get; set; } = 20;
+    public int VoteBurstSeconds { get; set; } = 300;
+    /// <summary>Registrations per hour from one network (an IPv4 /24 or an IPv6 /56), on top of the per-address limit.</summary>
+    public int RegistrationsPerNetworkPerHour { get; set; } = 60;
     /// <summary>Friend requests one account may have waiting for an answer at once.</summary>
     public int MaxPendingFriendRequests { get; set; } = 50;
-    /// <summary>Failed staff logins for one name from all addresses before it is locked for a while.</summary>
+    /// <summary>Failed staff logins for one name from all addresses before its logins are slowed down (never refused).</summary>
     public int StaffLoginMaxFailuresPerName { get; set; } = 20;
+    /// <summary>The first wait of a slowed-down staff name, doubling with each further failure up to the largest.</summary>
+    public int StaffLoginDelayMilliseconds { get; set; } = 500;
+    public int StaffLoginMaxDelayMilliseconds { get; set; } = 8000;
     /// <summary>Password hash checks (of staff logins and identity secrets) that may run at once.</summary>
     public int HashChecksAtOnce { get; set; } = 2;
+    /// <summary>The server's own e-mail-and-secret consent page. On for the embedded server; a server others join
+    /// turns it on only on purpose (anyone may claim any e-mail there) and signs players in through an
+    /// <see cref="OpenIdConnect"/> issuer instead.</summary>
+    public bool LocalSignIn { get; set; }
+    /// <summary>The OpenID Connect issuer players sign in with; off while its Authority is empty.</summary>
+    public OpenIdConnectSettings? OpenIdConnect { get; set; }
     /// <summary>PBKDF2 iterations of a new identity secret.</summary>
     public int SecretIterations { get; set; } = StaffPasswords.DefaultIterations;
+    /// <summary>Shortest identity secret (at least 8); common passwords are refused whatever their length.</summary>
+    public int MinSecretLength { get; set; } = 10;
+    /// <summary>Wrong secrets for one e-mail (from every address) before it is locked for <see cref="SecretLockoutSeconds"/>; 0 for no lock.</summary>
+    public int SecretMaxFailures { get; set; } = 10;
+    public int SecretLockoutSeconds { get; set; } = 900;
+    /// <summary>Wrong secrets for one e-mail after which every try waits, doubling from the first wait up to the largest.</summary>
+    public int SecretSlowAfterFailures { get; set; } = 3;
+    public int SecretDelayMilliseconds { get; set; } = 500;
+    public int SecretMaxDelayMilliseconds { get; set; } = 8000;
 
     // Connections (Kestrel). A connection past a cap is closed at once; the open ones go on.
     /// <summary>Connections open at once; lowered to stay below the process's open-file limit. 0 for Kestrel's unbounded default.</summary>
@@ -184,9 +225,14 @@ public sealed class ServerSettings
     {
         [nameof(RateLimitEnabled)] = "false",
         [nameof(MinVictorySeconds)] = "0",
+        [nameof(RequireGrantReasons)] = "false",
+        [nameof(VideoTicketMinSeconds)] = "0",
+        [nameof(FreeBallsMinutes)] = "0",
         [nameof(MaxSeasonsPerDay)] = "0",
         [nameof(LeaderboardCacheSeconds)] = "0",
         [nameof(HashChecksAtOnce)] = "4",
+        [nameof(LocalSignIn)] = "true",
+        [nameof(MinVoterAgeHours)] = "0",
         [nameof(Metrics)] = "false",
     };
 
@@ -220,6 +266,7 @@ public sealed class ServerSettings
         GiftCodes ??= [];
         StaffAccounts ??= [];
         TrustedProxies ??= [];
+        OpenIdConnect ??= new OpenIdConnectSettings();
         ReviewPathPrefix = ReviewPathPrefix.Trim('/');
         if (!System.Text.RegularExpressions.Regex.IsMatch(ReviewPathPrefix, "^[a-z0-9-]+(/[a-z0-9-]+)*$"))
             throw new InvalidOperationException("ReviewPathPrefix must be one or more lower-case path segments");

@@ -37,6 +37,67 @@ public class HardeningTests : StoreTests
         Assert.NotNull(reply.Json["error"]);
     }
 
+    public static TheoryData<string, string, string> DuplicateKeyBodies()
+    {
+        // Each body is accepted once its repeated member is written once.
+        var data = new TheoryData<string, string, string>
+        {
+            { "POST", "api/launch", """{"version":1,"version":1}""" },
+            { "POST", "api/account", """{"name":"Azadi","name":"Azadi"}""" },
+            { "POST", "api/account", """{"name":"Azadi","avatar":"-1","avatar":"3"}""" },
+            { "POST", "api/account/currency", """{"ball":-1,"gold":0,"gold":0}""" },
+            { "POST", "review/api/authenticate", """{"username":"reviewer","username":"reviewer","password":"a long staff password"}""" },
+        };
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(DuplicateKeyBodies))]
+    public async Task AMemberNamedTwice_AnywhereInABody_Answers400(string method, string path, string body)
+    {
+        await using var server = await StartAsync(("StaffAccounts:0:Username", "reviewer"), ("StaffAccounts:0:PasswordHash", StaffPasswords.Hash("a long staff password", 1000)));
+        var player = await server.RegisterAsync();
+        var before = (await player.AccountAsync()).ToJsonString();
+        var reply = await server.SendAsync(new HttpMethod(method), path, body, player.Token);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.NotNull(reply.Json["error"]);
+        Assert.Equal(before, (await player.AccountAsync()).ToJsonString());
+    }
+
+    [SkippableTheory]
+    [InlineData("\u064B\u064C\u064D")]          // three vowel signs, nothing under them
+    [InlineData("\u0670\u0670\u0670\u0670")]
+    [InlineData("--- ")]
+    public async Task ANameWithoutALetter_MarksAloneIncluded_Answers400(string escaped)
+    {
+        await using var server = await StartAsync();
+        var player = await server.RegisterAsync();
+        var rename = await server.SendAsync(HttpMethod.Post, "api/account", "{\"name\":\"" + escaped + "\"}", player.Token);
+        Assert.Equal(HttpStatusCode.BadRequest, rename.Status);
+        var stadium = await player.CreateStadiumAsync();
+        var name = System.Text.Json.JsonSerializer.Deserialize<string>("\"" + escaped + "\"")!;
+        Assert.Equal(HttpStatusCode.BadRequest, (await player.RegisterStadiumAsync(stadium, name: name)).Status);
+        // A vowel sign on a letter is part of a real name.
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Post, "api/account", "{\"name\":\"\u0622\u0632\u064E\u0627\u062F\u06CC\"}", player.Token)).Status);
+    }
+
+    [SkippableTheory]
+    [InlineData("\"video\"")]
+    [InlineData("\"rewardscene\"")]
+    [InlineData("\"\"")]
+    [InlineData("42")]
+    [InlineData("null")]
+    [InlineData("[\"RewardScene\"]")]
+    public async Task AJunkReason_Answers400_AndPaysNothing(string reason)
+    {
+        await using var server = await StartAsync();
+        var player = await server.RegisterAsync();
+        var before = (await player.AccountAsync()).ToJsonString();
+        var reply = await player.PostAsync("api/account/currency", "{\"ball\":5,\"gold\":100,\"reason\":" + reason + "}");
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.Equal(before, (await player.AccountAsync()).ToJsonString());
+    }
+
     [SkippableFact]
     public async Task BrokenBytesAndBrokenForms_Answer400()
     {

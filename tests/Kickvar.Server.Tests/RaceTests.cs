@@ -40,6 +40,8 @@ public class RaceTests : StoreTests
         {
             var voter = await server.RegisterAsync();
             Assert.Equal(HttpStatusCode.OK, (await voter.GetAsync($"api/stadiums/{id}?obstacle=true")).Status);
+            // A vote counts from a player who played the stadium.
+            Assert.Equal(HttpStatusCode.OK, (await voter.PostAsync($"api/stadiums/{id}/defeat")).Status);
             voters.Add(voter);
         }
         async Task<int> Likes() => (await owner.GetAsync($"api/stadiums/{id}")).Json["like"]!.GetValue<int>();

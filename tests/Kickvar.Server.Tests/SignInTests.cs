@@ -31,10 +31,11 @@ public class SignInTests : StoreTests
     internal static string NonceOf(string page) => Regex.Match(page, "name=\"nonce\" value=\"([^\"]+)\"").Groups[1].Value;
 
     /// <summary>Fills in the consent page as a browser would; the page's answer.</summary>
-    internal static async Task<HttpResponseMessage> PostConsentAsync(TestServer server, string email, string secret, Attempt? attempt = null)
+    internal static async Task<HttpResponseMessage> PostConsentAsync(TestServer server, string email, string secret, Attempt? attempt = null, string? from = null)
     {
         attempt ??= Attempt.New();
         using var browser = Browser(server);
+        if (from is not null) browser.DefaultRequestHeaders.Add("X-Forwarded-For", from);
         var nonce = NonceOf(await browser.GetStringAsync(attempt.Query()));
         return await browser.PostAsync("api/gauth-consent", new FormUrlEncodedContent(new Dictionary<string, string>
         {
@@ -214,6 +215,47 @@ public class SignInTests : StoreTests
         }));
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
         Assert.Equal(0, server.SqlLong("SELECT COUNT(*) FROM auth_codes"));
+    }
+
+    [SkippableTheory]
+    [InlineData("short1234")]        // nine characters
+    [InlineData("password123")]      // common passwords, whatever their case
+    [InlineData("QwertyUiop")]
+    [InlineData("1q2w3e4r5t")]
+    [InlineData("superman123")]
+    [InlineData("sara@example.com")] // the e-mail, or its name part
+    [InlineData("Sara.Tehrani")]
+    public async Task ANewSecret_ThatIsShortCommonOrTheEmail_IsRefused(string secret)
+    {
+        await using var server = await StartAsync();
+        var email = secret == "Sara.Tehrani" ? "sara.tehrani@example.com" : "sara@example.com";
+        using var answer = await PostConsentAsync(server, email, secret);
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        Assert.Equal(0, server.SqlLong("SELECT COUNT(*) FROM auth_codes"));
+        // A secret of its own is taken.
+        await ConsentAsync(server, email, "sunshine over Tabriz");
+    }
+
+    [SkippableFact]
+    public async Task WrongSecretsFromRotatingAddresses_SlowAndThenLockTheEmail_ForEveryAddress()
+    {
+        await using var server = await StartAsync(("TrustedProxies:0", "127.0.0.1"), ("SecretMaxFailures", "5"), ("SecretSlowAfterFailures", "2"),
+            ("SecretDelayMilliseconds", "1"), ("SecretMaxDelayMilliseconds", "10"), ("SecretLockoutSeconds", "600"));
+        var owner = await server.RegisterAsync();
+        Assert.Equal(HttpStatusCode.OK, (await owner.PostAsync("api/google-authenticate", (await ConsentAsync(server, "owner@example.com")).Body)).Status);
+        for (var i = 0; i < 5; i++)
+        {
+            using var wrong = await PostConsentAsync(server, "owner@example.com", "guess number " + i, from: $"203.0.113.{i + 1}");
+            Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        }
+        // Locked: the right secret from a new address gets no code either, while other identities go on.
+        using (var locked = await PostConsentAsync(server, "owner@example.com", Secret, from: "198.51.100.1"))
+            Assert.Equal(HttpStatusCode.TooManyRequests, locked.StatusCode);
+        Assert.Equal(0, server.SqlLong("SELECT COUNT(*) FROM auth_codes WHERE email = 'owner@example.com'"));
+        await ConsentAsync(server, "someone@example.com");
+        server.Clock.Advance(TimeSpan.FromSeconds(601));
+        using var later = await PostConsentAsync(server, "owner@example.com", Secret, from: "198.51.100.1");
+        Assert.Equal(HttpStatusCode.Redirect, later.StatusCode);
     }
 
     [SkippableTheory]

@@ -97,10 +97,13 @@ internal sealed class TestServer : IAsyncDisposable
     public IServiceProvider Services => server.Services;
     public Uri ReviewBaseAddress => server.ReviewBaseAddress;
 
-    public async Task<Reply> SendAsync(HttpMethod method, string path, object? body = null, string? token = null, string contentType = "application/json")
+    /// <param name="forwardedFor">An X-Forwarded-For header, as a proxy in front of the server adds it.</param>
+    public async Task<Reply> SendAsync(HttpMethod method, string path, object? body = null, string? token = null, string contentType = "application/json",
+        string? forwardedFor = null)
     {
         using var request = new HttpRequestMessage(method, path);
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (forwardedFor is not null) request.Headers.Add("X-Forwarded-For", forwardedFor);
         if (body is not null)
         {
             var text = body as string ?? System.Text.Json.JsonSerializer.Serialize(body);

@@ -473,17 +473,31 @@ public sealed class World
 
     // ---------------- application events ----------------
 
-    /// <summary>The application lost or regained the foreground.</summary>
+    /// <summary>The application went to the background (paused) or came back from it; it has no focus meanwhile.</summary>
     public void SetPaused(bool paused)
     {
         if (Application.isPaused == paused) return;
         Application.isPaused = paused;
-        ForEachActive(b => b.OnApplicationFocus(!paused));
+        SetFocused(!paused);
         ForEachActive(b => b.OnApplicationPause(paused));
     }
 
-    /// <summary>The application is quitting: behaviours are told and the preferences saved.</summary>
-    public void Quit()
+    /// <summary>The application's window lost or regained the focus; nothing pauses for it.</summary>
+    public void SetFocused(bool focused)
+    {
+        if (Application.isFocused == focused) return;
+        Application.isFocused = focused;
+        ForEachActive(b => b.OnApplicationFocus(focused));
+    }
+
+    /// <summary>
+    /// Ends the program as closing the window does: the host stops after this frame, behaviours hear the quit once
+    /// and the preferences are saved.
+    /// </summary>
+    public void Quit() => Application.Quit();
+
+    /// <summary>The host is ending: behaviours are told and the preferences saved.</summary>
+    internal void NotifyQuit()
     {
         MakeCurrent();
         ForEachActive(b => b.OnApplicationQuit());
@@ -510,6 +524,8 @@ public sealed class World
 public sealed class ApplicationState
 {
     public bool isPaused { get; internal set; }
+    /// <summary>False while another window has the focus.</summary>
+    public bool isFocused { get; internal set; } = true;
     /// <summary>Set by <see cref="Quit"/>; the host closes after the frame.</summary>
     public bool quitRequested { get; private set; }
     public void Quit() => quitRequested = true;

@@ -6,7 +6,8 @@ namespace Kickvar.Engine;
 /// <summary>
 /// Runs a world in a native window: the 720 × 1280 canvas (3D view, then interface layers) is drawn into a render
 /// texture and letterboxed into the resizable window. Mouse, wheel and keys become canvas input; Escape and the
-/// mouse's back button are the back key; closing the window quits; losing focus or minimising pauses. F11 toggles
+/// mouse's back button are the back key; closing the window quits; minimising pauses (the background), while losing focus
+/// to another window only tells behaviours of it (<see cref="World.SetFocused"/>). F11 toggles
 /// full screen (a borderless window over the monitor); the window's place, size and full-screen state are kept in
 /// the data folder (<see cref="WindowPlacement"/>) and restored at the next start.
 /// Never construct it without a display (<see cref="HasDisplay"/>): raylib crashes the process then.
@@ -284,10 +285,12 @@ public sealed class DesktopHost : GameHost, IScreenCaptureSource
         bool minimised = RL.Raylib.IsWindowMinimized();
         // Losing focus counts only once the window had it: a bare X server never gives focus at all.
         if (focused) _hadFocus = true;
-        bool pause = minimised || (_hadFocus && !focused);
-        if (pause == _paused) return;
-        _paused = pause;
-        World.SetPaused(pause);
+        World.SetFocused(!_hadFocus || focused);
+        // Another window in front is not the background: the program runs on (a live match, its connection).
+        // Only a minimised window goes to the background, as an application sent there does.
+        if (minimised == _paused) return;
+        _paused = minimised;
+        World.SetPaused(minimised);
     }
 
     private double _drawMs;

@@ -73,7 +73,7 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         World.MakeCurrent();
-        World.Quit();
+        World.NotifyQuit();
         World.DisposeSystems(owner: this);
         GC.SuppressFinalize(this);
     }

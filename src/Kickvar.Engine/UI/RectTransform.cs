@@ -144,6 +144,12 @@ public class RectTransform : Transform
         return UIFrame.Root;
     }
 
+    /// <summary>
+    /// Whether the element mirrors with a left-to-right interface (<see cref="TextOptions.LeftToRight"/>); off for an
+    /// element placed from a screen position (a label that follows a 3D object), which is right on both.
+    /// </summary>
+    public bool followsReadingDirection { get; set; } = true;
+
     /// <summary>This element's frame given its parent's frame.</summary>
     internal UIFrame FrameIn(UIFrame parentFrame)
     {
@@ -151,6 +157,12 @@ public class RectTransform : Transform
         var ps = parentFrame.size;
         float left = _anchorMin.X * ps.X + offsetMin.X;
         float right = _anchorMax.X * ps.X + offsetMax.X;
+        float pivotX = _pivot.X;
+        if (followsReadingDirection && TextOptions.Of(World).LeftToRight)
+        {
+            (left, right) = (ps.X - right, ps.X - left);
+            pivotX = 1f - pivotX;
+        }
         // y up from the parent's bottom edge, converted to y down from its top edge.
         float bottomUp = _anchorMin.Y * ps.Y + offsetMin.Y;
         float topUp = _anchorMax.Y * ps.Y + offsetMax.Y;
@@ -158,7 +170,7 @@ public class RectTransform : Transform
         float x = left;
         float y = ps.Y - topUp;
         var s = localScale;
-        float px = _pivot.X * w, py = (1f - _pivot.Y) * h;
+        float px = pivotX * w, py = (1f - _pivot.Y) * h;
         // child point q -> parent point: (x, y) + pivot + (q - pivot) * scale
         var local = new UIMap(s.X, s.Y, x + px * (1f - s.X), y + py * (1f - s.Y));
         return new UIFrame(parentFrame.map.Then(local), new Vector2(w, h));

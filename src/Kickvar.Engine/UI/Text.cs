@@ -18,6 +18,22 @@ public sealed class TextOptions
     /// <summary>The digits labels draw when their own <see cref="Text.digitShape"/> is <see cref="DigitShape.Default"/>.</summary>
     public DigitShape Digits { get; set; } = DigitShape.Latin;
 
+    /// <summary>
+    /// Whether the interface reads left to right. The layouts are drawn for right-to-left reading; with this set every
+    /// element sits mirrored in its parent (left and right swap, unless <see cref="RectTransform.followsReadingDirection"/>
+    /// is off), labels laid out right to left lay out left to right, and left and right alignments swap.
+    /// </summary>
+    public bool LeftToRight { get; set; }
+
+    /// <summary>
+    /// Whether a label too long for its rectangle shrinks (down to <see cref="ShrinkLimit"/> of its size) until it fits,
+    /// as if it asked for best fit: for a language whose texts run longer than the ones the layouts were drawn for.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The smallest share of its font size a label shrinks to under <see cref="ShrinkToFit"/>.</summary>
+    public float ShrinkLimit { get; set; } = 0.6f;
+
     public static TextOptions Of(World world)
     {
         var o = world.GetService<TextOptions>();
@@ -101,12 +117,22 @@ public class Text : Graphic
     /// <summary>The font size used last time the text was drawn (differs from <see cref="fontSize"/> with best fit).</summary>
     public int resolvedFontSize { get; private set; }
 
-    private HorizontalAlignment HAlign => alignment switch
+    private HorizontalAlignment HAlign => (alignment switch
     {
         TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => HorizontalAlignment.Left,
         TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => HorizontalAlignment.Center,
         _ => HorizontalAlignment.Right,
+    }) switch
+    {
+        HorizontalAlignment.Left when Mirrored => HorizontalAlignment.Right,
+        HorizontalAlignment.Right when Mirrored => HorizontalAlignment.Left,
+        var a => a,
     };
+
+    private bool Mirrored => rectTransform.followsReadingDirection && TextOptions.Of(World).LeftToRight;
+
+    // A right-to-left label of a left-to-right interface lays out left to right; one set left to right stays so.
+    private TextDirection Direction => baseDirection == TextDirection.RightToLeft && TextOptions.Of(World).LeftToRight ? TextDirection.LeftToRight : baseDirection;
 
     private int VAlign => alignment switch
     {
@@ -120,7 +146,7 @@ public class Text : Graphic
         Bold: fontStyle == FontStyle.Bold,
         MaxWidth: maxWidth is { } w ? MathF.Round(w) : null,
         Alignment: HAlign,
-        Direction: baseDirection,
+        Direction: Direction,
         LineSpacing: lineSpacing,
         MaxHeight: maxHeight is { } h ? MathF.Round(h) : null,
         Balance: balanceLines);
@@ -131,25 +157,27 @@ public class Text : Graphic
         float? maxW = horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(1f, size.X) : null;
         float? maxH = verticalOverflow == VerticalWrapMode.Truncate ? MathF.Max(1f, size.Y) : null;
         int fs = fontSize;
-        if (resizeTextForBestFit)
+        var options = TextOptions.Of(World);
+        bool shrink = !resizeTextForBestFit && options.ShrinkToFit;
+        if (resizeTextForBestFit || shrink)
         {
             var probe = StyleFor(maxW, null, 0);
             if (_fitMemo is { } m && m.text == _text && m.style == probe && m.w == size.X && m.h == size.Y) fs = _fitSize;
             else
             {
-                fs = BestFit(maxW, size);
+                fs = shrink ? BestFit(maxW, size, Math.Max(1, (int)(fontSize * options.ShrinkLimit)), fontSize) : BestFit(maxW, size, resizeTextMinSize, resizeTextMaxSize);
                 _fitMemo = (_text, probe, size.X, size.Y);
                 _fitSize = fs;
             }
-            maxH = null;
+            if (!shrink) maxH = null;
         }
         resolvedFontSize = fs;
         return StyleFor(maxW, maxH, fs);
     }
 
-    private int BestFit(float? maxW, Vector2 size)
+    private int BestFit(float? maxW, Vector2 size, int min, int max)
     {
-        int lo = Math.Max(1, resizeTextMinSize), hi = Math.Max(lo, resizeTextMaxSize);
+        int lo = Math.Max(1, min), hi = Math.Max(lo, max);
         bool Fits(int s)
         {
             var m = TextRasterizer.Measure(Shown, StyleFor(maxW, null, s));

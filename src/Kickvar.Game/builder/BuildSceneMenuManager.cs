@@ -103,7 +103,8 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
         if (input.BackPressed && !Shown(Loading))
         {
             if (JustShowMap) ExitToHome();
-            else if (Prefs.HasKey(PrefKeys.BuildTut)) Backbtn();
+            // During the tutorial back closes what was opened over it (a panel, the test play), not the builder.
+            else if (Prefs.HasKey(PrefKeys.BuildTut) || OpenPanelStack.Count > 0 || GM is { PlayMode: true }) Backbtn();
         }
         if (GM is null || GM.PlayMode || JustShowMap || OpenPanelStack.Count > 0) { _wheel = 0f; return; }
         // The desktop's mouse and keys, beside the on-screen buttons.
@@ -115,6 +116,26 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     }
 
     private static bool Shown(GameObject? go) => go is { activeSelf: true };
+
+    /// <summary>
+    /// The tutorial's step stands over the builder itself only: a panel opened over it (the catalogue, the file
+    /// panel, a colour picker, the name) or the test play hides it until they are closed.
+    /// </summary>
+    public override void LateUpdate()
+    {
+        HideRegistrationBarWhenLeft();
+        if (UI_BuildTutorialPanels is null || Prefs.HasKey(PrefKeys.BuildTut)) return;
+        bool step = Shown(WelcomeToBuild) || Shown(TapToInventory) || Shown(ControlItems) || Shown(BuildandRegister);
+        bool free = OpenPanelStack.Count == 0 && GM is not { PlayMode: true };
+        if (Shown(UI_BuildTutorialPanels) != (step && free)) UI_BuildTutorialPanels.SetActive(step && free);
+    }
+
+    // The registration's bar shows while its steps run (their panels, its test play) and goes when they are left.
+    private void HideRegistrationBarWhenLeft()
+    {
+        if (Shown(UI_StadiumRegistration) && OpenPanelStack.Count == 0 && GM is not { PlayMode: true })
+            UI_StadiumRegistration!.SetActive(false);
+    }
 
     // ---------------- panel stack ----------------
 
@@ -187,7 +208,17 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     public void OpenTestPlayPanel() => Open(UI_TestPlay);
     public void OpenGroundColorPanel() { UI_StadiumRegistration?.SetActive(true); Open(UI_GroundColor); }
     public void OpenStandColorPanel() => Open(UI_StandColor);
-    public void OpenStadiumNamePanel() => Open(UI_StadiumName);
+    /// <summary>The name step; an empty field shows the name last entered for this slot (or the stadium's own).</summary>
+    public void OpenStadiumNamePanel()
+    {
+        if (StadiumName is { } field && field.text.Length == 0)
+        {
+            var kept = Prefs.GetString(PrefKeys.Slot(PrefKeys.StadiumName, Slot));
+            if (kept.Length == 0) kept = GM?.StadiumName is { Length: > 0 } n ? n : GM?.Record.StadiumName ?? "";
+            field.text = kept;
+        }
+        Open(UI_StadiumName);
+    }
     public void OpenBuildmodeExitEditPanel() => Open(BuildmodeExitEdit);
 
     public void OpenUI_EditConfirm(int price)
@@ -389,7 +420,7 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
     }
 
     /// <summary>The reward of a watched video for the placement "Obstacles".</summary>
-    public void RewardedVideoObstacles() => Inventory?.UnlockObject(0, 0);
+    public void RewardedVideoObstacles(string? ticket = null) => Inventory?.UnlockObject(0, 0, ticket);
 
     /// <summary>Declines the unlock: every copy of the locked kind goes.</summary>
     public void LockNoBtn()
@@ -409,6 +440,9 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
 
     // ---------------- stadium files ----------------
 
+    /// <summary>The file card's height and its rows: the export button, the import heading and up to five files under it.</summary>
+    public const float FileCardHeight = 900f, ExportAt = 160f, ImportTitleAt = 75f, FirstFileAt = 5f, FileStep = 72f;
+
     /// <summary>Opens the stadium-file panel; import and the file list only for a stadium not registered yet.</summary>
     public void OpenStadiumFilePanel()
     {
@@ -424,8 +458,8 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
                 foreach (var path in StadiumFile.List(StadiumFile.Folder(World)).Take(5))
                 {
                     var row = StadiumFileRow.Instantiate(World, StadiumFileList);
-                    row.Rect().anchoredPosition = new System.Numerics.Vector2(0, 120 - n * 70);
-                    if (row.GetComponentsInChildren<Text>().FirstOrDefault() is { } label) label.text = Path.GetFileName(path);
+                    row.Rect().anchoredPosition = new System.Numerics.Vector2(0, FirstFileAt - n * FileStep);
+                    if (row.GetComponentsInChildren<Text>(true).FirstOrDefault() is { } label) label.text = Path.GetFileName(path);
                     var file = path;
                     row.GetComponent<Button>()?.onClick.AddListener(() => ImportStadium(file));
                     n++;
@@ -499,6 +533,12 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
         if (!OpenStadiumRules(GM.RuleVerdict())) return;
         GM.Cam?.ResetPos();
         UI_StadiumRegistration?.SetActive(true);
+        // A goal of a test play on this very layout already proves it can be beaten: on to the colours.
+        if (GM.ScoredLayout is { } scored && scored == GM.SavedLayout)
+        {
+            OpenGroundColorPanel();
+            return;
+        }
         OpenTestPlayPanel();
     }
 

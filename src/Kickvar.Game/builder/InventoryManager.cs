@@ -149,12 +149,15 @@ public sealed class InventoryManager : Behaviour
     }
 
     /// <summary>Unlocks the kind being asked about: on the device at once, on the server by the paid request.</summary>
-    public void UnlockObject(int gold, int ball)
+    public void UnlockObject(int gold, int ball) => UnlockObject(gold, ball, null);
+
+    /// <summary>Unlocks the selected kind for the price (nothing, with a watched video's ticket).</summary>
+    public void UnlockObject(int gold, int ball, string? ticket)
     {
         if (ActiveIndexForUnlock < 0 || ActiveIndexForUnlock >= inventoryItems.Count) return;
         inventoryItems[ActiveIndexForUnlock].Unlock = true;
         if (int.TryParse(ActiveNameForUnlock, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
-            Gamemanager.Get<NetHandler>(World)?.unlockObsticle(id, ball, gold);
+            Gamemanager.Get<NetHandler>(World)?.unlockObsticle(id, ball, gold, ticket);
         if (MBM?.Parent is { } parent)
             foreach (var oc in parent.Placed())
                 if (oc.ID == ActiveNameForUnlock) oc.Unlock = true;

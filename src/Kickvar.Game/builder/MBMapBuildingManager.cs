@@ -253,6 +253,12 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
     private string Int(string prefix) => Prefs.GetInt(PrefKeys.Slot(prefix, Slot)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The obstacle rows of the last save (what registration sends).</summary>
+    /// <summary>The layout as last saved for this slot (the local copy).</summary>
+    public string SavedLayout => Prefs.GetString(PrefKeys.Slot(PrefKeys.MPObjectsList, Slot));
+
+    /// <summary>The saved layout at the last goal of a test play; registration needs no new goal while it is unchanged.</summary>
+    public string? ScoredLayout;
+
     public JsonArray ObstacleRows()
     {
         Parent?.SetObjecsInfo();

@@ -34,7 +34,9 @@ public sealed class StadiumBlockHandler : Behaviour
 
     public override void Update()
     {
-        if (Tap.Released(mayPress: World.Preferences.HasKey(PrefKeys.TutHome) && !PanelOpen)) TouchUp();
+        // A player who built before playing a season can come back to his stadium too.
+        var prefs = World.Preferences;
+        if (Tap.Released(mayPress: (prefs.HasKey(PrefKeys.TutHome) || prefs.HasKey(PrefKeys.TutHomeTapToBuild)) && !PanelOpen)) TouchUp();
 
         if (!PanelOpen && Built is not null) UnSelectMode();
     }

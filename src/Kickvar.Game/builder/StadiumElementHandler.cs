@@ -44,6 +44,12 @@ public sealed class StadiumElementHandler : Behaviour
             if (hh is not null && index < hh.Stadiums.Count && hh.Stadiums[index].StadiumBlock is { } block)
                 block.GetComponent<StadiumBlockHandler>()?.ZoomCamera();
             HomeSecneMenuManager?.CloseAllPanels();
+            // A stadium that is not registered yet opens its notice, whose first button goes on building it.
+            if (hh is not null && index >= 0 && index < hh.Stadiums.Count && hh.Record(index).StadiumName.Length == 0)
+            {
+                hh.index = index;
+                HomeSecneMenuManager?.OpenStadiumNotRegisteredPanel();
+            }
             return;
         }
         if (sceneName == Names.Scenes.Competitive)

@@ -58,8 +58,9 @@ public static class StadiumFile
         if (world.GetService<StadiumFileFolder>() is { } chosen) return chosen.Path;
         var docs = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
         if (docs.Length > 0) return Path.Combine(docs, "Kickvar");
+        // A folder of its own in the data folder: the data folder's other files (preferences, window) are no stadiums.
         var prefs = world.Preferences.FilePath;
-        return prefs is not null ? Path.GetDirectoryName(Path.GetFullPath(prefs))! : Path.Combine(Path.GetTempPath(), "Kickvar");
+        return prefs is not null ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefs))!, "stadiums") : Path.Combine(Path.GetTempPath(), "Kickvar");
     }
 
     /// <summary>The file's text for a stadium: one member a line, one obstacle row a line.</summary>

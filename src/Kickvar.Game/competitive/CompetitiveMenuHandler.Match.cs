@@ -115,9 +115,11 @@ public sealed partial class CompetitiveMenuHandler
             if (RtlTextBestScore is not null) RtlTextBestScore.text = N(socket.MaxScore);
             if (RtlTextCurrentScore is not null) RtlTextCurrentScore.text = N(socket.Curscore);
         }
-        UI_CompetitiveMode_IngameScore?.SetActive(false);
         UI_Play?.SetActive(false);
         Open(UI_CompetitiveModeRoundResult);
+        // The clock and the team scores stay in view above the card (the scene puts the bar over it): the match
+        // goes on while the player decides.
+        UI_CompetitiveMode_IngameScore?.SetActive(true);
     }
 
     public void OpenUI_CompetitiveModeMatchtimeout()

@@ -111,7 +111,7 @@ public sealed partial class CompetitiveMenuHandler : Behaviour, ISceneMenu, ISoc
     public void BackBtn()
     {
         if (Shown(UI_CompetitiveMode_Entrance) && !Prefs.HasKey(PrefKeys.EnteranceTutrials)) return;
-        if ((Shown(UI_CompetitiveMode_Match) && !Prefs.HasKey(PrefKeys.MatchTutrials))
+        if (Match?.UI_Tutorials is { activeInHierarchy: true }
             || (Shown(UI_CompetitiveMode_PickStadium) && !Prefs.HasKey(PrefKeys.CompetitiveSatdium))
             || Shown(UI_CompetitiveMode_Intro) || Shown(UI_General_Loading) || Shown(UI_CompetitiveModePlayerResult)
             || Shown(UI_CompetitiveModeRoundResult)) return;
@@ -211,6 +211,8 @@ public sealed partial class CompetitiveMenuHandler : Behaviour, ISceneMenu, ISoc
         OpenPanelStack.Clear();
         UI_CompetitiveMode_Entrance?.SetActive(false);
         Open(UI_CompetitiveMode_Matchmaking);
+        // The match's first-time cards stand over the wait for opponents; a running match is never covered.
+        if (!Prefs.HasKey(PrefKeys.MatchTutrials)) Match?.Tutorials(0);
     }
 
     public void OpenUI_TeamRequestRecive(string username, string avatar)

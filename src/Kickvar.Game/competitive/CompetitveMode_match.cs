@@ -50,7 +50,6 @@ public sealed class CompetitveMode_match : Behaviour
     {
         socket = World.Find(SocketHandler.ObjectName)?.GetComponent<SocketHandler>();
         ChangeThem();
-        if (!Prefs.HasKey(PrefKeys.MatchTutrials) && !DontShowStart) Tutorials(0);
         if (RetryPrice is not null)
         {
             Chain?.ResetCompetitive();
@@ -175,12 +174,12 @@ public sealed class CompetitveMode_match : Behaviour
     }
 
     /// <summary>The clock's remaining time against the local clock corrected by the stored offset.</summary>
-    public static TimeSpan Remaining(DateTime end, DateTime nowUtc, int offsetSeconds) =>
+    public static TimeSpan Remaining(DateTime end, DateTime nowUtc, double offsetSeconds) =>
         end.ToUniversalTime() - nowUtc.AddSeconds(offsetSeconds);
 
     public static bool TimeOut(TimeSpan left) => left.TotalHours <= 0 && left.Minutes <= 0 && left.Seconds <= 0;
 
-    public TimeSpan Left => Remaining(EndTime, UtcClock.UtcNow(World), Prefs.GetInt(PrefKeys.Teloranc));
+    public TimeSpan Left => Remaining(EndTime, UtcClock.UtcNow(World), Prefs.GetFloat(PrefKeys.Teloranc));
 
     public override void Update()
     {

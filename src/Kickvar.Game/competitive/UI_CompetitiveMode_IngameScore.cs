@@ -29,7 +29,7 @@ public sealed class UI_CompetitiveMode_IngameScore : Behaviour
             if (TextTeamScore is not null) TextTeamScore.text = match.OwnteamScore.ToString(CultureInfo.InvariantCulture);
             if (TextEnemyScore is not null) TextEnemyScore.text = match.EnemyTriesScore.ToString(CultureInfo.InvariantCulture);
         }
-        var left = CompetitveMode_match.Remaining(EndTime, UtcClock.UtcNow(World), World.Preferences.GetInt(PrefKeys.Teloranc));
+        var left = CompetitveMode_match.Remaining(EndTime, UtcClock.UtcNow(World), World.Preferences.GetFloat(PrefKeys.Teloranc));
         bool over = CompetitveMode_match.TimeOut(left);
         if (Min is not null) Min.text = over ? "00" : left.Minutes.ToString("0", CultureInfo.InvariantCulture);
         if (Sec is not null) Sec.text = over ? "00" : left.Seconds.ToString("0", CultureInfo.InvariantCulture);

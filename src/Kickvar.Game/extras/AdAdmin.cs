@@ -71,7 +71,15 @@ public sealed class AdAdmin : Behaviour
         ShowAdBtn();
     }
 
-    /// <summary>Shows the asking scene's busy overlay and starts the first attempt.</summary>
+    /// <summary>The server's ticket of the running request: asked for as the video starts, handed back with the
+    /// reward's call, so the server pays a watched video once.</summary>
+    public string? Ticket;
+    private int _request;
+    private bool _ticketPending;
+    private string? _rewardWaiting;
+
+    /// <summary>Shows the asking scene's busy overlay, asks the server for the video's ticket and starts the first
+    /// attempt at once (a video lasts longer than the ticket takes to arrive).</summary>
     public void ShowAdBtn()
     {
         sceneName = World.Scenes.ActiveScene.name;
@@ -80,8 +88,27 @@ public sealed class AdAdmin : Behaviour
             LoadingPanel = ui.transform.Find("Loading")?.gameObject;
         LoadingPanel?.SetActive(true);
         AgencyNum = 0;
+        Ticket = null;
+        _rewardWaiting = null;
+        var request = ++_request;
+        // Only the rewards the server pays need its ticket (balls, an obstacle); the others are the game's own.
+        if (PaidByServer(PlacementName) && Gamemanager.Get<NetHandler>(World) is { } net)
+        {
+            _ticketPending = true;
+            net.VideoTicket(PlacementName, (_, ticket) =>
+            {
+                if (request != _request) return;
+                Ticket = ticket;
+                _ticketPending = false;
+                if (_rewardWaiting is { } placement) { _rewardWaiting = null; Grant(placement); }
+            });
+        }
+        else _ticketPending = false;
         SetAgencyAndShow();
     }
+
+    /// <summary>Placements whose reward the server grants against the video's ticket.</summary>
+    public static bool PaidByServer(string placement) => placement is Continuation or Obstacles;
 
     /// <summary>Every attempt goes to the rewarded-video adapter.</summary>
     public void SetAgencyAndShow()
@@ -108,28 +135,37 @@ public sealed class AdAdmin : Behaviour
     {
         HideLoading();
         AgencyNum = 0;
-        GrantReward(PlacementName);
-        Gamemanager.Get<PushService>(World)?.AdsEvent(PlacementName);
-        RewardGranted?.Invoke(PlacementName);
+        // The ticket is there by the end of a video; should it still be on its way, the reward waits for it.
+        if (_ticketPending) _rewardWaiting = PlacementName;
+        else Grant(PlacementName);
+    }
+
+    private void Grant(string placement)
+    {
+        var ticket = Ticket;
+        Ticket = null;
+        GrantReward(placement, ticket);
+        Gamemanager.Get<PushService>(World)?.AdsEvent(placement);
+        RewardGranted?.Invoke(placement);
     }
 
     public void HideLoading() => LoadingPanel?.SetActive(false);
 
     /// <summary>Hands a placement's reward to the component of the scene that offered it.</summary>
-    private void GrantReward(string placement)
+    private void GrantReward(string placement, string? ticket)
     {
         switch (placement)
         {
             case Continuation:
                 // The season's out-of-balls panels: the server grants 15 balls and the scene reloads. Another
                 // player's stadium offers the same video for the same 15 balls.
-                if (World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>() is { } game) game.AddBall(15);
-                else if (World.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } other) other.AddVideoBalls();
+                if (World.Find(Names.Canvases.Game)?.GetComponent<GameSceneMenuHandler>() is { } game) game.AddBall(15, ticket);
+                else if (World.Find(PlayOnPlayersMapMenuHandler.CanvasName)?.GetComponent<PlayOnPlayersMapMenuHandler>() is { } other) other.AddVideoBalls(ticket);
                 else World.Log.Write("video reward Continuation: no ball offer in this scene");
                 break;
             case Obstacles:
                 // The builder's inventory unlocks the selected obstacle for free.
-                if (World.Find(BuildSceneMenuManager.CanvasName)?.GetComponent<BuildSceneMenuManager>() is { } build) build.RewardedVideoObstacles();
+                if (World.Find(BuildSceneMenuManager.CanvasName)?.GetComponent<BuildSceneMenuManager>() is { } build) build.RewardedVideoObstacles(ticket);
                 else World.Log.Write("video reward Obstacles: no builder in this scene");
                 break;
             case Avatar:

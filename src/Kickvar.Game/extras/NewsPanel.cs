@@ -30,13 +30,15 @@ public sealed class NewsPanel : Behaviour
 
     public override void OnEnable()
     {
-        news ??= Gamemanager.Get<News>(World);
+        news = Gamemanager.Get<News>(World) ?? news;
         string link = news?.Link ?? "";
         bool hasLink = link.Length > 0;
         Okbtn?.SetActive(!hasLink);
         LinkBtn?.SetActive(hasLink);
-        if (RtlTextTitle is not null) RtlTextTitle.text = news?.Title ?? "";
-        if (RtlText is not null) RtlText.text = news?.Body ?? "";
+        // Without an item the card says so instead of standing empty.
+        bool hasItem = news is { HasItem: true };
+        if (RtlTextTitle is not null) RtlTextTitle.text = hasItem ? news!.Title : Texts.Get("home.NewsPanel.title");
+        if (RtlText is not null) RtlText.text = hasItem ? news!.Body : Texts.Get("home.NewsPanel.none");
         ShowPicture(null);
         if (news is { ImageUrl.Length: > 0 } item) FetchPicture(item);
     }

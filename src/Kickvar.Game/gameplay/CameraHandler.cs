@@ -18,7 +18,8 @@ public sealed class CameraHandler : GameSecneCameraHandler
     public override void FixedUpdate()
     {
         var prefs = World.Preferences;
-        if (prefs.HasKey(PrefKeys.TutHome) && prefs.HasKey(PrefKeys.TutHomeTapToBuild)) Follow(Time.fixedDeltaTime);
+        // Still until the player has a stadium of his own (built first or after a season): the hints stay in view.
+        if (prefs.HasKey(PrefKeys.TutHomeTapToBuild)) Follow(Time.fixedDeltaTime);
     }
 
     /// <summary>Hands the selected stadium to the pivot, which glides (and the camera with it) above it.</summary>

@@ -84,6 +84,7 @@ public sealed class GamePlayBuildScene : GamePlay
     protected override void AfterGoal()
     {
         Goals++;
+        if (MBM is { PlayMode: true, JustShowMap: false, CrashObjects: false }) MBM.ScoredLayout = MBM.SavedLayout;
         Invoke(OpenContinue, 3f);
         Invoke(DelayChangeBallPos, 1.5f);
         Invoke(ChangeTapStatus, 4.5f);

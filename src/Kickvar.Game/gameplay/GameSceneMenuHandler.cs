@@ -77,11 +77,13 @@ public sealed class GameSceneMenuHandler : ShootingSceneMenu
 
     // ---------------- balls ----------------
 
-    /// <summary>Asks the server for balls; on success the scene reloads.</summary>
-    public void AddBall(int number)
+    /// <summary>Asks the server for balls (the free ones, or a watched video's with its ticket); on success the scene reloads.</summary>
+    public void AddBall(int number) => AddBall(number, null);
+
+    public void AddBall(int number, string? ticket)
     {
         Loading?.SetActive(true);
-        Net?.SetCurrency(number, 0, Names.Scenes.Game);
+        Net?.SetCurrency(number, 0, Names.Scenes.Game, ticket is not null ? NetHandler.VideoReason : NetHandler.FreeBallsReason, ticket);
         int level = User?.level ?? 0;
         if (number == 15) Platform.Of(World).Analytics.DesignEvent("StartAgain:Video:" + level.ToString(CultureInfo.InvariantCulture), AdAdmin.Continuation);
         else if (number == 5) Platform.Of(World).Analytics.DesignEvent("StartAgain:Default:" + level.ToString(CultureInfo.InvariantCulture));

@@ -274,6 +274,12 @@ public sealed class HomeHandler : Behaviour
     /// <summary>Opens the builder on the selected slot (<paramref name="modify"/>: a paid modification).</summary>
     public void Edite(bool modify)
     {
+        // A paid modification is checked before the builder opens: nothing the player builds is lost to the price.
+        if (modify && (User?.Gold ?? 0) < ActiveCost)
+        {
+            HomeSecneMenuManager?.OpenUI_NotEnoughCoins();
+            return;
+        }
         var values = Values;
         if (values is not null) values.Modify = modify;
         Net(nameof(NetHandler.GetObsticleStatus))?.GetObsticleStatus();

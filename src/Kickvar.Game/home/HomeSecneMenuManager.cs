@@ -99,6 +99,11 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         LiftCurtainWhenReady();
         ReportCurtainLifted();
         var prefs = Prefs;
+        if (World.Input.BackPressed && Shown(BuildFirstStadium) && !Shown(Loading))
+        {
+            CancelBuildFirstStadium();
+            return;
+        }
         if (World.Input.BackPressed && prefs.HasKey(PrefKeys.TutHome) && prefs.HasKey(PrefKeys.TutHomeTapToBuild) && !Shown(Loading))
             Backbtn();
     }
@@ -224,7 +229,8 @@ public sealed partial class HomeSecneMenuManager : Behaviour
             UI_Header?.SetActive(false);
             HandCanvas?.SetActive(false);
             MainPanel?.SetActive(false);
-            Invoke(DlayShowTut, 8f);
+            // The first visit lets the town show itself before the welcome; later ones go to the hint at once.
+            Invoke(DlayShowTut, prefs.HasKey(PrefKeys.TutHomeWelcome) ? 0.5f : 8f);
             return;
         }
         if (prefs.HasKey(PrefKeys.TutHomeTapToBuild) || (userInfo?.stadiumnNumber ?? 0) != 0)
@@ -251,6 +257,13 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         TapToBuild?.SetActive(false);
         TapToPlay?.SetActive(false);
         BuildFirstStadium?.SetActive(false);
+        // The welcome is said once; on a later visit before the first season the play hint stands at once.
+        if (Prefs.HasKey(PrefKeys.TutHomeWelcome))
+        {
+            TapToPlay?.SetActive(true);
+            MainPanel?.SetActive(true);
+            return;
+        }
         if (WelcomeToHome is not null) Open(WelcomeToHome);
     }
 
@@ -261,6 +274,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         // tutorial panels are showing, and the player would meet an exit question for pressing "let's go".
         if (OpenPanelStack.Count > 0 && OpenPanelStack[^1] == WelcomeToHome) OpentPanelStackPop(OpenPanelStack.Count - 1);
         WelcomeToHome?.SetActive(false);
+        Prefs.SetInt(PrefKeys.TutHomeWelcome, 1);
         TapToPlay?.SetActive(true);
         HandCanvas?.SetActive(false);
         MainPanel?.SetActive(true);
@@ -288,13 +302,38 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         Net(nameof(NetHandler.getStadiumCreateCost))?.getStadiumCreateCost();
     }
 
+    /// <summary>
+    /// "Later" on the first stadium's offer (also the back key and a tap beside it): the offer goes and the home is
+    /// as it was, with the hint that led there.
+    /// </summary>
+    public void CancelBuildFirstStadium()
+    {
+        BuildFirstStadium?.SetActive(false);
+        if (Shown(TapToPlay)) return;
+        if (!Prefs.HasKey(PrefKeys.TutHomeTapToBuild) && Prefs.HasKey(PrefKeys.TutHome))
+        {
+            TapToBuild?.SetActive(true);
+            HandCanvas?.SetActive(true);
+        }
+        else MainPanel?.SetActive(OpenPanelStack.Count == 0);
+    }
+
     // ---------------- news, results, badges ----------------
 
-    private void ShowNewsOnce()
+    private void ShowNewsOnce() => ShowNewsOnce(fetch: true);
+
+    // A player who came home through the tutorial, not the loading scene, has no item yet: it is asked for here
+    // and shown when it comes, as it is to one who came the usual way.
+    private void ShowNewsOnce(bool fetch)
     {
         var prefs = Prefs;
-        var news = Gamemanager.Get<News>(World);
-        if (news is not { HasItem: true }) return;
+        var news = Gamemanager.Get<News>(World) ?? GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>();
+        if (news is not { HasItem: true })
+        {
+            var net = NetHandler ?? GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+            if (fetch) net?.GetNews(() => { if (!IsDestroyed && gameObject.activeInHierarchy) ShowNewsOnce(fetch: false); });
+            return;
+        }
         string id = news.id;
         if (prefs.GetString(PrefKeys.NewsLastId) == id || !prefs.HasKey(PrefKeys.TutHome) || !prefs.HasKey(PrefKeys.TutHomeTapToBuild)) return;
         prefs.SetString(PrefKeys.NewsLastId, id);

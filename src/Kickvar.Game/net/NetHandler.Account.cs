@@ -144,10 +144,19 @@ public sealed partial class NetHandler
         };
     }
 
-    /// <summary>Adds signed amounts of balls and gold on the server, then shows them counting up or down.</summary>
-    public void SetCurrency(int ball, int gold, string scenename) =>
-        Post("api/account/currency", RequestBody.Json(CurrencyBody(ball, gold, scenename)), reply =>
+    /// <summary>Adds signed amounts of balls and gold on the server, then shows them counting up or down. A grant
+    /// names its reason (the server pays it by that reason's rule); a video's carries the video's ticket.</summary>
+    public void SetCurrency(int ball, int gold, string scenename, string? reason = null, string? ticket = null) =>
+        Post("api/account/currency", RequestBody.Json(CurrencyBody(ball, gold, scenename, reason, ticket)), reply =>
         {
+            // A grant the server does not owe (the tutorial's reward paid on another device, free balls not due yet)
+            // is no lost connection: the game goes on without it.
+            if (reply.Status is 400 or 409 && scenename == Names.Scenes.Tutorial) return;
+            if (reply.Status is 400 or 409 && reason == FreeBallsReason && GameMenuFor("Loading") is { } game)
+            {
+                game.Loading?.SetActive(false);
+                return;
+            }
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             var user = User;
             // In the tutorial the balls were already counted while playing.
@@ -159,11 +168,32 @@ public sealed partial class NetHandler
             else if (scenename == Names.Scenes.OtherPlayers) OtherMapsMenuFor("Loading")?.Loading?.SetActive(false);
         });
 
-    /// <summary>The reward scene's result names itself, so the server pays it by the season's rules.</summary>
-    private static JsonObject CurrencyBody(int ball, int gold, string scenename)
+    /// <summary>The grant reasons the server knows.</summary>
+    public const string VideoReason = "Video", TutorialReason = "Tutorial", FreeBallsReason = "FreeBalls", RewardSceneReason = "RewardScene";
+
+    /// <summary>The call's body: the amounts, the reason of a grant (the reward scene and the tutorial name
+    /// themselves) and a video's ticket.</summary>
+    public static JsonObject CurrencyBody(int ball, int gold, string scenename, string? reason = null, string? ticket = null)
     {
         var body = new JsonObject { ["ball"] = ball, ["gold"] = gold };
-        if (scenename == "RewardScene") body["reason"] = "RewardScene";
+        reason ??= scenename == "RewardScene" ? RewardSceneReason : scenename == Names.Scenes.Tutorial ? TutorialReason : null;
+        if (reason is not null) body["reason"] = reason;
+        if (ticket is not null) body["ticket"] = ticket;
         return body;
     }
+
+    /// <summary>Asks for the ticket of a rewarded video about to be shown at <paramref name="placement"/>. The
+    /// answer: whether the video may be shown, and its ticket. A server that issues no tickets (an answer without
+    /// one, or a server that does not know the call) lets it be shown without; no answer at all does not (nothing
+    /// could be granted for it).</summary>
+    public void VideoTicket(string placement, Action<bool, string?> done) =>
+        Post("api/video/ticket", RequestBody.Json(new JsonObject { ["placement"] = placement }), reply =>
+        {
+            if (reply.Status == 404) { done(true, null); return; }
+            if (!reply.IsSuccess) { done(false, null); return; }
+            string? ticket = null;
+            try { ticket = reply.Json?["ticket"]?.GetValue<string>(); }
+            catch (Exception e) when (e is FormatException or InvalidOperationException) { }
+            done(true, string.IsNullOrEmpty(ticket) ? null : ticket);
+        });
 }

@@ -5,8 +5,11 @@ namespace Kickvar.Game;
 // The current news item.
 public sealed partial class NetHandler
 {
-    /// <summary>Asks for the current news item and keeps it on the game manager's <see cref="News"/>; a failure is ignored.</summary>
-    public void GetNews() =>
+    /// <summary>
+    /// Asks for the current news item and keeps it on the game manager's <see cref="News"/>; a failure is ignored.
+    /// <paramref name="then"/> runs once an item has been stored.
+    /// </summary>
+    public void GetNews(Action? then = null) =>
         Get("api/news/current", reply =>
         {
             if (!reply.IsSuccess) return;
@@ -21,5 +24,6 @@ public sealed partial class NetHandler
             news.Title = title;
             news.Body = body;
             news.id = id;
+            then?.Invoke();
         });
 }

@@ -291,13 +291,21 @@ public sealed partial class NetHandler
         });
 
     /// <summary>Pays for an obstacle kind; balls and gold drop once the server confirmed.</summary>
-    public void unlockObsticle(int id, int ball, int gold) =>
-        Post("api/user-obstacle/unlock", RequestBody.Json(new JsonObject { ["ball"] = -ball, ["gold"] = -gold, ["obstacle"] = id }), reply =>
+    public void unlockObsticle(int id, int ball, int gold, string? ticket = null) =>
+        Post("api/user-obstacle/unlock", RequestBody.Json(UnlockBody(id, ball, gold, ticket)), reply =>
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             User?.AddBall(-ball);
             User?.addGold(-gold);
         });
+
+    /// <summary>The unlock's body: the price negated, and the video's ticket when a video paid for it.</summary>
+    public static JsonObject UnlockBody(int id, int ball, int gold, string? ticket)
+    {
+        var body = new JsonObject { ["ball"] = -ball, ["gold"] = -gold, ["obstacle"] = id };
+        if (ticket is not null) body["ticket"] = ticket;
+        return body;
+    }
 
     // ---- shared helpers of the stadium and season calls ----
 

@@ -131,10 +131,10 @@ public sealed class PlayOnPlayersMapMenuHandler : ShootingSceneMenu
     }
 
     /// <summary>The reward of a watched ball video here: 15 balls from the server, as the season's video gives.</summary>
-    public void AddVideoBalls()
+    public void AddVideoBalls(string? ticket = null)
     {
         Loading?.SetActive(true);
-        Net?.SetCurrency(15, 0, Names.Scenes.OtherPlayers);
+        Net?.SetCurrency(15, 0, Names.Scenes.OtherPlayers, NetHandler.VideoReason, ticket);
     }
 
     // ---------------- golden boot ----------------

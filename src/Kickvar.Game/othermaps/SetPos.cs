@@ -22,6 +22,7 @@ public sealed class SetPos : Behaviour
         objScreenPos = cam.WorldToScreenPoint(worldObject.transform.position);
         var point = new Vector2(objScreenPos.X + (worldObject.transform.position.X > 8f ? -120f : 70f), objScreenPos.Y);
         if (transform is not RectTransform rt) return;
+        rt.followsReadingDirection = false;     // placed from the screen, so the same in either reading direction
         if (rt.parent is RectTransform parent && parent.ScreenPointToLocalPoint(point, out var local)) rt.anchoredPosition = local;
         else rt.anchoredPosition = new Vector2(point.X - RectTransform.CanvasSize.X / 2f, RectTransform.CanvasSize.Y / 2f - point.Y);
     }

@@ -232,28 +232,36 @@ public static class BuildSceneUi
 
     private static void StadiumFiles(BuildSceneMenuManager m, Transform root)
     {
-        var panel = GameSceneUi.Panel(root, "UI_StadiumFile", Texts.Get("build.UI_StadiumFile.title"), Texts.Get("build.UI_StadiumFile.body"), out var card);
-        Pill("Export", card.transform, new Vector2(0, -5), new Vector2(420, 74), Texts.Get("build.Export.text"), Blue, 30, m.ExportStadium);
-        var list = Group("Files", card.transform, new Vector2(0, -150), new Vector2(520, 300));
-        UIObject.CreateText("ImportTitle", list.transform, Texts.Get("build.ImportTitle.text"), 26, Pale, TextAnchor.MiddleCenter, new Vector2(0, 170), new Vector2(500, 40));
+        const float FileCardHeight = BuildSceneMenuManager.FileCardHeight, ExportAt = BuildSceneMenuManager.ExportAt,
+            ImportTitleAt = BuildSceneMenuManager.ImportTitleAt;
+        // Tall enough for the text, the export button and five files, each on a line of its own.
+        var panel = CardPanel(root, "UI_StadiumFile", Texts.Get("build.UI_StadiumFile.title"), Texts.Get("build.UI_StadiumFile.body"),
+            GameSceneUi.Style with { Height = FileCardHeight }, Dim, out var card);
+        Pill("Export", card.transform, new Vector2(0, ExportAt), new Vector2(420, 74), Texts.Get("build.Export.text"), Blue, 30, m.ExportStadium);
+        var list = Group("Files", card.transform);
+        UIObject.CreateText("ImportTitle", list.transform, Texts.Get("build.ImportTitle.text"), 26, Pale, TextAnchor.MiddleCenter, new Vector2(0, ImportTitleAt), new Vector2(500, 40));
         m.ImportButton = list;
         m.StadiumFileList = Group("Rows", list.transform).transform;
-        Pill("Close", card.transform, new Vector2(-250, 220), new Vector2(80, 64), "×", Grey, 40, m.PopTop);
+        Pill("Close", card.transform, new Vector2(-250, FileCardHeight / 2f - 60f), new Vector2(80, 64), "×", Grey, 40, m.PopTop);
         m.StadiumFileRow = new Template("StadiumFileRow", world =>
         {
             var b = UIObject.CreateButton("File", null!, Vector2.Zero, new Vector2(480, 60), "", Green, Color.white, 24, 30);
-            b.GetComponentInChildren<Text>()!.baseDirection = TextDirection.LeftToRight;
+            var label = b.GetComponentInChildren<Text>()!;
+            label.baseDirection = TextDirection.LeftToRight;
+            label.rectTransform.Stretch();
+            FitLine(label, 16);
             return b.gameObject;
         });
         m.UI_StadiumFile = panel;
 
         var message = GameSceneUi.Panel(root, "UI_StadiumFileMessage", Texts.Get("build.UI_StadiumFileMessage.title"), "", out var mcard);
+        // The message under the title and the path under it, both inside the card (the body hangs from the card's top).
         var body = mcard.transform.Find("Body")!.GetComponent<Text>()!;
-        body.rectTransform.sizeDelta = new Vector2(540, 150);
-        body.rectTransform.anchoredPosition = new Vector2(0, 80);
+        body.rectTransform.sizeDelta = new Vector2(540, 120);
+        body.rectTransform.anchoredPosition = new Vector2(0, -185);
         m.StadiumFileText = body;
         // The path reads left to right, on lines of its own.
-        var where = UIObject.CreateText("Path", mcard.transform, "", 22, Accent, TextAnchor.MiddleCenter, new Vector2(0, -40), new Vector2(540, 110));
+        var where = UIObject.CreateText("Path", mcard.transform, "", 22, Accent, TextAnchor.MiddleCenter, new Vector2(0, -45), new Vector2(540, 110));
         where.baseDirection = TextDirection.LeftToRight;
         where.horizontalOverflow = HorizontalWrapMode.Wrap;
         m.StadiumFilePath = where;

@@ -389,6 +389,8 @@ public static class CompetitiveModeSceneUi
 
         m.UI_CompetitiveMode_Matchmaking = GameSceneUi.Panel(root, "UI_CompetitiveMode_Matchmaking", Texts.Get("competitive.UI_CompetitiveMode_Matchmaking.text"), Texts.Get("competitive.UI_CompetitiveMode_Matchmaking.text2"), out var mm);
         GameSceneUi.Buttons(mm, (Texts.Get("competitive.text.text9"), Red, m.BackBtn));
+        // The match's first-time cards are read while the player waits for opponents, not over a running match.
+        match.UI_Tutorials?.transform.SetParent(m.UI_CompetitiveMode_Matchmaking.transform, false);
 
         m.UI_CompetitiveModeRoundResult = GameSceneUi.Panel(root, "UI_CompetitiveModeRoundResult", Texts.Get("competitive.UI_CompetitiveModeRoundResult.text"), Texts.Get("competitive.UI_CompetitiveModeRoundResult.text2"), out var round);
         Label("BestLabel", round.transform, Texts.Get("competitive.BestLabel.text3"), 26, Pale, new Vector2(140, 40), new Vector2(220, 36));
@@ -397,6 +399,8 @@ public static class CompetitiveModeSceneUi
         m.RtlTextCurrentScore = Number("RtlTextCurrentScore", round.transform, new Vector2(-140, -5), 48, Color.white);
         match.RetryPriceInRoundResult = Number("RetryPriceInRoundResult", round.transform, new Vector2(140, -80), 26, Accent);
         GameSceneUi.Buttons(round, (Texts.Get("competitive.text.text10"), Green, () => { m.OpentPanelStackPop(m.OpenPanelStack.Count - 1); match.RetryBtn(); }), (Texts.Get("competitive.text.text11"), Blue, m.EndGame));
+        // The in-run bar (clock and team scores) draws over the round's card, which leaves the top of the screen to it.
+        m.UI_CompetitiveMode_IngameScore?.transform.SetSiblingIndex(m.UI_CompetitiveModeRoundResult.transform.GetSiblingIndex() + 1);
 
         m.UI_CompetitiveModeMatchtimeout = GameSceneUi.Panel(root, "UI_CompetitiveModeMatchtimeout", Texts.Get("competitive.UI_CompetitiveModeMatchtimeout.text"), Texts.Get("competitive.UI_CompetitiveModeMatchtimeout.text2"), out var timeout);
         m.RtlTextBestScoreTimeOut = Number("RtlTextBestScoreTimeOut", timeout.transform, new Vector2(0, -40), 48, Accent);

@@ -12,8 +12,7 @@ public static class GameScenes
     public static void RegisterAll(World world)
     {
         SceneMenus.HandleRefusedLoads(world);
-        // The interface is Persian: labels draw Persian digits (their values stay as written; typed codes stay Latin).
-        Kickvar.Engine.UI.TextOptions.Of(world).Digits = Kickvar.Engine.UI.DigitShape.Persian;
+        GameLanguage.Apply(world, GameLanguage.Saved(world));
         world.Scenes.Register(LoadingMenuHandler.SceneName, LoadingScene.Build);
         HomeScene.Register(world);
         GameScene.Register(world);

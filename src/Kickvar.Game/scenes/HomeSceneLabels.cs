@@ -167,6 +167,8 @@ public sealed class FloatingLabel : Behaviour
         bool visible = p.Z > 0.1f && p.Y > HeaderBottom;
         if (Content.gameObject.activeSelf != visible) Content.gameObject.SetActive(visible);
         if (!visible) return;
+        // Placed from the screen, so the same in either reading direction.
+        Content.followsReadingDirection = false;
         Content.anchoredPosition = new Vector2(p.X - Camera.CanvasWidth / 2f, Camera.CanvasHeight / 2f - p.Y);
         // Far labels shrink a little so the map reads with depth.
         float k = Math.Clamp(34f / Math.Max(p.Z, 1f), 0.7f, 1.15f);

@@ -236,7 +236,11 @@ public static partial class HomeSceneUi
         s.RtlText_SoundActive = UIObject.CreateText("RtlText_SoundActive", sound.transform, Texts.Get("home.RtlText_SoundActive.text"), 30, Color.white).gameObject;
         s.RtlText_SoundDeactive = UIObject.CreateText("RtlText_SoundDeactive", sound.transform, Texts.Get("home.RtlText_SoundDeactive.text"), 30, Color.white).gameObject;
         s.RtlText_SoundDeactive.SetActive(false);
-        Pill("Controls", card.transform, new Vector2(0, -225), new Vector2(300, 84), Texts.Get("home.UiSetting.controls"), Blue, 30, () => PanelStack.Open(m.OpenPanelStack, controls, m.MainPanel));
+        Pill("Controls", card.transform, new Vector2(110, -225), new Vector2(200, 84), Texts.Get("home.UiSetting.controls"), Blue, 30, () => PanelStack.Open(m.OpenPanelStack, controls, m.MainPanel));
+        // The other language, named in its own words: a tap switches to it and rebuilds the scene.
+        var world = root.gameObject.World;
+        var (other, otherName) = Texts.Language == "en" ? ("fa", Texts.Get("home.UiSetting.fa")) : ("en", Texts.Get("home.UiSetting.en"));
+        Pill("Language-" + other, card.transform, new Vector2(-110, -225), new Vector2(200, 84), otherName, new Color(1f, 1f, 1f, 0.12f), 30, () => GameLanguage.Switch(world, other));
         Buttons(card, (Texts.Get("home.ProfilePanel.button2"), Grey, m.Backbtn));
     }
 

@@ -117,7 +117,7 @@ public static partial class HomeSceneUi
         var t = panel.transform;
 
         var play = Pill("PlaySeason", t, new Vector2(0, -540), new Vector2(380, 130), "", Green, 44, m.OpenGameScene);
-        UIObject.CreateText("Text", play.transform, Texts.Get("home.PlayButton.text"), 50, Color.white, TextAnchor.MiddleCenter, new Vector2(-10, 4), new Vector2(300, 80)).fontStyle = FontStyle.Bold;
+        UIObject.CreateText("Text", play.transform, Texts.Get("home.PlayButton.text"), 50, Color.white, TextAnchor.MiddleCenter, new Vector2(-30, 4), new Vector2(260, 80)).fontStyle = FontStyle.Bold;
         var tri = Rounded("Play", play.transform, new Vector2(140, 0), new Vector2(50, 50), new Color(1f, 1f, 1f, 0.9f), 25);
         Rounded("PlayIn", tri.transform, new Vector2(2, 0), new Vector2(18, 22), Green, 3);
 
@@ -156,7 +156,7 @@ public static partial class HomeSceneUi
     {
         var hand = Group("HandCanvas", root);
         // A pulsing arrow under the hint, pointing up at its button.
-        var arrow = UIObject.CreateText("Pointer", hand.transform, "▲", 64, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter, new Vector2(0, -470), new Vector2(90, 80));
+        var arrow = UIObject.CreateText("Pointer", hand.transform, "▲", 64, new Color(1f, 0.85f, 0.2f), TextAnchor.MiddleCenter, HintAt - new Vector2(0, 140), new Vector2(90, 80));
         arrow.gameObject.AddComponent<Pulse>();
         hand.SetActive(false);
         m.HandCanvas = hand;
@@ -168,21 +168,32 @@ public static partial class HomeSceneUi
         m.WelcomeToHome = Panel(pt, "WelcomeToHome", Texts.Get("home.WelcomeToHome.title"), Texts.Get("home.WelcomeToHome.body"), out var welcome);
         Buttons(welcome, (Texts.Get("home.WelcomeToHome.button"), Green, m.TutWeclcombtn));
 
-        m.TapToPlay = Hint(pt, "TapToPlay", Texts.Get("home.TapToPlay.text"), new Vector2(0, -330), (Texts.Get("home.TapToPlay.text2"), Green, m.TaptoPlayBtn));
-        m.TapToBuild = Hint(pt, "TapToBuild", Texts.Get("home.TapToBuild.text"), new Vector2(0, -330), (Texts.Get("home.TapToBuild.text2"), Orange, m.TaptoBuildBtn));
+        m.TapToPlay = Hint(pt, "TapToPlay", Texts.Get("home.TapToPlay.text"), HintAt, (Texts.Get("home.TapToPlay.text2"), Green, m.TaptoPlayBtn));
+        m.TapToBuild = Hint(pt, "TapToBuild", Texts.Get("home.TapToBuild.text"), HintAt, (Texts.Get("home.TapToBuild.text2"), Orange, m.TaptoBuildBtn));
 
         m.BuildFirstStadium = Panel(pt, "BuildFirstStadium", Texts.Get("home.BuildFirstStadium.title"), Texts.Get("home.BuildFirstStadium.body"), out var first);
         Price(first.transform, new Vector2(0, -10), out var firstPrice);
-        Buttons(first, (Texts.Get("home.BuildFirstStadium.button"), Green, hh.BuildStudiom));
+        Buttons(first, (Texts.Get("home.BuildFirstStadium.button"), Green, hh.BuildStudiom), (Texts.Get("home.BuildFirstStadium.button2"), Grey, m.CancelBuildFirstStadium));
+        // A tap beside the card puts the offer away as "later" does.
+        var outside = UIObject.CreateButton("Outside", m.BuildFirstStadium.transform, Vector2.Zero, RectTransform.CanvasSize, "", new Color(0f, 0f, 0f, 0f), Color.white, 10, 0f);
+        outside.GetComponent<RectTransform>()!.Stretch();
+        outside.transform.SetAsFirstSibling();
+        outside.onClick.AddListener(m.CancelBuildFirstStadium);
         first.transform.parent!.gameObject.AddComponent<PriceMirror>().Source = () => m.CreatePrice;
         first.transform.parent!.gameObject.GetComponent<PriceMirror>()!.Target = firstPrice;
         panels.SetActive(false);
     }
 
+    /// <summary>
+    /// Where the tutorial's hints stand: high on the map, under the header and left of the side buttons, so that
+    /// the home's buttons and the stadium blocks stay free to tap.
+    /// </summary>
+    public static readonly Vector2 HintAt = new(-20, 370);
+
     private static GameObject Hint(Transform parent, string name, string text, Vector2 at, (string label, Color colour, Action click) button)
     {
-        var box = Rounded(name, parent, at, new Vector2(560, 190), Card, 30, raycast: true);
-        UIObject.CreateText("Text", box.transform, text, 32, Pale, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(520, 80));
+        var box = Rounded(name, parent, at, new Vector2(470, 190), Card, 30, raycast: true);
+        FitLine(UIObject.CreateText("Text", box.transform, text, 30, Pale, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(440, 80)), 20);
         Pill("Button", box.transform, new Vector2(0, -44), new Vector2(240, 80), button.label, button.colour, 34, button.click);
         box.gameObject.SetActive(false);
         return box.gameObject;

@@ -17,6 +17,8 @@ public static class PrefKeys
     public const string Tag = "Tag";
     public const string balls = "balls";
     public const string gold = "gold";
+    /// <summary>The interface's language: "fa" (the default) or "en".</summary>
+    public const string Language = "Language";
     /// <summary>The keyboard key that kicks (a key name such as "Space" or "K"), chosen in the controls panel.</summary>
     public const string KickKey = "KickKey";
     /// <summary>Seconds between the server's clock and the local clock, measured at launch.</summary>
@@ -35,6 +37,8 @@ public static class PrefKeys
     public const string FirstStart = "FirstStart";
     public const string TutHome = "TutHome";
     public const string TutHomeTapToBuild = "TutHomeTapToBuild";
+    /// <summary>Flag: the home's welcome was confirmed once; later visits before the first season skip it.</summary>
+    public const string TutHomeWelcome = "TutHomeWelcome";
     public const string BuildTut = "BuildTut";
     public const string firstEdite = "firstEdite";
     public const string TutGame = "TutGame";

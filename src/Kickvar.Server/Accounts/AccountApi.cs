@@ -35,25 +35,40 @@ internal static class AccountApi
             }));
         });
 
-        // Signed amounts. A spend needs the balance; a grant is bounded per call and per day, which
-        // leaves room for every legitimate grant of the client (video balls, free balls, tutorial end,
-        // reward scene, holiday gift) but lets nobody mint currency.
+        // Signed amounts. A spend (nothing above zero) needs the balance. A grant names its reason and is paid by
+        // that reason's rule (Grants): a rewarded video's ticket, the tutorial once, free balls on their timer, the
+        // season reward scene, the holiday gift; any other grant is refused. A server that turns
+        // RequireGrantReasons off (the embedded one) still takes a grant without a reason within the per-call and
+        // daily bounds, for older builds of the game.
         api.MapPost("currency", async (HttpContext context, Database db, ServerSettings settings, TimeProvider clock) =>
         {
             var body = await Input.ReadObjectAsync(context.Request);
-            Input.OnlyMembers(body, "ball", "gold", "reason");
-            // The season reward scene's result has its own bound: once per play of a finished season.
-            if (Input.Has(body, "reason") && Input.String(body, "reason", 32) == SeasonRewardClaims.Reason)
-                return Results.Json(await db.WriteAsync(context.AccountId(), s => SeasonRewardClaims.Pay(s, settings, context.AccountId(), body)));
-            if (Input.Has(body, "reason") && Input.String(body, "reason", 32) == HolidayGiftClaims.Reason)
-                return Results.Json(await db.WriteAsync(context.AccountId(), s => HolidayGiftClaims.Pay(s, settings, context.AccountId(), clock.GetUtcNow())));
+            Input.OnlyMembers(body, "ball", "gold", "reason", "ticket");
+            var id = context.AccountId();
+            var at = clock.GetUtcNow();
+            var now = at.ToUnixTimeMilliseconds();
+            var day = at.UtcDateTime.ToString("yyyy-MM-dd");
+            var reason = Input.Reason(body, SeasonRewardClaims.Reason, HolidayGiftClaims.Reason, Grants.Video, Grants.Tutorial, Grants.FreeBalls);
+            switch (reason)
+            {
+                // The season reward scene's result has its own bound: once per play of a finished season.
+                case SeasonRewardClaims.Reason:
+                    return Results.Json(await db.WriteAsync(id, s => SeasonRewardClaims.Pay(s, settings, id, body)));
+                case HolidayGiftClaims.Reason:
+                    return Results.Json(await db.WriteAsync(id, s => HolidayGiftClaims.Pay(s, settings, id, at)));
+                case Grants.Video or Grants.Tutorial or Grants.FreeBalls:
+                    return Results.Json(await db.WriteAsync(id, s => Grants.Pay(s, settings, id, reason, body, now, day)!));
+                case null:
+                    break;
+                default:
+                    throw ApiException.Bad("unknown reason");
+            }
             var ball = Input.Int(body, "ball", -settings.MaxBalance, settings.MaxGrantBallsPerCall);
             var gold = Input.Int(body, "gold", -settings.MaxBalance, settings.MaxGrantGoldPerCall);
-            var id = context.AccountId();
-            var day = clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd");
+            int grantBall = Math.Max(ball, 0), grantGold = Math.Max(gold, 0);
+            if ((grantBall > 0 || grantGold > 0) && settings.RequireGrantReasons) throw ApiException.Bad("a grant needs its reason");
             return Results.Json(await db.WriteAsync(id, s =>
             {
-                int grantBall = Math.Max(ball, 0), grantGold = Math.Max(gold, 0);
                 if (grantBall > 0 || grantGold > 0) AccountStore.TakeDailyGrant(s, settings, id, day, grantBall, grantGold);
                 AccountStore.AddCurrency(s, settings, id, ball, gold);
                 return AccountStore.Dto(s, id);

@@ -103,7 +103,7 @@ internal static class AccountStore
     public static void SetPushToken(DbSession db, string id, string token)
         => db.Defer("UPDATE accounts SET fb_token = $t WHERE id = $id", ("$t", token), ("$id", id));
 
-    public static void SetIdentity(DbSession db, string id, string email, string secretHash)
+    public static void SetIdentity(DbSession db, string id, string email, string? secretHash)
         => db.Defer("UPDATE accounts SET email = $e, secret_hash = $sh WHERE id = $id", ("$e", email), ("$sh", secretHash), ("$id", id));
 
     public static void SetSecret(DbSession db, string id, string secretHash)

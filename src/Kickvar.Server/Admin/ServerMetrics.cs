@@ -88,14 +88,21 @@ internal sealed class ServerMetrics
     public static async Task Measure(HttpContext context, RequestDelegate next)
     {
         var started = Stopwatch.GetTimestamp();
+        var failed = false;
         try
         {
             await next(context);
         }
+        catch
+        {
+            // Nothing caught it on the way out: the server answers 500.
+            failed = true;
+            throw;
+        }
         finally
         {
             var endpoint = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText is { } pattern ? "/" + pattern.Trim('/') : "(none)";
-            var status = context.Response.StatusCode;
+            var status = failed && !context.Response.HasStarted ? StatusCodes.Status500InternalServerError : context.Response.StatusCode;
             context.RequestServices.GetRequiredService<ServerMetrics>()
                 .Request(endpoint, context.Request.Method, status, Stopwatch.GetElapsedTime(started).TotalSeconds);
         }

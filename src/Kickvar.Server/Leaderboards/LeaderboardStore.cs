@@ -99,10 +99,10 @@ internal static class LeaderboardStore
     /// <summary>Best stadiums: the share of likes among the votes (a percentage), with enough votes.</summary>
     public static List<object?[]> BestStadiums(DbSession db, ServerSettings settings) => Stadiums(db, settings, """
         SELECT s.owner_id AS owner_id, a.avatar AS avatar, a.name AS owner_name, s.id AS id, s.name AS name,
-            ROUND(s.likes * 100.0 / (SELECT COUNT(*) FROM votes v WHERE v.stadium_id = s.id), 2) AS score
+            ROUND(s.likes * 100.0 / (SELECT COUNT(*) FROM votes v WHERE v.stadium_id = s.id AND v.burst = 0), 2) AS score
         FROM stadiums s JOIN accounts a ON a.id = s.owner_id
         WHERE s.approve = 1 AND s.deleted = 0 AND s.name IS NOT NULL
-            AND (SELECT COUNT(*) FROM votes v WHERE v.stadium_id = s.id) >= MAX($minVotes, 1)
+            AND (SELECT COUNT(*) FROM votes v WHERE v.stadium_id = s.id AND v.burst = 0) >= MAX($minVotes, 1)
         ORDER BY score DESC, s.likes DESC, s.created, s.id
         LIMIT $n
         """);

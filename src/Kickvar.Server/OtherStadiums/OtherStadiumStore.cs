@@ -17,14 +17,26 @@ internal static class OtherStadiumStore
                "ON CONFLICT (account_id, stadium_id) DO UPDATE SET last_at = excluded.last_at", ("$me", me), ("$id", stadiumId), ("$now", now));
     }
 
-    /// <summary>The stadium stood in one of the player's seasons or he reported a result on it.</summary>
+    /// <summary>The player reported a result on the stadium, beat it, or reached it in one of his seasons (it stood at
+    /// or before the farthest point he got to). Opening a play alone is not playing.</summary>
     public static bool HasPlayed(DbSession s, string me, string stadiumId)
         => s.Long("""
             SELECT EXISTS (SELECT 1 FROM plays WHERE account_id = $me AND stadium_id = $id)
-                OR EXISTS (SELECT 1 FROM open_plays WHERE account_id = $me AND stadium_id = $id)
                 OR EXISTS (SELECT 1 FROM beaten WHERE account_id = $me AND stadium_id = $id)
-                OR EXISTS (SELECT 1 FROM seasons se, json_each(se.stadium_ids) j WHERE se.account_id = $me AND j.value = $id)
+                OR EXISTS (SELECT 1 FROM seasons se, json_each(se.stadium_ids) j WHERE se.account_id = $me AND j.value = $id AND j.key <= se.best)
             """, ("$me", me), ("$id", stadiumId)) != 0;
+
+    /// <summary>Whether the player's vote on the stadium counts: not his own, played by him, and his account at least
+    /// <c>MinVoterAgeHours</c> old or with a finished season.</summary>
+    public static bool MayVote(DbSession s, ServerSettings settings, string me, StadiumRow stadium, long now)
+    {
+        if (stadium.OwnerId == me || !HasPlayed(s, me, stadium.Id)) return false;
+        if (settings.MinVoterAgeHours <= 0) return true;
+        return s.Long("""
+            SELECT EXISTS (SELECT 1 FROM accounts WHERE id = $me AND created <= $old)
+                OR EXISTS (SELECT 1 FROM seasons WHERE account_id = $me AND state IN (1, 3, 4))
+            """, ("$me", me), ("$old", now - settings.MinVoterAgeHours * 3_600_000L)) != 0;
+    }
 
     /// <summary>Opens (or renews) this player's play of another player's stadium.</summary>
     public static void OpenPlay(DbSession s, string me, string stadiumId, long now)
@@ -56,15 +68,36 @@ internal static class OtherStadiumStore
         => s.Exec("INSERT INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING",
             ("$me", me), ("$id", stadiumId), ("$now", now)) == 1;
 
-    /// <summary>One vote per player and stadium (a new one replaces the old); the like count follows.</summary>
-    /// <remarks>The player's own vote is read and replaced under his account's lock; the stadium's
-    /// count moves by the difference, so votes of many players at once all count.</remarks>
-    public static void Vote(DbSession s, string me, string stadiumId, bool like)
+    /// <summary>One vote per player and stadium (a new one replaces the old); the like count follows. The burst
+    /// detector: when more than <c>VoteBurstMax</c> votes reach one stadium within <c>VoteBurstSeconds</c>, every vote
+    /// of that window is marked, and marked votes count nowhere (the like count, the boards).</summary>
+    /// <remarks>The player's own vote is read and replaced under his account's lock; the stadium's count moves by
+    /// differences (his vote's, and the likes the detector takes out), so votes of many players at once all count.
+    /// Marking takes only unmarked rows, so two marking at once take each like out once.</remarks>
+    public static void Vote(DbSession s, ServerSettings settings, string me, string stadiumId, bool like, long now)
     {
-        var before = s.Scalar("SELECT opinion FROM votes WHERE account_id = $me AND stadium_id = $id", ("$me", me), ("$id", stadiumId)) is long old ? old != 0 : (bool?)null;
-        s.Defer("INSERT INTO votes (account_id, stadium_id, opinion) VALUES ($me, $id, $o) " +
-                "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opinion = excluded.opinion", ("$me", me), ("$id", stadiumId), ("$o", like));
-        var change = (like ? 1 : 0) - (before == true ? 1 : 0);
+        var before = s.Scalar("SELECT CASE WHEN opinion = 1 AND burst = 0 THEN 1 ELSE 0 END FROM votes WHERE account_id = $me AND stadium_id = $id",
+            ("$me", me), ("$id", stadiumId)) is long counted && counted == 1;
+        var change = -(before ? 1 : 0);
+        var burst = false;
+        if (settings.VoteBurstMax > 0)
+        {
+            var since = now - settings.VoteBurstSeconds * 1000L;
+            var others = s.Long("SELECT COUNT(*) FROM votes WHERE stadium_id = $id AND at > $since AND account_id <> $me",
+                ("$id", stadiumId), ("$since", since), ("$me", me));
+            if (others + 1 > settings.VoteBurstMax)
+            {
+                burst = true;
+                change -= s.Exec("UPDATE votes SET burst = 1 WHERE stadium_id = $id AND at > $since AND burst = 0 AND opinion = 1 AND account_id <> $me",
+                    ("$id", stadiumId), ("$since", since), ("$me", me));
+                s.Defer("UPDATE votes SET burst = 1 WHERE stadium_id = $id AND at > $since AND burst = 0 AND account_id <> $me",
+                    ("$id", stadiumId), ("$since", since), ("$me", me));
+            }
+        }
+        s.Defer("INSERT INTO votes (account_id, stadium_id, opinion, at, burst) VALUES ($me, $id, $o, $now, $b) " +
+                "ON CONFLICT (account_id, stadium_id) DO UPDATE SET opinion = excluded.opinion, at = excluded.at, burst = excluded.burst",
+            ("$me", me), ("$id", stadiumId), ("$o", like), ("$now", now), ("$b", burst));
+        if (like && !burst) change++;
         if (change != 0) s.Defer("UPDATE stadiums SET likes = likes + $n WHERE id = $id", ("$n", change), ("$id", stadiumId));
     }
 

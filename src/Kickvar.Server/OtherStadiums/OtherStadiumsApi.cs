@@ -54,14 +54,15 @@ internal static class OtherStadiumsApi
                 return Results.Json(AccountStore.Dto(s, me));
             }));
 
-        // One vote per player and stadium; a new vote replaces the old one. Votes on one's own stadium,
-        // and of a player who never had the stadium in play, are answered but not counted.
-        api.MapPost("vote", (string id, string? opinion) =>
+        // One vote per player and stadium; a new vote replaces the old one. Votes on one's own stadium, of a
+        // player who has not played it, and of an account younger than a day without a finished season are
+        // answered but not counted.
+        api.MapPost("vote", (string id, string? opinion, ServerSettings settings) =>
         {
             var like = Input.QueryBool(opinion, "opinion");
             return Registered(id, (s, now, me, row) =>
             {
-                if (row.OwnerId != me && OtherStadiumStore.HasPlayed(s, me, row.Id)) OtherStadiumStore.Vote(s, me, row.Id, like);
+                if (OtherStadiumStore.MayVote(s, settings, me, row, now)) OtherStadiumStore.Vote(s, settings, me, row.Id, like, now);
                 return Results.Json(new { like = OtherStadiumStore.Likes(s, row.Id) });
             });
         });

@@ -13,7 +13,7 @@ internal static class ReviewApi
     {
         var api = routes.MapGroup(settings.ReviewPathPrefix + "/api");
 
-        // Every refusal answers without "id_token"; repeated failures lock the name for that address.
+        // Every refusal answers without "id_token"; repeated failures lock the name for that address and slow the name down.
         api.MapPost("authenticate", async (HttpContext c, Database db, StaffLoginGuard guard, HashChecks hashes, TimeProvider clock, ILoggerFactory logs) =>
         {
             var body = await Input.ReadObjectAsync(c.Request);
@@ -27,6 +27,7 @@ internal static class ReviewApi
                 log.LogWarning("staff login for {Username} from {Address} refused: locked after failed logins", username, address);
                 return Results.Json(new ErrorDto("too many failed logins, try again later"), statusCode: StatusCodes.Status429TooManyRequests);
             }
+            await Task.Delay(guard.DelayFor(username), c.RequestAborted);
             var account = await hashes.RunAsync(() => StaffPasswords.Check(settings, username, password));
             if (account is null)
             {

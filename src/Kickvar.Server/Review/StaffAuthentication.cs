@@ -65,17 +65,22 @@ internal static class StaffPasswords
         => settings.StaffAccounts!.FirstOrDefault(a => a.Username.Length > 0 && string.Equals(a.Username, username, StringComparison.OrdinalIgnoreCase));
 }
 
-/// <summary>Counts staff login attempts per caller address and name, per address alone (with a higher
-/// bar) and per name alone (from every address), and refuses further tries for a while once too many
-/// failed. An attempt is reserved, atomically with the check, before its password is hashed, so
-/// parallel tries cannot slip past the count; a successful login gives its reservation back.</summary>
-internal sealed class StaffLoginGuard(ServerSettings settings, TimeProvider clock)
+/// <summary>Counts failed staff logins per caller address and name, per address alone (with a higher bar) and per
+/// name alone (from every address). The address and the address+name pair are refused for a while once too many
+/// failed; a name that fails from many addresses is never refused (others could lock a reviewer out that way), it is
+/// slowed down instead: each try waits <see cref="DelayFor"/>, growing with the name's failures. An attempt is
+/// reserved, atomically with the check, before its password is hashed, so parallel tries cannot slip past the count;
+/// a successful login gives its reservation back. Any staff login (the review API, a staff console) goes through
+/// <see cref="TryReserve"/>, <see cref="DelayFor"/> and <see cref="Succeeded"/> in that order.</summary>
+internal sealed class StaffLoginGuard(ServerSettings settings, TimeProvider clock, ILoggerFactory logs)
 {
     private const int AddressFactor = 4;
     private readonly object gate = new();
     private readonly Dictionary<string, (int Failures, DateTimeOffset Since)> failures = new();
+    private readonly ILogger log = logs.CreateLogger("Kickvar.Server.StaffLogin");
 
-    /// <summary>False while the name, the address or the pair is locked; otherwise counts the attempt.</summary>
+    /// <summary>False while the address or the address+name pair is locked; otherwise counts the attempt (as a
+    /// failure until <see cref="Succeeded"/>).</summary>
     public bool TryReserve(string address, string username)
     {
         var now = clock.GetUtcNow();
@@ -85,13 +90,35 @@ internal sealed class StaffLoginGuard(ServerSettings settings, TimeProvider cloc
                 foreach (var (key, entry) in failures.ToList())
                     if (Expired(entry.Since, now)) failures.Remove(key);
             if (Count(PairKey(address, username), now) >= settings.StaffLoginMaxFailures
-                || Count(address, now) >= settings.StaffLoginMaxFailures * AddressFactor
-                || Count(NameKey(username), now) >= settings.StaffLoginMaxFailuresPerName)
+                || Count(address, now) >= settings.StaffLoginMaxFailures * AddressFactor)
                 return false;
             foreach (var key in Keys(address, username))
-                failures[key] = failures.TryGetValue(key, out var old) && !Expired(old.Since, now) ? (old.Failures + 1, old.Since) : (1, now);
+            {
+                var count = failures.TryGetValue(key, out var old) && !Expired(old.Since, now) ? old.Failures + 1 : 1;
+                failures[key] = (count, count == 1 ? now : old.Since);
+                if (key == address && count == settings.StaffLoginMaxFailures * AddressFactor)
+                    log.LogWarning("staff logins from {Address} locked for {Seconds} s after {Count} failures", address, settings.StaffLoginLockoutSeconds, count);
+                else if (key == PairKey(address, username) && count == settings.StaffLoginMaxFailures)
+                    log.LogWarning("staff logins for {Username} from {Address} locked for {Seconds} s after {Count} failures", username, address, settings.StaffLoginLockoutSeconds, count);
+                else if (key == NameKey(username) && count == settings.StaffLoginMaxFailuresPerName)
+                    log.LogWarning("staff logins for {Username} slowed down after {Count} failures from several addresses", username, count);
+            }
             return true;
         }
+    }
+
+    /// <summary>How long a login for the name waits before its password is checked: nothing below
+    /// <c>StaffLoginMaxFailuresPerName</c> failures, then doubling from <c>StaffLoginDelayMilliseconds</c> with each
+    /// failure, up to <c>StaffLoginMaxDelayMilliseconds</c>.</summary>
+    public TimeSpan DelayFor(string username)
+    {
+        int count;
+        lock (gate) count = Count(NameKey(username), clock.GetUtcNow());
+        // The attempt being checked is already counted.
+        var over = count - 1 - settings.StaffLoginMaxFailuresPerName;
+        if (over < 0 || settings.StaffLoginDelayMilliseconds <= 0) return TimeSpan.Zero;
+        var delay = settings.StaffLoginDelayMilliseconds * Math.Pow(2, Math.Min(over, 20));
+        return TimeSpan.FromMilliseconds(Math.Min(delay, settings.StaffLoginMaxDelayMilliseconds));
     }
 
     public void Succeeded(string address, string username)
@@ -129,7 +156,7 @@ internal static class StaffSessions
         return token;
     }
 
-    /// <summary>The staff name a bearer header belongs to, while its session runs and the login is still configured.</summary>
+    /// <summary>The staff name a bearer header belongs to, while its session runs and the login is still configured to review.</summary>
     public static string? StaffOf(DbSession db, ServerSettings settings, string? authorization, long now)
     {
         if (authorization is null || !authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
@@ -137,7 +164,7 @@ internal static class StaffSessions
         if (token.Length is < 16 or > 200) return null;
         var username = db.Scalar("SELECT username FROM staff_sessions WHERE token_hash = $h AND expires > $now",
             ("$h", Secrets.Hash(token)), ("$now", now)) as string;
-        return username is not null && StaffPasswords.Find(settings, username) is not null ? username : null;
+        return username is not null && StaffPasswords.Find(settings, username) is { } account && account.Can(StaffAccount.ReviewRole) ? username : null;
     }
 }
 

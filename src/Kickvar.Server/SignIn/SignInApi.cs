@@ -10,14 +10,14 @@ namespace Kickvar.Server;
 /// and the exchange of that code for an account token.</summary>
 internal static class SignInApi
 {
-    private const int MinSecret = 8, MaxSecret = 128;
-
     public static void MapSignIn(this IEndpointRouteBuilder routes)
     {
         var api = routes.MapGroup("api").AllowAnonymous();
 
-        api.MapPost("register", async (Database db, ServerSettings settings, TimeProvider clock) =>
+        api.MapPost("register", async (HttpContext context, Database db, ServerSettings settings, TimeProvider clock, RegistrationLimits limits) =>
         {
+            if (!limits.TryTake(context))
+                return Results.Json(new ErrorDto("too many new accounts from your network, try again later"), statusCode: StatusCodes.Status429TooManyRequests);
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             var token = await db.WriteAsync(s =>
             {
@@ -27,10 +27,13 @@ internal static class SignInApi
             return Results.Json(new TokenDto(token), statusCode: StatusCodes.Status201Created);
         }).RequireRateLimiting(Protection.RegisterPolicy);
 
-        api.MapGet("gauth-consent", async (HttpRequest request, ConsentForms forms) =>
+        // The attempt's consent: at the configured OpenID Connect issuer, else on this server's own page where it is on.
+        api.MapGet("gauth-consent", async (HttpRequest request, ConsentForms forms, ServerSettings settings) =>
         {
             var attempt = ConsentAttempt.From(request.Query["redirect_uri"], request.Query["state"],
                 request.Query["code_challenge"], request.Query["code_challenge_method"]);
+            if (settings.OpenIdConnect!.Enabled) return OpenIdSignIn.Challenge(attempt);
+            if (!settings.LocalSignIn) throw ApiException.NotFound("this server signs in through no page of its own");
             return Page(request, attempt, await forms.IssueAsync(), null, StatusCodes.Status200OK);
         }).RequireRateLimiting(Protection.SignInPolicy);
 
@@ -39,8 +42,9 @@ internal static class SignInApi
         // this server served to the same browser (its one-time token, also in a same-site cookie) and from
         // this server's own origin.
         api.MapPost("gauth-consent", async (HttpRequest request, ConsentForms forms, Database db, HashChecks hashes,
-            ServerSettings settings, TimeProvider clock, ILoggerFactory logs) =>
+            ServerSettings settings, TimeProvider clock, ILoggerFactory logs, SecretRules rules, IdentityGuard guard) =>
         {
+            if (!settings.LocalSignIn) throw ApiException.NotFound("this server signs in through no page of its own");
             if (!ConsentForms.SameOrigin(request)) throw ApiException.Forbidden("the form was sent from another site");
             var form = await Input.ReadFormAsync(request);
             var nonce = form["nonce"].ToString();
@@ -49,14 +53,19 @@ internal static class SignInApi
             var attempt = ConsentAttempt.From(form["redirect_uri"], form["state"], form["code_challenge"], "S256");
             var email = Email(form["email"]);
             var secret = form["secret"].ToString();
-            if (secret.Length is < MinSecret or > MaxSecret)
-                return Page(request, attempt, await forms.IssueAsync(), $"رمز باید دست‌کم {MinSecret} نویسه باشد.", StatusCodes.Status400BadRequest);
+            if (secret.Length is 0 or > SecretRules.MaxLength)
+                return Page(request, attempt, await forms.IssueAsync(), $"رمز باید دست‌کم {rules.MinLength} نویسه باشد.", StatusCodes.Status400BadRequest);
 
             var owner = await db.ReadAsync(s => AccountStore.ByEmail(s, email));
             string? secretHash = null, proven = null;
             if (owner?.SecretHash is { } stored)
             {
-                if (!await hashes.RunAsync(() => StaffPasswords.Verify(secret, stored)))
+                // Tries per e-mail, whatever the address: each waits longer, and too many lock it for a while.
+                if (guard.TryReserve(email) is not { } wait)
+                    return Page(request, attempt, await forms.IssueAsync(), "تلاش‌های نادرست زیاد بود؛ کمی بعد دوباره بکوشید.", StatusCodes.Status429TooManyRequests);
+                await Task.Delay(wait, request.HttpContext.RequestAborted);
+                if (await hashes.RunAsync(() => StaffPasswords.Verify(secret, stored))) guard.Succeeded(email);
+                else
                 {
                     logs.CreateLogger("Kickvar.Server.SignIn").LogWarning("wrong identity secret from {Address}",
                         request.HttpContext.Connection.RemoteIpAddress);
@@ -66,6 +75,8 @@ internal static class SignInApi
             }
             else
             {
+                if (rules.Refusal(secret, email) is { } refusal)
+                    return Page(request, attempt, await forms.IssueAsync(), refusal, StatusCodes.Status400BadRequest);
                 secretHash = await hashes.RunAsync(() => StaffPasswords.Hash(secret, settings.SecretIterations));
             }
             return await IssueCodeAsync(db, settings, clock, attempt, new IssuedCode(email, secretHash, proven));
@@ -96,7 +107,8 @@ internal static class SignInApi
                 AccountRow account;
                 if (owner is null)
                 {
-                    if (issued.SecretHash is null) throw ApiException.Bad("open the page again");
+                    // A new link: with the secret chosen on the page, or vouched for by the issuer.
+                    if (issued.SecretHash is null && !issued.Verified) throw ApiException.Bad("open the page again");
                     if (caller is { Email: null })
                     {
                         AccountStore.SetIdentity(s, caller.Id, issued.Email, issued.SecretHash);
@@ -107,7 +119,7 @@ internal static class SignInApi
                         account = AccountStore.Create(s, settings, now, issued.Email, issued.SecretHash);
                     }
                 }
-                else if (issued.ProvenAccount == owner.Id)
+                else if (issued.Verified || issued.ProvenAccount == owner.Id)
                 {
                     account = owner;
                 }
@@ -173,7 +185,7 @@ internal static class SignInApi
         {{(error is null ? "" : "<p role=\"alert\">" + WebUtility.HtmlEncode(error) + "</p>")}}
         <form method="post" action="gauth-consent">
         <input type="email" name="email" required maxlength="254" dir="ltr" autofocus placeholder="ایمیل">
-        <input type="password" name="secret" required minlength="{{MinSecret}}" maxlength="{{MaxSecret}}" dir="ltr" placeholder="رمز">
+        <input type="password" name="secret" required minlength="8" maxlength="{{SecretRules.MaxLength}}" dir="ltr" placeholder="رمز">
         <input type="hidden" name="redirect_uri" value="{{WebUtility.HtmlEncode(attempt.Redirect)}}">
         <input type="hidden" name="state" value="{{WebUtility.HtmlEncode(attempt.State)}}">
         <input type="hidden" name="code_challenge" value="{{WebUtility.HtmlEncode(attempt.Challenge)}}">

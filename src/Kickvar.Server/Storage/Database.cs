@@ -266,9 +266,15 @@ internal sealed class Database : IDisposable
             {
                 return ReadOn(reader, work);
             }
-            catch (Exception) when (reader.Connection.State != System.Data.ConnectionState.Open && attempt < 2 && !disposed)
+            catch (Exception e) when (reader.Connection.State != System.Data.ConnectionState.Open && attempt < 2 && !disposed)
             {
+                Metrics?.DatabaseError(e);
                 DropIdleReaders();
+            }
+            catch (DbException e)
+            {
+                Metrics?.DatabaseError(e);
+                throw;
             }
         }
     }

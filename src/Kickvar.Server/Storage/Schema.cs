@@ -386,6 +386,30 @@ internal static partial class Schema
             PRIMARY KEY (cluster, address)
         );
         """),
+        // When each vote came and whether the burst detector set it aside (the boards leave such votes out).
+        new("""
+        ALTER TABLE votes ADD COLUMN at INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE votes ADD COLUMN burst INTEGER NOT NULL DEFAULT 0;
+        CREATE INDEX votes_stadium_at ON votes(stadium_id, at);
+        """),
+        // Grants that need proof: tickets of rewarded videos (issued before a video is shown, redeemed once after
+        // it was watched) and the once-only or timed claims (the tutorial's reward, the free balls).
+        new("""
+        CREATE TABLE video_tickets (
+            id TEXT PRIMARY KEY,
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            placement TEXT NOT NULL,
+            issued INTEGER NOT NULL,
+            redeemed INTEGER
+        );
+        CREATE INDEX video_tickets_issued ON video_tickets(issued);
+        CREATE TABLE grant_claims (
+            account_id TEXT NOT NULL REFERENCES accounts(id),
+            reason TEXT NOT NULL,
+            at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, reason)
+        );
+        """),
     ];
 
     /// <summary>SQLite's scalar MIN/MAX of two values and its JSON array functions, so the stores' SQL

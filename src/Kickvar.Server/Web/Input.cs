@@ -26,9 +26,13 @@ internal static partial class Input
     [GeneratedRegex("^[A-Za-z0-9_\\-]{1,16}$")]
     private static partial Regex AvatarPart();
 
+    // A member named twice is refused: readers of the same body would otherwise disagree on its value.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false, MaxDepth = 32 };
+
     /// <summary>Reads the body as one JSON object (any content type; the client sends JSON as text).
     /// The server's body bound stops an oversized body while it is read; text that is not valid
-    /// Unicode (broken UTF-8, lone surrogate escapes), in a key or a value, is refused here.</summary>
+    /// Unicode (broken UTF-8, lone surrogate escapes), in a key or a value, and a member named twice
+    /// at any depth are refused here.</summary>
     public static async Task<JsonElement> ReadObjectAsync(HttpRequest request)
     {
         if (request.ContentLength > MaxBodyBytes) throw new ApiException(StatusCodes.Status413PayloadTooLarge, "body too large");
@@ -39,11 +43,16 @@ internal static partial class Input
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
+            doc = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), Strict);
         }
         catch (JsonException)
         {
             throw ApiException.Bad("body is not valid JSON");
+        }
+        catch (InvalidOperationException)
+        {
+            // Comparing keys for repeats decodes them: a key that is not valid Unicode fails there.
+            throw ApiException.Bad("body holds text that is not valid Unicode");
         }
         using (doc)
         {
@@ -138,7 +147,8 @@ internal static partial class Input
         return text.ToLowerInvariant();
     }
 
-    /// <summary>A player or stadium name: trimmed, 3–24 characters of the builder's set.</summary>
+    /// <summary>A player or stadium name: trimmed, 3–24 characters of the builder's set, with at least one
+    /// letter or digit (a name of vowel signs alone is refused).</summary>
     public static string Name(string text)
     {
         // The shared name rule: what the game's name fields keep while the player types is what is stored.
@@ -155,6 +165,17 @@ internal static partial class Input
         NameFault.NoLetter => "no letter or digit",
         _ => "characters outside the allowed set",
     };
+
+    /// <summary>The optional "reason" member of a body: null when absent, else one of the reasons the endpoint
+    /// knows (exactly as written); anything else is refused, never taken for "no reason".</summary>
+    public static string? Reason(JsonElement body, params string[] known)
+    {
+        if (!Has(body, "reason")) return null;
+        var value = Member(body, "reason");
+        if (value.ValueKind != JsonValueKind.String || value.GetString() is not { } reason || !known.Contains(reason, StringComparer.Ordinal))
+            throw ApiException.Bad("unknown reason");
+        return reason;
+    }
 
     /// <summary>A query boolean as the client formats it ("True"/"False", any case).</summary>
     public static bool QueryBool(string? text, string name)

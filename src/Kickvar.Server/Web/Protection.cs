@@ -61,6 +61,38 @@ internal static class Protection
     }
 }
 
+/// <summary>Registrations per network of the caller (an IPv4 /24 or an IPv6 /56) per hour, on top of the per-address
+/// limit: one machine with many addresses of its network cannot mint accounts by the thousand.</summary>
+internal sealed class RegistrationLimits(ServerSettings settings) : IDisposable
+{
+    private readonly PartitionedRateLimiter<string> networks = PartitionedRateLimiter.Create<string, string>(network =>
+        RateLimitPartition.GetFixedWindowLimiter(network, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = Math.Max(1, settings.RegistrationsPerNetworkPerHour),
+            Window = TimeSpan.FromHours(1),
+            QueueLimit = 0,
+        }));
+
+    /// <summary>False when the caller's network has registered its hourly share.</summary>
+    public bool TryTake(HttpContext context)
+    {
+        if (!settings.RateLimitEnabled || settings.RegistrationsPerNetworkPerHour <= 0) return true;
+        if (context.Connection.RemoteIpAddress is not { } address) return true;
+        using var lease = networks.AttemptAcquire(NetworkOf(address));
+        return lease.IsAcquired;
+    }
+
+    /// <summary>"v4:a.b.c" for an IPv4 /24, "v6:" and the first 56 bits for IPv6.</summary>
+    public static string NetworkOf(System.Net.IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        var bytes = address.GetAddressBytes();
+        return bytes.Length == 4 ? $"v4:{bytes[0]}.{bytes[1]}.{bytes[2]}" : "v6:" + Convert.ToHexString(bytes, 0, 7);
+    }
+
+    public void Dispose() => networks.Dispose();
+}
+
 /// <summary>Turns refused requests into short JSON answers: refusals of the handlers, malformed or
 /// oversized bodies (from whichever reader met them) and storage that cannot take a write.</summary>
 internal static class ApiErrors

@@ -27,6 +27,33 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void LosingFocus_TellsOfItOnly_TheBackgroundPauses_AndQuitEndsTheRunOnce()
+    {
+        var (host, log) = NewHost();
+        Make("A", log);
+        host.Step();
+        log.Clear();
+        host.World.SetFocused(false);
+        host.World.SetFocused(false);
+        Assert.Equal(["A.Focus(False)"], log);
+        Assert.False(host.World.Application.isPaused);
+        host.World.SetFocused(true);
+        log.Clear();
+
+        host.World.SetPaused(true);
+        Assert.Equal(["A.Focus(False)", "A.Pause(True)"], log);
+        host.World.SetPaused(false);
+        log.Clear();
+
+        // The game asking to quit ends the run (the host's loop stops on it); the behaviours hear it when it ends.
+        host.World.Quit();
+        Assert.True(host.World.Application.quitRequested);
+        Assert.Empty(log);
+        host.Dispose();
+        Assert.Equal(["A.Quit"], log);
+    }
+
+    [Fact]
     public void Template_AwakeSeesFieldsSetByTheBuilder()
     {
         var host = new HeadlessHost();

@@ -17,4 +17,7 @@ public sealed class Recorder : Behaviour
     public override void LateUpdate() => Note("LateUpdate");
     public override void OnDisable() => Note("OnDisable");
     public override void OnDestroy() => Note("OnDestroy");
+    public override void OnApplicationFocus(bool focus) => Note("Focus(" + focus + ")");
+    public override void OnApplicationPause(bool paused) => Note("Pause(" + paused + ")");
+    public override void OnApplicationQuit() => Note("Quit");
 }

@@ -83,6 +83,87 @@ public sealed class BuildFlowTests
     }
 
     [Fact]
+    public void TheTutorialsHint_StepsAsideForPanelsAndTheTestPlay_AndComesBack()
+    {
+        var f = new BuilderSceneFixture();
+        using var _ = f;
+        f.Prefs.DeleteKey(PrefKeys.BuildTut);
+        f.Start();
+        f.Menu.WelocmeBtn();
+        f.Run(0.1f);
+        var hint = f.Menu.TapToInventory!;
+        Assert.True(hint.activeInHierarchy);
+
+        f.Menu.OpenStadiumFilePanel();
+        f.Run(0.1f);
+        Assert.False(hint.activeInHierarchy, "the hint stands over the file panel");
+        f.Menu.PopTop();
+        f.Run(0.1f);
+        Assert.True(hint.activeInHierarchy);
+
+        f.Menu.Play();
+        f.Run(0.2f);
+        Assert.False(hint.activeInHierarchy, "the hint stands over the test play");
+        f.Menu.Backbtn();
+        f.Run(0.2f);
+        Assert.True(hint.activeInHierarchy);
+
+        f.Menu.OpenGroundColorPanel();
+        f.Run(0.1f);
+        Assert.False(hint.activeInHierarchy, "the hint hides the colour swatches");
+    }
+
+    [Theory]
+    [InlineData(false, true)]   // the layout that scored: on to the colours
+    [InlineData(true, false)]   // changed since: a new goal is needed
+    public void ATestPlayGoal_CountsForRegistrationWhileTheLayoutIsUnchanged(bool changeAfter, bool straightToColours)
+    {
+        using var f = new BuilderSceneFixture().Start();
+        FourObjects(f);
+        f.Run(0.5f);
+        f.Menu.Play();
+        f.Run(0.5f);
+        f.Ball.GoalAct();
+        f.Run(3.2f);
+        Assert.False(f.Builder.PlayMode);
+        if (changeAfter)
+        {
+            f.Place("3", 6f, 6f);
+            f.Menu.PopTop();
+            f.Run(0.6f);
+        }
+        f.Menu.OpenRegistration();
+        Assert.Equal(straightToColours, f.Menu.UI_GroundColor!.activeSelf);
+        Assert.Equal(!straightToColours, f.Menu.UI_TestPlay!.activeSelf);
+        Assert.True(f.Menu.UI_StadiumRegistration!.activeSelf);
+    }
+
+    [Fact]
+    public void LeavingTheRegistrationSteps_TakesItsBarAway_AndTheNameEnteredIsKept()
+    {
+        using var f = new BuilderSceneFixture(slot: 1, gold: 100, name: "ورزشگاه من");
+        f.Values.Modify = true;
+        f.Values.StadiumupdateCost = 150;
+        f.Start();
+        FourObjects(f);
+        f.Run(0.5f);
+        f.Menu.OpenRegistration();
+        f.Run(0.1f);
+        Assert.True(f.Menu.UI_StadiumRegistration!.activeSelf);
+        f.Menu.Backbtn();
+        f.Run(0.1f);
+        Assert.False(f.Menu.UI_StadiumRegistration.activeSelf, "the registration's bar stays over the builder");
+
+        f.Menu.OpenStadiumNamePanel();
+        f.Menu.StadiumName!.text = "ورزشگاه نو";
+        f.Menu.SetStadiumName();
+        Assert.True(f.Menu.UI_NotEnoughCoins!.activeSelf);
+        f.Reload();
+        f.Menu.OpenStadiumNamePanel();
+        Assert.Equal("ورزشگاه نو", f.Menu.StadiumName!.text);
+    }
+
+    [Fact]
     public void BackDuringTheRegistrationRunReturnsToBuildingWithoutTheColourSteps()
     {
         using var f = new BuilderSceneFixture().Start();

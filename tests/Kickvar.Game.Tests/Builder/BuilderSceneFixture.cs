@@ -71,6 +71,18 @@ public sealed class BuilderSceneFixture : IDisposable
 
     public void Run(float seconds) => Host.RunSeconds(seconds);
 
+    /// <summary>Steps frames until <paramref name="done"/> holds (answers of the server arrive between frames), for
+    /// a few seconds of real time at most.</summary>
+    public void RunUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Places catalogue entry <paramref name="id"/> at (x, z) and lets the save after placing run.</summary>
     public object_controller Place(string id, float x, float z, bool? available = null)
     {

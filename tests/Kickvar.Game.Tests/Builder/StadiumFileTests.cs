@@ -130,6 +130,46 @@ public sealed class StadiumFileTests : IDisposable
         Assert.Contains("\"Id\":\"35\"", f.LocalCopy(1));
     }
 
+    private static Kickvar.Engine.Rect RectOf(GameObject go) => go.GetComponent<Kickvar.Engine.UI.RectTransform>()!.canvasRect;
+
+    private static bool Overlap(Kickvar.Engine.Rect a, Kickvar.Engine.Rect b) =>
+        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+
+    private static bool Inside(Kickvar.Engine.Rect inner, Kickvar.Engine.Rect outer) =>
+        inner.x >= outer.x - 0.5f && inner.y >= outer.y - 0.5f && inner.x + inner.width <= outer.x + outer.width + 0.5f && inner.y + inner.height <= outer.y + outer.height + 0.5f;
+
+    [Fact]
+    public void TheFilePanel_EachFileOnItsOwnNamedLine_InsideTheCard_AndTheMessageInsideItsCard()
+    {
+        using var f = Open(1);
+        f.Place("1", 3f, 4f);
+        f.Run(0.4f);
+        var exported = f.Builder.ExportLayout();
+        for (int i = 1; i < 5; i++) File.Copy(exported, Path.Combine(_folder, $"stadium-{i}.json"));
+        File.Move(exported, Path.Combine(_folder, "stadium-0.json"));
+        f.Menu.OpenStadiumFilePanel();
+        f.Run(0.1f);
+        var card = f.Menu.UI_StadiumFile!.transform.Find("Card")!.gameObject;
+        var export = card.transform.Find("Export")!.gameObject;
+        var title = card.transform.Find("Files")!.Find("ImportTitle")!.gameObject;
+        var rows = f.Menu.StadiumFileList!.Children.Select(c => c.gameObject).ToList();
+        Assert.Equal(5, rows.Count);
+        var names = StadiumFile.List(_folder).Take(5).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(names, rows.Select(r => r.GetComponentInChildren<Kickvar.Engine.UI.Text>()!.text).Order());
+        var parts = new[] { export, title }.Concat(rows).ToList();
+        foreach (var p in parts) Assert.True(Inside(RectOf(p), RectOf(card)), $"{p.name} sticks out of the card");
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+                Assert.False(Overlap(RectOf(parts[i]), RectOf(parts[j])), $"{parts[i].name} and {parts[j].name} overlap");
+
+        f.Menu.ExportStadium();
+        f.Run(0.1f);
+        var mcard = f.Menu.UI_StadiumFileMessage!.transform.Find("Card")!.gameObject;
+        Assert.True(Inside(RectOf(f.Menu.StadiumFileText!.gameObject), RectOf(mcard)), "the message floats outside its card");
+        Assert.True(Inside(RectOf(f.Menu.StadiumFilePath!.gameObject), RectOf(mcard)), "the path floats outside its card");
+        Assert.False(Overlap(RectOf(f.Menu.StadiumFileText.gameObject), RectOf(f.Menu.StadiumFilePath.gameObject)));
+    }
+
     [Fact]
     public void ARegisteredStadiumTakesNoFile()
     {

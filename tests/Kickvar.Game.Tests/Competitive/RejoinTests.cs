@@ -135,4 +135,62 @@ public sealed class RejoinTests
         Assert.All(results.Items, i => Assert.Equal("12", i.TextTeamScore!.text));
         Assert.Equal("30", results.TextNumberCoin!.text);
     }
+    [Fact]
+    public void The_match_clock_runs_on_the_servers_time_by_the_stored_offset_with_its_fraction()
+    {
+        using var rig = new Rig();
+        // The server's clock is 90.6 s ahead of this machine's: of the five minutes left, 3:29 remain.
+        rig.World.Preferences.SetFloat(PrefKeys.Teloranc, 90.6f);
+        rig.Message("{\"event\":\"Status\",\"matchId\":\"" + Match + "\",\"roomId\":\"" + Room + "\"}");
+        rig.Message(RoomDetails());
+        rig.Message(MatchDetails(0, 0, 0));
+        rig.Scene.Host.Run(5);
+        var match = rig.Menu.Match!;
+        Assert.InRange(match.Left.TotalSeconds, 300 - 90.6 - 3, 300 - 90.6 + 0.5);
+        Assert.Equal("3", match.Min!.text);
+
+        // A fraction of a second is kept, not rounded away: 0.9 s ahead is not the same as none.
+        rig.World.Preferences.SetFloat(PrefKeys.Teloranc, 0.9f);
+        double withFraction = match.Left.TotalSeconds;
+        rig.World.Preferences.SetFloat(PrefKeys.Teloranc, 0f);
+        Assert.InRange(match.Left.TotalSeconds - withFraction, 0.85, 0.95);
+    }
+    [Fact]
+    public void The_first_time_cards_stand_over_the_wait_for_opponents_never_over_a_live_match()
+    {
+        using var rig = new Rig();
+        rig.World.Preferences.DeleteKey(PrefKeys.MatchTutrials);
+        rig.Message("{\"event\":\"Status\",\"matchId\":\"" + Match + "\",\"roomId\":\"" + Room + "\"}");
+        rig.Message(RoomDetails());
+        rig.Message(MatchDetails(0, 0, 0));
+        rig.Scene.Host.Run(5);
+        Assert.True(CompetitiveMenuHandler.Shown(rig.Menu.UI_CompetitiveMode_Match));
+        Assert.False(rig.Menu.Match!.UI_Tutorials!.activeInHierarchy, "the cards cover a running match");
+
+        rig.Menu.OpenUI_CompetitiveMode_Matchmaking();
+        rig.Scene.Host.Step();
+        Assert.True(rig.Menu.Match.UI_Tutorials.activeInHierarchy);
+        foreach (var step in new[] { 1, 2, 3 }) rig.Menu.Match.Tutorials(step);
+        Assert.True(rig.World.Preferences.HasKey(PrefKeys.MatchTutrials));
+    }
+
+    [Fact]
+    public void The_round_over_card_leaves_the_clock_and_the_scores_in_view()
+    {
+        using var rig = new Rig();
+        rig.Message("{\"event\":\"Status\",\"matchId\":\"" + Match + "\",\"roomId\":\"" + Room + "\"}");
+        rig.Message(RoomDetails());
+        rig.Message(MatchDetails(0, 2, 0));
+        rig.Scene.Host.Run(5);
+        rig.Menu.Match!.PlayGame();
+        rig.Scene.Host.Step();
+        rig.Message("{\"event\":\"Playing\",\"player\":{\"user\":{\"id\":\"" + Me + "\"},\"ball\":3,\"curScore\":0,\"maxScore\":2,\"plays\":2}}");
+        rig.Chain.SetTryCount(0);
+        rig.Scene.Host.RunSeconds(0.8f);
+        var round = rig.Menu.UI_CompetitiveModeRoundResult!;
+        var bar = rig.Menu.UI_CompetitiveMode_IngameScore!;
+        Assert.True(CompetitiveMenuHandler.Shown(round));
+        Assert.True(bar.activeInHierarchy, "the round's card hides the clock and the scores");
+        Assert.True(bar.transform.GetSiblingIndex() > round.transform.GetSiblingIndex(), "the bar draws under the card");
+    }
 }

@@ -76,6 +76,22 @@ public sealed class StompFrameTests
         Assert.Equal(["SEND /topic/rooms/" + SocketRig.Room + "/leave"], rig2.SentLines());
     }
 
+    [Theory]
+    [InlineData(true, false)]   // back with the connection open: the room and the match go on
+    [InlineData(false, true)]   // the connection died meanwhile: the client starts over
+    public void Back_from_the_background_goes_on_on_an_open_connection(bool open, bool startsOver)
+    {
+        using var rig = new SocketRig();
+        rig.World.Scenes.Register(Names.Scenes.Loading, _ => { });
+        rig.Socket.OnApplicationPause(true);
+        Assert.Contains(rig.SentLines(), l => l.EndsWith("/absent"));
+        rig.Transport.Open = open;
+        rig.Socket.OnApplicationPause(false);
+        rig.Host.Step();
+        Assert.Equal(startsOver, rig.Socket.IsDestroyed);
+        Assert.Equal(startsOver ? Names.Scenes.Loading : "Empty", rig.World.Scenes.ActiveScene.name);
+    }
+
     [Fact]
     public void Reader_takes_split_packed_and_multibyte_frames()
     {

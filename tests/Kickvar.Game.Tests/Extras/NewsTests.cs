@@ -48,6 +48,28 @@ public sealed class NewsTests
         Assert.False(again.NewsPanel!.activeSelf);
     }
 
+    /// <summary>
+    /// A player who reaches home through the tutorial (never through the loading scene, which asks for the news)
+    /// meets the news on that first visit; with no news at all the panel says so instead of standing empty.
+    /// </summary>
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(404, false)]
+    public void TheFirstVisitHome_AsksForTheNews_AndShowsIt(int status, bool shown)
+    {
+        using var rig = new HomeRig(r => r.Server.On("GET api/news/current", status,
+            status == 200 ? """{"id":"first","title":"خبر","body":"متن خبر"}""" : """{"message":"no news"}"""));
+        rig.Settle();
+        rig.Host.Run(3);
+        var menu = rig.Menu;
+        Assert.Contains(rig.Calls, c => c == "GET api/news/current");
+        Assert.Equal(shown, menu.NewsPanel!.activeSelf);
+        if (!shown) menu.OpenNewsPanel();
+        var panel = menu.NewsPanel.GetComponent<NewsPanel>()!;
+        Assert.Equal(shown ? "خبر" : Texts.Get("home.NewsPanel.title"), panel.RtlTextTitle!.text);
+        Assert.Equal(shown ? "متن خبر" : Texts.Get("home.NewsPanel.none"), panel.RtlText!.text);
+    }
+
     [Theory]
     [InlineData(200, """{"id":"n2","title":"T","body":"B"}""", "n2", "", "")]
     [InlineData(200, """{"id":"n3","title":"T","body":"B","image":"http://img.invalid/a.png","link":"https://example.invalid/"}""", "n3", "http://img.invalid/a.png", "https://example.invalid/")]

@@ -61,7 +61,8 @@ public sealed class RewardedVideoTests
             }
             else f.Run(3.3f);
         }
-        if (reward) server.WaitFor(r => r.Contains("currency"));
+        // The reward's call goes once the video's ticket has come back (between frames).
+        if (reward) f.RunUntil(() => server.Requests.Any(r => r.Contains("currency")));
         f.Host.Step();
 
         Assert.Null(f.World.Find(RewardedVideoPanel.ObjectName));
@@ -82,7 +83,7 @@ public sealed class RewardedVideoTests
         Assert.Equal(0f, f.World.Time.timeScale);
         f.Menu.PlayVideo();
         f.Run(3.3f);
-        server.WaitFor(r => r.Contains("currency"));
+        f.RunUntil(() => server.Requests.Any(r => r.Contains("currency")));
         Assert.True(Rewarded(server));
     }
 

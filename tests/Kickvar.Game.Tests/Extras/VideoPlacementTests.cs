@@ -30,7 +30,7 @@ public sealed class VideoPlacementTests
         Assert.False(entry.Unlock, "nothing is unlocked before the video has played");
         if (!watched) Panel(f.World)!.Close();
         f.Run(1.5f);
-        f.Server.WaitFor(r => r.Contains("user-obstacle/unlock"));
+        if (watched) f.RunUntil(() => f.Server.Requests.Any(r => r.Contains("user-obstacle/unlock")));
         Assert.Null(Panel(f.World));
         Assert.Equal(watched, entry.Unlock);
         Assert.Equal(watched, f.Server.Requests.Any(r => r.Contains("user-obstacle/unlock")));
@@ -88,8 +88,26 @@ public sealed class VideoPlacementTests
         else
         {
             if (watched) f.RunUntil(() => f.Server.Seen.Any(r => r.Path == "api/account/currency"));
-            Assert.Equal(watched, f.Server.Seen.Any(r => r.Path == "api/account/currency" && r.Body == "{\"ball\":15,\"gold\":0}"));
+            // The grant names its reason (a video's balls).
+            Assert.Equal(watched, f.Server.Seen.Any(r => r.Path == "api/account/currency" && r.Body == "{\"ball\":15,\"gold\":0,\"reason\":\"Video\"}"));
         }
+    }
+
+    [Fact]
+    public void AWatchedVideo_HandsBackTheServersTicket_WithItsReward()
+    {
+        using var f = new OtherStadiumFixture(tryLimit: 3, balls: 10);
+        f.Server.On("POST api/video/ticket", 200, "{\"ticket\":\"0123456789abcdef01234567\"}");
+        f.Prefs.SetInt(PrefKeys.tryotherMap, 1);
+        f.Start();
+        Platform.Of(f.World).Video = new LocalVideoNetwork { Seconds = 1f };
+        f.Menu.PlayVideo();
+        f.Host.Step();
+        f.Run(1.5f);
+        f.RunUntil(() => f.Server.Seen.Any(r => r.Path == "api/account/currency"));
+        Assert.Contains(f.Server.Seen, r => r.Path == "api/video/ticket" && r.Body == "{\"placement\":\"Continuation\"}");
+        Assert.Contains(f.Server.Seen, r => r.Path == "api/account/currency"
+            && r.Body == "{\"ball\":15,\"gold\":0,\"reason\":\"Video\",\"ticket\":\"0123456789abcdef01234567\"}");
     }
 
     [Fact]

@@ -70,6 +70,18 @@ public sealed class SeasonSceneFixture : IDisposable
 
     public void Run(float seconds) => Host.RunSeconds(seconds);
 
+    /// <summary>Steps frames until <paramref name="done"/> holds (answers of the server arrive between frames), for
+    /// a few seconds of real time at most.</summary>
+    public void RunUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>A tap on the screen's tap button (a player's finger), consumed by the ball in the next frame.</summary>
     public void Tap()
     {

@@ -27,6 +27,20 @@ public class HomeMenuTests
     }
 
     [Fact]
+    public void ExitQuestion_ItsConfirmEndsTheProgram_OnlyWhenPressed()
+    {
+        using var rig = new HomeRig();
+        rig.Menu.ExitPanelOpen();
+        rig.Host.Step();
+        Assert.False(rig.World.Application.quitRequested);
+        var confirm = rig.Menu.ExitPanel!.GetComponentsInChildren<Kickvar.Engine.UI.Button>()
+            .Single(b => b.GetComponentInChildren<Kickvar.Engine.UI.Text>()?.text == Texts.Get("home.ExitPanel.button"));
+        confirm.onClick.Invoke();
+        // The host's loop stops on this, and closing the window takes the same path.
+        Assert.True(rig.World.Application.quitRequested);
+    }
+
+    [Fact]
     public void MyStadiums_TheListTheNewButtonAndCloseDoNotOverlap()
     {
         using var rig = new HomeRig();
@@ -143,6 +157,88 @@ public class HomeMenuTests
         Assert.Empty(m.OpenPanelStack);
         Assert.True(hint.activeInHierarchy);
         Assert.Equal(mainShown, m.MainPanel.activeSelf);
+    }
+
+    /// <summary>
+    /// The first stadium's offer can be put away (its "later" button, the back key or a tap beside the card) back to
+    /// the hint that led there, without building anything; and the hints leave the home's buttons free to tap.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "later")]
+    [InlineData(false, "back")]
+    [InlineData(true, "outside")]
+    [InlineData(false, "outside")]
+    [InlineData(true, "back")]
+    public void FirstStadiumOffer_CanBePutAway_BackToItsHint(bool tapToBuildStep, string how)
+    {
+        using var rig = new HomeRig(r =>
+        {
+            if (tapToBuildStep) r.Prefs.SetInt(PrefKeys.TutHome, 1);
+            r.User.stadiumnNumber = 0;
+        }, tutorialDone: false);
+        var m = rig.Menu;
+        if (!tapToBuildStep)
+        {
+            m.DlayShowTut();
+            m.TutWeclcombtn();
+        }
+        var hint = tapToBuildStep ? m.TapToBuild! : m.TapToPlay!;
+        // The hint's button asks the price, whose answer opens the offer.
+        if (tapToBuildStep) { hint.SetActive(false); m.HandCanvas!.SetActive(false); }
+        m.OpenBuildStadiumPanel(500);
+        rig.Host.Step();
+        Assert.True(m.BuildFirstStadium!.activeInHierarchy);
+
+        switch (how)
+        {
+            case "later":
+                m.BuildFirstStadium.GetComponentsInChildren<Kickvar.Engine.UI.Button>()
+                    .Single(b => b.GetComponentInChildren<Kickvar.Engine.UI.Text>()?.text == Texts.Get("home.BuildFirstStadium.button2")).onClick.Invoke();
+                break;
+            case "back":
+                rig.Host.Back();
+                break;
+            default:
+                var card = ((Kickvar.Engine.UI.RectTransform)m.BuildFirstStadium.transform.Find("Card")!).canvasRect;
+                float x = card.center.X, y = card.y - 60;
+                rig.Host.PointerDown(x, y); rig.Host.Step();
+                rig.Host.PointerUp(x, y);
+                break;
+        }
+        rig.Host.Step();
+        Assert.False(m.BuildFirstStadium.activeInHierarchy);
+        Assert.True(hint.activeInHierarchy);
+        Assert.False(m.ExitPanel!.activeSelf);
+        rig.Settle();
+        Assert.DoesNotContain(rig.Calls, c => c.StartsWith("POST api/stadiums"));
+
+        // A tap on the card itself keeps the offer.
+        m.OpenBuildStadiumPanel(500);
+        rig.Host.Step();
+        var body = ((Kickvar.Engine.UI.RectTransform)m.BuildFirstStadium.transform.Find("Card")!.Find("Body")!).canvasRect;
+        rig.Host.PointerDown(body.center.X, body.center.Y); rig.Host.Step();
+        rig.Host.PointerUp(body.center.X, body.center.Y); rig.Host.Step();
+        Assert.True(m.BuildFirstStadium.activeInHierarchy);
+    }
+
+    [Fact]
+    public void TutorialHints_LeaveTheHomesButtonsFree()
+    {
+        using var rig = new HomeRig(tutorialDone: false);
+        var m = rig.Menu;
+        m.DlayShowTut();
+        m.TutWeclcombtn();
+        rig.Host.Step();
+        foreach (var hint in new[] { m.TapToPlay!, m.TapToBuild! })
+        {
+            var h = ((Kickvar.Engine.UI.RectTransform)hint.transform).canvasRect;
+            foreach (var b in m.MainPanel!.GetComponentsInChildren<Kickvar.Engine.UI.Button>())
+            {
+                var r = ((Kickvar.Engine.UI.RectTransform)b.transform).canvasRect;
+                bool overlap = h.x < r.x + r.width && r.x < h.x + h.width && h.y < r.y + r.height && r.y < h.y + h.height;
+                Assert.False(overlap, $"the hint {hint.name} covers the button {b.name}");
+            }
+        }
     }
 
     [Fact]

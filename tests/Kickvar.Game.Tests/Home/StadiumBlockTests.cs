@@ -46,6 +46,57 @@ public class StadiumBlockTests
         Assert.False(label.CollectBallbar!.gameObject.activeSelf);
     }
 
+    /// <summary>
+    /// A player who built before his first season, and whose stadium did not get registered, comes back to it: by a
+    /// tap on its block and by "show" in his stadium list, both opening the not-registered notice (go on building).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUnregisteredStadiumOfAPlayerWhoBuiltFirst_CanBeReopened(bool fromTheList)
+    {
+        using var rig = new HomeRig(r =>
+        {
+            r.Prefs.SetInt(PrefKeys.TutHomeTapToBuild, 1);
+            r.Prefs.SetInt(PrefKeys.Slot(PrefKeys.IsActive, 0), 1);
+            r.Named(0, name: "");
+            r.User.stadiumnNumber = 1;
+        }, tutorialDone: false);
+        Assert.False(rig.Prefs.HasKey(PrefKeys.TutHome));
+        rig.Run(0.5f);
+        if (fromTheList)
+        {
+            rig.Menu.OpenStudiomsPanel();
+            rig.Host.Step();
+            var row = rig.Menu.StudiomsPanel!.GetComponentsInChildren<StadiumElementHandler>().Single(e => e.index == 0);
+            row.SelectStadium();
+        }
+        else rig.TapSlot(0);
+        rig.Host.Step();
+        Assert.Same(rig.Menu.StadiumNotRegistered, rig.Menu.OpenPanelStack.LastOrDefault());
+        Assert.Equal(0, rig.HH.index);
+    }
+
+    [Theory]
+    [InlineData(335, false)]
+    [InlineData(500, true)]
+    public void EditingAStadium_ThePriceIsCheckedBeforeTheBuilderOpens(int gold, bool opens)
+    {
+        using var rig = new HomeRig(r =>
+        {
+            r.Named(0);
+            r.User.Gold = gold;
+        });
+        rig.Run(0.5f);
+        rig.HH.index = 0;
+        rig.HH.GetStadiumupdateCost();
+        Assert.Same(rig.Menu.StadiumEdit, rig.Menu.OpenPanelStack[^1]);
+        rig.HH.Edite(true);
+        rig.Settle();
+        Assert.Equal(opens, rig.Calls.Any(c => c.StartsWith("GET api/stadiums/5f0c0ffee0c0ffee0c0ffe00")));
+        Assert.Equal(!opens, rig.Shown(rig.Menu.UI_NotEnoughCoins));
+    }
+
     [Fact]
     public void TappingANamedStadiumWithBalls_CollectsOnce_ThenOpensItsOptions()
     {

@@ -139,9 +139,9 @@ public sealed class RequestFrameTests : IDisposable
         c.Net.SetCurrency(ball, gold, scene);
         c.Host.Run(120);
         Assert.Equal((ball0 + ballChange, gold0 + goldChange), (c.User.Ball, c.User.Gold));
-        // The reward scene's result names itself so the server pays it by the season's rules; every other caller
-        // sends the two amounts only.
-        string reason = scene == "RewardScene" ? ",\"reason\":\"RewardScene\"" : "";
+        // The reward scene's result and the tutorial's reward name themselves so the server pays them by their
+        // rules; a caller that names no reason sends the two amounts only.
+        string reason = scene == "RewardScene" ? ",\"reason\":\"RewardScene\"" : scene == "TutorialScene" ? ",\"reason\":\"Tutorial\"" : "";
         Assert.Equal("{\"ball\":" + ball + ",\"gold\":" + gold + reason + "}", _server.Seen.Single(r => r.Path == "api/account/currency").Body);
     }
 

@@ -9,7 +9,16 @@ using Microsoft.Extensions.Diagnostics.HealthChecks;
 
 namespace Kickvar.Server.Tests.Admin;
 
+/// <summary>The metrics tests run with no other server in the process: a meter provider listens to every meter
+/// of its name in the process, and one that another server disposes takes the shared series with it.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MetricsAlone
+{
+    public const string Name = "metrics, with no other server in the process";
+}
+
 /// <summary>Metrics for Prometheus, the health answers and the JSON log lines.</summary>
+[Collection(MetricsAlone.Name)]
 public class OperationsTests : StoreTests
 {
     private static readonly (string, string)[] Console = [.. ConsoleLogins.Settings(("operator", "console")), ("Metrics", "true")];
@@ -35,9 +44,8 @@ public class OperationsTests : StoreTests
             text = scrape.Html;
             await Task.Delay(100);
         }
-        // Registering read the account once; other servers of the test run may add to the same series.
-        var accountReads = System.Text.RegularExpressions.Regex.Match(text, "kickvar_http_requests_total\\{[^}]*endpoint=\"/api/account\"[^}]*status=\"200\"[^}]*\\} (\\d+)");
-        Assert.True(accountReads.Success && long.Parse(accountReads.Groups[1].Value) >= 4, text);
+        // Registering read the account once.
+        Assert.Matches("kickvar_http_requests_total\\{[^}]*endpoint=\"/api/account\"[^}]*status=\"200\"[^}]*\\} 4\n", text);
         Assert.Matches("kickvar_http_requests_total\\{[^}]*endpoint=\"/api/stadiums/\\{id\\}\"[^}]*status=\"404\"", text);
         Assert.DoesNotContain("0123456789abcdef01234567", text);
         Assert.Contains("kickvar_http_request_duration_seconds_bucket", text);
@@ -72,6 +80,7 @@ public class OperationsTests : StoreTests
     }
 }
 
+[Collection(MetricsAlone.Name)]
 public sealed class OperationsTestsPostgres : OperationsTests
 {
     protected override Store Store => Store.Postgres;
@@ -79,6 +88,7 @@ public sealed class OperationsTestsPostgres : OperationsTests
 
 /// <summary>The parts that need no database of the test run: an unreachable database, and the log lines of the
 /// server started as its own program.</summary>
+[Collection(MetricsAlone.Name)]
 public sealed class OperationsProcessTests
 {
     [Fact]

@@ -285,3 +285,25 @@ public sealed class ConsoleSchemaStepTests
         }
     }
 }
+
+/// <summary>The console on several servers of one PostgreSQL database.</summary>
+public sealed class StaffConsoleTwoServerTests
+{
+    private static readonly (string, string)[] Logins = ConsoleLogins.Settings(("operator", "console"));
+
+    [SkippableFact]
+    public async Task OnSeveralServers_ASignInAndItsFormsHoldOnEveryServer()
+    {
+        await using var first = await TestServer.StartAsync(Store.Postgres, Logins);
+        await using var second = await TestServer.StartBesideAsync(first, Logins);
+        using var client = new ConsoleClient(first);
+        Assert.Equal(HttpStatusCode.Redirect, (await client.SignInAsync("operator")).Status);
+        var key = await client.KeyAsync("admin/gifts");
+        // The same browser (cookies go by host, not port) posts the form to the other server.
+        var other = new Uri(second.BaseAddress, "admin/gifts").ToString();
+        var created = await client.PostAsync(other, key, ("code", "BOTH"), ("ball", "1"), ("gold", "0"), ("shoe", "0"), ("expires", ""), ("limit", ""));
+        Assert.Equal(HttpStatusCode.Redirect, created.Status);
+        var player = await second.RegisterAsync();
+        Assert.Equal(HttpStatusCode.OK, (await player.GetAsync("api/gifts/claim/BOTH")).Status);
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Kickvar.Engine.UI;
+
+namespace Kickvar.Engine.Tests.UI;
+
+/// <summary>A left-to-right interface mirrors the layouts drawn for right-to-left reading.</summary>
+public class LanguageLayoutTests
+{
+    [Theory]
+    [InlineData(false, 560f, 20f)]      // right to left: as laid out
+    [InlineData(true, 20f, 80f)]        // left to right: mirrored in the parent
+    public void Elements_SitMirrored_AndFollowersOfTheScreenDoNot(bool leftToRight, float buttonX, float childX)
+    {
+        using var host = new HeadlessHost();
+        TextOptions.Of(host.World).LeftToRight = leftToRight;
+        var canvas = UIObject.CreateCanvas("Canvas");
+        // A button pinned to the right edge, and in it a child at its left.
+        var button = UIObject.CreateImage("Button", canvas.transform, Vector2.Zero, new Vector2(140, 60), Color.white).rectTransform;
+        button.anchorMin = button.anchorMax = new Vector2(1f, 0.5f);
+        button.pivot = new Vector2(1f, 0.5f);
+        button.anchoredPosition = new Vector2(-20, 0);
+        var child = UIObject.CreateImage("Icon", button, Vector2.Zero, new Vector2(40, 40), Color.white).rectTransform;
+        child.anchorMin = child.anchorMax = new Vector2(0f, 0.5f);
+        child.pivot = new Vector2(0f, 0.5f);
+        child.anchoredPosition = new Vector2(20, 0);
+        // A label placed from a screen position (it follows a 3D object).
+        var follower = UIObject.CreateImage("Follower", canvas.transform, new Vector2(-200, 0), new Vector2(50, 50), Color.white).rectTransform;
+        follower.followsReadingDirection = false;
+        host.Step();
+
+        Assert.Equal(buttonX, button.canvasRect.x, 2);
+        Assert.Equal(childX, child.canvasRect.x - button.canvasRect.x, 2);
+        Assert.Equal(135f, follower.canvasRect.x, 2);       // 360 - 200 - 25 either way
+        // Taps land where the element is drawn.
+        Assert.Same(button.gameObject, UIEventSystem.For(host.World).Raycast(button.canvasRect.center)?.gameObject);
+    }
+}
