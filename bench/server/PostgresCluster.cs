@@ -3,9 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 
 /// <summary>A throw-away PostgreSQL cluster for one benchmark run: initdb in the run's folder, started on
-/// a free loopback port (durability off: fsync, synchronous commit and full-page writes, as a
-/// benchmark of the server rather than of the disk), one empty database per measured configuration,
-/// stopped when the run ends. As root the cluster runs as the postgres user.</summary>
+/// a free loopback port (by default durability off: fsync, synchronous commit and full-page writes, as a
+/// benchmark of the server rather than of the disk; <c>durable</c> keeps them on, as a production
+/// database runs), one empty database per measured configuration, stopped when the run ends. As root
+/// the cluster runs as the postgres user.</summary>
 internal sealed class PostgresCluster : IDisposable
 {
     private readonly string bin, folder, data;
@@ -17,7 +18,7 @@ internal sealed class PostgresCluster : IDisposable
 
     public int Port { get; }
 
-    public static PostgresCluster Start()
+    public static PostgresCluster Start(bool durable = false)
     {
         // Beside (not inside) the run's own folder, which only its owner may enter.
         var folder = Path.Combine(Path.GetTempPath(), "kickvar-load-pg-" + Guid.NewGuid().ToString("N")[..12]);
@@ -28,10 +29,11 @@ internal sealed class PostgresCluster : IDisposable
         var data = Path.Combine(folder, "data");
         Run(Path.Combine(bin, "initdb"), ["-D", data, "-A", "trust", "-U", "kickvar", "-E", "UTF8", "--no-locale", "--no-sync"], runAs);
         var port = FreePort();
-        var settings = $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off "
-            + "-c full_page_writes=off -c max_connections=400 -c shared_buffers=128MB";
+        var durability = durable ? "-c fsync=on -c synchronous_commit=on -c full_page_writes=on"
+            : "-c fsync=off -c synchronous_commit=off -c full_page_writes=off";
+        var settings = $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 {durability} -c max_connections=400 -c shared_buffers=128MB";
         Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-o", settings, "-l", Path.Combine(folder, "log"), "-w", "-t", "60", "start"], runAs);
-        Console.WriteLine($"PostgreSQL cluster started on 127.0.0.1:{port} ({Path.GetFileName(Path.GetDirectoryName(bin))}; fsync off)");
+        Console.WriteLine($"PostgreSQL cluster started on 127.0.0.1:{port} ({Path.GetFileName(Path.GetDirectoryName(bin))}; {(durable ? "fsync and synchronous commit on" : "fsync off")})");
         return new PostgresCluster(bin, folder, runAs, port);
     }
 

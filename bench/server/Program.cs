@@ -7,22 +7,25 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
-// Load benchmark of the standalone game server with wrk: requests per second and the 99th percentile
-// latency of the account read, the season read and season victories, each beside the server's
-// plain-text endpoint measured in the same run.
+// Load benchmark of the standalone game server with wrk: requests per second, the 99th percentile
+// latency and the answers that were not 2xx of the account read, the season read, season victories and
+// a mix of other writes (spends, profile changes, friend requests, medal claims, resets), each beside
+// the server's plain-text endpoint measured in the same run.
 //
 //   dotnet run -c Release --project bench/server [-- --seconds 10 --connections 64 --threads 4 --players 1000 --server DLL]
 //       [--database postgres://user@host:port/db | --postgres] [--instances 2] [--compare]
 // With --database the servers share that (empty) PostgreSQL database; --postgres starts a throw-away
 // PostgreSQL cluster for the run instead. With --instances N that many servers run on it, each loaded by
 // its own wrk with its share of the connections and of the players, and the figures are the sums (req/s)
-// and the worst (p99) of them. --compare measures SQLite and PostgreSQL with one and with two servers
-// one after the other and prints them side by side.
+// and the worst (p99) of them. --compare measures SQLite, PostgreSQL with one and with two servers, and
+// PostgreSQL with fsync and synchronous commit on (one server, a cluster of its own) one after the other
+// and prints them side by side, with how close two servers come to twice one beside the plain-text
+// endpoint's own scaling.
 
 var options = Options.Parse(args);
 var root = FindRoot();
 var work = Directory.CreateTempSubdirectory("kickvar-load-");
-PostgresCluster? cluster = null;
+PostgresCluster? cluster = null, durable = null;
 try
 {
     var dll = options.Server ?? BuildServer(root, Path.Combine(work.FullName, "server"));
@@ -34,23 +37,30 @@ try
         var started = cluster;
         Console.CancelKeyPress += (_, _) => started.Dispose();
     }
+    if (options.Compare)
+    {
+        durable = PostgresCluster.Start(durable: true);
+        var started = durable;
+        Console.CancelKeyPress += (_, _) => started.Dispose();
+    }
 
     // The configurations measured: the one asked for, or (--compare) SQLite and PostgreSQL with one and two servers.
     var runs = options.Compare
-        ? new List<(string? Database, int Instances)> { (null, 1), (cluster!.NewDatabase(), 1), (cluster.NewDatabase(), 2) }
-        : [(options.Database ?? cluster?.NewDatabase(), options.Instances)];
+        ? new List<(string? Database, int Instances, bool Durable)>
+            { (null, 1, false), (cluster!.NewDatabase(), 1, false), (cluster.NewDatabase(), 2, false), (durable!.NewDatabase(), 1, true) }
+        : [(options.Database ?? cluster?.NewDatabase(), options.Instances, false)];
     var measured = new List<(string Title, List<(string Name, Result Result)> Results)>();
     var n = 0;
-    foreach (var (database, instances) in runs)
+    foreach (var (database, instances, isDurable) in runs)
     {
-        var title = $"{(database is null ? "SQLite" : "PostgreSQL")}, {instances} server(s)";
+        var title = $"{(database is null ? "SQLite" : isDurable ? "PostgreSQL (fsync, synchronous commit)" : "PostgreSQL")}, {instances} server(s)";
         var results = await Measure(options with { Instances = instances }, dll, database, Path.Combine(work.FullName, "run" + n++));
         Console.WriteLine();
         Console.WriteLine($"{title}; {options.Connections} connections, {options.Threads} threads, {options.Seconds} s each, {Environment.ProcessorCount} processors");
-        Console.WriteLine($"{"scenario",-42} {"req/s",10} {"p99 ms",9} {"× plaintext",12} {"non-2xx",8}");
+        Console.WriteLine($"{"scenario",-50} {"req/s",10} {"p99 ms",9} {"× plaintext",12} {"non-2xx",8}");
         var plaintext = results[0].Result;
         foreach (var (name, result) in results)
-            Console.WriteLine($"{name,-42} {result.RequestsPerSecond,10:F0} {result.P99Ms,9:F2} {result.RequestsPerSecond / plaintext.RequestsPerSecond,12:F4} {result.Errors,8}");
+            Console.WriteLine($"{name,-50} {result.RequestsPerSecond,10:F0} {result.P99Ms,9:F2} {result.RequestsPerSecond / plaintext.RequestsPerSecond,12:F4} {result.Errors,8}");
         measured.Add((title, results));
     }
     if (options.Compare)
@@ -58,19 +68,23 @@ try
         // Side by side, measured close in time on the same machine; the last column is how close two
         // servers come to twice what one does (the plaintext row shows what the machine itself allows).
         Console.WriteLine();
-        Console.WriteLine($"{"scenario",-42} {"SQLite",16} {"PostgreSQL ×1",16} {"PostgreSQL ×2",16} {"×2 / (2 × ×1)",14}");
+        Console.WriteLine($"{"scenario",-50} {"SQLite",16} {"PostgreSQL ×1",16} {"PostgreSQL ×2",16} {"PG durable ×1",16} {"×2 / (2 × ×1)",14} {"÷ plaintext's",14}");
+        double Scaling(int row) => measured[2].Results[row].Result.RequestsPerSecond / (2 * measured[1].Results[row].Result.RequestsPerSecond);
         for (var i = 0; i < measured[0].Results.Count; i++)
         {
             string Cell(Result r) => $"{r.RequestsPerSecond,7:F0} {r.P99Ms,6:F1}ms";
-            var (one, two) = (measured[1].Results[i].Result, measured[2].Results[i].Result);
-            Console.WriteLine($"{measured[0].Results[i].Name,-42} {Cell(measured[0].Results[i].Result),16} {Cell(one),16} {Cell(two),16} {two.RequestsPerSecond / (2 * one.RequestsPerSecond),14:P0}");
+            Console.WriteLine($"{measured[0].Results[i].Name,-50} {Cell(measured[0].Results[i].Result),16} {Cell(measured[1].Results[i].Result),16} "
+                + $"{Cell(measured[2].Results[i].Result),16} {Cell(measured[3].Results[i].Result),16} {Scaling(i),14:P0} {Scaling(i) / Scaling(0),14:F2}");
         }
-        Console.WriteLine("(req/s and p99 of each; PostgreSQL on this machine's throw-away cluster)");
+        Console.WriteLine($"(req/s and p99 of each; PostgreSQL on this machine's throw-away clusters; non-2xx answers: "
+            + string.Join(", ", measured.Select(m => $"{m.Title}: {m.Results.Sum(r => r.Result.Errors)}")) + ")");
+        Console.WriteLine("(the last column is each scenario's two-server scaling divided by the plain-text endpoint's own, in the same run)");
     }
 }
 finally
 {
     cluster?.Dispose();
+    durable?.Dispose();
     if (Environment.GetEnvironmentVariable("KICKVAR_BENCH_KEEP") is null) try { work.Delete(recursive: true); } catch (IOException) { }
 }
 
@@ -109,7 +123,7 @@ static async Task<List<(string Name, Result Result)>> Measure(Options options, s
         }
 
         // One wrk per server at once, each with its share of the connections.
-        Result OnAll(string path, Func<(string Account, string Season, string Victory), string?> script)
+        Result OnAll(string path, Func<Scripts, string?> script)
         {
             var share = options with { Connections = Math.Max(1, options.Connections / urls.Count) };
             var each = urls.Select((url, n) => Task.Run(() => RunWrk(share, url + path, script(scripts[n])))).ToArray();
@@ -123,6 +137,7 @@ static async Task<List<(string Name, Result Result)>> Measure(Options options, s
             ("account read (GET api/account)", OnAll("/api/account", s => s.Account)),
             ("season read (GET api/season)", OnAll("/api/season", s => s.Season)),
             ("season victory (9 victories : 1 reset)", OnAll("/api/season/victory", s => s.Victory)),
+            ("other writes (spends, profile, friends, medals)", OnAll("/api/account", s => s.Writes)),
         ];
     }
     finally
@@ -191,9 +206,9 @@ static async Task WaitUntilUp(HttpClient http, Process server)
     throw new TimeoutException("server did not answer");
 }
 
-static async Task<List<(string Token, string[] Ids)>> PreparePlayers(HttpClient http, int count)
+static async Task<List<(string Token, string[] Ids, string Friend)>> PreparePlayers(HttpClient http, int count)
 {
-    var players = new (string, string[])[count];
+    var players = new (string Token, string[] Ids, string Id)[count];
     await Parallel.ForAsync(0, count, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
     {
         using var register = await http.PostAsync("api/register", new StringContent(""), ct);
@@ -202,16 +217,21 @@ static async Task<List<(string Token, string[] Ids)>> PreparePlayers(HttpClient 
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var reply = await http.SendAsync(request, ct);
         var season = JsonNode.Parse(await reply.Content.ReadAsStringAsync(ct))!;
-        players[i] = (token, season["stadiums"]!.AsArray().Select(s => s!["id"]!.GetValue<string>()).ToArray());
+        using var accountRequest = new HttpRequestMessage(HttpMethod.Get, "api/account");
+        accountRequest.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var account = await http.SendAsync(accountRequest, ct);
+        var id = JsonNode.Parse(await account.Content.ReadAsStringAsync(ct))!["id"]!.GetValue<string>();
+        players[i] = (token, season["stadiums"]!.AsArray().Select(s => s!["id"]!.GetValue<string>()).ToArray(), id);
     });
-    return players.ToList();
+    // Each player's friend requests go to the next player.
+    return players.Select((p, i) => (p.Token, p.Ids, players[(i + 1) % count].Id)).ToList();
 }
 
-static (string Account, string Season, string Victory) WriteScripts(string folder, List<(string Token, string[] Ids)> players, int threads)
+static Scripts WriteScripts(string folder, List<(string Token, string[] Ids, string Friend)> players, int threads)
 {
     var table = new StringBuilder("players = {\n");
-    foreach (var (token, ids) in players)
-        table.Append("  { \"").Append(token).Append("\", {").Append(string.Join(",", ids.Select(id => "\"" + id + "\""))).Append("} },\n");
+    foreach (var (token, ids, friend) in players)
+        table.Append("  { \"").Append(token).Append("\", {").Append(string.Join(",", ids.Select(id => "\"" + id + "\""))).Append("}, \"").Append(friend).Append("\" },\n");
     table.Append("}\n");
     // Each wrk thread takes its own share of the players, so one player never has two requests in flight.
     const string share = """
@@ -246,8 +266,25 @@ static (string Account, string Season, string Victory) WriteScripts(string folde
           return wrk.format("POST", "/api/season/victory?stadiumId=" .. me.p[2][step + 1], headers, "")
         end
         """;
-    return (Write("account", read), Write("season", read), Write("victory", victory));
+    // Three spends of a ball, two profile changes, a friend request, a medal claim and a reset (which tops
+    // the balls up again) per round: writes that every player makes besides his victories.
+    var writes = """
+        function request()
+          local me = pick()
+          local headers = { ["Authorization"] = "Bearer " .. me.p[1], ["Content-Type"] = "application/json" }
+          local step = me.step
+          me.step = (step + 1) % 8
+          if step == 0 or step == 1 or step == 4 then return wrk.format("POST", "/api/account/currency", headers, '{"ball":-1,"gold":0}') end
+          if step == 2 or step == 6 then return wrk.format("POST", "/api/account", headers, '{"fbTkn":"device-' .. step .. '"}') end
+          if step == 3 then return wrk.format("POST", "/api/friendships", headers, '{"target":"' .. me.p[3] .. '"}') end
+          headers["Content-Length"] = "0"
+          if step == 5 then return wrk.format("POST", "/api/medal/claim?type=1", headers, "") end
+          return wrk.format("POST", "/api/season/reset", headers, "")
+        end
+        """;
+    return new Scripts(Write("account", read), Write("season", read), Write("victory", victory), Write("writes", writes));
 }
+
 
 static Result RunWrk(Options options, string url, string? script)
 {
@@ -290,6 +327,8 @@ static string Run(string file, IEnumerable<string> arguments)
 }
 
 internal sealed record Result(double RequestsPerSecond, double P99Ms, long Errors);
+
+internal sealed record Scripts(string Account, string Season, string Victory, string Writes);
 
 internal sealed record Options(int Seconds, int Connections, int Threads, int Players, string? Server, string? Database = null, int Instances = 1,
     bool Postgres = false, bool Compare = false)

@@ -111,7 +111,8 @@ public partial class Program
         GoalTimes.Use(catalogue);
         builder.Services.AddHttpContextAccessor();
         builder.Services.AddSingleton(services => new Database(StoreProvider.Choose(settings.Database, Path.Combine(dataDirectory, "kickvar.db"), settings.SynchronousNormal, settings.MaxDatabasePages,
-            new PostgresTimeouts(settings.PostgresLockTimeoutMilliseconds, settings.PostgresStatementTimeoutMilliseconds, settings.PostgresIdleInTransactionMilliseconds)),
+            new PostgresTimeouts(settings.PostgresLockTimeoutMilliseconds, settings.PostgresStatementTimeoutMilliseconds, settings.PostgresIdleInTransactionMilliseconds),
+            settings.PostgresWriters),
             settings.MaxDatabasePages)
         {
             Metrics = services.GetRequiredService<ServerMetrics>(),

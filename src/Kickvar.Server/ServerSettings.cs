@@ -208,6 +208,8 @@ public sealed class ServerSettings
     /// <summary>On PostgreSQL, milliseconds a connection may sit idle inside a transaction before the
     /// database ends it (a stalled server lets go of its locks); 0 for no bound.</summary>
     public int PostgresIdleInTransactionMilliseconds { get; set; } = Data.PostgresTimeouts.Default.IdleInTransactionMilliseconds;
+    /// <summary>On PostgreSQL, the connections of this server that write at the same time.</summary>
+    public int PostgresWriters { get; set; } = Data.PostgresProvider.DefaultWriters;
     /// <summary>Seconds a token's account is remembered (a revocation ends it at once).</summary>
     public int SessionCacheSeconds { get; set; } = 5;
     /// <summary>Seconds a leaderboard answer is served again before it is computed anew; 0 for never.</summary>

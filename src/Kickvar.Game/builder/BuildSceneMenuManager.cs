@@ -488,6 +488,8 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
         if (GM.Record.StadiumName.Length > 0) { ShowFileMessage(Texts.Get("build.StadiumFile.onlyUnregistered")); return; }
         var (data, error) = StadiumFile.Read(path, GM.Items, GM.LWall, GM.RWall, GM.DWall, GM.UWall);
         if (data is null) { ShowFileMessage(error ?? StadiumFile.Unreadable); return; }
+        // The stadium rules before anything is built from the file (obstacles packed on one spot never reach the physics).
+        if (StadiumFile.RuleMessage(data, GM.Items) is { } broken) { ShowFileMessage(broken); return; }
         GM.ImportLayout(data);
         if (StadiumName is not null) StadiumName.text = data.Name;
         if (UI_StadiumFile is not null && OpenPanelStack.Contains(UI_StadiumFile)) OpentPanelStackPop(OpenPanelStack.IndexOf(UI_StadiumFile));

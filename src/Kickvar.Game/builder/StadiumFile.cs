@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kickvar.Engine;
+using Kickvar.Rules;
 
 namespace Kickvar.Game;
 
@@ -98,19 +99,70 @@ public static class StadiumFile
             ? Directory.GetFiles(folder, "*.json").OrderByDescending(File.GetLastWriteTimeUtc).ToList()
             : new List<string>();
 
-    /// <summary>Reads a file; null data and a message when it is refused.</summary>
+    /// <summary>Reads a file; null data and a message when it is refused. Only a regular file is read (a pipe, a
+    /// socket or a terminal is refused without waiting on it), and never more than <see cref="MaxBytes"/> of it (a
+    /// link to an endless device ends at the bound).</summary>
     public static (StadiumFileData? data, string? error) Read(string path, IReadOnlyList<InventoryItems> catalogue,
         float left, float right, float down, float up)
     {
+        byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return (null, Unreadable);
-            if (info.Length > MaxBytes) return (null, TooLarge);
-            return Parse(File.ReadAllText(path), catalogue, left, right, down, up);
+            if (!File.Exists(path)) return (null, Unreadable);
+            using var stream = OpenRegular(path);
+            if (stream is null) return (null, Unreadable);
+            bytes = new byte[MaxBytes + 1];
+            int read = 0, n;
+            while (read < bytes.Length && (n = stream.Read(bytes, read, bytes.Length - read)) > 0) read += n;
+            if (read > MaxBytes) return (null, TooLarge);
+            Array.Resize(ref bytes, read);
         }
         catch (IOException) { return (null, Unreadable); }
         catch (UnauthorizedAccessException) { return (null, Unreadable); }
+        string text;
+        try { text = Strict.GetString(bytes); }
+        catch (DecoderFallbackException) { return (null, NotAStadium); }
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+        return Parse(text, catalogue, left, right, down, up);
+    }
+
+    private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Opens a file for reading only if it is a regular one. On Unix the file is opened without blocking
+    /// (opening a pipe with no writer would wait for one for good) and refused unless it can seek, as a regular file
+    /// (or a device that ends at the size bound) can.</summary>
+    private static FileStream? OpenRegular(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+        int fd = UnixOpen(path, ReadOnlyNonBlocking);
+        if (fd < 0) return null;
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        FileStream stream;
+        try { stream = new FileStream(handle, FileAccess.Read, 1); }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { handle.Dispose(); return null; }
+        if (!stream.CanSeek) { stream.Dispose(); return null; }
+        return stream;
+    }
+
+    // O_RDONLY | O_NONBLOCK | O_CLOEXEC (Linux).
+    private const int ReadOnlyNonBlocking = 0x800 | 0x80000;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int UnixOpen([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    /// <summary>The stadium rules (the server's too) for a file's obstacles: null when it keeps them, else the
+    /// rule's message.</summary>
+    public static string? RuleMessage(StadiumFileData data, IReadOnlyList<InventoryItems> catalogue)
+    {
+        var placed = data.Obstacles.Select(o =>
+        {
+            var tag = int.TryParse(o.Id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) && id >= 0 && id < catalogue.Count ? catalogue[id].tag : "";
+            var cls = tag == Names.Tags.GoalKeeper ? ObstacleClass.Goalkeeper : tag == "Logo" ? ObstacleClass.Logo : ObstacleClass.Solid;
+            return new PlacedObstacle(cls, o.Position.X, o.Position.Z);
+        }).ToList();
+        var verdict = new StadiumRules(MaxObstacles: MaxObstacles).Check(placed);
+        return verdict.Playable ? null : BuildSceneMenuManager.StadiumFaultText(verdict.Fault);
     }
 
     /// <summary>Checks a file's text as <see cref="Read"/> does.</summary>
@@ -119,14 +171,22 @@ public static class StadiumFile
     {
         if (Encoding.UTF8.GetByteCount(text) > MaxBytes) return (null, TooLarge);
         JsonObject? root;
-        try { root = JsonNode.Parse(text) as JsonObject; }
+        // A key twice, or text that is no text (a lone surrogate), is no stadium file either.
+        try { root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject; }
         catch (JsonException) { return (null, NotAStadium); }
+        try { return Check(root, catalogue, left, right, down, up); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException) { return (null, NotAStadium); }
+    }
+
+    private static (StadiumFileData? data, string? error) Check(JsonObject? root, IReadOnlyList<InventoryItems> catalogue,
+        float left, float right, float down, float up)
+    {
         if (root is null || (string?)Str(root["format"]) != Format) return (null, NotAStadium);
         if (root["version"] is not JsonValue v || !v.TryGetValue(out int version) || version != Version) return (null, OtherVersion);
         if (!Colour(root["ground"], out var ground) || !Colour(root["stand"], out var stand)) return (null, NotAStadium);
         if (root["kind"] is not JsonValue k || !k.TryGetValue(out int kind) || kind < 0) return (null, NotAStadium);
         var name = Str(root["name"]) ?? "";
-        if (name.Length > 64) return (null, NotAStadium);
+        if (name.Length > 64 || HasLoneSurrogate(name)) return (null, NotAStadium);
         if (root["obstacles"] is not JsonArray rows) return (null, NotAStadium);
         if (rows.Count > MaxObstacles) return (null, TooMany);
         var data = new StadiumFileData { Name = name, Ground = ground, Stand = stand, Kind = kind };
@@ -158,6 +218,16 @@ public static class StadiumFile
             });
         }
         return (data, null);
+    }
+
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(text[i])) return true;
+        }
+        return false;
     }
 
     private static string? Str(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;

@@ -11,7 +11,7 @@ internal static class AccountApi
         var api = routes.MapGroup("api/account").RequireAuthorization();
 
         api.MapGet("", (HttpContext context, Database db) =>
-            db.ReadAsync(s => Results.Json(AccountStore.Dto(s, context.AccountId()))));
+            db.ReadOneAsync(s => Results.Json(AccountStore.Dto(s, context.AccountId()))));
 
         api.MapPost("", async (HttpContext context, Database db, ServerSettings settings) =>
         {

@@ -11,11 +11,11 @@ internal static class FriendsApi
         var friends = routes.MapGroup("api/friends").RequireAuthorization();
 
         // Friends and requests both ways in one array of positional rows.
-        friends.MapGet("", (HttpContext c, Database db) => db.ReadAsync(s => Results.Json(FriendStore.Rows(s, c.AccountId()))));
+        friends.MapGet("", (HttpContext c, Database db) => db.ReadOneAsync(s => Results.Json(FriendStore.Rows(s, c.AccountId()))));
 
         // The body is the bare count of requests waiting for the caller.
         friends.MapGet("notification", (HttpContext c, Database db) =>
-            db.ReadAsync(s => Results.Json(FriendStore.PendingReceived(s, c.AccountId()))));
+            db.ReadOneAsync(s => Results.Json(FriendStore.PendingReceived(s, c.AccountId()))));
 
         var friendships = routes.MapGroup("api/friendships").RequireAuthorization();
 

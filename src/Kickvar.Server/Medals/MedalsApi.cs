@@ -9,7 +9,7 @@ internal static class MedalsApi
     {
         var api = routes.MapGroup("api/medal").RequireAuthorization();
 
-        api.MapGet("", (HttpContext c, Database db) => db.ReadAsync(s => Results.Json(MedalStore.Medals(s, c.AccountId()))));
+        api.MapGet("", (HttpContext c, Database db) => db.ReadOneAsync(s => Results.Json(MedalStore.Medals(s, c.AccountId()))));
 
         // A goal's medal is claimed once: the claim counts for the victory it belongs to (the one just
         // reported, or the one about to be reported when the claim arrives first) and each victory

@@ -9,9 +9,9 @@ internal static class SeasonApi
     {
         var api = routes.MapGroup("api/season").RequireAuthorization();
 
-        // A read while a season runs; composing the next one is a write.
-        api.MapGet("", (ServerSettings settings) => Work.ReadOrWrite(
-            (s, now, me) => SeasonStore.Active(s, me) is { } season ? Results.Json(SeasonStore.ToDto(s, season)) : Results.Empty,
+        // A read (of one statement) while a season runs; composing the next one is a write.
+        api.MapGet("", (ServerSettings settings) => Work.ReadOneOrWrite(
+            (s, now, me) => SeasonStore.ActiveDto(s, me) is { } season ? Results.Json(season) : Results.Empty,
             (s, now, me) => Results.Json(SeasonStore.ToDto(s, SeasonStore.ActiveOrNew(s, settings, me, now)))));
 
         // Only the next stadium counts. The level rises once per stadium the first time the player gets

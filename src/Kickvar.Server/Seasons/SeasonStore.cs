@@ -76,6 +76,38 @@ internal static class SeasonStore
         return new SeasonDto(season.Id, season.Gold, StadiumStore.Utc(season.Created), index, rows);
     }
 
+    /// <summary>The running season's object, or null when none runs: season, stadiums and owners in one
+    /// statement (a read of it needs no transaction of its own).</summary>
+    public static SeasonDto? ActiveDto(DbSession db, string accountId)
+    {
+        SeasonDto? season = null;
+        var stadiums = new List<StadiumDto>();
+        db.Query($"""
+            SELECT se.id AS se_id, se.gold AS se_gold, se.created AS se_created, se.progress AS se_progress, se.stadium_ids AS se_ids,
+                {StadiumColumns}, a.id AS user_id, a.name AS user_name, a.tag AS user_tag, a.avatar AS user_avatar
+            FROM (SELECT id, gold, created, progress, stadium_ids FROM seasons WHERE account_id = $a AND state = 0 ORDER BY created DESC LIMIT 1) se
+                LEFT JOIN json_each(se.stadium_ids) j ON 1 = 1
+                LEFT JOIN stadiums s ON s.id = j.value
+                LEFT JOIN accounts a ON a.id = s.owner_id
+            ORDER BY j.key
+            """, r =>
+            {
+                if (season is null)
+                {
+                    var progress = r.Int("se_progress");
+                    var ids = System.Text.Json.JsonSerializer.Deserialize<string[]>(r.Text("se_ids")) ?? [];
+                    season = new SeasonDto(r.Text("se_id"), r.Int("se_gold"), StadiumStore.Utc(r.Int64("se_created")),
+                        progress > 0 && progress <= ids.Length ? ids[progress - 1] : null, stadiums);
+                }
+                // As the inner joins of ToDto: a stadium (or owner) that is gone is left out.
+                if (r.TextOrNull("user_id") is { } owner && r.TextOrNull("id") is not null)
+                    stadiums.Add(StadiumStore.PublicDto(StadiumRow.Read(r), withObstacles: true,
+                        new StadiumUserDto(owner, r.Text("user_name"), r.Int64("user_tag"), r.TextOrNull("user_avatar"))));
+                return 0;
+            }, ("$a", accountId));
+        return season;
+    }
+
     private static readonly string StadiumColumns = string.Join(", ", StadiumRow.Columns.Split(", ").Select(c => "s." + c));
 
     /// <summary>The season one stadium further; the next stadium comes into play now.</summary>

@@ -69,7 +69,7 @@ internal sealed class SessionCache(ServerSettings settings)
         var now = Environment.TickCount64;
         var heard = RevocationsHeard;
         if (heard && known.TryGetValue(hash, out var entry) && entry.Until > now) return entry.AccountId;
-        var accountId = await db.ReadAsync(s => Secrets.AccountOfHash(s, hash));
+        var accountId = await db.ReadOneAsync(s => Secrets.AccountOfHash(s, hash));
         if (accountId is not null && settings.SessionCacheSeconds > 0 && heard)
         {
             if (known.Count >= MaxEntries) known.Clear();

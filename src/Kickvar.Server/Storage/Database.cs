@@ -82,18 +82,20 @@ internal sealed class Database : IDisposable
         if (writerLoops is null)
             lock (queue)
                 writerLoops ??= Enumerable.Range(0, Provider.Writers).Select(_ =>
-                    Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap()).ToArray();
+                    Task.Factory.StartNew(WriterLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
         return unit.Task;
     }
 
-    private async Task WriterLoop()
+    // Each writer keeps a thread of its own from start to end (it waits for units there too): its calls
+    // to the database block that thread only, never a thread of the pool that answers requests.
+    private void WriterLoop()
     {
         var maxBatch = Provider.MaxBatch;
         var batch = new List<UnitBase>(maxBatch);
         var accounts = new SortedSet<string>(StringComparer.Ordinal);
         DbSession? writer = null;
         Dictionary<(string Id, string Sql), long>? counts = null;
-        while (await queue.Reader.WaitToReadAsync())
+        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             accounts.Clear();
@@ -254,7 +256,14 @@ internal sealed class Database : IDisposable
     /// <summary>Runs read-only work on a reader connection inside one read transaction.</summary>
     public Task<T> ReadAsync<T>(Func<DbSession, T> work) => Task.FromResult(Read(work));
 
-    public T Read<T>(Func<DbSession, T> work)
+    /// <summary>Runs read-only work of exactly one statement on a reader connection, outside an explicit
+    /// transaction (the statement sees one committed snapshot by itself; a transaction around it would
+    /// only cost round trips). A second statement throws.</summary>
+    public Task<T> ReadOneAsync<T>(Func<DbSession, T> work) => Task.FromResult(Read(work, snapshot: false));
+
+    public T Read<T>(Func<DbSession, T> work) => Read(work, snapshot: true);
+
+    private T Read<T>(Func<DbSession, T> work, bool snapshot)
     {
         // A reader whose connection was lost (the database restarted, its backend was ended) is dropped
         // with the idle ones (they were most likely lost with it) and the read runs again on a new
@@ -264,7 +273,7 @@ internal sealed class Database : IDisposable
             if (!idleReaders.TryTake(out var reader)) reader = Connect();
             try
             {
-                return ReadOn(reader, work);
+                return ReadOn(reader, work, snapshot);
             }
             catch (Exception e) when (reader.Connection.State != System.Data.ConnectionState.Open && attempt < 2 && !disposed)
             {
@@ -284,23 +293,25 @@ internal sealed class Database : IDisposable
         while (idleReaders.TryTake(out var idle)) idle.Dispose();
     }
 
-    private T ReadOn<T>(DbSession reader, Func<DbSession, T> work)
+    private T ReadOn<T>(DbSession reader, Func<DbSession, T> work, bool snapshot)
     {
         var healthy = false;
         try
         {
-            using var tx = Provider.BeginRead(reader.Connection);
+            using var tx = snapshot ? Provider.BeginRead(reader.Connection) : null;
             reader.Transaction = tx;
+            reader.StatementsLeft = snapshot ? int.MaxValue : 1;
             try
             {
                 var result = work(reader);
-                tx.Commit();
+                tx?.Commit();
                 healthy = true;
                 return result;
             }
             finally
             {
                 reader.Transaction = null;
+                reader.StatementsLeft = int.MaxValue;
             }
         }
         catch (ApiException)
@@ -375,8 +386,13 @@ internal sealed class DbSession(DbConnection connection, StoreProvider provider)
     /// sent, counters wait for the commit and <see cref="BeforeCommit"/> waits for the batch's end.</summary>
     internal bool Batching { get; set; }
 
+    /// <summary>Statements this session may still run (one for a read outside a transaction).</summary>
+    internal int StatementsLeft { get; set; } = int.MaxValue;
+
     private DbCommand Command(string sql, (string Name, object? Value)[] args)
     {
+        if (StatementsLeft != int.MaxValue && StatementsLeft-- <= 0)
+            throw new InvalidOperationException("a read outside a transaction runs one statement");
         if (!prepared.TryGetValue(sql, out var command))
         {
             command = Connection.CreateCommand();

@@ -61,14 +61,15 @@ internal abstract partial class StoreProvider
     /// <summary>The provider chosen by the <c>Database</c> setting: empty keeps the SQLite file in the
     /// data folder; <c>postgres://user:password@host:port/database</c> (or an Npgsql connection string
     /// with <c>Host=</c>) uses a shared PostgreSQL database.</summary>
-    public static StoreProvider Choose(string? setting, string sqlitePath, bool synchronousNormal, long maxPageCount, PostgresTimeouts? timeouts = null)
+    public static StoreProvider Choose(string? setting, string sqlitePath, bool synchronousNormal, long maxPageCount, PostgresTimeouts? timeouts = null,
+        int postgresWriters = PostgresProvider.DefaultWriters)
     {
         var value = setting?.Trim() ?? "";
         if (value.Length == 0) return new SqliteProvider(sqlitePath, synchronousNormal, maxPageCount);
         if (value.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
             || value.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)
             || value.Contains("Host=", StringComparison.OrdinalIgnoreCase))
-            return new PostgresProvider(PostgresProvider.ConnectionString(value), timeouts ?? PostgresTimeouts.Default);
+            return new PostgresProvider(PostgresProvider.ConnectionString(value), timeouts ?? PostgresTimeouts.Default, postgresWriters);
         throw new DataFolderException("the Database setting", "expected empty (SQLite) or postgres://user:password@host:port/database");
     }
 
@@ -193,7 +194,11 @@ internal sealed partial class PostgresProvider : StoreProvider
 
     private readonly int writers;
 
-    public PostgresProvider(string connectionString, PostgresTimeouts? timeouts = null, int writers = 16)
+    /// <summary>Writer connections per server: with no lock shared by all writes, batches of different
+    /// players commit side by side, so more connections keep the database busier.</summary>
+    public const int DefaultWriters = 16;
+
+    public PostgresProvider(string connectionString, PostgresTimeouts? timeouts = null, int writers = DefaultWriters)
     {
         this.writers = Math.Max(1, writers);
         migrationConnectionString = connectionString;

@@ -7,8 +7,11 @@ namespace Kickvar.Server;
 /// describes the work; <see cref="UnitOfWork"/> runs it for the authenticated caller in one transaction.</summary>
 internal sealed class Work : IResult
 {
-    private Work(Func<DbSession, long, string, IResult>? read, Func<DbSession, long, string, IResult>? write, bool staff)
-        => (Reader, Writer, ForStaff) = (read, write, staff);
+    private Work(Func<DbSession, long, string, IResult>? read, Func<DbSession, long, string, IResult>? write, bool staff, bool oneStatement = false)
+        => (Reader, Writer, ForStaff, OneStatement) = (read, write, staff, oneStatement);
+
+    /// <summary>The read runs one statement (outside a transaction, see <see cref="Database.ReadOneAsync{T}"/>).</summary>
+    public bool OneStatement { get; }
 
     public Func<DbSession, long, string, IResult>? Reader { get; }
     public Func<DbSession, long, string, IResult>? Writer { get; }
@@ -28,6 +31,10 @@ internal sealed class Work : IResult
     /// <summary>A read first; when it answers <see cref="Results.Empty"/>, the write.</summary>
     public static IResult ReadOrWrite(Func<DbSession, long, string, IResult> read, Func<DbSession, long, string, IResult> write)
         => new Work(read, write, false);
+
+    /// <summary>As <see cref="ReadOrWrite"/>, with a read of one statement.</summary>
+    public static IResult ReadOneOrWrite(Func<DbSession, long, string, IResult> read, Func<DbSession, long, string, IResult> write)
+        => new Work(read, write, false, oneStatement: true);
 
     /// <summary>Work in one write transaction for the signed-in reviewer (no account row is locked for
     /// it: what it changes keeps its rules by itself).</summary>
@@ -55,7 +62,7 @@ internal sealed class UnitOfWork : IEndpointFilter
         if (work.Reader is { } read)
         {
             await due.EnsureAsync(now);
-            var result = db.Read(s => read(s, now, caller));
+            var result = work.OneStatement ? await db.ReadOneAsync(s => read(s, now, caller)) : db.Read(s => read(s, now, caller));
             if (work.Writer is null || result != Results.Empty) return result;
         }
         var write = work.Writer!;

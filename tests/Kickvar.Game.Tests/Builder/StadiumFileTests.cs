@@ -87,6 +87,11 @@ public sealed class StadiumFileTests : IDisposable
             { "row of four", File(",[0,1,1,0]"), StadiumFile.NotAStadium },
             { "too many obstacles", File(string.Concat(Enumerable.Range(0, 201).Select(i => $",[0,{-9 + i % 19},{-14 + i / 19},0,255]"))), StadiumFile.TooMany },
             { "over the size bound", File(",[0,1,1,0,255]") + new string(' ', (int)StadiumFile.MaxBytes), StadiumFile.TooLarge },
+            { "a key twice", File(",[0,1,1,0,255]").Replace("\"kind\":0", "\"kind\":0,\"kind\":1"), StadiumFile.NotAStadium },
+            { "a name with a lone surrogate", File(",[0,1,1,0,255]").Replace("\"name\":\"x\"", "\"name\":\"a\\ud800b\""), StadiumFile.NotAStadium },
+            { "fifty obstacles 0.01 apart", File(string.Concat(Enumerable.Range(0, 50).Select(i => $",[0,{0.01 * i:0.00},1,0,255]"))), Texts.Get("build.ErrorPanel.text2") },
+            { "a goalkeeper on the side line", File(",[0,1,1,0,255],[1,-4,5,0,255],[2,4,8,0,255]").Replace(keeper, "[384,-9.5,17.5,null,16776960]"), Texts.Get("build.rules.GoalkeeperOutsideGoalArea") },
+            { "a logo as the only obstacle", File(",[340,1,1,0,255]"), Texts.Get("build.UI_NoObjects.text2") },
         };
     }
 
@@ -107,6 +112,35 @@ public sealed class StadiumFileTests : IDisposable
         Assert.Equal(message, f.Menu.StadiumFileText!.text);
         Assert.Equal(before, Layout(f));
         Assert.Equal(copy, f.LocalCopy(1));
+    }
+
+    [Fact]
+    public void NoRegularFile_IsRefusedWithoutWaiting_AndAnEndlessOneEndsAtTheBound()
+    {
+        if (OperatingSystem.IsWindows()) return; // pipes and devices in the file system are Unix's
+        Directory.CreateDirectory(_folder);
+        var fifo = Path.Combine(_folder, "pipe.json");
+        var zero = Path.Combine(_folder, "zero.json");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        var catalogue = InventoryCatalogue.Shared.inventoryItems;
+        var read = Task.Run(() => (StadiumFile.Read(fifo, catalogue, -9.5f, 9.5f, -14.5f, 16f), StadiumFile.Read(zero, catalogue, -9.5f, 9.5f, -14.5f, 16f)));
+        Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "reading a pipe or a device did not end");
+        var (pipe, endless) = read.Result;
+        Assert.Equal((null, StadiumFile.Unreadable), (pipe.data, pipe.error));
+        Assert.Equal((null, StadiumFile.TooLarge), (endless.data, endless.error));
+    }
+
+    [Fact]
+    public void TextThatIsNoUtf8_IsRefusedWithTheOneMessage()
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "latin1.json");
+        var text = "{\"format\":\"kickvar-stadium\",\"version\":1,\"name\":\"x\xE9\",\"ground\":1,\"stand\":1,\"kind\":0,\"obstacles\":[]}";
+        File.WriteAllBytes(path, System.Text.Encoding.Latin1.GetBytes(text));
+        var (data, error) = StadiumFile.Read(path, InventoryCatalogue.Shared.inventoryItems, -9.5f, 9.5f, -14.5f, 16f);
+        Assert.Null(data);
+        Assert.Equal(StadiumFile.NotAStadium, error);
     }
 
     [Fact]

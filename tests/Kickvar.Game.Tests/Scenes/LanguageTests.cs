@@ -21,8 +21,10 @@ public sealed partial class LanguageTextsTests
         foreach (var language in Texts.Languages.Skip(1))
         {
             var other = Texts.Of(language);
-            Assert.Empty(fa.Keys.Except(other.Keys));
-            Assert.Empty(other.Keys.Except(fa.Keys));
+            var missing = fa.Keys.Except(other.Keys).ToList();
+            Assert.True(missing.Count == 0, $"content/texts.{language}.json lacks {string.Join(", ", missing)}: every text of texts.fa.json needs its translation there, under the same key");
+            var extra = other.Keys.Except(fa.Keys).ToList();
+            Assert.True(extra.Count == 0, $"content/texts.{language}.json has keys texts.fa.json lacks: {string.Join(", ", extra)}");
             foreach (var (key, text) in fa)
             {
                 var translated = other[key];
