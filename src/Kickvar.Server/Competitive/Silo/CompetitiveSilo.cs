@@ -40,9 +40,27 @@ internal sealed class CompetitiveSilo(
     /// <summary>The running silo's services; starts it on first use.</summary>
     public async Task<IServiceProvider> ServicesAsync() => (await StartAsync()).Services;
 
+    /// <summary>Starts the silo once; a start that failed is tried again by the next caller.</summary>
     public Task<IHost> StartAsync()
     {
-        lock (gate) return starting ??= Task.Run(StartSiloAsync);
+        lock (gate)
+        {
+            if (starting is { IsFaulted: true } || (starting is { IsCanceled: true } && !Stopping)) starting = null;
+            return starting ??= Task.Run(StartLoggedAsync);
+        }
+    }
+
+    private async Task<IHost> StartLoggedAsync()
+    {
+        try
+        {
+            return await StartSiloAsync();
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "the competitive silo did not start");
+            throw;
+        }
     }
 
     private async Task<IHost> StartSiloAsync()
@@ -95,7 +113,15 @@ internal sealed class CompetitiveSilo(
             silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromMinutes(20));
         });
         var built = builder.Build();
-        await built.StartAsync();
+        try
+        {
+            await built.StartAsync();
+        }
+        catch
+        {
+            built.Dispose();
+            throw;
+        }
         host = built;
         WatchDeaths(built.Services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>());
         StartTime = watch.Elapsed;
