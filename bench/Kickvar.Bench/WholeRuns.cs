@@ -237,13 +237,9 @@ public static partial class WholeRuns
         var seasonX = new List<double>(); var homeX = new List<double>(); var builderX = new List<double>();
         for (int i = 0; i < runs; i++)
         {
-            var floorData = FreshFolder("floor");
-            var fl = WindowRun(exe, ["--floor", "--frames", "1800", "--data", floorData], DesktopFloorScene, TimeSpan.FromMinutes(2));
-            Remove(floorData);
+            var fl = Floor(exe, i, "floor");
             if (fl is null) return 1;
-            floor.Add(fl.Mean);
-            Console.WriteLine($"  run {i + 1} floor: {fl.Frames} frames, mean {fl.Mean.ToString("0.00", C)} ms, worst 1000-frame window {fl.Worst.ToString("0.00", C)} ms ({Phases(fl)})");
-            if (template is null) continue;
+            if (template is null) { floor.Add(fl.Mean); continue; }
 
             var data = CopyOf(template, "window");
             var (code, output) = Run(exe, ["--autoplay", "--stats", "--finish-frames", "--exit-at-scene", "SeasonRewardScene", "--data", data], TimeSpan.FromMinutes(12));
@@ -251,20 +247,28 @@ public static partial class WholeRuns
             var g = Scene(output, "GameScene"); var h = Scene(output, "HomeScene");
             if (code != 0 || g is null || h is null || !SeasonLine().IsMatch(output)) { Console.Error.WriteLine($"window run {i + 1} did not play a whole season (exit {code}):\n{output}"); return 1; }
             season.Add(g.Worst); seasonMean.Add(g.Mean); home.Add(h.Mean);
-            seasonX.Add(g.Worst / fl.Mean); homeX.Add(h.Mean / fl.Mean);
-            Console.WriteLine($"  run {i + 1} season: {g.Frames} frames, mean {g.Mean.ToString("0.00", C)} ms, worst 1000-frame window {g.Worst.ToString("0.00", C)} ms = {(g.Worst / fl.Mean).ToString("0.00", C)}x floor, p99 {g.P99.ToString("0.00", C)}, max {g.Max.ToString("0.00", C)}; {g.MeshDraws} mesh + {g.InterfaceDraws} interface draws a frame; {Phases(g)}");
-            Console.WriteLine($"  run {i + 1} home: {h.Frames} frames, mean {h.Mean.ToString("0.00", C)} ms = {(h.Mean / fl.Mean).ToString("0.00", C)}x floor; {h.MeshDraws} mesh + {h.InterfaceDraws} interface draws a frame; {Phases(h)}");
+            Console.WriteLine($"  run {i + 1} season: {g.Frames} frames, mean {g.Mean.ToString("0.00", C)} ms, worst 1000-frame window {g.Worst.ToString("0.00", C)} ms = {(g.Worst / fl.Mean).ToString("0.00", C)}x the floor before it, p99 {g.P99.ToString("0.00", C)}, max {g.Max.ToString("0.00", C)}; {g.MeshDraws} mesh + {g.InterfaceDraws} interface draws a frame; {Phases(g)}");
+            Console.WriteLine($"  run {i + 1} home: {h.Frames} frames, mean {h.Mean.ToString("0.00", C)} ms = {(h.Mean / fl.Mean).ToString("0.00", C)}x the floor before it; {h.MeshDraws} mesh + {h.InterfaceDraws} interface draws a frame; {Phases(h)}");
 
             data = CopyOf(template, "builder");
             var b = WindowRun(exe, ["--scene", "BuildScene", "--frames", "1200", "--data", data], "BuildScene", TimeSpan.FromMinutes(3));
             Remove(data);
             if (b is null) return 1;
-            builder.Add(b.Mean); builderX.Add(b.Mean / fl.Mean);
-            Console.WriteLine($"  run {i + 1} builder: {b.Frames} frames, mean {b.Mean.ToString("0.00", C)} ms = {(b.Mean / fl.Mean).ToString("0.00", C)}x floor; {b.MeshDraws} mesh + {b.InterfaceDraws} interface draws a frame; {Phases(b)}");
+            builder.Add(b.Mean);
+            Console.WriteLine($"  run {i + 1} builder: {b.Frames} frames, mean {b.Mean.ToString("0.00", C)} ms = {(b.Mean / fl.Mean).ToString("0.00", C)}x the floor before it; {b.MeshDraws} mesh + {b.InterfaceDraws} interface draws a frame; {Phases(b)}");
+            var after = Floor(exe, i, "floor after");
+            if (after is null) return 1;
+            double both = (fl.Mean + after.Mean) / 2;
+            floor.Add(both);
+            seasonX.Add(g.Worst / both); homeX.Add(h.Mean / both); builderX.Add(b.Mean / both);
+            // The load can change during a run: the multiples are taken again against the floor after the run.
+            Console.WriteLine($"  run {i + 1} against the floor after it: season {(g.Worst / after.Mean).ToString("0.00", C)}x, home {(h.Mean / after.Mean).ToString("0.00", C)}x, builder {(b.Mean / after.Mean).ToString("0.00", C)}x; "
+                + $"against the mean of both floors ({both.ToString("0.00", C)} ms): season {(g.Worst / both).ToString("0.00", C)}x, home {(h.Mean / both).ToString("0.00", C)}x, builder {(b.Mean / both).ToString("0.00", C)}x");
         }
-        Console.WriteLine($"window floor (same window, canvas, shader, blit and swap; nothing drawn): mean {Spread(floor, "0.00")} ms");
+        Console.WriteLine($"window floor (same window, canvas, shader, blit and swap; nothing drawn; before and after each run): mean {Spread(floor, "0.00")} ms");
         if (template is null) return 0;
         Remove(template);
+        Console.WriteLine($"(multiples below are of each run's mean floor, before and after it)");
         Console.WriteLine($"window season frame, worst 1000-frame window: {Spread(season, "0.00")} ms = {Spread(seasonX, "0.00")}x floor  — target ≤ {WindowFloorMultiple}x: {Verdict(seasonX.Max() <= WindowFloorMultiple)}  (whole-season mean {Spread(seasonMean, "0.00")} ms)");
         Console.WriteLine($"window home frame mean: {Spread(home, "0.00")} ms = {Spread(homeX, "0.00")}x floor  — target ≤ {WindowFloorMultiple}x: {Verdict(homeX.Max() <= WindowFloorMultiple)}");
         Console.WriteLine($"window builder frame mean: {Spread(builder, "0.00")} ms = {Spread(builderX, "0.00")}x floor  — target ≤ {WindowFloorMultiple}x: {Verdict(builderX.Max() <= WindowFloorMultiple)}");
@@ -272,6 +276,16 @@ public static partial class WholeRuns
     }
 
     private const string DesktopFloorScene = "WindowFloor";
+
+    private static SceneFigures? Floor(string exe, int run, string what)
+    {
+        var data = FreshFolder("floor");
+        var fl = WindowRun(exe, ["--floor", "--frames", "1200", "--data", data], DesktopFloorScene, TimeSpan.FromMinutes(2));
+        Remove(data);
+        if (fl is not null)
+            Console.WriteLine($"  run {run + 1} {what}: {fl.Frames} frames, mean {fl.Mean.ToString("0.00", C)} ms, worst 1000-frame window {fl.Worst.ToString("0.00", C)} ms ({Phases(fl)})");
+        return fl;
+    }
 
     private static SceneFigures? WindowRun(string exe, string[] args, string scene, TimeSpan timeout)
     {

@@ -234,6 +234,10 @@ public sealed class ServerSettings
         [nameof(LeaderboardCacheSeconds)] = "0",
         [nameof(HashChecksAtOnce)] = "4",
         [nameof(LocalSignIn)] = "true",
+        // One local player on loopback: the framework's own timeouts, as before connections were bounded.
+        [nameof(RequestHeadersTimeoutSeconds)] = "30",
+        [nameof(KeepAliveTimeoutSeconds)] = "130",
+        [nameof(MaxConnectionsPerAddress)] = "0",
         [nameof(MinVoterAgeHours)] = "0",
         [nameof(Metrics)] = "false",
     };

@@ -96,4 +96,9 @@ internal static class LitShader
     public static readonly string InstancedFragment = Fragment
         .Replace("uniform vec4 colDiffuse;", "in vec4 fragColor;", StringComparison.Ordinal)
         .Replace("* colDiffuse;", "* fragColor;", StringComparison.Ordinal);
+
+    /// <summary>The instanced form for meshes without a texture: the same, but no texture is sampled.</summary>
+    public static readonly string InstancedPlainFragment = Fragment
+        .Replace("uniform vec4 colDiffuse;", "in vec4 fragColor;", StringComparison.Ordinal)
+        .Replace("texture(texture0, fragTexCoord) * colDiffuse;", "fragColor;", StringComparison.Ordinal);
 }

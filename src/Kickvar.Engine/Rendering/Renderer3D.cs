@@ -20,8 +20,9 @@ internal sealed class Renderer3D : IDisposable
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locStripeColor, _locStripeWidth, _locStripeAxis;
     private readonly List<(MeshRenderer r, float dist)> _transparent = new();
     private readonly MeshBatches _batches = new();
-    private readonly RL.Shader _instanced;
-    private readonly int _iLocViewProjection, _iLocLightDir, _iLocLightColor, _iLocAmbient, _iLocUnlit, _iLocStripeColor, _iLocStripeWidth, _iLocStripeAxis;
+    // The instanced form of the shader twice: with the texture, and without it for the many meshes that have none
+    // (a software rasteriser spends much of a pixel's time on sampling even a white texel).
+    private readonly InstancedProgram _textured, _plain;
     private uint _instanceBuffer;
     private int _instanceBufferBytes;
     private float[] _instanceData = new float[InstanceFloats * 64];
@@ -50,15 +51,8 @@ internal sealed class Renderer3D : IDisposable
         _locStripeWidth = RL.Raylib.GetShaderLocation(_shader, "stripeWidth");
         _locStripeAxis = RL.Raylib.GetShaderLocation(_shader, "stripeAxis");
 
-        _instanced = RL.Raylib.LoadShaderFromMemory(LitShader.InstancedVertex, LitShader.InstancedFragment);
-        _iLocViewProjection = RL.Raylib.GetShaderLocation(_instanced, "viewProjection");
-        _iLocLightDir = RL.Raylib.GetShaderLocation(_instanced, "lightDir");
-        _iLocLightColor = RL.Raylib.GetShaderLocation(_instanced, "lightColor");
-        _iLocAmbient = RL.Raylib.GetShaderLocation(_instanced, "ambient");
-        _iLocUnlit = RL.Raylib.GetShaderLocation(_instanced, "unlit");
-        _iLocStripeColor = RL.Raylib.GetShaderLocation(_instanced, "stripeColor");
-        _iLocStripeWidth = RL.Raylib.GetShaderLocation(_instanced, "stripeWidth");
-        _iLocStripeAxis = RL.Raylib.GetShaderLocation(_instanced, "stripeAxis");
+        _textured = new InstancedProgram(LitShader.InstancedFragment);
+        _plain = new InstancedProgram(LitShader.InstancedPlainFragment);
     }
 
     /// <summary>What every frame does with the shader before drawing anything (the window's floor): its light set, bound, unbound.</summary>
@@ -84,9 +78,12 @@ internal sealed class Renderer3D : IDisposable
         SetVec3(_locLightDir, Vector3.Normalize(lightDir));
         SetVec3(_locLightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b));
         SetVec3(_locAmbient, new Vector3(ambient.r, ambient.g, ambient.b));
-        RL.Raylib.SetShaderValue(_instanced, _iLocLightDir, Vector3.Normalize(lightDir), RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(_instanced, _iLocLightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b), RL.ShaderUniformDataType.Vec3);
-        RL.Raylib.SetShaderValue(_instanced, _iLocAmbient, new Vector3(ambient.r, ambient.g, ambient.b), RL.ShaderUniformDataType.Vec3);
+        foreach (var program in new[] { _textured, _plain })
+        {
+            RL.Raylib.SetShaderValue(program.Shader, program.LightDir, Vector3.Normalize(lightDir), RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(program.Shader, program.LightColor, new Vector3(lightColor.r, lightColor.g, lightColor.b), RL.ShaderUniformDataType.Vec3);
+            RL.Raylib.SetShaderValue(program.Shader, program.Ambient, new Vector3(ambient.r, ambient.g, ambient.b), RL.ShaderUniformDataType.Vec3);
+        }
 
         RL.Rlgl.DrawRenderBatchActive();
         var savedProjection = RL.Rlgl.GetMatrixProjection();
@@ -232,30 +229,24 @@ internal sealed class Renderer3D : IDisposable
             RL.Rlgl.UpdateVertexBuffer(_instanceBuffer, p, bytes, 0);
         }
 
-        RL.Rlgl.EnableShader(_instanced.Id);
-        RL.Rlgl.SetUniformMatrix(_iLocViewProjection, Matrix4x4.Transpose(viewProjection));
-        int lastUnlit = -1, lastAxis = -1;
-        float lastWidth = float.NaN;
-        var lastStripe = new Vector4(float.NaN);
+        var vp = Matrix4x4.Transpose(viewProjection);
+        _textured.BeginView(vp);
+        _plain.BeginView(vp);
+        InstancedProgram? current = null;
         uint lastTexture = uint.MaxValue;
         RL.Rlgl.ActiveTextureSlot(0);
         foreach (var b in batches)
         {
             var key = b.Key;
             var mesh = _gpu.GetMesh(key.Mesh);
-            uint texture = key.Texture is { } tex ? _gpu.GetTexture(tex).Id : _white.Id;
-            if (texture != lastTexture) { RL.Rlgl.EnableTexture(texture); lastTexture = texture; }
-            int unlit = key.Unlit ? 1 : 0;
-            if (unlit != lastUnlit) { RL.Rlgl.SetUniform(_iLocUnlit, &unlit, (int)RL.ShaderUniformDataType.Int, 1); lastUnlit = unlit; }
-            float width = key.Stripes?.width ?? 0f;
-            if (width != lastWidth) { RL.Rlgl.SetUniform(_iLocStripeWidth, &width, (int)RL.ShaderUniformDataType.Float, 1); lastWidth = width; }
-            if (key.Stripes is { } s)
+            var program = key.Texture is null ? _plain : _textured;
+            if (program != current) { program.Use(); current = program; }
+            if (key.Texture is { } tex)
             {
-                var color = new Vector4(s.color.r, s.color.g, s.color.b, s.color.a);
-                int axis = Math.Clamp(s.axis, 0, 2);
-                if (color != lastStripe) { RL.Rlgl.SetUniform(_iLocStripeColor, &color, (int)RL.ShaderUniformDataType.Vec4, 1); lastStripe = color; }
-                if (axis != lastAxis) { RL.Rlgl.SetUniform(_iLocStripeAxis, &axis, (int)RL.ShaderUniformDataType.Int, 1); lastAxis = axis; }
+                uint texture = _gpu.GetTexture(tex).Id;
+                if (texture != lastTexture) { RL.Rlgl.EnableTexture(texture); lastTexture = texture; }
             }
+            program.SetLook(key.Unlit, key.Stripes);
             DrawInstanced(mesh, b.Start * InstanceStride, b.Instances.Count);
             LastDrawCalls++;
             LastMeshes += b.Instances.Count;
@@ -396,10 +387,72 @@ internal sealed class Renderer3D : IDisposable
     public void Dispose()
     {
         RL.Raylib.UnloadShader(_shader);
-        RL.Raylib.UnloadShader(_instanced);
+        _textured.Dispose();
+        _plain.Dispose();
         if (_instanceBuffer != 0) RL.Rlgl.UnloadVertexBuffer(_instanceBuffer);
         _instanceBuffer = 0;
     }
+}
+
+/// <summary>
+/// One linked form of the instanced shader with its uniforms' locations, setting each uniform only when it changes.
+/// </summary>
+internal sealed unsafe class InstancedProgram : IDisposable
+{
+    public readonly RL.Shader Shader;
+    public readonly int ViewProjection, LightDir, LightColor, Ambient, Unlit, StripeColor, StripeWidth, StripeAxis;
+    private Matrix4x4 _viewProjection;
+    private bool _viewPending;
+    private int _lastUnlit, _lastAxis;
+    private float _lastWidth;
+    private Vector4 _lastStripe;
+
+    public InstancedProgram(string fragment)
+    {
+        Shader = RL.Raylib.LoadShaderFromMemory(LitShader.InstancedVertex, fragment);
+        ViewProjection = RL.Raylib.GetShaderLocation(Shader, "viewProjection");
+        LightDir = RL.Raylib.GetShaderLocation(Shader, "lightDir");
+        LightColor = RL.Raylib.GetShaderLocation(Shader, "lightColor");
+        Ambient = RL.Raylib.GetShaderLocation(Shader, "ambient");
+        Unlit = RL.Raylib.GetShaderLocation(Shader, "unlit");
+        StripeColor = RL.Raylib.GetShaderLocation(Shader, "stripeColor");
+        StripeWidth = RL.Raylib.GetShaderLocation(Shader, "stripeWidth");
+        StripeAxis = RL.Raylib.GetShaderLocation(Shader, "stripeAxis");
+    }
+
+    /// <summary>Starts a camera's view (<paramref name="viewProjection"/> as raylib takes matrices); set on first use.</summary>
+    public void BeginView(Matrix4x4 viewProjection)
+    {
+        _viewProjection = viewProjection;
+        _viewPending = true;
+        _lastUnlit = _lastAxis = -1;
+        _lastWidth = float.NaN;
+        _lastStripe = new Vector4(float.NaN);
+    }
+
+    public void Use()
+    {
+        RL.Rlgl.EnableShader(Shader.Id);
+        if (!_viewPending) return;
+        RL.Rlgl.SetUniformMatrix(ViewProjection, _viewProjection);
+        _viewPending = false;
+    }
+
+    /// <summary>The look's uniforms (the program in use).</summary>
+    public void SetLook(bool unlit, Stripes? stripes)
+    {
+        int u = unlit ? 1 : 0;
+        if (u != _lastUnlit) { RL.Rlgl.SetUniform(Unlit, &u, (int)RL.ShaderUniformDataType.Int, 1); _lastUnlit = u; }
+        float width = stripes?.width ?? 0f;
+        if (width != _lastWidth) { RL.Rlgl.SetUniform(StripeWidth, &width, (int)RL.ShaderUniformDataType.Float, 1); _lastWidth = width; }
+        if (stripes is not { } s) return;
+        var color = new Vector4(s.color.r, s.color.g, s.color.b, s.color.a);
+        int axis = Math.Clamp(s.axis, 0, 2);
+        if (color != _lastStripe) { RL.Rlgl.SetUniform(StripeColor, &color, (int)RL.ShaderUniformDataType.Vec4, 1); _lastStripe = color; }
+        if (axis != _lastAxis) { RL.Rlgl.SetUniform(StripeAxis, &axis, (int)RL.ShaderUniformDataType.Int, 1); _lastAxis = axis; }
+    }
+
+    public void Dispose() => RL.Raylib.UnloadShader(Shader);
 }
 
 /// <summary>

@@ -174,6 +174,9 @@ public sealed partial class HomeSecneMenuManager : Behaviour
         ClosePanelAnim?.SetActive(false);
     }
 
+    /// <summary>How long the entry curtain takes to open.</summary>
+    public const float EntryCurtainSeconds = UiKit.CurtainSeconds / 2f;
+
     /// <summary>Longest the entry curtain waits for the home's slots before it lifts anyway.</summary>
     public const float MaxCurtainWait = 1f;
 
@@ -327,10 +330,10 @@ public sealed partial class HomeSecneMenuManager : Behaviour
     private void ShowNewsOnce(bool fetch)
     {
         var prefs = Prefs;
-        var news = Gamemanager.Get<News>(World) ?? GameObject.Find(Gamemanager.ObjectName)?.GetComponent<News>();
+        var news = Gamemanager.Get<News>(World);
         if (news is not { HasItem: true })
         {
-            var net = NetHandler ?? GameObject.Find(Gamemanager.ObjectName)?.GetComponent<NetHandler>();
+            var net = NetHandler ?? Gamemanager.Get<NetHandler>(World);
             if (fetch) net?.GetNews(() => { if (!IsDestroyed && gameObject.activeInHierarchy) ShowNewsOnce(fetch: false); });
             return;
         }

@@ -63,19 +63,15 @@ public sealed partial class NetHandler
     /// Applies an account object (also the answer of the victory and defeat calls): the five preferences, the player
     /// record from them, then the other members; optional members only when present.
     /// </summary>
-    public void ApplyAccount(JsonNode? account)
+    public void ApplyAccount(JsonNode? answer)
     {
+        var kept = AccountPreferencesReply.From(answer);
         var prefs = World.Preferences;
-        var name = JsonRead.Text(account, "name");
-        var id = JsonRead.Text(account, "id");
-        var ball = JsonRead.Int(account, "ball");
-        var gold = JsonRead.Int(account, "gold");
-        var tag = Base36.Encode(JsonRead.Long(account, "tag"));
-        prefs.SetString(PrefKeys.Displayname, name);
-        prefs.SetString(PrefKeys.Username, id);
-        prefs.SetInt(PrefKeys.balls, ball);
-        prefs.SetInt(PrefKeys.gold, gold);
-        prefs.SetString(PrefKeys.Tag, tag);
+        prefs.SetString(PrefKeys.Displayname, kept.Name);
+        prefs.SetString(PrefKeys.Username, kept.Id);
+        prefs.SetInt(PrefKeys.balls, kept.Ball);
+        prefs.SetInt(PrefKeys.gold, kept.Gold);
+        prefs.SetString(PrefKeys.Tag, kept.FriendCode);
 
         var user = User;
         if (user is null) return;
@@ -84,18 +80,19 @@ public sealed partial class NetHandler
         user.Ball = prefs.GetInt(PrefKeys.balls);
         user.Gold = prefs.GetInt(PrefKeys.gold);
         user.FriendCode = prefs.GetString(PrefKeys.Tag);
-        user.level = JsonRead.Int(account, "level");
-        user.win = JsonRead.Int(account, "win");
-        user.loss = JsonRead.Int(account, "loss");
-        if (JsonRead.Has(account, "grail")) user.grail = JsonRead.Int(account, "grail");
-        if (JsonRead.Has(account, "mwin")) user.Mwin = JsonRead.Int(account, "mwin");
-        if (JsonRead.Has(account, "mloss")) user.Mlose = JsonRead.Int(account, "mloss");
-        user.FriendsNumber = JsonRead.Int(account, "friends");
-        if (JsonRead.Has(account, "stadiums")) user.stadiumnNumber = JsonRead.Int(account, "stadiums");
-        if (JsonRead.Has(account, "shoe")) user.GoldenShoes = JsonRead.Int(account, "shoe");
-        if (JsonRead.Has(account, "fbTkn")) user.PushToken = JsonRead.Text(account, "fbTkn");
-        user.Avatar = JsonRead.Has(account, "avatar") ? JsonRead.Text(account, "avatar") : "-1";
-        if (JsonRead.Has(account, "email")) user.Email = JsonRead.Text(account, "email");
+        var account = AccountReply.From(answer);
+        user.level = account.Level;
+        user.win = account.Win;
+        user.loss = account.Loss;
+        if (account.Grail is { } grail) user.grail = grail;
+        if (account.MWin is { } mwin) user.Mwin = mwin;
+        if (account.MLoss is { } mloss) user.Mlose = mloss;
+        user.FriendsNumber = account.Friends;
+        if (account.Stadiums is { } stadiums) user.stadiumnNumber = stadiums;
+        if (account.Shoe is { } shoe) user.GoldenShoes = shoe;
+        if (account.FbToken is { } push) user.PushToken = push;
+        user.Avatar = account.AvatarOrDefault;
+        if (account.Email is { } email) user.Email = email;
     }
 
     /// <summary>Renames the player.</summary>
@@ -131,9 +128,7 @@ public sealed partial class NetHandler
     public static NameFault? NameRefusal(NetReply reply)
     {
         if (reply.Status != 400) return null;
-        string error;
-        try { error = JsonRead.Text(reply.Json, "error"); }
-        catch (FormatException) { return null; }
+        if (ErrorReply.From(reply.Json) is not { Error: var error }) return null;
         if (!error.StartsWith("bad name", StringComparison.Ordinal)) return null;
         return error switch
         {

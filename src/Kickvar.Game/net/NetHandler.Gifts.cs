@@ -32,10 +32,7 @@ public sealed partial class NetHandler
         ball = gold = shoe = 0;
         try
         {
-            var json = reply.Json;
-            ball = JsonRead.Int(json, "ball");
-            gold = JsonRead.Int(json, "gold");
-            shoe = JsonRead.Int(json, "shoe");
+            (ball, gold, shoe) = GiftReply.From(reply.Json);
             return ball >= 0 && gold >= 0 && shoe >= 0;
         }
         catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidCastException or OverflowException)
@@ -53,10 +50,10 @@ public sealed partial class NetHandler
         Get("api/social-reward/status", reply =>
         {
             if (!reply.IsSuccess) return;
-            var json = reply.Json;
-            bool insta = JsonRead.Has(json, "instagramGold"), telegram = JsonRead.Has(json, "telegramBall");
-            int instaGold = insta ? JsonRead.Int(json, "instagramGold") : 0;
-            int telegramBall = telegram ? JsonRead.Int(json, "telegramBall") : 0;
+            var status = SocialRewardStatusReply.From(reply.Json);
+            bool insta = status.InstagramGold is not null, telegram = status.TelegramBall is not null;
+            int instaGold = status.InstagramGold ?? 0;
+            int telegramBall = status.TelegramBall ?? 0;
             var prefs = World.Preferences;
             if (!telegram) prefs.SetInt(PrefKeys.Slot(PrefKeys.Scoial, Giftpanelsetting.Telegram), 1);
             if (!insta) prefs.SetInt(PrefKeys.Slot(PrefKeys.Scoial, Giftpanelsetting.Instagram), 1);
@@ -88,7 +85,7 @@ public sealed partial class NetHandler
         Get("api/time", reply =>
         {
             if (!reply.IsSuccess) return;
-            var time = JsonRead.Text(reply.Json, "time");
+            var time = TimeReply.From(reply.Json).Time;
             World.Find(norozgift.ObjectName)?.GetComponent<norozgift>()?.Check(time);
         });
 
@@ -108,7 +105,7 @@ public sealed partial class NetHandler
                 // collection is recorded at the server's time after the payment, so the box never shows early.
                 Get("api/time", time =>
                 {
-                    if (time.IsSuccess) World.Find(norozgift.ObjectName)?.GetComponent<norozgift>()?.Collected(JsonRead.Text(time.Json, "time"));
+                    if (time.IsSuccess) World.Find(norozgift.ObjectName)?.GetComponent<norozgift>()?.Collected(TimeReply.From(time.Json).Time);
                 });
                 return;
             }

@@ -24,28 +24,29 @@ public sealed partial class NetHandler
             else OpenErrorconnection();
             return;
         }
-        var json = response = reply.Json;
-        var serverTime = JsonRead.Date(json, "time");
+        response = reply.Json;
+        var launch = LaunchReply.From(response);
+        var serverTime = launch.Time;
         var teloranc = (serverTime - (ResTime - ReqTime) - DateTime.Now).TotalSeconds;
         World.Preferences.SetFloat(PrefKeys.Teloranc, (float)teloranc);
 
-        if (JsonRead.Has(json, "clearData") && JsonRead.Bool(json, "clearData"))
+        if (launch.ClearData)
         {
             World.Preferences.DeleteAll();
             menu?.openUI_NewUserLogin();
         }
-        if (JsonRead.Bool(json, "maintenance"))
+        if (LaunchReply.Required(launch.Maintenance, "maintenance"))
         {
             menu?.openUI_ServerMaintenence();
             return;
         }
-        if (JsonRead.Bool(json, "outdated"))
+        if (LaunchReply.Required(launch.Outdated, "outdated"))
         {
             menu?.openUI_UpdatePanel();
             return;
         }
-        HttpRetryLimit = JsonRead.Int(json, "httpRetryLimit");
-        HttpTimeout = JsonRead.Int(json, "httpTimeout");
+        HttpRetryLimit = LaunchReply.Required(launch.HttpRetryLimit, "httpRetryLimit");
+        HttpTimeout = LaunchReply.Required(launch.HttpTimeout, "httpTimeout");
         if (client is not null)
         {
             client.RetryLimit = HttpRetryLimit;
@@ -73,7 +74,7 @@ public sealed partial class NetHandler
             return;
         }
         response = reply.Json;
-        var token = JsonRead.Text(response, "id_token");
+        var token = RegisterReply.From(response).IdToken;
         World.Preferences.SetString(PrefKeys.Token, token);
         if (User is { } user) user.Token = token;
         SetHttpeClient();

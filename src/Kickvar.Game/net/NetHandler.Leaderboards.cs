@@ -34,7 +34,7 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            var rows = response as JsonArray ?? throw new FormatException("the board is not an array");
+            var rows = Rows.Of(response);
             var boards = Boards;
             if (type == 5)
             {
@@ -69,13 +69,11 @@ public sealed partial class NetHandler
         });
     }
 
-    private static userleaderboardsList UserRow(JsonNode? row) => new()
+    private static userleaderboardsList UserRow(JsonNode? node)
     {
-        Userid = JsonRead.Text(JsonRead.At(row, 0)),
-        avatar = AvatarAt(row, 1),
-        username = JsonRead.Text(JsonRead.At(row, 2)),
-        score = JsonRead.Text(JsonRead.At(row, 3)),
-    };
+        var row = UserBoardRowReply.From(node);
+        return new() { Userid = row.UserId, avatar = row.Avatar, username = row.Name, score = row.Score };
+    }
 
     /// <summary>A stadium board (1 best stadiums, 2 most liked); the answer replaces the list and opens its panel.</summary>
     public void BestStadiumLeaderBords(int type)
@@ -85,15 +83,11 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            var rows = response as JsonArray ?? throw new FormatException("the board is not an array");
-            var read = rows.Select(row => new stadiumleaderboardsList
+            var rows = Rows.Of(response);
+            var read = rows.Select(StadiumBoardRowReply.From).Select(row => new stadiumleaderboardsList
             {
-                Userid = JsonRead.Text(JsonRead.At(row, 0)),
-                avatar = AvatarAt(row, 1),
-                username = JsonRead.Text(JsonRead.At(row, 2)),
-                stadiumId = JsonRead.Text(JsonRead.At(row, 3)),
-                stadiumName = JsonRead.Text(JsonRead.At(row, 4)),
-                score = JsonRead.Text(JsonRead.At(row, 5)),
+                Userid = row.UserId, avatar = row.Avatar, username = row.UserName,
+                stadiumId = row.StadiumId, stadiumName = row.StadiumName, score = row.Score,
             }).ToList();
             var boards = Boards;
             boards.stadiumleaderboardsLists.Clear();
@@ -119,12 +113,9 @@ public sealed partial class NetHandler
             u.leaderBoardRank = 0;
             u.Score = 0f;
             if (!reply.IsSuccess) return;
-            var row = reply.Json;
-            var score = JsonRead.At(row, 3);
-            if (score is null) return;
-            float value = JsonRead.Float(score);
-            int rank = JsonRead.Int(JsonRead.At(row, 4)) + 1;
-            (u.Score, u.leaderBoardRank) = (value, rank);
+            var own = OwnRankReply.From(reply.Json);
+            if (own.Score is not { } value) return;
+            (u.Score, u.leaderBoardRank) = (value, own.Rank);
         });
     }
 }

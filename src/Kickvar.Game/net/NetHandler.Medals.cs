@@ -16,10 +16,10 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            if (User is { } u && JsonRead.Has(response, "items"))
+            var medals = MedalsReply.From(response);
+            if (User is { } u)
             {
-                var items = response!["items"];
-                void take(string type, ref int field) { if (JsonRead.Has(items, type)) field = JsonRead.Int(items, type); }
+                void take(string type, ref int field) { if (medals.Has(type)) field = medals.Of(type); }
                 take("1", ref u.Medal1);
                 take("2", ref u.Medal2);
                 take("3", ref u.Medal3);
@@ -40,9 +40,8 @@ public sealed partial class NetHandler
         Get("api/friends/notification", reply =>
         {
             if (!reply.IsSuccess) return;
-            var body = reply.Text.Trim();
-            if (User is { } user)
-                user.FrendReqNotifNumber = body.Length == 0 || body == "null" ? 0 : JsonRead.ParseInt(body);
+            var pending = FriendRequestCountReply.From(reply.Text);
+            if (User is { } user) user.FrendReqNotifNumber = pending.Count;
             HomeMenuFor(nameof(HomeSecneMenuManager.checkFriendReqNotif))?.checkFriendReqNotif();
         });
 }

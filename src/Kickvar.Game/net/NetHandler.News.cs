@@ -13,17 +13,14 @@ public sealed partial class NetHandler
         Get("api/news/current", reply =>
         {
             if (!reply.IsSuccess) return;
-            var item = reply.Json;
+            // Read whole first: a reply missing a required member leaves the item held before untouched.
+            var item = NewsReply.From(reply.Json);
             var news = GetComponent<News>() ?? gameObject.AddComponent<News>();
-            // Read into locals first: a reply missing a required member leaves the item held before untouched.
-            var id = JsonRead.Text(item, "id");
-            var title = JsonRead.Text(item, "title");
-            var body = JsonRead.Text(item, "body");
-            news.ImageUrl = JsonRead.Has(item, "image") ? JsonRead.Text(item, "image") : "";
-            news.Link = JsonRead.Has(item, "link") ? JsonRead.Text(item, "link") : "";
-            news.Title = title;
-            news.Body = body;
-            news.id = id;
+            news.ImageUrl = item.Image;
+            news.Link = item.Link;
+            news.Title = item.Title;
+            news.Body = item.Body;
+            news.id = item.Id;
             then?.Invoke();
         });
 }

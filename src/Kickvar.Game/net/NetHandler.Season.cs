@@ -15,26 +15,23 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
+            var read = SeasonReply.From(response);
             var prefs = World.Preferences;
             prefs.SetInt(PrefKeys.TutHome, 1);
             var s = SeasonRecord;
-            s.SeasonID = JsonRead.Text(response, "id");
-            s.Gold = JsonRead.Text(response, "gold");
-            var stadiums = Array(JsonRead.Key(response, "stadiums"));
-            for (int i = 0; i < stadiums.Count && i < Season.Length; i++)
+            s.SeasonID = read.Id;
+            s.Gold = read.Gold;
+            for (int i = 0; i < read.Stadiums.Count && i < Season.Length; i++)
             {
-                var st = stadiums[i];
-                var user = JsonRead.Key(st, "user");
+                var st = read.Stadiums[i];
                 var position = i.ToString(CultureInfo.InvariantCulture);
-                s.Stadiums(JsonRead.Text(st, "id"), JsonRead.Text(st, "name"), position, JsonRead.Text(st, "ground"), JsonRead.Text(st, "stand"),
-                    JsonRead.Text(st, "level"), JsonRead.Text(user, "name"), AvatarOf(user), JsonRead.Text(user, "id"),
-                    Base36.Encode(JsonRead.Long(user, "tag")));
-                s.StadiumDiff(position, JsonRead.Text(st, "win"), JsonRead.Text(st, "loss"));
+                s.Stadiums(st.Id, st.Name, position, st.Ground, st.Stand, st.Level, st.User.Name, st.User.AvatarOrDefault, st.User.Id, st.User.FriendCode);
+                s.StadiumDiff(position, st.Win, st.Loss);
                 s.StadiumList[i].ObjectList.Clear();
-                AddRows(JsonRead.Key(st, "obstacles"), (id, x, z, r, c) => s.AddObstacles(position, id, x, z, r, c));
+                foreach (var o in st.Obstacles) s.AddObstacles(position, o.Id, o.X, o.Z, o.Rotation, o.Color);
             }
-            s.Index = JsonRead.Has(response, "index") ? JsonRead.Text(response, "index") : "0";
-            s.createdseason(JsonRead.Text(response, "created"));
+            s.Index = read.Index ?? "0";
+            s.createdseason(read.Created);
             loading(Names.Scenes.Game);
         });
 
@@ -65,7 +62,7 @@ public sealed partial class NetHandler
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
             ApplyResultAccount(response);
-            var gold = JsonRead.Int(response, "gold");
+            var gold = AccountReply.From(response).Gold;
             World.Preferences.SetInt(PrefKeys.gold, gold);
             if (User is { } user) user.Gold = gold;
             RedrawHeader();
@@ -125,9 +122,8 @@ public sealed partial class NetHandler
             if (reply.Status == 403) { RecordScene(); ShowNotReviewed(); return; }
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            var gold = JsonRead.Has(response, "gold") ? JsonRead.Text(response, "gold") : "0";
-            var limit = JsonRead.Text(response, "ballGenLmt");
-            OtherHolder()?.SetRewardAndTry(gold, limit);
+            var reward = StadiumRewardReply.From(response);
+            OtherHolder()?.SetRewardAndTry(reward.Gold, reward.BallGenLmt);
             OtherUserStadium(id);
         });
 
@@ -140,20 +136,17 @@ public sealed partial class NetHandler
             if (reply.Status == 403) { ShowNotReviewed(); return; }
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            var e = response;
+            var e = OtherStadiumReply.From(response);
             var holder = OtherHolder();
             if (holder is not null)
             {
-                holder.Stadiums(JsonRead.Text(e, "id"), JsonRead.Text(e, "name"), "0",
-                    JsonRead.Text(e, "ground"), JsonRead.Text(e, "stand"), JsonRead.Text(e, "level"));
+                holder.Stadiums(e.Id, e.Name, "0", e.Ground, e.Stand, e.Level);
                 holder.Stadium.ObjectList.Clear();
-                var user = JsonRead.Key(e, "user");
-                holder.userinfo(JsonRead.Text(user, "name"), AvatarOf(user), JsonRead.Text(user, "id"), Base36.Encode(JsonRead.Long(user, "tag")));
-                holder.Diff(JsonRead.Text(e, "loss"), JsonRead.Text(e, "win"));
-                var pos = JsonRead.Text(e, "position");
-                AddRows(JsonRead.Key(e, "obstacles"), (oid, x, z, r, c) => holder.AddObstacles(pos, oid, x, z, r, c));
+                holder.userinfo(e.User.Name, e.User.AvatarOrDefault, e.User.Id, e.User.FriendCode);
+                holder.Diff(e.Loss, e.Win);
+                foreach (var o in e.Obstacles) holder.AddObstacles(e.Position, o.Id, o.X, o.Z, o.Rotation, o.Color);
             }
-            if (JsonRead.Has(e, "approve") && JsonRead.Bool(e, "approve")) OpenOtherStadium();
+            if (e.Approve) OpenOtherStadium();
             else ShowNotReviewed();
         });
     }
@@ -219,15 +212,14 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) return;
             response = reply.Json;
+            var window = MatchWindowReply.From(response);
             var user = User;
-            if (JsonRead.Count(response) == 0)
+            if (window is not { Start: { } start, End: { } end })
             {
                 if (user is not null) user.ComptitiveDeActive = true;
                 if (scene == 1) HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_CompetitiveModeNotActive))?.OpenUI_CompetitiveModeNotActive();
                 return;
             }
-            var start = JsonRead.Date(JsonRead.At(response, 0));
-            var end = JsonRead.Date(JsonRead.At(response, 1));
             if (user is not null)
             {
                 user.ComptitiveDeActive = false;
@@ -254,39 +246,35 @@ public sealed partial class NetHandler
             if (!reply.IsSuccess || string.IsNullOrWhiteSpace(reply.Text) || sceneName == Names.Scenes.Competitive) return;
             response = reply.Json;
             if (User is not { } user) return;
-            user.PrizeBall = JsonRead.Int(response, "prizeBall");
-            user.PrizeGold = JsonRead.Int(response, "prizeGold");
-            if (JsonRead.Has(response, "prizeGrail")) user.prizeGrail = JsonRead.Int(response, "prizeGrail");
-            if (JsonRead.Has(response, "won")) user.Result = JsonRead.Bool(response, "won") ? 1 : 2;
+            var result = MatchResultReply.From(response);
+            user.PrizeBall = result.PrizeBall;
+            user.PrizeGold = result.PrizeGold;
+            if (result.PrizeGrail is { } grail) user.prizeGrail = grail;
+            if (result.Won is { } won) user.Result = won ? 1 : 2;
             user.ShowResultPanel = true;
         });
     }
 
     // The account members a season or other-stadium result refreshes; gold stays as it is.
-    private void ApplyResultAccount(JsonNode? account)
+    private void ApplyResultAccount(JsonNode? answer)
     {
+        var account = ResultAccountReply.From(answer);
         var prefs = World.Preferences;
-        var name = JsonRead.Text(account, "name");
-        var id = JsonRead.Text(account, "id");
-        var ball = JsonRead.Int(account, "ball");
-        var tag = Base36.Encode(JsonRead.Long(account, "tag"));
-        prefs.SetString(PrefKeys.Displayname, name);
-        prefs.SetString(PrefKeys.Username, id);
-        prefs.SetInt(PrefKeys.balls, ball);
-        prefs.SetString(PrefKeys.Tag, tag);
+        prefs.SetString(PrefKeys.Displayname, account.Name);
+        prefs.SetString(PrefKeys.Username, account.Id);
+        prefs.SetInt(PrefKeys.balls, account.Ball);
+        prefs.SetString(PrefKeys.Tag, account.FriendCode);
         if (User is not { } user) return;
-        user.Displayname = name;
-        user.Id = id;
-        user.Ball = ball;
-        user.FriendCode = tag;
-        user.level = JsonRead.Int(account, "level");
-        user.win = JsonRead.Int(account, "win");
-        user.loss = JsonRead.Int(account, "loss");
-        user.FriendsNumber = JsonRead.Int(account, "friends");
-        user.Avatar = AvatarOf(account);
+        user.Displayname = account.Name;
+        user.Id = account.Id;
+        user.Ball = account.Ball;
+        user.FriendCode = account.FriendCode;
+        user.level = account.Level;
+        user.win = account.Win;
+        user.loss = account.Loss;
+        user.FriendsNumber = account.Friends;
+        user.Avatar = account.AvatarOrDefault;
     }
-
-    private static string AvatarOf(JsonNode? owner) => JsonRead.Has(owner, "avatar") ? JsonRead.Text(owner, "avatar") : "-1";
 
     private Season SeasonRecord => season ??= GetComponent<Season>() ?? throw new InvalidOperationException("Gamemanager has no Season");
 

@@ -39,12 +39,10 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            var rows = response as JsonArray ?? throw new FormatException("the friend list is not an array");
+            var rows = FriendRowReply.ListFrom(response);
             var list = Friends;
             list.friends.Clear();
-            foreach (var row in rows)
-                list.AddFriendList(JsonRead.Text(JsonRead.At(row, 0)), JsonRead.Text(JsonRead.At(row, 1)), JsonRead.Text(JsonRead.At(row, 2)),
-                    JsonRead.Text(JsonRead.At(row, 3)), AvatarAt(row, 4), JsonRead.Text(JsonRead.At(row, 5)));
+            foreach (var row in rows) list.AddFriendList(row.FriendshipId, row.UserId, row.Name, row.Level, row.Avatar, row.Status);
             var menu = HomeMenuFor(nameof(HomeSecneMenuManager.OpenFriendPanel));
             menu?.friendPanel?.GetComponent<FriendsPanel>()?.CreatefriendListPanel();
             menu?.OpenFriendPanel();
@@ -67,9 +65,9 @@ public sealed partial class NetHandler
             if (reply.Status == 404) { HomeMenuFor(nameof(HomeSecneMenuManager.OpenUiWrongCode))?.OpenUiWrongCode(); return; }
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            var id = JsonRead.Text(response, "id");
-            if (type == 1) FrienSHipStatus(id, 1);
-            else GetOtherStadiumProfile(id, 2, JsonRead.Text(response, "name"), JsonRead.Has(response, "avatar") ? JsonRead.Text(response, "avatar") : "-1");
+            var found = UserSearchReply.From(response);
+            if (type == 1) FrienSHipStatus(found.Id, 1);
+            else GetOtherStadiumProfile(found.Id, 2, found.Name, found.Avatar ?? "-1");
         });
     }
 
@@ -85,7 +83,7 @@ public sealed partial class NetHandler
             if (reqtype == 0) { GetOtheruserProfile(id); return; }
             if (reqtype != 1) return;
             var home = HomeMenuFor("the friendship answer");
-            switch (JsonRead.Int(response2, "status"))
+            switch (FriendshipStatusReply.From(response2).Status ?? throw new FormatException("missing key \"status\""))
             {
                 case FriendShip.Sent: HideHomeLoading(); home?.OpenUI_FriendsRequestAlreadySent(); break;
                 case FriendShip.Incoming: HideHomeLoading(); home?.OpenUI_FriendsAcceptFriend(); break;
@@ -167,18 +165,15 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response3 = reply.Json;
-            var items = JsonRead.Has(response3, "items") ? response3!["items"] : null;
-            string medal(string type) => JsonRead.Has(items, type) ? JsonRead.Int(items, type).ToString(CultureInfo.InvariantCulture) : "0";
-            var p = response1;
-            string opt(string key, string fallback) => JsonRead.Has(p, key) ? JsonRead.Text(p, key) : fallback;
-            var status = JsonRead.Has(response2, "status") ? JsonRead.Int(response2, "status") : 0;
-            var friendshipId = JsonRead.Has(response2, "id") ? JsonRead.Text(response2, "id") : "0";
+            var medals = MedalsReply.From(response3);
+            string medal(string type) => medals.TextOf(type);
+            var p = PublicAccountReply.From(response1);
+            var friendship = FriendshipStatusReply.From(response2);
             var menu = SocialMenu(scene);
             if (menu is null) return;
-            menu.OtheruserMatchResultState(opt("mwin", "0"), opt("mloss", "0"), opt("grail", "0"));
-            menu.OpenotheruserStatePanel(JsonRead.Text(p, "id"), JsonRead.Text(p, "name"), JsonRead.Text(p, "level"),
-                JsonRead.Text(p, "win"), JsonRead.Text(p, "loss"), medal("1"), medal("2"), medal("3"), medal("4"),
-                medal("12"), medal("11"), medal("10"), opt("friends", "0"), status, opt("avatar", "-1"), friendshipId);
+            menu.OtheruserMatchResultState(p.MWin ?? "0", p.MLoss ?? "0", p.Grail ?? "0");
+            menu.OpenotheruserStatePanel(p.Id, p.Name, p.Level, p.Win, p.Loss, medal("1"), medal("2"), medal("3"), medal("4"),
+                medal("12"), medal("11"), medal("10"), p.Friends ?? "0", friendship.Status ?? 0, p.Avatar ?? "-1", friendship.Id ?? "0");
         });
     }
 
@@ -193,16 +188,14 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            var rows = response as JsonArray ?? throw new FormatException("the stadium search is not an array");
+            var rows = Rows.Of(response).Select(ProfileStadiumReply.From).ToList();
             var list = ProfileStadiums;
             list.StadiumList.Clear();
             foreach (var e in rows)
             {
-                string t(string key) => JsonRead.Text(e, key);
-                if (JsonRead.Has(e, "approve") && JsonRead.Bool(e, "approve"))
-                    list.ADDStadiums(t("id"), t("name"), t("level"), t("loss"), t("win"), t("like"), "1", t("userId"));
-                else if (JsonRead.Has(e, "approve") || JsonRead.Has(e, "name"))
-                    list.ADDStadiums(t("id"), Texts.Get("social.id.text"), t("level"), t("loss"), t("win"), t("like"), "0", t("userId"));
+                if (e is null) continue;
+                if (e.Approved) list.ADDStadiums(e.Id, e.Name!, e.Level, e.Loss, e.Win, e.Like, "1", e.UserId);
+                else list.ADDStadiums(e.Id, Texts.Get("social.id.text"), e.Level, e.Loss, e.Win, e.Like, "0", e.UserId);
             }
             if (type == 2)
             {
@@ -214,10 +207,4 @@ public sealed partial class NetHandler
         });
     }
 
-    // A friend row's or board row's avatar: null reads as the default.
-    internal static string AvatarAt(JsonNode? row, int index)
-    {
-        var v = JsonRead.At(row, index);
-        return v is null ? "-1" : JsonRead.Text(v);
-    }
 }

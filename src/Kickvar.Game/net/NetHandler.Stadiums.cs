@@ -18,51 +18,50 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            if (response is not JsonArray list) throw new FormatException("the stadium list is not an array");
-            foreach (var e in list) FillSlotFromList(e);
+            foreach (var e in StadiumReply.ListFrom(response)) FillSlotFromList(e);
             AfterStadiumList(type);
         });
     }
 
-    private void FillSlotFromList(JsonNode? e)
+    private void FillSlotFromList(StadiumReply e)
     {
         var si = Slots;
-        var pos = JsonRead.Text(e, "position");
-        if (JsonRead.Has(e, "approve"))
+        var pos = StadiumReply.Need(e.Position, "position");
+        if (e.Approve is { } approve)
         {
-            bool approve = JsonRead.Bool(e, "approve");
             si.getapproved(pos, approve);
-            FillSlot(e, approve ? "1" : JsonRead.Text(e, "review"));
-            if (JsonRead.Has(e, "upgraded")) si.StadiumUpgrade(pos, JsonRead.Text(e, "updSec"), JsonRead.Text(e, "upgraded"));
+            FillSlot(e, approve ? "1" : StadiumReply.Need(e.Review, "review"));
+            if (e.Upgraded is { } upgraded) si.StadiumUpgrade(pos, StadiumReply.Need(e.UpdSec, "updSec"), upgraded);
         }
-        else if (JsonRead.Has(e, "upgraded"))
+        else if (e.Upgraded is { } upgraded)
         {
-            FillSlot(e, JsonRead.Text(e, "review"));
-            si.StadiumUpgrade(pos, JsonRead.Text(e, "updSec"), JsonRead.Text(e, "upgraded"));
+            FillSlot(e, StadiumReply.Need(e.Review, "review"));
+            si.StadiumUpgrade(pos, StadiumReply.Need(e.UpdSec, "updSec"), upgraded);
         }
-        else if (JsonRead.Has(e, "name")) FillSlot(e, JsonRead.Text(e, "review"));
+        else if (e.Name is not null) FillSlot(e, StadiumReply.Need(e.Review, "review"));
         else
         {
             // Built but not named yet.
-            var kind = JsonRead.Has(e, "kind") ? JsonRead.Text(e, "kind") : "-1";
-            si.Stadiums(JsonRead.Text(e, "id"), "", pos, kind, "0", "1", "1", "true", "0", "0", "0", "0");
+            si.Stadiums(e.Id, "", pos, e.Kind ?? "-1", "0", "1", "1", "true", "0", "0", "0", "0");
         }
-        si.SetStadiumReward(pos, JsonRead.Text(e, "bounty"), JsonRead.Text(e, "ballGen"), JsonRead.Text(e, "ballGenLmt"));
-        si.Setmaintain(pos, JsonRead.Text(e, "maintain"));
+        si.SetStadiumReward(pos, StadiumReply.Need(e.Bounty, "bounty"), StadiumReply.Need(e.BallGen, "ballGen"), StadiumReply.Need(e.BallGenLmt, "ballGenLmt"));
+        si.Setmaintain(pos, StadiumReply.Need(e.Maintain, "maintain"));
     }
 
     // A slot from a stadium object with every field, the review state given.
-    private void FillSlot(JsonNode? e, string review) =>
-        Slots.Stadiums(JsonRead.Text(e, "id"), JsonRead.Text(e, "name"), JsonRead.Text(e, "position"), JsonRead.Text(e, "kind"),
-            JsonRead.Text(e, "ground"), JsonRead.Text(e, "stand"), JsonRead.Text(e, "level"), JsonRead.Text(e, "effect"),
-            review, JsonRead.Text(e, "loss"), JsonRead.Text(e, "win"), JsonRead.Text(e, "like"));
+    private void FillSlot(StadiumReply e, string review) =>
+        Slots.Stadiums(e.Id, StadiumReply.Need(e.Name, "name"), StadiumReply.Need(e.Position, "position"), StadiumReply.Need(e.Kind, "kind"),
+            StadiumReply.Need(e.Ground, "ground"), StadiumReply.Need(e.Stand, "stand"), StadiumReply.Need(e.Level, "level"),
+            StadiumReply.Need(e.Effect, "effect"), review, StadiumReply.Need(e.Loss, "loss"), StadiumReply.Need(e.Win, "win"),
+            StadiumReply.Need(e.Like, "like"));
 
     private void AfterStadiumList(int type)
     {
         switch (sceneName)
         {
             case Names.Scenes.Loading:
-                ChangeScaneDelay();
+                // Start-up: the home opens at once under its own curtain (the loading screen needs no pause to close).
+                StartCoroutine(Loading(Names.Scenes.Home, wait: 0f));
                 break;
             case Names.Scenes.Home when type == 1:
                 HideHomeLoading();
@@ -104,9 +103,11 @@ public sealed partial class NetHandler
             response = reply.Json;
             bool competitive = sceneName == Names.Scenes.Competitive;
             if (!competitive) HideHomeLoading();
-            var pos = JsonRead.Text(response, "position");
+            var stadium = StadiumReply.From(response);
+            var pos = StadiumReply.Need(stadium.Position, "position");
+            var obstacles = StadiumReply.Need(stadium.Obstacles, "obstacles");
             Slots.StadiumList[StadiumsInfo.Int(pos)].ObjectList.Clear();
-            AddRows(JsonRead.Key(response, "obstacles"), (id_, x, z, r, c) => Slots.AddObstacles(pos, id_, x, z, r, c));
+            foreach (var o in obstacles) Slots.AddObstacles(pos, o.Id, o.X, o.Z, o.Rotation, o.Color);
             if (competitive) SceneMenus.Find<CompetitiveHandler>(World, Names.Objects.GameManager, nameof(CompetitiveHandler.LoadOwneStadium))?.LoadOwneStadium();
             else
             {
@@ -124,10 +125,10 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            var e = response;
-            if (JsonRead.Has(e, "approve")) FillSlot(e, JsonRead.Bool(e, "approve") ? "1" : JsonRead.Text(e, "review"));
-            else if (JsonRead.Has(e, "name")) FillSlot(e, JsonRead.Text(e, "review"));
-            else Slots.Stadiums(JsonRead.Text(e, "id"), "", JsonRead.Text(e, "position"), "0", "0", "1", "1", "true", "0", "0", "0", "0");
+            var e = StadiumReply.From(response);
+            if (e.Approve is { } approve) FillSlot(e, approve ? "1" : StadiumReply.Need(e.Review, "review"));
+            else if (e.Name is not null) FillSlot(e, StadiumReply.Need(e.Review, "review"));
+            else Slots.Stadiums(e.Id, "", StadiumReply.Need(e.Position, "position"), "0", "0", "1", "1", "true", "0", "0", "0", "0");
             HideHomeLoading();
             SlotsHandlerFor(nameof(HomeHandler.Profile))?.Profile();
         });
@@ -139,7 +140,8 @@ public sealed partial class NetHandler
         {
             if (reply.Status != 201) { OpenErrorconnection(); return; }
             response = reply.Json;
-            Slots.Stadiums(JsonRead.Text(response, "id"), "", JsonRead.Text(response, "position"), JsonRead.Text(response, "kind"),
+            var made = StadiumReply.From(response);
+            Slots.Stadiums(made.Id, "", StadiumReply.Need(made.Position, "position"), StadiumReply.Need(made.Kind, "kind"),
                 "0", "0", "1", "false", "0", "0", "0", "0");
             User?.addGold(-cost);
             SlotsHandlerFor(nameof(HomeHandler.Edite))?.Edite(false);
@@ -175,8 +177,9 @@ public sealed partial class NetHandler
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             registered?.Invoke();
             response = reply.Json;
+            var saved = StadiumReply.From(response);
             Slots.getapproved(position, false);
-            FillSlot(response, JsonRead.Text(response, "review"));
+            FillSlot(saved, StadiumReply.Need(saved.Review, "review"));
         });
     }
 
@@ -238,23 +241,23 @@ public sealed partial class NetHandler
 
     /// <summary>Price of a new stadium.</summary>
     public void getStadiumCreateCost() => Price("api/stadiums/creation",
-        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenBuildStadiumPanel))?.OpenBuildStadiumPanel(JsonRead.Int(r, "gold")));
+        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenBuildStadiumPanel))?.OpenBuildStadiumPanel(r.Gold));
 
     /// <summary>Price of an upgrade, with the ball limit it brings.</summary>
     public void getStadiumUpgradeCost(string id) => Price("api/stadiums/" + Escape(id) + "/upgrade",
-        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenUpgradeStadiumPanel))?.OpenUpgradeStadiumPanel(JsonRead.Int(r, "gold"), JsonRead.Int(r, "ballGenLmt")));
+        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenUpgradeStadiumPanel))?.OpenUpgradeStadiumPanel(r.Gold, LaunchReply.Required(r.BallGenLmt, "ballGenLmt")));
 
     /// <summary>Price of a modification, remembered for the builder.</summary>
     public void getStadiumUpdateCost(string id) => Price("api/stadiums/" + Escape(id) + "/modification", r =>
     {
-        int gold = JsonRead.Int(r, "gold");
+        int gold = r.Gold;
         HomeMenuFor(nameof(HomeSecneMenuManager.OpenStadiumEditPanel))?.OpenStadiumEditPanel(gold);
         if (GetComponent<DoNotDestroyValues>() is { } values) values.StadiumupdateCost = gold;
     });
 
     /// <summary>Price of finishing an upgrade at once.</summary>
     public void getStadiumForceUpgradeCost(string id) => Price("api/stadiums/" + Escape(id) + "/force-upgrade",
-        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenStadiumLevelUpingPanel))?.OpenStadiumLevelUpingPanel(JsonRead.Int(r, "gold")));
+        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenStadiumLevelUpingPanel))?.OpenStadiumLevelUpingPanel(r.Gold));
 
     /// <summary>Price of maintenance; the loading indicator goes only when the price arrived.</summary>
     public void StadiumMainTainCost(string StadiumId) =>
@@ -263,16 +266,16 @@ public sealed partial class NetHandler
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             HideHomeLoading();
             response = reply.Json;
-            HomeMenuFor(nameof(HomeSecneMenuManager.OpenmaintainPanel))?.OpenmaintainPanel(JsonRead.Text(response, "gold"));
+            HomeMenuFor(nameof(HomeSecneMenuManager.OpenmaintainPanel))?.OpenmaintainPanel(MaintainPriceReply.From(response).Gold);
         });
 
-    private void Price(string path, Action<JsonNode?> open) =>
+    private void Price(string path, Action<PriceReply> open) =>
         Get(path, reply =>
         {
             HideHomeLoading();
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            open(response);
+            open(PriceReply.From(response));
         });
 
     /// <summary>The obstacles the player may use: free ones first, then those unlocked.</summary>
@@ -281,10 +284,8 @@ public sealed partial class NetHandler
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
-            var ids = new List<string>();
-            foreach (var n in Array(JsonRead.Key(response, "free"))) ids.Add(JsonRead.Text(n));
-            if (JsonRead.Has(response, "obstacles"))
-                foreach (var n in Array(JsonRead.Key(response, "obstacles"))) ids.Add(JsonRead.Text(n));
+            var usable = UserObstaclesReply.From(response);
+            var ids = usable.Free.Concat(usable.Unlocked).ToList();
             var holder = GetComponent<InventoriObjectsStatus>();
             if (holder is null) { World.Log.Write("Gamemanager has no InventoriObjectsStatus; unlocked obstacles not recorded."); return; }
             foreach (var id in ids) holder.AddObjectsInventori(id);
@@ -310,16 +311,4 @@ public sealed partial class NetHandler
     // ---- shared helpers of the stadium and season calls ----
 
     private StadiumsInfo Slots => SI ??= GetComponent<StadiumsInfo>() ?? throw new InvalidOperationException("Gamemanager has no StadiumsInfo");
-
-    private static JsonArray Array(JsonNode? node) => node as JsonArray ?? throw new FormatException("expected an array");
-
-    // Reads every obstacle row of an array and hands over the texts of its five elements.
-    private static void AddRows(JsonNode? rows, Action<string, string, string, string?, string> add)
-    {
-        foreach (var row in Array(rows))
-        {
-            var (id, x, z, rotation, color) = ObstacleRow.Read(row);
-            add(id, x, z, rotation, color);
-        }
-    }
 }

@@ -193,9 +193,9 @@ public sealed partial class NetHandler : Behaviour
     /// <summary>After 0.2 s of real time, loads the named scene asynchronously; ends when it is loaded.</summary>
     public void loading(string sceneName) => StartCoroutine(Loading(sceneName));
 
-    private IEnumerator Loading(string name)
+    private IEnumerator Loading(string name, float wait = 0.2f)
     {
-        yield return new WaitForSecondsRealtime(0.2f);
+        if (wait > 0f) yield return new WaitForSecondsRealtime(wait);
         var op = World.Scenes.LoadSceneAsync(name);
         // The registry has already said which scene is missing.
         if (!World.Scenes.IsRegistered(name)) yield break;

@@ -35,8 +35,9 @@ public static partial class HomeSceneUi
         loading.gameObject.SetActive(false);
         m.Loading = loading.gameObject;
 
-        // The entry curtain covers the scene until ShowEnterAnim lifts it, once.
-        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false);
+        // The entry curtain covers the scene until ShowEnterAnim lifts it, once; it opens in half the usual time, as
+        // the home is what a returning player waits for at start-up.
+        m.OpenPanelAnim = Curtain(root, "OpenPanelAnim", 1f, 0f, startPlaying: false, seconds: HomeSecneMenuManager.EntryCurtainSeconds);
         m.ClosePanelAnim = Curtain(root, "ClosePanelAnim", 0f, 1f);
         m.ClosePanelAnim.SetActive(false);
         return m;

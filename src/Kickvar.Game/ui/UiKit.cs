@@ -41,6 +41,9 @@ public static class Palette
 /// </summary>
 public static partial class UiKit
 {
+    /// <summary>How long a curtain takes to open or close.</summary>
+    public const float CurtainSeconds = 0.6f;
+
     /// <summary>The night blue of the curtains that open and close a scene.</summary>
     public static readonly Color CurtainColour = new(0.03f, 0.05f, 0.1f);
 
@@ -112,14 +115,14 @@ public static partial class UiKit
     /// A full-screen fade between two opacities on the real-time clock (it runs during pauses): the entry and exit
     /// curtains. One that does not <paramref name="startPlaying"/> waits for its animator to be switched on.
     /// </summary>
-    public static GameObject Curtain(Transform root, string name, float from, float to, bool startPlaying = true)
+    public static GameObject Curtain(Transform root, string name, float from, float to, bool startPlaying = true, float seconds = CurtainSeconds)
     {
         var img = FullScreen(name, root, CurtainColour.WithAlpha(from));
         img.raycastTarget = false;
         var a = img.gameObject.AddComponent<Animator>();
         a.useUnscaledTime = true;
         a.controller = new AnimatorController().AddState("Fade", new AnimationClip("fade", false,
-            Tween.Custom("", (t, k) => { if (t.gameObject.GetComponent<Image>() is { } i) i.color = i.color.WithAlpha(from + (to - from) * k); }, 0f, 0.6f)));
+            Tween.Custom("", (t, k) => { if (t.gameObject.GetComponent<Image>() is { } i) i.color = i.color.WithAlpha(from + (to - from) * k); }, 0f, seconds)));
         a.enabled = startPlaying;
         return img.gameObject;
     }

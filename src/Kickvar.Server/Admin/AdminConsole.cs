@@ -122,6 +122,8 @@ internal static partial class AdminConsole
             log.LogWarning("console login for {Username} from {Address} refused: locked after failed logins", username, address);
             return LoginPage(c, "Too many failed sign-ins. Try again later.", StatusCodes.Status429TooManyRequests);
         }
+        // A name others keep guessing is slowed down, never locked.
+        await Task.Delay(guard.DelayFor(username), c.RequestAborted);
         var account = await hashes.RunAsync(() => StaffPasswords.Check(settings, username, password));
         if (account is null)
         {

@@ -33,6 +33,7 @@ internal sealed class Database : IDisposable
     {
         Provider = provider;
         this.maxPageCount = maxPageCount;
+        counters = new CounterWriter(this);
     }
 
     public StoreProvider Provider { get; }
@@ -166,7 +167,9 @@ internal sealed class Database : IDisposable
                 }
                 break;
             }
-            if (failed is null && counts is { Count: > 0 }) writer = AddCounts(writer!, counts);
+            // The batch's counter additions go to the one writer of counters (with those of the other
+            // writers that committed meanwhile); the units are answered once they are in.
+            if (failed is null && counts is { Count: > 0 }) counters.Add(counts).Wait();
             Metrics?.WriteBatch(batch.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds, failed);
             foreach (var unit in batch) unit.Complete(failed);
         }
@@ -175,17 +178,80 @@ internal sealed class Database : IDisposable
 
     // The counters of a committed batch, in a short transaction of their own (see
     // DbSession.AddAtCommit); a failure loses those counts, never the batch.
-    private DbSession? AddCounts(DbSession writer, Dictionary<(string Id, string Sql), long> counts)
+    private readonly CounterWriter counters;
+
+    /// <summary>The one writer of the counters many players share (see <see cref="DbSession.AddAtCommit"/>):
+    /// the additions of every batch committed meanwhile are summed and written in one short transaction,
+    /// so on a shared database such a row is only ever held by one transaction of each server at a time,
+    /// and only for one round trip. A failure loses those counts, never the batches.</summary>
+    private sealed class CounterWriter(Database db)
     {
-        try
+        private readonly object gate = new();
+        private Dictionary<(string Id, string Sql), long> waiting = new();
+        private List<TaskCompletionSource> waiters = new();
+        private bool running, closed;
+        private DbSession? session;
+
+        public void Close()
         {
-            writer.WriteCounts(counts);
-            return writer;
+            lock (gate)
+            {
+                closed = true;
+                if (running) return; // the last round closes it
+                session?.Dispose();
+                session = null;
+            }
         }
-        catch (Exception)
+
+        public Task Add(Dictionary<(string Id, string Sql), long> counts)
         {
-            try { writer.Dispose(); } catch (Exception) { /* it is gone either way */ }
-            return null;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (gate)
+            {
+                foreach (var (key, amount) in counts) waiting[key] = waiting.GetValueOrDefault(key) + amount;
+                waiters.Add(done);
+                if (!running)
+                {
+                    running = true;
+                    Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+                }
+            }
+            return done.Task;
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                Dictionary<(string Id, string Sql), long> counts;
+                List<TaskCompletionSource> answered;
+                lock (gate)
+                {
+                    if (waiting.Count == 0)
+                    {
+                        running = false;
+                        if (closed)
+                        {
+                            session?.Dispose();
+                            session = null;
+                        }
+                        return;
+                    }
+                    (counts, waiting) = (waiting, new());
+                    (answered, waiters) = (waiters, new());
+                }
+                try
+                {
+                    session ??= db.Connect();
+                    session.WriteCounts(counts);
+                }
+                catch (Exception)
+                {
+                    try { session?.Dispose(); } catch (Exception) { /* it is gone either way */ }
+                    session = null;
+                }
+                foreach (var waiter in answered) waiter.SetResult();
+            }
         }
     }
 
@@ -349,6 +415,7 @@ internal sealed class Database : IDisposable
         disposed = true;
         queue.Writer.TryComplete();
         if (writerLoops is { } loops) Task.WaitAll(loops, TimeSpan.FromSeconds(10));
+        counters.Close();
         while (idleReaders.TryTake(out var reader)) reader.Dispose();
     }
 }

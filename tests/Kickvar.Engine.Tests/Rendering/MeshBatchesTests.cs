@@ -77,3 +77,21 @@ public class MeshBatchesTests
         Assert.Single(only.Instances);
     }
 }
+
+public class InstancedShaderTests
+{
+    // The instanced forms are made from the single draw's fragment stage by text replacement: a change there that
+    // the replacement misses would leave a form reading a colour nobody sets.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void InstancedFragments_TakeTheColourFromTheInstance_AndOnlyTheTexturedOneSamples(bool textured)
+    {
+        var source = textured ? LitShader.InstancedFragment : LitShader.InstancedPlainFragment;
+        Assert.DoesNotContain("colDiffuse", source);
+        Assert.Contains("in vec4 fragColor;", source);
+        Assert.Contains("fragColor;", source.Split("vec4 base =")[1].Split('\n')[0]);
+        Assert.Equal(textured, source.Contains("texture(texture0", StringComparison.Ordinal));
+        Assert.Contains("out vec4 fragColor;", LitShader.InstancedVertex);
+    }
+}

@@ -80,7 +80,7 @@ public class HomeMenuTests
         var alphas = new List<float>();
         for (int i = 0; i < 150; i++) { rig.Host.Step(); alphas.Add(curtain.color.a); }
         Assert.True(alphas[2] < 1f, "the curtain still waited after the home's first frame");
-        Assert.Equal(0f, alphas[45]);          // open within its fade and a frame or two
+        Assert.Equal(0f, alphas[(int)(HomeSecneMenuManager.EntryCurtainSeconds * 60f) + 3]);   // open within its fade and a frame or two
         for (int i = 1; i < alphas.Count; i++) Assert.True(alphas[i] <= alphas[i - 1], $"the curtain darkened again at frame {i}");
         Assert.True(rig.Host.Stats.HasMilestone("home-visible"));
     }
