@@ -242,6 +242,9 @@ public sealed partial class SocketHandler
 
     private void RoomDetails(JsonNode? b)
     {
+        // A late answer about a room the player has left since (a read sent again, or a slow one) changes nothing.
+        var about = JsonRead.Key(JsonRead.Key(b, "room"), "id");
+        if (about is not null && roomId.Length > 0 && JsonRead.Text(about) != roomId) return;
         var balls = Need(b, "prizeBall");
         var golds = Need(b, "prizeGold");
         var entries = Need(b, "entryGold");

@@ -55,4 +55,21 @@ public class SequenceTests
         rig.Host.Step();
         Assert.DoesNotContain("SEND /topic/rooms/status", rig.SentLines());
     }
+
+    [Fact]
+    public void ALateAnswerAboutARoomLeftSince_ChangesNothing()
+    {
+        using var rig = new SocketRig();
+        string Details(string room, string captain) =>
+            "{\"event\":\"Provided\",\"prizeBall\":[1,2,3],\"prizeGold\":[1,2,3],\"entryGold\":[1,2,3],\"prizeGrail\":[1,2,3],\"retriesBall\":3,"
+            + "\"room\":{\"id\":\"" + room + "\",\"players\":[{\"user\":{\"id\":\"" + captain + "\",\"name\":\"c\"},\"inRoom\":true,\"online\":true,\"admin\":true},"
+            + "{\"user\":{\"id\":\"" + (captain == SocketRig.Me ? SocketRig.Friend : SocketRig.Me) + "\",\"name\":\"m\"},\"inRoom\":true,\"online\":true,\"admin\":false}]}}";
+        rig.Message(Details(SocketRig.Room, SocketRig.Friend));
+        Assert.Equal(2, rig.Socket.team.Count);
+        Assert.False(rig.Socket.captitanFlag);
+        // The old room, where he was the captain, answers late.
+        rig.Message(Details("eeeeeeeeeeeeeeeeeeeeeeee", SocketRig.Me));
+        Assert.False(rig.Socket.captitanFlag);
+        Assert.Equal(SocketRig.Friend, rig.Socket.team.Single(t => t.admin).userid);
+    }
 }
