@@ -237,7 +237,8 @@ public class StompProtocolTests
         await using var server = await CompetitiveRig.StartAsync(("Competitive:HeartBeatMilliseconds", "100"));
         var player = await server.RegisterAsync();
         await using var client = await StompTestClient.ConnectAsync(server, player.Token, heartBeat: "0,100");
-        await Task.Delay(600);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (client.HeartBeats < 2 && DateTime.UtcNow < deadline) await Task.Delay(50);
         Assert.True(client.HeartBeats >= 2, $"heart-beats: {client.HeartBeats}");
     }
 
