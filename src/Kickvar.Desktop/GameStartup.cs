@@ -87,7 +87,8 @@ internal sealed class GameStartup : IDisposable
         // Refused before anything starts when another program serves this folder's database.
         _dataLock = DataFolderLock.Take(folder);
         int port = FreeLoopbackPort();
-        _server = Task.Run(() => GameServer.StartAsync(new GameServerOptions { DataDirectory = folder, Port = port }));
+        // Auto-approval plays a registered stadium with the game's own difficulty estimate.
+        _server = Task.Run(() => GameServer.StartAsync(new GameServerOptions { DataDirectory = folder, Port = port, Estimate = new GameStadiumEstimate() }));
         _serverReady = _server;
         Settings = Settings.With(nameof(Settings.ServerAddress), $"http://127.0.0.1:{port}/");
         Console.Error.WriteLine($"Kickvar: local game server at http://127.0.0.1:{port}/ (data in {folder})");

@@ -15,6 +15,10 @@ public sealed class GameServerOptions
     /// <summary>Configuration overrides, e.g. "AutoApproveSeconds" = "5".</summary>
     public IDictionary<string, string?> Settings { get; } = new Dictionary<string, string?>();
 
+    /// <summary>The difficulty estimate auto-approval asks for (the desktop program gives the game's own); null
+    /// falls back to <see cref="ServerSettings.EstimateCommand"/>.</summary>
+    public IStadiumEstimate? Estimate { get; set; }
+
     /// <summary>Clock of the server; tests move it by hand.</summary>
     internal TimeProvider? Clock { get; set; }
 }

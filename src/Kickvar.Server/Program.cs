@@ -134,6 +134,14 @@ public partial class Program
         builder.Services.AddSingleton<SessionCache>();
         builder.Services.AddHostedService<SessionNotices>();
         builder.Services.AddSingleton<DueWork>();
+        builder.Services.AddSingleton(services => new StadiumEstimates(
+            embedded?.Estimate ?? (settings.EstimateCommand.Length > 0
+                ? new CommandEstimate(settings.EstimateCommand, settings.EstimateArguments ?? [], TimeSpan.FromSeconds(settings.EstimateSeconds),
+                    services.GetRequiredService<ILogger<StadiumEstimates>>())
+                : null),
+            services.GetRequiredService<Database>(), services.GetRequiredService<DueWork>(), settings,
+            services.GetRequiredService<ILogger<StadiumEstimates>>()));
+        builder.Services.AddHostedService(services => services.GetRequiredService<StadiumEstimates>());
         builder.Services.AddSingleton<LeaderboardCache>();
         builder.Services.AddSingleton<Suspensions>();
         builder.Services.AddSingleton<ServerMetrics>();

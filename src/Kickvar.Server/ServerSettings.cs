@@ -73,6 +73,17 @@ public sealed class ServerSettings
     public int[]? BallGenLimits { get; set; }
     /// <summary>Seconds after registration when a waiting stadium is approved without a reviewer; negative turns it off.</summary>
     public int AutoApproveSeconds { get; set; } = 30;
+    /// <summary>Auto-approval takes only a stadium its difficulty estimate finds beatable (at least this share of the
+    /// estimate's attempts score) and not trivial (at most this share); the rest wait for a reviewer.</summary>
+    public double AutoApproveMinShare { get; set; } = 0.01;
+    public double AutoApproveMaxShare { get; set; } = 0.5;
+    /// <summary>The program that estimates a stadium's difficulty for auto-approval on a standalone server, e.g. the
+    /// desktop program with "--estimate-stadium" in <see cref="EstimateArguments"/>; it gets a stadium file's path
+    /// last and prints "share S … grade G". Empty: no estimate, so no stadium is approved without a reviewer
+    /// (the embedded server gets the game's own estimate from the desktop program).</summary>
+    public string EstimateCommand { get; set; } = "";
+    public List<string>? EstimateArguments { get; set; }
+    public int EstimateSeconds { get; set; } = 120;
 
     // Seasons and other players' stadiums
     public int SeasonGoldBase { get; set; } = 100;

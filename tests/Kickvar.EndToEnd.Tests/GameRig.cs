@@ -46,7 +46,8 @@ public sealed class GameRig : IAsyncDisposable
     public static async Task<GameRig> StartAsync(IDictionary<string, string?>? serverSettings = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "kickvar-e2e", Guid.NewGuid().ToString("N"));
-        var options = new GameServerOptions { DataDirectory = Path.Combine(folder, "server") };
+        // Auto-approval's estimate answers at once: these tests follow the flow, not the simulation's verdict.
+        var options = new GameServerOptions { DataDirectory = Path.Combine(folder, "server"), Estimate = new PlayableEstimate() };
         foreach (var (key, value) in serverSettings ?? new Dictionary<string, string?>()) options.Settings[key] = value;
         var server = await GameServer.StartAsync(options);
         return new GameRig(folder, server);
@@ -97,4 +98,11 @@ public sealed class GameRig : IAsyncDisposable
         await Server.DisposeAsync();
         try { Directory.Delete(_folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>An estimate that finds every stadium beatable and not trivial, at once.</summary>
+internal sealed class PlayableEstimate : IStadiumEstimate
+{
+    public bool Immediate => true;
+    public Task<EstimateResult?> EstimateAsync(EstimateStadium stadium, CancellationToken ct) => Task.FromResult<EstimateResult?>(new EstimateResult(0.2, 3));
 }

@@ -75,6 +75,46 @@ public class GoldenAnswerTests : StoreTests
 
         Check("match-active-date", (await a.GetAsync("api/match/activeDate")).Json, labels);
     }
+
+    /// <summary>The answers the game reads by name into its records, pinned the same way.</summary>
+    [SkippableFact]
+    public async Task NamedAnswers_MatchTheirGoldenFiles()
+    {
+        await using var server = await StartAsync(("MatchWindowStart", "18:00"), ("MatchWindowHours", "3"));
+        var labels = new Dictionary<string, string>();
+        var a = await server.RegisterAsync();
+        var b = await server.RegisterAsync();
+        labels[a.Id] = "user-A";
+        labels[b.Id] = "user-B";
+        await a.PostAsync("api/account", new { name = "Player A" });
+        await b.PostAsync("api/account", new { name = "Player B", avatar = "7" });
+        server.Sql("UPDATE accounts SET level = 4, win = 1, loss = 1, gold = 5000 WHERE id = $id", ("$id", a.Id));
+        // Tags are drawn at random: the files carry fixed ones.
+        server.Sql("UPDATE accounts SET tag = 1001 WHERE id = $id", ("$id", a.Id));
+        server.Sql("UPDATE accounts SET tag = 1002 WHERE id = $id", ("$id", b.Id));
+
+        Check("account", (await a.GetAsync("api/account")).Json, labels);
+        Check("launch", (await server.SendAsync(HttpMethod.Post, "api/launch", new { version = 1 })).Json, labels);
+        Check("time", (await a.GetAsync("api/time")).Json, labels);
+        Check("medals", (await a.GetAsync("api/medal")).Json, labels);
+        Check("user-public", (await a.GetAsync($"api/users/{b.Id}")).Json, labels);
+        Check("friendship-status-none", (await a.GetAsync($"api/friendships/{b.Id}/status")).Json, labels);
+        Check("social-reward-status", (await a.GetAsync("api/social-reward/status")).Json, labels);
+        Check("stadium-creation-price", (await a.GetAsync("api/stadiums/creation")).Json, labels);
+        Check("user-obstacles", (await a.GetAsync("api/user-obstacle")).Json, labels);
+
+        var stadium = await a.CreateStadiumAsync();
+        labels[stadium] = "stadium-A";
+        await a.RegisterStadiumAsync(stadium, name: "Azadi Arena");
+        Check("stadiums", (await a.GetAsync("api/stadiums")).Json, labels);
+        Check("stadium-state", (await a.GetAsync($"api/stadiums/{stadium}?obstacle=false")).Json, labels);
+        Check("stadium-upgrade-price", (await a.GetAsync($"api/stadiums/{stadium}/upgrade")).Json, labels);
+        server.Sql("UPDATE stadiums SET review = 1, approve = 1, difficulty = 2 WHERE id = $id", ("$id", stadium));
+        Check("stadium-search", (await b.GetAsync($"api/stadiums/search?userId={a.Id}")).Json, labels);
+        Check("other-stadium-reward", (await b.GetAsync($"api/stadiums/{stadium}/reward")).Json, labels);
+        Check("other-stadium", (await b.GetAsync($"api/stadiums/{stadium}?obstacle=true&user=true")).Json, labels);
+        Check("user-search", (await a.GetAsync("api/users/search?tag=1002")).Json, labels);
+    }
 }
 
 /// <summary>The same tests on PostgreSQL.</summary>

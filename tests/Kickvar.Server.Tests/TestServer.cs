@@ -60,16 +60,29 @@ internal sealed class TestServer : IAsyncDisposable
         return await StartOnAsync(store, setting, database, settings);
     }
 
+    /// <summary>A server whose auto-approval gets this difficulty estimate (null: none at all).</summary>
+    public static async Task<TestServer> StartWithEstimateAsync(Store store, IStadiumEstimate? estimate, params (string Key, string Value)[] settings)
+    {
+        string? setting = null, database = null;
+        if (store == Store.Postgres)
+        {
+            Skip.If(PostgresCluster.Unavailable is not null, PostgresCluster.Unavailable);
+            setting = PostgresCluster.CreateDatabase(out var name);
+            database = name;
+        }
+        return await StartOnAsync(store, setting, database, settings, estimate: estimate ?? FixedEstimate.None);
+    }
+
     /// <summary>Another server on the same database as <paramref name="first"/> (a second instance).</summary>
     public static Task<TestServer> StartBesideAsync(TestServer first, params (string Key, string Value)[] settings)
         => StartOnAsync(first.Store, first.DatabaseSetting, null, settings, first.Clock);
 
     private static async Task<TestServer> StartOnAsync(Store store, string? databaseSetting, string? ownedDatabase,
-        (string Key, string Value)[] settings, ManualClock? clock = null)
+        (string Key, string Value)[] settings, ManualClock? clock = null, IStadiumEstimate? estimate = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kickvar-server-tests", Guid.NewGuid().ToString("N"));
         clock ??= new ManualClock(new DateTimeOffset(2025, 3, 10, 9, 0, 0, TimeSpan.Zero));
-        var options = new GameServerOptions { DataDirectory = folder, Clock = clock };
+        var options = new GameServerOptions { DataDirectory = folder, Clock = clock, Estimate = estimate ?? FixedEstimate.Playable };
         if (databaseSetting is not null) options.Settings["Database"] = databaseSetting;
         foreach (var (key, value) in settings) options.Settings[key] = value;
         try
@@ -216,4 +229,23 @@ internal sealed record Player(TestServer Server, string Token, string Id)
         [Catalogue.Free[1], -4.0, 5.0, 0, 16711680],
         [Catalogue.Free[2], 3.0, 8.0, null, 65280],
     ];
+}
+
+/// <summary>A difficulty estimate with a fixed answer, for auto-approval in tests.</summary>
+public sealed class FixedEstimate(double? share, int grade = 3) : IStadiumEstimate
+{
+    /// <summary>Beatable and not trivial: what most tests' stadiums are taken for.</summary>
+    public static readonly FixedEstimate Playable = new(0.2);
+    /// <summary>No estimate at all (a standalone server without an estimate command).</summary>
+    public static readonly FixedEstimate None = new(null);
+
+    public int Asked;
+
+    public bool Immediate => true;
+
+    public Task<EstimateResult?> EstimateAsync(EstimateStadium stadium, CancellationToken ct)
+    {
+        Interlocked.Increment(ref Asked);
+        return Task.FromResult(share is { } s ? new EstimateResult(s, grade) : null);
+    }
 }

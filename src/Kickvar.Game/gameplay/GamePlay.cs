@@ -148,6 +148,7 @@ public class GamePlay : Behaviour, IShootingBall
 
     private void Kick(float side)
     {
+        GetComponent<GoalReplay>()?.Kicked();
         float u;
         if (lastShoot)
         {
@@ -217,6 +218,7 @@ public class GamePlay : Behaviour, IShootingBall
             ClaimMedal(medal);
         }
         Goal = true;
+        GetComponent<GoalReplay>()?.Scored(medal);
         var fx = Spawn(GoalParticle);
         PlayOn(fx, Pick(GoalSounds));
         Tap = false;
@@ -322,6 +324,7 @@ public class GamePlay : Behaviour, IShootingBall
 
     private void LossByContact(GameObject touched)
     {
+        GetComponent<GoalReplay>()?.Lost();
         ReportDefeat();
         var fx = Spawn(CrashParticle);
         if (fx is not null && touched.GetComponent<MeshRenderer>() is { } mr && fx.transform.childCount > 0
@@ -341,6 +344,7 @@ public class GamePlay : Behaviour, IShootingBall
     public virtual void DelayCheckDef()
     {
         if (Repos || Goal || !ChrckRestartGame) return;
+        GetComponent<GoalReplay>()?.Lost();
         ReportDefeat();
         PlayOn(Spawn(CrashParticle), CrashSound);
         HideBall(disableCollider: true);
@@ -362,6 +366,7 @@ public class GamePlay : Behaviour, IShootingBall
         Invoke(ChangeCamLerp, 1f);
         Repos = true;
         RePosition();
+        GetComponent<GoalReplay>()?.Lost();
         ReportDefeat();
         Invoke(DelayChangeBallPos, 1f);
         Invoke(ChangeTapStatus, 1f);

@@ -69,13 +69,15 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
     /// <summary>The full-screen tap button: a kick in the next frame (when kicking is allowed).</summary>
     public void Tap()
     {
+        // A replay on screen is only watched: taps wait for the play to come back.
+        if (World.FindObjectOfType<GoalReplay>() is { Playing: true }) return;
         if (Ball is { } ball) ball.TapScreen = true;
     }
 
     /// <summary>The back key and the pause button: pauses with no panel open, else closes the top panel.</summary>
     public void BackBtn()
     {
-        if (BackIgnored()) return;
+        if (BackIgnored() || World.FindObjectOfType<GoalReplay>() is { Playing: true }) return;
         BeforeBack();
         if (OpenPanelStack.Count == 0)
         {
@@ -156,6 +158,21 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
     }
 
     public void CloseGoalPanel() => GoalPanel?.SetActive(false);
+
+    /// <summary>Shows the last goal again (the banner's replay button); the banner steps aside while it plays.</summary>
+    public void WatchReplay()
+    {
+        if (World.FindObjectOfType<GoalReplay>() is not { } replay || replay.Playing) return;
+        bool shown = GoalPanel?.activeSelf == true;
+        void Back()
+        {
+            replay.Finished -= Back;
+            if (shown) GoalPanel?.SetActive(true);
+        }
+        replay.Finished += Back;
+        if (!replay.Play()) { replay.Finished -= Back; return; }
+        GoalPanel?.SetActive(false);
+    }
 
     /// <summary>The end-of-season or reward panel; 5 s later its gold is added to the player's (<see cref="DelayAddcoin"/>).</summary>
     public void OpenEndofSeason()

@@ -96,6 +96,7 @@ public static class GameSceneContent
         var camera = CreateCamera(world, ballStart);
         var gp = AddController<T>(CreateBall(world, ballStart));
         gp.GSCH = camera.GetComponent<GameSecneCameraHandler>();
+        gp.gameObject.AddComponent<GoalReplay>();
         return gp;
     }
 

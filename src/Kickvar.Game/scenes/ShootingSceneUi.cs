@@ -92,6 +92,7 @@ public static class ShootingSceneUi
         UIObject.CreateText("Title", goal.transform, title, 150, Accent, TextAnchor.MiddleCenter, new Vector2(0, 40), new Vector2(640, 200)).fontStyle = FontStyle.Bold;
         var medal = Rounded("MedalEffect", goal.transform, new Vector2(0, -110), new Vector2(520, 90), Medal, 45);
         medalName = UIObject.CreateText("MedalName", medal.transform, "", 38, Color.white);
+        Pill("Replay", goal.transform, new Vector2(0, -200), new Vector2(220, 70), Texts.Get("game.GoalPanel.replay"), Blue, 28, m.WatchReplay);
         goal.SetActive(false);
         medal.gameObject.SetActive(false);
         m.GoalPanel = goal;

@@ -66,17 +66,10 @@ internal sealed class ServerMetrics
     public void DatabaseError(Exception error)
         => databaseErrors.Add(1, new KeyValuePair<string, object?>("kind", error.GetType().Name));
 
-    /// <summary>A message delivered to a competitive player, counted by the kind of its destination (never the
-    /// destination itself, which names rooms, matches and players).</summary>
-    public void CompetitiveDelivery(string destination)
-    {
-        var kind = destination.Contains("/matches/", StringComparison.Ordinal) ? "match"
-            : destination.Contains("/rooms/", StringComparison.Ordinal) ? "room"
-            : destination.EndsWith("/error", StringComparison.Ordinal) ? "error"
-            : destination.EndsWith("/onlineFriends", StringComparison.Ordinal) ? "friends"
-            : "other";
-        competitiveDeliveries.Add(1, new KeyValuePair<string, object?>("kind", kind));
-    }
+    /// <summary>A message delivered to a competitive player, counted by the kind of its destination
+    /// (<c>Destinations.Kind</c>: room, match, error, personal; never the destination itself, which names
+    /// rooms, matches and players).</summary>
+    public void CompetitiveDelivery(string kind) => competitiveDeliveries.Add(1, new KeyValuePair<string, object?>("kind", kind));
 
     public sealed record EndpointFigures(string Endpoint, long Count, double MeanMs, double MaxMs, long Errors);
 

@@ -40,7 +40,7 @@ internal sealed class DueWork(Database db, ServerSettings settings)
         // One statement (one round trip to a database server) for both times.
         var (upgrade, submitted) = s.Query("""
             SELECT (SELECT MIN(upgrade_end) FROM stadiums WHERE upgrade_pending = 1) AS upgrade,
-                (SELECT MIN(submitted) FROM stadiums WHERE review = 0 AND deleted = 0 AND name IS NOT NULL) AS submitted
+                (SELECT MIN(submitted) FROM stadiums WHERE review = 0 AND deleted = 0 AND name IS NOT NULL AND difficulty > 0) AS submitted
             """, r => (r.Int64OrNull("upgrade"), r.Int64OrNull("submitted")))[0];
         if (upgrade is long u) next = Math.Min(next, u);
         if (settings.AutoApproveSeconds >= 0 && submitted is long due) next = Math.Min(next, due + settings.AutoApproveSeconds * 1000L);

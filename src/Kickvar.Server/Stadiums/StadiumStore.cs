@@ -93,11 +93,12 @@ internal static class StadiumStore
     {
         db.Exec("UPDATE stadiums SET level = MIN(level + 1, 3), upgrade_pending = 0 WHERE upgrade_pending = 1 AND upgrade_end <= $now",
             ("$now", now));
+        // Only a stadium whose difficulty estimate found it beatable and not trivial carries a difficulty while it
+        // waits (StadiumEstimates); every other one waits for a reviewer.
         if (settings.AutoApproveSeconds >= 0)
             db.Exec("""
-                UPDATE stadiums SET review = 1, approve = 1,
-                    difficulty = MIN(6, MAX(1, (json_array_length(obstacles) + 3) / 5))
-                WHERE review = 0 AND deleted = 0 AND name IS NOT NULL AND submitted <= $due
+                UPDATE stadiums SET review = 1, approve = 1
+                WHERE review = 0 AND deleted = 0 AND name IS NOT NULL AND submitted <= $due AND difficulty > 0
                 """, ("$due", now - settings.AutoApproveSeconds * 1000L));
     }
 

@@ -62,12 +62,12 @@ internal static class StadiumsApi
             return withObstacles ? Work.Write(work) : Work.Read(work);
         });
 
-        api.MapPatch("{id}", async (string id, string? modify, HttpContext c, ServerSettings settings, ObstacleCatalogue catalogue) =>
+        api.MapPatch("{id}", async (string id, string? modify, HttpContext c, ServerSettings settings, ObstacleCatalogue catalogue, StadiumEstimates estimates) =>
         {
             var stadiumId = Input.Id(id);
             var body = await Input.ReadObjectAsync(c.Request);
             var layout = LayoutMembers.Any(m => m is not "kind" and not "effect" && Input.Has(body, m));
-            if (layout) return UpdateLayout(settings, catalogue, stadiumId, body, Input.QueryBool(modify, "modify"));
+            if (layout) return UpdateLayout(settings, catalogue, estimates, stadiumId, body, Input.QueryBool(modify, "modify"));
             if (modify is not null) throw ApiException.Bad("a modification needs the whole layout");
 
             // Bookkeeping of the home scene after an upgrade: the new model and its pending effect.
@@ -161,7 +161,7 @@ internal static class StadiumsApi
 
     /// <summary>Registration (modify false) and paid modification (modify true) of the layout. Every
     /// layout change sends the stadium back to review.</summary>
-    private static IResult UpdateLayout(ServerSettings settings, ObstacleCatalogue catalogue, string stadiumId, JsonElement body, bool modify)
+    private static IResult UpdateLayout(ServerSettings settings, ObstacleCatalogue catalogue, StadiumEstimates estimates, string stadiumId, JsonElement body, bool modify)
     {
         Input.OnlyMembers(body, LayoutMembers);
         var name = Input.Name(Input.String(body, "name", 64));
@@ -201,6 +201,9 @@ internal static class StadiumsApi
             var bounty = row.IsNamed ? row.Bounty : now;
             var maintain = row.IsNamed ? row.Maintain : now + MaintenanceMs(settings);
             StadiumStore.SetLayout(s, row.Id, name, ground, stand, kind, effect, rows, now, bounty, maintain);
+            // Auto-approval waits for the difficulty estimate of this layout.
+            estimates.Enqueue(s, row.Id, now, new EstimateStadium(name, ground, stand, kind,
+                rows.Select(r => new EstimateRow(r.Id, r.X, r.Z, r.Turns, (int)r.Color)).ToList()));
             return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: true));
         });
     }

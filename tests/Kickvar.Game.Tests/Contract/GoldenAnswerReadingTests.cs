@@ -85,3 +85,92 @@ public class GoldenAnswerReadingTests
         Assert.False(rig.User.ComptitiveDeActive);
     }
 }
+
+/// <summary>
+/// Every pinned answer the game reads by name goes through its record: the record reads the server's file whole,
+/// with the members the game uses.
+/// </summary>
+public class GoldenRecordTests
+{
+    private static JsonNode? Golden(string name) => JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Golden", name + ".json")));
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "account", "Player A|user-A|10|5000|RT|4|1|1|0|0|-1|" },
+        { "launch", "2025-03-10T09:00:00Z|False|False|False|2|5000" },
+        { "time", "2025-03-10T09:00:00Z" },
+        { "medals", "0|0|0|7" },
+        { "user-public", "user-B|Player B|0|0|0|7" },
+        { "friendship-status-none", "0|" },
+        { "social-reward-status", "100|10" },
+        { "stadium-creation-price", "500|" },
+        { "stadium-upgrade-price", "1000|15" },
+        { "user-obstacles", "68|0|384" },
+        { "stadiums", "1:stadium-A|Azadi Arena|0|1|False|0|3600|600|10" },
+        { "stadium-state", "stadium-A|Azadi Arena|0|1|False|0|3600|600|10" },
+        { "stadium-search", "1:stadium-A|Azadi Arena|1|0|user-A|True" },
+        { "other-stadium-reward", "50|10" },
+        { "other-stadium", "stadium-A|Azadi Arena|True|0|4|384:0:17.5::16776960|user-A|Player A|RT|-1" },
+        { "user-search", "user-B|Player B|7" },
+        { "friends", "2:friendship-CA|user-C|Player C|0|-1|4" },
+        { "leaderboard-user-level", "user-B|7|Player B|7" },
+        { "leaderboard-stadium-like", "user-A|-1|Player A|stadium-A|Azadi Arena|1" },
+        { "leaderboard-own-rank", "4|2" },
+        { "leaderboard-own-rank-unranked", "|0" },
+        { "match-active-date", "True" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EveryPinnedAnswer_ReadsIntoItsRecord(string file, string expected)
+    {
+        var node = Golden(file);
+        string read = file switch
+        {
+            "account" => Join(AccountReply.From(node) is var a ? [a.Name, a.Id, a.Ball, a.Gold, a.FriendCode, a.Level, a.Win, a.Loss, a.Friends, a.Shoe, a.AvatarOrDefault, a.Email] : []),
+            "launch" => Join(LaunchReply.From(node) is var l ? [l.Time.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ"), l.ClearData, l.Maintenance, l.Outdated, l.HttpRetryLimit, l.HttpTimeout] : []),
+            "time" => TimeReply.From(node).Time,
+            "medals" => Join(MedalsReply.From(node) is var m ? [m.Of("1"), m.Of("12"), m.Of("10"), m.Items.Count] : []),
+            "user-public" => Join(PublicAccountReply.From(node) is var p ? [p.Id, p.Name, p.Level, p.Win, p.Loss, p.Avatar] : []),
+            "friendship-status-none" => Join(FriendshipStatusReply.From(node) is var f ? [f.Status, f.Id] : []),
+            "social-reward-status" => Join(SocialRewardStatusReply.From(node) is var r ? [r.InstagramGold, r.TelegramBall] : []),
+            "stadium-creation-price" or "stadium-upgrade-price" => Join(PriceReply.From(node) is var pr ? [pr.Gold, pr.BallGenLmt] : []),
+            "user-obstacles" => Join(UserObstaclesReply.From(node) is var u ? [u.Free.Count + u.Unlocked.Count, u.Free[0], u.Free[^1]] : []),
+            "stadiums" => StadiumReply.ListFrom(node) is var list ? list.Count + ":" + Stadium(list[0]) : "",
+            "stadium-state" => Stadium(StadiumReply.From(node)),
+            "stadium-search" => Rows.Of(node).Select(ProfileStadiumReply.From).ToList() is var rows
+                ? rows.Count + ":" + Join(rows[0] is { } s ? [s.Id, s.Name, s.Level, s.Win, s.UserId, s.Approved] : []) : "",
+            "other-stadium-reward" => Join(StadiumRewardReply.From(node) is var w ? [w.Gold, w.BallGenLmt] : []),
+            "other-stadium" => Join(OtherStadiumReply.From(node) is var o
+                ? [o.Id, o.Name, o.Approve, o.Position, o.Obstacles.Count, Obstacle(o.Obstacles[0]), o.User.Id, o.User.Name, o.User.FriendCode, o.User.AvatarOrDefault] : []),
+            "user-search" => Join(UserSearchReply.From(node) is var us ? [us.Id, us.Name, us.Avatar] : []),
+            "friends" => FriendRowReply.ListFrom(node) is var fr ? fr.Count + ":" + Join([fr[0].FriendshipId, fr[0].UserId, fr[0].Name, fr[0].Level, fr[0].Avatar, fr[0].Status]) : "",
+            "leaderboard-user-level" => UserBoardRowReply.From(Rows.Of(node)[0]) is var ub ? Join([ub.UserId, ub.Avatar, ub.Name, ub.Score]) : "",
+            "leaderboard-stadium-like" => StadiumBoardRowReply.From(Rows.Of(node)[0]) is var sb ? Join([sb.UserId, sb.Avatar, sb.UserName, sb.StadiumId, sb.StadiumName, sb.Score]) : "",
+            "leaderboard-own-rank" or "leaderboard-own-rank-unranked" => OwnRankReply.From(node) is var own ? Join([own.Score, own.Rank]) : "",
+            "match-active-date" => MatchWindowReply.From(node).IsOpen.ToString(),
+            _ => throw new ArgumentException(file),
+        };
+        Assert.Equal(expected, read);
+    }
+
+    [Fact]
+    public void EveryPinnedFile_HasItsCase()
+    {
+        var files = Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Golden"), "*.json").Select(Path.GetFileNameWithoutExtension).ToHashSet();
+        var cases = Cases.Select(c => (string)c[0]).Append("leaderboard-user-win-rate").Append("stadium-obstacles").ToHashSet();
+        Assert.Empty(files.Except(cases));
+    }
+
+    private static string Stadium(StadiumReply s) =>
+        Join([s.Id, s.Name, s.Position, s.Level, s.Approve, s.Review, s.UpdSec, s.BallGen, s.BallGenLmt]);
+
+    private static string Obstacle(ObstacleReply o) => string.Join(":", o.Id, o.X, o.Z, o.Rotation, o.Color);
+
+    private static string Join(object?[] parts) => string.Join("|", parts.Select(p => p switch
+    {
+        null => "",
+        float f => f.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => p.ToString(),
+    }));
+}

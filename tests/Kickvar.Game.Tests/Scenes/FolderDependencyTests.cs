@@ -35,7 +35,7 @@ public sealed class FolderDependencyTests
     public void EveryFolder_IsInALayer()
     {
         var known = Top.Concat(Features).Concat(Bottom).Append(".").ToHashSet();
-        Assert.Empty(GameGraph.Value.Keys.Where(f => !known.Contains(f)));
+        Assert.DoesNotContain(GameGraph.Value.Keys, f => !known.Contains(f));
     }
 
     [Fact]

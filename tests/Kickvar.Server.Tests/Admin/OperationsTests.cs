@@ -99,6 +99,24 @@ public sealed class OperationsProcessTests
         Assert.Equal(HealthStatus.Unhealthy, result.Status);
     }
 
+    [SkippableFact]
+    public async Task CompetitiveSockets_AndTheirDeliveries_AreCounted()
+    {
+        await using var server = await Competitive.CompetitiveRig.StartAsync([.. ConsoleLogins.Settings(("operator", "console")), ("Metrics", "true")]);
+        await using var gamer = await Competitive.Gamer.EnterAsync(server);
+        using var client = new ConsoleClient(server);
+        await client.SignInAsync("operator");
+        var text = "";
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!System.Text.RegularExpressions.Regex.IsMatch(text, "kickvar_competitive_deliveries_total\\{[^}]*kind=\"personal\"[^}]*\\} [1-9]") && DateTime.UtcNow < deadline)
+        {
+            text = (await client.GetAsync("metrics")).Html;
+            await Task.Delay(100);
+        }
+        Assert.Matches("kickvar_competitive_deliveries_total\\{[^}]*kind=\"personal\"[^}]*\\} [1-9]", text);
+        Assert.Matches("kickvar_stomp_sessions\\{[^}]*\\} 1\n", text);
+    }
+
     [Fact]
     public async Task TheMetricsPort_AnswersMetricsToAnyone_AndNothingOfTheGame()
     {

@@ -50,6 +50,21 @@ public class StaffConsoleTests : StoreTests
         Assert.EndsWith("/admin/login", answer.Headers.Location!.ToString());
     }
 
+    [SkippableTheory]
+    [InlineData("https", true)]
+    [InlineData(null, false)]
+    public async Task TheCookies_AreHttpOnlyAndSameSite_AndSecureOverHttpsThroughATrustedProxy(string? proto, bool secure)
+    {
+        await using var server = await StartConsoleAsync(("TrustedProxies:0", "127.0.0.1"));
+        using var request = new HttpRequestMessage(HttpMethod.Get, "admin/login");
+        if (proto is not null) request.Headers.Add("X-Forwarded-Proto", proto);
+        using var answer = await server.Http.SendAsync(request);
+        var cookie = answer.Headers.GetValues("Set-Cookie").Single(c => c.StartsWith(ConsoleSessions.LoginCookie + "=", StringComparison.Ordinal)).ToLowerInvariant();
+        Assert.Contains("httponly", cookie);
+        Assert.Contains("samesite=strict", cookie);
+        Assert.Equal(secure, cookie.Contains("secure;") || cookie.EndsWith("secure"));
+    }
+
     [SkippableFact]
     public async Task Forms_WithoutTheSessionsKey_ChangeNothing()
     {

@@ -1,0 +1,219 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Kickvar.Engine;
+
+namespace Kickvar.Game;
+
+/// <summary>
+/// Records every attempt of the ball it sits on — the ball's and the moving obstacles' poses, frame by frame, from
+/// the first kick on — and keeps the last one that ended in a goal. <see cref="Play"/> shows that goal again from a
+/// side camera, at normal speed and then slowed down, while the scene waits (its clock stands still, so nothing it
+/// had planned moves on); afterwards everything is where it was. A replay is small (poses, no pictures) and can be
+/// kept in a file with its stadium's id.
+/// </summary>
+public sealed class GoalReplay : Behaviour
+{
+    /// <summary>At most this many frames are kept of one attempt (its end, where the goal is).</summary>
+    public const int MaxFrames = 60 * 15;
+    /// <summary>The speed of the replay's second, slow pass.</summary>
+    public const float SlowSpeed = 0.35f;
+
+    private readonly List<ReplayFrame> _frames = new();
+    private Transform[] _movers = [];
+    private float _startedAt;
+    private bool _recording;
+
+    /// <summary>The last goal recorded, or null.</summary>
+    public Replay? Last { get; private set; }
+
+    /// <summary>Whether a replay is being shown.</summary>
+    public bool Playing { get; private set; }
+
+    /// <summary>Raised when a replay has been shown to its end.</summary>
+    public event Action? Finished;
+
+    /// <summary>A kick: the first of an attempt starts its recording.</summary>
+    public void Kicked()
+    {
+        if (_recording || Playing) return;
+        _recording = true;
+        _frames.Clear();
+        _startedAt = World.Time.time;
+        // What moves besides the ball: defenders, moving obstacles and the keeper.
+        _movers = World.FindObjectsOfType<AiHandler>().Select(c => c.transform)
+            .Concat(World.FindObjectsOfType<ObstacleManager>().Select(c => c.transform))
+            .Concat(World.FindObjectsOfType<GoalKeeperAI>().Select(c => c.transform))
+            .Distinct().ToArray();
+        Record();
+    }
+
+    /// <summary>The attempt ended in a goal: it becomes <see cref="Last"/>.</summary>
+    public void Scored(int medal)
+    {
+        if (!_recording) return;
+        Record();
+        _recording = false;
+        Last = new Replay(medal, [.. _movers.Select(m => m.gameObject.name)], [.. _frames]);
+        // A special goal is kept in the data folder with its stadium's id.
+        if (medal != 0 && Platform.Of(World).DataFolder is { } data)
+        {
+            var stadium = GetComponent<GamePlay>()?.GSH is { StadiumList.Count: > 0 } gsh ? gsh.Current.id : "";
+            try { SaveKeepingTheNewest(Path.Combine(data, FolderName), stadium ?? ""); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { World.Log.Write($"The goal's replay was not kept: {e.Message}"); }
+        }
+    }
+
+    /// <summary>The data folder's folder of kept replays.</summary>
+    public const string FolderName = "replays";
+    /// <summary>How many kept replays the folder holds; older ones go.</summary>
+    public const int KeptReplays = 20;
+
+    private void SaveKeepingTheNewest(string folder, string stadiumId)
+    {
+        Save(folder, stadiumId);
+        foreach (var old in new DirectoryInfo(folder).GetFiles("goal-*.json").OrderByDescending(f => f.LastWriteTimeUtc).Skip(KeptReplays))
+            old.Delete();
+    }
+
+    /// <summary>The attempt ended without a goal: nothing of it is kept.</summary>
+    public void Lost()
+    {
+        _recording = false;
+        _frames.Clear();
+    }
+
+    public override void LateUpdate()
+    {
+        if (_recording && !Playing) Record();
+    }
+
+    private void Record()
+    {
+        var poses = new Pose[1 + _movers.Length];
+        poses[0] = new Pose(transform.position, transform.rotation);
+        for (int i = 0; i < _movers.Length; i++)
+            poses[i + 1] = _movers[i].IsDestroyed ? poses[0] with { } : new Pose(_movers[i].position, _movers[i].rotation);
+        if (_frames.Count >= MaxFrames) _frames.RemoveAt(0);
+        _frames.Add(new ReplayFrame(World.Time.time - _startedAt, poses));
+    }
+
+    /// <summary>Shows <see cref="Last"/> (or <paramref name="replay"/>) again; false when there is none.</summary>
+    public bool Play(Replay? replay = null)
+    {
+        replay ??= Last;
+        if (replay is null || replay.Frames.Length < 2 || Playing) return false;
+        StartCoroutine(Show(replay));
+        return true;
+    }
+
+    private IEnumerator Show(Replay replay)
+    {
+        Playing = true;
+        var time = World.Time;
+        float scale = time.timeScale;
+        time.timeScale = 0f;
+        var cam = Camera.MainOf(World);
+        var followers = cam?.gameObject.GetComponents<Behaviour>().Where(b => b.enabled && b is not Camera).ToList() ?? [];
+        foreach (var f in followers) f.enabled = false;
+        var camPose = cam is null ? default : new Pose(cam.transform.position, cam.transform.rotation);
+        var live = new[] { transform }.Concat(_movers).Select(t => (t, new Pose(t.position, t.rotation))).ToArray();
+
+        foreach (float speed in new[] { 1f, SlowSpeed })
+        {
+            float at = replay.Frames[0].Time, end = replay.Frames[^1].Time;
+            Apply(replay.PosesAt(at));
+            ClearTrails();      // the trail draws the replayed path, not the jump to its start
+            while (at <= end)
+            {
+                var poses = replay.PosesAt(at);
+                Apply(poses);
+                if (cam is not null) SideView(cam, poses[0].Position);
+                yield return null;
+                at += time.unscaledDeltaTime * speed;
+            }
+        }
+
+        foreach (var (t, pose) in live) if (!t.IsDestroyed) t.SetPositionAndRotation(pose.Position, pose.Rotation);
+        ClearTrails();
+        if (cam is not null) cam.transform.SetPositionAndRotation(camPose.Position, camPose.Rotation);
+        foreach (var f in followers) f.enabled = true;
+        time.timeScale = scale;
+        Playing = false;
+        Finished?.Invoke();
+    }
+
+    private void ClearTrails()
+    {
+        foreach (var trail in World.FindObjectsOfType<TrailRenderer>()) trail.Clear();
+    }
+
+    private void Apply(Pose[] poses)
+    {
+        transform.SetPositionAndRotation(poses[0].Position, poses[0].Rotation);
+        for (int i = 0; i < _movers.Length && i + 1 < poses.Length; i++)
+            if (!_movers[i].IsDestroyed) _movers[i].SetPositionAndRotation(poses[i + 1].Position, poses[i + 1].Rotation);
+    }
+
+    // From the side of the pitch, a little ahead of the ball and above it, looking at it.
+    private static void SideView(Camera cam, Vector3 ball)
+    {
+        var eye = ball + new Vector3(9f, 4.5f, -3f);
+        cam.transform.position = eye;
+        cam.transform.LookAt(ball + new Vector3(0f, 0.3f, 2f));
+    }
+
+    /// <summary>Keeps <see cref="Last"/> in <paramref name="folder"/> as a small JSON file named by the stadium; returns its path.</summary>
+    public string? Save(string folder, string stadiumId)
+    {
+        if (Last is null) return null;
+        Directory.CreateDirectory(folder);
+        var safeId = new string(stadiumId.Where(char.IsAsciiLetterOrDigit).Take(40).ToArray());
+        var path = Path.Combine(folder, $"goal-{(safeId.Length > 0 ? safeId : "stadium")}-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.json");
+        File.WriteAllText(path, JsonSerializer.Serialize(new SavedReplay(stadiumId, Last.Medal, Last.Movers, Last.Frames), ReplayJson.Default.SavedReplay));
+        return path;
+    }
+
+    /// <summary>A replay read back from <see cref="Save"/>'s file; null for a file that is not one.</summary>
+    public static (string StadiumId, Replay Replay)? Load(string path)
+    {
+        try
+        {
+            if (new FileInfo(path).Length > 4 << 20) return null;
+            var s = JsonSerializer.Deserialize(File.ReadAllText(path), ReplayJson.Default.SavedReplay);
+            return s is { Frames.Length: >= 2 } ? (s.StadiumId, new Replay(s.Medal, s.Movers, s.Frames)) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return null; }
+    }
+}
+
+/// <summary>Where an object stood and how it was turned.</summary>
+public readonly record struct Pose(Vector3 Position, Quaternion Rotation);
+
+/// <summary>One recorded frame: seconds since the attempt's first kick, the ball's pose, then each mover's.</summary>
+public sealed record ReplayFrame(float Time, Pose[] Poses);
+
+/// <summary>One goal, from its first kick to the net: the medal it earned (0 for none), the movers' names and the frames.</summary>
+public sealed record Replay(int Medal, string[] Movers, ReplayFrame[] Frames)
+{
+    /// <summary>The poses at <paramref name="time"/>, between the two frames around it.</summary>
+    public Pose[] PosesAt(float time)
+    {
+        int i = Array.FindLastIndex(Frames, f => f.Time <= time);
+        if (i < 0) return Frames[0].Poses;
+        if (i >= Frames.Length - 1) return Frames[^1].Poses;
+        var (a, b) = (Frames[i], Frames[i + 1]);
+        float k = b.Time > a.Time ? (time - a.Time) / (b.Time - a.Time) : 0f;
+        var poses = new Pose[Math.Min(a.Poses.Length, b.Poses.Length)];
+        for (int p = 0; p < poses.Length; p++)
+            poses[p] = new Pose(Vector3.Lerp(a.Poses[p].Position, b.Poses[p].Position, k), Quaternion.Slerp(a.Poses[p].Rotation, b.Poses[p].Rotation, k));
+        return poses;
+    }
+}
+
+internal sealed record SavedReplay(string StadiumId, int Medal, string[] Movers, ReplayFrame[] Frames);
+
+[JsonSerializable(typeof(SavedReplay))]
+[JsonSourceGenerationOptions(IncludeFields = true)]
+internal sealed partial class ReplayJson : JsonSerializerContext;
