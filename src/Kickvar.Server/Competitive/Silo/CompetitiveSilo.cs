@@ -52,14 +52,22 @@ internal sealed class CompetitiveSilo(
 
     private async Task<IHost> StartLoggedAsync()
     {
-        try
+        for (var attempt = 1; ; attempt++)
         {
-            return await StartSiloAsync();
-        }
-        catch (Exception e)
-        {
-            log.LogError(e, "the competitive silo did not start");
-            throw;
+            try
+            {
+                return await StartSiloAsync();
+            }
+            // A free port picked may be taken by someone else before the silo binds it: another port, another try.
+            catch (Exception e) when (attempt < 3 && !Stopping)
+            {
+                log.LogWarning(e, "the competitive silo did not start; trying again");
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "the competitive silo did not start");
+                throw;
+            }
         }
     }
 
