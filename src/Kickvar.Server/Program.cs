@@ -30,8 +30,13 @@ if (args.Length == 1 && args[0] == "--hash-staff-password")
 
 // Operator tools: --backup FILE copies the data folder's SQLite database while the server runs;
 // --restore FILE puts such a copy into a data folder that has no database yet.
-if (args.Length >= 2 && args[0] is "--backup" or "--restore")
+if (args.Length >= 1 && args[0] is "--backup" or "--restore")
 {
+    if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
+    {
+        Console.Error.WriteLine($"usage: {args[0]} FILE [--data DIR]");
+        Environment.Exit(2);
+    }
     Environment.Exit(Backups.Run(args, Console.Out, Console.Error));
     return;
 }

@@ -52,10 +52,22 @@ public sealed class Mesh
     // ---------------- built-in primitives (sizes as commonly used: unit cube, sphere of diameter 1) ----------------
 
     private static readonly Lazy<Mesh> _cube = new(() => Box("Cube", Vector3.One));
-    private static readonly Lazy<Mesh> _sphere = new(() => MakeSphere(0.5f, 24, 16));
-    private static readonly Lazy<Mesh> _cylinder = new(() => MakeCylinder("Cylinder", 0.5f, 0.5f, 2f, 24));
-    private static readonly Lazy<Mesh> _cone = new(() => MakeCylinder("Cone", 0.5f, 0f, 1f, 24));
-    private static readonly Lazy<Mesh> _capsule = new(() => MakeCapsule(0.5f, 2f, 24, 8));
+    private static readonly Lazy<Mesh> _sphere = new(() => MakeSphere(0.5f, 24, 16).WithLowDetail(MakeSphere(0.5f, 12, 8)));
+    private static readonly Lazy<Mesh> _cylinder = new(() => MakeCylinder("Cylinder", 0.5f, 0.5f, 2f, 24).WithLowDetail(MakeCylinder("Cylinder", 0.5f, 0.5f, 2f, 12)));
+    private static readonly Lazy<Mesh> _cone = new(() => MakeCylinder("Cone", 0.5f, 0f, 1f, 24).WithLowDetail(MakeCylinder("Cone", 0.5f, 0f, 1f, 12)));
+    private static readonly Lazy<Mesh> _capsule = new(() => MakeCapsule(0.5f, 2f, 24, 8).WithLowDetail(MakeCapsule(0.5f, 2f, 12, 4)));
+
+    /// <summary>
+    /// The same shape with half the segments, which the window draws instead where the shape covers only a few dozen
+    /// pixels (the built-in round primitives have one); null for meshes without.
+    /// </summary>
+    public Mesh? lowDetail { get; private set; }
+
+    private Mesh WithLowDetail(Mesh low)
+    {
+        lowDetail = low;
+        return this;
+    }
     private static readonly Lazy<Mesh> _plane = new(() => MakePlane(10f, 10f));
     private static readonly Lazy<Mesh> _quad = new(() => MakeQuad());
 

@@ -20,6 +20,7 @@ internal sealed class Renderer3D : IDisposable
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locUnlit, _locStripeColor, _locStripeWidth, _locStripeAxis;
     private readonly List<(MeshRenderer r, float dist)> _transparent = new();
     private readonly MeshBatches _batches = new();
+    private int _canvasPixelsHigh = 1280;
     // The instanced form of the shader twice: with the texture, and without it for the many meshes that have none
     // (a software rasteriser spends much of a pixel's time on sampling even a white texel).
     private readonly InstancedProgram _textured, _plain;
@@ -68,6 +69,7 @@ internal sealed class Renderer3D : IDisposable
     /// <summary>Draws into the current render target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Render(World world, int width, int height)
     {
+        _canvasPixelsHigh = height;
         world.MakeCurrent();
         LastDrawCalls = 0;
         LastMeshes = 0;
@@ -130,6 +132,9 @@ internal sealed class Renderer3D : IDisposable
         int mask = cam.cullingMask;
         var camPos = cam.transform.position;
         var frustum = new Frustum(view * projection);
+        // Pixels across per world unit at unit distance (perspective) or at any distance (orthographic).
+        bool ortho = projection.M44 == 1f;
+        float pixelsPerUnit = projection.M22 * _canvasPixelsHigh / 2f;
         _transparent.Clear();
         ResetUniformCache();
         foreach (var d in drawables)
@@ -143,7 +148,7 @@ internal sealed class Renderer3D : IDisposable
                 var mat = mr.sharedMaterial;
                 float dist = Vector3.DistanceSquared(mr.transform.position, camPos);
                 if (mat.IsTransparent) _transparent.Add((mr, dist));
-                else _batches.Add(mesh, mat, model, dist);
+                else _batches.Add(Detail(mesh, model, dist, ortho, pixelsPerUnit), mat, model, dist);
             }
         }
         // Opaque meshes in instanced batches, nearest first, so what lies behind fails the depth test before it is shaded.
@@ -190,6 +195,23 @@ internal sealed class Renderer3D : IDisposable
         _lastStripeWidth = float.NaN;
         _lastStripeColor = new Vector4(float.NaN);
         _lastStripeAxis = -1;
+    }
+
+    /// <summary>Below this many pixels across, a round primitive is drawn with its low-detail form.</summary>
+    internal const float LowDetailPixels = 48f;
+
+    // The mesh to draw: the low-detail form of a round primitive that covers too few pixels to show the difference.
+    internal static Mesh Detail(Mesh mesh, Matrix4x4 model, float distanceSquared, bool orthographic, float pixelsPerUnit)
+    {
+        if (mesh.lowDetail is not { } low) return mesh;
+        var (lo, hi) = mesh.bounds;
+        var e = (hi - lo) * 0.5f;
+        float size = 2f * MathF.Max(
+            MathF.Abs(model.M11) * e.X + MathF.Abs(model.M21) * e.Y + MathF.Abs(model.M31) * e.Z, MathF.Max(
+            MathF.Abs(model.M12) * e.X + MathF.Abs(model.M22) * e.Y + MathF.Abs(model.M32) * e.Z,
+            MathF.Abs(model.M13) * e.X + MathF.Abs(model.M23) * e.Y + MathF.Abs(model.M33) * e.Z));
+        float pixels = orthographic ? size * pixelsPerUnit : size * pixelsPerUnit / MathF.Max(1e-3f, MathF.Sqrt(distanceSquared));
+        return pixels < LowDetailPixels ? low : mesh;
     }
 
     private unsafe void DrawBatches(Matrix4x4 viewProjection)

@@ -237,7 +237,7 @@ public sealed class HomeHandler : Behaviour
         if (Stadiums[Index].Studiom is null)
         {
             menu?.Loading?.SetActive(true);
-            Net(nameof(NetHandler.getStadiumCreateCost))?.getStadiumCreateCost();
+            Net(nameof(NetHandler.getStadiumCreateCost))?.getStadiumCreateCost(price => HomeSecneMenuManager?.OpenBuildStadiumPanel(price.Gold));
             return;
         }
         if (World.Preferences.GetInt(PrefKeys.Slot(PrefKeys.IsActive, Index)) != 1)
@@ -329,7 +329,12 @@ public sealed class HomeHandler : Behaviour
             return;
         }
         HomeSecneMenuManager?.Loading?.SetActive(true);
-        Net(nameof(NetHandler.getStadiumUpdateCost))?.getStadiumUpdateCost(Record(index).Id);
+        Net(nameof(NetHandler.getStadiumUpdateCost))?.getStadiumUpdateCost(Record(index).Id, price =>
+        {
+            HomeSecneMenuManager?.OpenStadiumEditPanel(price.Gold);
+            // The builder charges the modification at this price.
+            if (Gamemanager.Get<DoNotDestroyValues>(World) is { } values) values.StadiumupdateCost = price.Gold;
+        });
     }
 
     /// <summary>The upgrade panel's confirm.</summary>

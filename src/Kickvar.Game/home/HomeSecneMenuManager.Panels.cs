@@ -292,7 +292,8 @@ public sealed partial class HomeSecneMenuManager
     {
         if (HH is null) return;
         Loading?.SetActive(true);
-        Net(nameof(NetHandler.getStadiumUpgradeCost))?.getStadiumUpgradeCost(HH.Record(HH.index).Id);
+        Net(nameof(NetHandler.getStadiumUpgradeCost))?.getStadiumUpgradeCost(HH.Record(HH.index).Id,
+            price => OpenUpgradeStadiumPanel(price.Gold, LaunchReply.Required(price.BallGenLmt, "ballGenLmt")));
     }
 
     // ---------------- leaving for the modes ----------------

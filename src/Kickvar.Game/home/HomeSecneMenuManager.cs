@@ -302,7 +302,7 @@ public sealed partial class HomeSecneMenuManager : Behaviour
             HH.index = free < 0 ? 0 : free;
         }
         Loading?.SetActive(true);
-        Net(nameof(NetHandler.getStadiumCreateCost))?.getStadiumCreateCost();
+        Net(nameof(NetHandler.getStadiumCreateCost))?.getStadiumCreateCost(price => OpenBuildStadiumPanel(price.Gold));
     }
 
     /// <summary>

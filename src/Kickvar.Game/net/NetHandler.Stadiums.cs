@@ -239,34 +239,28 @@ public sealed partial class NetHandler
             foreach (var s in Slots.StadiumList) if (s.Id == StadiumId) s.ball = 0;
         });
 
-    /// <summary>Price of a new stadium.</summary>
-    public void getStadiumCreateCost() => Price("api/stadiums/creation",
-        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenBuildStadiumPanel))?.OpenBuildStadiumPanel(r.Gold));
+    // The prices: the request client asks and reads; the panel that asked opens with the record it is handed.
 
-    /// <summary>Price of an upgrade, with the ball limit it brings.</summary>
-    public void getStadiumUpgradeCost(string id) => Price("api/stadiums/" + Escape(id) + "/upgrade",
-        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenUpgradeStadiumPanel))?.OpenUpgradeStadiumPanel(r.Gold, LaunchReply.Required(r.BallGenLmt, "ballGenLmt")));
+    /// <summary>Price of a new stadium, handed to <paramref name="priced"/>.</summary>
+    public void getStadiumCreateCost(Action<PriceReply> priced) => Price("api/stadiums/creation", priced);
 
-    /// <summary>Price of a modification, remembered for the builder.</summary>
-    public void getStadiumUpdateCost(string id) => Price("api/stadiums/" + Escape(id) + "/modification", r =>
-    {
-        int gold = r.Gold;
-        HomeMenuFor(nameof(HomeSecneMenuManager.OpenStadiumEditPanel))?.OpenStadiumEditPanel(gold);
-        if (GetComponent<DoNotDestroyValues>() is { } values) values.StadiumupdateCost = gold;
-    });
+    /// <summary>Price of an upgrade, with the ball limit it brings, handed to <paramref name="priced"/>.</summary>
+    public void getStadiumUpgradeCost(string id, Action<PriceReply> priced) => Price("api/stadiums/" + Escape(id) + "/upgrade", priced);
 
-    /// <summary>Price of finishing an upgrade at once.</summary>
-    public void getStadiumForceUpgradeCost(string id) => Price("api/stadiums/" + Escape(id) + "/force-upgrade",
-        r => HomeMenuFor(nameof(HomeSecneMenuManager.OpenStadiumLevelUpingPanel))?.OpenStadiumLevelUpingPanel(r.Gold));
+    /// <summary>Price of a modification, handed to <paramref name="priced"/>.</summary>
+    public void getStadiumUpdateCost(string id, Action<PriceReply> priced) => Price("api/stadiums/" + Escape(id) + "/modification", priced);
 
-    /// <summary>Price of maintenance; the loading indicator goes only when the price arrived.</summary>
-    public void StadiumMainTainCost(string StadiumId) =>
+    /// <summary>Price of finishing an upgrade at once, handed to <paramref name="priced"/>.</summary>
+    public void getStadiumForceUpgradeCost(string id, Action<PriceReply> priced) => Price("api/stadiums/" + Escape(id) + "/force-upgrade", priced);
+
+    /// <summary>Price of maintenance, handed to <paramref name="priced"/>; the loading indicator goes only when the price arrived.</summary>
+    public void StadiumMainTainCost(string StadiumId, Action<MaintainPriceReply> priced) =>
         Get("api/stadiums/" + Escape(StadiumId) + "/maintain", reply =>
         {
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             HideHomeLoading();
             response = reply.Json;
-            HomeMenuFor(nameof(HomeSecneMenuManager.OpenmaintainPanel))?.OpenmaintainPanel(MaintainPriceReply.From(response).Gold);
+            priced(MaintainPriceReply.From(response));
         });
 
     private void Price(string path, Action<PriceReply> open) =>

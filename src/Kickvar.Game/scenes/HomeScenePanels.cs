@@ -303,6 +303,16 @@ public static partial class HomeSceneUi
         signIn.Done = done.gameObject;
         done.gameObject.SetActive(false);
         google.SetActive(false);
+        // No browser opened the sign-in page: its link, to copy into one.
+        var noBrowser = m.ProfilePanel.AddComponent<SignInLinkPanel>();
+        noBrowser.HomeSecneMenuManager = m;
+        noBrowser.Panel = Panel(root, "UI_OpenLink", Texts.Get("home.UI_OpenLink.title"), Texts.Get("home.UI_OpenLink.body"), out var linkCard, 720);
+        noBrowser.LinkText = UIObject.CreateText("Link", linkCard.transform, "", 20, Pale, position: new Vector2(0, -20), size: new Vector2(560, 220));
+        noBrowser.LinkText.baseDirection = TextDirection.LeftToRight;
+        noBrowser.LinkText.digitShape = DigitShape.Latin;
+        noBrowser.Copied = UIObject.CreateText("Copied", linkCard.transform, Texts.Get("home.Copied.text"), 26, Green, position: new Vector2(0, -160), size: new Vector2(540, 44)).gameObject;
+        noBrowser.Copied.SetActive(false);
+        Buttons(linkCard, (Texts.Get("home.openLink.button"), Green, noBrowser.CopyLink), (Texts.Get("home.openLink.button2"), Grey, m.Backbtn));
         Pill("Rename", card.transform, new Vector2(0, -190), new Vector2(440, 70), Texts.Get("home.Rename.text"), new Color(1f, 1f, 1f, 0.12f), 26, m.ChangeNameMode);
         Buttons(card, (Texts.Get("home.ProfilePanel.button2"), Grey, m.Backbtn));
     }

@@ -86,7 +86,12 @@ public sealed partial class ProgramLifetimeTests
 
         public static RunningProgram Start(string data, params string[] extra)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            // A runner started in the background (or under nohup) ignores SIGINT, and an ignored signal stays ignored
+            // across exec: the program would never hear it. On Linux the child starts with both signals at their
+            // default disposition (GNU env resets them before it execs the program, under the same process id).
+            var resetSignals = OperatingSystem.IsLinux() && File.Exists("/usr/bin/env");
+            var psi = new ProcessStartInfo(resetSignals ? "/usr/bin/env" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            if (resetSignals) { psi.ArgumentList.Add("--default-signal=INT,TERM"); psi.ArgumentList.Add("dotnet"); }
             foreach (var a in new[] { DisplayFactAttribute.FindProgram()!, "--headless", "--data", data }.Concat(extra)) psi.ArgumentList.Add(a);
             var program = new RunningProgram { Process = Process.Start(psi)! };
             DataReceivedEventHandler keep = (_, e) => { if (e.Data is { } line) lock (program._output) program._output.AppendLine(line); };

@@ -95,3 +95,41 @@ public class InstancedShaderTests
         Assert.Contains("out vec4 fragColor;", LitShader.InstancedVertex);
     }
 }
+
+public class LowDetailTests
+{
+    // A canvas 1280 px high, a 60° view: M22 = 1 / tan(30°).
+    private static readonly float PixelsPerUnit = 1f / MathF.Tan(MathF.PI / 6f) * 1280f / 2f;
+
+    [Theory]
+    [InlineData(1f, 5f, false)]      // a ball 5 m away: ~220 px across, the full mesh
+    [InlineData(1f, 40f, true)]      // 40 m away: ~28 px, the low-detail form
+    [InlineData(8f, 40f, false)]     // a large one stays full even far away
+    public void RoundPrimitives_CoveringFewPixels_AreDrawnWithTheirLowDetailForm(float diameter, float distance, bool low)
+    {
+        var model = Matrix4x4.CreateScale(diameter);
+        var drawn = Renderer3D.Detail(Mesh.Sphere, model, distance * distance, orthographic: false, PixelsPerUnit);
+        Assert.Same(low ? Mesh.Sphere.lowDetail : Mesh.Sphere, drawn);
+    }
+
+    [Fact]
+    public void MeshesWithoutALowDetailForm_AreAlwaysDrawnAsTheyAre()
+    {
+        Assert.Null(Mesh.Cube.lowDetail);
+        Assert.Same(Mesh.Cube, Renderer3D.Detail(Mesh.Cube, Matrix4x4.Identity, 1e6f, orthographic: false, PixelsPerUnit));
+    }
+
+    [Fact]
+    public void LowDetailForms_HaveTheSameBounds_AndFewerVertices()
+    {
+        foreach (var m in new[] { Mesh.Sphere, Mesh.Cylinder, Mesh.Cone, Mesh.Capsule })
+        {
+            var low = m.lowDetail!;
+            Assert.True(low.vertices.Length * 2 < m.vertices.Length + 8, $"{m.name}: {low.vertices.Length} of {m.vertices.Length}");
+            Assert.Equal(m.bounds.max.Y, low.bounds.max.Y, 4);
+            Assert.Equal(m.bounds.min.Y, low.bounds.min.Y, 4);
+            Assert.Equal(m.bounds.max.X, low.bounds.max.X, 4);
+            Assert.Equal(m.name, low.name);
+        }
+    }
+}

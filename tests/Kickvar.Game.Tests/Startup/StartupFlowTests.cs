@@ -64,10 +64,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Empty(c.Panels());
         Assert.Equal(token, c.User.Token);
         Assert.NotEqual("", c.User.FriendCode);
-        // The stadium list's answer goes on to the home scene; until that call exists the log names it.
-        if (typeof(NetHandler).GetMethod("GetStadiums") is null)
-            Assert.True(c.RunUntil(() => c.Host.LogLines.Any(l => l.Contains("GetStadiums")), 2f));
-        else
-            Assert.True(c.RunUntil(() => c.Scene == "HomeScene", 5f));
+        // The stadium list's answer goes on to the home scene.
+        Assert.True(c.RunUntil(() => c.Scene == "HomeScene", 5f));
     }
 }

@@ -161,6 +161,10 @@ public sealed class BackupTests : IDisposable
         Assert.Contains("not a database of this server", notADatabase.Output);
         Assert.False(File.Exists(Path.Combine(root, "empty", "kickvar.db")));
 
+        var noFile = await RunToolAsync("--backup", "--data", root);
+        Assert.Equal(2, noFile.Code);
+        Assert.Contains("usage", noFile.Output);
+
         var noDatabase = await RunToolAsync("--backup", Path.Combine(root, "b.db"), "--data", Path.Combine(root, "nothing-here"));
         Assert.Equal(2, noDatabase.Code);
 

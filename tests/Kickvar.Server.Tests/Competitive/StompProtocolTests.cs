@@ -237,8 +237,9 @@ public class StompProtocolTests
         await using var server = await CompetitiveRig.StartAsync(("Competitive:HeartBeatMilliseconds", "100"));
         var player = await server.RegisterAsync();
         await using var client = await StompTestClient.ConnectAsync(server, player.Token, heartBeat: "0,100");
+        // Two beats at 100 ms come well within the deadline; a busy machine only takes longer, it does not fail.
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (client.HeartBeats < 2 && DateTime.UtcNow < deadline) await Task.Delay(50);
+        while (Volatile.Read(ref client.HeartBeats) < 2 && DateTime.UtcNow < deadline) await Task.Delay(20);
         Assert.True(client.HeartBeats >= 2, $"heart-beats: {client.HeartBeats}");
     }
 
