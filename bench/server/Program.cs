@@ -241,6 +241,14 @@ static Scripts WriteScripts(string folder, List<(string Token, string[] Ids, str
           mine = {}
           for k = 1, #players do if (k - 1) % THREADS == tid then mine[#mine + 1] = { p = players[k], step = 0 } end end
           turn = 0
+          -- wrk builds one request on the first thread to check the script before it sends any: that one
+          -- must not move a player's round on (his next victory would be for the wrong stadium).
+          checked = tid ~= 0
+        end
+        local function unchecked()
+          if checked then return false end
+          checked = true
+          return true
         end
         local function pick() turn = turn % #mine + 1; return mine[turn] end
         """;
@@ -258,6 +266,7 @@ static Scripts WriteScripts(string folder, List<(string Token, string[] Ids, str
         """;
     var victory = """
         function request()
+          if unchecked() then return wrk.format("GET", "/health") end
           local me = pick()
           local headers = { ["Authorization"] = "Bearer " .. me.p[1], ["Content-Length"] = "0" }
           local step = me.step
@@ -270,6 +279,7 @@ static Scripts WriteScripts(string folder, List<(string Token, string[] Ids, str
     // the balls up again) per round: writes that every player makes besides his victories.
     var writes = """
         function request()
+          if unchecked() then return wrk.format("GET", "/health") end
           local me = pick()
           local headers = { ["Authorization"] = "Bearer " .. me.p[1], ["Content-Type"] = "application/json" }
           local step = me.step

@@ -91,6 +91,33 @@ public class RaceTests : StoreTests
     }
 }
 
+/// <summary>Staff writes at once: house stadiums saved together take a slot each.</summary>
+public class StaffRaceTests : StoreTests
+{
+    [SkippableFact]
+    public async Task HouseStadiumsSavedAtOnce_TakeASlotEach()
+    {
+        await using var server = await Reviewer.StartServerAsync(Store);
+        const string house = "6b69636b7661720000000001";
+        var staff = await Reviewer.SignInAsync(server);
+        var before = server.SqlLong("SELECT COUNT(*) FROM stadiums WHERE owner_id = $h AND deleted = 0", ("$h", house));
+        var body = new
+        {
+            position = 0, userId = house, name = "Corvena", ground = 65280, stand = 255, kind = 1, effect = false, review = 0,
+            obstacles = new object?[][] { [384, 0.0, 17.5, null, 16776960], [Catalogue.Free[0], 1.5, -3.25, 2, 255] },
+        };
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => staff.SendAsync(HttpMethod.Post, "api/stadiums", body)));
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.Created, r.Status));
+        Assert.Equal(before + 8, server.SqlLong("SELECT COUNT(DISTINCT position) FROM stadiums WHERE owner_id = $h AND deleted = 0", ("$h", house)));
+    }
+}
+
+public sealed class StaffRaceTestsPostgres : StaffRaceTests
+{
+    protected override Store Store => Store.Postgres;
+}
+
 /// <summary>The same races on PostgreSQL.</summary>
 public sealed class RaceTestsPostgres : RaceTests
 {

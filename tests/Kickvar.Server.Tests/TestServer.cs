@@ -84,6 +84,9 @@ internal sealed class TestServer : IAsyncDisposable
         clock ??= new ManualClock(new DateTimeOffset(2025, 3, 10, 9, 0, 0, TimeSpan.Zero));
         var options = new GameServerOptions { DataDirectory = folder, Clock = clock, Estimate = estimate ?? FixedEstimate.Playable };
         if (databaseSetting is not null) options.Settings["Database"] = databaseSetting;
+        // Many test servers share the run's cluster at once: a few writer connections each still commit
+        // side by side, with fewer backends on a busy machine.
+        options.Settings["PostgresWriters"] = "4";
         foreach (var (key, value) in settings) options.Settings[key] = value;
         try
         {

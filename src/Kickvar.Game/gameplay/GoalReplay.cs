@@ -8,17 +8,19 @@ namespace Kickvar.Game;
 
 /// <summary>
 /// Records every attempt of the ball it sits on — the ball's and the moving obstacles' poses, frame by frame, from
-/// the first kick on — and keeps the last one that ended in a goal. <see cref="Play"/> shows that goal again from a
-/// side camera, at normal speed and then slowed down, while the scene waits (its clock stands still, so nothing it
+/// the first kick on, its last eight seconds at most — and keeps the last one that ended in a goal. <see cref="Play"/>
+/// shows that goal again from a side camera, at normal speed and then its last seconds slowed down, while the scene waits (its clock stands still, so nothing it
 /// had planned moves on); afterwards everything is where it was. A replay is small (poses, no pictures) and can be
 /// kept in a file with its stadium's id.
 /// </summary>
 public sealed class GoalReplay : Behaviour
 {
-    /// <summary>At most this many frames are kept of one attempt (its end, where the goal is).</summary>
-    public const int MaxFrames = 60 * 15;
+    /// <summary>At most this many frames are kept of one attempt: its last eight seconds, where the goal is.</summary>
+    public const int MaxFrames = 60 * 8;
     /// <summary>The speed of the replay's second, slow pass.</summary>
     public const float SlowSpeed = 0.35f;
+    /// <summary>The slow pass shows the attempt's last seconds: the shot and the net.</summary>
+    public const float SlowSeconds = 2f;
 
     private readonly List<ReplayFrame> _frames = new();
     private Transform[] _movers = [];
@@ -33,6 +35,12 @@ public sealed class GoalReplay : Behaviour
 
     /// <summary>Raised when a replay has been shown to its end.</summary>
     public event Action? Finished;
+
+    /// <summary>
+    /// The last goal as the player saw it replayed (its normal-speed pass, a frame in three, shrunk): what the share
+    /// button saves as an animated picture. Null until the goal was replayed in a window.
+    /// </summary>
+    public AnimatedPicture? LastAnimation { get; private set; }
 
     /// <summary>A kick: the first of an attempt starts its recording.</summary>
     public void Kicked()
@@ -56,6 +64,8 @@ public sealed class GoalReplay : Behaviour
         Record();
         _recording = false;
         Last = new Replay(medal, [.. _movers.Select(m => m.gameObject.name)], [.. _frames]);
+        LastAnimation?.Dispose();
+        LastAnimation = null;
         // A special goal is kept in the data folder with its stadium's id.
         if (medal != 0 && Platform.Of(World).DataFolder is { } data)
         {
@@ -82,6 +92,12 @@ public sealed class GoalReplay : Behaviour
     {
         _recording = false;
         _frames.Clear();
+    }
+
+    public override void OnDestroy()
+    {
+        LastAnimation?.Dispose();
+        LastAnimation = null;
     }
 
     public override void LateUpdate()
@@ -120,9 +136,14 @@ public sealed class GoalReplay : Behaviour
         var camPose = cam is null ? default : new Pose(cam.transform.position, cam.transform.rotation);
         var live = new[] { transform }.Concat(_movers).Select(t => (t, new Pose(t.position, t.rotation))).ToArray();
 
+        // A window records the first pass for the share button (headless there is no picture to take).
+        bool capture = LastAnimation is null && replay == Last && World.GetService<IScreenCaptureSource>() is not null;
+        var animation = capture ? new AnimatedPicture() : null;
+        int drawn = 0;
         foreach (float speed in new[] { 1f, SlowSpeed })
         {
-            float at = replay.Frames[0].Time, end = replay.Frames[^1].Time;
+            float end = replay.Frames[^1].Time;
+            float at = speed == 1f ? replay.Frames[0].Time : Math.Max(replay.Frames[0].Time, end - SlowSeconds);
             Apply(replay.PosesAt(at));
             ClearTrails();      // the trail draws the replayed path, not the jump to its start
             while (at <= end)
@@ -131,6 +152,8 @@ public sealed class GoalReplay : Behaviour
                 Apply(poses);
                 if (cam is not null) SideView(cam, poses[0].Position);
                 yield return null;
+                if (animation is not null && speed == 1f && drawn++ % 3 == 1 && animation.Count < animation.MaxFrames)
+                    using (var picture = ScreenCapture.Capture(World)) animation.Add(picture);
                 at += time.unscaledDeltaTime * speed;
             }
         }
@@ -140,6 +163,8 @@ public sealed class GoalReplay : Behaviour
         if (cam is not null) cam.transform.SetPositionAndRotation(camPose.Position, camPose.Rotation);
         foreach (var f in followers) f.enabled = true;
         time.timeScale = scale;
+        if (animation is { Count: > 0 }) LastAnimation = animation;
+        else animation?.Dispose();
         Playing = false;
         Finished?.Invoke();
     }

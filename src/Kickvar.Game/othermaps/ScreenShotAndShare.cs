@@ -48,7 +48,25 @@ public sealed class ScreenShotAndShare : Behaviour
             text = ShareTexts.Other(code, name, link);
         }
         var outcome = Platform.Of(World).Share.Share(World, png, Subject, text);
+        // The last goal goes beside the picture as an animation: replayed now if the player has not watched it.
+        if (outcome.PicturePath is { } picturePath && World.FindObjectOfType<GoalReplay>() is { Last: not null } replay)
+        {
+            if (replay.LastAnimation is null)
+            {
+                // Played as the banner's button plays it (the banner steps aside).
+                if (World.FindObjectOfType<ShootingSceneMenu>() is { } menu) menu.WatchReplay(); else replay.Play();
+                while (replay.Playing) yield return null;
+            }
+            SaveAnimationBeside(picturePath, replay);
+        }
         ShowOutcome(ShareTexts.Outcome(outcome), outcome.PicturePath ?? "");
+    }
+
+    private void SaveAnimationBeside(string picturePath, GoalReplay replay)
+    {
+        if (replay.LastAnimation?.EncodeGif() is not { } gif) return;
+        try { File.WriteAllBytes(Path.ChangeExtension(picturePath, ".gif"), gif); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { World.Log.Write("Share: the goal's animation could not be saved (" + e.GetType().Name + ")."); }
     }
 
     /// <summary>The creator's code and the stadium's name, when the scene's header shows the code; empty otherwise.</summary>

@@ -31,7 +31,9 @@ internal static class MedalStore
     /// <remarks>Written as changes that check the pending claim themselves (the count first, while the
     /// goal has no claim yet; then the claim, which the goal's key allows once), so a victory asks the
     /// database nothing here.</remarks>
-    public static void Victory(DbSession s, ServerSettings settings, string me, string goal, long now)
+    /// <param name="seasonLevelUp">For a season victory: whether it raises the level; the account's
+    /// season record (a victory more, the level) is written in the same change of the account row.</param>
+    public static void Victory(DbSession s, ServerSettings settings, string me, string goal, long now, bool? seasonLevelUp = null)
     {
         const string pending = "FROM accounts WHERE id = $me AND pending_medal IS NOT NULL AND pending_medal_at >= $since";
         var since = now - settings.MedalClaimSeconds * 1000L;
@@ -42,8 +44,14 @@ internal static class MedalStore
             """, ("$me", me), ("$since", since), ("$g", goal));
         s.Defer($"INSERT INTO medal_claims (account_id, goal, type, at) SELECT id, $g, pending_medal, $now {pending} ON CONFLICT DO NOTHING",
             ("$g", goal), ("$now", now), ("$me", me), ("$since", since));
-        s.Defer("UPDATE accounts SET last_win_goal = $g, last_win_at = $now, pending_medal = NULL, pending_medal_at = NULL WHERE id = $me",
-            ("$g", goal), ("$now", now), ("$me", me));
+        if (seasonLevelUp is bool levelUp)
+            s.Defer("""
+                UPDATE accounts SET last_win_goal = $g, last_win_at = $now, pending_medal = NULL, pending_medal_at = NULL,
+                    win = win + 1, level = level + $lv WHERE id = $me
+                """, ("$g", goal), ("$now", now), ("$lv", levelUp ? 1 : 0), ("$me", me));
+        else
+            s.Defer("UPDATE accounts SET last_win_goal = $g, last_win_at = $now, pending_medal = NULL, pending_medal_at = NULL WHERE id = $me",
+                ("$g", goal), ("$now", now), ("$me", me));
     }
 
     private static void Credit(DbSession s, string me, string goal, int type, long now)

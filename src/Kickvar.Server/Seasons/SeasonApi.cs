@@ -30,8 +30,8 @@ internal static class SeasonApi
                 var progress = season.Progress + 1;
                 var finished = progress >= season.Ids.Length;
                 SeasonStore.Advance(s, season.Id, progress, finished, now);
-                MedalStore.Victory(s, settings, me, $"s:{season.Id}:{season.Progress}:{season.StageAt}", now);
-                SeasonStore.CountVictory(s, me, id, levelUp: progress > season.Best, now);
+                MedalStore.Victory(s, settings, me, $"s:{season.Id}:{season.Progress}:{season.StageAt}", now, seasonLevelUp: progress > season.Best);
+                SeasonStore.CountVictory(s, me, id, now);
                 if (finished) AccountStore.AddCurrency(s, settings, me, 0, season.Gold);
                 return Results.Json(AccountStore.Dto(s, me));
             });

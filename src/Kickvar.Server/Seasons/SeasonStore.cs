@@ -115,10 +115,11 @@ internal static class SeasonStore
         => db.Defer("UPDATE seasons SET progress = $p, best = MAX(best, $p), state = $st, stage_at = $now WHERE id = $id",
             ("$p", progress), ("$st", finished ? SeasonRow.Finished : SeasonRow.Active), ("$now", now), ("$id", seasonId));
 
-    /// <summary>A season victory in the records of the player and of the stadium.</summary>
-    public static void CountVictory(DbSession db, string me, string stadiumId, bool levelUp, long now)
+    /// <summary>A season victory in the records of the stadium (shared, added after the commit) and among the player's beaten stadiums.</summary>
+    /// <remarks>The player's own record (a victory more, the level) is written with the goal's medal
+    /// bookkeeping (<see cref="MedalStore.Victory"/>), in one change of his account row.</remarks>
+    public static void CountVictory(DbSession db, string me, string stadiumId, long now)
     {
-        db.Defer("UPDATE accounts SET win = win + 1, level = level + $lv WHERE id = $me", ("$lv", levelUp ? 1 : 0), ("$me", me));
         db.AddAtCommit("UPDATE stadiums SET win = win + $n WHERE id = $id", stadiumId, 1);
         db.Defer("INSERT INTO beaten (account_id, stadium_id, at) VALUES ($me, $id, $now) ON CONFLICT DO NOTHING", ("$me", me), ("$id", stadiumId), ("$now", now));
     }

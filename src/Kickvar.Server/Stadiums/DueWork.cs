@@ -21,11 +21,18 @@ internal sealed class DueWork(Database db, ServerSettings settings)
     private bool Stale => shared && Environment.TickCount64 - Volatile.Read(ref notedAt) > SharedNoteMilliseconds;
 
     /// <summary>Settles inside the caller's write transaction, when anything has fallen due.</summary>
+    /// <remarks>On a shared database one writer settles at a time: the others, which would only wait
+    /// for its row locks and then find nothing left, go on without (it is a try-lock, never waited for).</remarks>
     public void Settle(DbSession s, long now)
     {
         if (Stale) Note(s);
-        if (now >= Volatile.Read(ref dueAt)) StadiumStore.Settle(s, settings, now);
+        if (now < Volatile.Read(ref dueAt)) return;
+        if (shared && s.Long($"SELECT CASE WHEN pg_try_advisory_xact_lock({SettleLock}) THEN 1 ELSE 0 END") == 0) return;
+        StadiumStore.Settle(s, settings, now);
     }
+
+    // The advisory lock of the writer that settles (a space apart from the schema step's).
+    private const long SettleLock = 0x4B69636B_0003;
 
     /// <summary>After the write units of a batch (once for all of them, before their commit): when the
     /// next piece of work falls due.</summary>
@@ -55,8 +62,7 @@ internal sealed class DueWork(Database db, ServerSettings settings)
         if (now < Volatile.Read(ref dueAt)) return Task.CompletedTask;
         return db.WriteAsync(s =>
         {
-            if (now < Volatile.Read(ref dueAt)) return 0;
-            StadiumStore.Settle(s, settings, now);
+            Settle(s, now);
             NoteAtCommit(s);
             return 0;
         });

@@ -42,13 +42,41 @@ public class ReplayTests
         f.Menu.Tap();                                   // taps wait while the replay plays
         Assert.False(f.Ball.TapScreen);
 
-        // Normal speed, then slow: about 1 + 1 / 0.35 times the attempt's length.
+        // Normal speed, then its last two seconds slow: about 1 + 1 / 0.35 times this short attempt's length.
         for (int i = 0; i < 60 * 5 && replay.Playing; i++) f.Host.Step();
         Assert.False(replay.Playing);
         Assert.Equal(1f, f.World.Time.timeScale);
         Assert.Equal(ball, f.Ball.transform.position);
         Assert.Equal(camera, Camera.MainOf(f.World)!.transform.position);
         Assert.True(f.Menu.GoalPanel.activeSelf);
+    }
+
+    private sealed class Canvas : IScreenCaptureSource
+    {
+        public int Taken;
+        public Texture2D CaptureCanvas() { Taken++; return new Texture2D(72, 128); }
+    }
+
+    [Fact]
+    public void InAWindow_TheReplaysFirstPass_IsKeptAsAnAnimatedPicture_ForTheShareButton()
+    {
+        using var f = new SeasonSceneFixture().Start();
+        var canvas = new Canvas();
+        f.World.SetService<IScreenCaptureSource>(canvas);
+        f.Run(0.5f);
+        var replay = ScoreAGoal(f, out _);
+        Assert.Null(replay.LastAnimation);
+        f.Menu.WatchReplay();
+        for (int i = 0; i < 60 * 5 && replay.Playing; i++) f.Host.Step();
+        Assert.False(replay.Playing);
+        // About a frame in three of the one-second normal pass.
+        Assert.InRange(replay.LastAnimation!.Count, 15, 25);
+        Assert.Equal(replay.LastAnimation.Count, canvas.Taken);
+        Assert.NotNull(replay.LastAnimation.EncodeGif());
+        // The next goal's animation is made anew.
+        f.Run(5f);
+        ScoreAGoal(f, out _);
+        Assert.Null(replay.LastAnimation);
     }
 
     [Fact]
