@@ -62,6 +62,11 @@ public sealed partial class SocketHandler
                     Subscribe();
                     error();
                     break;
+                case "ERROR":
+                    // The server could not take the session just now (its arena was starting or moving): the
+                    // socket connects again even outside a room.
+                    _arenaBusy = frame.Header("message") == ArenaUnavailable;
+                    break;
                 case "RECEIPT":
                     if (RECEIPT1.Length > 0 && frame.Header("receipt-id") == RECEIPT1) status();
                     break;
