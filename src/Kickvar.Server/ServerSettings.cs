@@ -16,7 +16,7 @@ public sealed class ServerSettings
 
     // Accounts
     public string HouseAccountId { get; set; } = "6b69636b7661720000000001";
-    public string HouseAccountName { get; set; } = "Kickvar";
+    public string HouseAccountName { get; set; } = "کیک‌وار";
     public int StartBalls { get; set; } = 10;
     public int MaxAvatarIndex { get; set; } = 99;
     /// <summary>Seconds a sign-in code may wait for its exchange (the client exchanges it at once).</summary>

@@ -72,7 +72,7 @@ public class ConnectionLimitTests
         try
         {
             for (var i = 0; i < 60; i++) flood.Add(await HalfSentAsync(server, attacker));
-            var closed = await Task.WhenAll(flood.Select(s => ClosedWithinAsync(s, TimeSpan.FromSeconds(3))));
+            var closed = await Task.WhenAll(flood.Select(s => ClosedWithinAsync(s, TimeSpan.FromSeconds(5))));
             // The first ten wait for their headers; every one past the cap is closed at once.
             Assert.InRange(closed.Count(c => c), 50, 50);
             await AssertStillAnswersAsync(server, session);

@@ -10,8 +10,11 @@ namespace Kickvar.Engine.UI;
 /// </summary>
 public static class GallerySamples
 {
+    // The gallery's interface part joins the gallery scene when the engine loads, so the scene needs no list of parts.
+#pragma warning disable CA2255
     [ModuleInitializer]
     internal static void Hook() => GalleryScene.Building += Build;
+#pragma warning restore CA2255
 
     private static readonly Color Ink = Color.FromHex("#1B2430");
     private static readonly Color Accent = Color.FromHex("#2E7D5B");

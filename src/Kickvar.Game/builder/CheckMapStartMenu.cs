@@ -17,6 +17,8 @@ public sealed class CheckMapStartMenu : Behaviour
     public InputField? IdInput;
     /// <summary>The overlay's line under the busy text (what a failed search says).</summary>
     public Text? LoadingNote;
+    /// <summary>The card's line under its title: what the tool says on arrival (an empty queue, a verdict sent).</summary>
+    public Text? NoticeText;
 
     private CheckNetHandler? Net => Gamemanager.Get<CheckNetHandler>(World);
 
@@ -24,6 +26,7 @@ public sealed class CheckMapStartMenu : Behaviour
     {
         World.Time.timeScale = 1f;
         Loading?.SetActive(false);
+        if (NoticeText is not null) NoticeText.text = Net?.TakeNotice() ?? "";
     }
 
     private void Busy()
@@ -35,6 +38,7 @@ public sealed class CheckMapStartMenu : Behaviour
     /// <summary>The next stadium waiting for review.</summary>
     public void CheckMapBtn()
     {
+        if (NoticeText is not null) NoticeText.text = "";
         Busy();
         Net?.GetStadiums(true, false);
     }

@@ -22,6 +22,8 @@ public sealed class CheckstadiumMapMenu : Behaviour
     public MBMapBuildingManager? GM;
     /// <summary>The estimate's line and the confirmation's question.</summary>
     public Text? EstimateText, ConfirmText;
+    /// <summary>What the tool says on arriving here (the last verdict recorded), for a few seconds.</summary>
+    public Text? NoticeText;
     /// <summary>What became of the last export, and the file it wrote.</summary>
     public Text? FileText, FilePath;
     public GameObject? FileCard;
@@ -73,6 +75,11 @@ public sealed class CheckstadiumMapMenu : Behaviour
         gamePlayBuildScene ??= GM?.gamePlayBuildScene;
         ConfirmPanel?.SetActive(false);
         Cam2?.SetActive(false);
+        if (NoticeText is not null)
+        {
+            NoticeText.text = Net?.TakeNotice() ?? "";
+            Invoke(() => { if (NoticeText is not null) NoticeText.text = ""; }, 4f);
+        }
         StartEstimate();
     }
 
@@ -210,7 +217,7 @@ public sealed class CheckstadiumMapMenu : Behaviour
     private void Send(int num)
     {
         if (Verdict(num) is not { } v || Net is not { } net) return;
-        net.submitStadiumState(Record?.Id ?? "", v.approve, v.review, v.difficulty);
+        net.submitStadiumState(Record?.Id ?? "", v.approve, v.review, v.difficulty, VerdictLabel(num));
     }
 
     public void ButtonVeryVeryHard() => Send(-1);

@@ -21,6 +21,8 @@ public sealed class Stadium3Dcancas : Behaviour
     public GameObject? Maintenance;
     public GameObject? Modification;
     public GameObject? NotRegistered;
+    /// <summary>The marker of a registered stadium the reviewers have not judged yet.</summary>
+    public GameObject? WaitingForReview;
     public Text? Day, Hour, Min, Sec;
     /// <summary>Countdown bar of a running upgrade.</summary>
     public Image? Bar;
@@ -74,12 +76,19 @@ public sealed class Stadium3Dcancas : Behaviour
             Show(Modification);
             return;
         }
-        if (s.MainTain) Show(Maintenance);
+        if (s.MainTain)
+        {
+            Show(Maintenance);
+            return;
+        }
+        Show(NamePanel);
+        // Above the name: the reviewers have not judged it yet (it plays for nobody else meanwhile).
+        WaitingForReview?.SetActive(!s.approve);
     }
 
     private void Show(GameObject? only)
     {
-        foreach (var part in new[] { NotRegistered, NamePanel, Maintenance, Modification, Upgrading })
+        foreach (var part in new[] { NotRegistered, NamePanel, Maintenance, Modification, Upgrading, WaitingForReview })
             part?.SetActive(part == only);
     }
 

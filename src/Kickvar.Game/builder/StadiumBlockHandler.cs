@@ -94,6 +94,7 @@ public sealed class StadiumBlockHandler : Behaviour
     {
         var model = Content;
         if (model is null || Built is null || model.transform.childCount < 2) return;
+        HH?.MarkSelected(index);
         model.transform.GetChild(1).gameObject.SetActive(true);
         model.transform.GetChild(0).gameObject.SetActive(false);
     }
@@ -106,6 +107,7 @@ public sealed class StadiumBlockHandler : Behaviour
         var look = model.transform.GetChild(0).gameObject;
         var highlight = model.transform.GetChild(1).gameObject;
         if (look.activeSelf && !highlight.activeSelf) return;
+        HH?.ClearSelected();
         highlight.SetActive(false);
         look.SetActive(true);
     }

@@ -30,7 +30,7 @@ public sealed class StadiumElementHandler : Behaviour
         }
         if (StadiumName is not null) StadiumName.text = stName;
         if (LikeText is not null) LikeText.text = like;
-        if (DiffText is not null) DiffText.text = diff.ToString("0.##", CultureInfo.InvariantCulture);
+        if (DiffText is not null) DiffText.text = DifficultyText.Shown(diff);
     }
 
     public void SelectStadium()

@@ -230,13 +230,7 @@ public sealed class CompetitiveHandler : Behaviour
     {
         if (CMH?.ActiveLikePanel is { } panel)
         {
-            if (panel.GetComponentInChildren<Animator>(true) is { } a)
-            {
-                a.SetBool("Like", like);
-                a.SetBool("Dislike", !like);
-                a.enabled = true;
-            }
-            Destroy(panel, 3f);
+            LikeWidget.Voted(panel, like);
             CMH.ActiveLikePanel = null;
         }
         if (like) net?.Like(Current.id); else net?.DisLike(Current.id);

@@ -90,7 +90,7 @@ public sealed partial class CompetitiveMenuHandler
     {
         if (PlayerName is not null) PlayerName.text = playername;
         if (StadiumName is not null) StadiumName.text = stadiumname;
-        if (DifficalityText is not null) DifficalityText.text = Diff;
+        if (DifficalityText is not null) DifficalityText.text = DifficultyText.Shown(Diff);
         if (CreatorTag is not null) CreatorTag.text = tag;
         bool house = bot && playername == "Corvena";
         TextCreatorTag?.gameObject.SetActive(!bot);

@@ -52,6 +52,9 @@ public sealed class AdAdmin : Behaviour
         var admin = obj.AddComponent<AdAdmin>();
         admin.videoAdManager = obj.AddComponent<VideoAdManager>();
         admin.videoAdManager.adAdmin = admin;
+        obj.AddComponent<VideoAdBackup>().adAdmin = admin;
+        obj.AddComponent<VideoAdThird>().adAdmin = admin;
+        obj.AddComponent<InstallTracker>();
         return admin;
     }
 
@@ -146,6 +149,7 @@ public sealed class AdAdmin : Behaviour
         Ticket = null;
         GrantReward(placement, ticket);
         Gamemanager.Get<PushService>(World)?.AdsEvent(placement);
+        GetComponent<InstallTracker>()?.SendNormalEvent();
         RewardGranted?.Invoke(placement);
     }
 

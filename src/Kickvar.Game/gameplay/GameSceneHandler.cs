@@ -229,18 +229,7 @@ public sealed class GameSceneHandler : Behaviour
 
     private void Vote(bool like)
     {
-        var panel = GSMH?.ActiveLikePanel;
-        if (panel is not null)
-        {
-            var target = panel.transform.childCount > 0 ? panel.transform.GetChild(0).gameObject : panel;
-            if (target.GetComponent<Animator>() is { } a)
-            {
-                a.SetBool("Like", like);
-                a.SetBool("Dislike", !like);
-                a.enabled = true;
-            }
-            Destroy(panel, 3f);
-        }
+        if (GSMH?.ActiveLikePanel is { } panel) LikeWidget.Voted(panel, like);
         if (like) net?.Like(Current.id); else net?.DisLike(Current.id);
     }
 

@@ -32,7 +32,10 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
     /// <summary>Open panels, most recent last.</summary>
     public List<GameObject> OpenPanelStack = new();
 
-    /// <summary>Colours standing in for avatar pictures until the avatar views arrive: default, house, archive, then by id.</summary>
+    /// <summary>
+    /// The colour of the disc behind the owner's avatar picture (the avatar view draws the picture on it): the
+    /// default's, the house's and the archive's own, else one picked by the avatar id.
+    /// </summary>
     public static readonly Color DefaultAvatar = new(0.55f, 0.62f, 0.7f), HouseAvatar = new(0.95f, 0.7f, 0.15f), ArchiveAvatar = new(0.45f, 0.35f, 0.75f);
 
     /// <summary>The scene's ball, which takes the taps.</summary>
@@ -203,7 +206,7 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
     {
         if (PlayerName is not null) PlayerName.text = playername;
         if (StadiumName is not null) StadiumName.text = stadiumname;
-        if (DifficalityText is not null) DifficalityText.text = Diff;
+        if (DifficalityText is not null) DifficalityText.text = DifficultyText.Shown(Diff);
         if (CreatorTag is not null) CreatorTag.text = tag;
         var settings = Settings.Of(World);
         bool house = playerId == settings.HouseAccountId, archive = !house && playerId == settings.ArchiveAccountId;

@@ -34,6 +34,59 @@ public sealed class HomeHandler : Behaviour
         SlotsLaidOut = true;
     }
 
+    /// <summary>The name of the marker of the selected stadium, which the name label follows (<see cref="SetPos"/>).</summary>
+    public const string SelectedMapName = Names.Objects.SelectedMap;
+    /// <summary>The marker above the selected stadium's block, active only while one is selected.</summary>
+    public GameObject? SelectedMap;
+    /// <summary>The label of the selected stadium's name.</summary>
+    public Kickvar.Engine.UI.Text? SelectedMapLabel;
+
+    /// <summary>Marks slot <paramref name="slot"/> as the selected stadium: the marker stands above it and its name shows beside it.</summary>
+    public void MarkSelected(int slot)
+    {
+        if (slot < 0 || slot >= Stadiums.Count || Stadiums[slot].StadiumBlock is not { } block) return;
+        if (SelectedMap is not null)
+        {
+            SelectedMap.transform.position = block.transform.position + new System.Numerics.Vector3(0f, 2.5f, 0f);
+            SelectedMap.SetActive(true);
+        }
+        if (SelectedMapLabel is not null)
+        {
+            var name = Record(slot).StadiumName;
+            SelectedMapLabel.text = name.Length > 0 ? name : Texts.Get("home.StadiumRow.unnamed");
+            SelectedMapLabel.transform.parent?.gameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>No stadium is selected any more: marker and label go.</summary>
+    public void ClearSelected()
+    {
+        if (SelectedMap is { activeSelf: true }) SelectedMap.SetActive(false);
+        if (SelectedMapLabel?.transform.parent?.gameObject is { activeSelf: true } pill) pill.SetActive(false);
+    }
+
+    /// <summary>Seconds between two quiet reads of the stadium list while a registered stadium waits for its review.</summary>
+    public float ReviewPollSeconds = 20f;
+    private float _sinceReviewPoll;
+
+    /// <summary>
+    /// While a stadium waits for its review the list is read again now and then, so that the verdict (approved,
+    /// or turned down with its reason) shows on the map without leaving home.
+    /// </summary>
+    public override void Update()
+    {
+        if (!SlotsLaidOut || info is null || NetHandler is null) return;
+        if (!info.StadiumList.Any(s => s.StadiumName.Length > 0 && !s.approve && s.review <= 1)) { _sinceReviewPoll = 0f; return; }
+        _sinceReviewPoll += Time.deltaTime;
+        if (_sinceReviewPoll < ReviewPollSeconds) return;
+        _sinceReviewPoll = 0f;
+        NetHandler.RefreshStadiums(() =>
+        {
+            if (IsDestroyed) return;
+            foreach (var label in World.FindObjectsOfType<Stadium3Dcancas>()) label.CheckStadiumRegister();
+        });
+    }
+
     /// <summary>Whether the slots have been laid out from the stadium list (the home's curtain waits for it).</summary>
     public bool SlotsLaidOut { get; private set; }
 

@@ -4,8 +4,9 @@ using Kickvar.Rules;
 
 namespace Kickvar.Game;
 
-// The panels of the home scene and the openers other components call. Panels of features that have not arrived
-// yet stay null, and their openers show "coming soon".
+// The panels of the home scene and the openers other components call. The home scene builds every panel
+// (scenes/HomeScenePanels.cs and its neighbours); an opener whose panel is missing, as in a home built without it,
+// shows "coming soon" instead (HomeSecneMenuManager.Open).
 public sealed partial class HomeSecneMenuManager
 {
     public GameObject? NewsPanel, UiSetting, ProfilePanel, StatePanel, UI_Avatars, UI_RecoverAccount;
@@ -245,7 +246,7 @@ public sealed partial class HomeSecneMenuManager
         if (ProfileStadiumName is not null) ProfileStadiumName.text = name;
         if (ProfileStadiumLevel is not null) ProfileStadiumLevel.text = level.ToString(CultureInfo.InvariantCulture);
         if (ProfileStadiumPlays is not null) ProfileStadiumPlays.text = plays.ToString(CultureInfo.InvariantCulture);
-        if (ProfileStadiumDifficulty is not null) ProfileStadiumDifficulty.text = difficulty;
+        if (ProfileStadiumDifficulty is not null) ProfileStadiumDifficulty.text = DifficultyText.Shown(difficulty);
         if (ProfileStadiumLikes is not null) ProfileStadiumLikes.text = likes.ToString(CultureInfo.InvariantCulture);
         if (ProfileFriendCode is not null) ProfileFriendCode.text = friendCode;
         OpenStadiumProfilePanel();
@@ -336,6 +337,10 @@ public sealed partial class HomeSecneMenuManager
         }
         if (!named.Any(s => s.approve))
         {
+            // A player whose stadiums were all turned down is told so, not to wait for an approval that is not coming.
+            bool rejected = named.All(s => s.review > 1);
+            if (UI_CompetitiveModeStadiumsNotReady?.transform.Find("Card")?.Find("Body")?.GetComponent<Kickvar.Engine.UI.Text>() is { } body)
+                body.text = rejected ? Texts.Get("home.UI_CompetitiveModeStadiumsNotReady.rejected") : Texts.Get("home.UI_CompetitiveModeStadiumsNotReady.body");
             OpenUI_CompetitiveModeStadiumsNotReady();
             return false;
         }

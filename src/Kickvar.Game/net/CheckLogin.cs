@@ -26,6 +26,12 @@ public sealed class CheckLogin : Behaviour
         else openUI_NewUserLogin();
     }
 
+    /// <summary>Enter in either field logs in, as the button does.</summary>
+    public override void Update()
+    {
+        if (World.Input.GetKeyDown(Key.Enter) && UI_NewUserLogin is { activeSelf: true } && Loading is not { activeSelf: true }) LoginBtn();
+    }
+
     /// <summary>Shows the login panel.</summary>
     public void openUI_NewUserLogin()
     {

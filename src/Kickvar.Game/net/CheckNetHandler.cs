@@ -146,8 +146,24 @@ public sealed class CheckNetHandler : Behaviour
         SetHeader();
         Get("api/stadiums/review?user=" + (user ? "True" : "False") + "&skip=" + (skip ? "True" : "False"), reply =>
         {
-            if (!reply.IsSuccess || !TryShow(reply)) World.Scenes.LoadSceneAsync(StartMenuScene);
+            if (reply.IsSuccess && TryShow(reply)) return;
+            // Nothing waits (the server says so with 404): the start menu says it, instead of coming back silently.
+            AddNotice(reply.Status == 404 ? Texts.Get("review.start.emptyQueue") : Texts.Get("review.start.queueFailed"));
+            World.Scenes.LoadSceneAsync(StartMenuScene);
         });
+    }
+
+    /// <summary>What the next screen of the tool says on arrival (a verdict sent, an empty queue); taken once.</summary>
+    public string Notice { get; private set; } = "";
+
+    private void AddNotice(string line) => Notice = Notice.Length == 0 ? line : Notice + "\n" + line;
+
+    /// <summary>The notice for the screen that shows it; it is then gone.</summary>
+    public string TakeNotice()
+    {
+        var n = Notice;
+        Notice = "";
+        return n;
     }
 
     /// <summary>A stadium chosen by its id; a failed answer changes nothing (the start menu says so on its overlay).</summary>
@@ -204,12 +220,19 @@ public sealed class CheckNetHandler : Behaviour
 
     // ---------------- verdicts ----------------
 
-    /// <summary>A verdict on a stadium; whatever the answer, the next stadium is fetched.</summary>
-    public void submitStadiumState(string id, bool approve, int review, int difficulty)
+    /// <summary>
+    /// A verdict on a stadium; whatever the answer, the next stadium is fetched, and the screen it opens says
+    /// whether the verdict (<paramref name="label"/>) was recorded.
+    /// </summary>
+    public void submitStadiumState(string id, bool approve, int review, int difficulty, string label = "")
     {
         SetHeader();
         var body = new JsonObject { ["approve"] = approve, ["review"] = review, ["difficulty"] = difficulty };
-        Send("PATCH", "api/stadiums/" + NetHandler.Escape(id), RequestBody.MergePatch(body), _ => GetStadiums(true, false));
+        Send("PATCH", "api/stadiums/" + NetHandler.Escape(id), RequestBody.MergePatch(body), reply =>
+        {
+            AddNotice(reply.IsSuccess ? string.Format(CultureInfo.InvariantCulture, Texts.Get("review.verdict.sent"), label) : Texts.Get("review.verdict.notSent"));
+            GetStadiums(true, false);
+        });
     }
 
     /// <summary>Deletes a stadium; whatever the answer, the next stadium is fetched.</summary>

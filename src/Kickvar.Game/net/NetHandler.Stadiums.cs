@@ -23,6 +23,21 @@ public sealed partial class NetHandler
         });
     }
 
+    /// <summary>
+    /// The stadium list read again without leaving the scene (a registered stadium waiting for its review); the
+    /// slots are filled and <paramref name="then"/> runs; a failure changes nothing and opens nothing.
+    /// </summary>
+    public void RefreshStadiums(Action then) =>
+        Get("api/stadiums", reply =>
+        {
+            if (!reply.IsSuccess) return;
+            List<StadiumReply> list;
+            try { list = StadiumReply.ListFrom(reply.Json).ToList(); }
+            catch (FormatException) { return; }
+            foreach (var e in list) FillSlotFromList(e);
+            then();
+        });
+
     private void FillSlotFromList(StadiumReply e)
     {
         var si = Slots;

@@ -160,15 +160,7 @@ public sealed class PlayOnPlayersHandler : Behaviour
         var panel = PPMMH?.ActiveLikePanel;
         if (panel is not null)
         {
-            var target = like || panel.transform.childCount == 0 ? panel : panel.transform.GetChild(0).gameObject;
-            var animator = target.GetComponent<Animator>() ?? panel.GetComponentInChildren<Animator>(true);
-            if (animator is not null)
-            {
-                animator.SetBool("Like", like);
-                animator.SetBool("Dislike", !like);
-                animator.enabled = true;
-            }
-            Destroy(panel, 3f);
+            LikeWidget.Voted(panel, like);
             if (PPMMH is not null) PPMMH.ActiveLikePanel = null;
         }
         if (like) net?.Like(Stadium.id); else net?.DisLike(Stadium.id);

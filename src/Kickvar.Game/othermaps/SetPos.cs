@@ -17,7 +17,7 @@ public sealed class SetPos : Behaviour
 
     public override void Update()
     {
-        worldObject = World.Find("SelectedMap");
+        worldObject = World.Find(Names.Objects.SelectedMap);
         if (worldObject is null || Camera.MainOf(World) is not { } cam) return;
         objScreenPos = cam.WorldToScreenPoint(worldObject.transform.position);
         var point = new Vector2(objScreenPos.X + (worldObject.transform.position.X > 8f ? -120f : 70f), objScreenPos.Y);

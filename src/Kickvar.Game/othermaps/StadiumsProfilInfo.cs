@@ -25,7 +25,7 @@ public sealed class StadiumsProfilInfo : Behaviour
         this.playerid = playerid;
         if (Name is not null) Name.text = name;
         if (Level is not null) Level.text = level;
-        if (Difficulity is not null) Difficulity.text = diff;
+        if (Difficulity is not null) Difficulity.text = DifficultyText.Shown(diff);
         if (Like is not null) Like.text = like;
         if (GameCount is not null)
             GameCount.text = (JsonRead.ParseInt(loss) + JsonRead.ParseInt(win)).ToString(System.Globalization.CultureInfo.InvariantCulture);

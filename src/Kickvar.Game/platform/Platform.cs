@@ -22,6 +22,11 @@ public sealed class Platform
     public Task ServerReady { get; set; } = Task.CompletedTask;
     /// <summary>The rewarded-video network (the desktop's own in-game video panel).</summary>
     public IRewardedVideoNetwork Video { get; set; } = new LocalVideoNetwork();
+    /// <summary>The second video network (the same in-game video panel behind it).</summary>
+    public IBackupVideoNetwork BackupVideo { get; set; } = new LocalBackupVideoNetwork();
+    /// <summary>The third video network, by zone (the same in-game video panel behind it).</summary>
+    public IRewardedVideoNetwork ThirdVideo { get; set; } = new LocalVideoNetwork();
+    public IInstallTracker InstallTracker { get; set; } = new LocalInstallTracker();
     /// <summary>The folder the game keeps its files in (caches); null when it has none, and nothing is cached.</summary>
     public string? DataFolder { get; set; }
     /// <summary>Sharing a stadium's picture and text.</summary>

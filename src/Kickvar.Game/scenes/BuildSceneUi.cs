@@ -263,6 +263,7 @@ public static class BuildSceneUi
         // The path reads left to right, on lines of its own.
         var where = UIObject.CreateText("Path", mcard.transform, "", 22, Accent, TextAnchor.MiddleCenter, new Vector2(0, -45), new Vector2(540, 110));
         where.baseDirection = TextDirection.LeftToRight;
+        where.digitShape = DigitShape.Latin;
         where.horizontalOverflow = HorizontalWrapMode.Wrap;
         m.StadiumFilePath = where;
         GameSceneUi.Buttons(mcard, (Texts.Get("build.UI_StadiumFileMessage.button"), Blue, m.PopTop));

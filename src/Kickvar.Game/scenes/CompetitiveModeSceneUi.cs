@@ -24,6 +24,14 @@ public static class CompetitiveModeSceneUi
 
         TapArea(root, m.Tap);
         RunHud(m, root);
+        // The like widget of the stadium in front of the ball, during a run only (it stands by the ball counter).
+        m.LikePanel = ShootingSceneUi.LikePanelTemplate(Texts.Get("game.Like.text"), Texts.Get("game.Dislike.text"), ch.Like, ch.Dislike);
+        // The match's music: a loop, loud between runs and turned down during them.
+        var music = canvas.gameObject.AddComponent<AudioSource>();
+        music.clip = MatchMusic.Loop();
+        music.loop = true;
+        music.volume = 0.2f;
+        m.Music = music;
         Entrance(m, root);
         PickStadium(m, root);
         PickTeammate(m, root);
@@ -125,7 +133,8 @@ public static class CompetitiveModeSceneUi
         UIObject.CreateText("Title", goal.transform, Texts.Get("competitive.Title.text"), 150, Accent, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(640, 200)).fontStyle = FontStyle.Bold;
         goal.SetActive(false);
         m.GoalPanel = goal;
-        m.LikePanelParent = Group("LikePanelParent", root, new Vector2(-270, 300), new Vector2(160, 70)).transform;
+        // Under the ball counter, which shows only during a run: the widget shows with it.
+        m.LikePanelParent = Group("LikePanelParent", tries.transform, new Vector2(-270, -65), new Vector2(160, 70)).transform;
     }
 
     // ---------------- entrance ----------------
@@ -142,6 +151,7 @@ public static class CompetitiveModeSceneUi
         var captain = Rounded("Captain", p, new Vector2(0, 410), new Vector2(300, 200), Card, 30);
         e.CaptianAvatar = SocialUi.AvatarView(captain.transform, new Vector2(0, 30), 110);
         e.CaptianName = Label("CaptianName", captain.transform, "", 28, Color.white, new Vector2(0, -60), new Vector2(280, 40));
+        e.CaptianName.digitShape = DigitShape.Latin;    // names and guests' codes as they are stored
         Label("Role", captain.transform, Texts.Get("competitive.Role.text"), 22, Accent, new Vector2(95, 80), new Vector2(100, 30));
         e.CaptianDC = Label("CaptianDC", captain.transform, Texts.Get("competitive.CaptianDC.text"), 20, Red, new Vector2(0, -88), new Vector2(200, 28)).gameObject;
         e.CaptianDC.SetActive(false);
@@ -160,6 +170,7 @@ public static class CompetitiveModeSceneUi
             slot.Teammate = mate.gameObject;
             slot.avatar = SocialUi.AvatarView(mate.transform, new Vector2(0, 25), 100);
             slot.DisplayName = Label("DisplayName", mate.transform, "", 26, Color.white, new Vector2(0, -60), new Vector2(240, 36));
+            slot.DisplayName.digitShape = DigitShape.Latin;
             slot.DC = Label("DC", mate.transform, Texts.Get("competitive.DC.text"), 20, Red, new Vector2(0, -88), new Vector2(200, 28)).gameObject;
             slot.DC.SetActive(false);
             slot.x = Pill("x", mate.transform, new Vector2(105, 80), new Vector2(54, 54), "×", Red, 30, () => e.ShowkickPanel(index)).gameObject;
@@ -251,6 +262,7 @@ public static class CompetitiveModeSceneUi
             row.Rect().anchorMin = row.Rect().anchorMax = new Vector2(0.5f, 1f);
             var h = row.AddComponent<StadiumElementHandler>();
             h.StadiumName = Label("StadiumName", row.transform, "", 32, Color.white, new Vector2(120, 15), new Vector2(360, 44), TextAnchor.MiddleRight);
+            h.StadiumName.digitShape = DigitShape.Latin;
             Label("LikeLabel", row.transform, Texts.Get("competitive.LikeLabel.text"), 20, Pale, new Vector2(120, -30), new Vector2(100, 30));
             h.LikeText = Number("LikeText", row.transform, new Vector2(30, -30), 24);
             Label("DiffLabel", row.transform, Texts.Get("competitive.DiffLabel.text2"), 20, Pale, new Vector2(-40, -30), new Vector2(100, 30));
@@ -277,7 +289,7 @@ public static class CompetitiveModeSceneUi
             var row = Rounded("FriendElemet", parent, new Vector2(0, 380 - 140 * i), new Vector2(640, 120), Card, 26, raycast: true).gameObject;
             var avatar = SocialUi.AvatarView(row.transform, new Vector2(250, 0), 90);
             if (friend.Avatar == "-1") avatar.SetDefultAvatar(); else avatar.setactiveAvatar(friend.Avatar);
-            Label("Name", row.transform, friend.Name, 30, Color.white, new Vector2(60, 15), new Vector2(260, 40), TextAnchor.MiddleRight);
+            Label("Name", row.transform, friend.Name, 30, Color.white, new Vector2(60, 15), new Vector2(260, 40), TextAnchor.MiddleRight).digitShape = DigitShape.Latin;
             Label("Level", row.transform, Texts.Get("competitive.Level.text") + friend.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), 22, Pale, new Vector2(60, -30), new Vector2(260, 30), TextAnchor.MiddleRight);
             var id = friend.Id;
             Pill("Invite", row.transform, new Vector2(-220, 0), new Vector2(170, 70), Texts.Get("competitive.Invite.text"), Green, 28, () => handler.InviteFriend(id));
@@ -309,6 +321,7 @@ public static class CompetitiveModeSceneUi
                 slot.Player = row.gameObject;
                 slot.avatar = SocialUi.AvatarView(row.transform, new Vector2(110, 0), 80);
                 slot.Playername = Label("Playername", row.transform, "", 26, Color.white, new Vector2(-20, 20), new Vector2(170, 36), TextAnchor.MiddleRight);
+                slot.Playername.digitShape = DigitShape.Latin;
                 Label("BestLabel", row.transform, Texts.Get("competitive.BestLabel.text2"), 18, Pale, new Vector2(0, -22), new Vector2(100, 26), TextAnchor.MiddleRight);
                 slot.GaolNumberText = Number("GaolNumberText", row.transform, new Vector2(-95, -20), 30, Accent);
                 var fx = Rounded("GoalEffect", row.transform, Vector2.Zero, new Vector2(320, 115), Accent.WithAlpha(0.35f), 24);
@@ -428,6 +441,7 @@ public static class CompetitiveModeSceneUi
             item.Row = row.gameObject;
             item.ButtonAvatar = SocialUi.AvatarView(row.transform, new Vector2(270, 0), 90);
             item.TextPlayername = Label("TextPlayername", row.transform, "", 28, Color.white, new Vector2(110, 25), new Vector2(200, 36), TextAnchor.MiddleRight);
+            item.TextPlayername.digitShape = DigitShape.Latin;
             Label("ScoreLabel", row.transform, Texts.Get("competitive.ScoreLabel.text"), 20, Pale, new Vector2(130, -25), new Vector2(120, 28));
             item.TextPlayerScore = Number("TextPlayerScore", row.transform, new Vector2(50, -25), 28, Accent);
             Label("TeamLabel", row.transform, Texts.Get("competitive.TeamLabel.text"), 20, Pale, new Vector2(-30, 25), new Vector2(80, 28));
@@ -454,6 +468,7 @@ public static class CompetitiveModeSceneUi
         m.UI_TeamRequestRecive = GameSceneUi.Panel(root, "UI_TeamRequestRecive", Texts.Get("competitive.UI_TeamRequestRecive.text"), Texts.Get("competitive.UI_TeamRequestRecive.text2"), out var invite);
         m.InviteAvatar = SocialUi.AvatarView(invite.transform, new Vector2(0, 20), 100);
         m.InviteUserName = Label("InviteUserName", invite.transform, "", 32, Color.white, new Vector2(0, 150), new Vector2(540, 44));
+        m.InviteUserName.digitShape = DigitShape.Latin;
         GameSceneUi.Buttons(invite, (Texts.Get("competitive.text.text13"), Green, m.JoinRoom), (Texts.Get("competitive.text.text14"), Red, m.BackBtn));
         m.UI_TeamRequestSent = Message(root, m, "UI_TeamRequestSent", Texts.Get("competitive.UI_TeamRequestSent.text"), Texts.Get("competitive.UI_TeamRequestSent.text2"));
         var e = m.Entrance!;

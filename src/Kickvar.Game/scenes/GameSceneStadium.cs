@@ -218,6 +218,8 @@ public static class GameSceneStadium
         Part("LevelBoard", root.transform, Mesh.Cube, new Color(0.08f, 0.12f, 0.24f), new Vector3(0, 0.9f, z), new Vector3(5.6f, 1.8f, 0.12f), new Vector3(40f, 0f, 0f));
         info.Level = Label("Level", root, new Vector3(0, 1.45f, z - 0.3f), 0.6f, new Color(1f, 0.8f, 0.2f));
         info.Name = Label("Name", root, new Vector3(0, 0.6f, z - 0.4f), 0.42f, Color.white);
+        // A name's digits as typed and stored, as the header above writes them.
+        info.Name.digitShape = Kickvar.Engine.UI.DigitShape.Latin;
     }
 
     private static TextMesh Label(string name, GameObject root, Vector3 at, float height, Color colour)

@@ -51,6 +51,12 @@ public static class HomeScene
         var menu = HomeSceneUi.Build(world, hh, follow);
         lookAt.canvasManager = menu.gameObject;
 
+        // The selected stadium: a marker above its block while it is selected, and the label of its name beside it.
+        var selected = new GameObject(HomeHandler.SelectedMapName, world);
+        selected.SetActive(false);
+        hh.SelectedMap = selected;
+        hh.SelectedMapLabel = HomeSceneUi.SelectedMapLabel(menu.transform);
+
         for (int i = 0; i < HomeSceneMap.SlotPositions.Length && i < StadiumsInfo.SlotCount; i++)
         {
             var block = new GameObject("StadiumBlock" + i, world);

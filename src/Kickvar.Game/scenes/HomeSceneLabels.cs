@@ -87,6 +87,8 @@ public static class HomeSceneLabels
         label.Maintenance = Marker(r, "Maintenance", Texts.Get("home.Maintenance.text"), new Color(0.95f, 0.5f, 0.12f));
         label.Modification = Marker(r, "Modification", Texts.Get("home.Modification.text"), new Color(0.86f, 0.24f, 0.22f));
         label.NotRegistered = Marker(r, "NotRegistered", Texts.Get("home.NotRegistered.text"), new Color(0.45f, 0.48f, 0.55f));
+        label.WaitingForReview = Marker(r, "WaitingForReview", Texts.Get("home.WaitingForReview.text"), new Color(0.22f, 0.5f, 0.92f));
+        label.WaitingForReview.Rect().anchoredPosition = new Vector2(0, 62);
         return label;
     }
 

@@ -185,6 +185,17 @@ public static partial class HomeSceneUi
         panels.SetActive(false);
     }
 
+    /// <summary>The pill with the selected stadium's name, following its block on the screen (<see cref="SetPos"/>); hidden.</summary>
+    public static Text SelectedMapLabel(Transform root)
+    {
+        var pill = Rounded("SelectedMapLabel", root, Vector2.Zero, new Vector2(220, 54), Night.WithAlpha(0.85f), 27);
+        pill.gameObject.AddComponent<SetPos>();
+        var text = FitLine(UIObject.CreateText("Text", pill.transform, "", 24, Accent, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(200, 46)), 14);
+        text.digitShape = DigitShape.Latin;
+        pill.gameObject.SetActive(false);
+        return text;
+    }
+
     /// <summary>
     /// Where the tutorial's hints stand: high on the map, under the header and left of the side buttons, so that
     /// the home's buttons and the stadium blocks stay free to tap.

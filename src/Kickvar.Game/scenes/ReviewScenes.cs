@@ -90,7 +90,9 @@ public static class ReviewScenes
         var root = canvas.transform;
         var menu = canvas.gameObject.AddComponent<CheckMapStartMenu>();
         var card = Rounded("Card", root, new Vector2(0, 40), new Vector2(620, 820), Card, 36, raycast: true);
-        Line(card.transform, "Title", Texts.Get("review.start.title"), 44, Accent, new Vector2(0, 330), new Vector2(560, 70)).fontStyle = FontStyle.Bold;
+        Line(card.transform, "Title", Texts.Get("review.start.title"), 44, Accent, new Vector2(0, 350), new Vector2(560, 60)).fontStyle = FontStyle.Bold;
+        menu.NoticeText = Line(card.transform, "Notice", "", 24, Pale, new Vector2(0, 288), new Vector2(580, 56));
+        menu.NoticeText.horizontalOverflow = HorizontalWrapMode.Wrap;
         Pill("CheckMap", card.transform, new Vector2(0, 210), new Vector2(460, 96), Texts.Get("review.start.next"), Green, 34, menu.CheckMapBtn);
         Line(card.transform, "SearchTitle", Texts.Get("review.start.searchTitle"), 28, Pale, new Vector2(0, 100), new Vector2(560, 50));
         menu.IdInput = UIObject.CreateInputField("IdInput", card.transform, new Vector2(0, 30), new Vector2(500, 80), Texts.Get("review.start.idPlaceholder"), 26);
@@ -147,6 +149,7 @@ public static class ReviewScenes
         m.DisplayName = Line(top.transform, "DisplayName", "", 26, Pale, new Vector2(170, -10), new Vector2(320, 40));
         m.UserName = Line(top.transform, "UserName", "", 24, Pale, new Vector2(-80, -10), new Vector2(160, 40), ltr: true);
         m.stId = Line(top.transform, "stId", "", 20, Grey.WithAlpha(1f) * 1.6f, new Vector2(60, -48), new Vector2(520, 32), ltr: true);
+        m.NoticeText = Line(root, "Notice", "", 26, Accent, new Vector2(0, 465), new Vector2(680, 44));
         Pill("Refresh", top.transform, new Vector2(-275, 30), new Vector2(130, 60), Texts.Get("review.viewer.back"), Grey, 26, m.Refresh);
         Pill("Skip", top.transform, new Vector2(-275, -35), new Vector2(130, 56), Texts.Get("review.viewer.skip"), Blue, 26, m.SkipBtn);
 

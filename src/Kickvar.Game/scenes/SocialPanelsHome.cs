@@ -140,17 +140,32 @@ public static partial class HomeSceneUi
         var lb = holder.AddComponent<LeaderBoard>();
         m.LeaderBoard = holder;
 
-        m.UI_StadiumLeaderboards = Panel(root, "UI_StadiumLeaderboards", Texts.Get("social.UI_StadiumLeaderboards.title"), Texts.Get("social.UI_StadiumLeaderboards.body"), out var menu, 1100);
+        // The boards' first panel: the stadium boards and the code search, with the way to the players' boards and to
+        // what the boards mean.
+        m.UI_StadiumLeaderboards = Panel(root, "UI_StadiumLeaderboards", Texts.Get("social.UI_StadiumLeaderboards.title"), Texts.Get("social.UI_StadiumLeaderboards.body"), out var menu, 820);
         Buttons(menu,
+            (Texts.Get("social.UI_StadiumLeaderboards.text6"), Blue, lb.BestStudiumLeaderboardBtn),
+            (Texts.Get("social.UI_StadiumLeaderboards.text7"), new Color(0.85f, 0.3f, 0.45f), lb.BestFavoritStadiumsLeaderboardBtn),
+            (Texts.Get("social.UI_StadiumLeaderboards.players"), Accent.WithAlpha(1f), m.OpenUI_PlayerLeaderboards),
+            (Texts.Get("social.UI_StadiumLeaderboards.about"), Purple, m.OpenUI_LeaderboardsDescription),
+            (Texts.Get("social.UI_StadiumLeaderboards.text8"), Grey, m.Backbtn));
+
+        // The players' boards, as a group of their own.
+        m.UI_PlayerLeaderboards = Panel(root, "UI_PlayerLeaderboards", Texts.Get("social.UI_PlayerLeaderboards.title"), Texts.Get("social.UI_PlayerLeaderboards.body"), out var players, 900);
+        Buttons(players,
             (Texts.Get("social.UI_StadiumLeaderboards.text"), Accent.WithAlpha(1f), lb.BestScoreUserBtn), (Texts.Get("social.UI_StadiumLeaderboards.text2"), Purple, lb.BestlevelUserBtn),
             (Texts.Get("social.UI_StadiumLeaderboards.text3"), Green, lb.BestWinrateUserBtn), (Texts.Get("social.UI_StadiumLeaderboards.text4"), Red, lb.PlayerCompetitiveModeBtn),
-            (Texts.Get("social.UI_StadiumLeaderboards.text5"), Orange, lb.LastweekCompetitiveMode), (Texts.Get("social.UI_StadiumLeaderboards.text6"), Blue, lb.BestStudiumLeaderboardBtn),
-            (Texts.Get("social.UI_StadiumLeaderboards.text7"), new Color(0.85f, 0.3f, 0.45f), lb.BestFavoritStadiumsLeaderboardBtn), (Texts.Get("social.UI_StadiumLeaderboards.text8"), Grey, m.Backbtn));
+            (Texts.Get("social.UI_StadiumLeaderboards.text5"), Orange, lb.LastweekCompetitiveMode), (Texts.Get("social.UI_PlayerLeaderboards.back"), Grey, m.Backbtn));
+
+        // What each board counts.
+        m.UI_LeaderboardsDescription = CardPanel(root, "UI_LeaderboardsDescription", Texts.Get("social.UI_LeaderboardsDescription.title"), Texts.Get("social.UI_LeaderboardsDescription.body"),
+            Style with { Height = 900, BodyInset = 420, BodySize = new Vector2(560, 520), BodyFont = 26 }, Dim, out var about);
+        Buttons(about, (Texts.Get("social.UI_LeaderboardsDescription.ok"), Blue, m.Backbtn));
         // The code search sits under the title.
-        UIObject.CreateText("SearchLabel", menu.transform, Texts.Get("social.SearchLabel.text"), 26, Pale, TextAnchor.MiddleRight, new Vector2(0, 385), new Vector2(560, 40));
-        lb.SearchBox = UIObject.CreateInputField("SearchBox", menu.transform, new Vector2(80, 320), new Vector2(400, 76), Texts.Get("social.SearchBox.text"));
+        UIObject.CreateText("SearchLabel", menu.transform, Texts.Get("social.SearchLabel.text"), 26, Pale, TextAnchor.MiddleRight, new Vector2(0, 280), new Vector2(560, 40));
+        lb.SearchBox = UIObject.CreateInputField("SearchBox", menu.transform, new Vector2(80, 215), new Vector2(400, 76), Texts.Get("social.SearchBox.text"));
         lb.SearchBox.characterLimit = 13;
-        Pill("SearchBtn", menu.transform, new Vector2(-205, 320), new Vector2(150, 76), Texts.Get("social.SearchBtn.text"), Blue, 28, lb.SearchBtn);
+        Pill("SearchBtn", menu.transform, new Vector2(-205, 215), new Vector2(150, 76), Texts.Get("social.SearchBtn.text"), Blue, 28, lb.SearchBtn);
         menu.transform.Find("Body")?.gameObject.SetActive(false);
 
         m.UI_PlayerLeaderboards_Score = BoardPanel(world, root, m, "UI_PlayerLeaderboards_Score", Texts.Get("social.UI_PlayerLeaderboards_Score.text"), lb, out lb.BestScoreUserLeaderboardParent, out lb.BestScoreUserList, out lb.BetScoreUserBtn, out lb.ButtonPlayersScore, lb.checkBestScoreUserListPos, stadium: false);

@@ -55,6 +55,8 @@ public static class Names
     {
         /// <summary>The persistent game manager, kept across scene loads.</summary>
         public const string Gamemanager = "Gamemanager";
+        /// <summary>The marker of the stadium selected on the home map, which its name label follows.</summary>
+        public const string SelectedMap = "SelectedMap";
         /// <summary>A scene's own manager object (the season's, the builder's, the competitive mode's) — not <see cref="Gamemanager"/>.</summary>
         public const string GameManager = "GameManager";
         /// <summary>The header bar of the home and competitive scenes.</summary>

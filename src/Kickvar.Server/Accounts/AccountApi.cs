@@ -11,7 +11,7 @@ internal static class AccountApi
         var api = routes.MapGroup("api/account").RequireAuthorization();
 
         api.MapGet("", (HttpContext context, Database db) =>
-            db.ReadOneAsync(s => Results.Json(AccountStore.Dto(s, context.AccountId()))));
+            db.ReadOneAsync(s => TypedResults.Json(AccountStore.Dto(s, context.AccountId()))));
 
         api.MapPost("", async (HttpContext context, Database db, ServerSettings settings) =>
         {
@@ -22,7 +22,7 @@ internal static class AccountApi
             var avatarText = Input.Has(body, "avatar") ? Input.String(body, "avatar", 64) : null;
             var pushToken = Input.Has(body, "fbTkn") ? Input.String(body, "fbTkn", 4096) : null;
             var id = context.AccountId();
-            return Results.Json(await db.WriteAsync(id, s =>
+            return TypedResults.Json(await db.WriteAsync(id, s =>
             {
                 if (name is not null) AccountStore.Rename(s, id, name);
                 if (avatarText is not null)
@@ -53,11 +53,11 @@ internal static class AccountApi
             {
                 // The season reward scene's result has its own bound: once per play of a finished season.
                 case SeasonRewardClaims.Reason:
-                    return Results.Json(await db.WriteAsync(id, s => SeasonRewardClaims.Pay(s, settings, id, body)));
+                    return TypedResults.Json(await db.WriteAsync(id, s => SeasonRewardClaims.Pay(s, settings, id, body)));
                 case HolidayGiftClaims.Reason:
-                    return Results.Json(await db.WriteAsync(id, s => HolidayGiftClaims.Pay(s, settings, id, at)));
+                    return TypedResults.Json(await db.WriteAsync(id, s => HolidayGiftClaims.Pay(s, settings, id, at)));
                 case Grants.Video or Grants.Tutorial or Grants.FreeBalls:
-                    return Results.Json(await db.WriteAsync(id, s => Grants.Pay(s, settings, id, reason, body, now, day)!));
+                    return TypedResults.Json(await db.WriteAsync(id, s => Grants.Pay(s, settings, id, reason, body, now, day)!));
                 case null:
                     break;
                 default:
@@ -67,7 +67,7 @@ internal static class AccountApi
             var gold = Input.Int(body, "gold", -settings.MaxBalance, settings.MaxGrantGoldPerCall);
             int grantBall = Math.Max(ball, 0), grantGold = Math.Max(gold, 0);
             if ((grantBall > 0 || grantGold > 0) && settings.RequireGrantReasons) throw ApiException.Bad("a grant needs its reason");
-            return Results.Json(await db.WriteAsync(id, s =>
+            return TypedResults.Json(await db.WriteAsync(id, s =>
             {
                 if (grantBall > 0 || grantGold > 0) AccountStore.TakeDailyGrant(s, settings, id, day, grantBall, grantGold);
                 AccountStore.AddCurrency(s, settings, id, ball, gold);

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Kickvar.Server.Admin;
 using Kickvar.Server.Data;
 
@@ -13,10 +14,10 @@ internal static class ExtrasApi
         var api = routes.MapGroup("api").RequireAuthorization();
 
         // The announcement staff published in the console (or the settings' one, imported at the first start).
-        api.MapGet("news/current", (Database db) => db.ReadAsync(s =>
+        api.MapGet("news/current", (Database db) => db.ReadAsync<Results<JsonHttpResult<NewsDto>, JsonHttpResult<ErrorDto>>>(s =>
             NewsStore.Current(s) is { } news
-                ? Results.Json(new NewsDto(news.Id, news.Title, news.Body, news.Image, news.Link))
-                : Results.Json(new ErrorDto("no news"), statusCode: StatusCodes.Status404NotFound)));
+                ? TypedResults.Json(new NewsDto(news.Id, news.Title, news.Body, news.Image, news.Link))
+                : TypedResults.Json(new ErrorDto("no news"), statusCode: StatusCodes.Status404NotFound)));
 
         // Each account may claim each code once, before it expires, while it is enabled and its use limit
         // allows. The grant is the code's own amount, credited in the same transaction that records the claim.
@@ -36,7 +37,7 @@ internal static class ExtrasApi
                 // Thrown after the claim: the unit is rolled back, claim and all.
                 if (!GiftCodeStore.TakeUse(s, gift.Code)) throw new ApiException(StatusCodes.Status410Gone, "gift code used up");
                 AccountStore.AddCurrency(s, settings, me, gift.Ball, gift.Gold, gift.Shoe);
-                return Results.Json(new GiftDto(gift.Ball, gift.Gold, gift.Shoe));
+                return TypedResults.Json(new GiftDto(gift.Ball, gift.Gold, gift.Shoe));
             });
         }).RequireRateLimiting(Protection.GiftCodePolicy);
 
@@ -44,7 +45,7 @@ internal static class ExtrasApi
         api.MapGet("social-reward/status", (HttpContext c, Database db, ServerSettings settings) => db.ReadAsync(s =>
         {
             var claimed = ExtrasStore.SocialClaims(s, c.AccountId());
-            return Results.Json(new SocialStatusDto(
+            return TypedResults.Json(new SocialStatusDto(
                 claimed.Contains(InstagramApp) ? null : settings.SocialInstagramGold,
                 claimed.Contains(TelegramApp) ? null : settings.SocialTelegramBall));
         }));
@@ -61,7 +62,7 @@ internal static class ExtrasApi
                 var ball = app == TelegramApp ? settings.SocialTelegramBall : 0;
                 var gold = app == InstagramApp ? settings.SocialInstagramGold : 0;
                 AccountStore.AddCurrency(s, settings, me, ball, gold);
-                return Results.Json(new GiftDto(ball, gold, 0));
+                return TypedResults.Json(new GiftDto(ball, gold, 0));
             });
         });
     }

@@ -11,11 +11,11 @@ internal static class FriendsApi
         var friends = routes.MapGroup("api/friends").RequireAuthorization();
 
         // Friends and requests both ways in one array of positional rows.
-        friends.MapGet("", (HttpContext c, Database db) => db.ReadOneAsync(s => Results.Json(FriendStore.Rows(s, c.AccountId()))));
+        friends.MapGet("", (HttpContext c, Database db) => db.ReadOneAsync(s => TypedResults.Json(FriendStore.Rows(s, c.AccountId()))));
 
         // The body is the bare count of requests waiting for the caller.
         friends.MapGet("notification", (HttpContext c, Database db) =>
-            db.ReadOneAsync(s => Results.Json(FriendStore.PendingReceived(s, c.AccountId()))));
+            db.ReadOneAsync(s => TypedResults.Json(FriendStore.PendingReceived(s, c.AccountId()))));
 
         var friendships = routes.MapGroup("api/friendships").RequireAuthorization();
 
@@ -27,9 +27,9 @@ internal static class FriendsApi
             {
                 var me = c.AccountId();
                 if (AccountStore.Get(s, other) is null) throw ApiException.NotFound("no such user");
-                if (other == me) return Results.Json(new FriendshipStatusDto(FriendStore.Self, null));
+                if (other == me) return TypedResults.Json(new FriendshipStatusDto(FriendStore.Self, null));
                 var friendship = FriendStore.Between(s, me, other);
-                return Results.Json(new FriendshipStatusDto(FriendStore.StatusFor(friendship, me), friendship?.Id));
+                return TypedResults.Json(new FriendshipStatusDto(FriendStore.StatusFor(friendship, me), friendship?.Id));
             });
         });
 
@@ -53,7 +53,7 @@ internal static class FriendsApi
                 switch (FriendStore.StatusFor(existing, me))
                 {
                     case FriendStore.Sent:
-                        return Results.Json(new FriendshipStatusDto(FriendStore.Sent, existing!.Id), statusCode: StatusCodes.Status201Created);
+                        return TypedResults.Json(new FriendshipStatusDto(FriendStore.Sent, existing!.Id), statusCode: StatusCodes.Status201Created);
                     case FriendStore.Friends:
                         throw ApiException.Bad("already friends");
                     case FriendStore.Received:
@@ -66,7 +66,7 @@ internal static class FriendsApi
                     throw ApiException.Bad("too many requests waiting for an answer");
                 var id = Secrets.NewId();
                 FriendStore.Request(s, id, me, target, now);
-                return Results.Json(new FriendshipStatusDto(FriendStore.Sent, id), statusCode: StatusCodes.Status201Created);
+                return TypedResults.Json(new FriendshipStatusDto(FriendStore.Sent, id), statusCode: StatusCodes.Status201Created);
             });
         });
 
@@ -92,7 +92,7 @@ internal static class FriendsApi
                         throw ApiException.Bad("friend list full");
                     FriendStore.Accept(s, friendship.Id);
                 }
-                return Results.Json(new FriendshipStatusDto(FriendStore.Friends, friendship.Id));
+                return TypedResults.Json(new FriendshipStatusDto(FriendStore.Friends, friendship.Id));
             });
         });
 
@@ -105,7 +105,7 @@ internal static class FriendsApi
             {
                 var friendship = Involving(s, friendshipId, me);
                 FriendStore.Delete(s, friendship.Id);
-                return Results.Json(new FriendshipStatusDto(FriendStore.None, friendship.Id));
+                return TypedResults.Json(new FriendshipStatusDto(FriendStore.None, friendship.Id));
             });
         });
     }

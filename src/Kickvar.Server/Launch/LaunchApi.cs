@@ -15,13 +15,13 @@ internal static class LaunchApi
             Input.OnlyMembers(body, "version");
             var version = Input.Int(body, "version", 0, int.MaxValue);
             if (version < settings.MinSupportedVersion) throw ApiException.Bad("version not supported");
-            return Results.Json(new LaunchDto(clock.GetUtcNow().UtcDateTime, settings.ClearData ? true : null,
+            return TypedResults.Json(new LaunchDto(clock.GetUtcNow().UtcDateTime, settings.ClearData ? true : null,
                 settings.Maintenance, version < settings.CurrentVersion, settings.HttpRetryLimit, settings.HttpTimeout));
         });
 
-        api.MapGet("time", (TimeProvider clock) => Results.Json(new TimeDto(clock.GetUtcNow().UtcDateTime)));
+        api.MapGet("time", (TimeProvider clock) => TypedResults.Json(new TimeDto(clock.GetUtcNow().UtcDateTime)));
 
         // Liveness for operators and the load benchmark's baseline: plain text, no storage.
-        routes.MapGet("health", () => Results.Text("ok"));
+        routes.MapGet("health", () => TypedResults.Text("ok"));
     }
 }

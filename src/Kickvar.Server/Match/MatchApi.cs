@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using System.Globalization;
 using Kickvar.Server.Data;
 
@@ -14,22 +15,22 @@ internal static class MatchApi
         // Read by position: [start, end] of the window that is open now or opens next; [] when the mode is off.
         api.MapGet("activeDate", (ServerSettings settings, TimeProvider clock) =>
         {
-            if (!settings.MatchModeEnabled) return Results.Json(Array.Empty<DateTime>());
+            if (!settings.MatchModeEnabled) return TypedResults.Json(Array.Empty<DateTime>());
             var now = clock.GetUtcNow().UtcDateTime;
             var opens = TimeSpan.ParseExact(settings.MatchWindowStart, @"hh\:mm", CultureInfo.InvariantCulture);
             var start = now.Date + opens;
             var length = TimeSpan.FromHours(settings.MatchWindowHours);
             if (start + length <= now) start = start.AddDays(1);
             else if (start - TimeSpan.FromDays(1) + length > now) start = start.AddDays(-1);
-            return Results.Json(new[] { start, start + length });
+            return TypedResults.Json(new[] { start, start + length });
         });
 
         // Delivered once; afterwards (or before any match) the body is empty.
-        api.MapGet("result", (HttpContext c, Database db) => db.WriteAsync(s =>
+        api.MapGet("result", (HttpContext c, Database db) => db.WriteAsync<Results<Ok, JsonHttpResult<MatchResultDto>>>(s =>
         {
             var me = c.AccountId();
             var result = MatchStore.TakeResult(s, me);
-            return result is null ? Results.Ok() : Results.Json(result);
+            return result is null ? TypedResults.Ok() : TypedResults.Json(result);
         }));
     }
 }

@@ -9,7 +9,7 @@ internal static class MedalsApi
     {
         var api = routes.MapGroup("api/medal").RequireAuthorization();
 
-        api.MapGet("", (HttpContext c, Database db) => db.ReadOneAsync(s => Results.Json(MedalStore.Medals(s, c.AccountId()))));
+        api.MapGet("", (HttpContext c, Database db) => db.ReadOneAsync(s => TypedResults.Json(MedalStore.Medals(s, c.AccountId()))));
 
         // A goal's medal is claimed once: the claim counts for the victory it belongs to (the one just
         // reported, or the one about to be reported when the claim arrives first) and each victory
@@ -23,7 +23,7 @@ internal static class MedalsApi
             return db.WriteAsync(me, s =>
             {
                 MedalStore.Claim(s, settings, me, medal, now);
-                return Results.Json(MedalStore.Medals(s, me));
+                return TypedResults.Json(MedalStore.Medals(s, me));
             });
         });
     }

@@ -18,7 +18,7 @@ internal static class OtherStadiumsApi
                 // Another player's stadium is not open to play before it is approved.
                 if (row.OwnerId != me && !row.Approve) throw ApiException.Forbidden("stadium not approved");
                 var pays = row.OwnerId != me && !OtherStadiumStore.Beaten(s, me, row.Id);
-                return Results.Json(new RewardDto(pays ? ServerSettings.ByLevel(settings.OtherStadiumGold, row.Level) : null,
+                return TypedResults.Json(new RewardDto(pays ? ServerSettings.ByLevel(settings.OtherStadiumGold, row.Level) : null,
                     ServerSettings.ByLevel(settings.BallGenLimits, row.Level)));
             }));
 
@@ -41,7 +41,7 @@ internal static class OtherStadiumsApi
                     AccountStore.AddCurrency(s, settings, me, 0, ServerSettings.ByLevel(settings.OtherStadiumGold, row.Level));
                 StadiumStore.CountWin(s, row.Id);
                 MedalStore.Victory(s, settings, me, $"o:{row.Id}:{now}", now);
-                return Results.Json(AccountStore.Dto(s, me));
+                return TypedResults.Json(AccountStore.Dto(s, me));
             }));
 
         api.MapPost("defeat", (string id, ServerSettings settings) =>
@@ -51,7 +51,7 @@ internal static class OtherStadiumsApi
                 if (!OtherStadiumStore.HasOpenPlay(s, me, row.Id)) throw new ApiException(StatusCodes.Status409Conflict, "no open play of this stadium");
                 OtherStadiumStore.Played(s, settings, me, row.Id, now, victory: false);
                 StadiumStore.CountLoss(s, row.Id);
-                return Results.Json(AccountStore.Dto(s, me));
+                return TypedResults.Json(AccountStore.Dto(s, me));
             }));
 
         // One vote per player and stadium; a new vote replaces the old one. Votes on one's own stadium, of a

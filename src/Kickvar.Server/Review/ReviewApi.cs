@@ -14,7 +14,7 @@ internal static class ReviewApi
         var api = routes.MapGroup(settings.ReviewPathPrefix + "/api");
 
         // Every refusal answers without "id_token"; repeated failures lock the name for that address and slow the name down.
-        api.MapPost("authenticate", async (HttpContext c, Database db, StaffLoginGuard guard, HashChecks hashes, TimeProvider clock, ILoggerFactory logs) =>
+        api.MapPost("authenticate", async Task<IResult> (HttpContext c, Database db, StaffLoginGuard guard, HashChecks hashes, TimeProvider clock, ILoggerFactory logs) =>
         {
             var body = await Input.ReadObjectAsync(c.Request);
             Input.OnlyMembers(body, "username", "password");
@@ -25,20 +25,20 @@ internal static class ReviewApi
             if (!guard.TryReserve(address, username))
             {
                 log.LogWarning("staff login for {Username} from {Address} refused: locked after failed logins", username, address);
-                return Results.Json(new ErrorDto("too many failed logins, try again later"), statusCode: StatusCodes.Status429TooManyRequests);
+                return TypedResults.Json(new ErrorDto("too many failed logins, try again later"), statusCode: StatusCodes.Status429TooManyRequests);
             }
             await Task.Delay(guard.DelayFor(username), c.RequestAborted);
             var account = await hashes.RunAsync(() => StaffPasswords.Check(settings, username, password));
             if (account is null)
             {
                 log.LogWarning("failed staff login for {Username} from {Address}", username, address);
-                return Results.Json(new ErrorDto("wrong username or password"), statusCode: StatusCodes.Status401Unauthorized);
+                return TypedResults.Json(new ErrorDto("wrong username or password"), statusCode: StatusCodes.Status401Unauthorized);
             }
             guard.Succeeded(address, username);
             if (!account.Can(StaffAccount.ReviewRole))
-                return Results.Json(new ErrorDto("this staff login may not review"), statusCode: StatusCodes.Status403Forbidden);
+                return TypedResults.Json(new ErrorDto("this staff login may not review"), statusCode: StatusCodes.Status403Forbidden);
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-            return Results.Json(new TokenDto(await db.WriteAsync(s => StaffSessions.Issue(s, settings, account.Username, now))));
+            return TypedResults.Json(new TokenDto(await db.WriteAsync(s => StaffSessions.Issue(s, settings, account.Username, now))));
         }).AllowAnonymous().RequireRateLimiting(Protection.SignInPolicy);
 
         var staff = api.MapGroup("stadiums").RequireAuthorization(StaffTokenAuthenticationHandler.PolicyName);
@@ -60,10 +60,10 @@ internal static class ReviewApi
                 {
                     ReviewStore.ClearCurrent(s, reviewer);
                     // Answered, not thrown: the skip above must be kept.
-                    return Results.Json(new ErrorDto("no stadium waiting for review"), statusCode: StatusCodes.Status404NotFound);
+                    return TypedResults.Json(new ErrorDto("no stadium waiting for review"), statusCode: StatusCodes.Status404NotFound);
                 }
                 ReviewStore.SetCurrent(s, reviewer, next.Id);
-                return Results.Json(Shown(s, next, withObstacles: true, withUser));
+                return TypedResults.Json(Shown(s, next, withObstacles: true, withUser));
             });
         });
 
@@ -76,7 +76,7 @@ internal static class ReviewApi
             {
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
                 ReviewStore.SetCurrent(s, reviewer, row.Id);
-                return Results.Json(Shown(s, row, withObstacles, withUser));
+                return TypedResults.Json(Shown(s, row, withObstacles, withUser));
             });
         });
 
@@ -96,7 +96,7 @@ internal static class ReviewApi
                 if (!row.IsNamed) throw ApiException.Bad("the stadium is not registered");
                 ReviewStore.Verdict(s, row.Id, approve, review, difficulty);
                 ReviewStore.Log(s, row.Id, reviewer, approve ? $"approve {difficulty}" : $"reject {review}", now);
-                return Results.Json(Shown(s, StadiumStore.Get(s, row.Id)!, withObstacles: false, withUser: true));
+                return TypedResults.Json(Shown(s, StadiumStore.Get(s, row.Id)!, withObstacles: false, withUser: true));
             });
         });
 
@@ -136,7 +136,7 @@ internal static class ReviewApi
                 var id = Secrets.NewId();
                 ReviewStore.SaveHouseStadium(s, id, owner, kind, name, ground, stand, effect, rows, now);
                 ReviewStore.Log(s, id, reviewer, "save", now);
-                return Results.Json(Shown(s, StadiumStore.Get(s, id)!, withObstacles: true, withUser: true), statusCode: StatusCodes.Status201Created);
+                return TypedResults.Json(Shown(s, StadiumStore.Get(s, id)!, withObstacles: true, withUser: true), statusCode: StatusCodes.Status201Created);
             });
         });
     }

@@ -11,8 +11,8 @@ internal static class SeasonApi
 
         // A read (of one statement) while a season runs; composing the next one is a write.
         api.MapGet("", (ServerSettings settings) => Work.ReadOneOrWrite(
-            (s, now, me) => SeasonStore.ActiveDto(s, me) is { } season ? Results.Json(season) : Results.Empty,
-            (s, now, me) => Results.Json(SeasonStore.ToDto(s, SeasonStore.ActiveOrNew(s, settings, me, now)))));
+            (s, now, me) => SeasonStore.ActiveDto(s, me) is { } season ? TypedResults.Json(season) : TypedResults.Empty,
+            (s, now, me) => TypedResults.Json(SeasonStore.ToDto(s, SeasonStore.ActiveOrNew(s, settings, me, now)))));
 
         // Only the next stadium counts. The level rises once per stadium the first time the player gets
         // that far in this season (a reset does not pay it again); the tenth pays the season's gold and
@@ -33,7 +33,7 @@ internal static class SeasonApi
                 MedalStore.Victory(s, settings, me, $"s:{season.Id}:{season.Progress}:{season.StageAt}", now, seasonLevelUp: progress > season.Best);
                 SeasonStore.CountVictory(s, me, id, now);
                 if (finished) AccountStore.AddCurrency(s, settings, me, 0, season.Gold);
-                return Results.Json(AccountStore.Dto(s, me));
+                return TypedResults.Json(AccountStore.Dto(s, me));
             });
         });
 
@@ -44,7 +44,7 @@ internal static class SeasonApi
             {
                 SeasonStore.CheckNext(SeasonStore.RequireActive(s, me), id);
                 SeasonStore.CountDefeat(s, me, id);
-                return Results.Json(AccountStore.Dto(s, me));
+                return TypedResults.Json(AccountStore.Dto(s, me));
             });
         });
 
@@ -56,7 +56,7 @@ internal static class SeasonApi
                 var free = now - season.Created >= settings.SeasonFreeSkipHours * 3_600_000L;
                 if (!free) AccountStore.AddCurrency(s, settings, me, 0, 0, shoe: -1);
                 SeasonStore.Skip(s, season.Id);
-                return Results.Json(AccountStore.Dto(s, me));
+                return TypedResults.Json(AccountStore.Dto(s, me));
             }));
 
         // Back to the first stadium, with the balls topped up.
@@ -64,7 +64,7 @@ internal static class SeasonApi
             Work.Write((s, now, me) =>
             {
                 SeasonStore.Reset(s, me, settings.StartBalls, now);
-                return Results.Json(AccountStore.Dto(s, me));
+                return TypedResults.Json(AccountStore.Dto(s, me));
             }));
     }
 }

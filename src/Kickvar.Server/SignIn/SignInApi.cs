@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Mail;
@@ -14,17 +15,17 @@ internal static class SignInApi
     {
         var api = routes.MapGroup("api").AllowAnonymous();
 
-        api.MapPost("register", async (HttpContext context, Database db, ServerSettings settings, TimeProvider clock, RegistrationLimits limits) =>
+        api.MapPost("register", async Task<Results<JsonHttpResult<ErrorDto>, JsonHttpResult<TokenDto>>> (HttpContext context, Database db, ServerSettings settings, TimeProvider clock, RegistrationLimits limits) =>
         {
             if (!limits.TryTake(context))
-                return Results.Json(new ErrorDto("too many new accounts from your network, try again later"), statusCode: StatusCodes.Status429TooManyRequests);
+                return TypedResults.Json(new ErrorDto("too many new accounts from your network, try again later"), statusCode: StatusCodes.Status429TooManyRequests);
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             var token = await db.WriteAsync(s =>
             {
                 var account = AccountStore.Create(s, settings, now);
                 return Secrets.IssueSession(s, account.Id, now);
             });
-            return Results.Json(new TokenDto(token), statusCode: StatusCodes.Status201Created);
+            return TypedResults.Json(new TokenDto(token), statusCode: StatusCodes.Status201Created);
         }).RequireRateLimiting(Protection.RegisterPolicy);
 
         // The attempt's consent: at the configured OpenID Connect issuer, else on this server's own page where it is on.
@@ -136,7 +137,7 @@ internal static class SignInApi
                 return new SignInDto(Secrets.IssueSession(s, account.Id, now),
                     new SignInUserDto(account.Id, account.Name, account.Level, AccountStore.StadiumCount(s, account.Id)));
             });
-            return Results.Json(answer);
+            return TypedResults.Json(answer);
         }).RequireRateLimiting(Protection.SignInPolicy);
 
         // Ends every session of the caller's account, on every device (this one included).
@@ -157,13 +158,13 @@ internal static class SignInApi
         var expires = clock.GetUtcNow().AddSeconds(settings.AuthCodeSeconds).ToUnixTimeMilliseconds();
         var bound = identity with { Challenge = attempt.Challenge, RedirectUri = attempt.Redirect };
         await db.WriteAsync(s => { SignInStore.IssueCode(s, Secrets.Hash(code), expires, bound); return 0; });
-        return Results.Redirect(attempt.Redirect + "?code=" + code + "&state=" + Uri.EscapeDataString(attempt.State));
+        return TypedResults.Redirect(attempt.Redirect + "?code=" + code + "&state=" + Uri.EscapeDataString(attempt.State));
     }
 
     private static IResult Page(HttpRequest request, ConsentAttempt attempt, string nonce, string? error, int status)
     {
         ConsentForms.SetCookie(request, nonce);
-        return Results.Content(ConsentPage(attempt, nonce, error), "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
+        return TypedResults.Content(ConsentPage(attempt, nonce, error), "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
     }
 
     private static string Email(string? text)
@@ -237,11 +238,7 @@ internal sealed class ConsentForms(TimeProvider clock, Database db)
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var nonce = Secrets.NewToken();
         var hash = Secrets.Hash(nonce);
-        await db.WriteAsync(s =>
-        {
-            s.Exec("DELETE FROM consent_nonces WHERE issued < $old", ("$old", now - (long)Lifetime.TotalMilliseconds));
-            return s.Exec("INSERT INTO consent_nonces (nonce_hash, issued) VALUES ($h, $now)", ("$h", hash), ("$now", now));
-        });
+        await db.WriteAsync(s => SignInStore.IssueNonce(s, hash, now, now - (long)Lifetime.TotalMilliseconds));
         return nonce;
     }
 
@@ -251,7 +248,6 @@ internal sealed class ConsentForms(TimeProvider clock, Database db)
         if (string.IsNullOrEmpty(nonce) || nonce.Length > 128) return false;
         var hash = Secrets.Hash(nonce);
         var oldest = clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)Lifetime.TotalMilliseconds;
-        return await db.WriteAsync(s => s.Exec("DELETE FROM consent_nonces WHERE nonce_hash = $h AND issued >= $old",
-            ("$h", hash), ("$old", oldest))) == 1;
+        return await db.WriteAsync(s => SignInStore.RedeemNonce(s, hash, oldest));
     }
 }

@@ -26,6 +26,18 @@ internal static class SignInStore
         return issued;
     }
 
+    /// <summary>Keeps a consent form's nonce (its hash) issued at <paramref name="now"/>, clearing those issued before
+    /// <paramref name="expiredBefore"/>; the number stored.</summary>
+    public static int IssueNonce(DbSession s, string nonceHash, long now, long expiredBefore)
+    {
+        s.Exec("DELETE FROM consent_nonces WHERE issued < $old", ("$old", expiredBefore));
+        return s.Exec("INSERT INTO consent_nonces (nonce_hash, issued) VALUES ($h, $now)", ("$h", nonceHash), ("$now", now));
+    }
+
+    /// <summary>Uses up a nonce issued at or after <paramref name="oldest"/>: true once, by one conditional delete.</summary>
+    public static bool RedeemNonce(DbSession s, string nonceHash, long oldest)
+        => s.Exec("DELETE FROM consent_nonces WHERE nonce_hash = $h AND issued >= $old", ("$h", nonceHash), ("$old", oldest)) == 1;
+
     /// <summary>Ends every session of the account; the number ended.</summary>
     /// <remarks>Every server of a shared database hears of it when the deletion commits (see
     /// <see cref="SessionNotices"/>) and forgets the account's tokens at once.</remarks>

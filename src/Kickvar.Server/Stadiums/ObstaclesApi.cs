@@ -10,7 +10,7 @@ internal static class ObstaclesApi
         var api = routes.MapGroup("api/user-obstacle").RequireAuthorization();
 
         api.MapGet("", (HttpContext c, Database db, ObstacleCatalogue catalogue) =>
-            db.ReadAsync(s => Results.Json(new ObstacleStatusDto(
+            db.ReadAsync(s => TypedResults.Json(new ObstacleStatusDto(
                 catalogue.Kinds.Where(k => k.Free).Select(k => k.Id).Order().ToList(),
                 StadiumStore.Unlocked(s, c.AccountId())))));
 
@@ -36,7 +36,7 @@ internal static class ObstaclesApi
             if (byVideo && ticket is null && settings.RequireGrantReasons) throw ApiException.Bad("a rewarded video needs its ticket");
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
             var me = c.AccountId();
-            return Results.Json(await db.WriteAsync(me, s =>
+            return TypedResults.Json(await db.WriteAsync(me, s =>
             {
                 if (byVideo && ticket is not null) Grants.RedeemTicket(s, settings, me, ticket, Grants.ObstaclesPlacement, now);
                 if (!StadiumStore.Unlock(s, me, kind.Id))

@@ -15,10 +15,10 @@ internal static class StadiumsApi
 
         api.MapGet("", (ServerSettings settings) =>
             Work.Read((s, now, me) =>
-                Results.Json(StadiumStore.OwnedBy(s, me).Select(row => StadiumStore.OwnDto(row, settings, now, withObstacles: false)))));
+                TypedResults.Json(StadiumStore.OwnedBy(s, me).Select(row => StadiumStore.OwnDto(row, settings, now, withObstacles: false)))));
 
         api.MapGet("creation", (ServerSettings settings) =>
-            Work.Read((s, now, me) => Results.Json(new GoldDto(CreationPrice(s, settings, me)))));
+            Work.Read((s, now, me) => TypedResults.Json(new GoldDto(CreationPrice(s, settings, me)))));
 
         // A new stadium in an empty slot, paid in the same transaction that checks the gold.
         api.MapPost("", async (HttpContext c, ServerSettings settings) =>
@@ -33,7 +33,7 @@ internal static class StadiumsApi
                 AccountStore.AddCurrency(s, settings, me, 0, -CreationPrice(s, settings, me));
                 var id = Secrets.NewId();
                 StadiumStore.Create(s, id, me, position, kind, now, maintainDue: now + MaintenanceMs(settings));
-                return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, id)!, settings, now, withObstacles: false),
+                return TypedResults.Json(StadiumStore.OwnDto(StadiumStore.Get(s, id)!, settings, now, withObstacles: false),
                     statusCode: StatusCodes.Status201Created);
             });
         });
@@ -48,7 +48,7 @@ internal static class StadiumsApi
             {
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
                 var ownerBlock = withUser ? StadiumStore.UserOf(AccountStore.Require(s, row.OwnerId)) : null;
-                if (row.OwnerId == me) return Results.Json(StadiumStore.OwnDto(row, settings, now, withObstacles, ownerBlock));
+                if (row.OwnerId == me) return TypedResults.Json(StadiumStore.OwnDto(row, settings, now, withObstacles, ownerBlock));
                 // Another player's draft is nobody else's business until it is registered.
                 if (!row.IsNamed) throw ApiException.NotFound("no such stadium");
                 if (withObstacles)
@@ -57,7 +57,7 @@ internal static class StadiumsApi
                     if (!row.Approve) throw ApiException.Forbidden("stadium not approved");
                     OtherStadiumStore.OpenPlay(s, me, row.Id, now);
                 }
-                return Results.Json(StadiumStore.PublicDto(row, withObstacles, ownerBlock));
+                return TypedResults.Json(StadiumStore.PublicDto(row, withObstacles, ownerBlock));
             };
             return withObstacles ? Work.Write(work) : Work.Read(work);
         });
@@ -79,19 +79,19 @@ internal static class StadiumsApi
             {
                 StadiumStore.Own(s, stadiumId, me);
                 StadiumStore.SetModel(s, stadiumId, kind, effect);
-                return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, stadiumId)!, settings, now, withObstacles: false));
+                return TypedResults.Json(StadiumStore.OwnDto(StadiumStore.Get(s, stadiumId)!, settings, now, withObstacles: false));
             });
         });
 
         api.MapGet("{id}/modification", (string id, ServerSettings settings) =>
             OwnRead(id, (s, now, me, row) =>
-                Results.Json(new GoldDto(ServerSettings.ByLevel(settings.ModificationPrices, row.Level)))));
+                TypedResults.Json(new GoldDto(ServerSettings.ByLevel(settings.ModificationPrices, row.Level)))));
 
         api.MapGet("{id}/upgrade", (string id, ServerSettings settings) =>
             OwnRead(id, (s, now, me, row) =>
             {
                 CheckUpgradable(row, now);
-                return Results.Json(new UpgradePriceDto(UpgradePrice(settings, row),
+                return TypedResults.Json(new UpgradePriceDto(UpgradePrice(settings, row),
                     ServerSettings.ByLevel(settings.BallGenLimits, row.Level + 1)));
             }));
 
@@ -103,11 +103,11 @@ internal static class StadiumsApi
                 AccountStore.AddCurrency(s, settings, me, 0, -UpgradePrice(settings, row));
                 var end = now + ServerSettings.ByLevel(settings.UpgradeSeconds, row.Level) * 1000L;
                 StadiumStore.StartUpgrade(s, row.Id, end);
-                return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
+                return TypedResults.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
             }));
 
         api.MapGet("{id}/force-upgrade", (string id, ServerSettings settings) =>
-            OwnRead(id, (s, now, me, row) => Results.Json(new GoldDto(ForceUpgradePrice(settings, row, now)))));
+            OwnRead(id, (s, now, me, row) => TypedResults.Json(new GoldDto(ForceUpgradePrice(settings, row, now)))));
 
         api.MapPost("{id}/force-upgrade", (string id, ServerSettings settings) =>
             OwnUnit(id, (s, now, me, row) =>
@@ -115,12 +115,12 @@ internal static class StadiumsApi
                 AccountStore.AddCurrency(s, settings, me, 0, -ForceUpgradePrice(settings, row, now));
                 // The upgrade may have finished on its own meanwhile: then nothing is paid.
                 if (!StadiumStore.FinishUpgrade(s, row.Id, now)) throw ApiException.Bad("not upgrading");
-                return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
+                return TypedResults.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
             }));
 
         api.MapGet("{id}/maintain", (string id, ServerSettings settings) =>
             OwnRead(id, (s, now, me, row) =>
-                Results.Json(new GoldDto(ServerSettings.ByLevel(settings.MaintenancePrices, row.Level)))));
+                TypedResults.Json(new GoldDto(ServerSettings.ByLevel(settings.MaintenancePrices, row.Level)))));
 
         api.MapPost("{id}/maintain", (string id, ServerSettings settings) =>
             OwnUnit(id, (s, now, me, row) =>
@@ -128,7 +128,7 @@ internal static class StadiumsApi
                 if (row.Maintain > now) throw ApiException.Bad("maintenance is not due");
                 AccountStore.AddCurrency(s, settings, me, 0, -ServerSettings.ByLevel(settings.MaintenancePrices, row.Level));
                 StadiumStore.Maintained(s, row.Id, now + MaintenanceMs(settings));
-                return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
+                return TypedResults.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: false));
             }));
 
         // Collects the produced balls and restarts the production clock. A stadium that produces
@@ -137,11 +137,11 @@ internal static class StadiumsApi
             OwnUnit(id, (s, now, me, row) =>
             {
                 var balls = StadiumStore.Produced(row, settings, now);
-                if (balls == 0) return Results.Json(new BountyDto(0, StadiumStore.Utc(row.Bounty)));
+                if (balls == 0) return TypedResults.Json(new BountyDto(0, StadiumStore.Utc(row.Bounty)));
                 var credited = Math.Min(balls, settings.MaxBalance - AccountStore.Require(s, me).Ball);
                 AccountStore.AddCurrency(s, settings, me, credited, 0);
                 StadiumStore.Collected(s, row.Id, now);
-                return Results.Json(new BountyDto(credited, StadiumStore.Utc(now)));
+                return TypedResults.Json(new BountyDto(credited, StadiumStore.Utc(now)));
             }));
 
         // The client deletes through this path with {"Id": stadium id}; the row is kept (seasons that
@@ -204,7 +204,7 @@ internal static class StadiumsApi
             // Auto-approval waits for the difficulty estimate of this layout.
             estimates.Enqueue(s, row.Id, now, new EstimateStadium(name, ground, stand, kind,
                 rows.Select(r => new EstimateRow(r.Id, r.X, r.Z, r.Turns, (int)r.Color)).ToList()));
-            return Results.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: true));
+            return TypedResults.Json(StadiumStore.OwnDto(StadiumStore.Get(s, row.Id)!, settings, now, withObstacles: true));
         });
     }
 

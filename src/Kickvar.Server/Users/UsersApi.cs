@@ -18,20 +18,20 @@ internal static class UsersApi
             return db.ReadAsync(s =>
             {
                 var found = AccountStore.ByTag(s, number) ?? throw ApiException.NotFound("no such user");
-                return Results.Json(new FoundUserDto(found.Id, found.Name, found.Avatar));
+                return TypedResults.Json(new FoundUserDto(found.Id, found.Name, found.Avatar));
             });
         });
 
         users.MapGet("{id}", (string id, Database db) =>
         {
             var userId = Input.Id(id);
-            return db.ReadAsync(s => Results.Json(PublicAccount(s, Existing(s, userId))));
+            return db.ReadAsync(s => TypedResults.Json(PublicAccount(s, Existing(s, userId))));
         });
 
         routes.MapGet("api/medal/{id}", (string id, Database db) =>
         {
             var userId = Input.Id(id);
-            return db.ReadAsync(s => Results.Json(MedalStore.Medals(s, Existing(s, userId).Id)));
+            return db.ReadAsync(s => TypedResults.Json(MedalStore.Medals(s, Existing(s, userId).Id)));
         }).RequireAuthorization();
 
         // That player's registered stadiums. Only an approved stadium shows its name: the client
@@ -43,7 +43,7 @@ internal static class UsersApi
             {
                 Existing(s, ownerId);
                 var rows = StadiumStore.RegisteredOf(s, ownerId);
-                return Results.Json(rows.Select(r => new ListedStadiumDto(r.Id, r.Approve ? r.Name : null, r.Level, r.Loss, r.Win, r.Likes, r.OwnerId, r.Approve)));
+                return TypedResults.Json(rows.Select(r => new ListedStadiumDto(r.Id, r.Approve ? r.Name : null, r.Level, r.Loss, r.Win, r.Likes, r.OwnerId, r.Approve)));
             });
         }).RequireAuthorization();
     }

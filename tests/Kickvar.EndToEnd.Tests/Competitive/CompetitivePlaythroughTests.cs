@@ -152,7 +152,8 @@ public sealed class CompetitivePlaythroughTests
         Assert.True(RealUntil(() => Live(a) is { team.Count: 2 } sa && Live(b) is { team.Count: 2 } sb && sb.roomId == sa.roomId, 60, a, b),
             "B never joined A's room; A's log:\n" + string.Join("\n", a.Host.LogLines.TakeLast(30)));
         Assert.True(Socket(a).captitanFlag);
-        Assert.False(Socket(b).captitanFlag);
+        // B learns he is no captain from the room's details, which follow "Joined" (and the room id) by a moment.
+        Assert.True(RealUntil(() => !Socket(b).captitanFlag, 10, a, b), "B is still a captain in A's room");
         Assert.True(RealUntil(() => autoA.CompetitiveMatches >= 1 && autoB.CompetitiveMatches >= 1, 150, a, b),
             "no result for both; B's log:\n" + string.Join("\n", b.Host.LogLines.TakeLast(40)));
         var (sa, sb) = (Socket(a), Socket(b));

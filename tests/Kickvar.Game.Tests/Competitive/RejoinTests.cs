@@ -193,4 +193,30 @@ public sealed class RejoinTests
         Assert.True(bar.activeInHierarchy, "the round's card hides the clock and the scores");
         Assert.True(bar.transform.GetSiblingIndex() > round.transform.GetSiblingIndex(), "the bar draws under the card");
     }
+    [Fact]
+    public void A_run_has_the_like_widget_of_its_stadium_and_a_vote_is_answered_on_screen()
+    {
+        using var rig = new Rig();
+        rig.Message("{\"event\":\"Status\",\"matchId\":\"" + Match + "\",\"roomId\":\"" + Room + "\"}");
+        rig.Message(RoomDetails());
+        rig.Message(MatchDetails(0, 0, 0));
+        rig.Scene.Host.Run(5);
+        Assert.NotNull(rig.Menu.Music);
+        Assert.True(rig.Menu.Music!.loop);
+        rig.Menu.Match!.PlayGame();
+        rig.Scene.Host.Step();
+        rig.Message("{\"event\":\"Playing\",\"player\":{\"user\":{\"id\":\"" + Me + "\"},\"ball\":3,\"curScore\":0,\"maxScore\":0,\"plays\":2}}");
+        var widget = rig.Menu.ActiveLikePanel!;
+        Assert.True(widget.activeInHierarchy, "no like widget during the run");
+        Assert.Equal(0.05f, rig.Menu.Music.volume, 3);
+
+        rig.Chain.Like();
+        rig.Scene.Host.Step();
+        var thanks = widget.transform.Find("Thanks")!;
+        Assert.True(thanks.gameObject.activeInHierarchy, "the vote gives no answer");
+        Assert.Equal(Texts.Get("game.LikeWidget.liked"), thanks.GetComponent<Kickvar.Engine.UI.Text>()!.text);
+        Assert.All(widget.GetComponentsInChildren<Kickvar.Engine.UI.Button>(true), b => Assert.False(b.interactable));
+        rig.Scene.Host.RunSeconds(LikeWidget.Lifetime + 0.2f);
+        Assert.True(widget.IsDestroyed);
+    }
 }

@@ -70,14 +70,66 @@ public sealed class RewardedVideoTests
         Assert.Equal(reward ? 1 : 0, granted);
         Assert.Equal(reward, analytics.Events.Contains("StartAgain:Video:5"));
         Assert.Equal(reward, push.Calls.Contains("attribute:Continuation+1"));
+        // The install tracker hears of each reward (and sends nothing); the rotation never asked the second network.
+        var platform = Platform.Of(f.World);
+        Assert.Equal(reward ? 1 : 0, ((LocalInstallTracker)platform.InstallTracker).NormalEvents);
+        Assert.Empty(((LocalBackupVideoNetwork)platform.BackupVideo).Shown);
         Assert.Equal(0, admin.AgencyNum);
         if (!reward) Assert.False(f.Menu.Loading.activeSelf, "a request that grants nothing leaves the overlay up");
+    }
+
+    /// <summary>
+    /// The second network's adapter: its own placement id, the video shown in the in-game panel when one is ready;
+    /// watched to the end grants, closed early grants nothing and takes the overlay away, not ready moves to the
+    /// next attempt. The third network's adapter holds a zone per placement and plays through the same panel.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    public void TheSecondAndThirdAdapters_PlayThroughTheLocalPanel(bool noFill, bool closeEarly, bool reward)
+    {
+        var (f, server, video, _, _) = Season(0);
+        using var _f = f;
+        var backupNet = (LocalBackupVideoNetwork)Platform.Of(f.World).BackupVideo;
+        backupNet.Seconds = 2f;
+        backupNet.NoFill = noFill;
+        var admin = AdAdmin.Of(f.World);
+        f.Host.Step();
+        Assert.True(backupNet.Initialized && backupNet.TestMode, "the second network was not started with its game id in test mode");
+        int granted = 0;
+        admin.RewardGranted += _ => granted++;
+        admin.PlacementName = AdAdmin.Continuation;
+        admin.LoadingPanel = f.Menu.Loading;
+        f.Menu.Loading!.SetActive(true);
+        var backup = admin.GetComponent<VideoAdBackup>()!;
+        backup.ShowAd();
+        Assert.Equal(Settings.Of(f.World).Get("BackupPlacementContinuation"), backup.PlacementId);
+        var panel = f.World.Find(RewardedVideoPanel.ObjectName)?.GetComponent<RewardedVideoPanel>();
+        Assert.Equal(noFill ? 0 : 1, backupNet.Shown.Count);
+        // Nothing ready: the next attempt (the rotation's own network) is asked at once.
+        Assert.Equal(noFill ? 1 : 0, video.Requests.Count);
+        if (!noFill)
+        {
+            if (closeEarly) { f.Run(0.5f); panel!.Close(); }
+            f.Run(2.5f);
+        }
+        if (noFill) { panel?.Close(); f.Run(0.2f); }
+        Assert.Equal(reward ? 1 : 0, granted);
+        if (closeEarly) Assert.False(f.Menu.Loading.activeSelf, "a skipped video leaves the overlay up");
+
+        var third = admin.GetComponent<VideoAdThird>()!;
+        Assert.Equal(AdAdmin.Placements.Select(p => Settings.Of(f.World).Get("ThirdZone" + p)), AdAdmin.Placements.Select(p => third.ZoneIds[p]));
+        var thirdNet = (LocalVideoNetwork)Platform.Of(f.World).ThirdVideo;
+        third.ShowAd();
+        Assert.Equal([Settings.Of(f.World).Get("ThirdZoneContinuation")], thirdNet.Requests);
+        Assert.NotNull(f.World.Find(RewardedVideoPanel.ObjectName));
     }
 
     [Fact]
     public void VideoPanel_RunsOnTheRealClock_WhilePaused()
     {
-        var (f, server, _, _, _) = Season(0);
+        var (f, server, video, _, _) = Season(0);
         using var _f = f;
         f.Menu.PusBtn();
         Assert.Equal(0f, f.World.Time.timeScale);

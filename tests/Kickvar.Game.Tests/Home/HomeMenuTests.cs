@@ -242,6 +242,35 @@ public class HomeMenuTests
     }
 
     [Fact]
+    public void Boards_TheStadiumBoardsLeadToThePlayersGroup_AndToWhatTheBoardsCount()
+    {
+        using var rig = new HomeRig();
+        var m = rig.Menu;
+        static Kickvar.Engine.UI.Button Press(GameObject panel, string key) => panel.GetComponentsInChildren<Kickvar.Engine.UI.Button>()
+            .Single(b => b.GetComponentInChildren<Kickvar.Engine.UI.Text>()?.text == Texts.Get(key));
+        m.OpenUI_StadiumLeaderboards();
+        rig.Host.Step();
+        Press(m.UI_StadiumLeaderboards!, "social.UI_StadiumLeaderboards.players").onClick.Invoke();
+        Assert.Same(m.UI_PlayerLeaderboards, m.OpenPanelStack[^1]);
+        Assert.True(m.UI_PlayerLeaderboards!.activeSelf);
+        // The players' boards are in their group, not beside the stadium boards.
+        Press(m.UI_PlayerLeaderboards, "social.UI_StadiumLeaderboards.text");
+        Assert.DoesNotContain(m.UI_StadiumLeaderboards!.GetComponentsInChildren<Kickvar.Engine.UI.Button>(true),
+            b => b.GetComponentInChildren<Kickvar.Engine.UI.Text>()?.text == Texts.Get("social.UI_StadiumLeaderboards.text"));
+        Press(m.UI_PlayerLeaderboards, "social.UI_PlayerLeaderboards.back").onClick.Invoke();
+        Assert.Same(m.UI_StadiumLeaderboards, m.OpenPanelStack[^1]);
+        Assert.True(m.UI_StadiumLeaderboards.activeSelf);
+
+        Press(m.UI_StadiumLeaderboards, "social.UI_StadiumLeaderboards.about").onClick.Invoke();
+        rig.Host.Step();
+        Assert.Same(m.UI_LeaderboardsDescription, m.OpenPanelStack[^1]);
+        var card = m.UI_LeaderboardsDescription!.transform.Find("Card")!;
+        var body = ((Kickvar.Engine.UI.RectTransform)card.Find("Body")!).canvasRect;
+        var c = ((Kickvar.Engine.UI.RectTransform)card).canvasRect;
+        Assert.True(body.y >= c.y && body.y + body.height <= c.y + c.height, "the boards' description stands outside its card");
+    }
+
+    [Fact]
     public void WelcomeConfirmed_ClosesTheWelcome_ShowsThePlayHint_AndAsksNothing()
     {
         using var rig = new HomeRig();

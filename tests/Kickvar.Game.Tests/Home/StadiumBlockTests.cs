@@ -77,6 +77,63 @@ public class StadiumBlockTests
         Assert.Equal(0, rig.HH.index);
     }
 
+    /// <summary>
+    /// A registered stadium says it waits for its review; home reads the list again meanwhile, so that a verdict
+    /// shows on the map without a restart (here a rejection: the modification marker, and the competitive mode
+    /// says the stadiums were turned down instead of "not approved yet").
+    /// </summary>
+    [Fact]
+    public void AStadiumWaitingForItsReview_SaysSo_AndItsVerdictShowsWithoutLeavingHome()
+    {
+        using var rig = new HomeRig(r =>
+        {
+            r.Named(0, approve: false);
+            r.Server.On("GET api/stadiums", 200, "[{\"id\":\"5f0c0ffee0c0ffee0c0ffe00\",\"position\":0,\"name\":\"ورزشگاه آزادی\",\"kind\":0,"
+                + "\"ground\":255,\"stand\":0,\"level\":1,\"effect\":false,\"review\":3,\"approve\":false,\"loss\":0,\"win\":0,\"like\":0,"
+                + "\"bounty\":\"2026-01-01T00:00:00Z\",\"ballGen\":600,\"ballGenLmt\":5,\"maintain\":\"2099-01-01T00:00:00Z\"}]");
+        });
+        rig.Run(0.5f);
+        var label = rig.World.FindObjectsOfType<Stadium3Dcancas>().Single(l => l.Index == 0);
+        Assert.True(label.WaitingForReview!.activeSelf, "a registered stadium does not say it waits for its review");
+        Assert.False(label.Modification!.activeSelf);
+
+        rig.Run(rig.HH.ReviewPollSeconds + 1f);
+        rig.Settle();
+        Assert.Contains(rig.Calls, c => c == "GET api/stadiums");
+        Assert.Empty(rig.Menu.OpenPanelStack);
+        Assert.True(label.Modification.activeSelf, "the rejection does not show until a restart");
+        Assert.False(label.WaitingForReview.activeSelf);
+
+        Assert.False(rig.Menu.CheckCompetitiveStatus());
+        var body = rig.Menu.UI_CompetitiveModeStadiumsNotReady!.transform.Find("Card")!.Find("Body")!.GetComponent<Kickvar.Engine.UI.Text>()!;
+        Assert.Equal(Texts.Get("home.UI_CompetitiveModeStadiumsNotReady.rejected"), body.text);
+    }
+
+    [Fact]
+    public void TheSelectedStadium_HasItsNameBesideIt_UntilItIsLetGo()
+    {
+        using var rig = new HomeRig(r => r.Named(0, name: "ورزشگاه آزادی"));
+        rig.Run(0.5f);
+        rig.TapSlot(0);
+        rig.Run(0.2f);
+        Assert.Same(rig.Menu.StadiumOptionPanel, rig.Menu.OpenPanelStack.LastOrDefault());
+        var label = rig.HH.SelectedMapLabel!;
+        var pill = label.transform.parent!.gameObject;
+        Assert.True(pill.activeInHierarchy, "no name beside the selected stadium");
+        Assert.Equal("ورزشگاه آزادی", label.text);
+        var marker = rig.World.Find(Names.Objects.SelectedMap)!;
+        var at = Camera.main!.WorldToScreenPoint(marker.transform.position);
+        var rect = ((Kickvar.Engine.UI.RectTransform)pill.transform).canvasRect;
+        float expectedX = at.X + (marker.transform.position.X > 8f ? -120f : 70f);
+        Assert.InRange(rect.center.X, expectedX - 2f, expectedX + 2f);
+        Assert.InRange(rect.center.Y, at.Y - 2f, at.Y + 2f);
+
+        rig.Menu.Backbtn();
+        rig.Run(0.2f);
+        Assert.False(pill.activeInHierarchy);
+        Assert.Null(rig.World.Find(Names.Objects.SelectedMap));
+    }
+
     [Theory]
     [InlineData(335, false)]
     [InlineData(500, true)]

@@ -175,7 +175,7 @@ public sealed class OtherStadiumSceneTests
     public void Header_NamesTheCreatorWithCodeAndDifficulty()
     {
         using var f = new OtherStadiumFixture().Start();
-        Assert.Equal(("سازنده", "قلعه", "Z9", "25"), (f.Menu.PlayerName!.text, f.Menu.StadiumName!.text, f.Menu.CreatorTag!.text, f.Menu.DifficalityText!.text));
+        Assert.Equal(("سازنده", "قلعه", "Z9", "25٪"), (f.Menu.PlayerName!.text, f.Menu.StadiumName!.text, f.Menu.CreatorTag!.text, f.Menu.DifficalityText!.text));
         Assert.True(f.Menu.ShowsCreatorCode);
         // The code ("Z9") is what a player types to find the creator: its digits, like the names', stay as typed.
         Assert.All(new[] { f.Menu.PlayerName, f.Menu.StadiumName, f.Menu.CreatorTag }, t => Assert.Equal(Kickvar.Engine.UI.DigitShape.Latin, t.digitShape));

@@ -88,6 +88,41 @@ public sealed class ReviewToolTests
     }
 
     [Fact]
+    public async Task EnterLogsIn_AVerdictSentIsConfirmed_AndAnEmptyQueueSaysSo()
+    {
+        await using var rig = await ReviewRig.StartAsync();
+        var (_, first) = await rig.WaitingStadiumAsync("Arena One");
+        var (_, second) = await rig.WaitingStadiumAsync("Arena Two");
+        rig.Host.Start(CheckNetHandler.LoginScene);
+        rig.Host.RunSeconds(0.2f);
+        var login = rig.Canvas<CheckLogin>(CheckLogin.CanvasName);
+        login.Username!.text = ReviewRig.Staff;
+        login.Password!.text = ReviewRig.Password;
+        rig.World.Input.InjectKey(Key.Enter);
+        Assert.True(rig.RunUntil(() => rig.Scene == CheckNetHandler.StartMenuScene), "Enter did not log in");
+        rig.Host.RunSeconds(0.2f);
+
+        rig.Canvas<CheckMapStartMenu>(CheckMapStartMenu.CanvasName).CheckMapBtn();
+        Assert.True(rig.RunUntil(() => rig.Scene == CheckNetHandler.MapScene && rig.Net.StadiumId == first), "the first stadium did not open");
+        rig.Host.RunSeconds(0.2f);
+        var viewer = rig.Canvas<CheckstadiumMapMenu>(CheckstadiumMapMenu.CanvasName);
+        viewer.openConfirm(2);
+        viewer.confirmokbtn();
+        Assert.True(rig.RunUntil(() => rig.Scene == CheckNetHandler.MapScene && rig.Net.StadiumId == second), "no next stadium after the verdict");
+        rig.Host.RunSeconds(0.2f);
+        var next = rig.Canvas<CheckstadiumMapMenu>(CheckstadiumMapMenu.CanvasName);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get("review.verdict.sent"), CheckstadiumMapMenu.VerdictLabel(2)), next.NoticeText!.text);
+
+        next.openConfirm(7);
+        next.confirmokbtn();
+        Assert.True(rig.RunUntil(() => rig.Scene == CheckNetHandler.StartMenuScene), "the emptied queue did not return to the start menu");
+        rig.Host.RunSeconds(0.2f);
+        var notice = rig.Canvas<CheckMapStartMenu>(CheckMapStartMenu.CanvasName).NoticeText!.text;
+        Assert.Contains(CheckstadiumMapMenu.VerdictLabel(7), notice);
+        Assert.Contains(Texts.Get("review.start.emptyQueue"), notice);
+    }
+
+    [Fact]
     public async Task SearchByAnUnknownIdLeavesTheBusyOverlay_AKnownIdOpensTheStadium()
     {
         await using var rig = await ReviewRig.StartAsync();

@@ -16,21 +16,13 @@ public sealed class SceneWiringTests
     /// </summary>
     private static readonly HashSet<string> Allowed = new()
     {
-        // Panels of features still to come: opening one shows the coming-soon panel instead (HomeSecneMenuManager.Open).
-        "HomeSecneMenuManager.friendPanel", "HomeSecneMenuManager.FriendRequestSent", "HomeSecneMenuManager.UI_FriendsAcceptFriend",
-        "HomeSecneMenuManager.UI_FriendsAlreadyAdded", "HomeSecneMenuManager.UI_FriendsDelete", "HomeSecneMenuManager.UI_FriendsRequestAlreadySent",
-        "HomeSecneMenuManager.WrongCode", "HomeSecneMenuManager.UI_Avatars", "HomeSecneMenuManager.StatePanel", "GameSceneMenuHandler.StatePanel",
-        "HomeSecneMenuManager.LeaderBoard", "HomeSecneMenuManager.UI_LeaderboardsDescription", "HomeSecneMenuManager.UI_PlayerLeaderboards",
-        "HomeSecneMenuManager.UI_PlayerLeaderboards_CompetitiveMode", "HomeSecneMenuManager.UI_PlayerLeaderboards_Level",
-        "HomeSecneMenuManager.UI_PlayerLeaderboards_Score", "HomeSecneMenuManager.UI_PlayerLeaderboards_Winrate",
-        "HomeSecneMenuManager.UI_StadiumLeaderboards", "HomeSecneMenuManager.UI_StadiumLeaderboard_BestStadiums",
-        "HomeSecneMenuManager.UI_StadiumLeaderboard_FavoritStadiums", "HomeSecneMenuManager.UI_StadiumLeaderboard_SearchList",
-        "HomeSecneMenuManager.UI_CompetitiveMode_WeekResults",
         // The sign-in panel of the loading scene: the home menu, its avatar view and the "linked" mark exist only at home.
         "SigninScript.HomeSecneMenuManager", "SigninScript.Avatar", "SigninScript.Done",
         // Set while playing: the ball the tutorial spawned, its trail, the crate it hit; the keeper finds the ball at start of play.
         "TutorialFootBallHandler.CurrentBall", "TutorialFootBallHandler.CurrentTrail", "TutorialFootBallHandler.Box",
         "GoalKeeperAI.ball", "GoalKeeperAI.BallPos", "GoalKeeperAI.Parent",
+        // The label of the selected stadium finds the marker it follows every frame, while a stadium is selected.
+        "SetPos.worldObject",
         // A camera's look target exists only while it looks at something.
         "CameraHandler.JustLook", "GameSecneCameraHandler.JustLook",
         // Optional decor and sounds: fans are seated only in the competitive stadium, cups are not modelled, no template
@@ -54,12 +46,10 @@ public sealed class SceneWiringTests
         "ScreenShotAndShare.UI_Shared", "ScreenShotAndShare.SharedText", "ScreenShotAndShare.SharedPath",
         // The builder's selected obstacle, set while one is picked.
         "MBMapBuildingManager.ActiveObject",
-        // The competitive scene: the socket and the board holder are found when shown; there is no music and no like
-        // widget in it yet; no server message carries a player's tries; the competitive ball plays by its own handler
-        // and claims no medals.
+        // The competitive scene: the socket and the board holder are found when shown; no server message carries a
+        // player's tries; the competitive ball plays by its own handler and claims no medals.
         "CompetitiveHandler.season", "UI_CompetitiveMode_IngameScore.socket", "UI_CompetitiveMode_Results.socket",
-        "CompetitiveLeaderBoardLastWeekWinner.leaderboards", "CompetitiveMenuHandler.Music", "CompetitiveMenuHandler.LikePanel",
-        "CompetitiveMenuHandler.ActiveLikePanel", "CompetitveMode_match.OwnTries", "CompetitveMode_match.EnemyTries",
+        "CompetitiveLeaderBoardLastWeekWinner.leaderboards", "CompetitveMode_match.OwnTries", "CompetitveMode_match.EnemyTries",
         "ComptitiveGamePlay.GSH", "ComptitiveGamePlay.GSMH", "ComptitiveGamePlay.MedalEffect", "ComptitiveGamePlay.MedalName",
         // The match-details instance of the match panel only shows the teams and the clock: no play, retry, result or tutorial parts.
         "CompetitveMode_match.RetryPrice", "CompetitveMode_match.RetryPriceInRoundResult", "CompetitveMode_match.RtlTextWin",

@@ -195,7 +195,7 @@ public class CompetitiveRulesTests(CompetitiveRulesTests.Trio trio) : IClassFixt
         var me = ended["teams"]![0]![0]!;
         Assert.Equal((0, 80, 0), (me["prizeBall"]!.GetValue<int>(), me["prizeGold"]!.GetValue<int>(), me["prizeGrail"]!.GetValue<int>()));
         Assert.Equal(680, server.Gold(a.Player));
-        Assert.Equal(false, (await a.Player.GetAsync("api/match/result")).Json["won"]!.GetValue<bool>());
+        Assert.False((await a.Player.GetAsync("api/match/result")).Json["won"]!.GetValue<bool>());
     }
 
     [Fact]
