@@ -31,7 +31,10 @@ public class Image : Graphic
     public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
     /// <summary>Shown fraction 0..1 of a filled image.</summary>
     public float fillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
-    /// <summary>See <see cref="FillOrigin"/>.</summary>
+    /// <summary>
+    /// See <see cref="FillOrigin"/>. A horizontal fill's left and right swap with a left-to-right interface
+    /// (<see cref="TextOptions.LeftToRight"/>) as the element itself does, unless it does not follow the reading direction.
+    /// </summary>
     public int fillOrigin { get; set; }
     /// <summary>Radial fills grow clockwise (true) or anticlockwise.</summary>
     public bool fillClockwise { get; set; } = true;
@@ -70,7 +73,8 @@ public class Image : Graphic
         if (fillMethod == FillMethod.Horizontal)
         {
             float w = r.width * f;
-            bool fromRight = fillOrigin == FillOrigin.Right;
+            // A bar that fills from the reading side fills from the other side when the layout mirrors.
+            bool fromRight = (fillOrigin == FillOrigin.Right) != (rectTransform.followsReadingDirection && TextOptions.Of(World).LeftToRight);
             var nr = new Rect(fromRight ? r.xMax - w : r.x, r.y, w, r.height);
             if (src is { } sr) s = new Rect(fromRight ? sr.xMax - sr.width * f : sr.x, sr.y, sr.width * f, sr.height);
             return (nr, s);

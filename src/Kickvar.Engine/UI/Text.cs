@@ -84,7 +84,20 @@ public class Text : Graphic
     public DigitShape digitShape { get; set; } = DigitShape.Default;
 
     /// <summary>The text as it is drawn and measured.</summary>
-    private string Shown => TextOptions.Shown(World, _text, digitShape, ref _shownMemo);
+    private string Shown => ArrowsFollowReading(TextOptions.Shown(World, _text, digitShape, ref _shownMemo));
+
+    private static readonly char[] Arrows = ['\u2190', '\u2192'];
+
+    // An arrow of a label that mirrors points the other way with it (from one value to the next, say). Brackets such as
+    // '\u2039' are mirrored by the shaper in right-to-left runs already; these arrows are not.
+    private string ArrowsFollowReading(string shown)
+    {
+        if (baseDirection != TextDirection.RightToLeft || !Mirrored || shown.IndexOfAny(Arrows) < 0) return shown;
+        return string.Create(shown.Length, shown, static (span, s) =>
+        {
+            for (int i = 0; i < s.Length; i++) span[i] = s[i] switch { '\u2190' => '\u2192', '\u2192' => '\u2190', var c => c };
+        });
+    }
     public int fontSize { get; set; } = 32;
     public FontStyle fontStyle { get; set; } = FontStyle.Normal;
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
@@ -111,6 +124,24 @@ public class Text : Graphic
             if (_text.Length == 0) return 0;
             float w = rectTransform.size.X;
             return TextRasterizer.Measure(Shown, StyleFor(horizontalOverflow == HorizontalWrapMode.Wrap ? w : null, null, fontSize)).Y;
+        }
+    }
+
+    /// <summary>
+    /// Whether the text, at the size it is drawn in its rectangle (after best fit or shrinking), runs out of it: a line
+    /// wider than the rectangle, or wrapped into more lines than its height holds. A single line taller than a short
+    /// rectangle does not count (it overflows evenly above and below, as the layouts intend).
+    /// </summary>
+    public bool overflowsRect
+    {
+        get
+        {
+            if (_text.Length == 0) return false;
+            var size = rectTransform.Frame().size;
+            var style = ResolveStyle(size) with { MaxHeight = null };
+            var m = TextRasterizer.Measure(Shown, style);
+            if (m.X > size.X + 0.5f) return true;
+            return m.Y > size.Y + 0.5f && m.Y > TextRasterizer.Measure(Shown, style with { MaxWidth = null }).Y + 0.5f;
         }
     }
 
@@ -165,7 +196,7 @@ public class Text : Graphic
             if (_fitMemo is { } m && m.text == _text && m.style == probe && m.w == size.X && m.h == size.Y) fs = _fitSize;
             else
             {
-                fs = shrink ? BestFit(maxW, size, Math.Max(1, (int)(fontSize * options.ShrinkLimit)), fontSize) : BestFit(maxW, size, resizeTextMinSize, resizeTextMaxSize);
+                fs = shrink ? ShrinkFit(maxW, size, Math.Max(1, (int)(fontSize * options.ShrinkLimit)), fontSize) : BestFit(maxW, size, resizeTextMinSize, resizeTextMaxSize);
                 _fitMemo = (_text, probe, size.X, size.Y);
                 _fitSize = fs;
             }
@@ -175,14 +206,30 @@ public class Text : Graphic
         return StyleFor(maxW, maxH, fs);
     }
 
-    private int BestFit(float? maxW, Vector2 size, int min, int max)
+    private int BestFit(float? maxW, Vector2 size, int min, int max) => Largest(min, max, s =>
+    {
+        var m = TextRasterizer.Measure(Shown, StyleFor(maxW, null, s));
+        return m.Y <= size.Y + 0.5f && (maxW is not null || m.X <= size.X + 0.5f);
+    });
+
+    /// <summary>
+    /// The size a too-long label shrinks to: the largest at which no line is wider than the rectangle and the text
+    /// takes no more height than the rectangle or than its own lines unwrapped. A line taller than a short rectangle is
+    /// how the layouts were drawn (it overflows evenly, as in the language they were drawn for), so only a text that
+    /// runs longer, wrapping into more lines or out of its width, shrinks.
+    /// </summary>
+    private int ShrinkFit(float? maxW, Vector2 size, int min, int max) => Largest(min, max, s =>
+    {
+        var m = TextRasterizer.Measure(Shown, StyleFor(maxW, null, s));
+        if (m.X > size.X + 0.5f) return false;
+        if (m.Y <= size.Y + 0.5f) return true;
+        return m.Y <= TextRasterizer.Measure(Shown, StyleFor(null, null, s)).Y + 0.5f;
+    });
+
+    private static int Largest(int min, int max, Func<int, bool> fits)
     {
         int lo = Math.Max(1, min), hi = Math.Max(lo, max);
-        bool Fits(int s)
-        {
-            var m = TextRasterizer.Measure(Shown, StyleFor(maxW, null, s));
-            return m.Y <= size.Y + 0.5f && (maxW is not null || m.X <= size.X + 0.5f);
-        }
+        bool Fits(int s) => fits(s);
         if (Fits(hi)) return hi;
         while (lo < hi)
         {

@@ -210,8 +210,10 @@ public static class CompetitiveModeSceneUi
         (e.TextEnteryCoinnumberBronz, e.TextBallnumberBronz, e.TextCoinnumberBronz, e.TextCupnumberBronz, e.playBtnBronz, e.ButtonDeactiveMatchmakingBronz) = (b.entry, b.ball, b.coin, b.cup, b.play, b.off);
         (e.TextEnteryCoinnumberSilver, e.TextBallnumberSilver, e.TextCoinnumberSilver, e.TextCupnumberSilver, e.playBtnSilver, e.ButtonDeactiveMatchmakingSilver) = (s.entry, s.ball, s.coin, s.cup, s.play, s.off);
         (e.TextEnteryCoinnumberGold, e.TextBallnumberGold, e.TextCoinnumberGold, e.TextCupnumberGold, e.playBtnGold, e.ButtonDeactiveMatchmakingGold) = (g.entry, g.ball, g.coin, g.cup, g.play, g.off);
-        Pill("Previous", p, new Vector2(320, -250), new Vector2(64, 110), "›", Night.WithAlpha(0.7f), 50, () => swipe.activeType = SwipMenu.Swiped(swipe.activeType, 101));
-        Pill("Next", p, new Vector2(-320, -250), new Vector2(64, 110), "‹", Night.WithAlpha(0.7f), 50, () => swipe.activeType = SwipMenu.Swiped(swipe.activeType, -101));
+        // The arrows point out of the panel, each to its side: the shaper mirrors these brackets in right-to-left
+        // labels, so "‹" shows pointing right on the Persian right and left on the English left.
+        Pill("Previous", p, new Vector2(320, -250), new Vector2(64, 110), "‹", Night.WithAlpha(0.7f), 50, () => swipe.activeType = SwipMenu.Swiped(swipe.activeType, 101));
+        Pill("Next", p, new Vector2(-320, -250), new Vector2(64, 110), "›", Night.WithAlpha(0.7f), 50, () => swipe.activeType = SwipMenu.Swiped(swipe.activeType, -101));
 
         Pill("PickStadium", p, new Vector2(230, -545), new Vector2(220, 80), Texts.Get("competitive.PickStadium.text"), Blue, 28, m.OpenUI_CompetitiveMode_PickStadium);
         Pill("WeekResults", p, new Vector2(0, -545), new Vector2(220, 80), Texts.Get("competitive.WeekResults.text"), Purple, 28, m.WeekResults);

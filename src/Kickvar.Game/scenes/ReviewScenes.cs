@@ -16,6 +16,7 @@ public static class ReviewScenes
     /// <summary>Registers the tool's four scenes (the desktop program's --review).</summary>
     public static void Register(World world)
     {
+        GameLanguage.Apply(world, GameLanguage.Saved(world));
         world.Scenes.Register(CheckNetHandler.LoginScene, Login);
         world.Scenes.Register(CheckNetHandler.StartMenuScene, StartMenu);
         world.Scenes.Register(CheckNetHandler.MapScene, MapScene);

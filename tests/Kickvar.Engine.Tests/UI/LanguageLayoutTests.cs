@@ -34,4 +34,45 @@ public class LanguageLayoutTests
         // Taps land where the element is drawn.
         Assert.Same(button.gameObject, UIEventSystem.For(host.World).Raycast(button.canvasRect.center)?.gameObject);
     }
+
+    [Theory]
+    [InlineData(false, 360f)]   // right to left: a bar that fills from the right starts at the right
+    [InlineData(true, 160f)]    // left to right: it fills from the left
+    public void AHorizontalFill_StartsOnTheReadingSide(bool leftToRight, float fillX)
+    {
+        using var host = new HeadlessHost();
+        TextOptions.Of(host.World).LeftToRight = leftToRight;
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var bar = UIObject.CreateImage("Bar", canvas.transform, Vector2.Zero, new Vector2(400, 40), Color.blue);
+        bar.type = ImageType.Filled;
+        bar.fillOrigin = FillOrigin.Right;
+        bar.fillAmount = 0.5f;
+        host.Step();
+
+        var p = new RecordingPainter();
+        canvas.Paint(p);
+        Assert.Equal(fillX, p.Calls.Single(c => c.Color == Color.blue).Rect.x, 2);
+    }
+
+    [Fact]
+    public void ShrinkToFit_ShrinksOnlyTextThatRunsLonger_NotALineTallerThanAShortBox()
+    {
+        using var host = new HeadlessHost();
+        var options = TextOptions.Of(host.World);
+        options.LeftToRight = options.ShrinkToFit = true;
+        var canvas = UIObject.CreateCanvas("Canvas");
+        // A figure in a box lower than its line (the layouts centre such lines and let them overflow evenly).
+        var figure = UIObject.CreateText("Figure", canvas.transform, "0", 44, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(100, 40));
+        // A caption too long for its button.
+        var caption = UIObject.CreateText("Caption", canvas.transform, "Register stadium", 40, Color.white, TextAnchor.MiddleCenter, new Vector2(0, 200), new Vector2(240, 60));
+        host.Step();
+        canvas.Paint(new RecordingPainter());
+
+        Assert.Equal(44, figure.resolvedFontSize);
+        Assert.False(figure.overflowsRect, "figure");
+        Assert.InRange(caption.resolvedFontSize, 24, 39);
+        Assert.False(caption.overflowsRect, $"caption {caption.resolvedFontSize}");
+        options.ShrinkToFit = false;
+        Assert.True(caption.overflowsRect);
+    }
 }
