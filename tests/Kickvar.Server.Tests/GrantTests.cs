@@ -115,6 +115,26 @@ public class GrantTests : StoreTests
     }
 
     [SkippableFact]
+    public async Task TheRewardScenesReplay_NeedsItsVideosTicket()
+    {
+        await using var server = await StrictAsync();
+        var player = await server.RegisterAsync();
+        var season = (await player.GetAsync("api/season")).Json;
+        foreach (var id in season["stadiums"]!.AsArray().Select(x => x!["id"]!.GetValue<string>()))
+            Assert.Equal(HttpStatusCode.OK, (await player.PostAsync($"api/season/victory?stadiumId={id}")).Status);
+        var (ball0, gold0) = await WalletAsync(player);
+        // The first play needs no video; the replay does.
+        Assert.Equal(HttpStatusCode.OK, (await player.PostAsync("api/account/currency", new { ball = 6, gold = 36, reason = "RewardScene" })).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await player.PostAsync("api/account/currency", new { ball = 6, gold = 0, reason = "RewardScene" })).Status);
+        var balls = await TicketAsync(player);
+        var ticket = await TicketAsync(player, "RewardScene");
+        server.Clock.Advance(TimeSpan.FromSeconds(5));
+        Assert.Equal(HttpStatusCode.BadRequest, (await player.PostAsync("api/account/currency", new { ball = 6, gold = 0, reason = "RewardScene", ticket = balls })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await player.PostAsync("api/account/currency", new { ball = 6, gold = 0, reason = "RewardScene", ticket })).Status);
+        Assert.Equal((ball0 + 12, gold0 + 36), await WalletAsync(player));
+    }
+
+    [SkippableFact]
     public async Task AVideoPricedObstacle_NeedsARedeemedObstaclesTicket()
     {
         await using var server = await StrictAsync();

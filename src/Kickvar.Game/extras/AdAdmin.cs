@@ -111,7 +111,18 @@ public sealed class AdAdmin : Behaviour
     }
 
     /// <summary>Placements whose reward the server grants against the video's ticket.</summary>
-    public static bool PaidByServer(string placement) => placement is Continuation or Obstacles;
+    public static bool PaidByServer(string placement) => placement is Continuation or Obstacles or RewardScene;
+
+    /// <summary>The ticket of the reward scene's video, kept across the scene's reload for the replay's claim.</summary>
+    public string? ReplayTicket;
+
+    /// <summary>Hands over the replay's ticket once.</summary>
+    public string? TakeReplayTicket()
+    {
+        var ticket = ReplayTicket;
+        ReplayTicket = null;
+        return ticket;
+    }
 
     /// <summary>Every attempt goes to the rewarded-video adapter.</summary>
     public void SetAgencyAndShow()
@@ -185,7 +196,11 @@ public sealed class AdAdmin : Behaviour
                 break;
             case RewardScene:
                 // The season reward scene is played again.
-                if (World.Find(SeasonRewardMainMenu.CanvasName)?.GetComponent<SeasonRewardMainMenu>() is { } reward) reward.LoadRewardScene();
+                if (World.Find(SeasonRewardMainMenu.CanvasName)?.GetComponent<SeasonRewardMainMenu>() is { } reward)
+                {
+                    ReplayTicket = ticket;
+                    reward.LoadRewardScene();
+                }
                 else World.Log.Write("video reward RewardScene: no reward scene on screen");
                 break;
             default:

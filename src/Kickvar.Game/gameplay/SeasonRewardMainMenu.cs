@@ -153,14 +153,16 @@ public sealed class SeasonRewardMainMenu : Behaviour, ISceneMenu
         UI_RewardSceneInfoText?.SetActive(false);
         UI_GiftsPanel_RewardScene?.SetActive(true);
         if (PanelSound is not null) audioSource?.PlayOneShot(PanelSound);
-        if (Prefs.GetInt(PrefKeys.RewardTime) != 0) RetryBtn?.SetActive(false);
+        // The second play is the replay a video paid for: its claim carries the video's ticket.
+        bool replay = Prefs.GetInt(PrefKeys.RewardTime) != 0;
+        if (replay) RetryBtn?.SetActive(false);
         else
         {
             RetryBtn?.SetActive(true);
             Prefs.SetInt(PrefKeys.RewardTime, 1);
         }
         Paid = true;
-        Net?.SetCurrency(Ball, Coin, "RewardScene");
+        Net?.SetCurrency(Ball, Coin, "RewardScene", ticket: replay ? AdAdmin.Of(World).TakeReplayTicket() : null);
     }
 
     private static void SetText(Text? t, string s) { if (t is not null) t.text = s; }

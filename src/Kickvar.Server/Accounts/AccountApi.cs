@@ -53,7 +53,7 @@ internal static class AccountApi
             {
                 // The season reward scene's result has its own bound: once per play of a finished season.
                 case SeasonRewardClaims.Reason:
-                    return TypedResults.Json(await db.WriteAsync(id, s => SeasonRewardClaims.Pay(s, settings, id, body)));
+                    return TypedResults.Json(await db.WriteAsync(id, s => SeasonRewardClaims.Pay(s, settings, id, body, now)));
                 case HolidayGiftClaims.Reason:
                     return TypedResults.Json(await db.WriteAsync(id, s => HolidayGiftClaims.Pay(s, settings, id, at)));
                 case Grants.Video or Grants.Tutorial or Grants.FreeBalls:
