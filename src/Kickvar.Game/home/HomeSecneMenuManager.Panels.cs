@@ -10,7 +10,7 @@ namespace Kickvar.Game;
 public sealed partial class HomeSecneMenuManager
 {
     public GameObject? NewsPanel, UiSetting, ProfilePanel, StatePanel, UI_Avatars, UI_RecoverAccount;
-    public GameObject? friendPanel, FriendRequestSent, WrongCode, UI_FriendsAlreadyAdded, UI_FriendsAcceptFriend, UI_FriendsRequestAlreadySent, UI_FriendsDelete;
+    public GameObject? friendPanel, FriendRequestSent, UI_PlayerReported, WrongCode, UI_FriendsAlreadyAdded, UI_FriendsAcceptFriend, UI_FriendsRequestAlreadySent, UI_FriendsDelete;
     public GameObject? UI_GiftsPanel, UI_GiftsWrongCode, GiftPanel;
     public GameObject? UI_StadiumLeaderboards, UI_PlayerLeaderboards, UI_LeaderboardsDescription,
         UI_StadiumLeaderboard_BestStadiums, UI_StadiumLeaderboard_FavoritStadiums, UI_StadiumLeaderboard_SearchList,
@@ -63,6 +63,7 @@ public sealed partial class HomeSecneMenuManager
     }
 
     public void OpenUiFriendRequestSent() => Open(FriendRequestSent);
+    public void OpenUI_PlayerReported() => Open(UI_PlayerReported);
 
     public void OpenUiWrongCode()
     {

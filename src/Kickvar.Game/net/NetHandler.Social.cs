@@ -113,6 +113,23 @@ public sealed partial class NetHandler
         });
     }
 
+    /// <summary>Why a report from a player's profile is made; the staff see it beside the report.</summary>
+    public const string PlayerReportReason = "profile";
+
+    /// <summary>Reports another player (from his profile) to the staff; the home then says the report was taken.</summary>
+    public void ReportPlayer(string userId)
+    {
+        var scene = RecordScene();
+        var menu = SocialMenu(scene);
+        menu?.ShowLoading(true);
+        Post("api/abuses", RequestBody.Json(new JsonObject { ["userId"] = userId, ["reason"] = PlayerReportReason }), reply =>
+        {
+            menu?.ShowLoading(false);
+            if (!reply.IsSuccess) { OpenErrorconnection(); return; }
+            HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_PlayerReported))?.OpenUI_PlayerReported();
+        });
+    }
+
     /// <summary>Accepts a friend request; the home scene then redraws the list; the badge count is asked again.</summary>
     public void FriendReqApprove(string FriendShipId)
     {

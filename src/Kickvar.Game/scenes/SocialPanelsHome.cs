@@ -12,7 +12,7 @@ public static partial class HomeSceneUi
     private static void SocialPanels(World world, Transform root, HomeSecneMenuManager m)
     {
         Friends(world, root, m);
-        m.StatePanel = SocialUi.ProfilePanel(root, m.Backbtn, report: false, changeAvatar: m.OpenUI_Avatars, rename: m.OpenProfilePanel);
+        m.StatePanel = SocialUi.ProfilePanel(root, m.Backbtn, report: false, changeAvatar: m.OpenUI_Avatars, rename: m.OpenProfilePanel, reportPlayer: true);
         AvatarPicker(root, m);
         Boards(world, root, m);
     }
@@ -68,6 +68,7 @@ public static partial class HomeSceneUi
         Pill("Close", c, new Vector2(0, -505), new Vector2(260, 80), Texts.Get("social.Close.text"), Grey, 30, m.Backbtn);
 
         m.FriendRequestSent = Message(root, m, "FriendRequestSent", Texts.Get("social.FriendRequestSent.title"), Texts.Get("social.FriendRequestSent.body"));
+        m.UI_PlayerReported = Message(root, m, "UI_PlayerReported", Texts.Get("social.UI_PlayerReported.title"), Texts.Get("social.UI_PlayerReported.body"));
         m.WrongCode = Message(root, m, "WrongCode", Texts.Get("social.WrongCode.title"), Texts.Get("social.WrongCode.body"));
         m.UI_FriendsAlreadyAdded = Message(root, m, "UI_FriendsAlreadyAdded", Texts.Get("social.UI_FriendsAlreadyAdded.title"), Texts.Get("social.UI_FriendsAlreadyAdded.body"));
         m.UI_FriendsAcceptFriend = Message(root, m, "UI_FriendsAcceptFriend", Texts.Get("social.UI_FriendsAcceptFriend.title"), Texts.Get("social.UI_FriendsAcceptFriend.body"));

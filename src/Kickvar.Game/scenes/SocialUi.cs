@@ -58,9 +58,9 @@ public static class SocialUi
 
     /// <summary>
     /// The profile panel ("StatePanel"): avatar and name, a statistics page (level, win rate, friends, the seven
-    /// medals, competitive results) and a stadium page; the friendship button, and the report button when asked for.
+    /// medals, competitive results) and a stadium page; the friendship button, and the stadium or player report button when asked for.
     /// </summary>
-    public static GameObject ProfilePanel(Transform root, Action back, bool report, Action? changeAvatar = null, Action? rename = null)
+    public static GameObject ProfilePanel(Transform root, Action back, bool report, Action? changeAvatar = null, Action? rename = null, bool reportPlayer = false)
     {
         var panel = FullScreen("StatePanel", root, Dim);
         var card = Rounded("Card", panel.transform, new Vector2(0, 0), new Vector2(660, 1140), Card, 40, raycast: true);
@@ -145,8 +145,8 @@ public static class SocialUi
         p.panels = pages;
         tabs[1]?.SetActive(false);
 
-        // Friendship and report buttons, and closing.
-        var friend = Pill("ButtonFriendRequest", c, new Vector2(150, -495), new Vector2(280, 84), "", Green, 28, p.friendbtnClick);
+        // One row: friendship, the report button (a stadium's or the player's) and closing, side by side.
+        var friend = Pill("ButtonFriendRequest", c, new Vector2(170, -495), new Vector2(240, 84), "", Green, 28, p.friendbtnClick);
         p.ButtonFriendRequest = friend.gameObject;
         GameObject Label(string n, string text)
         {
@@ -161,8 +161,15 @@ public static class SocialUi
         friend.gameObject.SetActive(false);
         if (report)
         {
-            var rep = Pill("Report", c, new Vector2(-5, -495), new Vector2(160, 84), Texts.Get("social.Report.text"), Red, 28, p.ReportBtn);
+            var rep = Pill("Report", c, new Vector2(-40, -495), new Vector2(150, 84), Texts.Get("social.Report.text"), Red, 28, p.ReportBtn);
             p.Report = rep.gameObject;
+        }
+        else if (reportPlayer)
+        {
+            // Where no stadium is reported, the same place reports the player himself (shown on others' profiles only).
+            var rep = Pill("ReportPlayer", c, new Vector2(-40, -495), new Vector2(150, 84), Texts.Get("social.ReportPlayer.text"), Red, 28, p.ReportPlayerBtn);
+            p.ReportPlayer = rep.gameObject;
+            rep.gameObject.SetActive(false);
         }
         Pill("Close", c, new Vector2(-215, -495), new Vector2(180, 84), Texts.Get("social.Close.text"), Grey, 30, back);
         panel.gameObject.SetActive(false);

@@ -8,11 +8,14 @@ namespace Kickvar.Game;
 /// <summary>
 /// The profile panel of a scene (home, game, and any further scene with a state panel): a player's level, win rate,
 /// medals, friends and competitive results on the first page, his stadiums on the second; for another player a
-/// friendship button and, in the game scene, a report button for the stadium in play.
+/// friendship button and, in the game scene, a report button for the stadium in play; where the panel has one, a
+/// button that reports the player himself to the server's staff (never on one's own profile).
 /// </summary>
 public sealed class Profile : Behaviour
 {
     public GameObject? Report;
+    /// <summary>Reports the profile's player; shown only on another player's profile.</summary>
+    public GameObject? ReportPlayer;
     public Text? Name, TextLevelNumber, TextwinNumber, TextMedalNumber1, TextMedalNumber2, TextMedalNumber3, TextMedalNumber4,
         TextMedalNumber11, TextMedalNumber12, TextMedalNumber13, TetFriendNumber, TextMatchsNumber, TExtMatchsWin, CMWinrate;
     public GameObject? ButtonFriendRequest;
@@ -86,6 +89,7 @@ public sealed class Profile : Behaviour
         UserId = "";
         FriendShipstatus = FriendShip.Own;
         ButtonFriendRequest?.SetActive(false);
+        ReportPlayer?.SetActive(false);
         foreach (var b in OwnButtons) b.SetActive(true);
         Avatar?.setactiveAvatar(avatar);
     }
@@ -117,6 +121,7 @@ public sealed class Profile : Behaviour
             case FriendShip.Friends: FriendButtonStatudChange(RtlTextAlreadyFriend); break;
         }
         var settings = Settings.Of(World);
+        ReportPlayer?.SetActive(MayReport(userid));
         if (userid == settings.HouseAccountId) Avatar?.setCorvenaAvatar();
         else if (userid == settings.ArchiveAccountId) Avatar?.setArchiveAvatar();
         else Avatar?.setactiveAvatar(avatar);
@@ -175,6 +180,21 @@ public sealed class Profile : Behaviour
         if (handler is null) return;
         menu?.Loading?.SetActive(true);
         Gamemanager.Get<NetHandler>(World)?.ReportStadium(handler.Current.id);
+    }
+
+    /// <summary>A real other player: not the player himself, nor the house or archive account.</summary>
+    private bool MayReport(string userid)
+    {
+        var settings = Settings.Of(World);
+        var me = Gamemanager.Get<userInfo>(World)?.Id ?? "";
+        return userid.Length > 0 && userid != me && userid != settings.HouseAccountId && userid != settings.ArchiveAccountId;
+    }
+
+    /// <summary>Reports the profile's player to the staff.</summary>
+    public void ReportPlayerBtn()
+    {
+        if (!MayReport(UserId)) return;
+        Gamemanager.Get<NetHandler>(World)?.ReportPlayer(UserId);
     }
 
     /// <summary>The stadium page of another player, from the stadium list of his profile.</summary>

@@ -34,8 +34,8 @@ public sealed class SceneWiringTests
         // Found on the game manager when shown.
         "NewsPanel.news", "StadiumUpdaingPanel.net", "FriendsPanel.info", "FriendsPanel.friendList", "FriendsPanel.net",
         "Profile.info", "Profile.stf",
-        // Only the season's profile can report a stadium; a player row shows no stadium name.
-        "Profile.Report", "LeaderboardBtn.stadiumname",
+        // Only the season's profile can report a stadium and only the home's a player; a player row shows no stadium name.
+        "Profile.Report", "Profile.ReportPlayer", "LeaderboardBtn.stadiumname",
         // The other-stadium ball plays by its own handler and menu, not the season's it inherits from.
         "PlayOnPlayersMapGamePlay.GSH", "PlayOnPlayersMapGamePlay.GSMH",
         // The builder's ball plays by the builder's managers; it claims no medal and has no commentary, save sound or

@@ -1,0 +1,87 @@
+using Kickvar.Engine.UI;
+using Kickvar.Game.Tests.Home;
+using Kickvar.Game.Tests.Startup;
+
+namespace Kickvar.Game.Tests.Social;
+
+/// <summary>Reporting another player from his profile in the home scene.</summary>
+public class PlayerReportTests
+{
+    private const string Other = "0123456789abcdef01234567";
+    private const string Me = "aaaaaaaaaaaaaaaaaaaaaaaa";
+
+    private static HomeRig Home(int reportStatus) => new(r =>
+    {
+        r.User.Id = Me;
+        r.Manager.AddComponent<OtherPlayerStadium>();
+        r.Server
+            .On($"GET api/friendships/{Other}/status", 200, """{"status":0}""")
+            .On($"GET api/users/{Other}", 200, $$"""{"id":"{{Other}}","name":"Sara","level":12,"win":2,"loss":1}""")
+            .On($"GET api/medal/{Other}", 200, """{"items":{}}""")
+            .On("GET api/stadiums/search", 200, "[]")
+            .On("POST api/abuses", reportStatus, $$"""{"userId":"{{Other}}"}""");
+    });
+
+    private static Button ReportButton(HomeRig rig) =>
+        rig.Menu.StatePanel!.GetComponent<Profile>()!.ReportPlayer!.GetComponent<Button>()!;
+
+    [Theory]
+    // the server's answer, the panel the player ends on
+    [InlineData(200, "UI_PlayerReported")]
+    [InlineData(500, "UI_ConnectionError")]
+    [InlineData(404, "UI_ConnectionError")]
+    public void TheReportButtonOnAnotherPlayersProfile_SendsHisIdWithTheReason_AndSaysHowItWent(int status, string panel)
+    {
+        using var rig = Home(status);
+        rig.Net.OpenProfile(Other);
+        rig.Run(0.5f);
+        rig.Settle();
+        Assert.True(rig.Shown(rig.Menu.StatePanel));
+        var button = ReportButton(rig);
+        Assert.True(button.gameObject.activeInHierarchy);
+
+        button.onClick.Invoke();
+        rig.Settle();
+
+        var sent = rig.Server.Seen.Single(r => r.Method == "POST" && r.Path == "api/abuses");
+        Assert.Equal($$"""{"userId":"{{Other}}","reason":"profile"}""", sent.Body);
+        Assert.StartsWith("application/json", sent.ContentType, StringComparison.Ordinal);
+        Assert.True(rig.Shown(rig.World.FindIncludingInactive(panel)));
+        Assert.False(rig.Menu.Loading!.activeSelf);
+    }
+
+    [Fact]
+    public void TheProfilesButtonRow_FriendshipReportAndClose_DoNotOverlap()
+    {
+        using var rig = Home(200);
+        var profile = rig.Menu.StatePanel!.GetComponent<Profile>()!;
+        var row = new[] { profile.ButtonFriendRequest!, profile.ReportPlayer!, profile.ReportPlayer!.transform.parent!.Find("Close")!.gameObject }
+            .Select(b => b.Rect()).Select(r => (left: r.anchoredPosition.X - r.sizeDelta.X / 2, right: r.anchoredPosition.X + r.sizeDelta.X / 2))
+            .OrderBy(r => r.left).ToList();
+        for (int i = 1; i < row.Count; i++) Assert.True(row[i - 1].right <= row[i].left, $"buttons {i - 1} and {i} overlap: {row[i - 1]} {row[i]}");
+    }
+
+    [Fact]
+    public void OnesOwnProfile_HasNoReportButton_EvenAfterAnotherPlayersProfileShowedIt()
+    {
+        using var rig = Home(200);
+        rig.Net.OpenProfile(Other);
+        rig.Run(0.5f);
+        rig.Settle();
+        Assert.True(ReportButton(rig).gameObject.activeSelf);
+
+        rig.Menu.OpenStatePanel();
+        rig.Settle();
+        var profile = rig.Menu.StatePanel!.GetComponent<Profile>()!;
+        Assert.True(rig.Shown(rig.Menu.StatePanel));
+        Assert.False(profile.ReportPlayer!.activeSelf);
+        // Nor does a profile that carries the player's own id, and a stray tap sends nothing.
+        profile.OtherUserInfo(Me, "Me", "1", "0", "0", "0", "0", "0", "0", "0", "0", "0", "0", FriendShip.Own, "-1", "");
+        Assert.False(profile.ReportPlayer.activeSelf);
+        profile.ReportPlayerBtn();
+        rig.Settle();
+        Assert.DoesNotContain("POST api/abuses", rig.Calls);
+        // The stadium report belongs to the season's profile only.
+        Assert.Null(profile.Report);
+    }
+}
