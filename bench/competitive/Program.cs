@@ -1,13 +1,15 @@
 // Load benchmark of the competitive server: N concurrent STOMP sessions on loopback, each a solo room
 // that goes through matchmaking into matches (against another room or computer players), plays runs
 // and comes back for the next match. Prints the sessions held, frames per second, round-trip latency
-// of request frames (p50, p99, max) and memory.
+// of request frames (p50, p99, max), the delay from a goal to its delivery to the opponent on another
+// server (p50, p99), memory, and with several servers the failover after one of them is killed.
 //
 //   dotnet run -c Release --project bench/competitive -- [--sessions 2000] [--seconds 60] [--match-seconds 30]
-//       [--database postgres://user@host:port/db [--instances 2]]
+//       [--database postgres://user@host:port/db [--instances 3] [--no-kill]]
 // With --database the server keeps its data in that (empty) PostgreSQL database; with --instances N that
-// many servers share it (one leads the competitive mode, the others relay) and the sessions are spread
-// over them in turn.
+// many servers share it (their silos form one cluster) and the sessions are spread over them in turn.
+// After the measured window the last server is killed (SIGKILL) and the benchmark prints how long the
+// requests of the players on the other servers whose match or room lived on it waited.
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -124,7 +126,7 @@ var clients = new List<Task>();
 var ramp = Stopwatch.StartNew();
 for (var i = 0; i < sessions; i++)
 {
-    var client = new BenchClient(new Uri(addresses[i % addresses.Count] + "?access_token=" + Uri.EscapeDataString(tokens[i])), stats, stop.Token);
+    var client = new BenchClient(new Uri(addresses[i % addresses.Count] + "?access_token=" + Uri.EscapeDataString(tokens[i])), i % addresses.Count, stats, stop.Token);
     clients.Add(Task.Run(client.RunAsync));
     if (i % 100 == 99) await Task.Delay(50);
 }
@@ -154,6 +156,9 @@ foreach (var (kind, bag) in stats.ByKind.OrderBy(k => k.Key))
     var sorted = bag.OrderBy(x => x).ToList();
     Console.WriteLine($"  {kind,-10} p50 {sorted[sorted.Count / 2]:0.00} ms, p99 {sorted[Math.Min(sorted.Count - 1, (int)(0.99 * sorted.Count))]:0.00} ms, {sorted.Count} answers");
 }
+var deliveries = stats.Deliveries.OrderBy(x => x).ToList();
+if (deliveries.Count > 0)
+    Console.WriteLine($"goal to opponent on another server p50 {deliveries[deliveries.Count / 2]:0.00} ms, p99 {deliveries[Math.Min(deliveries.Count - 1, (int)(0.99 * deliveries.Count))]:0.00} ms, max {deliveries[^1]:0.00} ms over {deliveries.Count} goals");
 Console.WriteLine($"matches ended      {matchesEnded} in the window; error reports {errors} ({string.Join(", ", stats.ErrorTypes.Select(e => $"{e.Key} {e.Value}"))})");
 if (serverProcess is not null)
 {
@@ -163,6 +168,20 @@ if (serverProcess is not null)
 else
 {
     Console.WriteLine($"memory             working set {process.WorkingSet64 / 1048576.0:0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0} MB (server and clients share this process)");
+}
+
+if (serverProcesses.Count > 1 && !args.Contains("--no-kill"))
+{
+    // The last server dies at once (SIGKILL): its players' sockets drop; the players of the other servers
+    // whose match, room or player grain lived on its silo wait until the silos that remain take them over.
+    var victim = serverProcesses.Count - 1;
+    stats.StartFailover(victim);
+    serverProcesses[victim].Kill();
+    await Task.Delay(15_000);
+    var (stalled, worst, lastAnswer, failed) = stats.EndFailover();
+    Console.WriteLine($"failover after SIGKILL of server {victim + 1}: {stalled} requests of players on the other servers waited over 250 ms; "
+        + $"the slowest took {worst:0} ms, the last of them was answered {lastAnswer:0} ms after the kill; {failed} error reports");
+    serverProcesses.RemoveAt(victim);
 }
 
 stop.Cancel();
@@ -248,17 +267,63 @@ internal sealed class Stats
         ErrorTypes.AddOrUpdate(type, 1, (_, n) => n + 1);
     }
     public readonly ConcurrentDictionary<string, ConcurrentBag<double>> ByKind = [];
-    public void Latency(string kind, double ms)
+    public void Latency(string kind, double ms, long sentAt, int server)
     {
+        if (failingOver && server != victim)
+        {
+            if (ms > 250)
+            {
+                Interlocked.Increment(ref stalled);
+                lock (this)
+                {
+                    worst = Math.Max(worst, ms);
+                    lastAnswer = Math.Max(lastAnswer, (Stopwatch.GetTimestamp() - killedAt) * 1000.0 / Stopwatch.Frequency);
+                }
+            }
+            return;
+        }
         if (!measuring) return;
         latencies.Add(ms);
         ByKind.GetOrAdd(kind, _ => []).Add(ms);
+    }
+
+    /// <summary>Goals sent: when, and from which server, by match, scorer and score.</summary>
+    public readonly ConcurrentDictionary<string, (long At, int Server)> Goals = new();
+    public readonly ConcurrentBag<double> Deliveries = [];
+
+    public void Delivered(string key, int server)
+    {
+        if (!measuring || !Goals.TryRemove(key, out var goal) || goal.Server == server) return;
+        Deliveries.Add((Stopwatch.GetTimestamp() - goal.At) * 1000.0 / Stopwatch.Frequency);
+    }
+
+    private volatile bool failingOver;
+    private int victim = -1;
+    private long killedAt, stalled, failedOver;
+    private double worst, lastAnswer;
+
+    public void StartFailover(int server)
+    {
+        victim = server;
+        killedAt = Stopwatch.GetTimestamp();
+        failingOver = true;
+    }
+
+    public void FailoverError(int server)
+    {
+        if (failingOver && server != victim) Interlocked.Increment(ref failedOver);
+    }
+
+    public (long Stalled, double Worst, double LastAnswer, long Failed) EndFailover()
+    {
+        failingOver = false;
+        lock (this) return (Interlocked.Read(ref stalled), worst, lastAnswer, Interlocked.Read(ref failedOver));
     }
 }
 
 /// <summary>One player: the game client's exchanges from connect through matchmaking into matches,
 /// shooting a goal or losing a ball every second or so, and a status probe every second.</summary>
-internal sealed class BenchClient(Uri address, Stats stats, CancellationToken stop)
+internal sealed class BenchClient(Uri address, int server, Stats stats, CancellationToken stop)
 {
     private readonly ClientWebSocket socket = new();
     private readonly Channel<(string Command, Dictionary<string, string> Headers, string Body)> inbox = Channel.CreateUnbounded<(string, Dictionary<string, string>, string)>();
@@ -318,7 +383,10 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
             nextShot = long.MaxValue;
             if (balls <= 0) return;
             if (Random.Shared.Next(10) < 6)
+            {
+                stats.Goals[$"{match}|{user}|{chain + 1}"] = (Stopwatch.GetTimestamp(), server);
                 await RequestAsync("Victory", $"/topic/matches/{match}/victory", $"{{\"stadiumId\":\"{stadiums[chain % stadiums.Count]}\"}}");
+            }
             else
                 await RequestAsync("Defeat", $"/topic/matches/{match}/defeat", $"{{\"stadiumId\":\"{stadiums[chain % stadiums.Count]}\"}}");
         }
@@ -344,12 +412,19 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
         // Most messages are other players' goals and status answers: read their event name without parsing.
         var at = body.IndexOf("\"event\":\"", StringComparison.Ordinal);
         var quick = at < 0 ? null : body[(at + 9)..body.IndexOf('"', at + 9)];
-        if (quick == "Victory" && !body.Contains(user, StringComparison.Ordinal)) return;
+        if (quick == "Victory" && !body.Contains(user, StringComparison.Ordinal))
+        {
+            // The opponent's (or teammate's) goal: how long it took from his send to here.
+            var goal = JsonNode.Parse(body)!["player"]!;
+            stats.Delivered($"{match}|{goal["user"]!["id"]!.GetValue<string>()}|{goal["curScore"]!.GetValue<int>()}", server);
+            return;
+        }
         if (quick == "Status" && room.Length > 0) { Answered(); return; }
         var json = JsonNode.Parse(body);
         if (json is JsonObject { } error && error["entity"] is not null)
         {
             stats.Error(error["entity"] + "/" + error["type"]);
+            stats.FailoverError(server);
             Answered();
             return;
         }
@@ -394,15 +469,15 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
             case "Playing":
                 balls = json!["player"]!["ball"]!.GetValue<int>();
                 chain = 0;
-                nextShot = Environment.TickCount64 + 800 + Random.Shared.Next(400);
+                nextShot = Environment.TickCount64 + ShotPause();
                 break;
             case "Victory" when json!["player"]!["user"]!["id"]!.GetValue<string>() == user:
                 chain++;
-                nextShot = Environment.TickCount64 + 800 + Random.Shared.Next(400);
+                nextShot = Environment.TickCount64 + ShotPause();
                 break;
             case "Defeat":
                 balls = json!["player"]!["ball"]!.GetValue<int>();
-                if (balls > 0) nextShot = Environment.TickCount64 + 800 + Random.Shared.Next(400);
+                if (balls > 0) nextShot = Environment.TickCount64 + ShotPause();
                 else await RequestAsync("Playing", $"/topic/matches/{match}/play");
                 break;
             case "Ended":
@@ -418,11 +493,15 @@ internal sealed class BenchClient(Uri address, Stats stats, CancellationToken st
         }
     }
 
+    // A goal no sooner than the fastest possible one (the server refuses quicker ones), a lost ball as quick.
+    private static readonly int Fastest = (int)(Kickvar.Rules.FastestGoal.Seconds() * 1000);
+    private static long ShotPause() => Fastest + 300 + Random.Shared.Next(400);
+
     private void Answered()
     {
         if (waiting.Count == 0) return;
         var (kind, at) = waiting.Dequeue();
-        stats.Latency(kind, (Stopwatch.GetTimestamp() - at) * 1000.0 / Stopwatch.Frequency);
+        stats.Latency(kind, (Stopwatch.GetTimestamp() - at) * 1000.0 / Stopwatch.Frequency, at, server);
     }
 
     private Task RequestAsync(string answer, string destination, string body = "")

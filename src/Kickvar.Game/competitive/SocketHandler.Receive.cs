@@ -54,6 +54,7 @@ public sealed partial class SocketHandler
             {
                 case "CONNECTED":
                     username = frame.Header("user-name") ?? "";
+                    SequenceReset();
                     // A new session holds none of the old one's subscriptions.
                     RECEIPT2 = RECEIPT3 = FreindRECEIPT = RECEIPTMatch = "";
                     _roomUnsubscribed = roomId.Length > 0;
@@ -61,10 +62,16 @@ public sealed partial class SocketHandler
                     Subscribe();
                     error();
                     break;
+                case "ERROR":
+                    // The server could not take the session just now (its arena was starting or moving): the
+                    // socket connects again even outside a room.
+                    _arenaBusy = frame.Header("message") == ArenaUnavailable;
+                    break;
                 case "RECEIPT":
                     if (RECEIPT1.Length > 0 && frame.Header("receipt-id") == RECEIPT1) status();
                     break;
                 case "MESSAGE":
+                    Sequenced(frame);
                     Message(frame.Header("subscription") ?? "", JsonNode.Parse(frame.Body));
                     break;
             }
@@ -148,6 +155,7 @@ public sealed partial class SocketHandler
                 UnSubEvent(); UnSubEvent2(); status(); updateStatus(1);
                 break;
             case "Provided":
+                Answered(JsonRead.Has(b, "match") ? "MatchProvided" : "RoomProvided");
                 if (JsonRead.Has(b, "match")) MatchDetails(JsonRead.Key(b, "match")); else RoomDetails(b);
                 break;
             case "Pending":
@@ -176,6 +184,7 @@ public sealed partial class SocketHandler
                 break;
             case "Playing":
             {
+                Answered("Playing");
                 var p = Need(b, "player");
                 retriesBall = JsonRead.Int(Need(p, "ball"));
                 RunBall = retriesBall;
@@ -213,6 +222,7 @@ public sealed partial class SocketHandler
                 SendCreate();
                 break;
             case "Status":
+                Answered("Status");
                 Status(b);
                 break;
         }
@@ -237,6 +247,9 @@ public sealed partial class SocketHandler
 
     private void RoomDetails(JsonNode? b)
     {
+        // A late answer about a room the player has left since (a read sent again, or a slow one) changes nothing.
+        var about = JsonRead.Key(JsonRead.Key(b, "room"), "id");
+        if (about is not null && roomId.Length > 0 && JsonRead.Text(about) != roomId) return;
         var balls = Need(b, "prizeBall");
         var golds = Need(b, "prizeGold");
         var entries = Need(b, "entryGold");

@@ -48,8 +48,13 @@ public sealed partial class SocketHandler
         public void OnClose() => owner.Closed(id);
     }
 
-    /// <summary>Whether a lost connection is worth another try: only while the player is in a room or a match.</summary>
-    private bool WantsConnection => _started && ConnectAtStart && !_closedByUs && roomId.Length > 0;
+    /// <summary>Whether a lost connection is worth another try: only while the player is in a room or a match, or
+    /// when the server said it could not take the session for a moment.</summary>
+    private bool WantsConnection => _started && ConnectAtStart && !_closedByUs && (roomId.Length > 0 || _arenaBusy);
+
+    /// <summary>The server's word when it cannot take a session for a moment.</summary>
+    public const string ArenaUnavailable = "the competitive mode is not available now";
+    private bool _arenaBusy;
 
     private void SocketClosed()
     {
@@ -93,6 +98,7 @@ public sealed partial class SocketHandler
     private void Reconnected()
     {
         if (ReconnectTries > 0) World.Log.Write("Reconnected after " + ReconnectTries + " tries");
+        _arenaBusy = false;
         ReconnectTries = 0;
         ReconnectGivenUp = false;
         ConnectionLive = true;

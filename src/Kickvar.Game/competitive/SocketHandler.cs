@@ -124,7 +124,11 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
         if (StompSerializer.Read(frameText) is { } f) _incoming.Enqueue(new Incoming(f, false, null, Link: _link));
     }
 
-    public override void Update() => DispatchQueued();
+    public override void Update()
+    {
+        DispatchQueued();
+        ResendOverdue();
+    }
 
     /// <summary>Runs everything the other threads queued, in arrival order, on the main thread.</summary>
     public void DispatchQueued()
@@ -250,14 +254,14 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
     public void Unerror() => UnsubscribeFrom(ErrorRecipte, "/user/" + username + "/queue/error");
     public void UnFriendSub() => UnsubscribeFrom(FreindRECEIPT, "/user/" + username + "/queue/onlineFriends");
 
-    public void status() => SendTo("/topic/rooms/status");
+    public void status() => Expect("Status", "/topic/rooms/status");
     public void SendCreate() => SendTo("/topic/rooms/create");
     public void present() => SendTo("/topic/rooms/" + roomId + "/present");
     public void absent() => SendTo("/topic/rooms/" + roomId + "/absent");
 
     public void fetch()
     {
-        if (roomId.Length > 0) SendTo("/topic/rooms/" + roomId + "/fetch");
+        if (roomId.Length > 0) Expect("RoomProvided", "/topic/rooms/" + roomId + "/fetch");
     }
 
     public void leave() => SendTo("/topic/rooms/" + roomId + "/leave");
@@ -294,12 +298,12 @@ public sealed partial class SocketHandler : Behaviour, ICompetitiveSocket, ISock
 
     public void ReadyToMatchMaker() => SendTo("/topic/groups/" + GroupId + "/rooms/" + roomId + "/ready");
     public void ReadyToMatch() => SendTo("/topic/matches/" + MatchId + "/ready");
-    public void fetchMatch() => SendTo("/topic/matches/" + MatchId + "/fetch");
+    public void fetchMatch() => Expect("MatchProvided", "/topic/matches/" + MatchId + "/fetch");
 
     public void Play()
     {
         Curscore = 0;
-        SendTo("/topic/matches/" + MatchId + "/play");
+        Expect("Playing", "/topic/matches/" + MatchId + "/play");
     }
 
     public void Victory(string stadiumId) => SendTo("/topic/matches/" + MatchId + "/victory", One("stadiumId", stadiumId));

@@ -13,6 +13,8 @@ internal static class CompetitiveEndpoint
         var settings = (configuration.GetSection("Competitive").Get<CompetitiveSettings>() ?? new CompetitiveSettings()).Complete();
         settings.StartAtLaunch ??= !embedded;
         services.AddSingleton(settings);
+        // Orleans says what goes wrong; its start, stop and membership news stay out of the log.
+        services.Configure<LoggerFilterOptions>(o => o.AddFilter("Orleans", LogLevel.Warning));
         services.AddSingleton<CompetitiveStore>();
         services.AddSingleton<CompetitiveSilo>();
         services.AddSingleton<CompetitiveGateway>();
@@ -78,6 +80,10 @@ internal sealed class CompetitiveTicker(CompetitiveGateway gateway, CompetitiveS
         if (settings.StartAtLaunch == true) silo.StartAsync().Ignore();
         var announce = Task.CompletedTask;
         var lastAnnounce = Environment.TickCount64;
+        // Kept matches and queues are woken after a silo was declared dead (for a few rounds, while its
+        // grains' addresses fade from the directories), and now and then anyway.
+        var deathsSeen = 0;
+        long wakeUntil = 0, lastSweep = Environment.TickCount64;
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(settings.TickMilliseconds));
         try
         {
@@ -85,15 +91,24 @@ internal sealed class CompetitiveTicker(CompetitiveGateway gateway, CompetitiveS
             {
                 try { await gateway.TickAsync(); }
                 catch (Exception e) { log.LogError(e, "competitive tick failed"); }
-                if (announce.IsCompleted && Environment.TickCount64 - lastAnnounce >= settings.AnnounceMilliseconds)
+                var now = Environment.TickCount64;
+                if (silo.Deaths != deathsSeen)
                 {
-                    lastAnnounce = Environment.TickCount64;
+                    deathsSeen = silo.Deaths;
+                    wakeUntil = now + 10_000;
+                    lastAnnounce = 0;
+                }
+                if (announce.IsCompleted && now - lastAnnounce >= settings.AnnounceMilliseconds)
+                {
+                    lastAnnounce = now;
+                    var wake = now < wakeUntil || now - lastSweep >= 30_000;
+                    if (wake) lastSweep = now;
                     announce = Task.Run(async () =>
                     {
                         try
                         {
                             await gateway.AnnounceAllAsync();
-                            await gateway.WakeKeptAsync();
+                            if (wake) await gateway.WakeKeptAsync();
                         }
                         catch (Exception e) { log.LogWarning(e, "announcing the competitive sessions failed"); }
                     }, CancellationToken.None);

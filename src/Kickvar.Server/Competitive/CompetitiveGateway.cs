@@ -145,7 +145,7 @@ internal sealed class CompetitiveGateway(
             {
                 return await call();
             }
-            catch (Exception e) when (e is OrleansException or TimeoutException && Environment.TickCount64 < until)
+            catch (Exception e) when (e is OrleansException or TimeoutException && Environment.TickCount64 < until && !silo.Stopping)
             {
                 log.LogDebug(e, "a competitive call failed (attempt {Attempt}); trying again", attempt);
                 await Task.Delay(Math.Min(500, 50 * attempt));

@@ -29,11 +29,12 @@ public sealed class CompetitiveSettings
     /// <summary>How long a silo waits for another's answer to a probe: two missed probes and it is declared dead.</summary>
     public int ProbeMilliseconds { get; set; } = 1000;
     /// <summary>How long a grain call may take before it counts as failed.</summary>
-    public int CallSeconds { get; set; } = 5;
+    public int CallSeconds { get; set; } = 10;
     /// <summary>How long a session tries a call again while a lost silo's grains come back elsewhere.</summary>
-    public int RetrySeconds { get; set; } = 8;
-    /// <summary>How often sessions tell their players' grains again that they are here, and kept matches are woken.</summary>
-    public int AnnounceMilliseconds { get; set; } = 1000;
+    public int RetrySeconds { get; set; } = 15;
+    /// <summary>How often sessions tell their players' grains again that they are here (at once after a
+    /// silo was declared dead, when kept matches are woken too).</summary>
+    public int AnnounceMilliseconds { get; set; } = 2000;
     /// <summary>How often the open sockets' tokens are looked up: a socket whose token was ended is closed.</summary>
     public int TokenCheckMilliseconds { get; set; } = 30_000;
 

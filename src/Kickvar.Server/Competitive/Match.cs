@@ -72,7 +72,8 @@ internal sealed class Match
 {
     public int League { get; set; }
     public List<MatchPlayer>[] Teams { get; set; } = [[], []];
-    public List<MatchStadium> Stadiums { get; set; } = [];
+    /// <summary>Kept apart, once per match (they are large and never change).</summary>
+    [JsonIgnore] public List<MatchStadium> Stadiums { get; set; } = [];
     public List<string> Rooms { get; set; } = [];
     public MatchPhase Phase { get; set; } = MatchPhase.Starting;
     public DateTimeOffset ReadyBy { get; set; }

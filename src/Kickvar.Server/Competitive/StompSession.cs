@@ -210,7 +210,7 @@ internal sealed class StompSession : IPlayerSession
     private long allowanceAt;
 
     /// <summary>A token bucket over received frames: a client may send bursts, but not flood the
-    /// server; the bucket holds one second's worth of frames. A frame costs one (a long one a little
+    /// server; the bucket holds two seconds' worth of frames. A frame costs one (a long one a little
     /// more), and a WebSocket message a twentieth, so neither packing many frames into one message
     /// nor sending many messages without a frame escapes it.</summary>
     private bool TakeAllowance(double cost)
@@ -218,8 +218,10 @@ internal sealed class StompSession : IPlayerSession
         var perSecond = settings.MaxMessagesPerSecond;
         if (perSecond <= 0) return true;
         var now = Environment.TickCount64;
-        if (allowance < 0) { allowance = perSecond; allowanceAt = now; }
-        allowance = Math.Min(perSecond, allowance + (now - allowanceAt) * perSecond / 1000.0);
+        // Two seconds' worth in hand: frames a busy server reads late come in one go and are no flood.
+        var burst = 2.0 * perSecond;
+        if (allowance < 0) { allowance = burst; allowanceAt = now; }
+        allowance = Math.Min(burst, allowance + (now - allowanceAt) * perSecond / 1000.0);
         allowanceAt = now;
         allowance -= cost;
         return allowance >= 0;

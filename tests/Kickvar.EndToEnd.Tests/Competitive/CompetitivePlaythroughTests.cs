@@ -148,7 +148,8 @@ public sealed class CompetitivePlaythroughTests
         Assert.True(RealUntil(() => Scene(a) == CompetitiveModeScene.Name && Scene(b) == CompetitiveModeScene.Name, 30, a, b), "both did not enter");
         SocketHandler? Live(GameRig r) => r.World.Find(SocketHandler.ObjectName)?.GetComponent<SocketHandler>();
         SocketHandler Socket(GameRig r) => Live(r)!;
-        Assert.True(RealUntil(() => Live(a) is { team.Count: 2 } sa && Live(b) is { } sb && sb.roomId == sa.roomId, 60, a, b),
+        // Both have read the room they share (B's own details come a moment after his join).
+        Assert.True(RealUntil(() => Live(a) is { team.Count: 2 } sa && Live(b) is { team.Count: 2 } sb && sb.roomId == sa.roomId, 60, a, b),
             "B never joined A's room; A's log:\n" + string.Join("\n", a.Host.LogLines.TakeLast(30)));
         Assert.True(Socket(a).captitanFlag);
         // B learns he is no captain from the room's details, which follow "Joined" (and the room id) by a moment.

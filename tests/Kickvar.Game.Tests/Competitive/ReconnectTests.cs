@@ -107,6 +107,16 @@ public sealed class ReconnectTests
             rig.Transport.Lines());
     }
 
+    [Fact]
+    public void The_server_saying_it_cannot_take_the_session_now_is_tried_again_outside_a_room()
+    {
+        using var rig = new Rig();
+        rig.Handshake(1);
+        rig.Transport.Deliver(SocketRig.Frame("ERROR", "", ("message", SocketHandler.ArenaUnavailable)));
+        rig.Transport.Drop();
+        Assert.True(rig.Host.RunUntil(() => rig.Transport.Connects >= 2, 30f), "no second try");
+    }
+
     [Theory]
     [InlineData("our own close", true)]
     [InlineData("no room yet", false)]

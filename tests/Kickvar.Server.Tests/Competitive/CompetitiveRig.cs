@@ -22,6 +22,13 @@ internal static class CompetitiveRig
         await server.Hub().TickAsync();
     }
 
+    /// <summary>Ends the server as a killed process would: its silo stops without a word to the others, then its sockets close.</summary>
+    public static async Task KillAsync(this TestServer server)
+    {
+        await server.Services.GetRequiredService<CompetitiveSilo>().KillAsync();
+        await server.StopAsync();
+    }
+
     public static void MakeFriends(this TestServer server, Player a, Player b)
         => server.Sql("INSERT INTO friendships (id, requester_id, target_id, accepted, created) VALUES ($id, $a, $b, 1, 0)",
             ("$id", Guid.NewGuid().ToString("N")[..24]), ("$a", a.Id), ("$b", b.Id));
@@ -104,7 +111,8 @@ internal sealed class Gamer : IAsyncDisposable
         await Client.SubscribeAsync($"/topic/matches/{matchId}/event");
         await Client.SubscribeAsync($"/user/{Id}/queue/matches/{matchId}/event");
         await Client.SendAsync($"/topic/matches/{matchId}/fetch");
-        var details = await Client.EventAsync("Provided");
+        // (A room's details may come first when the session reads its state again.)
+        var details = (await Client.NextAsync(f => f.Event == "Provided" && f.Json["match"] is not null)).Json;
         await Client.SendAsync($"/topic/matches/{matchId}/ready");
         return details["match"]!;
     }

@@ -56,7 +56,8 @@ internal sealed class StompTestClient : IAsyncDisposable
         var headers = new List<(string, string)> { ("accept-version", "1.2"), ("host", "") };
         if (heartBeat is not null) headers.Add(("heart-beat", heartBeat));
         await client.SendFrameAsync("CONNECT", "", [.. headers]);
-        var connected = await client.NextAsync();
+        // The first socket of a server starts its silo: on a busy machine that takes a while.
+        var connected = await client.NextAsync(_ => true, TimeSpan.FromSeconds(30));
         Assert.Equal("CONNECTED", connected.Command);
         client.UserId = connected["user-name"]!;
         return client;

@@ -11,7 +11,8 @@ namespace Kickvar.Server.Competitive;
 /// refunded exactly once.</summary>
 [Reentrant]
 internal sealed class MatchGrain(
-    [PersistentState("match", CompetitiveSilo.Storage)] IPersistentState<Match> state, ArenaServices arena, ILogger<MatchGrain> log)
+    [PersistentState("match", CompetitiveSilo.Storage)] IPersistentState<Match> state,
+    [PersistentState("stadiums", CompetitiveSilo.Storage)] IPersistentState<List<MatchStadium>> kept, ArenaServices arena, ILogger<MatchGrain> log)
     : Grain, IMatchGrain
 {
     private readonly Saver saver = new(state, log);
@@ -26,11 +27,22 @@ internal sealed class MatchGrain(
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
         if (!Exists) return;
+        M.Stadiums = kept.State;
         if (M.SettingUp)
         {
             // Its server was lost while the entry gold was being charged: whatever was charged goes back.
             await arena.Store.RefundMatchAsync(MatchId);
             foreach (var room in M.Rooms) await Room(room).CancelMatchmaking(tellCaptainNotReady: false);
+            await saver.ClearAsync();
+            if (kept.RecordExists) await kept.ClearStateAsync();
+            return;
+        }
+        if (M.Stadiums.Count == 0)
+        {
+            // Its stadiums were not kept: it cannot go on, and what was paid goes back.
+            await arena.Store.RefundMatchAsync(MatchId);
+            foreach (var room in M.Rooms) await Room(room).MatchOver(MatchId);
+            foreach (var person in M.People) await Player(person.Id).SetMatch(null, MatchId);
             await saver.ClearAsync();
             return;
         }
@@ -38,6 +50,8 @@ internal sealed class MatchGrain(
         var refunded = await arena.Store.ReconcileAsync(MatchId, PaidIn());
         if (refunded > 0) log.LogWarning("a competitive match taken over from a lost server gave back {Gold} gold of runs it did not know", refunded);
         Clock();
+        // Its players on both teams hear that it goes on, and where it stands.
+        if (M.Phase is MatchPhase.Starting or MatchPhase.Running) ToMatch(MatchDetails("Provided"));
     }
 
     public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
@@ -149,6 +163,8 @@ internal sealed class MatchGrain(
         M.Teams = [Team(a, 0), Team(b, 1)];
         M.Stadiums = stadiums;
         M.ReadyBy = Now.AddSeconds(Settings.MatchReadySeconds);
+        kept.State = stadiums;
+        await kept.WriteStateAsync();
         M.SettingUp = false;
         await state.WriteStateAsync();
         Clock();
@@ -350,9 +366,9 @@ internal sealed class MatchGrain(
         ToMatch(MatchDetails("Ended"));
         foreach (var room in M.Rooms) await Room(room).MatchOver(MatchId);
         foreach (var person in M.People) await Player(person.Id).SetMatch(null, MatchId);
-        var rooms = M.Rooms;
         Clock();
         await saver.ClearAsync();
+        if (kept.RecordExists) await kept.ClearStateAsync();
         arena.Clocks.Remove(this.AsReference<IMatchGrain>());
         DeactivateOnIdle();
     }

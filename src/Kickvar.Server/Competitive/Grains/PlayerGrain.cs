@@ -1,4 +1,5 @@
 using Orleans.Concurrency;
+using Orleans.Placement;
 using Orleans.Runtime;
 
 namespace Kickvar.Server.Competitive;
@@ -17,13 +18,14 @@ internal sealed class PlayerRecord
 }
 
 /// <summary>One player: the sessions he holds on any server and the deliveries to them, in order and
-/// numbered. Requests interleave at their awaits; each one re-reads what it changes after an await.</summary>
-[Reentrant]
+/// numbered. Requests interleave at their awaits; each one re-reads what it changes after an await. It
+/// comes to life on the silo of the server his socket reached (so do the rooms he creates).</summary>
+[Reentrant, PreferLocalPlacement]
 internal sealed class PlayerGrain(
-    [PersistentState("player", CompetitiveSilo.Storage)] IPersistentState<PlayerRecord> state, ILogger<PlayerGrain> log)
+    [PersistentState("player", CompetitiveSilo.Storage)] IPersistentState<PlayerRecord> state, ArenaServices arena, ILogger<PlayerGrain> log)
     : Grain, IPlayerGrain
 {
-    private readonly List<(string Id, IPlayerObserver Observer)> sessions = [];
+    private readonly List<(string Id, IPlayerObserver Observer, long Seen)> sessions = [];
     private readonly string activation = Wire.NewId();
     private long sequence;
     private readonly Saver saver = new(state, log);
@@ -32,14 +34,24 @@ internal sealed class PlayerGrain(
     private string UserId => this.GetPrimaryKeyString();
     private bool Online => sessions.Count > 0;
 
+    /// <summary>Sessions announce themselves every so often; one that has not for a while was on a
+    /// server that is gone (its end was never told): it is dropped, as if it had disconnected.</summary>
+    private void Prune()
+    {
+        var before = Environment.TickCount64 - (5L * arena.Settings.AnnounceMilliseconds + 2000);
+        if (sessions.RemoveAll(s => s.Seen < before) == 0 || Online) return;
+        if (Me.RoomId is { } room) Room(room).MemberOnline(UserId, false).Ignore();
+    }
+
     public async Task<Attached> Connect(string sessionId, IPlayerObserver observer, PlayerProfile profile, int maxSessions)
     {
+        Prune();
         var wasOnline = Online;
         var index = sessions.FindIndex(s => s.Id == sessionId);
         if (index >= 0)
         {
             // The session announces itself again (this activation may be new): nothing else changes.
-            sessions[index] = (sessionId, observer);
+            sessions[index] = (sessionId, observer, Environment.TickCount64);
             return new Attached(activation, sequence);
         }
         Me.Profile = profile;
@@ -50,7 +62,7 @@ internal sealed class PlayerGrain(
             sessions.RemoveAt(0);
             oldest.Observer.Evict("replaced by a newer session of the same player").Ignore();
         }
-        sessions.Add((sessionId, observer));
+        sessions.Add((sessionId, observer, Environment.TickCount64));
         // Deliveries from here on reach the new session: their numbers follow this one.
         var from = sequence;
         if (!wasOnline && Me.RoomId is { } room) await Room(room).MemberOnline(UserId, true);
@@ -70,7 +82,17 @@ internal sealed class PlayerGrain(
         return [new(Destinations.RoomEvents(UserId), Wire.Bytes(new { @event = "Status", matchId = match, roomId = Me.RoomId }))];
     }
 
+    // Creates of one player run one at a time (a second click must not leave a room of its own behind).
+    private readonly SemaphoreSlim creating = new(1, 1);
+
     public async Task<List<Outgoing>> Create()
+    {
+        await creating.WaitAsync();
+        try { return await CreateRoom(); }
+        finally { creating.Release(); }
+    }
+
+    private async Task<List<Outgoing>> CreateRoom()
     {
         if (Me.MatchId is { } playing && await Match(playing).Live()) return Wire.Reported(UserId, "room", "busy");
         if (Me.RoomId is { } current)
@@ -102,7 +124,11 @@ internal sealed class PlayerGrain(
         return [new(Destinations.OnlineFriends(UserId), Wire.Bytes(rows))];
     }
 
-    public Task<PlayerInfo> Info() => Task.FromResult(new PlayerInfo(Online, Me.RoomId, Me.MatchId, Me.ReportedStatus, Me.StadiumId, Me.Profile));
+    public Task<PlayerInfo> Info()
+    {
+        Prune();
+        return Task.FromResult(new PlayerInfo(Online, Me.RoomId, Me.MatchId, Me.ReportedStatus, Me.StadiumId, Me.Profile));
+    }
 
     public Task SetRoom(string? roomId, string? ifRoom)
     {
@@ -126,6 +152,7 @@ internal sealed class PlayerGrain(
 
     public async Task<(bool Online, bool Invitable)> Availability()
     {
+        Prune();
         if (!Online) return (false, false);
         if (Me.ReportedStatus != 1) return (true, false);
         if (Me.MatchId is { } m && await Match(m).Live()) return (true, false);
@@ -136,14 +163,15 @@ internal sealed class PlayerGrain(
 
     public Task Deliver(string destination, byte[] json)
     {
+        Prune();
         var number = ++sequence;
-        foreach (var (_, observer) in sessions) observer.Deliver(activation, number, destination, json).Ignore();
+        foreach (var (_, observer, _) in sessions) observer.Deliver(activation, number, destination, json).Ignore();
         return Task.CompletedTask;
     }
 
     public Task Evict(string message)
     {
-        foreach (var (_, observer) in sessions) observer.Evict(message).Ignore();
+        foreach (var (_, observer, _) in sessions) observer.Evict(message).Ignore();
         return Task.CompletedTask;
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Orleans.Concurrency;
+using Orleans.Placement;
 using Orleans.Runtime;
 
 namespace Kickvar.Server.Competitive;
@@ -8,7 +9,7 @@ namespace Kickvar.Server.Competitive;
 /// the way from the captain's start to the matchmaker's queue. Every request is checked (membership,
 /// rights, body) before anything changes; checks that need the database or another grain come first,
 /// and the state is changed after the last await.</summary>
-[Reentrant]
+[Reentrant, PreferLocalPlacement]
 internal sealed class RoomGrain(
     [PersistentState("room", CompetitiveSilo.Storage)] IPersistentState<Room> state, ArenaServices arena, ILogger<RoomGrain> log)
     : Grain, IRoomGrain

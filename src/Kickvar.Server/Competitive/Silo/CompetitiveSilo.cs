@@ -34,17 +34,49 @@ internal sealed class CompetitiveSilo(
 
     public bool Failed => starting is { IsFaulted: true };
 
+    /// <summary>The silo is stopping or stopped: its grain calls fail and are not worth trying again.</summary>
+    public bool Stopping { get; private set; }
+
     /// <summary>The running silo's services; starts it on first use.</summary>
     public async Task<IServiceProvider> ServicesAsync() => (await StartAsync()).Services;
 
+    /// <summary>Starts the silo once; a start that failed is tried again by the next caller.</summary>
     public Task<IHost> StartAsync()
     {
-        lock (gate) return starting ??= Task.Run(StartSiloAsync);
+        lock (gate)
+        {
+            if (starting is { IsFaulted: true } || (starting is { IsCanceled: true } && !Stopping)) starting = null;
+            return starting ??= Task.Run(StartLoggedAsync);
+        }
+    }
+
+    private async Task<IHost> StartLoggedAsync()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartSiloAsync();
+            }
+            // A free port picked may be taken by someone else before the silo binds it: another port, another try.
+            catch (Exception e) when (attempt < 3 && !Stopping)
+            {
+                log.LogWarning(e, "the competitive silo did not start; trying again");
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "the competitive silo did not start");
+                throw;
+            }
+        }
     }
 
     private async Task<IHost> StartSiloAsync()
     {
         var watch = Stopwatch.StartNew();
+        // The store's reads block their thread: enough threads at hand that grains never wait for one to be made.
+        ThreadPool.GetMinThreads(out var workers, out var ports);
+        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), ports);
         var builder = Host.CreateApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Services.AddSingleton(logs);
         builder.Logging.ClearProviders();
@@ -89,12 +121,39 @@ internal sealed class CompetitiveSilo(
             silo.Configure<GrainCollectionOptions>(o => o.CollectionAge = TimeSpan.FromMinutes(20));
         });
         var built = builder.Build();
-        await built.StartAsync();
+        try
+        {
+            await built.StartAsync();
+        }
+        catch
+        {
+            built.Dispose();
+            throw;
+        }
         host = built;
+        WatchDeaths(built.Services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>());
         StartTime = watch.Elapsed;
         log.LogInformation("the competitive silo started in {Milliseconds} ms", (int)StartTime.TotalMilliseconds);
         return built;
     }
+
+    private int deaths;
+
+    /// <summary>Counts the silos this one has seen declared dead: their grains are to be woken elsewhere.</summary>
+    public int Deaths => Volatile.Read(ref deaths);
+
+    private void WatchDeaths(Orleans.Runtime.IClusterMembershipService membership) => _ = Task.Run(async () =>
+    {
+        var dead = new HashSet<Orleans.Runtime.SiloAddress>();
+        try
+        {
+            await foreach (var snapshot in membership.MembershipUpdates)
+                foreach (var (address, member) in snapshot.Members)
+                    if (member.Status == Orleans.Runtime.SiloStatus.Dead && dead.Add(address)) Interlocked.Increment(ref deaths);
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { }
+        catch (Exception e) { log.LogWarning(e, "watching the competitive cluster stopped"); }
+    });
 
     private static int FreePort(IPAddress address)
     {
@@ -106,6 +165,7 @@ internal sealed class CompetitiveSilo(
     /// <summary>Stops the silo without a word to the others, as a killed process would (tests, the benchmark).</summary>
     public async Task KillAsync()
     {
+        Stopping = true;
         if (host is null) return;
         using var now = new CancellationTokenSource();
         now.Cancel();
@@ -116,6 +176,7 @@ internal sealed class CompetitiveSilo(
     public async ValueTask DisposeAsync()
     {
         Task<IHost>? started;
+        Stopping = true;
         lock (gate) started = starting;
         if (started is null) return;
         try
