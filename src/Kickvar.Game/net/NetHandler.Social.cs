@@ -116,7 +116,7 @@ public sealed partial class NetHandler
     /// <summary>Why a report from a player's profile is made; the staff see it beside the report.</summary>
     public const string PlayerReportReason = "profile";
 
-    /// <summary>Reports another player (from his profile) to the staff; the home then says the report was taken.</summary>
+    /// <summary>Reports another player (from his profile) to the staff; the scene that asked then says the report was taken.</summary>
     public void ReportPlayer(string userId)
     {
         var scene = RecordScene();
@@ -126,7 +126,11 @@ public sealed partial class NetHandler
         {
             menu?.ShowLoading(false);
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
-            HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_PlayerReported))?.OpenUI_PlayerReported();
+            switch (menu)
+            {
+                case HomeSecneMenuManager home: home.OpenUI_PlayerReported(); break;
+                case ShootingSceneMenu shooting: shooting.OpenUI_ReportDone(); break;
+            }
         });
     }
 
