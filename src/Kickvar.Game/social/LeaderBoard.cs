@@ -72,8 +72,17 @@ public sealed class LeaderBoard : Behaviour
 
     public void LastweekCompetitiveMode() => Net?.BestuserLeaderBords(5);
 
-    public void BestStudiumLeaderboardBtn() { Home?.Loading?.SetActive(true); Net?.BestStadiumLeaderBords(1); }
-    public void BestFavoritStadiumsLeaderboardBtn() { Home?.Loading?.SetActive(true); Net?.BestStadiumLeaderBords(2); }
+    public void BestStudiumLeaderboardBtn()
+    {
+        Home?.Loading?.SetActive(true);
+        Net?.BestStadiumLeaderBords(1, _ => Home?.OpenUI_StadiumLeaderboard_BestStadiums());
+    }
+
+    public void BestFavoritStadiumsLeaderboardBtn()
+    {
+        Home?.Loading?.SetActive(true);
+        Net?.BestStadiumLeaderBords(2, _ => Home?.OpenUI_StadiumLeaderboard_FavoritStadiums());
+    }
 
     private void OpenPlayerBoard(int type)
     {
