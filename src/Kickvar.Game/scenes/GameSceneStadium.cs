@@ -71,7 +71,47 @@ public static class GameSceneStadium
         Triggers(root);
         Labels(root, info);
         info.SeasonFinalLevelItem = FinalDecoration(root);
+        (info.SeasoncupGold, info.SeasoncupSilver, info.SeasoncupBronze) = (LeagueCup(root, "SeasoncupGold", new Color(1f, 0.78f, 0.15f)),
+            LeagueCup(root, "SeasoncupSilver", new Color(0.8f, 0.82f, 0.86f)), LeagueCup(root, "SeasoncupBronze", new Color(0.8f, 0.5f, 0.25f)));
         return root;
+    }
+
+    /// <summary>Seats along each tier of the side stands (every 3.2 units) and the spectator seated on some of them in a match.</summary>
+    private static void Spectators(GameObject root, StadiumInfo info)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var seats = Child(side < 0 ? "SeatsLeft" : "SeatsRight", root.transform);
+            for (int tier = 0; tier < 3; tier++)
+                for (float z = BackZ + 2f; z < FrontZ - 1f; z += 3.2f)
+                    Child("Seat", seats.transform, new Vector3(side * (HalfWidth + 2f + tier * 1.6f - side * 0.55f), 1.25f + tier * 2.2f, z));
+            info.Fans.Add(new FansGroup { FansParent = seats, FansNumberMin = 10, FansNumberMax = 18 });
+        }
+        info.Fan = Fan;
+    }
+
+    private static readonly Color[] Shirts =
+        [new(0.85f, 0.2f, 0.2f), new(0.2f, 0.45f, 0.9f), new(0.95f, 0.8f, 0.2f), new(0.2f, 0.7f, 0.35f), new(0.95f, 0.95f, 0.95f), new(0.6f, 0.3f, 0.8f)];
+
+    /// <summary>One seated spectator: a shirt and a head, the shirt's colour drawn at random.</summary>
+    public static Template Fan { get; } = new("Fan", world =>
+    {
+        var fan = Child(world, "Fan");
+        var shirt = Shirts[world.Random.Next(Shirts.Length)];
+        Part("Body", fan.transform, Mesh.Cube, shirt, new Vector3(0f, 0.35f, 0f), new Vector3(0.5f, 0.6f, 0.4f));
+        Part("Head", fan.transform, Mesh.Sphere, new Color(0.87f, 0.68f, 0.52f), new Vector3(0f, 0.85f, 0f), new Vector3(0.36f, 0.36f, 0.36f));
+        return fan;
+    });
+
+    /// <summary>A league's cup beside the goal, hidden: the competitive match shows the cup of its league.</summary>
+    private static GameObject LeagueCup(GameObject root, string name, Color colour)
+    {
+        var cup = Child(name, root.transform, new Vector3(HalfWidth - 1.6f, 0f, GoalLineZ + 0.6f));
+        Part("Base", cup.transform, Mesh.Cylinder, colour, new Vector3(0f, 0.15f, 0f), new Vector3(0.6f, 0.15f, 0.6f));
+        Part("Stem", cup.transform, Mesh.Cylinder, colour, new Vector3(0f, 0.55f, 0f), new Vector3(0.2f, 0.3f, 0.2f));
+        Part("Bowl", cup.transform, Mesh.Sphere, colour, new Vector3(0f, 1.15f, 0f), new Vector3(0.9f, 0.8f, 0.9f));
+        cup.SetActive(false);
+        return cup;
     }
 
     private static void Wall(GameObject root, string name, Vector3 at, Vector3 boardSize, Color colour)
@@ -151,6 +191,7 @@ public static class GameSceneStadium
         for (int side = -1; side <= 1; side += 2)
             for (int tier = 0; tier < 3; tier++)
                 Part("Seats", root.transform, Mesh.Cube, seat, new Vector3(side * (HalfWidth + 2f + tier * 1.6f - side * 0.55f), 1.22f + tier * 2.2f, 0f), new Vector3(0.3f, 0.05f, FrontZ - BackZ));
+        Spectators(root, info);
         // Floodlights at the corners.
         var mast = new Color(0.75f, 0.75f, 0.78f);
         foreach (var (x, z) in new[] { (-HalfWidth - 6.5f, BackZ + 2f), (HalfWidth + 6.5f, BackZ + 2f), (-HalfWidth - 6.5f, FrontZ), (HalfWidth + 6.5f, FrontZ) })

@@ -219,4 +219,20 @@ public sealed class RejoinTests
         rig.Scene.Host.RunSeconds(LikeWidget.Lifetime + 0.2f);
         Assert.True(widget.IsDestroyed);
     }
+    [Fact]
+    public void A_runs_stadiums_show_the_leagues_cup_and_seat_their_spectators()
+    {
+        using var rig = new Rig();
+        rig.Message("{\"event\":\"Status\",\"matchId\":\"" + Match + "\",\"roomId\":\"" + Room + "\"}");
+        rig.Message(RoomDetails());
+        rig.Message(MatchDetails(0, 0, 0));
+        rig.Scene.Host.Run(5);
+        rig.Menu.Match!.PlayGame();
+        rig.Scene.Host.Run(3);
+        var info = rig.Chain.StadiumList[0].Stadium!.GetComponent<StadiumInfo>()!;
+        // The bronze league's match (type 0): its cup only.
+        Assert.True(info.SeasoncupBronze!.activeSelf);
+        Assert.False(info.SeasoncupSilver!.activeSelf || info.SeasoncupGold!.activeSelf);
+        Assert.All(info.Fans, g => Assert.InRange(g.FansParent!.GetComponentsInChildren<Transform>(true).Count(t => t.gameObject.name == "Fan"), g.FansNumberMin, g.FansNumberMax - 1));
+    }
 }

@@ -25,9 +25,7 @@ public sealed class SceneWiringTests
         "SetPos.worldObject",
         // A camera's look target exists only while it looks at something.
         "CameraHandler.JustLook", "GameSecneCameraHandler.JustLook",
-        // Optional decor and sounds: fans are seated only in the competitive stadium, cups are not modelled, no template
-        // means a fresh holder object, no sound means silence.
-        "StadiumInfo.Fan", "StadiumInfo.SeasoncupGold", "StadiumInfo.SeasoncupSilver", "StadiumInfo.SeasoncupBronze",
+        // Optional decor and sounds: no template means a fresh holder object, no sound means silence.
         "LookAt.DoNotDestroy", "userInfo.GoldLessSound",
         // Builder-only links of a placed obstacle: empty outside the build scene.
         "object_controller.GM", "object_controller.bsm",
