@@ -162,8 +162,35 @@ public class Text : Graphic
 
     private bool Mirrored => rectTransform.followsReadingDirection && TextOptions.Of(World).LeftToRight;
 
-    // A right-to-left label of a left-to-right interface lays out left to right; one set left to right stays so.
-    private TextDirection Direction => baseDirection == TextDirection.RightToLeft && TextOptions.Of(World).LeftToRight ? TextDirection.LeftToRight : baseDirection;
+    // A right-to-left label of a left-to-right interface lays out left to right, unless its text itself starts in a
+    // right-to-left script (a Persian name a player typed, news written in Persian), as any paragraph would; one set
+    // left to right stays so.
+    private TextDirection Direction => baseDirection == TextDirection.RightToLeft && TextOptions.Of(World).LeftToRight && !StartsRightToLeft() ? TextDirection.LeftToRight : baseDirection;
+
+    private (string text, bool rtl)? _startMemo;
+
+    private bool StartsRightToLeft()
+    {
+        if (_startMemo is { } m && ReferenceEquals(m.text, _text)) return m.rtl;
+        bool rtl = FirstStrongIsRightToLeft(_text);
+        _startMemo = (_text, rtl);
+        return rtl;
+    }
+
+    /// <summary>Whether the first letter of <paramref name="text"/> (digits and punctuation skipped) is of a right-to-left script.</summary>
+    internal static bool FirstStrongIsRightToLeft(string text)
+    {
+        foreach (char c in text)
+        {
+            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF')
+            {
+                if (char.IsLetter(c)) return true;
+                continue;
+            }
+            if (char.IsLetter(c)) return false;
+        }
+        return false;
+    }
 
     private int VAlign => alignment switch
     {

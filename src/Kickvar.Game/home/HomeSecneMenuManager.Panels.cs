@@ -65,9 +65,19 @@ public sealed partial class HomeSecneMenuManager
     public void OpenUiFriendRequestSent() => Open(FriendRequestSent);
     public void OpenUI_PlayerReported() => Open(UI_PlayerReported);
 
-    public void OpenUiWrongCode()
+    public void OpenUiWrongCode() => OpenCodeNotice(Texts.Get("social.WrongCode.title"), Texts.Get("social.WrongCode.body"));
+
+    /// <summary>The player typed his own code where another player's is asked for: the same card says so.</summary>
+    public void OpenUiOwnCode() => OpenCodeNotice(Texts.Get("social.OwnCode.title"), Texts.Get("social.OwnCode.body"));
+
+    private void OpenCodeNotice(string title, string body)
     {
         Loading?.SetActive(false);
+        if (WrongCode?.transform.Find("Card") is { } card)
+        {
+            if (card.Find("Title")?.GetComponent<Kickvar.Engine.UI.Text>() is { } t) t.text = title;
+            if (card.Find("Body")?.GetComponent<Kickvar.Engine.UI.Text>() is { } b) b.text = body;
+        }
         Open(WrongCode);
     }
 

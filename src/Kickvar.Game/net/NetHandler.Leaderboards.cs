@@ -75,8 +75,11 @@ public sealed partial class NetHandler
         return new() { Userid = row.UserId, avatar = row.Avatar, username = row.Name, score = row.Score };
     }
 
-    /// <summary>A stadium board (1 best stadiums, 2 most liked); the answer replaces the list and opens its panel.</summary>
-    public void BestStadiumLeaderBords(int type)
+    /// <summary>
+    /// A stadium board (1 best stadiums, 2 most liked): the answer replaces the board holder's list and its rows are
+    /// handed to <paramref name="shown"/>, the panel that asked, which opens itself.
+    /// </summary>
+    public void BestStadiumLeaderBords(int type, Action<IReadOnlyList<StadiumBoardRowReply>> shown)
     {
         if (type is not (1 or 2)) return;
         Get(type == 1 ? "api/leaderboard/stadium" : "api/leaderboard/stadium-like", reply =>
@@ -84,18 +87,16 @@ public sealed partial class NetHandler
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
             response = reply.Json;
             var rows = Rows.Of(response);
-            var read = rows.Select(StadiumBoardRowReply.From).Select(row => new stadiumleaderboardsList
+            var board = rows.Select(StadiumBoardRowReply.From).ToList();
+            var boards = Boards;
+            boards.stadiumleaderboardsLists.Clear();
+            boards.stadiumleaderboardsLists.AddRange(board.Select(row => new stadiumleaderboardsList
             {
                 Userid = row.UserId, avatar = row.Avatar, username = row.UserName,
                 stadiumId = row.StadiumId, stadiumName = row.StadiumName, score = row.Score,
-            }).ToList();
-            var boards = Boards;
-            boards.stadiumleaderboardsLists.Clear();
-            boards.stadiumleaderboardsLists.AddRange(read);
+            }));
             HideHomeLoading();
-            var home = HomeMenuFor("the stadium board answer");
-            if (type == 1) home?.OpenUI_StadiumLeaderboard_BestStadiums();
-            else home?.OpenUI_StadiumLeaderboard_FavoritStadiums();
+            shown(board);
         });
     }
 

@@ -34,10 +34,13 @@ public sealed partial class NetHandler
     // ---------------- friends ----------------
 
     /// <summary>Fetches friends and requests into the friend list, draws the friends panel and opens it.</summary>
-    public void GetAllFriends() =>
+    public void GetAllFriends() => GetAllFriends(open: true);
+
+    /// <summary>The friend list read again; <paramref name="open"/> false only redraws the panel's lists where they are.</summary>
+    public void GetAllFriends(bool open) =>
         Get("api/friends", reply =>
         {
-            if (!reply.IsSuccess) { OpenErrorconnection(); return; }
+            if (!reply.IsSuccess) { if (open) OpenErrorconnection(); return; }
             response = reply.Json;
             var rows = FriendRowReply.ListFrom(response);
             var list = Friends;
@@ -45,6 +48,7 @@ public sealed partial class NetHandler
             foreach (var row in rows) list.AddFriendList(row.FriendshipId, row.UserId, row.Name, row.Level, row.Avatar, row.Status);
             var menu = HomeMenuFor(nameof(HomeSecneMenuManager.OpenFriendPanel));
             menu?.friendPanel?.GetComponent<FriendsPanel>()?.CreatefriendListPanel();
+            if (!open) return;
             menu?.OpenFriendPanel();
             HideHomeLoading();
         });
@@ -107,7 +111,13 @@ public sealed partial class NetHandler
         Post("api/friendships", RequestBody.Json(new JsonObject { ["target"] = id }), reply =>
         {
             menu?.ShowLoading(false);
-            if (reply.Status == 201) { menu?.OpenUiFriendRequestSent(); return; }
+            if (reply.Status == 201)
+            {
+                menu?.OpenUiFriendRequestSent();
+                // The friends panel below lists the request at once, marked as waiting for an answer.
+                if (scene == Names.Scenes.Home) GetAllFriends(open: false);
+                return;
+            }
             if (reply.Status == 404) { HomeMenuFor(nameof(HomeSecneMenuManager.OpenUiWrongCode))?.OpenUiWrongCode(); return; }
             OpenErrorconnection();
         });
@@ -116,7 +126,7 @@ public sealed partial class NetHandler
     /// <summary>Why a report from a player's profile is made; the staff see it beside the report.</summary>
     public const string PlayerReportReason = "profile";
 
-    /// <summary>Reports another player (from his profile) to the staff; the home then says the report was taken.</summary>
+    /// <summary>Reports another player (from his profile) to the staff; the scene that asked then says the report was taken.</summary>
     public void ReportPlayer(string userId)
     {
         var scene = RecordScene();
@@ -126,7 +136,11 @@ public sealed partial class NetHandler
         {
             menu?.ShowLoading(false);
             if (!reply.IsSuccess) { OpenErrorconnection(); return; }
-            HomeMenuFor(nameof(HomeSecneMenuManager.OpenUI_PlayerReported))?.OpenUI_PlayerReported();
+            switch (menu)
+            {
+                case HomeSecneMenuManager home: home.OpenUI_PlayerReported(); break;
+                case ShootingSceneMenu shooting: shooting.OpenUI_ReportDone(); break;
+            }
         });
     }
 

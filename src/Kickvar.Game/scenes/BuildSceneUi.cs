@@ -248,6 +248,7 @@ public static class BuildSceneUi
             var b = UIObject.CreateButton("File", null!, Vector2.Zero, new Vector2(480, 60), "", Green, Color.white, 24, 30);
             var label = b.GetComponentInChildren<Text>()!;
             label.baseDirection = TextDirection.LeftToRight;
+            label.digitShape = DigitShape.Latin;    // a file's name as it is on the disk
             label.rectTransform.Stretch();
             FitLine(label, 16);
             return b.gameObject;

@@ -57,8 +57,8 @@ public static class PlayOnPlayersMapUi
         GameSceneUi.Buttons(boot, (Texts.Get("other.UI_GoldenBoot.button"), Green, m.skip), (Texts.Get("other.UI_GoldenBoot.button2"), Red, m.BackBtn));
         m.UI_StadiumNotreviewed = Message(root, m, "UI_StadiumNotreviewed", Texts.Get("other.UI_StadiumNotreviewed.title"), Texts.Get("other.UI_StadiumNotreviewed.body"));
         m.UI_LevelAlreadyDone = Message(root, m, "UI_LevelAlreadyDone", Texts.Get("other.UI_LevelAlreadyDone.title"), Texts.Get("other.UI_LevelAlreadyDone.body"));
-        // Reporting a stadium is offered in the season only.
-        m.StatePanel = SocialUi.ProfilePanel(root, m.BackBtn, report: false);
+        // Reporting a stadium is offered in the season only; the creator himself can be reported from his profile.
+        m.StatePanel = SocialUi.ProfilePanel(root, m.BackBtn, report: false, reportPlayer: true);
         m.UI_ReportDone = Message(root, m, "UI_ReportDone", Texts.Get("other.UI_ReportDone.title"), Texts.Get("other.UI_ReportDone.body"));
         m.UI_ComingSoon = Message(root, m, "UI_ComingSoon", Texts.Get("other.UI_ComingSoon.title"), Texts.Get("other.UI_ComingSoon.body"));
         m.FriendRequestSent = Message(root, m, "FriendRequestSent", Texts.Get("other.FriendRequestSent.title"), Texts.Get("other.FriendRequestSent.body"));

@@ -84,7 +84,8 @@ public sealed class FriendsPanel : Behaviour
         if (otherUserFriendCode is not null) otherUserFriendCode.text = "";
         bool known = Base36.TryDecode(typed, out var other);
         bool mine = Base36.TryDecode(info?.FriendCode, out var own) && known && own == other;
-        if (typed.Length > 0 && known && !mine && net is not null) net.SearchUser(typed, 1);
+        if (mine) Home?.OpenUiOwnCode();
+        else if (typed.Length > 0 && known && net is not null) net.SearchUser(typed, 1);
         else Home?.OpenUiWrongCode();
     }
 

@@ -72,8 +72,17 @@ public sealed class LeaderBoard : Behaviour
 
     public void LastweekCompetitiveMode() => Net?.BestuserLeaderBords(5);
 
-    public void BestStudiumLeaderboardBtn() { Home?.Loading?.SetActive(true); Net?.BestStadiumLeaderBords(1); }
-    public void BestFavoritStadiumsLeaderboardBtn() { Home?.Loading?.SetActive(true); Net?.BestStadiumLeaderBords(2); }
+    public void BestStudiumLeaderboardBtn()
+    {
+        Home?.Loading?.SetActive(true);
+        Net?.BestStadiumLeaderBords(1, _ => Home?.OpenUI_StadiumLeaderboard_BestStadiums());
+    }
+
+    public void BestFavoritStadiumsLeaderboardBtn()
+    {
+        Home?.Loading?.SetActive(true);
+        Net?.BestStadiumLeaderBords(2, _ => Home?.OpenUI_StadiumLeaderboard_FavoritStadiums());
+    }
 
     private void OpenPlayerBoard(int type)
     {
@@ -89,7 +98,9 @@ public sealed class LeaderBoard : Behaviour
         var code = SearchBox?.text?.Trim().ToUpperInvariant() ?? "";
         if (SearchBox is not null) SearchBox.text = "";
         var own = User?.FriendCode ?? "";
-        if (code.Length == 0 || string.Equals(code, own, StringComparison.OrdinalIgnoreCase)) return;
+        // Nothing is sent for an empty box or the player's own code, and the card says why.
+        if (code.Length == 0) { Home?.OpenUiWrongCode(); return; }
+        if (string.Equals(code, own, StringComparison.OrdinalIgnoreCase)) { Home?.OpenUiOwnCode(); return; }
         Home?.Loading?.SetActive(true);
         Net?.SearchUser(code, 2);
     }

@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Kickvar.Game;
 
 /// <summary>
-/// A stadium's difficulty (losses per play, in percent) as players read it: a whole percentage with its sign, "74٪",
+/// A stadium's difficulty (losses per play, in percent) as players read it: a whole percentage with the language's sign, "74٪" or "74%",
 /// instead of the bare number with two decimals the records carry.
 /// </summary>
 public static class DifficultyText
@@ -13,5 +13,5 @@ public static class DifficultyText
         float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? Shown(d) : value;
 
     public static string Shown(float percent) =>
-        MathF.Round(Math.Clamp(percent, 0f, 100f), MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) + "٪";
+        MathF.Round(Math.Clamp(percent, 0f, 100f), MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture) + (Texts.LeftToRight ? "%" : "٪");
 }

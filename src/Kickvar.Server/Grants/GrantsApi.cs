@@ -16,7 +16,10 @@ internal static class GrantsApi
             if (!Grants.Placements.Contains(placement)) throw ApiException.Bad("unknown placement");
             var me = c.AccountId();
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-            return Results.Json(new { ticket = await db.WriteAsync(me, s => Grants.IssueTicket(s, me, placement, now)) });
+            return TypedResults.Json(new TicketDto(await db.WriteAsync(me, s => Grants.IssueTicket(s, me, placement, now))));
         }).RequireAuthorization();
     }
 }
+
+/// <summary>A rewarded video's one-time ticket.</summary>
+internal sealed record TicketDto([property: System.Text.Json.Serialization.JsonPropertyName("ticket")] string Ticket);

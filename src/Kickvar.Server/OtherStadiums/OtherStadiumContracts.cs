@@ -11,3 +11,12 @@ namespace Kickvar.Server;
 internal sealed record RewardDto(
     [property: JsonPropertyName("gold")] int? Gold,
     [property: JsonPropertyName("ballGenLmt")] int BallGenLmt);
+
+/// <summary>A stadium's likes after a vote.</summary>
+internal sealed record LikesDto([property: JsonPropertyName("like")] long Like);
+
+/// <summary>The owner a stadium belongs to.</summary>
+internal sealed record UserIdDto([property: JsonPropertyName("userId")] string UserId);
+
+/// <summary>The stadium an answer names.</summary>
+internal sealed record StadiumIdDto([property: JsonPropertyName("stadiumId")] string StadiumId);

@@ -63,7 +63,7 @@ internal static class OtherStadiumsApi
             return Registered(id, (s, now, me, row) =>
             {
                 if (OtherStadiumStore.MayVote(s, settings, me, row, now)) OtherStadiumStore.Vote(s, settings, me, row.Id, like, now);
-                return Results.Json(new { like = OtherStadiumStore.Likes(s, row.Id) });
+                return TypedResults.Json(new LikesDto(OtherStadiumStore.Likes(s, row.Id)));
             });
         });
 
@@ -89,14 +89,14 @@ internal static class OtherStadiumsApi
                     if (AccountStore.Get(s, userId) is null) throw ApiException.NotFound("no such user");
                     if (userId == me) throw ApiException.Bad("own account");
                     ReportStore.Report(s, me, ReportStore.PlayerKind, userId, reason, now);
-                    return Results.Json(new { userId });
+                    return TypedResults.Json(new UserIdDto(userId));
                 });
             }
             var stadiumId = Input.Id(Input.String(body, "stadiumId", 64), "stadiumId");
             return Registered(stadiumId, (s, now, me, row) =>
             {
                 ReportStore.Report(s, me, ReportStore.StadiumKind, row.Id, reason, now);
-                return Results.Json(new { stadiumId = row.Id });
+                return TypedResults.Json(new StadiumIdDto(row.Id));
             });
         }).RequireAuthorization();
     }

@@ -109,7 +109,7 @@ internal static class ReviewApi
                 var row = StadiumStore.Get(s, stadiumId) ?? throw ApiException.NotFound("no such stadium");
                 StadiumStore.Delete(s, row.Id);
                 ReviewStore.Log(s, row.Id, reviewer, "delete", now);
-                return Results.Json(new { id = row.Id });
+                return TypedResults.Json(new IdDto(row.Id));
             });
         });
 

@@ -146,7 +146,7 @@ internal static class SignInApi
             var me = c.AccountId();
             var ended = await db.WriteAsync(s => SignInStore.EndSessions(s, me));
             sessions.Revoke(me);
-            return Results.Json(new { sessions = ended });
+            return TypedResults.Json(new SessionsEndedDto(ended));
         }).RequireAuthorization();
     }
 

@@ -19,3 +19,6 @@ internal sealed record SignInUserDto(
     [property: JsonPropertyName("name")] string Name,
     [property: JsonPropertyName("level")] int Level,
     [property: JsonPropertyName("stadiums")] int Stadiums);
+
+/// <summary>How many sessions a sign-out everywhere ended.</summary>
+internal sealed record SessionsEndedDto([property: JsonPropertyName("sessions")] int Sessions);

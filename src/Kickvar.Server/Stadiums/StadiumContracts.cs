@@ -95,3 +95,6 @@ internal sealed class ObstacleRowConverter : JsonConverter<ObstacleRow>
         writer.WriteEndArray();
     }
 }
+
+/// <summary>The id of what was just made or changed ({"id": …}).</summary>
+internal sealed record IdDto([property: JsonPropertyName("id")] string Id);

@@ -154,7 +154,7 @@ internal static class StadiumsApi
             return OwnUnit(stadiumId, (s, now, me, row) =>
             {
                 StadiumStore.Delete(s, row.Id);
-                return Results.Json(new { id = row.Id });
+                return TypedResults.Json(new IdDto(row.Id));
             });
         }).RequireAuthorization();
     }

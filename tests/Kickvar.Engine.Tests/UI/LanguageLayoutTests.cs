@@ -75,4 +75,22 @@ public class LanguageLayoutTests
         options.ShrinkToFit = false;
         Assert.True(caption.overflowsRect);
     }
+
+    [Theory]
+    [InlineData(false, "Kickvar", TextDirection.RightToLeft)]
+    [InlineData(true, "Kickvar", TextDirection.LeftToRight)]
+    [InlineData(true, "به کیک‌وار خوش آمدید", TextDirection.RightToLeft)]     // Persian news in the English interface
+    [InlineData(true, "۱۲ ورزشگاه", TextDirection.RightToLeft)]               // digits are passed over to the first letter
+    [InlineData(true, "12 stadiums", TextDirection.LeftToRight)]
+    [InlineData(true, "(Ali) علی", TextDirection.LeftToRight)]
+    public void ALabel_LaysOutInTheDirectionOfTheInterface_UnlessItsTextStartsInAnother(bool leftToRight, string text, TextDirection expected)
+    {
+        using var host = new HeadlessHost();
+        TextOptions.Of(host.World).LeftToRight = leftToRight;
+        var canvas = UIObject.CreateCanvas("Canvas");
+        var label = UIObject.CreateText("Label", canvas.transform, text, 30, Color.white, TextAnchor.MiddleCenter, Vector2.Zero, new Vector2(400, 60));
+        host.Step();
+
+        Assert.Equal(expected, label.ResolveStyle(new Vector2(400, 60)).Direction);
+    }
 }

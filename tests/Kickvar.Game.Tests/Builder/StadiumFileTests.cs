@@ -190,6 +190,7 @@ public sealed class StadiumFileTests : IDisposable
         Assert.Equal(5, rows.Count);
         var names = StadiumFile.List(_folder).Take(5).Select(Path.GetFileName).Order().ToList();
         Assert.Equal(names, rows.Select(r => r.GetComponentInChildren<Kickvar.Engine.UI.Text>()!.text).Order());
+        Assert.All(rows, r => Assert.Equal(Kickvar.Engine.UI.DigitShape.Latin, r.GetComponentInChildren<Kickvar.Engine.UI.Text>()!.digitShape));
         var parts = new[] { export, title }.Concat(rows).ToList();
         foreach (var p in parts) Assert.True(Inside(RectOf(p), RectOf(card)), $"{p.name} sticks out of the card");
         for (int i = 0; i < parts.Count; i++)

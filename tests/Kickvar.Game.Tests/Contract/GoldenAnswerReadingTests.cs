@@ -49,7 +49,7 @@ public class GoldenAnswerReadingTests
     public void StadiumBoard()
     {
         using var rig = Home(s => s.On("GET api/leaderboard/stadium-like", 200, Golden("leaderboard-stadium-like")));
-        rig.Net.BestStadiumLeaderBords(2);
+        rig.Net.BestStadiumLeaderBords(2, _ => { });
         rig.Settle();
         var row = Assert.Single(rig.Manager.GetComponent<leaderboards>()!.stadiumleaderboardsLists);
         Assert.Equal(("user-A", "-1", "Player A", "stadium-A", "Azadi Arena", "1"), (row.Userid, row.avatar, row.username, row.stadiumId, row.stadiumName, row.score));

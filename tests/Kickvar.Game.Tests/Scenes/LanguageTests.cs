@@ -76,5 +76,23 @@ public sealed class LanguageSwitchTests
     }
 }
 
+/// <summary>Numbers with a sign of their own follow the language (the text language is global, so these run alone).</summary>
+[Collection(LanguageSwitchTests.Alone)]
+public sealed class LanguageNumberTests
+{
+    [Theory]
+    [InlineData("fa", "74٪")]
+    [InlineData("en", "74%")]
+    public void ADifficulty_TakesThePercentSignOfTheLanguage(string language, string shown)
+    {
+        try
+        {
+            Texts.Language = language;
+            Assert.Equal(shown, DifficultyText.Shown("74.26"));
+        }
+        finally { Texts.Language = "fa"; }
+    }
+}
+
 [CollectionDefinition(LanguageSwitchTests.Alone, DisableParallelization = true)]
 public sealed class LanguageSwitchCollection;

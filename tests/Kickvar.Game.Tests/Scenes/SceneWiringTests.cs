@@ -34,7 +34,8 @@ public sealed class SceneWiringTests
         // Found on the game manager when shown.
         "NewsPanel.news", "StadiumUpdaingPanel.net", "FriendsPanel.info", "FriendsPanel.friendList", "FriendsPanel.net",
         "Profile.info", "Profile.stf",
-        // Only the season's profile can report a stadium and only the home's a player; a player row shows no stadium name.
+        // Only the season's profile can report a stadium, and only the home's and the other-stadium scene's a player;
+        // a player row shows no stadium name.
         "Profile.Report", "Profile.ReportPlayer", "LeaderboardBtn.stadiumname",
         // The other-stadium ball plays by its own handler and menu, not the season's it inherits from.
         "PlayOnPlayersMapGamePlay.GSH", "PlayOnPlayersMapGamePlay.GSMH",

@@ -1,10 +1,11 @@
 using Kickvar.Engine.UI;
 using Kickvar.Game.Tests.Home;
+using Kickvar.Game.Tests.OtherStadiums;
 using Kickvar.Game.Tests.Startup;
 
 namespace Kickvar.Game.Tests.Social;
 
-/// <summary>Reporting another player from his profile in the home scene.</summary>
+/// <summary>Reporting another player from his profile in the home and in the other-stadium scene.</summary>
 public class PlayerReportTests
 {
     private const string Other = "0123456789abcdef01234567";
@@ -83,5 +84,25 @@ public class PlayerReportTests
         Assert.DoesNotContain("POST api/abuses", rig.Calls);
         // The stadium report belongs to the season's profile only.
         Assert.Null(profile.Report);
+    }
+
+    [Theory]
+    [InlineData(200, "UI_ReportDone")]
+    [InlineData(500, "UI_ConnectionError")]
+    public void TheCreatorsProfileInTheOtherStadiumScene_ReportsHim_AndSaysHowItWent(int status, string panel)
+    {
+        using var f = new OtherStadiumFixture();
+        f.Server.On("POST api/abuses", status, $$"""{"userId":"{{Other}}"}""");
+        f.Start();
+        f.Menu.OpenotheruserStatePanel(Other, "سازنده", "3", "1", "1", "0", "0", "0", "0", "0", "0", "0", "2", FriendShip.None, "-1", "0");
+        f.RunUntil(() => f.Menu.StatePanel!.activeInHierarchy);
+        var profile = f.Menu.StatePanel!.GetComponent<Profile>()!;
+        Assert.True(profile.ReportPlayer!.activeInHierarchy);
+        Assert.Null(profile.Report);
+
+        profile.ReportPlayer.GetComponent<Button>()!.onClick.Invoke();
+        f.RunUntil(() => f.World.FindIncludingInactive(panel) is { activeInHierarchy: true });
+        Assert.Equal($$"""{"userId":"{{Other}}","reason":"profile"}""", f.Server.Seen.Single(r => r.Method == "POST" && r.Path == "api/abuses").Body);
+        Assert.False(f.Menu.Loading!.activeSelf);
     }
 }

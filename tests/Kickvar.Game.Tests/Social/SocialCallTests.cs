@@ -74,6 +74,9 @@ public class SocialCallTests
         Assert.Equal("", panel.otherUserFriendCode.text);
         Assert.Equal(sent, rig.Calls.Any(c => c.StartsWith("GET api/users/search", StringComparison.Ordinal)));
         Assert.True(rig.Shown(rig.Menu.WrongCode));
+        // The player's own code is told apart from a code that names nobody.
+        var body = rig.Menu.WrongCode!.transform.Find("Card")!.Find("Body")!.GetComponent<Kickvar.Engine.UI.Text>()!.text;
+        Assert.Equal(typed.Equals("ZZ", StringComparison.OrdinalIgnoreCase) ? Texts.Get("social.OwnCode.body") : Texts.Get("social.WrongCode.body"), body);
     }
 
     [Theory]
@@ -105,6 +108,32 @@ public class SocialCallTests
         Assert.Equal(requested, rig.Calls.Contains("POST api/friendships"));
         Assert.True(rig.Shown(rig.World.FindIncludingInactive(panel)));
         Assert.False(rig.Menu.Loading!.activeSelf);
+    }
+
+    [Fact]
+    public void ARequestSentFromTheFriendsPanel_RedrawsItsListsWhereTheyAre()
+    {
+        using var rig = Home(s => s
+            .On("GET api/friends", 200, "[]")
+            .On("GET api/users/search", 200, $$"""{"id":"{{Other}}","name":"Sara"}""")
+            .On($"GET api/friendships/{Other}/status", 200, """{"status":0}""")
+            .On("POST api/friendships", 201, """{"id":"f9"}"""));
+        rig.Menu.FriendReq();
+        rig.Settle();
+        Assert.Single(rig.Calls, c => c == "GET api/friends");
+        var panel = rig.Menu.friendPanel!.GetComponent<FriendsPanel>()!;
+        rig.Server.On("GET api/friends", 200, $$"""[["f9","{{Other}}","Sara",7,null,3],["f1","u2","Reza",3,null,5]]""");
+        panel.otherUserFriendCode!.text = "1A";
+        panel.SendFriendReq();
+        rig.Settle();
+        rig.Settle();
+        Assert.True(rig.Shown(rig.Menu.FriendRequestSent));
+        Assert.Equal(2, rig.Calls.Count(c => c == "GET api/friends"));
+        Assert.Equal(1, panel.FriendParent!.childCount);
+        // Closing the notice shows the friends panel under it, once on the stack.
+        Assert.Single(rig.Menu.OpenPanelStack, p => p == rig.Menu.friendPanel);
+        rig.Menu.Backbtn();
+        Assert.Same(rig.Menu.friendPanel, rig.Menu.OpenPanelStack[^1]);
     }
 
     [Theory]
@@ -346,5 +375,9 @@ public class SocialCallTests
         rig.Settle();
         Assert.Equal("", lb.SearchBox.text);
         Assert.DoesNotContain(rig.Calls, c => c.Contains("search"));
+        // Not in silence: the card says why nothing was looked for.
+        Assert.True(rig.Shown(rig.Menu.WrongCode));
+        var body = rig.Menu.WrongCode!.transform.Find("Card")!.Find("Body")!.GetComponent<Kickvar.Engine.UI.Text>()!.text;
+        Assert.Equal(typed.Length == 0 ? Texts.Get("social.WrongCode.body") : Texts.Get("social.OwnCode.body"), body);
     }
 }
