@@ -8,8 +8,8 @@
 //       [--database postgres://user@host:port/db [--instances 3] [--no-kill]]
 // With --database the server keeps its data in that (empty) PostgreSQL database; with --instances N that
 // many servers share it (their silos form one cluster) and the sessions are spread over them in turn.
-// After the measured window the last server is killed (SIGKILL) and the benchmark prints how long the
-// requests of the players on the other servers whose match or room lived on it waited.
+// After the measured window the last server is killed (SIGKILL; --pause: stopped with SIGSTOP for 15 s) and
+// the benchmark prints how long the requests of the players on the other servers whose grains lived on it waited.
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
@@ -175,11 +175,15 @@ if (serverProcesses.Count > 1 && !args.Contains("--no-kill"))
     // The last server dies at once (SIGKILL): its players' sockets drop; the players of the other servers
     // whose match, room or player grain lived on its silo wait until the silos that remain take them over.
     var victim = serverProcesses.Count - 1;
+    var pause = args.Contains("--pause");
     stats.StartFailover(victim);
-    serverProcesses[victim].Kill();
+    // --pause stops the process (SIGSTOP) instead: it holds its sockets but answers nothing, as a hung server.
+    if (pause) Process.Start("kill", ["-STOP", serverProcesses[victim].Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+    else serverProcesses[victim].Kill();
     await Task.Delay(15_000);
     var (stalled, worst, lastAnswer, failed) = stats.EndFailover();
-    Console.WriteLine($"failover after SIGKILL of server {victim + 1}: {stalled} requests of players on the other servers waited over 250 ms; "
+    if (pause) Process.Start("kill", ["-CONT", serverProcesses[victim].Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+    Console.WriteLine($"failover after {(pause ? "SIGSTOP" : "SIGKILL")} of server {victim + 1}: {stalled} requests of players on the other servers waited over 250 ms; "
         + $"the slowest took {worst:0} ms, the last of them was answered {lastAnswer:0} ms after the kill; {failed} error reports");
     serverProcesses.RemoveAt(victim);
 }
