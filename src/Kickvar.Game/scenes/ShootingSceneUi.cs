@@ -142,7 +142,8 @@ public static class ShootingSceneUi
         Pill("Like", buttons.transform, new Vector2(40, 0), new Vector2(70, 64), likeText, Green, 30, like);
         Pill("Dislike", buttons.transform, new Vector2(-40, 0), new Vector2(70, 64), dislikeText, Red, 30, dislike);
         // The vote's answer (LikeWidget.Voted): a line under the buttons.
-        var thanks = UIObject.CreateText("Thanks", panel.transform, "", 24, Color.white, TextAnchor.MiddleCenter, new Vector2(0, -58), new Vector2(240, 40));
+        // The widget stands at the screen's left edge: the line reaches right from it.
+        var thanks = UIObject.CreateText("Thanks", panel.transform, "", 24, Color.white, TextAnchor.MiddleCenter, new Vector2(60, -58), new Vector2(240, 40));
         thanks.fontStyle = FontStyle.Bold;
         thanks.gameObject.SetActive(false);
         return panel;
