@@ -25,6 +25,9 @@ public sealed partial class UIEventSystem
     /// <summary>Reading order of the interface: right to left (the default) or left to right.</summary>
     public bool rightToLeft { get; set; } = true;
 
+    /// <summary>Whether the arrow keys move the selection; a scene that gives them another meaning for a while turns this off (Tab still moves it).</summary>
+    public bool arrowKeysNavigate { get; set; } = true;
+
     /// <summary>The colour of the ring drawn around the selection.</summary>
     public Color selectionColor { get; set; } = new(1f, 0.84f, 0.2f);
 
@@ -39,7 +42,8 @@ public sealed partial class UIEventSystem
         }
         if (input.ActionPressed && selected is { } chosen) { Activate(chosen); return; }
 
-        Vector2? direction = input.GetKeyDown(Key.Up) ? new(0, -1) : input.GetKeyDown(Key.Down) ? new(0, 1)
+        Vector2? direction = !arrowKeysNavigate ? null
+            : input.GetKeyDown(Key.Up) ? new(0, -1) : input.GetKeyDown(Key.Down) ? new(0, 1)
             : input.GetKeyDown(Key.Left) ? new(-1, 0) : input.GetKeyDown(Key.Right) ? new(1, 0) : null;
         int step = input.GetKeyDown(Key.Tab) ? 1 : input.GetKeyDown(Key.BackTab) ? -1 : 0;
         if (direction is null && step == 0) return;

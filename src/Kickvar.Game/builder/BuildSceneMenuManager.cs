@@ -106,10 +106,21 @@ public sealed class BuildSceneMenuManager : Behaviour, ISceneMenu
             // During the tutorial back closes what was opened over it (a panel, the test play), not the builder.
             else if (Prefs.HasKey(PrefKeys.BuildTut) || OpenPanelStack.Count > 0 || GM is { PlayMode: true }) Backbtn();
         }
-        if (GM is null || GM.PlayMode || JustShowMap || OpenPanelStack.Count > 0) { _wheel = 0f; return; }
+        bool building = GM is not null && !GM.PlayMode && !JustShowMap && OpenPanelStack.Count == 0;
+        // With an obstacle selected the arrows (and a pad's d-pad and stick) move it instead of the button selection.
+        Kickvar.Engine.UI.UIEventSystem.For(World).arrowKeysNavigate = !(building && GM!.ActiveObject is not null);
+        if (!building) { _wheel = 0f; return; }
         // The desktop's mouse and keys, beside the on-screen buttons.
         if (input.GetKeyDown(Key.R)) RotationObject();
         if (input.GetKeyDown(Key.Delete)) RemoveObject();
+        if (GM!.ActiveObject is not null)
+        {
+            // Up moves towards the goal (+z); right and left as the player sees the pitch.
+            if (input.GetKeyDown(Key.Up)) GM.MoveActive(0f, 1f);
+            if (input.GetKeyDown(Key.Down)) GM.MoveActive(0f, -1f);
+            if (input.GetKeyDown(Key.Left)) GM.MoveActive(-1f, 0f);
+            if (input.GetKeyDown(Key.Right)) GM.MoveActive(1f, 0f);
+        }
         _wheel += input.PinchDelta;
         while (_wheel >= WheelStep) { _wheel -= WheelStep; ZoomIn(); }
         while (_wheel <= -WheelStep) { _wheel += WheelStep; ZoomOut(); }

@@ -208,6 +208,26 @@ public sealed class MBMapBuildingManager : Behaviour, IBuilderPlayMode
         Invoke(SaveMap, 0.3f);
     }
 
+    /// <summary>How far one press of an arrow key (or the pad's d-pad or stick) moves the selected obstacle.</summary>
+    public const float MoveStep = 0.25f;
+
+    /// <summary>
+    /// Moves the selected obstacle one step across the pitch (the keyboard's and the pad's drag), staying inside the
+    /// markers; the goalkeeper and logos stay where they are, as they do for a drag. The layout is saved shortly after.
+    /// </summary>
+    public void MoveActive(float dx, float dz)
+    {
+        if (PlayMode || ActiveObject?.GetComponent<object_controller>() is not { } oc) return;
+        if (oc.CompareTag(Names.Tags.GoalKeeper) || oc.CompareTag(Names.Tags.Logo)) return;
+        var p = oc.transform.position;
+        float x = p.X + dx * MoveStep, z = p.Z + dz * MoveStep;
+        if (!InsideMarkers(x, z)) return;
+        oc.transform.position = new System.Numerics.Vector3(x, p.Y, z);
+        oc.GetComponent<Rigidbody>()?.WakeUp();
+        CancelInvoke(SaveMap);
+        Invoke(SaveMap, 0.3f);
+    }
+
     /// <summary>Removes the selected object (the "Remove" button and the Delete key); never the goalkeeper.</summary>
     public void RemoveActive()
     {
