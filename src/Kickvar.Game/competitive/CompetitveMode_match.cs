@@ -37,6 +37,18 @@ public sealed class CompetitveMode_match : Behaviour
     public GameObject? UI_Tutorials, Button01, Button02, Button03;
     /// <summary>League decorations: bronze, silver, gold.</summary>
     public GameObject? ImageBackBronz, ImageBackSilver, ImageBackGold;
+    /// <summary>The league decorations of each colour: the teams' backs, the panel's back, the score circle, the divider and the clock's ring.</summary>
+    public GameObject? EnemyImageBackGold, OwnImageBackGold, ImageCircleGold, ImageDividerGold, ImagebackGold, ImageCircleGold2;
+    public GameObject? EnemyImageBackSilver, OwnImageBackSilver, ImageCircleSilver, ImageDividerSilver, ImagebackSilver, ImageCircleSilver2;
+    public GameObject? EnemyImageBackBronz, OwnImageBackBronz, ImageCircleBronz, ImageDividerBronz, ImagebackBronz, ImageCircleBronz2;
+
+    /// <summary>The seven decorations of a league (0 bronze, 1 silver, 2 gold).</summary>
+    public GameObject?[] Decorations(int league) => league switch
+    {
+        2 => [EnemyImageBackGold, OwnImageBackGold, ImageBackGold, ImageCircleGold, ImageDividerGold, ImagebackGold, ImageCircleGold2],
+        1 => [EnemyImageBackSilver, OwnImageBackSilver, ImageBackSilver, ImageCircleSilver, ImageDividerSilver, ImagebackSilver, ImageCircleSilver2],
+        _ => [EnemyImageBackBronz, OwnImageBackBronz, ImageBackBronz, ImageCircleBronz, ImageDividerBronz, ImagebackBronz, ImageCircleBronz2],
+    };
     public CompetitiveMenuHandler? CMH;
 
     private SocketHandler? socket;
@@ -68,10 +80,10 @@ public sealed class CompetitveMode_match : Behaviour
 
     public void ChangeThem()
     {
+        // Every decoration hidden, then the set of the match's league shown.
         int league = socket?.ActiveLeagueIndex ?? 0;
-        ImageBackBronz?.SetActive(league == 0);
-        ImageBackSilver?.SetActive(league == 1);
-        ImageBackGold?.SetActive(league == 2);
+        for (int l = 0; l < 3; l++)
+            foreach (var d in Decorations(l)) d?.SetActive(l == league);
     }
 
     public void Tutorials(int number)

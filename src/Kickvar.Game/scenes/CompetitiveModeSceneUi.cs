@@ -346,7 +346,33 @@ public static class CompetitiveModeSceneUi
         match.ImageBackBronz = Label("ImageBackBronz", p, Texts.Get("competitive.ImageBackBronz.text"), 30, Bronze, new Vector2(0, 515), new Vector2(300, 40)).gameObject;
         match.ImageBackSilver = Label("ImageBackSilver", p, Texts.Get("competitive.ImageBackSilver.text"), 30, Silver, new Vector2(0, 515), new Vector2(300, 40)).gameObject;
         match.ImageBackGold = Label("ImageBackGold", p, Texts.Get("competitive.ImageBackGold.text"), 30, Gold, new Vector2(0, 515), new Vector2(300, 40)).gameObject;
+        (match.EnemyImageBackBronz, match.OwnImageBackBronz, match.ImageCircleBronz, match.ImageDividerBronz, match.ImagebackBronz, match.ImageCircleBronz2) = LeagueDecor(p, "Bronz", Bronze);
+        (match.EnemyImageBackSilver, match.OwnImageBackSilver, match.ImageCircleSilver, match.ImageDividerSilver, match.ImagebackSilver, match.ImageCircleSilver2) = LeagueDecor(p, "Silver", Silver);
+        (match.EnemyImageBackGold, match.OwnImageBackGold, match.ImageCircleGold, match.ImageDividerGold, match.ImagebackGold, match.ImageCircleGold2) = LeagueDecor(p, "Gold", Gold);
         return match;
+    }
+
+    // A league's colour on the match panel, drawn behind its parts (first among the panel's children): a tint over the
+    // whole panel, a back behind each team's column, a divider between them, a circle behind the team scores and a ring
+    // round the clock. Hidden until the panel shows its league's set.
+    private static (GameObject enemy, GameObject own, GameObject circle, GameObject divider, GameObject back, GameObject ring) LeagueDecor(Transform p, string league, Color c)
+    {
+        GameObject Piece(string name, Vector2 at, Vector2 size, float alpha, float radius)
+        {
+            var img = Rounded(name + league, p, at, size, c.WithAlpha(alpha), radius);
+            img.transform.SetAsFirstSibling();
+            img.gameObject.SetActive(false);
+            return img.gameObject;
+        }
+        var back = Piece("Imageback", new Vector2(0, 0), new Vector2(700, 1160), 0.1f, 40);
+        var own = Piece("OwnImageBack", new Vector2(170, 130), new Vector2(340, 560), 0.22f, 28);
+        var enemy = Piece("EnemyImageBack", new Vector2(-170, 130), new Vector2(340, 560), 0.22f, 28);
+        var divider = Piece("ImageDivider", new Vector2(0, 130), new Vector2(6, 560), 0.8f, 3);
+        var circle = Piece("ImageCircle", new Vector2(0, 320), new Vector2(96, 96), 0.9f, 48);
+        var ring = Piece("ImageCircle", new Vector2(0, 470), new Vector2(240, 90), 0.35f, 45);
+        ring.name = "ImageCircle" + league + "2";
+        back.transform.SetAsFirstSibling();
+        return (enemy, own, circle, divider, back, ring);
     }
 
     private static void MatchPanels(CompetitiveMenuHandler m, Transform root, CompetitiveHandler ch)

@@ -227,6 +227,10 @@ public sealed class RejoinTests
         rig.Message(RoomDetails());
         rig.Message(MatchDetails(0, 0, 0));
         rig.Scene.Host.Run(5);
+        // The match panel wears the bronze league's set of seven decorations, and none of the others.
+        var match = rig.Menu.Match!;
+        Assert.All(match.Decorations(0), d => Assert.True(d!.activeSelf, d.name + " is not shown"));
+        Assert.All(match.Decorations(1).Concat(match.Decorations(2)), d => Assert.False(d!.activeSelf, d.name + " is shown"));
         rig.Menu.Match!.PlayGame();
         rig.Scene.Host.Run(3);
         var info = rig.Chain.StadiumList[0].Stadium!.GetComponent<StadiumInfo>()!;
