@@ -36,7 +36,13 @@ public static class ObstacleTemplates
             var b = new Kit(world, item, data);
             switch (item.kind)
             {
-                case "block": case "wall": case "pillar": case "ramp": case "cone": case "bar": case "gate":
+                case "block":
+                case "wall":
+                case "pillar":
+                case "ramp":
+                case "cone":
+                case "bar":
+                case "gate":
                     StaticShape(b, item.kind, b.Root.transform); break;
                 case "turning": case "moving": case "growing": case "blinking": Animated(b); break;
                 case "defender": Defenders(b); break;

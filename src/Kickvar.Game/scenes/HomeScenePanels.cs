@@ -111,7 +111,8 @@ public static partial class HomeSceneUi
         GiftPanels(root, m);
 
         m.UI_PlayModes = Panel(root, "UI_PlayModes", Texts.Get("home.UI_PlayModes.title"), Texts.Get("home.UI_PlayModes.body"), out var modes, 700);
-        Buttons(modes, (Texts.Get("home.UI_PlayModes.button"), Green, () => { m.Backbtn(); m.OpenGameScene(); }), (Texts.Get("home.UI_PlayModes.button2"), Red, m.OpenCompotitiveMode),
+        Action season = () => { m.Backbtn(); m.OpenGameScene(); };
+        Buttons(modes, (Texts.Get("home.UI_PlayModes.button"), Green, season), (Texts.Get("home.UI_PlayModes.button2"), Red, m.OpenCompotitiveMode),
             (Texts.Get("home.UI_PlayModes.otherStadiums"), Blue, () => m.Board?.BestStudiumLeaderboardBtn()), (Texts.Get("home.button.close"), Grey, m.Backbtn));
 
         m.UI_CompetitiveModeLevelError = Message(root, m, "UI_CompetitiveModeLevelError", Texts.Get("home.UI_CompetitiveModeLevelError.title"), Texts.Get("home.UI_CompetitiveModeLevelError.body"));

@@ -50,7 +50,10 @@ internal static class CompetitiveEndpoint
             var protocol = context.WebSockets.WebSocketRequestedProtocols.Contains("v12.stomp") ? "v12.stomp" : null;
             using var socket = await context.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { SubProtocol = protocol });
             var session = new StompSession(socket, context.RequestServices.GetRequiredService<ICompetitiveRouter>(),
-                context.RequestServices.GetRequiredService<CompetitiveSettings>(), profile) { Metrics = context.RequestServices.GetService<Kickvar.Server.Admin.ServerMetrics>() };
+                context.RequestServices.GetRequiredService<CompetitiveSettings>(), profile)
+            {
+                Metrics = context.RequestServices.GetService<Kickvar.Server.Admin.ServerMetrics>(),
+            };
             // A server that stops closes its sessions, so their players can go on at another one.
             using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted,
                 context.RequestServices.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping);

@@ -73,18 +73,20 @@ internal sealed class StompSession : IPlayerSession
     public void Deliver(string destination, byte[] json, long? sequence)
     {
         lock (subscriptions)
-        foreach (var sub in subscriptions.Values)
         {
-            if (sub.Destination != destination) continue;
-            var id = Id + "-" + Interlocked.Increment(ref messages).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var headers = new List<(string, string)>
+            foreach (var sub in subscriptions.Values)
             {
-                ("subscription", sub.Id), ("message-id", id), ("destination", destination), ("content-type", "application/json"),
-            };
-            if (sub.Ack != "auto") headers.Add(("ack", id));
-            if (sequence is { } n) headers.Add(("seq", n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-            Send(StompWriter.Write("MESSAGE", json, [.. headers]));
-            Metrics?.CompetitiveDelivery(Destinations.Kind(destination));
+                if (sub.Destination != destination) continue;
+                var id = Id + "-" + Interlocked.Increment(ref messages).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var headers = new List<(string, string)>
+                {
+                    ("subscription", sub.Id), ("message-id", id), ("destination", destination), ("content-type", "application/json"),
+                };
+                if (sub.Ack != "auto") headers.Add(("ack", id));
+                if (sequence is { } n) headers.Add(("seq", n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                Send(StompWriter.Write("MESSAGE", json, [.. headers]));
+                Metrics?.CompetitiveDelivery(Destinations.Kind(destination));
+            }
         }
     }
 

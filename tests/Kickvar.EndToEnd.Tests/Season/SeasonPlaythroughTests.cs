@@ -64,7 +64,7 @@ public sealed class SeasonPlaythroughTests
         host.RunSeconds(1f);
         var medals = await rig.MedalsAsync(token);
         Assert.Equal(medalsShown, new[] { "1", "2", "3", "4" }.Sum(t => medals["items"]![t]!.GetValue<int>()));
-    
+
         // The reward scene: the bonus is played to its result panel, the player takes the replay through a rewarded
         // video watched to its end, the second result offers no replay, the server pays what both panels showed, and
         // continue brings the next season.
