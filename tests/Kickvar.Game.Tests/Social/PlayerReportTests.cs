@@ -101,7 +101,8 @@ public class PlayerReportTests
         Assert.Null(profile.Report);
 
         profile.ReportPlayer.GetComponent<Button>()!.onClick.Invoke();
-        f.RunUntil(() => f.World.FindIncludingInactive(panel) is { activeInHierarchy: true });
+        if (!f.Host.RunUntil(() => f.World.FindIncludingInactive(panel) is { activeInHierarchy: true }, 10f))
+            Assert.Fail($"{panel} did not open; requests seen: " + string.Join(" | ", f.Server.Seen.Select(r => r.Method + " " + r.Path)) + "\nlog: " + string.Join("\n", f.Host.LogLines.TakeLast(15)));
         Assert.Equal($$"""{"userId":"{{Other}}","reason":"profile"}""", f.Server.Seen.Single(r => r.Method == "POST" && r.Path == "api/abuses").Body);
         Assert.False(f.Menu.Loading!.activeSelf);
     }
