@@ -192,7 +192,8 @@ public sealed class RequestFrameTests : IDisposable
     public void RetryLimit_RepeatsOnlyWhatCannotHaveReachedTheServer_OrAGet(string method, string failure, int tries)
     {
         var transport = new FailingTransport(failure);
-        var client = new GameHttpClient(50, 2, new Dictionary<string, string>(), transport);
+        // Only the timeout cases need a short per-try limit; the others must not run into it on a busy machine.
+        var client = new GameHttpClient(failure == "timeout" ? 50 : 10_000, 2, new Dictionary<string, string>(), transport);
         var reply = client.SendAsync(method, "http://127.0.0.1:9/api/x", method == "GET" ? RequestBody.None : RequestBody.Empty).GetAwaiter().GetResult();
         Assert.Equal(tries, transport.Tries);
         Assert.Equal(failure == "status500" ? 500 : 0, reply.Status);
