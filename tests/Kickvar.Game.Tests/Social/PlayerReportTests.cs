@@ -93,6 +93,8 @@ public class PlayerReportTests
     {
         using var f = new OtherStadiumFixture();
         f.Server.On("POST api/abuses", status, $$"""{"userId":"{{Other}}"}""");
+        // The scene refreshes the player's account on its own; an unanswered refresh would open the connection error.
+        f.Server.On("GET api/account", 200, FakeServer.Account());
         f.Start();
         f.Menu.OpenotheruserStatePanel(Other, "سازنده", "3", "1", "1", "0", "0", "0", "0", "0", "0", "0", "2", FriendShip.None, "-1", "0");
         f.RunUntil(() => f.Menu.StatePanel!.activeInHierarchy);
