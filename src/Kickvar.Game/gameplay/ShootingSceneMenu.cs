@@ -91,6 +91,16 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
         OpentPanelStackPop(OpenPanelStack.Count - 1);
     }
 
+    /// <summary>
+    /// The window lost the focus (the player went to another window): the play pauses as the pause button would, so
+    /// nothing is lost while he is away. A replay, a loading indicator or an open panel is left as it is.
+    /// </summary>
+    public override void OnApplicationFocus(bool focused)
+    {
+        if (focused || OpenPanelStack.Count > 0 || BackIgnored() || World.FindObjectOfType<GoalReplay>() is { Playing: true }) return;
+        PusBtn();
+    }
+
     /// <summary>Panels the back key cannot close: the ball offers and the loading indicator.</summary>
     protected virtual bool BackIgnored() => Shown(UI_NoBalls) || Shown(UI_GainBalls) || Shown(Loading);
 
