@@ -73,14 +73,14 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
     public void Tap()
     {
         // A replay on screen is only watched: taps wait for the play to come back.
-        if (World.FindObjectOfType<GoalReplay>() is { Playing: true }) return;
+        if (ReplayPlaying) return;
         if (Ball is { } ball) ball.TapScreen = true;
     }
 
     /// <summary>The back key and the pause button: pauses with no panel open, else closes the top panel.</summary>
     public void BackBtn()
     {
-        if (BackIgnored() || World.FindObjectOfType<GoalReplay>() is { Playing: true }) return;
+        if (BackIgnored() || ReplayPlaying) return;
         BeforeBack();
         if (OpenPanelStack.Count == 0)
         {
@@ -97,7 +97,7 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
     /// </summary>
     public override void OnApplicationFocus(bool focused)
     {
-        if (focused || OpenPanelStack.Count > 0 || BackIgnored() || World.FindObjectOfType<GoalReplay>() is { Playing: true }) return;
+        if (focused || OpenPanelStack.Count > 0 || BackIgnored() || ReplayPlaying) return;
         PusBtn();
     }
 
@@ -172,10 +172,16 @@ public abstract class ShootingSceneMenu : Behaviour, ISocialMenu, ISceneMenu
 
     public void CloseGoalPanel() => GoalPanel?.SetActive(false);
 
+    /// <summary>The scene's goal replay (on its ball), if it has one.</summary>
+    private GoalReplay? Replay => World.FindObjectOfType<GoalReplay>();
+
+    /// <summary>Whether a replay is on screen: it is only watched, so taps, back and pauses wait for it.</summary>
+    private bool ReplayPlaying => Replay is { Playing: true };
+
     /// <summary>Shows the last goal again (the banner's replay button); the banner steps aside while it plays.</summary>
     public void WatchReplay()
     {
-        if (World.FindObjectOfType<GoalReplay>() is not { } replay || replay.Playing) return;
+        if (Replay is not { } replay || replay.Playing) return;
         bool shown = GoalPanel?.activeSelf == true;
         void Back()
         {
